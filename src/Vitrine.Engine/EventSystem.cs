@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Vitrine.Engine;
+
+/// <summary>
+/// Turns the frame's pointer and keyboard input into handler calls: pointer down/up on the
+/// top-most element under the pointer, taps (press and release on the same button), scrollbar
+/// drags, focus and editing of text fields.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Host _host;
+    private Element? _pressed;
+    private Element? _dragBar;
+
+    internal EventSystem(Host host) => _host = host;
+
+    /// <summary>The text field that has the keyboard, if any.</summary>
+    public InputField? FocusedInput { get; private set; }
+
+    /// <summary>Top-most active element under a point (canvas centre origin) that takes pointer input.</summary>
+    public Element? HitTest(Vector2 point)
+    {
+        Element? hit = null;
+        Walk(_host.Root, point, ref hit);
+        return hit;
+    }
+
+    private static void Walk(Element e, Vector2 point, ref Element? hit)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed)
+        {
+            return;
+        }
+        if (e.TakesPointer && e.Contains(point))
+        {
+            hit = e;
+        }
+        foreach (var c in e.Children)
+        {
+            Walk(c, point, ref hit);
+        }
+    }
+
+    internal void Process()
+    {
+        var input = _host.Input;
+        var point = input.PointerCanvas;
+
+        if (input.PrimaryPressed)
+        {
+            var hit = HitTest(point);
+            _pressed = hit;
+            var field = Up(hit, e => e.Input != null)?.Input;
+            if (field != FocusedInput)
+            {
+                var old = FocusedInput;
+                FocusedInput = null;
+                if (old != null)
+                {
+                    _host.SafeInvoke(old.Blur, "text field");
+                }
+                if (field != null && field.Focused == false)
+                {
+                    field.Focus();
+                    FocusedInput = field;
+                }
+            }
+            var bar = Up(hit, e => e.Scrollbar != null);
+            if (bar != null)
+            {
+                _dragBar = bar;
+                _host.SafeInvoke(() => bar.Scrollbar!.BeginDrag(bar, point), "scrollbar pointer down");
+            }
+            var down = Up(hit, e => e.HasPointerDown);
+            if (down != null)
+            {
+                _host.SafeInvoke(down.RaisePointerDown, "pointer-down handler");
+            }
+        }
+        else if (input.PrimaryDown && _dragBar != null)
+        {
+            var bar = _dragBar;
+            if (bar.ActiveInHierarchy)
+            {
+                _host.SafeInvoke(() => bar.Scrollbar!.Drag(bar, point), "scrollbar drag");
+            }
+        }
+
+        if (input.PrimaryReleased)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            if (_dragBar != null)
+            {
+                var bar = _dragBar;
+                _dragBar = null;
+                _host.SafeInvoke(() => bar.Scrollbar!.EndDrag(), "scrollbar pointer up");
+            }
+            var up = Up(pressed, e => e.HasPointerUp);
+            if (up != null)
+            {
+                _host.SafeInvoke(up.RaisePointerUp, "pointer-up handler");
+            }
+            var pressButton = Up(pressed, e => e.Button != null);
+            if (pressButton != null && pressButton.ActiveInHierarchy && pressButton.Button!.Interactable)
+            {
+                var releaseButton = Up(HitTest(point), e => e.Button != null);
+                if (releaseButton == pressButton)
+                {
+                    _host.SafeInvoke(pressButton.Button.RaiseClick, $"tap on {pressButton.Name}");
+                }
+            }
+        }
+
+        if (FocusedInput != null)
+        {
+            var field = FocusedInput;
+            _host.SafeInvoke(() => field.HandleKeys(input, _host.Platform.GetClipboardText), "text field");
+            if (!field.Focused)
+            {
+                FocusedInput = null;
+            }
+        }
+    }
+
+    /// <summary>Gives the keyboard to a field, as a click on it would.</summary>
+    public void Focus(InputField? field)
+    {
+        if (FocusedInput == field)
+        {
+            return;
+        }
+        FocusedInput?.Blur();
+        FocusedInput = field;
+        field?.Focus();
+    }
+
+    private static Element? Up(Element? e, Func<Element, bool> pick)
+    {
+        for (; e != null; e = e.Parent)
+        {
+            if (pick(e))
+            {
+                return e;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+
+namespace Vitrine.Engine;
+
+/// <summary>
+/// Drives the app: creation and start steps, then per frame: read input, per-frame steps in
+/// registration order, routines, timers, input events to handlers, render.
+/// </summary>
+public sealed class Host
+{
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _toStart = new();
+    private bool _booted;
+    private bool _releaseRequested;
+    private bool _quit;
+
+    public Host(IPlatform platform, Clock clock)
+    {
+        Platform = platform;
+        Clock = clock;
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerScheduler(this);
+        Events = new EventSystem(this);
+        Root = new Element("Canvas")
+        {
+            Size = new Vector2(platform.CanvasWidth, platform.CanvasHeight),
+            OwnerHost = this,
+        };
+        Input.CanvasSize = Root.Size;
+    }
+
+    public IPlatform Platform { get; }
+
+    public Clock Clock { get; }
+
+    public InputState Input { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public TimerScheduler Timers { get; }
+
+    public EventSystem Events { get; }
+
+    /// <summary>The root screen rectangle: the canvas.</summary>
+    public Element Root { get; }
+
+    public Color Background { get; set; } = Color.White;
+
+    /// <summary>Frames per second the app asks for; the real platform paces frames to it.</summary>
+    public int TargetFps { get; set; } = 90;
+
+    /// <summary>Raised for every exception a step, routine, timer or handler lets escape.</summary>
+    public event Action<Exception, string>? Error;
+
+    /// <summary>Raised after each frame has been drawn.</summary>
+    public event Action? FrameEnded;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Adds an app component. Before <see cref="Boot"/> it waits for the two start-up phases.</summary>
+    public T Add<T>(T component)
+        where T : Component
+    {
+        Register(component);
+        return component;
+    }
+
+    /// <summary>Runs every creation step, then every start step, in registration order.</summary>
+    public void Boot()
+    {
+        if (_booted)
+        {
+            throw new InvalidOperationException("the host has already started");
+        }
+        _booted = true;
+        var initial = _components.ToList();
+        foreach (var c in initial)
+        {
+            Safe(c.Awake, c, "creation step");
+        }
+        foreach (var c in initial)
+        {
+            StartComponent(c);
+        }
+    }
+
+    /// <summary>Asks the platform to free textures no element uses, after this frame.</summary>
+    public void ReleaseUnusedTextures() => _releaseRequested = true;
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Quit() => _quit = true;
+
+    public bool QuitRequested => _quit || Platform.CloseRequested;
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        Clock.Advance();
+        Input.BeginFrame();
+        Platform.PollInput(Input);
+
+        StartPending();
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || c.IsDestroyed || !c.IsActive)
+            {
+                continue;
+            }
+            Safe(c.Update, c, "per-frame step");
+        }
+        _components.RemoveAll(c => c.IsDestroyed);
+
+        Routines.Tick();
+        Timers.Tick();
+        Events.Process();
+
+        if (_releaseRequested)
+        {
+            _releaseRequested = false;
+            Platform.ReleaseUnusedTextures(Root);
+        }
+        LayoutWidgets(Root);
+        Platform.Render(Root, Background);
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or the time limit passes.</summary>
+    public void Run(double? exitAfterSeconds = null)
+    {
+        while (!QuitRequested)
+        {
+            RunFrame();
+            if (exitAfterSeconds is double limit && Clock.Time >= limit)
+            {
+                break;
+            }
+            Platform.WaitForNextFrame(TargetFps);
+        }
+    }
+
+    private static void LayoutWidgets(Element e)
+    {
+        if (!e.ActiveSelf)
+        {
+            return;
+        }
+        e.Scrollbar?.LayoutHandle(e);
+        foreach (var c in e.Children)
+        {
+            LayoutWidgets(c);
+        }
+    }
+
+    internal void ReportError(Exception ex, string where)
+    {
+        if (Error == null)
+        {
+            Console.Error.WriteLine($"{where}: {ex}");
+            return;
+        }
+        Error(ex, where);
+    }
+
+    internal void AttachBehaviours(Element element)
+    {
+        foreach (var b in element.Behaviours)
+        {
+            if (!b.Registered)
+            {
+                Register(b);
+                if (_booted)
+                {
+                    Safe(b.Awake, b, "creation step");
+                    _toStart.Add(b);
+                }
+            }
+        }
+        foreach (var child in element.Children)
+        {
+            AttachBehaviours(child);
+        }
+    }
+
+    private void Register(Component c)
+    {
+        if (c.Registered)
+        {
+            return;
+        }
+        c.Registered = true;
+        c.Host = this;
+        _components.Add(c);
+    }
+
+    private void StartPending()
+    {
+        if (_toStart.Count == 0)
+        {
+            return;
+        }
+        var pending = _toStart.ToList();
+        _toStart.Clear();
+        foreach (var c in pending)
+        {
+            if (!c.IsDestroyed)
+            {
+                StartComponent(c);
+            }
+        }
+    }
+
+    private void StartComponent(Component c)
+    {
+        if (c.Started)
+        {
+            return;
+        }
+        c.Started = true;
+        Safe(c.Start, c, "start step");
+    }
+
+    private void Safe(Action step, Component c, string what)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            ReportError(ex, $"{what} of {c.GetType().Name}");
+        }
+    }
+
+    internal void SafeInvoke(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportError(ex, what);
+        }
+    }
+}

@@ -1,0 +1,93 @@
+namespace Vitrine.Engine;
+
+/// <summary>What the host needs from the machine: input, drawing, the clipboard, closing.</summary>
+public interface IPlatform : IDisposable
+{
+    /// <summary>Canvas size in units, fixed for the run.</summary>
+    int CanvasWidth { get; }
+
+    int CanvasHeight { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Fills this frame's input.</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Draws the scene graph.</summary>
+    void Render(Element root, Color background);
+
+    /// <summary>Frees GPU copies of textures that no element uses any more.</summary>
+    void ReleaseUnusedTextures(Element root);
+
+    /// <summary>Writes the last frame drawn to a PNG file.</summary>
+    void SaveScreenshot(Element root, Color background, string path);
+
+    string? GetClipboardText();
+
+    void SetClipboardText(string text);
+
+    /// <summary>Waits for the rest of the frame budget (real platforms) or returns at once.</summary>
+    void WaitForNextFrame(int targetFps);
+}
+
+/// <summary>A platform with no window: nothing is drawn, input is scripted.</summary>
+public class NullPlatform : IPlatform
+{
+    private readonly Queue<Action<InputState>> _script = new();
+
+    public NullPlatform(int width, int height)
+    {
+        CanvasWidth = width;
+        CanvasHeight = height;
+    }
+
+    public int CanvasWidth { get; }
+
+    public int CanvasHeight { get; }
+
+    public bool CloseRequested { get; set; }
+
+    public bool Handheld { get; set; }
+
+    public string? Clipboard { get; set; }
+
+    public int ReleaseCount { get; private set; }
+
+    /// <summary>Queues a change to apply to the input of a coming frame, one per frame.</summary>
+    public void Enqueue(Action<InputState> frameInput) => _script.Enqueue(frameInput);
+
+    public int PendingInput => _script.Count;
+
+    public virtual void PollInput(InputState input)
+    {
+        input.IsHandheld = Handheld;
+        if (_script.Count > 0)
+        {
+            _script.Dequeue()(input);
+        }
+    }
+
+    public virtual void Render(Element root, Color background)
+    {
+    }
+
+    public virtual void ReleaseUnusedTextures(Element root) => ReleaseCount++;
+
+    public virtual void SaveScreenshot(Element root, Color background, string path)
+    {
+    }
+
+    public string? GetClipboardText() => Clipboard;
+
+    public void SetClipboardText(string text) => Clipboard = text;
+
+    public virtual void WaitForNextFrame(int targetFps)
+    {
+    }
+
+    public virtual void Dispose()
+    {
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Vitrine.Engine;
+
+public enum Key
+{
+    Backspace,
+    Enter,
+    Escape,
+    Paste,
+    Up,
+    Down,
+    Left,
+    Right,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen; positions in screen units (origin bottom-left, y up).</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// The input of one frame, filled by the platform before the per-frame steps. Screen positions
+/// are in canvas units with the origin at the bottom-left corner and y upwards.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Key> _keys = new();
+    private readonly List<Touch> _touches = new();
+
+    /// <summary>Canvas size in units, for turning screen positions into centre-origin ones.</summary>
+    public Vector2 CanvasSize { get; set; }
+
+    public Vector2 MousePosition { get; set; }
+
+    public bool PrimaryDown { get; set; }
+
+    public bool PrimaryPressed { get; set; }
+
+    public bool PrimaryReleased { get; set; }
+
+    /// <summary>Wheel movement this frame; positive away from the user.</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedText { get; set; } = "";
+
+    public List<Key> KeysPressed => _keys;
+
+    public List<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    /// <summary>True on a handheld touch platform (or with the mouse acting as one touch).</summary>
+    public bool IsHandheld { get; set; }
+
+    /// <summary>The mouse position relative to the canvas centre, y up.</summary>
+    public Vector2 PointerCanvas => MousePosition - CanvasSize / 2;
+
+    /// <summary>Clears the per-frame parts before the next frame's input is read.</summary>
+    public void BeginFrame()
+    {
+        PrimaryPressed = false;
+        PrimaryReleased = false;
+        Wheel = 0;
+        TypedText = "";
+        _keys.Clear();
+    }
+}

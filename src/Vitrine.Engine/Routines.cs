@@ -1,0 +1,193 @@
+using System.Collections;
+
+namespace Vitrine.Engine;
+
+/// <summary>Something a routine can wait for: an HTTP request, a background job.</summary>
+public interface IPending
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Adapts a task to <see cref="IPending"/>.</summary>
+public sealed class TaskPending : IPending
+{
+    public TaskPending(Task task) => Task = task;
+
+    public Task Task { get; }
+
+    public bool IsDone => Task.IsCompleted;
+}
+
+/// <summary>Yield instructions for routines.</summary>
+public static class Wait
+{
+    /// <summary>Resume after the given number of seconds of frame time.</summary>
+    public static WaitSeconds Seconds(float seconds) => new(seconds);
+
+    /// <summary>Resume once the task has finished.</summary>
+    public static IPending For(Task task) => new TaskPending(task);
+}
+
+/// <summary>Waits for a span of frame time.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+}
+
+/// <summary>A running routine. Yield it from another routine to wait until it ends.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Waiting;
+    internal double WaitUntil;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True once the routine has run to its end, failed or been stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Stops the routine; it does not resume again.</summary>
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>Advances every routine once per frame, in the order they were started.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Routine> _routines = new();
+    private readonly Host _host;
+
+    internal RoutineScheduler(Host host) => _host = host;
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        _routines.Add(routine);
+        // Like the usual game-loop convention, a routine runs up to its first yield at once.
+        Advance(routine);
+        return routine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+            {
+                r.IsDone = true;
+            }
+        }
+    }
+
+    internal void Tick()
+    {
+        // Routines started during this tick first run at their start; they resume from the next frame.
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone)
+            {
+                continue;
+            }
+            if (r.Owner.IsDestroyed)
+            {
+                r.IsDone = true;
+                continue;
+            }
+            if (!Ready(r))
+            {
+                continue;
+            }
+            Advance(r);
+        }
+        _routines.RemoveAll(r => r.IsDone);
+    }
+
+    private bool Ready(Routine r)
+    {
+        switch (r.Waiting)
+        {
+            case null:
+                return true;
+            case WaitSeconds:
+                return _host.Clock.Time >= r.WaitUntil;
+            case IPending p:
+                return p.IsDone;
+            case Routine other:
+                return other.IsDone;
+            default:
+                return true;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Waiting = null;
+        while (!r.IsDone && r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                r.IsDone = true;
+                _host.ReportError(ex, $"routine of {r.Owner.GetType().Name}");
+                return;
+            }
+            if (!moved)
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.Waiting = null;
+                    return;
+                case WaitSeconds w:
+                    r.Waiting = w;
+                    r.WaitUntil = _host.Clock.Time + w.Seconds;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case Routine other:
+                    if (other.IsDone)
+                    {
+                        continue;
+                    }
+                    r.Waiting = other;
+                    return;
+                case IPending p:
+                    if (p.IsDone)
+                    {
+                        // Still hand over to the next frame, so an answer is handled in frame order.
+                        r.Waiting = null;
+                        return;
+                    }
+                    r.Waiting = p;
+                    return;
+                case Task t:
+                    r.Waiting = new TaskPending(t);
+                    return;
+                default:
+                    r.Waiting = null;
+                    return;
+            }
+        }
+        r.IsDone = true;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>The collection registry (list, names, page lists, hidden lists) and the status tables the board modes edit.</summary>
+public sealed partial class ContractInit : Component
+{
+    public static ContractInit CI = null!;
+
+    public Element inputContractAddress = null!;
+    public bool RequestCompleteTrigger;
+    public Dictionary<string, int> activeAmount = new();
+    public Dictionary<string, bool> newActiveStatus = new();
+    public Dictionary<string, bool> oldActiveStatus = new();
+    public Dictionary<string, bool> newDeleteStatus = new();
+    public Dictionary<string, bool> oldDeleteStatus = new();
+    public Dictionary<string, List<string>> loadSuccessPath = new();
+    public Dictionary<string, List<string>> loadSuccessContract = new();
+    public Sprite? ActiveSprite;
+    public Sprite? InactiveSprite;
+    public Dictionary<string, string> iconPathDict = new();
+
+    public override void Awake()
+    {
+        Log.Info("ContractInit");
+        CI = this;
+    }
+
+    public void SetContractAddressInitialize()
+    {
+        inputContractAddress.SetActive(true);
+        inputContractAddress.AnchoredPosition = Vector2.Zero;
+        inputContractAddress.SetActive(false);
+    }
+
+    public void ActiveStatusInitialize()
+    {
+        foreach (var c in ContractAddressList())
+        {
+            newActiveStatus[c] = true;
+            oldActiveStatus[c] = true;
+        }
+    }
+
+    public void DeleteStatusInitialize()
+    {
+        foreach (var c in ContractAddressList())
+        {
+            newDeleteStatus[c] = false;
+            oldDeleteStatus[c] = false;
+        }
+    }
+
+    public void AmountStatusInitialize()
+    {
+        foreach (var c in ContractAddressList())
+        {
+            activeAmount[c] = 0;
+        }
+    }
+
+    public static List<string> ContractAddressList()
+    {
+        string file = Path.AllContractFilePath();
+        return File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
+    }
+
+    public static List<string> InactiveContractAddressList(string ownerAddress)
+    {
+        string file = Path.InactiveContractFilePath(ownerAddress);
+        return File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
+    }
+
+    public static List<string?> OwnedContractList(string ownerAddress) =>
+        Path.ImagePathList(ownerAddress).Select(ExtractContractAddressRegex).ToList();
+
+    public static List<string> ActiveContractAddressList(string ownerAddress)
+    {
+        var hidden = InactiveContractAddressList(ownerAddress).ToHashSet(StringComparer.Ordinal);
+        var owned = OwnedContractList(ownerAddress).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
+        return ContractAddressList().Where(c => !hidden.Contains(c) && owned.Contains(c)).ToList();
+    }
+
+    [GeneratedRegex(@"ContractAddress\/([a-zA-Z0-9]+)\/")]
+    private static partial Regex ContractInPath();
+
+    public static string? ExtractContractAddressRegex(string path)
+    {
+        var m = ContractInPath().Match(path);
+        return m.Success ? m.Groups[1].Value : null;
+    }
+
+    public static void ContractRegistration(string contractAddress) =>
+        FileOperator.FileWrite(contractAddress, Path.AllContractFilePath());
+
+    public static void NftCollectionNameRegistration(string contractAddress, string nftName) =>
+        FileOperator.FileWrite(nftName, Path.ContractFilePath(contractAddress));
+
+    public static void SaveNextUrl(string key, string contractAddress) =>
+        FileOperator.FileWrite(key, Path.NextUrlFilePath(contractAddress));
+
+    public static void InactiveContractRegistration(string ownerAddress, string contractAddress) =>
+        FileOperator.FileWrite(contractAddress, Path.InactiveContractFilePath(ownerAddress));
+
+    public static void InactiveContractDelete(string ownerAddress, string contractAddress) =>
+        FileOperator.RemoveLine(Path.InactiveContractFilePath(ownerAddress), contractAddress);
+
+    public static void ContractDelete(string contractAddress)
+    {
+        FileOperator.RemoveLine(Path.AllContractFilePath(), contractAddress);
+        FileOperator.FileDelete(Path.ContractFilePath(contractAddress));
+        foreach (var owner in FileOperator.FileRead(Path.AllOwnerFilePath()))
+        {
+            string list = Path.OwnerFilePath(owner);
+            if (!File.Exists(list))
+            {
+                continue;
+            }
+            foreach (var entry in FileOperator.FileRead(list))
+            {
+                if (entry.Contains(contractAddress, StringComparison.Ordinal))
+                {
+                    FileOperator.RemoveLine(list, entry);
+                }
+            }
+        }
+    }
+}

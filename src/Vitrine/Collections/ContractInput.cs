@@ -1,0 +1,36 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>Takes over a newly entered collection once its name has been found.</summary>
+public sealed class ContractInput : Component
+{
+    public static ContractInput CI = null!;
+
+    public override void Start() => CI = this;
+
+    public override void Update() => ImageLoader();
+
+    public void ImageLoader()
+    {
+        var cs = ContractSaver.CS;
+        foreach (var (contract, found) in cs.collectionNameSearchSuccessTrigger.ToList())
+        {
+            if (!found)
+            {
+                continue;
+            }
+            Log.Info("コレクション名取得成功 : " + contract);
+            cs.collectionNameSearchSuccessTrigger[contract] = false;
+            var cc = ContractController.CC;
+            bool shown = cc.spawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);
+            var buttons = Buttons.B;
+            if (!shown && (buttons.ContractButtonSwitch >= 0 || buttons.CommonContractButtonSwitch >= 0))
+            {
+                // The board of a collection being loaded arrives with the board list.
+            }
+            cs.ImageLoader(contract);
+            ContractInit.CI.inputContractAddress.Input!.Text = "";
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>The column-count control: a stepped scrollbar with a value bubble; a change applies on release.</summary>
+public sealed class GridChangeController : Component
+{
+    public static GridChangeController GCC = null!;
+
+    public Element setGridScrollbar = null!;
+    public Element gridValueImage = null!;
+    public Element gridValueText = null!;
+    public bool ReGridTrigger;
+
+    public override void Start()
+    {
+        Log.Info("GridController");
+        GCC = this;
+        BoardInit.B.SetGridScrollBarInitialize();
+        setGridScrollbar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
+    }
+
+    public override void Update() => Redisplay();
+
+    private Scrollbar Bar => setGridScrollbar.Scrollbar!;
+
+    public int ColumnFromScrollbar() => (int)ScrollValueChanger.ScrollValueToIndex(Bar) + 1;
+
+    public void SetCurrentColumn()
+    {
+        Bar.Value = ScrollValueChanger.IndexToScrollValue(Bar, GridInit.GI.columnCount - 1);
+        GridValueTextUpdate();
+    }
+
+    public void ChangeGridValue()
+    {
+        GridValueTextUpdate();
+        float w = setGridScrollbar.Size.X, s = Bar.Size, v = Bar.Value;
+        float x = (w * v - w * 0.5f) + w * (s * 1.13f) * (0.5f - v);
+        gridValueImage.AnchoredPosition = new Vector2(x, gridValueImage.AnchoredPosition.Y);
+    }
+
+    public void GridValueTextUpdate()
+    {
+        int k = ColumnFromScrollbar();
+        if (k != GridInit.GI.columnCount)
+        {
+            ReGridTrigger = true;
+        }
+        gridValueText.Text!.Value = k.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Redisplay()
+    {
+        if (!ReGridTrigger)
+        {
+            return;
+        }
+        bool released = Input.IsHandheld ? Input.TouchCount == 0 : Input.PrimaryReleased;
+        if (!released)
+        {
+            return;
+        }
+        int k = ColumnFromScrollbar();
+        var gi = GridInit.GI;
+        gi.SaveColumn(k);
+        gi.ImageSize(k);
+        gi.ImagePosition(k);
+        SquareGrid.SG.GridRedisplay(k);
+        Buttons.B.GridButtonFalse();
+        ReGridTrigger = false;
+    }
+}

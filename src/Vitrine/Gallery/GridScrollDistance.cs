@@ -1,0 +1,154 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>Keeps the grid inside its area and dims the arrow at the end it rests against.</summary>
+public sealed class GridScrollDistance : Component
+{
+    public static GridScrollDistance GSD = null!;
+
+    public override void Start() => GSD = this;
+
+    private static Element UpArrow => ButtonInit.BI.UnderButtons[2];
+
+    private static Element DownArrow => ButtonInit.BI.UnderButtons[1];
+
+    public float Distance(float Distance)
+    {
+        var gi = GridInit.GI;
+        var hi = HeaderInit.HI;
+        float p1 = gi.firstObjectPositionY, p2 = gi.lastObjectPositionY;
+        float t1 = gi.firstTargetPositionY, t2 = gi.lastTargetPositionY;
+        ButtonTransparency(UpArrow, 1);
+        ButtonTransparency(DownArrow, 1);
+        if (Buttons.B.ScalingButtonTrigger)
+        {
+            t1 += hi.headerHeight;
+            t2 -= hi.footerHeight;
+        }
+        var sc = ScrollController.SC;
+        if (p1 - p2 < t1 - t2)
+        {
+            sc.inertiaTrigger = false;
+            ArrowTransparency();
+            return 0;
+        }
+        if (t1 >= p1 + Distance)
+        {
+            sc.inertiaTrigger = false;
+            ButtonTransparency(UpArrow, 0.3f);
+            return t1 - p1;
+        }
+        if (t2 <= p2 + Distance)
+        {
+            sc.inertiaTrigger = false;
+            ButtonTransparency(DownArrow, 0.3f);
+            return t2 - p2;
+        }
+        return Distance;
+    }
+
+    public static void ButtonTransparency(Element element, float value)
+    {
+        if (element.Image is { } image)
+        {
+            image.Color = image.Color.WithAlpha(value);
+        }
+    }
+
+    public void ArrowTransparency()
+    {
+        ButtonTransparency(UpArrow, 0.3f);
+        ButtonTransparency(DownArrow, 0.3f);
+    }
+}
+
+/// <summary>The grid's vertical bar: dragging it jumps to a cell; its handle shows only while pressed.</summary>
+public sealed class VerticalBarController : Component
+{
+    public static VerticalBarController VBC = null!;
+
+    public Element gridScrollBar = null!;
+    public bool VerticalBarPointerDownTrigger;
+
+    public override void Start()
+    {
+        VBC = this;
+        var bar = gridScrollBar.Scrollbar!;
+        bar.ValueChanged += _ => imageMove();
+        bar.PointerDown += PointerDown;
+        bar.PointerUp += PointerUp;
+    }
+
+    public void imageMove()
+    {
+        var gi = GridInit.GI;
+        int n = gi.spawnedObjects.Count;
+        if (n == 0)
+        {
+            return;
+        }
+        var hi = HeaderInit.HI;
+        int k = (int)(gridScrollBar.Scrollbar!.Value * (n - 1));
+        float c = gi.spawnedObjects[k].AnchoredPosition.Y;
+        float t1 = gi.firstTargetPositionY, t2 = gi.lastTargetPositionY;
+        if (Buttons.B.ScalingButtonTrigger)
+        {
+            t1 += hi.headerHeight;
+            t2 -= hi.footerHeight;
+        }
+        float d = t2 - (c - gi.imageHeight * 0.5f);
+        if (t1 >= gi.firstObjectPositionY + d)
+        {
+            d = t1 - gi.firstObjectPositionY;
+        }
+        foreach (var cell in gi.spawnedObjects)
+        {
+            cell.AnchoredPosition += new Vector2(0, d);
+        }
+        gi.getFirstAndLastPosition();
+    }
+
+    public void PointerDown()
+    {
+        VerticalBarPointerDownTrigger = true;
+        BarTransparency(1);
+    }
+
+    public void PointerUp()
+    {
+        VerticalBarPointerDownTrigger = false;
+        BarTransparency(0);
+    }
+
+    public void BarTransparency(float transparency)
+    {
+        if (gridScrollBar.Scrollbar!.Handle?.Image is { } image)
+        {
+            image.Color = image.Color.WithAlpha(transparency);
+        }
+    }
+}
+
+/// <summary>Sizes and places the grid's vertical bar at start.</summary>
+public sealed class VerticalBarInit : Component
+{
+    public static VerticalBarInit VBI = null!;
+
+    public Element gridScrollBar = null!;
+
+    public override void Awake() => VBI = this;
+
+    public void VerticalBarInitialize()
+    {
+        var c = Canvas.C;
+        var hi = HeaderInit.HI;
+        float band = c.canvasHeight - hi.headerHeight - hi.footerHeight;
+        var size = new Vector2(c.canvasWidth * 0.05f, band * 0.9f);
+        gridScrollBar.Size = size;
+        gridScrollBar.AnchoredPosition = new Vector2(
+            c.canvasWidth * 0.5f - size.X * 0.5f,
+            hi.footerHeight - c.canvasHeight * 0.5f + band * 0.5f);
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>The one scroller: touch drags with inertia, the wheel, and the arrow glides, each kept in bounds by the open mode's limiter.</summary>
+public sealed class ScrollController : Component
+{
+    public static ScrollController SC = null!;
+
+    public Element canvasTransform = null!;
+    public float scrollSpeedPC = 500;
+    public Vector2 canvasRect;
+    public float canvasHeight;
+    public float inertiaTime;
+    public float maxPosition;
+    public float minPosition = 9999999;
+    public float movingRate;
+    public float scrollPower;
+    public bool inertiaTrigger;
+    public bool scrollDownButtonTrigger;
+    public bool scrollUpButtonTrigger;
+    public float scrollButtonSpeed = 20;
+    public float repeatTime = 0.001f;
+
+    public override void Start()
+    {
+        SC = this;
+        Host.TargetFps = 90;
+        canvasRect = canvasTransform.Size;
+        canvasHeight = canvasRect.Y;
+        InvokeRepeating(ScrollInertia, 0, repeatTime);
+    }
+
+    public override void Update()
+    {
+        if (GridInit.GI.spawnedObjects.Count == 0 && ContractController.CC.spawnedObjects.Count == 0)
+        {
+            return;
+        }
+        ScrollMobile();
+        ScrollPC();
+        ScrollUpButton();
+        ScrollDownButton();
+        MovingDistance(0);
+    }
+
+    public float MovingDistance(float Distance)
+    {
+        var b = Buttons.B;
+        if (VerticalBarController.VBC.VerticalBarPointerDownTrigger)
+        {
+            return 0;
+        }
+        if (b.GridButtonTrigger || b.ExportButtonSwitch != -1 || b.OwnerButtonSwitch != -1)
+        {
+            return 0;
+        }
+        if (ContractReplaceController.CRC.longPressTrigger)
+        {
+            return NameBoardReplaceDistance.NBRD.Distance(Distance);
+        }
+        if ((b.ContractButtonSwitch != -1 || b.CommonContractButtonSwitch != -1)
+            && ContractController.CC.spawnedObjects.Count > 0
+            && !ContractReplaceController.CRC.clickCancel)
+        {
+            return NameBoardScrollDistance.NBSD.Distance(Distance);
+        }
+        if (SingleItemController.SIC.singleItemTrigger)
+        {
+            return SingleItemScrollDistance.SISD.Distance(Distance);
+        }
+        if (GridInit.GI.spawnedObjects.Count > 0)
+        {
+            return GridScrollDistance.GSD.Distance(Distance);
+        }
+        return Distance;
+    }
+
+    public void MovingContents(float Distance)
+    {
+        if (SingleItemController.SIC.singleItemTrigger)
+        {
+            foreach (var e in SingleItemController.SIC.spawnedObjects)
+            {
+                e.AnchoredPosition += new Vector2(Distance, 0);
+            }
+            return;
+        }
+        var b = Buttons.B;
+        List<Element> list = ContractReplaceController.CRC.longPressTrigger ? ContractReplaceController.CRC.spawnedObjects
+            : b.ContractButtonSwitch == -1 && b.CommonContractButtonSwitch == -1 ? GridInit.GI.spawnedObjects
+            : ContractController.CC.spawnedObjects;
+        foreach (var e in list)
+        {
+            e.AnchoredPosition += new Vector2(0, Distance);
+        }
+    }
+
+    public void _ScrollUp()
+    {
+        scrollUpButtonTrigger = true;
+        scrollDownButtonTrigger = false;
+        scrollPower = 0;
+    }
+
+    public void _ScrollDown()
+    {
+        scrollDownButtonTrigger = true;
+        scrollUpButtonTrigger = false;
+        scrollPower = 0;
+    }
+
+    public void ScrollMobile()
+    {
+        if (Input.TouchCount == 0)
+        {
+            return;
+        }
+        if (inertiaTrigger)
+        {
+            scrollPower = 0;
+        }
+        var touch = Input.Touches[0];
+        float yc = touch.Position.Y + canvasHeight * -0.5f;
+        var gi = GridInit.GI;
+        if (!(gi.lastTargetPositionY < yc && yc < gi.firstTargetPositionY))
+        {
+            return;
+        }
+        float dx = touch.DeltaPosition.X, dy = touch.DeltaPosition.Y;
+        float v = SingleItemController.SIC.singleItemTrigger ? dx : dy;
+        MovingContents(MovingDistance(v));
+        if (touch.Phase == TouchPhase.Moved)
+        {
+            inertiaTrigger = false;
+            scrollDownButtonTrigger = false;
+            scrollUpButtonTrigger = false;
+            inertiaTime += Clock.DeltaTime;
+            float y = touch.Position.Y;
+            maxPosition = MathF.Max(maxPosition, y);
+            minPosition = MathF.Min(minPosition, y);
+            movingRate = MathF.Abs(maxPosition - minPosition) / canvasHeight;
+            scrollPower = dy / MathF.Abs(dy) * (movingRate * 30) / (inertiaTime + 0.15f);
+        }
+        if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            if (MathF.Abs(dy) > 0.5f && !float.IsNaN(scrollPower))
+            {
+                inertiaTrigger = true;
+            }
+            maxPosition = 0;
+            minPosition = 9999999;
+            inertiaTime = 0;
+        }
+    }
+
+    public void ScrollInertia()
+    {
+        if (Input.TouchCount > 0)
+        {
+            return;
+        }
+        if (!inertiaTrigger)
+        {
+            scrollPower = 0;
+            return;
+        }
+        float d = MovingDistance(scrollPower);
+        scrollPower = d;
+        MovingContents(d);
+        scrollPower *= 0.99f;
+        if (MathF.Abs(scrollPower) < 1 || float.IsNaN(scrollPower))
+        {
+            inertiaTrigger = false;
+        }
+    }
+
+    public void ScrollPC()
+    {
+        if (Input.IsHandheld)
+        {
+            return;
+        }
+        float w = Input.Wheel;
+        if (w == 0)
+        {
+            MovingContents(0);
+            return;
+        }
+        float d = MovingDistance(w * scrollSpeedPC);
+        if (ContractReplaceController.CRC.longPressTrigger)
+        {
+            d *= 0.1f;
+        }
+        MovingContents(d);
+    }
+
+    public void ScrollUpButton() => ArrowGlide(ref scrollUpButtonTrigger, -1);
+
+    public void ScrollDownButton() => ArrowGlide(ref scrollDownButtonTrigger, 1);
+
+    private void ArrowGlide(ref bool trigger, float sign)
+    {
+        if (!trigger || BoardInit.B.GrayBoard.ActiveSelf)
+        {
+            return;
+        }
+        var gi = GridInit.GI;
+        float d = scrollButtonSpeed / gi.columnCount * (sign * gi.spawnedObjects.Count);
+        float allowed = MovingDistance(d);
+        MovingContents(allowed);
+        if (allowed != d)
+        {
+            trigger = false;
+        }
+    }
+
+    public void MovingEnd()
+    {
+        var gi = GridInit.GI;
+        var hi = HeaderInit.HI;
+        float top = gi.firstTargetPositionY + hi.headerHeight;
+        float bottom = gi.lastTargetPositionY - hi.footerHeight;
+        if (Buttons.B.ScalingButtonTrigger)
+        {
+            if (gi.firstObjectPositionY <= top)
+            {
+                MovingContents(top - gi.firstObjectPositionY);
+            }
+            else if (gi.lastObjectPositionY >= bottom)
+            {
+                MovingContents(bottom - gi.lastObjectPositionY);
+            }
+        }
+        else
+        {
+            if (gi.firstObjectPositionY == top)
+            {
+                MovingContents(-hi.headerHeight);
+            }
+            else if (gi.lastObjectPositionY == bottom)
+            {
+                MovingContents(hi.footerHeight);
+            }
+        }
+        gi.getFirstAndLastPosition();
+    }
+}

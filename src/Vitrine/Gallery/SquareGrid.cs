@@ -1,0 +1,59 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>Fills the main grid with the current owner's cached images and wraps up a refresh.</summary>
+public sealed partial class SquareGrid : Component
+{
+    public static SquareGrid SG = null!;
+
+    public Dictionary<string, List<float>> frameDelay = new();
+    public Dictionary<string, List<Texture>> frames = new();
+    public List<string> previewPathList = new();
+    public bool gifPlayTrigger;
+
+    public override void Start()
+    {
+        Log.Info("SquareGrid");
+        SG = this;
+        var gi = GridInit.GI;
+        int stored = Preferences.GetInt("ColumnCount");
+        if (stored != 0)
+        {
+            // Only the column control writes this value; a damaged file must not give 0 or fewer columns.
+            gi.columnCount = Math.Max(1, stored);
+        }
+        gi.ImageSize(gi.columnCount);
+        gi.ImagePosition(gi.columnCount);
+        string owner = Preferences.GetString("OwnerAddress");
+        if (owner != "")
+        {
+            ContractSaver.CS.initOwner(owner);
+        }
+        GridDisplay();
+    }
+
+    public void GridRedisplay(int _columnCount)
+    {
+        GridClear();
+        GridDisplay();
+        Log.Info("再表示しました");
+    }
+
+    public void GridClear()
+    {
+        string owner = Preferences.GetString("OwnerAddress");
+        var ci = ContractInit.CI;
+        ci.loadSuccessPath[owner] = new List<string>();
+        ci.loadSuccessContract[owner] = new List<string>();
+        var cells = GridInit.GI.spawnedObjects;
+        foreach (var cell in cells)
+        {
+            cell.Destroy();
+        }
+        cells.Clear();
+        Host.ReleaseUnusedTextures();
+        Log.Info("グリッドクリア");
+        gifPlayTrigger = false;
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// The screen's layout data: every fixed element, template and picture, built in code and
+/// handed to the components' fields. Sizes of scaled groups are in design units of the
+/// 720-wide layout; the device factor is applied at start.
+/// </summary>
+public static class ScreenLayout
+{
+    public static void Build(Element root, AppParts p, string versionText)
+    {
+        float w = root.Size.X, h = root.Size.Y;
+        float s = w / 720f;
+        var scaled = p.AppUIScale.Objects;
+
+        p.Canvas.canvasTransform = root;
+        p.ScrollController.canvasTransform = root;
+
+        // The grid's vertical bar sits under the bands; cells are inserted before it.
+        var vbar = Add(root, "GridScrollBar", Vector2.Zero, new Vector2(w * 0.05f, h * 0.6f));
+        vbar.Scrollbar = new Scrollbar { Direction = ScrollbarDirection.TopToBottom, Size = 0.1f };
+        vbar.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+        var vhandle = Add(vbar, "Handle", Vector2.Zero, Vector2.Zero);
+        vhandle.Image = new Image { Color = Theme.Accent.WithAlpha(0), CornerRadius = w * 0.015f };
+        vbar.Scrollbar.Handle = vhandle;
+        p.VerticalBarInit.gridScrollBar = vbar;
+        p.VerticalBarController.gridScrollBar = vbar;
+
+        BuildHeader(root, p, w, h, s, scaled);
+        BuildFooter(root, p, w, h, s, scaled);
+
+        var gray = Add(root, "GrayBoard", Vector2.Zero, new Vector2(w, h));
+        gray.Image = new Image { Color = Theme.GrayBoard, RaycastTarget = true };
+        gray.Button = new Button();
+        gray.Button.Click += () => p.GrayBoardController.OnButtonClick();
+        gray.SetActive(false);
+        p.BoardInit.GrayBoard = gray;
+
+        var black = Add(root, "BlackBoard", Vector2.Zero, new Vector2(w, h));
+        black.Image = new Image { Color = Theme.BlackBoard, RaycastTarget = true };
+        black.SetActive(false);
+        p.BoardInit.BlackBoard = black;
+
+        BuildOwnerPanel(root, p, h, s, scaled);
+        BuildContractInput(root, p, scaled);
+        BuildExportPanel(root, p, scaled);
+        BuildColumnControl(root, p, w, s);
+
+        var note = Add(root, "NoteText", Vector2.Zero, new Vector2(720, 90));
+        note.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.NoticeSize };
+        p.BoardInit.NoteText = note;
+        scaled.Add(note);
+
+        var status = Add(root, "StatusUI", Vector2.Zero, new Vector2(720, 60));
+        status.AnchoredPosition = new Vector2(0, 190 * s);
+        scaled.Add(status);
+        p.BoardInit.OwnerStatusText = StatusText(status, "OwnerStatusText");
+        p.BoardInit.ContractStatusText = StatusText(status, "ContractStatusText");
+        p.BoardInit.ImportStatusText = StatusText(status, "ImportStatusText");
+        p.BoardInit.ExportCodeStatusText = StatusText(status, "ExportCodeStatusText");
+
+        var version = Add(root, "VersionText", new Vector2(0, -h * 0.5f + h * 0.1f + 24 * s), new Vector2(720, 30));
+        version.Text = new Text { Color = Color.White.WithAlpha(0.85f), FontSize = 16 };
+        version.SetActive(false);
+        scaled.Add(version);
+        p.Version.version = versionText;
+        p.Version.versionText = version;
+
+        BuildCellTemplate(p);
+        BuildBoardArea(root, p);
+        p.MiniSizeImageCreator.iconSize = 64;
+    }
+
+    private static void BuildHeader(Element root, AppParts p, float w, float h, float s, List<Element> scaled)
+    {
+        var header = Add(root, "Header", Vector2.Zero, new Vector2(w, h * 0.2f));
+        header.Image = new Image { Color = Color.White, RaycastTarget = true };
+        var line = Add(header, "Line", new Vector2(0, -h * 0.1f + MathF.Max(1, s) / 2), new Vector2(w, MathF.Max(1, s)));
+        line.Image = new Image { Color = Theme.Line };
+
+        var logo = Add(header, "Logo", Vector2.Zero, new Vector2(300, 56));
+        logo.Text = new Text { Value = "Vitrine", Color = Theme.Accent, FontSize = 40, Bold = true };
+        scaled.Add(logo);
+
+        var ownerLabel = Add(header, "OwnerButtonText", new Vector2(0, h * 0.1f * 0.62f), new Vector2(600, 34));
+        ownerLabel.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.OwnerLabelSize };
+        scaled.Add(ownerLabel);
+        p.OwnerInit.ownerButtonText = ownerLabel;
+
+        var bi = p.ButtonInit;
+        bi.OwnerButtonSprite = Icons.PersonIcon();
+        bi.OwnerButtonSprite2 = Icons.PersonCopy();
+        bi.OwnerButtonSprite3 = Icons.PersonArrows();
+        bi.OwnerButtonDeleteSprite = Icons.PersonBin();
+        bi.FalseButtonSprite = Icons.Cross();
+        bi.ActiveButtonSprite = Icons.Eye();
+        bi.CopyButtonSprite = Icons.Copy();
+        bi.UpdateButtonSprite = Icons.Update();
+        bi.DeleteButtonSprite = Icons.Delete();
+        bi.CameraButtonSprite = Icons.Camera();
+        bi.QrCodeButtonSprite = Icons.QrCode();
+        bi.TextCodeButtonSprite = Icons.TextCode();
+        bi.ScalingButtonSprite = Icons.FullScreen();
+        bi.LogoSprite = Icons.Logo();
+
+        var owner = ModeButton(header, "OwnerButton", bi.OwnerButtonSprite, "SELECT / COPY", () => p.Buttons.OwnerButton());
+        var personal = ModeButton(header, "ContractButton", bi.ActiveButtonSprite, "HIDDEN", () => p.Buttons.ContractButton());
+        var common = ModeButton(header, "CommonContractButton", bi.CopyButtonSprite, "COPY", () => p.Buttons.CommonContractButton());
+        bi.TopButtons = [owner, personal, common];
+        bi.OwnerButton = owner.Image!;
+        bi.OwnerButtonText = owner.Find("Text")!.Text!;
+        bi.ContractButton = personal.Image!;
+        bi.ContractButtonText = personal.Find("Text")!.Text!;
+        bi.CommonContractButton = common.Image!;
+        bi.CommonContractButtonText = common.Find("Text")!.Text!;
+        scaled.AddRange(bi.TopButtons);
+
+        p.HeaderInit.Header = header;
+        p.HeaderInit.logo = logo;
+    }
+
+    private static void BuildFooter(Element root, AppParts p, float w, float h, float s, List<Element> scaled)
+    {
+        var footer = Add(root, "Footer", Vector2.Zero, new Vector2(w, h * 0.1f));
+        footer.Image = new Image { Color = Color.White, RaycastTarget = true };
+        var line = Add(footer, "Line", new Vector2(0, h * 0.05f - MathF.Max(1, s) / 2), new Vector2(w, MathF.Max(1, s)));
+        line.Image = new Image { Color = Theme.Line };
+
+        var escape = Add(root, "EscapeHeader", Vector2.Zero, new Vector2(w, h * 0.1f));
+        escape.SetActive(false);
+
+        var bi = p.ButtonInit;
+        var columns = ModeButton(footer, "GridButton", Icons.Columns(), "COLUMNS", () => p.Buttons.GridButton());
+        var down = ModeButton(footer, "ScrollDownButton", Icons.ChevronDown(), "DOWN", () => p.Buttons.ScrollDownButton());
+        var up = ModeButton(footer, "ScrollUpButton", Icons.ChevronUp(), "UP", () => p.Buttons.ScrollUpButton());
+        var full = ModeButton(footer, "ScalingButton", bi.ScalingButtonSprite, "FULL", () => p.Buttons.ScalingButton());
+        var export = ModeButton(footer, "ExportButton", bi.CameraButtonSprite, "IMPORT", () => p.Buttons.ExportButton());
+        bi.UnderButtons = [columns, down, up, full, export];
+        bi.ScalingButton = full.Image!;
+        bi.ExportButton = export.Image!;
+        bi.ExportButtonText = export.Find("Text")!.Text!;
+        scaled.AddRange(bi.UnderButtons);
+
+        p.HeaderInit.Footer = footer;
+        p.HeaderInit.EscapeHeader = escape;
+    }
+
+    private static void BuildOwnerPanel(Element root, AppParts p, float h, float s, List<Element> scaled)
+    {
+        var oi = p.OwnerInit;
+        var group = Add(root, "OwnerUI", Vector2.Zero, new Vector2(720, 720));
+        scaled.Add(group);
+
+        var input = Field(group, "InputOwnerAddress", Vector2.Zero, "terra1…");
+        var ok = Add(input, "ConfirmButton", new Vector2(300 - 36, 0), new Vector2(60, 60));
+        ok.Image = new Image { Sprite = Icons.Confirm(), RaycastTarget = true };
+        ok.Button = new Button();
+        ok.Button.Click += () => p.OwnerController.OnButtonClick();
+        input.Input!.Submit += _ => p.OwnerController.OnButtonClick();
+        input.SetActive(false);
+        oi.inputOwnerAddress = input;
+
+        var hide = Add(group, "AddressHideButton", new Vector2(0, 96), new Vector2(360, 56));
+        hide.Image = new Image { Color = Color.White, CornerRadius = 28, RaycastTarget = true };
+        hide.Button = new Button();
+        hide.Button.Click += () => p.OwnerAddressHide.OnButtonClick();
+        var hideIcon = Add(hide, "Icon", new Vector2(-150, 0), new Vector2(44, 44));
+        hideIcon.Image = new Image();
+        var hideLabel = Add(hide, "Text", new Vector2(20, 0), new Vector2(290, 40));
+        hideLabel.Text = new Text { Value = oi.hideText, Color = Theme.TextBlack, FontSize = Theme.BoardDetailSize };
+        hide.SetActive(false);
+        oi.addressHideButton = hide;
+        oi.hideButton = hideLabel;
+        p.ButtonInit.OwnerAddressHideButton = hideIcon.Image;
+
+        var card = Add(group, "OwnerImage", Vector2.Zero, new Vector2(600, 100));
+        card.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius, RaycastTarget = true };
+        card.Button = new Button();
+        card.Button.Click += () =>
+        {
+            p.OwnerCopy.OnButtonClick();
+            p.OwnerUpdate.OnButtonClick();
+        };
+        var shortText = Add(card, "OwnerShortAddressText", Vector2.Zero, new Vector2(420, 50));
+        shortText.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Bold = true };
+        oi.ownerShortAddressText = shortText;
+        var longText = Add(card, "OwnerLongAddressText", Vector2.Zero, new Vector2(600, 30));
+        longText.Text = new Text { Color = Theme.TextBlack, FontSize = 12 };
+        longText.SetActive(false);
+        oi.ownerLongAddressText = longText;
+        var copyMark = Add(card, "CopyImage", new Vector2(240, 0), Icons.DesignSize);
+        copyMark.Image = new Image { Sprite = p.ButtonInit.CopyButtonSprite };
+        oi.CopyImage = copyMark;
+        var updateMark = Add(card, "UpdateImage", new Vector2(240, 0), Icons.DesignSize);
+        updateMark.Image = new Image { Sprite = p.ButtonInit.UpdateButtonSprite };
+        updateMark.SetActive(false);
+        oi.UpdateImage = updateMark;
+        var delete = Add(card, "DeleteButton", new Vector2(220, 0), new Vector2(120, 56));
+        delete.Image = new Image { Color = Color.White, CornerRadius = 12, BorderWidth = 2, BorderColor = Theme.Accent, RaycastTarget = true };
+        delete.Button = new Button();
+        delete.Button.Click += () => p.OwnerDeleteTrigger.OnButtonClick();
+        var deleteLabel = Add(delete, "Text", Vector2.Zero, new Vector2(110, 40));
+        deleteLabel.Text = new Text { Value = "DELETE", Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize, Bold = true };
+        delete.SetActive(false);
+        oi.deleteButton = delete;
+        p.OwnerDeleteTrigger.buttonImage = delete;
+        card.SetActive(false);
+        oi.ownerImage = card;
+
+        var picker = Add(group, "SetOwnerScrollbar", Vector2.Zero, new Vector2(600, 40));
+        picker.Image = new Image { Color = Color.White.WithAlpha(0.9f), CornerRadius = 20, RaycastTarget = true };
+        picker.Scrollbar = new Scrollbar { Direction = ScrollbarDirection.LeftToRight, NumberOfSteps = 0, Size = 1 };
+        var handle = Add(picker, "Handle", Vector2.Zero, Vector2.Zero);
+        handle.Image = new Image { Color = Theme.Accent, CornerRadius = 20 };
+        picker.Scrollbar.Handle = handle;
+        picker.SetActive(false);
+        oi.setOwnerScrollbar = picker;
+
+        // The confirm of a marked deletion sits below the picker, wherever start-up puts it.
+        float pickerY = -h * 0.25f / s;
+        var decision = Add(group, "OwnerDeleteDecisionButton", new Vector2(0, pickerY - 80), new Vector2(300, 64));
+        decision.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
+        decision.Button = new Button();
+        decision.Button.Click += () => p.OwnerEditDecisionButton.OnButtonClick();
+        var decisionLabel = Add(decision, "Text", Vector2.Zero, new Vector2(280, 44));
+        decisionLabel.Text = new Text { Value = "DELETE OWNER", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
+        decision.SetActive(false);
+        p.OwnerEditDecisionButton.decisionButton = decision;
+    }
+
+    private static void BuildContractInput(Element root, AppParts p, List<Element> scaled)
+    {
+        var group = Add(root, "ContractUI", Vector2.Zero, new Vector2(720, 720));
+        scaled.Add(group);
+        var input = Field(group, "InputContractAddress", Vector2.Zero, "terra1…");
+        var load = Add(input, "LoadButton", new Vector2(300 - 36, 0), new Vector2(60, 60));
+        load.Image = new Image { Sprite = Icons.Confirm(), RaycastTarget = true };
+        load.Button = new Button();
+        input.SetActive(false);
+        p.ContractInit.inputContractAddress = input;
+        p.ContractController.ContractUI = group;
+    }
+
+    private static void BuildExportPanel(Element root, AppParts p, List<Element> scaled)
+    {
+        var ei = p.ExportInit;
+        var group = Add(root, "ExportUI", Vector2.Zero, new Vector2(720, 720));
+        scaled.Add(group);
+        p.QRCodeGenerator.ExportUI = group;
+
+        var board = Add(group, "TextBord", Vector2.Zero, new Vector2(ei.boardWidth, ei.boardHeight));
+        board.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius };
+        var code = Add(board, "OutputExportCodeText", Vector2.Zero, new Vector2(360, 360));
+        code.Text = new Text { Color = Theme.TextBlack, FontSize = 16 };
+        var qr = Add(board, "QRCodeImage", Vector2.Zero, new Vector2(ei.boardWidth - 2 * Theme.PanelPadding, ei.boardHeight - 2 * Theme.PanelPadding));
+        qr.Image = new Image { Color = Color.White };
+        board.SetActive(false);
+        ei.textBord = board;
+        ei.OutputExportCodeText = code;
+        p.QRCodeGenerator.rawImage = qr;
+
+        var input = Field(group, "InputExportCode", Vector2.Zero, "Paste an export code");
+        var ok = Add(input, "ConfirmButton", new Vector2(300 - 36, 0), new Vector2(60, 60));
+        ok.Image = new Image { Sprite = Icons.Confirm(), RaycastTarget = true };
+        ok.Button = new Button();
+        input.SetActive(false);
+        ei.inputExportCode = input;
+
+        var camera = Add(group, "CameraStartButton", new Vector2(0, -100), new Vector2(96, 96));
+        camera.Image = new Image { Color = Color.White, CornerRadius = 48, RaycastTarget = true };
+        camera.Button = new Button();
+        var cameraIcon = Add(camera, "Icon", Vector2.Zero, Icons.DesignSize);
+        cameraIcon.Image = new Image { Sprite = p.ButtonInit.CameraButtonSprite };
+        camera.SetActive(false);
+        ei.CameraStartButton = camera;
+
+        var copy = Add(group, "CopyButton", new Vector2(0, -ei.boardHeight / 2 - 56), new Vector2(240, 64));
+        copy.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
+        copy.Button = new Button();
+        var copyLabel = Add(copy, "Text", Vector2.Zero, new Vector2(220, 44));
+        copyLabel.Text = new Text { Value = "COPY", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
+        copy.SetActive(false);
+        ei.CopyButton = copy;
+
+        var end = Add(group, "EndButton", new Vector2(0, -ei.boardHeight / 2 - 130), new Vector2(240, 64));
+        end.SetActive(false);
+        ei.EndButton = end;
+    }
+
+    private static void BuildColumnControl(Element root, AppParts p, float w, float s)
+    {
+        var bar = Add(root, "SetGridScrollbar", Vector2.Zero, new Vector2(w * 0.8f, 44 * s));
+        bar.Image = new Image { Color = Color.White, CornerRadius = 22 * s, RaycastTarget = true };
+        bar.Scrollbar = new Scrollbar { Direction = ScrollbarDirection.LeftToRight, NumberOfSteps = 6, Size = 1f / 6 };
+        var handle = Add(bar, "Handle", Vector2.Zero, Vector2.Zero);
+        handle.Image = new Image { Color = Theme.Accent, CornerRadius = 22 * s };
+        bar.Scrollbar.Handle = handle;
+        var bubble = Add(bar, "GridValueImage", new Vector2(0, 64 * s), new Vector2(64 * s, 56 * s));
+        bubble.Image = new Image { Color = Theme.Accent, CornerRadius = 14 * s };
+        var text = Add(bubble, "GridValueText", Vector2.Zero, new Vector2(60 * s, 50 * s));
+        text.Text = new Text { Color = Color.White, FontSize = 28 * s, Bold = true };
+        bar.SetActive(false);
+        p.GridChangeController.setGridScrollbar = bar;
+        p.GridChangeController.gridValueImage = bubble;
+        p.GridChangeController.gridValueText = text;
+    }
+
+    private static void BuildCellTemplate(AppParts p)
+    {
+        var cell = new Element("Cell") { Size = new Vector2(100, 100) };
+        var image = Add(cell, "Image", Vector2.Zero, new Vector2(100, 100));
+        image.Image = new Image { Color = Theme.Line, RaycastTarget = true };
+        var contract = Add(cell, "ContractAddressText", Vector2.Zero, Vector2.Zero);
+        contract.Text = new Text();
+        contract.SetActive(false);
+        var path = Add(cell, "ImageFilePathText", Vector2.Zero, Vector2.Zero);
+        path.Text = new Text();
+        path.SetActive(false);
+        p.GridInit.cellTemplate = cell;
+    }
+
+    private static void BuildBoardArea(Element root, AppParts p)
+    {
+        var board = new Element("Board") { Size = new Vector2(680, p.ContractController.boardHeight) };
+        board.Image = new Image { Color = Color.White, CornerRadius = 12, RaycastTarget = true };
+        p.ContractController.boardTemplate = board;
+        p.ContractController.fieldRect = p.ContractController.ContractUI;
+    }
+
+    private static Element StatusText(Element parent, string name)
+    {
+        var e = Add(parent, name, Vector2.Zero, new Vector2(700, 40));
+        e.Text = new Text { Color = Color.White, FontSize = Theme.StatusSize, Bold = true };
+        return e;
+    }
+
+    private static Element ModeButton(Element parent, string name, Sprite icon, string label, Action onClick)
+    {
+        var b = Add(parent, name, Vector2.Zero, new Vector2(Theme.IconSize, Theme.IconSize));
+        b.Image = new Image { Sprite = icon, RaycastTarget = true };
+        b.Button = new Button();
+        b.Button.Click += onClick;
+        var text = Add(b, "Text", new Vector2(0, -Theme.IconSize / 2 - 14), new Vector2(170, 26));
+        text.Text = new Text { Value = label, Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize };
+        return b;
+    }
+
+    private static Element Field(Element parent, string name, Vector2 pos, string placeholder)
+    {
+        var e = Add(parent, name, pos, new Vector2(600, 72));
+        e.Image = new Image { Color = Color.White, CornerRadius = 12, BorderWidth = 2, BorderColor = Theme.Line, RaycastTarget = true };
+        e.Input = new InputField
+        {
+            Placeholder = placeholder,
+            TextColor = Theme.TextBlack,
+            PlaceholderColor = Theme.Placeholder,
+            FocusedBorderColor = Theme.Accent,
+            FontSize = 24,
+            CharacterLimit = 200,
+        };
+        return e;
+    }
+
+    private static Element Add(Element parent, string name, Vector2 pos, Vector2 size) => parent.AddChild(name, pos, size);
+}

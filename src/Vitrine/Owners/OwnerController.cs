@@ -1,0 +1,166 @@
+using System.Collections;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// Checks a typed owner address against the LCD node, drives the owner picker (preview while
+/// dragging, commit on release) and owns the abbreviation of addresses.
+/// </summary>
+public sealed class OwnerController : Component
+{
+    public static OwnerController OC = null!;
+
+    public bool OwnerChangeTrigger;
+    public int scrollIndex = -1;
+    public string endpoint = Settings.Current.LcdBaseUrl + "/cosmos/auth/v1beta1/accounts/";
+    public int timeout = 30;
+
+    public override void Start()
+    {
+        Log.Info("OwnerController");
+        OC = this;
+        OwnerInit.OI.setOwnerScrollbar.Scrollbar!.ValueChanged += OnScrollbarValueChanged;
+        OwnerChoiceScrollbarUpdate();
+    }
+
+    public override void Update() => ChoiceOwnerRedisplay();
+
+    /// <summary>The first 6 characters, "…", the last 6; shorter addresses are shown whole.</summary>
+    public static string AbbreviatedAddress(string ownerAddress)
+    {
+        if (ownerAddress.Length <= 13)
+        {
+            return ownerAddress;
+        }
+        return ownerAddress[..6] + "…" + ownerAddress[^6..];
+    }
+
+    public void OnButtonClick() => OwnerAddressSearcher(OwnerInit.OI.inputOwnerAddress.Input!.Text);
+
+    public void OwnerAddressSearcher(string ownerAddress)
+    {
+        BoardInit.B.NoteComment("Checking for address ・・・", false, true);
+        StartRoutine(SearchOwner(ownerAddress));
+    }
+
+    public IEnumerator SearchOwner(string ownerAddress)
+    {
+        // The address becomes a URL segment and file names: only plain ASCII letters and digits go out.
+        if (!AddressRule.IsPlain(ownerAddress))
+        {
+            Log.Error("Failed: the address must be letters and digits only");
+            BoardInit.B.NoteComment("Network or address error", true, false);
+            yield break;
+        }
+        string url = endpoint + Uri.EscapeDataString(ownerAddress);
+        StartRoutine(SendRequest(url, ownerAddress));
+        yield return null;
+    }
+
+    public IEnumerator SendRequest(string url, string ownerAddress)
+    {
+        var request = WebRequest.Get(url, timeout);
+        yield return request;
+        if (request.Success)
+        {
+            BoardInit.B.NoteComment("", false, false);
+            OwnerInput.OI.InputOwnerAddress(ownerAddress);
+        }
+        else
+        {
+            Log.Error("Failed: " + request.Error);
+            BoardInit.B.NoteComment("Network or address error", true, false);
+        }
+    }
+
+    public void OwnerChoiceScrollbarUpdate()
+    {
+        var oi = OwnerInit.OI;
+        var list = OwnerInit.OwnerAddressList();
+        string cur = Preferences.GetString("OwnerAddress");
+        if (cur != "")
+        {
+            SyncTexts(cur);
+        }
+        var bar = oi.setOwnerScrollbar.Scrollbar!;
+        int n = list.Count;
+        bar.NumberOfSteps = n;
+        bar.Size = 1f / n;
+        if (n >= 2)
+        {
+            bar.Value = list.IndexOf(cur) / (float)(n - 1);
+        }
+    }
+
+    private static void SyncTexts(string owner)
+    {
+        var oi = OwnerInit.OI;
+        string abbreviated = AbbreviatedAddress(owner);
+        if (oi.ownerButtonText.Text!.Value.Contains(oi.hideText, StringComparison.Ordinal))
+        {
+            oi.hideButton.Text!.Value = abbreviated;
+        }
+        else
+        {
+            oi.ownerShortAddressText.Text!.Value = abbreviated;
+            oi.ownerLongAddressText.Text!.Value = owner;
+            oi.ownerButtonText.Text!.Value = abbreviated;
+        }
+    }
+
+    public void OnScrollbarValueChanged(float value)
+    {
+        var oi = OwnerInit.OI;
+        scrollIndex = (int)ScrollValueChanger.ScrollValueToIndex(oi.setOwnerScrollbar.Scrollbar!);
+        var list = OwnerInit.OwnerAddressList();
+        if (list.Count > 0 && scrollIndex >= 0 && scrollIndex < list.Count)
+        {
+            oi.ownerShortAddressText.Text!.Value = AbbreviatedAddress(list[scrollIndex]);
+        }
+        OwnerChangeTrigger = true;
+    }
+
+    public void ChoiceOwnerRedisplay()
+    {
+        if (!OwnerChangeTrigger)
+        {
+            return;
+        }
+        bool released = Input.IsHandheld ? Input.TouchCount == 0 : Input.PrimaryReleased;
+        if (released)
+        {
+            _ChoiceOwnerRedisplay();
+        }
+    }
+
+    public void _ChoiceOwnerRedisplay()
+    {
+        string cur = Preferences.GetString("OwnerAddress");
+        var list = OwnerInit.OwnerAddressList();
+        int k = list.IndexOf(cur);
+        if (k == -1)
+        {
+            scrollIndex = 0;
+        }
+        else if (k == scrollIndex)
+        {
+            OwnerChangeTrigger = false;
+            return;
+        }
+        if (scrollIndex < 0 || scrollIndex >= list.Count)
+        {
+            // An empty list (or a stale index) leaves nothing to switch to.
+            OwnerChangeTrigger = false;
+            return;
+        }
+        string o = list[scrollIndex];
+        SyncTexts(o);
+        Preferences.SetString("OwnerAddress", o);
+        GridInit.GI.ImagePosition(GridInit.GI.columnCount);
+        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
+        ContractInit.CI.iconPathDict = Path.IconPathDict(MiniSizeImageCreator.MSIC.iconSize);
+        Buttons.B._OwnerButtonFalse();
+        OwnerChangeTrigger = false;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>The owner list, owner deletion, and the owner panel's elements with their start-up layout.</summary>
+public sealed class OwnerInit : Component
+{
+    public static OwnerInit OI = null!;
+
+    public Element setOwnerScrollbar = null!;
+    public Element ownerImage = null!;
+    public Element ownerShortAddressText = null!;
+    public Element ownerLongAddressText = null!;
+    public Element inputOwnerAddress = null!;
+    public Element ownerButtonText = null!;
+    public bool newDeleteStatus;
+    public bool oldDeleteStatus;
+    public Element deleteButton = null!;
+    public Element CopyImage = null!;
+    public Element UpdateImage = null!;
+    public Element addressHideButton = null!;
+    public Element hideButton = null!;
+    public string hideText = "**************";
+
+    public override void Awake()
+    {
+        Log.Info("OwnerInit");
+        OI = this;
+        ownerButtonText.Text!.Value = "OwnerAddress";
+    }
+
+    public static List<string> OwnerAddressList() => FileOperator.FileRead(Path.AllOwnerFilePath());
+
+    public static void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Path.AllOwnerFilePath());
+
+    public static void OwnerDelete(string ownerAddress)
+    {
+        FileOperator.RemoveLine(Path.AllOwnerFilePath(), ownerAddress);
+        FileOperator.FileDelete(Path.OwnerFilePath(ownerAddress));
+    }
+
+    public void DeleteStatusInitialize()
+    {
+        newDeleteStatus = false;
+        oldDeleteStatus = false;
+    }
+
+    public void SetOwnerAddressObjectsInitialize()
+    {
+        float posY = AppUIScale.AUS.ScaleFloatReverse(Canvas.C.canvasHeight * -0.5f * 0.5f);
+        BoardInit.ScrollBarInitialize(setOwnerScrollbar, 0, posY);
+        inputOwnerAddress.SetActive(true);
+        inputOwnerAddress.AnchoredPosition = Vector2.Zero;
+        inputOwnerAddress.SetActive(false);
+        ownerImage.SetActive(true);
+        ownerImage.AnchoredPosition = new Vector2(0, posY + 80);
+        ownerImage.SetActive(false);
+        ownerShortAddressText.AnchoredPosition = new Vector2(ownerImage.Size.X * -0.1f, 0);
+        if (OwnerController.OC != null)
+        {
+            OwnerController.OC.OwnerChoiceScrollbarUpdate();
+        }
+    }
+}
+
+/// <summary>Registers a new owner, makes it current and starts the refresh of every collection for it.</summary>
+public sealed class OwnerInput : Component
+{
+    public static OwnerInput OI = null!;
+
+    public override void Start() => OI = this;
+
+    public void InputOwnerAddress(string ownerAddress)
+    {
+        string previous = Preferences.GetString("OwnerAddress");
+        FileOperator.MakeOwnerFile(ownerAddress);
+        FileOperator.MakeInactiveContractsFile(ownerAddress);
+        FileOperator.MakeLastTransactionFile(ownerAddress);
+        Preferences.SetString("OwnerAddress", ownerAddress);
+        OwnerInit.OwnerRegistration(ownerAddress);
+        if (OwnerInit.OwnerAddressList().Count > 0)
+        {
+            Buttons.B._OwnerButtonCopy();
+        }
+        LastTransaction.LT.LastTxHashCheck();
+        OwnerController.OC.OwnerChoiceScrollbarUpdate();
+        if (ownerAddress != previous)
+        {
+            SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
+        }
+        OwnerInit.OI.inputOwnerAddress.Input!.Text = "";
+        ContractSaver.CS.InitializeToInputOwner();
+        OwnedAllNftSearcher();
+    }
+
+    public static void OwnedAllNftSearcher()
+    {
+        foreach (var contract in ContractInit.ContractAddressList())
+        {
+            ContractSaver.CS.ImageLoader(contract);
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Text;
+
+namespace Vitrine;
+
+/// <summary>
+/// Replaces a file's whole content through a temporary file in the same directory, so a crash
+/// or a full disk leaves either the old content or the new one, never a truncated file.
+/// </summary>
+public static class AtomicFile
+{
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    public static void WriteAllText(string path, string content) => WriteAllBytes(path, s_utf8.GetBytes(content));
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    {
+        string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        string tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(content);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (IOException)
+            {
+            }
+            throw;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Text.Json;
+
+namespace Vitrine;
+
+/// <summary>
+/// Node addresses and other settings: built-in defaults, then "settings.json" in the data
+/// directory, then environment variables, then command-line options, each overriding the last.
+/// </summary>
+public sealed class Settings
+{
+    public const string DefaultLcdBaseUrl = "https://terra-classic-lcd.publicnode.com";
+    public const string DefaultFcdBaseUrl = "https://terra-classic-fcd.publicnode.com";
+
+    public static readonly string[] DefaultIpfsGateways =
+    [
+        "https://ipfs.io/ipfs/",
+        "https://dweb.link/ipfs/",
+        "https://gateway.pinata.cloud/ipfs/",
+    ];
+
+    public const string FileName = "settings.json";
+    public const string LcdEnvironmentVariable = "VITRINE_LCD_BASE_URL";
+    public const string FcdEnvironmentVariable = "VITRINE_FCD_BASE_URL";
+
+    public string LcdBaseUrl { get; set; } = DefaultLcdBaseUrl;
+
+    public string FcdBaseUrl { get; set; } = DefaultFcdBaseUrl;
+
+    public IReadOnlyList<string> IpfsGateways { get; set; } = DefaultIpfsGateways;
+
+    /// <summary>The settings in force for this run.</summary>
+    public static Settings Current { get; set; } = new();
+
+    /// <summary>Builds the settings from every source; a broken settings file is logged and skipped.</summary>
+    public static Settings Load(string dataDirectory, AppOptions options, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var s = new Settings();
+        string file = System.IO.Path.Combine(dataDirectory, FileName);
+        if (File.Exists(file))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                var root = doc.RootElement;
+                if (root.ValueKind == JsonValueKind.Object)
+                {
+                    if (root.TryGetProperty("LcdBaseUrl", out var lcd) && lcd.ValueKind == JsonValueKind.String)
+                    {
+                        s.LcdBaseUrl = lcd.GetString()!;
+                    }
+                    if (root.TryGetProperty("FcdBaseUrl", out var fcd) && fcd.ValueKind == JsonValueKind.String)
+                    {
+                        s.FcdBaseUrl = fcd.GetString()!;
+                    }
+                    if (root.TryGetProperty("IpfsGateways", out var gw) && gw.ValueKind == JsonValueKind.Array)
+                    {
+                        s.IpfsGateways = gw.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray();
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is JsonException or IOException)
+            {
+                Log.Warning($"Settings file {file} cannot be read ({ex.Message}); using defaults");
+            }
+        }
+        if (environment(LcdEnvironmentVariable) is { Length: > 0 } envLcd)
+        {
+            s.LcdBaseUrl = envLcd;
+        }
+        if (environment(FcdEnvironmentVariable) is { Length: > 0 } envFcd)
+        {
+            s.FcdBaseUrl = envFcd;
+        }
+        if (options.Lcd != null)
+        {
+            s.LcdBaseUrl = options.Lcd;
+        }
+        if (options.Fcd != null)
+        {
+            s.FcdBaseUrl = options.Fcd;
+        }
+        // Request texts are built by plain concatenation, so a trailing "/" would double up.
+        s.LcdBaseUrl = s.LcdBaseUrl.TrimEnd('/');
+        s.FcdBaseUrl = s.FcdBaseUrl.TrimEnd('/');
+        return s;
+    }
+}

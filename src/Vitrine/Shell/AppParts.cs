@@ -1,0 +1,150 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>Every component of the app, created once per app build.</summary>
+public sealed class AppParts
+{
+    // Creation-phase components (their instance fields are set in their creation steps).
+    public readonly AppUIScale AppUIScale = new();
+    public readonly BoardInit BoardInit = new();
+    public readonly ButtonInit ButtonInit = new();
+    public readonly Canvas Canvas = new();
+    public readonly ContractCopy ContractCopy = new();
+    public readonly ContractInit ContractInit = new();
+    public readonly ContractSaver ContractSaver = new();
+    public readonly ContractUpdate ContractUpdate = new();
+    public readonly ExportInit ExportInit = new();
+    public readonly FileOperator FileOperator = new();
+    public readonly GridInit GridInit = new();
+    public readonly HeaderInit HeaderInit = new();
+    public readonly MiniSizeImageCreator MiniSizeImageCreator = new();
+    public readonly OwnerInit OwnerInit = new();
+    public readonly Path Path = new();
+    public readonly ScrollValueChanger ScrollValueChanger = new();
+    public readonly VerticalBarInit VerticalBarInit = new();
+
+    // Start-phase components, in the order their start steps run: the startup sequence first,
+    // and the board list before the limiter that reads its sizes.
+    public readonly Init Init = new();
+    public readonly Buttons Buttons = new();
+    public readonly ContractController ContractController = new();
+    public readonly NameBoardScrollDistance NameBoardScrollDistance = new();
+    public readonly GridChangeController GridChangeController = new();
+    public readonly LastTransaction LastTransaction = new();
+    public readonly OwnerController OwnerController = new();
+    public readonly QRCodeReader QRCodeReader = new();
+    public readonly ScrollController ScrollController = new();
+    public readonly ContractActiveDecisionButton ContractActiveDecisionButton = new();
+    public readonly ContractDecisionButton ContractDecisionButton = new();
+    public readonly ContractDeleteDecisionButton ContractDeleteDecisionButton = new();
+    public readonly OwnerEditDecisionButton OwnerEditDecisionButton = new();
+    public readonly AnimatedImage AnimatedImage = new();
+    public readonly ButtonColor ButtonColor = new();
+    public readonly CollectionGroupController CollectionGroupController = new();
+    public readonly ContractActiveTrigger ContractActiveTrigger = new();
+    public readonly ContractDeleteTrigger ContractDeleteTrigger = new();
+    public readonly ContractInput ContractInput = new();
+    public readonly ContractReplaceController ContractReplaceController = new();
+    public readonly ContractReplaceDecisionButton ContractReplaceDecisionButton = new();
+    public readonly ContractReplaceTrigger ContractReplaceTrigger = new();
+    public readonly CopyToClipboard CopyToClipboard = new();
+    public readonly DisplayChangeController DisplayChangeController = new();
+    public readonly DisplayChangeInit DisplayChangeInit = new();
+    public readonly ExportController ExportController = new();
+    public readonly ExportInput ExportInput = new();
+    public readonly GenerateExportCode GenerateExportCode = new();
+    public readonly Gimmick Gimmick = new();
+    public readonly GrayBoardController GrayBoardController = new();
+    public readonly GridScrollDistance GridScrollDistance = new();
+    public readonly Header Header = new();
+    public readonly ImageDeleter ImageDeleter = new();
+    public readonly NameBoardReplaceDistance NameBoardReplaceDistance = new();
+    public readonly OwnerAddressHide OwnerAddressHide = new();
+    public readonly OwnerCopy OwnerCopy = new();
+    public readonly OwnerDeleteTrigger OwnerDeleteTrigger = new();
+    public readonly OwnerInput OwnerInput = new();
+    public readonly OwnerUpdate OwnerUpdate = new();
+    public readonly QRCodeGenerator QRCodeGenerator = new();
+    public readonly SingleItemController SingleItemController = new();
+    public readonly SingleItemScrollController SingleItemScrollController = new();
+    public readonly SingleItemScrollDistance SingleItemScrollDistance = new();
+    public readonly StatusController StatusController = new();
+    public readonly UrlConversion UrlConversion = new();
+    public readonly VerticalBarController VerticalBarController = new();
+    public readonly WebImageLoader WebImageLoader = new();
+    // The grid shows the stored images once every other start step has set its instance.
+    public readonly SquareGrid SquareGrid = new();
+    public readonly Version Version = new();
+
+    /// <summary>The components in registration order.</summary>
+    public Component[] All() =>
+        [
+            AppUIScale,
+            BoardInit,
+            ButtonInit,
+            Canvas,
+            ContractCopy,
+            ContractInit,
+            ContractSaver,
+            ContractUpdate,
+            ExportInit,
+            FileOperator,
+            GridInit,
+            HeaderInit,
+            MiniSizeImageCreator,
+            OwnerInit,
+            Path,
+            ScrollValueChanger,
+            VerticalBarInit,
+            Init,
+            Buttons,
+            ContractController,
+            NameBoardScrollDistance,
+            GridChangeController,
+            LastTransaction,
+            OwnerController,
+            QRCodeReader,
+            ScrollController,
+            ContractActiveDecisionButton,
+            ContractDecisionButton,
+            ContractDeleteDecisionButton,
+            OwnerEditDecisionButton,
+            AnimatedImage,
+            ButtonColor,
+            CollectionGroupController,
+            ContractActiveTrigger,
+            ContractDeleteTrigger,
+            ContractInput,
+            ContractReplaceController,
+            ContractReplaceDecisionButton,
+            ContractReplaceTrigger,
+            CopyToClipboard,
+            DisplayChangeController,
+            DisplayChangeInit,
+            ExportController,
+            ExportInput,
+            GenerateExportCode,
+            Gimmick,
+            GrayBoardController,
+            GridScrollDistance,
+            Header,
+            ImageDeleter,
+            NameBoardReplaceDistance,
+            OwnerAddressHide,
+            OwnerCopy,
+            OwnerDeleteTrigger,
+            OwnerInput,
+            OwnerUpdate,
+            QRCodeGenerator,
+            SingleItemController,
+            SingleItemScrollController,
+            SingleItemScrollDistance,
+            StatusController,
+            UrlConversion,
+            VerticalBarController,
+            WebImageLoader,
+            SquareGrid,
+            Version,
+        ];
+}

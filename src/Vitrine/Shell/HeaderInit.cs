@@ -1,0 +1,53 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>Sizes and places the header and footer bands.</summary>
+public sealed class HeaderInit : Component
+{
+    public static HeaderInit HI = null!;
+
+    public float headerHeight;
+    public float footerHeight;
+    public float headerWidth;
+    public float headerPositionY;
+    public float footerPositionY;
+    public Element Header = null!;
+    public Element Footer = null!;
+    public Element EscapeHeader = null!;
+    public Element logo = null!;
+
+    public override void Awake()
+    {
+        Log.Info("HeaderInit");
+        HI = this;
+    }
+
+    public void HeaderSizeInitialize()
+    {
+        float w = Canvas.C.canvasWidth, h = Canvas.C.canvasHeight;
+        headerWidth = w;
+        headerHeight = h * 0.2f;
+        footerHeight = h * 0.1f;
+        headerPositionY = h * 0.5f - headerHeight * 0.5f;
+        footerPositionY = footerHeight * 0.5f - h * 0.5f;
+    }
+
+    public void HeaderPositionInit()
+    {
+        Header.Size = new Vector2(headerWidth, headerHeight);
+        Header.AnchoredPosition = new Vector2(0, headerPositionY);
+        logo.AnchoredPosition = Vector2.Zero;
+    }
+
+    public void FooterPositionInit()
+    {
+        foreach (var band in new[] { Footer, EscapeHeader })
+        {
+            band.Size = new Vector2(headerWidth, footerHeight);
+            band.AnchoredPosition = new Vector2(0, footerPositionY);
+        }
+        EscapeHeader.SetActive(false);
+    }
+}

@@ -1,0 +1,290 @@
+using System.Text;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// Creates the store's directories and files and reads and writes its line files: UTF-8
+/// without BOM, one entry per line, every entry ended by "\n". Whole-file writes go through a
+/// temporary file so a crash never leaves a truncated list.
+/// </summary>
+public sealed class FileOperator : Component
+{
+    public static FileOperator FO = null!;
+
+    private static readonly char[] s_lineEnds = ['\n', '\r'];
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    public override void Awake()
+    {
+        Log.Info("FileOperator");
+        FO = this;
+    }
+
+    // ---- line files ----
+
+    public static List<string> FileRead(string filePath)
+    {
+        string text = File.ReadAllText(filePath, s_utf8);
+        return text.Split(s_lineEnds, StringSplitOptions.RemoveEmptyEntries).ToList();
+    }
+
+    public static void FileWrite(string text, string filePath)
+    {
+        var list = FileRead(filePath);
+        if (!list.Contains(text))
+        {
+            list.Add(text);
+        }
+        WriteLines(list, filePath);
+    }
+
+    public static void FileOverWrite(IEnumerable<string> textList, string filePath) => WriteLines(textList, filePath);
+
+    public static void RemoveLine(string filePath, string lineToRemove)
+    {
+        var lines = ReadAllLinesKeepingEmpty(filePath);
+        RemoveLineFromArray(lines, lineToRemove);
+        WriteLines(lines, filePath);
+    }
+
+    public static string?[] RemoveLineFromArray(string?[] lines, string lineToRemove)
+    {
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i] == lineToRemove)
+            {
+                lines[i] = null;
+                break;
+            }
+        }
+        return lines;
+    }
+
+    public static string[] RemoveLinesFromArray(IEnumerable<string> lines, IEnumerable<string> linesToRemove)
+    {
+        var list = lines.ToList();
+        foreach (var r in linesToRemove)
+        {
+            list.RemoveAll(l => l == r);
+        }
+        return list.ToArray();
+    }
+
+    public static void FileDelete(string filePath)
+    {
+        if (File.Exists(filePath))
+        {
+            File.Delete(filePath);
+        }
+    }
+
+    public static void DirectoryDelete(string dirPath)
+    {
+        if (Directory.Exists(dirPath))
+        {
+            Directory.Delete(dirPath, recursive: false);
+        }
+        else
+        {
+            Log.Error("ディレクトリが存在しません");
+        }
+    }
+
+    public static void TargetDirectoryDelete(string targetDirectoryPath)
+    {
+        if (!Directory.Exists(targetDirectoryPath))
+        {
+            Log.Warning("指定されたディレクトリが存在しません。");
+            return;
+        }
+        foreach (var file in SafeList(() => Directory.GetFiles(targetDirectoryPath)))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        foreach (var dir in SafeList(() => Directory.GetDirectories(targetDirectoryPath)))
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        Log.Info("ディレクトリ内のファイルとサブディレクトリを削除しました。");
+    }
+
+    /// <summary>Resets all data: empties the store, clears the current owner and the screen, makes the empty tree.</summary>
+    public static void AllFileDelete()
+    {
+        TargetDirectoryDelete(Path.MainDirPath());
+        Preferences.SetString("OwnerAddress", "");
+        if (SquareGrid.SG != null)
+        {
+            SquareGrid.SG.GridClear();
+        }
+        if (Buttons.B != null)
+        {
+            Buttons.HideAll();
+        }
+        MakeNeedFile();
+    }
+
+    public static void makeDir(string dirPath)
+    {
+        if (Directory.Exists(dirPath))
+        {
+            return;
+        }
+        Directory.CreateDirectory(dirPath);
+        Log.Info(dirPath + "を新たに作成しました");
+    }
+
+    public static void makeFile(string filePath)
+    {
+        string main = Path.MainDirPath();
+        if (!Directory.Exists(main))
+        {
+            Directory.CreateDirectory(main);
+            Log.Info(main + "を新たに作成しました");
+        }
+        if (File.Exists(filePath))
+        {
+            return;
+        }
+        // FileMode.CreateNew never truncates a file that appeared meanwhile.
+        try
+        {
+            using (new FileStream(filePath, FileMode.CreateNew, FileAccess.Write))
+            {
+            }
+        }
+        catch (IOException) when (File.Exists(filePath))
+        {
+            return;
+        }
+        Log.Info(filePath + "を新たに作成しました");
+    }
+
+    // ---- the fixed tree ----
+
+    public static void MakeNeedFile()
+    {
+        MakeNextUrlDir();
+        MakeLastTransactionDir();
+        MakeContractsDir();
+        MakeOwnersDir();
+        MakeInactiveContractDir();
+        MakeAllContractsFile();
+        MakeAllOwnersFile();
+        MakeAllInactiveContractsFile();
+        MakeAllLastTransactionFilePath();
+    }
+
+    public static void MakeNextUrlDir() => makeDir(Path.NextUrlDirPath());
+
+    public static void MakeLastTransactionDir() => makeDir(Path.LastTransactionDirPath());
+
+    public static void MakeContractsDir() => makeDir(Path.ContractsDirPath());
+
+    public static void MakeOwnersDir() => makeDir(Path.OwnersDirPath());
+
+    public static void MakeInactiveContractDir() => makeDir(Path.InactiveContractDirPath());
+
+    public static void MakeAllContractsFile() => makeFile(Path.AllContractFilePath());
+
+    public static void MakeAllOwnersFile() => makeFile(Path.AllOwnerFilePath());
+
+    public static void MakeAllInactiveContractsFile()
+    {
+        foreach (var owner in OwnerInit.OwnerAddressList())
+        {
+            makeFile(Path.InactiveContractFilePath(owner));
+        }
+    }
+
+    public static void MakeAllLastTransactionFilePath()
+    {
+        foreach (var owner in OwnerInit.OwnerAddressList())
+        {
+            makeFile(Path.LastTransactionFilePath(owner));
+        }
+    }
+
+    public static void MakeOwnerFile(string ownerAddress) => makeFile(Path.OwnerFilePath(ownerAddress));
+
+    public static void MakeInactiveContractsFile(string ownerAddress) => makeFile(Path.InactiveContractFilePath(ownerAddress));
+
+    public static void MakeLastTransactionFile(string ownerAddress) => makeFile(Path.LastTransactionFilePath(ownerAddress));
+
+    public static void MakeContractDir(string contractAddress) => makeDir(Path.ContractDirPath(contractAddress));
+
+    public static void MakeContractFile(string contractAddress) => makeFile(Path.ContractFilePath(contractAddress));
+
+    public static void MakeNextUrlFilePath(string contractAddress) => makeFile(Path.NextUrlFilePath(contractAddress));
+
+    public static void MakeContractMiniSizeDir(string contractAddress)
+    {
+        foreach (float size in new[] { 256f, 128f, 64f, 32f })
+        {
+            makeDir(Path.ContractMiniSizeDirPath(contractAddress, size));
+        }
+    }
+
+    // ---- helpers ----
+
+    /// <summary>All lines, empty ones kept; a line end at the very end starts no further line.</summary>
+    private static string?[] ReadAllLinesKeepingEmpty(string filePath)
+    {
+        string text = File.ReadAllText(filePath, s_utf8);
+        var lines = new List<string?>();
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch is '\n' or '\r')
+            {
+                lines.Add(text[start..i]);
+                if (ch == '\r' && i + 1 < text.Length && text[i + 1] == '\n')
+                {
+                    i++;
+                }
+                start = i + 1;
+            }
+        }
+        if (start < text.Length)
+        {
+            lines.Add(text[start..]);
+        }
+        return lines.ToArray();
+    }
+
+    private static void WriteLines(IEnumerable<string?> lines, string filePath)
+    {
+        var sb = new StringBuilder();
+        foreach (var l in lines)
+        {
+            sb.Append(l).Append('\n');
+        }
+        AtomicFile.WriteAllText(filePath, sb.ToString());
+    }
+
+    private static string[] SafeList(Func<string[]> list)
+    {
+        try
+        {
+            return list();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+}

@@ -1,0 +1,114 @@
+namespace Vitrine;
+
+/// <summary>Lists of cached image paths derived from the store, read afresh on every call.</summary>
+public sealed partial class Path
+{
+    /// <summary>Files directly inside a directory, sorted by name so the grid order is stable.</summary>
+    public static string[] ListFiles(string dirPath)
+    {
+        var files = Directory.GetFiles(dirPath);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    public static List<string> ImagePathList(string ownerAddress)
+    {
+        string file = OwnerFilePath(ownerAddress);
+        return File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
+    }
+
+    public static List<string> SortImagePath(IEnumerable<string> imagePathList)
+    {
+        var wanted = imagePathList.ToHashSet(StringComparer.Ordinal);
+        return AllImagePathList().Where(wanted.Contains).ToList();
+    }
+
+    public static List<string> ActivePathList(IEnumerable<string> imagePathList)
+    {
+        var hidden = ContractInit.InactiveContractAddressList(Preferences.GetString("OwnerAddress"))
+            .ToHashSet(StringComparer.Ordinal);
+        return imagePathList.Where(p => ContractInit.ExtractContractAddressRegex(p) is not { } c || !hidden.Contains(c)).ToList();
+    }
+
+    public static List<string> AllImagePathList()
+    {
+        var all = new List<string>();
+        foreach (var contract in ContractInit.ContractAddressList())
+        {
+            all.AddRange(ListFiles(ContractDirPath(contract)));
+        }
+        return all;
+    }
+
+    public static Dictionary<string, string> IconPathDict(float size)
+    {
+        string owner = Preferences.GetString("OwnerAddress");
+        var dict = new Dictionary<string, string>();
+        foreach (var path in ImagePathList(owner))
+        {
+            _PathToIconPath(dict, path, size);
+        }
+        foreach (var path in AllImagePathList())
+        {
+            _PathToIconPath(dict, path, size);
+        }
+        foreach (var contract in ContractInit.ContractAddressList())
+        {
+            dict.TryAdd(contract, "");
+        }
+        return dict;
+    }
+
+    public static void _PathToIconPath(Dictionary<string, string> iconPathDict, string path, float size)
+    {
+        var c = ContractInit.ExtractContractAddressRegex(path);
+        if (c == null || iconPathDict.ContainsKey(c))
+        {
+            return;
+        }
+        string candidate = ContractMiniSizeDirPath(c, size) + System.IO.Path.GetFileName(path);
+        iconPathDict[c] = File.Exists(candidate) ? candidate : path;
+    }
+
+    public static string originPathToMiniSizePath(string originPath, float size)
+    {
+        if (!System.IO.Path.GetExtension(originPath).Equals(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            return originPath;
+        }
+        var c = ContractInit.ExtractContractAddressRegex(originPath);
+        if (c == null)
+        {
+            return originPath;
+        }
+        string candidate = ContractMiniSizeDirPath(c, size) + System.IO.Path.GetFileName(originPath);
+        return File.Exists(candidate) ? candidate : originPath;
+    }
+
+    public static void UnnecessaryPathDelete()
+    {
+        var cs = ContractSaver.CS;
+        var searched = cs.searchContractList.ToHashSet(StringComparer.Ordinal);
+        foreach (var owner in OwnerInit.OwnerAddressList())
+        {
+            if (!cs.searchPathDict.TryGetValue(owner, out var found))
+            {
+                continue;
+            }
+            var current = ImagePathList(owner);
+            var foundSet = found.ToHashSet(StringComparer.Ordinal);
+            var stale = current
+                .Where(p => ContractInit.ExtractContractAddressRegex(p) is { } c && searched.Contains(c) && !foundSet.Contains(p))
+                .ToList();
+            var currentSet = current.ToHashSet(StringComparer.Ordinal);
+            foreach (var p in found)
+            {
+                if (currentSet.Add(p))
+                {
+                    current.Add(p);
+                }
+            }
+            FileOperator.FileOverWrite(FileOperator.RemoveLinesFromArray(current, stale), OwnerFilePath(owner));
+        }
+    }
+}

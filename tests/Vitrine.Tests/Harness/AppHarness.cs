@@ -1,0 +1,193 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests;
+
+/// <summary>Tests that build the whole app share its single instances, so they never run in parallel.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AppCollection
+{
+    public const string Name = "App";
+}
+
+/// <summary>
+/// The whole app, headless: a temporary data directory, a fixed clock (1/90 s per frame),
+/// scripted input, the log captured, and every exception a step lets escape rethrown.
+/// </summary>
+public sealed class AppHarness : IDisposable
+{
+    private readonly List<Exception> _errors = new();
+    private readonly Action<LogEntry> _sink;
+    private readonly bool _ownsDirectory;
+
+    public AppHarness(string? dataDirectory = null, int width = 540, int height = 960, bool touch = false, Action<AppOptions>? options = null)
+    {
+        _ownsDirectory = dataDirectory == null;
+        DataDirectory = dataDirectory ?? NewTempDirectory();
+        Log.ConsoleEnabled = false;
+        _sink = e =>
+        {
+            lock (Logs)
+            {
+                Logs.Add(e);
+            }
+        };
+        Log.AddSink(_sink);
+        var o = new AppOptions { Width = width, Height = height, Headless = true, Touch = touch, DataDir = DataDirectory };
+        options?.Invoke(o);
+        Platform = new NullPlatform(width, height) { Handheld = touch };
+        Clock = new FixedClock();
+        App = VitrineApp.Build(o, Platform, Clock, DataDirectory, host => host.Error += (ex, where) => _errors.Add(new InvalidOperationException(where, ex)));
+        ThrowErrors();
+    }
+
+    public string DataDirectory { get; }
+
+    public NullPlatform Platform { get; }
+
+    public FixedClock Clock { get; }
+
+    public VitrineApp App { get; }
+
+    public Host Host => App.Host;
+
+    public List<LogEntry> Logs { get; } = new();
+
+    public string StoreRoot => System.IO.Path.Combine(DataDirectory, VitrineApp.StoreFolder) + "/";
+
+    public static string NewTempDirectory()
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vitrine-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public void RunFrames(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Host.RunFrame();
+            ThrowErrors();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>. Waits a little real time per frame so network answers can arrive.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 3000, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            RunFrames();
+            if (i > 10)
+            {
+                System.Threading.Thread.Sleep(1);
+            }
+        }
+        Assert.Fail($"condition not reached after {maxFrames} frames{(what == null ? "" : ": " + what)}");
+    }
+
+    public bool HasLog(string message) => LogLines().Contains(message);
+
+    public List<string> LogLines()
+    {
+        lock (Logs)
+        {
+            return Logs.Select(l => l.Message).ToList();
+        }
+    }
+
+    /// <summary>Screen position (bottom-left origin) of an element's centre.</summary>
+    public Vector2 ScreenPoint(Element e) => e.WorldTransform().Position + Host.Root.Size / 2;
+
+    /// <summary>Presses and releases the primary button on the element, over two frames.</summary>
+    public void Tap(Element e)
+    {
+        var at = ScreenPoint(e);
+        Press(at);
+        Release(at);
+    }
+
+    public void Press(Vector2 at)
+    {
+        Platform.Enqueue(i =>
+        {
+            i.MousePosition = at;
+            i.PrimaryDown = true;
+            i.PrimaryPressed = true;
+            if (Platform.Handheld)
+            {
+                i.Touches.Clear();
+                i.Touches.Add(new Touch(0, at, Vector2.Zero, TouchPhase.Began));
+            }
+        });
+        RunFrames();
+    }
+
+    public void MoveTo(Vector2 at)
+    {
+        Platform.Enqueue(i =>
+        {
+            var delta = at - i.MousePosition;
+            i.MousePosition = at;
+            if (Platform.Handheld && i.Touches.Count > 0)
+            {
+                i.Touches[0] = new Touch(0, at, delta, TouchPhase.Moved);
+            }
+        });
+        RunFrames();
+    }
+
+    public void Release(Vector2 at)
+    {
+        Platform.Enqueue(i =>
+        {
+            i.MousePosition = at;
+            i.PrimaryDown = false;
+            i.PrimaryReleased = true;
+            i.Touches.Clear();
+        });
+        RunFrames();
+    }
+
+    public void Type(string text)
+    {
+        Platform.Enqueue(i => i.TypedText = text);
+        RunFrames();
+    }
+
+    public void PressKey(Key key)
+    {
+        Platform.Enqueue(i => i.KeysPressed.Add(key));
+        RunFrames();
+    }
+
+    private void ThrowErrors()
+    {
+        if (_errors.Count > 0)
+        {
+            var all = _errors.ToList();
+            _errors.Clear();
+            throw all.Count == 1 ? all[0] : new AggregateException(all);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_sink);
+        Preferences.Close();
+        VitrineApp.ResetStatics();
+        if (_ownsDirectory)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
