@@ -29,9 +29,7 @@ public static class ScreenLayout
         p.VerticalBarInit.gridScrollBar = vbar;
         p.VerticalBarController.gridScrollBar = vbar;
 
-        BuildHeader(root, p, w, h, s, scaled);
-        BuildFooter(root, p, w, h, s, scaled);
-
+        // The dimming layer covers the gallery; the mode bar stays above it so its buttons keep stepping.
         var gray = Add(root, "GrayBoard", Vector2.Zero, new Vector2(w, h));
         gray.Image = new Image { Color = Theme.GrayBoard, RaycastTarget = true };
         gray.Button = new Button();
@@ -43,6 +41,9 @@ public static class ScreenLayout
         black.Image = new Image { Color = Theme.BlackBoard, RaycastTarget = true };
         black.SetActive(false);
         p.BoardInit.BlackBoard = black;
+
+        BuildHeader(root, p, w, h, s, scaled);
+        BuildFooter(root, p, w, h, s, scaled);
 
         BuildOwnerPanel(root, p, h, s, scaled);
         BuildContractInput(root, p, scaled);

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Vitrine.Tests.Shell;
+
+/// <summary>Canvas, header and footer figures, the device factor and the mode bar's placement.</summary>
+[Collection(AppCollection.Name)]
+public class LayoutTests
+{
+    [Theory]
+    [InlineData(720, 1280, 720, 256, 512, 128, -576, 1f)]
+    [InlineData(1080, 1920, 1080, 384, 768, 192, -864, 1.5f)]
+    [InlineData(540, 960, 540, 192, 384, 96, -432, 0.75f)]
+    public void Header_footer_and_device_factor_follow_the_canvas(int w, int h, float headerWidth, float headerHeight, float headerY, float footerHeight, float footerY, float factor)
+    {
+        using var app = new AppHarness(width: w, height: h);
+        var hi = HeaderInit.HI;
+        Assert.Equal((headerWidth, headerHeight, headerY, footerHeight, footerY), (hi.headerWidth, hi.headerHeight, hi.headerPositionY, hi.footerHeight, hi.footerPositionY));
+        Assert.Equal(new Vector2(headerWidth, headerHeight), hi.Header.Size);
+        Assert.Equal(new Vector2(0, headerY), hi.Header.AnchoredPosition);
+        Assert.Equal(new Vector2(0, footerY), hi.Footer.AnchoredPosition);
+        Assert.Equal(new Vector2(0, footerY), hi.EscapeHeader.AnchoredPosition);
+        Assert.False(hi.EscapeHeader.ActiveSelf);
+        Assert.Equal(factor, AppUIScale.AUS.ScaleFloat(1));
+        Assert.Equal(new Vector3(factor, factor, factor), ButtonInit.BI.UnderButtons[0].LocalScale);
+        Assert.Equal(new Vector2(0, h * 0.2f), BoardInit.B.NoteText.AnchoredPosition);
+        Assert.Equal(new Vector2(w, h), BoardInit.B.GrayBoard.Size);
+    }
+
+    [Fact]
+    public void On_a_1080_wide_canvas_scaled_values_convert_both_ways()
+    {
+        using var app = new AppHarness(width: 1080, height: 1920);
+        Assert.Equal(30, AppUIScale.AUS.ScaleFloat(20));
+        Assert.Equal(-320, AppUIScale.AUS.ScaleFloatReverse(-480));
+    }
+
+    [Fact]
+    public void Mode_bar_buttons_are_placed_along_the_header_and_footer()
+    {
+        using var app = new AppHarness(width: 720, height: 1280);
+        var bi = ButtonInit.BI;
+        float[] under = bi.UnderButtons.Select(b => b.AnchoredPosition.X).ToArray();
+        Assert.Equal([-257.14f, -128.57f, 0f, 128.57f, 257.14f], under.Select(x => MathF.Round(x, 2)).ToArray());
+        Assert.All(bi.UnderButtons, b => Assert.Equal(128 * 0.125f, b.AnchoredPosition.Y));
+        // Three top buttons: steps of W/8, W/4 and W/3.
+        Assert.Equal([-270f, -90f, 150f], bi.TopButtons.Select(b => MathF.Round(b.AnchoredPosition.X, 2)).ToArray());
+        Assert.All(bi.TopButtons, b => Assert.Equal(256 / -3f, b.AnchoredPosition.Y, 3));
+        Assert.All(bi.TopButtons.Concat(bi.UnderButtons), b => Assert.Same(b.Parent, b == bi.TopButtons[0] || bi.TopButtons.Contains(b) ? HeaderInit.HI.Header : HeaderInit.HI.Footer));
+    }
+
+    [Fact]
+    public void The_version_text_shows_only_while_a_panel_is_open_and_a_tap_on_the_dimming_layer_closes_it_unless_the_grid_coasts()
+    {
+        using var app = new AppHarness();
+        var version = app.App.Parts.Version.versionText;
+        app.RunFrames();
+        Assert.False(version.ActiveSelf);
+        Assert.StartsWith("Vitrine ", version.Text!.Value);
+
+        app.Tap(ButtonInit.BI.UnderButtons[0]);
+        Assert.True(Buttons.B.GridButtonTrigger);
+        Assert.True(BoardInit.B.GrayBoard.ActiveSelf);
+        app.RunFrames();
+        Assert.True(version.ActiveSelf);
+
+        ScrollController.SC.scrollPower = 5;
+        GrayBoardController.GBC.OnButtonClick();
+        Assert.True(BoardInit.B.GrayBoard.ActiveSelf);
+        ScrollController.SC.scrollPower = 0;
+        app.Tap(BoardInit.B.GrayBoard);
+        Assert.False(BoardInit.B.GrayBoard.ActiveSelf);
+        Assert.False(Buttons.B.GridButtonTrigger);
+        app.RunFrames();
+        Assert.False(version.ActiveSelf);
+    }
+}

@@ -1,0 +1,84 @@
+namespace Vitrine.Tests.Shell;
+
+/// <summary>The notice board's vanish and blink timing under the fixed 1/90 s clock.</summary>
+[Collection(AppCollection.Name)]
+public sealed class NoticeBoardTests : IDisposable
+{
+    private readonly AppHarness _app = new();
+
+    private static string Note => BoardInit.B.NoteTextValue;
+
+    private int FramesUntil(Func<bool> condition)
+    {
+        for (int n = 1; n <= 2000; n++)
+        {
+            _app.RunFrames();
+            if (condition())
+            {
+                return n;
+            }
+        }
+        throw new InvalidOperationException("never");
+    }
+
+    [Fact]
+    public void A_vanishing_message_goes_in_the_first_frame_whose_summed_durations_reach_three_seconds()
+    {
+        BoardInit.B.NoteComment("Completed", true, false);
+        int frames = FramesUntil(() => Note == "");
+        // 3 s at 1/90 s per frame is 270 frames; single-precision sums may need one more.
+        Assert.InRange(frames, 270, 271);
+        Assert.False(BoardInit.B.noteDeleteTrigger);
+        Assert.Equal(0, BoardInit.B.elapsedTime_D);
+    }
+
+    [Fact]
+    public void A_vanishing_message_posted_over_another_vanishes_when_the_first_would_have()
+    {
+        BoardInit.B.NoteComment("first", true, false);
+        _app.RunFrames(180);
+        BoardInit.B.NoteComment("second", true, false);
+        int frames = FramesUntil(() => Note == "");
+        Assert.InRange(frames, 89, 91);
+    }
+
+    [Fact]
+    public void Time_counted_before_a_lasting_message_carries_over_to_the_next_vanishing_one()
+    {
+        BoardInit.B.NoteComment("first", true, false);
+        _app.RunFrames(180);
+        BoardInit.B.NoteComment("stays", false, false);
+        _app.RunFrames(450);
+        Assert.Equal("stays", Note);
+        BoardInit.B.NoteComment("last", true, false);
+        Assert.InRange(FramesUntil(() => Note == ""), 89, 91);
+    }
+
+    [Fact]
+    public void A_blinking_message_is_hidden_for_a_tenth_of_each_second_and_shows_again_when_blinking_stops()
+    {
+        var text = BoardInit.B.NoteText.Text!;
+        // Let the repeating blink timer reach the start of a second.
+        _app.RunUntil(() => _app.Clock.Time >= 0.95);
+        BoardInit.B.NoteComment("Checking for address ・・・", false, true);
+        var hidden = new List<bool>();
+        for (int i = 0; i < 180; i++)
+        {
+            _app.RunFrames();
+            hidden.Add(text.Color.A == 0);
+        }
+        int hiddenFrames = hidden.Count(h => h);
+        Assert.InRange(hiddenFrames, 16, 20);
+
+        // Switching blinking off while the text is invisible: it comes back after the wait and stays.
+        _app.RunUntil(() => text.Color.A == 0);
+        BoardInit.B.noteBlinkingTrigger = false;
+        _app.RunFrames(10);
+        Assert.Equal(1, text.Color.A);
+        _app.RunFrames(200);
+        Assert.Equal(1, text.Color.A);
+        Assert.Equal("Checking for address ・・・", Note);
+    }
+
+    public void Dispose() => _app.Dispose();
+}
