@@ -1,0 +1,190 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Vitrine;
+
+/// <summary>One token record of a contract's state: its holder and, when its metadata has one, its image URL.</summary>
+public readonly record struct TokenRecord(string Owner, string? ImageUrl);
+
+/// <summary>What a forward reading of one state page found.</summary>
+public sealed record StatePage(List<TokenRecord> Tokens, bool EndOfTokens, string? NextKey);
+
+/// <summary>
+/// Pure readers of node answers. Answers are untrusted: anything that is not what the reader
+/// expects reads as "nothing here", never as an exception.
+/// </summary>
+public static class ChainReader
+{
+    private static readonly JsonDocumentOptions s_options = new() { MaxDepth = 64 };
+    private static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>Forward page reading: token records in key order until the first value that is not a JSON object.</summary>
+    public static StatePage ReadStatePage(string body)
+    {
+        var tokens = new List<TokenRecord>();
+        using var doc = Parse(body);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return new StatePage(tokens, true, null);
+        }
+        var root = doc.RootElement;
+        string? nextKey = null;
+        if (root.TryGetProperty("pagination", out var pagination) && pagination.ValueKind == JsonValueKind.Object
+            && pagination.TryGetProperty("next_key", out var nk) && nk.ValueKind == JsonValueKind.String && nk.GetString() is { Length: > 0 } key)
+        {
+            nextKey = key;
+        }
+        if (!root.TryGetProperty("models", out var models) || models.ValueKind != JsonValueKind.Array || models.GetArrayLength() == 0)
+        {
+            return new StatePage(tokens, true, nextKey);
+        }
+        foreach (var model in models.EnumerateArray())
+        {
+            using var value = DecodeValue(model);
+            if (value == null || value.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return new StatePage(tokens, true, nextKey);
+            }
+            var obj = value.RootElement;
+            if (!obj.TryGetProperty("owner", out var owner))
+            {
+                continue;
+            }
+            string? image = null;
+            if (obj.TryGetProperty("extension", out var ext) && ext.ValueKind == JsonValueKind.Object
+                && ext.TryGetProperty("image", out var img) && img.ValueKind == JsonValueKind.String)
+            {
+                image = img.GetString();
+            }
+            tokens.Add(new TokenRecord(owner.ValueKind == JsonValueKind.String ? owner.GetString()! : "", image));
+        }
+        return new StatePage(tokens, false, nextKey);
+    }
+
+    /// <summary>Name reading of a reverse page: the first object with a string "name".</summary>
+    public static string? ReadCollectionName(string body)
+    {
+        using var doc = Parse(body);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object
+            || !doc.RootElement.TryGetProperty("models", out var models) || models.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        foreach (var model in models.EnumerateArray())
+        {
+            using var value = DecodeValue(model);
+            if (value != null && value.RootElement.ValueKind == JsonValueKind.Object
+                && value.RootElement.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
+            {
+                return name.GetString();
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The "txs" array of an FCD answer, newest first, as a detached copy; empty when missing.</summary>
+    public static List<JsonElement> ReadTransactions(string body)
+    {
+        using var doc = Parse(body);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object
+            || !doc.RootElement.TryGetProperty("txs", out var txs) || txs.ValueKind != JsonValueKind.Array)
+        {
+            return new List<JsonElement>();
+        }
+        return txs.EnumerateArray().Select(t => t.Clone()).ToList();
+    }
+
+    /// <summary>The "txhash" of a transaction, or null.</summary>
+    public static string? TxHash(JsonElement tx) =>
+        tx.ValueKind == JsonValueKind.Object && tx.TryGetProperty("txhash", out var h) && h.ValueKind == JsonValueKind.String ? h.GetString() : null;
+
+    /// <summary>
+    /// Touched addresses of one transaction: the "value" texts holding "terra1" among the attributes
+    /// of the last event of the first log entry of its "raw_log"; what was found before a failure.
+    /// </summary>
+    public static List<string> TouchedAddresses(JsonElement tx)
+    {
+        var found = new List<string>();
+        if (tx.ValueKind != JsonValueKind.Object || !tx.TryGetProperty("raw_log", out var raw) || raw.ValueKind != JsonValueKind.String)
+        {
+            return found;
+        }
+        using var log = Parse(raw.GetString()!);
+        if (log == null || log.RootElement.ValueKind != JsonValueKind.Array || log.RootElement.GetArrayLength() == 0)
+        {
+            return found;
+        }
+        var first = log.RootElement[0];
+        if (first.ValueKind != JsonValueKind.Object || !first.TryGetProperty("events", out var events)
+            || events.ValueKind != JsonValueKind.Array || events.GetArrayLength() == 0)
+        {
+            return found;
+        }
+        var last = events[events.GetArrayLength() - 1];
+        if (last.ValueKind != JsonValueKind.Object || !last.TryGetProperty("attributes", out var attributes) || attributes.ValueKind != JsonValueKind.Array)
+        {
+            return found;
+        }
+        foreach (var attribute in attributes.EnumerateArray())
+        {
+            if (attribute.ValueKind != JsonValueKind.Object || !attribute.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.String)
+            {
+                return found;
+            }
+            string text = v.GetString()!;
+            if (text.Contains("terra1", StringComparison.Ordinal))
+            {
+                found.Add(text);
+            }
+        }
+        return found;
+    }
+
+    private static JsonDocument? DecodeValue(JsonElement model)
+    {
+        if (model.ValueKind != JsonValueKind.Object || !model.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+        try
+        {
+            byte[] bytes = Convert.FromBase64String(v.GetString()!);
+            return Parse(s_strictUtf8.GetString(bytes));
+        }
+        catch (Exception ex) when (ex is FormatException or DecoderFallbackException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static JsonDocument? Parse(string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, s_options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>The request texts sent to the nodes; addresses are percent-encoded into them.</summary>
+public static class ChainUrls
+{
+    public static string AccountCheck(string lcdBaseUrl, string address) =>
+        lcdBaseUrl + "/cosmos/auth/v1beta1/accounts/" + Uri.EscapeDataString(address);
+
+    public static string FirstStatePage(string lcdBaseUrl, string contract) =>
+        lcdBaseUrl + "/cosmwasm/wasm/v1/contract/" + Uri.EscapeDataString(contract) + "/state";
+
+    /// <summary>The page that starts at the previous answer's next_key (today's nodes refuse offsets).</summary>
+    public static string FurtherStatePage(string firstPageUrl, string nextKey) =>
+        firstPageUrl + "?pagination.key=" + Uri.EscapeDataString(nextKey);
+
+    public static string ReverseStatePage(string firstPageUrl) => firstPageUrl + "?pagination.reverse=true";
+
+    public static string AccountTransactions(string fcdBaseUrl, string address, int limit) =>
+        fcdBaseUrl + "/v1/txs?account=" + Uri.EscapeDataString(address) + "&limit=" + limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,94 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Vitrine.Tests.Chain;
+
+public class ChainReaderTests
+{
+    private const string Owner = "terra1qqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqq";
+
+    /// <summary>A state page whose entries hold these raw values (JSON text, or a non-Base64 marker).</summary>
+    private static string Page(params string[] values) => PageWithKey(null, values);
+
+    private static string PageWithKey(string? nextKey, params string[] values)
+    {
+        var models = values.Select((v, i) => new
+        {
+            key = i.ToString("X4"),
+            value = v.StartsWith('!') ? v[1..] : Convert.ToBase64String(Encoding.UTF8.GetBytes(v)),
+        });
+        return JsonSerializer.Serialize(new { models, pagination = new { next_key = nextKey, total = "0" } });
+    }
+
+    private static string Token(string owner, string? extension) =>
+        $$"""{"owner":"{{owner}}","approvals":[],"token_uri":null,"extension":{{extension ?? "null"}}}""";
+
+    public static TheoryData<string, string[], bool> Pages => new()
+    {
+        { Page(), [], true },
+        { "not json", [], true },
+        { """{"models":"x"}""", [], true },
+        { Page(Token(Owner, """{"image":"https://a/1.png"}"""), Token(Owner, """{"image":"ipfs://b/2"}"""), "5", Token(Owner, """{"image":"https://c"}""")),
+            [Owner + " https://a/1.png", Owner + " ipfs://b/2"], true },
+        { Page(Token(Owner, null), Token("x", "{}"), Token("y", """{"image":5}""")), [Owner + " -", "x -", "y -"], false },
+        { Page("""{"contract":"crates.io:cw721","version":"0.16.0"}""", Token(Owner, """{"image":" spaced "}""")), [Owner + "  spaced "], false },
+        { Page(Token(Owner, """{"image":"u"}"""), "!@@not base64@@"), [Owner + " u"], true },
+        { Page("!" + Convert.ToBase64String([0xff, 0xfe, 0x7b])), [], true },
+        { Page("""{"never":{}}""", "\"terra1minter\""), [], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void Forward_reading_takes_token_records_until_the_first_value_that_is_not_an_object(string body, string[] expected, bool end)
+    {
+        var page = ChainReader.ReadStatePage(body);
+        Assert.Equal(expected, page.Tokens.Select(t => t.Owner + " " + (t.ImageUrl ?? "-")));
+        Assert.Equal(end, page.EndOfTokens);
+    }
+
+    [Fact]
+    public void Forward_reading_gives_the_next_key_of_the_answer()
+    {
+        Assert.Equal("AAZ0b2tlbnMx", ChainReader.ReadStatePage(PageWithKey("AAZ0b2tlbnMx", Token(Owner, "{}"))).NextKey);
+        Assert.Null(ChainReader.ReadStatePage(Page(Token(Owner, "{}"))).NextKey);
+    }
+
+    [Theory]
+    [InlineData(new[] { "7", "\"terra1minter\"", """{"name":"Apes","symbol":"APE"}""", """{"name":"Later"}""" }, "Apes")]
+    [InlineData(new[] { """{"name":5}""", "!%%", """{"symbol":"X"}""", """{"name":"Found"}""" }, "Found")]
+    [InlineData(new[] { "1", """{"owner":"terra1x"}""" }, null)]
+    public void Name_reading_skips_what_is_not_an_object_with_a_string_name(string[] values, string? expected) =>
+        Assert.Equal(expected, ChainReader.ReadCollectionName(Page(values)));
+
+    private static JsonElement Tx(string rawLog) =>
+        JsonDocument.Parse(JsonSerializer.Serialize(new { txhash = "AB12", raw_log = rawLog })).RootElement;
+
+    [Theory]
+    [InlineData("""[{"msg_index":0,"events":[{"type":"message","attributes":[{"key":"sender","value":"terra1s"}]},{"type":"wasm","attributes":[{"key":"_contract_address","value":"terra1c"},{"key":"action","value":"transfer_nft"},{"key":"recipient","value":"terra1r"},{"key":"memo","value":"see terra1x here"}]}]}]""",
+        new[] { "terra1c", "terra1r", "see terra1x here" })]
+    [InlineData("out of gas: plain text", new string[0])]
+    [InlineData("""[{"events":[{"type":"wasm","attributes":[{"value":"terra1a"},{"value":7},{"value":"terra1b"}]}]}]""", new[] { "terra1a" })]
+    [InlineData("""[{"events":[]}]""", new string[0])]
+    public void Touched_addresses_come_from_the_last_event_of_the_first_log(string rawLog, string[] expected) =>
+        Assert.Equal(expected, ChainReader.TouchedAddresses(Tx(rawLog)));
+
+    [Fact]
+    public void Transactions_are_read_newest_first_and_a_missing_array_is_empty()
+    {
+        var txs = ChainReader.ReadTransactions("""{"limit":100,"txs":[{"txhash":"NEW"},{"txhash":"OLD"}]}""");
+        Assert.Equal(["NEW", "OLD"], txs.Select(ChainReader.TxHash));
+        Assert.Empty(ChainReader.ReadTransactions("""{"limit":100}"""));
+        Assert.Empty(ChainReader.ReadTransactions("<html>"));
+    }
+
+    [Fact]
+    public void Request_texts_percent_encode_the_address()
+    {
+        string first = ChainUrls.FirstStatePage("https://lcd", "terra1abc");
+        Assert.Equal("https://lcd/cosmwasm/wasm/v1/contract/terra1abc/state", first);
+        Assert.Equal(first + "?pagination.key=AAZ0%2Bb%2F%3D", ChainUrls.FurtherStatePage(first, "AAZ0+b/="));
+        Assert.Equal(first + "?pagination.reverse=true", ChainUrls.ReverseStatePage(first));
+        Assert.Equal("https://fcd/v1/txs?account=terra1a&limit=100", ChainUrls.AccountTransactions("https://fcd", "terra1a", 100));
+        Assert.Equal("https://lcd/cosmos/auth/v1beta1/accounts/a%2F..%2Fb", ChainUrls.AccountCheck("https://lcd", "a/../b"));
+    }
+}
