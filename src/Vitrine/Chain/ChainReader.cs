@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Vitrine;
 
 /// <summary>One token record of a contract's state: its holder and, when its metadata has one, its image URL.</summary>
-public readonly record struct TokenRecord(string Owner, string? ImageUrl);
+public readonly record struct TokenRecord(string Owner, string? ImageUrl, string Key = "");
 
 /// <summary>What a forward reading of one state page found.</summary>
 public sealed record StatePage(List<TokenRecord> Tokens, bool EndOfTokens, string? NextKey);
@@ -56,7 +56,8 @@ public static class ChainReader
             {
                 image = img.GetString();
             }
-            tokens.Add(new TokenRecord(owner.ValueKind == JsonValueKind.String ? owner.GetString()! : "", image));
+            string stateKey = model.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
+            tokens.Add(new TokenRecord(owner.ValueKind == JsonValueKind.String ? owner.GetString()! : "", image, stateKey));
         }
         return new StatePage(tokens, false, nextKey);
     }

@@ -20,6 +20,17 @@ public sealed partial class MiniSizeImageCreator : Component
         }
     }
 
+    /// <summary>Makes the reduced-size directories and starts the icon and copy routines side by side.</summary>
+    public void StartCopies()
+    {
+        CreateMiniSizeImageInitialize();
+        StartRoutine(CreateIcon(OnIconCreationFinished));
+        StartRoutine(CreateMiniSizeImage(256));
+        StartRoutine(CreateMiniSizeImage(128));
+        StartRoutine(CreateMiniSizeImage(64));
+        StartRoutine(CreateMiniSizeImage(32));
+    }
+
     public IEnumerator CreateIcon(Action onFinished)
     {
         yield return StartRoutine(CreateMiniSizeImage(iconSize));

@@ -1,3 +1,4 @@
+using Vitrine.Desktop;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -5,5 +6,7 @@ namespace Vitrine;
 /// <summary>Chooses the platform the options ask for.</summary>
 public static class Platforms
 {
-    public static IPlatform Create(AppOptions options) => new NullPlatform(options.Width, options.Height) { Handheld = options.Touch };
+    public static IPlatform Create(AppOptions options) => options.Headless
+        ? new HeadlessPlatform(options.Width, options.Height) { Handheld = options.Touch }
+        : new RaylibPlatform(options.Width, options.Height, "Vitrine", options.Touch);
 }

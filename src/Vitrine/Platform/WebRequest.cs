@@ -28,6 +28,9 @@ public sealed class WebRequest : IPending
 
     public bool IsDone => _task.IsCompleted;
 
+    /// <summary>Completes when the request has ended, successfully or not.</summary>
+    public Task Completion => _task;
+
     public bool Success { get; private set; }
 
     public int StatusCode { get; private set; }

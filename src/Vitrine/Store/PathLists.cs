@@ -88,7 +88,8 @@ public sealed partial class Path
     public static void UnnecessaryPathDelete()
     {
         var cs = ContractSaver.CS;
-        var searched = cs.searchContractList.ToHashSet(StringComparer.Ordinal);
+        // A collection whose pages failed was not really searched: its images stay listed.
+        var searched = cs.searchContractList.Where(c => !cs.failedContractList.Contains(c)).ToHashSet(StringComparer.Ordinal);
         foreach (var owner in OwnerInit.OwnerAddressList())
         {
             if (!cs.searchPathDict.TryGetValue(owner, out var found))

@@ -5,7 +5,7 @@ namespace Vitrine.Tests;
 
 /// <summary>Tests that build the whole app share its single instances, so they never run in parallel.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AppCollection
+public sealed class AppCollection : ICollectionFixture<Vitrine.Desktop.Tests.DisplayFixture>
 {
     public const string Name = "App";
 }

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Running;
+using Vitrine.Desktop;
+using Vitrine.Engine;
+
+namespace Vitrine.Bench;
+
+/// <summary>
+/// Frame scenarios (the app driven frame by frame, timed per frame) and micro-benchmarks.
+/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|micro ...]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string what = args.Length > 0 ? args[0] : "shell";
+        Log.ConsoleEnabled = false;
+        switch (what)
+        {
+            case "shell":
+                Console.WriteLine(FrameStats.Table([ShellHeadless(2000)]));
+                return 0;
+            case "window":
+                Console.WriteLine(FrameStats.Table([ShellHeadless(2000), ShellWindow(900)]));
+                return 0;
+            case "micro":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
+                return 0;
+            default:
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), micro [BenchmarkDotNet args]");
+                return 2;
+        }
+    }
+
+    private static string TempDir()
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vitrine-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>The shell's frames with nothing to wait for: the cost of one frame of app work.</summary>
+    public static FrameStats ShellHeadless(int frames)
+    {
+        string dir = TempDir();
+        try
+        {
+            var platform = new HeadlessPlatform(540, 960);
+            var app = VitrineApp.Build(new AppOptions { Headless = true }, platform, new FixedClock(), dir);
+            var stats = new FrameStats("shell, headless");
+            for (int i = 0; i < 100; i++)
+            {
+                app.Host.RunFrame();
+            }
+            stats.Start();
+            var sw = new Stopwatch();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                app.Host.RunFrame();
+                stats.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            stats.Stop();
+            Preferences.Close();
+            return stats;
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The shell in the real window at the app's 90 fps target; frame time includes drawing, not the pacing wait.</summary>
+    public static FrameStats ShellWindow(int frames)
+    {
+        string dir = TempDir();
+        try
+        {
+            using var platform = new RaylibPlatform(540, 960);
+            var app = VitrineApp.Build(new AppOptions(), platform, new RealClock(), dir);
+            var stats = new FrameStats("shell, window (90 fps target)");
+            for (int i = 0; i < 30; i++)
+            {
+                app.Host.RunFrame();
+                platform.WaitForNextFrame(app.Host.TargetFps);
+            }
+            stats.Start();
+            var sw = new Stopwatch();
+            for (int i = 0; i < frames && !platform.CloseRequested; i++)
+            {
+                sw.Restart();
+                app.Host.RunFrame();
+                stats.Add(sw.Elapsed.TotalMilliseconds);
+                platform.WaitForNextFrame(app.Host.TargetFps);
+            }
+            stats.Stop();
+            Preferences.Close();
+            return stats;
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Vitrine.Engine;
+
+namespace Vitrine.Desktop;
+
+/// <summary>
+/// A platform without a window: frames run as in the window, input is scripted as on
+/// <see cref="NullPlatform"/>, and nothing is rasterised until a screenshot is asked for, which
+/// a software renderer then draws by the window's rules.
+/// </summary>
+public sealed class HeadlessPlatform : NullPlatform
+{
+    // The frame rate the caret's blink is timed by, as the app's target.
+    private const double FramesPerSecond = 90;
+
+    private SkiaText? _text;
+
+    /// <summary>Creates a headless platform with a canvas of <paramref name="width"/> × <paramref name="height"/> units.</summary>
+    public HeadlessPlatform(int width, int height)
+        : base(width, height)
+    {
+    }
+
+    /// <summary>Number of frames the host has rendered.</summary>
+    public long FramesRendered { get; private set; }
+
+    /// <summary>Counts the frame; nothing is drawn.</summary>
+    public override void Render(Element root, Color background) => FramesRendered++;
+
+    /// <summary>Draws the scene as it stands and writes it to <paramref name="path"/> as a PNG.</summary>
+    public override void SaveScreenshot(Element root, Color background, string path)
+    {
+        // Fonts are looked up on the first screenshot only, so runs that take none pay nothing.
+        _text ??= new SkiaText();
+        using var renderer = new SkiaRenderer(new TextCache(_text));
+        using var bitmap = renderer.Render(root, background, CanvasWidth, CanvasHeight, FramesRendered / FramesPerSecond);
+        PngFile.Write(path, bitmap);
+    }
+
+    /// <inheritdoc/>
+    public override void Dispose()
+    {
+        _text?.Dispose();
+        _text = null;
+        base.Dispose();
+    }
+}

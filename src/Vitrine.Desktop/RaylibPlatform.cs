@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using SkiaSharp;
+using Vitrine.Engine;
+using Color = Vitrine.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Vitrine.Desktop;
+
+/// <summary>
+/// The real platform: a native window through Raylib. The scene is drawn into a render texture of
+/// the canvas size, which a resized window shows scaled to fit; mouse positions are mapped back
+/// into canvas units. Raylib allows one window per process, so only one instance may exist at a time,
+/// and every call must come from the thread that created it.
+/// </summary>
+public sealed unsafe class RaylibPlatform : IPlatform
+{
+    // Text not drawn for this long is evicted, checked at most once a second.
+    private const double TextMaxAge = 3;
+    private const double TextSweepInterval = 1;
+
+    private static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] s_keys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.PageUp, Key.PageUp, true),
+        (KeyboardKey.PageDown, Key.PageDown, true),
+    ];
+
+    private static int s_open;
+
+    private readonly bool _touch;
+    private readonly SkiaText _skiaText = new();
+    private readonly TextCache _textCache;
+    private readonly RaylibRenderer _renderer;
+    private readonly RenderTexture2D _target;
+    private readonly MouseTouch _mouseTouch = new();
+    private readonly FramePacer _pacer = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly StringBuilder _typed = new();
+    private readonly List<Vitrine.Engine.Texture> _freed = new();
+    private readonly HashSet<long> _live = new();
+    private double _lastSweep;
+    private bool _drawn;
+    private bool _disposed;
+
+    /// <summary>
+    /// Opens a resizable window of <paramref name="width"/> × <paramref name="height"/> pixels; that size
+    /// stays the canvas size for the run. With <paramref name="touch"/> the mouse acts as one finger.
+    /// </summary>
+    public RaylibPlatform(int width, int height, string title = "Vitrine", bool touch = false)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (Interlocked.Exchange(ref s_open, 1) != 0)
+        {
+            throw new InvalidOperationException("a Raylib window is already open in this process");
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            s_open = 0;
+            throw new InvalidOperationException("could not open a window (is DISPLAY set?)");
+        }
+        // Esc leaves text fields; it must not close the app.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Raylib.SetWindowMinSize(64, 64);
+
+        CanvasWidth = width;
+        CanvasHeight = height;
+        _touch = touch;
+        _textCache = new TextCache(_skiaText);
+        _renderer = new RaylibRenderer(_textCache);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <inheritdoc/>
+    public int CanvasWidth { get; }
+
+    /// <inheritdoc/>
+    public int CanvasHeight { get; }
+
+    /// <inheritdoc/>
+    public bool CloseRequested => _disposed || Raylib.WindowShouldClose();
+
+    /// <summary>Textures of the scene's images held on the GPU now (the renderer's own text textures not counted).</summary>
+    public int GpuTextureCount => _renderer.Textures.Count;
+
+    /// <summary>Rasterised text lines held now, on the GPU and in memory.</summary>
+    public int TextLineCount => _textCache.Count;
+
+    /// <inheritdoc/>
+    public void PollInput(InputState input)
+    {
+        // Raylib gathered the events when the last frame was presented.
+        var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+        var mouse = view.ToCanvas(Raylib.GetMousePosition());
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.MousePosition = mouse;
+        input.PrimaryDown = down;
+        input.PrimaryPressed = pressed;
+        input.PrimaryReleased = released;
+        input.Wheel = Raylib.GetMouseWheelMove();
+        input.IsHandheld = _touch;
+        input.Touches.Clear();
+        if (_touch)
+        {
+            _mouseTouch.Update(input.Touches, mouse, down, pressed, released);
+        }
+
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(c))
+            {
+                _typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+        input.TypedText = _typed.ToString();
+
+        foreach (var (raylibKey, key, repeats) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey)))
+            {
+                input.KeysPressed.Add(key);
+            }
+        }
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((control && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        {
+            input.KeysPressed.Add(Key.Paste);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Render(Element root, Color background)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        double now = _clock.Elapsed.TotalSeconds;
+        _renderer.Render(_target, root, background, now);
+        _drawn = true;
+
+        var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Render textures hold their rows bottom-up; a negative source height turns them upright.
+        Raylib.DrawTexturePro(
+            _target.Texture,
+            new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+            new Rectangle(view.X, view.Y, view.Width, view.Height),
+            Vector2.Zero,
+            0,
+            RlColor.White);
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
+
+        if (now - _lastSweep >= TextSweepInterval)
+        {
+            _lastSweep = now;
+            _freed.Clear();
+            _textCache.Evict(now, TextMaxAge, _freed);
+            foreach (var t in _freed)
+            {
+                _renderer.OwnTextures.Release(t.Id);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void ReleaseUnusedTextures(Element root)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _live.Clear();
+        CollectTextures(root, _live);
+        _renderer.Textures.ReleaseAllExcept(_live);
+    }
+
+    /// <summary>Writes the last frame drawn (the canvas, without the window's bars) as a PNG.</summary>
+    public void SaveScreenshot(Element root, Color background, string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_drawn)
+        {
+            _renderer.Render(_target, root, background, _clock.Elapsed.TotalSeconds);
+            _drawn = true;
+        }
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+            int w = image.Width, h = image.Height, stride = w * 4;
+            using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            var source = new ReadOnlySpan<byte>(image.Data, stride * h);
+            var target = bitmap.GetPixelSpan();
+            // GL reads rows bottom-up.
+            for (int y = 0; y < h; y++)
+            {
+                source.Slice((h - 1 - y) * stride, stride).CopyTo(target.Slice(y * stride, stride));
+            }
+            PngFile.Write(path, bitmap);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <inheritdoc/>
+    public string? GetClipboardText()
+    {
+        if (_disposed)
+        {
+            return null;
+        }
+        sbyte* text = Raylib.GetClipboardText();
+        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    /// <inheritdoc/>
+    public void SetClipboardText(string text)
+    {
+        if (!_disposed)
+        {
+            Raylib.SetClipboardText(text);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void WaitForNextFrame(int targetFps) => _pacer.Wait(targetFps);
+
+    /// <summary>Frees the GPU's textures and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _renderer.Dispose();
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+        _skiaText.Dispose();
+        s_open = 0;
+    }
+
+    /// <summary>Every texture an element of the tree refers to, hidden elements included: they may show again.</summary>
+    private static void CollectTextures(Element e, HashSet<long> live)
+    {
+        if (e.Image is { } image)
+        {
+            if (image.Texture is { } t)
+            {
+                live.Add(t.Id);
+            }
+            if (image.Sprite is { } s)
+            {
+                live.Add(s.Texture.Id);
+            }
+        }
+        foreach (var c in e.Children)
+        {
+            CollectTextures(c, live);
+        }
+    }
+}

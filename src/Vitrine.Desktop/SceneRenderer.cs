@@ -1,0 +1,335 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine.Desktop;
+
+/// <summary>A rectangle on the canvas in pixels (x right, y down): centre, positive size, rotation clockwise in degrees.</summary>
+internal readonly record struct Quad(Vector2 Centre, Vector2 Size, float Rotation)
+{
+    /// <summary>Turns an offset in the quad's own axes (pixels, y down) into a canvas offset.</summary>
+    public Vector2 Rotate(Vector2 v)
+    {
+        if (Rotation == 0)
+        {
+            return v;
+        }
+        float rad = Rotation * MathF.PI / 180f;
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+    }
+
+    /// <summary>The part of the quad between two points of its own axes, measured from its centre.</summary>
+    public Quad Sub(float x0, float y0, float x1, float y1) =>
+        new(Centre + Rotate(new Vector2((x0 + x1) / 2, (y0 + y1) / 2)), new Vector2(x1 - x0, y1 - y0), Rotation);
+
+    public void Corners(out Vector2 topLeft, out Vector2 topRight, out Vector2 bottomRight, out Vector2 bottomLeft)
+    {
+        var h = Size / 2;
+        if (Rotation == 0)
+        {
+            topLeft = Centre - h;
+            bottomRight = Centre + h;
+            topRight = new Vector2(bottomRight.X, topLeft.Y);
+            bottomLeft = new Vector2(topLeft.X, bottomRight.Y);
+            return;
+        }
+        float rad = Rotation * MathF.PI / 180f;
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        // The two half-diagonals, rotated; the other corners are their opposites.
+        var a = new Vector2(h.X * cos + h.Y * sin, h.X * sin - h.Y * cos);
+        var b = new Vector2(h.X * cos - h.Y * sin, h.X * sin + h.Y * cos);
+        topRight = Centre + a;
+        bottomLeft = Centre - a;
+        bottomRight = Centre + b;
+        topLeft = Centre - b;
+    }
+
+    /// <summary>Whether no part of the quad can reach a canvas of the given size.</summary>
+    public bool IsOutside(int width, int height)
+    {
+        float reach = Rotation == 0 ? 0 : Size.Length() / 2;
+        float rx = Rotation == 0 ? Size.X / 2 : reach, ry = Rotation == 0 ? Size.Y / 2 : reach;
+        return Centre.X + rx < 0 || Centre.X - rx > width || Centre.Y + ry < 0 || Centre.Y - ry > height;
+    }
+}
+
+/// <summary>
+/// A source rectangle in texture pixels from the top-left corner. A negative width or height reads
+/// the texture mirrored along that axis.
+/// </summary>
+internal readonly record struct SourceRect(float X, float Y, float W, float H);
+
+/// <summary>
+/// Walks the scene graph in draw order and turns images, texts and text fields into quads; a
+/// back end (GPU or software) draws them.
+/// </summary>
+internal abstract class SceneRenderer
+{
+    // Width of a text field's inner margin and of its caret, in font sizes.
+    private const float FieldPadding = 0.35f;
+    private const float CaretWidth = 0.08f;
+
+    // Rasterised sizes are rounded to half pixels so near-equal sizes share a cache entry.
+    private const float SizeStep = 0.5f;
+    private const float MaxRasterSize = 400f;
+
+    private readonly TextCache _text;
+    private readonly string[] _oneLine = new string[1];
+
+    protected SceneRenderer(TextCache text)
+    {
+        _text = text;
+    }
+
+    protected int Width { get; private set; }
+
+    protected int Height { get; private set; }
+
+    /// <summary>Seconds used for text cache ages and the caret's blink.</summary>
+    protected double Now { get; private set; }
+
+    /// <summary>Draws the subtree of <paramref name="root"/> onto a canvas of the given size.</summary>
+    protected void DrawScene(Element root, int width, int height, double now)
+    {
+        Width = width;
+        Height = height;
+        Now = now;
+        var t = new ElementTransform(root.AnchoredPosition, new Vector2(root.LocalScale.X, root.LocalScale.Y), root.RotationZ);
+        Visit(root, t);
+    }
+
+    /// <summary>Fills a rectangle with a colour; <paramref name="radius"/> rounds its corners (pixels).</summary>
+    protected abstract void FillRect(in Quad quad, Color color, float radius);
+
+    /// <summary>
+    /// Draws part of a texture stretched over a quad, multiplied by <paramref name="tint"/>.
+    /// <paramref name="isText"/> marks the renderer's own rasterised text, as opposed to the scene's pictures.
+    /// </summary>
+    protected abstract void DrawTexture(in Quad quad, Texture texture, in SourceRect source, Color tint, bool isText);
+
+    private void Visit(Element e, in ElementTransform t)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed)
+        {
+            return;
+        }
+        DrawElement(e, t);
+        var children = e.Children;
+        if (children.Count == 0)
+        {
+            return;
+        }
+        float rad = t.RotationDegrees * MathF.PI / 180f;
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            // The same composition as Element.WorldTransform, done once per element instead of per ancestor.
+            var local = c.AnchoredPosition * t.Scale;
+            var rotated = new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+            var ct = new ElementTransform(t.Position + rotated, t.Scale * new Vector2(c.LocalScale.X, c.LocalScale.Y), t.RotationDegrees + c.RotationZ);
+            Visit(c, ct);
+        }
+    }
+
+    private void DrawElement(Element e, in ElementTransform t)
+    {
+        if (e.Image == null && e.Text == null && e.Input == null)
+        {
+            return;
+        }
+        var size = e.Size * t.Scale;
+        var centre = new Vector2(Width / 2f + t.Position.X, Height / 2f - t.Position.Y);
+        // Counter-clockwise with y up is clockwise with y down; the sign flips.
+        var quad = new Quad(centre, Vector2.Abs(size), -t.RotationDegrees);
+        var scale = Vector2.Abs(t.Scale);
+
+        if (e.Image is { } image)
+        {
+            // A focused text field shows its own outline colour.
+            var border = e.Input is { Focused: true } focused && focused.FocusedBorderColor.A > 0 ? focused.FocusedBorderColor : image.BorderColor;
+            DrawImage(image, quad, size.X < 0, size.Y < 0, MathF.Min(scale.X, scale.Y), border);
+        }
+        if (e.Text is { } text && text.Value.Length > 0 && text.Color.A > 0)
+        {
+            DrawText(text, quad, scale);
+        }
+        if (e.Input is { } field)
+        {
+            DrawField(field, quad, scale);
+        }
+    }
+
+    private void DrawImage(Image image, in Quad quad, bool flipX, bool flipY, float scale, Color border)
+    {
+        var color = image.Color;
+        // Pictures off the canvas (a scrolled grid's far rows) are not drawn, nor uploaded to a GPU.
+        if (color.A <= 0 || quad.Size.X <= 0 || quad.Size.Y <= 0 || quad.IsOutside(Width, Height))
+        {
+            return;
+        }
+        var texture = image.DrawnTexture;
+        if (texture == null)
+        {
+            float radius = MathF.Max(0, MathF.Min(image.CornerRadius * scale, MathF.Min(quad.Size.X, quad.Size.Y) / 2));
+            float bw = image.BorderWidth * scale;
+            if (bw > 0 && border.A > 0)
+            {
+                // The outline is the full shape in the border colour with the fill drawn inset over it.
+                FillRect(quad, border, radius);
+                var inner = quad with { Size = quad.Size - new Vector2(2 * bw) };
+                if (inner.Size.X > 0 && inner.Size.Y > 0)
+                {
+                    FillRect(inner, color, MathF.Max(0, radius - bw));
+                }
+                return;
+            }
+            FillRect(quad, color, radius);
+            return;
+        }
+        // UV origin is the bottom-left corner; texture rows run from the top.
+        var uv = image.Uv;
+        float x = uv.X * texture.Width, w = uv.W * texture.Width;
+        float y = (1 - uv.Y - uv.H) * texture.Height, h = uv.H * texture.Height;
+        if (flipX)
+        {
+            x += w;
+            w = -w;
+        }
+        if (flipY)
+        {
+            y += h;
+            h = -h;
+        }
+        DrawTexture(quad, texture, new SourceRect(x, y, w, h), color, isText: false);
+    }
+
+    private void DrawText(Text text, in Quad quad, Vector2 scale)
+    {
+        if (!Raster(text.FontSize, scale, out float size, out var stretch))
+        {
+            return;
+        }
+        var lines = text.Value.Contains('\n') ? text.Value.Replace("\r", "").Split('\n') : OneLine(text.Value);
+        var metrics = _text.Metrics(size, text.Bold);
+        float lineHeight = metrics.LineHeight * stretch.Y;
+        float baseline0 = -lineHeight * lines.Length / 2 + (lineHeight + (metrics.Ascent - metrics.Descent) * stretch.Y) / 2;
+        float half = quad.Size.X / 2;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0)
+            {
+                continue;
+            }
+            var raster = _text.Get(lines[i], size, text.Bold, Now);
+            float advance = raster.Advance * stretch.X;
+            float pen = text.Align switch
+            {
+                TextAlign.Left => -half,
+                TextAlign.Right => half - advance,
+                _ => -advance / 2,
+            };
+            DrawLine(quad, raster, pen, baseline0 + i * lineHeight, stretch, text.Color, float.NegativeInfinity, float.PositiveInfinity);
+        }
+    }
+
+    private void DrawField(InputField field, in Quad quad, Vector2 scale)
+    {
+        if (!Raster(field.FontSize, scale, out float size, out var stretch))
+        {
+            return;
+        }
+        bool empty = field.Text.Length == 0;
+        string value = (empty ? field.Placeholder : field.Text).Replace("\r", "").Replace('\n', ' ');
+        var color = empty ? field.PlaceholderColor : field.TextColor;
+        var metrics = _text.Metrics(size, false);
+        float padding = field.FontSize * FieldPadding * scale.X;
+        float left = -quad.Size.X / 2 + padding, right = quad.Size.X / 2 - padding;
+        float baseline = (metrics.Ascent - metrics.Descent) * stretch.Y / 2;
+        float pen = left;
+        float end = left;
+        if (value.Length > 0)
+        {
+            var raster = _text.Get(value, size, false, Now);
+            float advance = raster.Advance * stretch.X;
+            // While typing, a text longer than the field shows its end, where the caret is.
+            if (field.Focused && !empty && left + advance > right)
+            {
+                pen = right - advance;
+            }
+            if (color.A > 0)
+            {
+                DrawLine(quad, raster, pen, baseline, stretch, color, left, right);
+            }
+            end = empty ? left : pen + advance;
+        }
+        if (field.Focused && Now % 1.0 < 0.5)
+        {
+            float caret = MathF.Max(1, field.FontSize * CaretWidth * scale.X);
+            float x = MathF.Min(end + caret / 2, right);
+            FillRect(quad.Sub(x, baseline - metrics.Ascent * stretch.Y, x + caret, baseline + metrics.Descent * stretch.Y), field.TextColor, 0);
+        }
+    }
+
+    /// <summary>
+    /// Chooses the pixel size to rasterise a font size at under a world scale, and how much to
+    /// stretch that raster to the exact size (horizontally also by a non-uniform scale).
+    /// </summary>
+    private static bool Raster(float fontSize, Vector2 scale, out float size, out Vector2 stretch)
+    {
+        float exact = fontSize * scale.Y;
+        size = Math.Clamp(MathF.Round(exact / SizeStep) * SizeStep, SizeStep, MaxRasterSize);
+        if (!(exact >= 1) || scale.X <= 0)
+        {
+            stretch = default;
+            return false;
+        }
+        float s = exact / size;
+        stretch = new Vector2(s * scale.X / scale.Y, s);
+        return true;
+    }
+
+    /// <summary>Draws a rasterised line whose pen starts at (<paramref name="pen"/>, <paramref name="baseline"/>) in the quad's axes, clipped to [clipLeft, clipRight].</summary>
+    private void DrawLine(in Quad quad, TextRaster raster, float pen, float baseline, Vector2 stretch, Color color, float clipLeft, float clipRight)
+    {
+        if (raster.Texture is not { } texture)
+        {
+            return;
+        }
+        float left = pen - raster.OriginX * stretch.X;
+        float top = baseline - raster.BaselineY * stretch.Y;
+        float width = texture.Width * stretch.X, height = texture.Height * stretch.Y;
+        if (quad.Rotation == 0 && MathF.Abs(stretch.X - 1) < 1e-3f && MathF.Abs(stretch.Y - 1) < 1e-3f)
+        {
+            // Unscaled text on whole pixels stays crisp.
+            var corner = quad.Centre + new Vector2(left, top);
+            left += MathF.Round(corner.X) - corner.X;
+            top += MathF.Round(corner.Y) - corner.Y;
+        }
+        float srcX = 0, srcW = texture.Width;
+        if (left < clipLeft)
+        {
+            float cut = (clipLeft - left) / stretch.X;
+            srcX += cut;
+            srcW -= cut;
+            left = clipLeft;
+        }
+        float right = left + srcW * stretch.X;
+        if (right > clipRight)
+        {
+            srcW -= (right - clipRight) / stretch.X;
+            right = clipRight;
+        }
+        if (srcW <= 0)
+        {
+            return;
+        }
+        DrawTexture(quad.Sub(left, top, right, top + height), texture, new SourceRect(srcX, 0, srcW, texture.Height), color, isText: true);
+    }
+
+    private string[] OneLine(string value)
+    {
+        _oneLine[0] = value;
+        return _oneLine;
+    }
+}

@@ -1,0 +1,29 @@
+namespace Vitrine.Node.Http;
+
+/// <summary>Serves the generated pictures under /img/{slug}/ and, as an IPFS gateway, under /ipfs/{cid}/.</summary>
+internal static class ImageApi
+{
+    public static void Map(WebApplication app, LocalNode node)
+    {
+        app.MapGet("/img/{slug}/{file}", ctx =>
+            Serve(ctx, node, node.CollectionBySlug((string)ctx.Request.RouteValues["slug"]!), (string)ctx.Request.RouteValues["file"]!));
+        app.MapGet("/ipfs/{cid}/{**file}", ctx =>
+            Serve(ctx, node, node.CollectionByCid((string)ctx.Request.RouteValues["cid"]!), (string?)ctx.Request.RouteValues["file"] ?? ""));
+    }
+
+    private static Task Serve(HttpContext ctx, LocalNode node, ImageRoute? route, string file)
+    {
+        if (route is null) return NotFound(ctx);
+        var ext = "." + Images.ImageFactory.Extension(route.Kind);
+        if (!file.EndsWith(ext, StringComparison.Ordinal) || file.Length == ext.Length) return NotFound(ctx);
+        var tokenId = file[..^ext.Length];
+        var bytes = node.Images.Get(route.Kind, route.Slug, tokenId);
+        ctx.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
+        return Reply.Bytes(ctx, 200, Images.ImageFactory.ContentType(route.Kind), bytes);
+    }
+
+    private static Task NotFound(HttpContext ctx) =>
+        Reply.Bytes(ctx, 404, "text/plain; charset=utf-8", "404 page not found\n"u8.ToArray());
+}
+
+internal sealed record ImageRoute(string Slug, string Cid, ImageKind Kind);

@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Vitrine.Node;
+
+// dotnet run --project src/Vitrine.Node -- [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose]
+var port = 1317;
+ulong seed = 1;
+var legacy = false;
+var ipfs = false;
+var verbose = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var p):
+            port = p;
+            i++;
+            break;
+        case "--seed" when i + 1 < args.Length && ulong.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s):
+            seed = s;
+            i++;
+            break;
+        case "--legacy-offset": legacy = true; break;
+        case "--ipfs": ipfs = true; break;
+        case "--verbose": verbose = true; break;
+        default:
+            Console.Error.WriteLine($"unknown argument {args[i]}");
+            Console.Error.WriteLine("usage: Vitrine.Node [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose]");
+            return 2;
+    }
+}
+
+await using var node = await LocalNode.StartAsync(new NodeOptions
+{
+    Port = port,
+    Seed = seed,
+    LegacyOffset = legacy,
+    IpfsImages = ipfs,
+    RequestLog = verbose ? line => Console.WriteLine("  " + line) : null,
+});
+
+var samples = node.Samples;
+Console.WriteLine($"Vitrine local node at {node.BaseUrl} (seed {seed})");
+Console.WriteLine($"  LCD and FCD base URL: {node.BaseUrl}");
+if (ipfs) Console.WriteLine($"  IPFS gateway:         {node.IpfsGatewayUrl}");
+Console.WriteLine($"  offset paging:        {(legacy ? "legacy (offset skips entries)" : "today's (offset gives HTTP 400)")}");
+Console.WriteLine($"  controls:             {node.BaseUrl}/_node");
+Console.WriteLine();
+Console.WriteLine("Sample owners:");
+foreach (var o in samples.Owners)
+{
+    var held = samples.TokensOf(o.Address).ToList();
+    var inCollections = held.Select(h => h.Collection.Address).Distinct().Count();
+    Console.WriteLine($"  {o.Label,-6} {o.Address}  {held.Count} tokens in {inCollections} collections");
+}
+Console.WriteLine($"  not on chain (404): {samples.UnknownAddress}");
+Console.WriteLine();
+Console.WriteLine("Collections:");
+foreach (var c in samples.Collections)
+{
+    var layout = c.Layout == Cw721Layout.V016 ? "cw721 0.16" : "cw721 0.17";
+    Console.WriteLine($"  {c.Name,-14} {c.Address}  {c.Tokens.Count,3} tokens  {c.Kind,-11} {layout}");
+}
+Console.WriteLine();
+Console.WriteLine("Press Ctrl+C to stop.");
+
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+{
+    ctx.Cancel = true;
+    stop.TrySetResult();
+});
+await stop.Task;
+return 0;

@@ -1,0 +1,62 @@
+namespace Vitrine.Node;
+
+/// <summary>A sample owner: an account on the node that holds tokens (or, for some, none).</summary>
+public sealed record SampleOwner(string Label, string Address);
+
+/// <summary>A token as generated at start (mints and transfers later do not change it).</summary>
+public sealed record SampleToken(string TokenId, string Owner, MetadataShape Shape, string? ImageUrl, string Name);
+
+/// <summary>A sample cw721 collection.</summary>
+/// <param name="Slug">Short name used in the node's image URLs.</param>
+/// <param name="Minter">The address allowed to mint ("minter" or the "ownership" owner).</param>
+/// <param name="ImageCid">The CID of the collection's image folder when images are served as ipfs:// URLs.</param>
+public sealed record SampleCollection(
+    string Name,
+    string Symbol,
+    string Address,
+    string Slug,
+    ImageKind Kind,
+    Cw721Layout Layout,
+    string Minter,
+    string ImageCid,
+    IReadOnlyList<SampleToken> Tokens)
+{
+    /// <summary>The tokens <paramref name="owner"/> held at start.</summary>
+    public IEnumerable<SampleToken> TokensOf(string owner) => Tokens.Where(t => t.Owner == owner);
+}
+
+/// <summary>Everything the node generated from its seed.</summary>
+/// <param name="Owners">Accounts meant to be entered in the app as owners.</param>
+/// <param name="Strangers">Accounts that hold tokens but that nobody registers.</param>
+/// <param name="Marketplace">A contract that holds a token received through send_nft.</param>
+/// <param name="UnknownAddress">A valid terra address the chain has no account for (404).</param>
+public sealed record SampleSet(
+    ulong Seed,
+    IReadOnlyList<SampleOwner> Owners,
+    IReadOnlyList<SampleCollection> Collections,
+    IReadOnlyList<string> Strangers,
+    string Marketplace,
+    string UnknownAddress)
+{
+    /// <summary>The collection at <paramref name="address"/>.</summary>
+    public SampleCollection Collection(string address) => Collections.Single(c => c.Address == address);
+
+    /// <summary>The collection of more than 250 tokens (PNG tiles, cw721 0.16): it spans several state pages.</summary>
+    public SampleCollection Big => Collections[0];
+
+    /// <summary>The collection of animated GIFs.</summary>
+    public SampleCollection Animated => Collections[1];
+
+    /// <summary>The collection of large (2000 × 1000) JPEGs.</summary>
+    public SampleCollection LargeImages => Collections[2];
+
+    /// <summary>The collection in the cw721 0.17 layout ("ownership" instead of "minter"), PNGs with alpha.</summary>
+    public SampleCollection Ownable => Collections[3];
+
+    /// <summary>A cw721 0.17 collection with no tokens yet, for minting into.</summary>
+    public SampleCollection Empty => Collections[4];
+
+    /// <summary>The tokens <paramref name="owner"/> held at start, across all collections.</summary>
+    public IEnumerable<(SampleCollection Collection, SampleToken Token)> TokensOf(string owner) =>
+        Collections.SelectMany(c => c.TokensOf(owner).Select(t => (c, t)));
+}

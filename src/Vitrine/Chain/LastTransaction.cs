@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// Watches every owner's newest transaction on the FCD node. When a mode panel closes, at most
+/// every 30 s and while no refresh runs, it asks for each owner's recent transactions; new ones
+/// lead to a refresh of type "Update" over the registered collections they touched.
+/// </summary>
+public sealed class LastTransaction : Component
+{
+    public static LastTransaction LT = null!;
+
+    public string endpoint = Settings.Current.FcdBaseUrl + "/v1/txs?account=";
+    public int limitInt = 100;
+    public string limitString = "";
+    public int timeout = 30;
+    public float elapsedTime;
+    public bool TxHashCheckTrigger;
+    public bool TxHashChangedTrigger;
+    public bool NftUpdateTrigger;
+    public Dictionary<string, bool> NftUpdateRequestCompleteCounter = new();
+    public List<string> updateContractAddressList = new();
+
+    public override void Start()
+    {
+        LT = this;
+        limitString = "&limit=" + limitInt.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override void Update()
+    {
+        elapsedTime += Clock.DeltaTime;
+        if (elapsedTime >= 30 && TxHashCheckTrigger && ContractSaver.CS.type == "")
+        {
+            Log.Info("ラストトランザクションのチェックを開始");
+            updateContractAddressList = new List<string>();
+            LastTxHashCheck();
+            elapsedTime = 0;
+        }
+        TxHashCheckTrigger = false;
+        if (NftUpdateTrigger)
+        {
+            Log.Info("NFT アップデート開始");
+            NftUpdate();
+            NftUpdateTrigger = false;
+        }
+    }
+
+    public void LastTxHashCheck()
+    {
+        foreach (var owner in OwnerInit.OwnerAddressList())
+        {
+            NftUpdateRequestCompleteCounter[owner] = false;
+            StartRoutine(SearchOwner(owner));
+        }
+    }
+
+    public IEnumerator SearchOwner(string ownerAddress)
+    {
+        string url = endpoint + Uri.EscapeDataString(ownerAddress) + limitString;
+        StartRoutine(SendRequest(url, ownerAddress));
+        yield return null;
+    }
+
+    public IEnumerator SendRequest(string url, string ownerAddress)
+    {
+        var request = WebRequest.Get(url, timeout);
+        yield return request;
+        if (request.Success)
+        {
+            TxCheck(request.Text, ownerAddress);
+        }
+        else
+        {
+            Log.Error("Failed: " + request.Error);
+        }
+    }
+
+    public void TxCheck(string responseJson, string ownerAddress)
+    {
+        string file = Path.LastTransactionFilePath(ownerAddress);
+        string saved = File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? "" : "";
+        var txs = ChainReader.ReadTransactions(responseJson);
+        if (txs.Count == 0 || ChainReader.TxHash(txs[0]) is not { } newest)
+        {
+            // No transactions to compare: as after a failed request, the owner's answer stays missing.
+            return;
+        }
+        if (newest != saved)
+        {
+            MakeUpdateContractAddressList(txs, saved);
+            Log.Info("ラストトランザクションを保存しました");
+            AtomicFile.WriteAllText(file, newest);
+            TxHashChangedTrigger = true;
+        }
+        else
+        {
+            Log.Info("ラストトランザクションに変化なし");
+        }
+        NftUpdateRequestCompleteCounter[ownerAddress] = true;
+        // Only owners registered now hold the decision back, so a deleted owner cannot block it for good.
+        var owners = OwnerInit.OwnerAddressList();
+        if (owners.Any(o => !NftUpdateRequestCompleteCounter.GetValueOrDefault(o)) || !TxHashChangedTrigger)
+        {
+            return;
+        }
+        foreach (var a in updateContractAddressList)
+        {
+            Log.Info("更新対象 : " + a);
+        }
+        NftUpdateTrigger = true;
+        TxHashChangedTrigger = false;
+    }
+
+    public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash)
+    {
+        var registered = ContractInit.ContractAddressList();
+        for (int i = 0; i < limitInt && i < txs.Count; i++)
+        {
+            var targets = SearchTargetAddressList(txs[i]).ToHashSet(StringComparer.Ordinal);
+            foreach (var c in registered)
+            {
+                if (targets.Contains(c))
+                {
+                    updateContractAddressList.Add(c);
+                }
+            }
+            updateContractAddressList = updateContractAddressList.Distinct(StringComparer.Ordinal).ToList();
+            if (ChainReader.TxHash(txs[i]) == savedLastTxHash)
+            {
+                break;
+            }
+        }
+    }
+
+    public static List<string> SearchTargetAddressList(JsonElement txs) => ChainReader.TouchedAddresses(txs);
+
+    public void NftUpdate()
+    {
+        if (ContractSaver.CS.type == "")
+        {
+            Log.Info("自動アップデート開始");
+            UpdateNftSearcher();
+        }
+    }
+
+    public void UpdateNftSearcher()
+    {
+        if (updateContractAddressList.Count == 0)
+        {
+            return;
+        }
+        var cs = ContractSaver.CS;
+        cs.InitializeToAutoUpdate();
+        Log.Info("更新対象がありました");
+        foreach (var a in updateContractAddressList.ToList())
+        {
+            cs.ImageLoader(a);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// Turns an image URL found on the chain into the URLs to fetch: http and https as they are,
+/// "ipfs://CID/path" through each IPFS gateway in turn; other schemes are not requested.
+/// </summary>
+public sealed class UrlConversion : Component
+{
+    public static UrlConversion UC = null!;
+
+    public override void Start() => UC = this;
+
+    /// <summary>The URLs to try for an image URL, in order; empty when it cannot be fetched.</summary>
+    public static List<string> Candidates(string imageUrl, IReadOnlyList<string> gateways)
+    {
+        if (imageUrl.StartsWith("ipfs://", StringComparison.OrdinalIgnoreCase))
+        {
+            string rest = imageUrl[7..];
+            if (rest.StartsWith("ipfs/", StringComparison.OrdinalIgnoreCase))
+            {
+                rest = rest[5..];
+            }
+            if (rest.Length == 0)
+            {
+                return new List<string>();
+            }
+            return gateways.Select(g => g.EndsWith('/') ? g + rest : g + "/" + rest).ToList();
+        }
+        if (Uri.TryCreate(imageUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            return new List<string> { imageUrl };
+        }
+        return new List<string>();
+    }
+
+    /// <summary>Fetches the image's bytes, trying the next gateway when one fails.</summary>
+    public ImageFetch Fetch(string imageUrl, int timeoutSeconds, long maxBytes) =>
+        new(imageUrl, Candidates(imageUrl, Settings.Current.IpfsGateways), timeoutSeconds, maxBytes);
+}
+
+/// <summary>A download that may try several URLs; yield it from a routine.</summary>
+public sealed class ImageFetch : IPending
+{
+    private readonly Task _task;
+
+    public ImageFetch(string imageUrl, List<string> candidates, int timeoutSeconds, long maxBytes)
+    {
+        _task = Run(imageUrl, candidates, timeoutSeconds, maxBytes);
+    }
+
+    public bool IsDone => _task.IsCompleted;
+
+    public bool Success { get; private set; }
+
+    public byte[] Bytes { get; private set; } = [];
+
+    public string Error { get; private set; } = "";
+
+    private async Task Run(string imageUrl, List<string> candidates, int timeoutSeconds, long maxBytes)
+    {
+        if (candidates.Count == 0)
+        {
+            Error = $"the image URL is not http, https or ipfs: {imageUrl}";
+            return;
+        }
+        var errors = new List<string>();
+        foreach (var url in candidates)
+        {
+            var request = WebRequest.Get(url, timeoutSeconds, maxBytes);
+            await request.Completion.ConfigureAwait(false);
+            if (request.Success)
+            {
+                Success = true;
+                Bytes = request.Bytes;
+                return;
+            }
+            errors.Add(request.Error);
+        }
+        Error = string.Join(" ; ", errors);
+    }
+}

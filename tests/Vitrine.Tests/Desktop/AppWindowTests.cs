@@ -1,0 +1,71 @@
+using SkiaSharp;
+using Vitrine.Desktop;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Desktop;
+
+/// <summary>The app in the real Raylib window (under Xvfb when there is no display).</summary>
+[Collection(AppCollection.Name)]
+public sealed class AppWindowTests
+{
+    private static bool IsDark(SKColor c) => c.Red < 120 && c.Green < 120 && c.Blue < 120;
+
+    [Fact]
+    public void The_header_band_and_a_notice_are_where_the_layout_puts_them()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        string shotPath = System.IO.Path.Combine(dir, "shot.png");
+        try
+        {
+            Log.ConsoleEnabled = false;
+            using (var window = new RaylibPlatform(540, 960))
+            {
+                var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+                BoardInit.B.NoteComment("Completed", true, false);
+                for (int i = 0; i < 5; i++)
+                {
+                    app.Host.RunFrame();
+                }
+                window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
+                Preferences.Close();
+            }
+            using var shot = SKBitmap.Decode(shotPath);
+            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            // Header: white band of 192 pixels with its line at the bottom; below it the grid's background.
+            Assert.Equal(new SKColor(255, 255, 255), shot.GetPixel(520, 5));
+            Assert.Equal(new SKColor(225, 227, 235), shot.GetPixel(520, 191));
+            Assert.Equal(new SKColor(244, 245, 250), shot.GetPixel(520, 200));
+            Assert.Equal(new SKColor(255, 255, 255), shot.GetPixel(520, 955));
+            // The logo's accent letters sit in the header's middle.
+            int accent = 0;
+            for (int x = 200; x < 340; x++)
+            {
+                for (int y = 80; y < 112; y++)
+                {
+                    var c = shot.GetPixel(x, y);
+                    accent += c.Blue > 100 && c.Red < 100 ? 1 : 0;
+                }
+            }
+            Assert.True(accent > 100, $"only {accent} accent pixels in the logo");
+            // The notice: dark text around 20 % of the height above the centre (y = 288), nothing far below it.
+            int Dark(int y0, int y1)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                {
+                    for (int x = 150; x < 390; x++)
+                    {
+                        n += IsDark(shot.GetPixel(x, y)) ? 1 : 0;
+                    }
+                }
+                return n;
+            }
+            Assert.True(Dark(270, 306) > 50, "the notice text is missing");
+            Assert.Equal(0, Dark(320, 700));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
