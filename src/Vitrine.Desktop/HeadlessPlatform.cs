@@ -21,7 +21,20 @@ public sealed class HeadlessPlatform : NullPlatform
     }
 
     /// <summary>Number of frames the host has rendered.</summary>
+    private readonly FramePacer _pacer = new();
+
     public long FramesRendered { get; private set; }
+
+    /// <summary>When true, frames are held to the target rate as in the window (for a headless run of the app).</summary>
+    public bool Paced { get; set; }
+
+    public override void WaitForNextFrame(int targetFps)
+    {
+        if (Paced)
+        {
+            _pacer.Wait(targetFps);
+        }
+    }
 
     /// <summary>Counts the frame; nothing is drawn.</summary>
     public override void Render(Element root, Color background) => FramesRendered++;

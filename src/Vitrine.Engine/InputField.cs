@@ -47,6 +47,9 @@ public sealed class InputField
 
     public event Action<string>? ValueChanged;
 
+    /// <summary>Raised when the user (not code) changed the text by typing, deleting or pasting.</summary>
+    public event Action<string>? UserEdited;
+
     /// <summary>Raised when Enter confirms the text.</summary>
     public event Action<string>? Submit;
 
@@ -109,7 +112,12 @@ public sealed class InputField
                 sb.Append(ch);
             }
         }
+        string before = _text;
         Text = sb.ToString();
+        if (_text != before)
+        {
+            UserEdited?.Invoke(_text);
+        }
         if (input.KeysPressed.Contains(Key.Enter))
         {
             Submit?.Invoke(_text);

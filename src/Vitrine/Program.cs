@@ -40,6 +40,20 @@ public static class Program
             return 1;
         }
 
+        Node.LocalNode? node = null;
+        if (options.Demo)
+        {
+            try
+            {
+                node = Demo.Start(options, dataDir);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"The demo node cannot start: {ex.Message}");
+                return 1;
+            }
+        }
+
         IPlatform platform;
         try
         {
@@ -53,7 +67,7 @@ public static class Program
 
         using (platform)
         {
-            var app = VitrineApp.Build(options, platform, options.Headless ? new FixedClock() : new RealClock(), dataDir);
+            var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
             if (options.ResetData)
             {
                 FileOperator.AllFileDelete();
@@ -73,6 +87,7 @@ public static class Program
                 }
             }
         }
+        node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Log.Info("Vitrine closed");
         Log.CloseFile();
         return 0;

@@ -45,6 +45,32 @@ public sealed class ContractController : Component
     {
     }
 
+    /// <summary>Shows the name of a known collection while its address is typed.</summary>
+    public void NameCheck()
+    {
+        string text = ContractInit.CI.inputContractAddress.Input!.Text;
+        var board = BoardInit.B;
+        // Only a plain address can name a file of the store.
+        string file = AddressRule.IsPlain(text) ? Path.ContractFilePath(text) : "";
+        if (file != "" && File.Exists(file))
+        {
+            board.NoteComment(FileOperator.FileRead(file).FirstOrDefault() ?? "", false, false);
+        }
+        else if (board.NoteTextValue != board.NetworkOrAddressError)
+        {
+            board.NoteComment("", false, false);
+        }
+    }
+
+    /// <summary>Starts loading the typed collection.</summary>
+    public void OnButtonClick()
+    {
+        string address = ContractInit.CI.inputContractAddress.Input!.Text;
+        var cs = ContractSaver.CS;
+        cs.InitializeToInputContract(address);
+        cs.CollectionNameSearcher(address);
+    }
+
     public void DeleteButtonController(bool active) => SetMarker("DeleteButton", active);
 
     public void CopyImageController(bool active) => SetMarker("CopyImage", active);

@@ -93,7 +93,11 @@ public sealed partial class ContractSaver
         search = 0;
         collectionNameSearchSuccessTrigger[contractAddress] = false;
         string pageList = Path.NextUrlFilePath(contractAddress);
-        next_url[contractAddress] = File.Exists(pageList) ? FileOperator.FileRead(pageList) : new List<string>();
+        // Lines written for another node (the settings changed) or edited by hand are not requested.
+        string prefix = FirstPageUrl(contractAddress) + "?";
+        next_url[contractAddress] = File.Exists(pageList)
+            ? FileOperator.FileRead(pageList).Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList()
+            : new List<string>();
         requestStatus[FirstPageUrl(contractAddress)] = -1;
         foreach (var u in next_url[contractAddress])
         {

@@ -46,6 +46,7 @@ public sealed partial class SquareGrid : Component
         var ci = ContractInit.CI;
         ci.loadSuccessPath[owner] = new List<string>();
         ci.loadSuccessContract[owner] = new List<string>();
+        _clearCount++;
         var cells = GridInit.GI.spawnedObjects;
         foreach (var cell in cells)
         {

@@ -4,9 +4,25 @@ namespace Vitrine;
 
 public sealed partial class MiniSizeImageCreator
 {
-    /// <summary>Makes one reduced-size copy; the decoding and scaling come with the image cache.</summary>
+    /// <summary>Makes one reduced-size copy; reading, scaling and writing run on a worker.</summary>
     public IEnumerator LoadAndSave(string originPath, string iconPath, float size)
     {
+        var job = Task.Run(() => MakeCopy(originPath, iconPath, size));
+        yield return Engine.Wait.For(job);
         yield return null;
+    }
+
+    private static void MakeCopy(string originPath, string iconPath, float size)
+    {
+        try
+        {
+            var texture = ImageCodec.Resize(ImageCodec.DecodeAny(File.ReadAllBytes(originPath)), size);
+            AtomicFile.WriteAllBytes(iconPath, ImageCodec.EncodePng(texture));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)
+        {
+            // No copy is written; the next run (start or end of a refresh) tries again.
+            Log.Warning($"No {size} copy of {originPath}: {ex.Message}");
+        }
     }
 }

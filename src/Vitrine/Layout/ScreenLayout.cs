@@ -240,6 +240,9 @@ public static class ScreenLayout
         var load = Add(input, "LoadButton", new Vector2(300 - 36, 0), new Vector2(60, 60));
         load.Image = new Image { Sprite = Icons.Confirm(), RaycastTarget = true };
         load.Button = new Button();
+        load.Button.Click += () => p.ContractController.OnButtonClick();
+        input.Input!.Submit += _ => p.ContractController.OnButtonClick();
+        input.Input.UserEdited += _ => p.ContractController.NameCheck();
         input.SetActive(false);
         p.ContractInit.inputContractAddress = input;
         p.ContractController.ContractUI = group;
@@ -320,6 +323,7 @@ public static class ScreenLayout
         var path = Add(cell, "ImageFilePathText", Vector2.Zero, Vector2.Zero);
         path.Text = new Text();
         path.SetActive(false);
+        cell.AddBehaviour(new AnimatedImage { IsPlayer = true });
         p.GridInit.cellTemplate = cell;
     }
 
@@ -344,7 +348,8 @@ public static class ScreenLayout
         b.Image = new Image { Sprite = icon, RaycastTarget = true };
         b.Button = new Button();
         b.Button.Click += onClick;
-        var text = Add(b, "Text", new Vector2(0, -Theme.IconSize / 2 - 14), new Vector2(170, 26));
+        // The label tucks under the icon's drawn strokes so it stays inside the bands.
+        var text = Add(b, "Text", new Vector2(0, -34), new Vector2(170, 24));
         text.Text = new Text { Value = label, Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize };
         return b;
     }

@@ -32,6 +32,17 @@ public sealed class AppOptions
 
     public bool Yes { get; set; }
 
+    public bool Demo { get; set; }
+
+    /// <summary>Owner addresses entered at start the way a user types and confirms them.</summary>
+    public List<string> Owners { get; } = new();
+
+    /// <summary>Collection addresses entered at start, one after another, each once the refresh before it has ended.</summary>
+    public List<string> Collections { get; } = new();
+
+    /// <summary>IPFS gateways that replace the settings' list (the demo points them at its node).</summary>
+    public List<string>? IpfsGateways { get; set; }
+
     public const string HelpText = """
         Vitrine shows the NFTs that Terra Classic wallet addresses hold.
 
@@ -47,6 +58,11 @@ public sealed class AppOptions
           --touch                let the mouse act as one finger (phone behaviour)
           --lcd URL              LCD node base URL (overrides settings and VITRINE_LCD_BASE_URL)
           --fcd URL              FCD node base URL (overrides settings and VITRINE_FCD_BASE_URL)
+          --demo                 run against a local sample node (no network needed), with
+                                 its own data directory; the first start enters a sample owner
+                                 and the sample collections
+          --owner ADDRESS        enter this owner address at start, as if typed (repeatable)
+          --collection ADDRESS   enter this collection address at start, as if typed (repeatable)
           --reset-data           delete every cached file and list, after asking
           --yes                  with --reset-data: do not ask
         """;
@@ -106,6 +122,15 @@ public sealed class AppOptions
                 case "--yes" or "-y":
                     o.Yes = true;
                     break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
+                case "--owner":
+                    o.Owners.Add(Value());
+                    break;
+                case "--collection":
+                    o.Collections.Add(Value());
+                    break;
                 default:
                     throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }
@@ -135,7 +160,7 @@ public sealed class AppOptions
         throw new ArgumentException($"{option} needs an http or https URL, not \"{s}\"");
     }
 
-    /// <summary>The data directory: the option, else $XDG_DATA_HOME/vitrine, else ~/.local/share/vitrine.</summary>
+    /// <summary>The data directory: the option, else $XDG_DATA_HOME/vitrine, else ~/.local/share/vitrine ("vitrine-demo" for the demo).</summary>
     public string ResolveDataDir(Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
@@ -143,12 +168,13 @@ public sealed class AppOptions
         {
             return System.IO.Path.GetFullPath(DataDir);
         }
+        string name = Demo ? "vitrine-demo" : "vitrine";
         string? xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
         {
-            return System.IO.Path.Combine(xdg, "vitrine");
+            return System.IO.Path.Combine(xdg, name);
         }
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share", "vitrine");
+        return System.IO.Path.Combine(home, ".local", "share", name);
     }
 }

@@ -7,6 +7,6 @@ namespace Vitrine;
 public static class Platforms
 {
     public static IPlatform Create(AppOptions options) => options.Headless
-        ? new HeadlessPlatform(options.Width, options.Height) { Handheld = options.Touch }
+        ? new HeadlessPlatform(options.Width, options.Height) { Handheld = options.Touch, Paced = true }
         : new RaylibPlatform(options.Width, options.Height, "Vitrine", options.Touch);
 }

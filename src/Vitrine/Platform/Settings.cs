@@ -80,6 +80,10 @@ public sealed class Settings
         {
             s.FcdBaseUrl = options.Fcd;
         }
+        if (options.IpfsGateways != null)
+        {
+            s.IpfsGateways = options.IpfsGateways.ToArray();
+        }
         // Request texts are built by plain concatenation, so a trailing "/" would double up.
         s.LcdBaseUrl = s.LcdBaseUrl.TrimEnd('/');
         s.FcdBaseUrl = s.FcdBaseUrl.TrimEnd('/');

@@ -46,6 +46,10 @@ public sealed class VitrineApp
         {
             host.Add(c);
         }
+        if (options.Owners.Count + options.Collections.Count > 0)
+        {
+            host.Add(new StartupInput(options.Owners, options.Collections));
+        }
         Log.Info($"Data directory: {dataDirectory}; LCD {Settings.Current.LcdBaseUrl}; FCD {Settings.Current.FcdBaseUrl}");
         beforeBoot?.Invoke(host);
         host.Boot();

@@ -1,0 +1,83 @@
+using System.Collections;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// Enters owner and collection addresses at start the way a user does: opens the panel, types
+/// the address, confirms, and waits for the refresh to end before the next one.
+/// </summary>
+public sealed class StartupInput : Component
+{
+    private readonly List<string> _owners;
+    private readonly List<string> _collections;
+
+    public StartupInput(IEnumerable<string> owners, IEnumerable<string> collections)
+    {
+        _owners = owners.ToList();
+        _collections = collections.ToList();
+    }
+
+    /// <summary>True once every address has been entered and its refresh has ended.</summary>
+    public bool Done { get; private set; }
+
+    public override void Start() => StartRoutine(Run());
+
+    private static bool Idle => ContractSaver.CS.type == "";
+
+    private IEnumerator Run()
+    {
+        // Let the first grid display settle before typing.
+        for (int i = 0; i < 5; i++)
+        {
+            yield return null;
+        }
+        foreach (var owner in _owners)
+        {
+            while (!Idle)
+            {
+                yield return null;
+            }
+            Buttons.HideAll();
+            Buttons.B.OwnerButton();
+            OwnerInit.OI.inputOwnerAddress.Input!.Text = owner;
+            yield return null;
+            OwnerController.OC.OnButtonClick();
+            // The lookup ends with the owner current (a refresh may follow) or with the error notice.
+            while (Preferences.GetString("OwnerAddress") != owner && BoardInit.B.NoteTextValue != BoardInit.B.NetworkOrAddressError)
+            {
+                yield return null;
+            }
+            if (Preferences.GetString("OwnerAddress") != owner)
+            {
+                Log.Warning($"The owner {owner} was not accepted");
+            }
+            yield return null;
+        }
+        foreach (var contract in _collections)
+        {
+            while (!Idle)
+            {
+                yield return null;
+            }
+            if (Buttons.B.CommonContractButtonSwitch != 0)
+            {
+                Buttons.HideAll();
+                Buttons.B.CommonContractButton();
+            }
+            ContractInit.CI.inputContractAddress.Input!.Text = contract;
+            yield return null;
+            ContractController.CC.OnButtonClick();
+            yield return null;
+        }
+        while (!Idle)
+        {
+            yield return null;
+        }
+        if (_owners.Count + _collections.Count > 0)
+        {
+            Buttons.HideAll();
+        }
+        Done = true;
+    }
+}
