@@ -1,0 +1,108 @@
+using Vitrine.Engine;
+using Vitrine.Node;
+
+namespace Vitrine.Tests;
+
+/// <summary>The app headless against a local node on loopback, with helpers that act as a user would.</summary>
+public sealed class NodeApp : IDisposable
+{
+    private NodeApp(LocalNode node, AppHarness app)
+    {
+        Node = node;
+        App = app;
+    }
+
+    public LocalNode Node { get; }
+
+    public AppHarness App { get; private set; }
+
+    public SampleSet Samples => Node.Samples;
+
+    public static NodeApp Start(NodeOptions? nodeOptions = null, string? dataDirectory = null, bool touch = false, Action<AppOptions>? options = null)
+    {
+        var node = LocalNode.StartAsync(nodeOptions ?? new NodeOptions()).GetAwaiter().GetResult();
+        return new NodeApp(node, NewApp(node, dataDirectory, touch, options));
+    }
+
+    private static AppHarness NewApp(LocalNode node, string? dataDirectory, bool touch, Action<AppOptions>? options) =>
+        new(dataDirectory, touch: touch, options: o =>
+        {
+            o.Lcd = node.LcdBaseUrl;
+            o.Fcd = node.FcdBaseUrl;
+            o.IpfsGateways = [node.IpfsGatewayUrl];
+            options?.Invoke(o);
+        });
+
+    /// <summary>Closes the app and starts it again on the same data directory and node.</summary>
+    public void Restart(Action<AppOptions>? options = null)
+    {
+        string dir = App.DataDirectory;
+        App.Dispose();
+        App = NewApp(Node, dir, false, options);
+    }
+
+    /// <summary>Opens the owner panel, types the address and presses the confirm button.</summary>
+    public void EnterOwner(string address)
+    {
+        if (Buttons.B.OwnerButtonSwitch == -1)
+        {
+            App.Tap(ButtonInit.BI.TopButtons[0]);
+        }
+        var input = OwnerInit.OI.inputOwnerAddress;
+        App.Tap(input);
+        App.Type(address);
+        App.Tap(input.Find("ConfirmButton")!);
+    }
+
+    /// <summary>Opens a board mode, types the collection address and presses load.</summary>
+    public void EnterCollection(string address)
+    {
+        if (Buttons.B.CommonContractButtonSwitch == -1)
+        {
+            App.Tap(ButtonInit.BI.TopButtons[2]);
+        }
+        var input = ContractInit.CI.inputContractAddress;
+        input.Input!.Text = "";
+        App.Tap(input);
+        App.Type(address);
+        App.Tap(input.Find("LoadButton")!);
+    }
+
+    public static bool Idle => ContractSaver.CS.type == "";
+
+    /// <summary>Runs until the running refresh has ended.</summary>
+    public void WaitForRefresh(int maxFrames = 6000)
+    {
+        App.RunUntil(() => !Idle, 600, "a refresh to start");
+        App.RunUntil(() => Idle, maxFrames, "the refresh to end");
+    }
+
+    /// <summary>Registers an owner and waits for the lookup and its refresh.</summary>
+    public void AddOwner(string address)
+    {
+        EnterOwner(address);
+        App.RunUntil(() => Preferences.GetString("OwnerAddress") == address, 600, "the owner to be registered");
+        App.RunUntil(() => Idle, 6000, "the owner refresh to end");
+        Buttons.HideAll();
+    }
+
+    /// <summary>Enters a collection and waits for its refresh to end.</summary>
+    public void AddCollection(string address)
+    {
+        EnterCollection(address);
+        WaitForRefresh();
+        Buttons.HideAll();
+    }
+
+    /// <summary>The node requests so far whose path starts with the text.</summary>
+    public List<string> Requests(string prefix) =>
+        Node.Requests.Select(r => r.PathAndQuery).Where(p => p.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+
+    public static string StatePath(string contract) => "/cosmwasm/wasm/v1/contract/" + contract + "/state";
+
+    public void Dispose()
+    {
+        App.Dispose();
+        Node.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

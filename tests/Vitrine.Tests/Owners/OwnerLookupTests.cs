@@ -1,0 +1,136 @@
+using System.Numerics;
+using Vitrine.Node;
+
+namespace Vitrine.Tests.Owners;
+
+/// <summary>Entering owners against the local node, and the owner picker.</summary>
+[Collection(AppCollection.Name)]
+public class OwnerLookupTests
+{
+    [Fact]
+    public void A_new_user_registers_an_owner_who_becomes_current_with_files_label_and_an_owner_refresh()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address;
+        t.EnterOwner(alice);
+        Assert.Equal("Checking for address ・・・", BoardInit.B.NoteTextValue);
+        Assert.True(BoardInit.B.noteBlinkingTrigger);
+        t.App.RunUntil(() => Preferences.GetString("OwnerAddress") == alice);
+
+        Assert.Equal([alice], OwnerInit.OwnerAddressList());
+        Assert.True(File.Exists(Path.OwnerFilePath(alice)));
+        Assert.True(File.Exists(Path.InactiveContractFilePath(alice)));
+        Assert.True(File.Exists(Path.LastTransactionFilePath(alice)));
+        Assert.Equal(alice[..6] + "…" + alice[^6..], OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.Equal(alice, OwnerInit.OI.ownerLongAddressText.Text!.Value);
+        Assert.Equal("", OwnerInit.OI.inputOwnerAddress.Input!.Text);
+        Assert.Contains("InputOwnerが初期化されました", t.App.LogLines());
+        Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
+        Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
+
+        // With no collection registered the owner refresh has nothing to ask and ends by itself.
+        t.App.RunUntil(() => NodeApp.Idle, 600);
+        Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+    }
+
+    public static TheoryData<string, bool> Rejected => new()
+    {
+        { "unknown", true },
+        { "bad-checksum", true },
+        { "a/../b", false },
+        { "terra1 spaced", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rejected))]
+    public void A_rejected_address_shows_the_error_registers_nothing_and_keeps_the_typed_text(string kind, bool sent)
+    {
+        using var t = NodeApp.Start();
+        string address = kind switch
+        {
+            "unknown" => t.Samples.UnknownAddress,
+            "bad-checksum" => t.Samples.Owners[0].Address[..^1] + (t.Samples.Owners[0].Address[^1] == 'q' ? "p" : "q"),
+            _ => kind,
+        };
+        t.EnterOwner(address);
+        t.App.RunUntil(() => BoardInit.B.NoteTextValue == "Network or address error");
+        Assert.True(BoardInit.B.noteDeleteTrigger);
+        Assert.Empty(OwnerInit.OwnerAddressList());
+        Assert.Equal("", Preferences.GetString("OwnerAddress"));
+        Assert.Equal(address, OwnerInit.OI.inputOwnerAddress.Input!.Text);
+        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
+        Assert.Equal(sent, t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_picker_previews_while_held_and_switches_owner_on_release(bool touch)
+    {
+        using var t = NodeApp.Start(touch: touch);
+        string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
+        t.AddOwner(alice);
+        t.AddOwner(bob);
+        Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
+        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
+
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        var picker = OwnerInit.OI.setOwnerScrollbar;
+        Assert.True(picker.ActiveSelf);
+        Assert.Equal((2, 0.5f, 1f), (picker.Scrollbar!.NumberOfSteps, picker.Scrollbar.Size, picker.Scrollbar.Value));
+
+        // Press on the right end (bob), drag to the left end (alice): only the preview changes.
+        var centre = t.App.ScreenPoint(picker);
+        float half = picker.Size.X * picker.WorldTransform().Scale.X / 2;
+        t.App.Press(centre + new Vector2(half - 5, 0));
+        t.App.MoveTo(centre + new Vector2(-half + 5, 0));
+        t.App.RunFrames(2);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.ownerShortAddressText.Text!.Value);
+        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
+        Assert.True(OwnerController.OC.OwnerChangeTrigger);
+
+        t.App.Release(centre + new Vector2(-half + 5, 0));
+        t.App.RunFrames();
+        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
+        Assert.False(OwnerController.OC.OwnerChangeTrigger);
+        Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.ownerButtonText.Text!.Value);
+        // Switching owners asks the chain nothing.
+        Assert.Equal(2, t.Requests("/cosmos/auth/").Count);
+    }
+
+    [Fact]
+    public void Synchronising_the_picker_follows_the_owner_list()
+    {
+        using var app = new AppHarness();
+        foreach (var o in new[] { "terra1aaaaaaa", "terra1bbbbbbb", "terra1ccccccc" })
+        {
+            OwnerInit.OwnerRegistration(o);
+        }
+        Preferences.SetString("OwnerAddress", "terra1bbbbbbb");
+        OwnerController.OC.OwnerChoiceScrollbarUpdate();
+        var bar = OwnerInit.OI.setOwnerScrollbar.Scrollbar!;
+        Assert.Equal((3, 1f / 3, 0.5f), (bar.NumberOfSteps, bar.Size, bar.Value));
+
+        // A current owner no longer in the list: the next commit switches to the first owner.
+        Preferences.SetString("OwnerAddress", "terra1gone");
+        OwnerController.OC.scrollIndex = 2;
+        OwnerController.OC._ChoiceOwnerRedisplay();
+        Assert.Equal("terra1aaaaaaa", Preferences.GetString("OwnerAddress"));
+    }
+
+    [Fact]
+    public void Deleting_an_owner_blanks_its_line_and_a_later_registration_appends_it_again()
+    {
+        using var app = new AppHarness();
+        OwnerInit.OwnerRegistration("A");
+        OwnerInit.OwnerRegistration("B");
+        FileOperator.MakeOwnerFile("A");
+        OwnerInit.OwnerDelete("A");
+        Assert.Equal("\nB\n", File.ReadAllText(Path.AllOwnerFilePath()));
+        Assert.Equal(["B"], OwnerInit.OwnerAddressList());
+        Assert.False(File.Exists(Path.OwnerFilePath("A")));
+        OwnerInit.OwnerRegistration("A");
+        Assert.Equal("B\nA\n", File.ReadAllText(Path.AllOwnerFilePath()));
+    }
+}
