@@ -18,11 +18,11 @@ public sealed class AppHarness : IDisposable
 {
     private readonly List<Exception> _errors = new();
     private readonly Action<LogEntry> _sink;
-    private readonly bool _ownsDirectory;
+    private bool _ownsDirectory;
 
-    public AppHarness(string? dataDirectory = null, int width = 540, int height = 960, bool touch = false, Action<AppOptions>? options = null)
+    public AppHarness(string? dataDirectory = null, int width = 540, int height = 960, bool touch = false, Action<AppOptions>? options = null, bool ownsDirectory = false)
     {
-        _ownsDirectory = dataDirectory == null;
+        _ownsDirectory = dataDirectory == null || ownsDirectory;
         DataDirectory = dataDirectory ?? NewTempDirectory();
         Log.ConsoleEnabled = false;
         _sink = e =>
@@ -172,6 +172,13 @@ public sealed class AppHarness : IDisposable
             _errors.Clear();
             throw all.Count == 1 ? all[0] : new AggregateException(all);
         }
+    }
+
+    /// <summary>Hands the data directory over to whoever starts the next app on it.</summary>
+    public string ReleaseDirectory()
+    {
+        _ownsDirectory = false;
+        return DataDirectory;
     }
 
     public void Dispose()

@@ -24,8 +24,8 @@ public sealed class NodeApp : IDisposable
         return new NodeApp(node, NewApp(node, dataDirectory, touch, options));
     }
 
-    private static AppHarness NewApp(LocalNode node, string? dataDirectory, bool touch, Action<AppOptions>? options) =>
-        new(dataDirectory, touch: touch, options: o =>
+    private static AppHarness NewApp(LocalNode node, string? dataDirectory, bool touch, Action<AppOptions>? options, bool owns = false) =>
+        new(dataDirectory, touch: touch, ownsDirectory: owns, options: o =>
         {
             o.Lcd = node.LcdBaseUrl;
             o.Fcd = node.FcdBaseUrl;
@@ -36,9 +36,9 @@ public sealed class NodeApp : IDisposable
     /// <summary>Closes the app and starts it again on the same data directory and node.</summary>
     public void Restart(Action<AppOptions>? options = null)
     {
-        string dir = App.DataDirectory;
+        string dir = App.ReleaseDirectory();
         App.Dispose();
-        App = NewApp(Node, dir, false, options);
+        App = NewApp(Node, dir, false, options, owns: true);
     }
 
     /// <summary>Opens the owner panel, types the address and presses the confirm button.</summary>

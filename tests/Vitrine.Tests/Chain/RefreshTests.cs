@@ -1,0 +1,198 @@
+using SkiaSharp;
+using Vitrine.Node;
+
+namespace Vitrine.Tests.Chain;
+
+/// <summary>The refresh road against the local node: pages, downloads, cache files, pruning.</summary>
+[Collection(AppCollection.Name)]
+public class RefreshTests
+{
+    private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
+
+    private static string Bob(NodeApp t) => t.Samples.Owners[1].Address;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collection_spanning_pages_is_walked_by_next_key_and_its_page_list_is_reused(bool legacyNode)
+    {
+        using var t = NodeApp.Start(new NodeOptions { LegacyOffset = legacyNode });
+        var big = t.Samples.Big;
+        t.AddOwner(Alice(t));
+        t.AddCollection(big.Address);
+
+        string first = NodeApp.StatePath(big.Address);
+        var pages = t.Requests(first).Where(p => !p.Contains("reverse")).ToList();
+        Assert.Equal(first, pages[0]);
+        Assert.True(pages.Count >= 4, string.Join("\n", pages));
+        Assert.All(pages.Skip(1), p => Assert.StartsWith(first + "?pagination.key=", p));
+        Assert.DoesNotContain(pages, p => p.Contains("offset"));
+        var stored = FileOperator.FileRead(Path.NextUrlFilePath(big.Address));
+        Assert.Equal(pages.Count - 1, stored.Count);
+        Assert.All(stored, u => Assert.StartsWith(t.Node.LcdBaseUrl + first + "?pagination.key=", u));
+
+        // Every token of alice's in the collection is cached and listed.
+        var mine = big.TokensOf(Alice(t)).Count(tok => tok.ImageUrl != null);
+        var listed = Path.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList();
+        Assert.Equal(mine, listed.Count);
+        Assert.All(listed, p => Assert.True(File.Exists(p)));
+
+        // The next refresh asks the same pages again, first page then the stored ones, and nothing new.
+        t.Node.ClearRequests();
+        OwnerUpdate();
+        t.WaitForRefresh();
+        var again = t.Requests(first);
+        Assert.Equal(pages, again);
+        Assert.Empty(t.Requests("/images"));
+        Assert.Equal(stored, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
+        Assert.Equal(listed, Path.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList());
+        Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+    }
+
+    private static void OwnerUpdate()
+    {
+        ContractSaver.CS.InitializeToInputOwner();
+        OwnerInput.OwnedAllNftSearcher();
+    }
+
+    [Fact]
+    public void A_page_failing_in_the_middle_still_completes_and_prunes_nothing_of_that_collection()
+    {
+        using var t = NodeApp.Start();
+        var big = t.Samples.Big;
+        t.AddOwner(Alice(t));
+        t.AddCollection(big.Address);
+        var before = Path.ImagePathList(Alice(t));
+        var stored = FileOperator.FileRead(Path.NextUrlFilePath(big.Address));
+
+        // The second stored page answers with an error this time.
+        string failing = stored[1][t.Node.LcdBaseUrl.Length..];
+        t.Node.SetFault(failing, Fault.Status(500));
+        OwnerUpdate();
+        t.WaitForRefresh();
+        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
+        Assert.Equal(before, Path.ImagePathList(Alice(t)));
+        Assert.Equal(0, ContractSaver.CS.requestStatus[stored[1]]);
+    }
+
+    [Fact]
+    public void A_refresh_whose_only_collection_fails_ends_and_a_node_that_is_down_loses_no_images()
+    {
+        using var t = NodeApp.Start();
+        var orbs = t.Samples.Ownable;
+        t.AddOwner(Alice(t));
+        t.AddCollection(orbs.Address);
+        var before = Path.ImagePathList(Alice(t));
+        Assert.NotEmpty(before);
+        t.Node.SetFault(NodeApp.StatePath(orbs.Address), Fault.Reset());
+        OwnerUpdate();
+        t.WaitForRefresh();
+        Assert.Equal(before, Path.ImagePathList(Alice(t)));
+        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
+        Assert.Contains(orbs.Address, ContractSaver.CS.failedContractList);
+    }
+
+    [Fact]
+    public void Gifs_get_twin_files_and_large_jpegs_are_stored_at_512()
+    {
+        using var t = NodeApp.Start(new NodeOptions { IpfsImages = true });
+        t.AddOwner(Alice(t));
+        t.AddCollection(t.Samples.Animated.Address);
+        t.AddCollection(t.Samples.LargeImages.Address);
+
+        var list = Path.ImagePathList(Alice(t));
+        var gifs = list.Where(p => p.Contains(t.Samples.Animated.Address)).ToList();
+        Assert.NotEmpty(gifs);
+        Assert.All(gifs, g =>
+        {
+            Assert.EndsWith(".gif", g);
+            Assert.True(File.Exists(g));
+            Assert.Equal("GIF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(g), 0, 3));
+            using var frame = SKBitmap.Decode(g[..^4] + ".png");
+            Assert.NotNull(frame);
+        });
+        Assert.Contains(t.App.Logs, l => l.Message.StartsWith("Failed to fetch image: ", StringComparison.Ordinal));
+
+        var jpegs = list.Where(p => p.Contains(t.Samples.LargeImages.Address)).ToList();
+        Assert.NotEmpty(jpegs);
+        foreach (var j in jpegs)
+        {
+            using var png = SKBitmap.Decode(j);
+            Assert.Equal((512, 256), (png.Width, png.Height));
+        }
+        // ipfs:// image URLs went through the node's gateway; the cache names come from the chain's URL.
+        Assert.NotEmpty(t.Requests("/ipfs/"));
+        // The cached images get their reduced copies once the refresh has ended.
+        t.App.RunUntil(() => jpegs.All(j => File.Exists(Path.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 32) + System.IO.Path.GetFileName(j))));
+        using var small = SKBitmap.Decode(Path.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 64) + System.IO.Path.GetFileName(jpegs[0]));
+        Assert.Equal((64, 32), (small.Width, small.Height));
+    }
+
+    [Fact]
+    public void A_restart_shows_the_cached_grid_without_any_request_and_the_picker_shows_the_other_owners_cache()
+    {
+        using var t = NodeApp.Start();
+        t.AddOwner(Alice(t));
+        t.AddOwner(Bob(t));
+        t.AddCollection(t.Samples.Ownable.Address);
+        int bobs = Path.ImagePathList(Bob(t)).Count;
+        int alices = Path.ImagePathList(Alice(t)).Count;
+        Assert.True(bobs > 0 && alices > 0);
+
+        t.Restart();
+        t.Node.ClearRequests();
+        t.App.RunUntil(() => t.App.HasLog("グリッドコルーチンが完了"), 3000, $"cells {GridInit.GI.spawnedObjects.Count} of {bobs}; owner {Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
+        Assert.Equal(bobs, GridInit.GI.spawnedObjects.Count);
+        Assert.Empty(t.Node.Requests);
+        Assert.All(GridInit.GI.spawnedObjects, c => Assert.NotNull(c.Find("Image")!.Image!.Texture));
+
+        Preferences.SetString("OwnerAddress", Alice(t));
+        GridInit.GI.ImagePosition(GridInit.GI.columnCount);
+        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
+        int logs = t.App.LogLines().Count(l => l == "グリッドコルーチンが完了");
+        t.App.RunUntil(() => t.App.LogLines().Count(l => l == "グリッドコルーチンが完了") > logs);
+        Assert.Equal(alices, GridInit.GI.spawnedObjects.Count);
+        Assert.Empty(t.Node.Requests);
+    }
+
+    [Fact]
+    public void Pruning_drops_a_token_the_owner_gave_away()
+    {
+        using var t = NodeApp.Start();
+        var orbs = t.Samples.Ownable;
+        t.AddOwner(Alice(t));
+        t.AddCollection(orbs.Address);
+        var token = orbs.TokensOf(Alice(t)).First(tok => tok.ImageUrl != null);
+        int before = Path.ImagePathList(Alice(t)).Count;
+        t.Node.Transfer(orbs.Address, token.TokenId, t.Samples.Strangers[0]);
+        OwnerUpdate();
+        t.WaitForRefresh();
+        Assert.Equal(before - 1, Path.ImagePathList(Alice(t)).Count);
+    }
+
+    [Fact]
+    public void After_a_mint_closing_a_panel_30_seconds_on_starts_an_update_refresh_that_adds_the_image()
+    {
+        using var t = NodeApp.Start();
+        var orbs = t.Samples.Ownable;
+        t.AddOwner(Alice(t));
+        t.AddCollection(orbs.Address);
+        int before = Path.ImagePathList(Alice(t)).Count;
+        t.Node.Mint(orbs.Address, Alice(t));
+
+        // Within the first 30 s closing a panel starts no check.
+        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
+        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
+        t.App.RunFrames(5);
+        Assert.DoesNotContain("ラストトランザクションのチェックを開始", t.App.LogLines());
+
+        t.App.RunUntil(() => LastTransaction.LT.elapsedTime >= 30, 4000);
+        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
+        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
+        t.App.RunUntil(() => t.App.HasLog("ラストトランザクションのチェックを開始"), 100);
+        t.App.RunUntil(() => t.App.HasLog("更新対象 : " + orbs.Address), 600);
+        t.App.RunUntil(() => ContractSaver.CS.type == "Update", 100);
+        t.App.RunUntil(() => NodeApp.Idle, 6000);
+        Assert.Equal(before + 1, Path.ImagePathList(Alice(t)).Count);
+    }
+}
