@@ -73,10 +73,10 @@ public class GeometryTests
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
         Assert.Equal(dir + "NS5wbmdfMg==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("other", "https://h/a/5.png", "C"));
-        // "??>" encodes to a Base64 text with "/", which becomes "_".
-        string encoded = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("??>_1"));
+        // "???" encodes to a Base64 text with "/", which becomes "_".
+        string encoded = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("???_1"));
         Assert.Contains('/', encoded);
-        Assert.Equal(dir + encoded.Replace('/', '_') + ".png", cs.UrlToFilePath("o", "https://h/??>", "C"));
+        Assert.Equal(dir + encoded.Replace('/', '_') + ".png", cs.UrlToFilePath("o", "https://h/???", "C"));
         Assert.Equal(dir + "XzE=.png", cs.UrlToFilePath("o", "no-slash", "C"));
     }
 
