@@ -43,7 +43,7 @@ public class RefreshTests
         t.WaitForRefresh();
         var again = t.Requests(first);
         Assert.Equal(pages, again);
-        Assert.Empty(t.Requests("/images"));
+        Assert.Empty(t.Requests("/img/"));
         Assert.Equal(stored, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
         Assert.Equal(listed, Path.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList());
         Assert.Equal("Completed", BoardInit.B.NoteTextValue);
