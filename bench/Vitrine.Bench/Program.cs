@@ -23,11 +23,27 @@ public static class Program
             case "window":
                 Console.WriteLine(FrameStats.Table([ShellHeadless(2000), ShellWindow(900)]));
                 return 0;
+            case "grid":
+                {
+                    var (unpaced, cells1, s1) = Scenarios.GridFill(new HeadlessPlatform(540, 960), new FixedClock(), 1000, paced: false);
+                    var (paced, cells2, s2) = Scenarios.GridFill(new HeadlessPlatform(540, 960) { Paced = true }, new RealClock(), 1000, paced: true);
+                    Console.WriteLine(FrameStats.Table([unpaced, paced]));
+                    Console.WriteLine($"unpaced: {cells1} cells in {unpaced.Frames} frames ({(double)cells1 / unpaced.Frames:F2} cells/frame, {cells1 / s1:F0} cells/s)");
+                    Console.WriteLine($"paced:   {cells2} cells in {paced.Frames} frames ({(double)cells2 / paced.Frames:F2} cells/frame, {cells2 / s2:F0} cells/s at {paced.FramesPerSecond:F0} fps)");
+                    return 0;
+                }
+            case "refresh":
+                {
+                    var (stats, seconds, peak, images) = Scenarios.Refresh();
+                    Console.WriteLine(FrameStats.Table([stats]));
+                    Console.WriteLine($"wall {seconds:F1} s, {images} images listed, peak working set {peak / (1024 * 1024)} MiB");
+                    return 0;
+                }
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), grid, refresh, micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

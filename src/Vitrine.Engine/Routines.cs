@@ -42,6 +42,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
     internal double WaitUntil;
+    internal List<Routine>? Waiters;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -145,6 +146,7 @@ public sealed class RoutineScheduler
             {
                 r.IsDone = true;
                 _host.ReportError(ex, $"routine of {r.Owner.GetType().Name}");
+                ResumeWaiters(r);
                 return;
             }
             if (!moved)
@@ -170,6 +172,7 @@ public sealed class RoutineScheduler
                         continue;
                     }
                     r.Waiting = other;
+                    (other.Waiters ??= new List<Routine>()).Add(r);
                     return;
                 case IPending p:
                     if (p.IsDone)
@@ -189,5 +192,24 @@ public sealed class RoutineScheduler
             }
         }
         r.IsDone = true;
+        ResumeWaiters(r);
+    }
+
+    /// <summary>A routine waiting for another goes on in the same frame the other one ends, as nested calls would.</summary>
+    private void ResumeWaiters(Routine done)
+    {
+        var waiters = done.Waiters;
+        if (waiters == null)
+        {
+            return;
+        }
+        done.Waiters = null;
+        foreach (var w in waiters)
+        {
+            if (!w.IsDone && w.Waiting == done && !w.Owner.IsDestroyed)
+            {
+                Advance(w);
+            }
+        }
     }
 }

@@ -118,9 +118,9 @@ public sealed partial class SquareGrid
             path = path[..^4] + ".png";
         }
         // Reading and decoding run on a worker; the cell is touched only here, on the app thread.
+        // Waiting for the worker spans at least one frame, which is the one frame a picture takes.
         var load = Task.Run(() => LoadTexture(path));
         yield return Engine.Wait.For(load);
-        yield return null;
         var texture = load.Result;
         var image = cell.Find("Image");
         if (cell.IsDestroyed || image == null)

@@ -18,10 +18,12 @@ public static class AtomicFile
         string tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
+            // No fsync: the rename is what protects against a crash or a full disk, and a sync per
+            // saved image would cost several milliseconds of the frame.
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(content);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: false);
             }
             File.Move(tmp, path, overwrite: true);
         }

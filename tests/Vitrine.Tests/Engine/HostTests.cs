@@ -108,8 +108,7 @@ public class HostTests
         Assert.Equal("pending@6", log[^1]);
         host.RunFrame();
         host.RunFrame();
-        host.RunFrame();
-        Assert.Equal(["seconds@3", "pending@6", "inner@8", "routine@9"], log);
+        Assert.Equal(["seconds@3", "pending@6", "inner@8", "routine@8"], log);
         Assert.True(inner!.IsDone);
     }
 

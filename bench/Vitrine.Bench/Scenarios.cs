@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Vitrine.Desktop;
+using Vitrine.Engine;
+using Vitrine.Node;
+
+namespace Vitrine.Bench;
+
+/// <summary>Scenarios that drive the whole app frame by frame and time every frame.</summary>
+public static class Scenarios
+{
+    public static string TempDir()
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vitrine-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>A store holding one owner with <paramref name="count"/> cached 512-pixel PNGs in one collection.</summary>
+    public static void MakeCachedStore(string dataDir, int count)
+    {
+        const string owner = "terra1benchowner0000000000000000000000000000";
+        const string contract = "terra1benchcollection000000000000000000000000000000000000000000";
+        string store = System.IO.Path.Combine(dataDir, VitrineApp.StoreFolder) + "/";
+        string dir = store + "ContractAddress/" + contract + "/";
+        Directory.CreateDirectory(dir);
+        foreach (var d in new[] { "OwnerAddress", "NextUrl", "InactiveContractAddress", "LastTransaction" })
+        {
+            Directory.CreateDirectory(store + d);
+        }
+        var paths = new List<string>();
+        var rnd = new Random(7);
+        var variants = Enumerable.Range(0, 16).Select(v =>
+        {
+            var p = new Painter(512, 512).FillRect(0, 0, 512, 512, Color.FromBytes((byte)(v * 15), (byte)(255 - v * 10), 120));
+            p.FillCircle(256, 256, 120 + v * 5, Color.White);
+            return ImageCodec.EncodePng(p.Texture);
+        }).ToArray();
+        for (int i = 0; i < count; i++)
+        {
+            string path = dir + "img" + i.ToString("D5") + ".png";
+            File.WriteAllBytes(path, variants[rnd.Next(variants.Length)]);
+            paths.Add(path);
+        }
+        File.WriteAllText(store + "AllOwnerAddresses.txt", owner + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", contract + "\n");
+        File.WriteAllText(store + "ContractAddress/" + contract + ".txt", "Bench\n");
+        File.WriteAllText(store + "OwnerAddress/" + owner + ".txt", string.Join("\n", paths) + "\n");
+        File.WriteAllText(store + "InactiveContractAddress/" + owner + ".txt", "");
+        File.WriteAllText(store + "LastTransaction/" + owner + ".txt", "");
+        File.WriteAllText(System.IO.Path.Combine(dataDir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{owner}}","ColumnCount":4}""");
+    }
+
+    /// <summary>The grid filling from the cache: cells per frame and frame times until the last cell is shown.</summary>
+    public static (FrameStats Stats, int Cells, double Seconds) GridFill(IPlatform platform, Clock clock, int count, bool paced)
+    {
+        string dir = TempDir();
+        try
+        {
+            MakeCachedStore(dir, count);
+            var app = VitrineApp.Build(new AppOptions(), platform, clock, dir);
+            // Reduced copies would be made in the background on a first start; let them not compete here.
+            var stats = new FrameStats(paced ? $"grid fill, {count} cached, paced 90 fps" : $"grid fill, {count} cached, unpaced");
+            bool done = false;
+            Log.AddSink(e => done |= e.Message == "グリッドコルーチンが完了");
+            var sw = new Stopwatch();
+            var wall = Stopwatch.StartNew();
+            stats.Start();
+            while (!done && wall.Elapsed < TimeSpan.FromMinutes(3))
+            {
+                sw.Restart();
+                app.Host.RunFrame();
+                stats.Add(sw.Elapsed.TotalMilliseconds);
+                if (paced)
+                {
+                    platform.WaitForNextFrame(90);
+                }
+            }
+            stats.Stop();
+            int cells = GridInit.GI.spawnedObjects.Count;
+            Preferences.Close();
+            return (stats, cells, wall.Elapsed.TotalSeconds);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>An owner refresh of the 305-token collection and a collection of 500 minted images, paced at 90 fps.</summary>
+    public static (FrameStats Stats, double Seconds, long PeakBytes, int Images) Refresh()
+    {
+        string dir = TempDir();
+        var node = LocalNode.StartAsync(new NodeOptions()).GetAwaiter().GetResult();
+        try
+        {
+            string alice = node.Samples.Owners[0].Address;
+            for (int i = 0; i < 500; i++)
+            {
+                node.Mint(node.Samples.Empty.Address, alice);
+            }
+            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl };
+            options.Owners.Add(alice);
+            var platform = new HeadlessPlatform(540, 960) { Paced = true };
+            var app = VitrineApp.Build(options, platform, new RealClock(), dir);
+            var input = (StartupInput)app.Host.Components.Last(c => c is StartupInput);
+            while (!input.Done)
+            {
+                app.Host.RunFrame();
+                platform.WaitForNextFrame(90);
+            }
+            // Register both collections (their name lookups) without timing, then time the owner refresh.
+            foreach (var c in new[] { node.Samples.Big.Address, node.Samples.Empty.Address })
+            {
+                ContractInit.ContractRegistration(c);
+                FileOperator.MakeContractDir(c);
+                FileOperator.MakeContractFile(c);
+                FileOperator.MakeNextUrlFilePath(c);
+            }
+            var stats = new FrameStats("refresh: 305-token collection + 500 images, paced 90 fps");
+            long peak = 0;
+            var sw = new Stopwatch();
+            var wall = Stopwatch.StartNew();
+            stats.Start();
+            ContractSaver.CS.InitializeToInputOwner();
+            OwnerInput.OwnedAllNftSearcher();
+            while (ContractSaver.CS.type != "" && wall.Elapsed < TimeSpan.FromMinutes(5))
+            {
+                sw.Restart();
+                app.Host.RunFrame();
+                stats.Add(sw.Elapsed.TotalMilliseconds);
+                peak = Math.Max(peak, Process.GetCurrentProcess().WorkingSet64);
+                platform.WaitForNextFrame(90);
+            }
+            stats.Stop();
+            int images = Path.ImagePathList(alice).Count;
+            Preferences.Close();
+            return (stats, wall.Elapsed.TotalSeconds, peak, images);
+        }
+        finally
+        {
+            node.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+/// <summary>Reading one state page of 100 token records.</summary>
+[MemoryDiagnoser]
+public class StatePageBenchmark
+{
+    private string _page = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var models = Enumerable.Range(0, 100).Select(i => new
+        {
+            key = "0006746F6B656E73" + i.ToString("X4"),
+            value = Convert.ToBase64String(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new
+            {
+                owner = "terra1qqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqq" + (i % 3),
+                approvals = Array.Empty<object>(),
+                token_uri = (string?)null,
+                extension = new { image = $"https://example.invalid/img/{i}.png", name = $"Token {i}", description = "A token", attributes = new[] { new { trait_type = "kind", value = "tile" } } },
+            }))),
+        });
+        _page = JsonSerializer.Serialize(new { models, pagination = new { next_key = "AAZ0b2tlbnMxMDA=", total = "0" } });
+    }
+
+    [Benchmark]
+    public int ReadStatePage() => ChainReader.ReadStatePage(_page).Tokens.Count;
+}
