@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Vitrine.Desktop;
 using Vitrine.Engine;
+using Vitrine.Node;
 
 namespace Vitrine.Tests.Desktop;
 
@@ -62,6 +63,72 @@ public sealed class AppWindowTests
             }
             Assert.True(Dark(270, 306) > 50, "the notice text is missing");
             Assert.Equal(0, Dark(320, 700));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_grid_after_a_refresh_shows_the_nodes_images_in_its_cells()
+    {
+        await using var node = await LocalNode.StartAsync();
+        string dir = AppHarness.NewTempDirectory();
+        string shotPath = System.IO.Path.Combine(dir, "grid.png");
+        var expected = new List<(float X, float Y, SKColor Color)>();
+        try
+        {
+            Log.ConsoleEnabled = false;
+            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl };
+            options.Owners.Add(node.Samples.Owners[0].Address);
+            options.Collections.Add(node.Samples.Ownable.Address);
+            using (var window = new RaylibPlatform(540, 960))
+            {
+                bool shown = false;
+                Action<LogEntry> sink = e => shown |= e.Message == "グリッドコルーチンが完了";
+                var app = VitrineApp.Build(options, window, new FixedClock(), dir);
+                var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
+                for (int i = 0; i < 6000 && !input.Done; i++)
+                {
+                    app.Host.RunFrame();
+                    System.Threading.Thread.Sleep(1);
+                }
+                Log.AddSink(sink);
+                try
+                {
+                    for (int i = 0; i < 3000 && !shown; i++)
+                    {
+                        app.Host.RunFrame();
+                    }
+                    app.Host.RunFrame();
+                }
+                finally
+                {
+                    Log.RemoveSink(sink);
+                }
+                Assert.True(input.Done && shown, "the grid did not fill");
+                foreach (var cell in GridInit.GI.spawnedObjects.Take(3))
+                {
+                    var image = cell.Find("Image")!.Image!.Texture!;
+                    var c = image.GetPixel(image.Width / 2, image.Height / 2);
+                    var centre = cell.WorldTransform().Position;
+                    // The orbs have see-through parts: the picture lies over the grid's background.
+                    var bg = app.Host.Background;
+                    byte Over(float v, float b) => (byte)Math.Round((v * c.A + b * (1 - c.A)) * 255);
+                    expected.Add((270 + centre.X, 480 - centre.Y, new SKColor(Over(c.R, bg.R), Over(c.G, bg.G), Over(c.B, bg.B))));
+                }
+                window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
+                Preferences.Close();
+            }
+            using var shot = SKBitmap.Decode(shotPath);
+            Assert.Equal(node.Samples.Ownable.TokensOf(node.Samples.Owners[0].Address).Count(t => t.ImageUrl != null), expected.Count);
+            foreach (var (x, y, color) in expected)
+            {
+                var got = shot.GetPixel((int)x, (int)y);
+                int distance = Math.Abs(got.Red - color.Red) + Math.Abs(got.Green - color.Green) + Math.Abs(got.Blue - color.Blue);
+                Assert.True(distance < 30, $"cell at ({x}, {y}) shows {got}, its picture has {color}");
+            }
         }
         finally
         {

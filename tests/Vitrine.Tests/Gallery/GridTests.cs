@@ -1,0 +1,123 @@
+using System.Numerics;
+using Vitrine.Engine;
+using Vitrine.Node;
+
+namespace Vitrine.Tests.Gallery;
+
+/// <summary>The grid while a refresh runs and after it, GIF playback and the column control.</summary>
+[Collection(AppCollection.Name)]
+public class GridTests
+{
+    private static List<string> CellPaths() =>
+        GridInit.GI.spawnedObjects.Select(c => c.Find("ImageFilePathText")!.Text!.Value).ToList();
+
+    [Fact]
+    public async Task Startup_input_enters_owner_and_collections_and_the_grid_shows_them_in_board_order()
+    {
+        await using var node = await LocalNode.StartAsync();
+        {
+            string alice = node.Samples.Owners[0].Address;
+            var orbs = node.Samples.Ownable;
+            var tiles = node.Samples.Big;
+            using var app = new AppHarness(options: o =>
+            {
+                o.Lcd = node.LcdBaseUrl;
+                o.Fcd = node.FcdBaseUrl;
+                o.Owners.Add(alice);
+                o.Collections.Add(orbs.Address);
+                o.Collections.Add(tiles.Address);
+            });
+            var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
+
+            // While the first collection loads, its first image enters the grid at the top-left.
+            app.RunUntil(() => ContractSaver.CS.type == "Contract" && GridInit.GI.spawnedObjects.Count > 0, 3000, "a first cell during the refresh");
+            Assert.Contains(orbs.Address, CellPaths()[0]);
+            app.RunUntil(() => input.Done, 6000, "the startup input to finish");
+            app.RunUntil(() => app.LogLines().LastOrDefault(l => l.StartsWith("グリッド", StringComparison.Ordinal)) == "グリッドコルーチンが完了", 3000);
+
+            Assert.Equal([orbs.Address, tiles.Address], ContractInit.ContractAddressList());
+            var expected = Path.ActivePathList(Path.SortImagePath(Path.ImagePathList(alice)));
+            Assert.Equal(expected, SquareGrid.SG.previewPathList);
+            var shown = CellPaths();
+            shown.Reverse();
+            Assert.Equal(expected, shown);
+            Assert.Equal(orbs.TokensOf(alice).Count(t => t.ImageUrl != null) + tiles.TokensOf(alice).Count(t => t.ImageUrl != null), shown.Count);
+            // Cells are square, sit on the grid positions and show a centre crop of their picture.
+            var gi = GridInit.GI;
+            for (int k = 0; k < Math.Min(6, gi.spawnedObjects.Count); k++)
+            {
+                var cell = gi.spawnedObjects[k];
+                Assert.True(Vector2.Distance(new Vector2(gi.GridPositionXList[k], gi.GridPositionYList[k]), cell.AnchoredPosition) < 0.01f, $"cell {k} at {cell.AnchoredPosition}");
+                Assert.Equal(cell.Size.X, cell.Size.Y);
+                Assert.NotNull(cell.Find("Image")!.Image!.Texture);
+            }
+            Assert.Equal(-1, Buttons.B.CommonContractButtonSwitch);
+        }
+    }
+
+    [Fact]
+    public void Gif_cells_play_their_frames_once_the_grid_is_shown()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address;
+        t.AddOwner(alice);
+        t.AddCollection(t.Samples.Animated.Address);
+        t.App.RunUntil(() => SquareGrid.SG.gifPlayTrigger, 3000, "a GIF load to finish");
+
+        var cell = GridInit.GI.spawnedObjects.First(c => c.Find("ImageFilePathText")!.Text!.Value.EndsWith(".gif", StringComparison.Ordinal));
+        string gif = cell.Find("ImageFilePathText")!.Text!.Value;
+        var frames = SquareGrid.SG.frames[gif];
+        var delays = SquareGrid.SG.frameDelay[gif];
+        Assert.True(frames.Count > 1);
+        Assert.Equal(frames.Count, delays.Count);
+        Assert.All(delays, d => Assert.InRange(d, 0.01f, 1f));
+        Assert.All(frames, f => Assert.Equal(FilterMode.Point, f.Filter));
+
+        // The cell starts on its stored first frame, then shows decoded frames.
+        var image = cell.Find("Image")!.Image!;
+        var still = image.Texture;
+        var seen = new HashSet<Texture>();
+        for (int i = 0; i < 300 && seen.Count < 2; i++)
+        {
+            t.App.RunFrames();
+            if (image.Texture != still)
+            {
+                seen.Add(image.Texture!);
+            }
+        }
+        Assert.True(seen.Count >= 2, "the cell did not animate");
+        Assert.All(seen, tex => Assert.Contains(tex, frames));
+
+        // A grid clear freezes every player until a load completes again.
+        SquareGrid.SG.GridClear();
+        Assert.False(SquareGrid.SG.gifPlayTrigger);
+    }
+
+    [Fact]
+    public void Dragging_the_column_control_applies_the_new_count_on_release()
+    {
+        using var t = NodeApp.Start();
+        t.AddOwner(t.Samples.Owners[0].Address);
+        t.AddCollection(t.Samples.Ownable.Address);
+        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
+        var bar = GridChangeController.GCC.setGridScrollbar;
+        Assert.True(bar.ActiveSelf);
+        var centre = t.App.ScreenPoint(bar);
+        float half = bar.Size.X / 2;
+        t.App.Press(centre + new Vector2(half - 2, 0));
+        t.App.MoveTo(centre + new Vector2(half - 1, 0));
+        Assert.Equal("6", GridChangeController.GCC.gridValueText.Text!.Value);
+        // Held: nothing is applied yet.
+        Assert.Equal(3, GridInit.GI.columnCount);
+        t.App.Release(centre + new Vector2(half - 1, 0));
+        Assert.Equal(6, GridInit.GI.columnCount);
+        Assert.Equal(6, Preferences.GetInt("ColumnCount"));
+        Assert.False(bar.ActiveSelf);
+        Assert.Equal(540f / 6 / 1.01f, GridInit.GI.imageWidth, 3);
+        t.App.RunUntil(() => GridInit.GI.spawnedObjects.Count > 0 && GridInit.GI.spawnedObjects[0].Size.X == GridInit.GI.imageWidth);
+
+        // The stored count is the one a restart uses.
+        t.Restart();
+        Assert.Equal(6, GridInit.GI.columnCount);
+    }
+}
