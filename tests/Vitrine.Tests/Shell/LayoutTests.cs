@@ -74,3 +74,35 @@ public class LayoutTests
         Assert.False(version.ActiveSelf);
     }
 }
+
+/// <summary>The header hides while the grid's first cell is scrolled up to the top of the screen.</summary>
+[Collection(AppCollection.Name)]
+public class HeaderVisibilityTests
+{
+    [Fact]
+    public void Scrolling_the_first_cell_to_the_top_hides_the_header_and_scrolling_back_shows_it()
+    {
+        using var app = new AppHarness();
+        var gi = GridInit.GI;
+        for (int i = 0; i < 30; i++)
+        {
+            var cell = gi.cellTemplate.Instantiate(app.Host.Root);
+            cell.AnchoredPosition = new Vector2(0, 288 - gi.imageHeight / 2 - i * 60);
+            gi.spawnedObjects.Add(cell);
+        }
+        var header = HeaderInit.HI.Header;
+        app.RunFrames();
+        Assert.True(header.ActiveSelf);
+        ScrollController.SC.MovingContents(480 - 288);
+        app.RunFrames();
+        Assert.False(header.ActiveSelf);
+        ScrollController.SC.MovingContents(-1);
+        app.RunFrames();
+        Assert.True(header.ActiveSelf);
+
+        // The single-image view hides it whatever the scroll.
+        SingleItemController.SIC.singleItemTrigger = true;
+        app.RunFrames();
+        Assert.False(header.ActiveSelf);
+    }
+}
