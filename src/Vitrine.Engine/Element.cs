@@ -307,24 +307,26 @@ public sealed class Element
     /// <summary>Whether a point in root coordinates lies inside the element's rectangle.</summary>
     public bool Contains(Vector2 point)
     {
-        var t = WorldTransform();
-        var d = point - t.Position;
-        float rad = -t.RotationDegrees * MathF.PI / 180f;
-        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-        var local = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        var (unscaled, t) = Unrotate(point);
         var half = Size * t.Scale * 0.5f;
-        return MathF.Abs(local.X) <= MathF.Abs(half.X) && MathF.Abs(local.Y) <= MathF.Abs(half.Y);
+        return MathF.Abs(unscaled.X) <= MathF.Abs(half.X) && MathF.Abs(unscaled.Y) <= MathF.Abs(half.Y);
     }
 
     /// <summary>Converts a point in root coordinates into this element's local coordinates (centre origin).</summary>
     public Vector2 ToLocal(Vector2 point)
     {
+        var (r, t) = Unrotate(point);
+        return new Vector2(t.Scale.X == 0 ? 0 : r.X / t.Scale.X, t.Scale.Y == 0 ? 0 : r.Y / t.Scale.Y);
+    }
+
+    /// <summary>The point relative to the element's centre in its own axes, still in root scale.</summary>
+    private (Vector2 Point, ElementTransform Transform) Unrotate(Vector2 point)
+    {
         var t = WorldTransform();
         var d = point - t.Position;
         float rad = -t.RotationDegrees * MathF.PI / 180f;
         float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-        var r = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
-        return new Vector2(t.Scale.X == 0 ? 0 : r.X / t.Scale.X, t.Scale.Y == 0 ? 0 : r.Y / t.Scale.Y);
+        return (new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos), t);
     }
 
     public override string ToString() => Parent == null ? Name : $"{Parent}/{Name}";

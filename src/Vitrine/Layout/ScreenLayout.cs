@@ -156,11 +156,7 @@ public static class ScreenLayout
         scaled.Add(group);
 
         var input = Field(group, "InputOwnerAddress", Vector2.Zero, "terra1…");
-        var ok = Add(input, "ConfirmButton", new Vector2(300 - 36, 0), new Vector2(60, 60));
-        ok.Image = new Image { Sprite = Icons.Confirm(), RaycastTarget = true };
-        ok.Button = new Button();
-        ok.Button.Click += () => p.OwnerController.OnButtonClick();
-        input.Input!.Submit += _ => p.OwnerController.OnButtonClick();
+        ConfirmButton(input, "ConfirmButton", p.OwnerController.OnButtonClick);
         input.SetActive(false);
         oi.inputOwnerAddress = input;
 
@@ -237,12 +233,8 @@ public static class ScreenLayout
         var group = Add(root, "ContractUI", Vector2.Zero, new Vector2(720, 720));
         scaled.Add(group);
         var input = Field(group, "InputContractAddress", Vector2.Zero, "terra1…");
-        var load = Add(input, "LoadButton", new Vector2(300 - 36, 0), new Vector2(60, 60));
-        load.Image = new Image { Sprite = Icons.Confirm(), RaycastTarget = true };
-        load.Button = new Button();
-        load.Button.Click += () => p.ContractController.OnButtonClick();
-        input.Input!.Submit += _ => p.ContractController.OnButtonClick();
-        input.Input.UserEdited += _ => p.ContractController.NameCheck();
+        ConfirmButton(input, "LoadButton", p.ContractController.OnButtonClick);
+        input.Input!.UserEdited += _ => p.ContractController.NameCheck();
         input.SetActive(false);
         p.ContractInit.inputContractAddress = input;
         p.ContractController.ContractUI = group;
@@ -352,6 +344,16 @@ public static class ScreenLayout
         var text = Add(b, "Text", new Vector2(0, -34), new Vector2(170, 24));
         text.Text = new Text { Value = label, Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize };
         return b;
+    }
+
+    /// <summary>The confirm button at the right end of a field; Enter in the field does the same.</summary>
+    private static void ConfirmButton(Element field, string name, Action confirm)
+    {
+        var ok = Add(field, name, new Vector2(300 - 36, 0), new Vector2(60, 60));
+        ok.Image = new Image { Sprite = Icons.Confirm(), RaycastTarget = true };
+        ok.Button = new Button();
+        ok.Button.Click += confirm;
+        field.Input!.Submit += _ => confirm();
     }
 
     private static Element Field(Element parent, string name, Vector2 pos, string placeholder)

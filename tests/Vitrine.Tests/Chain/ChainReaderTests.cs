@@ -31,7 +31,7 @@ public class ChainReaderTests
         { Page(Token(Owner, """{"image":"https://a/1.png"}"""), Token(Owner, """{"image":"ipfs://b/2"}"""), "5", Token(Owner, """{"image":"https://c"}""")),
             [Owner + " https://a/1.png", Owner + " ipfs://b/2"], true },
         { Page(Token(Owner, null), Token("x", "{}"), Token("y", """{"image":5}""")), [Owner + " -", "x -", "y -"], false },
-        { Page("""{"contract":"crates.io:cw721","version":"0.16.0"}""", Token(Owner, """{"image":" spaced "}""")), [Owner + "  spaced "], false },
+        { Page("""{"contract":"cw721-metadata-onchain","version":"0.16.0"}""", Token(Owner, """{"image":" spaced "}""")), [Owner + "  spaced "], false },
         { Page(Token(Owner, """{"image":"u"}"""), "!@@not base64@@"), [Owner + " u"], true },
         { Page("!" + Convert.ToBase64String([0xff, 0xfe, 0x7b])), [], true },
         { Page("""{"never":{}}""", "\"terra1minter\""), [], true },

@@ -1,0 +1,67 @@
+using System.Text.Json;
+
+namespace Vitrine.Tests.Chain;
+
+/// <summary>The watcher's decision on answers, without a node.</summary>
+[Collection(AppCollection.Name)]
+public sealed class WatcherTests : IDisposable
+{
+    private const string Owner = "terra1owner", Collection = "terra1collection";
+    private readonly AppHarness _app = new();
+
+    public WatcherTests()
+    {
+        OwnerInit.OwnerRegistration(Owner);
+        FileOperator.MakeLastTransactionFile(Owner);
+        ContractInit.ContractRegistration(Collection);
+    }
+
+    private static string Answer(params string[] hashes) => JsonSerializer.Serialize(new
+    {
+        limit = 100,
+        txs = hashes.Select(h => new
+        {
+            txhash = h,
+            raw_log = JsonSerializer.Serialize(new[] { new { events = new[] { new { type = "wasm", attributes = new[] { new { key = "_contract_address", value = Collection } } } } } }),
+        }),
+    });
+
+    [Fact]
+    public void A_new_hash_is_stored_and_raises_the_update_and_an_unchanged_one_does_nothing()
+    {
+        var lt = LastTransaction.LT;
+        lt.TxCheck(Answer("NEW", "OLD"), Owner);
+        Assert.Equal("NEW", File.ReadAllText(Path.LastTransactionFilePath(Owner)));
+        Assert.True(lt.NftUpdateTrigger);
+        Assert.Equal([Collection], lt.updateContractAddressList);
+        Assert.Contains("更新対象 : " + Collection, _app.LogLines());
+
+        lt.NftUpdateTrigger = false;
+        lt.TxCheck(Answer("NEW", "OLD"), Owner);
+        Assert.False(lt.NftUpdateTrigger);
+        Assert.Contains("ラストトランザクションに変化なし", _app.LogLines());
+    }
+
+    [Fact]
+    public void An_owner_deleted_with_a_missing_answer_does_not_hold_back_later_updates()
+    {
+        var lt = LastTransaction.LT;
+        lt.NftUpdateRequestCompleteCounter["terra1deleted"] = false;
+        lt.TxCheck(Answer("NEW"), Owner);
+        Assert.True(lt.NftUpdateTrigger);
+    }
+
+    [Fact]
+    public void An_answer_without_transactions_changes_nothing_and_counts_as_missing()
+    {
+        var lt = LastTransaction.LT;
+        File.WriteAllText(Path.LastTransactionFilePath(Owner), "KEPT");
+        lt.TxCheck("""{"limit":100,"txs":[]}""", Owner);
+        lt.TxCheck("<html>busy</html>", Owner);
+        Assert.Equal("KEPT", File.ReadAllText(Path.LastTransactionFilePath(Owner)));
+        Assert.False(lt.NftUpdateRequestCompleteCounter.GetValueOrDefault(Owner));
+        Assert.False(lt.NftUpdateTrigger);
+    }
+
+    public void Dispose() => _app.Dispose();
+}
