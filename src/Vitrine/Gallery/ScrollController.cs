@@ -23,6 +23,12 @@ public sealed class ScrollController : Component
     public float scrollButtonSpeed = 20;
     public float repeatTime = 0.001f;
 
+    /// <summary>
+    /// The wheel axis the scroller's speed is tuned for moves 0.1 per notch; a notch away from the
+    /// user brings earlier cells back, as a desktop list does.
+    /// </summary>
+    public const float WheelAxisPerNotch = -0.1f;
+
     public override void Start()
     {
         SC = this;
@@ -182,7 +188,7 @@ public sealed class ScrollController : Component
         {
             return;
         }
-        float w = Input.Wheel;
+        float w = Input.Wheel * WheelAxisPerNotch;
         if (w == 0)
         {
             MovingContents(0);

@@ -106,3 +106,37 @@ public class HeaderVisibilityTests
         Assert.False(header.ActiveSelf);
     }
 }
+
+/// <summary>The mouse wheel scrolls the grid within its bounds.</summary>
+[Collection(AppCollection.Name)]
+public class WheelTests
+{
+    [Fact]
+    public void A_notch_towards_the_user_shows_later_cells_and_the_top_stops_a_notch_away()
+    {
+        using var app = new AppHarness();
+        var gi = GridInit.GI;
+        float top = gi.firstTargetPositionY - gi.imageHeight / 2;
+        for (int i = 0; i < 40; i++)
+        {
+            var cell = gi.cellTemplate.Instantiate(app.Host.Root);
+            cell.AnchoredPosition = new Vector2(0, top - i * gi.imageHeight);
+            gi.spawnedObjects.Add(cell);
+        }
+        app.RunFrames();
+        void Wheel(float notches)
+        {
+            app.Platform.Enqueue(i => i.Wheel = notches);
+            app.RunFrames();
+        }
+        Wheel(-1);
+        Assert.Equal(top + 50, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
+        Wheel(1);
+        Assert.Equal(top, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
+        Wheel(3);
+        Assert.Equal(top, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
+        // The bottom stops the content too: the last cell's bottom rests on the footer's top.
+        Wheel(-1000);
+        Assert.Equal(gi.lastTargetPositionY, gi.spawnedObjects[^1].AnchoredPosition.Y - gi.imageHeight / 2, 2);
+    }
+}
