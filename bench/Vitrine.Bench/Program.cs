@@ -25,11 +25,12 @@ public static class Program
                 return 0;
             case "grid":
                 {
-                    var (unpaced, cells1, s1) = Scenarios.GridFill(new HeadlessPlatform(540, 960), new FixedClock(), 1000, paced: false);
-                    var (paced, cells2, s2) = Scenarios.GridFill(new HeadlessPlatform(540, 960) { Paced = true }, new RealClock(), 1000, paced: true);
+                    var (unpaced, cells1, s1, m1) = Scenarios.GridFill(new HeadlessPlatform(540, 960), new FixedClock(), 1000, paced: false);
+                    var (paced, cells2, s2, m2) = Scenarios.GridFill(new HeadlessPlatform(540, 960) { Paced = true }, new RealClock(), 1000, paced: true);
                     Console.WriteLine(FrameStats.Table([unpaced, paced]));
                     Console.WriteLine($"unpaced: {cells1} cells in {unpaced.Frames} frames ({(double)cells1 / unpaced.Frames:F2} cells/frame, {cells1 / s1:F0} cells/s)");
                     Console.WriteLine($"paced:   {cells2} cells in {paced.Frames} frames ({(double)cells2 / paced.Frames:F2} cells/frame, {cells2 / s2:F0} cells/s at {paced.FramesPerSecond:F0} fps)");
+                    Console.WriteLine($"peak working set: unpaced {m1 / (1024 * 1024)} MiB, paced {m2 / (1024 * 1024)} MiB");
                     return 0;
                 }
             case "refresh":

@@ -54,7 +54,7 @@ public static class Scenarios
     }
 
     /// <summary>The grid filling from the cache: cells per frame and frame times until the last cell is shown.</summary>
-    public static (FrameStats Stats, int Cells, double Seconds) GridFill(IPlatform platform, Clock clock, int count, bool paced)
+    public static (FrameStats Stats, int Cells, double Seconds, long PeakBytes) GridFill(IPlatform platform, Clock clock, int count, bool paced)
     {
         string dir = TempDir();
         try
@@ -68,11 +68,16 @@ public static class Scenarios
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();
+            long peak = 0;
             while (!done && wall.Elapsed < TimeSpan.FromMinutes(3))
             {
                 sw.Restart();
                 app.Host.RunFrame();
                 stats.Add(sw.Elapsed.TotalMilliseconds);
+                if (stats.Frames % 30 == 0)
+                {
+                    peak = Math.Max(peak, Process.GetCurrentProcess().WorkingSet64);
+                }
                 if (paced)
                 {
                     platform.WaitForNextFrame(90);
@@ -80,8 +85,10 @@ public static class Scenarios
             }
             stats.Stop();
             int cells = GridInit.GI.spawnedObjects.Count;
+            long live = GC.GetTotalMemory(forceFullCollection: true);
+            Console.WriteLine($"{stats.Name}: live managed memory after the fill {live / (1024 * 1024)} MiB");
             Preferences.Close();
-            return (stats, cells, wall.Elapsed.TotalSeconds);
+            return (stats, cells, wall.Elapsed.TotalSeconds, peak);
         }
         finally
         {

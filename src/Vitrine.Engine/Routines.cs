@@ -43,6 +43,7 @@ public sealed class Routine
     internal object? Waiting;
     internal double WaitUntil;
     internal List<Routine>? Waiters;
+    internal long AdvancedFrame = -1;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -105,7 +106,8 @@ public sealed class RoutineScheduler
                 r.IsDone = true;
                 continue;
             }
-            if (!Ready(r))
+            // A routine resumed earlier in this tick by the end of the one it waited for does not run twice.
+            if (r.AdvancedFrame == _host.Clock.FrameCount || !Ready(r))
             {
                 continue;
             }
@@ -134,6 +136,7 @@ public sealed class RoutineScheduler
     private void Advance(Routine r)
     {
         r.Waiting = null;
+        r.AdvancedFrame = _host.Clock.FrameCount;
         while (!r.IsDone && r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();

@@ -107,11 +107,12 @@ public sealed partial class SquareGrid
         imageElement.Size = size;
         cell.Find("ContractAddressText")!.Text!.Value = ContractInit.ExtractContractAddressRegex(path) ?? "";
         cell.Find("ImageFilePathText")!.Text!.Value = path;
-        string shown = Path.originPathToMiniSizePath(path, ChooseSize(gi.imageWidth));
-        yield return StartRoutine(ImageLoad(shown, cell));
+        float reduced = ChooseSize(gi.imageWidth);
+        string shown = Path.originPathToMiniSizePath(path, reduced);
+        yield return StartRoutine(ImageLoad(shown, cell, reduced));
     }
 
-    private IEnumerator ImageLoad(string path, Element cell)
+    private IEnumerator ImageLoad(string path, Element cell, float size = 512)
     {
         if (System.IO.Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase))
         {
@@ -119,7 +120,7 @@ public sealed partial class SquareGrid
         }
         // Reading and decoding run on a worker; the cell is touched only here, on the app thread.
         // Waiting for the worker spans at least one frame, which is the one frame a picture takes.
-        var load = Task.Run(() => LoadTexture(path));
+        var load = Task.Run(() => LoadTexture(path, size));
         yield return Engine.Wait.For(load);
         var texture = load.Result;
         var image = cell.Find("Image");
@@ -142,11 +143,15 @@ public sealed partial class SquareGrid
         }
     }
 
-    private static Texture? LoadTexture(string path)
+    /// <summary>
+    /// Decodes a cell's picture. Before the reduced copies exist the full-size image is scaled to
+    /// the copy's size here, so a first start holds no more pixels than later ones.
+    /// </summary>
+    private static Texture? LoadTexture(string path, float size)
     {
         try
         {
-            return ImageCodec.DecodeAny(File.ReadAllBytes(path));
+            return ImageCodec.DecodeAny(File.ReadAllBytes(path), size);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)
         {

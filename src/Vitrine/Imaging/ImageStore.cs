@@ -16,7 +16,7 @@ public static class ImageStore
     {
         try
         {
-            var texture = ImageCodec.Resize(ImageCodec.DecodeStill(body), CacheSize);
+            var texture = ImageCodec.DecodeStill(body, CacheSize);
             AtomicFile.WriteAllBytes(pngPath, ImageCodec.EncodePng(texture));
             return new StoreResult(null);
         }

@@ -16,7 +16,7 @@ public sealed partial class MiniSizeImageCreator
     {
         try
         {
-            var texture = ImageCodec.Resize(ImageCodec.DecodeAny(File.ReadAllBytes(originPath)), size);
+            var texture = ImageCodec.DecodeAny(File.ReadAllBytes(originPath), size);
             AtomicFile.WriteAllBytes(iconPath, ImageCodec.EncodePng(texture));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)

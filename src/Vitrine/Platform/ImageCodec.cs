@@ -13,23 +13,58 @@ public static class ImageCodec
     public const long MaxPixels = 100_000_000;
 
     /// <summary>Decodes a PNG, JPEG, WebP or BMP image into an RGBA texture; GIFs are refused (they take the GIF road).</summary>
-    public static Texture DecodeStill(byte[] bytes)
+    public static Texture DecodeStill(byte[] bytes, float maxSize = float.PositiveInfinity) => Decode(bytes, maxSize, allowGif: false);
+
+    /// <summary>Decodes any image the platform knows, GIF included (its first frame).</summary>
+    public static Texture DecodeAny(byte[] bytes, float maxSize = float.PositiveInfinity) => Decode(bytes, maxSize, allowGif: true);
+
+    /// <summary>
+    /// Decodes an image; one larger than <paramref name="maxSize"/> on its longer side comes back
+    /// scaled as <see cref="Resize"/> would scale it. The full-size pixels then live in native
+    /// memory only for the decode, so large images leave no garbage on the managed heap.
+    /// </summary>
+    private static Texture Decode(byte[] bytes, float maxSize, bool allowGif)
     {
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data) ?? throw new ImageDecodeException("not an image");
-        if (codec.EncodedFormat == SKEncodedImageFormat.Gif)
+        if (!allowGif && codec.EncodedFormat == SKEncodedImageFormat.Gif)
         {
             throw new ImageDecodeException("a GIF is not a still image");
         }
-        return DecodeWith(codec, 0, null);
+        var info = codec.Info;
+        CheckSize(info.Width, info.Height);
+        if (info.Width <= maxSize && info.Height <= maxSize)
+        {
+            return DecodeWith(codec, 0, null);
+        }
+        var (nw, nh) = ScaledSize(info.Width, info.Height, maxSize);
+        var full = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(full);
+        var result = codec.GetPixels(full, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            throw new ImageDecodeException("the image data cannot be decoded: " + result);
+        }
+        var output = new byte[nw * nh * 4];
+        unsafe
+        {
+            fixed (byte* dst = output)
+            {
+                using var dstMap = new SKPixmap(new SKImageInfo(nw, nh, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)dst);
+                if (!bitmap.PeekPixels().ScalePixels(dstMap, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)))
+                {
+                    throw new ImageDecodeException("the image cannot be scaled");
+                }
+            }
+        }
+        return new Texture(nw, nh, output);
     }
 
-    /// <summary>Decodes any image the platform knows, GIF included (its first frame).</summary>
-    public static Texture DecodeAny(byte[] bytes)
+    /// <summary>The size whose longer side is <paramref name="size"/>, halves rounded to even.</summary>
+    public static (int Width, int Height) ScaledSize(int w, int h, float size)
     {
-        using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data) ?? throw new ImageDecodeException("not an image");
-        return DecodeWith(codec, 0, null);
+        float s = size / Math.Max(w, h);
+        return (Math.Max(1, (int)MathF.Round(s * w, MidpointRounding.ToEven)), Math.Max(1, (int)MathF.Round(s * h, MidpointRounding.ToEven)));
     }
 
     internal static Texture DecodeWith(SKCodec codec, int frame, Texture? prior)
@@ -76,10 +111,8 @@ public static class ImageCodec
         {
             return texture;
         }
-        float s = size / Math.Max(w, h);
-        int nw = (int)MathF.Round(s * w, MidpointRounding.ToEven);
-        int nh = (int)MathF.Round(s * h, MidpointRounding.ToEven);
-        return ResizeTexture(texture, Math.Max(1, nw), Math.Max(1, nh));
+        var (nw, nh) = ScaledSize(w, h, size);
+        return ResizeTexture(texture, nw, nh);
     }
 
     /// <summary>A new texture of exactly that size holding the scaled source, sampled with the source's filter.</summary>

@@ -3,10 +3,13 @@ namespace Vitrine;
 /// <summary>Lists of cached image paths derived from the store, read afresh on every call.</summary>
 public sealed partial class Path
 {
-    /// <summary>Files directly inside a directory, sorted by name so the grid order is stable.</summary>
+    /// <summary>
+    /// Files directly inside a directory, sorted by name so the grid order is stable. Files still
+    /// being written (hidden temporary names) are not part of the store yet.
+    /// </summary>
     public static string[] ListFiles(string dirPath)
     {
-        var files = Directory.GetFiles(dirPath);
+        var files = Directory.GetFiles(dirPath).Where(f => !System.IO.Path.GetFileName(f).StartsWith('.')).ToArray();
         Array.Sort(files, StringComparer.Ordinal);
         return files;
     }
