@@ -7,7 +7,8 @@ namespace Vitrine;
 public readonly record struct TokenRecord(string Owner, string? ImageUrl, string Key = "");
 
 /// <summary>What a forward reading of one state page found.</summary>
-public sealed record StatePage(List<TokenRecord> Tokens, bool EndOfTokens, string? NextKey);
+/// <summary>What a forward reading of one state page found; <paramref name="Malformed"/> when the answer was no state page at all.</summary>
+public sealed record StatePage(List<TokenRecord> Tokens, bool EndOfTokens, string? NextKey, bool Malformed = false);
 
 /// <summary>
 /// Pure readers of node answers. Answers are untrusted: anything that is not what the reader
@@ -25,7 +26,7 @@ public static class ChainReader
         using var doc = Parse(body);
         if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            return new StatePage(tokens, true, null);
+            return new StatePage(tokens, true, null, Malformed: true);
         }
         var root = doc.RootElement;
         string? nextKey = null;
@@ -34,7 +35,11 @@ public static class ChainReader
         {
             nextKey = key;
         }
-        if (!root.TryGetProperty("models", out var models) || models.ValueKind != JsonValueKind.Array || models.GetArrayLength() == 0)
+        if (!root.TryGetProperty("models", out var models) || models.ValueKind != JsonValueKind.Array)
+        {
+            return new StatePage(tokens, true, nextKey, Malformed: true);
+        }
+        if (models.GetArrayLength() == 0)
         {
             return new StatePage(tokens, true, nextKey);
         }

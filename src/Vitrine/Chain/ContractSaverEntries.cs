@@ -227,6 +227,10 @@ public sealed partial class ContractSaver
     {
         yield return null;
         var page = ChainReader.ReadStatePage(responseJson);
+        if (page.Malformed)
+        {
+            Log.Warning("The node's answer is not a state page; it is read as the end of the collection: " + url);
+        }
         var owners = ownerAddressList.ToHashSet(StringComparer.Ordinal);
         if (!_seenTokenKeys.TryGetValue(contractAddress, out var seen))
         {

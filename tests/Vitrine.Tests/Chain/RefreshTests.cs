@@ -75,8 +75,11 @@ public class RefreshTests
         Assert.Equal(0, ContractSaver.CS.requestStatus[stored[1]]);
     }
 
-    [Fact]
-    public void A_refresh_whose_only_collection_fails_ends_and_a_node_that_is_down_loses_no_images()
+    public static TheoryData<string> Faults => new() { "reset", "status", "truncated" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_refresh_whose_only_collection_fails_ends_and_loses_no_images(string fault)
     {
         using var t = NodeApp.Start();
         var orbs = t.Samples.Ownable;
@@ -84,12 +87,38 @@ public class RefreshTests
         t.AddCollection(orbs.Address);
         var before = Path.ImagePathList(Alice(t));
         Assert.NotEmpty(before);
-        t.Node.SetFault(NodeApp.StatePath(orbs.Address), Fault.Reset());
+        t.Node.SetFault(NodeApp.StatePath(orbs.Address), fault switch
+        {
+            "reset" => Fault.Reset(),
+            "status" => Fault.Status(503),
+            _ => Fault.Truncated(),
+        });
         OwnerUpdate();
         t.WaitForRefresh();
         Assert.Equal(before, Path.ImagePathList(Alice(t)));
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
         Assert.Contains(orbs.Address, ContractSaver.CS.failedContractList);
+    }
+
+    [Fact]
+    public void A_malformed_state_answer_is_logged_and_ends_the_collection_without_a_crash()
+    {
+        using var t = NodeApp.Start();
+        var orbs = t.Samples.Ownable;
+        t.AddOwner(Alice(t));
+        t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"value\":\"e30=\"}]}"));
+        t.EnterCollection(orbs.Address);
+        t.App.RunUntil(() => BoardInit.B.NoteTextValue == "Network or address error", 600);
+        Assert.Empty(ContractInit.ContractAddressList());
+        t.Node.ClearFaults();
+
+        // A further page that is no state page ends that collection's walk there.
+        var big = t.Samples.Big;
+        t.Node.SetFault(NodeApp.StatePath(big.Address) + "?pagination.key", Fault.Malformed("<html>busy</html>").For(1));
+        t.AddCollection(big.Address);
+        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The node's answer is not a state page", StringComparison.Ordinal));
+        Assert.Equal([big.Address], ContractInit.ContractAddressList());
+        Assert.Single(FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
     }
 
     [Fact]
