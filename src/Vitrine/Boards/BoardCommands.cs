@@ -89,11 +89,3 @@ public sealed class ContractDeleteDecisionButton : Component
         CDDB = this;
     }
 }
-
-/// <summary>Writes each board's counts, colours and marker from the status tables.</summary>
-public sealed class StatusController : Component
-{
-    public static StatusController SC = null!;
-
-    public override void Start() => SC = this;
-}

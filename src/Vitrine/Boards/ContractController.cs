@@ -1,9 +1,14 @@
+using System.Collections;
 using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
 
-/// <summary>The collection boards: builds, stacks, marks and destroys them.</summary>
+/// <summary>
+/// The collection boards shown while a board mode is open: builds and stacks them (the top board
+/// rests at <see cref="boardTopPositionY"/>, the stack hangs downward), loads their icons, switches
+/// their markers and destroys them. <see cref="spawnedObjects"/> runs from the bottom board up.
+/// </summary>
 public sealed class ContractController : Component
 {
     public static ContractController CC = null!;
@@ -25,6 +30,113 @@ public sealed class ContractController : Component
         boardNextPositionY = boardHeight + gap;
     }
 
+    public Element NewContractBoard(string contractAddress)
+    {
+        int index = spawnedObjects.Count;
+        MoveAllContractBoardDownOnePosition();
+        var board = boardTemplate.Instantiate(ContractUI);
+        board.AnchoredPosition = new Vector2(0, boardTopPositionY);
+        board.SetSiblingIndex(index);
+        spawnedObjects.Add(board);
+        string file = Path.ContractFilePath(contractAddress);
+        board.Find("CollectionNameText")!.Text!.Value = File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? contractAddress : contractAddress;
+        board.Find("ContractAddressText")!.Text!.Value = contractAddress;
+        return board;
+    }
+
+    public void AddContractBoard(string contractAddress)
+    {
+        MoveContractBoardTopPosition();
+        NewContractBoard(contractAddress);
+        spawnedObjects[^1].Find("AmountText")!.Text!.Value = "loading…";
+    }
+
+    public void MoveContractBoardTopPosition()
+    {
+        if (spawnedObjects.Count == 0)
+        {
+            return;
+        }
+        float shift = spawnedObjects[^1].AnchoredPosition.Y + fieldRect.Size.Y;
+        foreach (var board in spawnedObjects)
+        {
+            board.AnchoredPosition -= new Vector2(0, shift);
+            board.SetActive(true);
+        }
+    }
+
+    public void MoveAllContractBoardDownOnePosition()
+    {
+        foreach (var board in spawnedObjects)
+        {
+            MoveContractBoardDownOnePosition(board);
+        }
+    }
+
+    public void MoveContractBoardDownOnePosition(Element board) => board.AnchoredPosition -= new Vector2(0, boardNextPositionY);
+
+    public void MoveContractBoardUpOnePosition(Element board) => board.AnchoredPosition += new Vector2(0, boardNextPositionY);
+
+    /// <summary>Boards for the collections of which the current owner holds at least <paramref name="amount"/> images (show/hide mode).</summary>
+    public void ContractBoardDisplay(int amount)
+    {
+        string owner = Preferences.GetString("OwnerAddress");
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var path in Path.ImagePathList(owner))
+        {
+            if (ContractInit.ExtractContractAddressRegex(path) is { } c)
+            {
+                counts[c] = counts.GetValueOrDefault(c) + 1;
+            }
+        }
+        foreach (var address in ContractInit.ContractAddressList())
+        {
+            if (counts.GetValueOrDefault(address) >= amount && Buttons.B.ContractButtonSwitch == 0)
+            {
+                StartIcon(address, NewContractBoard(address));
+            }
+        }
+        StartStatusRoutines();
+    }
+
+    /// <summary>Boards for every registered collection (common modes).</summary>
+    public void AllContractBoardDisplay()
+    {
+        foreach (var address in ContractInit.ContractAddressList())
+        {
+            StartIcon(address, NewContractBoard(address));
+        }
+        StartStatusRoutines();
+    }
+
+    private void StartIcon(string address, Element board)
+    {
+        if (ContractInit.CI.iconPathDict.TryGetValue(address, out var icon) && icon != "")
+        {
+            StartRoutine(SetImage(icon, board));
+        }
+    }
+
+    private static void StartStatusRoutines()
+    {
+        var sc = StatusController.SC;
+        sc.StartRoutine(sc.ImageAmountTextUpdate());
+        sc.StartRoutine(sc.CollectionBoardUpdate());
+    }
+
+    public void ContractBoardSortIndexByPosition()
+    {
+        if (spawnedObjects.Count == 0)
+        {
+            return;
+        }
+        spawnedObjects = spawnedObjects.OrderBy(b => b.AnchoredPosition.Y).ToList();
+        for (int i = 0; i < spawnedObjects.Count; i++)
+        {
+            spawnedObjects[i].SetSiblingIndex(i);
+        }
+    }
+
     public void ContractBoardAllDestroy()
     {
         foreach (var board in spawnedObjects)
@@ -33,16 +145,105 @@ public sealed class ContractController : Component
         }
         spawnedObjects.Clear();
         Host.ReleaseUnusedTextures();
+        ContractReplaceController.CRC.contractAddressList = new List<string>();
     }
 
-    /// <summary>Boards for the collections of which the current owner holds at least <paramref name="amount"/> images.</summary>
-    public void ContractBoardDisplay(int amount)
+    public void ContractBoardAllWhite()
     {
+        foreach (var board in spawnedObjects)
+        {
+            board.Image!.Color = Color.White;
+        }
     }
 
-    /// <summary>Boards for every registered collection.</summary>
-    public void AllContractBoardDisplay()
+    public IEnumerator SetImage(string imagePath, Element board)
     {
+        yield return StartRoutine(LoadAndDisplay(imagePath, board));
+    }
+
+    public IEnumerator LoadAndDisplay(string imagePath, Element board)
+    {
+        if (imagePath == "")
+        {
+            yield break;
+        }
+        // The icon may still be on its way (a download or a copy being made).
+        for (int i = 0; i < 10 && !File.Exists(imagePath); i++)
+        {
+            yield return Engine.Wait.Seconds(1);
+        }
+        if (System.IO.Path.GetExtension(imagePath).Equals(".gif", StringComparison.OrdinalIgnoreCase))
+        {
+            imagePath = imagePath.Replace(".gif", ".png");
+        }
+        if (board.IsDestroyed)
+        {
+            yield break;
+        }
+        string path = imagePath;
+        var load = Task.Run(() => LoadTextureAsync(path));
+        yield return Engine.Wait.For(load);
+        var icon = board.Find("IconImage");
+        var texture = load.Result;
+        if (board.IsDestroyed || icon?.Image == null)
+        {
+            Log.Error("画像の読み込みに失敗しました。（長押しの時の失敗は問題なし）");
+            yield break;
+        }
+        if (texture == null)
+        {
+            yield break;
+        }
+        icon.Image.Texture = texture;
+        icon.Image.Color = Color.White;
+        icon.Image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
+    }
+
+    /// <summary>Reads and decodes an icon on a worker; null when it cannot be read.</summary>
+    public static Texture? LoadTextureAsync(string path)
+    {
+        try
+        {
+            return ImageCodec.DecodeAny(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)
+        {
+            return null;
+        }
+    }
+
+    public void DeleteButtonController(bool active) => SetMarker("DeleteButton", active);
+
+    public void CopyImageController(bool active) => SetMarker("CopyImage", active);
+
+    public void ActiveImageController(bool active) => SetMarker("ActiveImage", active);
+
+    public void UpdateImageController(bool active) => SetMarker("UpdateImage", active);
+
+    public void DeleteButtonShow() => DeleteButtonController(true);
+
+    public void DeleteButtonHide() => DeleteButtonController(false);
+
+    public void CopyImageShow() => CopyImageController(true);
+
+    public void CopyImageHide() => CopyImageController(false);
+
+    public void ActiveImageShow() => ActiveImageController(true);
+
+    public void ActiveImageHide() => ActiveImageController(false);
+
+    public void UpdateImageShow() => UpdateImageController(true);
+
+    public void UpdateImageHide() => UpdateImageController(false);
+
+    public void AmountTextHide() => SetMarker("AmountText", false);
+
+    private void SetMarker(string name, bool active)
+    {
+        foreach (var board in spawnedObjects)
+        {
+            board.Find(name)?.SetActive(active);
+        }
     }
 
     /// <summary>Shows the name of a known collection while its address is typed.</summary>
@@ -70,24 +271,6 @@ public sealed class ContractController : Component
         cs.InitializeToInputContract(address);
         cs.CollectionNameSearcher(address);
     }
-
-    public void DeleteButtonController(bool active) => SetMarker("DeleteButton", active);
-
-    public void CopyImageController(bool active) => SetMarker("CopyImage", active);
-
-    public void ActiveImageController(bool active) => SetMarker("ActiveImage", active);
-
-    public void UpdateImageController(bool active) => SetMarker("UpdateImage", active);
-
-    public void AmountTextHide() => SetMarker("AmountText", false);
-
-    private void SetMarker(string name, bool active)
-    {
-        foreach (var board in spawnedObjects)
-        {
-            board.FindDeep(name)?.SetActive(active);
-        }
-    }
 }
 
 /// <summary>Keeps the board stack within its band while it is scrolled.</summary>
@@ -104,7 +287,35 @@ public sealed class NameBoardScrollDistance : Component
         lastTargetPositionY = AppUIScale.AUS.ScaleFloat(20) + hi.footerPositionY + hi.footerHeight * 0.5f + ContractController.CC.boardHeight * 0.5f;
     }
 
-    public float Distance(float Distance) => Distance;
+    public float Distance(float Distance)
+    {
+        var cc = ContractController.CC;
+        var boards = cc.spawnedObjects;
+        if (boards.Count == 0)
+        {
+            return Distance;
+        }
+        float top = boards[^1].AnchoredPosition.Y, bottom = boards[0].AnchoredPosition.Y;
+        float h = cc.fieldRect.Size.Y, t = cc.boardTopPositionY, l = lastTargetPositionY;
+        float c = AppUIScale.AUS.ScaleFloat(bottom);
+        if (top - c <= -h - l)
+        {
+            Distance = t - top;
+        }
+        else if (top + Distance <= -h)
+        {
+            Distance = -h - top;
+        }
+        else if (c + Distance >= l)
+        {
+            Distance = l - c;
+        }
+        foreach (var board in boards)
+        {
+            board.SetActive(board.AnchoredPosition.Y + Distance < 0);
+        }
+        return Distance;
+    }
 }
 
 /// <summary>Keeps a board being reordered within the stack.</summary>

@@ -27,7 +27,7 @@ public sealed class ContractInput : Component
             var buttons = Buttons.B;
             if (!shown && (buttons.ContractButtonSwitch >= 0 || buttons.CommonContractButtonSwitch >= 0))
             {
-                // The board of a collection being loaded arrives with the board list.
+                cc.AddContractBoard(contract);
             }
             cs.ImageLoader(contract);
             ContractInit.CI.inputContractAddress.Input!.Text = "";

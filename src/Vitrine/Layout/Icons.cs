@@ -90,6 +90,15 @@ public static class Icons
         p.FillCircle(28 * K, 28 * K, 3 * K, Ink);
     });
 
+    /// <summary>The eye struck through: a collection hidden for the current owner.</summary>
+    public static Sprite EyeClosed() => Make("eye-closed", p =>
+    {
+        p.Arc(28 * K, 44 * K, 26 * K, 220, 100, Stroke, Ink);
+        p.Arc(28 * K, 12 * K, 26 * K, 40, 100, Stroke, Ink);
+        p.StrokeCircle(28 * K, 28 * K, 7 * K, Stroke, Ink);
+        p.Line(10 * K, 46 * K, 46 * K, 10 * K, Stroke, Ink);
+    });
+
     public static Sprite Copy() => Make("copy", p => CopyMark(p, 12, 10, 24));
 
     public static Sprite Update() => Make("update", p => Arrows(p, 28, 28, 17, Stroke));

@@ -232,12 +232,17 @@ public static class ScreenLayout
     {
         var group = Add(root, "ContractUI", Vector2.Zero, new Vector2(720, 720));
         scaled.Add(group);
+        // The board list hangs below the input; boards are drawn under the input when scrolled up to it.
+        var list = Add(group, "BoardList", Vector2.Zero, new Vector2(720, 720));
+        var field = Add(group, "FieldRect", Vector2.Zero, new Vector2(720, 100));
+        field.SetActive(false);
+        p.ContractController.ContractUI = list;
+        p.ContractController.fieldRect = field;
         var input = Field(group, "InputContractAddress", Vector2.Zero, "terra1…");
         ConfirmButton(input, "LoadButton", p.ContractController.OnButtonClick);
         input.Input!.UserEdited += _ => p.ContractController.NameCheck();
         input.SetActive(false);
         p.ContractInit.inputContractAddress = input;
-        p.ContractController.ContractUI = group;
     }
 
     private static void BuildExportPanel(Element root, AppParts p, List<Element> scaled)
@@ -321,10 +326,32 @@ public static class ScreenLayout
 
     private static void BuildBoardArea(Element root, AppParts p)
     {
+        var ci = p.ContractInit;
+        ci.ActiveSprite = p.ButtonInit.ActiveButtonSprite;
+        ci.InactiveSprite = Icons.EyeClosed();
         var board = new Element("Board") { Size = new Vector2(680, p.ContractController.boardHeight) };
         board.Image = new Image { Color = Color.White, CornerRadius = 12, RaycastTarget = true };
+        var icon = Add(board, "IconImage", new Vector2(-300, 0), new Vector2(64, 64));
+        icon.Image = new Image { Color = Theme.Line, CornerRadius = 8 };
+        var name = Add(board, "CollectionNameText", new Vector2(-25, 14), new Vector2(450, 34));
+        name.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Align = TextAlign.Left };
+        var address = Add(board, "ContractAddressText", new Vector2(-25, -18), new Vector2(450, 22));
+        address.Text = new Text { Color = Theme.Placeholder, FontSize = 12, Align = TextAlign.Left };
+        var amount = Add(board, "AmountText", new Vector2(270, 18), new Vector2(110, 28));
+        amount.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardDetailSize, Align = TextAlign.Right };
+        var delete = Add(board, "DeleteButton", new Vector2(275, -14), new Vector2(100, 40));
+        delete.Image = new Image { Color = Color.White, CornerRadius = 10, BorderWidth = 2, BorderColor = Theme.Accent, RaycastTarget = true };
+        delete.Button = new Button();
+        var deleteLabel = Add(delete, "Text", Vector2.Zero, new Vector2(96, 30));
+        deleteLabel.Text = new Text { Value = "DELETE", Color = Theme.TextBlack, FontSize = 16, Bold = true };
+        delete.SetActive(false);
+        foreach (var (markerName, sprite) in new[] { ("CopyImage", p.ButtonInit.CopyButtonSprite), ("ActiveImage", ci.ActiveSprite), ("UpdateImage", p.ButtonInit.UpdateButtonSprite) })
+        {
+            var marker = Add(board, markerName, new Vector2(300, -14), new Vector2(40, 40));
+            marker.Image = new Image { Sprite = sprite };
+            marker.SetActive(false);
+        }
         p.ContractController.boardTemplate = board;
-        p.ContractController.fieldRect = p.ContractController.ContractUI;
     }
 
     private static Element StatusText(Element parent, string name)

@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Globalization;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>Writes each board's counts, colour, marker and name colour from the status tables.</summary>
+public sealed class StatusController : Component
+{
+    public static StatusController SC = null!;
+
+    public static readonly Color HiddenBoard = new(0.5f, 0.5f, 0.5f);
+
+    public override void Start() => SC = this;
+
+    private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
+
+    public IEnumerator ImageAmountTextUpdate()
+    {
+        yield return null;
+        var ci = ContractInit.CI;
+        string owner = Preferences.GetString("OwnerAddress");
+        var hidden = ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        foreach (var c in ContractInit.ContractAddressList())
+        {
+            ci.activeAmount[c] = 0;
+            ci.newDeleteStatus[c] = false;
+            ci.oldDeleteStatus[c] = false;
+            ci.newActiveStatus[c] = !hidden.Contains(c);
+            ci.oldActiveStatus[c] = !hidden.Contains(c);
+        }
+        foreach (var path in Path.ImagePathList(owner))
+        {
+            if (ContractInit.ExtractContractAddressRegex(path) is { } c && ci.activeAmount.ContainsKey(c))
+            {
+                ci.activeAmount[c]++;
+            }
+        }
+        foreach (var board in ContractController.CC.spawnedObjects)
+        {
+            if (board.Find("AmountText") is { } amount)
+            {
+                AmountStatusUpdate(AddressOf(board), amount);
+            }
+            CollectionNameTextChangeColor(board);
+        }
+    }
+
+    public static void AmountStatusUpdate(string contractAddress, Element amountText)
+    {
+        var ci = ContractInit.CI;
+        int held = ci.activeAmount.GetValueOrDefault(contractAddress);
+        int shown = ci.newActiveStatus.GetValueOrDefault(contractAddress) ? held : 0;
+        amountText.Text!.Value = shown.ToString(CultureInfo.InvariantCulture) + " / " + held.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public IEnumerator CollectionBoardUpdate()
+    {
+        yield return null;
+        var hidden = ContractInit.InactiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        foreach (var board in ContractController.CC.spawnedObjects)
+        {
+            string c = AddressOf(board);
+            bool inactive = hidden.Contains(c);
+            if (board.Image != null)
+            {
+                board.Image.Color = CollectionBoardChangeColor(c, inactive);
+            }
+            if (board.Find("ActiveImage")?.Image is { } marker)
+            {
+                marker.Sprite = CollectionBoardChangeSprite(c, inactive);
+            }
+        }
+    }
+
+    public static Color CollectionBoardChangeColor(string contractAddress, bool inactiveTrigger) =>
+        Buttons.B.CommonContractButtonSwitch == -1 && inactiveTrigger ? HiddenBoard : Color.White;
+
+    public static Sprite? CollectionBoardChangeSprite(string contractAddress, bool inactiveTrigger) =>
+        Buttons.B.ContractButtonSwitch == 0 && inactiveTrigger ? ContractInit.CI.InactiveSprite : ContractInit.CI.ActiveSprite;
+
+    public static Color CollectionNameTextChangeColor(string contractAddress, bool ownedTrigger)
+    {
+        if (ownedTrigger || Buttons.B.ContractButtonSwitch != 0)
+        {
+            return ButtonColor.TextBlack();
+        }
+        return ContractInit.CI.newActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
+    }
+
+    /// <summary>Colours a board's name by whether the current owner holds images in its collection.</summary>
+    private static void CollectionNameTextChangeColor(Element board)
+    {
+        string c = AddressOf(board);
+        if (board.Find("CollectionNameText")?.Text is { } name)
+        {
+            name.Color = CollectionNameTextChangeColor(c, ContractInit.CI.activeAmount.GetValueOrDefault(c) > 0);
+        }
+    }
+
+    public static void StatusActiveOn(string contractAddress)
+    {
+        ContractInit.CI.newActiveStatus[contractAddress] = true;
+        ContractInit.CI.oldActiveStatus[contractAddress] = true;
+    }
+
+    public static void StatusDeleteOff(string contractAddress)
+    {
+        ContractInit.CI.newDeleteStatus[contractAddress] = false;
+        ContractInit.CI.oldDeleteStatus[contractAddress] = false;
+    }
+}

@@ -1,0 +1,197 @@
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Boards;
+
+/// <summary>The board list of the board modes on a small store fixture.</summary>
+[Collection(AppCollection.Name)]
+public sealed class BoardListTests : IDisposable
+{
+    private const string Owner = "terra1owner";
+    private static readonly string[] s_collections = ["terra1c0", "terra1c1", "terra1c2", "terra1c3"];
+    private readonly AppHarness _app = new();
+
+    public BoardListTests()
+    {
+        OwnerInit.OwnerRegistration(Owner);
+        FileOperator.MakeOwnerFile(Owner);
+        FileOperator.MakeInactiveContractsFile(Owner);
+        Preferences.SetString("OwnerAddress", Owner);
+        var held = new List<string>();
+        for (int i = 0; i < s_collections.Length; i++)
+        {
+            string c = s_collections[i];
+            ContractInit.ContractRegistration(c);
+            FileOperator.MakeContractDir(c);
+            FileOperator.MakeContractFile(c);
+            ContractInit.NftCollectionNameRegistration(c, "Name " + i);
+            // c0 holds 3 images, c1 1, c2 and c3 none.
+            for (int k = 0; k < (i == 0 ? 3 : i == 1 ? 1 : 0); k++)
+            {
+                held.Add(Path.ContractDirPath(c) + k + ".png");
+            }
+        }
+        FileOperator.FileOverWrite(held, Path.OwnerFilePath(Owner));
+    }
+
+    private static List<Element> Boards => ContractController.CC.spawnedObjects;
+
+    private static string Address(Element board) => board.Find("ContractAddressText")!.Text!.Value;
+
+    [Fact]
+    public void A_common_mode_stacks_every_collection_from_the_bottom_up_with_only_its_own_marker()
+    {
+        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        _app.RunFrames(2);
+        Assert.Equal(s_collections, Boards.Select(Address));
+        for (int k = 0; k < Boards.Count; k++)
+        {
+            Assert.Equal(-100 - 82 * (Boards.Count - 1 - k), Boards[k].AnchoredPosition.Y, 3);
+            Assert.Equal(k, Boards[k].SiblingIndex);
+        }
+        Assert.Equal("Name 3", Boards[^1].Find("CollectionNameText")!.Text!.Value);
+        Assert.All(Boards, b =>
+        {
+            Assert.True(b.Find("CopyImage")!.ActiveSelf);
+            Assert.False(b.Find("UpdateImage")!.ActiveSelf || b.Find("DeleteButton")!.ActiveSelf || b.Find("ActiveImage")!.ActiveSelf || b.Find("AmountText")!.ActiveSelf);
+        });
+
+        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        Assert.All(Boards, b => Assert.True(b.Find("UpdateImage")!.ActiveSelf && !b.Find("CopyImage")!.ActiveSelf));
+        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        Assert.All(Boards, b => Assert.True(b.Find("DeleteButton")!.ActiveSelf));
+        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        Assert.Empty(Boards);
+    }
+
+    [Fact]
+    public void Show_hide_mode_lists_held_collections_with_counts_colours_and_markers()
+    {
+        ContractInit.InactiveContractRegistration(Owner, "terra1c1");
+        _app.Tap(ButtonInit.BI.TopButtons[1]);
+        _app.RunFrames(2);
+        Assert.Equal(["terra1c0", "terra1c1"], Boards.Select(Address));
+        Assert.Equal("3 / 3", Boards[0].Find("AmountText")!.Text!.Value);
+        Assert.Equal("0 / 1", Boards[1].Find("AmountText")!.Text!.Value);
+        Assert.Equal(Color.White, Boards[0].Image!.Color);
+        Assert.Equal(StatusController.HiddenBoard, Boards[1].Image!.Color);
+        Assert.Same(ContractInit.CI.ActiveSprite, Boards[0].Find("ActiveImage")!.Image!.Sprite);
+        Assert.Same(ContractInit.CI.InactiveSprite, Boards[1].Find("ActiveImage")!.Image!.Sprite);
+        Assert.True(Boards[0].Find("ActiveImage")!.ActiveSelf);
+        Assert.Equal(ButtonColor.TextBlack(), Boards[0].Find("CollectionNameText")!.Text!.Color);
+        Assert.False(ContractInit.CI.newActiveStatus["terra1c1"]);
+    }
+
+    [Theory]
+    [InlineData(true, 0, true, 50)]
+    [InlineData(false, 0, true, 230)]
+    [InlineData(false, 0, false, 108)]
+    [InlineData(false, -1, false, 50)]
+    public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, int personal, bool shown, byte grey)
+    {
+        Buttons.B.ContractButtonSwitch = personal;
+        ContractInit.CI.newActiveStatus["terra1c2"] = shown;
+        Assert.Equal(Color.FromBytes(grey, grey, grey), StatusController.CollectionNameTextChangeColor("terra1c2", owned));
+    }
+
+    [Fact]
+    public void The_stack_scrolls_within_its_band_and_boards_above_the_input_hide()
+    {
+        for (int i = 0; i < 12; i++)
+        {
+            ContractInit.ContractRegistration("terra1more" + i);
+            FileOperator.MakeContractDir("terra1more" + i);
+        }
+        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        var nbsd = NameBoardScrollDistance.NBSD;
+        // Pulling the top board down past its resting line is refused.
+        Assert.Equal(0, nbsd.Distance(-50));
+        float up = nbsd.Distance(150);
+        Assert.Equal(150, up);
+        ScrollController.SC.MovingContents(up);
+        Assert.False(Boards[^1].ActiveSelf);
+        Assert.True(Boards[0].ActiveSelf);
+        // Pushing far up stops with the bottom board at its highest place.
+        float far = nbsd.Distance(100000);
+        Assert.Equal(nbsd.lastTargetPositionY, AppUIScale.AUS.ScaleFloat(Boards[0].AnchoredPosition.Y) + far, 2);
+    }
+
+    [Fact]
+    public void Boards_get_their_icons_cropped_square_and_are_destroyed_with_their_textures_on_exit()
+    {
+        string icon = Path.ContractDirPath("terra1c0") + "0.png";
+        File.WriteAllBytes(icon, ImageCodec.EncodePng(new Texture(300, 100)));
+        ContractInit.CI.iconPathDict = Path.IconPathDict(64);
+        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        var image = Boards[0].Find("IconImage")!.Image!;
+        _app.RunUntil(() => image.Texture != null, 300);
+        Assert.Equal((1 / 3f, 0f, 1 / 3f, 1f), (image.Uv.X, image.Uv.Y, image.Uv.W, image.Uv.H), new UvComparer());
+        var board = Boards[0];
+        Buttons.HideAll();
+        Assert.True(board.IsDestroyed);
+        Assert.Empty(Boards);
+        int released = _app.Platform.ReleaseCount;
+        _app.RunFrames();
+        Assert.True(_app.Platform.ReleaseCount > released);
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    private sealed class UvComparer : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 1e-5f && MathF.Abs(a.Item2 - b.Item2) < 1e-5f && MathF.Abs(a.Item3 - b.Item3) < 1e-5f && MathF.Abs(a.Item4 - b.Item4) < 1e-5f;
+
+        public int GetHashCode((float, float, float, float) obj) => 0;
+    }
+}
+
+/// <summary>A collection entered while the board list is open gets its board at once.</summary>
+[Collection(AppCollection.Name)]
+public class BoardEntryTests
+{
+    [Fact]
+    public void An_entered_collection_appears_on_top_as_loading_and_the_list_is_rebuilt_when_it_completes()
+    {
+        using var t = NodeApp.Start();
+        t.AddOwner(t.Samples.Owners[0].Address);
+        t.AddCollection(t.Samples.Animated.Address);
+        var orbs = t.Samples.Ownable.Address;
+        t.EnterCollection(orbs);
+        var boards = ContractController.CC.spawnedObjects;
+        t.App.RunUntil(() => boards.Count == 2, 600, "the new board");
+        Assert.Equal(orbs, boards[^1].Find("ContractAddressText")!.Text!.Value);
+        Assert.Equal("loading…", boards[^1].Find("AmountText")!.Text!.Value);
+        Assert.Equal(-100, boards[^1].AnchoredPosition.Y, 3);
+        Assert.Equal(-182, boards[0].AnchoredPosition.Y, 3);
+        Assert.Equal("", ContractInit.CI.inputContractAddress.Input!.Text);
+        Assert.Contains("コレクション名取得成功 : " + orbs, t.App.LogLines());
+
+        t.App.RunUntil(() => NodeApp.Idle, 6000);
+        Assert.Equal(0, Buttons.B.CommonContractButtonSwitch);
+        Assert.Equal([t.Samples.Animated.Address, orbs], ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+        Assert.All(ContractController.CC.spawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Typing_a_known_address_shows_its_name_and_an_unknown_one_clears_the_notice()
+    {
+        using var t = NodeApp.Start();
+        t.AddOwner(t.Samples.Owners[0].Address);
+        t.AddCollection(t.Samples.Ownable.Address);
+        t.App.Tap(ButtonInit.BI.TopButtons[2]);
+        var input = ContractInit.CI.inputContractAddress;
+        t.App.Tap(input);
+        t.App.Type(t.Samples.Ownable.Address);
+        Assert.Equal(t.Samples.Ownable.Name, BoardInit.B.NoteTextValue);
+        t.App.Type("x");
+        Assert.Equal("", BoardInit.B.NoteTextValue);
+        // A typed address that is not plain letters and digits is never looked up.
+        input.Input!.Text = "../../etc";
+        t.Node.ClearRequests();
+        t.App.Tap(input.Find("LoadButton")!);
+        t.App.RunUntil(() => BoardInit.B.NoteTextValue == "Network or address error", 100);
+        t.App.RunFrames(5);
+        Assert.Empty(t.Node.Requests);
+        Assert.True(NodeApp.Idle);
+    }
+}
