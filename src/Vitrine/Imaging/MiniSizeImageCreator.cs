@@ -37,8 +37,12 @@ public sealed partial class MiniSizeImageCreator : Component
         onFinished();
     }
 
+    /// <summary>Existence checks made in one frame at most, so a large store spreads its scan over frames.</summary>
+    public const int ChecksPerFrame = 256;
+
     public IEnumerator CreateMiniSizeImage(float size)
     {
+        int checks = 0;
         foreach (var contract in ContractInit.ContractAddressList())
         {
             string dir = Path.ContractDirPath(contract);
@@ -56,6 +60,12 @@ public sealed partial class MiniSizeImageCreator : Component
                 if (!File.Exists(target))
                 {
                     yield return StartRoutine(LoadAndSave(file, target, size));
+                    checks = 0;
+                }
+                else if (++checks >= ChecksPerFrame)
+                {
+                    checks = 0;
+                    yield return null;
                 }
             }
         }

@@ -1,0 +1,74 @@
+namespace Vitrine.Tests.Owners;
+
+/// <summary>The owner panel's commands: copy, delete with confirmation, hiding the address.</summary>
+[Collection(AppCollection.Name)]
+public class OwnerCommandTests
+{
+    [Fact]
+    public void Copy_puts_the_full_address_on_the_clipboard_only_in_select_copy()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address;
+        t.AddOwner(alice);
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        t.App.Tap(OwnerInit.OI.ownerImage);
+        Assert.Equal(alice, t.App.Platform.Clipboard);
+        Assert.Equal("Copied\n" + alice, BoardInit.B.NoteTextValue);
+        t.App.Platform.Clipboard = null;
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        t.App.Tap(OwnerInit.OI.ownerImage);
+        Assert.Null(t.App.Platform.Clipboard);
+    }
+
+    [Fact]
+    public void Deleting_the_current_owner_needs_the_mark_and_the_confirm_and_keeps_images_others_list()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
+        t.AddOwner(alice);
+        t.AddOwner(bob);
+        t.AddCollection(t.Samples.Ownable.Address);
+        var alicesImages = Path.ImagePathList(alice);
+        var bobsImages = Path.ImagePathList(bob);
+        for (int i = 0; i < 3; i++)
+        {
+            t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        }
+        Assert.Equal(2, Buttons.B.OwnerButtonSwitch);
+        var decision = OwnerEditDecisionButton.OEDB.decisionButton;
+        t.App.Tap(OwnerInit.OI.deleteButton);
+        Assert.True(decision.ActiveSelf);
+        Assert.Equal(ButtonColor.TerraBlue(), OwnerInit.OI.deleteButton.Image!.Color);
+        t.App.Tap(OwnerInit.OI.deleteButton);
+        Assert.False(decision.ActiveSelf);
+        t.App.Tap(OwnerInit.OI.deleteButton);
+        t.App.Tap(decision);
+
+        Assert.Equal([alice], OwnerInit.OwnerAddressList());
+        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
+        Assert.False(File.Exists(Path.OwnerFilePath(bob)));
+        Assert.True(File.Exists(Path.LastTransactionFilePath(bob)));
+        Assert.All(alicesImages, p => Assert.True(File.Exists(p)));
+        Assert.All(bobsImages.Except(alicesImages), p => Assert.False(File.Exists(p)));
+        Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.ownerButtonText.Text!.Value);
+    }
+
+    [Fact]
+    public void Hiding_the_address_shows_fourteen_stars_until_toggled_back()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address;
+        t.AddOwner(alice);
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        t.App.Tap(OwnerInit.OI.addressHideButton);
+        Assert.Equal("**************", OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.hideButton.Text!.Value);
+        Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
+        Buttons.HideAll();
+        Assert.Equal("**************", OwnerInit.OI.ownerButtonText.Text!.Value);
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        t.App.Tap(OwnerInit.OI.addressHideButton);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.ownerButtonText.Text!.Value);
+    }
+}
