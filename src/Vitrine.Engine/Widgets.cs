@@ -61,6 +61,9 @@ public sealed class Button
 
     internal void RaiseClick() => Click?.Invoke();
 
+    /// <summary>Runs the click handlers as a tap would, whatever the pointer does.</summary>
+    public void PerformClick() => Click?.Invoke();
+
     /// <summary>The copy keeps no handlers; the template's owner binds the clone's own.</summary>
     public Button Clone() => new() { Interactable = Interactable };
 }

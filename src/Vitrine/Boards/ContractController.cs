@@ -41,6 +41,20 @@ public sealed class ContractController : Component
         string file = Path.ContractFilePath(contractAddress);
         board.Find("CollectionNameText")!.Text!.Value = File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? contractAddress : contractAddress;
         board.Find("ContractAddressText")!.Text!.Value = contractAddress;
+        // A tap on the board runs every mode's handler; each one's guard keeps the others out.
+        var handlers = board.Behaviours.OfType<BoardHandler>().ToList();
+        board.Button!.Click += () =>
+        {
+            foreach (var h in handlers)
+            {
+                h.OnButtonClick();
+            }
+        };
+        var delete = handlers.OfType<ContractDeleteTrigger>().FirstOrDefault();
+        if (delete != null)
+        {
+            board.Find("DeleteButton")!.Button!.Click += delete.OnButtonClick;
+        }
         return board;
     }
 

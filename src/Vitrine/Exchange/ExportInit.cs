@@ -73,6 +73,8 @@ public sealed class CopyToClipboard : Component
     public override void Start() => CTC = this;
 
     public void Copy(string text) => Host.Platform.SetClipboardText(text);
+
+    public void CopyTextToClipboard(string text) => Copy(text);
 }
 
 /// <summary>Renders the export code as a QR image.</summary>

@@ -331,6 +331,7 @@ public static class ScreenLayout
         ci.InactiveSprite = Icons.EyeClosed();
         var board = new Element("Board") { Size = new Vector2(680, p.ContractController.boardHeight) };
         board.Image = new Image { Color = Color.White, CornerRadius = 12, RaycastTarget = true };
+        board.Button = new Button();
         var icon = Add(board, "IconImage", new Vector2(-300, 0), new Vector2(64, 64));
         icon.Image = new Image { Color = Theme.Line, CornerRadius = 8 };
         var name = Add(board, "CollectionNameText", new Vector2(-25, 14), new Vector2(450, 34));
@@ -351,7 +352,20 @@ public static class ScreenLayout
             marker.Image = new Image { Sprite = sprite };
             marker.SetActive(false);
         }
+        board.AddBehaviour(new ContractActiveTrigger());
+        board.AddBehaviour(new ContractDeleteTrigger());
+        board.AddBehaviour(new ContractCopy());
+        board.AddBehaviour(new ContractUpdate());
         p.ContractController.boardTemplate = board;
+
+        var decision = Add(p.ContractController.ContractUI.Parent!, "ContractDecisionButton", new Vector2(0, 100), new Vector2(260, 60));
+        decision.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
+        decision.Button = new Button();
+        decision.Button.Click += () => p.ContractDecisionButton.OnButtonClick();
+        var label = Add(decision, "Text", Vector2.Zero, new Vector2(240, 40));
+        label.Text = new Text { Value = "APPLY", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
+        decision.SetActive(false);
+        p.ContractDecisionButton.decisionButton = decision;
     }
 
     private static Element StatusText(Element parent, string name)

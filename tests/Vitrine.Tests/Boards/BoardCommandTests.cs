@@ -1,0 +1,133 @@
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Boards;
+
+/// <summary>Taps on boards in each board mode, and the decision button.</summary>
+[Collection(AppCollection.Name)]
+public sealed class BoardCommandTests : IDisposable
+{
+    private const string Owner = "terra1owner", Other = "terra1other";
+    private const string C0 = "terra1c0", C1 = "terra1c1";
+    private readonly AppHarness _app = new();
+
+    public BoardCommandTests()
+    {
+        foreach (var o in new[] { Owner, Other })
+        {
+            OwnerInit.OwnerRegistration(o);
+            FileOperator.MakeOwnerFile(o);
+            FileOperator.MakeInactiveContractsFile(o);
+        }
+        Preferences.SetString("OwnerAddress", Owner);
+        var mine = new List<string>();
+        foreach (var c in new[] { C0, C1 })
+        {
+            ContractInit.ContractRegistration(c);
+            FileOperator.MakeContractDir(c);
+            FileOperator.MakeContractFile(c);
+            ContractInit.NftCollectionNameRegistration(c, "Name of " + c);
+            string image = Path.ContractDirPath(c) + "a.png";
+            File.WriteAllBytes(image, ImageCodec.EncodePng(new Texture(4, 4)));
+            mine.Add(image);
+        }
+        FileOperator.FileOverWrite(mine, Path.OwnerFilePath(Owner));
+        FileOperator.FileOverWrite([mine[0]], Path.OwnerFilePath(Other));
+    }
+
+    private static Element Board(string c) => ContractController.CC.spawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
+
+    private static Element Decision => ContractDecisionButton.CDB.decisionButton!;
+
+    private void Open(int topButton, int presses = 1)
+    {
+        for (int i = 0; i < presses; i++)
+        {
+            _app.Tap(ButtonInit.BI.TopButtons[topButton]);
+        }
+        _app.RunFrames(2);
+    }
+
+    [Fact]
+    public void Show_hide_toggles_stay_pending_until_applied_and_apply_writes_the_hidden_list_once()
+    {
+        Open(1);
+        _app.Tap(Board(C0));
+        Assert.True(Decision.ActiveSelf);
+        Assert.Equal(StatusController.HiddenBoard, Board(C0).Image!.Color);
+        Assert.Equal("0 / 1", Board(C0).Find("AmountText")!.Text!.Value);
+        _app.Tap(Board(C1));
+        _app.Tap(Board(C0));
+        Assert.True(Decision.ActiveSelf);
+        _app.Tap(Board(C1));
+        Assert.False(Decision.ActiveSelf);
+
+        _app.Tap(Board(C1));
+        _app.Tap(Decision);
+        Assert.Equal([C1], ContractInit.InactiveContractAddressList(Owner));
+        Assert.False(Decision.ActiveSelf);
+        Assert.Empty(ContractInit.InactiveContractAddressList(Other));
+        // The grid shows only the shown collection now.
+        _app.RunUntil(() => GridInit.GI.spawnedObjects.Count == 1);
+
+        _app.Tap(Board(C0));
+        _app.Tap(Board(C0));
+        ContractActiveDecisionButton.SaveInactive();
+        Assert.Equal([C1], ContractInit.InactiveContractAddressList(Owner));
+        ContractInit.CI.newActiveStatus[C1] = true;
+        ContractActiveDecisionButton.SaveInactive();
+        Assert.Empty(ContractInit.InactiveContractAddressList(Owner));
+    }
+
+    [Fact]
+    public void Deleting_a_marked_collection_cleans_every_owners_list_and_keeps_other_hidden_lists()
+    {
+        ContractInit.InactiveContractRegistration(Other, C0);
+        Open(2, 3);
+        Assert.Equal(2, Buttons.B.CommonContractButtonSwitch);
+        // The mark is taken even while the stack still coasts.
+        ScrollController.SC.scrollPower = 3;
+        Board(C0).Find("DeleteButton")!.Button!.PerformClick();
+        ScrollController.SC.scrollPower = 0;
+        Assert.True(ContractInit.CI.newDeleteStatus[C0]);
+        Assert.True(Board(C0).Find("CollectionNameText")!.Text!.Bold);
+        Assert.Equal(ButtonColor.TerraBlue(), Board(C0).Find("DeleteButton")!.Image!.Color);
+        Assert.True(Decision.ActiveSelf);
+        _app.Tap(Decision);
+
+        Assert.Equal([C1], ContractInit.ContractAddressList());
+        Assert.DoesNotContain(Path.ImagePathList(Owner), p => p.Contains(C0));
+        Assert.Empty(Path.ImagePathList(Other));
+        Assert.Equal([C0], ContractInit.InactiveContractAddressList(Other));
+        Assert.False(File.Exists(Path.ContractDirPath(C0) + "a.png"));
+        Assert.Contains(C0 + " : を削除しました", _app.LogLines());
+        Assert.Equal([C1], ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+    }
+
+    [Fact]
+    public void Copy_puts_the_address_on_the_clipboard_unless_the_stack_coasts()
+    {
+        Open(2);
+        ScrollController.SC.scrollPower = 3;
+        Board(C1).Button!.PerformClick();
+        Assert.Null(_app.Platform.Clipboard);
+        ScrollController.SC.scrollPower = 0;
+        _app.Tap(Board(C1));
+        Assert.Equal(C1, _app.Platform.Clipboard);
+        Assert.Equal("Copied\n" + C1, BoardInit.B.NoteTextValue);
+    }
+
+    [Fact]
+    public void An_update_tap_needs_a_board_a_second_old_and_no_running_fetch()
+    {
+        Open(2, 2);
+        Assert.Equal(1, Buttons.B.CommonContractButtonSwitch);
+        _app.Tap(Board(C0));
+        Assert.True(NodeApp.Idle);
+        _app.RunFrames(91);
+        _app.Tap(Board(C0));
+        Assert.Equal("Contract", ContractSaver.CS.type);
+        Assert.Contains("InputContractが初期化されました", _app.LogLines());
+    }
+
+    public void Dispose() => _app.Dispose();
+}
