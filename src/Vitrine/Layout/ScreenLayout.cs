@@ -256,23 +256,25 @@ public static class ScreenLayout
         board.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius };
         var code = Add(board, "OutputExportCodeText", Vector2.Zero, new Vector2(360, 360));
         code.Text = new Text { Color = Theme.TextBlack, FontSize = 16 };
-        var qr = Add(board, "QRCodeImage", Vector2.Zero, new Vector2(ei.boardWidth - 2 * Theme.PanelPadding, ei.boardHeight - 2 * Theme.PanelPadding));
-        qr.Image = new Image { Color = Color.White };
+        var qr = Add(board, "QRCodeImage", Vector2.Zero, new Vector2(ei.boardWidth, ei.boardHeight));
+        qr.Image = new Image { Color = Color.White, RaycastTarget = true };
+        qr.Button = new Button();
+        qr.Button.Click += () => p.QRCodeGenerator.OnButtonClick();
         board.SetActive(false);
         ei.textBord = board;
         ei.OutputExportCodeText = code;
         p.QRCodeGenerator.rawImage = qr;
 
         var input = Field(group, "InputExportCode", Vector2.Zero, "Paste an export code");
-        var ok = Add(input, "ConfirmButton", new Vector2(300 - 36, 0), new Vector2(60, 60));
-        ok.Image = new Image { Sprite = Icons.Confirm(), RaycastTarget = true };
-        ok.Button = new Button();
+        input.Input!.CharacterLimit = 4096;
+        ConfirmButton(input, "ConfirmButton", p.ExportController.OnButtonClick);
         input.SetActive(false);
         ei.inputExportCode = input;
 
         var camera = Add(group, "CameraStartButton", new Vector2(0, -100), new Vector2(96, 96));
         camera.Image = new Image { Color = Color.White, CornerRadius = 48, RaycastTarget = true };
         camera.Button = new Button();
+        camera.Button.Click += () => p.QRCodeReader.OnButtonClick();
         var cameraIcon = Add(camera, "Icon", Vector2.Zero, Icons.DesignSize);
         cameraIcon.Image = new Image { Sprite = p.ButtonInit.CameraButtonSprite };
         camera.SetActive(false);
@@ -281,6 +283,7 @@ public static class ScreenLayout
         var copy = Add(group, "CopyButton", new Vector2(0, -ei.boardHeight / 2 - 56), new Vector2(240, 64));
         copy.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
         copy.Button = new Button();
+        copy.Button.Click += () => p.ExportCodeCopy.OnButtonClick();
         var copyLabel = Add(copy, "Text", Vector2.Zero, new Vector2(220, 44));
         copyLabel.Text = new Text { Value = "COPY", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
         copy.SetActive(false);
@@ -289,6 +292,15 @@ public static class ScreenLayout
         var end = Add(group, "EndButton", new Vector2(0, -ei.boardHeight / 2 - 130), new Vector2(240, 64));
         end.SetActive(false);
         ei.EndButton = end;
+
+        // The camera picture and the last decoded text of a scan.
+        var camView = Add(root, "WebcamDisplay", Vector2.Zero, new Vector2(400, 400));
+        camView.Image = new Image { Color = Color.White };
+        camView.SetActive(false);
+        p.QRCodeReader.webcamDisplay = camView;
+        var result = Add(camView, "ResultText", new Vector2(0, -230), new Vector2(700, 30));
+        result.Text = new Text { Color = Color.White, FontSize = 14 };
+        p.QRCodeReader.resultText = result;
     }
 
     private static void BuildColumnControl(Element root, AppParts p, float w, float s)

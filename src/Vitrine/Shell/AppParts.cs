@@ -53,6 +53,7 @@ public sealed class AppParts
     public readonly DisplayChangeInit DisplayChangeInit = new();
     public readonly ExportController ExportController = new();
     public readonly ExportInput ExportInput = new();
+    public readonly ExportCodeCopy ExportCodeCopy = new();
     public readonly GenerateExportCode GenerateExportCode = new();
     public readonly Gimmick Gimmick = new();
     public readonly GrayBoardController GrayBoardController = new();
@@ -124,6 +125,7 @@ public sealed class AppParts
             DisplayChangeInit,
             ExportController,
             ExportInput,
+            ExportCodeCopy,
             GenerateExportCode,
             Gimmick,
             GrayBoardController,

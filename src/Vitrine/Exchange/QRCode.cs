@@ -1,0 +1,242 @@
+using System.Collections;
+using Vitrine.Engine;
+using ZXing;
+using ZXing.Common;
+
+namespace Vitrine;
+
+/// <summary>Shows the export code as a QR image, reduced on the panel or enlarged to the full width.</summary>
+public sealed class QRCodeGenerator : Component
+{
+    public const int ImageSize = 1024;
+
+    public static QRCodeGenerator QRCG = null!;
+
+    public Element rawImage = null!;
+    public bool sizeTrigger;
+    public Element ExportUI = null!;
+
+    public override void Start() => QRCG = this;
+
+    public void QRCodeDisplay() =>
+        rawImage.Image!.Texture = GenerateQRCodeTexture(GenerateExportCode.JsonToBase64(GenerateExportCode.StatusToJson()), ImageSize, ImageSize);
+
+    public void QRCodeClear() => rawImage.Image!.Texture = null;
+
+    /// <summary>The QR code of a text as a texture of exactly that size, sampled nearest so modules stay sharp.</summary>
+    public static Texture GenerateQRCodeTexture(string text, int width, int height)
+    {
+        using var generator = new QRCoder.QRCodeGenerator();
+        using var data = generator.CreateQrCode(text, QRCoder.QRCodeGenerator.ECCLevel.M);
+        var modules = data.ModuleMatrix;
+        int n = modules.Count;
+        var pixels = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            int my = y * n / height;
+            for (int x = 0; x < width; x++)
+            {
+                int mx = x * n / width;
+                byte v = modules[my][mx] ? (byte)0 : (byte)255;
+                int i = (y * width + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = v;
+                pixels[i + 3] = 255;
+            }
+        }
+        return new Texture(width, height, pixels) { Filter = FilterMode.Point, Name = "qr" };
+    }
+
+    public void OnButtonClick()
+    {
+        if (Buttons.B.ExportButtonSwitch != 1)
+        {
+            return;
+        }
+        if (sizeTrigger)
+        {
+            Reduction();
+        }
+        else
+        {
+            Expansion();
+        }
+    }
+
+    public void Expansion()
+    {
+        AppUIScale.ScaleBack(ExportUI);
+        BoardInit.B.ExportCodeStatusText.SetActive(false);
+        float w = HeaderInit.HI.headerWidth;
+        Resize(w, w);
+        sizeTrigger = true;
+    }
+
+    public void Reduction()
+    {
+        BoardInit.B.ExportCodeStatusText.SetActive(true);
+        Resize(ExportInit.EI.boardWidth, ExportInit.EI.boardHeight);
+        sizeTrigger = false;
+        // A group that already carries the device scale is not scaled twice.
+        if (ExportUI.LocalScale.X == 1)
+        {
+            AppUIScale.AUS.ScaleObject(ExportUI);
+        }
+    }
+
+    public void Resize(float width, float height)
+    {
+        if (rawImage != null)
+        {
+            rawImage.Size = new System.Numerics.Vector2(width, height);
+        }
+    }
+}
+
+/// <summary>Scans QR codes in the camera picture, once per frame while the camera is on, and imports the first one found.</summary>
+public sealed class QRCodeReader : Component
+{
+    public static QRCodeReader QRCR = null!;
+
+    public Element webcamDisplay = null!;
+    public Element resultText = null!;
+    public ICamera webcamTexture = NoCamera.Instance;
+    public Func<byte[], int, int, string?>? barcodeReader;
+    public bool cameraStartTrigger;
+
+    public override void Start()
+    {
+        QRCR = this;
+        ReaderInitialize();
+    }
+
+    public void ReaderInitialize()
+    {
+        AppUIScale.AUS.ScaleObject(webcamDisplay);
+        barcodeReader = Decode;
+    }
+
+    /// <summary>The text of a QR code in RGBA pixels (top row first), or null.</summary>
+    public static string? Decode(byte[] rgba, int width, int height)
+    {
+        var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE] } };
+        return reader.Decode(source)?.Text;
+    }
+
+    public void OnButtonClick()
+    {
+        if (!cameraStartTrigger)
+        {
+            _CameraOn();
+        }
+        else
+        {
+            ExportInit.EI.inputExportCode.SetActive(true);
+            _CameraOff();
+        }
+    }
+
+    public void _CameraOn()
+    {
+        cameraStartTrigger = true;
+        BoardInit.B.ImportStatusText.SetActive(false);
+        ExportInit.EI.inputExportCode.SetActive(false);
+        webcamDisplay.SetActive(true);
+        Play();
+        StartRoutine(ScanQRCodeInBackground());
+    }
+
+    public void _CameraOff()
+    {
+        webcamTexture.Stop();
+        BoardInit.B.ImportStatusText.SetActive(true);
+        webcamDisplay.SetActive(false);
+        cameraStartTrigger = false;
+    }
+
+    public void Play()
+    {
+        webcamTexture.Start();
+        webcamDisplay.RotationZ = webcamTexture.RotationDegrees switch
+        {
+            90 => -90,
+            270 => 90,
+            _ => webcamDisplay.RotationZ,
+        };
+    }
+
+    public IEnumerator ScanQRCodeInBackground()
+    {
+        while (true)
+        {
+            if (!cameraStartTrigger)
+            {
+                webcamTexture.Stop();
+                yield break;
+            }
+            if (webcamTexture.IsRunning && webcamTexture.CurrentFrame() is { } frame)
+            {
+                webcamDisplay.Image!.Texture = frame;
+                string? text = barcodeReader?.Invoke(frame.Pixels, frame.Width, frame.Height);
+                if (text != null)
+                {
+                    resultText.Text!.Value = "QR Code: " + text;
+                    isScanning(text);
+                }
+            }
+            yield return null;
+        }
+    }
+
+    public void isScanning(string base64String)
+    {
+        _CameraOff();
+        ExportInit.EI.CameraStartButton.SetActive(false);
+        Buttons.B._OwnerButtonCopy();
+        try
+        {
+            ExportInput.InputExportCode(base64String);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning("QR code reading error: " + ex.Message);
+            BoardInit.B.NoteComment("QR code reading error", true, false);
+        }
+    }
+}
+
+/// <summary>A camera picture source.</summary>
+public interface ICamera
+{
+    bool IsRunning { get; }
+
+    /// <summary>The angle the picture is turned by, as the device reports it.</summary>
+    int RotationDegrees { get; }
+
+    void Start();
+
+    void Stop();
+
+    /// <summary>The current picture, or null when there is none yet.</summary>
+    Texture? CurrentFrame();
+}
+
+/// <summary>The desktop has no camera the app can open: it never runs and yields no picture.</summary>
+public sealed class NoCamera : ICamera
+{
+    public static readonly NoCamera Instance = new();
+
+    public bool IsRunning => false;
+
+    public int RotationDegrees => 0;
+
+    public void Start()
+    {
+    }
+
+    public void Stop()
+    {
+    }
+
+    public Texture? CurrentFrame() => null;
+}

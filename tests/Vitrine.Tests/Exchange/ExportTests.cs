@@ -1,0 +1,181 @@
+using System.Text;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Exchange;
+
+/// <summary>The export code as text and QR image, and its import by paste and by scan.</summary>
+[Collection(AppCollection.Name)]
+public class ExportTests
+{
+    private static string Code(string json) => Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
+
+    [Fact]
+    public void The_code_names_the_owner_and_the_grids_collections_once_each_in_compact_json()
+    {
+        using var app = new AppHarness();
+        Assert.Equal("""{"OwnerAddress":"","ContractAddress":[]}""", GenerateExportCode.StatusToJson());
+        Preferences.SetString("OwnerAddress", "terra1a");
+        foreach (var c in new[] { "terra1c2", "terra1c1", "terra1c2" })
+        {
+            var cell = GridInit.GI.cellTemplate.Instantiate(app.Host.Root);
+            cell.Find("ContractAddressText")!.Text!.Value = c;
+            GridInit.GI.spawnedObjects.Add(cell);
+        }
+        string json = GenerateExportCode.StatusToJson();
+        Assert.Equal("""{"OwnerAddress":"terra1a","ContractAddress":["terra1c2","terra1c1"]}""", json);
+        Assert.Equal(Code(json), GenerateExportCode.generateExportCode());
+        Assert.Equal("""{"OwnerAddress":"a\"b","ContractAddress":[]}""", GenerateExportCode.Serialize(new ExportData("a\"b", [])));
+    }
+
+    [Fact]
+    public void Importing_registers_the_owner_shows_the_named_collections_hides_the_rest_and_fetches_new_ones()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
+        var c1 = t.Samples.Ownable.Address;
+        var c2 = t.Samples.Animated.Address;
+        var fresh = t.Samples.LargeImages.Address;
+        t.AddOwner(alice);
+        t.AddCollection(c1);
+        t.AddCollection(c2);
+
+        t.App.Tap(ButtonInit.BI.UnderButtons[4]);
+        var input = ExportInit.EI.inputExportCode;
+        Assert.True(input.ActiveSelf);
+        input.Input!.Text = Code($$"""{ "ContractAddress": ["{{c1}}", "{{fresh}}"], "OwnerAddress": "{{bob}}", "extra": 1 }""") + "\n";
+        t.App.Tap(input.Find("ConfirmButton")!);
+        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
+        Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
+        Assert.Equal([c2], ContractInit.InactiveContractAddressList(bob));
+        Assert.Equal("", input.Input.Text);
+        Assert.Contains("Export 完了", t.App.LogLines());
+        t.App.RunUntil(() => ContractInit.ContractAddressList().Contains(fresh), 600);
+        t.App.RunUntil(() => NodeApp.Idle, 6000);
+        Assert.DoesNotContain(fresh, ContractInit.InactiveContractAddressList(bob));
+        Assert.Contains(Path.ImagePathList(bob), p => p.Contains(fresh));
+    }
+
+    [Theory]
+    [InlineData("not base64 at all!")]
+    [InlineData("eyJPd25lckFkZHJlc3MiOiJ0ZXJyYTEvLi4ifQ==")]
+    [InlineData("W10=")]
+    public void A_bad_code_shows_the_error_and_registers_nothing(string code)
+    {
+        using var app = new AppHarness();
+        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        var input = ExportInit.EI.inputExportCode;
+        input.Input!.Text = code;
+        app.Tap(input.Find("ConfirmButton")!);
+        Assert.Equal("Export code error", BoardInit.B.NoteTextValue);
+        Assert.Empty(OwnerInit.OwnerAddressList());
+        Assert.Equal("", input.Input.Text);
+    }
+
+    [Fact]
+    public void A_code_whose_owner_holds_a_slash_or_dot_is_refused()
+    {
+        using var app = new AppHarness();
+        foreach (var owner in new[] { "terra1/x", "terra1.x" })
+        {
+            Assert.Throws<FormatException>(() => ExportInput.InputExportCode(Code($$"""{"OwnerAddress":"{{owner}}","ContractAddress":[]}""")));
+        }
+        Assert.Empty(OwnerInit.OwnerAddressList());
+    }
+
+    [Fact]
+    public void The_text_code_is_copied_whole_only_while_it_is_shown()
+    {
+        using var app = new AppHarness();
+        var export = ButtonInit.BI.UnderButtons[4];
+        app.Tap(export);
+        app.Tap(export);
+        Assert.Equal(1, Buttons.B.ExportButtonSwitch);
+        app.App.Parts.ExportCodeCopy.OnButtonClick();
+        Assert.Null(app.Platform.Clipboard);
+        app.Tap(export);
+        Assert.Equal(2, Buttons.B.ExportButtonSwitch);
+        app.Tap(ExportInit.EI.CopyButton);
+        Assert.Equal(GenerateExportCode.generateExportCode(), app.Platform.Clipboard);
+        Assert.Equal("Copied", BoardInit.B.NoteTextValue);
+    }
+
+    [Fact]
+    public void The_qr_image_reads_back_as_the_code_and_toggles_size_only_in_the_qr_export()
+    {
+        using var app = new AppHarness();
+        var export = ButtonInit.BI.UnderButtons[4];
+        app.Tap(export);
+        app.Tap(export);
+        var image = QRCodeGenerator.QRCG.rawImage;
+        var texture = image.Image!.Texture!;
+        Assert.Equal((1024, 1024, FilterMode.Point), (texture.Width, texture.Height, texture.Filter));
+        Assert.Equal(GenerateExportCode.generateExportCode(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
+
+        var group = QRCodeGenerator.QRCG.ExportUI;
+        float scaled = group.LocalScale.X;
+        app.Tap(image);
+        Assert.True(QRCodeGenerator.QRCG.sizeTrigger);
+        Assert.Equal(1, group.LocalScale.X);
+        Assert.Equal(540, image.Size.X);
+        app.Tap(export);
+        Assert.False(QRCodeGenerator.QRCG.sizeTrigger);
+        Assert.Equal(scaled, group.LocalScale.X, 5);
+        Assert.Equal(2, Buttons.B.ExportButtonSwitch);
+        QRCodeGenerator.QRCG.OnButtonClick();
+        Assert.False(QRCodeGenerator.QRCG.sizeTrigger);
+        QRCodeGenerator.QRCG.Reduction();
+        Assert.Equal(scaled, group.LocalScale.X, 5);
+    }
+
+    private sealed class FakeCamera(Texture picture, int rotation) : ICamera
+    {
+        public bool IsRunning { get; private set; }
+
+        public int RotationDegrees => rotation;
+
+        public void Start() => IsRunning = true;
+
+        public void Stop() => IsRunning = false;
+
+        public Texture? CurrentFrame() => picture;
+    }
+
+    [Theory]
+    [InlineData(90, -90)]
+    [InlineData(180, 0)]
+    public void A_scan_imports_the_code_it_reads_and_turns_the_picture_upright(int reported, float rotation)
+    {
+        using var app = new AppHarness();
+        string code = Code("""{"OwnerAddress":"terra1scanned","ContractAddress":[]}""");
+        var reader = QRCodeReader.QRCR;
+        reader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300), reported);
+        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        app.Tap(ExportInit.EI.CameraStartButton);
+        Assert.Equal(rotation, reader.webcamDisplay.RotationZ);
+        app.RunUntil(() => !reader.cameraStartTrigger, 30);
+        Assert.Equal(["terra1scanned"], OwnerInit.OwnerAddressList());
+        Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
+        Assert.False(ExportInit.EI.CameraStartButton.ActiveSelf);
+        Assert.False(ExportInit.EI.inputExportCode.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_scanned_text_that_is_no_code_shows_the_reading_error()
+    {
+        using var app = new AppHarness();
+        QRCodeReader.QRCR.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200), 0);
+        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        app.Tap(ExportInit.EI.CameraStartButton);
+        app.RunUntil(() => BoardInit.B.NoteTextValue == "QR code reading error", 30);
+        Assert.Empty(OwnerInit.OwnerAddressList());
+
+        // Switching the camera off with its button brings the paste field back.
+        QRCodeReader.QRCR.webcamTexture = NoCamera.Instance;
+        Buttons.HideAll();
+        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        app.Tap(ExportInit.EI.CameraStartButton);
+        Assert.False(ExportInit.EI.inputExportCode.ActiveSelf);
+        app.Tap(ExportInit.EI.CameraStartButton);
+        Assert.True(ExportInit.EI.inputExportCode.ActiveSelf);
+    }
+}
