@@ -112,12 +112,13 @@ public sealed partial class SquareGrid
         yield return StartRoutine(ImageLoad(shown, cell, reduced));
     }
 
+    /// <summary>The still picture of an image path: the stored first frame for a GIF.</summary>
+    public static string StillPath(string path) =>
+        System.IO.Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase) ? path[..^4] + ".png" : path;
+
     private IEnumerator ImageLoad(string path, Element cell, float size = 512)
     {
-        if (System.IO.Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase))
-        {
-            path = path[..^4] + ".png";
-        }
+        path = StillPath(path);
         // Reading and decoding run on a worker; the cell is touched only here, on the app thread.
         // Waiting for the worker spans at least one frame, which is the one frame a picture takes.
         var load = Task.Run(() => LoadTexture(path, size));
@@ -147,7 +148,7 @@ public sealed partial class SquareGrid
     /// Decodes a cell's picture. Before the reduced copies exist the full-size image is scaled to
     /// the copy's size here, so a first start holds no more pixels than later ones.
     /// </summary>
-    private static Texture? LoadTexture(string path, float size)
+    public static Texture? LoadTexture(string path, float size)
     {
         try
         {

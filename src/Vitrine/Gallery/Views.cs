@@ -1,54 +1,135 @@
+using System.Collections;
+using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
 
-/// <summary>The single-image view: one image at a time in a horizontal strip.</summary>
-public sealed class SingleItemController : Component
+/// <summary>Tap handler carried by every cell and page: grid → single image → collection group → grid.</summary>
+public sealed class DisplayChangeClick : Component
 {
-    public static SingleItemController SIC = null!;
+    public Element imageFilePathText = null!;
+    public Element ContractAddressText = null!;
 
-    public bool singleItemTrigger;
-    public List<Element> spawnedObjects = new();
+    public override void Awake()
+    {
+        if (Element == null)
+        {
+            return;
+        }
+        imageFilePathText = Element.Find("ImageFilePathText")!;
+        ContractAddressText = Element.Find("ContractAddressText")!;
+        if (Element.Button != null)
+        {
+            Element.Button.Click += OnButtonClick;
+        }
+    }
 
-    public override void Start() => SIC = this;
+    public void OnButtonClick()
+    {
+        if (ScrollController.SC.scrollPower != 0)
+        {
+            return;
+        }
+        var group = DisplayChangeInit.PreviewPathList(ContractAddressText.Text!.Value);
+        var sic = SingleItemController.SIC;
+        var cgc = CollectionGroupController.CGC;
+        var scc = DisplayChangeController.SCC;
+        Log.Info(sic.singleItemTrigger ? "True" : "False");
+        if (sic.singleItemTrigger)
+        {
+            if (group.Count < 2 || cgc.CollectionGroupTrigger)
+            {
+                DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
+                DisplayChangeController.PreviewObjectDelete(cgc.spawnedObjects);
+                scc.DisplayCancel();
+            }
+            else
+            {
+                scc.AllObjectHide();
+                cgc.CollectionGroupTrigger = true;
+                DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
+                cgc.CollectionGroupShow(group);
+            }
+        }
+        else
+        {
+            scc.AllObjectHide();
+            sic.singleItemTrigger = true;
+            sic.SingleItemShow(imageFilePathText.Text!.Value);
+        }
+    }
 }
 
-/// <summary>Swipes between the images of the single-image view.</summary>
-public sealed class SingleItemScrollController : Component
-{
-    public static SingleItemScrollController SISC = null!;
-
-    public override void Start() => SISC = this;
-}
-
-/// <summary>Keeps the single-image strip inside its bounds.</summary>
-public sealed class SingleItemScrollDistance : Component
-{
-    public static SingleItemScrollDistance SISD = null!;
-
-    public override void Start() => SISD = this;
-
-    public float Distance(float Distance) => Distance;
-}
-
-/// <summary>The per-collection preview view.</summary>
-public sealed class CollectionGroupController : Component
-{
-    public static CollectionGroupController CGC = null!;
-
-    public bool CollectionGroupTrigger;
-    public List<float> GridPositionXList = new();
-    public List<float> GridPositionYList = new();
-
-    public override void Start() => CGC = this;
-}
-
-/// <summary>Hides and restores the main screen around the full views.</summary>
+/// <summary>Hides and restores the main screen around the full views and closes them.</summary>
 public sealed class DisplayChangeController : Component
 {
     public static DisplayChangeController SCC = null!;
 
+    public Element GrayBoard = null!;
+    public Element BlackBoard = null!;
+    public Element EscapeHeader = null!;
+    public List<Element> allObjects = new();
+    public Element ScalingButton = null!;
+
     public override void Start() => SCC = this;
+
+    public void BlackBoardClick()
+    {
+        if (ScrollController.SC.scrollPower != 0)
+        {
+            return;
+        }
+        PreviewObjectDelete(CollectionGroupController.CGC.spawnedObjects);
+        PreviewObjectDelete(SingleItemController.SIC.spawnedObjects);
+        DisplayCancel();
+    }
+
+    public void AllObjectHide()
+    {
+        GrayBoard.SetActive(false);
+        BlackBoard.SetActive(true);
+        EscapeHeader.SetActive(false);
+        foreach (var e in allObjects)
+        {
+            e.SetActive(false);
+        }
+        foreach (var cell in GridInit.GI.spawnedObjects)
+        {
+            cell.SetActive(false);
+        }
+    }
+
+    public void DisplayCancel()
+    {
+        CollectionGroupController.CGC.CollectionGroupTrigger = false;
+        SingleItemController.SIC.singleItemTrigger = false;
+        BlackBoard.SetActive(false);
+        if (ScalingButton.Parent == EscapeHeader && !EscapeHeader.ActiveSelf)
+        {
+            EscapeHeader.SetActive(true);
+        }
+        else
+        {
+            foreach (var e in allObjects)
+            {
+                e.SetActive(true);
+            }
+        }
+        foreach (var cell in GridInit.GI.spawnedObjects)
+        {
+            cell.SetActive(true);
+        }
+    }
+
+    public static void PreviewObjectDelete(List<Element> elements)
+    {
+        foreach (var e in elements.ToList())
+        {
+            e.Destroy();
+        }
+        SCC.Host.ReleaseUnusedTextures();
+        elements.Clear();
+    }
 }
 
 /// <summary>The collection group view's geometry.</summary>
@@ -56,15 +137,247 @@ public sealed class DisplayChangeInit : Component
 {
     public static DisplayChangeInit DCI = null!;
 
-    public int columnCount;
+    public float firstTargetPositionY;
+    public float lastTargetPositionY;
+    public int columnCount = 1;
+    public Element cellTemplate = null!;
+    public float imageWidth;
+    public float imageHeight;
+    public float heightGap;
 
     public override void Start() => DCI = this;
+
+    public static List<string> PreviewPathList(string contractAddress) =>
+        SquareGrid.SG.previewPathList.Where(p => ContractInit.ExtractContractAddressRegex(p) == contractAddress).ToList();
+
+    public void ImageSize(int _columnCount)
+    {
+        var rect = (cellTemplate.Find("Image") ?? cellTemplate).Size;
+        float pitch = Canvas.C.canvasWidth / _columnCount;
+        float gap = GridInit.GI.gap;
+        imageWidth = pitch * (1 / gap);
+        float scaled = rect.Y * (pitch / rect.X);
+        imageHeight = 1 / gap * scaled;
+        heightGap = scaled - imageHeight;
+    }
+
+    public void ImagePosition(int _columnCount, List<string> previewPathList)
+    {
+        var hi = HeaderInit.HI;
+        var cgc = CollectionGroupController.CGC;
+        firstTargetPositionY = hi.headerPositionY;
+        lastTargetPositionY = hi.footerPositionY;
+        cgc.GridPositionXList = new List<float>();
+        cgc.GridPositionYList = new List<float>();
+        float k = _columnCount, n = previewPathList.Count;
+        float pitch = Canvas.C.canvasWidth / _columnCount;
+        for (int r = 0; ; r++)
+        {
+            for (int j = 0; j < _columnCount; j++)
+            {
+                cgc.GridPositionXList.Add(pitch * 0.5f + (pitch * j - pitch * k * 0.5f));
+                cgc.GridPositionYList.Add(pitch * -r + firstTargetPositionY + imageHeight * -0.5f);
+            }
+            if (!(n / k >= r))
+            {
+                break;
+            }
+        }
+    }
 }
 
-/// <summary>Makes the images of one collection blink.</summary>
+/// <summary>Shows every image of one collection at once, in as few columns as fit the screen height, centred.</summary>
+public sealed class CollectionGroupController : Component
+{
+    public static CollectionGroupController CGC = null!;
+
+    public bool CollectionGroupTrigger;
+    public List<float> GridPositionXList = new();
+    public List<float> GridPositionYList = new();
+    public List<Element> spawnedObjects = new();
+
+    public override void Start() => CGC = this;
+
+    public void CollectionGroupShow(List<string> previewPathList)
+    {
+        DecideRightColumn(previewPathList);
+        PositionListAdjustCenter(previewPathList.Count - 1);
+        StartRoutine(_GridDisplay(previewPathList));
+    }
+
+    public void DecideRightColumn(List<string> group)
+    {
+        var dci = DisplayChangeInit.DCI;
+        int n = group.Count;
+        int k = 1;
+        for (; k <= 99; k++)
+        {
+            dci.ImageSize(k);
+            dci.ImagePosition(k, group);
+            if (GridPositionYList[0] - GridPositionYList[n - 1] + dci.imageHeight <= dci.firstTargetPositionY - dci.lastTargetPositionY)
+            {
+                break;
+            }
+        }
+        dci.columnCount = Math.Min(k, 99);
+    }
+
+    public void PositionListAdjustCenter(int index)
+    {
+        float shift = (GridPositionYList[0] + GridPositionYList[index]) / 2;
+        for (int i = 0; i < GridPositionYList.Count; i++)
+        {
+            GridPositionYList[i] -= shift;
+        }
+    }
+
+    private IEnumerator _GridDisplay(List<string> group)
+    {
+        group.Reverse();
+        for (int i = 0; i < group.Count; i++)
+        {
+            if (!CollectionGroupTrigger)
+            {
+                yield break;
+            }
+            yield return StartRoutine(NewSetGrid(i, group[i]));
+        }
+        OnGroupDisplayFinished();
+    }
+
+    public IEnumerator NewSetGrid(int positionIndex, string path)
+    {
+        var dci = DisplayChangeInit.DCI;
+        int i = Math.Min(positionIndex, spawnedObjects.Count);
+        float x = GridPositionXList[i];
+        float y = spawnedObjects.Count == 0 || i == 0 ? GridPositionYList[i]
+            : spawnedObjects.Count % dci.columnCount != 0 ? spawnedObjects[i - 1].AnchoredPosition.Y
+            : spawnedObjects[i - 1].AnchoredPosition.Y - dci.imageHeight - dci.heightGap;
+        var cell = GridInit.GI.cellTemplate.Instantiate(Host.Root);
+        cell.AnchoredPosition = new Vector2(x, y);
+        cell.SetSiblingIndex(GetBlackBoardIndex() + i + 1);
+        spawnedObjects.Insert(i, cell);
+        var size = new Vector2(dci.imageWidth, dci.imageHeight);
+        cell.Size = size;
+        cell.Find("Image")!.Size = size;
+        cell.Find("ContractAddressText")!.Text!.Value = ContractInit.ExtractContractAddressRegex(path) ?? "";
+        cell.Find("ImageFilePathText")!.Text!.Value = path;
+        float reduced = SquareGrid.ChooseSize(dci.imageWidth);
+        yield return StartRoutine(LoadAndDisplay(Path.originPathToMiniSizePath(path, reduced), cell, reduced));
+    }
+
+    public IEnumerator LoadAndDisplay(string imagePath, Element cell, float size)
+    {
+        var load = Task.Run(() => SquareGrid.LoadTexture(SquareGrid.StillPath(imagePath), size));
+        yield return Engine.Wait.For(load);
+        var image = cell.Find("Image");
+        if (cell.IsDestroyed || image?.Image == null)
+        {
+            Log.Error("画像の読み込みに失敗しました。");
+            yield break;
+        }
+        if (load.Result is not { } texture)
+        {
+            yield break;
+        }
+        image.Image.Texture = texture;
+        image.Image.Color = Color.White;
+        image.Image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
+        if (spawnedObjects.Count > 0 && spawnedObjects[0] == cell)
+        {
+            MovePosition();
+        }
+    }
+
+    public void MovePosition()
+    {
+        for (int k = 0; k < spawnedObjects.Count && k < GridPositionXList.Count; k++)
+        {
+            spawnedObjects[k].AnchoredPosition = new Vector2(GridPositionXList[k], GridPositionYList[k]);
+        }
+    }
+
+    public int GetBlackBoardIndex()
+    {
+        var board = Host.Root.Find("BlackBoard");
+        if (board == null)
+        {
+            Log.Info("Target transform not found!");
+            return -1;
+        }
+        return board.SiblingIndex;
+    }
+
+    private void OnGroupDisplayFinished()
+    {
+        Log.Info("コルーチンが完了");
+        var ai = AnimatedImage.AI;
+        foreach (var cell in spawnedObjects)
+        {
+            string path = cell.Find("ImageFilePathText")!.Text!.Value;
+            if (path.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
+            {
+                ai.StartRoutine(ai.GifLoad(path, cell.Find("Image")!, ai.OnGifLoadFinished));
+            }
+        }
+    }
+}
+
+/// <summary>Makes one collection's grid cells blink twice.</summary>
 public sealed class Gimmick : Component
 {
     public static Gimmick G = null!;
 
-    public override void Start() => G = this;
+    public Element? contractAddressText;
+
+    public override void Start()
+    {
+        if (Element == null)
+        {
+            G = this;
+        }
+    }
+
+    public override void Awake()
+    {
+        if (Element != null)
+        {
+            contractAddressText = Element.Parent?.Find("ContractAddressText");
+            if (Element.Button != null)
+            {
+                Element.Button.Click += OnButtonClick;
+            }
+        }
+    }
+
+    public void OnButtonClick()
+    {
+        if (contractAddressText?.Text is { } text)
+        {
+            StartRoutine(ImageEnhancement(text.Value));
+        }
+    }
+
+    public IEnumerator ImageEnhancement(string contractAddress)
+    {
+        yield return Engine.Wait.Seconds(0.2f);
+        ChangeTransparency(0.2f, contractAddress);
+        yield return Engine.Wait.Seconds(0.1f);
+        ChangeTransparency(1, contractAddress);
+        yield return Engine.Wait.Seconds(0.1f);
+        ChangeTransparency(0.2f, contractAddress);
+        yield return Engine.Wait.Seconds(0.1f);
+        ChangeTransparency(1, contractAddress);
+    }
+
+    public static void ChangeTransparency(float val, string contractAddress)
+    {
+        foreach (var cell in GridInit.GI.spawnedObjects)
+        {
+            if (cell.Find("ContractAddressText")?.Text?.Value == contractAddress && cell.Find("Image")?.Image is { } image)
+            {
+                image.Color = image.Color.WithAlpha(val);
+            }
+        }
+    }
 }

@@ -324,6 +324,7 @@ public static class ScreenLayout
     private static void BuildCellTemplate(AppParts p)
     {
         var cell = new Element("Cell") { Size = new Vector2(100, 100) };
+        cell.Button = new Button();
         var image = Add(cell, "Image", Vector2.Zero, new Vector2(100, 100));
         image.Image = new Image { Color = Theme.Line, RaycastTarget = true };
         var contract = Add(cell, "ContractAddressText", Vector2.Zero, Vector2.Zero);
@@ -333,7 +334,18 @@ public static class ScreenLayout
         path.Text = new Text();
         path.SetActive(false);
         cell.AddBehaviour(new AnimatedImage { IsPlayer = true });
+        cell.AddBehaviour(new DisplayChangeClick());
         p.GridInit.cellTemplate = cell;
+        p.DisplayChangeInit.cellTemplate = cell;
+
+        var scc = p.DisplayChangeController;
+        scc.GrayBoard = p.BoardInit.GrayBoard;
+        scc.BlackBoard = p.BoardInit.BlackBoard;
+        scc.EscapeHeader = p.HeaderInit.EscapeHeader;
+        scc.ScalingButton = p.ButtonInit.UnderButtons[3];
+        scc.allObjects = [p.HeaderInit.Header, p.HeaderInit.Footer, p.VerticalBarInit.gridScrollBar];
+        p.BoardInit.BlackBoard.Button = new Button();
+        p.BoardInit.BlackBoard.Button.Click += () => scc.BlackBoardClick();
     }
 
     private static void BuildBoardArea(Element root, AppParts p)
@@ -345,7 +357,10 @@ public static class ScreenLayout
         board.Image = new Image { Color = Color.White, CornerRadius = 12, RaycastTarget = true };
         board.Button = new Button();
         var icon = Add(board, "IconImage", new Vector2(-300, 0), new Vector2(64, 64));
-        icon.Image = new Image { Color = Theme.Line, CornerRadius = 8 };
+        icon.Image = new Image { Color = Theme.Line, CornerRadius = 8, RaycastTarget = true };
+        // A tap on a board's icon makes that collection's grid cells blink.
+        icon.Button = new Button();
+        icon.AddBehaviour(new Gimmick());
         var name = Add(board, "CollectionNameText", new Vector2(-25, 14), new Vector2(450, 34));
         name.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Align = TextAlign.Left };
         var address = Add(board, "ContractAddressText", new Vector2(-25, -18), new Vector2(450, 22));

@@ -50,6 +50,7 @@ public sealed class AppParts
     public readonly ContractReplaceTrigger ContractReplaceTrigger = new();
     public readonly CopyToClipboard CopyToClipboard = new();
     public readonly DisplayChangeController DisplayChangeController = new();
+    public readonly DisplayChangeClick DisplayChangeClick = new();
     public readonly DisplayChangeInit DisplayChangeInit = new();
     public readonly ExportController ExportController = new();
     public readonly ExportInput ExportInput = new();
@@ -122,6 +123,7 @@ public sealed class AppParts
             ContractReplaceTrigger,
             CopyToClipboard,
             DisplayChangeController,
+            DisplayChangeClick,
             DisplayChangeInit,
             ExportController,
             ExportInput,

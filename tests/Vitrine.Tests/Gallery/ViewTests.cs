@@ -1,0 +1,153 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Gallery;
+
+/// <summary>The single item view and the collection group view, on a store of generated pictures.</summary>
+[Collection(AppCollection.Name)]
+public sealed class ViewTests : IDisposable
+{
+    private const string Owner = "terra1owner", Many = "terra1many", One = "terra1one";
+    private readonly AppHarness _app;
+
+    public ViewTests()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        var paths = new List<string>();
+        foreach (var (c, count) in new[] { (Many, 7), (One, 1) })
+        {
+            Directory.CreateDirectory(store + "ContractAddress/" + c);
+            File.WriteAllText(store + "ContractAddress/" + c + ".txt", c + "\n");
+            for (int i = 0; i < count; i++)
+            {
+                string p = store + "ContractAddress/" + c + "/" + i + ".png";
+                File.WriteAllBytes(p, ImageCodec.EncodePng(new Painter(400, 200).FillRect(0, 0, 400, 200, Color.FromBytes((byte)(i * 30), 100, 200)).Texture));
+                paths.Add(p);
+            }
+        }
+        Directory.CreateDirectory(store + "OwnerAddress");
+        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", Many + "\n" + One + "\n");
+        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
+        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+        _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
+        _app.RunUntil(() => _app.HasLog("グリッドコルーチンが完了"));
+    }
+
+    private static List<Element> Cells => GridInit.GI.spawnedObjects;
+
+    private static List<Element> Pages => SingleItemController.SIC.spawnedObjects;
+
+    private static Element Cell(string contract, int index = 0) =>
+        Cells.Where(c => c.Find("ContractAddressText")!.Text!.Value == contract).ElementAt(index);
+
+    [Fact]
+    public void Taps_walk_from_the_grid_to_the_image_to_its_collection_and_back()
+    {
+        _app.Tap(Cell(Many, 2));
+        Assert.True(SingleItemController.SIC.singleItemTrigger);
+        Assert.True(BoardInit.B.BlackBoard.ActiveSelf);
+        Assert.All(Cells, c => Assert.False(c.ActiveSelf));
+        Assert.False(HeaderInit.HI.Header.ActiveSelf);
+        _app.RunUntil(() => Pages.Count == 1 && Pages[0].Find("Image")!.Image!.Texture != null);
+        // A 400 × 200 picture is shown canvas-wide and whole.
+        Assert.Equal(new Vector2(540, 270), Pages[0].Size);
+        Assert.Equal(UvRect.Full, Pages[0].Find("Image")!.Image!.Uv);
+
+        _app.Tap(Pages[0]);
+        var cgc = CollectionGroupController.CGC;
+        Assert.True(cgc.CollectionGroupTrigger);
+        Assert.Empty(Pages);
+        _app.RunUntil(() => _app.HasLog("コルーチンが完了"));
+        Assert.Equal(7, cgc.spawnedObjects.Count);
+        // Seven images in the fewest columns whose rows fit between the header's and footer's centres, centred.
+        var dci = DisplayChangeInit.DCI;
+        int k = dci.columnCount;
+        Assert.True(k >= 1);
+        float top = cgc.GridPositionYList[0], bottom = cgc.GridPositionYList[6];
+        Assert.Equal(0, (top + bottom) / 2, 2);
+        Assert.True(top - bottom + dci.imageHeight <= dci.firstTargetPositionY - dci.lastTargetPositionY);
+        Assert.Equal(BoardInit.B.BlackBoard.SiblingIndex + 1, cgc.spawnedObjects[0].SiblingIndex);
+
+        _app.Tap(cgc.spawnedObjects[0]);
+        Assert.False(cgc.CollectionGroupTrigger || SingleItemController.SIC.singleItemTrigger);
+        Assert.Empty(cgc.spawnedObjects);
+        Assert.All(Cells, c => Assert.True(c.ActiveSelf));
+        Assert.False(BoardInit.B.BlackBoard.ActiveSelf);
+        Assert.True(HeaderInit.HI.Header.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_collection_of_one_closes_on_the_second_tap_and_the_backdrop_closes_any_view()
+    {
+        _app.Tap(Cell(One));
+        _app.RunUntil(() => Pages.Count == 1);
+        _app.Tap(Pages[0]);
+        Assert.False(SingleItemController.SIC.singleItemTrigger);
+        Assert.False(CollectionGroupController.CGC.CollectionGroupTrigger);
+
+        _app.Tap(Cell(Many));
+        _app.RunUntil(() => Pages.Count == 1);
+        // The page does not cover the whole screen: the backdrop takes a tap above it.
+        _app.Press(new Vector2(270, 900));
+        _app.Release(new Vector2(270, 900));
+        Assert.False(SingleItemController.SIC.singleItemTrigger);
+        Assert.Empty(Pages);
+    }
+
+    [Fact]
+    public void A_tap_while_the_grid_glides_does_nothing()
+    {
+        ScrollController.SC.scrollPower = 5;
+        Cell(Many).Button!.PerformClick();
+        Assert.False(SingleItemController.SIC.singleItemTrigger);
+    }
+
+    [Fact]
+    public void Dragging_brings_in_the_neighbour_except_past_the_ends()
+    {
+        var list = SquareGrid.SG.previewPathList.ToList();
+        list.Reverse();
+        // The first grid image: a drag to the right is cancelled at once.
+        _app.Tap(Cells[0]);
+        _app.RunUntil(() => Pages.Count == 1);
+        _app.RunFrames();
+        Assert.Equal(0, SingleItemScrollDistance.SISD.Distance(30));
+        Assert.Equal(0, Pages[0].AnchoredPosition.X);
+        // A drag to the left: once page 0's right edge has come in, the next image rides beside it.
+        for (int i = 0; i < 2; i++)
+        {
+            ScrollController.SC.MovingContents(SingleItemScrollDistance.SISD.Distance(-30));
+            _app.RunFrames();
+        }
+        _app.RunUntil(() => Pages.Count == 2);
+        _app.RunFrames(2);
+        Assert.Equal(list[1], Pages[1].Find("ImageFilePathText")!.Text!.Value);
+        Assert.Equal(-60 + 540 + 10, Pages[1].AnchoredPosition.X, 2);
+        // Released here, the pages glide back: the right edge of page 0 is still right of the centre.
+        Assert.Equal(40, SingleItemScrollController.SISC.scrollPower);
+        _app.Platform.Handheld = true;
+        _app.RunUntil(() => Pages.Count == 1, 200, "the glide to settle");
+        Assert.Equal(list[0], Pages[0].Find("ImageFilePathText")!.Text!.Value);
+        Assert.Equal(0, Pages[0].AnchoredPosition.X);
+    }
+
+    [Fact]
+    public void A_board_icon_tap_makes_its_collections_cells_blink_twice_and_end_opaque()
+    {
+        var alphas = new List<float>();
+        _app.App.Parts.Gimmick.StartRoutine(_app.App.Parts.Gimmick.ImageEnhancement(Many));
+        for (int i = 0; i < 60; i++)
+        {
+            _app.RunFrames();
+            alphas.Add(Cell(Many).Find("Image")!.Image!.Color.A);
+            Assert.Equal(1, Cell(One).Find("Image")!.Image!.Color.A);
+        }
+        int dips = alphas.Zip(alphas.Skip(1)).Count(p => p.First == 1 && p.Second < 1);
+        Assert.Equal(2, dips);
+        Assert.Equal(1, alphas[^1]);
+    }
+
+    public void Dispose() => _app.Dispose();
+}
