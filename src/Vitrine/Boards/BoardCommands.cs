@@ -164,22 +164,6 @@ public sealed class ContractDeleteTrigger : BoardHandler
     }
 }
 
-/// <summary>Starts a board's long-press reordering.</summary>
-public sealed class ContractReplaceTrigger : Component
-{
-    public static ContractReplaceTrigger CRT = null!;
-
-    public override void Start() => CRT = this;
-}
-
-/// <summary>Confirms a new board order.</summary>
-public sealed class ContractReplaceDecisionButton : Component
-{
-    public static ContractReplaceDecisionButton CRDB = null!;
-
-    public override void Start() => CRDB = this;
-}
-
 /// <summary>Applies the pending shown/hidden states to the current owner's hidden list.</summary>
 public sealed class ContractActiveDecisionButton : Component
 {
@@ -259,7 +243,11 @@ public sealed class ContractDecisionButton : Component
     public void OnButtonClick()
     {
         var b = Buttons.B;
-        if (b.ContractButtonSwitch == 0)
+        if (ContractReplaceController.CRC.replacedTrigger)
+        {
+            ContractReplaceDecisionButton.CRDB.OnButtonClick();
+        }
+        else if (b.ContractButtonSwitch == 0)
         {
             ContractActiveDecisionButton.SaveInactive();
             ContractActiveDecisionButton.Redisplay();

@@ -303,6 +303,7 @@ public sealed class NameBoardScrollDistance : Component
 
     public float Distance(float Distance)
     {
+        ContractReplaceController.CRC.PointerCancel(Distance);
         var cc = ContractController.CC;
         var boards = cc.spawnedObjects;
         if (boards.Count == 0)
@@ -332,25 +333,3 @@ public sealed class NameBoardScrollDistance : Component
     }
 }
 
-/// <summary>Keeps a board being reordered within the stack.</summary>
-public sealed class NameBoardReplaceDistance : Component
-{
-    public static NameBoardReplaceDistance NBRD = null!;
-
-    public override void Start() => NBRD = this;
-
-    public float Distance(float Distance) => Distance;
-}
-
-/// <summary>Long-press reordering of the boards.</summary>
-public sealed class ContractReplaceController : Component
-{
-    public static ContractReplaceController CRC = null!;
-
-    public bool clickCancel;
-    public bool longPressTrigger;
-    public List<Element> spawnedObjects = new();
-    public List<string> contractAddressList = new();
-
-    public override void Start() => CRC = this;
-}

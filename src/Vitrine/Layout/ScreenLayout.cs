@@ -383,6 +383,7 @@ public static class ScreenLayout
         board.AddBehaviour(new ContractDeleteTrigger());
         board.AddBehaviour(new ContractCopy());
         board.AddBehaviour(new ContractUpdate());
+        board.AddBehaviour(new ContractReplaceTrigger());
         p.ContractController.boardTemplate = board;
 
         var decision = Add(p.ContractController.ContractUI.Parent!, "ContractDecisionButton", new Vector2(0, 100), new Vector2(260, 60));

@@ -1,0 +1,555 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// Reordering by long press: a board held for half a second is lifted, follows the drag while the
+/// others step aside, and drops into the free slot; the new order waits for the decision button.
+/// </summary>
+public sealed class ContractReplaceController : Component
+{
+    public static ContractReplaceController CRC = null!;
+
+    public List<Element> spawnedObjects = new();
+    public bool longPressTrigger;
+    public float spacePos;
+    private Element? _lastMovedBoardRect;
+    public bool movingContentsTrigger;
+    public float longPressDuration = 0.5f;
+    public float releaseDuration = 0.5f;
+    public bool isPressed;
+    public bool clickCancel;
+    public float pressStartTime;
+    public float releaseStartTime;
+    public List<string> contractAddressList = new();
+    public bool replacedTrigger;
+
+    public override void Start() => CRC = this;
+
+    public override void Update()
+    {
+        LongPressDetector();
+        BoardControl();
+        MoveContentOnlyOnce();
+    }
+
+    private float Now => (float)Clock.Time;
+
+    private static ContractController CC => ContractController.CC;
+
+    private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
+
+    public void PointerDown(Element board)
+    {
+        Log.Info("指が触れました");
+        if (!spawnedObjects.Contains(board))
+        {
+            spawnedObjects.Add(board);
+        }
+        spacePos = board.AnchoredPosition.Y;
+        board.SetSiblingIndex(CC.spawnedObjects.Count - 1);
+        isPressed = true;
+        pressStartTime = Now;
+    }
+
+    public void PointerUp(Element board)
+    {
+        Log.Info("指を離しました");
+        if (!CC.spawnedObjects.Contains(board))
+        {
+            CC.spawnedObjects.Add(board);
+            Log.Info("spawnedに戻しました");
+        }
+        NameBoardVariation(board, false);
+        CC.ContractBoardSortIndexByPosition();
+        BoardAlignment();
+        NameBoardReplaceDistance.NBRD.headerTrigger = false;
+        NameBoardReplaceDistance.NBRD.footerTrigger = false;
+        isPressed = false;
+        pressStartTime = 0;
+    }
+
+    public float TouchPosition()
+    {
+        float h = Canvas.C.canvasHeight;
+        if (Input.IsHandheld)
+        {
+            return Input.TouchCount == 0 ? 99999 : Input.Touches[0].Position.Y - 0.5f * h;
+        }
+        return Input.MousePosition.Y - h;
+    }
+
+    public void PointerCancel(float Distance)
+    {
+        if (MathF.Abs(Distance) > 5 || TouchPosition() > CC.boardTopPositionY)
+        {
+            isPressed = false;
+            pressStartTime = Now;
+            spawnedObjects.Clear();
+        }
+    }
+
+    public void LongPressDetector()
+    {
+        if (isPressed && !clickCancel && Now - pressStartTime > longPressDuration && spawnedObjects.Count > 0
+            && (Input.TouchCount > 0 || !Input.IsHandheld))
+        {
+            Log.Info("長押しされました。クリックキャンセル発動");
+            longPressTrigger = true;
+            clickCancel = true;
+            releaseStartTime = Now;
+            var pressed = spawnedObjects[0];
+            BoardFullDisplay(pressed);
+            CC.spawnedObjects.Remove(pressed);
+            NameBoardVariation(pressed, true);
+            float t = CC.boardTopPositionY, l = NameBoardScrollDistance.NBSD.lastTargetPositionY;
+            float y = pressed.AnchoredPosition.Y;
+            if (y >= t)
+            {
+                pressed.AnchoredPosition = new Vector2(pressed.AnchoredPosition.X, t - 3);
+            }
+            else if (y <= l)
+            {
+                pressed.AnchoredPosition = new Vector2(pressed.AnchoredPosition.X, l + 3);
+            }
+        }
+        else if (!isPressed && clickCancel && Now - releaseStartTime > releaseDuration)
+        {
+            var pressed = spawnedObjects.Count > 0 ? spawnedObjects[0] : null;
+            spawnedObjects.Clear();
+            ContractReplaceDecisionButton.CRDB.DecisionTriggerController();
+            RemakeContractAddressList();
+            if (pressed != null)
+            {
+                BoardRestoration(pressed);
+            }
+            BoardColorRestoration();
+            Log.Info("クリックキャンセル解除");
+            clickCancel = false;
+            pressStartTime = 0;
+            longPressTrigger = false;
+        }
+    }
+
+    public static void NameBoardVariation(Element board, bool lifted)
+    {
+        board.LocalScale = lifted ? new Vector3(0.9f, 0.9f, 1) : Vector3.One;
+        if (board.Image != null)
+        {
+            board.Image.Color = board.Image.Color.WithAlpha(lifted ? 0.8f : 1);
+        }
+    }
+
+    public void BoardControl()
+    {
+        if (!longPressTrigger || CC.spawnedObjects.Count == 0 || spawnedObjects.Count == 0)
+        {
+            return;
+        }
+        var lifted = spawnedObjects[0];
+        float b = lifted.AnchoredPosition.Y;
+        var moved = new List<(Element Board, float Y)>();
+        bool? up = null;
+        foreach (var board in CC.spawnedObjects.ToList())
+        {
+            if (board == lifted)
+            {
+                continue;
+            }
+            float f = board.AnchoredPosition.Y;
+            if (f <= b + 1 && spacePos < f)
+            {
+                CC.MoveContractBoardDownOnePosition(board);
+                moved.Add((board, f));
+                up = false;
+            }
+            else if (f >= b - 1 && spacePos > f)
+            {
+                CC.MoveContractBoardUpOnePosition(board);
+                moved.Add((board, f));
+                up = true;
+            }
+        }
+        if (Input.IsHandheld)
+        {
+            TouchTopPosition();
+            TouchFooter();
+        }
+        if (up == true)
+        {
+            spacePos = moved[0].Y;
+            _lastMovedBoardRect = moved[0].Board;
+        }
+        else if (up == false)
+        {
+            spacePos = moved[^1].Y;
+            _lastMovedBoardRect = moved[^1].Board;
+        }
+        else
+        {
+            _lastMovedBoardRect = lifted;
+        }
+    }
+
+    private void TouchTopPosition()
+    {
+        var nbrd = NameBoardReplaceDistance.NBRD;
+        if (!nbrd.headerTrigger)
+        {
+            return;
+        }
+        var stack = CC.spawnedObjects;
+        float t = CC.boardTopPositionY, n = CC.boardNextPositionY;
+        float top = stack[^1].AnchoredPosition.Y;
+        float step = top == t ? 0 : -10;
+        float delta = top + step > t - n ? step : t - n - top;
+        foreach (var board in stack)
+        {
+            board.AnchoredPosition += new Vector2(0, delta);
+            board.SetActive(board.AnchoredPosition.Y + delta < 0);
+        }
+        spacePos += delta;
+        nbrd.headerTrigger = false;
+    }
+
+    private void TouchFooter()
+    {
+        var nbrd = NameBoardReplaceDistance.NBRD;
+        if (!nbrd.footerTrigger)
+        {
+            return;
+        }
+        var stack = CC.spawnedObjects;
+        float bottom = stack[0].AnchoredPosition.Y;
+        float limit = AppUIScale.AUS.ScaleFloatReverse(CC.boardNextPositionY + NameBoardScrollDistance.NBSD.lastTargetPositionY);
+        float delta = bottom + 10 < limit ? 10 : limit - bottom;
+        foreach (var board in stack)
+        {
+            board.AnchoredPosition += new Vector2(0, delta);
+            if (board.AnchoredPosition.Y + delta >= 0)
+            {
+                board.SetActive(false);
+            }
+        }
+        spacePos += delta;
+        nbrd.footerTrigger = false;
+    }
+
+    private void BoardAlignment()
+    {
+        var stack = CC.spawnedObjects;
+        if (stack.Count < 2)
+        {
+            return;
+        }
+        float n = CC.boardNextPositionY;
+        if (_lastMovedBoardRect != stack[0])
+        {
+            for (int i = 1; i < stack.Count; i++)
+            {
+                stack[i].AnchoredPosition = new Vector2(stack[i - 1].AnchoredPosition.X, stack[i - 1].AnchoredPosition.Y + n);
+            }
+        }
+        else if (_lastMovedBoardRect != stack[^1])
+        {
+            for (int i = stack.Count - 2; i >= 0; i--)
+            {
+                stack[i].AnchoredPosition = new Vector2(stack[i + 1].AnchoredPosition.X, stack[i + 1].AnchoredPosition.Y - n);
+            }
+        }
+    }
+
+    private void BoardFullDisplay(Element pressed)
+    {
+        if (ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Buttons.B.ContractButtonSwitch != -1)
+        {
+            Log.Info("長押しによりボードを全表示しました");
+            BoardDestroy(pressed);
+            AllBoardDisplay(contractAddressList);
+            AllBoardMove(AddressOf(pressed), pressed.AnchoredPosition.Y, destroyTwin: isPressed, pressed);
+            ButtonImage();
+        }
+        BoardTransparency();
+    }
+
+    private void BoardDestroy(Element pressed)
+    {
+        foreach (var board in CC.spawnedObjects)
+        {
+            if (board != pressed)
+            {
+                board.Destroy();
+            }
+        }
+        CC.spawnedObjects.Clear();
+        Host.ReleaseUnusedTextures();
+    }
+
+    private static void AllBoardDisplay(IEnumerable<string> addresses)
+    {
+        string owner = Preferences.GetString("OwnerAddress");
+        var hidden = ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        foreach (var address in addresses.ToList())
+        {
+            var board = CC.NewContractBoard(address);
+            if (ContractInit.CI.iconPathDict.TryGetValue(address, out var icon) && icon != "")
+            {
+                CC.StartRoutine(CC.SetImage(icon, board));
+            }
+            board.Image!.Color = StatusController.CollectionBoardChangeColor(address, hidden.Contains(address));
+            if (board.Find("ActiveImage")?.Image is { } marker)
+            {
+                marker.Sprite = StatusController.CollectionBoardChangeSprite(address, hidden.Contains(address));
+            }
+        }
+        StatusController.SC.StartRoutine(StatusController.SC.ImageAmountTextUpdate());
+    }
+
+    private void AllBoardMove(string address, float y, bool destroyTwin, Element? pressed)
+    {
+        float offset = 0;
+        foreach (var board in CC.spawnedObjects.ToList())
+        {
+            if (board == pressed || AddressOf(board) != address)
+            {
+                continue;
+            }
+            offset = y - board.AnchoredPosition.Y;
+            if (destroyTwin)
+            {
+                board.Destroy();
+                CC.spawnedObjects.Remove(board);
+                Host.ReleaseUnusedTextures();
+            }
+        }
+        foreach (var board in CC.spawnedObjects)
+        {
+            board.AnchoredPosition += new Vector2(0, offset);
+            board.SetActive(board.AnchoredPosition.Y < 0);
+        }
+        movingContentsTrigger = true;
+    }
+
+    private static void ButtonImage()
+    {
+        if (Buttons.B.ContractButtonSwitch != 0)
+        {
+            return;
+        }
+        CC.ActiveImageController(true);
+        CC.DeleteButtonController(false);
+        CC.CopyImageController(false);
+    }
+
+    private static void BoardTransparency()
+    {
+        var held = Path.ImagePathList(Preferences.GetString("OwnerAddress"))
+            .Select(ContractInit.ExtractContractAddressRegex).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
+        foreach (var board in CC.spawnedObjects)
+        {
+            string address = AddressOf(board);
+            if (!held.Contains(address))
+            {
+                Log.Info(address);
+                board.Image!.Color = Color.FromBytes(108, 108, 108, 0.8f);
+            }
+        }
+    }
+
+    private void RemakeContractAddressList() => contractAddressList = CC.spawnedObjects.Select(AddressOf).ToList();
+
+    private void BoardRestoration(Element pressed)
+    {
+        if (Buttons.B.ContractButtonSwitch == -1)
+        {
+            return;
+        }
+        string pressedAddress = AddressOf(pressed);
+        float y = pressed.AnchoredPosition.Y;
+        var addresses = CC.spawnedObjects.Select(AddressOf).ToList();
+        foreach (var board in CC.spawnedObjects)
+        {
+            board.Destroy();
+        }
+        pressed.Destroy();
+        CC.spawnedObjects.Clear();
+        Host.ReleaseUnusedTextures();
+        var held = Path.ImagePathList(Preferences.GetString("OwnerAddress"))
+            .Select(ContractInit.ExtractContractAddressRegex).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
+        AllBoardDisplay(addresses.Where(held.Contains));
+        AllBoardMove(pressedAddress, y, destroyTwin: false, pressed: null);
+        ButtonImage();
+    }
+
+    private static void BoardColorRestoration()
+    {
+        var hidden = ContractInit.InactiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        foreach (var board in CC.spawnedObjects)
+        {
+            string address = AddressOf(board);
+            board.Image!.Color = StatusController.CollectionBoardChangeColor(address, hidden.Contains(address)).WithAlpha(1);
+        }
+    }
+
+    public void MoveContentOnlyOnce()
+    {
+        if (!movingContentsTrigger)
+        {
+            return;
+        }
+        var sc = ScrollController.SC;
+        sc.MovingContents(sc.MovingDistance(0));
+        movingContentsTrigger = false;
+    }
+}
+
+/// <summary>Reports pointer down and up on the board that carries it.</summary>
+public sealed class ContractReplaceTrigger : Component
+{
+    public static ContractReplaceTrigger CRT = null!;
+
+    public Element? contractNameBoard;
+
+    public override void Awake()
+    {
+        if (Element == null)
+        {
+            return;
+        }
+        contractNameBoard = Element;
+        Element.PointerDown += _ => PointerDown();
+        Element.PointerUp += _ => PointerUp();
+    }
+
+    public override void Start()
+    {
+        if (Element == null)
+        {
+            CRT = this;
+        }
+    }
+
+    public void PointerDown()
+    {
+        if (contractNameBoard is { IsDestroyed: false } board)
+        {
+            ContractReplaceController.CRC.PointerDown(board);
+        }
+    }
+
+    public void PointerUp()
+    {
+        if (contractNameBoard is { IsDestroyed: false } board)
+        {
+            ContractReplaceController.CRC.PointerUp(board);
+        }
+    }
+}
+
+/// <summary>Compares the board order with the registry and saves a new order.</summary>
+public sealed class ContractReplaceDecisionButton : Component
+{
+    public static ContractReplaceDecisionButton CRDB = null!;
+
+    private List<string> _replacedContractAddressList = new();
+
+    public override void Start() => CRDB = this;
+
+    public void DecisionTriggerController()
+    {
+        var crc = ContractReplaceController.CRC;
+        var registry = ContractInit.ContractAddressList();
+        _replacedContractAddressList = new List<string>();
+        crc.replacedTrigger = false;
+        var boards = ContractController.CC.spawnedObjects;
+        for (int i = 0; i < boards.Count; i++)
+        {
+            string address = boards[i].Find("ContractAddressText")?.Text?.Value ?? "";
+            _replacedContractAddressList.Add(address);
+            if (i >= registry.Count || registry[i] != address)
+            {
+                crc.replacedTrigger = true;
+            }
+        }
+        // A list that lacks a registered collection (or holds extra boards) cannot be written as the order.
+        if (registry.Any(c => !_replacedContractAddressList.Contains(c)) || _replacedContractAddressList.Count > registry.Count)
+        {
+            crc.replacedTrigger = false;
+            Buttons.B._ContractButtonFalse();
+            Buttons.B._CommonContractButtonFalse();
+        }
+        if (crc.replacedTrigger)
+        {
+            ContractDecisionButton.CDB.DecisionButtonTrue();
+        }
+    }
+
+    public void OnButtonClick()
+    {
+        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), Path.AllContractFilePath());
+        Redisplay();
+        ContractReplaceController.CRC.replacedTrigger = false;
+    }
+
+    public static void Redisplay()
+    {
+        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
+        ContractDecisionButton.CDB.DecisionButtonFalse();
+    }
+}
+
+/// <summary>Keeps the lifted board within the stack and notices when it touches the header or the footer.</summary>
+public sealed class NameBoardReplaceDistance : Component
+{
+    public static NameBoardReplaceDistance NBRD = null!;
+
+    public bool headerTrigger;
+    public bool footerTrigger;
+
+    public override void Start() => NBRD = this;
+
+    public float Distance(float Distance)
+    {
+        var crc = ContractReplaceController.CRC;
+        var cc = ContractController.CC;
+        if (crc.spawnedObjects.Count == 0 || cc.spawnedObjects.Count == 0)
+        {
+            // With no board below it the lifted board stays where it is.
+            return 0;
+        }
+        float a = crc.spawnedObjects[0].AnchoredPosition.Y, b = cc.spawnedObjects[0].AnchoredPosition.Y;
+        float t = cc.boardTopPositionY, n = cc.boardNextPositionY;
+        float r = AppUIScale.AUS.ScaleFloatReverse(NameBoardScrollDistance.NBSD.lastTargetPositionY);
+        if (a + Distance >= t)
+        {
+            Distance = t - a;
+        }
+        else if (a + Distance <= b - n)
+        {
+            Distance = b - n - a;
+        }
+        else if (a + Distance <= r)
+        {
+            Distance = r - a;
+        }
+        float p = crc.TouchPosition();
+        if (p != 99999)
+        {
+            var hi = HeaderInit.HI;
+            if (MathF.Abs(a - t) < 1)
+            {
+                headerTrigger = true;
+            }
+            else if (MathF.Abs(a - r) < 1)
+            {
+                footerTrigger = true;
+            }
+            else if (p < hi.footerPositionY + hi.footerHeight * 0.5f)
+            {
+                footerTrigger = true;
+            }
+        }
+        return AppUIScale.AUS.ScaleFloatReverse(Distance);
+    }
+}

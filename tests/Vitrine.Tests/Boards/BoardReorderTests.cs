@@ -1,0 +1,100 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Boards;
+
+/// <summary>Long-press reordering of the boards, by touch.</summary>
+[Collection(AppCollection.Name)]
+public sealed class BoardReorderTests : IDisposable
+{
+    private const string Owner = "terra1owner";
+    private readonly AppHarness _app = new(touch: true);
+
+    public BoardReorderTests()
+    {
+        OwnerInit.OwnerRegistration(Owner);
+        FileOperator.MakeOwnerFile(Owner);
+        FileOperator.MakeInactiveContractsFile(Owner);
+        Preferences.SetString("OwnerAddress", Owner);
+        foreach (var c in new[] { "terra1A", "terra1B", "terra1C" })
+        {
+            ContractInit.ContractRegistration(c);
+            FileOperator.MakeContractDir(c);
+        }
+        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        _app.RunFrames(2);
+    }
+
+    private static List<string> Order() => ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
+
+    private void Hold(Vector2 at, int frames)
+    {
+        _app.Press(at);
+        for (int i = 0; i < frames; i++)
+        {
+            _app.Platform.Enqueue(input => input.Touches[0] = new Touch(0, at, Vector2.Zero, TouchPhase.Stationary));
+            _app.RunFrames();
+        }
+    }
+
+    [Fact]
+    public void A_short_press_is_a_tap_and_lifts_nothing()
+    {
+        var bottom = ContractController.CC.spawnedObjects[0];
+        _app.Tap(bottom);
+        Assert.False(ContractReplaceController.CRC.longPressTrigger);
+        Assert.Equal("terra1A", _app.Platform.Clipboard);
+        Assert.Equal(["terra1A", "terra1B", "terra1C"], Order());
+    }
+
+    [Fact]
+    public void Dragging_the_bottom_board_to_the_top_gives_a_new_order_that_the_decision_button_saves()
+    {
+        var crc = ContractReplaceController.CRC;
+        var lifted = ContractController.CC.spawnedObjects[0];
+        var at = _app.ScreenPoint(lifted);
+        Hold(at, 50);
+        Assert.True(crc.longPressTrigger && crc.clickCancel);
+        Assert.Equal(0.9f, lifted.LocalScale.X);
+        Assert.DoesNotContain(lifted, ContractController.CC.spawnedObjects);
+
+        for (int i = 0; i < 60; i++)
+        {
+            at += new Vector2(0, 3);
+            _app.MoveTo(at);
+        }
+        Assert.Equal(ContractController.CC.boardTopPositionY, lifted.AnchoredPosition.Y, 1);
+        _app.Release(at);
+        Assert.Equal(1f, lifted.LocalScale.X);
+        _app.RunUntil(() => !crc.clickCancel, 100);
+        Assert.Equal(["terra1B", "terra1C", "terra1A"], Order());
+        Assert.True(crc.replacedTrigger);
+        var decision = ContractDecisionButton.CDB.decisionButton!;
+        Assert.True(decision.ActiveSelf);
+        // The release was no tap: nothing was copied.
+        Assert.Null(_app.Platform.Clipboard);
+
+        _app.Tap(decision);
+        Assert.Equal("terra1B\nterra1C\nterra1A\n", File.ReadAllText(Path.AllContractFilePath()));
+        Assert.False(crc.replacedTrigger);
+        Assert.False(decision.ActiveSelf);
+    }
+
+    [Fact]
+    public void Dropping_a_board_back_into_its_slot_changes_nothing()
+    {
+        var crc = ContractReplaceController.CRC;
+        var middle = ContractController.CC.spawnedObjects[1];
+        var at = _app.ScreenPoint(middle);
+        Hold(at, 50);
+        Assert.True(crc.longPressTrigger);
+        _app.Release(at);
+        _app.RunUntil(() => !crc.clickCancel, 100);
+        Assert.Equal(["terra1A", "terra1B", "terra1C"], Order());
+        Assert.False(crc.replacedTrigger);
+        Assert.False(ContractDecisionButton.CDB.decisionButton!.ActiveSelf);
+        Assert.Equal("terra1A\nterra1B\nterra1C\n", File.ReadAllText(Path.AllContractFilePath()));
+    }
+
+    public void Dispose() => _app.Dispose();
+}
