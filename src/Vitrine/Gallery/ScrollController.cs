@@ -188,7 +188,7 @@ public sealed class ScrollController : Component
         {
             return;
         }
-        float w = Input.Wheel * WheelAxisPerNotch;
+        float w = Input.Wheel * WheelAxisPerNotch + KeyboardAxis();
         if (w == 0)
         {
             MovingContents(0);
@@ -200,6 +200,45 @@ public sealed class ScrollController : Component
             d *= 0.1f;
         }
         MovingContents(d);
+    }
+
+    /// <summary>
+    /// The keys a desktop list answers to, as wheel movement: arrows a notch, Page Up/Down a screen;
+    /// Home and End glide to the ends like the arrow buttons. A focused text field keeps its keys.
+    /// </summary>
+    private float KeyboardAxis()
+    {
+        if (Host.Events.FocusedInput != null || Input.KeysPressed.Count == 0)
+        {
+            return 0;
+        }
+        float axis = 0;
+        float page = canvasHeight * 0.6f / scrollSpeedPC;
+        foreach (var key in Input.KeysPressed)
+        {
+            switch (key)
+            {
+                case Key.Down:
+                    axis -= WheelAxisPerNotch;
+                    break;
+                case Key.Up:
+                    axis += WheelAxisPerNotch;
+                    break;
+                case Key.PageDown:
+                    axis += page;
+                    break;
+                case Key.PageUp:
+                    axis -= page;
+                    break;
+                case Key.Home:
+                    _ScrollUp();
+                    break;
+                case Key.End:
+                    _ScrollDown();
+                    break;
+            }
+        }
+        return axis;
     }
 
     public void ScrollUpButton() => ArrowGlide(ref scrollUpButtonTrigger, -1);

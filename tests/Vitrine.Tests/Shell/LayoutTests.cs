@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vitrine.Engine;
 
 namespace Vitrine.Tests.Shell;
 
@@ -135,6 +136,15 @@ public class WheelTests
         Assert.Equal(top, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
         Wheel(3);
         Assert.Equal(top, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
+        // The keys of a desktop list: Down a notch, End glides to the bottom, Home back to the top.
+        app.PressKey(Key.Down);
+        Assert.Equal(top + 50, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
+        app.PressKey(Key.End);
+        app.RunFrames(30);
+        Assert.Equal(gi.lastTargetPositionY, gi.spawnedObjects[^1].AnchoredPosition.Y - gi.imageHeight / 2, 2);
+        app.PressKey(Key.Home);
+        app.RunFrames(30);
+        Assert.Equal(top, gi.spawnedObjects[0].AnchoredPosition.Y, 2);
         // The bottom stops the content too: the last cell's bottom rests on the footer's top.
         Wheel(-1000);
         Assert.Equal(gi.lastTargetPositionY, gi.spawnedObjects[^1].AnchoredPosition.Y - gi.imageHeight / 2, 2);
