@@ -116,32 +116,40 @@ public sealed partial class SquareGrid
     public static string StillPath(string path) =>
         System.IO.Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase) ? path[..^4] + ".png" : path;
 
-    private IEnumerator ImageLoad(string path, Element cell, float size = 512)
+    private IEnumerator ImageLoad(string path, Element cell, float size = 512) =>
+        LoadCellPicture(path, cell, size, (image, texture) =>
+        {
+            image.Uv = SquareCrop(texture.Width, texture.Height);
+            var cells = GridInit.GI.spawnedObjects;
+            if (cells.Count > 0 && cells[0] == cell)
+            {
+                MovePosition();
+            }
+        });
+
+    /// <summary>
+    /// Loads the picture of a cell or page made from the cell template: read and decoded on a
+    /// worker (the wait spans the one frame a picture takes), then shown white-tinted in the
+    /// element's "Image" child, where <paramref name="shown"/> finishes it on the app thread.
+    /// </summary>
+    public static IEnumerator LoadCellPicture(string path, Element cell, float size, Action<Image, Texture> shown)
     {
-        path = StillPath(path);
-        // Reading and decoding run on a worker; the cell is touched only here, on the app thread.
-        // Waiting for the worker spans at least one frame, which is the one frame a picture takes.
-        var load = Task.Run(() => LoadTexture(path, size));
+        string still = StillPath(path);
+        var load = Task.Run(() => LoadTexture(still, size));
         yield return Engine.Wait.For(load);
-        var texture = load.Result;
         var image = cell.Find("Image");
-        if (cell.IsDestroyed || image == null)
+        if (cell.IsDestroyed || image?.Image == null)
         {
             Log.Error("画像の読み込みに失敗しました。");
             yield break;
         }
-        if (texture == null)
+        if (load.Result is not { } texture)
         {
             yield break;
         }
-        image.Image!.Texture = texture;
+        image.Image.Texture = texture;
         image.Image.Color = Color.White;
-        image.Image.Uv = SquareCrop(texture.Width, texture.Height);
-        var cells = GridInit.GI.spawnedObjects;
-        if (cells.Count > 0 && cells[0] == cell)
-        {
-            MovePosition();
-        }
+        shown(image.Image, texture);
     }
 
     /// <summary>

@@ -33,31 +33,16 @@ public sealed class SingleItemController : Component
         yield return StartRoutine(LoadAndDisplay(path, page));
     }
 
-    public IEnumerator LoadAndDisplay(string imagePath, Element page)
-    {
-        string still = SquareGrid.StillPath(imagePath);
-        var load = Task.Run(() => LoadTextureAsync(still));
-        yield return Engine.Wait.For(load);
-        var image = page.Find("Image");
-        if (page.IsDestroyed || image?.Image == null)
+    /// <summary>Shows the whole picture, its longer side as wide as the canvas.</summary>
+    public IEnumerator LoadAndDisplay(string imagePath, Element page) =>
+        SquareGrid.LoadCellPicture(imagePath, page, float.PositiveInfinity, (image, texture) =>
         {
-            Log.Error("画像の読み込みに失敗しました。");
-            yield break;
-        }
-        if (load.Result is not { } texture)
-        {
-            yield break;
-        }
-        image.Image.Texture = texture;
-        image.Image.Color = Color.White;
-        image.Image.Uv = UvRect.Full;
-        float w = texture.Width, h = texture.Height;
-        var size = w > h ? new Vector2(W, h / w * W) : w < h ? new Vector2(w / h * W, W) : new Vector2(W, W);
-        page.Size = size;
-        image.Size = size;
-    }
-
-    public static Texture? LoadTextureAsync(string path) => SquareGrid.LoadTexture(path, float.PositiveInfinity);
+            image.Uv = UvRect.Full;
+            float w = texture.Width, h = texture.Height;
+            var size = w > h ? new Vector2(W, h / w * W) : w < h ? new Vector2(w / h * W, W) : new Vector2(W, W);
+            page.Size = size;
+            page.Find("Image")!.Size = size;
+        });
 
     public override void Update()
     {

@@ -266,28 +266,15 @@ public sealed class CollectionGroupController : Component
         yield return StartRoutine(LoadAndDisplay(Path.originPathToMiniSizePath(path, reduced), cell, reduced));
     }
 
-    public IEnumerator LoadAndDisplay(string imagePath, Element cell, float size)
-    {
-        var load = Task.Run(() => SquareGrid.LoadTexture(SquareGrid.StillPath(imagePath), size));
-        yield return Engine.Wait.For(load);
-        var image = cell.Find("Image");
-        if (cell.IsDestroyed || image?.Image == null)
+    public IEnumerator LoadAndDisplay(string imagePath, Element cell, float size) =>
+        SquareGrid.LoadCellPicture(imagePath, cell, size, (image, texture) =>
         {
-            Log.Error("画像の読み込みに失敗しました。");
-            yield break;
-        }
-        if (load.Result is not { } texture)
-        {
-            yield break;
-        }
-        image.Image.Texture = texture;
-        image.Image.Color = Color.White;
-        image.Image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
-        if (spawnedObjects.Count > 0 && spawnedObjects[0] == cell)
-        {
-            MovePosition();
-        }
-    }
+            image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
+            if (spawnedObjects.Count > 0 && spawnedObjects[0] == cell)
+            {
+                MovePosition();
+            }
+        });
 
     public void MovePosition()
     {
