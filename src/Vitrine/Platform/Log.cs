@@ -36,6 +36,9 @@ public static class Log
     /// <summary>Logs an exception that ended a step, with its stack, as an error line.</summary>
     public static void Exception(Exception ex, string where) => Write(LogLevel.Error, $"{where}: {ex}");
 
+    /// <summary>A log larger than this at start is moved aside to "<c>.1</c>" so the file cannot grow without end.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
     /// <summary>Opens (appending) the log file; failures to open it leave console logging only.</summary>
     public static void OpenFile(string path)
     {
@@ -45,6 +48,10 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+                if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
+                {
+                    File.Move(path, path + ".1", overwrite: true);
+                }
                 s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
                 {
                     AutoFlush = true,
