@@ -14,6 +14,10 @@ public sealed class ContractInput : Component
     public void ImageLoader()
     {
         var cs = ContractSaver.CS;
+        if (!cs.collectionNameSearchSuccessTrigger.ContainsValue(true))
+        {
+            return;
+        }
         foreach (var (contract, found) in cs.collectionNameSearchSuccessTrigger.ToList())
         {
             if (!found)
