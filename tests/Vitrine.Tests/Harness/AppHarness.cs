@@ -140,16 +140,27 @@ public sealed class AppHarness : IDisposable
         RunFrames();
     }
 
+    /// <summary>Lifts the button (or finger) at a point; a finger reports its last move as it ends, then is gone.</summary>
     public void Release(Vector2 at)
     {
         Platform.Enqueue(i =>
         {
+            var delta = at - i.MousePosition;
             i.MousePosition = at;
             i.PrimaryDown = false;
             i.PrimaryReleased = true;
             i.Touches.Clear();
+            if (Platform.Handheld)
+            {
+                i.Touches.Add(new Touch(0, at, delta, TouchPhase.Ended));
+            }
         });
         RunFrames();
+        if (Platform.Handheld)
+        {
+            Platform.Enqueue(i => i.Touches.Clear());
+            RunFrames();
+        }
     }
 
     public void Type(string text)

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Gallery;
+
+/// <summary>The shared scroller on a grid of plain cells: touch glide, arrows and the vertical bar.</summary>
+[Collection(AppCollection.Name)]
+public sealed class ScrollTests : IDisposable
+{
+    private readonly AppHarness _app = new(width: 720, height: 1280, touch: true);
+
+    public ScrollTests()
+    {
+        var gi = GridInit.GI;
+        gi.columnCount = 4;
+        gi.ImageSize(4);
+        float top = gi.firstTargetPositionY - gi.imageHeight / 2;
+        for (int i = 0; i < 120; i++)
+        {
+            var cell = gi.cellTemplate.Instantiate(_app.Host.Root);
+            cell.AnchoredPosition = new Vector2(0, top - (i / 4) * 180f);
+            gi.spawnedObjects.Add(cell);
+        }
+        _app.RunFrames();
+    }
+
+    private static float FirstY => GridInit.GI.spawnedObjects[0].AnchoredPosition.Y;
+
+    [Fact]
+    public void A_flick_glides_on_with_a_decaying_power_and_a_new_touch_catches_it()
+    {
+        var sc = ScrollController.SC;
+        var at = new Vector2(360, 150);
+        _app.Press(at);
+        // Half the canvas height upwards in 0.2 s (18 frames), then release.
+        for (int i = 0; i < 18; i++)
+        {
+            at += new Vector2(0, 640f / 18);
+            _app.MoveTo(at);
+        }
+        Assert.InRange(sc.scrollPower, 40, 46);
+        float before = FirstY;
+        _app.Release(at + new Vector2(0, 640f / 18));
+        Assert.True(sc.inertiaTrigger);
+        _app.RunFrames(10);
+        Assert.True(FirstY > before);
+        Assert.True(sc.scrollPower < 42.9f && sc.scrollPower > 30);
+        _app.Press(at);
+        _app.RunFrames();
+        Assert.Equal(0, sc.scrollPower);
+    }
+
+    [Fact]
+    public void The_up_arrow_glides_to_the_top_quickly_and_dims_there()
+    {
+        var gi = GridInit.GI;
+        ScrollController.SC.MovingContents(3000);
+        _app.RunFrames();
+        _app.Tap(ButtonInit.BI.UnderButtons[2]);
+        _app.RunUntil(() => !ScrollController.SC.scrollUpButtonTrigger, 20);
+        Assert.Equal(gi.firstTargetPositionY, gi.firstObjectPositionY, 2);
+        _app.RunFrames();
+        Assert.Equal(0.3f, ButtonInit.BI.UnderButtons[2].Image!.Color.A, 3);
+        Assert.Equal(1f, ButtonInit.BI.UnderButtons[1].Image!.Color.A, 3);
+    }
+
+    [Fact]
+    public void Dragging_the_vertical_bar_jumps_to_a_cell_and_shows_its_handle_only_while_held()
+    {
+        var bar = VerticalBarInit.VBI.gridScrollBar;
+        var handle = bar.Scrollbar!.Handle!;
+        var centre = _app.ScreenPoint(bar);
+        float half = bar.Size.Y / 2;
+        _app.Press(centre + new Vector2(0, -half + 2));
+        Assert.Equal(1, handle.Image!.Color.A);
+        Assert.True(VerticalBarController.VBC.VerticalBarPointerDownTrigger);
+        Assert.Equal(0, ScrollController.SC.MovingDistance(100));
+        // At the bar's bottom the last cell's bottom rests on the footer's top.
+        var gi = GridInit.GI;
+        gi.getFirstAndLastPosition();
+        Assert.Equal(gi.lastTargetPositionY, gi.lastObjectPositionY, 1);
+        _app.Release(centre + new Vector2(0, -half + 2));
+        Assert.Equal(0, handle.Image!.Color.A);
+        Assert.False(VerticalBarController.VBC.VerticalBarPointerDownTrigger);
+    }
+
+    public void Dispose() => _app.Dispose();
+}
