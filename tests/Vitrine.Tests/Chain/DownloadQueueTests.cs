@@ -58,4 +58,23 @@ public class DownloadQueueTests
         Assert.Contains(t.App.Logs, l => l.Message.Contains("is not http, https or ipfs", StringComparison.Ordinal));
         Assert.Equal(3, Path.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
     }
+
+    [Fact]
+    public void A_cache_file_that_cannot_be_written_is_logged_and_the_refresh_still_completes()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address;
+        var empty = t.Samples.Empty;
+        t.AddOwner(alice);
+        string url = t.Node.BaseUrl + "/img/" + t.Samples.Ownable.Slug + "/" + System.IO.Path.GetFileName(t.Samples.Ownable.Tokens[0].ImageUrl!);
+        t.Node.Mint(empty.Address, alice, imageUrl: url);
+        // Something that is not a file already sits where the picture would go, as on a broken disk.
+        string segment = url[(url.LastIndexOf('/') + 1)..];
+        string blocked = Path.ContractDirPath(empty.Address) + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(segment + "_1")).Replace('/', '_') + ".png";
+        Directory.CreateDirectory(blocked);
+        t.AddCollection(empty.Address);
+        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch image: ", StringComparison.Ordinal) && l.Message.EndsWith(blocked, StringComparison.Ordinal));
+        Assert.Equal([blocked], Path.ImagePathList(alice).Where(p => p.Contains(empty.Address)));
+        t.App.RunUntil(() => t.App.HasLog("グリッドコルーチンが完了"));
+    }
 }
