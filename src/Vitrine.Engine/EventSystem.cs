@@ -12,6 +12,7 @@ public sealed class EventSystem
     private readonly Host _host;
     private Element? _pressed;
     private Element? _dragBar;
+    private Element? _focusedElement;
 
     internal EventSystem(Host host) => _host = host;
 
@@ -51,11 +52,13 @@ public sealed class EventSystem
         {
             var hit = HitTest(point);
             _pressed = hit;
-            var field = Up(hit, e => e.Input != null)?.Input;
+            var fieldElement = Up(hit, e => e.Input != null);
+            var field = fieldElement?.Input;
             if (field != FocusedInput)
             {
                 var old = FocusedInput;
                 FocusedInput = null;
+                _focusedElement = null;
                 if (old != null)
                 {
                     _host.SafeInvoke(old.Blur, "text field");
@@ -64,6 +67,7 @@ public sealed class EventSystem
                 {
                     field.Focus();
                     FocusedInput = field;
+                    _focusedElement = fieldElement;
                 }
             }
             var bar = Up(hit, e => e.Scrollbar != null);
@@ -113,6 +117,15 @@ public sealed class EventSystem
             }
         }
 
+        // A field that was hidden (its panel closed) gives up the keyboard.
+        if (FocusedInput != null && _focusedElement is { ActiveInHierarchy: false })
+        {
+            var hidden = FocusedInput;
+            FocusedInput = null;
+            _focusedElement = null;
+            _host.SafeInvoke(hidden.Blur, "text field");
+        }
+
         if (FocusedInput != null)
         {
             var field = FocusedInput;
@@ -120,19 +133,22 @@ public sealed class EventSystem
             if (!field.Focused)
             {
                 FocusedInput = null;
+                _focusedElement = null;
             }
         }
     }
 
-    /// <summary>Gives the keyboard to a field, as a click on it would.</summary>
-    public void Focus(InputField? field)
+    /// <summary>Gives the keyboard to an element's field, as a click on it would.</summary>
+    public void Focus(Element? element)
     {
+        var field = element?.Input;
         if (FocusedInput == field)
         {
             return;
         }
         FocusedInput?.Blur();
         FocusedInput = field;
+        _focusedElement = field == null ? null : element;
         field?.Focus();
     }
 

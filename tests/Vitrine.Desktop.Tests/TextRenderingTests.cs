@@ -147,12 +147,12 @@ public sealed class TextRenderingTests
             Assert.Equal(0, CaretInk(before));
             Assert.Equal(0, UpperRightInk(before));
         }
-        host.Events.Focus(empty.Input);
+        host.Events.Focus(empty);
         using (var caret = Take(path => platform.SaveScreenshot(host.Root, Color.White, path)))
         {
             Assert.True(CaretInk(caret) > 10, "no caret in the focused empty field");
         }
-        host.Events.Focus(full.Input);
+        host.Events.Focus(full);
         using (var end = Take(path => platform.SaveScreenshot(host.Root, Color.White, path)))
         {
             Assert.True(UpperRightInk(end) > 20, "the end of the text is not shown while typing");

@@ -160,5 +160,13 @@ public class SceneTests
         Click(host, platform, Vector2.Zero);
         Click(host, platform, new Vector2(150, 150));
         Assert.False(field.Input.Focused);
+
+        // Hiding a focused field takes the keyboard away from it.
+        Click(host, platform, Vector2.Zero);
+        field.SetActive(false);
+        platform.Enqueue(i => i.TypedText = "q");
+        host.RunFrame();
+        Assert.False(field.Input.Focused);
+        Assert.Equal("xyterra1abc", field.Input.Text);
     }
 }
