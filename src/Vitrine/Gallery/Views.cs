@@ -84,8 +84,17 @@ public sealed class DisplayChangeController : Component
         DisplayCancel();
     }
 
+    /// <summary>The notice reads white on the dark backdrop of the views and dark on the screen, keeping its alpha.</summary>
+    private static void NoticeOn(bool dark)
+    {
+        var text = BoardInit.B.NoteText.Text!;
+        var c = dark ? Color.White : Theme.TextBlack;
+        text.Color = c.WithAlpha(text.Color.A);
+    }
+
     public void AllObjectHide()
     {
+        NoticeOn(dark: true);
         GrayBoard.SetActive(false);
         BlackBoard.SetActive(true);
         EscapeHeader.SetActive(false);
@@ -104,6 +113,7 @@ public sealed class DisplayChangeController : Component
         CollectionGroupController.CGC.CollectionGroupTrigger = false;
         SingleItemController.SIC.singleItemTrigger = false;
         BlackBoard.SetActive(false);
+        NoticeOn(dark: false);
         if (ScalingButton.Parent == EscapeHeader && !EscapeHeader.ActiveSelf)
         {
             EscapeHeader.SetActive(true);

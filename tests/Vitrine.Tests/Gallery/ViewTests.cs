@@ -48,6 +48,7 @@ public sealed class ViewTests : IDisposable
         _app.Tap(Cell(Many, 2));
         Assert.True(SingleItemController.SIC.singleItemTrigger);
         Assert.True(BoardInit.B.BlackBoard.ActiveSelf);
+        Assert.Equal(Color.White, BoardInit.B.NoteText.Text!.Color);
         Assert.All(Cells, c => Assert.False(c.ActiveSelf));
         Assert.False(HeaderInit.HI.Header.ActiveSelf);
         _app.RunUntil(() => Pages.Count == 1 && Pages[0].Find("Image")!.Image!.Texture != null);
@@ -75,6 +76,7 @@ public sealed class ViewTests : IDisposable
         Assert.Empty(cgc.spawnedObjects);
         Assert.All(Cells, c => Assert.True(c.ActiveSelf));
         Assert.False(BoardInit.B.BlackBoard.ActiveSelf);
+        Assert.Equal(Theme.TextBlack, BoardInit.B.NoteText.Text!.Color);
         Assert.True(HeaderInit.HI.Header.ActiveSelf);
     }
 
