@@ -31,7 +31,12 @@ public sealed class BoardInit : Component
         InvokeRepeating(NoteBlinking, 0f, 1f);
     }
 
-    public override void Update() => NoteDelete(3f);
+    public override void Update()
+    {
+        NoteDelete(3f);
+        // The panels' status labels belong to the panels: they show only over the dimming layer.
+        OwnerStatusText.Parent?.SetActive(GrayBoard.ActiveSelf);
+    }
 
     /// <summary>Shows a message; it vanishes after 3 s when <paramref name="deleteTrigger"/> and blinks when <paramref name="blinkingTrigger"/>.</summary>
     public void NoteComment(string comment, bool deleteTrigger, bool blinkingTrigger)

@@ -102,6 +102,9 @@ public sealed class ModeBarTests : IDisposable
         OwnerInit.OI.ownerButtonText.Text!.Value = "x";
         Buttons.HideAll();
         Assert.Equal(-1, Buttons.B.ExportButtonSwitch);
+        // The import label keeps its text but no longer shows once the panels are closed.
+        _app.RunFrames();
+        Assert.False(BoardInit.B.ImportStatusText.ActiveInHierarchy);
         Assert.Equal("OwnerAddress", OwnerInit.OI.ownerButtonText.Text!.Value);
 
         const string owner = "terra1abcdefghijklmnopqrstuvwxyz0123456789ab";
