@@ -65,6 +65,12 @@ public sealed class InputState
     /// <summary>True on a handheld touch platform (or with the mouse acting as one touch).</summary>
     public bool IsHandheld { get; set; }
 
+    /// <summary>
+    /// The pointer counts as released: on a handheld device no finger is on the screen, elsewhere
+    /// the primary button went up this frame.
+    /// </summary>
+    public bool PointerReleased => IsHandheld ? TouchCount == 0 : PrimaryReleased;
+
     /// <summary>The mouse position relative to the canvas centre, y up.</summary>
     public Vector2 PointerCanvas => MousePosition - CanvasSize / 2;
 

@@ -58,8 +58,7 @@ public sealed class GridChangeController : Component
         {
             return;
         }
-        bool released = Input.IsHandheld ? Input.TouchCount == 0 : Input.PrimaryReleased;
-        if (!released)
+        if (!Input.PointerReleased)
         {
             return;
         }

@@ -127,8 +127,7 @@ public sealed class OwnerController : Component
         {
             return;
         }
-        bool released = Input.IsHandheld ? Input.TouchCount == 0 : Input.PrimaryReleased;
-        if (released)
+        if (Input.PointerReleased)
         {
             _ChoiceOwnerRedisplay();
         }
