@@ -342,10 +342,13 @@ public sealed class ContractReplaceController : Component
         CC.CopyImageController(false);
     }
 
+    /// <summary>The collections in which the current owner holds at least one cached image.</summary>
+    private static HashSet<string> HeldCollections() =>
+        ContractInit.OwnedContractList(Preferences.GetString("OwnerAddress")).OfType<string>().ToHashSet(StringComparer.Ordinal);
+
     private static void BoardTransparency()
     {
-        var held = Path.ImagePathList(Preferences.GetString("OwnerAddress"))
-            .Select(ContractInit.ExtractContractAddressRegex).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
+        var held = HeldCollections();
         foreach (var board in CC.spawnedObjects)
         {
             string address = AddressOf(board);
@@ -375,8 +378,7 @@ public sealed class ContractReplaceController : Component
         pressed.Destroy();
         CC.spawnedObjects.Clear();
         Host.ReleaseUnusedTextures();
-        var held = Path.ImagePathList(Preferences.GetString("OwnerAddress"))
-            .Select(ContractInit.ExtractContractAddressRegex).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
+        var held = HeldCollections();
         AllBoardDisplay(addresses.Where(held.Contains));
         AllBoardMove(pressedAddress, y, destroyTwin: false, pressed: null);
         ButtonImage();

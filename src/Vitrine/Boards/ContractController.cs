@@ -38,8 +38,7 @@ public sealed class ContractController : Component
         board.AnchoredPosition = new Vector2(0, boardTopPositionY);
         board.SetSiblingIndex(index);
         spawnedObjects.Add(board);
-        string file = Path.ContractFilePath(contractAddress);
-        board.Find("CollectionNameText")!.Text!.Value = File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? contractAddress : contractAddress;
+        board.Find("CollectionNameText")!.Text!.Value = CollectionName(contractAddress) is { Length: > 0 } name ? name : contractAddress;
         board.Find("ContractAddressText")!.Text!.Value = contractAddress;
         // A tap on the board runs every mode's handler; each one's guard keeps the others out.
         var handlers = board.Behaviours.OfType<BoardHandler>().ToList();
@@ -94,15 +93,8 @@ public sealed class ContractController : Component
     /// <summary>Boards for the collections of which the current owner holds at least <paramref name="amount"/> images (show/hide mode).</summary>
     public void ContractBoardDisplay(int amount)
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var path in Path.ImagePathList(owner))
-        {
-            if (ContractInit.ExtractContractAddressRegex(path) is { } c)
-            {
-                counts[c] = counts.GetValueOrDefault(c) + 1;
-            }
-        }
+        var counts = ContractInit.OwnedContractList(Preferences.GetString("OwnerAddress")).OfType<string>()
+            .GroupBy(c => c, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
         foreach (var address in ContractInit.ContractAddressList())
         {
             if (counts.GetValueOrDefault(address) >= amount && Buttons.B.ContractButtonSwitch == 0)
@@ -260,16 +252,22 @@ public sealed class ContractController : Component
         }
     }
 
+    /// <summary>The first line of a collection's name file; null when the file is missing, "" when it is empty.</summary>
+    public static string? CollectionName(string contractAddress)
+    {
+        string file = Path.ContractFilePath(contractAddress);
+        return File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? "" : null;
+    }
+
     /// <summary>Shows the name of a known collection while its address is typed.</summary>
     public void NameCheck()
     {
         string text = ContractInit.CI.inputContractAddress.Input!.Text;
         var board = BoardInit.B;
         // Only a plain address can name a file of the store.
-        string file = AddressRule.IsPlain(text) ? Path.ContractFilePath(text) : "";
-        if (file != "" && File.Exists(file))
+        if (AddressRule.IsPlain(text) && CollectionName(text) is { } name)
         {
-            board.NoteComment(FileOperator.FileRead(file).FirstOrDefault() ?? "", false, false);
+            board.NoteComment(name, false, false);
         }
         else if (board.NoteTextValue != board.NetworkOrAddressError)
         {
