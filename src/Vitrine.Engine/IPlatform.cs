@@ -57,8 +57,6 @@ public class NullPlatform : IPlatform
     /// <summary>Queues a change to apply to the input of a coming frame, one per frame.</summary>
     public void Enqueue(Action<InputState> frameInput) => _script.Enqueue(frameInput);
 
-    public int PendingInput => _script.Count;
-
     public virtual void PollInput(InputState input)
     {
         input.IsHandheld = Handheld;

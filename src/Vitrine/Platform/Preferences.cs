@@ -70,7 +70,7 @@ public static class Preferences
     public static void SetString(string key, string value)
     {
         // An unchanged value is not written again, so a start on a settled store leaves the disk alone.
-        if (HasKey(key) && GetString(key, value + "\u0001") == value)
+        if (s_values.TryGetValue(key, out var old) && old is JsonValue ov && ov.TryGetValue(out string? was) && was == value)
         {
             return;
         }
@@ -80,7 +80,7 @@ public static class Preferences
 
     public static void SetInt(string key, int value)
     {
-        if (HasKey(key) && GetInt(key, value + 1) == value)
+        if (s_values.TryGetValue(key, out var old) && old is JsonValue ov && ov.TryGetValue(out int was) && was == value)
         {
             return;
         }
