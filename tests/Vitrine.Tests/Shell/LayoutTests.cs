@@ -46,7 +46,8 @@ public class LayoutTests
         // Three top buttons: steps of W/8, W/4 and W/3.
         Assert.Equal([-270f, -90f, 150f], bi.TopButtons.Select(b => MathF.Round(b.AnchoredPosition.X, 2)).ToArray());
         Assert.All(bi.TopButtons, b => Assert.Equal(256 / -3f, b.AnchoredPosition.Y, 3));
-        Assert.All(bi.TopButtons.Concat(bi.UnderButtons), b => Assert.Same(b.Parent, b == bi.TopButtons[0] || bi.TopButtons.Contains(b) ? HeaderInit.HI.Header : HeaderInit.HI.Footer));
+        Assert.All(bi.TopButtons, b => Assert.Same(HeaderInit.HI.Header, b.Parent));
+        Assert.All(bi.UnderButtons, b => Assert.Same(HeaderInit.HI.Footer, b.Parent));
     }
 
     [Fact]
