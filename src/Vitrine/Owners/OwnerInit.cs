@@ -30,7 +30,7 @@ public sealed class OwnerInit : Component
         ownerButtonText.Text!.Value = "OwnerAddress";
     }
 
-    public static List<string> OwnerAddressList() => FileOperator.FileRead(Path.AllOwnerFilePath());
+    public static List<string> OwnerAddressList() => FileOperator.AddressRead(Path.AllOwnerFilePath());
 
     public static void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Path.AllOwnerFilePath());
 
