@@ -81,6 +81,8 @@ public sealed class OwnerInput : Component
         OwnerInit.OwnerRegistration(ownerAddress);
         if (OwnerInit.OwnerAddressList().Count > 0)
         {
+            // The switch moves with the panel, so the owner element copies as the status text says.
+            Buttons.B.OwnerButtonSwitch = 0;
             Buttons.B._OwnerButtonCopy();
         }
         LastTransaction.LT.LastTxHashCheck();
