@@ -30,7 +30,7 @@ public static class ScaleScenario
                 File.WriteAllText(System.IO.Path.Combine(dir, "bench-count-" + n), "");
             }
             File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":{{columns}}}""");
-            Measure(dir, n, columns, window);
+            Measure(dir, n, columns, window, args.Contains("--paced"));
             return 0;
         }
         finally
@@ -85,11 +85,11 @@ public static class ScaleScenario
         File.WriteAllText(store + "LastTransaction/" + Owner + ".txt", "");
     }
 
-    private static void Measure(string dir, int n, int columns, bool window)
+    private static void Measure(string dir, int n, int columns, bool window, bool paced)
     {
-        IPlatform platform = window ? new RaylibPlatform(540, 960) : new HeadlessPlatform(540, 960);
-        Clock clock = window ? new RealClock() : new FixedClock();
-        string mode = window ? "window" : "headless";
+        IPlatform platform = window ? new RaylibPlatform(540, 960) : new HeadlessPlatform(540, 960) { Paced = paced };
+        Clock clock = window || paced ? new RealClock() : new FixedClock();
+        string mode = window ? "window" : paced ? "headless-paced" : "headless";
         var app = VitrineApp.Build(new AppOptions { Headless = !window }, platform, clock, dir);
         var host = app.Host;
         bool done = false;
@@ -99,10 +99,7 @@ public static class ScaleScenario
             sw.Restart();
             host.RunFrame();
             stats.Add(sw.Elapsed.TotalMilliseconds);
-            if (window)
-            {
-                platform.WaitForNextFrame(host.TargetFps);
-            }
+            platform.WaitForNextFrame(host.TargetFps);
         }
 
         // Fill: until the display sequence reports its end.

@@ -162,6 +162,7 @@ public static class Scenarios
     public static double PlainFetch(IReadOnlyList<string> urls, int parallel)
     {
         using var http = new HttpClient();
+        int failed = 0;
         var sw = Stopwatch.StartNew();
         Parallel.ForEachAsync(urls, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (url, ct) =>
         {
@@ -169,11 +170,13 @@ public static class Scenarios
             {
                 _ = await http.GetByteArrayAsync(url, ct);
             }
-            catch (HttpRequestException)
+            catch (Exception ex) when (ex is HttpRequestException or InvalidOperationException or NotSupportedException or ArgumentException)
             {
                 // A failing URL costs its round trip, as in the app.
+                Interlocked.Increment(ref failed);
             }
         }).GetAwaiter().GetResult();
+        Console.WriteLine($"plain fetch: {urls.Count - failed} of {urls.Count} fetched; first {string.Join(", ", urls.Take(2))}");
         return sw.Elapsed.TotalSeconds;
     }
 }
