@@ -23,7 +23,7 @@ public sealed class BackgroundJobs
         {
             lock (_gate)
             {
-                return _running.Count;
+                return _running.Count(t => !t.IsCompleted);
             }
         }
     }

@@ -30,6 +30,9 @@ public sealed partial class ContractSaver
     /// <summary>Collection and file segment pairs met with more than one image URL (key: contract, line break, segment).</summary>
     private readonly HashSet<string> _collidingSegments = new(StringComparer.Ordinal);
 
+    /// <summary>Collections whose page list holds lines that are not requested (offset paging, another node).</summary>
+    private readonly HashSet<string> _pageListsToClean = new(StringComparer.Ordinal);
+
     /// <summary>Set (from any thread) when the store refused a write in this refresh.</summary>
     private int _storeFailed;
 
@@ -107,6 +110,7 @@ public sealed partial class ContractSaver
         Interlocked.Exchange(ref _storeFailed, 0);
         _seenTokenKeys.Clear();
         _collidingSegments.Clear();
+        _pageListsToClean.Clear();
         EpochInitialize();
     }
 
@@ -126,14 +130,14 @@ public sealed partial class ContractSaver
         // Lines written for another node (the settings changed), edited by hand or paging by
         // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
         string prefix = FirstPageUrl(contractAddress) + "?pagination.key=";
-        next_url[contractAddress] = File.Exists(pageList)
-            ? FileOperator.FileRead(pageList).Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList()
-            : new List<string>();
-        requestStatus[FirstPageUrl(contractAddress)] = -1;
-        foreach (var u in next_url[contractAddress])
+        var lines = File.Exists(pageList) ? FileOperator.FileRead(pageList) : new List<string>();
+        next_url[contractAddress] = lines.Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        if (next_url[contractAddress].Count != lines.Count)
         {
-            requestStatus[u] = -1;
+            _pageListsToClean.Add(contractAddress);
         }
+        // Only the first page is known to be asked for; the walk marks each later page as it meets it.
+        requestStatus[FirstPageUrl(contractAddress)] = -1;
         if (type != "Update")
         {
             var ci = ContractInit.CI;
@@ -310,7 +314,10 @@ public sealed partial class ContractSaver
                     string candidate = ChainUrls.FurtherStatePage(first, page.NextKey);
                     if (visited.Contains(candidate))
                     {
+                        // Keys only grow on a sound node: a loop means the rest of the collection is out of reach.
                         Log.Warning("The node named a page already read; the walk of " + contractAddress + " ends there");
+                        failed = true;
+                        failedPageCount++;
                     }
                     else
                     {
@@ -343,7 +350,7 @@ public sealed partial class ContractSaver
     /// <summary>After a walk whose pages all succeeded, the page list is exactly the pages it met; one write.</summary>
     private void SavePageList(string contractAddress, List<string> stored, List<string> met)
     {
-        if (stored.SequenceEqual(met) || !Directory.Exists(Path.ContractDirPath(contractAddress)))
+        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(Path.ContractDirPath(contractAddress)))
         {
             return;
         }

@@ -155,8 +155,7 @@ public static class ImageStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The image list {file} cannot be written: {ex.Message}");
-            return ex.Message;
+            return $"{file}: {ex.Message}";
         }
     }
 
