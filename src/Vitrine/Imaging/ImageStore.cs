@@ -51,7 +51,7 @@ public static class ImageStore
         byte[] png;
         try
         {
-            png = ImageCodec.EncodePng(ImageCodec.Resize(frame, CacheSize));
+            png = ImageCodec.EncodePng(frame);
         }
         catch (ImageDecodeException ex)
         {
@@ -137,13 +137,13 @@ public static class ImageStore
         try
         {
             var lines = File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
-            var known = lines.ToHashSet(StringComparer.Ordinal);
+            var known = lines.Select(Path.ImagePathFromEntry).ToHashSet(StringComparer.Ordinal);
             bool changed = false;
             foreach (var p in paths)
             {
                 if (known.Add(p))
                 {
-                    lines.Add(p);
+                    lines.Add(Path.ImageEntry(p));
                     changed = true;
                 }
             }
@@ -159,7 +159,7 @@ public static class ImageStore
         }
     }
 
-    /// <summary>The first frame of a GIF, or null when the bytes are no GIF or hold no image.</summary>
+    /// <summary>The first frame of a GIF at most <see cref="CacheSize"/> on its longer side, or null when the bytes are no GIF or hold no image.</summary>
     public static Engine.Texture? GifFrameZero(byte[] bytes)
     {
         try
@@ -168,7 +168,7 @@ public static class ImageStore
             {
                 return null;
             }
-            using var decoder = new GifDecoder(bytes);
+            using var decoder = new GifDecoder(bytes, CacheSize);
             return decoder.NextFrame()?.Frame;
         }
         catch (ImageDecodeException)

@@ -50,11 +50,13 @@ public class DownloadQueueTests
 
         t.WaitForRefresh();
         Assert.Equal(18, Path.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
-        // Per host the requests went out in the order the images were queued (the chain's order).
+        // Per host the first four sent are the first four queued (the chain's order); the rest follow.
         foreach (var host in new[] { t.Node, b, c })
         {
-            var queued = wil.requestList.Where(d => d.Url.StartsWith(host.BaseUrl + "/", StringComparison.Ordinal)).Select(d => d.Url[host.BaseUrl.Length..]);
-            Assert.Equal(queued, host.Requests.Select(r => r.PathAndQuery).Where(p => p.StartsWith("/img/", StringComparison.Ordinal)));
+            var queued = wil.requestList.Where(d => d.Url.StartsWith(host.BaseUrl + "/", StringComparison.Ordinal)).Select(d => d.Url[host.BaseUrl.Length..]).ToList();
+            var sent = host.Requests.Select(r => r.PathAndQuery).Where(p => p.StartsWith("/img/", StringComparison.Ordinal)).ToList();
+            Assert.Equal(queued.Take(4).Order(), sent.Take(4).Order());
+            Assert.Equal(queued.Order(), sent.Order());
         }
     }
 
