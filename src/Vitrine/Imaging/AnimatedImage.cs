@@ -204,16 +204,8 @@ public sealed class AnimatedImage : Component
     private static void EvictUnseen(SquareGrid sg)
     {
         var shown = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var gridCell in GridInit.GI?.spawnedObjects ?? [])
-        {
-            // Only grid cells near the view carry an element and a player.
-            if (gridCell.Live is { IsDestroyed: false })
-            {
-                shown.Add(gridCell.Path);
-            }
-        }
-        IEnumerable<Element> cells = CollectionGroupController.CGC?.spawnedObjects ?? [];
-        cells = cells.Concat(SingleItemController.SIC?.spawnedObjects ?? []);
+        IEnumerable<Element> cells = (GridInit.GI?.spawnedObjects ?? []).Select(c => c.Live).OfType<Element>();
+        cells = cells.Concat(CollectionGroupController.CGC?.spawnedObjects ?? []).Concat(SingleItemController.SIC?.spawnedObjects ?? []);
         foreach (var cell in cells)
         {
             if (!cell.IsDestroyed && cell.Find("ImageFilePathText")?.Text?.Value is { Length: > 0 } path)
