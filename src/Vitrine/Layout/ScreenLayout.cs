@@ -31,6 +31,16 @@ public static class ScreenLayout
         p.VerticalBarInit.gridScrollBar = vbar;
         p.VerticalBarController.gridScrollBar = vbar;
 
+        // What to do on an empty grid, centred between the bands, on the background.
+        var hint = Add(root, "EmptyHint", new Vector2(0, -h * 0.05f), new Vector2(620, 200));
+        scaled.Add(hint);
+        var hintIcon = Add(hint, "Icon", new Vector2(0, 50), new Vector2(Theme.IconSize * 1.5f, Theme.IconSize * 1.5f));
+        hintIcon.Image = new Image { Sprite = Icons.PersonIcon() };
+        var hintText = Add(hint, "Text", new Vector2(0, -30), new Vector2(620, 80));
+        hintText.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.StatusSize, WrapLines = 2 };
+        hint.SetActive(false);
+        p.Header.EmptyHint = hint;
+
         // The dimming layer covers the gallery; the mode bar stays above it so its buttons keep stepping.
         var gray = Add(root, "GrayBoard", Vector2.Zero, new Vector2(w, h));
         gray.Image = new Image { Color = Theme.GrayBoard, RaycastTarget = true };
@@ -89,6 +99,7 @@ public static class ScreenLayout
 
         BuildCellTemplate(p);
         BuildBoardArea(root, p);
+        BuildViewBar(root, p, h, s, scaled);
 
         var oi = p.OwnerInit;
         var ei = p.ExportInit;
@@ -348,6 +359,24 @@ public static class ScreenLayout
         p.GridChangeController.setGridScrollbar = bar;
         p.GridChangeController.gridValueImage = bubble;
         p.GridChangeController.gridValueText = text;
+    }
+
+    private static void BuildViewBar(Element root, AppParts p, float h, float s, List<Element> scaled)
+    {
+        var bar = Add(root, "ViewBar", new Vector2(0, h / 2 - 56 * s), new Vector2(720, 112));
+        scaled.Add(bar);
+        var title = Add(bar, "Title", new Vector2(-40, 18), new Vector2(560, 36));
+        title.Text = new Text { Color = Color.White, FontSize = Theme.BoardNameSize, Bold = true, WrapLines = 1 };
+        var place = Add(bar, "Place", new Vector2(-40, -20), new Vector2(560, 30));
+        place.Text = new Text { Color = Color.White, FontSize = Theme.StatusSize };
+        var close = Add(bar, "CloseButton", new Vector2(300, 0), new Vector2(72, 72));
+        close.Image = new Image { Color = Color.White, CornerRadius = 36, RaycastTarget = true };
+        close.Button = new Button();
+        close.Button.Click += () => p.DisplayChangeController.BlackBoardClick();
+        var cross = Add(close, "Icon", Vector2.Zero, new Vector2(48, 48));
+        cross.Image = new Image { Sprite = p.ButtonInit.FalseButtonSprite };
+        bar.SetActive(false);
+        p.DisplayChangeController.ViewBar = bar;
     }
 
     private static void BuildCellTemplate(AppParts p)
