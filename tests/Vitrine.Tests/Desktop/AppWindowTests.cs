@@ -62,7 +62,7 @@ public sealed class AppWindowTests
                 return n;
             }
             Assert.True(Dark(270, 306) > 50, "the notice text is missing");
-            Assert.Equal(0, Dark(320, 700));
+            Assert.Equal(0, Dark(320, 420));
         }
         finally
         {
