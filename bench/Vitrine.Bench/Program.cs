@@ -42,11 +42,15 @@ public static class Program
                 }
             case "screens":
                 return Screens.Write(args.Length > 1 ? args[1] : "docs/screens");
+            case "scale":
+                return ScaleScenario.Run(args[1..]);
+            case "decode":
+                return ScaleScenario.DecodeLimit(args[1..]);
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), grid, refresh, screens [DIR], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), grid, refresh, scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

@@ -75,7 +75,7 @@ public static class Screens
         Frames(app, platform, 400);
         Shot(app, platform, outDir, "grid");
 
-        var first = GridInit.GI.spawnedObjects[0];
+        var first = GridInit.GI.spawnedObjects[0].Live!;
         Step(app, platform, () => first.GetBehaviour<DisplayChangeClick>()!.OnButtonClick());
         Frames(app, platform, 30);
         Shot(app, platform, outDir, "single");

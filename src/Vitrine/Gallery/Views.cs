@@ -144,10 +144,7 @@ public sealed class DisplayChangeController : Component
         {
             e.SetActive(false);
         }
-        foreach (var cell in GridInit.GI.spawnedObjects)
-        {
-            cell.SetActive(false);
-        }
+        GridInit.GI.SetCellsShown(false);
     }
 
     public void DisplayCancel()
@@ -166,10 +163,7 @@ public sealed class DisplayChangeController : Component
                 e.SetActive(true);
             }
         }
-        foreach (var cell in GridInit.GI.spawnedObjects)
-        {
-            cell.SetActive(true);
-        }
+        GridInit.GI.SetCellsShown(true);
     }
 
     public static void PreviewObjectDelete(List<Element> elements)
@@ -410,9 +404,15 @@ public sealed class Gimmick : Component
 
     public static void ChangeTransparency(float val, string contractAddress)
     {
+        // The alpha stays with the cell, so a cell scrolled into view during the blink shows it too.
         foreach (var cell in GridInit.GI.spawnedObjects)
         {
-            if (cell.Find("ContractAddressText")?.Text?.Value == contractAddress && cell.Find("Image")?.Image is { } image)
+            if (cell.ContractAddress != contractAddress)
+            {
+                continue;
+            }
+            cell.Alpha = val;
+            if (cell.Live?.Find("Image")?.Image is { } image)
             {
                 image.Color = image.Color.WithAlpha(val);
             }
