@@ -234,10 +234,11 @@ public sealed class ScrollController : Component
                 case Key.PageUp:
                     axis -= page;
                     break;
-                case Key.Home:
+                // A glide is started only where it can run now: over the grid, with no panel or view open.
+                case Key.Home when CanGlide():
                     _ScrollUp();
                     break;
-                case Key.End:
+                case Key.End when CanGlide():
                     _ScrollDown();
                     break;
             }
@@ -245,14 +246,26 @@ public sealed class ScrollController : Component
         return axis;
     }
 
+    private static bool CanGlide() =>
+        !BoardInit.B.GrayBoard.ActiveSelf
+        && !SingleItemController.SIC.singleItemTrigger
+        && !CollectionGroupController.CGC.CollectionGroupTrigger
+        && GridInit.GI.spawnedObjects.Count > 0;
+
     public void ScrollUpButton() => ArrowGlide(ref scrollUpButtonTrigger, -1);
 
     public void ScrollDownButton() => ArrowGlide(ref scrollDownButtonTrigger, 1);
 
     private void ArrowGlide(ref bool trigger, float sign)
     {
-        if (!trigger || BoardInit.B.GrayBoard.ActiveSelf)
+        if (!trigger)
         {
+            return;
+        }
+        // A glide asked for while it cannot run is dropped, not kept to start by itself later.
+        if (!CanGlide())
+        {
+            trigger = false;
             return;
         }
         var gi = GridInit.GI;
@@ -284,11 +297,11 @@ public sealed class ScrollController : Component
         }
         else
         {
-            if (gi.firstObjectPositionY == top)
+            if (MathF.Abs(gi.firstObjectPositionY - top) <= GridScrollDistance.Tolerance)
             {
                 MovingContents(-hi.headerHeight);
             }
-            else if (gi.lastObjectPositionY == bottom)
+            else if (MathF.Abs(gi.lastObjectPositionY - bottom) <= GridScrollDistance.Tolerance)
             {
                 MovingContents(hi.footerHeight);
             }
