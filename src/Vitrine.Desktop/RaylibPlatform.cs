@@ -36,6 +36,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         (KeyboardKey.End, Key.End, false),
         (KeyboardKey.PageUp, Key.PageUp, true),
         (KeyboardKey.PageDown, Key.PageDown, true),
+        (KeyboardKey.F11, Key.F11, false),
+        (KeyboardKey.Equal, Key.Plus, true),
+        (KeyboardKey.KpAdd, Key.Plus, true),
+        (KeyboardKey.Minus, Key.Minus, true),
+        (KeyboardKey.KpSubtract, Key.Minus, true),
     ];
 
     private static int s_open;
@@ -53,6 +58,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly HashSet<long> _live = new();
     private double _lastSweep;
     private bool _drawn;
+    private bool _handCursor;
     private bool _disposed;
 
     /// <summary>
@@ -120,9 +126,33 @@ public sealed unsafe class RaylibPlatform : IPlatform
         input.Wheel = Raylib.GetMouseWheelMove();
         input.IsHandheld = _touch;
         input.Touches.Clear();
-        if (_touch)
+        // A held button drags as a finger does, on a desktop too: the grid follows and glides, the lifted board moves.
+        _mouseTouch.Update(input.Touches, mouse, down, pressed, released);
+        input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (Raylib.IsFileDropped())
         {
-            _mouseTouch.Update(input.Touches, mouse, down, pressed, released);
+            var files = Raylib.LoadDroppedFiles();
+            try
+            {
+                for (int i = 0; i < files.Count; i++)
+                {
+                    string? path = Marshal.PtrToStringUTF8((nint)files.Paths[i]);
+                    if (!string.IsNullOrEmpty(path))
+                    {
+                        input.DroppedFiles.Add(path);
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadDroppedFiles(files);
+            }
+        }
+        bool hand = input.PointerOverClickable && !_touch;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
 
         _typed.Clear();
@@ -134,6 +164,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
             }
         }
         input.TypedText = _typed.ToString();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
 
         foreach (var (raylibKey, key, repeats) in s_keys)
         {
@@ -142,7 +176,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
                 input.KeysPressed.Add(key);
             }
         }
-        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool control = input.Control;
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if ((control && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
         {
