@@ -45,6 +45,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     private static int s_open;
 
+    // A still screen is checked this often; a window in the background or minimised at most this often.
+    private const int StillFps = 30;
+    private const int BackgroundFps = 10;
+
     private readonly bool _touch;
     private readonly SkiaText _skiaText = new();
     private readonly TextCache _textCache;
@@ -59,6 +63,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private double _lastSweep;
     private bool _drawn;
     private bool _handCursor;
+    private long _shownFingerprint;
+    private bool _shownOnce;
+    private bool _lastFrameStill;
+    private (int, int) _shownWindowSize;
     private bool _disposed;
 
     /// <summary>
@@ -106,6 +114,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     /// <summary>Textures of the scene's images held on the GPU now (the renderer's own text textures not counted).</summary>
     public int GpuTextureCount => _renderer.Textures.Count;
+
+    /// <summary>Frames actually drawn: a frame that would look like the one before is not drawn again.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames the host ran, drawn or not.</summary>
+    public long FramesRun { get; private set; }
 
     /// <summary>Rasterised text lines held now, on the GPU and in memory.</summary>
     public int TextLineCount => _textCache.Count;
@@ -189,6 +203,21 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         double now = _clock.Elapsed.TotalSeconds;
+        FramesRun++;
+        long fingerprint = SceneFingerprint.Of(root, now, background);
+        var windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_shownOnce && fingerprint == _shownFingerprint && windowSize == _shownWindowSize && !Raylib.IsWindowResized())
+        {
+            // Nothing moved: the window keeps its picture, only the input is gathered.
+            _lastFrameStill = true;
+            Raylib.PollInputEvents();
+            return;
+        }
+        _lastFrameStill = false;
+        _shownOnce = true;
+        _shownFingerprint = fingerprint;
+        _shownWindowSize = windowSize;
+        FramesDrawn++;
         _renderer.Render(_target, root, background, now);
         _drawn = true;
 
@@ -282,7 +311,25 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     /// <inheritdoc/>
-    public void WaitForNextFrame(int targetFps) => _pacer.Wait(targetFps);
+    public void WaitForNextFrame(int targetFps)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        if (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized())
+        {
+            _pacer.Wait(Math.Min(targetFps, BackgroundFps), sleepOnly: true);
+        }
+        else if (_lastFrameStill)
+        {
+            _pacer.Wait(Math.Min(targetFps, StillFps), sleepOnly: true);
+        }
+        else
+        {
+            _pacer.Wait(targetFps);
+        }
+    }
 
     /// <summary>Frees the GPU's textures and closes the window.</summary>
     public void Dispose()
