@@ -47,7 +47,7 @@ public static class Program
             return 1;
         }
 
-        Node.LocalNode? node = null;
+        Demo? node = null;
         if (options.Demo)
         {
             try
@@ -115,7 +115,7 @@ public static class Program
                 }
             }
         }
-        node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        node?.Dispose();
         Log.Info("Vitrine closed");
         Log.CloseFile();
         return 0;

@@ -204,8 +204,7 @@ public sealed class AnimatedImage : Component
     private static void EvictUnseen(SquareGrid sg)
     {
         var shown = new HashSet<string>(StringComparer.Ordinal);
-        // Grid cells are records now; only those with an element on screen show their picture.
-        IEnumerable<Element> cells = GridInit.GI?.spawnedObjects.Select(c => c.Live).OfType<Element>() ?? [];
+        IEnumerable<Element> cells = (GridInit.GI?.spawnedObjects ?? []).Select(c => c.Live).OfType<Element>();
         cells = cells.Concat(CollectionGroupController.CGC?.spawnedObjects ?? []).Concat(SingleItemController.SIC?.spawnedObjects ?? []);
         foreach (var cell in cells)
         {

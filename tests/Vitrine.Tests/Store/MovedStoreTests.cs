@@ -13,7 +13,14 @@ public sealed class MovedStoreTests
         }
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
-            File.Copy(f, to + f[from.Length..]);
+            // Like a copy of a live directory: a write still in progress is missed, not an error.
+            try
+            {
+                File.Copy(f, to + f[from.Length..]);
+            }
+            catch (FileNotFoundException)
+            {
+            }
         }
     }
 
