@@ -49,9 +49,6 @@ public sealed class WebRequest : IPending
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>The URLs requested, the first and then each redirect followed.</summary>
-    public List<string> Hops { get; } = new();
-
     /// <summary>Starts a GET of <paramref name="url"/>, guarded by <paramref name="guard"/> (the settings' guard when null).</summary>
     public static WebRequest Get(string url, int timeoutSeconds, long maxBytes = DefaultMaxBytes, FetchGuard? guard = null) =>
         new(url, timeoutSeconds, maxBytes, guard ?? FetchGuard.Current);
@@ -105,7 +102,6 @@ public sealed class WebRequest : IPending
         var uri = new Uri(url, UriKind.Absolute);
         for (int hop = 0; ; hop++)
         {
-            Hops.Add(uri.AbsoluteUri);
             if (await guard.RefusalAsync(uri, cancellationToken).ConfigureAwait(false) is { } refusal)
             {
                 Error = $"refused: {refusal} ({uri.AbsoluteUri})";
