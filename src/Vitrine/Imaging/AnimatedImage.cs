@@ -15,6 +15,7 @@ public sealed class AnimatedImage : Component
     public Element? _filePath;
     public int _currentFrame;
     public float _time;
+    private string? _key;
 
     /// <summary>True for the players carried by cells; the app's own instance owns the load routines.</summary>
     public bool IsPlayer;
@@ -42,6 +43,13 @@ public sealed class AnimatedImage : Component
             return;
         }
         string key = _filePath.Text!.Value;
+        if (!ReferenceEquals(key, _key))
+        {
+            // A recycled grid cell shows another image now: its animation starts from the beginning.
+            _key = key;
+            _currentFrame = 0;
+            _time = 0;
+        }
         if (sg.frameDelay.ContainsKey(key) && sg.frames.ContainsKey(key))
         {
             GifPlay(key);
