@@ -109,7 +109,7 @@ public sealed class HostileFetchTests
             {
                 string gif = Assert.Single(c.AliceImages);
                 Assert.EndsWith(".gif", gif, StringComparison.Ordinal);
-                Assert.False(SquareGrid.SG.frames.ContainsKey(gif), "the GIF stays a still");
+                Assert.Empty(Frames(gif));
             }),
         ["GIF that fits once its frames are scaled"] = new(
             c => c.Mint(c.Node.HostFile("big.gif", HostileImages.GifBomb(1000, 1000, 40), "image/gif")),
@@ -122,7 +122,7 @@ public sealed class HostileFetchTests
             }),
         ["GIF of more frames than allowed"] = new(
             c => c.Mint(c.Node.HostFile("long.gif", HostileImages.GifBomb(16, 16, 1200), "image/gif")),
-            c => Assert.False(SquareGrid.SG.frames.ContainsKey(Assert.Single(c.AliceImages)), "the GIF stays a still")),
+            c => Assert.Empty(Frames(Assert.Single(c.AliceImages)))),
         ["GIFs past the budget of all GIFs in view"] = new(
             c =>
             {
@@ -135,7 +135,7 @@ public sealed class HostileFetchTests
             c =>
             {
                 Assert.Equal(8, c.AliceImages.Count);
-                int playing = c.AliceImages.Count(SquareGrid.SG.frames.ContainsKey);
+                int playing = c.AliceImages.Count(p => Frames(p).Count > 0);
                 Assert.InRange(playing, 1, 7);
             }),
         ["PNGs of 10000 x 10000 pixels arriving together"] = new(
@@ -199,6 +199,9 @@ public sealed class HostileFetchTests
         }
         r.Check(c);
     }
+
+    /// <summary>The frames kept for a GIF; none while it stands as a still.</summary>
+    private static List<Texture> Frames(string gif) => SquareGrid.SG.frames.GetValueOrDefault(gif) ?? new List<Texture>();
 
     private static (int, int) Size(string png)
     {
