@@ -75,7 +75,9 @@ public sealed class WebRequest : IPending
     private static async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
         var addresses = await FetchGuard.Resolve(context.DnsEndPoint.Host, cancellationToken).ConfigureAwait(false);
-        if (context.InitialRequestMessage.Options.TryGetValue(s_publicOnly, out bool publicOnly) && publicOnly)
+        // Through a proxy the host dialled is the proxy's, the user's own choice; the target was checked before sending.
+        bool viaProxy = !string.Equals(context.DnsEndPoint.Host.Trim('[', ']'), context.InitialRequestMessage.RequestUri?.IdnHost.Trim('[', ']'), StringComparison.OrdinalIgnoreCase);
+        if (!viaProxy && context.InitialRequestMessage.Options.TryGetValue(s_publicOnly, out bool publicOnly) && publicOnly)
         {
             addresses = addresses.Where(FetchGuard.IsPublic).ToArray();
             if (addresses.Length == 0)
@@ -107,7 +109,7 @@ public sealed class WebRequest : IPending
                 Error = $"refused: {refusal} ({uri.AbsoluteUri})";
                 return null;
             }
-            var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Options.Set(s_publicOnly, !guard.IsTrusted(uri));
             var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
             int status = (int)response.StatusCode;

@@ -110,6 +110,7 @@ public sealed class HostileFetchTests
                 string gif = Assert.Single(c.AliceImages);
                 Assert.EndsWith(".gif", gif, StringComparison.Ordinal);
                 Assert.Empty(Frames(gif));
+                Assert.Contains(c.T.App.Logs, l => l.Message.StartsWith($"The GIF {gif} stays a still: 100 frames", StringComparison.Ordinal));
             }),
         ["GIF that fits once its frames are scaled"] = new(
             c => c.Mint(c.Node.HostFile("big.gif", HostileImages.GifBomb(1000, 1000, 40), "image/gif")),
@@ -122,7 +123,12 @@ public sealed class HostileFetchTests
             }),
         ["GIF of more frames than allowed"] = new(
             c => c.Mint(c.Node.HostFile("long.gif", HostileImages.GifBomb(16, 16, 1200), "image/gif")),
-            c => Assert.Empty(Frames(Assert.Single(c.AliceImages)))),
+            c =>
+            {
+                string gif = Assert.Single(c.AliceImages);
+                Assert.Empty(Frames(gif));
+                Assert.Contains(c.T.App.Logs, l => l.Message.StartsWith($"The GIF {gif} stays a still: 1200 frames", StringComparison.Ordinal));
+            }),
         ["GIFs past the budget of all GIFs in view"] = new(
             c =>
             {
@@ -137,6 +143,7 @@ public sealed class HostileFetchTests
                 Assert.Equal(8, c.AliceImages.Count);
                 int playing = c.AliceImages.Count(p => Frames(p).Count > 0);
                 Assert.InRange(playing, 1, 7);
+                Assert.Contains(c.T.App.Logs, l => l.Message.Contains("stays a still: the GIFs in view already take", StringComparison.Ordinal));
             }),
         ["PNGs of 10000 x 10000 pixels arriving together"] = new(
             c =>
