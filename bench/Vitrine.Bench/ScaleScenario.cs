@@ -111,6 +111,10 @@ public static class ScaleScenario
         while (!done && wall.Elapsed < TimeSpan.FromMinutes(4))
         {
             Frame(fill, sw);
+            if (fill.Frames % 2000 == 0 && Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+            {
+                Console.WriteLine($"fill frame {fill.Frames}: {GridCellCount()} cells, live {GridInit.GI.LiveCells.Count}");
+            }
             if (fill.Frames % 60 == 0)
             {
                 maxHeld = Math.Max(maxHeld, HeldTextures(host.Root));
@@ -126,14 +130,45 @@ public static class ScaleScenario
         {
             host.RunFrame();
         }
+        using var sampler = Environment.GetEnvironmentVariable("BENCH_DEBUG") != null ? new AllocationSampler() : null;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         idle.Start();
+        if (sampler != null)
+        {
+            sampler.Recording = true;
+        }
         for (int i = 0; i < 300; i++)
         {
             Frame(idle, sw);
         }
         idle.Stop();
+        if (sampler != null)
+        {
+            sampler.Recording = false;
+            foreach (var (type, count) in sampler.Types)
+            {
+                Console.WriteLine($"idle allocation sample: {type} x{count}");
+            }
+        }
         double idleAlloc = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 300.0;
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+        {
+            // Which per-frame steps allocate while idle.
+            Console.WriteLine($"routines running {host.Routines.Count}");
+            foreach (var c in host.Components.ToList())
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                c.Update();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes > 0)
+                {
+                    Console.WriteLine($"idle allocation: {c.GetType().Name} {bytes} B");
+                }
+            }
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            GridInit.GI.Sync();
+            Console.WriteLine($"idle allocation: Sync {GC.GetAllocatedBytesForCurrentThread() - b0} B");
+        }
 
         // Page Down (as the key does: 0.6 of the canvas per press, one press a frame) to the end.
         var sc = ScrollController.SC;
@@ -152,17 +187,24 @@ public static class ScaleScenario
                 sc.MovingContents(d);
                 moved += d;
             }
-            stillFrames = moved == 0 ? stillFrames + 1 : 0;
+            stillFrames = MathF.Abs(moved) < 0.01f ? stillFrames + 1 : 0;
             Frame(scroll, sw);
+            if (scroll.Frames % 2000 == 0 && Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+            {
+                Console.WriteLine($"scroll frame {scroll.Frames}: moved {moved}, last {gi.lastObjectPositionY} target {gi.lastTargetPositionY}");
+            }
             if (scroll.Frames % 60 == 0)
             {
                 maxHeld = Math.Max(maxHeld, HeldTextures(host.Root));
             }
         }
         scroll.Stop();
-        for (int i = 0; i < 30; i++)
+        // Frames unpaced outrun the decodes: let the cells at the end get their pictures before counting.
+        wall.Restart();
+        for (int i = 0; i < 30 || (gi.LiveCells.Any(c => c.Picture == null) && wall.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
             host.RunFrame();
+            platform.WaitForNextFrame(host.TargetFps);
         }
         int heldApp = HeldTextures(host.Root);
         maxHeld = Math.Max(maxHeld, heldApp);
