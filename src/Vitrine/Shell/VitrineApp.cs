@@ -46,6 +46,7 @@ public sealed class VitrineApp
         {
             host.Add(c);
         }
+        host.Add(new DesktopKeys());
         if (options.Owners.Count + options.Collections.Count > 0)
         {
             host.Add(new StartupInput(options.Owners, options.Collections));
@@ -59,6 +60,7 @@ public sealed class VitrineApp
     /// <summary>Empties every component's single-instance field, so one process can build apps one after another.</summary>
     public static void ResetStatics()
     {
+        AnimatedImage.ResetBudget();
         foreach (var type in typeof(VitrineApp).Assembly.GetTypes())
         {
             if (!type.IsSubclassOf(typeof(Component)))
