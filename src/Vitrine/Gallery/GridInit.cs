@@ -379,8 +379,8 @@ public sealed class GridInit : Component
 
     private void StartGif(GridCell cell)
     {
-        var sg = SquareGrid.SG;
-        if (sg.frames.ContainsKey(cell.Path) || cell.Live?.Find("Image") is not { } image)
+        // One load per GIF while any of its cells stays near the view, whether it plays or stays a still.
+        if (_gridGifs.Contains(cell.Path) || cell.Live?.Find("Image") is not { } image)
         {
             return;
         }
@@ -409,12 +409,10 @@ public sealed class GridInit : Component
                 _dropGifs.Add(path);
             }
         }
-        var sg = SquareGrid.SG;
         foreach (var path in _dropGifs)
         {
             _gridGifs.Remove(path);
-            sg.frames.Remove(path);
-            sg.frameDelay.Remove(path);
+            AnimatedImage.ForgetGif(path);
         }
     }
 

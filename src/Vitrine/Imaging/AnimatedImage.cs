@@ -189,6 +189,9 @@ public sealed class AnimatedImage : Component
         callback();
     }
 
+    /// <summary>Drops a GIF's frames and gives their memory back (the grid, when the GIF's cells leave the view).</summary>
+    public static void ForgetGif(string path) => Forget(SquareGrid.SG, path);
+
     /// <summary>Drops a GIF's frames and gives their memory back.</summary>
     private static void Forget(SquareGrid sg, string path)
     {
