@@ -124,6 +124,25 @@ public static class ScaleScenario
         double fillSeconds = wall.Elapsed.TotalSeconds;
         int cells = GridCellCount();
 
+        // The screen is full once every cell in view shows its picture.
+        var gi = GridInit.GI;
+        var wait = Stopwatch.StartNew();
+        while (gi.LiveCells.Any(c => c.Live!.ActiveSelf && c.Picture == null) && wait.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.RunFrame();
+            platform.WaitForNextFrame(host.TargetFps);
+        }
+        double screenFull = fillSeconds + wait.Elapsed.TotalSeconds;
+
+        // Idle means nothing runs: the start's background routines (reduced copies, icons) end first.
+        wait.Restart();
+        while (host.Routines.Count > 0 && wait.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.RunFrame();
+            platform.WaitForNextFrame(host.TargetFps);
+        }
+        double background = wait.Elapsed.TotalSeconds;
+
         // Idle: nothing moves; what the app thread allocates per frame.
         var idle = new FrameStats($"{n} x {columns} col, {mode}: idle");
         for (int i = 0; i < 30; i++)
@@ -172,7 +191,6 @@ public static class ScaleScenario
 
         // Page Down (as the key does: 0.6 of the canvas per press, one press a frame) to the end.
         var sc = ScrollController.SC;
-        var gi = GridInit.GI;
         var scroll = new FrameStats($"{n} x {columns} col, {mode}: PageDown to the end");
         scroll.Start();
         wall.Restart();
@@ -215,7 +233,7 @@ public static class ScaleScenario
         int rowsInView = (int)MathF.Ceiling((gi.firstTargetPositionY - gi.lastTargetPositionY) / pitch) + 1;
         Console.WriteLine(FrameStats.Table([fill, idle, scroll]));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT n={n} cols={columns} mode={mode} cells={cells} fill_s={fillSeconds:F2} fill_cells_per_s={cells / fillSeconds:F0} " +
+            $"RESULT n={n} cols={columns} mode={mode} cells={cells} fill_s={fillSeconds:F2} fill_cells_per_s={cells / fillSeconds:F0} screen_full_s={screenFull:F2} background_routines_s={background:F1} " +
             $"fill_p50={fill.Percentile(50):F2} fill_p99={fill.Percentile(99):F2} idle_p50={idle.Percentile(50):F3} idle_p99={idle.Percentile(99):F3} " +
             $"scroll_frames={scroll.Frames} scroll_p50={scroll.Percentile(50):F3} scroll_p99={scroll.Percentile(99):F3} " +
             $"idle_alloc_per_frame={idleAlloc:F0}B peak_rss_mb={peak / (1024 * 1024)} live_managed_mb={live / (1024 * 1024)} " +
