@@ -64,10 +64,10 @@ public sealed class ExportController : Component
     public override void Start() => EC = this;
 
     /// <summary>Characters per shown line; the code has no white space, so the breaks are only for the eye.</summary>
-    public const int LineLength = 24;
+    public const int LineLength = 30;
 
     /// <summary>Lines of the code the export board has room for; a longer code shows its start and how long it is.</summary>
-    public const int ShownLines = 12;
+    public const int ShownLines = 16;
 
     /// <summary>The longest code a paste keeps (128 Ki characters, some thousand collections).</summary>
     public const int MaxCodeLength = 128 * 1024;

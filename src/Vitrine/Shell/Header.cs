@@ -13,8 +13,6 @@ public sealed partial class Header : Component
     /// <summary>The empty grid's explanation: an icon and a line of what to do (layout data).</summary>
     public Element EmptyHint = null!;
 
-    private int _hinted = -1;
-
     public override void Start() => H = this;
 
     public override void Update()
@@ -73,18 +71,12 @@ public sealed partial class Header
             EmptyHint.Find("Icon")!.Image!.Sprite = button == 0 ? ButtonInit.BI.OwnerButtonSprite : ButtonInit.BI.CopyButtonSprite;
         }
         EmptyHint.SetActive(hint.Length > 0);
-        if (button != _hinted)
+        // A button is washed while its panel is open (its state line shows) or while the hint points at it.
+        var buttons = ButtonInit.BI.TopButtons;
+        for (int i = 0; i < buttons.Length; i++)
         {
-            var bi = ButtonInit.BI;
-            if (_hinted >= 0 && bi.TopButtons[_hinted].Find("SubText") is { ActiveSelf: false })
-            {
-                bi.TopButtons[_hinted].Find("Highlight")?.SetActive(false);
-            }
-            if (button >= 0)
-            {
-                bi.TopButtons[button].Find("Highlight")?.SetActive(true);
-            }
-            _hinted = button;
+            bool open = buttons[i].Find("SubText") is { ActiveSelf: true };
+            buttons[i].Find("Highlight")?.SetActive(open || i == button);
         }
     }
 }
