@@ -23,6 +23,10 @@ public static class Program
             case "window":
                 Console.WriteLine(FrameStats.Table([ShellHeadless(2000), ShellWindow(900)]));
                 return 0;
+            case "idle":
+                IdleScenario.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+                IdleScenario.PublishedSize();
+                return 0;
             case "grid":
                 {
                     var (unpaced, cells1, s1, m1) = Scenarios.GridFill(new HeadlessPlatform(540, 960), new FixedClock(), 1000, paced: false);
@@ -50,7 +54,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), grid, refresh, scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

@@ -69,6 +69,9 @@ internal abstract class SceneRenderer
     private const float FieldPadding = 0.35f;
     private const float CaretWidth = 0.08f;
 
+    // A hovered button is drawn this much darker.
+    private const float HoverShade = 0.9f;
+
     // Rasterised sizes are rounded to half pixels so near-equal sizes share a cache entry.
     private const float SizeStep = 0.5f;
     private const float MaxRasterSize = 400f;
@@ -148,7 +151,7 @@ internal abstract class SceneRenderer
         {
             // A focused text field shows its own outline colour.
             var border = e.Input is { Focused: true } focused && focused.FocusedBorderColor.A > 0 ? focused.FocusedBorderColor : image.BorderColor;
-            DrawImage(image, quad, size.X < 0, size.Y < 0, MathF.Min(scale.X, scale.Y), border);
+            DrawImage(image, quad, size.X < 0, size.Y < 0, MathF.Min(scale.X, scale.Y), border, e.Button is { Hovered: true });
         }
         if (e.Text is { } text && text.Value.Length > 0 && text.Color.A > 0)
         {
@@ -160,9 +163,13 @@ internal abstract class SceneRenderer
         }
     }
 
-    private void DrawImage(Image image, in Quad quad, bool flipX, bool flipY, float scale, Color border)
+    private void DrawImage(Image image, in Quad quad, bool flipX, bool flipY, float scale, Color border, bool hovered)
     {
         var color = image.Color;
+        if (hovered)
+        {
+            color = new Color(color.R * HoverShade, color.G * HoverShade, color.B * HoverShade, color.A);
+        }
         // Pictures off the canvas (a scrolled grid's far rows) are not drawn, nor uploaded to a GPU.
         if (color.A <= 0 || quad.Size.X <= 0 || quad.Size.Y <= 0 || quad.IsOutside(Width, Height))
         {

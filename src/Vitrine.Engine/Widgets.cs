@@ -71,6 +71,9 @@ public sealed class Button
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The pointer rests over the button (no button held); drawn a shade darker.</summary>
+    public bool Hovered { get; set; }
+
     internal void RaiseClick() => Click?.Invoke();
 
     /// <summary>Runs the click handlers as a tap would, whatever the pointer does.</summary>

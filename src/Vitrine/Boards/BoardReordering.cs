@@ -83,7 +83,8 @@ public sealed class ContractReplaceController : Component
     public float TouchPosition()
     {
         float h = Canvas.C.canvasHeight;
-        if (Input.IsHandheld)
+        // A held mouse button is a finger too (the window reports it as one).
+        if (Input.IsHandheld || Input.TouchCount > 0)
         {
             return Input.TouchCount == 0 ? 99999 : Input.Touches[0].Position.Y - 0.5f * h;
         }
@@ -192,7 +193,7 @@ public sealed class ContractReplaceController : Component
                 up = true;
             }
         }
-        if (Input.IsHandheld)
+        if (Input.IsHandheld || Input.TouchCount > 0)
         {
             TouchTopPosition();
             TouchFooter();

@@ -194,7 +194,8 @@ public sealed class ScrollController : Component
         {
             return;
         }
-        float w = Input.Wheel * WheelAxisPerNotch + KeyboardAxis();
+        // Ctrl+wheel sets the column count instead.
+        float w = (Input.Control ? 0 : Input.Wheel * WheelAxisPerNotch) + KeyboardAxis();
         if (w == 0)
         {
             MovingContents(0);
@@ -214,7 +215,8 @@ public sealed class ScrollController : Component
     /// </summary>
     private float KeyboardAxis()
     {
-        if (Host.Events.FocusedInput != null || Input.KeysPressed.Count == 0)
+        if (Host.Events.FocusedInput != null || Input.KeysPressed.Count == 0
+            || SingleItemController.SIC.singleItemTrigger || CollectionGroupController.CGC.CollectionGroupTrigger)
         {
             return 0;
         }
