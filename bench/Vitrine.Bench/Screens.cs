@@ -47,15 +47,8 @@ public static class Screens
     private static void Demo(RaylibPlatform platform, string dataDir, string outDir)
     {
         var options = new AppOptions { Demo = true, DataDir = dataDir };
-        var node = Vitrine.Demo.Start(options, dataDir);
-        try
-        {
-            DemoStates(platform, options, dataDir, outDir);
-        }
-        finally
-        {
-            node.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        using var node = Vitrine.Demo.Start(options, dataDir);
+        DemoStates(platform, options, dataDir, outDir);
     }
 
     private static void DemoStates(RaylibPlatform platform, AppOptions options, string dataDir, string outDir)
