@@ -13,7 +13,17 @@ public sealed partial class Header : Component
     /// <summary>The empty grid's explanation: an icon and a line of what to do (layout data).</summary>
     public Element EmptyHint = null!;
 
+    private float? _pinnedAt;
+
     public override void Start() => H = this;
+
+    /// <summary>Shows the header now and keeps it while the grid rests where it is (leaving full screen).</summary>
+    public void ShowNow()
+    {
+        HeaderInit.HI.Header.SetActive(true);
+        GridInit.GI?.getFirstAndLastPosition();
+        _pinnedAt = GridInit.GI?.firstObjectPositionY;
+    }
 
     public override void Update()
     {
@@ -24,6 +34,13 @@ public sealed partial class Header : Component
             return;
         }
         var header = HeaderInit.HI.Header;
+        // Shown on leaving full screen, the header stays until the grid moves again.
+        if (_pinnedAt is { } pinned && pinned == gi.firstObjectPositionY && !Buttons.B.ScalingButtonTrigger)
+        {
+            header.SetActive(!SingleItemController.SIC.singleItemTrigger && !CollectionGroupController.CGC.CollectionGroupTrigger);
+            return;
+        }
+        _pinnedAt = null;
         if (gi.firstObjectPositionY >= Canvas.C.canvasHeight * 0.5f
             || SingleItemController.SIC.singleItemTrigger
             || CollectionGroupController.CGC.CollectionGroupTrigger)
