@@ -67,13 +67,17 @@ public static class Program
 
         using (platform)
         {
-            var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
+            var clock = new RealClock();
+            var app = VitrineApp.Build(options, platform, clock, dataDir);
             if (options.ResetData)
             {
                 FileOperator.AllFileDelete();
                 Log.Info("All data was reset");
             }
-            app.Host.Run(options.ExitAfter);
+            while (Relayout.RunUntilResize(app, options.ExitAfter))
+            {
+                app = Relayout.Rebuild(options, platform, clock, dataDir);
+            }
             if (options.Screenshot != null)
             {
                 try
