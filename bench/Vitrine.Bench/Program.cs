@@ -7,7 +7,7 @@ namespace Vitrine.Bench;
 
 /// <summary>
 /// Frame scenarios (the app driven frame by frame, timed per frame) and micro-benchmarks.
-/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|micro ...]
+/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|screens DIR|micro ...]
 /// </summary>
 public static class Program
 {
@@ -44,11 +44,17 @@ public static class Program
                     Console.WriteLine($"wall {seconds:F1} s, {images} images listed, peak working set {peak / (1024 * 1024)} MiB");
                     return 0;
                 }
+            case "screens":
+                return Screens.Write(args.Length > 1 ? args[1] : "docs/screens");
+            case "scale":
+                return ScaleScenario.Run(args[1..]);
+            case "decode":
+                return ScaleScenario.DecodeLimit(args[1..]);
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

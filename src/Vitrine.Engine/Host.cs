@@ -41,6 +41,12 @@ public sealed class Host
 
     public EventSystem Events { get; }
 
+    /// <summary>Worker jobs of the app; cancelled and awaited at <see cref="Shutdown"/>.</summary>
+    public BackgroundJobs Jobs { get; } = new();
+
+    /// <summary>How long shutdown waits for worker jobs before it gives up on them.</summary>
+    public static readonly TimeSpan ShutdownBound = TimeSpan.FromSeconds(1.5);
+
     /// <summary>The root screen rectangle: the canvas.</summary>
     public Element Root { get; }
 
@@ -51,6 +57,9 @@ public sealed class Host
 
     /// <summary>Raised for every exception a step, routine, timer or handler lets escape.</summary>
     public event Action<Exception, string>? Error;
+
+    /// <summary>Raised every frame after input events reach their handlers, before unused textures are released and the frame is drawn.</summary>
+    public event Action? LateStep;
 
     /// <summary>Raised after each frame has been drawn.</summary>
     public event Action? FrameEnded;
@@ -115,6 +124,10 @@ public sealed class Host
         Routines.Tick();
         Timers.Tick();
         Events.Process();
+        if (LateStep is { } late)
+        {
+            SafeInvoke(late, "late step");
+        }
 
         if (_releaseRequested)
         {
@@ -138,6 +151,27 @@ public sealed class Host
             }
             Platform.WaitForNextFrame(TargetFps);
         }
+        Shutdown();
+    }
+
+    /// <summary>
+    /// Ends the app's work: every routine stops (its finally blocks run), then worker jobs are
+    /// cancelled and awaited, bounded, so nothing writes into the store once the app has closed.
+    /// Safe to call more than once.
+    /// </summary>
+    public bool Shutdown()
+    {
+        if (Jobs.IsShutDown)
+        {
+            return Jobs.Count == 0;
+        }
+        Routines.StopEverything();
+        bool ended = Jobs.Shutdown(ShutdownBound);
+        if (!ended)
+        {
+            ReportError(new TimeoutException($"{Jobs.Count} background jobs still ran at shutdown"), "shutdown");
+        }
+        return ended;
     }
 
     private static void LayoutWidgets(Element e)
@@ -147,9 +181,11 @@ public sealed class Host
             return;
         }
         e.Scrollbar?.LayoutHandle(e);
-        foreach (var c in e.Children)
+        // Indexed, not foreach: an enumerator of the read-only view would be boxed for every element every frame.
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            LayoutWidgets(c);
+            LayoutWidgets(children[i]);
         }
     }
 

@@ -14,7 +14,7 @@ namespace Vitrine.Node;
 /// (/v1/txs) and an image host, over generated sample data. Start it with
 /// <see cref="StartAsync"/>; the routes and the /_node/ controls are listed in README.md.
 /// </summary>
-public sealed class LocalNode : IAsyncDisposable
+public sealed partial class LocalNode : IAsyncDisposable
 {
     private const int RequestLogCapacity = 10_000;
 
@@ -29,6 +29,7 @@ public sealed class LocalNode : IAsyncDisposable
     internal ChainState Chain { get; private set; } = null!;
     internal FaultTable FaultTable { get; } = new();
     internal ImageFactory Images { get; } = new();
+    internal PagingTraps PagingTraps { get; } = new();
 
     /// <summary>The options the node was started with.</summary>
     public NodeOptions Options { get; }
@@ -160,6 +161,8 @@ public sealed class LocalNode : IAsyncDisposable
         LcdApi.Map(app, this);
         FcdApi.Map(app, this);
         ImageApi.Map(app, this);
+        TwinNameApi.Map(app, this);
+        HostileApi.Map(app, this);
         ControlApi.Map(app, this);
         // What grpc-gateway answers for a route it does not have.
         app.MapFallback(ctx => Reply.GrpcError(ctx, 501, 12, "Not Implemented"));
@@ -220,6 +223,15 @@ public sealed class LocalNode : IAsyncDisposable
     /// </summary>
     public void SetFault(string prefix, Fault fault) => FaultTable.Set(prefix, fault);
 
+    /// <summary>Makes the contract's state pages misuse next_key (see <see cref="Node.PagingTrap"/>).</summary>
+    public void SetPagingTrap(string contract, PagingTrap trap) => PagingTraps.Set(contract, trap);
+
+    /// <summary>Lets the contract page normally again.</summary>
+    public bool ClearPagingTrap(string contract) => PagingTraps.Clear(contract);
+
+    /// <summary>An image URL on this node whose last segment is <paramref name="file"/> and whose picture depends on <paramref name="folder"/>.</summary>
+    public string TwinImageUrl(string folder, string file = "image.png") => $"{BaseUrl}/twins/{Uri.EscapeDataString(folder)}/{Uri.EscapeDataString(file)}";
+
     /// <summary>Switches off the fault set for exactly <paramref name="prefix"/>.</summary>
     public bool ClearFault(string prefix) => FaultTable.Clear(prefix);
 
@@ -233,6 +245,7 @@ public sealed class LocalNode : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _privateService?.Dispose();
         try { await _app.StopAsync(); }
         finally { await _app.DisposeAsync(); }
     }

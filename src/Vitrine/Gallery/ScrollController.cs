@@ -94,8 +94,12 @@ public sealed class ScrollController : Component
             return;
         }
         var b = Buttons.B;
+        if (!ContractReplaceController.CRC.longPressTrigger && b.ContractButtonSwitch == -1 && b.CommonContractButtonSwitch == -1)
+        {
+            GridInit.GI.MoveBy(Distance);
+            return;
+        }
         List<Element> list = ContractReplaceController.CRC.longPressTrigger ? ContractReplaceController.CRC.spawnedObjects
-            : b.ContractButtonSwitch == -1 && b.CommonContractButtonSwitch == -1 ? GridInit.GI.spawnedObjects
             : ContractController.CC.spawnedObjects;
         foreach (var e in list)
         {
@@ -232,10 +236,11 @@ public sealed class ScrollController : Component
                 case Key.PageUp:
                     axis -= page;
                     break;
-                case Key.Home:
+                // A glide is started only where it can run now: over the grid, with no panel or view open.
+                case Key.Home when CanGlide():
                     _ScrollUp();
                     break;
-                case Key.End:
+                case Key.End when CanGlide():
                     _ScrollDown();
                     break;
             }
@@ -243,14 +248,26 @@ public sealed class ScrollController : Component
         return axis;
     }
 
+    private static bool CanGlide() =>
+        !BoardInit.B.GrayBoard.ActiveSelf
+        && !SingleItemController.SIC.singleItemTrigger
+        && !CollectionGroupController.CGC.CollectionGroupTrigger
+        && GridInit.GI.spawnedObjects.Count > 0;
+
     public void ScrollUpButton() => ArrowGlide(ref scrollUpButtonTrigger, -1);
 
     public void ScrollDownButton() => ArrowGlide(ref scrollDownButtonTrigger, 1);
 
     private void ArrowGlide(ref bool trigger, float sign)
     {
-        if (!trigger || BoardInit.B.GrayBoard.ActiveSelf)
+        if (!trigger)
         {
+            return;
+        }
+        // A glide asked for while it cannot run is dropped, not kept to start by itself later.
+        if (!CanGlide())
+        {
+            trigger = false;
             return;
         }
         var gi = GridInit.GI;
@@ -282,11 +299,11 @@ public sealed class ScrollController : Component
         }
         else
         {
-            if (gi.firstObjectPositionY == top)
+            if (MathF.Abs(gi.firstObjectPositionY - top) <= GridScrollDistance.Tolerance)
             {
                 MovingContents(-hi.headerHeight);
             }
-            else if (gi.lastObjectPositionY == bottom)
+            else if (MathF.Abs(gi.lastObjectPositionY - bottom) <= GridScrollDistance.Tolerance)
             {
                 MovingContents(hi.footerHeight);
             }

@@ -151,20 +151,20 @@ public sealed class DesktopInputWindowTests
     {
         using var w = new WindowApp(60);
         var cells = GridInit.GI.spawnedObjects;
-        float start = cells[0].AnchoredPosition.Y;
+        float start = GridInit.GI.CellPosition(0).Y;
         // From above the footer to below the header: a touch outside the grid's band does not scroll.
         w.Drag(new Vector2(270, 250), new Vector2(270, 550), 6);
-        float released = cells[0].AnchoredPosition.Y;
+        float released = GridInit.GI.CellPosition(0).Y;
         Assert.True(released - start > 200, $"the grid followed the mouse by {released - start} only");
         Assert.False(SingleItemController.SIC.singleItemTrigger, "the release of a drag was taken as a tap");
         w.Frames(10);
-        Assert.True(cells[0].AnchoredPosition.Y > released + 10, "no glide after a fast release");
+        Assert.True(GridInit.GI.CellPosition(0).Y > released + 10, "no glide after a fast release");
         for (int i = 0; i < 2000 && ScrollController.SC.scrollPower != 0; i++)
         {
             w.Frames(1);
         }
 
-        w.MoveTo(w.At(cells.MinBy(c => MathF.Abs(w.At(c).Y - 480))!));
+        w.MoveTo(w.At(GridInit.GI.LiveCells.MinBy(c => MathF.Abs(w.At(c.Live!).Y - 480))!.Live!));
         w.Down();
         w.Up();
         Assert.True(SingleItemController.SIC.singleItemTrigger, "a still click opened nothing");
@@ -175,7 +175,7 @@ public sealed class DesktopInputWindowTests
     {
         using var w = new WindowApp(12);
         var cells = GridInit.GI.spawnedObjects;
-        w.MoveTo(w.At(cells[4]));
+        w.MoveTo(w.At(cells[4].Live!));
         w.Down();
         w.Up();
         Assert.True(SingleItemController.SIC.singleItemTrigger);
@@ -203,7 +203,7 @@ public sealed class DesktopInputWindowTests
 
         w.Key("Escape");
         Assert.False(SingleItemController.SIC.singleItemTrigger);
-        Assert.All(cells, c => Assert.True(c.ActiveSelf));
+        Assert.True(GridInit.GI.cellLayer.ActiveSelf);
 
         w.MoveTo(w.At(ButtonInit.BI.TopButtons[2]));
         w.Down();
