@@ -54,7 +54,7 @@ public static class Screens
         }
         finally
         {
-            node.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            node.Dispose();
         }
     }
 

@@ -149,6 +149,11 @@ public sealed class QrPngExport : Component
         {
             string code = GenerateExportCode.generateExportCode();
             var texture = QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024);
+            if (texture == null)
+            {
+                BoardInit.B.NoteComment("The code is too long for a QR code: use the text export", true, false);
+                return;
+            }
             string owner = Preferences.GetString("OwnerAddress");
             string file = SaveInto(PicturesDirectory(Environment.GetEnvironmentVariable, DataDirectory()), owner, ImageCodec.EncodePng(texture));
             Log.Info("QR code saved: " + file);

@@ -34,7 +34,7 @@ public static class Relayout
         float top = AreaTop();
         for (int i = 0; i < gi.spawnedObjects.Count; i++)
         {
-            if (gi.spawnedObjects[i].AnchoredPosition.Y - gi.imageHeight * 0.5f < top - 0.5f)
+            if (gi.CellPosition(i).Y - gi.imageHeight * 0.5f < top - 0.5f)
             {
                 return i - i % Math.Max(1, gi.columnCount);
             }
@@ -123,8 +123,7 @@ public sealed class KeepFirstCell : Component
         }
         Done = true;
         gi.getFirstAndLastPosition();
-        var cell = gi.spawnedObjects[_index];
-        float d = Relayout.AreaTop() - (cell.AnchoredPosition.Y + gi.imageHeight * 0.5f);
+        float d = Relayout.AreaTop() - (gi.CellPosition(_index).Y + gi.imageHeight * 0.5f);
         var sc = ScrollController.SC;
         sc.MovingContents(sc.MovingDistance(d));
         gi.getFirstAndLastPosition();

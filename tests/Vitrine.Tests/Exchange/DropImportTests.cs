@@ -33,7 +33,7 @@ public sealed class DropImportTests
         }
         else
         {
-            var qr = QRCodeGenerator.GenerateQRCodeTexture(code, 600, 600);
+            var qr = QRCodeGenerator.GenerateQRCodeTexture(code, 600, 600)!;
             File.WriteAllBytes(file, carrier == "png" ? ImageCodec.EncodePng(qr) : EncodeJpeg(qr));
         }
         Drop(t.App, file);
@@ -84,7 +84,7 @@ public sealed class DropImportTests
         Assert.Equal(app.DataDirectory, QrPngExport.PicturesDirectory(_ => null, app.DataDirectory));
 
         string code = Code("terra1abc", "terra1c1");
-        byte[] png = ImageCodec.EncodePng(QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024));
+        byte[] png = ImageCodec.EncodePng(QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024)!);
         string first = QrPngExport.SaveInto(pictures, "terra1abc", png);
         string second = QrPngExport.SaveInto(pictures, "terra1abc", png);
         Assert.Equal(System.IO.Path.Combine(pictures, "vitrine-qr-terra1abc.png"), first);

@@ -31,7 +31,7 @@ public sealed class RelayoutTests
             RunUntil(app, () => GridInit.GI.spawnedObjects.Count == 60);
             // Scroll four rows down and open a panel: the new layout starts at that row with the panel closed.
             var gi = GridInit.GI;
-            float row = gi.spawnedObjects[0].AnchoredPosition.Y - gi.spawnedObjects[3].AnchoredPosition.Y;
+            float row = gi.CellPosition(0).Y - gi.CellPosition(3).Y;
             ScrollController.SC.MovingContents(ScrollController.SC.MovingDistance(row * 4));
             app.Host.RunFrame();
             Assert.Equal(12, Relayout.FirstVisibleCell());
