@@ -118,9 +118,9 @@ public sealed class StoreFaultTests
             // Nothing was made outside the store, and unfinished writes are gone.
             Assert.Empty(Directory.GetFiles(dir, "*evil*", SearchOption.AllDirectories));
             Assert.Empty(Directory.GetFileSystemEntries(dir, "outside*", SearchOption.AllDirectories));
-            // (Reduced copies being written meanwhile have temporary files of their own.)
-            Assert.False(File.Exists(store + ".AllOwnerAddresses.txt.0123abcd.tmp"));
-            Assert.False(File.Exists(store + "OwnerAddress/." + Owner + ".txt.89abcdef.tmp"));
+            // Reduced copies may still be on their way to disk; their own temporary files are not leftovers.
+            app.RunUntil(() => app.Host.Jobs.Count == 0, 600, "the background copies to end");
+            Assert.Empty(Directory.GetFiles(store, "*.tmp", SearchOption.AllDirectories));
 
             // The app still takes input: the owner panel and the board list open.
             app.Tap(ButtonInit.BI.TopButtons[0]);
