@@ -30,15 +30,12 @@ public static partial class StoreFile
     /// <summary>True when a regular file exists at the path (a link counts by what it leads to).</summary>
     public static bool IsRegular(string path)
     {
-        if (!File.Exists(path))
-        {
-            return false;
-        }
+        // One call per file: image directories are listed with this check on every grid fill.
         if (OperatingSystem.IsLinux() && !s_statxMissing)
         {
             try
             {
-                return FileType(path) is int type ? type == RegularType : false;
+                return FileType(path) == RegularType;
             }
             catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
             {
@@ -46,7 +43,7 @@ public static partial class StoreFile
             }
         }
         // Pipes and devices report no length: an empty file reads as empty without opening it.
-        return new FileInfo(path).Length > 0;
+        return File.Exists(path) && new FileInfo(path).Length > 0;
     }
 
     /// <summary>
