@@ -212,6 +212,15 @@ public sealed class AnimatedImage : Component
         callback();
     }
 
+    /// <summary>Drops a GIF's frames and gives their memory back (the grid, when the GIF's cells leave the view).</summary>
+    public static void ForgetGif(string path)
+    {
+        var sg = SquareGrid.SG;
+        sg.frames.Remove(path);
+        sg.frameDelay.Remove(path);
+        GiveBackUnused(sg);
+    }
+
     /// <summary>Gives back the memory of frame lists no longer in the store (replaced, or dropped by a view).</summary>
     private static void GiveBackUnused(SquareGrid sg)
     {
