@@ -73,7 +73,8 @@ public class ExportTests
     public void A_code_whose_owner_holds_a_slash_or_dot_is_refused()
     {
         using var app = new AppHarness();
-        foreach (var owner in new[] { "terra1/x", "terra1.x" })
+        // A path-like text, and an address with a broken checksum: an import does no lookup to catch it.
+        foreach (var owner in new[] { "terra1/x", "terra1.x", "terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9p" })
         {
             Assert.Throws<FormatException>(() => ExportInput.InputExportCode(Code($$"""{"OwnerAddress":"{{owner}}","ContractAddress":[]}""")));
         }
@@ -144,14 +145,14 @@ public class ExportTests
     public void A_scan_imports_the_code_it_reads_and_turns_the_picture_upright(int reported, float rotation)
     {
         using var app = new AppHarness();
-        string code = Code("""{"OwnerAddress":"terra1scanned","ContractAddress":[]}""");
+        string code = Code("""{"OwnerAddress":"terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n","ContractAddress":[]}""");
         var reader = QRCodeReader.QRCR;
-        reader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300), reported);
+        reader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)!, reported);
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         app.Tap(ExportInit.EI.CameraStartButton);
         Assert.Equal(rotation, reader.webcamDisplay.RotationZ);
         app.RunUntil(() => !reader.cameraStartTrigger, 30);
-        Assert.Equal(["terra1scanned"], OwnerInit.OwnerAddressList());
+        Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], OwnerInit.OwnerAddressList());
         Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
         Assert.False(ExportInit.EI.CameraStartButton.ActiveSelf);
         Assert.False(ExportInit.EI.inputExportCode.ActiveSelf);
@@ -161,14 +162,14 @@ public class ExportTests
     public void A_scanned_text_that_is_no_code_shows_the_reading_error()
     {
         using var app = new AppHarness();
-        QRCodeReader.QRCR.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200), 0);
+        QRCodeReader.QRCR.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200)!, 0);
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         app.Tap(ExportInit.EI.CameraStartButton);
         app.RunUntil(() => BoardInit.B.NoteTextValue == "QR code reading error", 30);
         Assert.Empty(OwnerInit.OwnerAddressList());
 
         // Switching the camera off with its button brings the paste field back.
-        QRCodeReader.QRCR.webcamTexture = NoCamera.Instance;
+        QRCodeReader.QRCR.webcamTexture = new FakeCamera(new Texture(64, 64, new byte[64 * 64 * 4]), 0);
         Buttons.HideAll();
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         app.Tap(ExportInit.EI.CameraStartButton);

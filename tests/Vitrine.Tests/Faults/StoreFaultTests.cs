@@ -92,6 +92,13 @@ public sealed class StoreFaultTests
             app.RunFrames(10);
             Assert.False(guard.Fired, "start-up blocked on a named pipe");
 
+            if (fault.StartsWith("named pipes in place", StringComparison.Ordinal))
+            {
+                // Read as empty, and said so.
+                Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Preferences file", StringComparison.Ordinal));
+                Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Settings file", StringComparison.Ordinal));
+            }
+
             // Laid out to the last step.
             Assert.True(HeaderInit.HI.headerWidth > 0);
             Assert.True(ContractInit.CI.iconPathDict.ContainsKey(Kept));
