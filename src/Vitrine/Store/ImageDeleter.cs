@@ -17,6 +17,7 @@ public sealed class ImageDeleter : Component
             foreach (var entry in FileOperator.FileRead(list))
             {
                 need.Add(entry);
+                need.Add(TokenDetailsFile.PathOf(entry));
                 if (System.IO.Path.GetExtension(entry).Equals(".gif", StringComparison.OrdinalIgnoreCase))
                 {
                     need.Add(entry[..^4] + ".png");
