@@ -245,9 +245,10 @@ public sealed partial class ContractSaver
                 continue;
             }
             search++;
-            if (owners.Contains(token.Owner) && token.ImageUrl != null)
+            // A token without an on-chain image is followed through its token_uri.
+            if (owners.Contains(token.Owner) && (token.ImageUrl ?? token.Details.TokenUri) is { } source)
             {
-                WebImageLoader.WIL.StartRoutine(WebImageLoader.WIL.TextListForSavingImages(token.ImageUrl, token.Owner, contractAddress));
+                WebImageLoader.WIL.StartRoutine(WebImageLoader.WIL.TextListForSavingImages(source, token.Owner, contractAddress, token.Details));
             }
         }
         bool end = page.EndOfTokens || page.NextKey == null;
@@ -291,6 +292,7 @@ public sealed partial class ContractSaver
     public string UrlToFilePath(string ownerAddress, string imageUrl, string contractAddress)
     {
         string dir = Path.ContractDirPath(contractAddress);
+        imageUrl = DataUrl.CacheName(imageUrl);
         int slash = imageUrl.LastIndexOf('/');
         string seg = slash >= 0 ? imageUrl[(slash + 1)..] : "";
         if (!imagesUrlCount.TryGetValue(ownerAddress, out var counts))

@@ -34,6 +34,9 @@ public sealed partial class WebImageLoader : Component
     public int bundle = 3;
     public int _epoch;
 
+    /// <summary>What the chain tells of each queued token, by cache path; written beside its image.</summary>
+    public Dictionary<string, TokenDetails> tokenDetails = new();
+
     public override void Start() => WIL = this;
 
     /// <summary>Empties the queue for a new refresh.</summary>
@@ -44,6 +47,7 @@ public sealed partial class WebImageLoader : Component
             requestedPathDict[o] = new List<string>();
         }
         _loadEnd = new Dictionary<string, bool>();
+        tokenDetails = new Dictionary<string, TokenDetails>();
         requestOwnerList = new List<string>();
         requestContractList = new List<string>();
         requestUrlList = new List<string>();
@@ -57,10 +61,14 @@ public sealed partial class WebImageLoader : Component
         _endCount = 0;
     }
 
-    public IEnumerator TextListForSavingImages(string imageUrl, string ownerAddress, string contractAddress)
+    public IEnumerator TextListForSavingImages(string imageUrl, string ownerAddress, string contractAddress, TokenDetails? details = null)
     {
         yield return null;
         string path = ContractSaver.CS.UrlToFilePath(ownerAddress, imageUrl, contractAddress);
+        if (details != null)
+        {
+            tokenDetails[path] = details;
+        }
         if (ownerAddress == Preferences.GetString("OwnerAddress"))
         {
             hit[path] = false;
@@ -145,6 +153,10 @@ public sealed partial class WebImageLoader : Component
         {
             pngTextureEnd[P] = true;
         }
+        else if (tokenDetails.GetValueOrDefault(P) is { ImageUrl: null, TokenUri: not null } onChain)
+        {
+            yield return StartRoutine(SaveFromTokenUri(onChain, P, contractAddress));
+        }
         else
         {
             var image = UrlConversion.UC.Fetch(imageUrl, timeout, MaxImageBytes);
@@ -173,7 +185,7 @@ public sealed partial class WebImageLoader : Component
         {
             gifTextureEnd[P] = true;
         }
-        else if (!pngTextureEnd[P])
+        else if (!pngTextureEnd[P] && !IsTokenUriRoad(P))
         {
             var plain = UrlConversion.UC.Fetch(imageUrl, timeout, MaxImageBytes);
             yield return plain;
@@ -204,6 +216,7 @@ public sealed partial class WebImageLoader : Component
             }
         }
 
+        yield return StartRoutine(SaveDetails(P));
         string recorded = gifTextureEnd[P] ? G : P;
         try
         {

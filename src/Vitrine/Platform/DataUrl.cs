@@ -13,6 +13,13 @@ public static class DataUrl
 {
     public static bool IsDataUrl(string url) => url.StartsWith("data:", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// The text a cache file is named after: a data URL's payload would make a name too long for
+    /// the file system, so it stands as a digest of itself; any other URL as it is.
+    /// </summary>
+    public static string CacheName(string url) =>
+        IsDataUrl(url) ? "data/" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..32] : url;
+
     /// <summary>The URL's content, or an error text when it is no data URL, is malformed or carries more than <paramref name="maxBytes"/>.</summary>
     public static (DataUrlContent? Content, string Error) Decode(string url, long maxBytes)
     {

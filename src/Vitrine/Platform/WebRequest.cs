@@ -52,6 +52,8 @@ public sealed class WebRequest : IPending
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
+            // Hosts named by token metadata may bounce a request around; five hops are plenty.
+            MaxAutomaticRedirections = 5,
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vitrine", "0.1"));
