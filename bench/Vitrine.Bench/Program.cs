@@ -40,11 +40,15 @@ public static class Program
                     Console.WriteLine($"wall {seconds:F1} s, {images} images listed, peak working set {peak / (1024 * 1024)} MiB");
                     return 0;
                 }
+            case "scale":
+                return ScaleScenario.Run(args[1..]);
+            case "decode":
+                return ScaleScenario.DecodeLimit(args[1..]);
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), grid, refresh, micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), grid, refresh, scale N COLUMNS [--window] [--store DIR], decode [N], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

@@ -142,15 +142,42 @@ public static class Scenarios
                 platform.WaitForNextFrame(90);
             }
             stats.Stop();
+            double refreshSeconds = wall.Elapsed.TotalSeconds;
             int images = Path.ImagePathList(alice).Count;
+            var urls = WebImageLoader.WIL.requestUrlList.Distinct().ToList();
             Preferences.Close();
-            return (stats, wall.Elapsed.TotalSeconds, peak, images);
+            double plain = PlainFetch(urls, 16);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"RESULT refresh wall {refreshSeconds:F2} s; plain fetch of its {urls.Count} image URLs 16 at a time {plain:F2} s; ratio {refreshSeconds / plain:F1}"));
+            return (stats, refreshSeconds, peak, images);
         }
         finally
         {
             node.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>The floor for a refresh's downloads: every URL fetched, <paramref name="parallel"/> at a time, bodies read and dropped.</summary>
+    public static double PlainFetch(IReadOnlyList<string> urls, int parallel)
+    {
+        using var http = new HttpClient();
+        int failed = 0;
+        var sw = Stopwatch.StartNew();
+        Parallel.ForEachAsync(urls, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (url, ct) =>
+        {
+            try
+            {
+                _ = await http.GetByteArrayAsync(url, ct);
+            }
+            catch (Exception ex) when (ex is HttpRequestException or InvalidOperationException or NotSupportedException or ArgumentException)
+            {
+                // A failing URL costs its round trip, as in the app.
+                Interlocked.Increment(ref failed);
+            }
+        }).GetAwaiter().GetResult();
+        Console.WriteLine($"plain fetch: {urls.Count - failed} of {urls.Count} fetched; first {string.Join(", ", urls.Take(2))}");
+        return sw.Elapsed.TotalSeconds;
     }
 }
 

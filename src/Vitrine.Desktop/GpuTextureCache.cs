@@ -6,32 +6,46 @@ namespace Vitrine.Desktop;
 
 /// <summary>
 /// GPU copies of textures keyed by <see cref="Vitrine.Engine.Texture.Id"/>. A texture is uploaded
-/// on first use, re-uploaded when its version changes, and unloaded when released.
+/// on first use, re-uploaded when its version changes, and unloaded when released. With a budget,
+/// a frame uploads only what fits in it; the rest is uploaded on later frames.
 /// </summary>
 internal sealed unsafe class GpuTextureCache : IDisposable
 {
     private readonly Dictionary<long, Entry> _entries = new();
+    private readonly UploadBudget? _budget;
     private readonly List<long> _dead = new();
     private byte[] _scratch = [];
 
+    public GpuTextureCache(UploadBudget? budget = null) => _budget = budget;
+
     public int Count => _entries.Count;
+
+    public UploadBudget? Budget => _budget;
 
     public bool Contains(long id) => _entries.ContainsKey(id);
 
     /// <summary>The GPU texture for <paramref name="texture"/>, up to date; id 0 when the GPU refused it.</summary>
-    public Texture2D Get(Vitrine.Engine.Texture texture)
+    public Texture2D Get(Vitrine.Engine.Texture texture) => TryGet(texture, out var gpu) ? gpu : default;
+
+    /// <summary>
+    /// The GPU texture for <paramref name="texture"/>; false when it is not on the GPU yet because this
+    /// frame's upload budget is spent (a changed texture then shows its previous version).
+    /// </summary>
+    public bool TryGet(Vitrine.Engine.Texture texture, out Texture2D gpu)
     {
+        double start = 0;
         if (_entries.TryGetValue(texture.Id, out var entry))
         {
             if (entry.Gpu.Id != 0)
             {
-                if (entry.Version != texture.Version)
+                if (entry.Version != texture.Version && (_budget == null || _budget.TryStart(out start)))
                 {
                     fixed (byte* p = Premultiply(texture))
                     {
                         Raylib.UpdateTexture(entry.Gpu, p);
                     }
                     entry.Version = texture.Version;
+                    _budget?.End(start);
                 }
                 if (entry.Filter != texture.Filter)
                 {
@@ -39,10 +53,15 @@ internal sealed unsafe class GpuTextureCache : IDisposable
                     entry.Filter = texture.Filter;
                 }
             }
-            return entry.Gpu;
+            gpu = entry.Gpu;
+            return true;
+        }
+        if (_budget != null && !_budget.TryStart(out start))
+        {
+            gpu = default;
+            return false;
         }
 
-        Texture2D gpu;
         fixed (byte* p = Premultiply(texture))
         {
             var image = new Raylib_cs.Image
@@ -62,7 +81,8 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             Raylib.SetTextureFilter(gpu, ToRaylib(texture.Filter));
         }
         _entries[texture.Id] = new Entry { Gpu = gpu, Version = texture.Version, Filter = texture.Filter };
-        return gpu;
+        _budget?.End(start);
+        return true;
     }
 
     public void Release(long id)

@@ -16,7 +16,13 @@ internal sealed class RaylibRenderer : SceneRenderer, IDisposable
     // by less than half, which bilinear sampling does cleanly. Larger corners stretch the largest.
     private const int MaxCornerRadius = 256;
 
-    private readonly GpuTextureCache _gpu = new();
+    // A frame uploads at most about this much of the scene's pictures; the rest come on the next frames.
+    private const double UploadBudgetMs = 3;
+
+    // Drawn where a picture waits for its upload.
+    private static readonly Color s_waiting = new(0.85f, 0.85f, 0.85f);
+
+    private readonly GpuTextureCache _gpu = new(new UploadBudget(UploadBudgetMs));
     private readonly GpuTextureCache _own = new();
     private readonly Dictionary<int, Vitrine.Engine.Texture> _corners = new();
     private uint _white;
@@ -35,6 +41,7 @@ internal sealed class RaylibRenderer : SceneRenderer, IDisposable
     public void Render(RenderTexture2D target, Element root, Color background, double now)
     {
         _white = Rlgl.GetTextureIdDefault();
+        _gpu.Budget?.BeginFrame();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Premultiplied(background));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -76,7 +83,16 @@ internal sealed class RaylibRenderer : SceneRenderer, IDisposable
 
     protected override void DrawTexture(in Quad quad, Vitrine.Engine.Texture texture, in SourceRect source, Color tint, bool isText)
     {
-        var gpu = isText ? _own.Get(texture) : _gpu.Get(texture);
+        Texture2D gpu;
+        if (isText)
+        {
+            gpu = _own.Get(texture);
+        }
+        else if (!_gpu.TryGet(texture, out gpu))
+        {
+            FillRect(quad, s_waiting.WithAlpha(tint.A), 0);
+            return;
+        }
         if (gpu.Id == 0)
         {
             return;

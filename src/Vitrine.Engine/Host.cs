@@ -52,6 +52,9 @@ public sealed class Host
     /// <summary>Raised for every exception a step, routine, timer or handler lets escape.</summary>
     public event Action<Exception, string>? Error;
 
+    /// <summary>Raised every frame after input events reach their handlers, before unused textures are released and the frame is drawn.</summary>
+    public event Action? LateStep;
+
     /// <summary>Raised after each frame has been drawn.</summary>
     public event Action? FrameEnded;
 
@@ -115,6 +118,10 @@ public sealed class Host
         Routines.Tick();
         Timers.Tick();
         Events.Process();
+        if (LateStep is { } late)
+        {
+            SafeInvoke(late, "late step");
+        }
 
         if (_releaseRequested)
         {
@@ -147,9 +154,11 @@ public sealed class Host
             return;
         }
         e.Scrollbar?.LayoutHandle(e);
-        foreach (var c in e.Children)
+        // Indexed, not foreach: an enumerator of the read-only view would be boxed for every element every frame.
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            LayoutWidgets(c);
+            LayoutWidgets(children[i]);
         }
     }
 

@@ -14,7 +14,7 @@ namespace Vitrine.Node;
 /// (/v1/txs) and an image host, over generated sample data. Start it with
 /// <see cref="StartAsync"/>; the routes and the /_node/ controls are listed in README.md.
 /// </summary>
-public sealed class LocalNode : IAsyncDisposable
+public sealed partial class LocalNode : IAsyncDisposable
 {
     private const int RequestLogCapacity = 10_000;
 
@@ -161,6 +161,7 @@ public sealed class LocalNode : IAsyncDisposable
         LcdApi.Map(app, this);
         FcdApi.Map(app, this);
         ImageApi.Map(app, this);
+        HostileApi.Map(app, this);
         ControlApi.Map(app, this);
         // What grpc-gateway answers for a route it does not have.
         app.MapFallback(ctx => Reply.GrpcError(ctx, 501, 12, "Not Implemented"));
@@ -234,6 +235,7 @@ public sealed class LocalNode : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _privateService?.Dispose();
         try { await _app.StopAsync(); }
         finally { await _app.DisposeAsync(); }
     }

@@ -199,6 +199,12 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
         return new TxInfo(tx.Id, tx.Height, tx.TxHash, action.TokenId);
     }
 
+    /// <summary>Writes a raw value under a raw key of a contract's state, bypassing the cw721 bookkeeping.</summary>
+    public void SetRaw(string contract, byte[] key, byte[] value)
+    {
+        lock (_gate) Collection(contract).Store.Set(key, value);
+    }
+
     private static void WriteToken(CollectionState c, string tokenId, TokenState t) =>
         c.Store.Set(Cw721.TokenKey(tokenId), Cw721.TokenInfo(t.Owner, t.Approvals, t.Extension, t.TokenUri));
 

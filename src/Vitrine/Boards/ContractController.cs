@@ -278,7 +278,9 @@ public sealed class ContractController : Component
     /// <summary>Starts loading the typed collection.</summary>
     public void OnButtonClick()
     {
-        string address = ContractInit.CI.inputContractAddress.Input!.Text;
+        // An all-upper-case address is the same address; it is looked up and stored in lower case.
+        string typed = ContractInit.CI.inputContractAddress.Input!.Text;
+        string address = AddressRule.Normalize(typed) ?? typed;
         var cs = ContractSaver.CS;
         cs.InitializeToInputContract(address);
         cs.CollectionNameSearcher(address);

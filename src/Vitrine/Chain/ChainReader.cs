@@ -10,7 +10,6 @@ public readonly record struct TokenRecord(string Owner, string? ImageUrl, string
     public TokenDetails Details { get; init; } = new();
 }
 
-/// <summary>What a forward reading of one state page found.</summary>
 /// <summary>What a forward reading of one state page found; <paramref name="Malformed"/> when the answer was no state page at all.</summary>
 public sealed record StatePage(List<TokenRecord> Tokens, bool EndOfTokens, string? NextKey, bool Malformed = false);
 
@@ -35,7 +34,7 @@ public static class ChainReader
         var root = doc.RootElement;
         string? nextKey = null;
         if (root.TryGetProperty("pagination", out var pagination) && pagination.ValueKind == JsonValueKind.Object
-            && pagination.TryGetProperty("next_key", out var nk) && nk.ValueKind == JsonValueKind.String && nk.GetString() is { Length: > 0 } key)
+            && pagination.TryGetProperty("next_key", out var nk) && Text(nk) is { Length: > 0 } key)
         {
             nextKey = key;
         }
@@ -61,12 +60,12 @@ public static class ChainReader
             }
             string? image = null;
             if (obj.TryGetProperty("extension", out var ext) && ext.ValueKind == JsonValueKind.Object
-                && ext.TryGetProperty("image", out var img) && img.ValueKind == JsonValueKind.String)
+                && ext.TryGetProperty("image", out var img))
             {
-                image = img.GetString();
+                image = Text(img);
             }
-            string stateKey = model.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
-            tokens.Add(new TokenRecord(owner.ValueKind == JsonValueKind.String ? owner.GetString()! : "", image, stateKey) { Details = TokenMetadata.FromRecord(obj, stateKey) });
+            string stateKey = model.TryGetProperty("key", out var k) ? Text(k) ?? "" : "";
+            tokens.Add(new TokenRecord(Text(owner) ?? "", image, stateKey) { Details = TokenMetadata.FromRecord(obj, stateKey) });
         }
         return new StatePage(tokens, false, nextKey);
     }
@@ -84,9 +83,9 @@ public static class ChainReader
         {
             using var value = DecodeValue(model);
             if (value != null && value.RootElement.ValueKind == JsonValueKind.Object
-                && value.RootElement.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
+                && value.RootElement.TryGetProperty("name", out var name) && Text(name) is { } text)
             {
-                return name.GetString();
+                return text;
             }
         }
         return null;
@@ -106,7 +105,7 @@ public static class ChainReader
 
     /// <summary>The "txhash" of a transaction, or null.</summary>
     public static string? TxHash(JsonElement tx) =>
-        tx.ValueKind == JsonValueKind.Object && tx.TryGetProperty("txhash", out var h) && h.ValueKind == JsonValueKind.String ? h.GetString() : null;
+        tx.ValueKind == JsonValueKind.Object && tx.TryGetProperty("txhash", out var h) ? Text(h) : null;
 
     /// <summary>
     /// Touched addresses of one transaction: the "value" texts holding "terra1" among the attributes
@@ -115,11 +114,11 @@ public static class ChainReader
     public static List<string> TouchedAddresses(JsonElement tx)
     {
         var found = new List<string>();
-        if (tx.ValueKind != JsonValueKind.Object || !tx.TryGetProperty("raw_log", out var raw) || raw.ValueKind != JsonValueKind.String)
+        if (tx.ValueKind != JsonValueKind.Object || !tx.TryGetProperty("raw_log", out var raw) || Text(raw) is not { } rawLog)
         {
             return found;
         }
-        using var log = Parse(raw.GetString()!);
+        using var log = Parse(rawLog);
         if (log == null || log.RootElement.ValueKind != JsonValueKind.Array || log.RootElement.GetArrayLength() == 0)
         {
             return found;
@@ -137,11 +136,10 @@ public static class ChainReader
         }
         foreach (var attribute in attributes.EnumerateArray())
         {
-            if (attribute.ValueKind != JsonValueKind.Object || !attribute.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.String)
+            if (attribute.ValueKind != JsonValueKind.Object || !attribute.TryGetProperty("value", out var v) || Text(v) is not { } text)
             {
                 return found;
             }
-            string text = v.GetString()!;
             if (text.Contains("terra1", StringComparison.Ordinal))
             {
                 found.Add(text);
@@ -152,16 +150,36 @@ public static class ChainReader
 
     private static JsonDocument? DecodeValue(JsonElement model)
     {
-        if (model.ValueKind != JsonValueKind.Object || !model.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.String)
+        if (model.ValueKind != JsonValueKind.Object || !model.TryGetProperty("value", out var v) || Text(v) is not { } base64)
         {
             return null;
         }
         try
         {
-            byte[] bytes = Convert.FromBase64String(v.GetString()!);
+            byte[] bytes = Convert.FromBase64String(base64);
             return Parse(s_strictUtf8.GetString(bytes));
         }
         catch (Exception ex) when (ex is FormatException or DecoderFallbackException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The string value of an element, or null when it is no string or holds an escape .NET cannot
+    /// turn into text (a lone surrogate such as "\udc00"): text the app cannot use counts as absent.
+    /// </summary>
+    public static string? Text(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+        try
+        {
+            return element.GetString();
+        }
+        catch (InvalidOperationException)
         {
             return null;
         }

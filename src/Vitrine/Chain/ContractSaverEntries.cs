@@ -130,11 +130,12 @@ public sealed partial class ContractSaver
 
     public IEnumerator SendRequestRevers(string url, string contractAddress)
     {
-        // The address becomes a directory name: only plain letters and digits are looked up.
-        if (!AddressRule.IsPlain(contractAddress))
+        // The address becomes a directory name and a URL segment: only a Terra Classic address is looked up.
+        if (!AddressRule.IsTerraAddress(contractAddress))
         {
-            Log.Error("Failed: the collection address must be letters and digits only");
+            Log.Warning("Not a Terra Classic address: " + contractAddress);
             AbandonContractRefresh(url);
+            BoardInit.B.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
         var request = WebRequest.Get(url, timeout);

@@ -220,7 +220,7 @@ public sealed partial class WebImageLoader : Component
         string recorded = gifTextureEnd[P] ? G : P;
         try
         {
-            FileOperator.FileWrite(recorded, ownerFile);
+            Path.AddImagePath(ownerAddress, recorded);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -61,17 +60,10 @@ public sealed partial class ContractInit : Component
         }
     }
 
-    public static List<string> ContractAddressList()
-    {
-        string file = Path.AllContractFilePath();
-        return File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
-    }
+    public static List<string> ContractAddressList() => FileOperator.AddressRead(Path.AllContractFilePath());
 
-    public static List<string> InactiveContractAddressList(string ownerAddress)
-    {
-        string file = Path.InactiveContractFilePath(ownerAddress);
-        return File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
-    }
+    public static List<string> InactiveContractAddressList(string ownerAddress) =>
+        FileOperator.AddressRead(Path.InactiveContractFilePath(ownerAddress));
 
     public static List<string?> OwnedContractList(string ownerAddress) =>
         Path.ImagePathList(ownerAddress).Select(ExtractContractAddressRegex).ToList();
@@ -83,14 +75,8 @@ public sealed partial class ContractInit : Component
         return ContractAddressList().Where(c => !hidden.Contains(c) && owned.Contains(c)).ToList();
     }
 
-    [GeneratedRegex(@"ContractAddress\/([a-zA-Z0-9]+)\/")]
-    private static partial Regex ContractInPath();
-
-    public static string? ExtractContractAddressRegex(string path)
-    {
-        var m = ContractInPath().Match(path);
-        return m.Success ? m.Groups[1].Value : null;
-    }
+    // Read below the store root, so a data directory named "ContractAddress/..." cannot mislead it.
+    public static string? ExtractContractAddressRegex(string path) => Path.ContractOfImagePath(path);
 
     public static void ContractRegistration(string contractAddress) =>
         FileOperator.FileWrite(contractAddress, Path.AllContractFilePath());
@@ -111,7 +97,7 @@ public sealed partial class ContractInit : Component
     {
         FileOperator.RemoveLine(Path.AllContractFilePath(), contractAddress);
         FileOperator.FileDelete(Path.ContractFilePath(contractAddress));
-        foreach (var owner in FileOperator.FileRead(Path.AllOwnerFilePath()))
+        foreach (var owner in OwnerInit.OwnerAddressList())
         {
             string list = Path.OwnerFilePath(owner);
             if (!File.Exists(list))

@@ -20,7 +20,7 @@ public sealed class GenerateExportCode : Component
         var list = new List<string>();
         foreach (var cell in GridInit.GI.spawnedObjects)
         {
-            string c = cell.Find("ContractAddressText")?.Text?.Value ?? "";
+            string c = cell.ContractAddress;
             if (!list.Contains(c))
             {
                 list.Add(c);

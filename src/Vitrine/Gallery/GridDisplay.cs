@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using Vitrine.Engine;
 
@@ -32,23 +33,88 @@ public sealed partial class SquareGrid
         StartRoutine(DisplaySequence(list));
     }
 
+    /// <summary>Time the fill may take from one frame to place cells.</summary>
+    private const double FillBudgetMs = 4;
+
+    /// <summary>Cells about to be placed whose pictures are already decoding, in display order.</summary>
+    private readonly Queue<GridCell> _upcoming = new();
+
+    /// <summary>
+    /// Places the cells in display order, as many a frame as fit in <see cref="FillBudgetMs"/>. A cell
+    /// near the view waits for its picture, decoded on a worker ahead of it (as many at once as there
+    /// are cores); a cell far from the view needs none yet and is placed at once.
+    /// </summary>
     private IEnumerator DisplaySequence(List<string> list)
     {
         int clears = _clearCount;
         var copy = list.ToList();
         copy.Reverse();
-        for (int i = 0; i < list.Count; i++)
+        var gi = GridInit.GI;
+        int ahead = Math.Max(2, Environment.ProcessorCount * 2);
+        int next = 0, requested = 0;
+        while (next < copy.Count)
         {
             if (clears != _clearCount)
             {
                 yield break;
             }
-            yield return StartRoutine(CellRoutine(i, copy[i]));
+            long start = Stopwatch.GetTimestamp();
+            while (next < copy.Count && Stopwatch.GetElapsedTime(start).TotalMilliseconds < FillBudgetMs)
+            {
+                // Keep the decodes of the next cells near the view running.
+                while (requested < copy.Count && _upcoming.Count < ahead)
+                {
+                    var upcoming = new GridCell(copy[requested]);
+                    if (gi.IsNearView(gi.spawnedObjects.Count + _upcoming.Count))
+                    {
+                        gi.RequestPicture(upcoming);
+                    }
+                    _upcoming.Enqueue(upcoming);
+                    requested++;
+                }
+                var cell = _upcoming.Peek();
+                int p = gi.spawnedObjects.Count;
+                if (gi.IsNearView(p))
+                {
+                    gi.RequestPicture(cell);
+                    if (!GridInit.TakePicture(cell))
+                    {
+                        break;
+                    }
+                }
+                else
+                {
+                    cell.Wanted = false;
+                    cell.Loading = null;
+                    cell.Picture = null;
+                }
+                _upcoming.Dequeue();
+                Log.Info(gi.GridPositionXList.Count + " : " + next);
+                if (next >= gi.GridPositionXList.Count)
+                {
+                    Log.Warning("グリッドの位置が足りません : " + next);
+                }
+                else
+                {
+                    gi.InsertCell(p, cell);
+                }
+                next++;
+            }
+            yield return null;
         }
         if (clears == _clearCount)
         {
             OnGridDisplayFinished();
         }
+    }
+
+    private void DropUpcoming()
+    {
+        foreach (var cell in _upcoming)
+        {
+            cell.Wanted = false;
+        }
+        _upcoming.Clear();
     }
 
     /// <summary>The reduced size to load for a cell: the smallest copy still larger than the cell.</summary>
@@ -75,6 +141,7 @@ public sealed partial class SquareGrid
         : w < h ? new UvRect(0, 0.5f * (1 - w / h), 1, w / h)
         : UvRect.Full;
 
+    /// <summary>Inserts one cell (a refresh's new collection at the top); once the first cell has its picture, the grid settles on its positions.</summary>
     public IEnumerator CellRoutine(int p, string path)
     {
         var gi = GridInit.GI;
@@ -86,46 +153,22 @@ public sealed partial class SquareGrid
             yield break;
         }
         p = Math.Min(p, cells.Count);
-        float x = gi.GridPositionXList[p];
-        float y;
-        if (cells.Count == 0 || p == 0)
+        var cell = gi.InsertCell(p, new GridCell(path));
+        gi.RequestPicture(cell);
+        var job = cell.Loading;
+        if (job != null)
         {
-            y = gi.GridPositionYList[p];
+            yield return Engine.Wait.For(job);
         }
-        else
+        if (cells.Count > 0 && cells[0] == cell)
         {
-            float prev = cells[p - 1].AnchoredPosition.Y;
-            y = cells.Count % gi.columnCount != 0 ? prev : prev - gi.imageHeight - gi.heightGap;
+            MovePosition();
         }
-        var cell = gi.cellTemplate.Instantiate(Host.Root);
-        cell.AnchoredPosition = new Vector2(x, y);
-        cell.SetSiblingIndex(p);
-        cells.Insert(p, cell);
-        var size = new Vector2(gi.imageWidth, gi.imageHeight);
-        cell.Size = size;
-        var imageElement = cell.Find("Image")!;
-        imageElement.Size = size;
-        cell.Find("ContractAddressText")!.Text!.Value = ContractInit.ExtractContractAddressRegex(path) ?? "";
-        cell.Find("ImageFilePathText")!.Text!.Value = path;
-        float reduced = ChooseSize(gi.imageWidth);
-        string shown = Path.originPathToMiniSizePath(path, reduced);
-        yield return StartRoutine(ImageLoad(shown, cell, reduced));
     }
 
     /// <summary>The still picture of an image path: the stored first frame for a GIF.</summary>
     public static string StillPath(string path) =>
         System.IO.Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase) ? path[..^4] + ".png" : path;
-
-    private IEnumerator ImageLoad(string path, Element cell, float size = 512) =>
-        LoadCellPicture(path, cell, size, (image, texture) =>
-        {
-            image.Uv = SquareCrop(texture.Width, texture.Height);
-            var cells = GridInit.GI.spawnedObjects;
-            if (cells.Count > 0 && cells[0] == cell)
-            {
-                MovePosition();
-            }
-        });
 
     /// <summary>
     /// Loads the picture of a cell or page made from the cell template: read and decoded on a
@@ -172,25 +215,17 @@ public sealed partial class SquareGrid
     public void MovePosition()
     {
         var gi = GridInit.GI;
-        var cells = gi.spawnedObjects;
-        for (int k = 0; k < cells.Count && k < gi.GridPositionXList.Count; k++)
+        if (gi.GridPositionYList.Count > 0)
         {
-            cells[k].AnchoredPosition = new Vector2(gi.GridPositionXList[k], gi.GridPositionYList[k]);
+            gi.originY = gi.GridPositionYList[0];
         }
     }
 
+    /// <summary>GIFs start with the cells in view; the others start when they come into view.</summary>
     private void OnGridDisplayFinished()
     {
         Log.Info("グリッドコルーチンが完了");
-        var ai = AnimatedImage.AI;
-        foreach (var cell in GridInit.GI.spawnedObjects)
-        {
-            string path = cell.Find("ImageFilePathText")!.Text!.Value;
-            if (System.IO.Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase))
-            {
-                ai.StartRoutine(ai.GifLoad(path, cell.Find("Image")!, ai.OnGifLoadFinished));
-            }
-        }
+        GridInit.GI.EnableGifs(true);
     }
 
     public void GridInOrderDisplay()

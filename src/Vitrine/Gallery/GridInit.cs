@@ -1,8 +1,47 @@
+using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
 
-/// <summary>The grid's geometry: column count, cell size, cell positions, first and last cell edges.</summary>
+/// <summary>
+/// One place of the grid, in display order. The element that shows it and its picture exist only
+/// while the place is near the view; the place itself (path, collection, blink alpha) always does.
+/// </summary>
+public sealed class GridCell
+{
+    public GridCell(string path, string? contractAddress = null)
+    {
+        Path = path;
+        ContractAddress = contractAddress ?? ContractInit.ExtractContractAddressRegex(path) ?? "";
+    }
+
+    public string Path { get; }
+
+    public string ContractAddress { get; }
+
+    /// <summary>The picture's alpha (the blink), kept while the cell's element is recycled.</summary>
+    public float Alpha { get; set; } = 1;
+
+    /// <summary>The element showing this cell, while it is near the view.</summary>
+    public Element? Live { get; internal set; }
+
+    /// <summary>The decoded picture, held only while the cell is near the view.</summary>
+    public Texture? Picture { get; internal set; }
+
+    internal Task<Texture?>? Loading;
+    internal bool LoadFailed;
+
+    /// <summary>Read by the decode job on its worker: a cell that left the view before its turn is not decoded.</summary>
+    internal volatile bool Wanted;
+
+    internal int Stamp;
+}
+
+/// <summary>
+/// The grid's geometry: column count, cell size, cell positions, first and last cell edges. Every
+/// cell has its place; elements and pictures are kept only for the rows in view and about one
+/// screen above and below, and are recycled as rows leave and enter.
+/// </summary>
 public sealed class GridInit : Component
 {
     public static GridInit GI = null!;
@@ -11,7 +50,9 @@ public sealed class GridInit : Component
     public int columnCount = 3;
     public float spacing;
     public float gap = 1.01f;
-    public List<Element> spawnedObjects = new();
+
+    /// <summary>Every cell of the grid in display order (index 0 at the top-left).</summary>
+    public List<GridCell> spawnedObjects = new();
     public float firstTargetPositionY;
     public float lastTargetPositionY;
     public float firstObjectPositionY;
@@ -22,16 +63,42 @@ public sealed class GridInit : Component
     public float imageHeight;
     public float heightGap;
 
+    /// <summary>The y of the first cell's centre; the scroll moves it, every other cell follows from it.</summary>
+    public float originY;
+
+    /// <summary>The parent of the grid's elements, drawn beneath everything else; hidden while a full view is open.</summary>
+    public Element cellLayer = null!;
+
+    private readonly List<GridCell> _live = new();
+    private readonly Stack<Element> _pool = new();
+    private readonly HashSet<string> _gridGifs = new();
+    private readonly List<string> _dropGifs = new();
+    private int _stamp;
+    private bool _gifsOn;
+
     public override void Awake()
     {
         Log.Info("GridInit");
         GI = this;
     }
 
+    public override void Start()
+    {
+        cellLayer = Host.Root.AddChild("GridCells");
+        cellLayer.SetAsFirstSibling();
+        Host.LateStep += Sync;
+    }
+
     public override void Update() => getFirstAndLastPosition();
 
     /// <summary>The template's image element, whose rectangle gives the cell's proportions.</summary>
     public Element TemplateImage => cellTemplate.Find("Image") ?? cellTemplate;
+
+    /// <summary>Distance between the centres of two rows.</summary>
+    public float RowPitch => Canvas.C.canvasWidth / columnCount;
+
+    /// <summary>Elements that show cells now (rows in view and their margin).</summary>
+    public IReadOnlyList<GridCell> LiveCells => _live;
 
     public void ImageSize(int columnCount)
     {
@@ -81,8 +148,296 @@ public sealed class GridInit : Component
         {
             return;
         }
-        firstObjectPositionY = spawnedObjects[0].AnchoredPosition.Y + imageHeight * 0.5f;
-        lastObjectPositionY = spawnedObjects[^1].AnchoredPosition.Y + imageHeight * -0.5f;
+        firstObjectPositionY = originY + imageHeight * 0.5f;
+        lastObjectPositionY = CellPosition(spawnedObjects.Count - 1).Y + imageHeight * -0.5f;
+    }
+
+    /// <summary>Where cell <paramref name="index"/> sits now.</summary>
+    public Vector2 CellPosition(int index)
+    {
+        float pitch = RowPitch;
+        int j = index % columnCount, r = index / columnCount;
+        return new Vector2(pitch * 0.5f + (pitch * j - pitch * columnCount * 0.5f), originY - pitch * r);
+    }
+
+    /// <summary>Where the first cell of an empty grid is placed.</summary>
+    private float StartOriginY => GridPositionYList.Count > 0 ? GridPositionYList[0] : firstTargetPositionY - imageHeight * 0.5f;
+
+    /// <summary>Moves every cell by <paramref name="distance"/> vertically.</summary>
+    public void MoveBy(float distance) => originY += distance;
+
+    /// <summary>Adds a cell at <paramref name="index"/>; the first cell of an empty grid takes the first grid position.</summary>
+    public GridCell InsertCell(int index, GridCell cell)
+    {
+        if (spawnedObjects.Count == 0)
+        {
+            originY = StartOriginY;
+        }
+        spawnedObjects.Insert(Math.Clamp(index, 0, spawnedObjects.Count), cell);
+        return cell;
+    }
+
+    /// <summary>Adds a cell after the last one (tests and the fill).</summary>
+    public GridCell AddCell(string path) => InsertCell(spawnedObjects.Count, new GridCell(path));
+
+    /// <summary>Shows or hides every cell of the grid (a full view covers them).</summary>
+    public void SetCellsShown(bool shown) => cellLayer?.SetActive(shown);
+
+    /// <summary>The rows in view now, and the rows kept around them (one screen each way), clamped to the grid.</summary>
+    public (int FirstVisible, int LastVisible, int FirstKept, int LastKept) RowRange() => RowRange(spawnedObjects.Count);
+
+    private (int FirstVisible, int LastVisible, int FirstKept, int LastKept) RowRange(int n)
+    {
+        if (n == 0)
+        {
+            return (0, -1, 0, -1);
+        }
+        float pitch = RowPitch, h = imageHeight;
+        float top = Canvas.C.canvasHeight * 0.5f, bottom = -top;
+        float originY = spawnedObjects.Count == 0 ? StartOriginY : this.originY;
+        int rows = (n + columnCount - 1) / columnCount;
+        int first = ClampRow(MathF.Floor((originY - h * 0.5f - top) / pitch) + 1, rows);
+        int last = ClampRow(MathF.Ceiling((originY + h * 0.5f - bottom) / pitch) - 1, rows);
+        int margin = (int)MathF.Ceiling(Canvas.C.canvasHeight / pitch);
+        int keptFirst = Math.Max(0, Math.Min(first, rows) - margin);
+        int keptLast = Math.Min(rows - 1, Math.Max(last, -1) + margin);
+        return (first, last, keptFirst, keptLast);
+    }
+
+    private static int ClampRow(float row, int rows) =>
+        row < -1 ? -1 : row > rows ? rows : (int)row;
+
+    /// <summary>Whether cell <paramref name="index"/> is in view or in the margin kept around it.</summary>
+    public bool IsNearView(int index)
+    {
+        // Counted as if the grid already reached that cell: the fill asks before placing it.
+        var (_, _, a, b) = RowRange(Math.Max(spawnedObjects.Count, index + 1));
+        int r = index / columnCount;
+        return r >= a && r <= b;
+    }
+
+    /// <summary>GIFs start playing once the grid's display sequence has finished.</summary>
+    public void EnableGifs(bool on) => _gifsOn = on;
+
+    /// <summary>Starts decoding a cell's picture on a worker (the reduced copy for the cell's size).</summary>
+    public void RequestPicture(GridCell cell)
+    {
+        if (cell.Loading != null || cell.Picture != null || cell.LoadFailed)
+        {
+            return;
+        }
+        cell.Wanted = true;
+        float size = SquareGrid.ChooseSize(imageWidth);
+        cell.Loading = Task.Run(() => cell.Wanted
+            ? SquareGrid.LoadTexture(SquareGrid.StillPath(Path.originPathToMiniSizePath(cell.Path, size)), size)
+            : null);
+    }
+
+    /// <summary>Takes a finished decode into the cell. True once the cell has its picture or none can be had.</summary>
+    public static bool TakePicture(GridCell cell)
+    {
+        if (cell.Picture != null || cell.LoadFailed)
+        {
+            return true;
+        }
+        if (cell.Loading is not { IsCompleted: true } job)
+        {
+            return false;
+        }
+        cell.Loading = null;
+        var texture = job.IsCompletedSuccessfully ? job.Result : null;
+        if (texture == null)
+        {
+            if (cell.Wanted)
+            {
+                cell.LoadFailed = true;
+                return true;
+            }
+            return false;
+        }
+        cell.Picture = texture;
+        return true;
+    }
+
+    /// <summary>
+    /// Once a frame, after input and routines and before drawing: gives elements to the cells near
+    /// the view, takes them back from cells that left, places them and hands over finished pictures.
+    /// A picture whose cell left is dropped here, and the GPU copy goes in this same frame.
+    /// </summary>
+    public void Sync()
+    {
+        if (cellLayer == null || (spawnedObjects.Count == 0 && _live.Count == 0))
+        {
+            return;
+        }
+        var (firstVisible, lastVisible, firstKept, lastKept) = RowRange();
+        int stamp = ++_stamp;
+        int from = firstKept * columnCount, to = Math.Min(spawnedObjects.Count, (lastKept + 1) * columnCount);
+        for (int i = from; i < to; i++)
+        {
+            spawnedObjects[i].Stamp = stamp;
+        }
+        bool released = false;
+        for (int k = _live.Count - 1; k >= 0; k--)
+        {
+            var cell = _live[k];
+            if (cell.Stamp != stamp)
+            {
+                Release(cell);
+                _live[k] = _live[^1];
+                _live.RemoveAt(_live.Count - 1);
+                released = true;
+            }
+        }
+        int visibleFrom = firstVisible * columnCount, visibleTo = (lastVisible + 1) * columnCount;
+        bool viewOpen = SingleItemController.SIC.singleItemTrigger || CollectionGroupController.CGC.CollectionGroupTrigger;
+        for (int i = from; i < to; i++)
+        {
+            var cell = spawnedObjects[i];
+            var e = cell.Live ?? Attach(cell);
+            e.AnchoredPosition = CellPosition(i);
+            bool visible = i >= visibleFrom && i < visibleTo;
+            e.SetActive(visible);
+            if (cell.Picture == null)
+            {
+                if (TakePicture(cell) && cell.Picture != null)
+                {
+                    ShowPicture(cell);
+                }
+                else
+                {
+                    RequestPicture(cell);
+                }
+            }
+            if (visible && _gifsOn && !viewOpen && cell.Path.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
+            {
+                StartGif(cell);
+            }
+        }
+        if (released)
+        {
+            if (!viewOpen)
+            {
+                DropUnusedGifs();
+            }
+            Host.ReleaseUnusedTextures();
+        }
+    }
+
+    private Element Attach(GridCell cell)
+    {
+        if (!_pool.TryPop(out var e))
+        {
+            e = cellTemplate.Instantiate(cellLayer);
+        }
+        var size = new Vector2(imageWidth, imageHeight);
+        e.Size = size;
+        var image = e.Find("Image")!;
+        image.Size = size;
+        e.Find("ContractAddressText")!.Text!.Value = cell.ContractAddress;
+        e.Find("ImageFilePathText")!.Text!.Value = cell.Path;
+        var template = TemplateImage.Image!;
+        image.Image!.Texture = null;
+        image.Image.Uv = template.Uv;
+        image.Image.Color = template.Color.WithAlpha(template.Color.A * cell.Alpha);
+        cell.Live = e;
+        _live.Add(cell);
+        if (cell.Picture != null)
+        {
+            ShowPicture(cell);
+        }
+        return e;
+    }
+
+    private static void ShowPicture(GridCell cell)
+    {
+        if (cell.Live?.Find("Image")?.Image is not { } image || cell.Picture is not { } texture)
+        {
+            return;
+        }
+        image.Texture = texture;
+        image.Color = Color.White.WithAlpha(cell.Alpha);
+        image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
+    }
+
+    private void Release(GridCell cell)
+    {
+        if (cell.Live is { } e)
+        {
+            e.Find("Image")!.Image!.Texture = null;
+            e.SetActive(false);
+            _pool.Push(e);
+        }
+        cell.Live = null;
+        cell.Picture = null;
+        cell.Loading = null;
+        cell.Wanted = false;
+    }
+
+    private void StartGif(GridCell cell)
+    {
+        var sg = SquareGrid.SG;
+        if (sg.frames.ContainsKey(cell.Path) || cell.Live?.Find("Image") is not { } image)
+        {
+            return;
+        }
+        _gridGifs.Add(cell.Path);
+        var ai = AnimatedImage.AI;
+        ai.StartRoutine(ai.GifLoad(cell.Path, image, ai.OnGifLoadFinished));
+    }
+
+    /// <summary>Frames of the GIFs the grid loaded whose cells all left the view are let go.</summary>
+    private void DropUnusedGifs()
+    {
+        if (_gridGifs.Count == 0)
+        {
+            return;
+        }
+        _dropGifs.Clear();
+        foreach (var path in _gridGifs)
+        {
+            bool live = false;
+            for (int k = 0; k < _live.Count && !live; k++)
+            {
+                live = _live[k].Path == path;
+            }
+            if (!live)
+            {
+                _dropGifs.Add(path);
+            }
+        }
+        var sg = SquareGrid.SG;
+        foreach (var path in _dropGifs)
+        {
+            _gridGifs.Remove(path);
+            sg.frames.Remove(path);
+            sg.frameDelay.Remove(path);
+        }
+    }
+
+    /// <summary>Takes every element back and forgets every cell; the pictures go with them.</summary>
+    public void ClearCells()
+    {
+        foreach (var cell in _live)
+        {
+            cell.Live?.Destroy();
+            cell.Live = null;
+            cell.Picture = null;
+            cell.Loading = null;
+            cell.Wanted = false;
+        }
+        _live.Clear();
+        while (_pool.TryPop(out var e))
+        {
+            e.Destroy();
+        }
+        foreach (var cell in spawnedObjects)
+        {
+            cell.Wanted = false;
+        }
+        spawnedObjects.Clear();
+        _gifsOn = false;
+        _gridGifs.Clear();
     }
 }
 

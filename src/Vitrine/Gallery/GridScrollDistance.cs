@@ -91,7 +91,7 @@ public sealed class VerticalBarController : Component
         }
         var hi = HeaderInit.HI;
         int k = (int)(gridScrollBar.Scrollbar!.Value * (n - 1));
-        float c = gi.spawnedObjects[k].AnchoredPosition.Y;
+        float c = gi.CellPosition(k).Y;
         float t1 = gi.firstTargetPositionY, t2 = gi.lastTargetPositionY;
         if (Buttons.B.ScalingButtonTrigger)
         {
@@ -103,10 +103,7 @@ public sealed class VerticalBarController : Component
         {
             d = t1 - gi.firstObjectPositionY;
         }
-        foreach (var cell in gi.spawnedObjects)
-        {
-            cell.AnchoredPosition += new Vector2(0, d);
-        }
+        gi.MoveBy(d);
         gi.getFirstAndLastPosition();
     }
 

@@ -94,8 +94,12 @@ public sealed class ScrollController : Component
             return;
         }
         var b = Buttons.B;
+        if (!ContractReplaceController.CRC.longPressTrigger && b.ContractButtonSwitch == -1 && b.CommonContractButtonSwitch == -1)
+        {
+            GridInit.GI.MoveBy(Distance);
+            return;
+        }
         List<Element> list = ContractReplaceController.CRC.longPressTrigger ? ContractReplaceController.CRC.spawnedObjects
-            : b.ContractButtonSwitch == -1 && b.CommonContractButtonSwitch == -1 ? GridInit.GI.spawnedObjects
             : ContractController.CC.spawnedObjects;
         foreach (var e in list)
         {

@@ -47,12 +47,8 @@ public sealed partial class SquareGrid : Component
         ci.loadSuccessPath[owner] = new List<string>();
         ci.loadSuccessContract[owner] = new List<string>();
         _clearCount++;
-        var cells = GridInit.GI.spawnedObjects;
-        foreach (var cell in cells)
-        {
-            cell.Destroy();
-        }
-        cells.Clear();
+        DropUpcoming();
+        GridInit.GI.ClearCells();
         Host.ReleaseUnusedTextures();
         Log.Info("グリッドクリア");
         gifPlayTrigger = false;

@@ -102,10 +102,7 @@ public sealed class DisplayChangeController : Component
         {
             e.SetActive(false);
         }
-        foreach (var cell in GridInit.GI.spawnedObjects)
-        {
-            cell.SetActive(false);
-        }
+        GridInit.GI.SetCellsShown(false);
     }
 
     public void DisplayCancel()
@@ -125,10 +122,7 @@ public sealed class DisplayChangeController : Component
                 e.SetActive(true);
             }
         }
-        foreach (var cell in GridInit.GI.spawnedObjects)
-        {
-            cell.SetActive(true);
-        }
+        GridInit.GI.SetCellsShown(true);
     }
 
     public static void PreviewObjectDelete(List<Element> elements)
@@ -369,9 +363,15 @@ public sealed class Gimmick : Component
 
     public static void ChangeTransparency(float val, string contractAddress)
     {
+        // The alpha stays with the cell, so a cell scrolled into view during the blink shows it too.
         foreach (var cell in GridInit.GI.spawnedObjects)
         {
-            if (cell.Find("ContractAddressText")?.Text?.Value == contractAddress && cell.Find("Image")?.Image is { } image)
+            if (cell.ContractAddress != contractAddress)
+            {
+                continue;
+            }
+            cell.Alpha = val;
+            if (cell.Live?.Find("Image")?.Image is { } image)
             {
                 image.Color = image.Color.WithAlpha(val);
             }

@@ -15,6 +15,7 @@ public sealed class AnimatedImage : Component
     public Element? _filePath;
     public int _currentFrame;
     public float _time;
+    private string? _key;
 
     /// <summary>True for the players carried by cells; the app's own instance owns the load routines.</summary>
     public bool IsPlayer;
@@ -42,6 +43,13 @@ public sealed class AnimatedImage : Component
             return;
         }
         string key = _filePath.Text!.Value;
+        if (!ReferenceEquals(key, _key))
+        {
+            // A recycled grid cell shows another image now: its animation starts from the beginning.
+            _key = key;
+            _currentFrame = 0;
+            _time = 0;
+        }
         if (sg.frameDelay.ContainsKey(key) && sg.frames.ContainsKey(key))
         {
             GifPlay(key);
@@ -72,14 +80,61 @@ public sealed class AnimatedImage : Component
         }
     }
 
+    /// <summary>Longest side of a kept frame: the size of the stored still, the largest any view shows a GIF at.</summary>
+    public const float FrameSize = ImageStore.CacheSize;
+
+    /// <summary>Most frame memory one GIF may keep; past it (or past <see cref="MaxFrames"/>) its first frame stands as a still.</summary>
+    public const long MaxBytesPerGif = 64L << 20;
+
+    public const int MaxFrames = 1000;
+
+    /// <summary>Default of <see cref="FrameBudget"/>.</summary>
+    public const long DefaultFrameBudgetBytes = 256L << 20;
+
+    /// <summary>Frame memory of every GIF in the frame store together.</summary>
+    public static MemoryBudget FrameBudget { get; set; } = new(DefaultFrameBudgetBytes);
+
+    private static readonly Dictionary<string, MemoryBudget.Lease> s_leases = new(StringComparer.Ordinal);
+
+    /// <summary>GIF loads under way; tests wait for none.</summary>
+    public static int LoadsRunning { get; private set; }
+
+    /// <summary>Forgets the frame leases, for a new app in the same process.</summary>
+    public static void ResetBudget()
+    {
+        foreach (var lease in s_leases.Values)
+        {
+            lease.Dispose();
+        }
+        s_leases.Clear();
+        FrameBudget = new MemoryBudget(DefaultFrameBudgetBytes);
+        LoadsRunning = 0;
+    }
+
     public IEnumerator GifLoad(string filePath, Element image, Action callback)
     {
+        LoadsRunning++;
+        var load = GifLoadFrames(filePath, callback);
+        try
+        {
+            while (load.MoveNext())
+            {
+                yield return load.Current;
+            }
+        }
+        finally
+        {
+            // A stopped routine still closes its decoder.
+            (load as IDisposable)?.Dispose();
+            LoadsRunning--;
+        }
+    }
+
+    private IEnumerator GifLoadFrames(string filePath, Action callback)
+    {
         var sg = SquareGrid.SG;
-        var delays = new List<float>();
-        var frames = new List<Texture>();
-        sg.frameDelay[filePath] = delays;
-        sg.frames[filePath] = frames;
-        var open = Task.Run(() => new GifDecoder(File.ReadAllBytes(filePath)));
+        Forget(sg, filePath);
+        var open = Task.Run(() => new GifDecoder(File.ReadAllBytes(filePath), FrameSize));
         yield return Engine.Wait.For(open);
         if (!open.IsCompletedSuccessfully)
         {
@@ -87,6 +142,28 @@ public sealed class AnimatedImage : Component
             yield break;
         }
         using var decoder = open.Result;
+        long cost = decoder.FramesCost;
+        if (decoder.FrameCount > MaxFrames || cost > MaxBytesPerGif)
+        {
+            Log.Warning($"The GIF {filePath} stays a still: {decoder.FrameCount} frames of {decoder.Width} × {decoder.Height} would take {MemoryBudget.Mib(cost)} MiB (at most {MaxFrames} frames and {MemoryBudget.Mib(MaxBytesPerGif)} MiB)");
+            yield break;
+        }
+        var lease = FrameBudget.TryAcquire(cost);
+        if (lease == null)
+        {
+            EvictUnseen(sg);
+            lease = FrameBudget.TryAcquire(cost);
+        }
+        if (lease == null)
+        {
+            Log.Warning($"The GIF {filePath} stays a still: the GIFs in view already take {MemoryBudget.Mib(FrameBudget.InUse)} of {MemoryBudget.Mib(FrameBudget.Capacity)} MiB");
+            yield break;
+        }
+        s_leases[filePath] = lease;
+        var delays = new List<float>();
+        var frames = new List<Texture>();
+        sg.frameDelay[filePath] = delays;
+        sg.frames[filePath] = frames;
         while (true)
         {
             var next = Task.Run(decoder.NextFrame);
@@ -100,11 +177,46 @@ public sealed class AnimatedImage : Component
             {
                 break;
             }
+            if (!ReferenceEquals(sg.frames.GetValueOrDefault(filePath), frames))
+            {
+                // A newer load of the same GIF (or an eviction) took over the entry.
+                yield break;
+            }
             frames.Add(frame.Frame);
             delays.Add(frame.DelayMs / 1000f);
             yield return null;
         }
         callback();
+    }
+
+    /// <summary>Drops a GIF's frames and gives their memory back.</summary>
+    private static void Forget(SquareGrid sg, string path)
+    {
+        sg.frames.Remove(path);
+        sg.frameDelay.Remove(path);
+        if (s_leases.Remove(path, out var lease))
+        {
+            lease.Dispose();
+        }
+    }
+
+    /// <summary>Drops the frames of GIFs that no cell of any view shows now.</summary>
+    private static void EvictUnseen(SquareGrid sg)
+    {
+        var shown = new HashSet<string>(StringComparer.Ordinal);
+        IEnumerable<Element> cells = GridInit.GI?.spawnedObjects.Select(c => c.Live).OfType<Element>() ?? [];
+        cells = cells.Concat(CollectionGroupController.CGC?.spawnedObjects ?? []).Concat(SingleItemController.SIC?.spawnedObjects ?? []);
+        foreach (var cell in cells)
+        {
+            if (!cell.IsDestroyed && cell.Find("ImageFilePathText")?.Text?.Value is { Length: > 0 } path)
+            {
+                shown.Add(path);
+            }
+        }
+        foreach (var path in s_leases.Keys.Where(p => !shown.Contains(p)).ToList())
+        {
+            Forget(sg, path);
+        }
     }
 
     public void OnGifLoadFinished() => SquareGrid.SG.gifPlayTrigger = true;

@@ -36,7 +36,7 @@ public static class ImageStore
         }
         try
         {
-            AtomicFile.WriteAllBytes(pngPath, ImageCodec.EncodePng(ImageCodec.Resize(frame, CacheSize)));
+            AtomicFile.WriteAllBytes(pngPath, ImageCodec.EncodePng(frame));
         }
         catch (Exception ex) when (ex is ImageDecodeException or IOException or UnauthorizedAccessException)
         {
@@ -53,7 +53,7 @@ public static class ImageStore
         return new StoreResult(null);
     }
 
-    /// <summary>The first frame of a GIF, or null when the bytes are no GIF or hold no image.</summary>
+    /// <summary>The first frame of a GIF at most <see cref="CacheSize"/> on its longer side, or null when the bytes are no GIF or hold no image.</summary>
     public static Engine.Texture? GifFrameZero(byte[] bytes)
     {
         try
@@ -62,7 +62,7 @@ public static class ImageStore
             {
                 return null;
             }
-            using var decoder = new GifDecoder(bytes);
+            using var decoder = new GifDecoder(bytes, CacheSize);
             return decoder.NextFrame()?.Frame;
         }
         catch (ImageDecodeException)

@@ -15,7 +15,12 @@ public sealed class OwnerCopy : Component
         {
             return;
         }
-        string text = OwnerInit.OI.ownerLongAddressText.Text!.Value;
+        // The current owner itself, not a label: labels stay as they were while the address is hidden.
+        string text = Preferences.GetString("OwnerAddress");
+        if (text == "")
+        {
+            return;
+        }
         CopyToClipboard.CTC.Copy(text);
         BoardInit.B.NoteComment("Copied\n" + text, true, false);
     }
@@ -129,11 +134,18 @@ public sealed class OwnerEditDecisionButton : Component
     public static void DeleteUnnecessaryFiles()
     {
         string owner = Preferences.GetString("OwnerAddress");
+        if (!AddressRule.IsPlain(owner))
+        {
+            return;
+        }
         OwnerInit.OwnerDelete(owner);
         foreach (var contract in ContractInit.ContractAddressList())
         {
             ContractInit.InactiveContractDelete(owner, contract);
         }
+        // Files named after the deleted owner serve no one else; a later registration makes them anew.
+        FileOperator.FileDelete(Path.InactiveContractFilePath(owner));
+        FileOperator.FileDelete(Path.LastTransactionFilePath(owner));
         ImageDeleter.ImageDelete();
     }
 
@@ -166,7 +178,13 @@ public sealed class OwnerAddressHide : Component
         var oi = OwnerInit.OI;
         string owner = Preferences.GetString("OwnerAddress");
         var label = oi.ownerButtonText.Text!;
-        if (label.Value.Contains("terra1", StringComparison.Ordinal))
+        if (owner == "")
+        {
+            // Nothing to hide: the label keeps saying "OwnerAddress".
+            Buttons.B._OwnerButtonFalse();
+            return;
+        }
+        if (!label.Value.Contains(oi.hideText, StringComparison.Ordinal))
         {
             label.Value = oi.hideText;
             oi.hideButton.Text!.Value = OwnerController.AbbreviatedAddress(owner);

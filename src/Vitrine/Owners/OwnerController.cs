@@ -46,15 +46,16 @@ public sealed class OwnerController : Component
 
     public IEnumerator SearchOwner(string ownerAddress)
     {
-        // The address becomes a URL segment and file names: only plain ASCII letters and digits go out.
-        if (!AddressRule.IsPlain(ownerAddress))
+        // The address becomes a URL segment and file names; a text that is no address never goes out.
+        string? address = AddressRule.Normalize(ownerAddress);
+        if (address == null)
         {
-            Log.Error("Failed: the address must be letters and digits only");
-            BoardInit.B.NoteComment("Network or address error", true, false);
+            Log.Warning("Not a Terra Classic address: " + ownerAddress);
+            BoardInit.B.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
-        string url = endpoint + Uri.EscapeDataString(ownerAddress);
-        StartRoutine(SendRequest(url, ownerAddress));
+        string url = endpoint + address;
+        StartRoutine(SendRequest(url, address));
         yield return null;
     }
 
@@ -91,6 +92,8 @@ public sealed class OwnerController : Component
         {
             bar.Value = list.IndexOf(cur) / (float)(n - 1);
         }
+        // The value set here points at the current owner: there is nothing to commit.
+        OwnerChangeTrigger = false;
     }
 
     private static void SyncTexts(string owner)
@@ -112,7 +115,7 @@ public sealed class OwnerController : Component
     public void OnScrollbarValueChanged(float value)
     {
         var oi = OwnerInit.OI;
-        scrollIndex = (int)ScrollValueChanger.ScrollValueToIndex(oi.setOwnerScrollbar.Scrollbar!);
+        scrollIndex = PickedIndex(oi.setOwnerScrollbar.Scrollbar!);
         var list = OwnerInit.OwnerAddressList();
         if (list.Count > 0 && scrollIndex >= 0 && scrollIndex < list.Count)
         {
@@ -120,6 +123,9 @@ public sealed class OwnerController : Component
         }
         OwnerChangeTrigger = true;
     }
+
+    /// <summary>The step under the handle, rounded: value × (steps − 1) in single precision falls just short of whole steps.</summary>
+    public static int PickedIndex(Scrollbar bar) => (int)MathF.Round(ScrollValueChanger.ScrollValueToIndex(bar));
 
     public void ChoiceOwnerRedisplay()
     {

@@ -30,7 +30,7 @@ public sealed class OwnerInit : Component
         ownerButtonText.Text!.Value = "OwnerAddress";
     }
 
-    public static List<string> OwnerAddressList() => FileOperator.FileRead(Path.AllOwnerFilePath());
+    public static List<string> OwnerAddressList() => FileOperator.AddressRead(Path.AllOwnerFilePath());
 
     public static void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Path.AllOwnerFilePath());
 
@@ -81,6 +81,8 @@ public sealed class OwnerInput : Component
         OwnerInit.OwnerRegistration(ownerAddress);
         if (OwnerInit.OwnerAddressList().Count > 0)
         {
+            // The switch moves with the panel, so the owner element copies as the status text says.
+            Buttons.B.OwnerButtonSwitch = 0;
             Buttons.B._OwnerButtonCopy();
         }
         LastTransaction.LT.LastTxHashCheck();

@@ -12,6 +12,28 @@ public static class ImageCodec
     /// <summary>Images with more pixels than this are refused before any pixel is decoded.</summary>
     public const long MaxPixels = 100_000_000;
 
+    /// <summary>Default of <see cref="DecodeBudget"/>: room for the largest image allowed, scaled, with a margin.</summary>
+    public const long DefaultDecodeBudgetBytes = 640L << 20;
+
+    /// <summary>
+    /// Pixel memory all decodes together may hold (every worker, every format): a decode leases
+    /// what it will allocate before it allocates it, and waits while the budget is taken.
+    /// </summary>
+    public static MemoryBudget DecodeBudget { get; set; } = new(DefaultDecodeBudgetBytes);
+
+    /// <summary>Bytes a decode of a <paramref name="width"/> × <paramref name="height"/> image holds at once when it is brought to <paramref name="maxSize"/>.</summary>
+    public static long DecodeCost(int width, int height, float maxSize)
+    {
+        long full = (long)width * height * 4;
+        if (width <= maxSize && height <= maxSize)
+        {
+            return full;
+        }
+        var (nw, nh) = ScaledSize(width, height, maxSize);
+        // The scaling builds mip levels of the full image: a third more.
+        return full + full / 3 + (long)nw * nh * 4;
+    }
+
     /// <summary>Decodes a PNG, JPEG, WebP (its first frame), BMP or SVG image into an RGBA texture; GIFs are refused (they take the GIF road).</summary>
     public static Texture DecodeStill(byte[] bytes, float maxSize = float.PositiveInfinity) => Decode(bytes, maxSize, allowGif: false);
 
@@ -40,6 +62,7 @@ public static class ImageCodec
         }
         var info = codec.Info;
         CheckSize(info.Width, info.Height);
+        using var lease = DecodeBudget.Acquire(DecodeCost(info.Width, info.Height, maxSize));
         if (info.Width <= maxSize && info.Height <= maxSize)
         {
             return DecodeWith(codec, 0, null);
@@ -174,16 +197,20 @@ public sealed class ImageDecodeException : Exception
 
 /// <summary>
 /// Frames of an animated GIF one after another, each the full canvas with disposal and
-/// transparency applied, with its delay in milliseconds.
+/// transparency applied, with its delay in milliseconds; scaled (nearest neighbour) so the longer
+/// side is at most the size given. Only the canvases a later frame is drawn over are kept, and
+/// each frame's decode leases its memory from <see cref="ImageCodec.DecodeBudget"/>.
 /// </summary>
 public sealed class GifDecoder : IDisposable
 {
     private readonly SKData _data;
     private readonly SKCodec _codec;
-    private readonly List<Texture> _decoded = new();
+    private readonly Dictionary<int, Texture> _canvases = new();
+    private readonly int[] _lastUse;
+    private readonly float _maxSize;
     private int _next;
 
-    public GifDecoder(byte[] bytes)
+    public GifDecoder(byte[] bytes, float maxSize = float.PositiveInfinity)
     {
         _data = SKData.CreateCopy(bytes);
         _codec = SKCodec.Create(_data) ?? throw new ImageDecodeException("not an image");
@@ -191,9 +218,23 @@ public sealed class GifDecoder : IDisposable
         if ((long)info.Width * info.Height > ImageCodec.MaxPixels || info.Width <= 0 || info.Height <= 0)
         {
             _codec.Dispose();
+            _data.Dispose();
             throw new ImageDecodeException("the GIF canvas is too large or empty");
         }
+        _maxSize = maxSize;
         FrameCount = Math.Max(1, _codec.FrameCount);
+        (FrameWidth, FrameHeight) = info.Width <= maxSize && info.Height <= maxSize ? (info.Width, info.Height) : ImageCodec.ScaledSize(info.Width, info.Height, maxSize);
+        // The last frame that is drawn over each frame's canvas; after it the canvas can go.
+        _lastUse = new int[FrameCount];
+        Array.Fill(_lastUse, -1);
+        var frames = _codec.FrameInfo;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            if (frames[i].RequiredFrame is int r && r >= 0 && r < _lastUse.Length)
+            {
+                _lastUse[r] = i;
+            }
+        }
     }
 
     public int FrameCount { get; }
@@ -201,6 +242,17 @@ public sealed class GifDecoder : IDisposable
     public int Width => _codec.Info.Width;
 
     public int Height => _codec.Info.Height;
+
+    /// <summary>Size of the frames handed out.</summary>
+    public int FrameWidth { get; }
+
+    public int FrameHeight { get; }
+
+    /// <summary>Bytes all frames take once handed out at <see cref="FrameWidth"/> × <see cref="FrameHeight"/>.</summary>
+    public long FramesCost => (long)FrameCount * FrameWidth * FrameHeight * 4;
+
+    /// <summary>Full canvases held for later frames now (a decoder's own memory besides the frames it hands out).</summary>
+    public int CanvasesHeld => _canvases.Count;
 
     /// <summary>The next frame, or null when there are no more.</summary>
     public (Texture Frame, int DelayMs)? NextFrame()
@@ -216,19 +268,36 @@ public sealed class GifDecoder : IDisposable
         {
             var frameInfo = _codec.FrameInfo[i];
             delay = frameInfo.Duration;
-            if (frameInfo.RequiredFrame >= 0 && frameInfo.RequiredFrame < _decoded.Count)
+            if (frameInfo.RequiredFrame >= 0)
             {
-                prior = _decoded[frameInfo.RequiredFrame];
+                _canvases.TryGetValue(frameInfo.RequiredFrame, out prior);
             }
         }
-        var texture = ImageCodec.DecodeWith(_codec, i, prior);
-        texture.Filter = FilterMode.Point;
-        _decoded.Add(texture);
+        long canvas = (long)Width * Height * 4;
+        Texture texture;
+        using (ImageCodec.DecodeBudget.Acquire(2 * canvas + (long)FrameWidth * FrameHeight * 4))
+        {
+            texture = ImageCodec.DecodeWith(_codec, i, prior);
+            texture.Filter = FilterMode.Point;
+            if (_lastUse[i] > i)
+            {
+                _canvases[i] = texture;
+            }
+            foreach (var done in _canvases.Keys.Where(k => _lastUse[k] <= i).ToList())
+            {
+                _canvases.Remove(done);
+            }
+            if (FrameWidth != Width || FrameHeight != Height)
+            {
+                texture = ImageCodec.ResizeTexture(texture, FrameWidth, FrameHeight);
+            }
+        }
         return (texture, delay);
     }
 
     public void Dispose()
     {
+        _canvases.Clear();
         _codec.Dispose();
         _data.Dispose();
     }

@@ -34,7 +34,80 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>Logs an exception that ended a step, with its stack, as an error line.</summary>
-    public static void Exception(Exception ex, string where) => Write(LogLevel.Error, $"{where}: {ex}");
+    public static void Exception(Exception ex, string where) => Write(LogLevel.Error, $"{where}: {ex}", multiline: true);
+
+    /// <summary>Longest message of one line; longer ones (names and URLs from the chain can be anything) are cut.</summary>
+    public const int MaxMessageLength = 2000;
+
+    /// <summary>Longest exception entry, stack included.</summary>
+    public const int MaxExceptionLength = 16000;
+
+    /// <summary>
+    /// A message made safe for a terminal and a line-based file: control characters (ANSI escapes,
+    /// CR, LF, C1 codes), direction overrides and lone surrogates written as escapes, and the text
+    /// cut at <paramref name="maxLength"/> characters with a note of what was left out.
+    /// </summary>
+    public static string Sanitize(string message, int maxLength = MaxMessageLength)
+    {
+        bool clean = message.Length <= maxLength;
+        for (int i = 0; clean && i < message.Length; i++)
+        {
+            clean = !NeedsEscape(message, i);
+        }
+        if (clean)
+        {
+            return message;
+        }
+        var sb = new StringBuilder(Math.Min(message.Length, maxLength) + 32);
+        int taken = 0;
+        for (; taken < message.Length && sb.Length < maxLength; taken++)
+        {
+            char c = message[taken];
+            if (!NeedsEscape(message, taken))
+            {
+                sb.Append(c);
+                if (char.IsHighSurrogate(c))
+                {
+                    sb.Append(message[++taken]);
+                }
+                continue;
+            }
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
+            });
+        }
+        if (taken < message.Length)
+        {
+            sb.Append($"… ({message.Length - taken} more characters)");
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(string s, int i)
+    {
+        char c = s[i];
+        if (char.IsControl(c) || c is >= '\u202a' and <= '\u202e' or >= '\u2066' and <= '\u2069' or '\u200e' or '\u200f' or '\u061c')
+        {
+            return true;
+        }
+        if (char.IsHighSurrogate(c))
+        {
+            return i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]);
+        }
+        return char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(s[i - 1]));
+    }
+
+    /// <summary>A multi-line entry (an exception with its stack): each line made safe, later lines indented so none can pass for an entry of its own.</summary>
+    private static string SanitizeLines(string message)
+    {
+        var lines = message.Split('\n').Select(l => Sanitize(l.TrimEnd('\r'), MaxExceptionLength));
+        string joined = string.Join("\n    ", lines);
+        return joined.Length <= MaxExceptionLength ? joined : joined[..MaxExceptionLength] + $"… ({joined.Length - MaxExceptionLength} more characters)";
+    }
 
     /// <summary>A log larger than this at start is moved aside to "<c>.1</c>" so the file cannot grow without end.</summary>
     public const long MaxFileBytes = 8L * 1024 * 1024;
@@ -91,8 +164,9 @@ public static class Log
         }
     }
 
-    private static void Write(LogLevel level, string message)
+    private static void Write(LogLevel level, string message, bool multiline = false)
     {
+        message = multiline ? SanitizeLines(message) : Sanitize(message);
         var entry = new LogEntry(level, message);
         lock (s_lock)
         {

@@ -19,12 +19,17 @@ public static class Preferences
     {
         s_path = path;
         s_values = new();
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return;
         }
         try
         {
+            // A pipe or device in its place would block the start; only a regular file is read.
+            if (!StoreFile.IsRegular(path))
+            {
+                throw new IOException("not a regular file");
+            }
             var node = JsonNode.Parse(File.ReadAllText(path));
             if (node is JsonObject obj)
             {
@@ -34,7 +39,7 @@ public static class Preferences
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning($"Preferences file {path} cannot be read ({ex.Message}); starting with defaults");
         }

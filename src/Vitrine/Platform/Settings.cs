@@ -37,10 +37,15 @@ public sealed class Settings
         environment ??= Environment.GetEnvironmentVariable;
         var s = new Settings();
         string file = System.IO.Path.Combine(dataDirectory, FileName);
-        if (File.Exists(file))
+        if (File.Exists(file) || Directory.Exists(file))
         {
             try
             {
+                // A pipe or device in its place would block the start; only a regular file is read.
+                if (!StoreFile.IsRegular(file))
+                {
+                    throw new IOException("not a regular file");
+                }
                 using var doc = JsonDocument.Parse(File.ReadAllText(file));
                 var root = doc.RootElement;
                 if (root.ValueKind == JsonValueKind.Object)
@@ -59,7 +64,7 @@ public sealed class Settings
                     }
                 }
             }
-            catch (Exception ex) when (ex is JsonException or IOException)
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Log.Warning($"Settings file {file} cannot be read ({ex.Message}); using defaults");
             }

@@ -84,6 +84,8 @@ public static class SvgImage
                 throw new ImageDecodeException("the SVG has no size");
             }
             var (w, h) = ScaledSize(bounds.Width, bounds.Height, size);
+            // The drawing surface and the read-back pixels, within the budget every decode shares.
+            using var lease = ImageCodec.DecodeBudget.Acquire((long)w * h * 8);
             var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
             using var bitmap = new SKBitmap(premul);
             using (var canvas = new SKCanvas(bitmap))

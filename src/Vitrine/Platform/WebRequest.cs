@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using Vitrine.Engine;
 
@@ -8,7 +9,9 @@ namespace Vitrine;
 /// <summary>
 /// One HTTP GET in flight. Yield it from a routine; once done, read <see cref="Success"/> and the
 /// body on the app thread. Success means the answer arrived within the time-out with a status
-/// below 400 and a body within the size limit.
+/// below 400 and a body within the size limit. Every hop of every request passes a
+/// <see cref="FetchGuard"/> (redirects are followed here, at most five), so a stranger's URL
+/// cannot reach the user's machine or network.
 /// </summary>
 public sealed class WebRequest : IPending
 {
@@ -16,12 +19,16 @@ public sealed class WebRequest : IPending
     public const long DefaultMaxBytes = 8L * 1024 * 1024;
 
     private static readonly HttpClient s_client = CreateClient();
+
+    /// <summary>Set on a request whose connection must reach public addresses only.</summary>
+    private static readonly HttpRequestOptionsKey<bool> s_publicOnly = new("Vitrine.PublicOnly");
+
     private readonly Task _task;
 
-    private WebRequest(string url, int timeoutSeconds, long maxBytes)
+    private WebRequest(string url, int timeoutSeconds, long maxBytes, FetchGuard guard)
     {
         Url = url;
-        _task = Run(url, timeoutSeconds, maxBytes);
+        _task = Run(url, timeoutSeconds, maxBytes, guard);
     }
 
     public string Url { get; }
@@ -42,8 +49,12 @@ public sealed class WebRequest : IPending
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>Starts a GET of <paramref name="url"/>.</summary>
-    public static WebRequest Get(string url, int timeoutSeconds, long maxBytes = DefaultMaxBytes) => new(url, timeoutSeconds, maxBytes);
+    /// <summary>The URLs requested, the first and then each redirect followed.</summary>
+    public List<string> Hops { get; } = new();
+
+    /// <summary>Starts a GET of <paramref name="url"/>, guarded by <paramref name="guard"/> (the settings' guard when null).</summary>
+    public static WebRequest Get(string url, int timeoutSeconds, long maxBytes = DefaultMaxBytes, FetchGuard? guard = null) =>
+        new(url, timeoutSeconds, maxBytes, guard ?? FetchGuard.Current);
 
     private static HttpClient CreateClient()
     {
@@ -52,20 +63,82 @@ public sealed class WebRequest : IPending
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
-            // Hosts named by token metadata may bounce a request around; five hops are plenty.
-            MaxAutomaticRedirections = 5,
+            AllowAutoRedirect = false,
+            ConnectCallback = Connect,
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vitrine", "0.1"));
         return client;
     }
 
-    private async Task Run(string url, int timeoutSeconds, long maxBytes)
+    /// <summary>
+    /// Connects to the first reachable address of the host; for a guarded request only public ones,
+    /// checked on the addresses actually dialled, so a name that resolves anew cannot slip past.
+    /// </summary>
+    private static async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
+    {
+        var addresses = await FetchGuard.Resolve(context.DnsEndPoint.Host, cancellationToken).ConfigureAwait(false);
+        if (context.InitialRequestMessage.Options.TryGetValue(s_publicOnly, out bool publicOnly) && publicOnly)
+        {
+            addresses = addresses.Where(FetchGuard.IsPublic).ToArray();
+            if (addresses.Length == 0)
+            {
+                throw new HttpRequestException($"refused: {context.DnsEndPoint.Host} is on this machine or its network");
+            }
+        }
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(addresses, context.DnsEndPoint.Port, cancellationToken).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Sends the GET, following redirects through the guard; the final answer, or null with <see cref="Error"/> set.</summary>
+    private async Task<HttpResponseMessage?> Send(string url, FetchGuard guard, CancellationToken cancellationToken)
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        for (int hop = 0; ; hop++)
+        {
+            Hops.Add(uri.AbsoluteUri);
+            if (await guard.RefusalAsync(uri, cancellationToken).ConfigureAwait(false) is { } refusal)
+            {
+                Error = $"refused: {refusal} ({uri.AbsoluteUri})";
+                return null;
+            }
+            var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Options.Set(s_publicOnly, !guard.IsTrusted(uri));
+            var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+            response.Dispose();
+            if (hop >= FetchGuard.MaxRedirects)
+            {
+                Error = $"more than {FetchGuard.MaxRedirects} redirects ({url})";
+                return null;
+            }
+            uri = location.IsAbsoluteUri ? location : new Uri(uri, location);
+        }
+    }
+
+    private async Task Run(string url, int timeoutSeconds, long maxBytes, FetchGuard guard)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
         try
         {
-            using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await Send(url, guard, cts.Token).ConfigureAwait(false);
+            if (response == null)
+            {
+                return;
+            }
             StatusCode = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
             {
@@ -98,6 +171,10 @@ public sealed class WebRequest : IPending
             Error = $"Request timeout ({url})";
         }
         catch (HttpRequestException ex)
+        {
+            Error = $"{ex.Message} ({url})";
+        }
+        catch (SocketException ex)
         {
             Error = $"{ex.Message} ({url})";
         }

@@ -10,49 +10,90 @@ public sealed class Init : Component
     public override void Start()
     {
         I = this;
-        FileOperator.MakeNeedFile();
+        // A damaged store must never leave the screen un-laid-out: each step that fails is
+        // logged and the next one still runs.
+        Step("the store", () =>
+        {
+            FileOperator.MakeNeedFile();
+            FileOperator.RepairStore();
+        });
 
         var board = BoardInit.B;
-        board.GrayBoardInitialize();
-        board.BlackBoardInitialize();
-        board.NoteTextInitialize();
+        Step("the notice board", () =>
+        {
+            board.GrayBoardInitialize();
+            board.BlackBoardInitialize();
+            board.NoteTextInitialize();
+        });
 
         var header = HeaderInit.HI;
-        header.HeaderSizeInitialize();
-        header.HeaderPositionInit();
-        header.FooterPositionInit();
+        Step("the header", () =>
+        {
+            header.HeaderSizeInitialize();
+            header.HeaderPositionInit();
+            header.FooterPositionInit();
+        });
 
-        ButtonInit.BI.MovingTopButtons();
-        ButtonInit.BI.MovingUnderButtons();
+        Step("the mode bar", () =>
+        {
+            ButtonInit.BI.MovingTopButtons();
+            ButtonInit.BI.MovingUnderButtons();
+        });
 
         var ci = ContractInit.CI;
-        ci.SetContractAddressInitialize();
-        ci.ActiveStatusInitialize();
-        ci.DeleteStatusInitialize();
-        ci.AmountStatusInitialize();
-
-        OwnerInit.OI.newDeleteStatus = false;
-        OwnerInit.OI.oldDeleteStatus = false;
-        OwnerInit.OI.SetOwnerAddressObjectsInitialize();
-
-        ExportInit.EI.SetExportObjectsInitialize();
-        VerticalBarInit.VBI.VerticalBarInitialize();
-
-        if (OwnerInit.OwnerAddressList().Count == 0)
+        Step("the collections", () =>
         {
-            Preferences.SetString("OwnerAddress", "");
-        }
+            ci.SetContractAddressInitialize();
+            ci.ActiveStatusInitialize();
+            ci.DeleteStatusInitialize();
+            ci.AmountStatusInitialize();
+        });
 
-        AppUIScale.AUS.ScaleObjects();
+        Step("the owners", () =>
+        {
+            OwnerInit.OI.newDeleteStatus = false;
+            OwnerInit.OI.oldDeleteStatus = false;
+            OwnerInit.OI.SetOwnerAddressObjectsInitialize();
+        });
+
+        Step("the export panel", ExportInit.EI.SetExportObjectsInitialize);
+        Step("the vertical bar", VerticalBarInit.VBI.VerticalBarInitialize);
+
+        Step("the current owner", () =>
+        {
+            // A current owner that is no plain address would name files outside the store.
+            string current = Preferences.GetString("OwnerAddress");
+            if (OwnerInit.OwnerAddressList().Count == 0 || current != "" && !AddressRule.IsPlain(current))
+            {
+                Preferences.SetString("OwnerAddress", "");
+            }
+        });
+
+        Step("the scale", AppUIScale.AUS.ScaleObjects);
 
         var msic = MiniSizeImageCreator.MSIC;
-        ci.iconPathDict = Path.IconPathDict(msic.iconSize);
-        msic.CreateMiniSizeImageInitialize();
+        Step("the icons", () =>
+        {
+            ci.iconPathDict = Path.IconPathDict(msic.iconSize);
+            msic.CreateMiniSizeImageInitialize();
+        });
 
         StartRoutine(msic.CreateIcon(msic.OnIconCreationFinished));
         StartRoutine(msic.CreateMiniSizeImage(256));
         StartRoutine(msic.CreateMiniSizeImage(128));
         StartRoutine(msic.CreateMiniSizeImage(64));
         StartRoutine(msic.CreateMiniSizeImage(32));
+    }
+
+    private static void Step(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Start-up could not prepare {what}: {ex.Message}");
+        }
     }
 }

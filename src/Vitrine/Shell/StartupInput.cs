@@ -44,11 +44,14 @@ public sealed class StartupInput : Component
             yield return null;
             OwnerController.OC.OnButtonClick();
             // The lookup ends with the owner current (a refresh may follow) or with the error notice.
-            while (Preferences.GetString("OwnerAddress") != owner && BoardInit.B.NoteTextValue != BoardInit.B.NetworkOrAddressError)
+            string expected = AddressRule.Normalize(owner) ?? owner;
+            while (Preferences.GetString("OwnerAddress") != expected
+                && BoardInit.B.NoteTextValue != BoardInit.B.NetworkOrAddressError
+                && BoardInit.B.NoteTextValue != AddressRule.NotAnAddressNotice)
             {
                 yield return null;
             }
-            if (Preferences.GetString("OwnerAddress") != owner)
+            if (Preferences.GetString("OwnerAddress") != expected)
             {
                 Log.Warning($"The owner {owner} was not accepted");
             }

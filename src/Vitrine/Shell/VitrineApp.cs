@@ -59,6 +59,7 @@ public sealed class VitrineApp
     /// <summary>Empties every component's single-instance field, so one process can build apps one after another.</summary>
     public static void ResetStatics()
     {
+        AnimatedImage.ResetBudget();
         foreach (var type in typeof(VitrineApp).Assembly.GetTypes())
         {
             if (!type.IsSubclassOf(typeof(Component)))

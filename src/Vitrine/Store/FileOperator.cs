@@ -23,10 +23,48 @@ public sealed class FileOperator : Component
 
     // ---- line files ----
 
+    /// <summary>The entries of a line file; something other than a regular file there reads as empty (and is logged).</summary>
     public static List<string> FileRead(string filePath)
     {
+        if (!Readable(filePath))
+        {
+            return new List<string>();
+        }
         string text = File.ReadAllText(filePath, s_utf8);
         return text.Split(s_lineEnds, StringSplitOptions.RemoveEmptyEntries).ToList();
+    }
+
+    /// <summary>
+    /// True for a regular file; false (logged) for a pipe, device or directory in its place. A
+    /// missing file is left to the reader, which reports it as missing.
+    /// </summary>
+    private static bool Readable(string filePath) =>
+        !(File.Exists(filePath) || Directory.Exists(filePath)) || StoreFile.CanRead(filePath);
+
+    /// <summary>
+    /// The addresses a registry file lists. A line that is not a plain address (a path, a
+    /// fragment) would build paths outside the store: it is skipped and logged. A missing file
+    /// lists nothing.
+    /// </summary>
+    public static List<string> AddressRead(string filePath)
+    {
+        if (!File.Exists(filePath) && !Directory.Exists(filePath))
+        {
+            return new List<string>();
+        }
+        var list = new List<string>();
+        foreach (var line in FileRead(filePath))
+        {
+            if (AddressRule.IsPlain(line))
+            {
+                list.Add(line);
+            }
+            else
+            {
+                StoreFile.Skip(filePath, "not an address: " + line);
+            }
+        }
+        return list;
     }
 
     public static void FileWrite(string text, string filePath)
@@ -143,6 +181,12 @@ public sealed class FileOperator : Component
         {
             return;
         }
+        if (File.Exists(dirPath.TrimEnd('/')))
+        {
+            // Something else holds the name: it is left alone and the directory stays missing.
+            StoreFile.Skip(dirPath, "a file stands where a directory belongs");
+            return;
+        }
         Directory.CreateDirectory(dirPath);
         Log.Info(dirPath + "を新たに作成しました");
     }
@@ -157,6 +201,11 @@ public sealed class FileOperator : Component
         }
         if (File.Exists(filePath))
         {
+            return;
+        }
+        if (Directory.Exists(filePath))
+        {
+            StoreFile.Skip(filePath, "a directory stands where a file belongs");
             return;
         }
         // FileMode.CreateNew never truncates a file that appeared meanwhile.
@@ -186,6 +235,62 @@ public sealed class FileOperator : Component
         MakeAllOwnersFile();
         MakeAllInactiveContractsFile();
         MakeAllLastTransactionFilePath();
+    }
+
+    /// <summary>
+    /// Mends what an interrupted or damaged run leaves behind: removes hidden temporary files of
+    /// unfinished writes and re-creates the image directory and lists of every registered entry.
+    /// </summary>
+    public static void RepairStore()
+    {
+        RemoveTemporaryFiles(Path.MainDirPath(), depth: 3);
+        foreach (var contract in ContractInit.ContractAddressList())
+        {
+            MakeContractDir(contract);
+        }
+        foreach (var owner in OwnerInit.OwnerAddressList())
+        {
+            MakeOwnerFile(owner);
+        }
+    }
+
+    /// <summary>True for the name <see cref="AtomicFile"/> gives a write in progress.</summary>
+    public static bool IsTemporaryName(string name) =>
+        name.Length > 14 && name[0] == '.' && name.EndsWith(".tmp", StringComparison.Ordinal) && name[^13] == '.'
+        && name.AsSpan(name.Length - 12, 8).ContainsAnyExcept("0123456789abcdef") == false;
+
+    private static void RemoveTemporaryFiles(string dir, int depth)
+    {
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+        foreach (var f in SafeList(() => Directory.GetFiles(dir)))
+        {
+            if (IsTemporaryName(System.IO.Path.GetFileName(f)))
+            {
+                try
+                {
+                    File.Delete(f);
+                    Log.Info("Removed an unfinished write: " + f);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    StoreFile.Skip(f, ex.Message);
+                }
+            }
+        }
+        if (depth > 0)
+        {
+            foreach (var d in SafeList(() => Directory.GetDirectories(dir)))
+            {
+                // A link could lead out of the store.
+                if (new DirectoryInfo(d).LinkTarget == null)
+                {
+                    RemoveTemporaryFiles(d, depth - 1);
+                }
+            }
+        }
     }
 
     public static void MakeNextUrlDir() => makeDir(Path.NextUrlDirPath());
@@ -243,6 +348,10 @@ public sealed class FileOperator : Component
     /// <summary>All lines, empty ones kept; a line end at the very end starts no further line.</summary>
     private static string?[] ReadAllLinesKeepingEmpty(string filePath)
     {
+        if (!Readable(filePath))
+        {
+            return [];
+        }
         string text = File.ReadAllText(filePath, s_utf8);
         var lines = new List<string?>();
         int start = 0;

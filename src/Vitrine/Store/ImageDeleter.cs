@@ -14,8 +14,12 @@ public sealed class ImageDeleter : Component
         var need = new List<string>();
         foreach (var list in Path.ListFiles(Path.OwnersDirPath()))
         {
-            foreach (var entry in FileOperator.FileRead(list))
+            foreach (var line in FileOperator.FileRead(list))
             {
+                if (Path.ImagePathFromEntry(line) is not { } entry)
+                {
+                    continue;
+                }
                 need.Add(entry);
                 need.Add(TokenDetailsFile.PathOf(entry));
                 if (System.IO.Path.GetExtension(entry).Equals(".gif", StringComparison.OrdinalIgnoreCase))
@@ -49,11 +53,26 @@ public sealed class ImageDeleter : Component
             {
                 continue;
             }
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
+            DeleteIfInside(path);
             Log.Info("削除しました : " + path);
+            // Its reduced copies go with it, or they would stay on disk for good.
+            if (Path.ContractOfImagePath(path) is { } contract)
+            {
+                foreach (float size in s_miniSizes)
+                {
+                    DeleteIfInside(Path.ContractMiniSizeDirPath(contract, size) + System.IO.Path.GetFileName(path));
+                }
+            }
+        }
+    }
+
+    private static readonly float[] s_miniSizes = [256f, 128f, 64f, 32f];
+
+    private static void DeleteIfInside(string path)
+    {
+        if (Path.IsInsideStore(path) && File.Exists(path))
+        {
+            File.Delete(path);
         }
     }
 
@@ -73,6 +92,10 @@ public sealed class ImageDeleter : Component
 
     private static string[] SortedDirectories(string dir)
     {
+        if (!Directory.Exists(dir))
+        {
+            return [];
+        }
         var dirs = Directory.GetDirectories(dir);
         Array.Sort(dirs, StringComparer.Ordinal);
         return dirs;

@@ -47,4 +47,107 @@ public sealed partial class Path : Component
     public static string InactiveContractFilePath(string ownerAddress) => InactiveContractDirPath() + ownerAddress + ".txt";
 
     public static string LastTransactionFilePath(string ownerAddress) => LastTransactionDirPath() + ownerAddress + ".txt";
+
+    private const string ContractsDirName = "ContractAddress/";
+
+    /// <summary>
+    /// The line an image list holds for an image: its path relative to the store root, so a
+    /// copied or moved data directory keeps its lists. A path outside the store stays as it is.
+    /// </summary>
+    public static string ImageEntry(string imagePath)
+    {
+        string main = MainDirPath();
+        return imagePath.StartsWith(main, StringComparison.Ordinal) ? imagePath[main.Length..] : imagePath;
+    }
+
+    /// <summary>
+    /// The absolute path an image-list line names under today's store root. Lines of older stores
+    /// hold absolute paths: one that points into a "store/ContractAddress/" tree anywhere is read
+    /// relative to that tree. A relative line that would leave the store gives null.
+    /// </summary>
+    public static string? ImagePathFromEntry(string entry)
+    {
+        string main = MainDirPath();
+        string relative;
+        if (entry.StartsWith(main, StringComparison.Ordinal))
+        {
+            relative = entry[main.Length..];
+        }
+        else if (entry.StartsWith('/'))
+        {
+            string tree = "/" + VitrineApp.StoreFolder + "/" + ContractsDirName;
+            int at = entry.LastIndexOf(tree, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                // Not a cached image of any store; nothing shows or deletes it.
+                return entry;
+            }
+            relative = entry[(at + VitrineApp.StoreFolder.Length + 2)..];
+        }
+        else
+        {
+            relative = entry;
+        }
+        return IsSafeRelative(relative) ? main + relative : null;
+    }
+
+    /// <summary>The collection an image path belongs to: the directory under "ContractAddress/" of the store root.</summary>
+    public static string? ContractOfImagePath(string path)
+    {
+        string main = MainDirPath();
+        string relative;
+        if (path.StartsWith(main, StringComparison.Ordinal))
+        {
+            relative = path[main.Length..];
+        }
+        else if (!path.StartsWith('/'))
+        {
+            relative = path;
+        }
+        else
+        {
+            // A path of another store: its own tree is the last "ContractAddress/" in it.
+            int at = path.LastIndexOf("/" + ContractsDirName, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                return null;
+            }
+            relative = path[(at + 1)..];
+        }
+        if (!relative.StartsWith(ContractsDirName, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        int end = relative.IndexOf('/', ContractsDirName.Length);
+        if (end < 0)
+        {
+            return null;
+        }
+        string contract = relative[ContractsDirName.Length..end];
+        return AddressRule.IsPlain(contract) ? contract : null;
+    }
+
+    /// <summary>True when a path, with "." and ".." resolved, lies inside the store root.</summary>
+    public static bool IsInsideStore(string path)
+    {
+        string root = System.IO.Path.GetFullPath(MainDirPath());
+        string full = System.IO.Path.GetFullPath(path);
+        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
+    }
+
+    private static bool IsSafeRelative(string relative)
+    {
+        if (relative.Length == 0 || relative.StartsWith('/'))
+        {
+            return false;
+        }
+        foreach (var part in relative.Split('/'))
+        {
+            if (part is "" or "." or ".." || part.Contains('\\', StringComparison.Ordinal) || part.Contains('\0', StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 }

@@ -9,15 +9,63 @@ public sealed partial class Path
     /// </summary>
     public static string[] ListFiles(string dirPath)
     {
-        var files = Directory.GetFiles(dirPath).Where(f => !System.IO.Path.GetFileName(f).StartsWith('.')).ToArray();
+        if (!Directory.Exists(dirPath))
+        {
+            return [];
+        }
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(dirPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            StoreFile.Skip(dirPath, ex.Message);
+            return [];
+        }
+        // A pipe or device among the images would block whoever opens it.
+        files = files.Where(f => !System.IO.Path.GetFileName(f).StartsWith('.') && StoreFile.CanRead(f)).ToArray();
         Array.Sort(files, StringComparer.Ordinal);
         return files;
     }
 
+    /// <summary>The owner's images as absolute paths under today's store root (lines hold them relative to it).</summary>
     public static List<string> ImagePathList(string ownerAddress)
     {
         string file = OwnerFilePath(ownerAddress);
-        return File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
+        if (!File.Exists(file))
+        {
+            return new List<string>();
+        }
+        var list = new List<string>();
+        foreach (var entry in FileOperator.FileRead(file))
+        {
+            if (ImagePathFromEntry(entry) is { } path)
+            {
+                list.Add(path);
+            }
+            else
+            {
+                StoreFile.Skip(file, "a line leaves the store: " + entry);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Adds an image to the owner's list, as a path relative to the store root.</summary>
+    public static void AddImagePath(string ownerAddress, string imagePath)
+    {
+        string file = OwnerFilePath(ownerAddress);
+        var entries = FileOperator.FileRead(file);
+        string entry = ImageEntry(imagePath);
+        if (entries.Any(e => ImagePathFromEntry(e) == ImagePathFromEntry(entry)))
+        {
+            // The list is still rewritten clean, as every addition does.
+            FileOperator.FileOverWrite(entries, file);
+            return;
+        }
+        entries.Add(entry);
+        FileOperator.FileOverWrite(entries, file);
     }
 
     public static List<string> SortImagePath(IEnumerable<string> imagePathList)
@@ -113,7 +161,7 @@ public sealed partial class Path
                     current.Add(p);
                 }
             }
-            FileOperator.FileOverWrite(FileOperator.RemoveLinesFromArray(current, stale), OwnerFilePath(owner));
+            FileOperator.FileOverWrite(FileOperator.RemoveLinesFromArray(current, stale).Select(ImageEntry), OwnerFilePath(owner));
         }
     }
 }

@@ -185,11 +185,11 @@ public class BoardEntryTests
         Assert.Equal(t.Samples.Ownable.Name, BoardInit.B.NoteTextValue);
         t.App.Type("x");
         Assert.Equal("", BoardInit.B.NoteTextValue);
-        // A typed address that is not plain letters and digits is never looked up.
+        // A typed text that is no address is never looked up.
         input.Input!.Text = "../../etc";
         t.Node.ClearRequests();
         t.App.Tap(input.Find("LoadButton")!);
-        t.App.RunUntil(() => BoardInit.B.NoteTextValue == "Network or address error", 100);
+        t.App.RunUntil(() => BoardInit.B.NoteTextValue == "Not a Terra Classic address", 100);
         t.App.RunFrames(5);
         Assert.Empty(t.Node.Requests);
         Assert.True(NodeApp.Idle);

@@ -60,6 +60,46 @@ public class ChainReaderTests
     public void Name_reading_skips_what_is_not_an_object_with_a_string_name(string[] values, string? expected) =>
         Assert.Equal(expected, ChainReader.ReadCollectionName(Page(values)));
 
+    private const string Lone = "\\udc00";
+
+    /// <summary>Lone-surrogate escapes: valid JSON that .NET cannot turn into a string.</summary>
+    public static TheoryData<string, string[], bool, string?> SurrogatePages => new()
+    {
+        // An unusable owner reads as no owner; the page and its other tokens stay.
+        { Page(Token(Owner, """{"image":"https://a/1.png"}"""), Token("terra1" + Lone, """{"image":"https://a/2.png"}"""), Token(Owner, """{"image":"https://a/3.png"}""")),
+            [Owner + " https://a/1.png", " https://a/2.png", Owner + " https://a/3.png"], false, null },
+        // An unusable image URL reads as none.
+        { Page(Token(Owner, $$"""{"image":"https://a/{{Lone}}.png"}"""), Token(Owner, """{"image":"https://a/4.png"}""")),
+            [Owner + " -", Owner + " https://a/4.png"], false, null },
+        // An unusable next_key reads as none.
+        { $$$"""{"models":[{"key":"00","value":"{{{Convert.ToBase64String(Encoding.UTF8.GetBytes(Token(Owner, "{}")))}}}"}],"pagination":{"next_key":"AA{{{Lone}}}"}}""",
+            [Owner + " -"], false, null },
+        // An unusable value or key text of an entry ends nothing but that entry.
+        { $$$"""{"models":[{"key":"{{{Lone}}}","value":"{{{Convert.ToBase64String(Encoding.UTF8.GetBytes(Token(Owner, "{}")))}}}"},{"key":"01","value":"e30{{{Lone}}}"}]}""",
+            [Owner + " -"], true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SurrogatePages))]
+    public void Forward_reading_treats_a_lone_surrogate_as_absent_text(string body, string[] expected, bool end, string? nextKey)
+    {
+        var page = ChainReader.ReadStatePage(body);
+        Assert.Equal(expected, page.Tokens.Select(t => t.Owner + " " + (t.ImageUrl ?? "-")));
+        Assert.Equal(end, page.EndOfTokens);
+        Assert.Equal(nextKey, page.NextKey);
+    }
+
+    [Fact]
+    public void Readers_of_names_and_transactions_treat_a_lone_surrogate_as_absent_text()
+    {
+        Assert.Equal("Second", ChainReader.ReadCollectionName(Page($$"""{"name":"Bad {{Lone}}"}""", """{"name":"Second"}""")));
+        Assert.Null(ChainReader.ReadCollectionName(Page($$"""{"name":"{{Lone}}"}""")));
+        var txs = ChainReader.ReadTransactions($$"""{"txs":[{"txhash":"{{Lone}}","raw_log":"[{\"events\":[{\"attributes\":[{\"value\":\"terra1a\"},{\"value\":\"terra1\{{Lone}}\"}]}]}]"},{"txhash":"OK","raw_log":"{{Lone}}"}]}""");
+        Assert.Null(ChainReader.TxHash(txs[0]));
+        Assert.Equal(["terra1a"], ChainReader.TouchedAddresses(txs[0]));
+        Assert.Empty(ChainReader.TouchedAddresses(txs[1]));
+    }
+
     private static JsonElement Tx(string rawLog) =>
         JsonDocument.Parse(JsonSerializer.Serialize(new { txhash = "AB12", raw_log = rawLog })).RootElement;
 

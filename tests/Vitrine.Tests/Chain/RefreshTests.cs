@@ -173,7 +173,7 @@ public class RefreshTests
         t.App.RunUntil(() => t.App.HasLog("グリッドコルーチンが完了"), 3000, $"cells {GridInit.GI.spawnedObjects.Count} of {bobs}; owner {Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
         Assert.Equal(bobs, GridInit.GI.spawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
-        Assert.All(GridInit.GI.spawnedObjects, c => Assert.NotNull(c.Find("Image")!.Image!.Texture));
+        Assert.All(GridInit.GI.spawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
 
         Preferences.SetString("OwnerAddress", Alice(t));
         GridInit.GI.ImagePosition(GridInit.GI.columnCount);

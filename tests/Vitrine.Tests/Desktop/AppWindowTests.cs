@@ -108,7 +108,7 @@ public sealed class AppWindowTests
                     Log.RemoveSink(sink);
                 }
                 Assert.True(input.Done && shown, "the grid did not fill");
-                foreach (var cell in GridInit.GI.spawnedObjects.Take(3))
+                foreach (var cell in GridInit.GI.spawnedObjects.Take(3).Select(c => c.Live!))
                 {
                     var image = cell.Find("Image")!.Image!.Texture!;
                     var c = image.GetPixel(image.Width / 2, image.Height / 2);

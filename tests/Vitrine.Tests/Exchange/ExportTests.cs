@@ -17,9 +17,7 @@ public class ExportTests
         Preferences.SetString("OwnerAddress", "terra1a");
         foreach (var c in new[] { "terra1c2", "terra1c1", "terra1c2" })
         {
-            var cell = GridInit.GI.cellTemplate.Instantiate(app.Host.Root);
-            cell.Find("ContractAddressText")!.Text!.Value = c;
-            GridInit.GI.spawnedObjects.Add(cell);
+            GridInit.GI.InsertCell(GridInit.GI.spawnedObjects.Count, new GridCell("/nowhere.png", c));
         }
         string json = GenerateExportCode.StatusToJson();
         Assert.Equal("""{"OwnerAddress":"terra1a","ContractAddress":["terra1c2","terra1c1"]}""", json);

@@ -9,7 +9,7 @@ namespace Vitrine.Tests.Gallery;
 public class GridTests
 {
     private static List<string> CellPaths() =>
-        GridInit.GI.spawnedObjects.Select(c => c.Find("ImageFilePathText")!.Text!.Value).ToList();
+        GridInit.GI.spawnedObjects.Select(c => c.Path).ToList();
 
     [Fact]
     public async Task Startup_input_enters_owner_and_collections_and_the_grid_shows_them_in_board_order()
@@ -46,7 +46,7 @@ public class GridTests
             var gi = GridInit.GI;
             for (int k = 0; k < Math.Min(6, gi.spawnedObjects.Count); k++)
             {
-                var cell = gi.spawnedObjects[k];
+                var cell = gi.spawnedObjects[k].Live!;
                 Assert.True(Vector2.Distance(new Vector2(gi.GridPositionXList[k], gi.GridPositionYList[k]), cell.AnchoredPosition) < 0.01f, $"cell {k} at {cell.AnchoredPosition}");
                 Assert.Equal(cell.Size.X, cell.Size.Y);
                 Assert.NotNull(cell.Find("Image")!.Image!.Texture);
@@ -64,7 +64,7 @@ public class GridTests
         t.AddCollection(t.Samples.Animated.Address);
         t.App.RunUntil(() => SquareGrid.SG.gifPlayTrigger, 3000, "a GIF load to finish");
 
-        var cell = GridInit.GI.spawnedObjects.First(c => c.Find("ImageFilePathText")!.Text!.Value.EndsWith(".gif", StringComparison.Ordinal));
+        var cell = GridInit.GI.spawnedObjects.First(c => c.Path.EndsWith(".gif", StringComparison.Ordinal)).Live!;
         string gif = cell.Find("ImageFilePathText")!.Text!.Value;
         var frames = SquareGrid.SG.frames[gif];
         var delays = SquareGrid.SG.frameDelay[gif];
@@ -114,7 +114,7 @@ public class GridTests
         Assert.Equal(6, Preferences.GetInt("ColumnCount"));
         Assert.False(bar.ActiveSelf);
         Assert.Equal(540f / 6 / 1.01f, GridInit.GI.imageWidth, 3);
-        t.App.RunUntil(() => GridInit.GI.spawnedObjects.Count > 0 && GridInit.GI.spawnedObjects[0].Size.X == GridInit.GI.imageWidth);
+        t.App.RunUntil(() => GridInit.GI.spawnedObjects.Count > 0 && GridInit.GI.spawnedObjects[0].Live?.Size.X == GridInit.GI.imageWidth);
 
         // The stored count is the one a restart uses.
         t.Restart();

@@ -14,17 +14,15 @@ public sealed class ScrollTests : IDisposable
         var gi = GridInit.GI;
         gi.columnCount = 4;
         gi.ImageSize(4);
-        float top = gi.firstTargetPositionY - gi.imageHeight / 2;
+        gi.ImagePosition(4);
         for (int i = 0; i < 120; i++)
         {
-            var cell = gi.cellTemplate.Instantiate(_app.Host.Root);
-            cell.AnchoredPosition = new Vector2(0, top - (i / 4) * 180f);
-            gi.spawnedObjects.Add(cell);
+            gi.AddCell("/nowhere/" + i + ".png");
         }
         _app.RunFrames();
     }
 
-    private static float FirstY => GridInit.GI.spawnedObjects[0].AnchoredPosition.Y;
+    private static float FirstY => GridInit.GI.CellPosition(0).Y;
 
     [Fact]
     public void A_flick_glides_on_with_a_decaying_power_and_a_new_touch_catches_it()

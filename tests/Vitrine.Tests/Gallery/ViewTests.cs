@@ -35,7 +35,8 @@ public sealed class ViewTests : IDisposable
         _app.RunUntil(() => _app.HasLog("グリッドコルーチンが完了"));
     }
 
-    private static List<Element> Cells => GridInit.GI.spawnedObjects;
+    /// <summary>The grid's cell elements (every cell of these small grids is near the view).</summary>
+    private static List<Element> Cells => GridInit.GI.spawnedObjects.Select(c => c.Live!).ToList();
 
     private static List<Element> Pages => SingleItemController.SIC.spawnedObjects;
 
@@ -49,7 +50,7 @@ public sealed class ViewTests : IDisposable
         Assert.True(SingleItemController.SIC.singleItemTrigger);
         Assert.True(BoardInit.B.BlackBoard.ActiveSelf);
         Assert.Equal(Color.White, BoardInit.B.NoteText.Text!.Color);
-        Assert.All(Cells, c => Assert.False(c.ActiveSelf));
+        Assert.All(Cells, c => Assert.False(c.ActiveInHierarchy));
         Assert.False(HeaderInit.HI.Header.ActiveSelf);
         _app.RunUntil(() => Pages.Count == 1 && Pages[0].Find("Image")!.Image!.Texture != null);
         // A 400 × 200 picture is shown canvas-wide and whole.
@@ -74,7 +75,7 @@ public sealed class ViewTests : IDisposable
         _app.Tap(cgc.spawnedObjects[0]);
         Assert.False(cgc.CollectionGroupTrigger || SingleItemController.SIC.singleItemTrigger);
         Assert.Empty(cgc.spawnedObjects);
-        Assert.All(Cells, c => Assert.True(c.ActiveSelf));
+        Assert.All(Cells, c => Assert.True(c.ActiveInHierarchy));
         Assert.False(BoardInit.B.BlackBoard.ActiveSelf);
         Assert.Equal(Theme.TextBlack, BoardInit.B.NoteText.Text!.Color);
         Assert.True(HeaderInit.HI.Header.ActiveSelf);

@@ -47,7 +47,8 @@ public class OwnerCommandTests
         Assert.Equal([alice], OwnerInit.OwnerAddressList());
         Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
         Assert.False(File.Exists(Path.OwnerFilePath(bob)));
-        Assert.True(File.Exists(Path.LastTransactionFilePath(bob)));
+        Assert.False(File.Exists(Path.LastTransactionFilePath(bob)));
+        Assert.False(File.Exists(Path.InactiveContractFilePath(bob)));
         Assert.All(alicesImages, p => Assert.True(File.Exists(p)));
         Assert.All(bobsImages.Except(alicesImages), p => Assert.False(File.Exists(p)));
         Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
@@ -70,5 +71,57 @@ public class OwnerCommandTests
         t.App.Tap(ButtonInit.BI.TopButtons[0]);
         t.App.Tap(OwnerInit.OI.addressHideButton);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.ownerButtonText.Text!.Value);
+    }
+
+    [Fact]
+    public void Copy_takes_the_current_owner_while_the_address_is_hidden()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
+        t.AddOwner(alice);
+        t.AddOwner(bob);
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        t.App.Tap(OwnerInit.OI.addressHideButton);
+
+        // Pick alice while hidden, then copy: her address, not the one last shown.
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        OwnerInit.OI.setOwnerScrollbar.Scrollbar!.Value = 0;
+        OwnerController.OC.OnScrollbarValueChanged(0);
+        OwnerController.OC._ChoiceOwnerRedisplay();
+        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
+        Assert.Equal("**************", OwnerInit.OI.ownerButtonText.Text!.Value);
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        t.App.Tap(OwnerInit.OI.ownerImage);
+        Assert.Equal(alice, t.App.Platform.Clipboard);
+        Assert.Equal("Copied\n" + alice, BoardInit.B.NoteTextValue);
+    }
+
+    [Fact]
+    public void The_hide_pill_with_no_owner_keeps_the_label()
+    {
+        using var app = new AppHarness();
+        app.Tap(ButtonInit.BI.TopButtons[0]);
+        app.Tap(OwnerInit.OI.addressHideButton);
+        Assert.Equal("OwnerAddress", OwnerInit.OI.ownerButtonText.Text!.Value);
+        app.Tap(ButtonInit.BI.TopButtons[0]);
+        Assert.Equal("OwnerAddress", OwnerInit.OI.ownerButtonText.Text!.Value);
+    }
+
+    [Fact]
+    public void Registering_an_owner_in_select_update_leaves_the_panel_copying_as_its_status_says()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
+        t.AddOwner(alice);
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        t.App.Tap(ButtonInit.BI.TopButtons[0]);
+        Assert.Equal(1, Buttons.B.OwnerButtonSwitch);
+        t.EnterOwner(bob);
+        t.App.RunUntil(() => Preferences.GetString("OwnerAddress") == bob);
+        t.App.RunUntil(() => NodeApp.Idle);
+        Assert.Equal("SELECT / COPY", BoardInit.B.OwnerStatusText.Text!.Value);
+        Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
+        t.App.Tap(OwnerInit.OI.ownerImage);
+        Assert.Equal(bob, t.App.Platform.Clipboard);
     }
 }

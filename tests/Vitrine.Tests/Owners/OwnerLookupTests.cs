@@ -33,33 +33,56 @@ public class OwnerLookupTests
         Assert.Equal("Completed", BoardInit.B.NoteTextValue);
     }
 
-    public static TheoryData<string, bool> Rejected => new()
+    public static TheoryData<string, string> Rejected => new()
     {
-        { "unknown", true },
-        { "bad-checksum", true },
-        { "a/../b", false },
-        { "terra1 spaced", false },
+        // A well-formed address the node does not know: the node says no.
+        { "unknown", "Network or address error" },
+        // Texts that are no address never reach the node.
+        { "bad-checksum", "Not a Terra Classic address" },
+        { "mixed-case", "Not a Terra Classic address" },
+        { "a/../b", "Not a Terra Classic address" },
+        { "terra1 spaced", "Not a Terra Classic address" },
     };
 
     [Theory]
     [MemberData(nameof(Rejected))]
-    public void A_rejected_address_shows_the_error_registers_nothing_and_keeps_the_typed_text(string kind, bool sent)
+    public void A_rejected_address_shows_its_notice_registers_nothing_and_keeps_the_typed_text(string kind, string notice)
     {
         using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address;
         string address = kind switch
         {
             "unknown" => t.Samples.UnknownAddress,
-            "bad-checksum" => t.Samples.Owners[0].Address[..^1] + (t.Samples.Owners[0].Address[^1] == 'q' ? "p" : "q"),
+            "bad-checksum" => alice[..^1] + (alice[^1] == 'q' ? "p" : "q"),
+            "mixed-case" => alice[..10].ToUpperInvariant() + alice[10..],
             _ => kind,
         };
         t.EnterOwner(address);
-        t.App.RunUntil(() => BoardInit.B.NoteTextValue == "Network or address error");
+        t.App.RunUntil(() => BoardInit.B.NoteTextValue == notice);
         Assert.True(BoardInit.B.noteDeleteTrigger);
         Assert.Empty(OwnerInit.OwnerAddressList());
         Assert.Equal("", Preferences.GetString("OwnerAddress"));
         Assert.Equal(address, OwnerInit.OI.inputOwnerAddress.Input!.Text);
-        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
+        bool sent = kind == "unknown";
         Assert.Equal(sent, t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 1);
+        if (sent)
+        {
+            Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void An_all_upper_case_address_registers_the_one_owner_in_lower_case()
+    {
+        using var t = NodeApp.Start();
+        string alice = t.Samples.Owners[0].Address;
+        t.AddOwner(alice);
+        t.EnterOwner(alice.ToUpperInvariant());
+        t.App.RunUntil(() => t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 2 && NodeApp.Idle);
+        t.App.RunFrames(5);
+        Assert.Equal([alice], OwnerInit.OwnerAddressList());
+        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
+        Assert.Equal(2, t.Requests("/cosmos/auth/v1beta1/accounts/" + alice).Count);
     }
 
     [Theory]

@@ -88,9 +88,7 @@ public class HeaderVisibilityTests
         var gi = GridInit.GI;
         for (int i = 0; i < 30; i++)
         {
-            var cell = gi.cellTemplate.Instantiate(app.Host.Root);
-            cell.AnchoredPosition = new Vector2(0, 288 - gi.imageHeight / 2 - i * 60);
-            gi.spawnedObjects.Add(cell);
+            gi.AddCell("/nowhere/" + i + ".png");
         }
         var header = HeaderInit.HI.Header;
         app.RunFrames();
@@ -121,9 +119,7 @@ public class WheelTests
         float top = gi.firstTargetPositionY - gi.imageHeight / 2;
         for (int i = 0; i < 40; i++)
         {
-            var cell = gi.cellTemplate.Instantiate(app.Host.Root);
-            cell.AnchoredPosition = new Vector2(0, top - i * gi.imageHeight);
-            gi.spawnedObjects.Add(cell);
+            gi.AddCell("/nowhere/" + i + ".png");
         }
         app.RunFrames();
         void Wheel(float notches)
@@ -132,22 +128,22 @@ public class WheelTests
             app.RunFrames();
         }
         Wheel(-1);
-        Assert.Equal(top + 50, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
+        Assert.Equal(top + 50, gi.CellPosition(0).Y, 3);
         Wheel(1);
-        Assert.Equal(top, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
+        Assert.Equal(top, gi.CellPosition(0).Y, 3);
         Wheel(3);
-        Assert.Equal(top, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
+        Assert.Equal(top, gi.CellPosition(0).Y, 3);
         // The keys of a desktop list: Down a notch, End glides to the bottom, Home back to the top.
         app.PressKey(Key.Down);
-        Assert.Equal(top + 50, gi.spawnedObjects[0].AnchoredPosition.Y, 3);
+        Assert.Equal(top + 50, gi.CellPosition(0).Y, 3);
         app.PressKey(Key.End);
         app.RunFrames(30);
-        Assert.Equal(gi.lastTargetPositionY, gi.spawnedObjects[^1].AnchoredPosition.Y - gi.imageHeight / 2, 2);
+        Assert.Equal(gi.lastTargetPositionY, gi.CellPosition(gi.spawnedObjects.Count - 1).Y - gi.imageHeight / 2, 2);
         app.PressKey(Key.Home);
         app.RunFrames(30);
-        Assert.Equal(top, gi.spawnedObjects[0].AnchoredPosition.Y, 2);
+        Assert.Equal(top, gi.CellPosition(0).Y, 2);
         // The bottom stops the content too: the last cell's bottom rests on the footer's top.
         Wheel(-1000);
-        Assert.Equal(gi.lastTargetPositionY, gi.spawnedObjects[^1].AnchoredPosition.Y - gi.imageHeight / 2, 2);
+        Assert.Equal(gi.lastTargetPositionY, gi.CellPosition(gi.spawnedObjects.Count - 1).Y - gi.imageHeight / 2, 2);
     }
 }

@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vitrine.Desktop;
+using Vitrine.Engine;
+
+namespace Vitrine.Bench;
+
+/// <summary>
+/// The grid at scale: a warm cache of N images (reduced copies made), filled, left idle, then
+/// paged down to the end. Each run is its own process, so the peak RSS is the run's own.
+/// </summary>
+public static class ScaleScenario
+{
+    private const string Owner = "terra1benchowner0000000000000000000000000000";
+    private const string Contract = "terra1benchcollection000000000000000000000000000000000000000000";
+    private static readonly int[] s_sizes = [256, 128, 64, 32];
+
+    public static int Run(string[] args)
+    {
+        int n = int.Parse(args[0], CultureInfo.InvariantCulture);
+        int columns = int.Parse(args[1], CultureInfo.InvariantCulture);
+        bool window = args.Contains("--window");
+        string? keep = args.SkipWhile(a => a != "--store").Skip(1).FirstOrDefault();
+        string dir = keep ?? Scenarios.TempDir();
+        try
+        {
+            if (!File.Exists(System.IO.Path.Combine(dir, "bench-count-" + n)))
+            {
+                MakeWarmStore(dir, n);
+                File.WriteAllText(System.IO.Path.Combine(dir, "bench-count-" + n), "");
+            }
+            File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":{{columns}}}""");
+            Measure(dir, n, columns, window, args.Contains("--paced"));
+            return 0;
+        }
+        finally
+        {
+            if (keep == null)
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+
+    /// <summary>One owner, one collection, N 512-pixel PNGs and their 256/128/64/32 copies (16 pictures repeated).</summary>
+    public static void MakeWarmStore(string dataDir, int count)
+    {
+        string store = System.IO.Path.Combine(dataDir, VitrineApp.StoreFolder) + "/";
+        string dir = store + "ContractAddress/" + Contract + "/";
+        Directory.CreateDirectory(dir);
+        foreach (int s in s_sizes)
+        {
+            Directory.CreateDirectory(dir + s + "/");
+        }
+        foreach (var d in new[] { "OwnerAddress", "NextUrl", "InactiveContractAddress", "LastTransaction" })
+        {
+            Directory.CreateDirectory(store + d);
+        }
+        var variants = Enumerable.Range(0, 16).Select(v =>
+        {
+            var p = new Painter(512, 512).FillRect(0, 0, 512, 512, Color.FromBytes((byte)(v * 15), (byte)(255 - v * 10), 120));
+            p.FillCircle(256, 256, 120 + v * 5, Color.White);
+            var full = p.Texture;
+            return (Full: ImageCodec.EncodePng(full), Reduced: s_sizes.Select(s => ImageCodec.EncodePng(ImageCodec.Resize(full, s))).ToArray());
+        }).ToArray();
+        var rnd = new Random(7);
+        var paths = new string[count];
+        Parallel.For(0, count, i =>
+        {
+            string name = "img" + i.ToString("D6", CultureInfo.InvariantCulture) + ".png";
+            var v = variants[(i * 7 + 3) % variants.Length];
+            File.WriteAllBytes(dir + name, v.Full);
+            for (int k = 0; k < s_sizes.Length; k++)
+            {
+                File.WriteAllBytes(dir + s_sizes[k] + "/" + name, v.Reduced[k]);
+            }
+            paths[i] = dir + name;
+        });
+        _ = rnd;
+        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", Contract + "\n");
+        File.WriteAllText(store + "ContractAddress/" + Contract + ".txt", "Bench\n");
+        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
+        File.WriteAllText(store + "InactiveContractAddress/" + Owner + ".txt", "");
+        File.WriteAllText(store + "LastTransaction/" + Owner + ".txt", "");
+    }
+
+    private static void Measure(string dir, int n, int columns, bool window, bool paced)
+    {
+        IPlatform platform = window ? new RaylibPlatform(540, 960) : new HeadlessPlatform(540, 960) { Paced = paced };
+        Clock clock = window || paced ? new RealClock() : new FixedClock();
+        string mode = window ? "window" : paced ? "headless-paced" : "headless";
+        var app = VitrineApp.Build(new AppOptions { Headless = !window }, platform, clock, dir);
+        var host = app.Host;
+        bool done = false;
+        Log.AddSink(e => done |= e.Message == "グリッドコルーチンが完了");
+        void Frame(FrameStats stats, Stopwatch sw)
+        {
+            sw.Restart();
+            host.RunFrame();
+            stats.Add(sw.Elapsed.TotalMilliseconds);
+            platform.WaitForNextFrame(host.TargetFps);
+        }
+
+        // Fill: until the display sequence reports its end.
+        var sw = new Stopwatch();
+        var fill = new FrameStats($"{n} x {columns} col, {mode}: fill");
+        var wall = Stopwatch.StartNew();
+        fill.Start();
+        int maxHeld = 0;
+        while (!done && wall.Elapsed < TimeSpan.FromMinutes(4))
+        {
+            Frame(fill, sw);
+            if (fill.Frames % 60 == 0)
+            {
+                maxHeld = Math.Max(maxHeld, HeldTextures(host.Root));
+            }
+        }
+        fill.Stop();
+        double fillSeconds = wall.Elapsed.TotalSeconds;
+        int cells = GridCellCount();
+
+        // Idle: nothing moves; what the app thread allocates per frame.
+        var idle = new FrameStats($"{n} x {columns} col, {mode}: idle");
+        for (int i = 0; i < 30; i++)
+        {
+            host.RunFrame();
+        }
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        idle.Start();
+        for (int i = 0; i < 300; i++)
+        {
+            Frame(idle, sw);
+        }
+        idle.Stop();
+        double idleAlloc = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 300.0;
+
+        // Page Down (as the key does: 0.6 of the canvas per press, one press a frame) to the end.
+        var sc = ScrollController.SC;
+        var gi = GridInit.GI;
+        var scroll = new FrameStats($"{n} x {columns} col, {mode}: PageDown to the end");
+        scroll.Start();
+        wall.Restart();
+        int presses = window ? Math.Max(1, n / columns / 1500) : 1;
+        int stillFrames = 0;
+        while (stillFrames < 3 && wall.Elapsed < TimeSpan.FromMinutes(4))
+        {
+            float moved = 0;
+            for (int p = 0; p < presses; p++)
+            {
+                float d = sc.MovingDistance(sc.canvasHeight * 0.6f);
+                sc.MovingContents(d);
+                moved += d;
+            }
+            stillFrames = moved == 0 ? stillFrames + 1 : 0;
+            Frame(scroll, sw);
+            if (scroll.Frames % 60 == 0)
+            {
+                maxHeld = Math.Max(maxHeld, HeldTextures(host.Root));
+            }
+        }
+        scroll.Stop();
+        for (int i = 0; i < 30; i++)
+        {
+            host.RunFrame();
+        }
+        int heldApp = HeldTextures(host.Root);
+        maxHeld = Math.Max(maxHeld, heldApp);
+        string gpu = platform is RaylibPlatform rp ? rp.GpuTextureCount.ToString(CultureInfo.InvariantCulture) : "-";
+        long live = GC.GetTotalMemory(forceFullCollection: true);
+        long peak = PeakRss();
+        float pitch = Canvas.C.canvasWidth / columns;
+        int rowsInView = (int)MathF.Ceiling((gi.firstTargetPositionY - gi.lastTargetPositionY) / pitch) + 1;
+        Console.WriteLine(FrameStats.Table([fill, idle, scroll]));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"RESULT n={n} cols={columns} mode={mode} cells={cells} fill_s={fillSeconds:F2} fill_cells_per_s={cells / fillSeconds:F0} " +
+            $"fill_p50={fill.Percentile(50):F2} fill_p99={fill.Percentile(99):F2} idle_p50={idle.Percentile(50):F3} idle_p99={idle.Percentile(99):F3} " +
+            $"scroll_frames={scroll.Frames} scroll_p50={scroll.Percentile(50):F3} scroll_p99={scroll.Percentile(99):F3} " +
+            $"idle_alloc_per_frame={idleAlloc:F0}B peak_rss_mb={peak / (1024 * 1024)} live_managed_mb={live / (1024 * 1024)} " +
+            $"textures_app_end={heldApp} textures_app_max={maxHeld} textures_gpu_end={gpu} rows_in_view={rowsInView} cells_in_view_plus_margin={(rowsInView * 3 + 2) * columns}"));
+        Preferences.Close();
+        platform.Dispose();
+    }
+
+    /// <summary>Cells of the grid, whether shown or only placed.</summary>
+    private static int GridCellCount() => GridInit.GI.spawnedObjects.Count;
+
+    /// <summary>Distinct pictures (element textures, GIF frames) the app holds.</summary>
+    private static int HeldTextures(Element root)
+    {
+        var ids = new HashSet<long>();
+        Walk(root, ids);
+        foreach (var frames in SquareGrid.SG.frames.Values)
+        {
+            foreach (var t in frames)
+            {
+                ids.Add(t.Id);
+            }
+        }
+        return ids.Count;
+
+        static void Walk(Element e, HashSet<long> ids)
+        {
+            if (e.Image?.Texture is { } t)
+            {
+                ids.Add(t.Id);
+            }
+            for (int i = 0; i < e.Children.Count; i++)
+            {
+                Walk(e.Children[i], ids);
+            }
+        }
+    }
+
+    private static long PeakRss()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>What SkiaSharp decodes on every core: the cached copies a 4-column grid loads, to 256 px.</summary>
+    public static int DecodeLimit(string[] args)
+    {
+        int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
+        string dir = Scenarios.TempDir();
+        try
+        {
+            MakeWarmStore(dir, n);
+            string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder, "ContractAddress", Contract);
+            var reduced = Directory.GetFiles(System.IO.Path.Combine(store, "256"));
+            var full = Directory.GetFiles(store, "*.png");
+            foreach (var (name, files) in new[] { ("256-px copies", reduced), ("512-px originals scaled to 256", full) })
+            {
+                // One warm-up pass, then the timed one.
+                Parallel.ForEach(files.Take(200), f => ImageCodec.DecodeAny(File.ReadAllBytes(f), 256));
+                var sw = Stopwatch.StartNew();
+                Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, f => ImageCodec.DecodeAny(File.ReadAllBytes(f), 256));
+                sw.Stop();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"RESULT decode {name}: {files.Length} in {sw.Elapsed.TotalSeconds:F2} s = {files.Length / sw.Elapsed.TotalSeconds:F0}/s on {Environment.ProcessorCount} threads"));
+            }
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

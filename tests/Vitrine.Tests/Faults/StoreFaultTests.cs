@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Faults;
+
+/// <summary>
+/// Start-up on a tampered store: each row damages a store of one owner and two collections,
+/// then starts the app on it. Every row must finish start-up with the screen laid out, keep
+/// every registered owner and collection and the images of the untouched collection, and
+/// still take input.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class StoreFaultTests
+{
+    private const string Owner = "terra1fsgzj6t7udv8zhf6zj32mkqhcjcpv52yw55xl5";
+    private const string Kept = "terra1zgk9juyrh4pcklmdw2hht5p9jjyfjerhac5dd3";
+    private const string Touched = "terra16rmrrjsamw5dkw70ew0q2lxunrgr08cmm9qtll";
+
+    public static TheoryData<string> Faults => new()
+    {
+        "a line that is no address in the owner list",
+        "a line that is no address in the collection list",
+        "a missing collection directory",
+        "directories where files belong",
+        "named pipes in the cache and the lists",
+        "leftover temporary files",
+        "image lists written by a data directory elsewhere",
+        "a data directory inside a ContractAddress directory",
+        "named pipes in place of preferences.json and settings.json",
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Start_up_on_a_tampered_store_lays_out_the_screen_and_loses_nothing_it_can_keep(string fault)
+    {
+        string dir = fault == "a data directory inside a ContractAddress directory"
+            ? System.IO.Path.Combine(AppHarness.NewTempDirectory(), "ContractAddress", Touched, "data")
+            : AppHarness.NewTempDirectory();
+        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        var keptImages = Build(dir, store);
+        var pipes = new List<string>();
+        bool currentOwnerKept = true;
+        switch (fault)
+        {
+            case "a line that is no address in the owner list":
+                File.AppendAllText(store + "AllOwnerAddresses.txt", "terra1bad/x\n../evil\n");
+                break;
+            case "a line that is no address in the collection list":
+                File.AppendAllText(store + "AllContractAddresses.txt", "../../outside\n");
+                break;
+            case "a missing collection directory":
+                Directory.Delete(store + "ContractAddress/" + Touched, recursive: true);
+                break;
+            case "directories where files belong":
+                foreach (var f in new[] { "InactiveContractAddress/" + Owner, "LastTransaction/" + Owner, "NextUrl/" + Touched, "ContractAddress/" + Touched })
+                {
+                    File.Delete(store + f + ".txt");
+                    Directory.CreateDirectory(store + f + ".txt");
+                }
+                break;
+            case "named pipes in the cache and the lists":
+                pipes.Add(store + "ContractAddress/" + Kept + "/zz.png");
+                pipes.Add(store + "InactiveContractAddress/" + Owner + ".txt");
+                pipes.Add(store + "ContractAddress/" + Touched + ".txt");
+                foreach (var p in pipes)
+                {
+                    File.Delete(p);
+                    MakePipe(p);
+                }
+                break;
+            case "leftover temporary files":
+                File.WriteAllText(store + ".AllOwnerAddresses.txt.0123abcd.tmp", "half");
+                File.WriteAllText(store + "OwnerAddress/." + Owner + ".txt.89abcdef.tmp", "half");
+                break;
+            case "image lists written by a data directory elsewhere":
+                File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Concat(keptImages.Select(p => "/home/someone/.local/share/vitrine/store/" + p[store.Length..] + "\n")));
+                break;
+            case "a data directory inside a ContractAddress directory":
+                break;
+            case "named pipes in place of preferences.json and settings.json":
+                pipes.Add(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile));
+                pipes.Add(System.IO.Path.Combine(dir, Settings.FileName));
+                File.Delete(pipes[0]);
+                pipes.ForEach(MakePipe);
+                currentOwnerKept = false;
+                break;
+        }
+
+        using var guard = new PipeGuard(pipes);
+        using (var app = new AppHarness(dir, ownsDirectory: true))
+        {
+            app.RunFrames(10);
+            Assert.False(guard.Fired, "start-up blocked on a named pipe");
+
+            // Laid out to the last step.
+            Assert.True(HeaderInit.HI.headerWidth > 0);
+            Assert.True(ContractInit.CI.iconPathDict.ContainsKey(Kept));
+
+            // Nothing registered was lost, and the untouched collection's images are all there.
+            Assert.Equal([Owner], OwnerInit.OwnerAddressList());
+            Assert.Equal([Kept, Touched], ContractInit.ContractAddressList());
+            Assert.All(keptImages, p => Assert.True(File.Exists(p), p));
+            Assert.Equal(keptImages, Path.ImagePathList(Owner).Where(p => Path.ContractOfImagePath(p) == Kept));
+            Assert.True(Directory.Exists(store + "ContractAddress/" + Touched));
+            if (currentOwnerKept)
+            {
+                Assert.Equal(Owner, Preferences.GetString("OwnerAddress"));
+                Assert.Equal(keptImages, SquareGrid.SG.previewPathList.Where(p => Path.ContractOfImagePath(p) == Kept));
+            }
+
+            // Nothing was made outside the store, and unfinished writes are gone.
+            Assert.Empty(Directory.GetFiles(dir, "*evil*", SearchOption.AllDirectories));
+            Assert.Empty(Directory.GetFileSystemEntries(dir, "outside*", SearchOption.AllDirectories));
+            Assert.Empty(Directory.GetFiles(store, "*.tmp", SearchOption.AllDirectories));
+
+            // The app still takes input: the owner panel and the board list open.
+            app.Tap(ButtonInit.BI.TopButtons[0]);
+            Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
+            Buttons.HideAll();
+            app.Tap(ButtonInit.BI.TopButtons[2]);
+            app.RunFrames(5);
+            Assert.NotEqual(-1, Buttons.B.CommonContractButtonSwitch);
+            Assert.Equal(2, ContractController.CC.spawnedObjects.Count);
+            Assert.False(guard.Fired, "a panel blocked on a named pipe");
+        }
+    }
+
+    /// <summary>One owner holding two images in each of two collections, with its current-owner preference.</summary>
+    private static List<string> Build(string dir, string store)
+    {
+        foreach (var d in new[] { "OwnerAddress", "ContractAddress", "NextUrl", "InactiveContractAddress", "LastTransaction" })
+        {
+            Directory.CreateDirectory(store + d);
+        }
+        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", Kept + "\n" + Touched + "\n");
+        File.WriteAllText(store + "InactiveContractAddress/" + Owner + ".txt", "");
+        File.WriteAllText(store + "LastTransaction/" + Owner + ".txt", "");
+        var listed = new List<string>();
+        var kept = new List<string>();
+        byte[] png = ImageCodec.EncodePng(new Texture(4, 4));
+        foreach (var c in new[] { Kept, Touched })
+        {
+            Directory.CreateDirectory(store + "ContractAddress/" + c);
+            File.WriteAllText(store + "ContractAddress/" + c + ".txt", "Name of " + c[^4..] + "\n");
+            File.WriteAllText(store + "NextUrl/" + c + ".txt", "");
+            foreach (var name in new[] { "a.png", "b.png" })
+            {
+                string path = store + "ContractAddress/" + c + "/" + name;
+                File.WriteAllBytes(path, png);
+                listed.Add("ContractAddress/" + c + "/" + name);
+                if (c == Kept)
+                {
+                    kept.Add(path);
+                }
+            }
+        }
+        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Concat(listed.Select(l => l + "\n")));
+        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}"}""");
+        return kept;
+    }
+
+    private static void MakePipe(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    /// <summary>
+    /// Frees a reader stuck on one of the pipes by opening it for writing, so a fault shows as a
+    /// failed assertion rather than a test run that never ends. Never fires when nothing blocks.
+    /// </summary>
+    private sealed class PipeGuard : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+
+        public PipeGuard(List<string> pipes)
+        {
+            if (pipes.Count == 0)
+            {
+                return;
+            }
+            var token = _stop.Token;
+            var thread = new Thread(() =>
+            {
+                if (token.WaitHandle.WaitOne(TimeSpan.FromSeconds(30)))
+                {
+                    return;
+                }
+                Fired = true;
+                foreach (var p in pipes)
+                {
+                    new Thread(() =>
+                    {
+                        try
+                        {
+                            using var w = new FileStream(p, FileMode.Open, FileAccess.Write);
+                        }
+                        catch (IOException)
+                        {
+                        }
+                    })
+                    { IsBackground = true }.Start();
+                }
+            })
+            { IsBackground = true };
+            thread.Start();
+        }
+
+        public bool Fired { get; private set; }
+
+        public void Dispose() => _stop.Cancel();
+    }
+}

@@ -1,0 +1,254 @@
+using Vitrine.Engine;
+using Vitrine.Node.Images;
+
+namespace Vitrine.Tests.Gallery;
+
+/// <summary>
+/// A grid of 5,000 cached pictures (tiny ones, each its own colour): elements and pictures exist
+/// only for the rows near the view, and a recycled cell shows what its place holds.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class LargeGridTests : IDisposable
+{
+    private const string Owner = "terra1owner", EndGifs = "terra1endgifs", Big = "terra1big", Few = "terra1few";
+    private const int Total = 5000;
+    private readonly AppHarness _app;
+
+    public LargeGridTests()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        var paths = new List<string>();
+        var gif = GifEncoder.Encode(8, 8, [255, 0, 0, 0, 0, 255],
+            [new GifFrame(0, 0, 8, 8, new byte[64], 5, GifDisposal.None, null), new GifFrame(0, 0, 8, 8, Enumerable.Repeat((byte)1, 64).ToArray(), 5, GifDisposal.None, null)]);
+        int index = 0;
+        // The last collection in the board order comes first in the grid: the few pictures and GIFs sit at the top, two GIFs at the end.
+        foreach (var (c, count, gifs) in new[] { (EndGifs, 2, 2), (Big, Total - 10, 0), (Few, 8, 2) })
+        {
+            string cdir = store + "ContractAddress/" + c + "/";
+            Directory.CreateDirectory(cdir);
+            foreach (var size in new[] { 256, 128, 64, 32 })
+            {
+                Directory.CreateDirectory(cdir + size);
+            }
+            File.WriteAllText(store + "ContractAddress/" + c + ".txt", c + "\n");
+            for (int i = 0; i < count; i++, index++)
+            {
+                string name = i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
+                var png = ImageCodec.EncodePng(new Painter(8, 8).FillRect(0, 0, 8, 8, Color.FromBytes((byte)(index % 256), (byte)(index / 256), 77)).Texture);
+                File.WriteAllBytes(cdir + name + ".png", png);
+                foreach (var size in new[] { 256, 128, 64, 32 })
+                {
+                    File.WriteAllBytes(cdir + size + "/" + name + ".png", png);
+                }
+                if (i < gifs)
+                {
+                    File.WriteAllBytes(cdir + name + ".gif", gif);
+                    paths.Add(cdir + name + ".gif");
+                }
+                else
+                {
+                    paths.Add(cdir + name + ".png");
+                }
+            }
+        }
+        Directory.CreateDirectory(store + "OwnerAddress");
+        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", EndGifs + "\n" + Big + "\n" + Few + "\n");
+        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
+        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+        _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
+        _app.RunUntil(() => _app.HasLog("グリッドコルーチンが完了"), 3000, "the grid to fill");
+    }
+
+    private static GridInit GI => GridInit.GI;
+
+    private static List<GridCell> Cells => GridInit.GI.spawnedObjects;
+
+    /// <summary>Rows in view plus one screen of rows above and below, as cells.</summary>
+    private static int NearViewBound()
+    {
+        int screenRows = (int)MathF.Ceiling(Canvas.C.canvasHeight / GI.RowPitch) + 1;
+        return 3 * screenRows * GI.columnCount;
+    }
+
+    /// <summary>Distinct pictures the grid's elements and cells hold.</summary>
+    private static int HeldPictures() =>
+        Cells.Where(c => c.Picture != null).Select(c => c.Picture!.Id)
+            .Concat(GI.LiveCells.Select(c => c.Live!.Find("Image")!.Image!.Texture).Where(t => t != null).Select(t => t!.Id))
+            .Distinct().Count();
+
+    private static void CheckLiveCells()
+    {
+        var live = GI.LiveCells;
+        Assert.InRange(live.Count, 1, NearViewBound());
+        Assert.InRange(HeldPictures(), 0, NearViewBound());
+        foreach (var cell in live)
+        {
+            int i = Cells.IndexOf(cell);
+            var e = cell.Live!;
+            Assert.Equal(cell.Path, e.Find("ImageFilePathText")!.Text!.Value);
+            Assert.Equal(cell.ContractAddress, e.Find("ContractAddressText")!.Text!.Value);
+            Assert.Equal(GI.CellPosition(i), e.AnchoredPosition);
+            Assert.Equal(GI.imageWidth, e.Size.X, 3);
+        }
+        // Elements are few: the grid's layer holds the live ones and a small pool.
+        Assert.InRange(GI.cellLayer.Children.Count, live.Count, NearViewBound() * 2);
+    }
+
+    private void ScrollToEnd()
+    {
+        _app.PressKey(Key.End);
+        _app.RunUntil(() => !ScrollController.SC.scrollDownButtonTrigger, 100, "the glide to the end");
+        _app.RunFrames(3);
+    }
+
+    private void ScrollToTop()
+    {
+        _app.PressKey(Key.Home);
+        _app.RunUntil(() => !ScrollController.SC.scrollUpButtonTrigger, 100, "the glide to the top");
+        _app.RunFrames(3);
+    }
+
+    private void RunUntilPictured()
+    {
+        _app.RunUntil(() => GI.LiveCells.All(c => c.Picture != null), 300, "the pictures near the view");
+        _app.RunFrames();
+    }
+
+    [Fact]
+    public void A_cell_that_leaves_and_comes_back_shows_the_same_picture_and_only_rows_near_the_view_hold_any()
+    {
+        Assert.Equal(Total, Cells.Count);
+        var expected = SquareGrid.SG.previewPathList.ToList();
+        expected.Reverse();
+        Assert.Equal(expected, Cells.Select(c => c.Path));
+        RunUntilPictured();
+        CheckLiveCells();
+        var first = Cells[0];
+        var picture = first.Live!.Find("Image")!.Image!.Texture!;
+        var colour = picture.GetPixel(4, 4);
+
+        // Paging down frame by frame: the first cell lets go of its picture once it is a screen away,
+        // and the GPU copy is asked to go in that same frame.
+        int releases = _app.Platform.ReleaseCount;
+        for (int i = 0; i < 40 && first.Live != null; i++)
+        {
+            _app.PressKey(Key.PageDown);
+        }
+        Assert.Null(first.Live);
+        Assert.Null(first.Picture);
+        Assert.True(_app.Platform.ReleaseCount > releases);
+        Assert.DoesNotContain(picture, GI.cellLayer.Children.Select(e => e.Find("Image")!.Image!.Texture));
+
+        ScrollToEnd();
+        RunUntilPictured();
+        CheckLiveCells();
+        Assert.Equal(GI.lastTargetPositionY, GI.lastObjectPositionY, 1);
+        Assert.Contains(Cells[^1], GI.LiveCells);
+
+        ScrollToTop();
+        RunUntilPictured();
+        CheckLiveCells();
+        var again = first.Live!.Find("Image")!.Image!.Texture!;
+        Assert.NotSame(picture, again);
+        Assert.Equal(colour, again.GetPixel(4, 4));
+        Assert.Equal(first.Path, first.Live.Find("ImageFilePathText")!.Text!.Value);
+    }
+
+    [Fact]
+    public void A_tap_on_a_recycled_cell_opens_its_own_image_and_the_blink_follows_cells_into_view()
+    {
+        ScrollToEnd();
+        RunUntilPictured();
+        var cell = GI.LiveCells.First(c => c.Live!.ActiveSelf && c.ContractAddress == Big);
+        _app.Tap(cell.Live!);
+        var pages = SingleItemController.SIC.spawnedObjects;
+        _app.RunUntil(() => pages.Count == 1);
+        Assert.Equal(cell.Path, pages[0].Find("ImageFilePathText")!.Text!.Value);
+        Assert.False(GI.cellLayer.ActiveSelf);
+        DisplayChangeController.SCC.BlackBoardClick();
+        Assert.True(GI.cellLayer.ActiveSelf);
+
+        // The blink marks every cell of the collection, also those without an element now.
+        Gimmick.ChangeTransparency(0.2f, Big);
+        Assert.All(Cells.Where(c => c.ContractAddress == Big), c => Assert.Equal(0.2f, c.Alpha));
+        Assert.All(Cells.Where(c => c.ContractAddress == Few), c => Assert.Equal(1f, c.Alpha));
+        ScrollToTop();
+        RunUntilPictured();
+        var shown = GI.LiveCells.Where(c => c.ContractAddress == Big).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, c => Assert.Equal(0.2f, c.Live!.Find("Image")!.Image!.Color.A, 3));
+        Assert.All(GI.LiveCells.Where(c => c.ContractAddress == Few), c => Assert.Equal(1f, c.Live!.Find("Image")!.Image!.Color.A, 3));
+
+        // The blink routine ends fully opaque.
+        Gimmick.G.StartRoutine(Gimmick.G.ImageEnhancement(Big));
+        _app.RunFrames(60);
+        Assert.All(Cells.Where(c => c.ContractAddress == Big), c => Assert.Equal(1f, c.Alpha));
+        Assert.All(shown, c => Assert.Equal(1f, c.Live!.Find("Image")!.Image!.Color.A, 3));
+    }
+
+    [Fact]
+    public void Gifs_play_only_in_view_and_their_frames_go_with_their_cells()
+    {
+        var sg = SquareGrid.SG;
+        _app.RunUntil(() => sg.gifPlayTrigger, 300, "the GIFs at the top to load");
+        var top = Cells.Take(8).Where(c => c.Path.EndsWith(".gif", StringComparison.Ordinal)).ToList();
+        var end = Cells.Skip(Total - 2).ToList();
+        Assert.Equal(2, top.Count);
+        Assert.All(top, c => Assert.True(sg.frames.ContainsKey(c.Path)));
+        Assert.All(end, c => Assert.False(sg.frames.ContainsKey(c.Path)));
+        // The top GIFs animate: their element shows decoded frames.
+        var image = top[0].Live!.Find("Image")!.Image!;
+        _app.RunUntil(() => sg.frames[top[0].Path].Contains(image.Texture!), 120, "a decoded frame on the cell");
+
+        ScrollToEnd();
+        _app.RunUntil(() => end.All(c => sg.frames.TryGetValue(c.Path, out var f) && f.Count == 2), 300, "the GIFs at the end to load");
+        Assert.All(top, c => Assert.False(sg.frames.ContainsKey(c.Path)));
+        var endImage = end[^1].Live!.Find("Image")!.Image!;
+        _app.RunUntil(() => sg.frames[end[^1].Path].Contains(endImage.Texture!), 120, "a decoded frame at the end");
+    }
+
+    [Fact]
+    public void A_column_change_lays_out_every_cell_again_with_elements_only_near_the_view()
+    {
+        ScrollToEnd();
+        var gi = GI;
+        gi.SaveColumn(6);
+        gi.ImageSize(6);
+        gi.ImagePosition(6);
+        int fills = _app.LogLines().Count(l => l == "グリッドコルーチンが完了");
+        SquareGrid.SG.GridRedisplay(6);
+        _app.RunUntil(() => _app.LogLines().Count(l => l == "グリッドコルーチンが完了") > fills, 3000, "the grid to fill again");
+        Assert.Equal(Total, Cells.Count);
+        Assert.Equal(gi.GridPositionYList[0], gi.CellPosition(0).Y, 3);
+        RunUntilPictured();
+        CheckLiveCells();
+        Assert.Equal(Cells[0], GI.LiveCells.OrderBy(c => Cells.IndexOf(c)).First());
+    }
+
+    [Fact]
+    public void The_group_view_of_a_collection_opens_over_the_large_grid_and_closes_back_to_it()
+    {
+        RunUntilPictured();
+        var cell = GI.LiveCells.First(c => c.ContractAddress == Few);
+        _app.Tap(cell.Live!);
+        var pages = SingleItemController.SIC.spawnedObjects;
+        _app.RunUntil(() => pages.Count == 1);
+        _app.Tap(pages[0]);
+        var cgc = CollectionGroupController.CGC;
+        _app.RunUntil(() => _app.HasLog("コルーチンが完了"), 300, "the group view");
+        Assert.Equal(8, cgc.spawnedObjects.Count);
+        Assert.All(cgc.spawnedObjects, e => Assert.NotNull(e.Find("Image")!.Image!.Texture));
+        Assert.False(GI.cellLayer.ActiveSelf);
+        Assert.InRange(HeldPictures(), 0, NearViewBound());
+
+        _app.Tap(cgc.spawnedObjects[0]);
+        Assert.Empty(cgc.spawnedObjects);
+        Assert.True(GI.cellLayer.ActiveSelf);
+        _app.RunFrames();
+        CheckLiveCells();
+    }
+
+    public void Dispose() => _app.Dispose();
+}

@@ -1,0 +1,75 @@
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Owners;
+
+/// <summary>What deleting an owner removes from the store, and what it must leave.</summary>
+[Collection(AppCollection.Name)]
+public sealed class OwnerDeletionTests
+{
+    private const string Alice = "terra1fsgzj6t7udv8zhf6zj32mkqhcjcpv52yw55xl5";
+    private const string Bob = "terra1my5c5yx3kpe4sd7uf0v9mtryrv8neme83k5whr";
+    private const string C = "terra1zgk9juyrh4pcklmdw2hht5p9jjyfjerhac5dd3";
+
+    /// <summary>
+    /// Alice holds a.png and the shared s.gif; Bob holds s.gif and b.png. Every PNG has its
+    /// reduced copies. The lists are written as <paramref name="lineRoot"/> gives them.
+    /// </summary>
+    private static string Store(string dir, Func<string, string> line)
+    {
+        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        foreach (var d in new[] { "OwnerAddress", "NextUrl", "InactiveContractAddress", "LastTransaction" })
+        {
+            Directory.CreateDirectory(store + d);
+        }
+        File.WriteAllText(store + "AllOwnerAddresses.txt", Alice + "\n" + Bob + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", C + "\n");
+        byte[] png = ImageCodec.EncodePng(new Texture(4, 4));
+        string images = store + "ContractAddress/" + C + "/";
+        foreach (var size in new[] { "", "256/", "128/", "64/", "32/" })
+        {
+            Directory.CreateDirectory(images + size);
+            foreach (var name in new[] { "a.png", "s.png", "b.png" })
+            {
+                File.WriteAllBytes(images + size + name, png);
+            }
+        }
+        File.WriteAllBytes(images + "s.gif", [0x47, 0x49, 0x46]);
+        foreach (var owner in new[] { Alice, Bob })
+        {
+            File.WriteAllText(store + "InactiveContractAddress/" + owner + ".txt", "");
+            File.WriteAllText(store + "LastTransaction/" + owner + ".txt", "hash");
+        }
+        string rel = "ContractAddress/" + C + "/";
+        File.WriteAllText(store + "OwnerAddress/" + Alice + ".txt", line(rel + "a.png") + "\n" + line(rel + "s.gif") + "\n");
+        File.WriteAllText(store + "OwnerAddress/" + Bob + ".txt", line(rel + "s.gif") + "\n" + line(rel + "b.png") + "\n");
+        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Bob}}"}""");
+        return images;
+    }
+
+    public static TheoryData<string> Lines => new() { "relative", "absolute, from a data directory that was moved" };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void Deleting_an_owner_removes_its_own_images_with_their_copies_and_its_files_and_keeps_what_others_hold(string lines)
+    {
+        string dir = AppHarness.NewTempDirectory();
+        string images = Store(dir, rel => lines == "relative" ? rel : "/mnt/old-home/.local/share/vitrine/store/" + rel);
+        using var app = new AppHarness(dir, ownsDirectory: true);
+        Assert.Equal(Bob, Preferences.GetString("OwnerAddress"));
+
+        OwnerEditDecisionButton.DeleteUnnecessaryFiles();
+
+        Assert.Equal([Alice], OwnerInit.OwnerAddressList());
+        foreach (var size in new[] { "", "256/", "128/", "64/", "32/" })
+        {
+            Assert.True(File.Exists(images + size + "a.png"), size + "a.png");
+            Assert.True(File.Exists(images + size + "s.png"), size + "s.png");
+            Assert.False(File.Exists(images + size + "b.png"), size + "b.png");
+        }
+        Assert.True(File.Exists(images + "s.gif"));
+        Assert.False(File.Exists(Path.InactiveContractFilePath(Bob)));
+        Assert.False(File.Exists(Path.LastTransactionFilePath(Bob)));
+        Assert.True(File.Exists(Path.LastTransactionFilePath(Alice)));
+        Assert.Equal([images + "a.png", images + "s.gif"], Path.ImagePathList(Alice));
+    }
+}

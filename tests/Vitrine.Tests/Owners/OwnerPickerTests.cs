@@ -1,0 +1,58 @@
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Owners;
+
+/// <summary>The owner picker with many owners: every step picks its own owner.</summary>
+[Collection(AppCollection.Name)]
+public sealed class OwnerPickerTests
+{
+    private static List<string> Owners(int n) => Enumerable.Range(0, n).Select(i => "terra1owner" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+    /// <summary>A data directory whose store lists the owners and whose preferences name the current one.</summary>
+    private static string StoreWith(List<string> owners, string current)
+    {
+        string dir = AppHarness.NewTempDirectory();
+        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder);
+        Directory.CreateDirectory(store);
+        File.WriteAllText(System.IO.Path.Combine(store, "AllOwnerAddresses.txt"), string.Concat(owners.Select(o => o + "\n")));
+        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{current}}"}""");
+        return dir;
+    }
+
+    [Theory]
+    [InlineData(23)]
+    [InlineData(30)]
+    [InlineData(64)]
+    public void Every_step_of_the_picker_previews_and_commits_its_own_owner(int n)
+    {
+        var owners = Owners(n);
+        using var app = new AppHarness(StoreWith(owners, owners[0]), ownsDirectory: true);
+        var bar = OwnerInit.OI.setOwnerScrollbar.Scrollbar!;
+        Assert.Equal(n, bar.NumberOfSteps);
+        for (int i = 0; i < n; i++)
+        {
+            bar.Value = i / (float)(n - 1);
+            OwnerController.OC.OnScrollbarValueChanged(bar.Value);
+            Assert.Equal(i, OwnerController.OC.scrollIndex);
+            Assert.Equal(OwnerController.AbbreviatedAddress(owners[i]), OwnerInit.OI.ownerShortAddressText.Text!.Value);
+        }
+        // Releasing on a step makes that step's owner current.
+        bar.Value = 15 / (float)(n - 1);
+        OwnerController.OC.OnScrollbarValueChanged(bar.Value);
+        OwnerController.OC._ChoiceOwnerRedisplay();
+        Assert.Equal(owners[15], Preferences.GetString("OwnerAddress"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Starting_with_many_owners_keeps_the_current_one_without_any_input(bool touch)
+    {
+        var owners = Owners(30);
+        using var app = new AppHarness(StoreWith(owners, owners[15]), touch: touch, ownsDirectory: true);
+        app.RunFrames(20);
+        Assert.Equal(owners[15], Preferences.GetString("OwnerAddress"));
+        Assert.Equal(OwnerController.AbbreviatedAddress(owners[15]), OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.False(OwnerController.OC.OwnerChangeTrigger);
+    }
+}

@@ -1,0 +1,93 @@
+namespace Vitrine.Tests.Platform;
+
+/// <summary>The log file is process-wide, so these run with the app tests, one at a time.</summary>
+[Collection(AppCollection.Name)]
+public class LogTests
+{
+    public static TheoryData<string, string> Hostile => new()
+    {
+        { "name \u001b[31mred\u001b[0m", "name \\u001b[31mred\\u001b[0m" },
+        { "a\r\n2026-01-01 00:00:00.000 ERROR forged", "a\\r\\n2026-01-01 00:00:00.000 ERROR forged" },
+        { "tab\tbell\u0007 c1\u009b del\u007f", "tab\\tbell\\u0007 c1\\u009b del\\u007f" },
+        { "evil\u202egpj.exe", "evil\\u202egpj.exe" },
+        { "plain テキスト", "plain テキスト" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Control_characters_in_a_message_are_escaped(string message, string expected) =>
+        Assert.Equal(expected, Log.Sanitize(message));
+
+    [Fact]
+    public void A_lone_surrogate_is_escaped_and_a_pair_kept() =>
+        Assert.Equal("lone \\udc00 \\ud800x pair \ud83d\ude00", Log.Sanitize("lone \udc00 \ud800x pair \ud83d\ude00"));
+
+    [Fact]
+    public void Untrusted_text_reaches_the_file_and_the_sinks_as_one_short_line()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        string file = System.IO.Path.Combine(dir, "log.txt");
+        var seen = new List<LogEntry>();
+        Action<LogEntry> sink = e =>
+        {
+            lock (seen)
+            {
+                seen.Add(e);
+            }
+        };
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        Log.AddSink(sink);
+        try
+        {
+            Log.OpenFile(file);
+            string name = "marker " + new string('x', 10_000) + "\n\u001b]0;title\u0007";
+            Log.Error("Collection name: " + name);
+            Log.Info("marker done\r\nINFO  forged");
+            Log.CloseFile();
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(2, lines.Length);
+            Assert.All(lines, l => Assert.DoesNotContain(l, char.IsControl));
+            Assert.True(lines[0].Length < Log.MaxMessageLength + 100, $"line of {lines[0].Length} characters");
+            Assert.EndsWith("more characters)", lines[0], StringComparison.Ordinal);
+            Assert.EndsWith("marker done\\r\\nINFO  forged", lines[1], StringComparison.Ordinal);
+            lock (seen)
+            {
+                Assert.All(seen.Where(e => e.Message.Contains("marker", StringComparison.Ordinal)), e => Assert.DoesNotContain(e.Message, char.IsControl));
+            }
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.RemoveSink(sink);
+            Log.ConsoleEnabled = console;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_exception_keeps_its_stack_on_indented_lines()
+    {
+        var seen = new List<string>();
+        Action<LogEntry> sink = e => seen.Add(e.Message);
+        Log.AddSink(sink);
+        try
+        {
+            try
+            {
+                throw new InvalidOperationException("bad\r\nERROR forged");
+            }
+            catch (InvalidOperationException ex)
+            {
+                Log.Exception(ex, "step");
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        string entry = Assert.Single(seen, m => m.StartsWith("step: ", StringComparison.Ordinal));
+        Assert.Contains("\n    ERROR forged", entry, StringComparison.Ordinal);
+        Assert.All(entry.Split('\n').Skip(1), l => Assert.StartsWith("    ", l, StringComparison.Ordinal));
+    }
+}
