@@ -18,7 +18,7 @@ public sealed class TokenDetailsCard : Component
     private const float RowHeight = 28;
 
     /// <summary>Average advance of a character in em: wraps lines without measuring the font.</summary>
-    private const float CharWidthEm = 0.56f;
+    private const float CharWidthEm = 0.5f;
 
     /// <summary>Secondary text on white (collection, trait names): 4.5:1 or better.</summary>
     private static readonly Color Secondary = Color.FromBytes(105, 105, 115);
@@ -81,9 +81,13 @@ public sealed class TokenDetailsCard : Component
     {
         open = !open;
         _shownPath = null;
+        Apply(typed: false);
     }
 
-    public override void Update()
+    public override void Update() => Apply(typed: true);
+
+    /// <summary>Shows or hides the control and the card for the view's state; <paramref name="typed"/> lets this frame's I key toggle.</summary>
+    private void Apply(bool typed)
     {
         var sic = SingleItemController.SIC;
         bool viewOpen = sic.singleItemTrigger && !CollectionGroupController.CGC.CollectionGroupTrigger && sic.spawnedObjects.Count > 0;
@@ -97,15 +101,15 @@ public sealed class TokenDetailsCard : Component
             return;
         }
         Build();
-        if (Host.Events.FocusedInput == null && Input.TypedText.Contains('i', StringComparison.OrdinalIgnoreCase))
+        if (typed && Host.Events.FocusedInput == null && Input.TypedText.Contains('i', StringComparison.OrdinalIgnoreCase))
         {
-            Toggle();
+            open = !open;
         }
         InfoButton!.SetActive(true);
-        InfoButton.SetAsLastSibling();
         if (!open)
         {
             Card!.SetActive(false);
+            InfoButton.SetAsLastSibling();
             return;
         }
         string path = sic.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
@@ -114,6 +118,7 @@ public sealed class TokenDetailsCard : Component
             Show(path);
         }
         Card!.SetActive(true);
+        // Pages made while swiping are appended to the root: the card and its control stay above them.
         Card.SetAsLastSibling();
         InfoButton.SetAsLastSibling();
     }
