@@ -7,7 +7,7 @@ namespace Vitrine.Bench;
 
 /// <summary>
 /// Frame scenarios (the app driven frame by frame, timed per frame) and micro-benchmarks.
-/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|micro ...]
+/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|screens DIR|micro ...]
 /// </summary>
 public static class Program
 {
@@ -22,6 +22,10 @@ public static class Program
                 return 0;
             case "window":
                 Console.WriteLine(FrameStats.Table([ShellHeadless(2000), ShellWindow(900)]));
+                return 0;
+            case "idle":
+                IdleScenario.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+                IdleScenario.PublishedSize();
                 return 0;
             case "grid":
                 {
@@ -40,6 +44,8 @@ public static class Program
                     Console.WriteLine($"wall {seconds:F1} s, {images} images listed, peak working set {peak / (1024 * 1024)} MiB");
                     return 0;
                 }
+            case "screens":
+                return Screens.Write(args.Length > 1 ? args[1] : "docs/screens");
             case "scale":
                 return ScaleScenario.Run(args[1..]);
             case "decode":
@@ -48,7 +54,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), grid, refresh, scale N COLUMNS [--window] [--store DIR], decode [N], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

@@ -144,7 +144,7 @@ public static class Scenarios
             stats.Stop();
             double refreshSeconds = wall.Elapsed.TotalSeconds;
             int images = Path.ImagePathList(alice).Count;
-            var urls = WebImageLoader.WIL.requestUrlList.Distinct().ToList();
+            var urls = WebImageLoader.WIL.requestList.Select(d => d.Url).Distinct().ToList();
             Preferences.Close();
             double plain = PlainFetch(urls, 16);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,

@@ -10,7 +10,8 @@ internal sealed class FramePacer
 
     private long _deadline;
 
-    public void Wait(int targetFps)
+    /// <summary>Waits out the frame; <paramref name="sleepOnly"/> gives up the spin's precision for an idle core.</summary>
+    public void Wait(int targetFps, bool sleepOnly = false)
     {
         long now = Stopwatch.GetTimestamp();
         if (targetFps <= 0)
@@ -27,6 +28,11 @@ internal sealed class FramePacer
             return;
         }
         long left = _deadline - now;
+        if (sleepOnly)
+        {
+            Thread.Sleep(TimeSpan.FromTicks(left * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            return;
+        }
         if (left > s_spin)
         {
             Thread.Sleep(TimeSpan.FromTicks((left - s_spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));

@@ -36,9 +36,18 @@ public sealed unsafe class RaylibPlatform : IPlatform
         (KeyboardKey.End, Key.End, false),
         (KeyboardKey.PageUp, Key.PageUp, true),
         (KeyboardKey.PageDown, Key.PageDown, true),
+        (KeyboardKey.F11, Key.F11, false),
+        (KeyboardKey.Equal, Key.Plus, true),
+        (KeyboardKey.KpAdd, Key.Plus, true),
+        (KeyboardKey.Minus, Key.Minus, true),
+        (KeyboardKey.KpSubtract, Key.Minus, true),
     ];
 
     private static int s_open;
+
+    // A still screen is checked this often; a window in the background or minimised at most this often.
+    private const int StillFps = 30;
+    private const int BackgroundFps = 10;
 
     private readonly bool _touch;
     private readonly SkiaText _skiaText = new();
@@ -53,6 +62,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly HashSet<long> _live = new();
     private double _lastSweep;
     private bool _drawn;
+    private bool _handCursor;
+    private long _shownFingerprint;
+    private bool _shownOnce;
+    private bool _lastFrameStill;
+    private (int, int) _shownWindowSize;
     private bool _disposed;
 
     /// <summary>
@@ -101,6 +115,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Textures of the scene's images held on the GPU now (the renderer's own text textures not counted).</summary>
     public int GpuTextureCount => _renderer.Textures.Count;
 
+    /// <summary>Frames actually drawn: a frame that would look like the one before is not drawn again.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames the host ran, drawn or not.</summary>
+    public long FramesRun { get; private set; }
+
     /// <summary>Rasterised text lines held now, on the GPU and in memory.</summary>
     public int TextLineCount => _textCache.Count;
 
@@ -120,9 +140,33 @@ public sealed unsafe class RaylibPlatform : IPlatform
         input.Wheel = Raylib.GetMouseWheelMove();
         input.IsHandheld = _touch;
         input.Touches.Clear();
-        if (_touch)
+        // A held button drags as a finger does, on a desktop too: the grid follows and glides, the lifted board moves.
+        _mouseTouch.Update(input.Touches, mouse, down, pressed, released);
+        input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (Raylib.IsFileDropped())
         {
-            _mouseTouch.Update(input.Touches, mouse, down, pressed, released);
+            var files = Raylib.LoadDroppedFiles();
+            try
+            {
+                for (int i = 0; i < files.Count; i++)
+                {
+                    string? path = Marshal.PtrToStringUTF8((nint)files.Paths[i]);
+                    if (!string.IsNullOrEmpty(path))
+                    {
+                        input.DroppedFiles.Add(path);
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadDroppedFiles(files);
+            }
+        }
+        bool hand = input.PointerOverClickable && !_touch;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
 
         _typed.Clear();
@@ -134,6 +178,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
             }
         }
         input.TypedText = _typed.ToString();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
 
         foreach (var (raylibKey, key, repeats) in s_keys)
         {
@@ -142,7 +190,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
                 input.KeysPressed.Add(key);
             }
         }
-        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool control = input.Control;
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if ((control && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
         {
@@ -155,6 +203,21 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         double now = _clock.Elapsed.TotalSeconds;
+        FramesRun++;
+        long fingerprint = SceneFingerprint.Of(root, now, background);
+        var windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_shownOnce && fingerprint == _shownFingerprint && windowSize == _shownWindowSize && !Raylib.IsWindowResized())
+        {
+            // Nothing moved: the window keeps its picture, only the input is gathered.
+            _lastFrameStill = true;
+            Raylib.PollInputEvents();
+            return;
+        }
+        _lastFrameStill = false;
+        _shownOnce = true;
+        _shownFingerprint = fingerprint;
+        _shownWindowSize = windowSize;
+        FramesDrawn++;
         _renderer.Render(_target, root, background, now);
         _drawn = true;
 
@@ -248,7 +311,25 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     /// <inheritdoc/>
-    public void WaitForNextFrame(int targetFps) => _pacer.Wait(targetFps);
+    public void WaitForNextFrame(int targetFps)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        if (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized())
+        {
+            _pacer.Wait(Math.Min(targetFps, BackgroundFps), sleepOnly: true);
+        }
+        else if (_lastFrameStill)
+        {
+            _pacer.Wait(Math.Min(targetFps, StillFps), sleepOnly: true);
+        }
+        else
+        {
+            _pacer.Wait(targetFps);
+        }
+    }
 
     /// <summary>Frees the GPU's textures and closes the window.</summary>
     public void Dispose()

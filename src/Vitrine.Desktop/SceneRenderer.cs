@@ -69,6 +69,9 @@ internal abstract class SceneRenderer
     private const float FieldPadding = 0.35f;
     private const float CaretWidth = 0.08f;
 
+    // A hovered button is drawn this much darker.
+    private const float HoverShade = 0.9f;
+
     // Rasterised sizes are rounded to half pixels so near-equal sizes share a cache entry.
     private const float SizeStep = 0.5f;
     private const float MaxRasterSize = 400f;
@@ -148,7 +151,7 @@ internal abstract class SceneRenderer
         {
             // A focused text field shows its own outline colour.
             var border = e.Input is { Focused: true } focused && focused.FocusedBorderColor.A > 0 ? focused.FocusedBorderColor : image.BorderColor;
-            DrawImage(image, quad, size.X < 0, size.Y < 0, MathF.Min(scale.X, scale.Y), border);
+            DrawImage(image, quad, size.X < 0, size.Y < 0, MathF.Min(scale.X, scale.Y), border, e.Button is { Hovered: true });
         }
         if (e.Text is { } text && text.Value.Length > 0 && text.Color.A > 0)
         {
@@ -160,9 +163,13 @@ internal abstract class SceneRenderer
         }
     }
 
-    private void DrawImage(Image image, in Quad quad, bool flipX, bool flipY, float scale, Color border)
+    private void DrawImage(Image image, in Quad quad, bool flipX, bool flipY, float scale, Color border, bool hovered)
     {
         var color = image.Color;
+        if (hovered)
+        {
+            color = new Color(color.R * HoverShade, color.G * HoverShade, color.B * HoverShade, color.A);
+        }
         // Pictures off the canvas (a scrolled grid's far rows) are not drawn, nor uploaded to a GPU.
         if (color.A <= 0 || quad.Size.X <= 0 || quad.Size.Y <= 0 || quad.IsOutside(Width, Height))
         {
@@ -211,10 +218,35 @@ internal abstract class SceneRenderer
             return;
         }
         var lines = text.Value.Contains('\n') ? text.Value.Replace("\r", "").Split('\n') : OneLine(text.Value);
+        float pad = text.BackdropPadding * scale.X;
+        if (text.WrapLines > 0)
+        {
+            lines = Wrap(lines, quad.Size.X - 2 * pad, text.WrapLines, size, text.Bold, stretch.X);
+        }
         var metrics = _text.Metrics(size, text.Bold);
         float lineHeight = metrics.LineHeight * stretch.Y;
         float baseline0 = -lineHeight * lines.Length / 2 + (lineHeight + (metrics.Ascent - metrics.Descent) * stretch.Y) / 2;
         float half = quad.Size.X / 2;
+        if (text.Backdrop.A > 0)
+        {
+            float widest = 0;
+            foreach (var line in lines)
+            {
+                widest = MathF.Max(widest, line.Length == 0 ? 0 : _text.Get(line, size, text.Bold, Now).Advance * stretch.X);
+            }
+            if (widest > 0)
+            {
+                float w = MathF.Min(widest + 2 * pad, quad.Size.X), h = lineHeight * lines.Length + 2 * pad;
+                float x0 = text.Align switch
+                {
+                    TextAlign.Left => -half,
+                    TextAlign.Right => half - w,
+                    _ => -w / 2,
+                };
+                FillRect(quad.Sub(x0, -h / 2, x0 + w, h / 2), text.Backdrop, MathF.Min(text.BackdropRadius * scale.X, h / 2));
+            }
+            half -= pad;
+        }
         for (int i = 0; i < lines.Length; i++)
         {
             if (lines[i].Length == 0)
@@ -240,11 +272,14 @@ internal abstract class SceneRenderer
             return;
         }
         bool empty = field.Text.Length == 0;
-        string value = (empty ? field.Placeholder : field.Text).Replace("\r", "").Replace('\n', ' ');
-        var color = empty ? field.PlaceholderColor : field.TextColor;
         var metrics = _text.Metrics(size, false);
         float padding = field.FontSize * FieldPadding * scale.X;
-        float left = -quad.Size.X / 2 + padding, right = quad.Size.X / 2 - padding;
+        float left = -quad.Size.X / 2 + padding, right = quad.Size.X / 2 - padding - field.TrailingInset * scale.X;
+        // A pasted code can be tens of thousands of characters: only the part that can show is rasterised.
+        int room = Math.Max(8, (int)((right - left) / MathF.Max(1, size * 0.25f)));
+        string value = empty ? field.Placeholder : field.Text.Length <= room ? field.Text : field.Focused ? field.Text[^room..] : field.Text[..room];
+        value = value.Replace("\r", "").Replace('\n', ' ');
+        var color = empty ? field.PlaceholderColor : field.TextColor;
         float baseline = (metrics.Ascent - metrics.Descent) * stretch.Y / 2;
         float pen = left;
         float end = left;
@@ -325,6 +360,53 @@ internal abstract class SceneRenderer
             return;
         }
         DrawTexture(quad.Sub(left, top, right, top + height), texture, new SourceRect(srcX, 0, srcW, texture.Height), color, isText: true);
+    }
+
+    /// <summary>Greedy word wrap by measured width; what does not fit in <paramref name="maxLines"/> lines ends the last one with "…".</summary>
+    private string[] Wrap(string[] paragraphs, float width, int maxLines, float size, bool bold, float stretchX)
+    {
+        float Measure(string s) => s.Length == 0 ? 0 : _text.Get(s, size, bold, Now).Advance * stretchX;
+        var lines = new List<string>();
+        bool cut = false;
+        foreach (var paragraph in paragraphs)
+        {
+            string line = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Add(line);
+        }
+        if (lines.Count > maxLines)
+        {
+            lines.RemoveRange(maxLines, lines.Count - maxLines);
+            cut = true;
+        }
+        // A word longer than the width, or the cut, is shortened from its end.
+        for (int i = 0; i < lines.Count; i++)
+        {
+            bool last = i == lines.Count - 1;
+            string l = lines[i];
+            if (Measure(l) <= width && !(last && cut))
+            {
+                continue;
+            }
+            while (l.Length > 1 && Measure(l + "…") > width)
+            {
+                l = l[..^1];
+            }
+            lines[i] = l.TrimEnd() + "…";
+        }
+        return lines.ToArray();
     }
 
     private string[] OneLine(string value)

@@ -13,6 +13,12 @@ public sealed class EventSystem
     private Element? _pressed;
     private Element? _dragBar;
     private Element? _focusedElement;
+    private Element? _hovered;
+    private Vector2 _pressPoint;
+    private float _pressTravel;
+
+    /// <summary>A press that wanders farther than this (canvas units) is a drag, and its release no tap.</summary>
+    public const float TapSlop = 12;
 
     internal EventSystem(Host host) => _host = host;
 
@@ -48,10 +54,13 @@ public sealed class EventSystem
         var input = _host.Input;
         var point = input.PointerCanvas;
 
+        UpdateHover(input, point);
         if (input.PrimaryPressed)
         {
             var hit = HitTest(point);
             _pressed = hit;
+            _pressPoint = point;
+            _pressTravel = 0;
             var fieldElement = Up(hit, e => e.Input != null);
             var field = fieldElement?.Input;
             if (field != FocusedInput)
@@ -82,7 +91,11 @@ public sealed class EventSystem
                 _host.SafeInvoke(down.RaisePointerDown, "pointer-down handler");
             }
         }
-        else if (input.PrimaryDown && _dragBar != null)
+        else if (input.PrimaryDown)
+        {
+            _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(point, _pressPoint));
+        }
+        if (!input.PrimaryPressed && input.PrimaryDown && _dragBar != null)
         {
             var bar = _dragBar;
             if (bar.ActiveInHierarchy)
@@ -106,8 +119,9 @@ public sealed class EventSystem
             {
                 _host.SafeInvoke(up.RaisePointerUp, "pointer-up handler");
             }
+            _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(point, _pressPoint));
             var pressButton = Up(pressed, e => e.Button != null);
-            if (pressButton != null && pressButton.ActiveInHierarchy && pressButton.Button!.Interactable)
+            if (pressButton != null && _pressTravel <= TapSlop && pressButton.ActiveInHierarchy && pressButton.Button!.Interactable)
             {
                 var releaseButton = Up(HitTest(point), e => e.Button != null);
                 if (releaseButton == pressButton)
@@ -136,6 +150,29 @@ public sealed class EventSystem
                 _focusedElement = null;
             }
         }
+    }
+
+    /// <summary>Marks the button under a free pointer as hovered and tells the platform whether a hand pointer fits.</summary>
+    private void UpdateHover(InputState input, Vector2 point)
+    {
+        Element? over = null;
+        if (!input.PrimaryDown && !input.IsHandheld)
+        {
+            over = Up(HitTest(point), e => e.Button is { Interactable: true } || e.Input != null);
+        }
+        if (over != _hovered)
+        {
+            if (_hovered?.Button is { } old)
+            {
+                old.Hovered = false;
+            }
+            if (over?.Button is { } now)
+            {
+                now.Hovered = true;
+            }
+            _hovered = over;
+        }
+        input.PointerOverClickable = over != null;
     }
 
     /// <summary>Gives the keyboard to an element's field, as a click on it would.</summary>

@@ -41,6 +41,12 @@ public sealed class Host
 
     public EventSystem Events { get; }
 
+    /// <summary>Worker jobs of the app; cancelled and awaited at <see cref="Shutdown"/>.</summary>
+    public BackgroundJobs Jobs { get; } = new();
+
+    /// <summary>How long shutdown waits for worker jobs before it gives up on them.</summary>
+    public static readonly TimeSpan ShutdownBound = TimeSpan.FromSeconds(1.5);
+
     /// <summary>The root screen rectangle: the canvas.</summary>
     public Element Root { get; }
 
@@ -145,6 +151,27 @@ public sealed class Host
             }
             Platform.WaitForNextFrame(TargetFps);
         }
+        Shutdown();
+    }
+
+    /// <summary>
+    /// Ends the app's work: every routine stops (its finally blocks run), then worker jobs are
+    /// cancelled and awaited, bounded, so nothing writes into the store once the app has closed.
+    /// Safe to call more than once.
+    /// </summary>
+    public bool Shutdown()
+    {
+        if (Jobs.IsShutDown)
+        {
+            return Jobs.Count == 0;
+        }
+        Routines.StopEverything();
+        bool ended = Jobs.Shutdown(ShutdownBound);
+        if (!ended)
+        {
+            ReportError(new TimeoutException($"{Jobs.Count} background jobs still ran at shutdown"), "shutdown");
+        }
+        return ended;
     }
 
     private static void LayoutWidgets(Element e)

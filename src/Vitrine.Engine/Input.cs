@@ -16,6 +16,9 @@ public enum Key
     End,
     PageUp,
     PageDown,
+    F11,
+    Plus,
+    Minus,
 }
 
 public enum TouchPhase
@@ -53,6 +56,15 @@ public sealed class InputState
     /// <summary>Wheel movement this frame; positive away from the user.</summary>
     public float Wheel { get; set; }
 
+    /// <summary>A Control key is held (Ctrl+wheel changes the column count).</summary>
+    public bool Control { get; set; }
+
+    /// <summary>Files dropped onto the window this frame, as absolute paths.</summary>
+    public List<string> DroppedFiles { get; } = new();
+
+    /// <summary>Set by the event system each frame: the pointer rests over something that takes a click.</summary>
+    public bool PointerOverClickable { get; set; }
+
     /// <summary>Characters typed this frame.</summary>
     public string TypedText { get; set; } = "";
 
@@ -82,5 +94,6 @@ public sealed class InputState
         Wheel = 0;
         TypedText = "";
         _keys.Clear();
+        DroppedFiles.Clear();
     }
 }

@@ -40,6 +40,9 @@ public sealed class InputField
     /// <summary>Outline colour of the field's image while it has the keyboard.</summary>
     public Color FocusedBorderColor { get; set; } = Color.Clear;
 
+    /// <summary>Room kept free at the field's right end (for a confirm button), in the element's units.</summary>
+    public float TrailingInset { get; set; }
+
     /// <summary>Largest number of characters kept; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
@@ -64,6 +67,7 @@ public sealed class InputField
         PlaceholderColor = PlaceholderColor,
         FontSize = FontSize,
         FocusedBorderColor = FocusedBorderColor,
+        TrailingInset = TrailingInset,
         CharacterLimit = CharacterLimit,
     };
 
@@ -83,6 +87,10 @@ public sealed class InputField
     internal void HandleKeys(InputState input, Func<string?> clipboard)
     {
         if (!Focused)
+        {
+            return;
+        }
+        if (input.KeysPressed.Count == 0 && input.TypedText.Length == 0)
         {
             return;
         }

@@ -90,6 +90,39 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Stops every routine and disposes its iterators at once (shutdown).</summary>
+    internal void StopEverything()
+    {
+        foreach (var r in _routines.ToList())
+        {
+            r.IsDone = true;
+            Dispose(r);
+        }
+        _routines.Clear();
+    }
+
+    /// <summary>
+    /// Disposes the iterators a routine still holds, innermost first, so the using and finally
+    /// blocks of a stopped routine run as they would for a method that returns.
+    /// </summary>
+    private void Dispose(Routine r)
+    {
+        while (r.Stack.Count > 0)
+        {
+            if (r.Stack.Pop() is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    _host.ReportError(ex, $"routine of {r.Owner.GetType().Name}");
+                }
+            }
+        }
+    }
+
     internal void Tick()
     {
         // Routines started during this tick first run at their start; they resume from the next frame.
@@ -112,6 +145,14 @@ public sealed class RoutineScheduler
                 continue;
             }
             Advance(r);
+        }
+        // Stopped routines (by Stop, their owner or an error) let go of their iterators here.
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            if (_routines[i].IsDone)
+            {
+                Dispose(_routines[i]);
+            }
         }
         _routines.RemoveAll(r => r.IsDone);
     }
@@ -148,6 +189,9 @@ public sealed class RoutineScheduler
             catch (Exception ex)
             {
                 r.IsDone = true;
+                // The failed iterator ran its own finally blocks; the ones that called it still hold theirs.
+                r.Stack.Pop();
+                Dispose(r);
                 _host.ReportError(ex, $"routine of {r.Owner.GetType().Name}");
                 ResumeWaiters(r);
                 return;

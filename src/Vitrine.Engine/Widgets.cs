@@ -49,6 +49,18 @@ public sealed class Text
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>Breaks lines at spaces to fit the element's width, keeping at most this many lines (the last ends in "…"); 0 leaves lines as they are.</summary>
+    public int WrapLines { get; set; }
+
+    /// <summary>A rounded plate drawn behind the lines, sized to them; clear for none.</summary>
+    public Color Backdrop { get; set; } = Color.Clear;
+
+    /// <summary>Space between the lines and the plate's edge, in the element's units.</summary>
+    public float BackdropPadding { get; set; }
+
+    /// <summary>Corner radius of the plate, in the element's units.</summary>
+    public float BackdropRadius { get; set; }
+
     public Text Clone() => (Text)MemberwiseClone();
 }
 
@@ -58,6 +70,9 @@ public sealed class Button
     public event Action? Click;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>The pointer rests over the button (no button held); drawn a shade darker.</summary>
+    public bool Hovered { get; set; }
 
     internal void RaiseClick() => Click?.Invoke();
 

@@ -29,6 +29,7 @@ public sealed partial class LocalNode : IAsyncDisposable
     internal ChainState Chain { get; private set; } = null!;
     internal FaultTable FaultTable { get; } = new();
     internal ImageFactory Images { get; } = new();
+    internal PagingTraps PagingTraps { get; } = new();
 
     /// <summary>The options the node was started with.</summary>
     public NodeOptions Options { get; }
@@ -161,6 +162,7 @@ public sealed partial class LocalNode : IAsyncDisposable
         LcdApi.Map(app, this);
         FcdApi.Map(app, this);
         ImageApi.Map(app, this);
+        TwinNameApi.Map(app, this);
         HostileApi.Map(app, this);
         ControlApi.Map(app, this);
         // What grpc-gateway answers for a route it does not have.
@@ -221,6 +223,15 @@ public sealed partial class LocalNode : IAsyncDisposable
     /// "/v1/txs?account=terra1…") start with <paramref name="prefix"/>; the longest prefix wins.
     /// </summary>
     public void SetFault(string prefix, Fault fault) => FaultTable.Set(prefix, fault);
+
+    /// <summary>Makes the contract's state pages misuse next_key (see <see cref="Node.PagingTrap"/>).</summary>
+    public void SetPagingTrap(string contract, PagingTrap trap) => PagingTraps.Set(contract, trap);
+
+    /// <summary>Lets the contract page normally again.</summary>
+    public bool ClearPagingTrap(string contract) => PagingTraps.Clear(contract);
+
+    /// <summary>An image URL on this node whose last segment is <paramref name="file"/> and whose picture depends on <paramref name="folder"/>.</summary>
+    public string TwinImageUrl(string folder, string file = "image.png") => $"{BaseUrl}/twins/{Uri.EscapeDataString(folder)}/{Uri.EscapeDataString(file)}";
 
     /// <summary>Switches off the fault set for exactly <paramref name="prefix"/>.</summary>
     public bool ClearFault(string prefix) => FaultTable.Clear(prefix);

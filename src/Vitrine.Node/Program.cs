@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Vitrine.Node;
 
-// dotnet run --project src/Vitrine.Node -- [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose]
+// dotnet run --project src/Vitrine.Node -- [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose] [--announce] [--parent PID]
 var port = 1317;
+var announce = false;
+int? parent = null;
 ulong seed = 1;
 var legacy = false;
 var ipfs = false;
@@ -23,9 +25,15 @@ for (var i = 0; i < args.Length; i++)
         case "--legacy-offset": legacy = true; break;
         case "--ipfs": ipfs = true; break;
         case "--verbose": verbose = true; break;
+        // For the app's demo, which runs the node as a child process: lines it can read, and an end with the app.
+        case "--announce": announce = true; break;
+        case "--parent" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var pid):
+            parent = pid;
+            i++;
+            break;
         default:
             Console.Error.WriteLine($"unknown argument {args[i]}");
-            Console.Error.WriteLine("usage: Vitrine.Node [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose]");
+            Console.Error.WriteLine("usage: Vitrine.Node [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose] [--announce] [--parent PID]");
             return 2;
     }
 }
@@ -40,6 +48,18 @@ await using var node = await LocalNode.StartAsync(new NodeOptions
 });
 
 var samples = node.Samples;
+if (announce)
+{
+    foreach (var o in samples.Owners)
+    {
+        Console.WriteLine($"node-owner {o.Address}");
+    }
+    foreach (var c in samples.Collections)
+    {
+        Console.WriteLine($"node-collection {c.Address} {c.Tokens.Count}");
+    }
+    Console.WriteLine($"node-ready {node.BaseUrl}");
+}
 Console.WriteLine($"Vitrine local node at {node.BaseUrl} (seed {seed})");
 Console.WriteLine($"  LCD and FCD base URL: {node.BaseUrl}");
 if (ipfs) Console.WriteLine($"  IPFS gateway:         {node.IpfsGatewayUrl}");
@@ -75,5 +95,32 @@ using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
     ctx.Cancel = true;
     stop.TrySetResult();
 });
+if (parent is int parentId)
+{
+    _ = Task.Run(async () =>
+    {
+        while (!stop.Task.IsCompleted)
+        {
+            if (!IsRunning(parentId))
+            {
+                stop.TrySetResult();
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1));
+        }
+    });
+}
 await stop.Task;
 return 0;
+
+static bool IsRunning(int pid)
+{
+    try
+    {
+        using var p = System.Diagnostics.Process.GetProcessById(pid);
+        return !p.HasExited;
+    }
+    catch (ArgumentException)
+    {
+        return false;
+    }
+}

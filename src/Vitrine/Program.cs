@@ -40,7 +40,7 @@ public static class Program
             return 1;
         }
 
-        Node.LocalNode? node = null;
+        Demo? node = null;
         if (options.Demo)
         {
             try
@@ -87,7 +87,7 @@ public static class Program
                 }
             }
         }
-        node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        node?.Dispose();
         Log.Info("Vitrine closed");
         Log.CloseFile();
         return 0;

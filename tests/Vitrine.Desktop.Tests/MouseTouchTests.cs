@@ -49,4 +49,24 @@ public sealed class MouseTouchTests
 
         Assert.Equal([Vector2.Zero, new Vector2(4, -3), new Vector2(6, 0)], touches.Select(t => t.DeltaPosition));
     }
+
+    /// <summary>A release a frame or three after a move carries that move (so a flick glides); a release after a rest does not.</summary>
+    [Theory]
+    [InlineData(1, 4f)]
+    [InlineData(3, 4f)]
+    [InlineData(4, 0f)]
+    public void AReleaseSoonAfterAMoveCarriesIt(int stillFrames, float expected)
+    {
+        var touch = new MouseTouch();
+        var touches = new List<Touch>();
+        touch.Update(touches, new Vector2(10, 10), down: true, pressed: true, released: false);
+        touch.Update(touches, new Vector2(10, 14), down: true, pressed: false, released: false);
+        for (int i = 1; i < stillFrames; i++)
+        {
+            touch.Update(touches, new Vector2(10, 14), down: true, pressed: false, released: false);
+        }
+        touches.Clear();
+        touch.Update(touches, new Vector2(10, 14), down: false, pressed: false, released: true);
+        Assert.Equal(new Vector2(0, expected), touches.Single().DeltaPosition);
+    }
 }

@@ -42,7 +42,8 @@ internal static class LcdApi
         var address = (string)ctx.Request.RouteValues["address"]!;
         if (AddressError(address) is { } bad) return Reply.GrpcError(ctx, 500, 2, bad);
 
-        var page = node.Chain.Page(address, store => key is null && legacy
+        var page = node.PagingTraps.Answer(address, key, reverse, k => node.Chain.Page(address, store => store.PageByKey(k, (int)limit, false)))
+            ?? node.Chain.Page(address, store => key is null && legacy
             ? store.PageByOffset(offset, (int)limit, reverse, countTotal)
             : store.PageByKey(key, (int)limit, reverse));
         if (page is null) return Reply.GrpcError(ctx, 404, 5, $"address {address}: no such contract");

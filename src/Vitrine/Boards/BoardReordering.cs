@@ -43,6 +43,11 @@ public sealed class ContractReplaceController : Component
     public void PointerDown(Element board)
     {
         Log.Info("指が触れました");
+        // Only the board under this press may be lifted; one left from an earlier press is forgotten.
+        if (!clickCancel)
+        {
+            spawnedObjects.Clear();
+        }
         if (!spawnedObjects.Contains(board))
         {
             spawnedObjects.Add(board);
@@ -68,12 +73,18 @@ public sealed class ContractReplaceController : Component
         NameBoardReplaceDistance.NBRD.footerTrigger = false;
         isPressed = false;
         pressStartTime = 0;
+        // A short press lifted nothing: the board it held must not be lifted by the next long press.
+        if (!clickCancel)
+        {
+            spawnedObjects.Clear();
+        }
     }
 
     public float TouchPosition()
     {
         float h = Canvas.C.canvasHeight;
-        if (Input.IsHandheld)
+        // A held mouse button is a finger too (the window reports it as one).
+        if (Input.IsHandheld || Input.TouchCount > 0)
         {
             return Input.TouchCount == 0 ? 99999 : Input.Touches[0].Position.Y - 0.5f * h;
         }
@@ -82,12 +93,23 @@ public sealed class ContractReplaceController : Component
 
     public void PointerCancel(float Distance)
     {
-        if (MathF.Abs(Distance) > 5 || TouchPosition() > CC.boardTopPositionY)
+        if (MathF.Abs(Distance) > 5 || TouchPosition() > CancelLineY())
         {
             isPressed = false;
             pressStartTime = Now;
             spawnedObjects.Clear();
         }
+    }
+
+    /// <summary>
+    /// The top edge of the top board's resting place in canvas units: a pointer above it (on the
+    /// field, the header) presses no board. Board places are in the list's own scaled units.
+    /// </summary>
+    public static float CancelLineY()
+    {
+        float line = CC.boardTopPositionY + CC.boardHeight * 0.5f;
+        var list = CC.ContractUI.WorldTransform();
+        return list.Position.Y + line * list.Scale.Y;
     }
 
     public void LongPressDetector()
@@ -171,7 +193,7 @@ public sealed class ContractReplaceController : Component
                 up = true;
             }
         }
-        if (Input.IsHandheld)
+        if (Input.IsHandheld || Input.TouchCount > 0)
         {
             TouchTopPosition();
             TouchFooter();

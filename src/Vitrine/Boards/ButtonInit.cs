@@ -41,6 +41,10 @@ public sealed class ButtonInit : Component
         BI = this;
     }
 
+    /// <summary>The header buttons' row, as a fraction of the header height below its centre: icon, name and state line fit above the band's edge.</summary>
+    public const float TopRowY = -20f / 256;
+
+    /// <summary>The header buttons sit at the centres of equal parts of the header's width.</summary>
     public void MovingTopButtons()
     {
         int n = TopButtons.Length;
@@ -49,14 +53,10 @@ public sealed class ButtonInit : Component
             return;
         }
         float w = HeaderInit.HI.headerWidth;
-        float x = -w / 2;
         for (int i = 0; i < n; i++)
         {
-            float step = i == 0 ? w * 0.125f
-                : i == n - 1 ? (n + 1) * (w / (n + 1)) / n
-                : w / (n + 1);
-            x += step;
-            TopButtons[i].AnchoredPosition = new Vector2(x, HeaderInit.HI.headerHeight / -3f);
+            float x = -w / 2 + w / n * (i + 0.5f);
+            TopButtons[i].AnchoredPosition = new Vector2(x, HeaderInit.HI.headerHeight * TopRowY);
         }
     }
 

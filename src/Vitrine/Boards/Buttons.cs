@@ -35,6 +35,9 @@ public sealed class Buttons : Component
 
     private static OwnerInit OI => OwnerInit.OI;
 
+    /// <summary>The header's owner label while no wallet is registered.</summary>
+    public const string NoWalletText = "No wallet yet";
+
     private static bool HasCurrentOwner => Preferences.GetString("OwnerAddress") != "";
 
     private static void WatcherOn() => LastTransaction.LT.TxHashCheckTrigger = true;
@@ -198,6 +201,24 @@ public sealed class Buttons : Component
         }
     }
 
+    /// <summary>
+    /// A header button keeps its fixed name; its picture shows the open state, the second line
+    /// names it and the accent tint marks the button whose panel is open. An empty state is closed.
+    /// </summary>
+    private static void TopButton(int index, Sprite picture, string subMode)
+    {
+        var button = BI.TopButtons[index];
+        bool open = subMode.Length > 0;
+        button.Image!.Sprite = picture;
+        button.Find("Text")!.Text!.Color = open ? Theme.Accent : Theme.TextBlack;
+        button.Find("Highlight")?.SetActive(open);
+        if (button.Find("SubText") is { } sub)
+        {
+            sub.Text!.Value = subMode;
+            sub.SetActive(open);
+        }
+    }
+
     private static void CommonPreparation(bool arrows)
     {
         LastTransaction.LT.TxHashCheckTrigger = false;
@@ -219,8 +240,7 @@ public sealed class Buttons : Component
 
     public void _OwnerButtonCopy()
     {
-        BI.OwnerButton.Sprite = BI.OwnerButtonSprite2;
-        BI.OwnerButtonText.Value = "SELECT / UPDATE";
+        TopButton(0, BI.OwnerButtonSprite2, "COPY");
         Board.OwnerStatusText.Text!.Value = "SELECT / COPY";
         Board.GrayBoard.SetActive(true);
         OI.inputOwnerAddress.SetActive(true);
@@ -241,8 +261,7 @@ public sealed class Buttons : Component
 
     public void _OwnerButtonUpdate()
     {
-        BI.OwnerButton.Sprite = BI.OwnerButtonSprite3;
-        BI.OwnerButtonText.Value = "SELECT / DELETE";
+        TopButton(0, BI.OwnerButtonSprite3, "UPDATE");
         Board.OwnerStatusText.Text!.Value = "SELECT / UPDATE";
         Board.GrayBoard.SetActive(true);
         OI.inputOwnerAddress.SetActive(true);
@@ -262,8 +281,7 @@ public sealed class Buttons : Component
 
     public void _OwnerButtonDelete()
     {
-        BI.OwnerButton.Sprite = BI.OwnerButtonDeleteSprite;
-        BI.OwnerButtonText.Value = "CLOSE";
+        TopButton(0, BI.OwnerButtonDeleteSprite, "DELETE");
         Board.OwnerStatusText.Text!.Value = "SELECT / DELETE";
         Board.GrayBoard.SetActive(true);
         OI.inputOwnerAddress.SetActive(true);
@@ -281,8 +299,7 @@ public sealed class Buttons : Component
 
     public void _OwnerButtonFalse()
     {
-        BI.OwnerButton.Sprite = BI.OwnerButtonSprite;
-        BI.OwnerButtonText.Value = "SELECT / COPY";
+        TopButton(0, BI.OwnerButtonSprite, "");
         Board.OwnerStatusText.Text!.Value = "";
         OI.ownerButtonText.SetActive(true);
         Board.GrayBoard.SetActive(false);
@@ -300,8 +317,7 @@ public sealed class Buttons : Component
 
     public void _HideMode()
     {
-        BI.ContractButton.Sprite = BI.FalseButtonSprite;
-        BI.ContractButtonText.Value = "CLOSE";
+        TopButton(1, BI.ActiveButtonSprite, "OPEN");
         Board.ContractStatusText.Text!.Value = "PERSONAL: SHOW / HIDE";
         Board.GrayBoard.SetActive(true);
         ContractInit.CI.inputContractAddress.SetActive(true);
@@ -316,8 +332,7 @@ public sealed class Buttons : Component
 
     public void _ContractButtonFalse()
     {
-        BI.ContractButton.Sprite = BI.ActiveButtonSprite;
-        BI.ContractButtonText.Value = "HIDDEN";
+        TopButton(1, BI.ActiveButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
         ContractInit.CI.inputContractAddress.SetActive(false);
@@ -327,14 +342,13 @@ public sealed class Buttons : Component
         WatcherOn();
     }
 
-    public void _CopyMode() => CommonBoardMode(BI.UpdateButtonSprite, "UPDATE", "COMMON: COPY ADDRESS", copy: true, update: false);
+    public void _CopyMode() => CommonBoardMode(BI.CopyButtonSprite, "COPY", "COMMON: COPY ADDRESS", copy: true, update: false);
 
-    public void _UpdateMode() => CommonBoardMode(BI.DeleteButtonSprite, "DELETE", "COMMON: UPDATE", copy: false, update: true);
+    public void _UpdateMode() => CommonBoardMode(BI.UpdateButtonSprite, "UPDATE", "COMMON: UPDATE", copy: false, update: true);
 
-    private void CommonBoardMode(Sprite picture, string label, string status, bool copy, bool update)
+    private void CommonBoardMode(Sprite picture, string subMode, string status, bool copy, bool update)
     {
-        BI.CommonContractButton.Sprite = picture;
-        BI.CommonContractButtonText.Value = label;
+        TopButton(2, picture, subMode);
         Board.ContractStatusText.Text!.Value = status;
         Board.GrayBoard.SetActive(true);
         ContractInit.CI.inputContractAddress.SetActive(true);
@@ -352,8 +366,7 @@ public sealed class Buttons : Component
 
     public void _DeleteMode()
     {
-        BI.CommonContractButton.Sprite = BI.FalseButtonSprite;
-        BI.CommonContractButtonText.Value = "CLOSE";
+        TopButton(2, BI.DeleteButtonSprite, "DELETE");
         Board.ContractStatusText.Text!.Value = "COMMON: DELETE";
         Board.GrayBoard.SetActive(true);
         ContractInit.CI.inputContractAddress.SetActive(true);
@@ -370,8 +383,7 @@ public sealed class Buttons : Component
 
     public void _CommonContractButtonFalse()
     {
-        BI.CommonContractButton.Sprite = BI.CopyButtonSprite;
-        BI.CommonContractButtonText.Value = "COPY";
+        TopButton(2, BI.CopyButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
         ContractInit.CI.inputContractAddress.SetActive(false);
@@ -389,10 +401,13 @@ public sealed class Buttons : Component
         BI.ExportButton.Sprite = BI.QrCodeButtonSprite;
         BI.ExportButtonText.Value = "EXPORT";
         Board.ImportStatusText.Text!.Value = "IMPORT: TEXT / QR";
+        Board.ExportCodeStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
         ei.inputExportCode.SetActive(true);
-        ei.CameraStartButton.SetActive(true);
+        // Without a camera there is nothing to scan with: the panel offers the paste field alone.
+        ei.CameraStartButton.SetActive(QRCodeReader.QRCR.HasCamera);
         ei.textBord.SetActive(false);
+        ei.CopyButton.SetActive(false);
         Board.NoteComment("", false, false);
     }
 
@@ -409,9 +424,9 @@ public sealed class Buttons : Component
         ei.CameraStartButton.SetActive(false);
         ei.CopyButton.SetActive(false);
         ExportController.EC.ExportCodeClear();
-        QRCodeGenerator.QRCG.QRCodeDisplay();
         QRCodeReader.QRCR._CameraOff();
         Board.NoteComment("", false, false);
+        QRCodeGenerator.QRCG.QRCodeDisplay();
     }
 
     public void _ExportButtonBase64Code()
@@ -420,6 +435,7 @@ public sealed class Buttons : Component
         BI.ExportButton.Sprite = BI.FalseButtonSprite;
         BI.ExportButtonText.Value = "CLOSE";
         Board.ExportCodeStatusText.Text!.Value = "EXPORT: TEXT CODE";
+        Board.ImportStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
         ei.textBord.SetActive(true);
         ei.CopyButton.SetActive(true);
@@ -436,10 +452,15 @@ public sealed class Buttons : Component
         BI.ExportButton.Sprite = BI.CameraButtonSprite;
         BI.ExportButtonText.Value = "IMPORT";
         Board.ExportCodeStatusText.Text!.Value = "";
+        Board.ImportStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
         ei.textBord.SetActive(false);
         ei.inputExportCode.SetActive(false);
         ei.CameraStartButton.SetActive(false);
+        // Every element any export state showed goes with the panel.
+        ei.CopyButton.SetActive(false);
+        QRCodeGenerator.QRCG.QRCodeClear();
+        ExportController.EC.ExportCodeClear();
         QRCodeReader.QRCR._CameraOff();
         ExportButtonSwitch = -1;
         WatcherOn();
@@ -525,7 +546,7 @@ public sealed class Buttons : Component
         var label = OI.ownerButtonText.Text!;
         if (owner == "")
         {
-            label.Value = "OwnerAddress";
+            label.Value = NoWalletText;
         }
         else if (!label.Value.Contains(OI.hideText, StringComparison.Ordinal))
         {

@@ -180,7 +180,7 @@ public sealed class ContractController : Component
         }
         if (System.IO.Path.GetExtension(imagePath).Equals(".gif", StringComparison.OrdinalIgnoreCase))
         {
-            imagePath = imagePath.Replace(".gif", ".png");
+            imagePath = SquareGrid.StillPath(imagePath);
         }
         if (board.IsDestroyed)
         {
@@ -193,7 +193,8 @@ public sealed class ContractController : Component
         var texture = load.Result;
         if (board.IsDestroyed || icon?.Image == null)
         {
-            Log.Error("画像の読み込みに失敗しました。（長押しの時の失敗は問題なし）");
+            // The board went away while its icon loaded (a rebuild or a long press): nothing failed.
+            Log.Debug("画像の読み込みに失敗しました。（長押しの時の失敗は問題なし）");
             yield break;
         }
         if (texture == null)

@@ -6,11 +6,38 @@ namespace Vitrine;
 
 public sealed partial class ContractSaver
 {
-    /// <summary>Bumped by every entry, so a completion wait of a replaced refresh cannot end the new one.</summary>
+    /// <summary>Bumped by every entry: pages, downloads and completion waits carry the number of their refresh.</summary>
     private int _refreshNumber;
+
+    /// <summary>The running (or last) refresh's number.</summary>
+    public int RefreshNumber => _refreshNumber;
 
     /// <summary>Collections of this refresh with a failed page; their images are spared from pruning.</summary>
     public HashSet<string> failedContractList = new(StringComparer.Ordinal);
+
+    /// <summary>Collections of this refresh whose walk stopped at the page limit.</summary>
+    public HashSet<string> cappedContractList = new(StringComparer.Ordinal);
+
+    /// <summary>Pages of this refresh that failed or were no state page.</summary>
+    public int failedPageCount;
+
+    /// <summary>The registered owners of this refresh, as a set for the page reading.</summary>
+    public HashSet<string> ownerSet = new(StringComparer.Ordinal);
+
+    /// <summary>The current owner's shown collections when the refresh started, as a set.</summary>
+    public HashSet<string> activeContractSet = new(StringComparer.Ordinal);
+
+    /// <summary>Collection and file segment pairs met with more than one image URL (key: contract, line break, segment).</summary>
+    private readonly HashSet<string> _collidingSegments = new(StringComparer.Ordinal);
+
+    /// <summary>Collections whose page list holds lines that are not requested (offset paging, another node).</summary>
+    private readonly HashSet<string> _pageListsToClean = new(StringComparer.Ordinal);
+
+    /// <summary>Set (from any thread) when the store refused a write in this refresh.</summary>
+    private int _storeFailed;
+
+    /// <summary>What the refresh's end shows when the store refused a write.</summary>
+    public const string StoreFailureNotice = "Cannot write the image store: disk full or read-only";
 
     /// <summary>State keys of token records already counted in this refresh, per collection.</summary>
     private readonly Dictionary<string, HashSet<string>> _seenTokenKeys = new(StringComparer.Ordinal);
@@ -76,14 +103,21 @@ public sealed partial class ContractSaver
         requestStatus = new Dictionary<string, int>();
         _loadingStatus = "";
         activeContractList = ContractInit.ActiveContractAddressList(Preferences.GetString("OwnerAddress"));
+        activeContractSet = activeContractList.ToHashSet(StringComparer.Ordinal);
         failedContractList = new HashSet<string>(StringComparer.Ordinal);
+        cappedContractList = new HashSet<string>(StringComparer.Ordinal);
+        failedPageCount = 0;
+        Interlocked.Exchange(ref _storeFailed, 0);
         _seenTokenKeys.Clear();
+        _collidingSegments.Clear();
+        _pageListsToClean.Clear();
         EpochInitialize();
     }
 
     public void EpochInitialize()
     {
         ownerAddressList = OwnerInit.OwnerAddressList();
+        ownerSet = ownerAddressList.ToHashSet(StringComparer.Ordinal);
         WebImageLoader.WIL.ResetQueue(ownerAddressList);
     }
 
@@ -93,16 +127,17 @@ public sealed partial class ContractSaver
         search = 0;
         collectionNameSearchSuccessTrigger[contractAddress] = false;
         string pageList = Path.NextUrlFilePath(contractAddress);
-        // Lines written for another node (the settings changed) or edited by hand are not requested.
-        string prefix = FirstPageUrl(contractAddress) + "?";
-        next_url[contractAddress] = File.Exists(pageList)
-            ? FileOperator.FileRead(pageList).Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList()
-            : new List<string>();
-        requestStatus[FirstPageUrl(contractAddress)] = -1;
-        foreach (var u in next_url[contractAddress])
+        // Lines written for another node (the settings changed), edited by hand or paging by
+        // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
+        string prefix = FirstPageUrl(contractAddress) + "?pagination.key=";
+        var lines = File.Exists(pageList) ? FileOperator.FileRead(pageList) : new List<string>();
+        next_url[contractAddress] = lines.Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        if (next_url[contractAddress].Count != lines.Count)
         {
-            requestStatus[u] = -1;
+            _pageListsToClean.Add(contractAddress);
         }
+        // Only the first page is known to be asked for; the walk marks each later page as it meets it.
+        requestStatus[FirstPageUrl(contractAddress)] = -1;
         if (type != "Update")
         {
             var ci = ContractInit.CI;
@@ -178,6 +213,9 @@ public sealed partial class ContractSaver
 
     // ---- token scan ----
 
+    /// <summary>Pages one collection's walk reads at most in one refresh; a chain that never ends stops here.</summary>
+    public const int MaxPagesPerWalk = 2000;
+
     public void ImageLoader(string contractAddress)
     {
         switch (type)
@@ -192,92 +230,172 @@ public sealed partial class ContractSaver
         StartRoutine(SearchContract(contractAddress));
     }
 
+    /// <summary>
+    /// The page walk of one collection: the first page, then each page its answer's next_key
+    /// names, one after another. A failed or malformed page marks the collection failed (it is
+    /// spared from pruning) and the walk goes on at the stored page after it. A key met before,
+    /// or the page limit, ends the walk. The images found are queued when the walk ends, when
+    /// every image URL of the collection is known, so twins of a file name are told apart.
+    /// </summary>
     public IEnumerator SearchContract(string contractAddress)
     {
-        yield return StartRoutine(SendRequest(FirstPageUrl(contractAddress), contractAddress));
-        if (next_url.TryGetValue(contractAddress, out var stored))
-        {
-            foreach (var u in stored.ToList())
-            {
-                yield return StartRoutine(SendRequest(u, contractAddress));
-            }
-        }
-    }
-
-    public IEnumerator SendRequest(string url, string contractAddress)
-    {
-        requestStatus.TryAdd(url, -1);
-        var request = WebRequest.Get(url, timeout);
-        yield return request;
-        if (request.Success)
-        {
-            FileOperator.MakeNextUrlFilePath(contractAddress);
-            yield return StartRoutine(GetNftImages(url, request.Text, contractAddress));
-            yield break;
-        }
-        Log.Error("Failed: " + request.Error);
-        requestStatus[url] = 0;
-        failedContractList.Add(contractAddress);
-        BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
-        OwnerInit.OI.inputOwnerAddress.Input!.Text = "";
-        // A failed page counts as finished, so a refresh whose pages failed still completes.
-        StartRoutine(Completed());
-    }
-
-    public IEnumerator GetNftImages(string url, string responseJson, string contractAddress)
-    {
-        yield return null;
-        var page = ChainReader.ReadStatePage(responseJson);
-        if (page.Malformed)
-        {
-            Log.Warning("The node's answer is not a state page; it is read as the end of the collection: " + url);
-        }
-        var owners = ownerAddressList.ToHashSet(StringComparer.Ordinal);
+        int refresh = _refreshNumber;
+        string first = FirstPageUrl(contractAddress);
+        var stored = next_url.GetValueOrDefault(contractAddress) ?? new List<string>();
+        var met = new List<string>();
+        var visited = new HashSet<string>(StringComparer.Ordinal) { first };
+        var found = new List<TokenRecord>();
         if (!_seenTokenKeys.TryGetValue(contractAddress, out var seen))
         {
             seen = new HashSet<string>(StringComparer.Ordinal);
             _seenTokenKeys[contractAddress] = seen;
         }
-        foreach (var token in page.Tokens)
+        bool failed = false;
+        int pages = 0;
+        string? url = first;
+        requestStatus[url] = -1;
+        while (url != null)
         {
-            // Pages that start at stored keys can overlap after mints; a token is counted once per refresh.
-            if (token.Key.Length > 0 && !seen.Add(token.Key))
+            if (++pages > MaxPagesPerWalk)
             {
-                continue;
+                Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
+                BoardInit.B.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
+                requestStatus[url] = 0;
+                cappedContractList.Add(contractAddress);
+                failed = true;
+                break;
             }
-            search++;
-            // A token without an on-chain image is followed through its token_uri.
-            if (owners.Contains(token.Owner) && (token.ImageUrl ?? token.Details.TokenUri) is { } source)
+            var request = WebRequest.Get(url, timeout);
+            yield return request;
+            if (refresh != _refreshNumber)
             {
-                WebImageLoader.WIL.StartRoutine(WebImageLoader.WIL.TextListForSavingImages(source, token.Owner, contractAddress, token.Details));
+                // A newer refresh replaced this one: what it read counts toward nothing.
+                yield break;
             }
-        }
-        bool end = page.EndOfTokens || page.NextKey == null;
-        if (end)
-        {
-            requestStatus[url] = 1;
-        }
-        else if (!requestStatus.TryGetValue(url, out int state))
-        {
-            yield break;
-        }
-        else if (state == -1)
-        {
-            requestStatus[url] = 1;
-            offsetInt[contractAddress] = offsetInt.GetValueOrDefault(contractAddress) + 100;
-            string next = ChainUrls.FurtherStatePage(FirstPageUrl(contractAddress), page.NextKey!);
-            if (!next_url.TryGetValue(contractAddress, out var known) || !known.Contains(next))
+            StatePage? page = null;
+            if (request.Success)
             {
-                StartRoutine(SendRequest(next, contractAddress));
-                ContractInit.SaveNextUrl(next, contractAddress);
+                page = ChainReader.ReadStatePage(request.Text);
+                if (page.Malformed)
+                {
+                    Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
+                    page = null;
+                }
             }
+            else
+            {
+                Log.Error("Failed: " + request.Error);
+                BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
+                OwnerInit.OI.inputOwnerAddress.Input!.Text = "";
+            }
+            string? next = null;
+            if (page == null)
+            {
+                failed = true;
+                failedPageCount++;
+                requestStatus[url] = 0;
+                // The stored list still knows where later pages start.
+                int at = stored.IndexOf(url);
+                next = stored.Skip(at + 1).FirstOrDefault(u => !visited.Contains(u));
+            }
+            else
+            {
+                foreach (var token in page.Tokens)
+                {
+                    // Pages resumed at stored keys can overlap; a token is counted once per refresh.
+                    if (token.Key.Length > 0 && !seen.Add(token.Key))
+                    {
+                        continue;
+                    }
+                    search++;
+                    found.Add(token);
+                }
+                if (!page.EndOfTokens && page.NextKey != null)
+                {
+                    string candidate = ChainUrls.FurtherStatePage(first, page.NextKey);
+                    if (visited.Contains(candidate))
+                    {
+                        // Keys only grow on a sound node: a loop means the rest of the collection is out of reach.
+                        Log.Warning("The node named a page already read; the walk of " + contractAddress + " ends there");
+                        failed = true;
+                        failedPageCount++;
+                    }
+                    else
+                    {
+                        next = candidate;
+                        met.Add(candidate);
+                    }
+                }
+                requestStatus[url] = 1;
+            }
+            if (next != null)
+            {
+                visited.Add(next);
+                requestStatus[next] = -1;
+                offsetInt[contractAddress] = offsetInt.GetValueOrDefault(contractAddress) + 100;
+            }
+            url = next;
+        }
+        QueueImages(refresh, contractAddress, found);
+        if (failed)
+        {
+            failedContractList.Add(contractAddress);
+        }
+        else
+        {
+            SavePageList(contractAddress, stored, met);
         }
         StartRoutine(Completed());
     }
 
+    /// <summary>After a walk whose pages all succeeded, the page list is exactly the pages it met; one write.</summary>
+    private void SavePageList(string contractAddress, List<string> stored, List<string> met)
+    {
+        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(Path.ContractDirPath(contractAddress)))
+        {
+            return;
+        }
+        try
+        {
+            FileOperator.FileOverWrite(met, Path.NextUrlFilePath(contractAddress));
+            next_url[contractAddress] = met;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ReportStoreFailure(ex.Message);
+        }
+    }
+
+    /// <summary>Queues the registered owners' images of one collection, naming twins of a file name apart.</summary>
+    private void QueueImages(int refresh, string contractAddress, List<TokenRecord> tokens)
+    {
+        // A token without an on-chain image is followed through its token_uri, named after it.
+        static string Source(TokenRecord t) => t.ImageUrl ?? t.Details.TokenUri!;
+        var wanted = tokens.Where(t => ownerSet.Contains(t.Owner) && (t.ImageUrl ?? t.Details.TokenUri) != null).ToList();
+        foreach (var group in wanted.GroupBy(t => LastSegment(DataUrl.CacheName(Source(t))), StringComparer.Ordinal))
+        {
+            if (group.Select(Source).Distinct(StringComparer.Ordinal).Skip(1).Any())
+            {
+                _collidingSegments.Add(contractAddress + "\n" + group.Key);
+            }
+        }
+        var wil = WebImageLoader.WIL;
+        foreach (var token in wanted)
+        {
+            string path = UrlToFilePath(token.Owner, Source(token), contractAddress);
+            wil.Enqueue(refresh, token.Owner, contractAddress, Source(token), path, token.Details);
+        }
+    }
+
+    private static string LastSegment(string url)
+    {
+        int slash = url.LastIndexOf('/');
+        return slash >= 0 ? url[(slash + 1)..] : "";
+    }
+
     public IEnumerator Completed()
     {
-        if (requestStatus.Values.Any(v => v == -1))
+        if (requestStatus.ContainsValue(-1))
         {
             yield break;
         }
@@ -289,13 +407,16 @@ public sealed partial class ContractSaver
         }
     }
 
-    /// <summary>The cache path of one queued image: the collection directory, Base64 of "segment_n", ".png".</summary>
+    /// <summary>
+    /// The cache path of one queued image: the collection directory, Base64 of "segment_n", ".png".
+    /// Where different URLs of a collection end in the same segment, each name also carries a
+    /// digest of its full URL; names of URLs that never collide stay as they always were.
+    /// </summary>
     public string UrlToFilePath(string ownerAddress, string imageUrl, string contractAddress)
     {
         string dir = Path.ContractDirPath(contractAddress);
         imageUrl = DataUrl.CacheName(imageUrl);
-        int slash = imageUrl.LastIndexOf('/');
-        string seg = slash >= 0 ? imageUrl[(slash + 1)..] : "";
+        string seg = LastSegment(imageUrl);
         if (!imagesUrlCount.TryGetValue(ownerAddress, out var counts))
         {
             counts = new Dictionary<string, int>();
@@ -303,10 +424,26 @@ public sealed partial class ContractSaver
         }
         int n = counts.TryGetValue(imageUrl, out int c) ? c + 1 : 1;
         counts[imageUrl] = n;
-        string name = Convert.ToBase64String(Encoding.UTF8.GetBytes(seg + "_" + n.ToString(CultureInfo.InvariantCulture)));
+        string source = seg + "_" + n.ToString(CultureInfo.InvariantCulture);
+        if (_collidingSegments.Contains(contractAddress + "\n" + seg))
+        {
+            source += "_" + Digest(imageUrl);
+        }
+        string name = Convert.ToBase64String(Encoding.UTF8.GetBytes(source));
+        if (name.Length > MaxNameLength)
+        {
+            // A name the file system cannot hold would never be cached; the digest stands for the segment.
+            name = Convert.ToBase64String(Encoding.UTF8.GetBytes(Digest(imageUrl) + "_" + n.ToString(CultureInfo.InvariantCulture)));
+        }
         // "/" would open a subdirectory; "_" never occurs in Base64, so names stay unique and stable.
         return dir + name.Replace('/', '_') + ".png";
     }
+
+    /// <summary>Longest encoded file name used, leaving room for ".png"/".gif" and a writer's temporary prefix.</summary>
+    private const int MaxNameLength = 200;
+
+    private static string Digest(string url) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..16];
 
     public override void Update()
     {
@@ -330,28 +467,119 @@ public sealed partial class ContractSaver
         _loadingStatus = text;
     }
 
+    /// <summary>
+    /// Notes that the store refused a write in this refresh. Safe from any thread; the error is
+    /// logged once per refresh and the refresh's end says what went wrong.
+    /// </summary>
+    public void ReportStoreFailure(string error)
+    {
+        if (Interlocked.Exchange(ref _storeFailed, 1) == 0)
+        {
+            Log.Error("The image store cannot be written: " + error);
+        }
+    }
+
+    /// <summary>True when the store refused a write in this refresh.</summary>
+    public bool StoreFailed => Volatile.Read(ref _storeFailed) != 0;
+
+    /// <summary>The notice that ends a refresh: "Completed", or what went wrong in it.</summary>
+    public string EndNotice()
+    {
+        if (StoreFailed)
+        {
+            return StoreFailureNotice;
+        }
+        var errors = new List<string>();
+        if (failedPageCount > 0)
+        {
+            errors.Add(failedPageCount == 1 ? "1 page failed" : $"{failedPageCount} pages failed");
+        }
+        if (cappedContractList.Count > 0)
+        {
+            errors.Add($"{cappedContractList.Count} {(cappedContractList.Count == 1 ? "collection" : "collections")} stopped after {MaxPagesPerWalk} pages");
+        }
+        int images = WebImageLoader.WIL.failedCount;
+        if (images > 0)
+        {
+            errors.Add(images == 1 ? "1 image failed" : $"{images} images failed");
+        }
+        return errors.Count == 0 ? "Completed" : "Completed with errors: " + string.Join(", ", errors);
+    }
+
+    /// <summary>
+    /// The end of a refresh. It ends in every case: the refresh is over before anything that can
+    /// fail runs, and a store that refuses writes is reported once instead of on every frame.
+    /// </summary>
     public void FinishRefresh()
     {
         type = "";
         LastTransaction.LT.TxHashCheckTrigger = false;
         ContractInit.CI.RequestCompleteTrigger = false;
         search = 0;
-        BoardInit.B.NoteComment("Completed", true, false);
-        var gi = GridInit.GI;
-        gi.ImagePosition(gi.columnCount);
-        SquareGrid.SG.GridRedisplay(gi.columnCount);
-        ContractDecisionButton.CDB.DecisionButtonFalse();
-        var b = Buttons.B;
-        if (b.CommonContractButtonSwitch == 2)
+        try
         {
-            b._DeleteMode();
+            var gi = GridInit.GI;
+            gi.ImagePosition(gi.columnCount);
+            SquareGrid.SG.GridRedisplay(gi.columnCount);
+            ContractDecisionButton.CDB.DecisionButtonFalse();
+            var b = Buttons.B;
+            if (b.CommonContractButtonSwitch == 2)
+            {
+                b._DeleteMode();
+            }
+            else if (b.ContractButtonSwitch == 0)
+            {
+                b._HideMode();
+            }
+            var msic = MiniSizeImageCreator.MSIC;
+            UpdateIcons(msic.iconSize);
+            msic.StartCopies();
         }
-        else if (b.ContractButtonSwitch == 0)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            b._HideMode();
+            ReportStoreFailure(ex.Message);
         }
-        var msic = MiniSizeImageCreator.MSIC;
-        ContractInit.CI.iconPathDict = Path.IconPathDict(msic.iconSize);
-        msic.StartCopies();
+        finally
+        {
+            BoardInit.B.NoteComment(EndNotice(), true, false);
+        }
+    }
+
+    /// <summary>The icon dictionary updated for the collections of this refresh, not rebuilt from the whole store.</summary>
+    private void UpdateIcons(float size)
+    {
+        var dict = ContractInit.CI.iconPathDict;
+        if (dict.Count == 0)
+        {
+            ContractInit.CI.iconPathDict = Path.IconPathDict(size);
+            return;
+        }
+        string owner = Preferences.GetString("OwnerAddress");
+        var fresh = new Dictionary<string, string>();
+        var mine = Path.ImagePathList(owner);
+        foreach (var contract in searchContractList)
+        {
+            dict.Remove(contract);
+        }
+        var searched = searchContractList.ToHashSet(StringComparer.Ordinal);
+        foreach (var path in mine)
+        {
+            if (ContractInit.ExtractContractAddressRegex(path) is { } c && searched.Contains(c))
+            {
+                Path._PathToIconPath(fresh, path, size);
+            }
+        }
+        foreach (var contract in searchContractList)
+        {
+            if (!fresh.ContainsKey(contract) && Directory.Exists(Path.ContractDirPath(contract)))
+            {
+                foreach (var file in Path.ListFiles(Path.ContractDirPath(contract)))
+                {
+                    Path._PathToIconPath(fresh, file, size);
+                    break;
+                }
+            }
+            dict[contract] = fresh.GetValueOrDefault(contract, "");
+        }
     }
 }

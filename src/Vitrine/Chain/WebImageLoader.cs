@@ -4,268 +4,323 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>
-/// The image download queue: the first three images of a refresh start one per frame, later
-/// ones in batches of three. Each image is stored as a PNG of at most 512 pixels, a GIF also
-/// as its own bytes, and listed in its owner's image list.
+/// One queued image: whose it is, where it comes from, where it goes, and the refresh that queued
+/// it. A download of a replaced refresh still saves its files but counts toward nothing.
+/// </summary>
+public sealed record Download(int Refresh, string Owner, string Contract, string Url, string Path)
+{
+    /// <summary>Place in the queue of its refresh; downloads start in this order.</summary>
+    public int Sequence { get; init; }
+
+    /// <summary>The host (with port) the image is fetched from; the per-host limit counts by it.</summary>
+    public string Host { get; init; } = "";
+
+    /// <summary>Set when the download ended without a cached picture.</summary>
+    public bool Failed { get; set; }
+
+    /// <summary>What the chain tells of the token; written beside its picture. With no image URL, <see cref="Url"/> is its token_uri.</summary>
+    public TokenDetails? Details { get; set; }
+}
+
+/// <summary>
+/// The image download queue: images start in the order they were queued, up to
+/// <see cref="MaxConcurrent"/> at once and <see cref="MaxPerHost"/> per host. Each image is stored
+/// as a PNG of at most 512 pixels, a GIF also as its own bytes, and listed in its owner's image
+/// list; the lists are written once per frame's batch of saves, off the app thread, in order.
 /// </summary>
 public sealed partial class WebImageLoader : Component
 {
     /// <summary>Largest image body read; bigger answers fail instead of filling memory.</summary>
     public const long MaxImageBytes = 32L * 1024 * 1024;
 
+    /// <summary>Downloads running at once, over all hosts.</summary>
+    public const int MaxConcurrent = 8;
+
+    /// <summary>Downloads running at once against one host.</summary>
+    public const int MaxPerHost = 4;
+
     public static WebImageLoader WIL = null!;
 
     public Dictionary<string, bool> hit = new();
     public int timeout = 30;
-    public Dictionary<string, bool> pngTextureEnd = new();
-    public Dictionary<string, bool> gifTextureEnd = new();
     public Dictionary<string, bool> _loadEnd = new();
-    public Dictionary<string, List<string>> requestedPathDict = new();
-    public List<string> requestOwnerList = new();
-    public List<string> requestContractList = new();
-    public List<string> requestUrlList = new();
-    public List<string> requestPathList = new();
-    public List<string> _requestOwnerList = new();
-    public List<string> _requestContractList = new();
-    public List<string> _requestUrlList = new();
-    public List<string> _requestPathList = new();
+
+    /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
+    public Dictionary<string, HashSet<string>> requestedPathDict = new();
+
+    /// <summary>Every download queued in this refresh, in order.</summary>
+    public List<Download> requestList = new();
     public int endCount;
     public int _endCount;
-    public int bundle = 3;
-    public int _epoch;
 
-    /// <summary>What the chain tells of each queued token, by cache path; written beside its image.</summary>
-    public Dictionary<string, TokenDetails> tokenDetails = new();
+    /// <summary>Downloads of this refresh that ended without a picture.</summary>
+    public int failedCount;
+
+    private readonly Dictionary<string, Queue<Download>> _waiting = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _runningPerHost = new(StringComparer.Ordinal);
+    private int _running;
+
+    /// <summary>Image paths saved since the last list write, per owner in order of saving.</summary>
+    private Dictionary<string, List<string>> _listBatch = new(StringComparer.Ordinal);
+    private Task _listWrites = Task.CompletedTask;
 
     public override void Start() => WIL = this;
 
-    /// <summary>Empties the queue for a new refresh.</summary>
+    /// <summary>Downloads running now (all refreshes).</summary>
+    public int Running => _running;
+
+    /// <summary>Downloads running now against one host.</summary>
+    public int RunningAt(string host) => _runningPerHost.GetValueOrDefault(host);
+
+    /// <summary>Every download of this refresh has ended and the image lists are written.</summary>
+    public bool AllEnded => endCount == requestList.Count && _listBatch.Count == 0 && _listWrites.IsCompleted;
+
+    /// <summary>Empties the queue for a new refresh; downloads already running go on but count for nothing.</summary>
     public void ResetQueue(IEnumerable<string> owners)
     {
+        requestedPathDict = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var o in owners)
         {
-            requestedPathDict[o] = new List<string>();
+            requestedPathDict[o] = new HashSet<string>(StringComparer.Ordinal);
         }
         _loadEnd = new Dictionary<string, bool>();
-        tokenDetails = new Dictionary<string, TokenDetails>();
-        requestOwnerList = new List<string>();
-        requestContractList = new List<string>();
-        requestUrlList = new List<string>();
-        requestPathList = new List<string>();
-        _requestOwnerList = new List<string>();
-        _requestContractList = new List<string>();
-        _requestUrlList = new List<string>();
-        _requestPathList = new List<string>();
-        _epoch = 0;
+        requestList = new List<Download>();
+        _waiting.Clear();
         endCount = 0;
         _endCount = 0;
+        failedCount = 0;
     }
 
-    public IEnumerator TextListForSavingImages(string imageUrl, string ownerAddress, string contractAddress, TokenDetails? details = null)
+    /// <summary>Queues one image of the running refresh.</summary>
+    public void Enqueue(int refresh, string ownerAddress, string contractAddress, string imageUrl, string path, TokenDetails? details = null)
     {
-        yield return null;
-        string path = ContractSaver.CS.UrlToFilePath(ownerAddress, imageUrl, contractAddress);
-        if (details != null)
-        {
-            tokenDetails[path] = details;
-        }
+        var candidates = UrlConversion.Candidates(imageUrl, Settings.Current.IpfsGateways);
+        string host = candidates.Count > 0 && Uri.TryCreate(candidates[0], UriKind.Absolute, out var uri) ? uri.Authority : "";
+        var download = new Download(refresh, ownerAddress, contractAddress, imageUrl, path) { Sequence = requestList.Count, Host = host, Details = details };
         if (ownerAddress == Preferences.GetString("OwnerAddress"))
         {
             hit[path] = false;
         }
         _loadEnd[path] = false;
-        requestOwnerList.Add(ownerAddress);
-        requestContractList.Add(contractAddress);
-        requestUrlList.Add(imageUrl);
-        requestPathList.Add(path);
-        if (requestPathList.Count <= bundle)
+        requestList.Add(download);
+        if (!_waiting.TryGetValue(host, out var lane))
         {
-            _requestOwnerList.Add(ownerAddress);
-            _requestContractList.Add(contractAddress);
-            _requestUrlList.Add(imageUrl);
-            _requestPathList.Add(path);
+            lane = new Queue<Download>();
+            _waiting[host] = lane;
         }
+        lane.Enqueue(download);
     }
 
     public override void Update()
     {
+        FlushImageLists();
         if (ContractSaver.CS.type == "")
         {
             return;
         }
-        int q = requestPathList.Count, e = endCount, b = bundle;
-        if (q != e && e / b != _epoch)
+        while (_running < MaxConcurrent && NextStartable() is { } lane)
         {
-            int k = q - e;
-            if (k >= b)
+            Dispatch(lane.Dequeue());
+        }
+    }
+
+    /// <summary>The waiting lane whose first download was queued earliest among the hosts with room.</summary>
+    private Queue<Download>? NextStartable()
+    {
+        Queue<Download>? best = null;
+        foreach (var (host, lane) in _waiting)
+        {
+            if (lane.Count == 0 || _runningPerHost.GetValueOrDefault(host) >= MaxPerHost)
             {
-                k = b;
-                _epoch = e / b;
+                continue;
             }
-            if (q > e)
+            if (best == null || lane.Peek().Sequence < best.Peek().Sequence)
             {
-                for (int i = e; i < e + k; i++)
-                {
-                    Dispatch(requestOwnerList[i], requestContractList[i], requestUrlList[i], requestPathList[i]);
-                }
+                best = lane;
             }
+        }
+        return best;
+    }
+
+    private void Dispatch(Download d)
+    {
+        if (!requestedPathDict.TryGetValue(d.Owner, out var started))
+        {
+            started = new HashSet<string>(StringComparer.Ordinal);
+            requestedPathDict[d.Owner] = started;
+        }
+        if (!started.Add(d.Path))
+        {
+            // A twin of a download already started: it ends at once, so the count never waits on it.
+            Count(d);
             return;
         }
-        if (_requestPathList.Count > 0)
+        _running++;
+        _runningPerHost[d.Host] = _runningPerHost.GetValueOrDefault(d.Host) + 1;
+        StartRoutine(ImageSave(d));
+    }
+
+    /// <summary>One download and its files. Whatever happens inside, the download ends exactly once.</summary>
+    public IEnumerator ImageSave(Download d)
+    {
+        try
         {
-            string o = _requestOwnerList[0], a = _requestContractList[0], u = _requestUrlList[0], p = _requestPathList[0];
-            _requestOwnerList.RemoveAt(0);
-            _requestContractList.RemoveAt(0);
-            _requestUrlList.RemoveAt(0);
-            _requestPathList.RemoveAt(0);
-            Dispatch(o, a, u, p);
+            yield return StartRoutine(Fetch(d));
+        }
+        finally
+        {
+            _running--;
+            _runningPerHost[d.Host] = _runningPerHost.GetValueOrDefault(d.Host) - 1;
+            OnImageSaveFinished(d);
         }
     }
 
-    private void Dispatch(string owner, string contract, string url, string path)
+    private IEnumerator Fetch(Download d)
     {
-        if (!requestedPathDict.TryGetValue(owner, out var started))
+        string P = d.Path;
+        string G = GifTwinPath(P);
+        bool png = File.Exists(P);
+        bool gif = File.Exists(G);
+        var jobs = Host.Jobs;
+        if (!png && IsTokenUriRoad(d))
         {
-            started = new List<string>();
-            requestedPathDict[owner] = started;
+            yield return StartRoutine(SaveFromTokenUri(d));
+            png = File.Exists(P);
+            gif = png && File.Exists(G);
         }
-        if (started.Contains(path))
+        else if (!png)
         {
-            return;
-        }
-        started.Add(path);
-        StartRoutine(_ImageSave(url, path, owner, contract));
-    }
-
-    public IEnumerator _ImageSave(string imageUrl, string imageFilePath, string ownerAddress, string contractAddress)
-    {
-        yield return StartRoutine(ImageSave(imageUrl, imageFilePath, ownerAddress, contractAddress, OnImageSaveFinished));
-    }
-
-    public IEnumerator ImageSave(string imageUrl, string imageFilePath, string ownerAddress, string contractAddress, Action<string, string, string> callback)
-    {
-        string ownerFile = Path.OwnerFilePath(ownerAddress);
-        string P = imageFilePath;
-        pngTextureEnd[P] = false;
-        gifTextureEnd[P] = false;
-
-        if (File.Exists(P))
-        {
-            pngTextureEnd[P] = true;
-        }
-        else if (tokenDetails.GetValueOrDefault(P) is { ImageUrl: null, TokenUri: not null } onChain)
-        {
-            yield return StartRoutine(SaveFromTokenUri(onChain, P, contractAddress));
-        }
-        else
-        {
-            var image = UrlConversion.UC.Fetch(imageUrl, timeout, MaxImageBytes);
+            var image = UrlConversion.UC.Fetch(d.Url, timeout, MaxImageBytes);
             yield return image;
             string error = image.Error;
             if (image.Success)
             {
-                // Decoding, scaling, encoding and writing run on a worker; the bookkeeping stays here.
-                var store = Task.Run(() => ImageStore.SaveStill(image.Bytes, P));
+                // A GIF comes as its own bytes: it takes the GIF road with them, no second request.
+                bool isGif = ImageStore.IsGif(image.Bytes);
+                var bytes = image.Bytes;
+                var store = jobs.Run(token => isGif ? ImageStore.SaveGif(bytes, P, G, token) : ImageStore.SaveStill(bytes, P, token));
                 yield return Engine.Wait.For(store);
-                error = store.Result.Error ?? "";
-                if (store.Result.Error == null)
+                var result = store.IsCompletedSuccessfully ? store.Result : new StoreResult("the app is closing");
+                error = result.Error ?? "";
+                if (result.StoreFailed)
                 {
-                    Log.Info($"{ContractSaver.CS.type} : {P}");
-                    pngTextureEnd[P] = true;
+                    ContractSaver.CS.ReportStoreFailure(result.Error ?? "");
                 }
-            }
-            if (!pngTextureEnd[P])
-            {
-                Log.Error("Failed to fetch image: " + error + " : " + contractAddress + " : " + P);
-            }
-        }
-
-        string G = P.Replace(".png", ".gif");
-        if (File.Exists(G))
-        {
-            gifTextureEnd[P] = true;
-        }
-        else if (!pngTextureEnd[P] && !IsTokenUriRoad(P))
-        {
-            var plain = UrlConversion.UC.Fetch(imageUrl, timeout, MaxImageBytes);
-            yield return plain;
-            if (plain.Success)
-            {
-                var store = Task.Run(() => ImageStore.SaveGif(plain.Bytes, P, G));
-                yield return Engine.Wait.For(store);
-                var result = store.Result;
                 if (result.Error == null)
                 {
-                    Log.Info("GIF saved to: " + G);
-                    gifTextureEnd[P] = true;
+                    Log.Info(isGif ? "GIF saved to: " + G : $"{ContractSaver.CS.type} : {P}");
+                    png = true;
+                    gif |= isGif;
                 }
                 else if (result.GifWriteFailed)
                 {
                     // The first frame is at P, so the GIF path is still the one to list.
                     Log.Error("Error saving GIF: " + result.Error);
-                    gifTextureEnd[P] = true;
-                }
-                else
-                {
-                    Log.Error(result.Error);
+                    png = true;
+                    gif = true;
                 }
             }
-            else
+            if (!png)
             {
-                Log.Error(plain.Error);
+                Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + P);
+                d.Failed = true;
             }
         }
+        yield return StartRoutine(SaveDetails(d));
+        Record(d, gif ? G : P);
+    }
 
-        yield return StartRoutine(SaveDetails(P));
-        string recorded = gifTextureEnd[P] ? G : P;
-        try
+    /// <summary>The GIF twin of a cache path: the same name with its extension swapped, nothing else touched.</summary>
+    public static string GifTwinPath(string pngPath) => System.IO.Path.ChangeExtension(pngPath, ".gif");
+
+    private void Record(Download d, string recorded)
+    {
+        if (!_listBatch.TryGetValue(d.Owner, out var batch))
         {
-            Path.AddImagePath(ownerAddress, recorded);
+            batch = new List<string>();
+            _listBatch[d.Owner] = batch;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        batch.Add(recorded);
+        if (d.Refresh != ContractSaver.CS.RefreshNumber)
         {
-            // A full disk must not stall the refresh: the image still ends and counts.
-            Log.Error($"The image list of {ownerAddress} cannot be written: {ex.Message}");
+            return;
         }
-        if (ContractSaver.CS.searchPathDict.TryGetValue(ownerAddress, out var found))
+        if (ContractSaver.CS.searchPathDict.TryGetValue(d.Owner, out var found))
         {
             found.Add(recorded);
         }
-        ContractInit.CI.iconPathDict.TryAdd(contractAddress, P);
-        if (ownerAddress == Preferences.GetString("OwnerAddress"))
-        {
-            hit[P] = true;
-        }
-        callback(P, ownerAddress, contractAddress);
+        ContractInit.CI.iconPathDict.TryAdd(d.Contract, d.Path);
     }
 
-    public void OnImageSaveFinished(string imageFilePath, string ownerAddress, string contractAddress)
+    public void OnImageSaveFinished(Download d)
     {
+        // A download of a replaced refresh saved its files; it shows in no figure of the new one.
+        if (d.Refresh != ContractSaver.CS.RefreshNumber)
+        {
+            return;
+        }
         var ci = ContractInit.CI;
-        if (!ci.loadSuccessContract.TryGetValue(ownerAddress, out var shown))
+        if (!ci.loadSuccessContract.TryGetValue(d.Owner, out var shown))
         {
             shown = new List<string>();
-            ci.loadSuccessContract[ownerAddress] = shown;
+            ci.loadSuccessContract[d.Owner] = shown;
         }
-        if (!ci.loadSuccessPath.TryGetValue(ownerAddress, out var queue))
+        if (!ci.loadSuccessPath.TryGetValue(d.Owner, out var queue))
         {
             queue = new List<string>();
-            ci.loadSuccessPath[ownerAddress] = queue;
+            ci.loadSuccessPath[d.Owner] = queue;
         }
-        if (!shown.Contains(contractAddress) && !ContractSaver.CS.activeContractList.Contains(contractAddress))
+        if (!shown.Contains(d.Contract) && !ContractSaver.CS.activeContractSet.Contains(d.Contract))
         {
-            queue.Add(imageFilePath);
-            shown.Add(contractAddress);
+            queue.Add(d.Path);
+            shown.Add(d.Contract);
         }
-        if (ContractSaver.CS.type is "Owner" or "Contract" or "Update")
+        Count(d);
+    }
+
+    private void Count(Download d)
+    {
+        if (d.Refresh != ContractSaver.CS.RefreshNumber || ContractSaver.CS.type is not ("Owner" or "Contract" or "Update"))
         {
-            endCount++;
-            _loadEnd[imageFilePath] = true;
-            if (ownerAddress == Preferences.GetString("OwnerAddress"))
+            return;
+        }
+        endCount++;
+        if (d.Failed)
+        {
+            failedCount++;
+        }
+        _loadEnd[d.Path] = true;
+        if (d.Owner == Preferences.GetString("OwnerAddress"))
+        {
+            _endCount++;
+            hit[d.Path] = true;
+        }
+    }
+
+    /// <summary>Hands the saves of this frame to the list writer, which adds them to the owners' lists in order.</summary>
+    private void FlushImageLists()
+    {
+        if (_listBatch.Count == 0)
+        {
+            return;
+        }
+        var batch = _listBatch.Select(kv => (File: Path.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
+        _listBatch = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var saver = ContractSaver.CS;
+        _listWrites = _listWrites.ContinueWith(
+            _ =>
             {
-                _endCount++;
-                hit[imageFilePath] = true;
-            }
-        }
+                foreach (var (file, paths) in batch)
+                {
+                    if (ImageStore.AppendLines(file, paths) is { } error)
+                    {
+                        saver.ReportStoreFailure(error);
+                    }
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+        Host.Jobs.Track(_listWrites);
     }
 }

@@ -5,57 +5,68 @@ namespace Vitrine;
 /// <summary>The queue's road for tokens known only by their token_uri, and the details file of every stored token.</summary>
 public sealed partial class WebImageLoader
 {
-    /// <summary>True when the queued token at this path is fetched through its metadata, not by an image URL.</summary>
-    private bool IsTokenUriRoad(string path) => tokenDetails.GetValueOrDefault(path) is { ImageUrl: null, TokenUri: not null };
+    /// <summary>True when the download follows the token's metadata instead of an image URL.</summary>
+    private static bool IsTokenUriRoad(Download d) => d.Details is { ImageUrl: null, TokenUri: not null };
 
     /// <summary>
-    /// Follows the token_uri, stores the picture it leads to at <paramref name="P"/> (a GIF with
+    /// Follows the token_uri in the download's lane, stores the picture it leads to (a GIF with
     /// its twin) and keeps the details it found. A metadata fetch that fails is a failed download
     /// and spares the collection from pruning, as a failed page does.
     /// </summary>
-    private IEnumerator SaveFromTokenUri(TokenDetails onChain, string P, string contractAddress)
+    private IEnumerator SaveFromTokenUri(Download d)
     {
-        var fetch = new TokenFetch(onChain, Settings.Current.IpfsGateways, timeout, MaxImageBytes);
+        string P = d.Path, G = GifTwinPath(P);
+        var fetch = new TokenFetch(d.Details!, Settings.Current.IpfsGateways, timeout, MaxImageBytes);
         yield return fetch;
         if (!fetch.Success)
         {
-            Log.Error("Failed to fetch metadata: " + fetch.Error + " : " + contractAddress + " : " + P);
-            ContractSaver.CS.failedContractList.Add(contractAddress);
-            yield break;
-        }
-        tokenDetails[P] = fetch.Details;
-        byte[] picture = fetch.Picture;
-        string G = System.IO.Path.ChangeExtension(P, ".gif");
-        bool gif = picture.Length >= 6 && picture[0] == 'G' && picture[1] == 'I' && picture[2] == 'F';
-        var store = Task.Run(() => gif ? ImageStore.SaveGif(picture, P, G) : ImageStore.SaveStill(picture, P));
-        yield return Engine.Wait.For(store);
-        var result = store.Result;
-        if (result.Error == null || result.GifWriteFailed)
-        {
-            Log.Info($"{ContractSaver.CS.type} : {P}");
-            pngTextureEnd[P] = true;
-            gifTextureEnd[P] = gif;
-            if (result.GifWriteFailed)
+            Log.Error((fetch.MetadataFailed ? "Failed to fetch metadata: " : "Failed to fetch image: ") + fetch.Error + " : " + d.Contract + " : " + P);
+            d.Failed = true;
+            if (d.Refresh == ContractSaver.CS.RefreshNumber)
             {
-                Log.Error("Error saving GIF: " + result.Error);
+                ContractSaver.CS.failedContractList.Add(d.Contract);
             }
             yield break;
         }
-        Log.Error("Failed to fetch image: " + result.Error + " : " + contractAddress + " : " + P);
+        d.Details = fetch.Details;
+        byte[] picture = fetch.Picture;
+        bool isGif = ImageStore.IsGif(picture);
+        var store = Host.Jobs.Run(token => isGif ? ImageStore.SaveGif(picture, P, G, token) : ImageStore.SaveStill(picture, P, token));
+        yield return Engine.Wait.For(store);
+        var result = store.IsCompletedSuccessfully ? store.Result : new StoreResult("the app is closing");
+        if (result.StoreFailed)
+        {
+            ContractSaver.CS.ReportStoreFailure(result.Error ?? "");
+        }
+        if (result.Error == null)
+        {
+            Log.Info(isGif ? "GIF saved to: " + G : $"{ContractSaver.CS.type} : {P}");
+            // The details came with this picture: they replace whatever an earlier download left.
+            yield return StartRoutine(SaveDetails(d, replace: true));
+            yield break;
+        }
+        if (result.GifWriteFailed)
+        {
+            Log.Error("Error saving GIF: " + result.Error);
+            yield break;
+        }
+        Log.Error("Failed to fetch image: " + result.Error + " : " + d.Contract + " : " + P);
+        d.Failed = true;
     }
 
     /// <summary>
-    /// Writes the token's details beside a stored picture, on a worker: once per picture, so a
-    /// refresh of cached tokens writes nothing; a picture cached before its details gets them
+    /// Writes the token's details beside its stored picture, on a worker, once per picture: a
+    /// refresh of cached tokens writes nothing, and a picture cached before its details gets them
     /// now, without a request.
     /// </summary>
-    private IEnumerator SaveDetails(string P)
+    private IEnumerator SaveDetails(Download d, bool replace = false)
     {
-        if (!tokenDetails.TryGetValue(P, out var details) || !File.Exists(P) || File.Exists(TokenDetailsFile.PathOf(P)))
+        string P = d.Path;
+        if (d.Details is not { } details || !File.Exists(P) || (!replace && File.Exists(TokenDetailsFile.PathOf(P))))
         {
             yield break;
         }
-        var write = Task.Run(() =>
+        var write = Host.Jobs.Run(_ =>
         {
             try
             {
@@ -68,7 +79,7 @@ public sealed partial class WebImageLoader
             }
         });
         yield return Engine.Wait.For(write);
-        if (write.Result is { } error)
+        if (write.IsCompletedSuccessfully && write.Result is { } error)
         {
             Log.Error($"The details of {P} cannot be written: {error}");
         }

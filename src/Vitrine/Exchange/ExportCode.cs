@@ -64,36 +64,64 @@ public sealed class ExportController : Component
     public override void Start() => EC = this;
 
     /// <summary>Characters per shown line; the code has no white space, so the breaks are only for the eye.</summary>
-    public const int LineLength = 32;
+    public const int LineLength = 24;
 
-    public void ExportCodeDisplay() =>
-        ExportInit.EI.OutputExportCodeText.Text!.Value = Wrap(GenerateExportCode.JsonToBase64(GenerateExportCode.StatusToJson()));
+    /// <summary>Lines of the code the export board has room for; a longer code shows its start and how long it is.</summary>
+    public const int ShownLines = 12;
 
-    public static string Wrap(string code) =>
-        string.Join("\n", Enumerable.Range(0, (code.Length + LineLength - 1) / LineLength).Select(i => code.Substring(i * LineLength, Math.Min(LineLength, code.Length - i * LineLength))));
+    /// <summary>The longest code a paste keeps (128 Ki characters, some thousand collections).</summary>
+    public const int MaxCodeLength = 128 * 1024;
 
-    /// <summary>The code as shown, without its line breaks.</summary>
-    public static string ShownCode() => ExportInit.EI.OutputExportCodeText.Text!.Value.Replace("\n", "");
+    private string _shownCode = "";
 
-    public void ExportCodeClear() => ExportInit.EI.OutputExportCodeText.Text!.Value = "";
+    public void ExportCodeDisplay()
+    {
+        _shownCode = GenerateExportCode.JsonToBase64(GenerateExportCode.StatusToJson());
+        ExportInit.EI.OutputExportCodeText.Text!.Value = Wrap(_shownCode);
+    }
 
+    /// <summary>The code in lines of <see cref="LineLength"/>; past <see cref="ShownLines"/> a last line tells that COPY takes the whole.</summary>
+    public static string Wrap(string code)
+    {
+        int lines = (code.Length + LineLength - 1) / LineLength;
+        int shown = lines <= ShownLines ? lines : ShownLines - 1;
+        var parts = Enumerable.Range(0, shown).Select(i => code.Substring(i * LineLength, Math.Min(LineLength, code.Length - i * LineLength))).ToList();
+        if (shown < lines)
+        {
+            parts.Add($"… {code.Length:N0} characters in all");
+        }
+        return string.Join("\n", parts);
+    }
+
+    /// <summary>The whole code on the export board, as COPY takes it.</summary>
+    public static string ShownCode() => EC._shownCode;
+
+    public void ExportCodeClear()
+    {
+        _shownCode = "";
+        ExportInit.EI.OutputExportCodeText.Text!.Value = "";
+    }
+
+    /// <summary>
+    /// The user confirms a pasted code: the panels close to the main screen and the notice says what
+    /// the import added, or that the code was not valid.
+    /// </summary>
     public void OnButtonClick()
     {
         var ei = ExportInit.EI;
-        BoardInit.B.GrayBoard.SetActive(false);
-        BoardInit.B.ImportStatusText.SetActive(false);
-        ei.CameraStartButton.SetActive(false);
-        Buttons.B._OwnerButtonCopy();
+        string code = ei.inputExportCode.Input!.Text;
+        ei.inputExportCode.Input!.Text = "";
+        Buttons.HideAll();
         try
         {
-            ExportInput.InputExportCode(ei.inputExportCode.Input!.Text);
+            int collections = ExportInput.InputExportCode(code);
+            ExportInput.NoteImported(collections);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Log.Warning("Export code error: " + ex.Message);
             BoardInit.B.NoteComment("Export code error", true, false);
         }
-        ei.inputExportCode.Input!.Text = "";
     }
 }
 
@@ -104,8 +132,15 @@ public sealed class ExportInput : Component
 
     public override void Start() => EI = this;
 
-    /// <summary>Imports a code; throws <see cref="FormatException"/> (or a JSON error) for one that is not valid.</summary>
-    public static void InputExportCode(string base64String)
+    /// <summary>Tells what an import added; it stays above the refresh's progress for a few seconds.</summary>
+    public static void NoteImported(int collections) =>
+        BoardInit.B.NoteHeadline($"Imported 1 owner, {collections} {(collections == 1 ? "collection" : "collections")}", BoardInit.ErrorSeconds);
+
+    /// <summary>
+    /// Imports a code and returns how many collections it names; throws <see cref="FormatException"/>
+    /// (or a JSON error) for one that is not valid.
+    /// </summary>
+    public static int InputExportCode(string base64String)
     {
         byte[] bytes = Convert.FromBase64String(base64String);
         string text = Encoding.UTF8.GetString(bytes);
@@ -140,6 +175,7 @@ public sealed class ExportInput : Component
         }
         SaveInactiveContract(active);
         Log.Info("Export 完了");
+        return active.Distinct(StringComparer.Ordinal).Count();
     }
 
     public static List<string> NonRegisteredContractList(List<string> ActiveContractList)

@@ -18,16 +18,52 @@ public sealed class QRCodeGenerator : Component
 
     public override void Start() => QRCG = this;
 
-    public void QRCodeDisplay() =>
-        rawImage.Image!.Texture = GenerateQRCodeTexture(GenerateExportCode.JsonToBase64(GenerateExportCode.StatusToJson()), ImageSize, ImageSize);
+    /// <summary>The notice for a code that no QR version holds.</summary>
+    public const string TooLongNotice = "Too long for a QR code: use the text export";
 
-    public void QRCodeClear() => rawImage.Image!.Texture = null;
+    public void QRCodeDisplay()
+    {
+        var texture = GenerateQRCodeTexture(GenerateExportCode.JsonToBase64(GenerateExportCode.StatusToJson()), ImageSize, ImageSize);
+        rawImage.Image!.Texture = texture;
+        // A code too long for any QR version shows no picture at all, and says where to go instead.
+        rawImage.SetActive(texture != null);
+        if (texture == null)
+        {
+            BoardInit.B.NoteComment(TooLongNotice, true, false);
+        }
+    }
 
-    /// <summary>The QR code of a text as a texture of exactly that size, sampled nearest so modules stay sharp.</summary>
-    public static Texture GenerateQRCodeTexture(string text, int width, int height)
+    public void QRCodeClear()
+    {
+        rawImage.Image!.Texture = null;
+        rawImage.SetActive(false);
+    }
+
+    /// <summary>
+    /// The QR code of a text as a texture of exactly that size, sampled nearest so modules stay
+    /// sharp; null when the text is too long for the largest QR version even at the lowest level.
+    /// </summary>
+    public static Texture? GenerateQRCodeTexture(string text, int width, int height)
     {
         using var generator = new QRCoder.QRCodeGenerator();
-        using var data = generator.CreateQrCode(text, QRCoder.QRCodeGenerator.ECCLevel.M);
+        // Level M where it fits (it survives a smudged screen); long codes fall back to L, which holds the most.
+        QRCoder.QRCodeData? data = null;
+        foreach (var level in new[] { QRCoder.QRCodeGenerator.ECCLevel.M, QRCoder.QRCodeGenerator.ECCLevel.L })
+        {
+            try
+            {
+                data = generator.CreateQrCode(text, level);
+                break;
+            }
+            catch (QRCoder.Exceptions.DataTooLongException)
+            {
+            }
+        }
+        if (data == null)
+        {
+            return null;
+        }
+        using var owned = data;
         var modules = data.ModuleMatrix;
         int n = modules.Count;
         var pixels = new byte[width * height * 4];
@@ -123,10 +159,22 @@ public sealed class QRCodeReader : Component
         return reader.Decode(source)?.Text;
     }
 
+    /// <summary>The notice when a scan is asked for on a machine with no camera.</summary>
+    public const string NoCameraNotice = "No camera found: paste the code instead";
+
+    /// <summary>True when a camera can be opened; without one the panel offers paste only.</summary>
+    public bool HasCamera => webcamTexture.IsPresent;
+
     public void OnButtonClick()
     {
         if (!cameraStartTrigger)
         {
+            if (!HasCamera)
+            {
+                BoardInit.B.NoteComment(NoCameraNotice, true, false);
+                ExportInit.EI.CameraStartButton.SetActive(false);
+                return;
+            }
             _CameraOn();
         }
         else
@@ -169,7 +217,8 @@ public sealed class QRCodeReader : Component
     {
         while (true)
         {
-            if (!cameraStartTrigger)
+            // A camera that went away ends the scan rather than polling nothing every frame.
+            if (!cameraStartTrigger || !webcamTexture.IsPresent)
             {
                 webcamTexture.Stop();
                 yield break;
@@ -192,10 +241,11 @@ public sealed class QRCodeReader : Component
     {
         _CameraOff();
         ExportInit.EI.CameraStartButton.SetActive(false);
-        Buttons.B._OwnerButtonCopy();
+        // A scan ends, like a paste, in the main screen with a notice of what it added.
+        Buttons.HideAll();
         try
         {
-            ExportInput.InputExportCode(base64String);
+            ExportInput.NoteImported(ExportInput.InputExportCode(base64String));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -209,6 +259,9 @@ public sealed class QRCodeReader : Component
 public interface ICamera
 {
     bool IsRunning { get; }
+
+    /// <summary>False when there is no camera device at all, so a scan can never start.</summary>
+    bool IsPresent => true;
 
     /// <summary>The angle the picture is turned by, as the device reports it.</summary>
     int RotationDegrees { get; }
@@ -227,6 +280,8 @@ public sealed class NoCamera : ICamera
     public static readonly NoCamera Instance = new();
 
     public bool IsRunning => false;
+
+    public bool IsPresent => false;
 
     public int RotationDegrees => 0;
 

@@ -62,6 +62,24 @@ public sealed class GridChangeController : Component
         {
             return;
         }
+        ApplyColumnCount();
+    }
+
+    /// <summary>Moves the control one step (the keys' and Ctrl+wheel's way) and applies it at once.</summary>
+    public void StepColumns(int delta)
+    {
+        int k = Math.Clamp(GridInit.GI.columnCount + delta, 1, Bar.NumberOfSteps);
+        if (k == GridInit.GI.columnCount)
+        {
+            return;
+        }
+        Bar.Value = ScrollValueChanger.IndexToScrollValue(Bar, k - 1);
+        GridValueTextUpdate();
+        ApplyColumnCount();
+    }
+
+    private void ApplyColumnCount()
+    {
         int k = ColumnFromScrollbar();
         var gi = GridInit.GI;
         gi.SaveColumn(k);

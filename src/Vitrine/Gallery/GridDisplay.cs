@@ -145,7 +145,7 @@ public sealed partial class SquareGrid
     public IEnumerator CellRoutine(int p, string path)
     {
         var gi = GridInit.GI;
-        Log.Info(gi.GridPositionXList.Count + " : " + p);
+        Log.Debug(gi.GridPositionXList.Count + " : " + p);
         var cells = gi.spawnedObjects;
         if (p >= gi.GridPositionXList.Count)
         {
@@ -183,7 +183,8 @@ public sealed partial class SquareGrid
         var image = cell.Find("Image");
         if (cell.IsDestroyed || image?.Image == null)
         {
-            Log.Error("画像の読み込みに失敗しました。");
+            // The cell went away while its picture loaded (the grid was redrawn): nothing failed.
+            Log.Debug("画像の読み込みに失敗しました。");
             yield break;
         }
         if (load.Result is not { } texture)
@@ -245,36 +246,46 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        var wil = WebImageLoader.WIL;
-        if (wil._loadEnd.Count == 0 || (wil._loadEnd.Values.All(v => v) && wil.requestPathList.Count == wil.endCount))
+        if (WebImageLoader.WIL.AllEnded)
         {
             Complete();
         }
     }
 
+    /// <summary>Prunes the lists and re-enters the board mode; the refresh ends whatever of it fails.</summary>
     public void Complete()
     {
-        Path.UnnecessaryPathDelete();
-        BoardInit.B.NoteComment("Completed", true, false);
-        var b = Buttons.B;
-        switch (b.CommonContractButtonSwitch)
+        try
         {
-            case 2:
-                b._DeleteMode();
-                break;
-            case 1:
-                b._UpdateMode();
-                break;
-            case 0:
-                b._CopyMode();
-                break;
-            default:
-                if (b.ContractButtonSwitch == 0)
-                {
-                    b._HideMode();
-                }
-                break;
+            Path.UnnecessaryPathDelete();
+            BoardInit.B.NoteComment("Completed", true, false);
+            var b = Buttons.B;
+            switch (b.CommonContractButtonSwitch)
+            {
+                case 2:
+                    b._DeleteMode();
+                    break;
+                case 1:
+                    b._UpdateMode();
+                    break;
+                case 0:
+                    b._CopyMode();
+                    break;
+                default:
+                    if (b.ContractButtonSwitch == 0)
+                    {
+                        b._HideMode();
+                    }
+                    break;
+            }
         }
-        ContractSaver.CS.FinishRefresh();
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ContractSaver.CS.ReportStoreFailure(ex.Message);
+        }
+        finally
+        {
+            ContractSaver.CS.FinishRefresh();
+        }
     }
 }

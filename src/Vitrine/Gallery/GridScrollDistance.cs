@@ -8,6 +8,9 @@ public sealed class GridScrollDistance : Component
 {
     public static GridScrollDistance GSD = null!;
 
+    /// <summary>How near its end, in canvas units, the content counts as resting there.</summary>
+    public const float Tolerance = 0.01f;
+
     public override void Start() => GSD = this;
 
     private static Element UpArrow => ButtonInit.BI.UnderButtons[2];
@@ -34,13 +37,14 @@ public sealed class GridScrollDistance : Component
             ArrowTransparency();
             return 0;
         }
-        if (t1 >= p1 + Distance)
+        // Positions are sums of many float moves: content within a hair of its end counts as at it.
+        if (t1 >= p1 + Distance - Tolerance)
         {
             sc.inertiaTrigger = false;
             ButtonTransparency(UpArrow, 0.3f);
             return t1 - p1;
         }
-        if (t2 <= p2 + Distance)
+        if (t2 <= p2 + Distance + Tolerance)
         {
             sc.inertiaTrigger = false;
             ButtonTransparency(DownArrow, 0.3f);

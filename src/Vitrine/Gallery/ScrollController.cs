@@ -192,7 +192,8 @@ public sealed class ScrollController : Component
         {
             return;
         }
-        float w = Input.Wheel * WheelAxisPerNotch + KeyboardAxis();
+        // Ctrl+wheel sets the column count instead.
+        float w = (Input.Control ? 0 : Input.Wheel * WheelAxisPerNotch) + KeyboardAxis();
         if (w == 0)
         {
             MovingContents(0);
@@ -212,7 +213,8 @@ public sealed class ScrollController : Component
     /// </summary>
     private float KeyboardAxis()
     {
-        if (Host.Events.FocusedInput != null || Input.KeysPressed.Count == 0)
+        if (Host.Events.FocusedInput != null || Input.KeysPressed.Count == 0
+            || SingleItemController.SIC.singleItemTrigger || CollectionGroupController.CGC.CollectionGroupTrigger)
         {
             return 0;
         }
@@ -234,10 +236,11 @@ public sealed class ScrollController : Component
                 case Key.PageUp:
                     axis -= page;
                     break;
-                case Key.Home:
+                // A glide is started only where it can run now: over the grid, with no panel or view open.
+                case Key.Home when CanGlide():
                     _ScrollUp();
                     break;
-                case Key.End:
+                case Key.End when CanGlide():
                     _ScrollDown();
                     break;
             }
@@ -245,14 +248,26 @@ public sealed class ScrollController : Component
         return axis;
     }
 
+    private static bool CanGlide() =>
+        !BoardInit.B.GrayBoard.ActiveSelf
+        && !SingleItemController.SIC.singleItemTrigger
+        && !CollectionGroupController.CGC.CollectionGroupTrigger
+        && GridInit.GI.spawnedObjects.Count > 0;
+
     public void ScrollUpButton() => ArrowGlide(ref scrollUpButtonTrigger, -1);
 
     public void ScrollDownButton() => ArrowGlide(ref scrollDownButtonTrigger, 1);
 
     private void ArrowGlide(ref bool trigger, float sign)
     {
-        if (!trigger || BoardInit.B.GrayBoard.ActiveSelf)
+        if (!trigger)
         {
+            return;
+        }
+        // A glide asked for while it cannot run is dropped, not kept to start by itself later.
+        if (!CanGlide())
+        {
+            trigger = false;
             return;
         }
         var gi = GridInit.GI;
@@ -284,11 +299,11 @@ public sealed class ScrollController : Component
         }
         else
         {
-            if (gi.firstObjectPositionY == top)
+            if (MathF.Abs(gi.firstObjectPositionY - top) <= GridScrollDistance.Tolerance)
             {
                 MovingContents(-hi.headerHeight);
             }
-            else if (gi.lastObjectPositionY == bottom)
+            else if (MathF.Abs(gi.lastObjectPositionY - bottom) <= GridScrollDistance.Tolerance)
             {
                 MovingContents(hi.footerHeight);
             }

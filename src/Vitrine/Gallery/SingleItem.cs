@@ -130,15 +130,20 @@ public sealed class SingleItemScrollController : Component
 
     public float scrollPower;
 
+    // A mouse drag settles as a finger's does; the wheel alone moves the pages without settling.
+    private bool _dragged;
+
     public override void Start() => SISC = this;
 
     public override void Update()
     {
         var sic = SingleItemController.SIC;
         var pages = sic.spawnedObjects;
-        if (Input.IsHandheld && Input.TouchCount == 0 && pages.Count > 0)
+        _dragged = pages.Count > 0 && (_dragged || Input.TouchCount > 0);
+        if ((Input.IsHandheld || _dragged) && Input.TouchCount == 0 && pages.Count > 0)
         {
             Settle();
+            _dragged = !(pages.Count == 1 && pages[0].AnchoredPosition.X == 0);
         }
         if (pages.Count != 2 || sic.leftPositionX.Count < 2)
         {

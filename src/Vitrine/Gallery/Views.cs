@@ -71,7 +71,58 @@ public sealed class DisplayChangeController : Component
     public List<Element> allObjects = new();
     public Element ScalingButton = null!;
 
+    /// <summary>The band over the full views: collection name, where the user is, and a close cross (layout data).</summary>
+    public Element ViewBar = null!;
+
+    private string _barKey = "";
+
     public override void Start() => SCC = this;
+
+    /// <summary>Keeps the view bar over the open view, naming its collection and the place in it.</summary>
+    public override void Update()
+    {
+        if (ViewBar == null)
+        {
+            return;
+        }
+        var sic = SingleItemController.SIC;
+        bool group = CollectionGroupController.CGC.CollectionGroupTrigger;
+        bool single = sic.singleItemTrigger && !group;
+        Element? shown = group ? CollectionGroupController.CGC.spawnedObjects.FirstOrDefault() : single ? sic.spawnedObjects.FirstOrDefault() : null;
+        ViewBar.SetActive(single || group);
+        if (!(single || group))
+        {
+            _barKey = "";
+            return;
+        }
+        // Pages are added to the canvas as they come; the bar stays drawn over them.
+        if (ViewBar.Parent is { } root && ViewBar.SiblingIndex != root.Children.Count - 1)
+        {
+            ViewBar.SetAsLastSibling();
+        }
+        string path = shown?.Find("ImageFilePathText")?.Text?.Value ?? "";
+        string key = (group ? "group:" : "single:") + path;
+        if (key == _barKey || path.Length == 0)
+        {
+            return;
+        }
+        _barKey = key;
+        string contract = ContractInit.ExtractContractAddressRegex(path) ?? "";
+        string name = ContractController.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
+        string place;
+        if (group)
+        {
+            int count = DisplayChangeInit.PreviewPathList(contract).Count;
+            place = count == 1 ? "1 image" : $"{count} images";
+        }
+        else
+        {
+            var all = SquareGrid.SG.previewPathList;
+            place = $"{all.IndexOf(path) + 1} / {all.Count}";
+        }
+        ViewBar.Find("Title")!.Text!.Value = name;
+        ViewBar.Find("Place")!.Text!.Value = place;
+    }
 
     public void BlackBoardClick()
     {
@@ -84,17 +135,8 @@ public sealed class DisplayChangeController : Component
         DisplayCancel();
     }
 
-    /// <summary>The notice reads white on the dark backdrop of the views and dark on the screen, keeping its alpha.</summary>
-    private static void NoticeOn(bool dark)
-    {
-        var text = BoardInit.B.NoteText.Text!;
-        var c = dark ? Color.White : Theme.TextBlack;
-        text.Color = c.WithAlpha(text.Color.A);
-    }
-
     public void AllObjectHide()
     {
-        NoticeOn(dark: true);
         GrayBoard.SetActive(false);
         BlackBoard.SetActive(true);
         EscapeHeader.SetActive(false);
@@ -110,7 +152,6 @@ public sealed class DisplayChangeController : Component
         CollectionGroupController.CGC.CollectionGroupTrigger = false;
         SingleItemController.SIC.singleItemTrigger = false;
         BlackBoard.SetActive(false);
-        NoticeOn(dark: false);
         if (ScalingButton.Parent == EscapeHeader && !EscapeHeader.ActiveSelf)
         {
             EscapeHeader.SetActive(true);

@@ -204,7 +204,7 @@ public sealed class AnimatedImage : Component
     private static void EvictUnseen(SquareGrid sg)
     {
         var shown = new HashSet<string>(StringComparer.Ordinal);
-        IEnumerable<Element> cells = GridInit.GI?.spawnedObjects.Select(c => c.Live).OfType<Element>() ?? [];
+        IEnumerable<Element> cells = (GridInit.GI?.spawnedObjects ?? []).Select(c => c.Live).OfType<Element>();
         cells = cells.Concat(CollectionGroupController.CGC?.spawnedObjects ?? []).Concat(SingleItemController.SIC?.spawnedObjects ?? []);
         foreach (var cell in cells)
         {

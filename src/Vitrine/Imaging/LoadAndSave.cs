@@ -7,17 +7,22 @@ public sealed partial class MiniSizeImageCreator
     /// <summary>Makes one reduced-size copy; reading, scaling and writing run on a worker.</summary>
     public IEnumerator LoadAndSave(string originPath, string iconPath, float size)
     {
-        var job = Task.Run(() => MakeCopy(originPath, iconPath, size));
+        var job = Host.Jobs.Run(token => MakeCopy(originPath, iconPath, size, token));
         yield return Engine.Wait.For(job);
         yield return null;
     }
 
-    private static void MakeCopy(string originPath, string iconPath, float size)
+    private static void MakeCopy(string originPath, string iconPath, float size, CancellationToken stopping)
     {
         try
         {
-            var texture = ImageCodec.DecodeAny(File.ReadAllBytes(originPath), size);
-            AtomicFile.WriteAllBytes(iconPath, ImageCodec.EncodePng(texture));
+            var png = ImageCodec.EncodePng(ImageCodec.DecodeAny(File.ReadAllBytes(originPath), size));
+            // Once the app is closing nothing more goes into the store.
+            if (stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            AtomicFile.WriteAllBytes(iconPath, png);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)
         {

@@ -10,6 +10,8 @@ namespace Vitrine;
 /// </summary>
 public static class ScreenLayout
 {
+    private const float ExportBoardY = -60;
+
     public static void Build(Element root, AppParts p, string versionText)
     {
         float w = root.Size.X, h = root.Size.Y;
@@ -29,6 +31,16 @@ public static class ScreenLayout
         p.VerticalBarInit.gridScrollBar = vbar;
         p.VerticalBarController.gridScrollBar = vbar;
 
+        // What to do on an empty grid, centred between the bands, on the background.
+        var hint = Add(root, "EmptyHint", new Vector2(0, -h * 0.05f), new Vector2(620, 200));
+        scaled.Add(hint);
+        var hintIcon = Add(hint, "Icon", new Vector2(0, 50), new Vector2(Theme.IconSize * 1.5f, Theme.IconSize * 1.5f));
+        hintIcon.Image = new Image { Sprite = Icons.PersonIcon() };
+        var hintText = Add(hint, "Text", new Vector2(0, -30), new Vector2(620, 80));
+        hintText.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.StatusSize, WrapLines = 2 };
+        hint.SetActive(false);
+        p.Header.EmptyHint = hint;
+
         // The dimming layer covers the gallery; the mode bar stays above it so its buttons keep stepping.
         var gray = Add(root, "GrayBoard", Vector2.Zero, new Vector2(w, h));
         gray.Image = new Image { Color = Theme.GrayBoard, RaycastTarget = true };
@@ -36,6 +48,12 @@ public static class ScreenLayout
         gray.Button.Click += () => p.GrayBoardController.OnButtonClick();
         gray.SetActive(false);
         p.BoardInit.GrayBoard = gray;
+
+        // The white card behind the open panel; start-up and every frame fit it to what the panel shows.
+        var card = Add(root, "PanelCard", Vector2.Zero, Vector2.Zero);
+        card.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius * s, RaycastTarget = true };
+        card.SetActive(false);
+        p.BoardInit.PanelCard = card;
 
         var black = Add(root, "BlackBoard", Vector2.Zero, new Vector2(w, h));
         black.Image = new Image { Color = Theme.BlackBoard, RaycastTarget = true };
@@ -50,8 +68,17 @@ public static class ScreenLayout
         BuildExportPanel(root, p, scaled);
         BuildColumnControl(root, p, w, s);
 
-        var note = Add(root, "NoteText", Vector2.Zero, new Vector2(720, 90));
-        note.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.NoticeSize };
+        // The notice: light text on a dark pill, readable over any picture, at most two lines.
+        var note = Add(root, "NoteText", Vector2.Zero, new Vector2(720 - 2 * Theme.PanelPadding, 96));
+        note.Text = new Text
+        {
+            Color = Color.White,
+            FontSize = Theme.NoticeSize,
+            WrapLines = 2,
+            Backdrop = Theme.NoticePill,
+            BackdropPadding = 12,
+            BackdropRadius = 12,
+        };
         p.BoardInit.NoteText = note;
         scaled.Add(note);
 
@@ -64,7 +91,7 @@ public static class ScreenLayout
         p.BoardInit.ExportCodeStatusText = StatusText(status, "ExportCodeStatusText");
 
         var version = Add(root, "VersionText", new Vector2(0, -h * 0.5f + h * 0.1f + 24 * s), new Vector2(720, 30));
-        version.Text = new Text { Color = Color.White.WithAlpha(0.85f), FontSize = 16 };
+        version.Text = new Text { Color = Color.White, FontSize = Theme.ButtonLabelSize, Backdrop = Theme.NoticePill, BackdropPadding = 6, BackdropRadius = 10 };
         version.SetActive(false);
         scaled.Add(version);
         p.Version.version = versionText;
@@ -72,6 +99,17 @@ public static class ScreenLayout
 
         BuildCellTemplate(p);
         BuildBoardArea(root, p);
+        BuildViewBar(root, p, h, s, scaled);
+
+        var oi = p.OwnerInit;
+        var ei = p.ExportInit;
+        var gcc = p.GridChangeController;
+        p.BoardInit.PanelCardMembers.AddRange([
+            oi.inputOwnerAddress, oi.addressHideButton, oi.ownerImage, oi.setOwnerScrollbar, p.OwnerEditDecisionButton.decisionButton,
+            p.ContractInit.inputContractAddress, p.ContractDecisionButton.decisionButton!,
+            ei.textBord, ei.inputExportCode, ei.CameraStartButton, ei.CopyButton, p.QRCodeReader.webcamDisplay,
+            gcc.setGridScrollbar, gcc.gridValueImage,
+        ]);
         p.MiniSizeImageCreator.iconSize = 64;
     }
 
@@ -86,7 +124,7 @@ public static class ScreenLayout
         logo.Text = new Text { Value = "Vitrine", Color = Theme.Accent, FontSize = 40, Bold = true };
         scaled.Add(logo);
 
-        var ownerLabel = Add(header, "OwnerButtonText", new Vector2(0, h * 0.1f * 0.62f), new Vector2(600, 34));
+        var ownerLabel = Add(header, "OwnerButtonText", new Vector2(0, h * 0.2f * (100f / 256)), new Vector2(600, 34));
         ownerLabel.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.OwnerLabelSize };
         scaled.Add(ownerLabel);
         p.OwnerInit.ownerButtonText = ownerLabel;
@@ -107,9 +145,9 @@ public static class ScreenLayout
         bi.ScalingButtonSprite = Icons.FullScreen();
         bi.LogoSprite = Icons.Logo();
 
-        var owner = ModeButton(header, "OwnerButton", bi.OwnerButtonSprite, "SELECT / COPY", () => p.Buttons.OwnerButton());
-        var personal = ModeButton(header, "ContractButton", bi.ActiveButtonSprite, "HIDDEN", () => p.Buttons.ContractButton());
-        var common = ModeButton(header, "CommonContractButton", bi.CopyButtonSprite, "COPY", () => p.Buttons.CommonContractButton());
+        var owner = HeaderButton(header, "OwnerButton", bi.OwnerButtonSprite, "WALLET", () => p.Buttons.OwnerButton());
+        var personal = HeaderButton(header, "ContractButton", bi.ActiveButtonSprite, "SHOW / HIDE", () => p.Buttons.ContractButton());
+        var common = HeaderButton(header, "CommonContractButton", bi.CopyButtonSprite, "COLLECTIONS", () => p.Buttons.CommonContractButton());
         bi.TopButtons = [owner, personal, common];
         bi.OwnerButton = owner.Image!;
         bi.OwnerButtonText = owner.Find("Text")!.Text!;
@@ -155,7 +193,7 @@ public static class ScreenLayout
         var group = Add(root, "OwnerUI", Vector2.Zero, new Vector2(720, 720));
         scaled.Add(group);
 
-        var input = Field(group, "InputOwnerAddress", Vector2.Zero, "terra1…");
+        var input = Field(group, "InputOwnerAddress", Vector2.Zero, "terra1… wallet address");
         ConfirmButton(input, "ConfirmButton", p.OwnerController.OnButtonClick);
         input.SetActive(false);
         oi.inputOwnerAddress = input;
@@ -238,7 +276,7 @@ public static class ScreenLayout
         field.SetActive(false);
         p.ContractController.ContractUI = list;
         p.ContractController.fieldRect = field;
-        var input = Field(group, "InputContractAddress", Vector2.Zero, "terra1…");
+        var input = Field(group, "InputContractAddress", Vector2.Zero, "terra1… collection address");
         ConfirmButton(input, "LoadButton", p.ContractController.OnButtonClick);
         input.Input!.UserEdited += _ => p.ContractController.NameCheck();
         input.SetActive(false);
@@ -252,10 +290,11 @@ public static class ScreenLayout
         scaled.Add(group);
         p.QRCodeGenerator.ExportUI = group;
 
-        var board = Add(group, "TextBord", Vector2.Zero, new Vector2(ei.boardWidth, ei.boardHeight));
+        // The code sits low enough that the panel's title stays clear of the notice above it.
+        var board = Add(group, "TextBord", new Vector2(0, ExportBoardY), new Vector2(ei.boardWidth, ei.boardHeight));
         board.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius };
         var code = Add(board, "OutputExportCodeText", Vector2.Zero, new Vector2(360, 360));
-        code.Text = new Text { Color = Theme.TextBlack, FontSize = 16 };
+        code.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize };
         var qr = Add(board, "QRCodeImage", Vector2.Zero, new Vector2(ei.boardWidth, ei.boardHeight));
         qr.Image = new Image { Color = Color.White, RaycastTarget = true };
         qr.Button = new Button();
@@ -266,7 +305,8 @@ public static class ScreenLayout
         p.QRCodeGenerator.rawImage = qr;
 
         var input = Field(group, "InputExportCode", Vector2.Zero, "Paste an export code");
-        input.Input!.CharacterLimit = 4096;
+        // Codes of many collections run to tens of kilobytes; a paste keeps them whole.
+        input.Input!.CharacterLimit = ExportController.MaxCodeLength;
         ConfirmButton(input, "ConfirmButton", p.ExportController.OnButtonClick);
         input.SetActive(false);
         ei.inputExportCode = input;
@@ -280,7 +320,7 @@ public static class ScreenLayout
         camera.SetActive(false);
         ei.CameraStartButton = camera;
 
-        var copy = Add(group, "CopyButton", new Vector2(0, -ei.boardHeight / 2 - 56), new Vector2(240, 64));
+        var copy = Add(group, "CopyButton", new Vector2(0, ExportBoardY - ei.boardHeight / 2 - 56), new Vector2(240, 64));
         copy.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
         copy.Button = new Button();
         copy.Button.Click += () => p.ExportCodeCopy.OnButtonClick();
@@ -299,7 +339,7 @@ public static class ScreenLayout
         camView.SetActive(false);
         p.QRCodeReader.webcamDisplay = camView;
         var result = Add(camView, "ResultText", new Vector2(0, -230), new Vector2(700, 30));
-        result.Text = new Text { Color = Color.White, FontSize = 14 };
+        result.Text = new Text { Color = Color.White, FontSize = Theme.ButtonLabelSize, WrapLines = 1, Backdrop = Theme.NoticePill, BackdropPadding = 6, BackdropRadius = 10 };
         p.QRCodeReader.resultText = result;
     }
 
@@ -319,6 +359,24 @@ public static class ScreenLayout
         p.GridChangeController.setGridScrollbar = bar;
         p.GridChangeController.gridValueImage = bubble;
         p.GridChangeController.gridValueText = text;
+    }
+
+    private static void BuildViewBar(Element root, AppParts p, float h, float s, List<Element> scaled)
+    {
+        var bar = Add(root, "ViewBar", new Vector2(0, h / 2 - 56 * s), new Vector2(720, 112));
+        scaled.Add(bar);
+        var title = Add(bar, "Title", new Vector2(-40, 18), new Vector2(560, 36));
+        title.Text = new Text { Color = Color.White, FontSize = Theme.BoardNameSize, Bold = true, WrapLines = 1 };
+        var place = Add(bar, "Place", new Vector2(-40, -20), new Vector2(560, 30));
+        place.Text = new Text { Color = Color.White, FontSize = Theme.StatusSize };
+        var close = Add(bar, "CloseButton", new Vector2(300, 0), new Vector2(72, 72));
+        close.Image = new Image { Color = Color.White, CornerRadius = 36, RaycastTarget = true };
+        close.Button = new Button();
+        close.Button.Click += () => p.DisplayChangeController.BlackBoardClick();
+        var cross = Add(close, "Icon", Vector2.Zero, new Vector2(48, 48));
+        cross.Image = new Image { Sprite = p.ButtonInit.FalseButtonSprite };
+        bar.SetActive(false);
+        p.DisplayChangeController.ViewBar = bar;
     }
 
     private static void BuildCellTemplate(AppParts p)
@@ -362,16 +420,16 @@ public static class ScreenLayout
         icon.Button = new Button();
         icon.AddBehaviour(new Gimmick());
         var name = Add(board, "CollectionNameText", new Vector2(-25, 14), new Vector2(450, 34));
-        name.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Align = TextAlign.Left };
-        var address = Add(board, "ContractAddressText", new Vector2(-25, -18), new Vector2(450, 22));
-        address.Text = new Text { Color = Theme.Placeholder, FontSize = 12, Align = TextAlign.Left };
+        name.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Align = TextAlign.Left, WrapLines = 1 };
+        var address = Add(board, "ContractAddressText", new Vector2(-25, -20), new Vector2(450, 24));
+        address.Text = new Text { Color = Theme.SecondaryText, FontSize = Theme.BoardDetailSize, Align = TextAlign.Left, WrapLines = 1 };
         var amount = Add(board, "AmountText", new Vector2(270, 18), new Vector2(110, 28));
         amount.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardDetailSize, Align = TextAlign.Right };
         var delete = Add(board, "DeleteButton", new Vector2(275, -14), new Vector2(100, 40));
         delete.Image = new Image { Color = Color.White, CornerRadius = 10, BorderWidth = 2, BorderColor = Theme.Accent, RaycastTarget = true };
         delete.Button = new Button();
         var deleteLabel = Add(delete, "Text", Vector2.Zero, new Vector2(96, 30));
-        deleteLabel.Text = new Text { Value = "DELETE", Color = Theme.TextBlack, FontSize = 16, Bold = true };
+        deleteLabel.Text = new Text { Value = "DELETE", Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize, Bold = true };
         delete.SetActive(false);
         foreach (var (markerName, sprite) in new[] { ("CopyImage", p.ButtonInit.CopyButtonSprite), ("ActiveImage", ci.ActiveSprite), ("UpdateImage", p.ButtonInit.UpdateButtonSprite) })
         {
@@ -399,7 +457,7 @@ public static class ScreenLayout
     private static Element StatusText(Element parent, string name)
     {
         var e = Add(parent, name, Vector2.Zero, new Vector2(700, 40));
-        e.Text = new Text { Color = Color.White, FontSize = Theme.StatusSize, Bold = true };
+        e.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.StatusSize, Bold = true };
         return e;
     }
 
@@ -410,8 +468,25 @@ public static class ScreenLayout
         b.Button = new Button();
         b.Button.Click += onClick;
         // The label tucks under the icon's drawn strokes so it stays inside the bands.
-        var text = Add(b, "Text", new Vector2(0, -34), new Vector2(170, 24));
+        var text = Add(b, "Text", new Vector2(0, -42), new Vector2(170, 24));
         text.Text = new Text { Value = label, Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize };
+        return b;
+    }
+
+    /// <summary>
+    /// A header button: its fixed name under the icon, and while its panel is open a second line
+    /// naming the state and an accent wash over icon and labels.
+    /// </summary>
+    private static Element HeaderButton(Element parent, string name, Sprite icon, string label, Action onClick)
+    {
+        var b = ModeButton(parent, name, icon, label, onClick);
+        b.Find("Text")!.Text!.Bold = true;
+        var sub = Add(b, "SubText", new Vector2(0, -66), new Vector2(200, 24));
+        sub.Text = new Text { Color = Theme.Accent, FontSize = Theme.ButtonLabelSize };
+        sub.SetActive(false);
+        var wash = Add(b, "Highlight", new Vector2(0, -22), new Vector2(200, 116));
+        wash.Image = new Image { Color = Theme.Accent.WithAlpha(0.1f), CornerRadius = 16 };
+        wash.SetActive(false);
         return b;
     }
 
@@ -433,10 +508,12 @@ public static class ScreenLayout
         {
             Placeholder = placeholder,
             TextColor = Theme.TextBlack,
-            PlaceholderColor = Theme.Placeholder,
+            PlaceholderColor = Theme.SecondaryText,
             FocusedBorderColor = Theme.Accent,
             FontSize = 24,
             CharacterLimit = 200,
+            // The confirm button's width, so typed text never runs under it.
+            TrailingInset = 64,
         };
         return e;
     }

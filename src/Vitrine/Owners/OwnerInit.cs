@@ -27,7 +27,7 @@ public sealed class OwnerInit : Component
     {
         Log.Info("OwnerInit");
         OI = this;
-        ownerButtonText.Text!.Value = "OwnerAddress";
+        ownerButtonText.Text!.Value = Buttons.NoWalletText;
     }
 
     public static List<string> OwnerAddressList() => FileOperator.AddressRead(Path.AllOwnerFilePath());

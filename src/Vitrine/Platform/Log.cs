@@ -33,6 +33,18 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Whether debug lines (per-cell traces and the like) are written; off by default.</summary>
+    public static bool DebugEnabled { get; set; }
+
+    /// <summary>A trace line for developers, written at information level only while debug lines are on.</summary>
+    public static void Debug(string message)
+    {
+        if (DebugEnabled)
+        {
+            Write(LogLevel.Information, message);
+        }
+    }
+
     /// <summary>Logs an exception that ended a step, with its stack, as an error line.</summary>
     public static void Exception(Exception ex, string where) => Write(LogLevel.Error, $"{where}: {ex}", multiline: true);
 

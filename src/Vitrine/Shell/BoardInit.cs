@@ -8,7 +8,7 @@ namespace Vitrine;
 /// The notice board (one line of text that can vanish after 3 s and blink), the shared dimming
 /// and backing layers, the panels' status labels, and the placement of scrollbars at start.
 /// </summary>
-public sealed class BoardInit : Component
+public sealed partial class BoardInit : Component
 {
     public static BoardInit B = null!;
 
@@ -19,10 +19,24 @@ public sealed class BoardInit : Component
     public Element ContractStatusText = null!;
     public Element ImportStatusText = null!;
     public Element ExportCodeStatusText = null!;
+    public Element PanelCard = null!;
+
+    /// <summary>The elements that sit on the panel card while shown (layout data).</summary>
+    public List<Element> PanelCardMembers = new();
     public bool noteDeleteTrigger;
     public bool noteBlinkingTrigger;
     public float elapsedTime_D;
     public string NetworkOrAddressError = "Network or address error";
+
+    /// <summary>Seconds an error notice stays: longer than other notices, so it can be read.</summary>
+    public const float ErrorSeconds = 5f;
+
+    private const float NoticeSeconds = 3f;
+
+    private string _note = "";
+    private string _headline = "";
+    private float _headlineLeft;
+    private float _deleteAfter = NoticeSeconds;
 
     public override void Awake()
     {
@@ -33,23 +47,79 @@ public sealed class BoardInit : Component
 
     public override void Update()
     {
-        NoteDelete(3f);
-        // The panels' status labels belong to the panels: they show only over the dimming layer.
-        OwnerStatusText.Parent?.SetActive(GrayBoard.ActiveSelf);
+        NoteDelete(_deleteAfter);
+        if (_headlineLeft > 0)
+        {
+            _headlineLeft -= Clock.DeltaTime;
+            if (_headlineLeft <= 0)
+            {
+                _headline = "";
+                ShowNote();
+            }
+        }
+        // The panels' status labels belong to the panels: they show only over the dimming layer, on the card.
+        bool open = GrayBoard.ActiveSelf;
+        OwnerStatusText.Parent?.SetActive(open);
+        if (PanelCard != null)
+        {
+            PanelCards.Fit(PanelCard, OwnerStatusText.Parent, PanelCardMembers, open);
+        }
     }
 
-    /// <summary>Shows a message; it vanishes after 3 s when <paramref name="deleteTrigger"/> and blinks when <paramref name="blinkingTrigger"/>.</summary>
+    /// <summary>
+    /// Shows a message; it vanishes after 3 s (an error after <see cref="ErrorSeconds"/>) when
+    /// <paramref name="deleteTrigger"/> and blinks when <paramref name="blinkingTrigger"/>.
+    /// </summary>
     public void NoteComment(string comment, bool deleteTrigger, bool blinkingTrigger)
     {
-        NoteText.Text!.Value = comment;
+        _note = comment;
         noteDeleteTrigger = deleteTrigger;
         noteBlinkingTrigger = blinkingTrigger;
+        _deleteAfter = IsError(comment) ? ErrorSeconds : NoticeSeconds;
+        ShowNote();
     }
 
     /// <summary>Writes the text alone, leaving the flags and the timer as they are.</summary>
-    public void SetNoteText(string text) => NoteText.Text!.Value = text;
+    public void SetNoteText(string text)
+    {
+        if (text == _note)
+        {
+            return;
+        }
+        _note = text;
+        ShowNote();
+    }
 
-    public string NoteTextValue => NoteText.Text!.Value;
+    /// <summary>The message itself, as posted (the board may show it shortened, under a headline).</summary>
+    public string NoteTextValue => _note;
+
+    /// <summary>
+    /// A line that stays above whatever the board shows for <paramref name="seconds"/>: the outcome of
+    /// an action that starts a refresh, whose progress would otherwise replace it at once.
+    /// </summary>
+    public void NoteHeadline(string headline, float seconds)
+    {
+        _headline = headline;
+        _headlineLeft = seconds;
+        ShowNote();
+    }
+
+    public string HeadlineValue => _headline;
+
+    private static bool IsError(string comment) => comment.EndsWith("error", StringComparison.OrdinalIgnoreCase);
+
+    private void ShowNote()
+    {
+        string note = Noticeable(_note);
+        NoteText.Text!.Value = _headline.Length == 0 ? note : note.Length == 0 ? _headline : _headline + "\n" + note;
+    }
+
+    /// <summary>The message as the pill shows it: one paragraph, long addresses abbreviated.</summary>
+    public static string Noticeable(string message) =>
+        LongAddress().Replace(message.Replace("\r", "").Replace('\n', ' '), m => OwnerController.AbbreviatedAddress(m.Value));
+
+    [System.Text.RegularExpressions.GeneratedRegex("terra1[0-9a-z]{14,}")]
+    private static partial System.Text.RegularExpressions.Regex LongAddress();
 
     public void NoteDelete(float timeThreshold)
     {
@@ -60,7 +130,8 @@ public sealed class BoardInit : Component
         elapsedTime_D += Clock.DeltaTime;
         if (elapsedTime_D >= timeThreshold)
         {
-            NoteText.Text!.Value = "";
+            _note = "";
+            ShowNote();
             elapsedTime_D = 0;
             noteDeleteTrigger = false;
         }

@@ -3,14 +3,23 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Hides the header while the grid is scrolled up or a full view is open.</summary>
-public sealed class Header : Component
+public sealed partial class Header : Component
 {
     public static Header H = null!;
+
+    public const string NoWalletHint = "Add a wallet address: press the wallet button";
+    public const string NoCollectionHint = "Add a collection: press COLLECTIONS and paste its address";
+
+    /// <summary>The empty grid's explanation: an icon and a line of what to do (layout data).</summary>
+    public Element EmptyHint = null!;
+
+    private int _hinted = -1;
 
     public override void Start() => H = this;
 
     public override void Update()
     {
+        UpdateEmptyHint();
         var gi = GridInit.GI;
         if (gi == null || gi.spawnedObjects.Count == 0)
         {
@@ -30,6 +39,52 @@ public sealed class Header : Component
         else
         {
             header.SetActive(true);
+        }
+    }
+}
+
+public sealed partial class Header
+{
+    /// <summary>
+    /// An empty grid says what to do next, with the header button that does it highlighted: add a
+    /// wallet while there is none, a collection while the wallet shows nothing and nothing is loading.
+    /// </summary>
+    private void UpdateEmptyHint()
+    {
+        if (EmptyHint == null || GridInit.GI == null)
+        {
+            return;
+        }
+        string hint = "";
+        int button = -1;
+        bool quiet = !BoardInit.B.GrayBoard.ActiveSelf && !BoardInit.B.BlackBoard.ActiveSelf && GridInit.GI.spawnedObjects.Count == 0;
+        if (quiet && Preferences.GetString("OwnerAddress") == "")
+        {
+            (hint, button) = (NoWalletHint, 0);
+        }
+        else if (quiet && ContractSaver.CS.type == "")
+        {
+            (hint, button) = (NoCollectionHint, 2);
+        }
+        var text = EmptyHint.Find("Text")!.Text!;
+        if (text.Value != hint)
+        {
+            text.Value = hint;
+            EmptyHint.Find("Icon")!.Image!.Sprite = button == 0 ? ButtonInit.BI.OwnerButtonSprite : ButtonInit.BI.CopyButtonSprite;
+        }
+        EmptyHint.SetActive(hint.Length > 0);
+        if (button != _hinted)
+        {
+            var bi = ButtonInit.BI;
+            if (_hinted >= 0 && bi.TopButtons[_hinted].Find("SubText") is { ActiveSelf: false })
+            {
+                bi.TopButtons[_hinted].Find("Highlight")?.SetActive(false);
+            }
+            if (button >= 0)
+            {
+                bi.TopButtons[button].Find("Highlight")?.SetActive(true);
+            }
+            _hinted = button;
         }
     }
 }

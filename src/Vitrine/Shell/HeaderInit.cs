@@ -38,7 +38,8 @@ public sealed class HeaderInit : Component
     {
         Header.Size = new Vector2(headerWidth, headerHeight);
         Header.AnchoredPosition = new Vector2(0, headerPositionY);
-        logo.AnchoredPosition = Vector2.Zero;
+        // The logo sits in the header's upper half so the buttons' row with its two label lines stays free.
+        logo.AnchoredPosition = new Vector2(0, headerHeight * (58f / 256));
     }
 
     public void FooterPositionInit()

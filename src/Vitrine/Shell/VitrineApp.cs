@@ -46,6 +46,7 @@ public sealed class VitrineApp
         {
             host.Add(c);
         }
+        host.Add(new DesktopKeys());
         if (options.Owners.Count + options.Collections.Count > 0)
         {
             host.Add(new StartupInput(options.Owners, options.Collections));

@@ -10,7 +10,9 @@ public sealed class BoardReorderTests : IDisposable
     private const string Owner = "terra1owner";
     private readonly AppHarness _app = new(touch: true);
 
-    public BoardReorderTests()
+    public BoardReorderTests() => OpenCommonBoards(_app);
+
+    private static void OpenCommonBoards(AppHarness app)
     {
         OwnerInit.OwnerRegistration(Owner);
         FileOperator.MakeOwnerFile(Owner);
@@ -21,8 +23,8 @@ public sealed class BoardReorderTests : IDisposable
             ContractInit.ContractRegistration(c);
             FileOperator.MakeContractDir(c);
         }
-        _app.Tap(ButtonInit.BI.TopButtons[2]);
-        _app.RunFrames(2);
+        app.Tap(ButtonInit.BI.TopButtons[2]);
+        app.RunFrames(2);
     }
 
     private static List<string> Order() => ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
@@ -94,6 +96,42 @@ public sealed class BoardReorderTests : IDisposable
         Assert.False(crc.replacedTrigger);
         Assert.False(ContractDecisionButton.CDB.decisionButton!.ActiveSelf);
         Assert.Equal("terra1A\nterra1B\nterra1C\n", File.ReadAllText(Path.AllContractFilePath()));
+    }
+
+    [Fact]
+    public void The_top_board_can_be_lifted_by_touch_on_the_default_canvas()
+    {
+        var crc = ContractReplaceController.CRC;
+        var top = ContractController.CC.spawnedObjects[^1];
+        // Held on its upper half, where an unscaled cancel line would cancel every press.
+        Hold(_app.ScreenPoint(top) + new Vector2(0, 20), 50);
+        Assert.True(crc.longPressTrigger);
+        Assert.Same(top, crc.spawnedObjects[0]);
+        _app.Release(_app.ScreenPoint(top));
+        _app.RunUntil(() => !crc.clickCancel, 100);
+        Assert.Equal(["terra1A", "terra1B", "terra1C"], Order());
+    }
+
+    [Fact]
+    public void With_the_mouse_a_tap_then_a_long_press_on_another_board_lifts_that_one_and_leaves_no_stray_board()
+    {
+        _app.Dispose();
+        using var app = new AppHarness();
+        OpenCommonBoards(app);
+        var crc = ContractReplaceController.CRC;
+        var boards = ContractController.CC.spawnedObjects;
+        app.Tap(boards[0]);
+        var middle = boards[1];
+        app.Press(app.ScreenPoint(middle));
+        app.RunFrames(50);
+        Assert.True(crc.longPressTrigger);
+        Assert.Equal([middle], crc.spawnedObjects);
+        app.Release(app.ScreenPoint(middle));
+        app.RunUntil(() => !crc.clickCancel, 100);
+        Assert.Empty(crc.spawnedObjects);
+        Assert.Equal(["terra1A", "terra1B", "terra1C"], Order());
+        // Every board on the list area belongs to the list: nothing is left over the grid.
+        Assert.Equal(ContractController.CC.spawnedObjects.Count, ContractController.CC.ContractUI.Children.Count(c => !c.IsDestroyed));
     }
 
     public void Dispose() => _app.Dispose();

@@ -1,3 +1,5 @@
+using Vitrine.Engine;
+
 namespace Vitrine.Tests.Boards;
 
 /// <summary>The mode bar's states, pressed the way a user presses them.</summary>
@@ -8,21 +10,33 @@ public sealed class ModeBarTests : IDisposable
 
     private static ButtonInit BI => ButtonInit.BI;
 
-    [Fact]
-    public void The_common_button_cycles_copy_update_delete_closed_and_its_label_names_the_next_press()
+    /// <summary>The state line under a header button's fixed name; empty while its panel is closed.</summary>
+    private static string SubMode(int button)
     {
-        var labels = new List<string>();
+        var sub = BI.TopButtons[button].Find("SubText")!;
+        return sub.ActiveSelf ? sub.Text!.Value : "";
+    }
+
+    [Fact]
+    public void The_common_button_cycles_copy_update_delete_closed_keeping_its_name_and_showing_the_state()
+    {
+        var subs = new List<string>();
         var states = new List<int>();
+        var pictures = new List<Sprite>();
         for (int i = 0; i < 5; i++)
         {
             _app.Tap(BI.TopButtons[2]);
-            labels.Add(BI.CommonContractButtonText.Value);
+            Assert.Equal("COLLECTIONS", BI.CommonContractButtonText.Value);
+            subs.Add(SubMode(2));
             states.Add(Buttons.B.CommonContractButtonSwitch);
+            pictures.Add(BI.CommonContractButton.Sprite!);
         }
-        Assert.Equal(["UPDATE", "DELETE", "CLOSE", "COPY", "UPDATE"], labels);
+        Assert.Equal(["COPY", "UPDATE", "DELETE", "", "COPY"], subs);
         Assert.Equal([0, 1, 2, -1, 0], states);
+        // The icon shows the state the line names.
+        Assert.Equal([BI.CopyButtonSprite, BI.UpdateButtonSprite, BI.DeleteButtonSprite, BI.CopyButtonSprite, BI.CopyButtonSprite], pictures);
+        Assert.True(BI.TopButtons[2].Find("Highlight")!.ActiveSelf);
         Assert.Equal("COMMON: COPY ADDRESS", BoardInit.B.ContractStatusText.Text!.Value);
-        Assert.Same(BI.UpdateButtonSprite, BI.CommonContractButton.Sprite);
     }
 
     [Fact]
@@ -30,12 +44,13 @@ public sealed class ModeBarTests : IDisposable
     {
         _app.Tap(BI.TopButtons[1]);
         Assert.Equal(0, Buttons.B.ContractButtonSwitch);
-        Assert.Equal("CLOSE", BI.ContractButtonText.Value);
+        Assert.Equal(("SHOW / HIDE", "OPEN"), (BI.ContractButtonText.Value, SubMode(1)));
         Assert.False(LastTransaction.LT.TxHashCheckTrigger);
         Assert.True(ContractInit.CI.inputContractAddress.ActiveSelf);
         _app.Tap(BI.TopButtons[1]);
         Assert.Equal(-1, Buttons.B.ContractButtonSwitch);
-        Assert.Equal("HIDDEN", BI.ContractButtonText.Value);
+        Assert.Equal(("SHOW / HIDE", ""), (BI.ContractButtonText.Value, SubMode(1)));
+        Assert.False(BI.TopButtons[1].Find("Highlight")!.ActiveSelf);
         Assert.True(LastTransaction.LT.TxHashCheckTrigger);
         Assert.False(BoardInit.B.GrayBoard.ActiveSelf);
     }
@@ -52,7 +67,7 @@ public sealed class ModeBarTests : IDisposable
         _app.Tap(BI.TopButtons[0]);
         Assert.Equal(-1, Buttons.B.CommonContractButtonSwitch);
         Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
-        Assert.Equal("SELECT / UPDATE", BI.OwnerButtonText.Value);
+        Assert.Equal(("WALLET", "COPY"), (BI.OwnerButtonText.Value, SubMode(0)));
         Assert.Equal("SELECT / COPY", BoardInit.B.OwnerStatusText.Text!.Value);
         Assert.Equal("", BoardInit.B.ContractStatusText.Text!.Value);
         Assert.Equal("", BoardInit.B.NoteTextValue);
@@ -105,7 +120,7 @@ public sealed class ModeBarTests : IDisposable
         // The import label keeps its text but no longer shows once the panels are closed.
         _app.RunFrames();
         Assert.False(BoardInit.B.ImportStatusText.ActiveInHierarchy);
-        Assert.Equal("OwnerAddress", OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.Equal("No wallet yet", OwnerInit.OI.ownerButtonText.Text!.Value);
 
         const string owner = "terra1abcdefghijklmnopqrstuvwxyz0123456789ab";
         Preferences.SetString("OwnerAddress", owner);

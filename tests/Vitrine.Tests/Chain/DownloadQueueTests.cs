@@ -5,42 +5,59 @@ namespace Vitrine.Tests.Chain;
 [Collection(AppCollection.Name)]
 public class DownloadQueueTests
 {
+    /// <summary>
+    /// Three image hosts (the chain's node and two more, configured as gateways so they may be
+    /// asked), each holding its first four answers back: the queue runs eight at once, never a
+    /// fifth against one host, and starts the rest as answers come in, in queue order per host.
+    /// </summary>
     [Fact]
-    public void Ten_images_start_three_one_per_frame_then_in_batches_as_every_third_download_ends()
+    public async Task Downloads_run_eight_at_once_and_at_most_four_per_host()
     {
-        using var t = NodeApp.Start();
+        await using var b = await LocalNode.StartAsync();
+        await using var c = await LocalNode.StartAsync();
+        var hosts = new[] { b, c };
+        using var t = NodeApp.Start(options: o => o.IpfsGateways = [.. o.IpfsGateways!, b.IpfsGatewayUrl, c.IpfsGatewayUrl]);
         string alice = t.Samples.Owners[0].Address;
         var empty = t.Samples.Empty;
+        var tiles = t.Samples.Big;
         t.AddOwner(alice);
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 18; i++)
         {
-            t.Node.Mint(empty.Address, alice);
+            var host = new[] { t.Node, b, c }[i % 3];
+            t.Node.Mint(empty.Address, alice, imageUrl: host.BaseUrl + "/img/" + tiles.Slug + "/" + tiles.Tokens[i].TokenId + ".png");
         }
-        t.Node.SetFault("/img/", Fault.Slow(TimeSpan.FromMilliseconds(150)));
+        var slow = Fault.Slow(TimeSpan.FromSeconds(2)).For(4);
+        foreach (var host in new[] { t.Node, b, c })
+        {
+            host.SetFault("/img/", slow);
+        }
+        t.Node.ClearRequests();
         t.EnterCollection(empty.Address);
 
         var wil = WebImageLoader.WIL;
-        int Requested() => wil.requestedPathDict.TryGetValue(alice, out var r) ? r.Count : 0;
-        t.App.RunUntil(() => wil.requestPathList.Count == 10, 3000, "ten images queued");
-        Assert.Equal(0, Requested());
-
-        var started = new List<int>();
-        var ended = new List<int>();
-        while (!NodeApp.Idle || started.Count == 0)
+        int Seen() => t.Requests("/img/").Count + hosts.Sum(h => h.Requests.Count);
+        t.App.RunUntil(() => Seen() == 8, 3000, "eight downloads under way");
+        for (int f = 0; f < 30; f++)
         {
-            ended.Add(wil.endCount);
             t.App.RunFrames();
-            started.Add(Requested());
-            System.Threading.Thread.Sleep(1);
-            Assert.True(started.Count < 5000, "the refresh did not end");
+            System.Threading.Thread.Sleep(2);
+            Assert.True(wil.Running <= WebImageLoader.MaxConcurrent);
         }
-        Assert.Equal([1, 2, 3], started.Take(3));
-        for (int f = 3; f < started.Count && started[f - 1] < 10; f++)
+        // The held-back answers have not come yet: exactly eight were sent, four at most per host.
+        Assert.Equal(8, Seen());
+        Assert.All(new[] { t.Requests("/img/").Count, b.Requests.Count, c.Requests.Count }, n => Assert.InRange(n, 0, WebImageLoader.MaxPerHost));
+        Assert.Equal(8, wil.Running);
+
+        t.WaitForRefresh();
+        Assert.Equal(18, Path.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
+        // Per host the first four sent are the first four queued (the chain's order); the rest follow.
+        foreach (var host in new[] { t.Node, b, c })
         {
-            Assert.True(started[f] == Math.Min(10, 3 * (ended[f] / 3) + 3), $"frame {f}: {started[f]} started with {ended[f]} ended");
+            var queued = wil.requestList.Where(d => d.Url.StartsWith(host.BaseUrl + "/", StringComparison.Ordinal)).Select(d => d.Url[host.BaseUrl.Length..]).ToList();
+            var sent = host.Requests.Select(r => r.PathAndQuery).Where(p => p.StartsWith("/img/", StringComparison.Ordinal)).ToList();
+            Assert.Equal(queued.Take(4).Order(), sent.Take(4).Order());
+            Assert.Equal(queued.Order(), sent.Order());
         }
-        Assert.Equal(10, started[^1]);
-        Assert.Equal(10, Path.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
     }
 
     [Fact]

@@ -112,13 +112,21 @@ public class RefreshTests
         Assert.Empty(ContractInit.ContractAddressList());
         t.Node.ClearFaults();
 
-        // A further page that is no state page ends that collection's walk there.
+        // A further page that is no state page is a failed page: the refresh says so and keeps
+        // the old page list, and the next refresh asks again and completes the list.
         var big = t.Samples.Big;
         t.Node.SetFault(NodeApp.StatePath(big.Address) + "?pagination.key", Fault.Malformed("<html>busy</html>").For(1));
-        t.AddCollection(big.Address);
+        t.EnterCollection(big.Address);
+        t.App.RunUntil(() => ContractInit.ContractAddressList().Count == 1, 600);
+        t.App.RunUntil(() => NodeApp.Idle, 6000);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The node's answer is not a state page", StringComparison.Ordinal));
+        Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
         Assert.Equal([big.Address], ContractInit.ContractAddressList());
-        Assert.Single(FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
+        Assert.Empty(FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
+        OwnerUpdate();
+        t.WaitForRefresh();
+        Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+        Assert.Equal(3, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)).Count);
     }
 
     [Fact]
@@ -140,7 +148,9 @@ public class RefreshTests
             using var frame = SKBitmap.Decode(g[..^4] + ".png");
             Assert.NotNull(frame);
         });
-        Assert.Contains(t.App.Logs, l => l.Message.StartsWith("Failed to fetch image: ", StringComparison.Ordinal));
+        // A GIF is stored from its one answer: no second request, and nothing logged as an error.
+        Assert.DoesNotContain(t.App.Logs, l => l.Level == LogLevel.Error);
+        Assert.Equal(t.Requests("/ipfs/").Count, t.Requests("/ipfs/").Distinct().Count());
 
         var jpegs = list.Where(p => p.Contains(t.Samples.LargeImages.Address)).ToList();
         Assert.NotEmpty(jpegs);

@@ -37,11 +37,11 @@ public sealed class AppWindowTests
             Assert.Equal(new SKColor(225, 227, 235), shot.GetPixel(520, 191));
             Assert.Equal(new SKColor(244, 245, 250), shot.GetPixel(520, 200));
             Assert.Equal(new SKColor(255, 255, 255), shot.GetPixel(520, 955));
-            // The logo's accent letters sit in the header's middle.
+            // The logo's accent letters sit in the header's upper half, above the buttons' row.
             int accent = 0;
             for (int x = 200; x < 340; x++)
             {
-                for (int y = 80; y < 112; y++)
+                for (int y = 36; y < 72; y++)
                 {
                     var c = shot.GetPixel(x, y);
                     accent += c.Blue > 100 && c.Red < 100 ? 1 : 0;
@@ -62,7 +62,7 @@ public sealed class AppWindowTests
                 return n;
             }
             Assert.True(Dark(270, 306) > 50, "the notice text is missing");
-            Assert.Equal(0, Dark(320, 700));
+            Assert.Equal(0, Dark(320, 420));
         }
         finally
         {

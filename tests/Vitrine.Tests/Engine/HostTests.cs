@@ -180,6 +180,103 @@ public class HostTests
         Assert.Contains("after.update", events);
     }
 
+    private sealed class Plain : Component
+    {
+    }
+
+    private static IEnumerator Guarded(List<string> events, string name, IEnumerator? inner = null)
+    {
+        try
+        {
+            events.Add(name + ".begin");
+            if (inner != null)
+            {
+                yield return inner;
+            }
+            yield return null;
+            yield return null;
+            events.Add(name + ".end");
+        }
+        finally
+        {
+            events.Add(name + ".finally");
+        }
+    }
+
+    private static IEnumerator Throwing()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+
+    public static TheoryData<string> Stops => new() { "stopped", "owner destroyed", "nested step throws", "host shut down" };
+
+    /// <summary>However a routine stops, the finally blocks of every iterator it was running go on, innermost first.</summary>
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_routine_that_stops_early_runs_the_finally_blocks_it_was_in(string how)
+    {
+        var events = new List<string>();
+        var host = NewHost();
+        host.Error += (_, _) => events.Add("reported");
+        var owner = host.Add(new Plain());
+        host.Boot();
+        var routine = owner.StartRoutine(Guarded(events, "outer", how == "nested step throws" ? Throwing() : Guarded(events, "inner")));
+        host.RunFrame();
+        switch (how)
+        {
+            case "stopped":
+                routine.Stop();
+                break;
+            case "owner destroyed":
+                owner.Destroy();
+                break;
+            case "host shut down":
+                Assert.True(host.Shutdown());
+                break;
+        }
+        host.RunFrame();
+        host.RunFrame();
+        Assert.True(routine.IsDone);
+        Assert.DoesNotContain("outer.end", events);
+        Assert.Equal(1, events.Count(e => e == "outer.finally"));
+        if (how != "nested step throws")
+        {
+            Assert.Equal(["outer.begin", "inner.begin", "inner.finally", "outer.finally"], events);
+        }
+        else
+        {
+            Assert.Contains("reported", events);
+        }
+    }
+
+    /// <summary>Shutdown cancels the worker jobs the host knows and waits for them, so none is left writing; later jobs never run.</summary>
+    [Fact]
+    public void Shutdown_cancels_and_awaits_background_jobs_and_refuses_new_ones()
+    {
+        var host = NewHost();
+        host.Boot();
+        var started = new ManualResetEventSlim();
+        bool sawCancel = false;
+        var job = host.Jobs.Run(token =>
+        {
+            started.Set();
+            // Stands for a decode that checks the token before it writes.
+            sawCancel = token.WaitHandle.WaitOne(TimeSpan.FromSeconds(30));
+            return 1;
+        });
+        started.Wait();
+        Assert.Equal(1, host.Jobs.Count);
+        Assert.True(host.Shutdown());
+        Assert.True(job.IsCompleted);
+        Assert.True(sawCancel);
+        Assert.Equal(0, host.Jobs.Count);
+        bool ran = false;
+        var late = host.Jobs.Run(_ => ran = true);
+        Assert.True(late.IsCanceled);
+        Assert.False(ran);
+    }
+
     private sealed class Failing : Component
     {
         public override void Start() => throw new InvalidOperationException("boom");

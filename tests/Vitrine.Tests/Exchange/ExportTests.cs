@@ -146,7 +146,7 @@ public class ExportTests
         using var app = new AppHarness();
         string code = Code("""{"OwnerAddress":"terra1scanned","ContractAddress":[]}""");
         var reader = QRCodeReader.QRCR;
-        reader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300), reported);
+        reader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)!, reported);
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         app.Tap(ExportInit.EI.CameraStartButton);
         Assert.Equal(rotation, reader.webcamDisplay.RotationZ);
@@ -161,14 +161,14 @@ public class ExportTests
     public void A_scanned_text_that_is_no_code_shows_the_reading_error()
     {
         using var app = new AppHarness();
-        QRCodeReader.QRCR.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200), 0);
+        QRCodeReader.QRCR.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200)!, 0);
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         app.Tap(ExportInit.EI.CameraStartButton);
         app.RunUntil(() => BoardInit.B.NoteTextValue == "QR code reading error", 30);
         Assert.Empty(OwnerInit.OwnerAddressList());
 
         // Switching the camera off with its button brings the paste field back.
-        QRCodeReader.QRCR.webcamTexture = NoCamera.Instance;
+        QRCodeReader.QRCR.webcamTexture = new FakeCamera(new Texture(64, 64, new byte[64 * 64 * 4]), 0);
         Buttons.HideAll();
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         app.Tap(ExportInit.EI.CameraStartButton);

@@ -77,7 +77,7 @@ public sealed class ViewTests : IDisposable
         Assert.Empty(cgc.spawnedObjects);
         Assert.All(Cells, c => Assert.True(c.ActiveInHierarchy));
         Assert.False(BoardInit.B.BlackBoard.ActiveSelf);
-        Assert.Equal(Theme.TextBlack, BoardInit.B.NoteText.Text!.Color);
+        Assert.Equal(Color.White, BoardInit.B.NoteText.Text!.Color);
         Assert.True(HeaderInit.HI.Header.ActiveSelf);
     }
 

@@ -194,6 +194,8 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        // As the app's own close does: routines stop and worker jobs end before the store goes away.
+        Host.Shutdown();
         Log.RemoveSink(_sink);
         Preferences.Close();
         VitrineApp.ResetStatics();

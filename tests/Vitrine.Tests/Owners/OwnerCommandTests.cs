@@ -102,9 +102,9 @@ public class OwnerCommandTests
         using var app = new AppHarness();
         app.Tap(ButtonInit.BI.TopButtons[0]);
         app.Tap(OwnerInit.OI.addressHideButton);
-        Assert.Equal("OwnerAddress", OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.Equal("No wallet yet", OwnerInit.OI.ownerButtonText.Text!.Value);
         app.Tap(ButtonInit.BI.TopButtons[0]);
-        Assert.Equal("OwnerAddress", OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.Equal("No wallet yet", OwnerInit.OI.ownerButtonText.Text!.Value);
     }
 
     [Fact]

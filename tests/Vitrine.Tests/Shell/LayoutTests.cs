@@ -43,9 +43,9 @@ public class LayoutTests
         float[] under = bi.UnderButtons.Select(b => b.AnchoredPosition.X).ToArray();
         Assert.Equal([-257.14f, -128.57f, 0f, 128.57f, 257.14f], under.Select(x => MathF.Round(x, 2)).ToArray());
         Assert.All(bi.UnderButtons, b => Assert.Equal(128 * 0.125f, b.AnchoredPosition.Y));
-        // Three top buttons: steps of W/8, W/4 and W/3.
-        Assert.Equal([-270f, -90f, 150f], bi.TopButtons.Select(b => MathF.Round(b.AnchoredPosition.X, 2)).ToArray());
-        Assert.All(bi.TopButtons, b => Assert.Equal(256 / -3f, b.AnchoredPosition.Y, 3));
+        // Three top buttons at the centres of the header's thirds.
+        Assert.Equal([-240f, 0f, 240f], bi.TopButtons.Select(b => MathF.Round(b.AnchoredPosition.X, 2)).ToArray());
+        Assert.All(bi.TopButtons, b => Assert.Equal(-20, b.AnchoredPosition.Y, 3));
         Assert.All(bi.TopButtons, b => Assert.Same(HeaderInit.HI.Header, b.Parent));
         Assert.All(bi.UnderButtons, b => Assert.Same(HeaderInit.HI.Footer, b.Parent));
     }

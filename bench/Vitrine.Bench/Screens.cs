@@ -1,0 +1,134 @@
+using Vitrine.Desktop;
+using Vitrine.Engine;
+
+namespace Vitrine.Bench;
+
+/// <summary>
+/// Pictures of the demo's main screens for people: the app runs against the sample node in a
+/// real window, is stepped into each state through its own handlers, and every state is saved
+/// as a PNG of the canvas.
+/// </summary>
+public static class Screens
+{
+    public static int Write(string outDir, int width = 540, int height = 960)
+    {
+        Directory.CreateDirectory(outDir);
+        string dataDir = Scenarios.TempDir();
+        string emptyDir = Scenarios.TempDir();
+        try
+        {
+            using (var platform = new RaylibPlatform(width, height))
+            {
+                Empty(platform, emptyDir, outDir);
+                VitrineApp.ResetStatics();
+                Preferences.Close();
+                Demo(platform, dataDir, outDir);
+            }
+            return 0;
+        }
+        finally
+        {
+            Preferences.Close();
+            Directory.Delete(dataDir, true);
+            Directory.Delete(emptyDir, true);
+        }
+    }
+
+    private static void Empty(RaylibPlatform platform, string dataDir, string outDir)
+    {
+        var app = VitrineApp.Build(new AppOptions { DataDir = dataDir }, platform, new RealClock(), dataDir);
+        Frames(app, platform, 20);
+        Shot(app, platform, outDir, "first-start");
+        Step(app, platform, () => Buttons.B.OwnerButton());
+        Shot(app, platform, outDir, "first-start-owner");
+        Step(app, platform, Buttons.HideAll);
+    }
+
+    private static void Demo(RaylibPlatform platform, string dataDir, string outDir)
+    {
+        var options = new AppOptions { Demo = true, DataDir = dataDir };
+        var node = Vitrine.Demo.Start(options, dataDir);
+        try
+        {
+            DemoStates(platform, options, dataDir, outDir);
+        }
+        finally
+        {
+            node.Dispose();
+        }
+    }
+
+    private static void DemoStates(RaylibPlatform platform, AppOptions options, string dataDir, string outDir)
+    {
+        var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
+        var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
+        bool filled = false;
+        Action<LogEntry> sink = e => filled |= e.Message == "グリッドコルーチンが完了";
+        Log.AddSink(sink);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!(input.Done && filled) && wall.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            Frames(app, platform, 1);
+        }
+        Log.RemoveSink(sink);
+        // Let the notice of the finished refresh fade and the GIFs reach a frame.
+        Frames(app, platform, 400);
+        Shot(app, platform, outDir, "grid");
+
+        var first = GridInit.GI.spawnedObjects[0].Live!;
+        Step(app, platform, () => first.GetBehaviour<DisplayChangeClick>()!.OnButtonClick());
+        Frames(app, platform, 30);
+        Shot(app, platform, outDir, "single");
+        var page = SingleItemController.SIC.spawnedObjects[0];
+        Step(app, platform, () => page.GetBehaviour<DisplayChangeClick>()!.OnButtonClick());
+        Frames(app, platform, 60);
+        Shot(app, platform, outDir, "group");
+        Step(app, platform, () => DisplayChangeController.SCC.BlackBoardClick());
+
+        Step(app, platform, () => Buttons.B.OwnerButton());
+        Shot(app, platform, outDir, "owner");
+        Step(app, platform, Buttons.HideAll);
+
+        Step(app, platform, () => Buttons.B.ContractButton());
+        Frames(app, platform, 30);
+        Shot(app, platform, outDir, "boards-show-hide");
+        Step(app, platform, Buttons.HideAll);
+
+        Step(app, platform, () => Buttons.B.CommonContractButton());
+        Frames(app, platform, 30);
+        Shot(app, platform, outDir, "boards-common");
+        Step(app, platform, Buttons.HideAll);
+
+        Step(app, platform, () => Buttons.B.ExportButton());
+        Shot(app, platform, outDir, "import");
+        Step(app, platform, () => Buttons.B.ExportButton());
+        Shot(app, platform, outDir, "export-qr");
+        Step(app, platform, () => Buttons.B.ExportButton());
+        Shot(app, platform, outDir, "export-text");
+        Step(app, platform, () => Buttons.B.ExportButton());
+        Shot(app, platform, outDir, "after-export");
+        Preferences.Close();
+    }
+
+    private static void Step(VitrineApp app, RaylibPlatform platform, Action action)
+    {
+        action();
+        Frames(app, platform, 10);
+    }
+
+    private static void Frames(VitrineApp app, RaylibPlatform platform, int n)
+    {
+        for (int i = 0; i < n && !platform.CloseRequested; i++)
+        {
+            app.Host.RunFrame();
+            platform.WaitForNextFrame(app.Host.TargetFps);
+        }
+    }
+
+    private static void Shot(VitrineApp app, RaylibPlatform platform, string outDir, string name)
+    {
+        string path = System.IO.Path.Combine(outDir, name + ".png");
+        platform.SaveScreenshot(app.Host.Root, app.Host.Background, path);
+        Console.WriteLine(path);
+    }
+}

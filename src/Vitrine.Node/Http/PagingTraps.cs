@@ -1,0 +1,47 @@
+using System.Collections.Concurrent;
+using Vitrine.Node.Chain;
+
+namespace Vitrine.Node;
+
+/// <summary>How a contract's state pages misuse next_key when a paging trap is set on it.</summary>
+public enum PagingTrap
+{
+    /// <summary>Every page names a key never seen before: a walk that follows it never ends.</summary>
+    Endless,
+    /// <summary>The pages name two keys in turn: the third page is the second again.</summary>
+    Cycle,
+}
+
+/// <summary>
+/// Paging traps by contract. A trapped contract answers every state page with its first page of
+/// token records (never the end of them) and a next_key chosen by the trap.
+/// </summary>
+internal sealed class PagingTraps
+{
+    private readonly ConcurrentDictionary<string, PagingTrap> _traps = new(StringComparer.Ordinal);
+    private long _counter;
+
+    public void Set(string contract, PagingTrap trap) => _traps[contract] = trap;
+
+    public bool Clear(string contract) => _traps.TryRemove(contract, out _);
+
+    /// <summary>The trapped answer for a page, or null when the contract has no trap (or this is a reverse read).</summary>
+    public StatePage? Answer(string contract, byte[]? key, bool reverse, Func<byte[]?, StatePage?> page)
+    {
+        if (reverse || !_traps.TryGetValue(contract, out var trap))
+        {
+            return null;
+        }
+        var first = page(null);
+        if (first is null)
+        {
+            return null;
+        }
+        byte[] next = trap switch
+        {
+            PagingTrap.Endless => System.Text.Encoding.ASCII.GetBytes("endless-" + Interlocked.Increment(ref _counter)),
+            _ => System.Text.Encoding.ASCII.GetBytes(key is not null && key.AsSpan().SequenceEqual("cycle-a"u8) ? "cycle-b" : "cycle-a"),
+        };
+        return first with { NextKey = next };
+    }
+}

@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vitrine.Desktop;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Desktop;
+
+/// <summary>
+/// The mouse and the keys through the real window: X input events sent with xdotool reach the app
+/// as a user's would (under Xvfb when there is no display).
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class DesktopInputWindowTests
+{
+    private const string Owner = "terra1owner", Many = "terra1many", Other = "terra1other";
+
+    /// <summary>The app in a window on a store of generated pictures, with helpers that act through X.</summary>
+    private sealed class WindowApp : IDisposable
+    {
+        private readonly string _window;
+
+        public WindowApp(int pictures, params string[] extraCollections)
+        {
+            Directory = AppHarness.NewTempDirectory();
+            WriteStore(Directory, pictures, extraCollections);
+            Log.ConsoleEnabled = false;
+            Window = new RaylibPlatform(540, 960);
+            App = VitrineApp.Build(new AppOptions { DataDir = Directory }, Window, new FixedClock(), Directory);
+            Frames(3);
+            _window = Run("search", "--name", "^Vitrine$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var grid = GridInit.GI;
+            for (int i = 0; i < 3000 && grid.spawnedObjects.Count < pictures; i++)
+            {
+                Frames(1);
+                Thread.Sleep(1);
+            }
+            Frames(20);
+        }
+
+        public string Directory { get; }
+
+        public RaylibPlatform Window { get; }
+
+        public VitrineApp App { get; }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                App.Host.RunFrame();
+            }
+        }
+
+        /// <summary>Screen point (canvas units, origin bottom-left) of an element's centre.</summary>
+        public Vector2 At(Element e) => e.WorldTransform().Position + App.Host.Root.Size / 2;
+
+        public void MoveTo(Vector2 p)
+        {
+            Run("mousemove", "--window", _window, ((int)p.X).ToString(), ((int)(960 - p.Y)).ToString());
+            Frames(2);
+        }
+
+        public void Down()
+        {
+            Run("mousedown", "1");
+            Frames(2);
+        }
+
+        public void Up()
+        {
+            Run("mouseup", "1");
+            Frames(2);
+        }
+
+        public void Key(string name)
+        {
+            // Down and up in separate frames, as a person's fingers are.
+            Run("keydown", name);
+            Frames(2);
+            Run("keyup", name);
+            Frames(2);
+        }
+
+        /// <summary>Presses, moves in equal steps to <paramref name="to"/> and releases.</summary>
+        public void Drag(Vector2 from, Vector2 to, int steps)
+        {
+            MoveTo(from);
+            Down();
+            for (int i = 1; i <= steps; i++)
+            {
+                var p = Vector2.Lerp(from, to, i / (float)steps);
+                Run("mousemove", "--window", _window, ((int)p.X).ToString(), ((int)(960 - p.Y)).ToString());
+                Frames(1);
+            }
+            Up();
+        }
+
+        public static string Run(params string[] args)
+        {
+            var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(info)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+            return output;
+        }
+
+        public void Dispose()
+        {
+            Preferences.Close();
+            Window.Dispose();
+            VitrineApp.ResetStatics();
+            System.IO.Directory.Delete(Directory, true);
+        }
+    }
+
+    /// <summary>An owner holding <paramref name="pictures"/> plain pictures of one collection, shown in three columns.</summary>
+    internal static void WriteStore(string dir, int pictures, string[] extraCollections)
+    {
+        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        var paths = new List<string>();
+        System.IO.Directory.CreateDirectory(store + "ContractAddress/" + Many);
+        File.WriteAllText(store + "ContractAddress/" + Many + ".txt", Many + "\n");
+        for (int i = 0; i < pictures; i++)
+        {
+            string p = store + "ContractAddress/" + Many + "/" + i + ".png";
+            File.WriteAllBytes(p, ImageCodec.EncodePng(new Painter(64, 64).FillRect(0, 0, 64, 64, Color.FromBytes((byte)(i * 4), 100, 200)).Texture));
+            paths.Add(p);
+        }
+        foreach (var c in extraCollections)
+        {
+            System.IO.Directory.CreateDirectory(store + "ContractAddress/" + c);
+            File.WriteAllText(store + "ContractAddress/" + c + ".txt", c + "\n");
+        }
+        System.IO.Directory.CreateDirectory(store + "OwnerAddress");
+        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", string.Join("\n", new[] { Many }.Concat(extraCollections)) + "\n");
+        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
+        File.WriteAllText(store + "OwnerAddress/" + Owner + "InactiveContract.txt", "");
+        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+    }
+
+    private static string PagePath() => SingleItemController.SIC.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
+
+    [Fact]
+    public void A_mouse_drag_scrolls_the_grid_and_glides_on_while_a_still_click_is_a_tap()
+    {
+        using var w = new WindowApp(60);
+        var cells = GridInit.GI.spawnedObjects;
+        float start = GridInit.GI.CellPosition(0).Y;
+        // From above the footer to below the header: a touch outside the grid's band does not scroll.
+        w.Drag(new Vector2(270, 250), new Vector2(270, 550), 6);
+        float released = GridInit.GI.CellPosition(0).Y;
+        Assert.True(released - start > 200, $"the grid followed the mouse by {released - start} only");
+        Assert.False(SingleItemController.SIC.singleItemTrigger, "the release of a drag was taken as a tap");
+        w.Frames(10);
+        Assert.True(GridInit.GI.CellPosition(0).Y > released + 10, "no glide after a fast release");
+        for (int i = 0; i < 2000 && ScrollController.SC.scrollPower != 0; i++)
+        {
+            w.Frames(1);
+        }
+
+        w.MoveTo(w.At(GridInit.GI.LiveCells.MinBy(c => MathF.Abs(w.At(c.Live!).Y - 480))!.Live!));
+        w.Down();
+        w.Up();
+        Assert.True(SingleItemController.SIC.singleItemTrigger, "a still click opened nothing");
+    }
+
+    [Fact]
+    public void In_the_single_view_a_drag_swipes_the_arrows_step_and_Esc_closes_one_level_per_press()
+    {
+        using var w = new WindowApp(12);
+        var cells = GridInit.GI.spawnedObjects;
+        w.MoveTo(w.At(cells[4].Live!));
+        w.Down();
+        w.Up();
+        Assert.True(SingleItemController.SIC.singleItemTrigger);
+        w.Frames(5);
+        string first = PagePath();
+
+        // Dragged left past the middle, the next picture settles in the centre; the view stays single.
+        w.Drag(new Vector2(400, 480), new Vector2(60, 480), 8);
+        for (int i = 0; i < 300 && (SingleItemController.SIC.spawnedObjects.Count != 1 || SingleItemController.SIC.spawnedObjects[0].AnchoredPosition.X != 0); i++)
+        {
+            w.Frames(1);
+        }
+        Assert.False(CollectionGroupController.CGC.CollectionGroupTrigger, "the drag opened the group view");
+        string second = PagePath();
+        Assert.NotEqual(first, second);
+        Assert.Equal(0, SingleItemController.SIC.spawnedObjects[0].AnchoredPosition.X);
+
+        w.Key("Right");
+        w.Frames(3);
+        string third = PagePath();
+        Assert.NotEqual(second, third);
+        w.Key("Left");
+        w.Frames(3);
+        Assert.Equal(second, PagePath());
+
+        w.Key("Escape");
+        Assert.False(SingleItemController.SIC.singleItemTrigger);
+        Assert.True(GridInit.GI.cellLayer.ActiveSelf);
+
+        w.MoveTo(w.At(ButtonInit.BI.TopButtons[2]));
+        w.Down();
+        w.Up();
+        Assert.NotEqual(-1, Buttons.B.CommonContractButtonSwitch);
+        w.Key("Escape");
+        Assert.Equal(-1, Buttons.B.CommonContractButtonSwitch);
+
+        w.MoveTo(new Vector2(270, 480));
+        w.Key("minus");
+        Assert.Equal(2, GridInit.GI.columnCount);
+        w.Key("plus");
+        Assert.Equal(3, GridInit.GI.columnCount);
+    }
+
+    [Fact]
+    public void A_long_press_lifts_a_board_and_the_mouse_drags_it_to_a_new_place()
+    {
+        using var w = new WindowApp(3, Other, "terra1third");
+        w.MoveTo(w.At(ButtonInit.BI.TopButtons[2]));
+        w.Down();
+        w.Up();
+        w.Frames(3);
+        var boards = ContractController.CC.spawnedObjects;
+        Assert.Equal(3, boards.Count);
+        var crc = ContractReplaceController.CRC;
+        var lifted = boards[0];
+        var at = w.At(lifted);
+        w.MoveTo(at);
+        w.Down();
+        w.Frames(50);
+        Assert.True(crc.longPressTrigger, "the long press did not lift the board");
+        for (int i = 0; i < 40; i++)
+        {
+            at += new Vector2(0, 4);
+            w.MoveTo(at);
+        }
+        w.Up();
+        for (int i = 0; i < 200 && crc.clickCancel; i++)
+        {
+            w.Frames(1);
+        }
+        var order = ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
+        Assert.Equal([Other, "terra1third", Many], order);
+        Assert.True(crc.replacedTrigger);
+    }
+}

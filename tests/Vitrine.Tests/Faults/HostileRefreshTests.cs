@@ -1,0 +1,180 @@
+using Vitrine.Node;
+
+namespace Vitrine.Tests.Faults;
+
+/// <summary>
+/// Collections whose state or image URLs are written to break the refresh: one row each. Every
+/// row: the refresh ends, says what went wrong, and loses none of what the owner had.
+/// </summary>
+[Collection(AppCollection.Name)]
+public class HostileRefreshTests
+{
+    private sealed record Row(Action<NodeApp> Act, Action<NodeApp> Check);
+
+    private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
+
+    private static void OwnerUpdate()
+    {
+        ContractSaver.CS.InitializeToInputOwner();
+        OwnerInput.OwnedAllNftSearcher();
+    }
+
+    private static List<string> Listed(NodeApp t, string contract) =>
+        Path.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+
+    private static int Held(NodeApp t, SampleCollection c) => c.TokensOf(Alice(t)).Count(k => k.ImageUrl != null);
+
+    /// <summary>The first page of a new collection answers 200 with something that is no state page; its name is found.</summary>
+    private static Row FirstPageIs(Fault fault) => new(
+        t =>
+        {
+            var orbs = t.Samples.Ownable;
+            string first = NodeApp.StatePath(orbs.Address);
+            t.Node.SetFault(first + "?pagination.reverse", Fault.Slow(TimeSpan.Zero));
+            t.Node.SetFault(first, fault.For(1));
+            t.EnterCollection(orbs.Address);
+            t.WaitForRefresh();
+        },
+        t =>
+        {
+            var orbs = t.Samples.Ownable;
+            Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
+            Assert.Contains(orbs.Address, ContractInit.ContractAddressList());
+            Assert.Empty(Listed(t, orbs.Address));
+            // The next refresh asks again and gets the images.
+            t.Node.ClearFaults();
+            OwnerUpdate();
+            t.WaitForRefresh();
+            Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+            Assert.Equal(Held(t, orbs), Listed(t, orbs.Address).Count);
+        });
+
+    private static readonly Dictionary<string, Row> s_rows = new()
+    {
+        // Different URLs ending in the same segment (ipfs://CID/image.png): one cache file each,
+        // and the count does not wait for a twin the queue would skip.
+        ["twin file names"] = new(
+            t =>
+            {
+                var empty = t.Samples.Empty;
+                foreach (var folder in new[] { "a", "b", "c" })
+                {
+                    t.Node.Mint(empty.Address, Alice(t), imageUrl: t.Node.TwinImageUrl(folder));
+                }
+                t.Node.Mint(empty.Address, Alice(t), imageUrl: t.Node.TwinImageUrl("d", "unique.png"));
+                t.AddCollection(empty.Address);
+            },
+            t =>
+            {
+                var empty = t.Samples.Empty;
+                var listed = Listed(t, empty.Address);
+                Assert.Equal(4, listed.Count);
+                Assert.All(listed, p => Assert.True(File.Exists(p), p));
+                var pictures = listed.Select(p => Convert.ToBase64String(File.ReadAllBytes(p))).ToList();
+                Assert.Equal(4, pictures.Distinct().Count());
+                // A URL that collides with no other keeps the name caches have always had.
+                Assert.Contains(Path.ContractDirPath(empty.Address) + Convert.ToBase64String("unique.png_1"u8.ToArray()) + ".png", listed);
+                Assert.Equal(4, t.Requests("/twins/").Count);
+            }),
+
+        // Every page names a new key: the walk stops at the page limit, as failed, with a
+        // notice; the collection keeps its images and its page list, written at most once.
+        ["endless next_key"] = new(
+            t =>
+            {
+                var big = t.Samples.Big;
+                t.AddCollection(big.Address);
+                t.Node.SetPagingTrap(big.Address, PagingTrap.Endless);
+                t.Node.ClearRequests();
+                OwnerUpdate();
+                t.WaitForRefresh(ContractSaver.MaxPagesPerWalk * 4);
+            },
+            t =>
+            {
+                var big = t.Samples.Big;
+                Assert.Equal($"Completed with errors: 1 collection stopped after {ContractSaver.MaxPagesPerWalk} pages", BoardInit.B.NoteTextValue);
+                Assert.Equal(ContractSaver.MaxPagesPerWalk, t.Requests(NodeApp.StatePath(big.Address)).Count);
+                Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
+                Assert.Equal(3, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)).Count);
+            }),
+
+        // The pages name two keys in turn: the walk ends at the first key met again.
+        ["next_key cycle"] = new(
+            t =>
+            {
+                var big = t.Samples.Big;
+                t.AddCollection(big.Address);
+                t.Node.SetPagingTrap(big.Address, PagingTrap.Cycle);
+                t.Node.ClearRequests();
+                OwnerUpdate();
+                t.WaitForRefresh();
+            },
+            t =>
+            {
+                var big = t.Samples.Big;
+                Assert.Equal(3, t.Requests(NodeApp.StatePath(big.Address)).Count);
+                Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
+                Assert.StartsWith("Completed with errors: ", BoardInit.B.NoteTextValue);
+            }),
+
+        ["first page is HTML"] = FirstPageIs(Fault.Malformed("<html><body>502 Bad Gateway</body></html>")),
+        ["first page is null"] = FirstPageIs(Fault.Malformed("null")),
+        ["first page is cut JSON"] = FirstPageIs(Fault.Malformed()),
+
+        // The node goes away after the first page: the refresh says pages failed instead of
+        // "Completed", and the next one fetches the rest.
+        ["node dies mid-load"] = new(
+            t =>
+            {
+                var big = t.Samples.Big;
+                t.Node.SetFault(NodeApp.StatePath(big.Address) + "?pagination.key", Fault.Reset());
+                t.AddCollection(big.Address);
+            },
+            t =>
+            {
+                var big = t.Samples.Big;
+                Assert.Contains(big.Address, ContractSaver.CS.failedContractList);
+                Assert.InRange(Listed(t, big.Address).Count, 1, Held(t, big) - 1);
+                t.Node.ClearFaults();
+                OwnerUpdate();
+                t.WaitForRefresh();
+                Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+                Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
+            }),
+    };
+
+    public static TheoryData<string> Rows => new(s_rows.Keys);
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_hostile_collection_ends_the_refresh_with_what_went_wrong(string attack)
+    {
+        var row = s_rows[attack];
+        using var t = NodeApp.Start();
+        t.AddOwner(Alice(t));
+        row.Act(t);
+        t.App.RunUntil(() => NodeApp.Idle, 6000, "the refresh to end");
+        row.Check(t);
+        Assert.True(NodeApp.Idle);
+        Assert.Equal([Alice(t)], OwnerInit.OwnerAddressList());
+    }
+
+    [Fact]
+    public void The_notice_of_a_refresh_with_failed_pages_says_how_many()
+    {
+        using var t = NodeApp.Start();
+        t.AddOwner(Alice(t));
+        var big = t.Samples.Big;
+        t.AddCollection(big.Address);
+        var stored = FileOperator.FileRead(Path.NextUrlFilePath(big.Address));
+        foreach (var u in stored)
+        {
+            t.Node.SetFault(u[t.Node.LcdBaseUrl.Length..], Fault.Status(503));
+        }
+        OwnerUpdate();
+        t.WaitForRefresh();
+        Assert.Equal($"Completed with errors: {stored.Count} pages failed", BoardInit.B.NoteTextValue);
+        Assert.Equal(stored, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
+        Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
+    }
+}

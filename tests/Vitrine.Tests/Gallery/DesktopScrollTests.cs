@@ -1,0 +1,113 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Gallery;
+
+/// <summary>The scroller with a mouse and keyboard: wheel notches, Home/End and the arrows' dimming at the ends.</summary>
+[Collection(AppCollection.Name)]
+public sealed class DesktopScrollTests : IDisposable
+{
+    private readonly AppHarness _app = new(width: 720, height: 1280);
+
+    public DesktopScrollTests()
+    {
+        var gi = GridInit.GI;
+        gi.columnCount = 4;
+        gi.ImageSize(4);
+        gi.ImagePosition(4);
+        for (int i = 0; i < 120; i++)
+        {
+            gi.AddCell("/nowhere/" + i + ".png");
+        }
+        _app.RunFrames();
+    }
+
+    private static float FirstY => GridInit.GI.CellPosition(0).Y;
+
+    private static float Alpha(int underButton) => ButtonInit.BI.UnderButtons[underButton].Image!.Color.A;
+
+    [Fact]
+    public void The_arrow_at_an_end_stays_dim_when_the_content_rests_a_hair_past_it()
+    {
+        var gi = GridInit.GI;
+        ScrollController.SC.MovingContents(3000);
+        _app.Tap(ButtonInit.BI.UnderButtons[2]);
+        _app.RunUntil(() => !ScrollController.SC.scrollUpButtonTrigger, 20);
+        // What a glide's float sums leave behind: the first row a few hundred-thousandths past the top.
+        ScrollController.SC.MovingContents(3e-5f);
+        _app.RunFrames(2);
+        Assert.Equal(0.3f, Alpha(2), 3);
+        Assert.Equal(1f, Alpha(1), 3);
+
+        _app.Tap(ButtonInit.BI.UnderButtons[1]);
+        _app.RunUntil(() => !ScrollController.SC.scrollDownButtonTrigger, 20);
+        ScrollController.SC.MovingContents(-3e-5f);
+        _app.RunFrames(2);
+        Assert.Equal(0.3f, Alpha(1), 3);
+        Assert.Equal(1f, Alpha(2), 3);
+        Assert.Equal(gi.lastTargetPositionY, gi.lastObjectPositionY, 2);
+    }
+
+    public static TheoryData<string> Blocked => new() { "owner panel", "group view", "single view" };
+
+    [Theory]
+    [MemberData(nameof(Blocked))]
+    public void Home_and_End_where_no_glide_can_run_leave_nothing_to_start_later(string where)
+    {
+        ScrollController.SC.MovingContents(3000);
+        _app.RunFrames();
+        float before = FirstY;
+        Action close;
+        if (where == "owner panel")
+        {
+            // The header is hidden over a scrolled grid; the panel opens as its button would open it.
+            Buttons.B.OwnerButton();
+            close = Buttons.HideAll;
+        }
+        else
+        {
+            SingleItemController.SIC.singleItemTrigger = true;
+            CollectionGroupController.CGC.CollectionGroupTrigger = where == "group view";
+            close = () =>
+            {
+                SingleItemController.SIC.singleItemTrigger = false;
+                CollectionGroupController.CGC.CollectionGroupTrigger = false;
+            };
+        }
+        _app.PressKey(Key.Home);
+        _app.PressKey(Key.End);
+        _app.RunFrames(5);
+        close();
+        _app.RunFrames(30);
+        Assert.Equal(before, FirstY, 3);
+        Assert.False(ScrollController.SC.scrollUpButtonTrigger || ScrollController.SC.scrollDownButtonTrigger);
+
+        // On the grid the same key glides at once.
+        _app.PressKey(Key.Home);
+        _app.RunUntil(() => !ScrollController.SC.scrollUpButtonTrigger, 20);
+        Assert.Equal(GridInit.GI.firstTargetPositionY, GridInit.GI.firstObjectPositionY, 2);
+    }
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(3, 3)]
+    [InlineData(6, 2)]
+    public void Quick_wheel_notches_move_as_far_as_the_same_notches_slowly(int notches, int perFrame)
+    {
+        ScrollController.SC.MovingContents(3000);
+        _app.RunFrames();
+        float start = FirstY;
+        for (int done = 0; done < notches; done += perFrame)
+        {
+            int n = Math.Min(perFrame, notches - done);
+            // Towards the user: further down the grid.
+            _app.Platform.Enqueue(i => i.Wheel = -n);
+            _app.RunFrames();
+            _app.RunFrames(3);
+        }
+        _app.RunFrames(5);
+        Assert.Equal(notches * 50f, FirstY - start, 2);
+    }
+
+    public void Dispose() => _app.Dispose();
+}
