@@ -573,7 +573,7 @@ public sealed partial class ContractSaver
         {
             if (!fresh.ContainsKey(contract) && Directory.Exists(Path.ContractDirPath(contract)))
             {
-                foreach (var file in Path.ListFiles(Path.ContractDirPath(contract)))
+                foreach (var file in Path.ListFiles(Path.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
                 {
                     Path._PathToIconPath(fresh, file, size);
                     break;

@@ -226,7 +226,7 @@ public sealed partial class WebImageLoader : Component
                 d.Failed = true;
             }
         }
-        yield return StartRoutine(SaveDetails(d));
+        SaveDetails(d);
         Record(d, gif ? G : P);
     }
 

@@ -42,7 +42,7 @@ public sealed partial class WebImageLoader
         {
             Log.Info(isGif ? "GIF saved to: " + G : $"{ContractSaver.CS.type} : {P}");
             // The details came with this picture: they replace whatever an earlier download left.
-            yield return StartRoutine(SaveDetails(d, replace: true));
+            SaveDetails(d, replace: true);
             yield break;
         }
         if (result.GifWriteFailed)
@@ -55,33 +55,28 @@ public sealed partial class WebImageLoader
     }
 
     /// <summary>
-    /// Writes the token's details beside its stored picture, on a worker, once per picture: a
-    /// refresh of cached tokens writes nothing, and a picture cached before its details gets them
-    /// now, without a request.
+    /// Writes the token's details beside its stored picture, once per picture, on a worker that
+    /// nothing waits for: a refresh of cached tokens writes nothing, and a picture cached before
+    /// its details gets them now, without a request.
     /// </summary>
-    private IEnumerator SaveDetails(Download d, bool replace = false)
+    private void SaveDetails(Download d, bool replace = false)
     {
         string P = d.Path;
         if (d.Details is not { } details || !File.Exists(P) || (!replace && File.Exists(TokenDetailsFile.PathOf(P))))
         {
-            yield break;
+            return;
         }
-        var write = Host.Jobs.Run(_ =>
+        var saver = ContractSaver.CS;
+        Host.Jobs.Run(_ =>
         {
             try
             {
                 TokenDetailsFile.Write(P, details);
-                return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return ex.Message;
+                saver.ReportStoreFailure(ex.Message);
             }
         });
-        yield return Engine.Wait.For(write);
-        if (write.IsCompletedSuccessfully && write.Result is { } error)
-        {
-            Log.Error($"The details of {P} cannot be written: {error}");
-        }
     }
 }

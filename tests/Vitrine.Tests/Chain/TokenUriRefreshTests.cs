@@ -70,6 +70,13 @@ public class TokenUriRefreshTests
         Assert.Empty(t.Requests("/img/"));
         Assert.Equal(listed, Listed(t, lanterns.Address));
         Assert.All(listed, p => Assert.NotNull(TokenDetailsFile.Read(p)));
+
+        // Pruning keeps the details of a needed picture and takes them with the picture.
+        ImageDeleter.ImageDelete();
+        Assert.All(listed, p => Assert.True(File.Exists(TokenDetailsFile.PathOf(p))));
+        ContractInit.ContractDelete(lanterns.Address);
+        ImageDeleter.ImageDelete();
+        Assert.All(listed, p => Assert.False(File.Exists(p) || File.Exists(TokenDetailsFile.PathOf(p)), p));
     }
 
     [Fact]
