@@ -17,6 +17,9 @@ public sealed class TokenDetailsCard : Component
     private const float DescriptionSize = 20;
     private const float RowHeight = 28;
 
+    /// <summary>Height of the name, collection and id lines with the gap under them, in design units.</summary>
+    private const float HeadHeight = 36 + 26 + 34 + 12;
+
     /// <summary>Average advance of a character in em: wraps lines without measuring the font.</summary>
     private const float CharWidthEm = 0.5f;
 
@@ -43,6 +46,9 @@ public sealed class TokenDetailsCard : Component
     private Element? _title;
     private Element? _collection;
     private Element? _tokenId;
+    private Element? _head;
+    private float _bottom;
+    private float _maxHeight;
     private float _scale = 1;
     private int _visibleRows;
 
@@ -155,6 +161,12 @@ public sealed class TokenDetailsCard : Component
                 _rows.Add((Clip(t.Trait, width * 0.42f, DetailSize), true, Clip(t.Value, width * 0.55f, DetailSize)));
             }
         }
+        // The card is as tall as what it shows, up to its largest size; its bottom stays put.
+        float s = _scale;
+        float height = Math.Min(_maxHeight, (2 * Theme.PanelPadding + HeadHeight + Math.Max(1, _rows.Count) * RowHeight) * s);
+        Card.Size = new Vector2(Card.Size.X, height);
+        Card.AnchoredPosition = new Vector2(0, _bottom + height / 2);
+        _head!.AnchoredPosition = new Vector2(0, height / 2);
         Layout();
     }
 
@@ -178,7 +190,7 @@ public sealed class TokenDetailsCard : Component
         }
         _rowElements.Clear();
         float s = _scale;
-        float top = Card!.Size.Y / 2 - (Theme.PanelPadding + 36 + 26 + 34 + 12) * s;
+        float top = Card!.Size.Y / 2 - (Theme.PanelPadding + HeadHeight) * s;
         float bottom = -Card.Size.Y / 2 + Theme.PanelPadding * s;
         _visibleRows = Math.Max(1, (int)((top - bottom) / (RowHeight * s)));
         float left = -Card.Size.X / 2 + Theme.PanelPadding * s;
@@ -227,20 +239,23 @@ public sealed class TokenDetailsCard : Component
         var glyph = InfoButton.AddChild("Text", Vector2.Zero, new Vector2(64 * s, 64 * s));
         glyph.Text = new Text { Value = "i", Color = Theme.Accent, FontSize = 36 * s, Bold = true };
 
-        float cardH = Math.Min(h * 0.42f, 560 * s);
+        float cardH = _maxHeight = Math.Min(h * 0.42f, 560 * s);
         float cardW = w - 32 * s;
-        Card = root.AddChild("TokenDetailsCard", new Vector2(0, -h / 2 + 100 * s + cardH / 2), new Vector2(cardW, cardH));
+        _bottom = -h / 2 + 100 * s;
+        Card = root.AddChild("TokenDetailsCard", new Vector2(0, _bottom + cardH / 2), new Vector2(cardW, cardH));
         Card.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius * s, RaycastTarget = true };
         // A tap on the card stays on the card instead of reaching the picture below.
         Card.Button = new Button();
         float left = -cardW / 2 + Theme.PanelPadding * s;
         float textW = cardW - 2 * Theme.PanelPadding * s - 64 * s;
-        float y = cardH / 2 - Theme.PanelPadding * s;
-        _title = Line(Card, "Name", left, textW, ref y, 36 * s, TitleSize * s, Theme.TextBlack, bold: true);
-        _collection = Line(Card, "Collection", left, textW, ref y, 26 * s, DetailSize * s, Secondary, bold: false);
-        _tokenId = Line(Card, "TokenId", left, textW, ref y, 34 * s, DetailSize * s, Theme.TextBlack, bold: false);
+        // The name, collection and id hang from the card's top edge, wherever its height puts it.
+        _head = Card.AddChild("Head", new Vector2(0, cardH / 2), new Vector2(cardW, 0));
+        float y = -Theme.PanelPadding * s;
+        _title = Line(_head, "Name", left, textW, ref y, 36 * s, TitleSize * s, Theme.TextBlack, bold: true);
+        _collection = Line(_head, "Collection", left, textW, ref y, 26 * s, DetailSize * s, Secondary, bold: false);
+        _tokenId = Line(_head, "TokenId", left, textW, ref y, 34 * s, DetailSize * s, Theme.TextBlack, bold: false);
 
-        var copy = Card.AddChild("CopyTokenId", new Vector2(cardW / 2 - (Theme.PanelPadding + 24) * s, _tokenId.AnchoredPosition.Y + 17 * s), new Vector2(48 * s, 48 * s));
+        var copy = _head.AddChild("CopyTokenId", new Vector2(cardW / 2 - (Theme.PanelPadding + 24) * s, _tokenId.AnchoredPosition.Y + 17 * s), new Vector2(48 * s, 48 * s));
         copy.Image = new Image { Sprite = Icons.Copy(), RaycastTarget = true };
         copy.Button = new Button();
         copy.Button.Click += CopyTokenId;

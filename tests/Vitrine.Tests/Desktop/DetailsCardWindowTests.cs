@@ -43,7 +43,7 @@ public sealed class DetailsCardWindowTests
                 card = ((int)(270 + at.X - e.Size.X / 2), (int)(480 - at.Y - e.Size.Y / 2), (int)(270 + at.X + e.Size.X / 2), (int)(480 - at.Y + e.Size.Y / 2));
                 foreach (var name in new[] { "Name", "Collection", "TokenId" })
                 {
-                    var t = e.Find(name)!;
+                    var t = e.FindDeep(name)!;
                     rows.Add((t.Text!.Value, (int)(480 - t.WorldTransform().Position.Y)));
                 }
                 window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);

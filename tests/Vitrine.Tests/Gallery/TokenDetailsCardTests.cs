@@ -85,7 +85,7 @@ public sealed class TokenDetailsCardTests : IDisposable
         Assert.Equal("42", texts[texts.IndexOf("Glow") + 1]);
         Assert.Contains(texts.Skip(3), t => t.Contains("Winter 30", StringComparison.Ordinal));
 
-        _app.Tap(Card.Card.Find("CopyTokenId")!);
+        _app.Tap(Card.Card.FindDeep("CopyTokenId")!);
         Assert.Equal("101", _app.Platform.Clipboard);
         Assert.Equal(TokenDetailsCard.CopiedNotice, BoardInit.B.NoteTextValue);
         // A tap on the card stays on the card: the view does not move on to the collection.
