@@ -25,6 +25,9 @@ public sealed class TokenFetch : IPending
 
     public bool IsDone => _task.IsCompleted;
 
+    /// <summary>Completes when the picture is had or the road has failed.</summary>
+    public Task Completion => _task;
+
     public bool Success { get; private set; }
 
     /// <summary>The picture's bytes (PNG, JPEG, WebP, GIF or SVG as served).</summary>

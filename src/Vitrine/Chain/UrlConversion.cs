@@ -52,7 +52,7 @@ public sealed class ImageFetch : IPending
 
     public bool IsDone => _task.IsCompleted;
 
-    /// <summary>Completes when every candidate has been tried or one has answered.</summary>
+    /// <summary>Completes when every candidate has been tried or one answered.</summary>
     public Task Completion => _task;
 
     public bool Success { get; private set; }

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Vitrine;
 
 /// <summary>The queue's road for tokens known only by their token_uri, and the details file of every stored token.</summary>
@@ -9,74 +7,59 @@ public sealed partial class WebImageLoader
     private static bool IsTokenUriRoad(Download d) => d.Details is { ImageUrl: null, TokenUri: not null };
 
     /// <summary>
-    /// Follows the token_uri in the download's lane, stores the picture it leads to (a GIF with
-    /// its twin) and keeps the details it found. A metadata fetch that fails is a failed download
-    /// and spares the collection from pruning, as a failed page does.
+    /// On the download's worker: follows the token_uri, stores the picture it leads to (a GIF with
+    /// its twin) and the details it found. A metadata fetch that fails is a failed download and
+    /// spares the collection from pruning, as a failed page does.
     /// </summary>
-    private IEnumerator SaveFromTokenUri(Download d)
+    private static async Task<DownloadOutcome> FromTokenUri(Download d, int timeoutSeconds, CancellationToken stopping)
     {
         string P = d.Path, G = GifTwinPath(P);
-        var fetch = new TokenFetch(d.Details!, Settings.Current.IpfsGateways, timeout, MaxImageBytes);
-        yield return fetch;
-        if (!fetch.Success)
+        var fetch = new TokenFetch(d.Details!, Settings.Current.IpfsGateways, timeoutSeconds, MaxImageBytes);
+        await Task.WhenAny(fetch.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
+        if (!fetch.IsDone || !fetch.Success)
         {
-            Log.Error((fetch.MetadataFailed ? "Failed to fetch metadata: " : "Failed to fetch image: ") + fetch.Error + " : " + d.Contract + " : " + P);
-            d.Failed = true;
-            if (d.Refresh == ContractSaver.CS.RefreshNumber)
+            bool metadata = !fetch.IsDone || fetch.MetadataFailed;
+            string error = fetch.IsDone ? fetch.Error : "the app is closing";
+            Log.Error((metadata ? "Failed to fetch metadata: " : "Failed to fetch image: ") + error + " : " + d.Contract + " : " + P);
+            return new DownloadOutcome(P, Failed: true) { MetadataFailed = metadata };
+        }
+        bool isGif = ImageStore.IsGif(fetch.Picture);
+        var result = isGif ? ImageStore.SaveGif(fetch.Picture, P, G, stopping) : ImageStore.SaveStill(fetch.Picture, P, stopping);
+        string? storeError = result.StoreFailed ? result.Error : null;
+        if (result.Error == null || result.GifWriteFailed)
+        {
+            Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind} : {P}");
+            if (result.GifWriteFailed)
             {
-                ContractSaver.CS.failedContractList.Add(d.Contract);
+                Log.Error("Error saving GIF: " + result.Error);
             }
-            yield break;
-        }
-        d.Details = fetch.Details;
-        byte[] picture = fetch.Picture;
-        bool isGif = ImageStore.IsGif(picture);
-        var store = Host.Jobs.Run(token => isGif ? ImageStore.SaveGif(picture, P, G, token) : ImageStore.SaveStill(picture, P, token));
-        yield return Engine.Wait.For(store);
-        var result = store.IsCompletedSuccessfully ? store.Result : new StoreResult("the app is closing");
-        if (result.StoreFailed)
-        {
-            ContractSaver.CS.ReportStoreFailure(result.Error ?? "");
-        }
-        if (result.Error == null)
-        {
-            Log.Info(isGif ? "GIF saved to: " + G : $"{ContractSaver.CS.type} : {P}");
             // The details came with this picture: they replace whatever an earlier download left.
-            SaveDetails(d, replace: true);
-            yield break;
-        }
-        if (result.GifWriteFailed)
-        {
-            Log.Error("Error saving GIF: " + result.Error);
-            yield break;
+            storeError ??= SaveDetails(d with { Details = fetch.Details }, stored: true, replace: true);
+            return new DownloadOutcome(isGif ? G : P, Failed: false, storeError);
         }
         Log.Error("Failed to fetch image: " + result.Error + " : " + d.Contract + " : " + P);
-        d.Failed = true;
+        return new DownloadOutcome(P, Failed: true, storeError);
     }
 
     /// <summary>
-    /// Writes the token's details beside its stored picture, once per picture, on a worker that
-    /// nothing waits for: a refresh of cached tokens writes nothing, and a picture cached before
-    /// its details gets them now, without a request.
+    /// Writes the token's details beside its stored picture, once per picture: a refresh of
+    /// cached tokens writes nothing, and a picture cached before its details gets them now,
+    /// without a request. Returns the store's refusal, if any.
     /// </summary>
-    private void SaveDetails(Download d, bool replace = false)
+    private static string? SaveDetails(Download d, bool stored, bool replace)
     {
-        string P = d.Path;
-        if (d.Details is not { } details || !File.Exists(P) || (!replace && File.Exists(TokenDetailsFile.PathOf(P))))
+        if (!stored || d.Details is not { } details || (!replace && File.Exists(TokenDetailsFile.PathOf(d.Path))))
         {
-            return;
+            return null;
         }
-        var saver = ContractSaver.CS;
-        Host.Jobs.Run(_ =>
+        try
         {
-            try
-            {
-                TokenDetailsFile.Write(P, details);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                saver.ReportStoreFailure(ex.Message);
-            }
-        });
+            TokenDetailsFile.Write(d.Path, details);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
     }
 }
