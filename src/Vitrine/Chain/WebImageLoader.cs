@@ -21,13 +21,20 @@ public sealed record Download(int Refresh, string Owner, string Contract, string
 
     /// <summary>The kind of refresh that queued it, for the log line of a saved image.</summary>
     public string Kind { get; init; } = "";
+
+    /// <summary>What the chain tells of the token; written beside its picture. With no image URL, <see cref="Url"/> is its token_uri.</summary>
+    public TokenDetails? Details { get; init; }
 }
 
 /// <summary>What a download's worker hands back to the app thread.</summary>
 /// <param name="Recorded">The path to list: the GIF twin when there is one, else the PNG path.</param>
 /// <param name="Failed">True when no picture could be cached.</param>
 /// <param name="StoreError">Why the store refused a write, when it did.</param>
-public sealed record DownloadOutcome(string Recorded, bool Failed, string? StoreError = null);
+public sealed record DownloadOutcome(string Recorded, bool Failed, string? StoreError = null)
+{
+    /// <summary>The token's metadata could not be had: its collection is spared from pruning.</summary>
+    public bool MetadataFailed { get; init; }
+}
 
 /// <summary>
 /// The image download queue: images start in the order they were queued, up to
@@ -122,7 +129,7 @@ public sealed partial class WebImageLoader : Component
     }
 
     /// <summary>Queues one image of the running refresh; it starts as soon as a slot for its host is free.</summary>
-    public void Enqueue(int refresh, string ownerAddress, string contractAddress, string imageUrl, string path)
+    public void Enqueue(int refresh, string ownerAddress, string contractAddress, string imageUrl, string path, TokenDetails? details = null)
     {
         var candidates = UrlConversion.Candidates(imageUrl, Settings.Current.IpfsGateways);
         string host = candidates.Count > 0 && Uri.TryCreate(candidates[0], UriKind.Absolute, out var uri) ? uri.Authority : "";
@@ -132,6 +139,7 @@ public sealed partial class WebImageLoader : Component
             Host = host,
             Candidates = candidates,
             Kind = ContractSaver.CS.type,
+            Details = details,
         };
         if (ownerAddress == Preferences.GetString("OwnerAddress"))
         {
@@ -180,6 +188,10 @@ public sealed partial class WebImageLoader : Component
                 if (e.Outcome.StoreError is { } error)
                 {
                     ContractSaver.CS.ReportStoreFailure(error);
+                }
+                if (e.Outcome.MetadataFailed && e.Download.Refresh == ContractSaver.CS.RefreshNumber)
+                {
+                    ContractSaver.CS.failedContractList.Add(e.Download.Contract);
                 }
                 Record(e.Download, e.Outcome.Recorded);
             }
@@ -274,6 +286,10 @@ public sealed partial class WebImageLoader : Component
         bool png = File.Exists(P);
         bool gif = File.Exists(G);
         string? storeError = null;
+        if (!png && IsTokenUriRoad(d))
+        {
+            return await FromTokenUri(d, timeoutSeconds, stopping).ConfigureAwait(false);
+        }
         if (!png)
         {
             var image = new ImageFetch(d.Url, d.Candidates.ToList(), timeoutSeconds, MaxImageBytes);
@@ -309,6 +325,7 @@ public sealed partial class WebImageLoader : Component
                 Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + P);
             }
         }
+        storeError ??= SaveDetails(d, stored: png, replace: false);
         return new DownloadOutcome(gif ? G : P, !png, storeError);
     }
 

@@ -34,7 +34,7 @@ public static class ImageCodec
         return full + full / 3 + (long)nw * nh * 4;
     }
 
-    /// <summary>Decodes a PNG, JPEG, WebP or BMP image into an RGBA texture; GIFs are refused (they take the GIF road).</summary>
+    /// <summary>Decodes a PNG, JPEG, WebP (its first frame), BMP or SVG image into an RGBA texture; GIFs are refused (they take the GIF road).</summary>
     public static Texture DecodeStill(byte[] bytes, float maxSize = float.PositiveInfinity) => Decode(bytes, maxSize, allowGif: false);
 
     /// <summary>Decodes any image the platform knows, GIF included (its first frame).</summary>
@@ -48,7 +48,14 @@ public static class ImageCodec
     private static Texture Decode(byte[] bytes, float maxSize, bool allowGif)
     {
         using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data) ?? throw new ImageDecodeException("not an image");
+        using var codec = SKCodec.Create(data);
+        if (codec == null)
+        {
+            // Vector pictures have no pixel size of their own: they are drawn at the cache size.
+            return SvgImage.LooksLikeSvg(bytes)
+                ? SvgImage.Rasterise(bytes, float.IsFinite(maxSize) ? maxSize : ImageStore.CacheSize)
+                : throw new ImageDecodeException("not an image");
+        }
         if (!allowGif && codec.EncodedFormat == SKEncodedImageFormat.Gif)
         {
             throw new ImageDecodeException("a GIF is not a still image");
