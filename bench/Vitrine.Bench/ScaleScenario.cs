@@ -122,6 +122,10 @@ public static class ScaleScenario
         }
         fill.Stop();
         double fillSeconds = wall.Elapsed.TotalSeconds;
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+        {
+            Console.WriteLine("fill frames (ms): " + string.Join(" ", fill.Times.Select(t => t.ToString("F1", CultureInfo.InvariantCulture))));
+        }
         int cells = GridCellCount();
 
         // The screen is full once every cell in view shows its picture.
