@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -39,6 +40,12 @@ public static class Program
             Console.WriteLine("Nothing was deleted.");
             return 1;
         }
+        // The reset empties the store before anything reads it, so no running part sees it vanish.
+        if (options.ResetData && !ResetData(dataDir))
+        {
+            Log.CloseFile();
+            return 1;
+        }
 
         Demo? node = null;
         if (options.Demo)
@@ -67,13 +74,34 @@ public static class Program
 
         using (platform)
         {
-            var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
-            if (options.ResetData)
+            // SIGTERM and SIGINT end the run like the close button: the frame loop stops and the
+            // shutdown path runs. A second signal is left to the runtime, so a stuck exit can still be forced.
+            int signals = 0;
+            PosixSignal? received = null;
+            Host? running = null;
+            void Stop(PosixSignalContext context)
             {
-                FileOperator.AllFileDelete();
-                Log.Info("All data was reset");
+                if (Interlocked.Increment(ref signals) == 1)
+                {
+                    context.Cancel = true;
+                    received = context.Signal;
+                    Volatile.Read(ref running)?.Quit();
+                }
+            }
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
+            Volatile.Write(ref running, app.Host);
+            if (Volatile.Read(ref signals) > 0)
+            {
+                // The signal came while the app was being built.
+                app.Host.Quit();
             }
             app.Host.Run(options.ExitAfter);
+            if (Volatile.Read(ref signals) > 0)
+            {
+                Log.Info($"{received} received; closing");
+            }
             if (options.Screenshot != null)
             {
                 try
@@ -91,6 +119,27 @@ public static class Program
         Log.Info("Vitrine closed");
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>Empties the store and clears the current owner; reports and fails if anything stays.</summary>
+    private static bool ResetData(string dataDir)
+    {
+        string store = System.IO.Path.Combine(dataDir, VitrineApp.StoreFolder);
+        var left = FileOperator.EmptyDirectory(store);
+        if (left.Count > 0)
+        {
+            foreach (var (path, reason) in left)
+            {
+                Log.Error($"Could not delete {path}: {reason}");
+            }
+            Log.Error($"The reset is incomplete: {left.Count} entries of {store} could not be deleted");
+            return false;
+        }
+        Preferences.Open(System.IO.Path.Combine(dataDir, VitrineApp.PreferencesFile));
+        Preferences.SetString("OwnerAddress", "");
+        Preferences.Close();
+        Log.Info("All data was reset");
+        return true;
     }
 
     private static bool ConfirmReset(string dataDir)

@@ -178,11 +178,9 @@ public sealed class ExportInput : Component
         {
             throw new FormatException("the code has no OwnerAddress text");
         }
-        string owner = ownerElement.GetString()!;
-        if (!AddressRule.IsPlain(owner) || !active.All(AddressRule.IsPlain))
-        {
-            throw new FormatException("an address of the code is not made of letters and digits only");
-        }
+        // An imported owner is registered without a lookup, so the address check is all it gets.
+        string owner = AddressRule.Normalize(ownerElement.GetString()) ?? throw new FormatException("the owner is not a Terra Classic address");
+        active = active.Select(c => AddressRule.Normalize(c) ?? throw new FormatException("a collection is not a Terra Classic address")).ToList();
         OwnerInput.OI.InputOwnerAddress(owner);
         foreach (var contract in NonRegisteredContractList(active))
         {

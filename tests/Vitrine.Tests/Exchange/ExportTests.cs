@@ -143,7 +143,8 @@ public class ExportTests
     public void A_code_whose_owner_holds_a_slash_or_dot_is_refused()
     {
         using var app = new AppHarness();
-        foreach (var owner in new[] { "terra1/x", "terra1.x" })
+        // A path-like text, and an address with a broken checksum: an import does no lookup to catch it.
+        foreach (var owner in new[] { "terra1/x", "terra1.x", "terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9p" })
         {
             Assert.Throws<FormatException>(() => ExportInput.InputExportCode(Code($$"""{"OwnerAddress":"{{owner}}","ContractAddress":[]}""")));
         }
@@ -214,14 +215,14 @@ public class ExportTests
     public void A_scan_imports_the_code_it_reads_and_turns_the_picture_upright(int reported, float rotation)
     {
         using var app = new AppHarness();
-        string code = Code("""{"OwnerAddress":"terra1scanned","ContractAddress":[]}""");
+        string code = Code("""{"OwnerAddress":"terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n","ContractAddress":[]}""");
         var reader = QRCodeReader.QRCR;
         reader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)!, reported);
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         app.Tap(ExportInit.EI.CameraStartButton);
         Assert.Equal(rotation, reader.webcamDisplay.RotationZ);
         app.RunUntil(() => !reader.cameraStartTrigger, 30);
-        Assert.Equal(["terra1scanned"], OwnerInit.OwnerAddressList());
+        Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], OwnerInit.OwnerAddressList());
         Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
         Assert.False(ExportInit.EI.CameraStartButton.ActiveSelf);
         Assert.False(ExportInit.EI.inputExportCode.ActiveSelf);
