@@ -53,7 +53,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly SkiaText _skiaText = new();
     private readonly TextCache _textCache;
     private readonly RaylibRenderer _renderer;
-    private readonly RenderTexture2D _target;
     private readonly MouseTouch _mouseTouch = new();
     private readonly FramePacer _pacer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -68,21 +67,43 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private bool _lastFrameStill;
     private (int, int) _shownWindowSize;
     private bool _disposed;
+    private RenderTexture2D _target;
+    private (int W, int H) _laidOutWindow;
+    private (int W, int H) _seenWindow;
+    private double _seenWindowSince;
+
+    // A resize counts as done once the window size has held this long.
+    private const double ResizeSettleSeconds = 0.3;
 
     /// <summary>
-    /// Opens a resizable window of <paramref name="width"/> × <paramref name="height"/> pixels; that size
-    /// stays the canvas size for the run. With <paramref name="touch"/> the mouse acts as one finger.
+    /// Opens a resizable window whose canvas is <paramref name="width"/> × <paramref name="height"/>
+    /// pixels, shown scaled down if the screen is smaller. With <paramref name="touch"/> the mouse acts
+    /// as one finger.
     /// </summary>
     public RaylibPlatform(int width, int height, string title = "Vitrine", bool touch = false)
+        : this((width, height), title, touch)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+    }
+
+    /// <summary>
+    /// Opens a resizable window fitted to the screen: with <paramref name="size"/> that canvas (the
+    /// window scaled down if it does not fit), else the largest 9:16 canvas the screen holds.
+    /// </summary>
+    public RaylibPlatform((int Width, int Height)? size, string title = "Vitrine", bool touch = false)
+    {
+        if (size is (int sw, int sh))
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sw);
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sh);
+        }
+        int width = size?.Width ?? WindowFit.MinWidth, height = size?.Height ?? WindowFit.MinHeight;
         if (Interlocked.Exchange(ref s_open, 1) != 0)
         {
             throw new InvalidOperationException("a Raylib window is already open in this process");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until it has its fitted size, so it does not jump.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
@@ -94,6 +115,23 @@ public sealed unsafe class RaylibPlatform : IPlatform
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(64, 64);
 
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorW = Raylib.GetMonitorWidth(monitor), monitorH = Raylib.GetMonitorHeight(monitor);
+        var monitorAt = Raylib.GetMonitorPosition(monitor);
+        var area = WindowFit.WorkArea() ?? ((int)monitorAt.X, (int)monitorAt.Y, monitorW, monitorH);
+        if (monitorW <= 0 || monitorH <= 0)
+        {
+            (monitorW, monitorH) = (area.W, area.H);
+        }
+        var fit = monitorW > 0 && monitorH > 0
+            ? WindowFit.StartSize(size, monitorW, monitorH, area.W, area.H)
+            : (CanvasW: width, CanvasH: height, WindowW: width, WindowH: height);
+        (width, height) = (fit.CanvasW, fit.CanvasH);
+        Raylib.SetWindowSize(fit.WindowW, fit.WindowH);
+        Raylib.SetWindowPosition(area.X + Math.Max(0, (area.W - fit.WindowW) / 2), area.Y + Math.Max(0, (area.H - fit.WindowH) / 2));
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _laidOutWindow = _seenWindow = (fit.WindowW, fit.WindowH);
+
         CanvasWidth = width;
         CanvasHeight = height;
         _touch = touch;
@@ -104,10 +142,32 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     /// <inheritdoc/>
-    public int CanvasWidth { get; }
+    public int CanvasWidth { get; private set; }
 
     /// <inheritdoc/>
-    public int CanvasHeight { get; }
+    public int CanvasHeight { get; private set; }
+
+    /// <inheritdoc/>
+    public (int Width, int Height)? PendingCanvasSize { get; private set; }
+
+    /// <inheritdoc/>
+    public void ApplyCanvasSize()
+    {
+        if (PendingCanvasSize is not (int w, int h))
+        {
+            return;
+        }
+        PendingCanvasSize = null;
+        _renderer.Textures.ReleaseAllExcept(new HashSet<long>());
+        Raylib.UnloadRenderTexture(_target);
+        CanvasWidth = w;
+        CanvasHeight = h;
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _laidOutWindow = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _shownOnce = false;
+        _drawn = false;
+    }
 
     /// <inheritdoc/>
     public bool CloseRequested => _disposed || Raylib.WindowShouldClose();
@@ -127,6 +187,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <inheritdoc/>
     public void PollInput(InputState input)
     {
+        WatchWindowSize();
         // Raylib gathered the events when the last frame was presented.
         var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
         var mouse = view.ToCanvas(Raylib.GetMousePosition());
@@ -195,6 +256,27 @@ public sealed unsafe class RaylibPlatform : IPlatform
         if ((control && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
         {
             input.KeysPressed.Add(Key.Paste);
+        }
+    }
+
+    /// <summary>A window that has held a new size for a moment asks for a canvas of that size.</summary>
+    private void WatchWindowSize()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+        var now = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        double t = _clock.Elapsed.TotalSeconds;
+        if (now != _seenWindow)
+        {
+            _seenWindow = now;
+            _seenWindowSince = t;
+            return;
+        }
+        if (now != _laidOutWindow && now.Item1 > 0 && now.Item2 > 0 && t - _seenWindowSince >= ResizeSettleSeconds)
+        {
+            PendingCanvasSize = (Math.Max(now.Item1, 64), Math.Max(now.Item2, 64));
         }
     }
 

@@ -3,10 +3,18 @@ namespace Vitrine.Engine;
 /// <summary>What the host needs from the machine: input, drawing, the clipboard, closing.</summary>
 public interface IPlatform : IDisposable
 {
-    /// <summary>Canvas size in units, fixed for the run.</summary>
+    /// <summary>Canvas size in units, fixed for one build of the app (a settled resize builds it anew).</summary>
     int CanvasWidth { get; }
 
     int CanvasHeight { get; }
+
+    /// <summary>A new canvas size the window asks for after a resize settled; null while none.</summary>
+    (int Width, int Height)? PendingCanvasSize => null;
+
+    /// <summary>Takes the pending size as the canvas size, before the app is built anew for it.</summary>
+    void ApplyCanvasSize()
+    {
+    }
 
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
@@ -42,9 +50,23 @@ public class NullPlatform : IPlatform
         CanvasHeight = height;
     }
 
-    public int CanvasWidth { get; }
+    public int CanvasWidth { get; private set; }
 
-    public int CanvasHeight { get; }
+    public int CanvasHeight { get; private set; }
+
+    public (int Width, int Height)? PendingCanvasSize { get; private set; }
+
+    /// <summary>Acts as a settled window resize to this size.</summary>
+    public void RequestCanvasSize(int width, int height) => PendingCanvasSize = (width, height);
+
+    public void ApplyCanvasSize()
+    {
+        if (PendingCanvasSize is (int w, int h))
+        {
+            (CanvasWidth, CanvasHeight) = (w, h);
+            PendingCanvasSize = null;
+        }
+    }
 
     public bool CloseRequested { get; set; }
 

@@ -90,14 +90,26 @@ public static class Program
             }
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
+            var clock = new RealClock();
+            var app = VitrineApp.Build(options, platform, clock, dataDir);
             Volatile.Write(ref running, app.Host);
             if (Volatile.Read(ref signals) > 0)
             {
                 // The signal came while the app was being built.
                 app.Host.Quit();
             }
-            app.Host.Run(options.ExitAfter);
+            while (Relayout.RunUntilResize(app, options.ExitAfter))
+            {
+                // The old app's routines and workers end before the new layout reads the store.
+                app.Host.Shutdown();
+                app = Relayout.Rebuild(options, platform, clock, dataDir);
+                Volatile.Write(ref running, app.Host);
+                if (Volatile.Read(ref signals) > 0)
+                {
+                    app.Host.Quit();
+                }
+            }
+            app.Host.Shutdown();
             if (Volatile.Read(ref signals) > 0)
             {
                 Log.Info($"{received} received; closing");

@@ -15,7 +15,7 @@ public static class ScreenLayout
     public static void Build(Element root, AppParts p, string versionText)
     {
         float w = root.Size.X, h = root.Size.Y;
-        float s = w / 720f;
+        float s = AppUIScale.DeviceScale(w, h);
         var scaled = p.AppUIScale.Objects;
 
         p.Canvas.canvasTransform = root;

@@ -16,6 +16,9 @@ public sealed class AppOptions
 
     public int Height { get; set; } = DefaultHeight;
 
+    /// <summary>True when --size was given; otherwise the window picks a size that fits the screen.</summary>
+    public bool SizeGiven { get; set; }
+
     public bool Headless { get; set; }
 
     public double? ExitAfter { get; set; }
@@ -51,7 +54,9 @@ public sealed class AppOptions
           --help                 show this text and exit
           --data-dir DIR         keep the store, preferences, settings and log in DIR
                                  (default: $XDG_DATA_HOME/vitrine, else ~/.local/share/vitrine)
-          --size WxH             canvas size in pixels, fixed for the run (default 540x960)
+          --size WxH             canvas size in pixels at start (default: the largest 9:16 window
+                                 the screen holds; 540x960 with --headless); a larger size than
+                                 the screen keeps the canvas and shows the window scaled down
           --headless             run without a window (same frames, nothing drawn)
           --exit-after SECONDS   close after this many seconds of frame time
           --screenshot FILE      write a PNG of the last frame before closing
@@ -92,6 +97,7 @@ public sealed class AppOptions
                     break;
                 case "--size":
                     (o.Width, o.Height) = ParseSize(Value());
+                    o.SizeGiven = true;
                     break;
                 case "--headless":
                     o.Headless = true;

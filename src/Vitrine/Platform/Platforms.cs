@@ -8,5 +8,5 @@ public static class Platforms
 {
     public static IPlatform Create(AppOptions options) => options.Headless
         ? new HeadlessPlatform(options.Width, options.Height) { Handheld = options.Touch, Paced = true }
-        : new RaylibPlatform(options.Width, options.Height, "Vitrine", options.Touch);
+        : new RaylibPlatform(options.SizeGiven ? (options.Width, options.Height) : null, "Vitrine", options.Touch);
 }

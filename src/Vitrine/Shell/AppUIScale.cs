@@ -3,17 +3,25 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 
-/// <summary>Fits elements designed for a 720-unit-wide screen to the canvas width.</summary>
+/// <summary>
+/// Fits elements designed for a 720 × 1280 screen to the canvas. The factor comes from the shorter
+/// side, so a landscape or wide window keeps its bands and panels at a sane size while the grid
+/// takes the whole width.
+/// </summary>
 public sealed class AppUIScale : Component
 {
     public static AppUIScale AUS = null!;
 
     public float DevelopmentDeviceWidth = 720;
+    public const float DevelopmentDeviceHeight = 1280;
     public List<Element> Objects = new();
 
     public override void Awake() => AUS = this;
 
-    private float Factor => HeaderInit.HI.headerWidth / DevelopmentDeviceWidth;
+    /// <summary>The device factor of a canvas: min(width / 720, height / 1280).</summary>
+    public static float DeviceScale(float width, float height) => MathF.Min(width / 720f, height / DevelopmentDeviceHeight);
+
+    private float Factor => MathF.Min(HeaderInit.HI.headerWidth / DevelopmentDeviceWidth, Canvas.C.canvasHeight / DevelopmentDeviceHeight);
 
     public void ScaleObjects()
     {
@@ -29,7 +37,7 @@ public sealed class AppUIScale : Component
 
     public static void EscapeScale(Element obj) => obj.LocalScale *= 1.5f;
 
-    public float ScaleFloat(float originalVal) => HeaderInit.HI.headerWidth / DevelopmentDeviceWidth * originalVal;
+    public float ScaleFloat(float originalVal) => Factor * originalVal;
 
-    public float ScaleFloatReverse(float originalVal) => DevelopmentDeviceWidth / HeaderInit.HI.headerWidth * originalVal;
+    public float ScaleFloatReverse(float originalVal) => originalVal / Factor;
 }

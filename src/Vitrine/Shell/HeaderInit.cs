@@ -27,9 +27,11 @@ public sealed class HeaderInit : Component
     public void HeaderSizeInitialize()
     {
         float w = Canvas.C.canvasWidth, h = Canvas.C.canvasHeight;
+        // The bands span the width and take their height from the device factor: 20 % and 10 % of a 9:16 screen.
+        float s = AppUIScale.DeviceScale(w, h);
         headerWidth = w;
-        headerHeight = h * 0.2f;
-        footerHeight = h * 0.1f;
+        headerHeight = AppUIScale.DevelopmentDeviceHeight * 0.2f * s;
+        footerHeight = AppUIScale.DevelopmentDeviceHeight * 0.1f * s;
         headerPositionY = h * 0.5f - headerHeight * 0.5f;
         footerPositionY = footerHeight * 0.5f - h * 0.5f;
     }

@@ -47,6 +47,8 @@ public sealed class VitrineApp
             host.Add(c);
         }
         host.Add(new DesktopKeys());
+        host.Add(new DroppedFileImport());
+        host.Add(new QrPngExport());
         if (options.Owners.Count + options.Collections.Count > 0)
         {
             host.Add(new StartupInput(options.Owners, options.Collections));

@@ -1,0 +1,114 @@
+using System.Runtime.InteropServices;
+
+namespace Vitrine.Desktop;
+
+/// <summary>Where a window fits on the screen: the desktop's work area and the start sizes drawn from it.</summary>
+public static class WindowFit
+{
+    /// <summary>The smallest canvas the layout is made for.</summary>
+    public const int MinWidth = 360, MinHeight = 640;
+
+    /// <summary>
+    /// The start window and canvas. Without a wanted size: the largest 9:16 window no taller than
+    /// 90 % of the monitor that fits the work area, at least 360 × 640. With one that does not fit,
+    /// the canvas keeps it and the window shows it scaled down to fit.
+    /// </summary>
+    public static (int CanvasW, int CanvasH, int WindowW, int WindowH) StartSize((int W, int H)? wanted, int monitorW, int monitorH, int areaW, int areaH)
+    {
+        if (wanted is (int w, int h))
+        {
+            float s = MathF.Min(1, MathF.Min((float)areaW / w, (float)areaH / h));
+            return (w, h, Math.Max(1, (int)(w * s)), Math.Max(1, (int)(h * s)));
+        }
+        int height = Math.Min((int)(monitorH * 0.9f), areaH);
+        int width = height * 9 / 16;
+        if (width > areaW)
+        {
+            width = areaW;
+            height = width * 16 / 9;
+        }
+        if (width < MinWidth || height < MinHeight)
+        {
+            (width, height) = (MinWidth, MinHeight);
+        }
+        return (width, height, width, height);
+    }
+
+    /// <summary>The desktop's work area (the screen less its panels) from the window manager, if it says.</summary>
+    public static (int X, int Y, int W, int H)? WorkArea()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        try
+        {
+            return X11WorkArea();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static unsafe (int, int, int, int)? X11WorkArea()
+    {
+        nint display = XOpenDisplay(0);
+        if (display == 0)
+        {
+            return null;
+        }
+        try
+        {
+            nint atom = XInternAtom(display, "_NET_WORKAREA", true);
+            if (atom == 0)
+            {
+                return null;
+            }
+            nint root = XDefaultRootWindow(display);
+            const nint cardinal = 6;
+            int status = XGetWindowProperty(display, root, atom, 0, 4, false, cardinal, out _, out int format, out nuint items, out _, out nint data);
+            if (status != 0 || data == 0)
+            {
+                return null;
+            }
+            try
+            {
+                if (format != 32 || items < 4)
+                {
+                    return null;
+                }
+                // 32-bit items arrive as C longs.
+                var values = (nint*)data;
+                return ((int)values[0], (int)values[1], (int)values[2], (int)values[3]);
+            }
+            finally
+            {
+                XFree(data);
+            }
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XDefaultRootWindow(nint display);
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern nint XInternAtom(nint display, string name, bool onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, bool delete,
+        nint type, out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(nint data);
+}

@@ -1,0 +1,131 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// A resized window is laid out again as a start at its new size would be: the app is built anew
+/// for the new canvas, keeping the owner and column count (they are preferences) and the grid's first
+/// visible row. It waits while a refresh or a long press is under way, so neither is cut off.
+/// </summary>
+public static class Relayout
+{
+    /// <summary>True when nothing would be lost by building the app anew now.</summary>
+    public static bool CanStart(Host host)
+    {
+        if (ContractSaver.CS is { } cs && cs.type != "")
+        {
+            return false;
+        }
+        if (ContractReplaceController.CRC is { } crc && (crc.clickCancel || crc.isPressed))
+        {
+            return false;
+        }
+        return !host.Components.OfType<StartupInput>().Any(s => !s.Done);
+    }
+
+    /// <summary>Index of the first cell of the top row the grid shows, or 0.</summary>
+    public static int FirstVisibleCell()
+    {
+        var gi = GridInit.GI;
+        if (gi == null || gi.spawnedObjects.Count == 0)
+        {
+            return 0;
+        }
+        float top = AreaTop();
+        for (int i = 0; i < gi.spawnedObjects.Count; i++)
+        {
+            if (gi.CellPosition(i).Y - gi.imageHeight * 0.5f < top - 0.5f)
+            {
+                return i - i % Math.Max(1, gi.columnCount);
+            }
+        }
+        return 0;
+    }
+
+    internal static float AreaTop() =>
+        GridInit.GI.firstTargetPositionY + (Buttons.B is { ScalingButtonTrigger: true } ? HeaderInit.HI.headerHeight : 0);
+
+    /// <summary>Builds the app again for the platform's pending canvas size, keeping the grid's first visible row.</summary>
+    public static VitrineApp Rebuild(AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null)
+    {
+        int firstCell = FirstVisibleCell();
+        Preferences.Close();
+        platform.ApplyCanvasSize();
+        Log.Info($"Window resized: canvas {platform.CanvasWidth}x{platform.CanvasHeight}");
+        // What was entered at start has been entered; a new layout must not enter it again.
+        options.Owners.Clear();
+        options.Collections.Clear();
+        return VitrineApp.Build(options, platform, clock, dataDirectory, host =>
+        {
+            host.Add(new KeepFirstCell(firstCell));
+            beforeBoot?.Invoke(host);
+        });
+    }
+
+    /// <summary>
+    /// Runs the app's frames until it closes, the time limit passes or a settled resize can be laid
+    /// out; true in the last case.
+    /// </summary>
+    public static bool RunUntilResize(VitrineApp app, double? exitAfterSeconds)
+    {
+        var host = app.Host;
+        while (!host.QuitRequested)
+        {
+            host.RunFrame();
+            if (exitAfterSeconds is double limit && host.Clock.Time >= limit)
+            {
+                return false;
+            }
+            if (host.Platform.PendingCanvasSize != null && CanStart(host))
+            {
+                return true;
+            }
+            host.Platform.WaitForNextFrame(host.TargetFps);
+        }
+        return false;
+    }
+}
+
+/// <summary>After a new layout, scrolls the grid back to the row that was at its top once the cells are there.</summary>
+public sealed class KeepFirstCell : Component
+{
+    // The grid fills over some frames; the row is placed once the count has held this long.
+    private const int SteadyFrames = 5;
+    private const int GiveUpFrames = 3000;
+
+    private readonly int _index;
+    private int _lastCount = -1;
+    private int _steady;
+    private int _frames;
+
+    public KeepFirstCell(int index) => _index = index;
+
+    public bool Done { get; private set; }
+
+    public override void Update()
+    {
+        if (Done)
+        {
+            return;
+        }
+        var gi = GridInit.GI;
+        int count = gi.spawnedObjects.Count;
+        _steady = count == _lastCount ? _steady + 1 : 0;
+        _lastCount = count;
+        if (++_frames > GiveUpFrames || _index == 0)
+        {
+            Done = true;
+            return;
+        }
+        if (count <= _index || _steady < SteadyFrames)
+        {
+            return;
+        }
+        Done = true;
+        gi.getFirstAndLastPosition();
+        float d = Relayout.AreaTop() - (gi.CellPosition(_index).Y + gi.imageHeight * 0.5f);
+        var sc = ScrollController.SC;
+        sc.MovingContents(sc.MovingDistance(d));
+        gi.getFirstAndLastPosition();
+    }
+}

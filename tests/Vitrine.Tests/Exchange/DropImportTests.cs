@@ -1,0 +1,116 @@
+using System.Text;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Exchange;
+
+/// <summary>Files dropped onto the window import as a paste or a scan would; the QR export saves a PNG.</summary>
+[Collection(AppCollection.Name)]
+public sealed class DropImportTests
+{
+    private static string Code(string owner, params string[] contracts) =>
+        Convert.ToBase64String(Encoding.UTF8.GetBytes(GenerateExportCode.Serialize(new ExportData(owner, contracts.ToList()))));
+
+    private static void Drop(AppHarness app, string file)
+    {
+        app.Platform.Enqueue(i => i.DroppedFiles.Add(file));
+        app.RunUntil(() => app.LogLines().Any(l => l.Contains("Export 完了") || l.Contains("reading error") || l.Contains("No QR code") || l.Contains(DroppedFileImport.UnreadableNotice) || l.Contains("Export code error")), 600);
+    }
+
+    public static TheoryData<string> Carriers => new() { "text", "png", "jpeg" };
+
+    [Theory]
+    [MemberData(nameof(Carriers))]
+    public void A_dropped_code_file_or_qr_picture_imports_the_owner(string carrier)
+    {
+        using var t = NodeApp.Start();
+        string bob = t.Samples.Owners[1].Address;
+        string code = Code(bob, t.Samples.Ownable.Address);
+        string file = System.IO.Path.Combine(t.App.DataDirectory, "code." + carrier);
+        if (carrier == "text")
+        {
+            // As a text editor saves it: a byte-order mark, the code wrapped, a final newline.
+            File.WriteAllText(file, "\uFEFF" + code[..20] + "\n" + code[20..] + "\n", new UTF8Encoding(true));
+        }
+        else
+        {
+            var qr = QRCodeGenerator.GenerateQRCodeTexture(code, 600, 600)!;
+            File.WriteAllBytes(file, carrier == "png" ? ImageCodec.EncodePng(qr) : EncodeJpeg(qr));
+        }
+        Drop(t.App, file);
+        Assert.Contains("Export 完了", t.App.LogLines());
+        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
+        Assert.Contains(bob, OwnerInit.OwnerAddressList());
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "plain.png", "QR code reading error" },
+        { "noise.bin", DroppedFileImport.UnreadableNotice },
+        { "missing.txt", DroppedFileImport.UnreadableNotice },
+        { "words.txt", "Export code error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_dropped_file_that_holds_no_code_says_so_and_registers_nothing(string name, string notice)
+    {
+        using var app = new AppHarness();
+        string file = System.IO.Path.Combine(app.DataDirectory, name);
+        switch (name)
+        {
+            case "plain.png":
+                File.WriteAllBytes(file, ImageCodec.EncodePng(new Painter(200, 200).FillRect(0, 0, 200, 200, Color.FromBytes(30, 120, 200)).Texture));
+                break;
+            case "noise.bin":
+                File.WriteAllBytes(file, [0xC3, 0x28, 0xFF, 0xFE, 0x00, 0x81]);
+                break;
+            case "words.txt":
+                File.WriteAllText(file, "not an export code");
+                break;
+        }
+        Drop(app, file);
+        Assert.Equal(notice, BoardInit.B.NoteTextValue);
+        Assert.Empty(OwnerInit.OwnerAddressList());
+    }
+
+    [Fact]
+    public void The_saved_qr_png_reads_back_as_the_code_and_lands_in_the_pictures_directory()
+    {
+        using var app = new AppHarness();
+        string pictures = System.IO.Path.Combine(app.DataDirectory, "pics");
+        Directory.CreateDirectory(pictures);
+        string? Env(string name) => name == "XDG_PICTURES_DIR" ? pictures : null;
+        Assert.Equal(pictures, QrPngExport.PicturesDirectory(Env, app.DataDirectory));
+        Assert.Equal(app.DataDirectory, QrPngExport.PicturesDirectory(_ => null, app.DataDirectory));
+
+        string code = Code("terra1abc", "terra1c1");
+        byte[] png = ImageCodec.EncodePng(QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024)!);
+        string first = QrPngExport.SaveInto(pictures, "terra1abc", png);
+        string second = QrPngExport.SaveInto(pictures, "terra1abc", png);
+        Assert.Equal(System.IO.Path.Combine(pictures, "vitrine-qr-terra1abc.png"), first);
+        Assert.Equal(System.IO.Path.Combine(pictures, "vitrine-qr-terra1abc-2.png"), second);
+        var back = ImageCodec.DecodeStill(File.ReadAllBytes(second));
+        Assert.Equal(code, QRCodeReader.Decode(back.Pixels, back.Width, back.Height));
+
+        // In the QR export the button shows and saves; in the text export it is gone.
+        var save = app.Host.Components.OfType<QrPngExport>().Single().saveButton!;
+        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        app.RunFrames(2);
+        Assert.True(save.ActiveInHierarchy);
+        app.Tap(save);
+        Assert.StartsWith("Saved ", BoardInit.B.NoteTextValue);
+        Assert.True(File.Exists(BoardInit.B.NoteTextValue["Saved ".Length..]));
+        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        app.RunFrames(2);
+        Assert.False(save.ActiveInHierarchy);
+    }
+
+    private static byte[] EncodeJpeg(Texture texture)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(texture.Width, texture.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        texture.Pixels.CopyTo(bitmap.GetPixelSpan());
+        using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90);
+        return data.ToArray();
+    }
+}

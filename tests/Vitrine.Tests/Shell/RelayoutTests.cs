@@ -1,0 +1,96 @@
+using SkiaSharp;
+using Vitrine.Desktop;
+using Vitrine.Engine;
+using Vitrine.Tests.Desktop;
+
+namespace Vitrine.Tests.Shell;
+
+/// <summary>A settled window resize builds the layout anew for the new canvas, keeping owner, columns and the top row.</summary>
+[Collection(AppCollection.Name)]
+public sealed class RelayoutTests
+{
+    private static readonly SKColor White = new(255, 255, 255);
+
+    public static TheoryData<int, int> Sizes => new() { { 720, 1280 }, { 360, 640 }, { 1280, 720 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_resize_lays_the_canvas_out_for_its_new_size_and_keeps_the_top_row(int width, int height)
+    {
+        string dir = AppHarness.NewTempDirectory();
+        var errors = new List<Exception>();
+        try
+        {
+            Log.ConsoleEnabled = false;
+            DesktopInputWindowTests.WriteStore(dir, 60, []);
+            var options = new AppOptions { DataDir = dir, Headless = true };
+            var platform = new HeadlessPlatform(540, 960);
+            var clock = new FixedClock();
+            void Watch(Host h) => h.Error += (ex, where) => errors.Add(new InvalidOperationException(where, ex));
+            var app = VitrineApp.Build(options, platform, clock, dir, Watch);
+            RunUntil(app, () => GridInit.GI.spawnedObjects.Count == 60);
+            // Scroll four rows down and open a panel: the new layout starts at that row with the panel closed.
+            var gi = GridInit.GI;
+            float row = gi.CellPosition(0).Y - gi.CellPosition(3).Y;
+            ScrollController.SC.MovingContents(ScrollController.SC.MovingDistance(row * 4));
+            app.Host.RunFrame();
+            Assert.Equal(12, Relayout.FirstVisibleCell());
+            Buttons.B.OwnerButton();
+            app.Host.RunFrame();
+
+            platform.RequestCanvasSize(width, height);
+            Assert.True(Relayout.RunUntilResize(app, null));
+            app = Relayout.Rebuild(options, platform, clock, dir, Watch);
+            RunUntil(app, () => app.Host.Components.OfType<KeepFirstCell>().Single().Done && GridInit.GI.spawnedObjects.Count == 60);
+            app.Host.RunFrame();
+            Assert.Empty(errors);
+
+            Assert.Equal(new System.Numerics.Vector2(width, height), app.Host.Root.Size);
+            Assert.Equal("terra1owner", Preferences.GetString("OwnerAddress"));
+            Assert.Equal(3, GridInit.GI.columnCount);
+            Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
+            Assert.Equal(12, Relayout.FirstVisibleCell());
+            // The grid takes the whole width; the bands keep the size of the shorter side's scale.
+            float s = MathF.Min(width / 720f, height / 1280f);
+            Assert.Equal(width, HeaderInit.HI.headerWidth);
+            Assert.Equal(256 * s, HeaderInit.HI.headerHeight, 0.01f);
+            Assert.Equal(128 * s, HeaderInit.HI.footerHeight, 0.01f);
+            Assert.Equal(width / 3f, GridInit.GI.imageWidth, 0.2f * width / 3f);
+
+            // Back at the top the header shows again (it hides while the grid is scrolled up).
+            ScrollController.SC._ScrollUp();
+            RunUntil(app, () => !ScrollController.SC.scrollUpButtonTrigger);
+            app.Host.RunFrame();
+            string shotPath = System.IO.Path.Combine(dir, "shot.png");
+            platform.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
+            using var shot = SKBitmap.Decode(shotPath);
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+            int header = (int)(256 * s), footer = (int)(128 * s);
+            // Header and footer: white bands across the whole width; between them the grid's pictures.
+            foreach (int x in new[] { 2, width - 3 })
+            {
+                Assert.Equal(White, shot.GetPixel(x, 3));
+                Assert.Equal(White, shot.GetPixel(x, height - 3));
+            }
+            Assert.NotEqual(White, shot.GetPixel(width / 6, header + (height - header - footer) / 2));
+            Assert.NotEqual(White, shot.GetPixel(width - width / 6, header + 8));
+            Assert.NotEqual(White, shot.GetPixel(width / 6, height - footer - 8));
+            Preferences.Close();
+        }
+        finally
+        {
+            VitrineApp.ResetStatics();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static void RunUntil(VitrineApp app, Func<bool> condition)
+    {
+        for (int i = 0; i < 3000 && !condition(); i++)
+        {
+            app.Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "the condition did not come true");
+    }
+}
