@@ -189,6 +189,8 @@ public sealed class QRCodeReader : Component
         cameraStartTrigger = true;
         BoardInit.B.ImportStatusText.SetActive(false);
         ExportInit.EI.inputExportCode.SetActive(false);
+        webcamDisplay.Image!.Texture = null;
+        webcamDisplay.Find("Waiting")?.SetActive(true);
         webcamDisplay.SetActive(true);
         Play();
         StartRoutine(ScanQRCodeInBackground());
@@ -226,6 +228,7 @@ public sealed class QRCodeReader : Component
             if (webcamTexture.IsRunning && webcamTexture.CurrentFrame() is { } frame)
             {
                 webcamDisplay.Image!.Texture = frame;
+                webcamDisplay.Find("Waiting")?.SetActive(false);
                 string? text = barcodeReader?.Invoke(frame.Pixels, frame.Width, frame.Height);
                 if (text != null)
                 {
