@@ -111,6 +111,10 @@ public static class ScaleScenario
         while (!done && wall.Elapsed < TimeSpan.FromMinutes(4))
         {
             Frame(fill, sw);
+            if (fill.Frames % 2000 == 0 && Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+            {
+                Console.WriteLine($"fill frame {fill.Frames}: {GridCellCount()} cells, live {GridInit.GI.LiveCells.Count}");
+            }
             if (fill.Frames % 60 == 0)
             {
                 maxHeld = Math.Max(maxHeld, HeldTextures(host.Root));
@@ -120,24 +124,73 @@ public static class ScaleScenario
         double fillSeconds = wall.Elapsed.TotalSeconds;
         int cells = GridCellCount();
 
+        // The screen is full once every cell in view shows its picture.
+        var gi = GridInit.GI;
+        var wait = Stopwatch.StartNew();
+        while (gi.LiveCells.Any(c => c.Live!.ActiveSelf && c.Picture == null) && wait.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.RunFrame();
+            platform.WaitForNextFrame(host.TargetFps);
+        }
+        double screenFull = fillSeconds + wait.Elapsed.TotalSeconds;
+
+        // Idle means nothing runs: the start's background routines (reduced copies, icons) end first.
+        wait.Restart();
+        while (host.Routines.Count > 0 && wait.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.RunFrame();
+            platform.WaitForNextFrame(host.TargetFps);
+        }
+        double background = wait.Elapsed.TotalSeconds;
+
         // Idle: nothing moves; what the app thread allocates per frame.
         var idle = new FrameStats($"{n} x {columns} col, {mode}: idle");
         for (int i = 0; i < 30; i++)
         {
             host.RunFrame();
         }
+        using var sampler = Environment.GetEnvironmentVariable("BENCH_DEBUG") != null ? new AllocationSampler() : null;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         idle.Start();
+        if (sampler != null)
+        {
+            sampler.Recording = true;
+        }
         for (int i = 0; i < 300; i++)
         {
             Frame(idle, sw);
         }
         idle.Stop();
+        if (sampler != null)
+        {
+            sampler.Recording = false;
+            foreach (var (type, count) in sampler.Types)
+            {
+                Console.WriteLine($"idle allocation sample: {type} x{count}");
+            }
+        }
         double idleAlloc = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 300.0;
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+        {
+            // Which per-frame steps allocate while idle.
+            Console.WriteLine($"routines running {host.Routines.Count}");
+            foreach (var c in host.Components.ToList())
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                c.Update();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes > 0)
+                {
+                    Console.WriteLine($"idle allocation: {c.GetType().Name} {bytes} B");
+                }
+            }
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            GridInit.GI.Sync();
+            Console.WriteLine($"idle allocation: Sync {GC.GetAllocatedBytesForCurrentThread() - b0} B");
+        }
 
         // Page Down (as the key does: 0.6 of the canvas per press, one press a frame) to the end.
         var sc = ScrollController.SC;
-        var gi = GridInit.GI;
         var scroll = new FrameStats($"{n} x {columns} col, {mode}: PageDown to the end");
         scroll.Start();
         wall.Restart();
@@ -152,17 +205,24 @@ public static class ScaleScenario
                 sc.MovingContents(d);
                 moved += d;
             }
-            stillFrames = moved == 0 ? stillFrames + 1 : 0;
+            stillFrames = MathF.Abs(moved) < 0.01f ? stillFrames + 1 : 0;
             Frame(scroll, sw);
+            if (scroll.Frames % 2000 == 0 && Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+            {
+                Console.WriteLine($"scroll frame {scroll.Frames}: moved {moved}, last {gi.lastObjectPositionY} target {gi.lastTargetPositionY}");
+            }
             if (scroll.Frames % 60 == 0)
             {
                 maxHeld = Math.Max(maxHeld, HeldTextures(host.Root));
             }
         }
         scroll.Stop();
-        for (int i = 0; i < 30; i++)
+        // Frames unpaced outrun the decodes: let the cells at the end get their pictures before counting.
+        wall.Restart();
+        for (int i = 0; i < 30 || (gi.LiveCells.Any(c => c.Picture == null) && wall.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
             host.RunFrame();
+            platform.WaitForNextFrame(host.TargetFps);
         }
         int heldApp = HeldTextures(host.Root);
         maxHeld = Math.Max(maxHeld, heldApp);
@@ -173,7 +233,7 @@ public static class ScaleScenario
         int rowsInView = (int)MathF.Ceiling((gi.firstTargetPositionY - gi.lastTargetPositionY) / pitch) + 1;
         Console.WriteLine(FrameStats.Table([fill, idle, scroll]));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT n={n} cols={columns} mode={mode} cells={cells} fill_s={fillSeconds:F2} fill_cells_per_s={cells / fillSeconds:F0} " +
+            $"RESULT n={n} cols={columns} mode={mode} cells={cells} fill_s={fillSeconds:F2} fill_cells_per_s={cells / fillSeconds:F0} screen_full_s={screenFull:F2} background_routines_s={background:F1} " +
             $"fill_p50={fill.Percentile(50):F2} fill_p99={fill.Percentile(99):F2} idle_p50={idle.Percentile(50):F3} idle_p99={idle.Percentile(99):F3} " +
             $"scroll_frames={scroll.Frames} scroll_p50={scroll.Percentile(50):F3} scroll_p99={scroll.Percentile(99):F3} " +
             $"idle_alloc_per_frame={idleAlloc:F0}B peak_rss_mb={peak / (1024 * 1024)} live_managed_mb={live / (1024 * 1024)} " +

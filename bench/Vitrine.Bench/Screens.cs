@@ -37,25 +37,18 @@ public static class Screens
     private static void Empty(RaylibPlatform platform, string dataDir, string outDir)
     {
         var app = VitrineApp.Build(new AppOptions { DataDir = dataDir }, platform, new RealClock(), dataDir);
-        Frames(app, platform, 20);
+        Frames(app, platform, 60);
         Shot(app, platform, outDir, "first-start");
         Step(app, platform, () => Buttons.B.OwnerButton());
-        Shot(app, platform, outDir, "first-start-owner");
+        Shot(app, platform, outDir, "first-start-wallet");
         Step(app, platform, Buttons.HideAll);
     }
 
     private static void Demo(RaylibPlatform platform, string dataDir, string outDir)
     {
         var options = new AppOptions { Demo = true, DataDir = dataDir };
-        var node = Vitrine.Demo.Start(options, dataDir);
-        try
-        {
-            DemoStates(platform, options, dataDir, outDir);
-        }
-        finally
-        {
-            node.Dispose();
-        }
+        using var node = Vitrine.Demo.Start(options, dataDir);
+        DemoStates(platform, options, dataDir, outDir);
     }
 
     private static void DemoStates(RaylibPlatform platform, AppOptions options, string dataDir, string outDir)
@@ -86,17 +79,17 @@ public static class Screens
         Step(app, platform, () => DisplayChangeController.SCC.BlackBoardClick());
 
         Step(app, platform, () => Buttons.B.OwnerButton());
-        Shot(app, platform, outDir, "owner");
+        Shot(app, platform, outDir, "wallet");
         Step(app, platform, Buttons.HideAll);
 
         Step(app, platform, () => Buttons.B.ContractButton());
         Frames(app, platform, 30);
-        Shot(app, platform, outDir, "boards-show-hide");
+        Shot(app, platform, outDir, "show-hide");
         Step(app, platform, Buttons.HideAll);
 
         Step(app, platform, () => Buttons.B.CommonContractButton());
         Frames(app, platform, 30);
-        Shot(app, platform, outDir, "boards-common");
+        Shot(app, platform, outDir, "collections");
         Step(app, platform, Buttons.HideAll);
 
         Step(app, platform, () => Buttons.B.ExportButton());
@@ -106,7 +99,6 @@ public static class Screens
         Step(app, platform, () => Buttons.B.ExportButton());
         Shot(app, platform, outDir, "export-text");
         Step(app, platform, () => Buttons.B.ExportButton());
-        Shot(app, platform, outDir, "after-export");
         Preferences.Close();
     }
 

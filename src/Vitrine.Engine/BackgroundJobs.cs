@@ -41,6 +41,19 @@ public sealed class BackgroundJobs
         return task;
     }
 
+    /// <summary>Runs asynchronous <paramref name="work"/> (waits for the network, then decodes) on workers, tracked.</summary>
+    public Task<T> RunAsync<T>(Func<CancellationToken, Task<T>> work)
+    {
+        var token = _stopping.Token;
+        if (token.IsCancellationRequested)
+        {
+            return Task.FromCanceled<T>(token);
+        }
+        var task = Task.Run(() => work(token), token);
+        Track(task);
+        return task;
+    }
+
     /// <summary>Runs <paramref name="work"/> on a worker, tracked like <see cref="Run{T}"/>.</summary>
     public Task Run(Action<CancellationToken> work) => Run<bool>(t =>
     {

@@ -117,7 +117,15 @@ public sealed class Host
             {
                 continue;
             }
-            Safe(c.Update, c, "per-frame step");
+            // Called directly, not through Safe: a method group would allocate a delegate per component per frame.
+            try
+            {
+                c.Update();
+            }
+            catch (Exception ex)
+            {
+                ReportError(ex, $"per-frame step of {c.GetType().Name}");
+            }
         }
         _components.RemoveAll(c => c.IsDestroyed);
 

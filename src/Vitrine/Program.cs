@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -39,6 +40,12 @@ public static class Program
             Console.WriteLine("Nothing was deleted.");
             return 1;
         }
+        // The reset empties the store before anything reads it, so no running part sees it vanish.
+        if (options.ResetData && !ResetData(dataDir))
+        {
+            Log.CloseFile();
+            return 1;
+        }
 
         Demo? node = null;
         if (options.Demo)
@@ -67,16 +74,45 @@ public static class Program
 
         using (platform)
         {
+            // SIGTERM and SIGINT end the run like the close button: the frame loop stops and the
+            // shutdown path runs. A second signal is left to the runtime, so a stuck exit can still be forced.
+            int signals = 0;
+            PosixSignal? received = null;
+            Host? running = null;
+            void Stop(PosixSignalContext context)
+            {
+                if (Interlocked.Increment(ref signals) == 1)
+                {
+                    context.Cancel = true;
+                    received = context.Signal;
+                    Volatile.Read(ref running)?.Quit();
+                }
+            }
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             var clock = new RealClock();
             var app = VitrineApp.Build(options, platform, clock, dataDir);
-            if (options.ResetData)
+            Volatile.Write(ref running, app.Host);
+            if (Volatile.Read(ref signals) > 0)
             {
-                FileOperator.AllFileDelete();
-                Log.Info("All data was reset");
+                // The signal came while the app was being built.
+                app.Host.Quit();
             }
             while (Relayout.RunUntilResize(app, options.ExitAfter))
             {
+                // The old app's routines and workers end before the new layout reads the store.
+                app.Host.Shutdown();
                 app = Relayout.Rebuild(options, platform, clock, dataDir);
+                Volatile.Write(ref running, app.Host);
+                if (Volatile.Read(ref signals) > 0)
+                {
+                    app.Host.Quit();
+                }
+            }
+            app.Host.Shutdown();
+            if (Volatile.Read(ref signals) > 0)
+            {
+                Log.Info($"{received} received; closing");
             }
             if (options.Screenshot != null)
             {
@@ -95,6 +131,27 @@ public static class Program
         Log.Info("Vitrine closed");
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>Empties the store and clears the current owner; reports and fails if anything stays.</summary>
+    private static bool ResetData(string dataDir)
+    {
+        string store = System.IO.Path.Combine(dataDir, VitrineApp.StoreFolder);
+        var left = FileOperator.EmptyDirectory(store);
+        if (left.Count > 0)
+        {
+            foreach (var (path, reason) in left)
+            {
+                Log.Error($"Could not delete {path}: {reason}");
+            }
+            Log.Error($"The reset is incomplete: {left.Count} entries of {store} could not be deleted");
+            return false;
+        }
+        Preferences.Open(System.IO.Path.Combine(dataDir, VitrineApp.PreferencesFile));
+        Preferences.SetString("OwnerAddress", "");
+        Preferences.Close();
+        Log.Info("All data was reset");
+        return true;
     }
 
     private static bool ConfirmReset(string dataDir)

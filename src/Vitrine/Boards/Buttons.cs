@@ -500,6 +500,13 @@ public sealed class Buttons : Component
         AppUIScale.ScaleBack(button);
         AppUIScale.AUS.ScaleObject(button);
         AppUIScale.EscapeScale(button);
+        // Over the pictures the button sits on a light plate so its icon and label stay readable.
+        if (hi.EscapeHeader.Find("Plate") is { } plate)
+        {
+            float k = button.LocalScale.X;
+            plate.AnchoredPosition = button.AnchoredPosition + new System.Numerics.Vector2(0, -14 * k);
+            plate.Size = new System.Numerics.Vector2(120, 100) * k;
+        }
         if (GridInit.GI.spawnedObjects.Count > 0)
         {
             ScrollController.SC.MovingEnd();
@@ -510,6 +517,7 @@ public sealed class Buttons : Component
     {
         var hi = HeaderInit.HI;
         var button = BI.UnderButtons[3];
+        bool leaving = ScalingButtonTrigger;
         BI.ScalingButton.Sprite = BI.ScalingButtonSprite;
         hi.Header.SetActive(true);
         hi.Footer.SetActive(true);
@@ -526,6 +534,10 @@ public sealed class Buttons : Component
             {
                 sc.MovingContents(sc.MovingDistance(0));
             }
+        }
+        if (leaving)
+        {
+            Header.H.ShowNow();
         }
         WatcherOn();
     }

@@ -254,87 +254,107 @@ public sealed partial class ContractSaver
         int pages = 0;
         string? url = first;
         requestStatus[url] = -1;
-        while (url != null)
+        bool left = false;
+        try
         {
-            if (++pages > MaxPagesPerWalk)
+            while (url != null)
             {
-                Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
-                BoardInit.B.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
-                requestStatus[url] = 0;
-                cappedContractList.Add(contractAddress);
-                failed = true;
-                break;
-            }
-            var request = WebRequest.Get(url, timeout);
-            yield return request;
-            if (refresh != _refreshNumber)
-            {
-                // A newer refresh replaced this one: what it read counts toward nothing.
-                yield break;
-            }
-            StatePage? page = null;
-            if (request.Success)
-            {
-                page = ChainReader.ReadStatePage(request.Text);
-                if (page.Malformed)
+                if (++pages > MaxPagesPerWalk)
                 {
-                    Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
-                    page = null;
+                    Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
+                    BoardInit.B.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
+                    requestStatus[url] = 0;
+                    cappedContractList.Add(contractAddress);
+                    failed = true;
+                    break;
                 }
+                var request = WebRequest.Get(url, timeout);
+                yield return request;
+                if (refresh != _refreshNumber)
+                {
+                    // A newer refresh replaced this one: what it read counts toward nothing.
+                    left = true;
+                    yield break;
+                }
+                StatePage? page = null;
+                if (request.Success)
+                {
+                    page = ChainReader.ReadStatePage(request.Text);
+                    if (page.Malformed)
+                    {
+                        Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
+                        page = null;
+                    }
+                }
+                else
+                {
+                    Log.Error("Failed: " + request.Error);
+                    BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
+                    OwnerInit.OI.inputOwnerAddress.Input!.Text = "";
+                }
+                string? next = null;
+                if (page == null)
+                {
+                    failed = true;
+                    failedPageCount++;
+                    requestStatus[url] = 0;
+                    // The stored list still knows where later pages start.
+                    int at = stored.IndexOf(url);
+                    next = stored.Skip(at + 1).FirstOrDefault(u => !visited.Contains(u));
+                }
+                else
+                {
+                    foreach (var token in page.Tokens)
+                    {
+                        // Pages resumed at stored keys can overlap; a token is counted once per refresh.
+                        if (token.Key.Length > 0 && !seen.Add(token.Key))
+                        {
+                            continue;
+                        }
+                        search++;
+                        found.Add(token);
+                    }
+                    if (!page.EndOfTokens && page.NextKey != null)
+                    {
+                        string candidate = ChainUrls.FurtherStatePage(first, page.NextKey);
+                        if (visited.Contains(candidate))
+                        {
+                            // Keys only grow on a sound node: a loop means the rest of the collection is out of reach.
+                            Log.Warning("The node named a page already read; the walk of " + contractAddress + " ends there");
+                            failed = true;
+                            failedPageCount++;
+                        }
+                        else
+                        {
+                            next = candidate;
+                            met.Add(candidate);
+                        }
+                    }
+                    requestStatus[url] = 1;
+                }
+                if (next != null)
+                {
+                    visited.Add(next);
+                    requestStatus[next] = -1;
+                    offsetInt[contractAddress] = offsetInt.GetValueOrDefault(contractAddress) + 100;
+                }
+                url = next;
             }
-            else
+            left = true;
+        }
+        finally
+        {
+            // A walk cut short by an error (or by the app closing) still ends: its page counts as failed.
+            if (!left && refresh == _refreshNumber && !Host.Jobs.IsShutDown)
             {
-                Log.Error("Failed: " + request.Error);
-                BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
-                OwnerInit.OI.inputOwnerAddress.Input!.Text = "";
-            }
-            string? next = null;
-            if (page == null)
-            {
-                failed = true;
+                if (url != null)
+                {
+                    requestStatus[url] = 0;
+                }
                 failedPageCount++;
-                requestStatus[url] = 0;
-                // The stored list still knows where later pages start.
-                int at = stored.IndexOf(url);
-                next = stored.Skip(at + 1).FirstOrDefault(u => !visited.Contains(u));
+                failedContractList.Add(contractAddress);
+                StartRoutine(Completed());
             }
-            else
-            {
-                foreach (var token in page.Tokens)
-                {
-                    // Pages resumed at stored keys can overlap; a token is counted once per refresh.
-                    if (token.Key.Length > 0 && !seen.Add(token.Key))
-                    {
-                        continue;
-                    }
-                    search++;
-                    found.Add(token);
-                }
-                if (!page.EndOfTokens && page.NextKey != null)
-                {
-                    string candidate = ChainUrls.FurtherStatePage(first, page.NextKey);
-                    if (visited.Contains(candidate))
-                    {
-                        // Keys only grow on a sound node: a loop means the rest of the collection is out of reach.
-                        Log.Warning("The node named a page already read; the walk of " + contractAddress + " ends there");
-                        failed = true;
-                        failedPageCount++;
-                    }
-                    else
-                    {
-                        next = candidate;
-                        met.Add(candidate);
-                    }
-                }
-                requestStatus[url] = 1;
-            }
-            if (next != null)
-            {
-                visited.Add(next);
-                requestStatus[next] = -1;
-                offsetInt[contractAddress] = offsetInt.GetValueOrDefault(contractAddress) + 100;
-            }
-            url = next;
         }
         QueueImages(refresh, contractAddress, found);
         if (failed)

@@ -52,6 +52,9 @@ public sealed class ImageFetch : IPending
 
     public bool IsDone => _task.IsCompleted;
 
+    /// <summary>Completes when every candidate has been tried or one answered.</summary>
+    public Task Completion => _task;
+
     public bool Success { get; private set; }
 
     public byte[] Bytes { get; private set; } = [];

@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Collections.Concurrent;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -6,6 +6,7 @@ namespace Vitrine;
 /// <summary>
 /// One queued image: whose it is, where it comes from, where it goes, and the refresh that queued
 /// it. A download of a replaced refresh still saves its files but counts toward nothing.
+/// Everything a worker needs is on the record, so no app state is read off the app thread.
 /// </summary>
 public sealed record Download(int Refresh, string Owner, string Contract, string Url, string Path)
 {
@@ -15,15 +16,26 @@ public sealed record Download(int Refresh, string Owner, string Contract, string
     /// <summary>The host (with port) the image is fetched from; the per-host limit counts by it.</summary>
     public string Host { get; init; } = "";
 
-    /// <summary>Set when the download ended without a cached picture.</summary>
-    public bool Failed { get; set; }
+    /// <summary>The URLs to try, in order (an ipfs:// URL through each gateway).</summary>
+    public IReadOnlyList<string> Candidates { get; init; } = [];
+
+    /// <summary>The kind of refresh that queued it, for the log line of a saved image.</summary>
+    public string Kind { get; init; } = "";
 }
+
+/// <summary>What a download's worker hands back to the app thread.</summary>
+/// <param name="Recorded">The path to list: the GIF twin when there is one, else the PNG path.</param>
+/// <param name="Failed">True when no picture could be cached.</param>
+/// <param name="StoreError">Why the store refused a write, when it did.</param>
+public sealed record DownloadOutcome(string Recorded, bool Failed, string? StoreError = null);
 
 /// <summary>
 /// The image download queue: images start in the order they were queued, up to
-/// <see cref="MaxConcurrent"/> at once and <see cref="MaxPerHost"/> per host. Each image is stored
-/// as a PNG of at most 512 pixels, a GIF also as its own bytes, and listed in its owner's image
-/// list; the lists are written once per frame's batch of saves, off the app thread, in order.
+/// <see cref="MaxConcurrent"/> at once and <see cref="MaxPerHost"/> per host. The fetch, decode,
+/// scaling and writes of a download run on workers, and the next download starts the moment a
+/// slot frees, so the pace is the network's and the cores', not the frame rate's. The app thread
+/// does the bookkeeping of each ended download in the next frame and writes the owners' image
+/// lists once per frame's batch of saves, off the app thread, in order.
 /// </summary>
 public sealed partial class WebImageLoader : Component
 {
@@ -53,9 +65,16 @@ public sealed partial class WebImageLoader : Component
     /// <summary>Downloads of this refresh that ended without a picture.</summary>
     public int failedCount;
 
+    // The lanes and the running counts are shared with the workers that start the next download.
+    private readonly object _gate = new();
     private readonly Dictionary<string, Queue<Download>> _waiting = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _runningPerHost = new(StringComparer.Ordinal);
     private int _running;
+    private readonly ConcurrentQueue<Download> _started = new();
+    private readonly ConcurrentQueue<(Download Download, DownloadOutcome Outcome)> _ended = new();
+
+    /// <summary>Paths queued in this refresh, per owner: a twin of one is not fetched twice.</summary>
+    private readonly HashSet<(string Owner, string Path)> _queued = new();
 
     /// <summary>Image paths saved since the last list write, per owner in order of saving.</summary>
     private Dictionary<string, List<string>> _listBatch = new(StringComparer.Ordinal);
@@ -64,13 +83,19 @@ public sealed partial class WebImageLoader : Component
     public override void Start() => WIL = this;
 
     /// <summary>Downloads running now (all refreshes).</summary>
-    public int Running => _running;
-
-    /// <summary>Downloads running now against one host.</summary>
-    public int RunningAt(string host) => _runningPerHost.GetValueOrDefault(host);
+    public int Running
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _running;
+            }
+        }
+    }
 
     /// <summary>Every download of this refresh has ended and the image lists are written.</summary>
-    public bool AllEnded => endCount == requestList.Count && _listBatch.Count == 0 && _listWrites.IsCompleted;
+    public bool AllEnded => endCount == requestList.Count && _ended.IsEmpty && _listBatch.Count == 0 && _listWrites.IsCompleted;
 
     /// <summary>Empties the queue for a new refresh; downloads already running go on but count for nothing.</summary>
     public void ResetQueue(IEnumerable<string> owners)
@@ -82,46 +107,131 @@ public sealed partial class WebImageLoader : Component
         }
         _loadEnd = new Dictionary<string, bool>();
         requestList = new List<Download>();
-        _waiting.Clear();
+        _queued.Clear();
+        lock (_gate)
+        {
+            _waiting.Clear();
+        }
         endCount = 0;
         _endCount = 0;
         failedCount = 0;
     }
 
-    /// <summary>Queues one image of the running refresh.</summary>
+    /// <summary>Queues one image of the running refresh; it starts as soon as a slot for its host is free.</summary>
     public void Enqueue(int refresh, string ownerAddress, string contractAddress, string imageUrl, string path)
     {
         var candidates = UrlConversion.Candidates(imageUrl, Settings.Current.IpfsGateways);
         string host = candidates.Count > 0 && Uri.TryCreate(candidates[0], UriKind.Absolute, out var uri) ? uri.Authority : "";
-        var download = new Download(refresh, ownerAddress, contractAddress, imageUrl, path) { Sequence = requestList.Count, Host = host };
+        var download = new Download(refresh, ownerAddress, contractAddress, imageUrl, path)
+        {
+            Sequence = requestList.Count,
+            Host = host,
+            Candidates = candidates,
+            Kind = ContractSaver.CS.type,
+        };
         if (ownerAddress == Preferences.GetString("OwnerAddress"))
         {
             hit[path] = false;
         }
         _loadEnd[path] = false;
         requestList.Add(download);
-        if (!_waiting.TryGetValue(host, out var lane))
+        if (!_queued.Add((ownerAddress, path)))
         {
-            lane = new Queue<Download>();
-            _waiting[host] = lane;
+            // A twin of a download already queued: it ends at once, so the count never waits on it.
+            Count(download, failed: false);
+            return;
         }
-        lane.Enqueue(download);
+        lock (_gate)
+        {
+            if (!_waiting.TryGetValue(host, out var lane))
+            {
+                lane = new Queue<Download>();
+                _waiting[host] = lane;
+            }
+            lane.Enqueue(download);
+        }
+        Pump();
     }
 
     public override void Update()
     {
+        while (_started.TryDequeue(out var d))
+        {
+            if (d.Refresh == ContractSaver.CS.RefreshNumber && requestedPathDict.TryGetValue(d.Owner, out var started))
+            {
+                started.Add(d.Path);
+            }
+            else if (d.Refresh == ContractSaver.CS.RefreshNumber)
+            {
+                requestedPathDict[d.Owner] = new HashSet<string>(StringComparer.Ordinal) { d.Path };
+            }
+        }
+        while (_ended.TryDequeue(out var e))
+        {
+            try
+            {
+                if (e.Outcome.StoreError is { } error)
+                {
+                    ContractSaver.CS.ReportStoreFailure(error);
+                }
+                Record(e.Download, e.Outcome.Recorded);
+            }
+            finally
+            {
+                OnImageSaveFinished(e.Download, e.Outcome.Failed);
+            }
+        }
         FlushImageLists();
-        if (ContractSaver.CS.type == "")
+    }
+
+    /// <summary>Starts downloads while there is room, earliest queued first among the hosts with a free slot. Any thread.</summary>
+    private void Pump()
+    {
+        List<Download>? start = null;
+        lock (_gate)
+        {
+            while (_running < MaxConcurrent && NextStartable() is { } lane)
+            {
+                var d = lane.Dequeue();
+                _running++;
+                _runningPerHost[d.Host] = _runningPerHost.GetValueOrDefault(d.Host) + 1;
+                (start ??= new List<Download>()).Add(d);
+            }
+        }
+        if (start == null)
         {
             return;
         }
-        while (_running < MaxConcurrent && NextStartable() is { } lane)
+        foreach (var d in start)
         {
-            Dispatch(lane.Dequeue());
+            _started.Enqueue(d);
+            var job = Host.Jobs.RunAsync(token => Process(d, timeout, token));
+            job.ContinueWith(
+                t =>
+                {
+                    // Whatever the worker did, the download ends: a bug or a cancel is a failed download.
+                    var outcome = t.IsCompletedSuccessfully ? t.Result : new DownloadOutcome(d.Path, Failed: true);
+                    if (t.Exception is { } ex)
+                    {
+                        Log.Error($"A download failed unexpectedly: {d.Url}: {ex.InnerException?.Message ?? ex.Message}");
+                    }
+                    lock (_gate)
+                    {
+                        _running--;
+                        _runningPerHost[d.Host]--;
+                    }
+                    _ended.Enqueue((d, outcome));
+                    if (!t.IsCanceled)
+                    {
+                        Pump();
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
         }
     }
 
-    /// <summary>The waiting lane whose first download was queued earliest among the hosts with room.</summary>
     private Queue<Download>? NextStartable()
     {
         Queue<Download>? best = null;
@@ -139,67 +249,32 @@ public sealed partial class WebImageLoader : Component
         return best;
     }
 
-    private void Dispatch(Download d)
-    {
-        if (!requestedPathDict.TryGetValue(d.Owner, out var started))
-        {
-            started = new HashSet<string>(StringComparer.Ordinal);
-            requestedPathDict[d.Owner] = started;
-        }
-        if (!started.Add(d.Path))
-        {
-            // A twin of a download already started: it ends at once, so the count never waits on it.
-            Count(d);
-            return;
-        }
-        _running++;
-        _runningPerHost[d.Host] = _runningPerHost.GetValueOrDefault(d.Host) + 1;
-        StartRoutine(ImageSave(d));
-    }
-
-    /// <summary>One download and its files. Whatever happens inside, the download ends exactly once.</summary>
-    public IEnumerator ImageSave(Download d)
-    {
-        try
-        {
-            yield return StartRoutine(Fetch(d));
-        }
-        finally
-        {
-            _running--;
-            _runningPerHost[d.Host] = _runningPerHost.GetValueOrDefault(d.Host) - 1;
-            OnImageSaveFinished(d);
-        }
-    }
-
-    private IEnumerator Fetch(Download d)
+    /// <summary>One download and its files, on a worker: a cached picture is kept, else fetched, checked and stored.</summary>
+    private static async Task<DownloadOutcome> Process(Download d, int timeoutSeconds, CancellationToken stopping)
     {
         string P = d.Path;
         string G = GifTwinPath(P);
         bool png = File.Exists(P);
         bool gif = File.Exists(G);
-        var jobs = Host.Jobs;
+        string? storeError = null;
         if (!png)
         {
-            var image = UrlConversion.UC.Fetch(d.Url, timeout, MaxImageBytes);
-            yield return image;
-            string error = image.Error;
-            if (image.Success)
+            var image = new ImageFetch(d.Url, d.Candidates.ToList(), timeoutSeconds, MaxImageBytes);
+            await Task.WhenAny(image.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
+            string error = image.IsDone ? image.Error : "the app is closing";
+            if (image.IsDone && image.Success)
             {
                 // A GIF comes as its own bytes: it takes the GIF road with them, no second request.
                 bool isGif = ImageStore.IsGif(image.Bytes);
-                var bytes = image.Bytes;
-                var store = jobs.Run(token => isGif ? ImageStore.SaveGif(bytes, P, G, token) : ImageStore.SaveStill(bytes, P, token));
-                yield return Engine.Wait.For(store);
-                var result = store.IsCompletedSuccessfully ? store.Result : new StoreResult("the app is closing");
+                var result = isGif ? ImageStore.SaveGif(image.Bytes, P, G, stopping) : ImageStore.SaveStill(image.Bytes, P, stopping);
                 error = result.Error ?? "";
                 if (result.StoreFailed)
                 {
-                    ContractSaver.CS.ReportStoreFailure(result.Error ?? "");
+                    storeError = result.Error;
                 }
                 if (result.Error == null)
                 {
-                    Log.Info(isGif ? "GIF saved to: " + G : $"{ContractSaver.CS.type} : {P}");
+                    Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind} : {P}");
                     png = true;
                     gif |= isGif;
                 }
@@ -214,10 +289,9 @@ public sealed partial class WebImageLoader : Component
             if (!png)
             {
                 Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + P);
-                d.Failed = true;
             }
         }
-        Record(d, gif ? G : P);
+        return new DownloadOutcome(gif ? G : P, !png, storeError);
     }
 
     /// <summary>The GIF twin of a cache path: the same name with its extension swapped, nothing else touched.</summary>
@@ -242,7 +316,7 @@ public sealed partial class WebImageLoader : Component
         ContractInit.CI.iconPathDict.TryAdd(d.Contract, d.Path);
     }
 
-    public void OnImageSaveFinished(Download d)
+    public void OnImageSaveFinished(Download d, bool failed)
     {
         // A download of a replaced refresh saved its files; it shows in no figure of the new one.
         if (d.Refresh != ContractSaver.CS.RefreshNumber)
@@ -265,17 +339,17 @@ public sealed partial class WebImageLoader : Component
             queue.Add(d.Path);
             shown.Add(d.Contract);
         }
-        Count(d);
+        Count(d, failed);
     }
 
-    private void Count(Download d)
+    private void Count(Download d, bool failed)
     {
         if (d.Refresh != ContractSaver.CS.RefreshNumber || ContractSaver.CS.type is not ("Owner" or "Contract" or "Update"))
         {
             return;
         }
         endCount++;
-        if (d.Failed)
+        if (failed)
         {
             failedCount++;
         }

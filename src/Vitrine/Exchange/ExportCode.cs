@@ -64,10 +64,10 @@ public sealed class ExportController : Component
     public override void Start() => EC = this;
 
     /// <summary>Characters per shown line; the code has no white space, so the breaks are only for the eye.</summary>
-    public const int LineLength = 24;
+    public const int LineLength = 30;
 
     /// <summary>Lines of the code the export board has room for; a longer code shows its start and how long it is.</summary>
-    public const int ShownLines = 12;
+    public const int ShownLines = 16;
 
     /// <summary>The longest code a paste keeps (128 Ki characters, some thousand collections).</summary>
     public const int MaxCodeLength = 128 * 1024;
@@ -111,17 +111,7 @@ public sealed class ExportController : Component
         var ei = ExportInit.EI;
         string code = ei.inputExportCode.Input!.Text;
         ei.inputExportCode.Input!.Text = "";
-        Buttons.HideAll();
-        try
-        {
-            int collections = ExportInput.InputExportCode(code);
-            ExportInput.NoteImported(collections);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Warning("Export code error: " + ex.Message);
-            BoardInit.B.NoteComment("Export code error", true, false);
-        }
+        ExportInput.ImportToMainScreen(code, "Export code error");
     }
 }
 
@@ -131,6 +121,32 @@ public sealed class ExportInput : Component
     public static ExportInput EI = null!;
 
     public override void Start() => EI = this;
+
+    /// <summary>
+    /// Imports a pasted or scanned code and leaves the main screen clean (registering an owner opens
+    /// its panel; an import closes it again), with a notice of what was added or of the failure.
+    /// </summary>
+    public static void ImportToMainScreen(string code, string errorNotice)
+    {
+        int? collections = null;
+        try
+        {
+            collections = InputExportCode(code);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning(errorNotice + ": " + ex.Message);
+        }
+        Buttons.HideAll();
+        if (collections is { } n)
+        {
+            NoteImported(n);
+        }
+        else
+        {
+            BoardInit.B.NoteComment(errorNotice, true, false);
+        }
+    }
 
     /// <summary>Tells what an import added; it stays above the refresh's progress for a few seconds.</summary>
     public static void NoteImported(int collections) =>
@@ -162,11 +178,9 @@ public sealed class ExportInput : Component
         {
             throw new FormatException("the code has no OwnerAddress text");
         }
-        string owner = ownerElement.GetString()!;
-        if (!AddressRule.IsPlain(owner) || !active.All(AddressRule.IsPlain))
-        {
-            throw new FormatException("an address of the code is not made of letters and digits only");
-        }
+        // An imported owner is registered without a lookup, so the address check is all it gets.
+        string owner = AddressRule.Normalize(ownerElement.GetString()) ?? throw new FormatException("the owner is not a Terra Classic address");
+        active = active.Select(c => AddressRule.Normalize(c) ?? throw new FormatException("a collection is not a Terra Classic address")).ToList();
         OwnerInput.OI.InputOwnerAddress(owner);
         foreach (var contract in NonRegisteredContractList(active))
         {

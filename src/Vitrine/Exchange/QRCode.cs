@@ -256,16 +256,7 @@ public sealed class QRCodeReader : Component
         _CameraOff();
         ExportInit.EI.CameraStartButton.SetActive(false);
         // A scan ends, like a paste, in the main screen with a notice of what it added.
-        Buttons.HideAll();
-        try
-        {
-            ExportInput.NoteImported(ExportInput.InputExportCode(base64String));
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Warning("QR code reading error: " + ex.Message);
-            BoardInit.B.NoteComment("QR code reading error", true, false);
-        }
+        ExportInput.ImportToMainScreen(base64String, "QR code reading error");
     }
 }
 

@@ -89,7 +89,7 @@ public sealed partial class SquareGrid
                     cell.Picture = null;
                 }
                 _upcoming.Dequeue();
-                Log.Info(gi.GridPositionXList.Count + " : " + next);
+                Log.Debug(gi.GridPositionXList.Count + " : " + next);
                 if (next >= gi.GridPositionXList.Count)
                 {
                     Log.Warning("グリッドの位置が足りません : " + next);

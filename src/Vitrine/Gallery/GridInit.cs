@@ -63,8 +63,11 @@ public sealed class GridInit : Component
     public float imageHeight;
     public float heightGap;
 
-    /// <summary>The y of the first cell's centre; the scroll moves it, every other cell follows from it.</summary>
-    public float originY;
+    /// <summary>
+    /// The y of the first cell's centre; the scroll moves it, every other cell follows from it. Double:
+    /// far down a long grid it is large, and the cells in view must still move by fractions of a unit.
+    /// </summary>
+    public double originY;
 
     /// <summary>The parent of the grid's elements, drawn beneath everything else; hidden while a full view is open.</summary>
     public Element cellLayer = null!;
@@ -148,7 +151,7 @@ public sealed class GridInit : Component
         {
             return;
         }
-        firstObjectPositionY = originY + imageHeight * 0.5f;
+        firstObjectPositionY = (float)(originY + imageHeight * 0.5f);
         lastObjectPositionY = CellPosition(spawnedObjects.Count - 1).Y + imageHeight * -0.5f;
     }
 
@@ -157,7 +160,7 @@ public sealed class GridInit : Component
     {
         float pitch = RowPitch;
         int j = index % columnCount, r = index / columnCount;
-        return new Vector2(pitch * 0.5f + (pitch * j - pitch * columnCount * 0.5f), originY - pitch * r);
+        return new Vector2(pitch * 0.5f + (pitch * j - pitch * columnCount * 0.5f), (float)(originY - (double)pitch * r));
     }
 
     /// <summary>Where the first cell of an empty grid is placed.</summary>
@@ -194,17 +197,17 @@ public sealed class GridInit : Component
         }
         float pitch = RowPitch, h = imageHeight;
         float top = Canvas.C.canvasHeight * 0.5f, bottom = -top;
-        float originY = spawnedObjects.Count == 0 ? StartOriginY : this.originY;
+        double originY = spawnedObjects.Count == 0 ? StartOriginY : this.originY;
         int rows = (n + columnCount - 1) / columnCount;
-        int first = ClampRow(MathF.Floor((originY - h * 0.5f - top) / pitch) + 1, rows);
-        int last = ClampRow(MathF.Ceiling((originY + h * 0.5f - bottom) / pitch) - 1, rows);
+        int first = ClampRow(Math.Floor((originY - h * 0.5f - top) / pitch) + 1, rows);
+        int last = ClampRow(Math.Ceiling((originY + h * 0.5f - bottom) / pitch) - 1, rows);
         int margin = (int)MathF.Ceiling(Canvas.C.canvasHeight / pitch);
         int keptFirst = Math.Max(0, Math.Min(first, rows) - margin);
         int keptLast = Math.Min(rows - 1, Math.Max(last, -1) + margin);
         return (first, last, keptFirst, keptLast);
     }
 
-    private static int ClampRow(float row, int rows) =>
+    private static int ClampRow(double row, int rows) =>
         row < -1 ? -1 : row > rows ? rows : (int)row;
 
     /// <summary>Whether cell <paramref name="index"/> is in view or in the margin kept around it.</summary>
@@ -376,8 +379,8 @@ public sealed class GridInit : Component
 
     private void StartGif(GridCell cell)
     {
-        var sg = SquareGrid.SG;
-        if (sg.frames.ContainsKey(cell.Path) || cell.Live?.Find("Image") is not { } image)
+        // One load per GIF while any of its cells stays near the view, whether it plays or stays a still.
+        if (_gridGifs.Contains(cell.Path) || cell.Live?.Find("Image") is not { } image)
         {
             return;
         }
@@ -406,12 +409,10 @@ public sealed class GridInit : Component
                 _dropGifs.Add(path);
             }
         }
-        var sg = SquareGrid.SG;
         foreach (var path in _dropGifs)
         {
             _gridGifs.Remove(path);
-            sg.frames.Remove(path);
-            sg.frameDelay.Remove(path);
+            AnimatedImage.ForgetGif(path);
         }
     }
 

@@ -42,6 +42,8 @@ public sealed class ScrollController : Component
     {
         if (GridInit.GI.spawnedObjects.Count == 0 && ContractController.CC.spawnedObjects.Count == 0)
         {
+            // Nothing to scroll: both arrows say so, whatever opened or closed before.
+            GridScrollDistance.GSD.ArrowTransparency();
             return;
         }
         ScrollMobile();

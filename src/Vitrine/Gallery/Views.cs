@@ -117,8 +117,9 @@ public sealed class DisplayChangeController : Component
         }
         else
         {
-            var all = SquareGrid.SG.previewPathList;
-            place = $"{all.IndexOf(path) + 1} / {all.Count}";
+            // The place in the grid's display order, which the swipes walk through.
+            var cells = GridInit.GI.spawnedObjects;
+            place = $"{cells.FindIndex(c => c.Path == path) + 1} / {cells.Count}";
         }
         ViewBar.Find("Title")!.Text!.Value = name;
         ViewBar.Find("Place")!.Text!.Value = place;

@@ -94,7 +94,8 @@ public sealed class AnimatedImage : Component
     /// <summary>Frame memory of every GIF in the frame store together.</summary>
     public static MemoryBudget FrameBudget { get; set; } = new(DefaultFrameBudgetBytes);
 
-    private static readonly Dictionary<string, MemoryBudget.Lease> s_leases = new(StringComparer.Ordinal);
+    /// <summary>The frame list each lease pays for; a lease whose list left the store is given back.</summary>
+    private static readonly Dictionary<string, (List<Texture> Frames, MemoryBudget.Lease Lease)> s_leases = new(StringComparer.Ordinal);
 
     /// <summary>GIF loads under way; tests wait for none.</summary>
     public static int LoadsRunning { get; private set; }
@@ -102,9 +103,9 @@ public sealed class AnimatedImage : Component
     /// <summary>Forgets the frame leases, for a new app in the same process.</summary>
     public static void ResetBudget()
     {
-        foreach (var lease in s_leases.Values)
+        foreach (var held in s_leases.Values)
         {
-            lease.Dispose();
+            held.Lease.Dispose();
         }
         s_leases.Clear();
         FrameBudget = new MemoryBudget(DefaultFrameBudgetBytes);
@@ -133,7 +134,13 @@ public sealed class AnimatedImage : Component
     private IEnumerator GifLoadFrames(string filePath, Action callback)
     {
         var sg = SquareGrid.SG;
-        Forget(sg, filePath);
+        // The entry exists from the start, so the views do not start a second load; a GIF that
+        // stays a still keeps it empty, which plays nothing.
+        var delays = new List<float>();
+        var frames = new List<Texture>();
+        sg.frameDelay[filePath] = delays;
+        sg.frames[filePath] = frames;
+        GiveBackUnused(sg);
         var open = Task.Run(() => new GifDecoder(File.ReadAllBytes(filePath), FrameSize));
         yield return Engine.Wait.For(open);
         if (!open.IsCompletedSuccessfully)
@@ -148,6 +155,10 @@ public sealed class AnimatedImage : Component
             Log.Warning($"The GIF {filePath} stays a still: {decoder.FrameCount} frames of {decoder.Width} × {decoder.Height} would take {MemoryBudget.Mib(cost)} MiB (at most {MaxFrames} frames and {MemoryBudget.Mib(MaxBytesPerGif)} MiB)");
             yield break;
         }
+        if (!ReferenceEquals(sg.frames.GetValueOrDefault(filePath), frames))
+        {
+            yield break;
+        }
         var lease = FrameBudget.TryAcquire(cost);
         if (lease == null)
         {
@@ -159,11 +170,7 @@ public sealed class AnimatedImage : Component
             Log.Warning($"The GIF {filePath} stays a still: the GIFs in view already take {MemoryBudget.Mib(FrameBudget.InUse)} of {MemoryBudget.Mib(FrameBudget.Capacity)} MiB");
             yield break;
         }
-        s_leases[filePath] = lease;
-        var delays = new List<float>();
-        var frames = new List<Texture>();
-        sg.frameDelay[filePath] = delays;
-        sg.frames[filePath] = frames;
+        s_leases[filePath] = (frames, lease);
         while (true)
         {
             var next = Task.Run(decoder.NextFrame);
@@ -179,7 +186,8 @@ public sealed class AnimatedImage : Component
             }
             if (!ReferenceEquals(sg.frames.GetValueOrDefault(filePath), frames))
             {
-                // A newer load of the same GIF (or an eviction) took over the entry.
+                // A newer load of the same GIF, or a view letting it go, took over the entry.
+                GiveBackUnused(sg);
                 yield break;
             }
             frames.Add(frame.Frame);
@@ -189,24 +197,41 @@ public sealed class AnimatedImage : Component
         callback();
     }
 
-    /// <summary>Drops a GIF's frames and gives their memory back.</summary>
-    private static void Forget(SquareGrid sg, string path)
+    /// <summary>Drops a GIF's frames and gives their memory back (the grid, when the GIF's cells leave the view).</summary>
+    public static void ForgetGif(string path)
     {
+        var sg = SquareGrid.SG;
         sg.frames.Remove(path);
         sg.frameDelay.Remove(path);
-        if (s_leases.Remove(path, out var lease))
+        GiveBackUnused(sg);
+    }
+
+    /// <summary>Gives back the memory of frame lists no longer in the store (replaced, or dropped by a view).</summary>
+    private static void GiveBackUnused(SquareGrid sg)
+    {
+        foreach (var (path, held) in s_leases.ToList())
         {
-            lease.Dispose();
+            if (!ReferenceEquals(sg.frames.GetValueOrDefault(path), held.Frames))
+            {
+                s_leases.Remove(path);
+                held.Lease.Dispose();
+            }
         }
     }
 
     /// <summary>Drops the frames of GIFs that no cell of any view shows now.</summary>
     private static void EvictUnseen(SquareGrid sg)
     {
+        GiveBackUnused(sg);
         var shown = new HashSet<string>(StringComparer.Ordinal);
-        IEnumerable<Element> cells = (GridInit.GI?.spawnedObjects ?? []).Select(c => c.Live).OfType<Element>();
-        cells = cells.Concat(CollectionGroupController.CGC?.spawnedObjects ?? []).Concat(SingleItemController.SIC?.spawnedObjects ?? []);
-        foreach (var cell in cells)
+        foreach (var cell in GridInit.GI?.spawnedObjects ?? [])
+        {
+            if (cell.Live is { IsDestroyed: false, ActiveSelf: true })
+            {
+                shown.Add(cell.Path);
+            }
+        }
+        foreach (var cell in (CollectionGroupController.CGC?.spawnedObjects ?? []).Concat(SingleItemController.SIC?.spawnedObjects ?? []))
         {
             if (!cell.IsDestroyed && cell.Find("ImageFilePathText")?.Text?.Value is { Length: > 0 } path)
             {
@@ -215,8 +240,10 @@ public sealed class AnimatedImage : Component
         }
         foreach (var path in s_leases.Keys.Where(p => !shown.Contains(p)).ToList())
         {
-            Forget(sg, path);
+            sg.frames.Remove(path);
+            sg.frameDelay.Remove(path);
         }
+        GiveBackUnused(sg);
     }
 
     public void OnGifLoadFinished() => SquareGrid.SG.gifPlayTrigger = true;

@@ -169,6 +169,8 @@ public static class ScreenLayout
         line.Image = new Image { Color = Theme.Line };
 
         var escape = Add(root, "EscapeHeader", Vector2.Zero, new Vector2(w, h * 0.1f));
+        var plate = Add(escape, "Plate", Vector2.Zero, Vector2.Zero);
+        plate.Image = new Image { Color = Color.White.WithAlpha(0.92f), CornerRadius = 16 * s };
         escape.SetActive(false);
 
         var bi = p.ButtonInit;

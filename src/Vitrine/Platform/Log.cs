@@ -150,13 +150,37 @@ public static class Log
         }
     }
 
+    /// <summary>Closes the log file. Never throws: a full disk at exit must not turn a clean exit into a crash.</summary>
     public static void CloseFile()
     {
         lock (s_lock)
         {
-            s_file?.Dispose();
+            var file = s_file;
             s_file = null;
             FilePath = null;
+            if (file == null)
+            {
+                return;
+            }
+            try
+            {
+                file.Dispose();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // The writer's last flush failed; let go of the file without it.
+                try
+                {
+                    file.BaseStream.Dispose();
+                }
+                catch (Exception inner) when (inner is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                }
+                if (ConsoleEnabled)
+                {
+                    Console.Error.WriteLine("the log file could not be closed cleanly: " + ex.Message);
+                }
+            }
         }
     }
 

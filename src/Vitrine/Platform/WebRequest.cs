@@ -49,9 +49,6 @@ public sealed class WebRequest : IPending
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>The URLs requested, the first and then each redirect followed.</summary>
-    public List<string> Hops { get; } = new();
-
     /// <summary>Starts a GET of <paramref name="url"/>, guarded by <paramref name="guard"/> (the settings' guard when null).</summary>
     public static WebRequest Get(string url, int timeoutSeconds, long maxBytes = DefaultMaxBytes, FetchGuard? guard = null) =>
         new(url, timeoutSeconds, maxBytes, guard ?? FetchGuard.Current);
@@ -78,7 +75,9 @@ public sealed class WebRequest : IPending
     private static async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
         var addresses = await FetchGuard.Resolve(context.DnsEndPoint.Host, cancellationToken).ConfigureAwait(false);
-        if (context.InitialRequestMessage.Options.TryGetValue(s_publicOnly, out bool publicOnly) && publicOnly)
+        // Through a proxy the host dialled is the proxy's, the user's own choice; the target was checked before sending.
+        bool viaProxy = !string.Equals(context.DnsEndPoint.Host.Trim('[', ']'), context.InitialRequestMessage.RequestUri?.IdnHost.Trim('[', ']'), StringComparison.OrdinalIgnoreCase);
+        if (!viaProxy && context.InitialRequestMessage.Options.TryGetValue(s_publicOnly, out bool publicOnly) && publicOnly)
         {
             addresses = addresses.Where(FetchGuard.IsPublic).ToArray();
             if (addresses.Length == 0)
@@ -105,13 +104,12 @@ public sealed class WebRequest : IPending
         var uri = new Uri(url, UriKind.Absolute);
         for (int hop = 0; ; hop++)
         {
-            Hops.Add(uri.AbsoluteUri);
             if (await guard.RefusalAsync(uri, cancellationToken).ConfigureAwait(false) is { } refusal)
             {
                 Error = $"refused: {refusal} ({uri.AbsoluteUri})";
                 return null;
             }
-            var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Options.Set(s_publicOnly, !guard.IsTrusted(uri));
             var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
             int status = (int)response.StatusCode;

@@ -13,9 +13,17 @@ public sealed partial class Header : Component
     /// <summary>The empty grid's explanation: an icon and a line of what to do (layout data).</summary>
     public Element EmptyHint = null!;
 
-    private int _hinted = -1;
+    private float? _pinnedAt;
 
     public override void Start() => H = this;
+
+    /// <summary>Shows the header now and keeps it while the grid rests where it is (leaving full screen).</summary>
+    public void ShowNow()
+    {
+        HeaderInit.HI.Header.SetActive(true);
+        GridInit.GI?.getFirstAndLastPosition();
+        _pinnedAt = GridInit.GI?.firstObjectPositionY;
+    }
 
     public override void Update()
     {
@@ -26,6 +34,13 @@ public sealed partial class Header : Component
             return;
         }
         var header = HeaderInit.HI.Header;
+        // Shown on leaving full screen, the header stays until the grid moves again.
+        if (_pinnedAt is { } pinned && pinned == gi.firstObjectPositionY && !Buttons.B.ScalingButtonTrigger)
+        {
+            header.SetActive(!SingleItemController.SIC.singleItemTrigger && !CollectionGroupController.CGC.CollectionGroupTrigger);
+            return;
+        }
+        _pinnedAt = null;
         if (gi.firstObjectPositionY >= Canvas.C.canvasHeight * 0.5f
             || SingleItemController.SIC.singleItemTrigger
             || CollectionGroupController.CGC.CollectionGroupTrigger)
@@ -73,18 +88,12 @@ public sealed partial class Header
             EmptyHint.Find("Icon")!.Image!.Sprite = button == 0 ? ButtonInit.BI.OwnerButtonSprite : ButtonInit.BI.CopyButtonSprite;
         }
         EmptyHint.SetActive(hint.Length > 0);
-        if (button != _hinted)
+        // A button is washed while its panel is open (its state line shows) or while the hint points at it.
+        var buttons = ButtonInit.BI.TopButtons;
+        for (int i = 0; i < buttons.Length; i++)
         {
-            var bi = ButtonInit.BI;
-            if (_hinted >= 0 && bi.TopButtons[_hinted].Find("SubText") is { ActiveSelf: false })
-            {
-                bi.TopButtons[_hinted].Find("Highlight")?.SetActive(false);
-            }
-            if (button >= 0)
-            {
-                bi.TopButtons[button].Find("Highlight")?.SetActive(true);
-            }
-            _hinted = button;
+            bool open = buttons[i].Find("SubText") is { ActiveSelf: true };
+            buttons[i].Find("Highlight")?.SetActive(open || i == button);
         }
     }
 }

@@ -159,6 +159,40 @@ public sealed class FileOperator : Component
         Log.Info("ディレクトリ内のファイルとサブディレクトリを削除しました。");
     }
 
+    /// <summary>
+    /// Deletes everything inside a directory (links are removed, never followed) and returns what
+    /// could not be deleted, with the reason. A missing directory is already empty.
+    /// </summary>
+    public static List<(string Path, string Reason)> EmptyDirectory(string dir)
+    {
+        var left = new List<(string, string)>();
+        if (!Directory.Exists(dir))
+        {
+            return left;
+        }
+        foreach (var entry in SafeList(() => Directory.GetFileSystemEntries(dir)))
+        {
+            try
+            {
+                var info = new FileInfo(entry);
+                if (Directory.Exists(entry) && info.LinkTarget == null)
+                {
+                    left.AddRange(EmptyDirectory(entry));
+                    Directory.Delete(entry);
+                }
+                else
+                {
+                    File.Delete(entry);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                left.Add((entry, ex.Message));
+            }
+        }
+        return left;
+    }
+
     /// <summary>Resets all data: empties the store, clears the current owner and the screen, makes the empty tree.</summary>
     public static void AllFileDelete()
     {

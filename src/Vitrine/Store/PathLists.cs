@@ -52,22 +52,6 @@ public sealed partial class Path
         return list;
     }
 
-    /// <summary>Adds an image to the owner's list, as a path relative to the store root.</summary>
-    public static void AddImagePath(string ownerAddress, string imagePath)
-    {
-        string file = OwnerFilePath(ownerAddress);
-        var entries = FileOperator.FileRead(file);
-        string entry = ImageEntry(imagePath);
-        if (entries.Any(e => ImagePathFromEntry(e) == ImagePathFromEntry(entry)))
-        {
-            // The list is still rewritten clean, as every addition does.
-            FileOperator.FileOverWrite(entries, file);
-            return;
-        }
-        entries.Add(entry);
-        FileOperator.FileOverWrite(entries, file);
-    }
-
     public static List<string> SortImagePath(IEnumerable<string> imagePathList)
     {
         var wanted = imagePathList.ToHashSet(StringComparer.Ordinal);

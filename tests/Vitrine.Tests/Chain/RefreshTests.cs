@@ -151,6 +151,8 @@ public class RefreshTests
         // A GIF is stored from its one answer: no second request, and nothing logged as an error.
         Assert.DoesNotContain(t.App.Logs, l => l.Level == LogLevel.Error);
         Assert.Equal(t.Requests("/ipfs/").Count, t.Requests("/ipfs/").Distinct().Count());
+        // The grid's per-cell trace is a debug line, off by default.
+        Assert.DoesNotContain(t.App.LogLines(), l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d+ : \d+$"));
 
         var jpegs = list.Where(p => p.Contains(t.Samples.LargeImages.Address)).ToList();
         Assert.NotEmpty(jpegs);

@@ -152,21 +152,23 @@ public sealed class DesktopInputWindowTests
     public void A_mouse_drag_scrolls_the_grid_and_glides_on_while_a_still_click_is_a_tap()
     {
         using var w = new WindowApp(60);
-        var cells = GridInit.GI.spawnedObjects;
-        float start = GridInit.GI.CellPosition(0).Y;
+        var gi = GridInit.GI;
+        var cells = gi.spawnedObjects;
+        float start = gi.CellPosition(0).Y;
         // From above the footer to below the header: a touch outside the grid's band does not scroll.
         w.Drag(new Vector2(270, 250), new Vector2(270, 550), 6);
-        float released = GridInit.GI.CellPosition(0).Y;
+        float released = gi.CellPosition(0).Y;
         Assert.True(released - start > 200, $"the grid followed the mouse by {released - start} only");
         Assert.False(SingleItemController.SIC.singleItemTrigger, "the release of a drag was taken as a tap");
         w.Frames(10);
-        Assert.True(GridInit.GI.CellPosition(0).Y > released + 10, "no glide after a fast release");
+        Assert.True(gi.CellPosition(0).Y > released + 10, "no glide after a fast release");
         for (int i = 0; i < 2000 && ScrollController.SC.scrollPower != 0; i++)
         {
             w.Frames(1);
         }
 
-        w.MoveTo(w.At(GridInit.GI.LiveCells.MinBy(c => MathF.Abs(w.At(c.Live!).Y - 480))!.Live!));
+        var shown = gi.LiveCells.Where(c => c.Live!.ActiveSelf).Select(c => c.Live!);
+        w.MoveTo(w.At(shown.MinBy(c => MathF.Abs(w.At(c).Y - 480))!));
         w.Down();
         w.Up();
         Assert.True(SingleItemController.SIC.singleItemTrigger, "a still click opened nothing");
@@ -257,7 +259,7 @@ public sealed class DesktopInputWindowTests
     public void A_file_dropped_onto_the_window_imports_its_code()
     {
         using var w = new WindowApp(3);
-        string code = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(GenerateExportCode.Serialize(new ExportData("terra1dropped", []))));
+        string code = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(GenerateExportCode.Serialize(new ExportData("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", []))));
         string file = System.IO.Path.Combine(w.Directory, "code.png");
         File.WriteAllBytes(file, ImageCodec.EncodePng(QRCodeGenerator.GenerateQRCodeTexture(code, 400, 400)!));
         // The window's place on the screen, for the drop's root coordinates.
@@ -282,6 +284,6 @@ public sealed class DesktopInputWindowTests
             Log.RemoveSink(sink);
         }
         Assert.True(imported, "the dropped picture was not imported");
-        Assert.Contains("terra1dropped", OwnerInit.OwnerAddressList());
+        Assert.Contains("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", OwnerInit.OwnerAddressList());
     }
 }

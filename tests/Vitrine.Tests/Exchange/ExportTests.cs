@@ -42,6 +42,11 @@ public class ExportTests
         Assert.True(input.ActiveSelf);
         input.Input!.Text = Code($$"""{ "ContractAddress": ["{{c1}}", "{{fresh}}"], "OwnerAddress": "{{bob}}", "extra": 1 }""") + "\n";
         t.App.Tap(input.Find("ConfirmButton")!);
+        // The import ends in the main screen, saying what it added above the refresh's progress.
+        Assert.False(BoardInit.B.GrayBoard.ActiveSelf || OwnerInit.OI.inputOwnerAddress.ActiveSelf || input.ActiveSelf);
+        Assert.Equal((-1, -1, "IMPORT"), (Buttons.B.OwnerButtonSwitch, Buttons.B.ExportButtonSwitch, ButtonInit.BI.ExportButtonText.Value));
+        Assert.Equal("Imported 1 owner, 2 collections", BoardInit.B.HeadlineValue);
+        Assert.StartsWith("Imported 1 owner, 2 collections", BoardInit.B.NoteText.Text!.Value);
         Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
         Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
         Assert.Equal([c2], ContractInit.InactiveContractAddressList(bob));
@@ -69,11 +74,77 @@ public class ExportTests
         Assert.Equal("", input.Input.Text);
     }
 
+    private static string Contract(int i) => "terra1" + i.ToString("D6") + new string('q', 52);
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(26, true)]
+    [InlineData(50, false)]
+    public void The_qr_export_picks_a_level_that_holds_the_code_or_says_to_use_the_text_export(int collections, bool fits)
+    {
+        using var app = new AppHarness();
+        Preferences.SetString("OwnerAddress", "terra1owner");
+        for (int i = 0; i < collections; i++)
+        {
+            GridInit.GI.AddCell(Path.ContractDirPath(Contract(i)) + "0.png");
+        }
+        var export = ButtonInit.BI.UnderButtons[4];
+        app.Tap(export);
+        app.Tap(export);
+        var image = QRCodeGenerator.QRCG.rawImage;
+        Assert.Equal(fits, image.ActiveInHierarchy);
+        if (fits)
+        {
+            var texture = image.Image!.Texture!;
+            Assert.Equal(GenerateExportCode.generateExportCode(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
+        }
+        else
+        {
+            Assert.Equal(QRCodeGenerator.TooLongNotice, BoardInit.B.NoteTextValue);
+            Assert.Null(image.Image!.Texture);
+        }
+        // The text export holds any length.
+        app.Tap(export);
+        Assert.StartsWith(GenerateExportCode.generateExportCode()[..ExportController.LineLength], ExportInit.EI.OutputExportCodeText.Text!.Value);
+    }
+
+    [Fact]
+    public void A_pasted_code_of_more_than_64_KiB_is_kept_whole()
+    {
+        using var app = new AppHarness();
+        var names = Enumerable.Range(0, 800).Select(Contract).ToList();
+        string code = GenerateExportCode.JsonToBase64(GenerateExportCode.Serialize(new ExportData("terra1owner", names)));
+        Assert.True(code.Length > 64 * 1024);
+        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        var input = ExportInit.EI.inputExportCode;
+        app.Tap(input);
+        app.Platform.Clipboard = code;
+        app.PressKey(Key.Paste);
+        Assert.Equal(code, input.Input!.Text);
+    }
+
+    [Fact]
+    public void Without_a_camera_the_import_offers_paste_only_and_no_scan_runs()
+    {
+        using var app = new AppHarness();
+        Assert.False(QRCodeReader.QRCR.HasCamera);
+        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        Assert.True(ExportInit.EI.inputExportCode.ActiveSelf);
+        Assert.False(ExportInit.EI.CameraStartButton.ActiveSelf);
+        // Asked anyway (a key, a script): it says why and starts nothing.
+        QRCodeReader.QRCR.OnButtonClick();
+        app.RunFrames(3);
+        Assert.False(QRCodeReader.QRCR.cameraStartTrigger);
+        Assert.False(QRCodeReader.QRCR.webcamDisplay.ActiveSelf);
+        Assert.Equal(QRCodeReader.NoCameraNotice, BoardInit.B.NoteTextValue);
+    }
+
     [Fact]
     public void A_code_whose_owner_holds_a_slash_or_dot_is_refused()
     {
         using var app = new AppHarness();
-        foreach (var owner in new[] { "terra1/x", "terra1.x" })
+        // A path-like text, and an address with a broken checksum: an import does no lookup to catch it.
+        foreach (var owner in new[] { "terra1/x", "terra1.x", "terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9p" })
         {
             Assert.Throws<FormatException>(() => ExportInput.InputExportCode(Code($$"""{"OwnerAddress":"{{owner}}","ContractAddress":[]}""")));
         }
@@ -144,7 +215,7 @@ public class ExportTests
     public void A_scan_imports_the_code_it_reads_and_turns_the_picture_upright(int reported, float rotation)
     {
         using var app = new AppHarness();
-        string code = Code("""{"OwnerAddress":"terra1scanned","ContractAddress":[]}""");
+        string code = Code("""{"OwnerAddress":"terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n","ContractAddress":[]}""");
         var reader = QRCodeReader.QRCR;
         reader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)!, reported);
         app.Tap(ButtonInit.BI.UnderButtons[4]);
@@ -152,7 +223,7 @@ public class ExportTests
         Assert.Equal(rotation, reader.webcamDisplay.RotationZ);
         // The picture is decoded on a worker, so the scan ends a few frames later.
         app.RunUntil(() => !reader.cameraStartTrigger, 600);
-        Assert.Equal(["terra1scanned"], OwnerInit.OwnerAddressList());
+        Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], OwnerInit.OwnerAddressList());
         Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
         Assert.False(ExportInit.EI.CameraStartButton.ActiveSelf);
         Assert.False(ExportInit.EI.inputExportCode.ActiveSelf);

@@ -92,6 +92,13 @@ public sealed class StoreFaultTests
             app.RunFrames(10);
             Assert.False(guard.Fired, "start-up blocked on a named pipe");
 
+            if (fault.StartsWith("named pipes in place", StringComparison.Ordinal))
+            {
+                // Read as empty, and said so.
+                Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Preferences file", StringComparison.Ordinal));
+                Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Settings file", StringComparison.Ordinal));
+            }
+
             // Laid out to the last step.
             Assert.True(HeaderInit.HI.headerWidth > 0);
             Assert.True(ContractInit.CI.iconPathDict.ContainsKey(Kept));
@@ -111,9 +118,9 @@ public sealed class StoreFaultTests
             // Nothing was made outside the store, and unfinished writes are gone.
             Assert.Empty(Directory.GetFiles(dir, "*evil*", SearchOption.AllDirectories));
             Assert.Empty(Directory.GetFileSystemEntries(dir, "outside*", SearchOption.AllDirectories));
-            // (Reduced copies being written meanwhile have temporary files of their own.)
-            Assert.False(File.Exists(store + ".AllOwnerAddresses.txt.0123abcd.tmp"));
-            Assert.False(File.Exists(store + "OwnerAddress/." + Owner + ".txt.89abcdef.tmp"));
+            // Reduced copies may still be on their way to disk; their own temporary files are not leftovers.
+            app.RunUntil(() => app.Host.Jobs.Count == 0, 600, "the background copies to end");
+            Assert.Empty(Directory.GetFiles(store, "*.tmp", SearchOption.AllDirectories));
 
             // The app still takes input: the owner panel and the board list open.
             app.Tap(ButtonInit.BI.TopButtons[0]);

@@ -152,5 +152,33 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(1, alphas[^1]);
     }
 
+    [Fact]
+    public void The_views_name_the_collection_and_the_place_and_their_cross_closes_them()
+    {
+        var bar = DisplayChangeController.SCC.ViewBar;
+        Assert.False(bar.ActiveInHierarchy);
+        var cell = Cell(Many, 2);
+        int index = GridInit.GI.spawnedObjects.FindIndex(c => c.Live == cell);
+        _app.Tap(cell);
+        _app.RunUntil(() => Pages.Count == 1);
+        _app.RunFrames();
+        Assert.True(bar.ActiveInHierarchy);
+        Assert.Equal(Many, bar.Find("Title")!.Text!.Value);
+        Assert.Equal($"{index + 1} / 8", bar.Find("Place")!.Text!.Value);
+        // Drawn over the page it names.
+        Assert.True(bar.SiblingIndex > Pages[0].SiblingIndex);
+
+        _app.Tap(Pages[0]);
+        _app.RunUntil(() => CollectionGroupController.CGC.spawnedObjects.Count == 7);
+        _app.RunFrames();
+        Assert.Equal((Many, "7 images"), (bar.Find("Title")!.Text!.Value, bar.Find("Place")!.Text!.Value));
+
+        _app.Tap(bar.Find("CloseButton")!);
+        Assert.False(CollectionGroupController.CGC.CollectionGroupTrigger || SingleItemController.SIC.singleItemTrigger);
+        _app.RunFrames();
+        Assert.False(bar.ActiveInHierarchy);
+        Assert.True(HeaderInit.HI.Header.ActiveSelf);
+    }
+
     public void Dispose() => _app.Dispose();
 }

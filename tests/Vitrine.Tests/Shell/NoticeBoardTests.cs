@@ -80,5 +80,32 @@ public sealed class NoticeBoardTests : IDisposable
         Assert.Equal("Checking for address ・・・", Note);
     }
 
+    [Theory]
+    [InlineData("Network or address error", 450)]
+    [InlineData("Export code error", 450)]
+    [InlineData("Completed", 270)]
+    public void An_error_notice_stays_five_seconds_and_any_other_three(string message, int frames)
+    {
+        BoardInit.B.NoteComment(message, true, false);
+        Assert.InRange(FramesUntil(() => Note == ""), frames, frames + 1);
+    }
+
+    [Fact]
+    public void The_pill_shows_one_paragraph_with_long_addresses_shortened_under_a_lasting_headline()
+    {
+        const string address = "terra1qwertyuiopasdfghjklzxcvbnmqwertyhu7daf";
+        BoardInit.B.NoteComment("Copied\n" + address, true, false);
+        Assert.Equal("Copied\n" + address, Note);
+        Assert.Equal("Copied terra1…hu7daf", BoardInit.B.NoteText.Text!.Value);
+
+        // A headline stays above what follows it (a refresh's progress), then leaves it alone.
+        BoardInit.B.NoteHeadline("Imported 1 owner, 4 collections", BoardInit.ErrorSeconds);
+        BoardInit.B.SetNoteText("Loading… 3 | 1");
+        Assert.Equal("Imported 1 owner, 4 collections\nLoading… 3 | 1", BoardInit.B.NoteText.Text!.Value);
+        _app.RunFrames(460);
+        BoardInit.B.SetNoteText("Loading… 9 | 9");
+        Assert.Equal("Loading… 9 | 9", BoardInit.B.NoteText.Text!.Value);
+    }
+
     public void Dispose() => _app.Dispose();
 }

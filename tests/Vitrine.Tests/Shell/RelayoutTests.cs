@@ -43,6 +43,7 @@ public sealed class RelayoutTests
 
             platform.RequestCanvasSize(width, height);
             Assert.True(Relayout.RunUntilResize(app, null));
+            app.Host.Shutdown();
             app = Relayout.Rebuild(options, platform, clock, dir, Watch);
             RunUntil(app, () => app.Host.Components.OfType<KeepFirstCell>().Single().Done && GridInit.GI.spawnedObjects.Count == 60);
             app.Host.RunFrame();

@@ -1,0 +1,153 @@
+using System.Numerics;
+using System.Text;
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Boards;
+
+/// <summary>
+/// Every mode, left by every way out, leaves the main screen exactly as it was: nothing a mode
+/// showed (a button, a picture, a title, a board) stays behind.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class ModeCloseTests : IDisposable
+{
+    private const string Owner = "terra1owner";
+    private readonly AppHarness _app = new();
+
+    public ModeCloseTests()
+    {
+        OwnerInit.OwnerRegistration(Owner);
+        FileOperator.MakeOwnerFile(Owner);
+        FileOperator.MakeInactiveContractsFile(Owner);
+        Preferences.SetString("OwnerAddress", Owner);
+        OwnerController.OC.OwnerChoiceScrollbarUpdate();
+        foreach (var c in new[] { "terra1c0", "terra1c1" })
+        {
+            ContractInit.ContractRegistration(c);
+            FileOperator.MakeContractDir(c);
+            FileOperator.MakeContractFile(c);
+            ContractInit.NftCollectionNameRegistration(c, "Name " + c);
+        }
+        _app.RunFrames(3);
+    }
+
+    private static ButtonInit BI => ButtonInit.BI;
+
+    /// <summary>A mode state: the button that opens it and how many presses reach it from closed; a press count of the full cycle closes it.</summary>
+    private static readonly Dictionary<string, (Func<Element> Button, int Presses, int Cycle)> s_modes = new()
+    {
+        ["owner copy"] = (() => BI.TopButtons[0], 1, 4),
+        ["owner update"] = (() => BI.TopButtons[0], 2, 4),
+        ["owner delete"] = (() => BI.TopButtons[0], 3, 4),
+        ["show/hide"] = (() => BI.TopButtons[1], 1, 2),
+        ["collections copy"] = (() => BI.TopButtons[2], 1, 4),
+        ["collections update"] = (() => BI.TopButtons[2], 2, 4),
+        ["collections delete"] = (() => BI.TopButtons[2], 3, 4),
+        ["import"] = (() => BI.UnderButtons[4], 1, 4),
+        ["export QR"] = (() => BI.UnderButtons[4], 2, 4),
+        ["export text"] = (() => BI.UnderButtons[4], 3, 4),
+        ["columns"] = (() => BI.UnderButtons[0], 1, 2),
+    };
+
+    private static readonly string[] s_closePaths = ["its own button", "the dimming layer", "another mode's button, then that one's"];
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var mode in s_modes.Keys)
+        {
+            foreach (var path in s_closePaths)
+            {
+                data.Add(mode, path);
+            }
+        }
+        return data;
+    }
+
+    /// <summary>What the screen shows: every element drawn, with its text and picture, the grid's cells aside.</summary>
+    internal static List<string> Screen(Element root, bool withTexts = true)
+    {
+        var shown = new List<string>();
+        void Walk(Element e, string path)
+        {
+            if (!e.ActiveSelf || e.IsDestroyed || e.Name == "GridCells")
+            {
+                return;
+            }
+            string line = path;
+            if (withTexts && e.Text is { } t && e.Name != "NoteText")
+            {
+                line += " \"" + t.Value + "\"";
+            }
+            if (withTexts && e.Image?.Sprite is { } s)
+            {
+                line += " [" + s.Name + "]";
+            }
+            shown.Add(line);
+            foreach (var c in e.Children)
+            {
+                Walk(c, path + "/" + c.Name);
+            }
+        }
+        Walk(root, root.Name);
+        return shown;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_close_path_of_every_mode_leaves_the_main_screen_as_it_was(string mode, string path)
+    {
+        var main = Screen(_app.Host.Root);
+        var (button, presses, cycle) = s_modes[mode];
+        for (int i = 0; i < presses; i++)
+        {
+            _app.Tap(button());
+        }
+        _app.RunFrames(2);
+        Assert.NotEqual(main, Screen(_app.Host.Root));
+        switch (path)
+        {
+            case "its own button":
+                for (int i = presses; i < cycle; i++)
+                {
+                    _app.Tap(button());
+                }
+                break;
+            case "the dimming layer":
+                // Just under the header: the dimming layer, clear of every card.
+                _app.Press(new Vector2(270, 740));
+                _app.Release(new Vector2(270, 740));
+                break;
+            default:
+                var other = mode.StartsWith("owner", StringComparison.Ordinal) ? BI.UnderButtons[0] : BI.TopButtons[0];
+                int otherCycle = other == BI.UnderButtons[0] ? 2 : 4;
+                for (int i = 0; i < otherCycle; i++)
+                {
+                    _app.Tap(other);
+                }
+                break;
+        }
+        _app.RunFrames(2);
+        Assert.Equal(main, Screen(_app.Host.Root));
+        Assert.Empty(ContractController.CC.spawnedObjects);
+    }
+
+    [Fact]
+    public void The_text_export_shows_the_code_and_no_qr_picture_and_copy_takes_it_all()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            _app.Tap(BI.UnderButtons[4]);
+        }
+        var ei = ExportInit.EI;
+        Assert.True(ei.OutputExportCodeText.ActiveInHierarchy);
+        Assert.False(QRCodeGenerator.QRCG.rawImage.ActiveInHierarchy);
+        string code = GenerateExportCode.generateExportCode();
+        Assert.StartsWith(code[..ExportController.LineLength], ei.OutputExportCodeText.Text!.Value);
+        _app.Tap(ei.CopyButton);
+        Assert.Equal(code, _app.Platform.Clipboard);
+        Assert.Equal("Copied", BoardInit.B.NoteTextValue);
+    }
+
+    public void Dispose() => _app.Dispose();
+}

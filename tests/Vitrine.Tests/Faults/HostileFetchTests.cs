@@ -1,0 +1,218 @@
+using System.Text.Json;
+using Vitrine.Engine;
+using Vitrine.Node;
+using Vitrine.Node.Images;
+
+namespace Vitrine.Tests.Faults;
+
+/// <summary>
+/// A collection written by a stranger, one attack per row: every row ends its refresh, keeps
+/// memory within the decoders' own budgets and fetches or writes nothing it must not.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class HostileFetchTests
+{
+    private const string Lone = "\\udc00";
+
+    /// <summary>What a row works with: the app on a node, the owner alice and the collection the attack is minted into.</summary>
+    public sealed class Case(NodeApp t)
+    {
+        public NodeApp T { get; } = t;
+
+        public LocalNode Node => T.Node;
+
+        public string Alice => T.Samples.Owners[0].Address;
+
+        public SampleCollection Shelf => T.Samples.Empty;
+
+        public PrivateService Private => T.Node.PrivateService;
+
+        public List<string> AliceImages => Path.ImagePathList(Alice).Where(p => p.Contains(Shelf.Address, StringComparison.Ordinal)).ToList();
+
+        /// <summary>The full-size stills written into the collection's cache.</summary>
+        public List<string> Stored => Directory.Exists(Path.ContractDirPath(Shelf.Address))
+            ? Directory.GetFiles(Path.ContractDirPath(Shelf.Address), "*.png").ToList()
+            : new List<string>();
+
+        public string NodeImage(string name) => $"{Node.BaseUrl}/img/{Shelf.Slug}/{name}.png";
+
+        public void Mint(string imageUrl) => Node.Mint(Shelf.Address, Alice, imageUrl: imageUrl);
+
+        public string Token(string owner, string image) =>
+            $$$"""{"owner":"{{{owner}}}","approvals":[],"token_uri":null,"extension":{"image":"{{{image}}}","name":"raw"}}""";
+    }
+
+    private sealed record Row(Action<Case> Arrange, Action<Case> Check, bool NameReadable = true);
+
+    private static readonly Lazy<byte[]> s_pngBomb = new(() => HostileImages.Png(10_000, 10_000));
+
+    private static readonly Dictionary<string, Row> s_rows = new()
+    {
+        ["lone surrogates in owner and image"] = new(
+            c =>
+            {
+                c.Mint(c.NodeImage("first"));
+                c.Node.PutRawToken(c.Shelf.Address, "1a", c.Token("terra1" + Lone, c.NodeImage("stranger")));
+                c.Node.PutRawToken(c.Shelf.Address, "1b", c.Token(c.Alice, c.NodeImage("bad" + Lone)));
+                c.Mint(c.NodeImage("second"));
+            },
+            c =>
+            {
+                Assert.Equal(2, c.AliceImages.Count);
+                Assert.All(c.AliceImages, p => Assert.True(File.Exists(p), p));
+                Assert.Empty(c.T.Requests($"/img/{c.Shelf.Slug}/stranger"));
+            }),
+        ["lone surrogate in the collection name"] = new(
+            c =>
+            {
+                c.Node.PutRawCollectionInfo(c.Shelf.Address, $$"""{"name":"Shelf {{Lone}}","symbol":"Q"}""");
+                c.Mint(c.NodeImage("first"));
+            },
+            c => Assert.DoesNotContain(c.Shelf.Address, ContractInit.ContractAddressList()),
+            NameReadable: false),
+        ["loopback in every spelling and user info"] = new(
+            c =>
+            {
+                int p = c.Private.Port;
+                var hosts = new[] { "127.0.0.1", "localhost", "2130706433", "0x7f000001", "127.1", "[::ffff:127.0.0.1]", "user:pass@127.0.0.1" };
+                for (int i = 0; i < hosts.Length; i++)
+                {
+                    c.Mint($"http://{hosts[i]}:{p}/secret{i}.png");
+                }
+                c.Mint(c.NodeImage("allowed").Replace("http://", "http://user:pass@", StringComparison.Ordinal));
+                c.Mint(c.NodeImage("plain"));
+            },
+            c =>
+            {
+                Assert.Empty(c.T.Requests($"/img/{c.Shelf.Slug}/allowed"));
+                Assert.Single(c.Stored);
+                Assert.Contains(c.T.App.Logs, l => l.Message.Contains("refused: ", StringComparison.Ordinal));
+            }),
+        ["redirects to loopback and past five hops"] = new(
+            c =>
+            {
+                c.Mint(c.Node.RedirectUrl(1, $"http://127.0.0.1:{c.Private.Port}/secret.png"));
+                c.Mint(c.Node.RedirectUrl(1, $"http://localhost:{c.Node.Port}/img/{c.Shelf.Slug}/renamed.png"));
+                c.Mint(c.Node.RedirectUrl(6, c.NodeImage("six")));
+                c.Mint(c.Node.RedirectUrl(5, c.NodeImage("five")));
+            },
+            c =>
+            {
+                Assert.Empty(c.T.Requests($"/img/{c.Shelf.Slug}/six"));
+                Assert.Empty(c.T.Requests($"/img/{c.Shelf.Slug}/renamed"));
+                Assert.NotEmpty(c.T.Requests($"/img/{c.Shelf.Slug}/five"));
+                Assert.Single(c.Stored);
+            }),
+        ["GIF of many full-canvas frames"] = new(
+            c => c.Mint(c.Node.HostFile("bomb.gif", HostileImages.GifBomb(1000, 1000, 100), "image/gif")),
+            c =>
+            {
+                string gif = Assert.Single(c.AliceImages);
+                Assert.EndsWith(".gif", gif, StringComparison.Ordinal);
+                Assert.Empty(Frames(gif));
+                Assert.Contains(c.T.App.Logs, l => l.Message.StartsWith($"The GIF {gif} stays a still: 100 frames", StringComparison.Ordinal));
+            }),
+        ["GIF that fits once its frames are scaled"] = new(
+            c => c.Mint(c.Node.HostFile("big.gif", HostileImages.GifBomb(1000, 1000, 40), "image/gif")),
+            c =>
+            {
+                string gif = Assert.Single(c.AliceImages);
+                var frames = SquareGrid.SG.frames[gif];
+                Assert.Equal(40, frames.Count);
+                Assert.All(frames, f => Assert.Equal((512, 512), (f.Width, f.Height)));
+            }),
+        ["GIF of more frames than allowed"] = new(
+            c => c.Mint(c.Node.HostFile("long.gif", HostileImages.GifBomb(16, 16, 1200), "image/gif")),
+            c =>
+            {
+                string gif = Assert.Single(c.AliceImages);
+                Assert.Empty(Frames(gif));
+                Assert.Contains(c.T.App.Logs, l => l.Message.StartsWith($"The GIF {gif} stays a still: 1200 frames", StringComparison.Ordinal));
+            }),
+        ["GIFs past the budget of all GIFs in view"] = new(
+            c =>
+            {
+                var gif = HostileImages.GifBomb(1000, 1000, 40);
+                for (int i = 0; i < 8; i++)
+                {
+                    c.Mint(c.Node.HostFile($"many{i}.gif", gif, "image/gif"));
+                }
+            },
+            c =>
+            {
+                Assert.Equal(8, c.AliceImages.Count);
+                int playing = c.AliceImages.Count(p => Frames(p).Count > 0);
+                Assert.InRange(playing, 1, 7);
+                Assert.Contains(c.T.App.Logs, l => l.Message.Contains("stays a still: the GIFs in view already take", StringComparison.Ordinal));
+            }),
+        ["PNGs of 10000 x 10000 pixels arriving together"] = new(
+            c =>
+            {
+                for (int i = 0; i < 6; i++)
+                {
+                    c.Mint(c.Node.HostFile($"bomb{i}.png", s_pngBomb.Value, "image/png"));
+                }
+            },
+            c =>
+            {
+                Assert.Equal(6, c.Stored.Count);
+                Assert.All(c.Stored, p => Assert.Equal((512, 512), Size(p)));
+                Assert.True(ImageCodec.DecodeBudget.Peak >= ImageCodec.DecodeCost(10_000, 10_000, ImageStore.CacheSize), "the decodes were counted");
+            }),
+        ["control characters and long texts for the log"] = new(
+            c =>
+            {
+                string name = "Shelf \u001b[2J\u001b]0;owned\u0007" + new string('x', 10_000);
+                c.Node.PutRawCollectionInfo(c.Shelf.Address, JsonSerializer.Serialize(new { name, symbol = "Q" }));
+                c.Mint("ftp://host/\u001b[31mred\r\n2026-01-01 00:00:00.000 ERROR forged");
+                c.Mint(c.NodeImage("plain"));
+            },
+            c => Assert.All(c.T.App.LogLines(), l =>
+            {
+                Assert.DoesNotContain(l, char.IsControl);
+                Assert.True(l.Length <= Log.MaxMessageLength + 40, $"a line of {l.Length} characters");
+            })),
+    };
+
+    public static TheoryData<string> Rows => new(s_rows.Keys);
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_hostile_collection_ends_its_refresh_within_budget_and_fetches_nothing_inside(string row)
+    {
+        var r = s_rows[row];
+        using var t = NodeApp.Start();
+        var c = new Case(t);
+        t.AddOwner(c.Alice);
+        r.Arrange(c);
+        ImageCodec.DecodeBudget.ResetPeak();
+        int grids = t.App.LogLines().Count(l => l == "グリッドコルーチンが完了");
+
+        t.AddCollection(c.Shelf.Address);
+        if (r.NameReadable)
+        {
+            t.App.RunUntil(() => t.App.LogLines().Count(l => l == "グリッドコルーチンが完了") > grids && AnimatedImage.LoadsRunning == 0, 6000, "the grid and its GIFs");
+        }
+
+        Assert.Equal(0, c.Private.Connections);
+        Assert.InRange(ImageCodec.DecodeBudget.Peak, 0, ImageCodec.DecodeBudget.Capacity);
+        Assert.InRange(AnimatedImage.FrameBudget.Peak, 0, AnimatedImage.FrameBudget.Capacity);
+        var store = SquareGrid.SG.frames;
+        Assert.InRange(store.Values.Sum(f => f.Sum(x => (long)x.Pixels.Length)), 0, AnimatedImage.FrameBudget.Capacity);
+        foreach (var frames in store.Values)
+        {
+            Assert.InRange(frames.Count, 0, AnimatedImage.MaxFrames);
+            Assert.InRange(frames.Sum(x => (long)x.Pixels.Length), 0, AnimatedImage.MaxBytesPerGif);
+        }
+        r.Check(c);
+    }
+
+    /// <summary>The frames kept for a GIF; none while it stands as a still.</summary>
+    private static List<Texture> Frames(string gif) => SquareGrid.SG.frames.GetValueOrDefault(gif) ?? new List<Texture>();
+
+    private static (int, int) Size(string png)
+    {
+        var texture = ImageCodec.DecodeAny(File.ReadAllBytes(png));
+        return (texture.Width, texture.Height);
+    }
+}

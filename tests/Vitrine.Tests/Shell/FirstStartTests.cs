@@ -1,0 +1,65 @@
+namespace Vitrine.Tests.Shell;
+
+/// <summary>What a new user sees: an empty grid that says what to do, fields that say what they take.</summary>
+[Collection(AppCollection.Name)]
+public sealed class FirstStartTests : IDisposable
+{
+    private readonly AppHarness _app = new();
+
+    private static bool Washed(int button) => ButtonInit.BI.TopButtons[button].Find("Highlight")!.ActiveSelf;
+
+    private static string Hint => Header.H.EmptyHint.ActiveSelf ? Header.H.EmptyHint.Find("Text")!.Text!.Value : "";
+
+    [Fact]
+    public void With_no_wallet_the_grid_points_at_the_wallet_button_then_at_collections()
+    {
+        _app.RunFrames(2);
+        Assert.Equal("No wallet yet", OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.Equal("Add a wallet address: press the wallet button", Hint);
+        Assert.Equal([true, false, false], new[] { Washed(0), Washed(1), Washed(2) });
+
+        // The panel's own card replaces the hint while it is open.
+        _app.Tap(ButtonInit.BI.TopButtons[0]);
+        _app.RunFrames();
+        Assert.Equal("", Hint);
+        Assert.Equal("terra1… wallet address", OwnerInit.OI.inputOwnerAddress.Input!.Placeholder);
+        Buttons.HideAll();
+
+        const string owner = "terra1qwertyuiopasdfghjklzxcvbnmqwertyuiop";
+        OwnerInit.OwnerRegistration(owner);
+        FileOperator.MakeOwnerFile(owner);
+        Preferences.SetString("OwnerAddress", owner);
+        _app.RunFrames(2);
+        Assert.Equal("Add a collection: press COLLECTIONS and paste its address", Hint);
+        Assert.Equal([false, false, true], new[] { Washed(0), Washed(1), Washed(2) });
+        Assert.Equal("terra1… collection address", ContractInit.CI.inputContractAddress.Input!.Placeholder);
+        Assert.Equal("Paste an export code", ExportInit.EI.inputExportCode.Input!.Placeholder);
+    }
+
+    [Fact]
+    public void Leaving_full_screen_over_a_scrolled_grid_shows_the_header_until_the_grid_moves()
+    {
+        _app.Dispose();
+        using var app = new AppHarness(width: 720, height: 1280);
+        var gi = GridInit.GI;
+        gi.columnCount = 4;
+        gi.ImageSize(4);
+        gi.ImagePosition(4);
+        for (int i = 0; i < 120; i++)
+        {
+            gi.AddCell("/nowhere/" + i + ".png");
+        }
+        app.RunFrames();
+        Buttons.B.ScalingButton();
+        ScrollController.SC.MovingContents(2000);
+        app.RunFrames(2);
+        Buttons.B.ScalingButton();
+        app.RunFrames(3);
+        Assert.True(HeaderInit.HI.Header.ActiveSelf);
+        ScrollController.SC.MovingContents(100);
+        app.RunFrames(2);
+        Assert.False(HeaderInit.HI.Header.ActiveSelf);
+    }
+
+    public void Dispose() => _app.Dispose();
+}

@@ -1,0 +1,67 @@
+namespace Vitrine.Tests.Store;
+
+/// <summary>
+/// How image-list lines map to files: relative to the store root, old absolute lines rebased,
+/// nothing outside the store, and the collection read below the store root only.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class StorePathTests : IDisposable
+{
+    // A data directory whose own path holds "ContractAddress/<address>/" and "store/".
+    private const string Root = "/home/u/store/ContractAddress/terra1decoy/data/store";
+    private const string C = "terra1zgk9juyrh4pcklmdw2hht5p9jjyfjerhac5dd3";
+    private readonly string _before = Path.StoreRoot;
+
+    public StorePathTests() => Path.StoreRoot = Root;
+
+    public void Dispose() => Path.StoreRoot = _before;
+
+    public static TheoryData<string, string?> Entries => new()
+    {
+        { "ContractAddress/" + C + "/a.png", Root + "/ContractAddress/" + C + "/a.png" },
+        { Root + "/ContractAddress/" + C + "/a.png", Root + "/ContractAddress/" + C + "/a.png" },
+        // Lines of a data directory that lived elsewhere point into its own store tree.
+        { "/old/home/.local/share/vitrine/store/ContractAddress/" + C + "/a.gif", Root + "/ContractAddress/" + C + "/a.gif" },
+        { "/x/store/y/store/ContractAddress/" + C + "/b.png", Root + "/ContractAddress/" + C + "/b.png" },
+        // Lines that would leave the store.
+        { "ContractAddress/../../../etc/passwd", null },
+        { "../evil", null },
+        { "ContractAddress/" + C + "/../../../x.png", null },
+        { "ContractAddress//a.png", null },
+        // An absolute path of no store is left as it is: no store file is ever taken for it.
+        { "/x/0", "/x/0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public void Image_list_lines_read_relative_to_the_store_root_and_never_leave_it(string entry, string? expected)
+    {
+        Assert.Equal(expected, Path.ImagePathFromEntry(entry));
+        if (expected != null && expected.StartsWith(Root, StringComparison.Ordinal))
+        {
+            Assert.True(Path.IsInsideStore(expected));
+            Assert.Equal("ContractAddress/" + C + "/" + System.IO.Path.GetFileName(expected), Path.ImageEntry(expected));
+        }
+    }
+
+    [Theory]
+    [InlineData(Root + "/ContractAddress/" + C + "/a.png", C)]
+    [InlineData(Root + "/ContractAddress/" + C + "/64/a.png", C)]
+    [InlineData("ContractAddress/" + C + "/a.png", C)]
+    [InlineData("/elsewhere/store/ContractAddress/" + C + "/a.png", C)]
+    [InlineData(Root + "/OwnerAddress/" + C + ".txt", null)]
+    [InlineData(Root + "/ContractAddress/" + C + ".txt", null)]
+    public void The_collection_of_an_image_is_read_below_the_store_root(string path, string? expected)
+    {
+        Assert.Equal(expected, Path.ContractOfImagePath(path));
+        Assert.Equal(expected, ContractInit.ExtractContractAddressRegex(path));
+    }
+
+    [Theory]
+    [InlineData(Root + "/OwnerAddress/../../evil.txt", false)]
+    [InlineData(Root + "/InactiveContractAddress/../x.txt", true)]
+    [InlineData(Root + "/../store-other/x", false)]
+    [InlineData(Root, false)]
+    public void Paths_are_inside_the_store_only_when_they_resolve_below_its_root(string path, bool inside) =>
+        Assert.Equal(inside, Path.IsInsideStore(path));
+}
