@@ -49,6 +49,7 @@ public sealed class VitrineApp
         host.Add(new DesktopKeys());
         host.Add(new DroppedFileImport());
         host.Add(new QrPngExport());
+        host.Add(new CameraFinder());
         if (options.Owners.Count + options.Collections.Count > 0)
         {
             host.Add(new StartupInput(options.Owners, options.Collections));
