@@ -302,6 +302,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         FramesDrawn++;
         _renderer.Render(_target, root, background, now);
         _drawn = true;
+        // Pictures the upload budget held back must still reach the screen: the next frame draws again.
+        if (_renderer.Textures.Budget is { Deferred: > 0 })
+        {
+            _shownOnce = false;
+        }
 
         var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
         Raylib.BeginDrawing();

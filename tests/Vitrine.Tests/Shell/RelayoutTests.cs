@@ -29,6 +29,8 @@ public sealed class RelayoutTests
             void Watch(Host h) => h.Error += (ex, where) => errors.Add(new InvalidOperationException(where, ex));
             var app = VitrineApp.Build(options, platform, clock, dir, Watch);
             RunUntil(app, () => GridInit.GI.spawnedObjects.Count == 60);
+            // One more frame lets the grid take the last cell's place into its edges before the scroll.
+            app.Host.RunFrame();
             // Scroll four rows down and open a panel: the new layout starts at that row with the panel closed.
             var gi = GridInit.GI;
             float row = gi.CellPosition(0).Y - gi.CellPosition(3).Y;
