@@ -10,7 +10,6 @@ namespace Vitrine;
 public static partial class StoreFile
 {
     private const int AtFdCwd = -100;
-    private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1;
     private const int ModeOffset = 28;
     private const int TypeMask = 0xF000;
@@ -28,7 +27,7 @@ public static partial class StoreFile
         }
     }
 
-    /// <summary>True when a regular file (not a link to something else) exists at the path.</summary>
+    /// <summary>True when a regular file exists at the path (a link counts by what it leads to).</summary>
     public static bool IsRegular(string path)
     {
         if (!File.Exists(path))
@@ -47,8 +46,7 @@ public static partial class StoreFile
             }
         }
         // Pipes and devices report no length: an empty file reads as empty without opening it.
-        var info = new FileInfo(path);
-        return info.LinkTarget == null && info.Length > 0;
+        return new FileInfo(path).Length > 0;
     }
 
     /// <summary>
@@ -89,7 +87,7 @@ public static partial class StoreFile
     private static unsafe int? FileType(string path)
     {
         byte* buffer = stackalloc byte[256];
-        if (Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) != 0)
+        if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
         {
             return null;
         }
