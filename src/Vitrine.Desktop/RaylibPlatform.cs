@@ -410,18 +410,21 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             return;
         }
-        if (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized())
+        var (fps, sleepOnly) = Pace(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), _lastFrameStill, targetFps);
+        _pacer.Wait(fps, sleepOnly);
+    }
+
+    /// <summary>
+    /// The rate of the next frame: the app's target while something moves in a focused window, a
+    /// slower sleeping check while the screen is still, slower still in the background.
+    /// </summary>
+    internal static (int Fps, bool SleepOnly) Pace(bool focused, bool minimised, bool still, int targetFps)
+    {
+        if (!focused || minimised)
         {
-            _pacer.Wait(Math.Min(targetFps, BackgroundFps), sleepOnly: true);
+            return (Math.Min(targetFps, BackgroundFps), true);
         }
-        else if (_lastFrameStill)
-        {
-            _pacer.Wait(Math.Min(targetFps, StillFps), sleepOnly: true);
-        }
-        else
-        {
-            _pacer.Wait(targetFps);
-        }
+        return still ? (Math.Min(targetFps, StillFps), true) : (targetFps, false);
     }
 
     /// <summary>Frees the GPU's textures and closes the window.</summary>
