@@ -160,7 +160,8 @@ public static class ScaleScenario
         {
             sampler.Recording = true;
         }
-        for (int i = 0; i < 300; i++)
+        int idleFrames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_IDLE_FRAMES"), out int f) ? f : 300;
+        for (int i = 0; i < idleFrames; i++)
         {
             Frame(idle, sw);
         }
@@ -173,7 +174,7 @@ public static class ScaleScenario
                 Console.WriteLine($"idle allocation sample: {type} x{count}");
             }
         }
-        double idleAlloc = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 300.0;
+        double idleAlloc = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (double)idleFrames;
         if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
         {
             // Which per-frame steps allocate while idle.

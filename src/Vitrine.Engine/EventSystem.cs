@@ -53,84 +53,27 @@ public sealed class EventSystem
 
     internal void Process()
     {
+        // The handlers' closures live in the helpers below, so a frame without input allocates nothing.
         var input = _host.Input;
         var point = input.PointerCanvas;
 
         UpdateHover(input, point);
         if (input.PrimaryPressed)
         {
-            var hit = HitTest(point);
-            _pressed = hit;
-            _pressPoint = point;
-            _pressTravel = 0;
-            var fieldElement = Up(hit, e => e.Input != null);
-            var field = fieldElement?.Input;
-            if (field != FocusedInput)
-            {
-                var old = FocusedInput;
-                FocusedInput = null;
-                _focusedElement = null;
-                if (old != null)
-                {
-                    _host.SafeInvoke(old.Blur, "text field");
-                }
-                if (field != null && field.Focused == false)
-                {
-                    field.Focus();
-                    FocusedInput = field;
-                    _focusedElement = fieldElement;
-                }
-            }
-            var bar = Up(hit, e => e.Scrollbar != null);
-            if (bar != null)
-            {
-                _dragBar = bar;
-                _host.SafeInvoke(() => bar.Scrollbar!.BeginDrag(bar, point), "scrollbar pointer down");
-            }
-            var down = Up(hit, e => e.HasPointerDown);
-            if (down != null)
-            {
-                _host.SafeInvoke(down.RaisePointerDown, "pointer-down handler");
-            }
+            Press(point);
         }
         else if (input.PrimaryDown)
         {
             _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(point, _pressPoint));
         }
-        if (!input.PrimaryPressed && input.PrimaryDown && _dragBar != null)
+        if (!input.PrimaryPressed && input.PrimaryDown && _dragBar != null && _dragBar.ActiveInHierarchy)
         {
-            var bar = _dragBar;
-            if (bar.ActiveInHierarchy)
-            {
-                _host.SafeInvoke(() => bar.Scrollbar!.Drag(bar, point), "scrollbar drag");
-            }
+            DragBar(_dragBar, point);
         }
 
         if (input.PrimaryReleased)
         {
-            var pressed = _pressed;
-            _pressed = null;
-            if (_dragBar != null)
-            {
-                var bar = _dragBar;
-                _dragBar = null;
-                _host.SafeInvoke(() => bar.Scrollbar!.EndDrag(), "scrollbar pointer up");
-            }
-            var up = Up(pressed, e => e.HasPointerUp);
-            if (up != null)
-            {
-                _host.SafeInvoke(up.RaisePointerUp, "pointer-up handler");
-            }
-            _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(point, _pressPoint));
-            var pressButton = Up(pressed, e => e.Button != null);
-            if (pressButton != null && _pressTravel <= TapSlop && pressButton.ActiveInHierarchy && pressButton.Button!.Interactable)
-            {
-                var releaseButton = Up(HitTest(point), e => e.Button != null);
-                if (releaseButton == pressButton)
-                {
-                    _host.SafeInvoke(pressButton.Button.RaiseClick, $"tap on {pressButton.Name}");
-                }
-            }
+            Release(point);
         }
 
         // A field that was hidden (its panel closed) gives up the keyboard.
@@ -144,13 +87,84 @@ public sealed class EventSystem
 
         if (FocusedInput != null)
         {
-            var field = FocusedInput;
-            _host.SafeInvoke(() => field.HandleKeys(input, _host.Platform.GetClipboardText), "text field");
-            if (!field.Focused)
+            TypeInto(FocusedInput, input);
+        }
+    }
+
+    private void Press(Vector2 point)
+    {
+        var hit = HitTest(point);
+        _pressed = hit;
+        _pressPoint = point;
+        _pressTravel = 0;
+        var fieldElement = Up(hit, e => e.Input != null);
+        var field = fieldElement?.Input;
+        if (field != FocusedInput)
+        {
+            var old = FocusedInput;
+            FocusedInput = null;
+            _focusedElement = null;
+            if (old != null)
             {
-                FocusedInput = null;
-                _focusedElement = null;
+                _host.SafeInvoke(old.Blur, "text field");
             }
+            if (field != null && field.Focused == false)
+            {
+                field.Focus();
+                FocusedInput = field;
+                _focusedElement = fieldElement;
+            }
+        }
+        var bar = Up(hit, e => e.Scrollbar != null);
+        if (bar != null)
+        {
+            _dragBar = bar;
+            _host.SafeInvoke(() => bar.Scrollbar!.BeginDrag(bar, point), "scrollbar pointer down");
+        }
+        var down = Up(hit, e => e.HasPointerDown);
+        if (down != null)
+        {
+            _host.SafeInvoke(down.RaisePointerDown, "pointer-down handler");
+        }
+    }
+
+    private void DragBar(Element bar, Vector2 point) =>
+        _host.SafeInvoke(() => bar.Scrollbar!.Drag(bar, point), "scrollbar drag");
+
+    private void Release(Vector2 point)
+    {
+        var pressed = _pressed;
+        _pressed = null;
+        if (_dragBar != null)
+        {
+            var bar = _dragBar;
+            _dragBar = null;
+            _host.SafeInvoke(() => bar.Scrollbar!.EndDrag(), "scrollbar pointer up");
+        }
+        var up = Up(pressed, e => e.HasPointerUp);
+        if (up != null)
+        {
+            _host.SafeInvoke(up.RaisePointerUp, "pointer-up handler");
+        }
+        _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(point, _pressPoint));
+        var pressButton = Up(pressed, e => e.Button != null);
+        if (pressButton != null && _pressTravel <= TapSlop && pressButton.ActiveInHierarchy && pressButton.Button!.Interactable)
+        {
+            var releaseButton = Up(HitTest(point), e => e.Button != null);
+            if (releaseButton == pressButton)
+            {
+                _host.SafeInvoke(pressButton.Button.RaiseClick, $"tap on {pressButton.Name}");
+            }
+        }
+    }
+
+    private void TypeInto(InputField field, InputState input)
+    {
+        _host.SafeInvoke(() => field.HandleKeys(input, _host.Platform.GetClipboardText), "text field");
+        if (!field.Focused)
+        {
+            FocusedInput = null;
+            _focusedElement = null;
         }
     }
 

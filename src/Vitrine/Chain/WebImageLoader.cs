@@ -403,6 +403,12 @@ public sealed partial class WebImageLoader : Component
         {
             return;
         }
+        WriteListBatch();
+    }
+
+    /// <summary>Apart from <see cref="FlushImageLists"/>, which runs every frame: its closure is made only when there is a batch.</summary>
+    private void WriteListBatch()
+    {
         var batch = _listBatch.Select(kv => (File: Path.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
         _listBatch = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var saver = ContractSaver.CS;

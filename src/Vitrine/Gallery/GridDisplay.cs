@@ -33,7 +33,7 @@ public sealed partial class SquareGrid
         StartRoutine(DisplaySequence(list));
     }
 
-    /// <summary>Time the fill may take from one frame to place cells.</summary>
+    /// <summary>Time one frame may spend placing cells.</summary>
     private const double FillBudgetMs = 4;
 
     /// <summary>Cells about to be placed whose pictures are already decoding, in display order.</summary>

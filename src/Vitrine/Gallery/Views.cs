@@ -117,12 +117,20 @@ public sealed class DisplayChangeController : Component
         }
         else
         {
-            // The place in the grid's display order, which the swipes walk through.
-            var cells = GridInit.GI.spawnedObjects;
-            place = $"{cells.FindIndex(c => c.Path == path) + 1} / {cells.Count}";
+            place = GridPlace(path);
         }
         ViewBar.Find("Title")!.Text!.Value = name;
         ViewBar.Find("Place")!.Text!.Value = place;
+    }
+
+    /// <summary>
+    /// The place in the grid's display order, which the swipes walk through. Its own method: the
+    /// lambda's closure would otherwise be made on every frame of the caller.
+    /// </summary>
+    private static string GridPlace(string path)
+    {
+        var cells = GridInit.GI.spawnedObjects;
+        return $"{cells.FindIndex(c => c.Path == path) + 1} / {cells.Count}";
     }
 
     public void BlackBoardClick()
