@@ -175,6 +175,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Textures of the scene's images held on the GPU now (the renderer's own text textures not counted).</summary>
     public int GpuTextureCount => _renderer.Textures.Count;
 
+    /// <summary>Whether the GPU holds a copy of <paramref name="texture"/> now.</summary>
+    public bool IsOnGpu(Vitrine.Engine.Texture texture) => _renderer.Textures.Contains(texture.Id);
+
+    /// <summary>How much of the scene's pictures one frame uploads.</summary>
+    public UploadBudget Uploads => _renderer.Textures.Budget!;
+
     /// <summary>Frames actually drawn: a frame that would look like the one before is not drawn again.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -302,6 +308,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         FramesDrawn++;
         _renderer.Render(_target, root, background, now);
         _drawn = true;
+        if (_renderer.Textures.Budget is { Deferred: > 0 })
+        {
+            // Pictures wait for their upload: the next frame draws again though nothing moved.
+            _shownOnce = false;
+        }
 
         var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
         Raylib.BeginDrawing();
@@ -399,18 +410,21 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             return;
         }
-        if (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized())
+        var (fps, sleepOnly) = Pace(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), _lastFrameStill, targetFps);
+        _pacer.Wait(fps, sleepOnly);
+    }
+
+    /// <summary>
+    /// The rate of the next frame: the app's target while something moves in a focused window, a
+    /// slower sleeping check while the screen is still, slower still in the background.
+    /// </summary>
+    internal static (int Fps, bool SleepOnly) Pace(bool focused, bool minimised, bool still, int targetFps)
+    {
+        if (!focused || minimised)
         {
-            _pacer.Wait(Math.Min(targetFps, BackgroundFps), sleepOnly: true);
+            return (Math.Min(targetFps, BackgroundFps), true);
         }
-        else if (_lastFrameStill)
-        {
-            _pacer.Wait(Math.Min(targetFps, StillFps), sleepOnly: true);
-        }
-        else
-        {
-            _pacer.Wait(targetFps);
-        }
+        return still ? (Math.Min(targetFps, StillFps), true) : (targetFps, false);
     }
 
     /// <summary>Frees the GPU's textures and closes the window.</summary>

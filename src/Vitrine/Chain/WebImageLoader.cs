@@ -66,6 +66,9 @@ public sealed partial class WebImageLoader : Component
 
     /// <summary>Every download queued in this refresh, in order.</summary>
     public List<Download> requestList = new();
+
+    /// <summary>The downloads of this refresh in the order they were started.</summary>
+    public List<Download> startedList = new();
     public int endCount;
     public int _endCount;
 
@@ -114,6 +117,7 @@ public sealed partial class WebImageLoader : Component
         }
         _loadEnd = new Dictionary<string, bool>();
         requestList = new List<Download>();
+        startedList = new List<Download>();
         _queued.Clear();
         lock (_gate)
         {
@@ -165,14 +169,17 @@ public sealed partial class WebImageLoader : Component
     {
         while (_started.TryDequeue(out var d))
         {
-            if (d.Refresh == ContractSaver.CS.RefreshNumber && requestedPathDict.TryGetValue(d.Owner, out var started))
+            if (d.Refresh != ContractSaver.CS.RefreshNumber)
             {
-                started.Add(d.Path);
+                continue;
             }
-            else if (d.Refresh == ContractSaver.CS.RefreshNumber)
+            startedList.Add(d);
+            if (!requestedPathDict.TryGetValue(d.Owner, out var started))
             {
-                requestedPathDict[d.Owner] = new HashSet<string>(StringComparer.Ordinal) { d.Path };
+                started = new HashSet<string>(StringComparer.Ordinal);
+                requestedPathDict[d.Owner] = started;
             }
+            started.Add(d.Path);
         }
         while (_ended.TryDequeue(out var e))
         {
@@ -207,6 +214,7 @@ public sealed partial class WebImageLoader : Component
                 var d = lane.Dequeue();
                 _running++;
                 _runningPerHost[d.Host] = _runningPerHost.GetValueOrDefault(d.Host) + 1;
+                _started.Enqueue(d);
                 (start ??= new List<Download>()).Add(d);
             }
         }
@@ -216,8 +224,25 @@ public sealed partial class WebImageLoader : Component
         }
         foreach (var d in start)
         {
-            _started.Enqueue(d);
-            var job = Host.Jobs.RunAsync(token => Process(d, timeout, token));
+            int released = 0;
+            // The slot is the request's: it frees once the answer is in, while the picture is still
+            // being decoded and stored, so the network never waits on the cores.
+            void Release()
+            {
+                if (Interlocked.Exchange(ref released, 1) == 0)
+                {
+                    lock (_gate)
+                    {
+                        _running--;
+                        _runningPerHost[d.Host]--;
+                    }
+                    if (!Host.Jobs.IsShutDown)
+                    {
+                        Pump();
+                    }
+                }
+            }
+            var job = Host.Jobs.RunAsync(token => Process(d, timeout, Release, token));
             job.ContinueWith(
                 t =>
                 {
@@ -227,16 +252,8 @@ public sealed partial class WebImageLoader : Component
                     {
                         Log.Error($"A download failed unexpectedly: {d.Url}: {ex.InnerException?.Message ?? ex.Message}");
                     }
-                    lock (_gate)
-                    {
-                        _running--;
-                        _runningPerHost[d.Host]--;
-                    }
+                    Release();
                     _ended.Enqueue((d, outcome));
-                    if (!t.IsCanceled)
-                    {
-                        Pump();
-                    }
                 },
                 CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously,
@@ -262,7 +279,7 @@ public sealed partial class WebImageLoader : Component
     }
 
     /// <summary>One download and its files, on a worker: a cached picture is kept, else fetched, checked and stored.</summary>
-    private static async Task<DownloadOutcome> Process(Download d, int timeoutSeconds, CancellationToken stopping)
+    private static async Task<DownloadOutcome> Process(Download d, int timeoutSeconds, Action requestDone, CancellationToken stopping)
     {
         string P = d.Path;
         string G = GifTwinPath(P);
@@ -277,6 +294,7 @@ public sealed partial class WebImageLoader : Component
         {
             var image = new ImageFetch(d.Url, d.Candidates.ToList(), timeoutSeconds, MaxImageBytes);
             await Task.WhenAny(image.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
+            requestDone();
             string error = image.IsDone ? image.Error : "the app is closing";
             if (image.IsDone && image.Success)
             {

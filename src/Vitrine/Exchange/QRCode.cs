@@ -189,6 +189,8 @@ public sealed class QRCodeReader : Component
         cameraStartTrigger = true;
         BoardInit.B.ImportStatusText.SetActive(false);
         ExportInit.EI.inputExportCode.SetActive(false);
+        webcamDisplay.Image!.Texture = null;
+        webcamDisplay.Find("Waiting")?.SetActive(true);
         webcamDisplay.SetActive(true);
         Play();
         StartRoutine(ScanQRCodeInBackground());
@@ -221,12 +223,27 @@ public sealed class QRCodeReader : Component
             if (!cameraStartTrigger || !webcamTexture.IsPresent)
             {
                 webcamTexture.Stop();
+                if (cameraStartTrigger)
+                {
+                    // The device would not open: back to the paste field, and say why.
+                    _CameraOff();
+                    ExportInit.EI.inputExportCode.SetActive(true);
+                    BoardInit.B.NoteComment(NoCameraNotice, true, false);
+                }
                 yield break;
             }
-            if (webcamTexture.IsRunning && webcamTexture.CurrentFrame() is { } frame)
+            if (webcamTexture.IsRunning && webcamTexture.CurrentFrame() is { } frame && barcodeReader is { } read)
             {
                 webcamDisplay.Image!.Texture = frame;
-                string? text = barcodeReader?.Invoke(frame.Pixels, frame.Width, frame.Height);
+                webcamDisplay.Find("Waiting")?.SetActive(false);
+                // Decoding a camera picture takes longer than a frame: it runs on a worker.
+                var decode = Task.Run(() => read(frame.Pixels, frame.Width, frame.Height));
+                yield return decode;
+                if (!cameraStartTrigger)
+                {
+                    continue;
+                }
+                string? text = decode.Result;
                 if (text != null)
                 {
                     resultText.Text!.Value = "QR Code: " + text;

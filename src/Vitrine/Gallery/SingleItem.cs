@@ -39,7 +39,9 @@ public sealed class SingleItemController : Component
         {
             image.Uv = UvRect.Full;
             float w = texture.Width, h = texture.Height;
-            var size = w > h ? new Vector2(W, h / w * W) : w < h ? new Vector2(w / h * W, W) : new Vector2(W, W);
+            // The longer side spans the canvas width; in a landscape window the height bounds it instead.
+            float side = MathF.Min(W, Canvas.C.canvasHeight);
+            var size = w > h ? new Vector2(side, h / w * side) : w < h ? new Vector2(w / h * side, side) : new Vector2(side, side);
             page.Size = size;
             page.Find("Image")!.Size = size;
         });

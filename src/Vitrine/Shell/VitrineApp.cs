@@ -49,6 +49,7 @@ public sealed class VitrineApp
         host.Add(new DesktopKeys());
         host.Add(new DroppedFileImport());
         host.Add(new QrPngExport());
+        host.Add(new CameraFinder());
         if (options.Owners.Count + options.Collections.Count > 0)
         {
             host.Add(new StartupInput(options.Owners, options.Collections));
@@ -62,6 +63,7 @@ public sealed class VitrineApp
     /// <summary>Empties every component's single-instance field, so one process can build apps one after another.</summary>
     public static void ResetStatics()
     {
+        StoreFile.ResetReports();
         AnimatedImage.ResetBudget();
         foreach (var type in typeof(VitrineApp).Assembly.GetTypes())
         {

@@ -39,6 +39,8 @@ public sealed class DesktopInputWindowTests
 
         public string Directory { get; }
 
+        public long WindowId => long.Parse(_window.Trim());
+
         public RaylibPlatform Window { get; }
 
         public VitrineApp App { get; }
@@ -251,5 +253,37 @@ public sealed class DesktopInputWindowTests
         var order = ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
         Assert.Equal([Other, "terra1third", Many], order);
         Assert.True(crc.replacedTrigger);
+    }
+
+    [Fact]
+    public void A_file_dropped_onto_the_window_imports_its_code()
+    {
+        using var w = new WindowApp(3);
+        string code = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(GenerateExportCode.Serialize(new ExportData("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", []))));
+        string file = System.IO.Path.Combine(w.Directory, "code.png");
+        File.WriteAllBytes(file, ImageCodec.EncodePng(QRCodeGenerator.GenerateQRCodeTexture(code, 400, 400)!));
+        // The window's place on the screen, for the drop's root coordinates.
+        var geometry = WindowApp.Run("getwindowgeometry", "--shell", w.WindowId.ToString()).Split('\n')
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
+        bool imported = false;
+        Action<LogEntry> sink = e => imported |= e.Message == "Export 完了";
+        Log.AddSink(sink);
+        try
+        {
+            using var source = new XdndSource();
+            source.Drop(w.WindowId, geometry["X"] + 200, geometry["Y"] + 400, file);
+            for (int i = 0; i < 600 && !imported; i++)
+            {
+                w.Frames(1);
+                source.Serve();
+                Thread.Sleep(2);
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.True(imported, "the dropped picture was not imported");
+        Assert.Contains("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", OwnerInit.OwnerAddressList());
     }
 }

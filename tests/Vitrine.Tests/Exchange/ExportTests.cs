@@ -221,7 +221,8 @@ public class ExportTests
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         app.Tap(ExportInit.EI.CameraStartButton);
         Assert.Equal(rotation, reader.webcamDisplay.RotationZ);
-        app.RunUntil(() => !reader.cameraStartTrigger, 30);
+        // The picture is decoded on a worker, so the scan ends a few frames later.
+        app.RunUntil(() => !reader.cameraStartTrigger, 600);
         Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], OwnerInit.OwnerAddressList());
         Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
         Assert.False(ExportInit.EI.CameraStartButton.ActiveSelf);
@@ -235,7 +236,7 @@ public class ExportTests
         QRCodeReader.QRCR.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200)!, 0);
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         app.Tap(ExportInit.EI.CameraStartButton);
-        app.RunUntil(() => BoardInit.B.NoteTextValue == "QR code reading error", 30);
+        app.RunUntil(() => BoardInit.B.NoteTextValue == "QR code reading error", 600);
         Assert.Empty(OwnerInit.OwnerAddressList());
 
         // Switching the camera off with its button brings the paste field back.

@@ -42,8 +42,11 @@ public sealed class RelayoutTests
             }
             // Scroll four rows down and open a panel: the new layout starts at that row with the panel closed.
             var gi = GridInit.GI;
+            app.Host.RunFrame();
+            gi.getFirstAndLastPosition();
             float row = gi.CellPosition(0).Y - gi.CellPosition(3).Y;
             ScrollController.SC.MovingContents(ScrollController.SC.MovingDistance(row * 4));
+            gi.getFirstAndLastPosition();
             app.Host.RunFrame();
             Assert.Equal(12, Relayout.FirstVisibleCell());
             Buttons.B.OwnerButton();
@@ -51,6 +54,7 @@ public sealed class RelayoutTests
 
             platform.RequestCanvasSize(width, height);
             Assert.True(Relayout.RunUntilResize(app, null));
+            app.Host.Shutdown();
             app = Relayout.Rebuild(options, platform, clock, dir, Watch);
             RunUntil(app, () => app.Host.Components.OfType<KeepFirstCell>().Single().Done && GridInit.GI.spawnedObjects.Count == 60);
             app.Host.RunFrame();
