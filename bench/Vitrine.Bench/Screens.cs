@@ -78,6 +78,10 @@ public static class Screens
         Shot(app, platform, outDir, "group");
         Step(app, platform, () => DisplayChangeController.SCC.BlackBoardClick());
 
+        Step(app, platform, () => Buttons.B.ScalingButton());
+        Shot(app, platform, outDir, "full-screen");
+        Step(app, platform, () => Buttons.B.ScalingButton());
+
         Step(app, platform, () => Buttons.B.OwnerButton());
         Shot(app, platform, outDir, "wallet");
         Step(app, platform, Buttons.HideAll);

@@ -48,6 +48,8 @@ internal static class SceneFingerprint
             h.Add(text.FontSize);
             h.Add(text.Bold);
             h.Add(text.Align);
+            h.Add(text.WrapLines);
+            h.Add(text.Backdrop);
         }
         if (e.Input is { } field)
         {

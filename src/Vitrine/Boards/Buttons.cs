@@ -38,6 +38,9 @@ public sealed class Buttons : Component
     /// <summary>The header's owner label while no wallet is registered.</summary>
     public const string NoWalletText = "No wallet yet";
 
+    /// <summary>How far, in design units, the full-screen button rises in the escape band so its larger label fits.</summary>
+    private const float EscapeLift = 20;
+
     private static bool HasCurrentOwner => Preferences.GetString("OwnerAddress") != "";
 
     private static void WatcherOn() => LastTransaction.LT.TxHashCheckTrigger = true;
@@ -500,10 +503,11 @@ public sealed class Buttons : Component
         AppUIScale.ScaleBack(button);
         AppUIScale.AUS.ScaleObject(button);
         AppUIScale.EscapeScale(button);
-        // Over the pictures the button sits on a light plate so its icon and label stay readable.
+        // Over the pictures the button sits on a light plate, lifted so its enlarged label stays on the screen.
+        float k = button.LocalScale.X;
+        button.AnchoredPosition = new System.Numerics.Vector2(button.AnchoredPosition.X, hi.footerHeight * 0.125f + EscapeLift * k);
         if (hi.EscapeHeader.Find("Plate") is { } plate)
         {
-            float k = button.LocalScale.X;
             plate.AnchoredPosition = button.AnchoredPosition + new System.Numerics.Vector2(0, -14 * k);
             plate.Size = new System.Numerics.Vector2(120, 100) * k;
         }
@@ -524,6 +528,7 @@ public sealed class Buttons : Component
         hi.EscapeHeader.SetActive(false);
         ScalingButtonTrigger = false;
         button.SetParent(hi.Footer);
+        button.AnchoredPosition = new System.Numerics.Vector2(button.AnchoredPosition.X, hi.footerHeight * 0.125f);
         AppUIScale.ScaleBack(button);
         AppUIScale.AUS.ScaleObject(button);
         if (GridInit.GI.spawnedObjects.Count > 0)

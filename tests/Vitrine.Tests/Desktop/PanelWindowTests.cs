@@ -81,7 +81,7 @@ public sealed class PanelWindowTests
             Buttons.HideAll();
             SKBitmap Shot(string name)
             {
-                for (int i = 0; i < 4; i++)
+                for (int i = 0; i < 30; i++)
                 {
                     app.Host.RunFrame();
                 }
@@ -172,7 +172,7 @@ public sealed class PanelWindowTests
             var field = OwnerInit.OI.inputOwnerAddress;
             app.Host.Events.Focus(field);
             field.Input!.Text = Owner + "MMMMMMMMMMWWWWWWWWWW";
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 30; i++)
             {
                 app.Host.RunFrame();
             }
@@ -205,7 +205,7 @@ public sealed class PanelWindowTests
             var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
             BoardInit.B.NoteComment("Copied\n" + Owner + " and a few more words so that the line runs past the width", true, false);
             Assert.StartsWith("Copied terra1…rtyuiop"[..13], BoardInit.B.NoteText.Text!.Value);
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < 30; i++)
             {
                 app.Host.RunFrame();
             }
