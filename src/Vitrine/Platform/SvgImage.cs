@@ -26,6 +26,8 @@ public static class SvgImage
         IgnoreProcessingInstructions = true,
     };
 
+    private static readonly object s_gate = new();
+
     static SvgImage()
     {
         // The library's own switches, in case a path that reads them is taken.
@@ -63,6 +65,15 @@ public static class SvgImage
         {
             throw new ImageDecodeException($"the SVG is {bytes.Length} bytes, more than {MaxBytes} allowed");
         }
+        // The SVG library keeps shared caches that are not made for several threads at once.
+        lock (s_gate)
+        {
+            return RasteriseAlone(bytes, size);
+        }
+    }
+
+    private static Texture RasteriseAlone(byte[] bytes, float size)
+    {
         try
         {
             var xml = new XmlDocument { XmlResolver = null };

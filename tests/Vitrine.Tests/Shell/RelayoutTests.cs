@@ -27,8 +27,19 @@ public sealed class RelayoutTests
             var platform = new HeadlessPlatform(540, 960);
             var clock = new FixedClock();
             void Watch(Host h) => h.Error += (ex, where) => errors.Add(new InvalidOperationException(where, ex));
+            bool filled = false;
+            Action<LogEntry> sink = e => filled |= e.Message == "グリッドコルーチンが完了";
+            Log.AddSink(sink);
             var app = VitrineApp.Build(options, platform, clock, dir, Watch);
-            RunUntil(app, () => GridInit.GI.spawnedObjects.Count == 60);
+            try
+            {
+                // The fill places cells within a frame-time budget: on a busy machine it takes more frames.
+                RunUntil(app, () => GridInit.GI.spawnedObjects.Count == 60 && filled);
+            }
+            finally
+            {
+                Log.RemoveSink(sink);
+            }
             // Scroll four rows down and open a panel: the new layout starts at that row with the panel closed.
             var gi = GridInit.GI;
             app.Host.RunFrame();
