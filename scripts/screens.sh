@@ -24,5 +24,5 @@ if command -v xdotool >/dev/null; then xdotool mousemove 1279 1023 || true; fi
 dotnet run -c Release --project bench/Vitrine.Bench -- screens "$out"
 # Small files for the repository: a 256-colour palette is plenty for these screens.
 if command -v convert >/dev/null; then
-    for f in "$out"/*.png; do convert "$f" -strip "PNG8:$f"; done
+    for f in "$out"/*.png; do convert "$f" -strip -dither None -colors 255 "PNG8:$f"; done
 fi

@@ -21,6 +21,8 @@ public sealed class FrameStats
 
     public int Frames => _ms.Count;
 
+    public IReadOnlyList<double> Times => _ms;
+
     public double Percentile(double p)
     {
         if (_ms.Count == 0)

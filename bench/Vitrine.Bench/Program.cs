@@ -37,9 +37,9 @@ public static class Program
                     Console.WriteLine($"peak working set: unpaced {m1 / (1024 * 1024)} MiB, paced {m2 / (1024 * 1024)} MiB");
                     return 0;
                 }
-            case "refresh":
+            case "refresh" or "refresh-uri":
                 {
-                    var (stats, seconds, peak, images) = Scenarios.Refresh();
+                    var (stats, seconds, peak, images) = Scenarios.Refresh(tokenUri: args[0] == "refresh-uri");
                     Console.WriteLine(FrameStats.Table([stats]));
                     Console.WriteLine($"wall {seconds:F1} s, {images} images listed, peak working set {peak / (1024 * 1024)} MiB");
                     return 0;
@@ -56,7 +56,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

@@ -122,6 +122,10 @@ public static class ScaleScenario
         }
         fill.Stop();
         double fillSeconds = wall.Elapsed.TotalSeconds;
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+        {
+            Console.WriteLine("fill frames (ms): " + string.Join(" ", fill.Times.Select(t => t.ToString("F1", CultureInfo.InvariantCulture))));
+        }
         int cells = GridCellCount();
 
         // The screen is full once every cell in view shows its picture.
@@ -198,13 +202,9 @@ public static class ScaleScenario
         int stillFrames = 0;
         while (stillFrames < 3 && wall.Elapsed < TimeSpan.FromMinutes(4))
         {
-            float moved = 0;
-            for (int p = 0; p < presses; p++)
-            {
-                float d = sc.MovingDistance(sc.canvasHeight * 0.6f);
-                sc.MovingContents(d);
-                moved += d;
-            }
+            // Several presses in one frame add up to one move, as the key handler sums them.
+            float moved = sc.MovingDistance(sc.canvasHeight * 0.6f * presses);
+            sc.MovingContents(moved);
             stillFrames = MathF.Abs(moved) < 0.01f ? stillFrames + 1 : 0;
             Frame(scroll, sw);
             if (scroll.Frames % 2000 == 0 && Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
@@ -229,15 +229,16 @@ public static class ScaleScenario
         string gpu = platform is RaylibPlatform rp ? rp.GpuTextureCount.ToString(CultureInfo.InvariantCulture) : "-";
         long live = GC.GetTotalMemory(forceFullCollection: true);
         long peak = PeakRss();
+        // Rows that can show on the canvas at once (a partial row at each edge), and one screen of rows above and below.
         float pitch = Canvas.C.canvasWidth / columns;
-        int rowsInView = (int)MathF.Ceiling((gi.firstTargetPositionY - gi.lastTargetPositionY) / pitch) + 1;
+        int rowsInView = (int)MathF.Ceiling(Canvas.C.canvasHeight / pitch) + 1;
         Console.WriteLine(FrameStats.Table([fill, idle, scroll]));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RESULT n={n} cols={columns} mode={mode} cells={cells} fill_s={fillSeconds:F2} fill_cells_per_s={cells / fillSeconds:F0} screen_full_s={screenFull:F2} background_routines_s={background:F1} " +
             $"fill_p50={fill.Percentile(50):F2} fill_p99={fill.Percentile(99):F2} idle_p50={idle.Percentile(50):F3} idle_p99={idle.Percentile(99):F3} " +
             $"scroll_frames={scroll.Frames} scroll_p50={scroll.Percentile(50):F3} scroll_p99={scroll.Percentile(99):F3} " +
             $"idle_alloc_per_frame={idleAlloc:F0}B peak_rss_mb={peak / (1024 * 1024)} live_managed_mb={live / (1024 * 1024)} " +
-            $"textures_app_end={heldApp} textures_app_max={maxHeld} textures_gpu_end={gpu} rows_in_view={rowsInView} cells_in_view_plus_margin={(rowsInView * 3 + 2) * columns}"));
+            $"textures_app_end={heldApp} textures_app_max={maxHeld} textures_gpu_end={gpu} rows_in_view={rowsInView} cells_in_view_plus_margin={rowsInView * 3 * columns}"));
         Preferences.Close();
         platform.Dispose();
     }

@@ -97,18 +97,23 @@ public static class Scenarios
     }
 
     /// <summary>An owner refresh of the 305-token collection and a collection of 500 minted images, paced at 90 fps.</summary>
-    public static (FrameStats Stats, double Seconds, long PeakBytes, int Images) Refresh()
+    /// <param name="tokenUri">
+    /// Instead: the collection whose records carry only a token_uri, with 300 more tokens minted
+    /// (metadata then picture per token: WebP, SVG, inline SVG and data URLs).
+    /// </param>
+    public static (FrameStats Stats, double Seconds, long PeakBytes, int Images) Refresh(bool tokenUri = false)
     {
         string dir = TempDir();
         var node = LocalNode.StartAsync(new NodeOptions()).GetAwaiter().GetResult();
         try
         {
             string alice = node.Samples.Owners[0].Address;
-            for (int i = 0; i < 500; i++)
+            string[] collections = tokenUri ? [node.Samples.OffChain.Address] : [node.Samples.Big.Address, node.Samples.Empty.Address];
+            for (int i = 0; i < (tokenUri ? 300 : 500); i++)
             {
-                node.Mint(node.Samples.Empty.Address, alice);
+                node.Mint(tokenUri ? node.Samples.OffChain.Address : node.Samples.Empty.Address, alice);
             }
-            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl };
+            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl, IpfsGateways = [node.IpfsGatewayUrl] };
             options.Owners.Add(alice);
             var platform = new HeadlessPlatform(540, 960) { Paced = true };
             var app = VitrineApp.Build(options, platform, new RealClock(), dir);
@@ -119,14 +124,14 @@ public static class Scenarios
                 platform.WaitForNextFrame(90);
             }
             // Register both collections (their name lookups) without timing, then time the owner refresh.
-            foreach (var c in new[] { node.Samples.Big.Address, node.Samples.Empty.Address })
+            foreach (var c in collections)
             {
                 ContractInit.ContractRegistration(c);
                 FileOperator.MakeContractDir(c);
                 FileOperator.MakeContractFile(c);
                 FileOperator.MakeNextUrlFilePath(c);
             }
-            var stats = new FrameStats("refresh: 305-token collection + 500 images, paced 90 fps");
+            var stats = new FrameStats(tokenUri ? "refresh: token_uri collection of 308 of alice's tokens, paced 90 fps" : "refresh: 305-token collection + 500 images, paced 90 fps");
             long peak = 0;
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();

@@ -176,6 +176,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Textures of the scene's images held on the GPU now (the renderer's own text textures not counted).</summary>
     public int GpuTextureCount => _renderer.Textures.Count;
 
+    /// <summary>Whether the GPU holds a copy of <paramref name="texture"/> now.</summary>
+    public bool IsOnGpu(Vitrine.Engine.Texture texture) => _renderer.Textures.Contains(texture.Id);
+
+    /// <summary>How much of the scene's pictures one frame uploads.</summary>
+    public UploadBudget Uploads => _renderer.Textures.Budget!;
+
     /// <summary>Frames actually drawn: a frame that would look like the one before is not drawn again.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -305,6 +311,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         FramesDrawn++;
         _renderer.Render(_target, root, background, now);
         _drawn = true;
+        if (_renderer.Textures.Budget is { Deferred: > 0 })
+        {
+            // Pictures wait for their upload: the next frame draws again though nothing moved.
+            _shownOnce = false;
+        }
 
         var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
         Raylib.BeginDrawing();

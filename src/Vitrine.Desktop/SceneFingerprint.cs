@@ -61,10 +61,12 @@ internal static class SceneFingerprint
         {
             h.Add(button.Hovered);
         }
-        h.Add(e.Children.Count);
-        foreach (var c in e.Children)
+        var children = e.Children;
+        h.Add(children.Count);
+        // Indexed: a still window takes this walk many times a second, and a foreach would box an enumerator per element.
+        for (int i = 0; i < children.Count; i++)
         {
-            Add(ref h, c, now);
+            Add(ref h, children[i], now);
         }
     }
 }

@@ -21,7 +21,8 @@ public sealed class UploadBudget
         _nowMs = nowMs ?? (() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency);
     }
 
-    public double BudgetMs { get; }
+    /// <summary>Milliseconds of uploading a frame may take.</summary>
+    public double BudgetMs { get; set; }
 
     /// <summary>Uploads done in the current frame.</summary>
     public int Uploads => _uploads;

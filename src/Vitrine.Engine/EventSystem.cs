@@ -43,9 +43,11 @@ public sealed class EventSystem
         {
             hit = e;
         }
-        foreach (var c in e.Children)
+        // Indexed: the hover test walks the tree every frame, and a foreach would box an enumerator per element.
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Walk(c, point, ref hit);
+            Walk(children[i], point, ref hit);
         }
     }
 

@@ -129,6 +129,7 @@ public sealed partial class LocalNode : IAsyncDisposable
         }
         Chain = new ChainState(seed, Options.RawLogFormat, (c, tokenId) =>
         {
+            if (c.Kind == ImageKind.OffChain) return OffChainFiles.TokenUri(c.Cid, c.Slug, BaseUrl, tokenId);
             var file = Uri.EscapeDataString(tokenId) + "." + ImageFactory.Extension(c.Kind);
             return Options.IpfsImages ? $"ipfs://{c.Cid}/{file}" : $"{BaseUrl}/img/{c.Slug}/{file}";
         });

@@ -11,6 +11,8 @@ public enum MetadataShape
     NullImage,
     /// <summary>A custom extension object without an "image" member.</summary>
     NoImageMember,
+    /// <summary>"extension": null and a "token_uri" naming the token's metadata JSON (or its picture).</summary>
+    TokenUriOnly,
 }
 
 /// <summary>The two storage layouts of cw721 the node writes.</summary>
@@ -42,6 +44,8 @@ public enum ImageKind
     AnimatedGif,
     /// <summary>2000 × 1000 JPEG.</summary>
     LargeJpeg,
+    /// <summary>Pictures named by off-chain metadata: WebP stills and animations, SVG files and inline SVG.</summary>
+    OffChain,
 }
 
 /// <summary>A transaction the node has added to its FCD list.</summary>

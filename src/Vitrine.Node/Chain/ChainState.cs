@@ -2,8 +2,9 @@ using System.Text;
 
 namespace Vitrine.Node.Chain;
 
-internal sealed class TokenState(string owner, byte[] extension)
+internal sealed class TokenState(string owner, byte[] extension, string? tokenUri = null)
 {
+    public string? TokenUri { get; } = tokenUri;
     public string Owner { get; set; } = owner;
     public List<string> Approvals { get; } = [];
     public byte[] Extension { get; } = extension;
@@ -97,13 +98,15 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
         lock (_gate)
         {
             var c = Collection(contract);
+            if (c.Kind == ImageKind.OffChain && shape == MetadataShape.WithImage) shape = MetadataShape.TokenUriOnly;
             tokenId ??= NextTokenId(c);
             if (tokenId.Length == 0) throw new NodeException("token id is empty");
             if (c.Tokens.ContainsKey(tokenId)) throw new NodeException("token_id already claimed");
             name ??= $"{c.Name} #{tokenId}";
             image ??= imageUrl(c, tokenId);
             var extension = Cw721.Extension(shape, image, name, $"{c.Name}, token {tokenId}.", Attributes(c, tokenId));
-            var token = new TokenState(owner, extension);
+            // A cw721-base record: the URL names the metadata (or the picture) instead of an extension.
+            var token = new TokenState(owner, extension, shape == MetadataShape.TokenUriOnly ? image : null);
             if (approvals is not null) token.Approvals.AddRange(approvals);
             c.Tokens.Add(tokenId, token);
             WriteToken(c, tokenId, token);
@@ -203,7 +206,7 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
     }
 
     private static void WriteToken(CollectionState c, string tokenId, TokenState t) =>
-        c.Store.Set(Cw721.TokenKey(tokenId), Cw721.TokenInfo(t.Owner, t.Approvals, t.Extension));
+        c.Store.Set(Cw721.TokenKey(tokenId), Cw721.TokenInfo(t.Owner, t.Approvals, t.Extension, t.TokenUri));
 
     private CollectionState Collection(string address) =>
         _collections.TryGetValue(address, out var c) ? c : throw new NodeException($"no such contract: {address}");

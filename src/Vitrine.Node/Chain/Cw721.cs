@@ -75,7 +75,7 @@ internal static class Cw721
     public static byte[] Extension(MetadataShape shape, string? image, string name, string description,
         IReadOnlyList<(string Trait, string Value)> attributes) => Json.Write(w =>
     {
-        if (shape == MetadataShape.NullExtension)
+        if (shape is MetadataShape.NullExtension or MetadataShape.TokenUriOnly)
         {
             w.WriteNullValue();
             return;
@@ -110,7 +110,7 @@ internal static class Cw721
         w.WriteEndObject();
     });
 
-    public static byte[] TokenInfo(string owner, IReadOnlyList<string> approvals, byte[] extension) => Json.Write(w =>
+    public static byte[] TokenInfo(string owner, IReadOnlyList<string> approvals, byte[] extension, string? tokenUri = null) => Json.Write(w =>
     {
         w.WriteStartObject();
         w.WriteString("owner", owner);
@@ -124,7 +124,7 @@ internal static class Cw721
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        w.WriteNull("token_uri");
+        w.WriteNullableString("token_uri", tokenUri);
         w.WritePropertyName("extension");
         w.WriteRawValue(extension);
         w.WriteEndObject();

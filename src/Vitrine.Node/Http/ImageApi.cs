@@ -14,6 +14,7 @@ internal static class ImageApi
     private static Task Serve(HttpContext ctx, LocalNode node, ImageRoute? route, string file)
     {
         if (route is null) return NotFound(ctx);
+        if (route.Kind == ImageKind.OffChain) return OffChainFiles.Serve(ctx, node, route, file);
         var ext = "." + Images.ImageFactory.Extension(route.Kind);
         if (!file.EndsWith(ext, StringComparison.Ordinal) || file.Length == ext.Length) return NotFound(ctx);
         var tokenId = file[..^ext.Length];

@@ -25,6 +25,10 @@ internal sealed class ImageFactory
         _ => "image/png",
     };
 
+    /// <summary>A picture drawn once under <paramref name="key"/> and kept.</summary>
+    public byte[] GetOrDraw(string key, Func<byte[]> draw) =>
+        _cache.GetOrAdd(key, _ => new Lazy<byte[]>(draw)).Value;
+
     public byte[] Get(ImageKind kind, string collection, string tokenId) =>
         _cache.GetOrAdd($"{collection}/{tokenId}",
             key => new Lazy<byte[]>(() => Render(kind, Samples.Hash.Sha256(key), tokenId))).Value;

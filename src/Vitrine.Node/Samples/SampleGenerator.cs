@@ -20,6 +20,7 @@ internal static class SampleGenerator
         new("Wide Horizons", "WIDE", "horizons", ImageKind.LargeJpeg, Cw721Layout.V016, 8, Num, 2, 1),
         new("Ownable Orbs", "ORB", "orbs", ImageKind.OrbPng, Cw721Layout.V017, 24, i => $"orb-{i:000}", 3, 5),
         new("Quiet Shelf", "SHELF", "shelf", ImageKind.TilePng, Cw721Layout.V017, 0, Num, 0, 0),
+        new("Paper Lanterns", "LNTN", "lanterns", ImageKind.OffChain, Cw721Layout.V016, 16, Num, 8, 3),
     ];
 
     private static string Num(int i) => i.ToString(CultureInfo.InvariantCulture);
@@ -80,6 +81,8 @@ internal static class SampleGenerator
             // Who holds each token in the end: a shuffled deal, then the rest to strangers.
             var order = Enumerable.Range(1, plan.Count).ToList();
             rng.Shuffle(order);
+            // The off-chain collection deals in id order, so the first owners see every kind of metadata.
+            if (plan.Kind == ImageKind.OffChain) order.Sort();
             var holder = new Dictionary<int, string>();
             for (var i = 0; i < order.Count; i++)
             {
@@ -89,7 +92,7 @@ internal static class SampleGenerator
             }
             var shapes = new Dictionary<int, MetadataShape>();
             var marketplaceToken = plan.Layout == Cw721Layout.V017 && plan.Count > 20 ? order[^3] : -1;
-            if (plan.Count > 0)
+            if (plan.Count > 0 && plan.Kind != ImageKind.OffChain)
             {
                 if (plan.ForAlice > 0) shapes[order[0]] = plan.Layout == Cw721Layout.V016 ? MetadataShape.NullExtension : MetadataShape.NoImageMember;
                 if (plan.ForBob > 1) shapes[order[plan.ForAlice]] = MetadataShape.NullImage;
@@ -106,7 +109,7 @@ internal static class SampleGenerator
             {
                 var id = plan.Id(n);
                 var final = holder[n];
-                var shape = shapes.GetValueOrDefault(n, MetadataShape.WithImage);
+                var shape = plan.Kind == ImageKind.OffChain ? MetadataShape.TokenUriOnly : shapes.GetValueOrDefault(n, MetadataShape.WithImage);
                 var first = final;
                 string? then = null;
                 var send = false;
@@ -138,7 +141,8 @@ internal static class SampleGenerator
                     transfers.Add(() => chain.Transfer(c.Address, id, to, send, null));
                 }
                 tokens.Add(new SampleToken(id, final, shape,
-                    shape == MetadataShape.WithImage ? chain.ImageUrl(c.Address, id) : null, $"{plan.Name} #{id}"));
+                    shape == MetadataShape.WithImage ? chain.ImageUrl(c.Address, id) : null, $"{plan.Name} #{id}",
+                    shape == MetadataShape.TokenUriOnly ? chain.ImageUrl(c.Address, id) : null));
             }
         }
         chain.AddOperator(collections[0].Address, alice.Address, marketplace);

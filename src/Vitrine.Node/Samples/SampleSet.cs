@@ -4,7 +4,8 @@ namespace Vitrine.Node;
 public sealed record SampleOwner(string Label, string Address);
 
 /// <summary>A token as generated at start (mints and transfers later do not change it).</summary>
-public sealed record SampleToken(string TokenId, string Owner, MetadataShape Shape, string? ImageUrl, string Name);
+/// <param name="TokenUri">The token_uri of a token whose record carries only that.</param>
+public sealed record SampleToken(string TokenId, string Owner, MetadataShape Shape, string? ImageUrl, string Name, string? TokenUri = null);
 
 /// <summary>A sample cw721 collection.</summary>
 /// <param name="Slug">Short name used in the node's image URLs.</param>
@@ -55,6 +56,9 @@ public sealed record SampleSet(
 
     /// <summary>A cw721 0.17 collection with no tokens yet, for minting into.</summary>
     public SampleCollection Empty => Collections[4];
+
+    /// <summary>A cw721-base collection: records carry only a token_uri (metadata on the IPFS gateway, or a picture); WebP and SVG pictures with traits.</summary>
+    public SampleCollection OffChain => Collections[5];
 
     /// <summary>The tokens <paramref name="owner"/> held at start, across all collections.</summary>
     public IEnumerable<(SampleCollection Collection, SampleToken Token)> TokensOf(string owner) =>

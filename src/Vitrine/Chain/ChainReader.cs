@@ -4,7 +4,11 @@ using System.Text.Json;
 namespace Vitrine;
 
 /// <summary>One token record of a contract's state: its holder and, when its metadata has one, its image URL.</summary>
-public readonly record struct TokenRecord(string Owner, string? ImageUrl, string Key = "");
+public readonly record struct TokenRecord(string Owner, string? ImageUrl, string Key = "")
+{
+    /// <summary>The token's id, token_uri and on-chain name, description and traits.</summary>
+    public TokenDetails Details { get; init; } = new();
+}
 
 /// <summary>What a forward reading of one state page found; <paramref name="Malformed"/> when the answer was no state page at all.</summary>
 public sealed record StatePage(List<TokenRecord> Tokens, bool EndOfTokens, string? NextKey, bool Malformed = false);
@@ -61,7 +65,7 @@ public static class ChainReader
                 image = Text(img);
             }
             string stateKey = model.TryGetProperty("key", out var k) ? Text(k) ?? "" : "";
-            tokens.Add(new TokenRecord(Text(owner) ?? "", image, stateKey));
+            tokens.Add(new TokenRecord(Text(owner) ?? "", image, stateKey) { Details = TokenMetadata.FromRecord(obj, stateKey) });
         }
         return new StatePage(tokens, false, nextKey);
     }

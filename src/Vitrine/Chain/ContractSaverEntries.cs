@@ -389,10 +389,12 @@ public sealed partial class ContractSaver
     /// <summary>Queues the registered owners' images of one collection, naming twins of a file name apart.</summary>
     private void QueueImages(int refresh, string contractAddress, List<TokenRecord> tokens)
     {
-        var wanted = tokens.Where(t => ownerSet.Contains(t.Owner) && t.ImageUrl != null).ToList();
-        foreach (var group in wanted.GroupBy(t => LastSegment(t.ImageUrl!), StringComparer.Ordinal))
+        // A token without an on-chain image is followed through its token_uri, named after it.
+        static string Source(TokenRecord t) => t.ImageUrl ?? t.Details.TokenUri!;
+        var wanted = tokens.Where(t => ownerSet.Contains(t.Owner) && (t.ImageUrl ?? t.Details.TokenUri) != null).ToList();
+        foreach (var group in wanted.GroupBy(t => LastSegment(DataUrl.CacheName(Source(t))), StringComparer.Ordinal))
         {
-            if (group.Select(t => t.ImageUrl!).Distinct(StringComparer.Ordinal).Skip(1).Any())
+            if (group.Select(Source).Distinct(StringComparer.Ordinal).Skip(1).Any())
             {
                 _collidingSegments.Add(contractAddress + "\n" + group.Key);
             }
@@ -400,8 +402,8 @@ public sealed partial class ContractSaver
         var wil = WebImageLoader.WIL;
         foreach (var token in wanted)
         {
-            string path = UrlToFilePath(token.Owner, token.ImageUrl!, contractAddress);
-            wil.Enqueue(refresh, token.Owner, contractAddress, token.ImageUrl!, path);
+            string path = UrlToFilePath(token.Owner, Source(token), contractAddress);
+            wil.Enqueue(refresh, token.Owner, contractAddress, Source(token), path, token.Details);
         }
     }
 
@@ -433,6 +435,7 @@ public sealed partial class ContractSaver
     public string UrlToFilePath(string ownerAddress, string imageUrl, string contractAddress)
     {
         string dir = Path.ContractDirPath(contractAddress);
+        imageUrl = DataUrl.CacheName(imageUrl);
         string seg = LastSegment(imageUrl);
         if (!imagesUrlCount.TryGetValue(ownerAddress, out var counts))
         {
@@ -590,7 +593,7 @@ public sealed partial class ContractSaver
         {
             if (!fresh.ContainsKey(contract) && Directory.Exists(Path.ContractDirPath(contract)))
             {
-                foreach (var file in Path.ListFiles(Path.ContractDirPath(contract)))
+                foreach (var file in Path.ListFiles(Path.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
                 {
                     Path._PathToIconPath(fresh, file, size);
                     break;

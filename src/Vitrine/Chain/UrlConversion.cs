@@ -4,7 +4,7 @@ namespace Vitrine;
 
 /// <summary>
 /// Turns an image URL found on the chain into the URLs to fetch: http and https as they are,
-/// "ipfs://CID/path" through each IPFS gateway in turn; other schemes are not requested.
+/// "ipfs://CID/path" through each IPFS gateway in turn, "data:" URLs read in place; other schemes are not requested.
 /// </summary>
 public sealed class UrlConversion : Component
 {
@@ -63,6 +63,15 @@ public sealed class ImageFetch : IPending
 
     private async Task Run(string imageUrl, List<string> candidates, int timeoutSeconds, long maxBytes)
     {
+        if (DataUrl.IsDataUrl(imageUrl))
+        {
+            // The content is in the URL itself: nothing is requested.
+            var (content, error) = DataUrl.Decode(imageUrl, maxBytes);
+            Success = content != null;
+            Bytes = content?.Bytes ?? [];
+            Error = error;
+            return;
+        }
         if (candidates.Count == 0)
         {
             Error = $"the image URL is not http, https or ipfs: {imageUrl}";

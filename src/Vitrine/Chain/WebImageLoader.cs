@@ -21,13 +21,20 @@ public sealed record Download(int Refresh, string Owner, string Contract, string
 
     /// <summary>The kind of refresh that queued it, for the log line of a saved image.</summary>
     public string Kind { get; init; } = "";
+
+    /// <summary>What the chain tells of the token; written beside its picture. With no image URL, <see cref="Url"/> is its token_uri.</summary>
+    public TokenDetails? Details { get; init; }
 }
 
 /// <summary>What a download's worker hands back to the app thread.</summary>
 /// <param name="Recorded">The path to list: the GIF twin when there is one, else the PNG path.</param>
 /// <param name="Failed">True when no picture could be cached.</param>
 /// <param name="StoreError">Why the store refused a write, when it did.</param>
-public sealed record DownloadOutcome(string Recorded, bool Failed, string? StoreError = null);
+public sealed record DownloadOutcome(string Recorded, bool Failed, string? StoreError = null)
+{
+    /// <summary>The token's metadata could not be had: its collection is spared from pruning.</summary>
+    public bool MetadataFailed { get; init; }
+}
 
 /// <summary>
 /// The image download queue: images start in the order they were queued, up to
@@ -59,6 +66,9 @@ public sealed partial class WebImageLoader : Component
 
     /// <summary>Every download queued in this refresh, in order.</summary>
     public List<Download> requestList = new();
+
+    /// <summary>The downloads of this refresh in the order they were started.</summary>
+    public List<Download> startedList = new();
     public int endCount;
     public int _endCount;
 
@@ -107,6 +117,7 @@ public sealed partial class WebImageLoader : Component
         }
         _loadEnd = new Dictionary<string, bool>();
         requestList = new List<Download>();
+        startedList = new List<Download>();
         _queued.Clear();
         lock (_gate)
         {
@@ -118,7 +129,7 @@ public sealed partial class WebImageLoader : Component
     }
 
     /// <summary>Queues one image of the running refresh; it starts as soon as a slot for its host is free.</summary>
-    public void Enqueue(int refresh, string ownerAddress, string contractAddress, string imageUrl, string path)
+    public void Enqueue(int refresh, string ownerAddress, string contractAddress, string imageUrl, string path, TokenDetails? details = null)
     {
         var candidates = UrlConversion.Candidates(imageUrl, Settings.Current.IpfsGateways);
         string host = candidates.Count > 0 && Uri.TryCreate(candidates[0], UriKind.Absolute, out var uri) ? uri.Authority : "";
@@ -128,6 +139,7 @@ public sealed partial class WebImageLoader : Component
             Host = host,
             Candidates = candidates,
             Kind = ContractSaver.CS.type,
+            Details = details,
         };
         if (ownerAddress == Preferences.GetString("OwnerAddress"))
         {
@@ -157,14 +169,17 @@ public sealed partial class WebImageLoader : Component
     {
         while (_started.TryDequeue(out var d))
         {
-            if (d.Refresh == ContractSaver.CS.RefreshNumber && requestedPathDict.TryGetValue(d.Owner, out var started))
+            if (d.Refresh != ContractSaver.CS.RefreshNumber)
             {
-                started.Add(d.Path);
+                continue;
             }
-            else if (d.Refresh == ContractSaver.CS.RefreshNumber)
+            startedList.Add(d);
+            if (!requestedPathDict.TryGetValue(d.Owner, out var started))
             {
-                requestedPathDict[d.Owner] = new HashSet<string>(StringComparer.Ordinal) { d.Path };
+                started = new HashSet<string>(StringComparer.Ordinal);
+                requestedPathDict[d.Owner] = started;
             }
+            started.Add(d.Path);
         }
         while (_ended.TryDequeue(out var e))
         {
@@ -173,6 +188,10 @@ public sealed partial class WebImageLoader : Component
                 if (e.Outcome.StoreError is { } error)
                 {
                     ContractSaver.CS.ReportStoreFailure(error);
+                }
+                if (e.Outcome.MetadataFailed && e.Download.Refresh == ContractSaver.CS.RefreshNumber)
+                {
+                    ContractSaver.CS.failedContractList.Add(e.Download.Contract);
                 }
                 Record(e.Download, e.Outcome.Recorded);
             }
@@ -195,6 +214,7 @@ public sealed partial class WebImageLoader : Component
                 var d = lane.Dequeue();
                 _running++;
                 _runningPerHost[d.Host] = _runningPerHost.GetValueOrDefault(d.Host) + 1;
+                _started.Enqueue(d);
                 (start ??= new List<Download>()).Add(d);
             }
         }
@@ -204,8 +224,25 @@ public sealed partial class WebImageLoader : Component
         }
         foreach (var d in start)
         {
-            _started.Enqueue(d);
-            var job = Host.Jobs.RunAsync(token => Process(d, timeout, token));
+            int released = 0;
+            // The slot is the request's: it frees once the answer is in, while the picture is still
+            // being decoded and stored, so the network never waits on the cores.
+            void Release()
+            {
+                if (Interlocked.Exchange(ref released, 1) == 0)
+                {
+                    lock (_gate)
+                    {
+                        _running--;
+                        _runningPerHost[d.Host]--;
+                    }
+                    if (!Host.Jobs.IsShutDown)
+                    {
+                        Pump();
+                    }
+                }
+            }
+            var job = Host.Jobs.RunAsync(token => Process(d, timeout, Release, token));
             job.ContinueWith(
                 t =>
                 {
@@ -215,16 +252,8 @@ public sealed partial class WebImageLoader : Component
                     {
                         Log.Error($"A download failed unexpectedly: {d.Url}: {ex.InnerException?.Message ?? ex.Message}");
                     }
-                    lock (_gate)
-                    {
-                        _running--;
-                        _runningPerHost[d.Host]--;
-                    }
+                    Release();
                     _ended.Enqueue((d, outcome));
-                    if (!t.IsCanceled)
-                    {
-                        Pump();
-                    }
                 },
                 CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously,
@@ -250,17 +279,22 @@ public sealed partial class WebImageLoader : Component
     }
 
     /// <summary>One download and its files, on a worker: a cached picture is kept, else fetched, checked and stored.</summary>
-    private static async Task<DownloadOutcome> Process(Download d, int timeoutSeconds, CancellationToken stopping)
+    private static async Task<DownloadOutcome> Process(Download d, int timeoutSeconds, Action requestDone, CancellationToken stopping)
     {
         string P = d.Path;
         string G = GifTwinPath(P);
         bool png = File.Exists(P);
         bool gif = File.Exists(G);
         string? storeError = null;
+        if (!png && IsTokenUriRoad(d))
+        {
+            return await FromTokenUri(d, timeoutSeconds, stopping).ConfigureAwait(false);
+        }
         if (!png)
         {
             var image = new ImageFetch(d.Url, d.Candidates.ToList(), timeoutSeconds, MaxImageBytes);
             await Task.WhenAny(image.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
+            requestDone();
             string error = image.IsDone ? image.Error : "the app is closing";
             if (image.IsDone && image.Success)
             {
@@ -291,6 +325,7 @@ public sealed partial class WebImageLoader : Component
                 Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + P);
             }
         }
+        storeError ??= SaveDetails(d, stored: png, replace: false);
         return new DownloadOutcome(gif ? G : P, !png, storeError);
     }
 

@@ -189,6 +189,8 @@ public sealed class QRCodeReader : Component
         cameraStartTrigger = true;
         BoardInit.B.ImportStatusText.SetActive(false);
         ExportInit.EI.inputExportCode.SetActive(false);
+        webcamDisplay.Image!.Texture = null;
+        webcamDisplay.Find("Waiting")?.SetActive(true);
         webcamDisplay.SetActive(true);
         Play();
         StartRoutine(ScanQRCodeInBackground());
@@ -233,6 +235,7 @@ public sealed class QRCodeReader : Component
             if (webcamTexture.IsRunning && webcamTexture.CurrentFrame() is { } frame && barcodeReader is { } read)
             {
                 webcamDisplay.Image!.Texture = frame;
+                webcamDisplay.Find("Waiting")?.SetActive(false);
                 // Decoding a camera picture takes longer than a frame: it runs on a worker.
                 var decode = Task.Run(() => read(frame.Pixels, frame.Width, frame.Height));
                 yield return decode;

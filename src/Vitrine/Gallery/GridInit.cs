@@ -177,6 +177,8 @@ public sealed class GridInit : Component
             originY = StartOriginY;
         }
         spawnedObjects.Insert(Math.Clamp(index, 0, spawnedObjects.Count), cell);
+        // The fill places many cells a frame: the scroll limits see the grid's new extent at once.
+        getFirstAndLastPosition();
         return cell;
     }
 

@@ -141,8 +141,22 @@ public sealed class AnimatedImage : Component
         sg.frameDelay[filePath] = delays;
         sg.frames[filePath] = frames;
         GiveBackUnused(sg);
-        var open = Task.Run(() => new GifDecoder(File.ReadAllBytes(filePath), FrameSize));
-        yield return Engine.Wait.For(open);
+        // Tracked jobs: the host waits for them at shutdown, so no decode outlives the app.
+        var open = Host.Jobs.Run(_ => new GifDecoder(File.ReadAllBytes(filePath), FrameSize));
+        bool opened = false;
+        try
+        {
+            yield return Engine.Wait.For(open);
+            opened = true;
+        }
+        finally
+        {
+            if (!opened)
+            {
+                // Stopped while the file opened: the decoder that arrives later is closed then.
+                open.ContinueWith(t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            }
+        }
         if (!open.IsCompletedSuccessfully)
         {
             Log.Warning($"The GIF {filePath} cannot be played: {open.Exception?.InnerException?.Message}");
@@ -173,7 +187,8 @@ public sealed class AnimatedImage : Component
         s_leases[filePath] = (frames, lease);
         while (true)
         {
-            var next = Task.Run(decoder.NextFrame);
+            // A decoder closed while this runs (the routine stopped) frees its codec once the frame is done.
+            var next = Host.Jobs.Run(_ => decoder.NextFrame());
             yield return Engine.Wait.For(next);
             if (!next.IsCompletedSuccessfully)
             {

@@ -337,7 +337,12 @@ public static class ScreenLayout
 
         // The camera picture and the last decoded text of a scan.
         var camView = Add(root, "WebcamDisplay", Vector2.Zero, new Vector2(400, 400));
+        // Dark until the camera's first picture arrives, with a line that says what to do: never a blank square.
         camView.Image = new Image { Color = Color.White };
+        var waiting = Add(camView, "Waiting", Vector2.Zero, new Vector2(400, 400));
+        waiting.Image = new Image { Color = Theme.BlackBoard, CornerRadius = Theme.PanelRadius };
+        var waitingText = Add(waiting, "Text", Vector2.Zero, new Vector2(360, 80));
+        waitingText.Text = new Text { Value = "Hold a QR code up to the camera", Color = Color.White, FontSize = Theme.StatusSize, WrapLines = 2 };
         camView.SetActive(false);
         p.QRCodeReader.webcamDisplay = camView;
         var result = Add(camView, "ResultText", new Vector2(0, -230), new Vector2(700, 30));

@@ -34,7 +34,7 @@ public static class ImageCodec
         return full + full / 3 + (long)nw * nh * 4;
     }
 
-    /// <summary>Decodes a PNG, JPEG, WebP or BMP image into an RGBA texture; GIFs are refused (they take the GIF road).</summary>
+    /// <summary>Decodes a PNG, JPEG, WebP (its first frame), BMP or SVG image into an RGBA texture; GIFs are refused (they take the GIF road).</summary>
     public static Texture DecodeStill(byte[] bytes, float maxSize = float.PositiveInfinity) => Decode(bytes, maxSize, allowGif: false);
 
     /// <summary>Decodes any image the platform knows, GIF included (its first frame).</summary>
@@ -48,7 +48,14 @@ public static class ImageCodec
     private static Texture Decode(byte[] bytes, float maxSize, bool allowGif)
     {
         using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data) ?? throw new ImageDecodeException("not an image");
+        using var codec = SKCodec.Create(data);
+        if (codec == null)
+        {
+            // Vector pictures have no pixel size of their own: they are drawn at the cache size.
+            return SvgImage.LooksLikeSvg(bytes)
+                ? SvgImage.Rasterise(bytes, float.IsFinite(maxSize) ? maxSize : ImageStore.CacheSize)
+                : throw new ImageDecodeException("not an image");
+        }
         if (!allowGif && codec.EncodedFormat == SKEncodedImageFormat.Gif)
         {
             throw new ImageDecodeException("a GIF is not a still image");
@@ -201,10 +208,16 @@ public sealed class GifDecoder : IDisposable
     private readonly Dictionary<int, Texture> _canvases = new();
     private readonly int[] _lastUse;
     private readonly float _maxSize;
+    private readonly MemoryBudget? _budget;
+    private readonly object _gate = new();
+    private bool _decoding;
+    private bool _disposed;
     private int _next;
 
-    public GifDecoder(byte[] bytes, float maxSize = float.PositiveInfinity)
+    /// <param name="budget">The budget frame decodes lease from; <see cref="ImageCodec.DecodeBudget"/> when null.</param>
+    public GifDecoder(byte[] bytes, float maxSize = float.PositiveInfinity, MemoryBudget? budget = null)
     {
+        _budget = budget;
         _data = SKData.CreateCopy(bytes);
         _codec = SKCodec.Create(_data) ?? throw new ImageDecodeException("not an image");
         var info = _codec.Info;
@@ -247,8 +260,41 @@ public sealed class GifDecoder : IDisposable
     /// <summary>Full canvases held for later frames now (a decoder's own memory besides the frames it hands out).</summary>
     public int CanvasesHeld => _canvases.Count;
 
-    /// <summary>The next frame, or null when there are no more.</summary>
+    /// <summary>
+    /// The next frame, or null when there are no more. Runs on a worker, one call at a time; a
+    /// <see cref="Dispose"/> meanwhile lets this frame finish and frees the codec after it.
+    /// </summary>
     public (Texture Frame, int DelayMs)? NextFrame()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_decoding)
+            {
+                throw new InvalidOperationException("a GIF decoder decodes one frame at a time");
+            }
+            _decoding = true;
+        }
+        try
+        {
+            return Decode();
+        }
+        finally
+        {
+            bool release;
+            lock (_gate)
+            {
+                _decoding = false;
+                release = _disposed;
+            }
+            if (release)
+            {
+                Release();
+            }
+        }
+    }
+
+    private (Texture Frame, int DelayMs)? Decode()
     {
         if (_next >= FrameCount)
         {
@@ -268,7 +314,7 @@ public sealed class GifDecoder : IDisposable
         }
         long canvas = (long)Width * Height * 4;
         Texture texture;
-        using (ImageCodec.DecodeBudget.Acquire(2 * canvas + (long)FrameWidth * FrameHeight * 4))
+        using ((_budget ?? ImageCodec.DecodeBudget).Acquire(2 * canvas + (long)FrameWidth * FrameHeight * 4))
         {
             texture = ImageCodec.DecodeWith(_codec, i, prior);
             texture.Filter = FilterMode.Point;
@@ -288,7 +334,25 @@ public sealed class GifDecoder : IDisposable
         return (texture, delay);
     }
 
+    /// <summary>Frees the codec now, or, while a frame decodes on a worker, once that frame is done.</summary>
     public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            if (_decoding)
+            {
+                return;
+            }
+        }
+        Release();
+    }
+
+    private void Release()
     {
         _canvases.Clear();
         _codec.Dispose();

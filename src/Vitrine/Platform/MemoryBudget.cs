@@ -11,6 +11,7 @@ public sealed class MemoryBudget
     private long _inUse;
     private long _peak;
     private int _waits;
+    private int _waiting;
 
     public MemoryBudget(long capacity)
     {
@@ -56,6 +57,18 @@ public sealed class MemoryBudget
         }
     }
 
+    /// <summary>Leases blocked in <see cref="Acquire"/> now, waiting for room.</summary>
+    public int Waiting
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _waiting;
+            }
+        }
+    }
+
     public void ResetPeak()
     {
         lock (_gate)
@@ -78,7 +91,9 @@ public sealed class MemoryBudget
             while (_inUse + bytes > Capacity)
             {
                 waited = true;
+                _waiting++;
                 Monitor.Wait(_gate);
+                _waiting--;
             }
             if (waited)
             {

@@ -71,6 +71,7 @@ public sealed class AppParts
     public readonly SingleItemController SingleItemController = new();
     public readonly SingleItemScrollController SingleItemScrollController = new();
     public readonly SingleItemScrollDistance SingleItemScrollDistance = new();
+    public readonly TokenDetailsCard TokenDetailsCard = new();
     public readonly StatusController StatusController = new();
     public readonly UrlConversion UrlConversion = new();
     public readonly VerticalBarController VerticalBarController = new();
@@ -144,6 +145,7 @@ public sealed class AppParts
             SingleItemController,
             SingleItemScrollController,
             SingleItemScrollDistance,
+            TokenDetailsCard,
             StatusController,
             UrlConversion,
             VerticalBarController,

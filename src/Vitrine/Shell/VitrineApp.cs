@@ -63,6 +63,7 @@ public sealed class VitrineApp
     /// <summary>Empties every component's single-instance field, so one process can build apps one after another.</summary>
     public static void ResetStatics()
     {
+        StoreFile.ResetReports();
         AnimatedImage.ResetBudget();
         foreach (var type in typeof(VitrineApp).Assembly.GetTypes())
         {

@@ -21,6 +21,7 @@ public sealed class ImageDeleter : Component
                     continue;
                 }
                 need.Add(entry);
+                need.Add(TokenDetailsFile.PathOf(entry));
                 if (System.IO.Path.GetExtension(entry).Equals(".gif", StringComparison.OrdinalIgnoreCase))
                 {
                     need.Add(entry[..^4] + ".png");

@@ -70,7 +70,8 @@ public sealed partial class Path
         var all = new List<string>();
         foreach (var contract in ContractInit.ContractAddressList())
         {
-            all.AddRange(ListFiles(ContractDirPath(contract)));
+            // The token details beside the images are no images.
+            all.AddRange(ListFiles(ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)));
         }
         return all;
     }

@@ -10,7 +10,6 @@ namespace Vitrine;
 public static partial class StoreFile
 {
     private const int AtFdCwd = -100;
-    private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1;
     private const int ModeOffset = 28;
     private const int TypeMask = 0xF000;
@@ -28,18 +27,15 @@ public static partial class StoreFile
         }
     }
 
-    /// <summary>True when a regular file (not a link to something else) exists at the path.</summary>
+    /// <summary>True when a regular file exists at the path (a link counts by what it leads to).</summary>
     public static bool IsRegular(string path)
     {
-        if (!File.Exists(path))
-        {
-            return false;
-        }
+        // One call per file: image directories are listed with this check on every grid fill.
         if (OperatingSystem.IsLinux() && !s_statxMissing)
         {
             try
             {
-                return FileType(path) is int type ? type == RegularType : false;
+                return FileType(path) == RegularType;
             }
             catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
             {
@@ -47,8 +43,7 @@ public static partial class StoreFile
             }
         }
         // Pipes and devices report no length: an empty file reads as empty without opening it.
-        var info = new FileInfo(path);
-        return info.LinkTarget == null && info.Length > 0;
+        return File.Exists(path) && new FileInfo(path).Length > 0;
     }
 
     /// <summary>
@@ -89,7 +84,7 @@ public static partial class StoreFile
     private static unsafe int? FileType(string path)
     {
         byte* buffer = stackalloc byte[256];
-        if (Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) != 0)
+        if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
         {
             return null;
         }

@@ -49,7 +49,7 @@ public sealed class ModeCloseTests : IDisposable
         ["columns"] = (() => BI.UnderButtons[0], 1, 2),
     };
 
-    private static readonly string[] s_closePaths = ["its own button", "the dimming layer", "another mode's button, then that one's"];
+    private static readonly string[] s_closePaths = ["its own button", "the dimming layer", "Esc", "another mode's button, then that one's"];
 
     public static TheoryData<string, string> Cases()
     {
@@ -117,6 +117,9 @@ public sealed class ModeCloseTests : IDisposable
                 // Just under the header: the dimming layer, clear of every card.
                 _app.Press(new Vector2(270, 740));
                 _app.Release(new Vector2(270, 740));
+                break;
+            case "Esc":
+                _app.PressKey(Key.Escape);
                 break;
             default:
                 var other = mode.StartsWith("owner", StringComparison.Ordinal) ? BI.UnderButtons[0] : BI.TopButtons[0];

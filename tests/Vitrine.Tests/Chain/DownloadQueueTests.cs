@@ -50,13 +50,14 @@ public class DownloadQueueTests
 
         t.WaitForRefresh();
         Assert.Equal(18, Path.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
-        // Per host the first four sent are the first four queued (the chain's order); the rest follow.
+        // Per host the downloads started in the order they were queued (the chain's order), and
+        // each host was asked for exactly its images.
         foreach (var host in new[] { t.Node, b, c })
         {
-            var queued = wil.requestList.Where(d => d.Url.StartsWith(host.BaseUrl + "/", StringComparison.Ordinal)).Select(d => d.Url[host.BaseUrl.Length..]).ToList();
-            var sent = host.Requests.Select(r => r.PathAndQuery).Where(p => p.StartsWith("/img/", StringComparison.Ordinal)).ToList();
-            Assert.Equal(queued.Take(4).Order(), sent.Take(4).Order());
-            Assert.Equal(queued.Order(), sent.Order());
+            bool Here(Download d) => d.Url.StartsWith(host.BaseUrl + "/", StringComparison.Ordinal);
+            Assert.Equal(wil.requestList.Where(Here), wil.startedList.Where(Here));
+            var sent = host.Requests.Select(r => r.PathAndQuery).Where(p => p.StartsWith("/img/", StringComparison.Ordinal));
+            Assert.Equal(wil.requestList.Where(Here).Select(d => d.Url[host.BaseUrl.Length..]).Order(), sent.Order());
         }
     }
 

@@ -160,6 +160,41 @@ public sealed class PanelWindowTests
     }
 
     [Fact]
+    public void A_long_typed_address_shows_its_end_and_the_caret_and_never_runs_under_the_confirm_button()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        try
+        {
+            Log.ConsoleEnabled = false;
+            using var window = new RaylibPlatform(540, 960);
+            var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+            Buttons.B.OwnerButton();
+            var field = OwnerInit.OI.inputOwnerAddress;
+            app.Host.Events.Focus(field);
+            field.Input!.Text = Owner + "MMMMMMMMMMWWWWWWWWWW";
+            for (int i = 0; i < 3; i++)
+            {
+                app.Host.RunFrame();
+            }
+            string path = System.IO.Path.Combine(dir, "field.png");
+            window.SaveScreenshot(app.Host.Root, app.Host.Background, path);
+            using var shot = SKBitmap.Decode(path);
+            var ink = new SKColor(50, 50, 50);
+            bool Ink(SKColor c) => Math.Abs(c.Red - ink.Red) + Math.Abs(c.Green - ink.Green) + Math.Abs(c.Blue - ink.Blue) < 40;
+            var fieldRect = PixelRect(field, shot);
+            var confirm = PixelRect(field.Find("ConfirmButton")!, shot);
+            // No letter on or just left of the button; the text's end (the caret after it) is right before it.
+            Assert.Equal(0, Count(shot, new SKRectI(confirm.Left - 2, fieldRect.Top + 4, fieldRect.Right - 2, fieldRect.Bottom - 4), Ink));
+            Assert.True(Count(shot, new SKRectI(confirm.Left - 60, fieldRect.Top + 4, confirm.Left - 2, fieldRect.Bottom - 4), Ink) > 40, "the end of the text is not in view");
+            Preferences.Close();
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_long_notice_wraps_on_its_pill_within_the_canvas_with_the_address_shortened()
     {
         string dir = AppHarness.NewTempDirectory();

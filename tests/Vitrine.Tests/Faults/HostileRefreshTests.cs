@@ -128,11 +128,13 @@ public class HostileRefreshTests
             {
                 var big = t.Samples.Big;
                 t.Node.SetFault(NodeApp.StatePath(big.Address) + "?pagination.key", Fault.Reset());
-                t.AddCollection(big.Address);
+                t.EnterCollection(big.Address);
+                t.WaitForRefresh();
             },
             t =>
             {
                 var big = t.Samples.Big;
+                Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
                 Assert.Contains(big.Address, ContractSaver.CS.failedContractList);
                 Assert.InRange(Listed(t, big.Address).Count, 1, Held(t, big) - 1);
                 t.Node.ClearFaults();

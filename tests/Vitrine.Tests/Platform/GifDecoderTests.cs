@@ -35,4 +35,22 @@ public class GifDecoderTests
         var first = decoder.NextFrame()!.Value.Frame;
         Assert.Equal((512, 256), (first.Width, first.Height));
     }
+
+    [Fact]
+    public async Task A_decoder_closed_while_a_worker_decodes_a_frame_frees_its_codec_after_that_frame()
+    {
+        // The player's routine closes its decoder when it is stopped, even while a frame decodes on a worker.
+        var budget = new MemoryBudget(1L << 20);
+        var decoder = new GifDecoder(HostileImages.GifBomb(40, 40, 3), budget: budget);
+        var full = budget.Acquire(budget.Capacity);
+        var next = Task.Run(decoder.NextFrame);
+        SpinWait.SpinUntil(() => budget.Waiting == 1 || next.IsCompleted);
+        Assert.False(next.IsCompleted);
+        decoder.Dispose();
+        full.Dispose();
+        var frame = await next;
+        Assert.Equal((40, 40), (frame!.Value.Frame.Width, frame.Value.Frame.Height));
+        Assert.Throws<ObjectDisposedException>(() => decoder.NextFrame());
+        decoder.Dispose();
+    }
 }

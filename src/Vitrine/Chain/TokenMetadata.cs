@@ -1,0 +1,227 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Vitrine;
+
+/// <summary>One trait of a token, as its metadata lists it under "attributes".</summary>
+public sealed record TokenTrait(string Trait, string Value);
+
+/// <summary>
+/// What a token tells about itself: its id, name, description and traits, where its metadata
+/// came from (<see cref="TokenUri"/>) and its picture's URL. Any member may be missing.
+/// </summary>
+public sealed record TokenDetails
+{
+    public string TokenId { get; init; } = "";
+
+    public string? Name { get; init; }
+
+    public string? Description { get; init; }
+
+    public IReadOnlyList<TokenTrait> Traits { get; init; } = [];
+
+    public string? TokenUri { get; init; }
+
+    public string? ImageUrl { get; init; }
+
+    /// <summary>The title a user sees: the name, else "#" and the token id.</summary>
+    public string Title => Name is { Length: > 0 } name ? name : "#" + TokenId;
+}
+
+/// <summary>A metadata JSON as read: its picture (a URL or inline SVG text) and what it tells of the token.</summary>
+public sealed record MetadataReading(string? ImageUrl, string? ImageSvg, string? Name, string? Description, IReadOnlyList<TokenTrait> Traits)
+{
+    public static readonly MetadataReading Empty = new(null, null, null, null, []);
+
+    /// <summary>True when the metadata names a picture in some form.</summary>
+    public bool HasPicture => ImageUrl != null || ImageSvg != null;
+}
+
+/// <summary>
+/// Readers of token metadata: the off-chain JSON a token_uri points at and the on-chain
+/// "extension" object share one shape. Metadata is written by strangers, so every reader
+/// takes what it can use and never throws.
+/// </summary>
+public static class TokenMetadata
+{
+    /// <summary>Texts longer than this are cut; a description is the only long text a card shows.</summary>
+    public const int MaxTextLength = 4000;
+
+    public const int MaxTraits = 100;
+
+    /// <summary>Inline SVG text larger than this is not taken as a picture.</summary>
+    public const int MaxInlineSvgLength = 1024 * 1024;
+
+    private static readonly JsonDocumentOptions s_options = new() { MaxDepth = 64 };
+
+    /// <summary>The state key prefix of a cw721 token record: the length-prefixed namespace "tokens", in hex.</summary>
+    private const string TokensKeyPrefix = "0006746F6B656E73";
+
+    /// <summary>Reads a metadata JSON body: "image", else "image_url", else "image_data" as inline SVG.</summary>
+    public static MetadataReading Read(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body, s_options);
+            return Read(doc.RootElement);
+        }
+        catch (JsonException)
+        {
+            return MetadataReading.Empty;
+        }
+        catch (ArgumentException)
+        {
+            return MetadataReading.Empty;
+        }
+    }
+
+    /// <summary>Reads a metadata object (an on-chain extension or a parsed body); anything else reads as empty.</summary>
+    public static MetadataReading Read(JsonElement metadata)
+    {
+        if (metadata.ValueKind != JsonValueKind.Object)
+        {
+            return MetadataReading.Empty;
+        }
+        string? url = NonEmpty(Member(metadata, "image")) ?? NonEmpty(Member(metadata, "image_url"));
+        string? svg = null;
+        if (url == null && NonEmpty(Member(metadata, "image_data")) is { } data && data.Length <= MaxInlineSvgLength)
+        {
+            // Some collections put a data URL into image_data; it is a URL all the same.
+            if (data.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+            {
+                url = data;
+            }
+            else
+            {
+                svg = data;
+            }
+        }
+        return new MetadataReading(url, svg, Cut(Member(metadata, "name")), Cut(Member(metadata, "description")), Traits(metadata));
+    }
+
+    /// <summary>The details of a token record: its id from the state key, its token_uri and the on-chain extension's fields.</summary>
+    public static TokenDetails FromRecord(JsonElement record, string stateKey)
+    {
+        var reading = record.ValueKind == JsonValueKind.Object && record.TryGetProperty("extension", out var ext)
+            ? Read(ext)
+            : MetadataReading.Empty;
+        string? tokenUri = record.ValueKind == JsonValueKind.Object ? NonEmpty(Member(record, "token_uri")) : null;
+        return new TokenDetails
+        {
+            TokenId = TokenIdFromKey(stateKey),
+            Name = reading.Name,
+            Description = reading.Description,
+            Traits = reading.Traits,
+            TokenUri = tokenUri,
+            ImageUrl = reading.ImageUrl,
+        };
+    }
+
+    /// <summary>The token id inside a hex state key of the "tokens" map, or "" when the key is not one.</summary>
+    public static string TokenIdFromKey(string stateKey)
+    {
+        if (stateKey.Length <= TokensKeyPrefix.Length || stateKey.Length % 2 != 0
+            || !stateKey.StartsWith(TokensKeyPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return "";
+        }
+        try
+        {
+            byte[] bytes = Convert.FromHexString(stateKey.AsSpan(TokensKeyPrefix.Length));
+            return Cut(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes)) ?? "";
+        }
+        catch (Exception ex) when (ex is FormatException or DecoderFallbackException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Fills what the later reading lacks from the earlier one (on-chain fields under off-chain ones).</summary>
+    public static TokenDetails Merge(TokenDetails onChain, MetadataReading offChain, string? imageUrl) => onChain with
+    {
+        Name = offChain.Name ?? onChain.Name,
+        Description = offChain.Description ?? onChain.Description,
+        Traits = offChain.Traits.Count > 0 ? offChain.Traits : onChain.Traits,
+        ImageUrl = imageUrl ?? onChain.ImageUrl,
+    };
+
+    private static List<TokenTrait> Traits(JsonElement metadata)
+    {
+        var traits = new List<TokenTrait>();
+        if (!metadata.TryGetProperty("attributes", out var attributes))
+        {
+            return traits;
+        }
+        if (attributes.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var a in attributes.EnumerateArray())
+            {
+                if (traits.Count == MaxTraits)
+                {
+                    break;
+                }
+                if (a.ValueKind != JsonValueKind.Object)
+                {
+                    continue;
+                }
+                string? trait = Cut(Member(a, "trait_type")) ?? "";
+                if (a.TryGetProperty("value", out var v) && Value(v) is { } value)
+                {
+                    traits.Add(new TokenTrait(trait, value));
+                }
+            }
+        }
+        else if (attributes.ValueKind == JsonValueKind.Object)
+        {
+            // Some collections write their traits as one object of name → value.
+            foreach (var p in attributes.EnumerateObject())
+            {
+                if (traits.Count == MaxTraits)
+                {
+                    break;
+                }
+                if (Value(p.Value) is { } value && Text(() => p.Name) is { } name)
+                {
+                    traits.Add(new TokenTrait(Cut(name)!, value));
+                }
+            }
+        }
+        return traits;
+    }
+
+    /// <summary>A trait value as text: strings as they are, numbers and booleans as written; anything else is none.</summary>
+    private static string? Value(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => Cut(Text(v.GetString)),
+        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+        _ => null,
+    };
+
+    private static string? Member(JsonElement obj, string name) =>
+        obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? Text(v.GetString) : null;
+
+    /// <summary>A text that cannot be read (a lone surrogate escape) counts as absent.</summary>
+    private static string? Text(Func<string?> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    private static string? Cut(string? s)
+    {
+        if (s == null || s.Length <= MaxTextLength)
+        {
+            return s;
+        }
+        int end = char.IsHighSurrogate(s[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength;
+        return s[..end] + "…";
+    }
+}

@@ -1,0 +1,65 @@
+namespace Vitrine;
+
+/// <summary>The queue's road for tokens known only by their token_uri, and the details file of every stored token.</summary>
+public sealed partial class WebImageLoader
+{
+    /// <summary>True when the download follows the token's metadata instead of an image URL.</summary>
+    private static bool IsTokenUriRoad(Download d) => d.Details is { ImageUrl: null, TokenUri: not null };
+
+    /// <summary>
+    /// On the download's worker: follows the token_uri, stores the picture it leads to (a GIF with
+    /// its twin) and the details it found. A metadata fetch that fails is a failed download and
+    /// spares the collection from pruning, as a failed page does.
+    /// </summary>
+    private static async Task<DownloadOutcome> FromTokenUri(Download d, int timeoutSeconds, CancellationToken stopping)
+    {
+        string P = d.Path, G = GifTwinPath(P);
+        var fetch = new TokenFetch(d.Details!, Settings.Current.IpfsGateways, timeoutSeconds, MaxImageBytes);
+        await Task.WhenAny(fetch.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
+        if (!fetch.IsDone || !fetch.Success)
+        {
+            bool metadata = !fetch.IsDone || fetch.MetadataFailed;
+            string error = fetch.IsDone ? fetch.Error : "the app is closing";
+            Log.Error((metadata ? "Failed to fetch metadata: " : "Failed to fetch image: ") + error + " : " + d.Contract + " : " + P);
+            return new DownloadOutcome(P, Failed: true) { MetadataFailed = metadata };
+        }
+        bool isGif = ImageStore.IsGif(fetch.Picture);
+        var result = isGif ? ImageStore.SaveGif(fetch.Picture, P, G, stopping) : ImageStore.SaveStill(fetch.Picture, P, stopping);
+        string? storeError = result.StoreFailed ? result.Error : null;
+        if (result.Error == null || result.GifWriteFailed)
+        {
+            Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind} : {P}");
+            if (result.GifWriteFailed)
+            {
+                Log.Error("Error saving GIF: " + result.Error);
+            }
+            // The details came with this picture: they replace whatever an earlier download left.
+            storeError ??= SaveDetails(d with { Details = fetch.Details }, stored: true, replace: true);
+            return new DownloadOutcome(isGif ? G : P, Failed: false, storeError);
+        }
+        Log.Error("Failed to fetch image: " + result.Error + " : " + d.Contract + " : " + P);
+        return new DownloadOutcome(P, Failed: true, storeError);
+    }
+
+    /// <summary>
+    /// Writes the token's details beside its stored picture, once per picture: a refresh of
+    /// cached tokens writes nothing, and a picture cached before its details gets them now,
+    /// without a request. Returns the store's refusal, if any.
+    /// </summary>
+    private static string? SaveDetails(Download d, bool stored, bool replace)
+    {
+        if (!stored || d.Details is not { } details || (!replace && File.Exists(TokenDetailsFile.PathOf(d.Path))))
+        {
+            return null;
+        }
+        try
+        {
+            TokenDetailsFile.Write(d.Path, details);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
+}

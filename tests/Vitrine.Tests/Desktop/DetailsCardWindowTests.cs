@@ -1,0 +1,77 @@
+using SkiaSharp;
+using Vitrine.Desktop;
+using Vitrine.Engine;
+using Vitrine.Tests.Gallery;
+
+namespace Vitrine.Tests.Desktop;
+
+/// <summary>The token details card drawn in the real Raylib window (under Xvfb when there is no display).</summary>
+[Collection(AppCollection.Name)]
+public sealed class DetailsCardWindowTests
+{
+    [Fact]
+    public void The_card_shows_its_texts_on_white_over_the_lower_part_of_the_picture()
+    {
+        string dir = TokenDetailsCardTests.StoreWithDetails(AppHarness.NewTempDirectory());
+        string shotPath = System.IO.Path.Combine(dir, "card.png");
+        var rows = new List<(string Text, int Y)>();
+        (int Left, int Top, int Right, int Bottom) card;
+        try
+        {
+            Log.ConsoleEnabled = false;
+            using (var window = new RaylibPlatform(540, 960))
+            {
+                var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+                for (int i = 0; i < 600 && GridInit.GI.spawnedObjects.Count(c => c.Live != null) < 3; i++)
+                {
+                    app.Host.RunFrame();
+                }
+                GridInit.GI.spawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!.Button!.PerformClick();
+                var pages = SingleItemController.SIC.spawnedObjects;
+                for (int i = 0; i < 600 && !(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null); i++)
+                {
+                    app.Host.RunFrame();
+                }
+                app.Host.RunFrame();
+                TokenDetailsCard.TDC.InfoButton!.Button!.PerformClick();
+                for (int i = 0; i < 5; i++)
+                {
+                    app.Host.RunFrame();
+                }
+                var e = TokenDetailsCard.TDC.Card!;
+                var at = e.WorldTransform().Position;
+                card = ((int)(270 + at.X - e.Size.X / 2), (int)(480 - at.Y - e.Size.Y / 2), (int)(270 + at.X + e.Size.X / 2), (int)(480 - at.Y + e.Size.Y / 2));
+                foreach (var name in new[] { "Name", "Collection", "TokenId" })
+                {
+                    var t = e.FindDeep(name)!;
+                    rows.Add((t.Text!.Value, (int)(480 - t.WorldTransform().Position.Y)));
+                }
+                window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
+                Preferences.Close();
+            }
+            Assert.Equal(["Lantern One", "Paper Lanterns", "Token ID 101"], rows.Select(r => r.Text));
+            using var shot = SKBitmap.Decode(shotPath);
+            // The card lies over the lower part of the picture (300 × 300 shown 540 wide, centred).
+            Assert.True(card.Top < 480 + 270 && card.Bottom > 480, $"card {card}");
+            Assert.Equal(new SKColor(255, 255, 255), shot.GetPixel(card.Right - 30, (card.Top + card.Bottom) / 2 + 40));
+            // Each line of text leaves dark pixels on the white card, in its own row, at the left.
+            foreach (var (text, y) in rows)
+            {
+                int dark = 0;
+                for (int x = card.Left + 10; x < card.Left + 220; x++)
+                {
+                    for (int dy = -8; dy <= 8; dy++)
+                    {
+                        var c = shot.GetPixel(x, y + dy);
+                        dark += c.Red < 140 && c.Green < 140 && c.Blue < 140 ? 1 : 0;
+                    }
+                }
+                Assert.True(dark > 40, $"\"{text}\" left only {dark} dark pixels at y = {y}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
