@@ -286,7 +286,7 @@ public sealed class ContractDeleteDecisionButton : Component
             ContractInit.InactiveContractDelete(owner, address);
             StatusController.StatusDeleteOff(address);
             ContractInit.ContractDelete(address);
-            Log.Info(address + " : を削除しました");
+            Log.Info(address + " : deleted");
         }
         ImageDeleter.ImageDelete();
         ImageDeleter.DirectoryDelete();

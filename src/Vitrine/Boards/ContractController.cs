@@ -194,7 +194,7 @@ public sealed class ContractController : Component
         if (board.IsDestroyed || icon?.Image == null)
         {
             // The board went away while its icon loaded (a rebuild or a long press): nothing failed.
-            Log.Debug("画像の読み込みに失敗しました。（長押しの時の失敗は問題なし）");
+            Log.Debug("Icon not shown: its board went away while it loaded (expected after a long press)");
             yield break;
         }
         if (texture == null)

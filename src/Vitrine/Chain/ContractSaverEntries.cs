@@ -46,7 +46,7 @@ public sealed partial class ContractSaver
 
     public void InitializeToInputOwner()
     {
-        Log.Info("InputOwnerが初期化されました");
+        Log.Info("InputOwner initialised");
         type = "Owner";
         common();
         searchContractList = new List<string>();
@@ -59,7 +59,7 @@ public sealed partial class ContractSaver
 
     public void InitializeToInputContract(string contractAddress)
     {
-        Log.Info("InputContractが初期化されました");
+        Log.Info("InputContract initialised");
         type = "Contract";
         common();
         searchContractList = new List<string>();
@@ -68,7 +68,7 @@ public sealed partial class ContractSaver
 
     public void InitializeToAutoUpdate()
     {
-        Log.Info("AutoUpdateが初期化されました");
+        Log.Info("AutoUpdate initialised");
         type = "Update";
         common();
         searchContractList = new List<string>();
@@ -208,7 +208,7 @@ public sealed partial class ContractSaver
         ContractInit.ContractRegistration(contractAddress);
         ContractInit.NftCollectionNameRegistration(contractAddress, name);
         collectionNameSearchSuccessTrigger[contractAddress] = true;
-        Log.Info("コレクションの名前を保存しました : " + name);
+        Log.Info("Saved the collection name : " + name);
     }
 
     // ---- token scan ----

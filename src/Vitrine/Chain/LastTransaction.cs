@@ -36,7 +36,7 @@ public sealed class LastTransaction : Component
         elapsedTime += Clock.DeltaTime;
         if (elapsedTime >= 30 && TxHashCheckTrigger && ContractSaver.CS.type == "")
         {
-            Log.Info("ラストトランザクションのチェックを開始");
+            Log.Info("Checking the last transaction");
             updateContractAddressList = new List<string>();
             LastTxHashCheck();
             elapsedTime = 0;
@@ -44,7 +44,7 @@ public sealed class LastTransaction : Component
         TxHashCheckTrigger = false;
         if (NftUpdateTrigger)
         {
-            Log.Info("NFT アップデート開始");
+            Log.Info("NFT update started");
             NftUpdate();
             NftUpdateTrigger = false;
         }
@@ -93,13 +93,13 @@ public sealed class LastTransaction : Component
         if (newest != saved)
         {
             MakeUpdateContractAddressList(txs, saved);
-            Log.Info("ラストトランザクションを保存しました");
+            Log.Info("Saved the last transaction");
             AtomicFile.WriteAllText(file, newest);
             TxHashChangedTrigger = true;
         }
         else
         {
-            Log.Info("ラストトランザクションに変化なし");
+            Log.Info("Last transaction unchanged");
         }
         NftUpdateRequestCompleteCounter[ownerAddress] = true;
         // Only owners registered now hold the decision back, so a deleted owner cannot block it for good.
@@ -110,7 +110,7 @@ public sealed class LastTransaction : Component
         }
         foreach (var a in updateContractAddressList)
         {
-            Log.Info("更新対象 : " + a);
+            Log.Info("To update : " + a);
         }
         NftUpdateTrigger = true;
         TxHashChangedTrigger = false;
@@ -143,7 +143,7 @@ public sealed class LastTransaction : Component
     {
         if (ContractSaver.CS.type == "")
         {
-            Log.Info("自動アップデート開始");
+            Log.Info("Auto update started");
             UpdateNftSearcher();
         }
     }
@@ -156,7 +156,7 @@ public sealed class LastTransaction : Component
         }
         var cs = ContractSaver.CS;
         cs.InitializeToAutoUpdate();
-        Log.Info("更新対象がありました");
+        Log.Info("Found collections to update");
         foreach (var a in updateContractAddressList.ToList())
         {
             cs.ImageLoader(a);

@@ -92,7 +92,7 @@ public sealed partial class SquareGrid
                 Log.Debug(gi.GridPositionXList.Count + " : " + next);
                 if (next >= gi.GridPositionXList.Count)
                 {
-                    Log.Warning("グリッドの位置が足りません : " + next);
+                    Log.Warning("Grid has too few positions : " + next);
                 }
                 else
                 {
@@ -149,7 +149,7 @@ public sealed partial class SquareGrid
         var cells = gi.spawnedObjects;
         if (p >= gi.GridPositionXList.Count)
         {
-            Log.Warning("グリッドの位置が足りません : " + p);
+            Log.Warning("Grid has too few positions : " + p);
             yield break;
         }
         p = Math.Min(p, cells.Count);
@@ -184,7 +184,7 @@ public sealed partial class SquareGrid
         if (cell.IsDestroyed || image?.Image == null)
         {
             // The cell went away while its picture loaded (the grid was redrawn): nothing failed.
-            Log.Debug("画像の読み込みに失敗しました。");
+            Log.Debug("Picture not shown: its cell went away while it loaded");
             yield break;
         }
         if (load.Result is not { } texture)
@@ -225,7 +225,7 @@ public sealed partial class SquareGrid
     /// <summary>GIFs start with the cells in view; the others start when they come into view.</summary>
     private void OnGridDisplayFinished()
     {
-        Log.Info("グリッドコルーチンが完了");
+        Log.Info("Grid coroutine finished");
         GridInit.GI.EnableGifs(true);
     }
 

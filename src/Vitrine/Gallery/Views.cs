@@ -351,7 +351,7 @@ public sealed class CollectionGroupController : Component
 
     private void OnGroupDisplayFinished()
     {
-        Log.Info("コルーチンが完了");
+        Log.Info("Group coroutine finished");
         var ai = AnimatedImage.AI;
         foreach (var cell in spawnedObjects)
         {

@@ -73,7 +73,7 @@ public sealed partial class MiniSizeImageCreator : Component
 
     public void OnIconCreationFinished()
     {
-        Log.Info("icon複製終了");
+        Log.Info("Icon copies done");
         ContractInit.CI.iconPathDict = Path.IconPathDict(iconSize);
     }
 }

@@ -125,7 +125,7 @@ public sealed class FileOperator : Component
         }
         else
         {
-            Log.Error("ディレクトリが存在しません");
+            Log.Warning("The directory does not exist: " + dirPath);
         }
     }
 
@@ -133,7 +133,7 @@ public sealed class FileOperator : Component
     {
         if (!Directory.Exists(targetDirectoryPath))
         {
-            Log.Warning("指定されたディレクトリが存在しません。");
+            Log.Warning("The given directory does not exist.");
             return;
         }
         foreach (var file in SafeList(() => Directory.GetFiles(targetDirectoryPath)))
@@ -156,7 +156,7 @@ public sealed class FileOperator : Component
             {
             }
         }
-        Log.Info("ディレクトリ内のファイルとサブディレクトリを削除しました。");
+        Log.Info("Deleted the files and subdirectories in the directory.");
     }
 
     /// <summary>
@@ -222,7 +222,7 @@ public sealed class FileOperator : Component
             return;
         }
         Directory.CreateDirectory(dirPath);
-        Log.Info(dirPath + "を新たに作成しました");
+        Log.Info(dirPath + " was created");
     }
 
     public static void makeFile(string filePath)
@@ -231,7 +231,7 @@ public sealed class FileOperator : Component
         if (!Directory.Exists(main))
         {
             Directory.CreateDirectory(main);
-            Log.Info(main + "を新たに作成しました");
+            Log.Info(main + " was created");
         }
         if (File.Exists(filePath))
         {
@@ -253,7 +253,7 @@ public sealed class FileOperator : Component
         {
             return;
         }
-        Log.Info(filePath + "を新たに作成しました");
+        Log.Info(filePath + " was created");
     }
 
     // ---- the fixed tree ----

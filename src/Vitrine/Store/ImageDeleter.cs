@@ -54,7 +54,7 @@ public sealed class ImageDeleter : Component
                 continue;
             }
             DeleteIfInside(path);
-            Log.Info("削除しました : " + path);
+            Log.Info("Deleted : " + path);
             // Its reduced copies go with it, or they would stay on disk for good.
             if (Path.ContractOfImagePath(path) is { } contract)
             {

@@ -100,7 +100,7 @@ public sealed class BoardCommandTests : IDisposable
         Assert.Empty(Path.ImagePathList(Other));
         Assert.Equal([C0], ContractInit.InactiveContractAddressList(Other));
         Assert.False(File.Exists(Path.ContractDirPath(C0) + "a.png"));
-        Assert.Contains(C0 + " : を削除しました", _app.LogLines());
+        Assert.Contains(C0 + " : deleted", _app.LogLines());
         Assert.Equal([C1], ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
     }
 
@@ -127,7 +127,7 @@ public sealed class BoardCommandTests : IDisposable
         _app.RunFrames(91);
         _app.Tap(Board(C0));
         Assert.Equal("Contract", ContractSaver.CS.type);
-        Assert.Contains("InputContractが初期化されました", _app.LogLines());
+        Assert.Contains("InputContract initialised", _app.LogLines());
     }
 
     public void Dispose() => _app.Dispose();

@@ -164,7 +164,7 @@ public class BoardEntryTests
         Assert.Equal(-100, boards[^1].AnchoredPosition.Y, 3);
         Assert.Equal(-182, boards[0].AnchoredPosition.Y, 3);
         Assert.Equal("", ContractInit.CI.inputContractAddress.Input!.Text);
-        Assert.Contains("コレクション名取得成功 : " + orbs, t.App.LogLines());
+        Assert.Contains("Got the collection name : " + orbs, t.App.LogLines());
 
         t.App.RunUntil(() => NodeApp.Idle, 6000);
         Assert.Equal(0, Buttons.B.CommonContractButtonSwitch);

@@ -93,6 +93,6 @@ public class DownloadQueueTests
         t.AddCollection(empty.Address);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch image: ", StringComparison.Ordinal) && l.Message.EndsWith(blocked, StringComparison.Ordinal));
         Assert.Equal([blocked], Path.ImagePathList(alice).Where(p => p.Contains(empty.Address)));
-        t.App.RunUntil(() => t.App.HasLog("グリッドコルーチンが完了"));
+        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"));
     }
 }

@@ -182,7 +182,7 @@ public class RefreshTests
 
         t.Restart();
         t.Node.ClearRequests();
-        t.App.RunUntil(() => t.App.HasLog("グリッドコルーチンが完了"), 3000, $"cells {GridInit.GI.spawnedObjects.Count} of {bobs}; owner {Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
+        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000, $"cells {GridInit.GI.spawnedObjects.Count} of {bobs}; owner {Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
         Assert.Equal(bobs, GridInit.GI.spawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
         Assert.All(GridInit.GI.spawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
@@ -190,8 +190,8 @@ public class RefreshTests
         Preferences.SetString("OwnerAddress", Alice(t));
         GridInit.GI.ImagePosition(GridInit.GI.columnCount);
         SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
-        int logs = t.App.LogLines().Count(l => l == "グリッドコルーチンが完了");
-        t.App.RunUntil(() => t.App.LogLines().Count(l => l == "グリッドコルーチンが完了") > logs);
+        int logs = t.App.LogLines().Count(l => l == "Grid coroutine finished");
+        t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > logs);
         Assert.Equal(alices, GridInit.GI.spawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
     }
@@ -225,13 +225,13 @@ public class RefreshTests
         t.App.Tap(ButtonInit.BI.UnderButtons[0]);
         t.App.Tap(ButtonInit.BI.UnderButtons[0]);
         t.App.RunFrames(5);
-        Assert.DoesNotContain("ラストトランザクションのチェックを開始", t.App.LogLines());
+        Assert.DoesNotContain("Checking the last transaction", t.App.LogLines());
 
         t.App.RunUntil(() => LastTransaction.LT.elapsedTime >= 30, 4000);
         t.App.Tap(ButtonInit.BI.UnderButtons[0]);
         t.App.Tap(ButtonInit.BI.UnderButtons[0]);
-        t.App.RunUntil(() => t.App.HasLog("ラストトランザクションのチェックを開始"), 100);
-        t.App.RunUntil(() => t.App.HasLog("更新対象 : " + orbs.Address), 600);
+        t.App.RunUntil(() => t.App.HasLog("Checking the last transaction"), 100);
+        t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
         t.App.RunUntil(() => ContractSaver.CS.type == "Update", 100);
         t.App.RunUntil(() => NodeApp.Idle, 6000);
         Assert.Equal(before + 1, Path.ImagePathList(Alice(t)).Count);

@@ -62,7 +62,7 @@ public class TokenUriRefreshTests
 
         t.Restart();
         t.Node.ClearRequests();
-        t.App.RunUntil(() => t.App.HasLog("グリッドコルーチンが完了"), 3000);
+        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000);
         Assert.Empty(t.Node.Requests);
         OwnerUpdate();
         t.WaitForRefresh();

@@ -34,12 +34,12 @@ public sealed class WatcherTests : IDisposable
         Assert.Equal("NEW", File.ReadAllText(Path.LastTransactionFilePath(Owner)));
         Assert.True(lt.NftUpdateTrigger);
         Assert.Equal([Collection], lt.updateContractAddressList);
-        Assert.Contains("更新対象 : " + Collection, _app.LogLines());
+        Assert.Contains("To update : " + Collection, _app.LogLines());
 
         lt.NftUpdateTrigger = false;
         lt.TxCheck(Answer("NEW", "OLD"), Owner);
         Assert.False(lt.NftUpdateTrigger);
-        Assert.Contains("ラストトランザクションに変化なし", _app.LogLines());
+        Assert.Contains("Last transaction unchanged", _app.LogLines());
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public class ExportTests
         Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
         Assert.Equal([c2], ContractInit.InactiveContractAddressList(bob));
         Assert.Equal("", input.Input.Text);
-        Assert.Contains("Export 完了", t.App.LogLines());
+        Assert.Contains("Export done", t.App.LogLines());
         t.App.RunUntil(() => ContractInit.ContractAddressList().Contains(fresh), 600);
         t.App.RunUntil(() => NodeApp.Idle, 6000);
         Assert.DoesNotContain(fresh, ContractInit.InactiveContractAddressList(bob));

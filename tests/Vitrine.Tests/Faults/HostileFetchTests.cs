@@ -186,12 +186,12 @@ public sealed class HostileFetchTests
         t.AddOwner(c.Alice);
         r.Arrange(c);
         ImageCodec.DecodeBudget.ResetPeak();
-        int grids = t.App.LogLines().Count(l => l == "グリッドコルーチンが完了");
+        int grids = t.App.LogLines().Count(l => l == "Grid coroutine finished");
 
         t.AddCollection(c.Shelf.Address);
         if (r.NameReadable)
         {
-            t.App.RunUntil(() => t.App.LogLines().Count(l => l == "グリッドコルーチンが完了") > grids && AnimatedImage.LoadsRunning == 0, 6000, "the grid and its GIFs");
+            t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > grids && AnimatedImage.LoadsRunning == 0, 6000, "the grid and its GIFs");
         }
 
         Assert.Equal(0, c.Private.Connections);

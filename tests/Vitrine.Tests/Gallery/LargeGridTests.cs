@@ -58,7 +58,7 @@ public sealed class LargeGridTests : IDisposable
         File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
         File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("グリッドコルーチンが完了"), 3000, "the grid to fill");
+        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
     }
 
     private static GridInit GI => GridInit.GI;
@@ -217,9 +217,9 @@ public sealed class LargeGridTests : IDisposable
         gi.SaveColumn(6);
         gi.ImageSize(6);
         gi.ImagePosition(6);
-        int fills = _app.LogLines().Count(l => l == "グリッドコルーチンが完了");
+        int fills = _app.LogLines().Count(l => l == "Grid coroutine finished");
         SquareGrid.SG.GridRedisplay(6);
-        _app.RunUntil(() => _app.LogLines().Count(l => l == "グリッドコルーチンが完了") > fills, 3000, "the grid to fill again");
+        _app.RunUntil(() => _app.LogLines().Count(l => l == "Grid coroutine finished") > fills, 3000, "the grid to fill again");
         Assert.Equal(Total, Cells.Count);
         Assert.Equal(gi.GridPositionYList[0], gi.CellPosition(0).Y, 3);
         RunUntilPictured();
@@ -237,7 +237,7 @@ public sealed class LargeGridTests : IDisposable
         _app.RunUntil(() => pages.Count == 1);
         _app.Tap(pages[0]);
         var cgc = CollectionGroupController.CGC;
-        _app.RunUntil(() => _app.HasLog("コルーチンが完了"), 300, "the group view");
+        _app.RunUntil(() => _app.HasLog("Group coroutine finished"), 300, "the group view");
         Assert.Equal(8, cgc.spawnedObjects.Count);
         Assert.All(cgc.spawnedObjects, e => Assert.NotNull(e.Find("Image")!.Image!.Texture));
         Assert.False(GI.cellLayer.ActiveSelf);

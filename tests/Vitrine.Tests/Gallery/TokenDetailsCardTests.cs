@@ -13,7 +13,7 @@ public sealed class TokenDetailsCardTests : IDisposable
     {
         string dir = AppHarness.NewTempDirectory();
         _app = new AppHarness(StoreWithDetails(dir), width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("グリッドコルーチンが完了"));
+        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"));
     }
 
     public static string LongStory => string.Concat(Enumerable.Range(1, 30).Select(i => $"Winter {i} found it above a doorway. "));

@@ -24,7 +24,7 @@ public class OwnerLookupTests
         Assert.Equal(alice[..6] + "…" + alice[^6..], OwnerInit.OI.ownerButtonText.Text!.Value);
         Assert.Equal(alice, OwnerInit.OI.ownerLongAddressText.Text!.Value);
         Assert.Equal("", OwnerInit.OI.inputOwnerAddress.Input!.Text);
-        Assert.Contains("InputOwnerが初期化されました", t.App.LogLines());
+        Assert.Contains("InputOwner initialised", t.App.LogLines());
         Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
 

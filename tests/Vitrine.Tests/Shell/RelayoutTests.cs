@@ -28,7 +28,7 @@ public sealed class RelayoutTests
             var clock = new FixedClock();
             void Watch(Host h) => h.Error += (ex, where) => errors.Add(new InvalidOperationException(where, ex));
             bool filled = false;
-            Action<LogEntry> sink = e => filled |= e.Message == "グリッドコルーチンが完了";
+            Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
             Log.AddSink(sink);
             var app = VitrineApp.Build(options, platform, clock, dir, Watch);
             try

@@ -106,7 +106,7 @@ public sealed class PathListTests : IDisposable
         Assert.True(File.Exists(b1));
         Assert.True(Directory.Exists(Path.ContractDirPath(A)));
         Assert.Empty(Directory.EnumerateFileSystemEntries(Path.ContractDirPath(A)));
-        Assert.Contains("削除しました : " + a1, _app.LogLines());
+        Assert.Contains("Deleted : " + a1, _app.LogLines());
     }
 
     public void Dispose() => _app.Dispose();

@@ -33,7 +33,7 @@ public class StoreTreeTests
                 firstTree = Tree(app.StoreRoot);
                 Assert.Equal(s_tree, firstTree);
                 Assert.Equal("", Preferences.GetString("OwnerAddress"));
-                Assert.Contains(app.StoreRoot + "AllOwnerAddresses.txtを新たに作成しました", app.LogLines());
+                Assert.Contains(app.StoreRoot + "AllOwnerAddresses.txt was created", app.LogLines());
                 Assert.Empty(ContractInit.CI.iconPathDict);
                 app.RunFrames(3);
                 prefsTime = File.GetLastWriteTimeUtc(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile));
@@ -41,7 +41,7 @@ public class StoreTreeTests
             using (var again = new AppHarness(dir))
             {
                 Assert.Equal(firstTree, Tree(again.StoreRoot));
-                Assert.DoesNotContain(again.LogLines(), l => l.EndsWith("を新たに作成しました", StringComparison.Ordinal));
+                Assert.DoesNotContain(again.LogLines(), l => l.EndsWith(" was created", StringComparison.Ordinal));
                 Assert.Equal(prefsTime, File.GetLastWriteTimeUtc(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile)));
             }
         }
@@ -105,10 +105,10 @@ public class StoreTreeTests
         FileOperator.TargetDirectoryDelete(target);
         Assert.True(Directory.Exists(target));
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
-        Assert.Single(app.LogLines(), l => l == "ディレクトリ内のファイルとサブディレクトリを削除しました。");
+        Assert.Single(app.LogLines(), l => l == "Deleted the files and subdirectories in the directory.");
 
         FileOperator.TargetDirectoryDelete(app.StoreRoot + "nothing/");
-        Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "指定されたディレクトリが存在しません。");
+        Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "The given directory does not exist.");
 
         OwnerInit.OwnerRegistration("terra1owner");
         Preferences.SetString("OwnerAddress", "terra1owner");
