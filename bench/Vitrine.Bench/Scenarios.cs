@@ -148,7 +148,7 @@ public static class Scenarios
             }
             stats.Stop();
             double refreshSeconds = wall.Elapsed.TotalSeconds;
-            int images = Path.ImagePathList(alice).Count;
+            int images = StorePaths.ImagePathList(alice).Count;
             var urls = WebImageLoader.WIL.requestList.Select(d => d.Url).Distinct().ToList();
             Preferences.Close();
             double plain = PlainFetch(urls, 16);

@@ -298,6 +298,6 @@ public sealed class ContractDeleteDecisionButton : Component
     {
         Delete();
         Redisplay();
-        Buttons.B._DeleteMode();
+        Buttons.B.OnDeleteMode();
     }
 }

@@ -500,8 +500,8 @@ public sealed class ContractReplaceDecisionButton : Component
         if (registry.Any(c => !_replacedContractAddressList.Contains(c)) || _replacedContractAddressList.Count > registry.Count)
         {
             crc.replacedTrigger = false;
-            Buttons.B._ContractButtonFalse();
-            Buttons.B._CommonContractButtonFalse();
+            Buttons.B.OnContractButtonFalse();
+            Buttons.B.OnCommonContractButtonFalse();
         }
         if (crc.replacedTrigger)
         {
@@ -511,7 +511,7 @@ public sealed class ContractReplaceDecisionButton : Component
 
     public void OnButtonClick()
     {
-        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), Path.AllContractFilePath());
+        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), StorePaths.AllContractFilePath());
         Redisplay();
         ContractReplaceController.CRC.replacedTrigger = false;
     }

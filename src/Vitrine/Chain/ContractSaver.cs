@@ -9,7 +9,7 @@ public sealed partial class ContractSaver : Component
 
     public string endpoint = Settings.Current.LcdBaseUrl + "/cosmwasm/wasm/v1/contract/";
     public string status = "/state";
-    public string pageNation = "?pagination.reverse=true";
+    public string reversePagination = "?pagination.reverse=true";
     public Dictionary<string, int> offsetInt = new();
     public Dictionary<string, List<string>> next_url = new();
     public Dictionary<string, int> requestStatus = new();
@@ -26,7 +26,7 @@ public sealed partial class ContractSaver : Component
 
     public override void Awake() => CS = this;
 
-    public void initOwner(string ownerAddress)
+    public void InitializeOwner(string ownerAddress)
     {
         var ci = ContractInit.CI;
         ci.loadSuccessPath[ownerAddress] = new List<string>();

@@ -48,11 +48,11 @@ public sealed partial class ContractSaver
     {
         Log.Info("InputOwner initialised");
         type = "Owner";
-        common();
+        PrepareRefresh();
         searchContractList = new List<string>();
         foreach (var contract in ContractInit.ContractAddressList())
         {
-            initContract(contract);
+            InitializeContract(contract);
         }
         CompleteIfNothingToRequest();
     }
@@ -61,20 +61,20 @@ public sealed partial class ContractSaver
     {
         Log.Info("InputContract initialised");
         type = "Contract";
-        common();
+        PrepareRefresh();
         searchContractList = new List<string>();
-        initContract(contractAddress);
+        InitializeContract(contractAddress);
     }
 
     public void InitializeToAutoUpdate()
     {
         Log.Info("AutoUpdate initialised");
         type = "Update";
-        common();
+        PrepareRefresh();
         searchContractList = new List<string>();
         foreach (var contract in LastTransaction.LT.updateContractAddressList)
         {
-            initContract(contract);
+            InitializeContract(contract);
         }
         CompleteIfNothingToRequest();
     }
@@ -88,13 +88,13 @@ public sealed partial class ContractSaver
         }
     }
 
-    public void common()
+    public void PrepareRefresh()
     {
         _refreshNumber++;
         ownerAddressList = OwnerInit.OwnerAddressList();
         foreach (var o in ownerAddressList)
         {
-            initOwner(o);
+            InitializeOwner(o);
             searchPathDict[o] = new List<string>();
             imagesUrlCount[o] = new Dictionary<string, int>();
         }
@@ -121,12 +121,12 @@ public sealed partial class ContractSaver
         WebImageLoader.WIL.ResetQueue(ownerAddressList);
     }
 
-    public void initContract(string contractAddress)
+    public void InitializeContract(string contractAddress)
     {
         offsetInt[contractAddress] = 0;
         search = 0;
         collectionNameSearchSuccessTrigger[contractAddress] = false;
-        string pageList = Path.NextUrlFilePath(contractAddress);
+        string pageList = StorePaths.NextUrlFilePath(contractAddress);
         // Lines written for another node (the settings changed), edited by hand or paging by
         // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
         string prefix = FirstPageUrl(contractAddress) + "?pagination.key=";
@@ -155,15 +155,15 @@ public sealed partial class ContractSaver
     public void CollectionNameSearcher(string contractAddress)
     {
         BoardInit.B.NoteComment("Requesting collection name...", false, true);
-        StartRoutine(SearchContractRevers(contractAddress));
+        StartRoutine(SearchContractReverse(contractAddress));
     }
 
-    public IEnumerator SearchContractRevers(string contractAddress)
+    public IEnumerator SearchContractReverse(string contractAddress)
     {
-        yield return StartRoutine(SendRequestRevers(FirstPageUrl(contractAddress) + pageNation, contractAddress));
+        yield return StartRoutine(SendRequestReverse(FirstPageUrl(contractAddress) + reversePagination, contractAddress));
     }
 
-    public IEnumerator SendRequestRevers(string url, string contractAddress)
+    public IEnumerator SendRequestReverse(string url, string contractAddress)
     {
         // The address becomes a directory name and a URL segment: only a Terra Classic address is looked up.
         if (!AddressRule.IsTerraAddress(contractAddress))
@@ -202,7 +202,7 @@ public sealed partial class ContractSaver
         name = name?.Replace("\r", " ").Replace("\n", " ");
         if (string.IsNullOrEmpty(name))
         {
-            AbandonContractRefresh(FirstPageUrl(contractAddress) + pageNation);
+            AbandonContractRefresh(FirstPageUrl(contractAddress) + reversePagination);
             return;
         }
         ContractInit.ContractRegistration(contractAddress);
@@ -371,13 +371,13 @@ public sealed partial class ContractSaver
     /// <summary>After a walk whose pages all succeeded, the page list is exactly the pages it met; one write.</summary>
     private void SavePageList(string contractAddress, List<string> stored, List<string> met)
     {
-        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(Path.ContractDirPath(contractAddress)))
+        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(StorePaths.ContractDirPath(contractAddress)))
         {
             return;
         }
         try
         {
-            FileOperator.FileOverWrite(met, Path.NextUrlFilePath(contractAddress));
+            FileOperator.FileOverWrite(met, StorePaths.NextUrlFilePath(contractAddress));
             next_url[contractAddress] = met;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -434,7 +434,7 @@ public sealed partial class ContractSaver
     /// </summary>
     public string UrlToFilePath(string ownerAddress, string imageUrl, string contractAddress)
     {
-        string dir = Path.ContractDirPath(contractAddress);
+        string dir = StorePaths.ContractDirPath(contractAddress);
         imageUrl = DataUrl.CacheName(imageUrl);
         string seg = LastSegment(imageUrl);
         if (!imagesUrlCount.TryGetValue(ownerAddress, out var counts))
@@ -545,11 +545,11 @@ public sealed partial class ContractSaver
             var b = Buttons.B;
             if (b.CommonContractButtonSwitch == 2)
             {
-                b._DeleteMode();
+                b.OnDeleteMode();
             }
             else if (b.ContractButtonSwitch == 0)
             {
-                b._HideMode();
+                b.OnHideMode();
             }
             var msic = MiniSizeImageCreator.MSIC;
             UpdateIcons(msic.iconSize);
@@ -571,12 +571,12 @@ public sealed partial class ContractSaver
         var dict = ContractInit.CI.iconPathDict;
         if (dict.Count == 0)
         {
-            ContractInit.CI.iconPathDict = Path.IconPathDict(size);
+            ContractInit.CI.iconPathDict = StorePaths.IconPathDict(size);
             return;
         }
         string owner = Preferences.GetString("OwnerAddress");
         var fresh = new Dictionary<string, string>();
-        var mine = Path.ImagePathList(owner);
+        var mine = StorePaths.ImagePathList(owner);
         foreach (var contract in searchContractList)
         {
             dict.Remove(contract);
@@ -586,16 +586,16 @@ public sealed partial class ContractSaver
         {
             if (ContractInit.ExtractContractAddressRegex(path) is { } c && searched.Contains(c))
             {
-                Path._PathToIconPath(fresh, path, size);
+                StorePaths.AddIconPath(fresh, path, size);
             }
         }
         foreach (var contract in searchContractList)
         {
-            if (!fresh.ContainsKey(contract) && Directory.Exists(Path.ContractDirPath(contract)))
+            if (!fresh.ContainsKey(contract) && Directory.Exists(StorePaths.ContractDirPath(contract)))
             {
-                foreach (var file in Path.ListFiles(Path.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
+                foreach (var file in StorePaths.ListFiles(StorePaths.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
                 {
-                    Path._PathToIconPath(fresh, file, size);
+                    StorePaths.AddIconPath(fresh, file, size);
                     break;
                 }
             }

@@ -82,7 +82,7 @@ public sealed class LastTransaction : Component
 
     public void TxCheck(string responseJson, string ownerAddress)
     {
-        string file = Path.LastTransactionFilePath(ownerAddress);
+        string file = StorePaths.LastTransactionFilePath(ownerAddress);
         string saved = File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? "" : "";
         var txs = ChainReader.ReadTransactions(responseJson);
         if (txs.Count == 0 || ChainReader.TxHash(txs[0]) is not { } newest)

@@ -330,7 +330,7 @@ public sealed partial class WebImageLoader : Component
     }
 
     /// <summary>The GIF twin of a cache path: the same name with its extension swapped, nothing else touched.</summary>
-    public static string GifTwinPath(string pngPath) => System.IO.Path.ChangeExtension(pngPath, ".gif");
+    public static string GifTwinPath(string pngPath) => Path.ChangeExtension(pngPath, ".gif");
 
     private void Record(Download d, string recorded)
     {
@@ -409,7 +409,7 @@ public sealed partial class WebImageLoader : Component
     /// <summary>Apart from <see cref="FlushImageLists"/>, which runs every frame: its closure is made only when there is a batch.</summary>
     private void WriteListBatch()
     {
-        var batch = _listBatch.Select(kv => (File: Path.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
+        var batch = _listBatch.Select(kv => (File: StorePaths.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
         _listBatch = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var saver = ContractSaver.CS;
         _listWrites = _listWrites.ContinueWith(

@@ -50,7 +50,7 @@ public sealed class DroppedFileImport : Component
                 break;
             case DropKind.QrText:
                 QRCodeReader.QRCR.resultText.Text!.Value = "QR Code: " + text;
-                QRCodeReader.QRCR.isScanning(text!);
+                QRCodeReader.QRCR.ImportScannedCode(text!);
                 break;
             case DropKind.NoQr:
                 Log.Warning($"No QR code in the dropped picture {path}");
@@ -147,7 +147,7 @@ public sealed class QrPngExport : Component
     {
         try
         {
-            string code = GenerateExportCode.generateExportCode();
+            string code = GenerateExportCode.Build();
             var texture = QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024);
             if (texture == null)
             {
@@ -166,7 +166,7 @@ public sealed class QrPngExport : Component
         }
     }
 
-    private static string DataDirectory() => System.IO.Path.GetDirectoryName(Path.StoreRoot.TrimEnd('/')) ?? Path.StoreRoot;
+    private static string DataDirectory() => System.IO.Path.GetDirectoryName(StorePaths.StoreRoot.TrimEnd('/')) ?? StorePaths.StoreRoot;
 
     /// <summary>Where pictures go: $XDG_PICTURES_DIR, else ~/Pictures when it exists, else the data directory.</summary>
     public static string PicturesDirectory(Func<string, string?> environment, string dataDirectory)

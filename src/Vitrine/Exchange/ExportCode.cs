@@ -53,7 +53,7 @@ public sealed class GenerateExportCode : Component
 
     public static string JsonToBase64(string json) => Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
 
-    public static string generateExportCode() => JsonToBase64(StatusToJson());
+    public static string Build() => JsonToBase64(StatusToJson());
 }
 
 /// <summary>Shows or clears the text code; confirms a pasted code.</summary>

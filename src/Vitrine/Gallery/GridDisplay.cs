@@ -28,7 +28,7 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        var list = Path.ActivePathList(Path.SortImagePath(Path.ImagePathList(owner)));
+        var list = StorePaths.ActivePathList(StorePaths.SortImagePath(StorePaths.ImagePathList(owner)));
         previewPathList = list;
         StartRoutine(DisplaySequence(list));
     }
@@ -257,24 +257,24 @@ public sealed partial class SquareGrid
     {
         try
         {
-            Path.UnnecessaryPathDelete();
+            StorePaths.UnnecessaryPathDelete();
             BoardInit.B.NoteComment("Completed", true, false);
             var b = Buttons.B;
             switch (b.CommonContractButtonSwitch)
             {
                 case 2:
-                    b._DeleteMode();
+                    b.OnDeleteMode();
                     break;
                 case 1:
-                    b._UpdateMode();
+                    b.OnUpdateMode();
                     break;
                 case 0:
-                    b._CopyMode();
+                    b.OnCopyMode();
                     break;
                 default:
                     if (b.ContractButtonSwitch == 0)
                     {
-                        b._HideMode();
+                        b.OnHideMode();
                     }
                     break;
             }

@@ -28,7 +28,7 @@ public sealed partial class SquareGrid : Component
         string owner = Preferences.GetString("OwnerAddress");
         if (owner != "")
         {
-            ContractSaver.CS.initOwner(owner);
+            ContractSaver.CS.InitializeOwner(owner);
         }
         GridDisplay();
     }

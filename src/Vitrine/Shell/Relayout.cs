@@ -122,10 +122,10 @@ public sealed class KeepFirstCell : Component
             return;
         }
         Done = true;
-        gi.getFirstAndLastPosition();
+        gi.GetFirstAndLastPosition();
         float d = Relayout.AreaTop() - (gi.CellPosition(_index).Y + gi.imageHeight * 0.5f);
         var sc = ScrollController.SC;
         sc.MovingContents(sc.MovingDistance(d));
-        gi.getFirstAndLastPosition();
+        gi.GetFirstAndLastPosition();
     }
 }

@@ -27,11 +27,11 @@ public sealed class HostileFetchTests
 
         public PrivateService Private => T.Node.PrivateService;
 
-        public List<string> AliceImages => Path.ImagePathList(Alice).Where(p => p.Contains(Shelf.Address, StringComparison.Ordinal)).ToList();
+        public List<string> AliceImages => StorePaths.ImagePathList(Alice).Where(p => p.Contains(Shelf.Address, StringComparison.Ordinal)).ToList();
 
         /// <summary>The full-size stills written into the collection's cache.</summary>
-        public List<string> Stored => Directory.Exists(Path.ContractDirPath(Shelf.Address))
-            ? Directory.GetFiles(Path.ContractDirPath(Shelf.Address), "*.png").ToList()
+        public List<string> Stored => Directory.Exists(StorePaths.ContractDirPath(Shelf.Address))
+            ? Directory.GetFiles(StorePaths.ContractDirPath(Shelf.Address), "*.png").ToList()
             : new List<string>();
 
         public string NodeImage(string name) => $"{Node.BaseUrl}/img/{Shelf.Slug}/{name}.png";

@@ -36,7 +36,7 @@ public class GridTests
             app.RunUntil(() => app.LogLines().LastOrDefault(l => l.StartsWith("Grid ", StringComparison.Ordinal)) == "Grid coroutine finished", 3000);
 
             Assert.Equal([orbs.Address, tiles.Address], ContractInit.ContractAddressList());
-            var expected = Path.ActivePathList(Path.SortImagePath(Path.ImagePathList(alice)));
+            var expected = StorePaths.ActivePathList(StorePaths.SortImagePath(StorePaths.ImagePathList(alice)));
             Assert.Equal(expected, SquareGrid.SG.previewPathList);
             var shown = CellPaths();
             shown.Reverse();

@@ -36,13 +36,13 @@ public class StoreTreeTests
                 Assert.Contains(app.StoreRoot + "AllOwnerAddresses.txt was created", app.LogLines());
                 Assert.Empty(ContractInit.CI.iconPathDict);
                 app.RunFrames(3);
-                prefsTime = File.GetLastWriteTimeUtc(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile));
+                prefsTime = File.GetLastWriteTimeUtc(Path.Combine(dir, VitrineApp.PreferencesFile));
             }
             using (var again = new AppHarness(dir))
             {
                 Assert.Equal(firstTree, Tree(again.StoreRoot));
                 Assert.DoesNotContain(again.LogLines(), l => l.EndsWith(" was created", StringComparison.Ordinal));
-                Assert.Equal(prefsTime, File.GetLastWriteTimeUtc(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile)));
+                Assert.Equal(prefsTime, File.GetLastWriteTimeUtc(Path.Combine(dir, VitrineApp.PreferencesFile)));
             }
         }
         finally
@@ -63,14 +63,14 @@ public class StoreTreeTests
                 OwnerInit.OwnerRegistration(owner);
                 FileOperator.MakeInactiveContractsFile(owner);
                 Preferences.SetString("OwnerAddress", owner);
-                File.Delete(Path.InactiveContractFilePath(owner));
+                File.Delete(StorePaths.InactiveContractFilePath(owner));
             }
             using (var second = new AppHarness(dir))
             {
-                Assert.True(File.Exists(Path.InactiveContractFilePath(owner)));
-                Assert.True(File.Exists(Path.LastTransactionFilePath(owner)));
+                Assert.True(File.Exists(StorePaths.InactiveContractFilePath(owner)));
+                Assert.True(File.Exists(StorePaths.LastTransactionFilePath(owner)));
                 Assert.Equal(owner, Preferences.GetString("OwnerAddress"));
-                File.WriteAllText(Path.AllOwnerFilePath(), "");
+                File.WriteAllText(StorePaths.AllOwnerFilePath(), "");
             }
             using (var third = new AppHarness(dir))
             {
@@ -87,11 +87,11 @@ public class StoreTreeTests
     public void Paths_use_addresses_verbatim()
     {
         using var app = new AppHarness();
-        Assert.Equal(app.StoreRoot + "ContractAddress/C/64/", Path.ContractMiniSizeDirPath("C", 64));
-        Assert.NotEqual(Path.OwnerFilePath("terra1Abc"), Path.OwnerFilePath("terra1abc"));
+        Assert.Equal(app.StoreRoot + "ContractAddress/C/64/", StorePaths.ContractMiniSizeDirPath("C", 64));
+        Assert.NotEqual(StorePaths.OwnerFilePath("terra1Abc"), StorePaths.OwnerFilePath("terra1abc"));
         FileOperator.MakeOwnerFile("terra1Abc");
         FileOperator.MakeOwnerFile("terra1abc");
-        Assert.Equal(2, Directory.GetFiles(Path.OwnersDirPath()).Length);
+        Assert.Equal(2, Directory.GetFiles(StorePaths.OwnersDirPath()).Length);
     }
 
     [Fact]
