@@ -138,7 +138,7 @@ public static class Scenarios
             stats.Start();
             ContractSaver.CS.InitializeToInputOwner();
             OwnerInput.OwnedAllNftSearcher();
-            while (ContractSaver.CS.type != "" && wall.Elapsed < TimeSpan.FromMinutes(5))
+            while (ContractSaver.CS.refreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 sw.Restart();
                 app.Host.RunFrame();

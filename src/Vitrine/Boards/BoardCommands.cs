@@ -80,7 +80,7 @@ public sealed class ContractUpdate : BoardHandler
         {
             return;
         }
-        if (_elapsedTime >= 1 && ContractSaver.CS.type == "")
+        if (_elapsedTime >= 1 && ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             ContractSaver.CS.InitializeToInputContract(Address);
             ContractSaver.CS.CollectionNameSearcher(Address);

@@ -19,7 +19,7 @@ public sealed partial class ContractSaver : Component
     public List<string> ownerAddressList = new();
     public Dictionary<string, bool> collectionNameSearchSuccessTrigger = new();
     public int search;
-    public string type = "";
+    public RefreshKind refreshKind;
     public string _loadingStatus = "";
     public List<string> activeContractList = new();
     public int timeout = 30;

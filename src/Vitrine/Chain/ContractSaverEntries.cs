@@ -47,7 +47,7 @@ public sealed partial class ContractSaver
     public void InitializeToInputOwner()
     {
         Log.Info("InputOwner initialised");
-        type = "Owner";
+        refreshKind = RefreshKind.Owner;
         PrepareRefresh();
         searchContractList = new List<string>();
         foreach (var contract in ContractInit.ContractAddressList())
@@ -60,7 +60,7 @@ public sealed partial class ContractSaver
     public void InitializeToInputContract(string contractAddress)
     {
         Log.Info("InputContract initialised");
-        type = "Contract";
+        refreshKind = RefreshKind.Contract;
         PrepareRefresh();
         searchContractList = new List<string>();
         InitializeContract(contractAddress);
@@ -69,7 +69,7 @@ public sealed partial class ContractSaver
     public void InitializeToAutoUpdate()
     {
         Log.Info("AutoUpdate initialised");
-        type = "Update";
+        refreshKind = RefreshKind.Update;
         PrepareRefresh();
         searchContractList = new List<string>();
         foreach (var contract in LastTransaction.LT.updateContractAddressList)
@@ -138,7 +138,7 @@ public sealed partial class ContractSaver
         }
         // Only the first page is known to be asked for; the walk marks each later page as it meets it.
         requestStatus[FirstPageUrl(contractAddress)] = -1;
-        if (type != "Update")
+        if (refreshKind != RefreshKind.Update)
         {
             var ci = ContractInit.CI;
             ci.newDeleteStatus[contractAddress] = false;
@@ -192,7 +192,7 @@ public sealed partial class ContractSaver
         requestStatus[url] = 0;
         BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
         ContractInit.CI.inputContractAddress.Input!.Text = "";
-        type = "";
+        refreshKind = RefreshKind.None;
     }
 
     public void GetNftCollectionName(string responseJson, string contractAddress)
@@ -218,12 +218,12 @@ public sealed partial class ContractSaver
 
     public void ImageLoader(string contractAddress)
     {
-        switch (type)
+        switch (refreshKind)
         {
-            case "Owner" or "Contract":
+            case RefreshKind.Owner or RefreshKind.Contract:
                 BoardInit.B.NoteComment("Requesting NFT image...", false, true);
                 break;
-            case "Update":
+            case RefreshKind.Update:
                 BoardInit.B.NoteComment("Updating...", false, true);
                 break;
         }
@@ -467,14 +467,14 @@ public sealed partial class ContractSaver
 
     public override void Update()
     {
-        if (type == "" || search <= 0)
+        if (refreshKind == RefreshKind.None || search <= 0)
         {
             return;
         }
         var wil = WebImageLoader.WIL;
         string owner = Preferences.GetString("OwnerAddress");
         int requested = wil.requestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
-        string text = (type == "Update" ? "Updating…" : "Loading…")
+        string text = (refreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
             + "\nSearched:" + search.ToString(CultureInfo.InvariantCulture)
             + " | Hit:" + wil.hit.Count.ToString(CultureInfo.InvariantCulture)
             + "\nRequested:" + requested.ToString(CultureInfo.InvariantCulture)
@@ -532,7 +532,7 @@ public sealed partial class ContractSaver
     /// </summary>
     public void FinishRefresh()
     {
-        type = "";
+        refreshKind = RefreshKind.None;
         LastTransaction.LT.TxHashCheckTrigger = false;
         ContractInit.CI.RequestCompleteTrigger = false;
         search = 0;

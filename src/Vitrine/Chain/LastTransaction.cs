@@ -34,7 +34,7 @@ public sealed class LastTransaction : Component
     public override void Update()
     {
         elapsedTime += Clock.DeltaTime;
-        if (elapsedTime >= 30 && TxHashCheckTrigger && ContractSaver.CS.type == "")
+        if (elapsedTime >= 30 && TxHashCheckTrigger && ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             Log.Info("Checking the last transaction");
             updateContractAddressList = new List<string>();
@@ -141,7 +141,7 @@ public sealed class LastTransaction : Component
 
     public void NftUpdate()
     {
-        if (ContractSaver.CS.type == "")
+        if (ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             Log.Info("Auto update started");
             UpdateNftSearcher();

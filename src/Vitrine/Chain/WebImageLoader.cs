@@ -20,7 +20,7 @@ public sealed record Download(int Refresh, string Owner, string Contract, string
     public IReadOnlyList<string> Candidates { get; init; } = [];
 
     /// <summary>The kind of refresh that queued it, for the log line of a saved image.</summary>
-    public string Kind { get; init; } = "";
+    public RefreshKind Kind { get; init; }
 
     /// <summary>What the chain tells of the token; written beside its picture. With no image URL, <see cref="Url"/> is its token_uri.</summary>
     public TokenDetails? Details { get; init; }
@@ -138,7 +138,7 @@ public sealed partial class WebImageLoader : Component
             Sequence = requestList.Count,
             Host = host,
             Candidates = candidates,
-            Kind = ContractSaver.CS.type,
+            Kind = ContractSaver.CS.refreshKind,
             Details = details,
         };
         if (ownerAddress == Preferences.GetString("OwnerAddress"))
@@ -308,7 +308,7 @@ public sealed partial class WebImageLoader : Component
                 }
                 if (result.Error == null)
                 {
-                    Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind} : {P}");
+                    Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind.LogName()} : {P}");
                     png = true;
                     gif |= isGif;
                 }
@@ -379,7 +379,7 @@ public sealed partial class WebImageLoader : Component
 
     private void Count(Download d, bool failed)
     {
-        if (d.Refresh != ContractSaver.CS.RefreshNumber || ContractSaver.CS.type is not ("Owner" or "Contract" or "Update"))
+        if (d.Refresh != ContractSaver.CS.RefreshNumber || ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             return;
         }

@@ -25,7 +25,7 @@ public sealed class DroppedFileImport : Component
             return;
         }
         var crc = ContractReplaceController.CRC;
-        if (crc.clickCancel || crc.isPressed || ContractSaver.CS.type != "")
+        if (crc.clickCancel || crc.isPressed || ContractSaver.CS.refreshKind != RefreshKind.None)
         {
             BoardInit.B.NoteComment("Please wait for the current update to finish", true, false);
             return;

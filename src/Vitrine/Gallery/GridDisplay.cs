@@ -14,7 +14,7 @@ public sealed partial class SquareGrid
 
     public override void Update()
     {
-        if (ContractSaver.CS.type != "")
+        if (ContractSaver.CS.refreshKind != RefreshKind.None)
         {
             GridInOrderDisplay();
         }
@@ -242,7 +242,7 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        if (ContractSaver.CS.type is not ("Owner" or "Contract" or "Update"))
+        if (ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             return;
         }

@@ -77,7 +77,7 @@ public sealed partial class Header
         {
             (hint, button) = (NoWalletHint, 0);
         }
-        else if (quiet && ContractSaver.CS.type == "")
+        else if (quiet && ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             (hint, button) = (NoCollectionHint, 2);
         }

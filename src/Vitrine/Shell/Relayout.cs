@@ -12,7 +12,7 @@ public static class Relayout
     /// <summary>True when nothing would be lost by building the app anew now.</summary>
     public static bool CanStart(Host host)
     {
-        if (ContractSaver.CS is { } cs && cs.type != "")
+        if (ContractSaver.CS is { } cs && cs.refreshKind != RefreshKind.None)
         {
             return false;
         }

@@ -126,7 +126,7 @@ public sealed class BoardCommandTests : IDisposable
         Assert.True(NodeApp.Idle);
         _app.RunFrames(91);
         _app.Tap(Board(C0));
-        Assert.Equal("Contract", ContractSaver.CS.type);
+        Assert.Equal(RefreshKind.Contract, ContractSaver.CS.refreshKind);
         Assert.Contains("InputContract initialised", _app.LogLines());
     }
 

@@ -232,7 +232,7 @@ public class RefreshTests
         t.App.Tap(ButtonInit.BI.UnderButtons[0]);
         t.App.RunUntil(() => t.App.HasLog("Checking the last transaction"), 100);
         t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
-        t.App.RunUntil(() => ContractSaver.CS.type == "Update", 100);
+        t.App.RunUntil(() => ContractSaver.CS.refreshKind == RefreshKind.Update, 100);
         t.App.RunUntil(() => NodeApp.Idle, 6000);
         Assert.Equal(before + 1, StorePaths.ImagePathList(Alice(t)).Count);
     }
