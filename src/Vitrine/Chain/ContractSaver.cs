@@ -12,7 +12,7 @@ public sealed partial class ContractSaver : Component
     public string reversePagination = "?pagination.reverse=true";
     public Dictionary<string, int> offsetInt = new();
     public Dictionary<string, List<string>> next_url = new();
-    public Dictionary<string, int> requestStatus = new();
+    public Dictionary<string, PageRequestState> requestStatus = new();
     public List<string> searchContractList = new();
     public Dictionary<string, List<string>> searchPathDict = new();
     public Dictionary<string, Dictionary<string, int>> imagesUrlCount = new();

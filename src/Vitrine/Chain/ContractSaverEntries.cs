@@ -100,7 +100,7 @@ public sealed partial class ContractSaver
         }
         ContractInit.CI.RequestCompleteTrigger = false;
         WebImageLoader.WIL.hit = new Dictionary<string, bool>();
-        requestStatus = new Dictionary<string, int>();
+        requestStatus = new Dictionary<string, PageRequestState>();
         _loadingStatus = "";
         activeContractList = ContractInit.ActiveContractAddressList(Preferences.GetString("OwnerAddress"));
         activeContractSet = activeContractList.ToHashSet(StringComparer.Ordinal);
@@ -137,7 +137,7 @@ public sealed partial class ContractSaver
             _pageListsToClean.Add(contractAddress);
         }
         // Only the first page is known to be asked for; the walk marks each later page as it meets it.
-        requestStatus[FirstPageUrl(contractAddress)] = -1;
+        requestStatus[FirstPageUrl(contractAddress)] = PageRequestState.Pending;
         if (refreshKind != RefreshKind.Update)
         {
             var ci = ContractInit.CI;
@@ -189,7 +189,7 @@ public sealed partial class ContractSaver
 
     private void AbandonContractRefresh(string url)
     {
-        requestStatus[url] = 0;
+        requestStatus[url] = PageRequestState.Failed;
         BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
         ContractInit.CI.inputContractAddress.Input!.Text = "";
         refreshKind = RefreshKind.None;
@@ -253,7 +253,7 @@ public sealed partial class ContractSaver
         bool failed = false;
         int pages = 0;
         string? url = first;
-        requestStatus[url] = -1;
+        requestStatus[url] = PageRequestState.Pending;
         bool left = false;
         try
         {
@@ -263,7 +263,7 @@ public sealed partial class ContractSaver
                 {
                     Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
                     BoardInit.B.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
-                    requestStatus[url] = 0;
+                    requestStatus[url] = PageRequestState.Failed;
                     cappedContractList.Add(contractAddress);
                     failed = true;
                     break;
@@ -297,7 +297,7 @@ public sealed partial class ContractSaver
                 {
                     failed = true;
                     failedPageCount++;
-                    requestStatus[url] = 0;
+                    requestStatus[url] = PageRequestState.Failed;
                     // The stored list still knows where later pages start.
                     int at = stored.IndexOf(url);
                     next = stored.Skip(at + 1).FirstOrDefault(u => !visited.Contains(u));
@@ -330,12 +330,12 @@ public sealed partial class ContractSaver
                             met.Add(candidate);
                         }
                     }
-                    requestStatus[url] = 1;
+                    requestStatus[url] = PageRequestState.Done;
                 }
                 if (next != null)
                 {
                     visited.Add(next);
-                    requestStatus[next] = -1;
+                    requestStatus[next] = PageRequestState.Pending;
                     offsetInt[contractAddress] = offsetInt.GetValueOrDefault(contractAddress) + 100;
                 }
                 url = next;
@@ -349,7 +349,7 @@ public sealed partial class ContractSaver
             {
                 if (url != null)
                 {
-                    requestStatus[url] = 0;
+                    requestStatus[url] = PageRequestState.Failed;
                 }
                 failedPageCount++;
                 failedContractList.Add(contractAddress);
@@ -415,7 +415,7 @@ public sealed partial class ContractSaver
 
     public IEnumerator Completed()
     {
-        if (requestStatus.ContainsValue(-1))
+        if (requestStatus.ContainsValue(PageRequestState.Pending))
         {
             yield break;
         }

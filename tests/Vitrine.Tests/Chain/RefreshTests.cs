@@ -72,7 +72,7 @@ public class RefreshTests
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
         Assert.Equal(before, StorePaths.ImagePathList(Alice(t)));
-        Assert.Equal(0, ContractSaver.CS.requestStatus[stored[1]]);
+        Assert.Equal(PageRequestState.Failed, ContractSaver.CS.requestStatus[stored[1]]);
     }
 
     public static TheoryData<string> Faults => new() { "reset", "status", "truncated" };
