@@ -62,6 +62,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private double _lastSweep;
     private bool _drawn;
     private bool _handCursor;
+    private bool _mouseMoved;
     private long _shownFingerprint;
     private bool _shownOnce;
     private bool _lastFrameStill;
@@ -200,6 +201,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        _mouseMoved |= Raylib.GetMouseDelta() != Vector2.Zero;
+        input.PointerHovers = _mouseMoved;
         input.MousePosition = mouse;
         input.PrimaryDown = down;
         input.PrimaryPressed = pressed;

@@ -172,7 +172,7 @@ public sealed class EventSystem
     private void UpdateHover(InputState input, Vector2 point)
     {
         Element? over = null;
-        if (!input.PrimaryDown && !input.IsHandheld)
+        if (!input.PrimaryDown && !input.IsHandheld && input.PointerHovers)
         {
             over = Up(HitTest(point), e => e.Button is { Interactable: true } || e.Input != null);
         }

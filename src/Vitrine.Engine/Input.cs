@@ -62,6 +62,12 @@ public sealed class InputState
     /// <summary>Files dropped onto the window this frame, as absolute paths.</summary>
     public List<string> DroppedFiles { get; } = new();
 
+    /// <summary>
+    /// The pointer is the user's to hover with: false in a window the mouse has not moved in yet,
+    /// where a pointer left lying over it by chance must not light anything up.
+    /// </summary>
+    public bool PointerHovers { get; set; } = true;
+
     /// <summary>Set by the event system each frame: the pointer rests over something that takes a click.</summary>
     public bool PointerOverClickable { get; set; }
 

@@ -100,10 +100,11 @@ public sealed class DesktopKeys : Component
         sic.SingleItemShow(list[next]);
     }
 
-    /// <summary>One column more or fewer, through the column control, while the grid alone is on screen.</summary>
+    /// <summary>One column more or fewer, through the column control, while no view or panel is open.</summary>
     public static void StepColumns(int delta)
     {
-        if (AnyModeOpen() || GridInit.GI.spawnedObjects.Count == 0)
+        // The grid may be refilling from the last step; a quick second press still counts.
+        if (AnyModeOpen())
         {
             return;
         }
