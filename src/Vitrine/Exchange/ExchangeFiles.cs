@@ -166,20 +166,20 @@ public sealed class QrPngExport : Component
         }
     }
 
-    private static string DataDirectory() => System.IO.Path.GetDirectoryName(StorePaths.StoreRoot.TrimEnd('/')) ?? StorePaths.StoreRoot;
+    private static string DataDirectory() => Path.GetDirectoryName(StorePaths.StoreRoot.TrimEnd('/')) ?? StorePaths.StoreRoot;
 
     /// <summary>Where pictures go: $XDG_PICTURES_DIR, else ~/Pictures when it exists, else the data directory.</summary>
     public static string PicturesDirectory(Func<string, string?> environment, string dataDirectory)
     {
         string? xdg = environment("XDG_PICTURES_DIR");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg) && Directory.Exists(xdg))
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) && Directory.Exists(xdg))
         {
             return xdg;
         }
         string? home = environment("HOME");
         if (!string.IsNullOrEmpty(home))
         {
-            string pictures = System.IO.Path.Combine(home, "Pictures");
+            string pictures = Path.Combine(home, "Pictures");
             if (Directory.Exists(pictures))
             {
                 return pictures;
@@ -194,7 +194,7 @@ public sealed class QrPngExport : Component
         string stem = "vitrine-qr" + (AddressRule.IsPlain(owner) && owner.Length > 0 ? "-" + owner : "");
         for (int n = 1; ; n++)
         {
-            string file = System.IO.Path.Combine(directory, n == 1 ? stem + ".png" : $"{stem}-{n}.png");
+            string file = Path.Combine(directory, n == 1 ? stem + ".png" : $"{stem}-{n}.png");
             try
             {
                 using var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write);

@@ -168,7 +168,7 @@ public sealed partial class SquareGrid
 
     /// <summary>The still picture of an image path: the stored first frame for a GIF.</summary>
     public static string StillPath(string path) =>
-        System.IO.Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase) ? path[..^4] + ".png" : path;
+        Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase) ? path[..^4] + ".png" : path;
 
     /// <summary>
     /// Loads the picture of a cell or page made from the cell template: read and decoded on a

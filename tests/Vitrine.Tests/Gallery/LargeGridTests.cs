@@ -17,7 +17,7 @@ public sealed class LargeGridTests : IDisposable
     public LargeGridTests()
     {
         string dir = AppHarness.NewTempDirectory();
-        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
         var paths = new List<string>();
         var gif = GifEncoder.Encode(8, 8, [255, 0, 0, 0, 0, 255],
             [new GifFrame(0, 0, 8, 8, new byte[64], 5, GifDisposal.None, null), new GifFrame(0, 0, 8, 8, Enumerable.Repeat((byte)1, 64).ToArray(), 5, GifDisposal.None, null)]);
@@ -56,7 +56,7 @@ public sealed class LargeGridTests : IDisposable
         File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
         File.WriteAllText(store + "AllContractAddresses.txt", EndGifs + "\n" + Big + "\n" + Few + "\n");
         File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
         _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
     }
