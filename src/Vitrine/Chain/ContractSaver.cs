@@ -11,7 +11,7 @@ public sealed partial class ContractSaver : Component
     public string status = "/state";
     public string reversePagination = "?pagination.reverse=true";
     public Dictionary<string, int> offsetInt = new();
-    public Dictionary<string, List<string>> next_url = new();
+    public Dictionary<string, List<string>> nextUrls = new();
     public Dictionary<string, PageRequestState> requestStatus = new();
     public List<string> searchContractList = new();
     public Dictionary<string, List<string>> searchPathDict = new();
@@ -20,7 +20,7 @@ public sealed partial class ContractSaver : Component
     public Dictionary<string, bool> collectionNameSearchSuccessTrigger = new();
     public int search;
     public RefreshKind refreshKind;
-    public string _loadingStatus = "";
+    public string loadingStatus = "";
     public List<string> activeContractList = new();
     public int timeout = 30;
 

@@ -101,7 +101,7 @@ public sealed partial class ContractSaver
         ContractInit.CI.RequestCompleteTrigger = false;
         WebImageLoader.WIL.hit = new Dictionary<string, bool>();
         requestStatus = new Dictionary<string, PageRequestState>();
-        _loadingStatus = "";
+        loadingStatus = "";
         activeContractList = ContractInit.ActiveContractAddressList(Preferences.GetString("OwnerAddress"));
         activeContractSet = activeContractList.ToHashSet(StringComparer.Ordinal);
         failedContractList = new HashSet<string>(StringComparer.Ordinal);
@@ -131,8 +131,8 @@ public sealed partial class ContractSaver
         // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
         string prefix = FirstPageUrl(contractAddress) + "?pagination.key=";
         var lines = File.Exists(pageList) ? FileOperator.FileRead(pageList) : new List<string>();
-        next_url[contractAddress] = lines.Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList();
-        if (next_url[contractAddress].Count != lines.Count)
+        nextUrls[contractAddress] = lines.Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        if (nextUrls[contractAddress].Count != lines.Count)
         {
             _pageListsToClean.Add(contractAddress);
         }
@@ -241,7 +241,7 @@ public sealed partial class ContractSaver
     {
         int refresh = _refreshNumber;
         string first = FirstPageUrl(contractAddress);
-        var stored = next_url.GetValueOrDefault(contractAddress) ?? new List<string>();
+        var stored = nextUrls.GetValueOrDefault(contractAddress) ?? new List<string>();
         var met = new List<string>();
         var visited = new HashSet<string>(StringComparer.Ordinal) { first };
         var found = new List<TokenRecord>();
@@ -378,7 +378,7 @@ public sealed partial class ContractSaver
         try
         {
             FileOperator.FileOverWrite(met, StorePaths.NextUrlFilePath(contractAddress));
-            next_url[contractAddress] = met;
+            nextUrls[contractAddress] = met;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -478,13 +478,13 @@ public sealed partial class ContractSaver
             + "\nSearched:" + search.ToString(CultureInfo.InvariantCulture)
             + " | Hit:" + wil.hit.Count.ToString(CultureInfo.InvariantCulture)
             + "\nRequested:" + requested.ToString(CultureInfo.InvariantCulture)
-            + " | Loaded:" + wil._endCount.ToString(CultureInfo.InvariantCulture);
-        if (_loadingStatus == "")
+            + " | Loaded:" + wil.ownerEndCount.ToString(CultureInfo.InvariantCulture);
+        if (loadingStatus == "")
         {
             BoardInit.B.NoteComment(text, false, true);
         }
         BoardInit.B.SetNoteText(text);
-        _loadingStatus = text;
+        loadingStatus = text;
     }
 
     /// <summary>

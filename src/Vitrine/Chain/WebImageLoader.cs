@@ -59,7 +59,7 @@ public sealed partial class WebImageLoader : Component
 
     public Dictionary<string, bool> hit = new();
     public int timeout = 30;
-    public Dictionary<string, bool> _loadEnd = new();
+    public Dictionary<string, bool> loadEnded = new();
 
     /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
     public Dictionary<string, HashSet<string>> requestedPathDict = new();
@@ -70,7 +70,7 @@ public sealed partial class WebImageLoader : Component
     /// <summary>The downloads of this refresh in the order they were started.</summary>
     public List<Download> startedList = new();
     public int endCount;
-    public int _endCount;
+    public int ownerEndCount;
 
     /// <summary>Downloads of this refresh that ended without a picture.</summary>
     public int failedCount;
@@ -115,7 +115,7 @@ public sealed partial class WebImageLoader : Component
         {
             requestedPathDict[o] = new HashSet<string>(StringComparer.Ordinal);
         }
-        _loadEnd = new Dictionary<string, bool>();
+        loadEnded = new Dictionary<string, bool>();
         requestList = new List<Download>();
         startedList = new List<Download>();
         _queued.Clear();
@@ -124,7 +124,7 @@ public sealed partial class WebImageLoader : Component
             _waiting.Clear();
         }
         endCount = 0;
-        _endCount = 0;
+        ownerEndCount = 0;
         failedCount = 0;
     }
 
@@ -145,7 +145,7 @@ public sealed partial class WebImageLoader : Component
         {
             hit[path] = false;
         }
-        _loadEnd[path] = false;
+        loadEnded[path] = false;
         requestList.Add(download);
         if (!_queued.Add((ownerAddress, path)))
         {
@@ -388,10 +388,10 @@ public sealed partial class WebImageLoader : Component
         {
             failedCount++;
         }
-        _loadEnd[d.Path] = true;
+        loadEnded[d.Path] = true;
         if (d.Owner == Preferences.GetString("OwnerAddress"))
         {
-            _endCount++;
+            ownerEndCount++;
             hit[d.Path] = true;
         }
     }

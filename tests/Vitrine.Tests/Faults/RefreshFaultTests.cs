@@ -55,7 +55,7 @@ public class RefreshFaultTests
                 {
                     t.App.RunFrames();
                     int requested = wil.requestedPathDict.TryGetValue(alice, out var r) ? r.Count : 0;
-                    Assert.True(wil._endCount <= requested, $"Loaded:{wil._endCount} above Requested:{requested}");
+                    Assert.True(wil.ownerEndCount <= requested, $"Loaded:{wil.ownerEndCount} above Requested:{requested}");
                     Assert.True(wil.endCount <= wil.requestList.Count, "an old download counted into the new refresh");
                     System.Threading.Thread.Sleep(1);
                 }
