@@ -343,7 +343,7 @@ public sealed class CollectionGroupController : Component
         var board = Host.Root.Find("BlackBoard");
         if (board == null)
         {
-            Log.Info("Target transform not found!");
+            Log.Warning("The BlackBoard element is missing");
             return -1;
         }
         return board.SiblingIndex;
