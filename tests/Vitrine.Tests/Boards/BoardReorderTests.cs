@@ -80,7 +80,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Null(_app.Platform.Clipboard);
 
         _app.Tap(decision);
-        Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(Path.AllContractFilePath()));
+        Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(StorePaths.AllContractFilePath()));
         Assert.False(crc.replacedTrigger);
         Assert.False(decision.ActiveSelf);
     }
@@ -98,7 +98,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
         Assert.False(crc.replacedTrigger);
         Assert.False(ContractDecisionButton.CDB.decisionButton!.ActiveSelf);
-        Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(Path.AllContractFilePath()));
+        Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(StorePaths.AllContractFilePath()));
     }
 
     [Fact]

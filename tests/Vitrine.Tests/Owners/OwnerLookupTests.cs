@@ -18,13 +18,13 @@ public class OwnerLookupTests
         t.App.RunUntil(() => Preferences.GetString("OwnerAddress") == alice);
 
         Assert.Equal([alice], OwnerInit.OwnerAddressList());
-        Assert.True(File.Exists(Path.OwnerFilePath(alice)));
-        Assert.True(File.Exists(Path.InactiveContractFilePath(alice)));
-        Assert.True(File.Exists(Path.LastTransactionFilePath(alice)));
+        Assert.True(File.Exists(StorePaths.OwnerFilePath(alice)));
+        Assert.True(File.Exists(StorePaths.InactiveContractFilePath(alice)));
+        Assert.True(File.Exists(StorePaths.LastTransactionFilePath(alice)));
         Assert.Equal(alice[..6] + "…" + alice[^6..], OwnerInit.OI.ownerButtonText.Text!.Value);
         Assert.Equal(alice, OwnerInit.OI.ownerLongAddressText.Text!.Value);
         Assert.Equal("", OwnerInit.OI.inputOwnerAddress.Input!.Text);
-        Assert.Contains("InputOwnerが初期化されました", t.App.LogLines());
+        Assert.Contains("InputOwner initialised", t.App.LogLines());
         Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
 
@@ -138,7 +138,7 @@ public class OwnerLookupTests
         // A current owner no longer in the list: the next commit switches to the first owner.
         Preferences.SetString("OwnerAddress", TestAddress.For("gone"));
         OwnerController.OC.scrollIndex = 2;
-        OwnerController.OC._ChoiceOwnerRedisplay();
+        OwnerController.OC.OnChoiceOwnerRedisplay();
         Assert.Equal(TestAddress.For("aaaaaaa"), Preferences.GetString("OwnerAddress"));
     }
 
@@ -151,10 +151,10 @@ public class OwnerLookupTests
         OwnerInit.OwnerRegistration(b);
         FileOperator.MakeOwnerFile(a);
         OwnerInit.OwnerDelete(a);
-        Assert.Equal("\n" + b + "\n", File.ReadAllText(Path.AllOwnerFilePath()));
+        Assert.Equal("\n" + b + "\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
         Assert.Equal([b], OwnerInit.OwnerAddressList());
-        Assert.False(File.Exists(Path.OwnerFilePath(a)));
+        Assert.False(File.Exists(StorePaths.OwnerFilePath(a)));
         OwnerInit.OwnerRegistration(a);
-        Assert.Equal(b + "\n" + a + "\n", File.ReadAllText(Path.AllOwnerFilePath()));
+        Assert.Equal(b + "\n" + a + "\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
     }
 }

@@ -8,7 +8,7 @@ public sealed class ProgramTests
 {
     private static readonly string Owner = TestAddress.For("o"), Held = TestAddress.For("c");
 
-    private static string Store(string dir) => System.IO.Path.Combine(dir, VitrineApp.StoreFolder);
+    private static string Store(string dir) => Path.Combine(dir, VitrineApp.StoreFolder);
 
     /// <summary>A store with an owner, a collection and an image, and the owner current.</summary>
     private static string FilledDataDirectory()
@@ -19,7 +19,7 @@ public sealed class ProgramTests
         File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
         File.WriteAllText(store + "AllContractAddresses.txt", Held + "\n");
         File.WriteAllText(store + "ContractAddress/" + Held + "/a.png", "x");
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}"}""");
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}"}""");
         return dir;
     }
 
@@ -66,7 +66,7 @@ public sealed class ProgramTests
             Assert.True(reset >= 0 && boot > reset);
             Assert.Equal("", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
             Assert.False(Directory.Exists(Store(dir) + "/ContractAddress/" + Held));
-            Assert.DoesNotContain(Owner, File.ReadAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile)));
+            Assert.DoesNotContain(Owner, File.ReadAllText(Path.Combine(dir, VitrineApp.PreferencesFile)));
         }
         finally
         {
@@ -141,7 +141,7 @@ public sealed class ProgramTests
                     app.Kill();
                 }
             }
-            string log = File.ReadAllText(System.IO.Path.Combine(dir, VitrineApp.LogFile));
+            string log = File.ReadAllText(Path.Combine(dir, VitrineApp.LogFile));
             Assert.True(log.Contains("SIG" + signal + " received; closing", StringComparison.Ordinal), log);
             Assert.Contains("Vitrine closed", log);
             Assert.Equal(Owner + "\n", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
@@ -174,7 +174,7 @@ public sealed class ProgramTests
             }
             else if (OperatingSystem.IsLinux())
             {
-                File.SetUnixFileMode(System.IO.Path.GetDirectoryName(path)!, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                File.SetUnixFileMode(Path.GetDirectoryName(path)!, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             }
             return new Undeletable(path, root);
         }
@@ -192,7 +192,7 @@ public sealed class ProgramTests
             }
             else if (OperatingSystem.IsLinux())
             {
-                File.SetUnixFileMode(System.IO.Path.GetDirectoryName(_path)!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                File.SetUnixFileMode(Path.GetDirectoryName(_path)!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
         }
 
