@@ -42,11 +42,11 @@ public static class IdleScenario
                 {
                     if (turn++ % 2 == 0)
                     {
-                        sc._ScrollDown();
+                        sc.OnScrollDown();
                     }
                     else
                     {
-                        sc._ScrollUp();
+                        sc.OnScrollUp();
                     }
                 }
             });

@@ -93,7 +93,7 @@ public static class ScaleScenario
         var app = VitrineApp.Build(new AppOptions { Headless = !window }, platform, clock, dir);
         var host = app.Host;
         bool done = false;
-        Log.AddSink(e => done |= e.Message == "グリッドコルーチンが完了");
+        Log.AddSink(e => done |= e.Message == "Grid coroutine finished");
         void Frame(FrameStats stats, Stopwatch sw)
         {
             sw.Restart();

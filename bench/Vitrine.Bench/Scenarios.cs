@@ -64,7 +64,7 @@ public static class Scenarios
             // Reduced copies would be made in the background on a first start; let them not compete here.
             var stats = new FrameStats(paced ? $"grid fill, {count} cached, paced 90 fps" : $"grid fill, {count} cached, unpaced");
             bool done = false;
-            Log.AddSink(e => done |= e.Message == "グリッドコルーチンが完了");
+            Log.AddSink(e => done |= e.Message == "Grid coroutine finished");
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();
@@ -138,7 +138,7 @@ public static class Scenarios
             stats.Start();
             ContractSaver.CS.InitializeToInputOwner();
             OwnerInput.OwnedAllNftSearcher();
-            while (ContractSaver.CS.type != "" && wall.Elapsed < TimeSpan.FromMinutes(5))
+            while (ContractSaver.CS.refreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 sw.Restart();
                 app.Host.RunFrame();
@@ -148,7 +148,7 @@ public static class Scenarios
             }
             stats.Stop();
             double refreshSeconds = wall.Elapsed.TotalSeconds;
-            int images = Path.ImagePathList(alice).Count;
+            int images = StorePaths.ImagePathList(alice).Count;
             var urls = WebImageLoader.WIL.requestList.Select(d => d.Url).Distinct().ToList();
             Preferences.Close();
             double plain = PlainFetch(urls, 16);

@@ -56,7 +56,7 @@ public static class Screens
         var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
         var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
         bool filled = false;
-        Action<LogEntry> sink = e => filled |= e.Message == "グリッドコルーチンが完了";
+        Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
         Log.AddSink(sink);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!(input.Done && filled) && wall.Elapsed < TimeSpan.FromMinutes(2))

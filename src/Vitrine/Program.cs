@@ -33,7 +33,7 @@ public static class Program
             Console.Error.WriteLine($"vitrine: the data directory {dataDir} cannot be created: {ex.Message}");
             return 1;
         }
-        Log.OpenFile(System.IO.Path.Combine(dataDir, VitrineApp.LogFile));
+        Log.OpenFile(Path.Combine(dataDir, VitrineApp.LogFile));
 
         if (options.ResetData && !options.Yes && !ConfirmReset(dataDir))
         {
@@ -119,7 +119,7 @@ public static class Program
                 try
                 {
                     platform.SaveScreenshot(app.Host.Root, app.Host.Background, options.Screenshot);
-                    Log.Info("Screenshot: " + System.IO.Path.GetFullPath(options.Screenshot));
+                    Log.Info("Screenshot: " + Path.GetFullPath(options.Screenshot));
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -136,7 +136,7 @@ public static class Program
     /// <summary>Empties the store and clears the current owner; reports and fails if anything stays.</summary>
     private static bool ResetData(string dataDir)
     {
-        string store = System.IO.Path.Combine(dataDir, VitrineApp.StoreFolder);
+        string store = Path.Combine(dataDir, VitrineApp.StoreFolder);
         var left = FileOperator.EmptyDirectory(store);
         if (left.Count > 0)
         {
@@ -147,7 +147,7 @@ public static class Program
             Log.Error($"The reset is incomplete: {left.Count} entries of {store} could not be deleted");
             return false;
         }
-        Preferences.Open(System.IO.Path.Combine(dataDir, VitrineApp.PreferencesFile));
+        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile));
         Preferences.SetString("OwnerAddress", "");
         Preferences.Close();
         Log.Info("All data was reset");
@@ -156,7 +156,7 @@ public static class Program
 
     private static bool ConfirmReset(string dataDir)
     {
-        Console.Write($"Delete every owner, collection and cached image in {System.IO.Path.Combine(dataDir, VitrineApp.StoreFolder)}? [y/N] ");
+        Console.Write($"Delete every owner, collection and cached image in {Path.Combine(dataDir, VitrineApp.StoreFolder)}? [y/N] ");
         string? answer = Console.ReadLine();
         return answer != null && answer.Trim().Equals("y", StringComparison.OrdinalIgnoreCase)
             || answer?.Trim().Equals("yes", StringComparison.OrdinalIgnoreCase) == true;

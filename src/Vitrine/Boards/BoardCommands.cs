@@ -80,7 +80,7 @@ public sealed class ContractUpdate : BoardHandler
         {
             return;
         }
-        if (_elapsedTime >= 1 && ContractSaver.CS.type == "")
+        if (_elapsedTime >= 1 && ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             ContractSaver.CS.InitializeToInputContract(Address);
             ContractSaver.CS.CollectionNameSearcher(Address);
@@ -286,7 +286,7 @@ public sealed class ContractDeleteDecisionButton : Component
             ContractInit.InactiveContractDelete(owner, address);
             StatusController.StatusDeleteOff(address);
             ContractInit.ContractDelete(address);
-            Log.Info(address + " : を削除しました");
+            Log.Info(address + " : deleted");
         }
         ImageDeleter.ImageDelete();
         ImageDeleter.DirectoryDelete();
@@ -298,6 +298,6 @@ public sealed class ContractDeleteDecisionButton : Component
     {
         Delete();
         Redisplay();
-        Buttons.B._DeleteMode();
+        Buttons.B.OnDeleteMode();
     }
 }

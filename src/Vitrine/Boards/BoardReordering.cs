@@ -42,7 +42,7 @@ public sealed class ContractReplaceController : Component
 
     public void PointerDown(Element board)
     {
-        Log.Info("指が触れました");
+        Log.Info("Pointer down");
         // Only the board under this press may be lifted; one left from an earlier press is forgotten.
         if (!clickCancel)
         {
@@ -60,11 +60,11 @@ public sealed class ContractReplaceController : Component
 
     public void PointerUp(Element board)
     {
-        Log.Info("指を離しました");
+        Log.Info("Pointer up");
         if (!CC.spawnedObjects.Contains(board))
         {
             CC.spawnedObjects.Add(board);
-            Log.Info("spawnedに戻しました");
+            Log.Info("Returned to the board list");
         }
         NameBoardVariation(board, false);
         CC.ContractBoardSortIndexByPosition();
@@ -117,7 +117,7 @@ public sealed class ContractReplaceController : Component
         if (isPressed && !clickCancel && Now - pressStartTime > longPressDuration && spawnedObjects.Count > 0
             && (Input.TouchCount > 0 || !Input.IsHandheld))
         {
-            Log.Info("長押しされました。クリックキャンセル発動");
+            Log.Info("Long press: the click is cancelled");
             longPressTrigger = true;
             clickCancel = true;
             releaseStartTime = Now;
@@ -147,7 +147,7 @@ public sealed class ContractReplaceController : Component
                 BoardRestoration(pressed);
             }
             BoardColorRestoration();
-            Log.Info("クリックキャンセル解除");
+            Log.Info("Click cancel lifted");
             clickCancel = false;
             pressStartTime = 0;
             longPressTrigger = false;
@@ -286,7 +286,7 @@ public sealed class ContractReplaceController : Component
     {
         if (ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Buttons.B.ContractButtonSwitch != -1)
         {
-            Log.Info("長押しによりボードを全表示しました");
+            Log.Info("Long press: all boards shown");
             BoardDestroy(pressed);
             AllBoardDisplay(contractAddressList);
             AllBoardMove(AddressOf(pressed), pressed.AnchoredPosition.Y, destroyTwin: isPressed, pressed);
@@ -500,8 +500,8 @@ public sealed class ContractReplaceDecisionButton : Component
         if (registry.Any(c => !_replacedContractAddressList.Contains(c)) || _replacedContractAddressList.Count > registry.Count)
         {
             crc.replacedTrigger = false;
-            Buttons.B._ContractButtonFalse();
-            Buttons.B._CommonContractButtonFalse();
+            Buttons.B.OnContractButtonFalse();
+            Buttons.B.OnCommonContractButtonFalse();
         }
         if (crc.replacedTrigger)
         {
@@ -511,7 +511,7 @@ public sealed class ContractReplaceDecisionButton : Component
 
     public void OnButtonClick()
     {
-        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), Path.AllContractFilePath());
+        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), StorePaths.AllContractFilePath());
         Redisplay();
         ContractReplaceController.CRC.replacedTrigger = false;
     }

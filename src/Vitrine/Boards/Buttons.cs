@@ -47,160 +47,160 @@ public sealed class Buttons : Component
 
     // ---- handlers bound to the buttons ----
 
-    public void OwnerButton() => _OwnerButton();
+    public void OwnerButton() => OnOwnerButton();
 
-    public void ContractButton() => _ContractButton();
+    public void ContractButton() => OnContractButton();
 
-    public void CommonContractButton() => _CommonContractButton();
+    public void CommonContractButton() => OnCommonContractButton();
 
-    public void ExportButton() => _ExportButton();
+    public void ExportButton() => OnExportButton();
 
     public void GridButton()
     {
-        _GridButton();
+        OnGridButton();
         GridChangeController.GCC.SetCurrentColumn();
     }
 
-    public void ScalingButton() => _ScalingButton();
+    public void ScalingButton() => OnScalingButton();
 
-    public void ScrollUpButton() => ScrollController.SC._ScrollUp();
+    public void ScrollUpButton() => ScrollController.SC.OnScrollUp();
 
-    public void ScrollDownButton() => ScrollController.SC._ScrollDown();
+    public void ScrollDownButton() => ScrollController.SC.OnScrollDown();
 
     // ---- presses ----
 
-    public void _OwnerButton()
+    public void OnOwnerButton()
     {
-        _GridButtonFalse();
-        _ScalingButtonFalse();
-        _ContractButtonFalse();
-        _ExportButtonFalse();
-        _CommonContractButtonFalse();
+        OnGridButtonFalse();
+        OnScalingButtonFalse();
+        OnContractButtonFalse();
+        OnExportButtonFalse();
+        OnCommonContractButtonFalse();
         CommonPreparation(arrows: true);
         OwnerButtonSwitch = (OwnerButtonSwitch + 1) % 4;
         switch (OwnerButtonSwitch)
         {
             case 0:
-                _OwnerButtonCopy();
+                OnOwnerButtonCopy();
                 break;
             case 1:
-                _OwnerButtonUpdate();
+                OnOwnerButtonUpdate();
                 break;
             case 2:
-                _OwnerButtonDelete();
+                OnOwnerButtonDelete();
                 break;
             default:
-                _OwnerButtonFalse();
+                OnOwnerButtonFalse();
                 break;
         }
     }
 
-    public void _ContractButton()
+    public void OnContractButton()
     {
-        _GridButtonFalse();
-        _ScalingButtonFalse();
-        _OwnerButtonFalse();
-        _ExportButtonFalse();
-        _CommonContractButtonFalse();
+        OnGridButtonFalse();
+        OnScalingButtonFalse();
+        OnOwnerButtonFalse();
+        OnExportButtonFalse();
+        OnCommonContractButtonFalse();
         CommonPreparation(arrows: true);
         if (ContractButtonSwitch == -1)
         {
             ContractButtonSwitch = 0;
-            _HideMode();
+            OnHideMode();
         }
         else
         {
-            _ContractButtonFalse();
+            OnContractButtonFalse();
         }
     }
 
-    public void _CommonContractButton()
+    public void OnCommonContractButton()
     {
-        _GridButtonFalse();
-        _ScalingButtonFalse();
-        _OwnerButtonFalse();
-        _ExportButtonFalse();
-        _ContractButtonFalse();
+        OnGridButtonFalse();
+        OnScalingButtonFalse();
+        OnOwnerButtonFalse();
+        OnExportButtonFalse();
+        OnContractButtonFalse();
         CommonPreparation(arrows: true);
         CommonContractButtonSwitch = (CommonContractButtonSwitch + 1) % 4;
         switch (CommonContractButtonSwitch)
         {
             case 0:
-                _CopyMode();
+                OnCopyMode();
                 break;
             case 1:
-                _UpdateMode();
+                OnUpdateMode();
                 break;
             case 2:
-                _DeleteMode();
+                OnDeleteMode();
                 break;
             default:
-                _CommonContractButtonFalse();
+                OnCommonContractButtonFalse();
                 break;
         }
     }
 
-    public void _ExportButton()
+    public void OnExportButton()
     {
-        _GridButtonFalse();
-        _ScalingButtonFalse();
-        _OwnerButtonFalse();
-        _ContractButtonFalse();
-        _CommonContractButtonFalse();
+        OnGridButtonFalse();
+        OnScalingButtonFalse();
+        OnOwnerButtonFalse();
+        OnContractButtonFalse();
+        OnCommonContractButtonFalse();
         QRCodeGenerator.QRCG.Reduction();
         CommonPreparation(arrows: true);
         ExportButtonSwitch = (ExportButtonSwitch + 1) % 4;
         switch (ExportButtonSwitch)
         {
             case 0:
-                _ExportButtonInputField();
+                OnExportButtonInputField();
                 break;
             case 1:
-                _ExportButtonQRCode();
+                OnExportButtonQRCode();
                 break;
             case 2:
-                _ExportButtonBase64Code();
+                OnExportButtonBase64Code();
                 break;
             default:
-                _ExportButtonFalse();
+                OnExportButtonFalse();
                 break;
         }
     }
 
-    public void _GridButton()
+    public void OnGridButton()
     {
-        _ScalingButtonFalse();
-        _OwnerButtonFalse();
-        _ContractButtonFalse();
-        _ExportButtonFalse();
-        _CommonContractButtonFalse();
+        OnScalingButtonFalse();
+        OnOwnerButtonFalse();
+        OnContractButtonFalse();
+        OnExportButtonFalse();
+        OnCommonContractButtonFalse();
         CommonPreparation(arrows: true);
         GridButtonSwitch = (GridButtonSwitch + 1) % 2;
         if (GridButtonSwitch == 0)
         {
-            _GridButtonTrue();
+            OnGridButtonTrue();
         }
         else
         {
-            _GridButtonFalse();
+            OnGridButtonFalse();
         }
     }
 
-    public void _ScalingButton()
+    public void OnScalingButton()
     {
-        _GridButtonFalse();
-        _OwnerButtonFalse();
-        _ContractButtonFalse();
-        _ExportButtonFalse();
-        _CommonContractButtonFalse();
+        OnGridButtonFalse();
+        OnOwnerButtonFalse();
+        OnContractButtonFalse();
+        OnExportButtonFalse();
+        OnCommonContractButtonFalse();
         CommonPreparation(arrows: false);
         if (HeaderInit.HI.EscapeHeader.ActiveSelf)
         {
-            _ScalingButtonFalse();
+            OnScalingButtonFalse();
         }
         else
         {
-            _ScalingButtonTrue();
+            OnScalingButtonTrue();
         }
     }
 
@@ -241,7 +241,7 @@ public sealed class Buttons : Component
 
     // ---- owner mode ----
 
-    public void _OwnerButtonCopy()
+    public void OnOwnerButtonCopy()
     {
         TopButton(0, BI.OwnerButtonSprite2, "COPY");
         Board.OwnerStatusText.Text!.Value = "SELECT / COPY";
@@ -262,7 +262,7 @@ public sealed class Buttons : Component
         }
     }
 
-    public void _OwnerButtonUpdate()
+    public void OnOwnerButtonUpdate()
     {
         TopButton(0, BI.OwnerButtonSprite3, "UPDATE");
         Board.OwnerStatusText.Text!.Value = "SELECT / UPDATE";
@@ -282,7 +282,7 @@ public sealed class Buttons : Component
         }
     }
 
-    public void _OwnerButtonDelete()
+    public void OnOwnerButtonDelete()
     {
         TopButton(0, BI.OwnerButtonDeleteSprite, "DELETE");
         Board.OwnerStatusText.Text!.Value = "SELECT / DELETE";
@@ -300,7 +300,7 @@ public sealed class Buttons : Component
         }
     }
 
-    public void _OwnerButtonFalse()
+    public void OnOwnerButtonFalse()
     {
         TopButton(0, BI.OwnerButtonSprite, "");
         Board.OwnerStatusText.Text!.Value = "";
@@ -310,7 +310,7 @@ public sealed class Buttons : Component
         OI.setOwnerScrollbar.SetActive(false);
         OI.ownerImage.SetActive(false);
         OI.addressHideButton.SetActive(false);
-        OwnerEditDecisionButton.OEDB._DecisionButtonFalse();
+        OwnerEditDecisionButton.OEDB.OnDecisionButtonFalse();
         OwnerDeleteTrigger.ODT.DeleteOff();
         OwnerButtonSwitch = -1;
         WatcherOn();
@@ -318,7 +318,7 @@ public sealed class Buttons : Component
 
     // ---- personal and common board modes ----
 
-    public void _HideMode()
+    public void OnHideMode()
     {
         TopButton(1, BI.ActiveButtonSprite, "OPEN");
         Board.ContractStatusText.Text!.Value = "PERSONAL: SHOW / HIDE";
@@ -333,7 +333,7 @@ public sealed class Buttons : Component
         ContractReplaceController.CRC.contractAddressList = ContractInit.ContractAddressList();
     }
 
-    public void _ContractButtonFalse()
+    public void OnContractButtonFalse()
     {
         TopButton(1, BI.ActiveButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
@@ -345,9 +345,9 @@ public sealed class Buttons : Component
         WatcherOn();
     }
 
-    public void _CopyMode() => CommonBoardMode(BI.CopyButtonSprite, "COPY", "COMMON: COPY ADDRESS", copy: true, update: false);
+    public void OnCopyMode() => CommonBoardMode(BI.CopyButtonSprite, "COPY", "COMMON: COPY ADDRESS", copy: true, update: false);
 
-    public void _UpdateMode() => CommonBoardMode(BI.UpdateButtonSprite, "UPDATE", "COMMON: UPDATE", copy: false, update: true);
+    public void OnUpdateMode() => CommonBoardMode(BI.UpdateButtonSprite, "UPDATE", "COMMON: UPDATE", copy: false, update: true);
 
     private void CommonBoardMode(Sprite picture, string subMode, string status, bool copy, bool update)
     {
@@ -367,7 +367,7 @@ public sealed class Buttons : Component
         ContractReplaceController.CRC.contractAddressList = ContractInit.ContractAddressList();
     }
 
-    public void _DeleteMode()
+    public void OnDeleteMode()
     {
         TopButton(2, BI.DeleteButtonSprite, "DELETE");
         Board.ContractStatusText.Text!.Value = "COMMON: DELETE";
@@ -384,7 +384,7 @@ public sealed class Buttons : Component
         ContractReplaceController.CRC.contractAddressList = ContractInit.ContractAddressList();
     }
 
-    public void _CommonContractButtonFalse()
+    public void OnCommonContractButtonFalse()
     {
         TopButton(2, BI.CopyButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
@@ -398,7 +398,7 @@ public sealed class Buttons : Component
 
     // ---- import and export ----
 
-    public void _ExportButtonInputField()
+    public void OnExportButtonInputField()
     {
         var ei = ExportInit.EI;
         BI.ExportButton.Sprite = BI.QrCodeButtonSprite;
@@ -414,7 +414,7 @@ public sealed class Buttons : Component
         Board.NoteComment("", false, false);
     }
 
-    public void _ExportButtonQRCode()
+    public void OnExportButtonQRCode()
     {
         var ei = ExportInit.EI;
         BI.ExportButton.Sprite = BI.TextCodeButtonSprite;
@@ -427,12 +427,12 @@ public sealed class Buttons : Component
         ei.CameraStartButton.SetActive(false);
         ei.CopyButton.SetActive(false);
         ExportController.EC.ExportCodeClear();
-        QRCodeReader.QRCR._CameraOff();
+        QRCodeReader.QRCR.OnCameraOff();
         Board.NoteComment("", false, false);
         QRCodeGenerator.QRCG.QRCodeDisplay();
     }
 
-    public void _ExportButtonBase64Code()
+    public void OnExportButtonBase64Code()
     {
         var ei = ExportInit.EI;
         BI.ExportButton.Sprite = BI.FalseButtonSprite;
@@ -446,10 +446,10 @@ public sealed class Buttons : Component
         ei.CameraStartButton.SetActive(false);
         QRCodeGenerator.QRCG.QRCodeClear();
         ExportController.EC.ExportCodeDisplay();
-        QRCodeReader.QRCR._CameraOff();
+        QRCodeReader.QRCR.OnCameraOff();
     }
 
-    public void _ExportButtonFalse()
+    public void OnExportButtonFalse()
     {
         var ei = ExportInit.EI;
         BI.ExportButton.Sprite = BI.CameraButtonSprite;
@@ -464,21 +464,21 @@ public sealed class Buttons : Component
         ei.CopyButton.SetActive(false);
         QRCodeGenerator.QRCG.QRCodeClear();
         ExportController.EC.ExportCodeClear();
-        QRCodeReader.QRCR._CameraOff();
+        QRCodeReader.QRCR.OnCameraOff();
         ExportButtonSwitch = -1;
         WatcherOn();
     }
 
     // ---- column setting and full screen ----
 
-    public void _GridButtonTrue()
+    public void OnGridButtonTrue()
     {
         Board.GrayBoard.SetActive(true);
         GridChangeController.GCC.setGridScrollbar.SetActive(true);
         GridButtonTrigger = true;
     }
 
-    public void _GridButtonFalse()
+    public void OnGridButtonFalse()
     {
         Board.GrayBoard.SetActive(false);
         GridChangeController.GCC.setGridScrollbar.SetActive(false);
@@ -488,9 +488,9 @@ public sealed class Buttons : Component
     }
 
     /// <summary>The column control's way of closing itself after a change was applied.</summary>
-    public void GridButtonFalse() => _GridButtonFalse();
+    public void GridButtonFalse() => OnGridButtonFalse();
 
-    public void _ScalingButtonTrue()
+    public void OnScalingButtonTrue()
     {
         var hi = HeaderInit.HI;
         var button = BI.UnderButtons[3];
@@ -517,7 +517,7 @@ public sealed class Buttons : Component
         }
     }
 
-    public void _ScalingButtonFalse()
+    public void OnScalingButtonFalse()
     {
         var hi = HeaderInit.HI;
         var button = BI.UnderButtons[3];
@@ -551,12 +551,12 @@ public sealed class Buttons : Component
     public static void HideAll()
     {
         var b = B;
-        b._GridButtonFalse();
-        b._ScalingButtonFalse();
-        b._OwnerButtonFalse();
-        b._ContractButtonFalse();
-        b._CommonContractButtonFalse();
-        b._ExportButtonFalse();
+        b.OnGridButtonFalse();
+        b.OnScalingButtonFalse();
+        b.OnOwnerButtonFalse();
+        b.OnContractButtonFalse();
+        b.OnCommonContractButtonFalse();
+        b.OnExportButtonFalse();
         Board.NoteComment("", false, false);
         ClearInputs();
         string owner = Preferences.GetString("OwnerAddress");

@@ -178,7 +178,7 @@ public sealed class ContractController : Component
         {
             yield return Engine.Wait.Seconds(1);
         }
-        if (System.IO.Path.GetExtension(imagePath).Equals(".gif", StringComparison.OrdinalIgnoreCase))
+        if (Path.GetExtension(imagePath).Equals(".gif", StringComparison.OrdinalIgnoreCase))
         {
             imagePath = SquareGrid.StillPath(imagePath);
         }
@@ -187,14 +187,14 @@ public sealed class ContractController : Component
             yield break;
         }
         string path = imagePath;
-        var load = Host.Jobs.Run(_ => LoadTextureAsync(path));
+        var load = Host.Jobs.Run(_ => LoadIconTexture(path));
         yield return Engine.Wait.For(load);
         var icon = board.Find("IconImage");
         var texture = load.IsCompletedSuccessfully ? load.Result : null;
         if (board.IsDestroyed || icon?.Image == null)
         {
             // The board went away while its icon loaded (a rebuild or a long press): nothing failed.
-            Log.Debug("画像の読み込みに失敗しました。（長押しの時の失敗は問題なし）");
+            Log.Debug("Icon not shown: its board went away while it loaded (expected after a long press)");
             yield break;
         }
         if (texture == null)
@@ -207,7 +207,7 @@ public sealed class ContractController : Component
     }
 
     /// <summary>Reads and decodes an icon on a worker; null when it cannot be read.</summary>
-    public static Texture? LoadTextureAsync(string path)
+    public static Texture? LoadIconTexture(string path)
     {
         try
         {
@@ -256,7 +256,7 @@ public sealed class ContractController : Component
     /// <summary>The first line of a collection's name file; null when the file is missing, "" when it is empty.</summary>
     public static string? CollectionName(string contractAddress)
     {
-        string file = Path.ContractFilePath(contractAddress);
+        string file = StorePaths.ContractFilePath(contractAddress);
         return File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? "" : null;
     }
 

@@ -9,24 +9,24 @@ public sealed partial class ContractSaver : Component
 
     public string endpoint = Settings.Current.LcdBaseUrl + "/cosmwasm/wasm/v1/contract/";
     public string status = "/state";
-    public string pageNation = "?pagination.reverse=true";
+    public string reversePagination = "?pagination.reverse=true";
     public Dictionary<string, int> offsetInt = new();
-    public Dictionary<string, List<string>> next_url = new();
-    public Dictionary<string, int> requestStatus = new();
+    public Dictionary<string, List<string>> nextUrls = new();
+    public Dictionary<string, PageRequestState> requestStatus = new();
     public List<string> searchContractList = new();
     public Dictionary<string, List<string>> searchPathDict = new();
     public Dictionary<string, Dictionary<string, int>> imagesUrlCount = new();
     public List<string> ownerAddressList = new();
     public Dictionary<string, bool> collectionNameSearchSuccessTrigger = new();
     public int search;
-    public string type = "";
-    public string _loadingStatus = "";
+    public RefreshKind refreshKind;
+    public string loadingStatus = "";
     public List<string> activeContractList = new();
     public int timeout = 30;
 
     public override void Awake() => CS = this;
 
-    public void initOwner(string ownerAddress)
+    public void InitializeOwner(string ownerAddress)
     {
         var ci = ContractInit.CI;
         ci.loadSuccessPath[ownerAddress] = new List<string>();

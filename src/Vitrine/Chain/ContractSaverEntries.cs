@@ -46,35 +46,35 @@ public sealed partial class ContractSaver
 
     public void InitializeToInputOwner()
     {
-        Log.Info("InputOwnerが初期化されました");
-        type = "Owner";
-        common();
+        Log.Info("InputOwner initialised");
+        refreshKind = RefreshKind.Owner;
+        PrepareRefresh();
         searchContractList = new List<string>();
         foreach (var contract in ContractInit.ContractAddressList())
         {
-            initContract(contract);
+            InitializeContract(contract);
         }
         CompleteIfNothingToRequest();
     }
 
     public void InitializeToInputContract(string contractAddress)
     {
-        Log.Info("InputContractが初期化されました");
-        type = "Contract";
-        common();
+        Log.Info("InputContract initialised");
+        refreshKind = RefreshKind.Contract;
+        PrepareRefresh();
         searchContractList = new List<string>();
-        initContract(contractAddress);
+        InitializeContract(contractAddress);
     }
 
     public void InitializeToAutoUpdate()
     {
-        Log.Info("AutoUpdateが初期化されました");
-        type = "Update";
-        common();
+        Log.Info("AutoUpdate initialised");
+        refreshKind = RefreshKind.Update;
+        PrepareRefresh();
         searchContractList = new List<string>();
         foreach (var contract in LastTransaction.LT.updateContractAddressList)
         {
-            initContract(contract);
+            InitializeContract(contract);
         }
         CompleteIfNothingToRequest();
     }
@@ -88,20 +88,20 @@ public sealed partial class ContractSaver
         }
     }
 
-    public void common()
+    public void PrepareRefresh()
     {
         _refreshNumber++;
         ownerAddressList = OwnerInit.OwnerAddressList();
         foreach (var o in ownerAddressList)
         {
-            initOwner(o);
+            InitializeOwner(o);
             searchPathDict[o] = new List<string>();
             imagesUrlCount[o] = new Dictionary<string, int>();
         }
         ContractInit.CI.RequestCompleteTrigger = false;
         WebImageLoader.WIL.hit = new Dictionary<string, bool>();
-        requestStatus = new Dictionary<string, int>();
-        _loadingStatus = "";
+        requestStatus = new Dictionary<string, PageRequestState>();
+        loadingStatus = "";
         activeContractList = ContractInit.ActiveContractAddressList(Preferences.GetString("OwnerAddress"));
         activeContractSet = activeContractList.ToHashSet(StringComparer.Ordinal);
         failedContractList = new HashSet<string>(StringComparer.Ordinal);
@@ -121,24 +121,24 @@ public sealed partial class ContractSaver
         WebImageLoader.WIL.ResetQueue(ownerAddressList);
     }
 
-    public void initContract(string contractAddress)
+    public void InitializeContract(string contractAddress)
     {
         offsetInt[contractAddress] = 0;
         search = 0;
         collectionNameSearchSuccessTrigger[contractAddress] = false;
-        string pageList = Path.NextUrlFilePath(contractAddress);
+        string pageList = StorePaths.NextUrlFilePath(contractAddress);
         // Lines written for another node (the settings changed), edited by hand or paging by
         // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
         string prefix = FirstPageUrl(contractAddress) + "?pagination.key=";
         var lines = File.Exists(pageList) ? FileOperator.FileRead(pageList) : new List<string>();
-        next_url[contractAddress] = lines.Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList();
-        if (next_url[contractAddress].Count != lines.Count)
+        nextUrls[contractAddress] = lines.Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        if (nextUrls[contractAddress].Count != lines.Count)
         {
             _pageListsToClean.Add(contractAddress);
         }
         // Only the first page is known to be asked for; the walk marks each later page as it meets it.
-        requestStatus[FirstPageUrl(contractAddress)] = -1;
-        if (type != "Update")
+        requestStatus[FirstPageUrl(contractAddress)] = PageRequestState.Pending;
+        if (refreshKind != RefreshKind.Update)
         {
             var ci = ContractInit.CI;
             ci.newDeleteStatus[contractAddress] = false;
@@ -155,15 +155,15 @@ public sealed partial class ContractSaver
     public void CollectionNameSearcher(string contractAddress)
     {
         BoardInit.B.NoteComment("Requesting collection name...", false, true);
-        StartRoutine(SearchContractRevers(contractAddress));
+        StartRoutine(SearchContractReverse(contractAddress));
     }
 
-    public IEnumerator SearchContractRevers(string contractAddress)
+    public IEnumerator SearchContractReverse(string contractAddress)
     {
-        yield return StartRoutine(SendRequestRevers(FirstPageUrl(contractAddress) + pageNation, contractAddress));
+        yield return StartRoutine(SendRequestReverse(FirstPageUrl(contractAddress) + reversePagination, contractAddress));
     }
 
-    public IEnumerator SendRequestRevers(string url, string contractAddress)
+    public IEnumerator SendRequestReverse(string url, string contractAddress)
     {
         // The address becomes a directory name and a URL segment: only a Terra Classic address is looked up.
         if (!AddressRule.IsTerraAddress(contractAddress))
@@ -189,10 +189,10 @@ public sealed partial class ContractSaver
 
     private void AbandonContractRefresh(string url)
     {
-        requestStatus[url] = 0;
+        requestStatus[url] = PageRequestState.Failed;
         BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
         ContractInit.CI.inputContractAddress.Input!.Text = "";
-        type = "";
+        refreshKind = RefreshKind.None;
     }
 
     public void GetNftCollectionName(string responseJson, string contractAddress)
@@ -202,13 +202,13 @@ public sealed partial class ContractSaver
         name = name?.Replace("\r", " ").Replace("\n", " ");
         if (string.IsNullOrEmpty(name))
         {
-            AbandonContractRefresh(FirstPageUrl(contractAddress) + pageNation);
+            AbandonContractRefresh(FirstPageUrl(contractAddress) + reversePagination);
             return;
         }
         ContractInit.ContractRegistration(contractAddress);
         ContractInit.NftCollectionNameRegistration(contractAddress, name);
         collectionNameSearchSuccessTrigger[contractAddress] = true;
-        Log.Info("コレクションの名前を保存しました : " + name);
+        Log.Info("Saved the collection name : " + name);
     }
 
     // ---- token scan ----
@@ -218,12 +218,12 @@ public sealed partial class ContractSaver
 
     public void ImageLoader(string contractAddress)
     {
-        switch (type)
+        switch (refreshKind)
         {
-            case "Owner" or "Contract":
+            case RefreshKind.Owner or RefreshKind.Contract:
                 BoardInit.B.NoteComment("Requesting NFT image...", false, true);
                 break;
-            case "Update":
+            case RefreshKind.Update:
                 BoardInit.B.NoteComment("Updating...", false, true);
                 break;
         }
@@ -241,7 +241,7 @@ public sealed partial class ContractSaver
     {
         int refresh = _refreshNumber;
         string first = FirstPageUrl(contractAddress);
-        var stored = next_url.GetValueOrDefault(contractAddress) ?? new List<string>();
+        var stored = nextUrls.GetValueOrDefault(contractAddress) ?? new List<string>();
         var met = new List<string>();
         var visited = new HashSet<string>(StringComparer.Ordinal) { first };
         var found = new List<TokenRecord>();
@@ -253,7 +253,7 @@ public sealed partial class ContractSaver
         bool failed = false;
         int pages = 0;
         string? url = first;
-        requestStatus[url] = -1;
+        requestStatus[url] = PageRequestState.Pending;
         bool left = false;
         try
         {
@@ -263,7 +263,7 @@ public sealed partial class ContractSaver
                 {
                     Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
                     BoardInit.B.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
-                    requestStatus[url] = 0;
+                    requestStatus[url] = PageRequestState.Failed;
                     cappedContractList.Add(contractAddress);
                     failed = true;
                     break;
@@ -297,7 +297,7 @@ public sealed partial class ContractSaver
                 {
                     failed = true;
                     failedPageCount++;
-                    requestStatus[url] = 0;
+                    requestStatus[url] = PageRequestState.Failed;
                     // The stored list still knows where later pages start.
                     int at = stored.IndexOf(url);
                     next = stored.Skip(at + 1).FirstOrDefault(u => !visited.Contains(u));
@@ -330,12 +330,12 @@ public sealed partial class ContractSaver
                             met.Add(candidate);
                         }
                     }
-                    requestStatus[url] = 1;
+                    requestStatus[url] = PageRequestState.Done;
                 }
                 if (next != null)
                 {
                     visited.Add(next);
-                    requestStatus[next] = -1;
+                    requestStatus[next] = PageRequestState.Pending;
                     offsetInt[contractAddress] = offsetInt.GetValueOrDefault(contractAddress) + 100;
                 }
                 url = next;
@@ -349,7 +349,7 @@ public sealed partial class ContractSaver
             {
                 if (url != null)
                 {
-                    requestStatus[url] = 0;
+                    requestStatus[url] = PageRequestState.Failed;
                 }
                 failedPageCount++;
                 failedContractList.Add(contractAddress);
@@ -371,14 +371,14 @@ public sealed partial class ContractSaver
     /// <summary>After a walk whose pages all succeeded, the page list is exactly the pages it met; one write.</summary>
     private void SavePageList(string contractAddress, List<string> stored, List<string> met)
     {
-        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(Path.ContractDirPath(contractAddress)))
+        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(StorePaths.ContractDirPath(contractAddress)))
         {
             return;
         }
         try
         {
-            FileOperator.FileOverWrite(met, Path.NextUrlFilePath(contractAddress));
-            next_url[contractAddress] = met;
+            FileOperator.FileOverWrite(met, StorePaths.NextUrlFilePath(contractAddress));
+            nextUrls[contractAddress] = met;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -415,7 +415,7 @@ public sealed partial class ContractSaver
 
     public IEnumerator Completed()
     {
-        if (requestStatus.ContainsValue(-1))
+        if (requestStatus.ContainsValue(PageRequestState.Pending))
         {
             yield break;
         }
@@ -434,7 +434,7 @@ public sealed partial class ContractSaver
     /// </summary>
     public string UrlToFilePath(string ownerAddress, string imageUrl, string contractAddress)
     {
-        string dir = Path.ContractDirPath(contractAddress);
+        string dir = StorePaths.ContractDirPath(contractAddress);
         imageUrl = DataUrl.CacheName(imageUrl);
         string seg = LastSegment(imageUrl);
         if (!imagesUrlCount.TryGetValue(ownerAddress, out var counts))
@@ -467,24 +467,24 @@ public sealed partial class ContractSaver
 
     public override void Update()
     {
-        if (type == "" || search <= 0)
+        if (refreshKind == RefreshKind.None || search <= 0)
         {
             return;
         }
         var wil = WebImageLoader.WIL;
         string owner = Preferences.GetString("OwnerAddress");
         int requested = wil.requestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
-        string text = (type == "Update" ? "Updating…" : "Loading…")
+        string text = (refreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
             + "\nSearched:" + search.ToString(CultureInfo.InvariantCulture)
             + " | Hit:" + wil.hit.Count.ToString(CultureInfo.InvariantCulture)
             + "\nRequested:" + requested.ToString(CultureInfo.InvariantCulture)
-            + " | Loaded:" + wil._endCount.ToString(CultureInfo.InvariantCulture);
-        if (_loadingStatus == "")
+            + " | Loaded:" + wil.ownerEndCount.ToString(CultureInfo.InvariantCulture);
+        if (loadingStatus == "")
         {
             BoardInit.B.NoteComment(text, false, true);
         }
         BoardInit.B.SetNoteText(text);
-        _loadingStatus = text;
+        loadingStatus = text;
     }
 
     /// <summary>
@@ -532,7 +532,7 @@ public sealed partial class ContractSaver
     /// </summary>
     public void FinishRefresh()
     {
-        type = "";
+        refreshKind = RefreshKind.None;
         LastTransaction.LT.TxHashCheckTrigger = false;
         ContractInit.CI.RequestCompleteTrigger = false;
         search = 0;
@@ -545,11 +545,11 @@ public sealed partial class ContractSaver
             var b = Buttons.B;
             if (b.CommonContractButtonSwitch == 2)
             {
-                b._DeleteMode();
+                b.OnDeleteMode();
             }
             else if (b.ContractButtonSwitch == 0)
             {
-                b._HideMode();
+                b.OnHideMode();
             }
             var msic = MiniSizeImageCreator.MSIC;
             UpdateIcons(msic.iconSize);
@@ -571,12 +571,12 @@ public sealed partial class ContractSaver
         var dict = ContractInit.CI.iconPathDict;
         if (dict.Count == 0)
         {
-            ContractInit.CI.iconPathDict = Path.IconPathDict(size);
+            ContractInit.CI.iconPathDict = StorePaths.IconPathDict(size);
             return;
         }
         string owner = Preferences.GetString("OwnerAddress");
         var fresh = new Dictionary<string, string>();
-        var mine = Path.ImagePathList(owner);
+        var mine = StorePaths.ImagePathList(owner);
         foreach (var contract in searchContractList)
         {
             dict.Remove(contract);
@@ -586,16 +586,16 @@ public sealed partial class ContractSaver
         {
             if (ContractInit.ExtractContractAddressRegex(path) is { } c && searched.Contains(c))
             {
-                Path._PathToIconPath(fresh, path, size);
+                StorePaths.AddIconPath(fresh, path, size);
             }
         }
         foreach (var contract in searchContractList)
         {
-            if (!fresh.ContainsKey(contract) && Directory.Exists(Path.ContractDirPath(contract)))
+            if (!fresh.ContainsKey(contract) && Directory.Exists(StorePaths.ContractDirPath(contract)))
             {
-                foreach (var file in Path.ListFiles(Path.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
+                foreach (var file in StorePaths.ListFiles(StorePaths.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
                 {
-                    Path._PathToIconPath(fresh, file, size);
+                    StorePaths.AddIconPath(fresh, file, size);
                     break;
                 }
             }

@@ -34,9 +34,9 @@ public sealed class LastTransaction : Component
     public override void Update()
     {
         elapsedTime += Clock.DeltaTime;
-        if (elapsedTime >= 30 && TxHashCheckTrigger && ContractSaver.CS.type == "")
+        if (elapsedTime >= 30 && TxHashCheckTrigger && ContractSaver.CS.refreshKind == RefreshKind.None)
         {
-            Log.Info("ラストトランザクションのチェックを開始");
+            Log.Info("Checking the last transaction");
             updateContractAddressList = new List<string>();
             LastTxHashCheck();
             elapsedTime = 0;
@@ -44,7 +44,7 @@ public sealed class LastTransaction : Component
         TxHashCheckTrigger = false;
         if (NftUpdateTrigger)
         {
-            Log.Info("NFT アップデート開始");
+            Log.Info("NFT update started");
             NftUpdate();
             NftUpdateTrigger = false;
         }
@@ -82,7 +82,7 @@ public sealed class LastTransaction : Component
 
     public void TxCheck(string responseJson, string ownerAddress)
     {
-        string file = Path.LastTransactionFilePath(ownerAddress);
+        string file = StorePaths.LastTransactionFilePath(ownerAddress);
         string saved = File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? "" : "";
         var txs = ChainReader.ReadTransactions(responseJson);
         if (txs.Count == 0 || ChainReader.TxHash(txs[0]) is not { } newest)
@@ -93,13 +93,13 @@ public sealed class LastTransaction : Component
         if (newest != saved)
         {
             MakeUpdateContractAddressList(txs, saved);
-            Log.Info("ラストトランザクションを保存しました");
+            Log.Info("Saved the last transaction");
             AtomicFile.WriteAllText(file, newest);
             TxHashChangedTrigger = true;
         }
         else
         {
-            Log.Info("ラストトランザクションに変化なし");
+            Log.Info("Last transaction unchanged");
         }
         NftUpdateRequestCompleteCounter[ownerAddress] = true;
         // Only owners registered now hold the decision back, so a deleted owner cannot block it for good.
@@ -110,7 +110,7 @@ public sealed class LastTransaction : Component
         }
         foreach (var a in updateContractAddressList)
         {
-            Log.Info("更新対象 : " + a);
+            Log.Info("To update : " + a);
         }
         NftUpdateTrigger = true;
         TxHashChangedTrigger = false;
@@ -141,9 +141,9 @@ public sealed class LastTransaction : Component
 
     public void NftUpdate()
     {
-        if (ContractSaver.CS.type == "")
+        if (ContractSaver.CS.refreshKind == RefreshKind.None)
         {
-            Log.Info("自動アップデート開始");
+            Log.Info("Auto update started");
             UpdateNftSearcher();
         }
     }
@@ -156,7 +156,7 @@ public sealed class LastTransaction : Component
         }
         var cs = ContractSaver.CS;
         cs.InitializeToAutoUpdate();
-        Log.Info("更新対象がありました");
+        Log.Info("Found collections to update");
         foreach (var a in updateContractAddressList.ToList())
         {
             cs.ImageLoader(a);

@@ -20,7 +20,7 @@ public sealed record Download(int Refresh, string Owner, string Contract, string
     public IReadOnlyList<string> Candidates { get; init; } = [];
 
     /// <summary>The kind of refresh that queued it, for the log line of a saved image.</summary>
-    public string Kind { get; init; } = "";
+    public RefreshKind Kind { get; init; }
 
     /// <summary>What the chain tells of the token; written beside its picture. With no image URL, <see cref="Url"/> is its token_uri.</summary>
     public TokenDetails? Details { get; init; }
@@ -59,7 +59,7 @@ public sealed partial class WebImageLoader : Component
 
     public Dictionary<string, bool> hit = new();
     public int timeout = 30;
-    public Dictionary<string, bool> _loadEnd = new();
+    public Dictionary<string, bool> loadEnded = new();
 
     /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
     public Dictionary<string, HashSet<string>> requestedPathDict = new();
@@ -70,7 +70,7 @@ public sealed partial class WebImageLoader : Component
     /// <summary>The downloads of this refresh in the order they were started.</summary>
     public List<Download> startedList = new();
     public int endCount;
-    public int _endCount;
+    public int ownerEndCount;
 
     /// <summary>Downloads of this refresh that ended without a picture.</summary>
     public int failedCount;
@@ -115,7 +115,7 @@ public sealed partial class WebImageLoader : Component
         {
             requestedPathDict[o] = new HashSet<string>(StringComparer.Ordinal);
         }
-        _loadEnd = new Dictionary<string, bool>();
+        loadEnded = new Dictionary<string, bool>();
         requestList = new List<Download>();
         startedList = new List<Download>();
         _queued.Clear();
@@ -124,7 +124,7 @@ public sealed partial class WebImageLoader : Component
             _waiting.Clear();
         }
         endCount = 0;
-        _endCount = 0;
+        ownerEndCount = 0;
         failedCount = 0;
     }
 
@@ -138,14 +138,14 @@ public sealed partial class WebImageLoader : Component
             Sequence = requestList.Count,
             Host = host,
             Candidates = candidates,
-            Kind = ContractSaver.CS.type,
+            Kind = ContractSaver.CS.refreshKind,
             Details = details,
         };
         if (ownerAddress == Preferences.GetString("OwnerAddress"))
         {
             hit[path] = false;
         }
-        _loadEnd[path] = false;
+        loadEnded[path] = false;
         requestList.Add(download);
         if (!_queued.Add((ownerAddress, path)))
         {
@@ -317,7 +317,7 @@ public sealed partial class WebImageLoader : Component
                 }
                 if (result.Error == null)
                 {
-                    Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind} : {P}");
+                    Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind.LogName()} : {P}");
                     png = true;
                     gif |= isGif;
                 }
@@ -339,7 +339,7 @@ public sealed partial class WebImageLoader : Component
     }
 
     /// <summary>The GIF twin of a cache path: the same name with its extension swapped, nothing else touched.</summary>
-    public static string GifTwinPath(string pngPath) => System.IO.Path.ChangeExtension(pngPath, ".gif");
+    public static string GifTwinPath(string pngPath) => Path.ChangeExtension(pngPath, ".gif");
 
     private void Record(Download d, string recorded)
     {
@@ -388,7 +388,7 @@ public sealed partial class WebImageLoader : Component
 
     private void Count(Download d, bool failed)
     {
-        if (d.Refresh != ContractSaver.CS.RefreshNumber || ContractSaver.CS.type is not ("Owner" or "Contract" or "Update"))
+        if (d.Refresh != ContractSaver.CS.RefreshNumber || ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             return;
         }
@@ -397,10 +397,10 @@ public sealed partial class WebImageLoader : Component
         {
             failedCount++;
         }
-        _loadEnd[d.Path] = true;
+        loadEnded[d.Path] = true;
         if (d.Owner == Preferences.GetString("OwnerAddress"))
         {
-            _endCount++;
+            ownerEndCount++;
             hit[d.Path] = true;
         }
     }
@@ -418,7 +418,7 @@ public sealed partial class WebImageLoader : Component
     /// <summary>Apart from <see cref="FlushImageLists"/>, which runs every frame: its closure is made only when there is a batch.</summary>
     private void WriteListBatch()
     {
-        var batch = _listBatch.Select(kv => (File: Path.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
+        var batch = _listBatch.Select(kv => (File: StorePaths.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
         _listBatch = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var saver = ContractSaver.CS;
         _listWrites = _listWrites.ContinueWith(

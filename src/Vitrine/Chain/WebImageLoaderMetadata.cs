@@ -28,7 +28,7 @@ public sealed partial class WebImageLoader
         string? storeError = result.StoreFailed ? result.Error : null;
         if (result.Error == null || result.GifWriteFailed)
         {
-            Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind} : {P}");
+            Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind.LogName()} : {P}");
             if (result.GifWriteFailed)
             {
                 Log.Error("Error saving GIF: " + result.Error);

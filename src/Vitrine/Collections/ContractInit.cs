@@ -60,13 +60,13 @@ public sealed partial class ContractInit : Component
         }
     }
 
-    public static List<string> ContractAddressList() => FileOperator.AddressRead(Path.AllContractFilePath());
+    public static List<string> ContractAddressList() => FileOperator.AddressRead(StorePaths.AllContractFilePath());
 
     public static List<string> InactiveContractAddressList(string ownerAddress) =>
-        FileOperator.AddressRead(Path.InactiveContractFilePath(ownerAddress));
+        FileOperator.AddressRead(StorePaths.InactiveContractFilePath(ownerAddress));
 
     public static List<string?> OwnedContractList(string ownerAddress) =>
-        Path.ImagePathList(ownerAddress).Select(ExtractContractAddressRegex).ToList();
+        StorePaths.ImagePathList(ownerAddress).Select(ExtractContractAddressRegex).ToList();
 
     public static List<string> ActiveContractAddressList(string ownerAddress)
     {
@@ -76,30 +76,30 @@ public sealed partial class ContractInit : Component
     }
 
     // Read below the store root, so a data directory named "ContractAddress/..." cannot mislead it.
-    public static string? ExtractContractAddressRegex(string path) => Path.ContractOfImagePath(path);
+    public static string? ExtractContractAddressRegex(string path) => StorePaths.ContractOfImagePath(path);
 
     public static void ContractRegistration(string contractAddress) =>
-        FileOperator.FileWrite(contractAddress, Path.AllContractFilePath());
+        FileOperator.FileWrite(contractAddress, StorePaths.AllContractFilePath());
 
     public static void NftCollectionNameRegistration(string contractAddress, string nftName) =>
-        FileOperator.FileWrite(nftName, Path.ContractFilePath(contractAddress));
+        FileOperator.FileWrite(nftName, StorePaths.ContractFilePath(contractAddress));
 
     public static void SaveNextUrl(string key, string contractAddress) =>
-        FileOperator.FileWrite(key, Path.NextUrlFilePath(contractAddress));
+        FileOperator.FileWrite(key, StorePaths.NextUrlFilePath(contractAddress));
 
     public static void InactiveContractRegistration(string ownerAddress, string contractAddress) =>
-        FileOperator.FileWrite(contractAddress, Path.InactiveContractFilePath(ownerAddress));
+        FileOperator.FileWrite(contractAddress, StorePaths.InactiveContractFilePath(ownerAddress));
 
     public static void InactiveContractDelete(string ownerAddress, string contractAddress) =>
-        FileOperator.RemoveLine(Path.InactiveContractFilePath(ownerAddress), contractAddress);
+        FileOperator.RemoveLine(StorePaths.InactiveContractFilePath(ownerAddress), contractAddress);
 
     public static void ContractDelete(string contractAddress)
     {
-        FileOperator.RemoveLine(Path.AllContractFilePath(), contractAddress);
-        FileOperator.FileDelete(Path.ContractFilePath(contractAddress));
+        FileOperator.RemoveLine(StorePaths.AllContractFilePath(), contractAddress);
+        FileOperator.FileDelete(StorePaths.ContractFilePath(contractAddress));
         foreach (var owner in OwnerInit.OwnerAddressList())
         {
-            string list = Path.OwnerFilePath(owner);
+            string list = StorePaths.OwnerFilePath(owner);
             if (!File.Exists(list))
             {
                 continue;

@@ -24,7 +24,7 @@ public sealed class ContractInput : Component
             {
                 continue;
             }
-            Log.Info("コレクション名取得成功 : " + contract);
+            Log.Info("Got the collection name : " + contract);
             cs.collectionNameSearchSuccessTrigger[contract] = false;
             var cc = ContractController.CC;
             bool shown = cc.spawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);

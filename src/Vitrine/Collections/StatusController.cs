@@ -29,7 +29,7 @@ public sealed class StatusController : Component
             ci.newActiveStatus[c] = !hidden.Contains(c);
             ci.oldActiveStatus[c] = !hidden.Contains(c);
         }
-        foreach (var path in Path.ImagePathList(owner))
+        foreach (var path in StorePaths.ImagePathList(owner))
         {
             if (ContractInit.ExtractContractAddressRegex(path) is { } c && ci.activeAmount.ContainsKey(c))
             {

@@ -25,7 +25,7 @@ public sealed class DroppedFileImport : Component
             return;
         }
         var crc = ContractReplaceController.CRC;
-        if (crc.clickCancel || crc.isPressed || ContractSaver.CS.type != "")
+        if (crc.clickCancel || crc.isPressed || ContractSaver.CS.refreshKind != RefreshKind.None)
         {
             BoardInit.B.NoteComment("Please wait for the current update to finish", true, false);
             return;
@@ -50,7 +50,7 @@ public sealed class DroppedFileImport : Component
                 break;
             case DropKind.QrText:
                 QRCodeReader.QRCR.resultText.Text!.Value = "QR Code: " + text;
-                QRCodeReader.QRCR.isScanning(text!);
+                QRCodeReader.QRCR.ImportScannedCode(text!);
                 break;
             case DropKind.NoQr:
                 Log.Warning($"No QR code in the dropped picture {path}");
@@ -147,7 +147,7 @@ public sealed class QrPngExport : Component
     {
         try
         {
-            string code = GenerateExportCode.generateExportCode();
+            string code = GenerateExportCode.Build();
             var texture = QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024);
             if (texture == null)
             {
@@ -166,20 +166,20 @@ public sealed class QrPngExport : Component
         }
     }
 
-    private static string DataDirectory() => System.IO.Path.GetDirectoryName(Path.StoreRoot.TrimEnd('/')) ?? Path.StoreRoot;
+    private static string DataDirectory() => Path.GetDirectoryName(StorePaths.StoreRoot.TrimEnd('/')) ?? StorePaths.StoreRoot;
 
     /// <summary>Where pictures go: $XDG_PICTURES_DIR, else ~/Pictures when it exists, else the data directory.</summary>
     public static string PicturesDirectory(Func<string, string?> environment, string dataDirectory)
     {
         string? xdg = environment("XDG_PICTURES_DIR");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg) && Directory.Exists(xdg))
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) && Directory.Exists(xdg))
         {
             return xdg;
         }
         string? home = environment("HOME");
         if (!string.IsNullOrEmpty(home))
         {
-            string pictures = System.IO.Path.Combine(home, "Pictures");
+            string pictures = Path.Combine(home, "Pictures");
             if (Directory.Exists(pictures))
             {
                 return pictures;
@@ -194,7 +194,7 @@ public sealed class QrPngExport : Component
         string stem = "vitrine-qr" + (AddressRule.IsPlain(owner) && owner.Length > 0 ? "-" + owner : "");
         for (int n = 1; ; n++)
         {
-            string file = System.IO.Path.Combine(directory, n == 1 ? stem + ".png" : $"{stem}-{n}.png");
+            string file = Path.Combine(directory, n == 1 ? stem + ".png" : $"{stem}-{n}.png");
             try
             {
                 using var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write);

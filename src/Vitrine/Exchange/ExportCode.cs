@@ -53,7 +53,7 @@ public sealed class GenerateExportCode : Component
 
     public static string JsonToBase64(string json) => Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
 
-    public static string generateExportCode() => JsonToBase64(StatusToJson());
+    public static string Build() => JsonToBase64(StatusToJson());
 }
 
 /// <summary>Shows or clears the text code; confirms a pasted code.</summary>
@@ -188,7 +188,7 @@ public sealed class ExportInput : Component
             ContractSaver.CS.CollectionNameSearcher(contract);
         }
         SaveInactiveContract(active);
-        Log.Info("Export 完了");
+        Log.Info("Export done");
         return active.Distinct(StringComparer.Ordinal).Count();
     }
 
@@ -241,6 +241,6 @@ public sealed class CopyToClipboard : Component
     public void CopyTextToClipboard(string textToCopy)
     {
         Host.Platform.SetClipboardText(textToCopy);
-        Log.Info("テキストがクリップボードにコピーされました: " + textToCopy);
+        Log.Info("Text copied to the clipboard: " + textToCopy);
     }
 }

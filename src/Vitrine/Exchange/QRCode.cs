@@ -175,16 +175,16 @@ public sealed class QRCodeReader : Component
                 ExportInit.EI.CameraStartButton.SetActive(false);
                 return;
             }
-            _CameraOn();
+            OnCameraOn();
         }
         else
         {
             ExportInit.EI.inputExportCode.SetActive(true);
-            _CameraOff();
+            OnCameraOff();
         }
     }
 
-    public void _CameraOn()
+    public void OnCameraOn()
     {
         cameraStartTrigger = true;
         BoardInit.B.ImportStatusText.SetActive(false);
@@ -193,10 +193,10 @@ public sealed class QRCodeReader : Component
         webcamDisplay.Find("Waiting")?.SetActive(true);
         webcamDisplay.SetActive(true);
         Play();
-        StartRoutine(ScanQRCodeInBackground());
+        StartRoutine(ScanQRCode());
     }
 
-    public void _CameraOff()
+    public void OnCameraOff()
     {
         webcamTexture.Stop();
         BoardInit.B.ImportStatusText.SetActive(true);
@@ -215,7 +215,7 @@ public sealed class QRCodeReader : Component
         };
     }
 
-    public IEnumerator ScanQRCodeInBackground()
+    public IEnumerator ScanQRCode()
     {
         while (true)
         {
@@ -226,7 +226,7 @@ public sealed class QRCodeReader : Component
                 if (cameraStartTrigger)
                 {
                     // The device would not open: back to the paste field, and say why.
-                    _CameraOff();
+                    OnCameraOff();
                     ExportInit.EI.inputExportCode.SetActive(true);
                     BoardInit.B.NoteComment(NoCameraNotice, true, false);
                 }
@@ -247,16 +247,16 @@ public sealed class QRCodeReader : Component
                 if (text != null)
                 {
                     resultText.Text!.Value = "QR Code: " + text;
-                    isScanning(text);
+                    ImportScannedCode(text);
                 }
             }
             yield return null;
         }
     }
 
-    public void isScanning(string base64String)
+    public void ImportScannedCode(string base64String)
     {
-        _CameraOff();
+        OnCameraOff();
         ExportInit.EI.CameraStartButton.SetActive(false);
         // A scan ends, like a paste, in the main screen with a notice of what it added.
         ExportInput.ImportToMainScreen(base64String, "QR code reading error");

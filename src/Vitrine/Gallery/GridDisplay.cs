@@ -14,7 +14,7 @@ public sealed partial class SquareGrid
 
     public override void Update()
     {
-        if (ContractSaver.CS.type != "")
+        if (ContractSaver.CS.refreshKind != RefreshKind.None)
         {
             GridInOrderDisplay();
         }
@@ -28,7 +28,7 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        var list = Path.ActivePathList(Path.SortImagePath(Path.ImagePathList(owner)));
+        var list = StorePaths.ActivePathList(StorePaths.SortImagePath(StorePaths.ImagePathList(owner)));
         previewPathList = list;
         StartRoutine(DisplaySequence(list));
     }
@@ -92,7 +92,7 @@ public sealed partial class SquareGrid
                 Log.Debug(gi.GridPositionXList.Count + " : " + next);
                 if (next >= gi.GridPositionXList.Count)
                 {
-                    Log.Warning("グリッドの位置が足りません : " + next);
+                    Log.Warning("Grid has too few positions : " + next);
                 }
                 else
                 {
@@ -149,7 +149,7 @@ public sealed partial class SquareGrid
         var cells = gi.spawnedObjects;
         if (p >= gi.GridPositionXList.Count)
         {
-            Log.Warning("グリッドの位置が足りません : " + p);
+            Log.Warning("Grid has too few positions : " + p);
             yield break;
         }
         p = Math.Min(p, cells.Count);
@@ -168,7 +168,7 @@ public sealed partial class SquareGrid
 
     /// <summary>The still picture of an image path: the stored first frame for a GIF.</summary>
     public static string StillPath(string path) =>
-        System.IO.Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase) ? path[..^4] + ".png" : path;
+        Path.GetExtension(path).Equals(".gif", StringComparison.OrdinalIgnoreCase) ? path[..^4] + ".png" : path;
 
     /// <summary>
     /// Loads the picture of a cell or page made from the cell template: read and decoded on a
@@ -185,7 +185,7 @@ public sealed partial class SquareGrid
         if (cell.IsDestroyed || image?.Image == null)
         {
             // The cell went away while its picture loaded (the grid was redrawn): nothing failed.
-            Log.Debug("画像の読み込みに失敗しました。");
+            Log.Debug("Picture not shown: its cell went away while it loaded");
             yield break;
         }
         if (!load.IsCompletedSuccessfully || load.Result is not { } texture)
@@ -226,7 +226,7 @@ public sealed partial class SquareGrid
     /// <summary>GIFs start with the cells in view; the others start when they come into view.</summary>
     private void OnGridDisplayFinished()
     {
-        Log.Info("グリッドコルーチンが完了");
+        Log.Info("Grid coroutine finished");
         GridInit.GI.EnableGifs(true);
     }
 
@@ -243,7 +243,7 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        if (ContractSaver.CS.type is not ("Owner" or "Contract" or "Update"))
+        if (ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             return;
         }
@@ -258,24 +258,24 @@ public sealed partial class SquareGrid
     {
         try
         {
-            Path.UnnecessaryPathDelete();
+            StorePaths.UnnecessaryPathDelete();
             BoardInit.B.NoteComment("Completed", true, false);
             var b = Buttons.B;
             switch (b.CommonContractButtonSwitch)
             {
                 case 2:
-                    b._DeleteMode();
+                    b.OnDeleteMode();
                     break;
                 case 1:
-                    b._UpdateMode();
+                    b.OnUpdateMode();
                     break;
                 case 0:
-                    b._CopyMode();
+                    b.OnCopyMode();
                     break;
                 default:
                     if (b.ContractButtonSwitch == 0)
                     {
-                        b._HideMode();
+                        b.OnHideMode();
                     }
                     break;
             }

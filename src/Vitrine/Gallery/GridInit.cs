@@ -92,7 +92,7 @@ public sealed class GridInit : Component
         Host.LateStep += Sync;
     }
 
-    public override void Update() => getFirstAndLastPosition();
+    public override void Update() => GetFirstAndLastPosition();
 
     /// <summary>The template's image element, whose rectangle gives the cell's proportions.</summary>
     public Element TemplateImage => cellTemplate.Find("Image") ?? cellTemplate;
@@ -117,7 +117,7 @@ public sealed class GridInit : Component
     public void ImagePosition(int columnCount)
     {
         string owner = Preferences.GetString("OwnerAddress");
-        int count = owner != "" ? Path.ImagePathList(owner).Count : 1;
+        int count = owner != "" ? StorePaths.ImagePathList(owner).Count : 1;
         var hi = HeaderInit.HI;
         firstTargetPositionY = hi.headerPositionY + hi.headerHeight * -0.5f;
         lastTargetPositionY = hi.footerPositionY + hi.footerHeight * 0.5f;
@@ -145,7 +145,7 @@ public sealed class GridInit : Component
         this.columnCount = columnCount;
     }
 
-    public void getFirstAndLastPosition()
+    public void GetFirstAndLastPosition()
     {
         if (spawnedObjects.Count == 0)
         {
@@ -178,7 +178,7 @@ public sealed class GridInit : Component
         }
         spawnedObjects.Insert(Math.Clamp(index, 0, spawnedObjects.Count), cell);
         // The fill places many cells a frame: the scroll limits see the grid's new extent at once.
-        getFirstAndLastPosition();
+        GetFirstAndLastPosition();
         return cell;
     }
 
@@ -234,7 +234,7 @@ public sealed class GridInit : Component
         cell.Wanted = true;
         float size = SquareGrid.ChooseSize(imageWidth);
         cell.Loading = Host.Jobs.Run(_ => cell.Wanted
-            ? SquareGrid.LoadTexture(SquareGrid.StillPath(Path.originPathToMiniSizePath(cell.Path, size)), size)
+            ? SquareGrid.LoadTexture(SquareGrid.StillPath(StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size)
             : null);
     }
 

@@ -80,12 +80,12 @@ public sealed class VerticalBarController : Component
     {
         VBC = this;
         var bar = gridScrollBar.Scrollbar!;
-        bar.ValueChanged += _ => imageMove();
+        bar.ValueChanged += _ => MoveImages();
         bar.PointerDown += PointerDown;
         bar.PointerUp += PointerUp;
     }
 
-    public void imageMove()
+    public void MoveImages()
     {
         var gi = GridInit.GI;
         int n = gi.spawnedObjects.Count;
@@ -108,7 +108,7 @@ public sealed class VerticalBarController : Component
             d = t1 - gi.firstObjectPositionY;
         }
         gi.MoveBy(d);
-        gi.getFirstAndLastPosition();
+        gi.GetFirstAndLastPosition();
     }
 
     public void PointerDown()

@@ -109,14 +109,14 @@ public sealed class ScrollController : Component
         }
     }
 
-    public void _ScrollUp()
+    public void OnScrollUp()
     {
         scrollUpButtonTrigger = true;
         scrollDownButtonTrigger = false;
         scrollPower = 0;
     }
 
-    public void _ScrollDown()
+    public void OnScrollDown()
     {
         scrollDownButtonTrigger = true;
         scrollUpButtonTrigger = false;
@@ -240,10 +240,10 @@ public sealed class ScrollController : Component
                     break;
                 // A glide is started only where it can run now: over the grid, with no panel or view open.
                 case Key.Home when CanGlide():
-                    _ScrollUp();
+                    OnScrollUp();
                     break;
                 case Key.End when CanGlide():
-                    _ScrollDown();
+                    OnScrollDown();
                     break;
             }
         }
@@ -310,6 +310,6 @@ public sealed class ScrollController : Component
                 MovingContents(hi.footerHeight);
             }
         }
-        gi.getFirstAndLastPosition();
+        gi.GetFirstAndLastPosition();
     }
 }

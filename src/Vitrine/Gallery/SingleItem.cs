@@ -19,11 +19,11 @@ public sealed class SingleItemController : Component
 
     private static float W => Canvas.C.canvasWidth;
 
-    public void SingleItemShow(string path) => StartRoutine(_NewSetGrid(path));
+    public void SingleItemShow(string path) => StartRoutine(NewSetGridRoutine(path));
 
-    public void NewSetGrid(string path) => StartRoutine(_NewSetGrid(path));
+    public void NewSetGrid(string path) => StartRoutine(NewSetGridRoutine(path));
 
-    public IEnumerator _NewSetGrid(string path)
+    public IEnumerator NewSetGridRoutine(string path)
     {
         var page = GridInit.GI.cellTemplate.Instantiate(Host.Root);
         page.AnchoredPosition = Vector2.Zero;

@@ -28,7 +28,7 @@ public sealed partial class SquareGrid : Component
         string owner = Preferences.GetString("OwnerAddress");
         if (owner != "")
         {
-            ContractSaver.CS.initOwner(owner);
+            ContractSaver.CS.InitializeOwner(owner);
         }
         GridDisplay();
     }
@@ -37,7 +37,7 @@ public sealed partial class SquareGrid : Component
     {
         GridClear();
         GridDisplay();
-        Log.Info("再表示しました");
+        Log.Info("Shown again");
     }
 
     public void GridClear()
@@ -50,7 +50,7 @@ public sealed partial class SquareGrid : Component
         DropUpcoming();
         GridInit.GI.ClearCells();
         Host.ReleaseUnusedTextures();
-        Log.Info("グリッドクリア");
+        Log.Info("Grid cleared");
         gifPlayTrigger = false;
     }
 }

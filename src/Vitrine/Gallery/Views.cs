@@ -256,7 +256,7 @@ public sealed class CollectionGroupController : Component
     {
         DecideRightColumn(previewPathList);
         PositionListAdjustCenter(previewPathList.Count - 1);
-        StartRoutine(_GridDisplay(previewPathList));
+        StartRoutine(GroupGridRoutine(previewPathList));
     }
 
     public void DecideRightColumn(List<string> group)
@@ -285,7 +285,7 @@ public sealed class CollectionGroupController : Component
         }
     }
 
-    private IEnumerator _GridDisplay(List<string> group)
+    private IEnumerator GroupGridRoutine(List<string> group)
     {
         group.Reverse();
         for (int i = 0; i < group.Count; i++)
@@ -317,7 +317,7 @@ public sealed class CollectionGroupController : Component
         cell.Find("ContractAddressText")!.Text!.Value = ContractInit.ExtractContractAddressRegex(path) ?? "";
         cell.Find("ImageFilePathText")!.Text!.Value = path;
         float reduced = SquareGrid.ChooseSize(dci.imageWidth);
-        yield return StartRoutine(LoadAndDisplay(Path.originPathToMiniSizePath(path, reduced), cell, reduced));
+        yield return StartRoutine(LoadAndDisplay(StorePaths.OriginPathToMiniSizePath(path, reduced), cell, reduced));
     }
 
     public IEnumerator LoadAndDisplay(string imagePath, Element cell, float size) =>
@@ -343,7 +343,7 @@ public sealed class CollectionGroupController : Component
         var board = Host.Root.Find("BlackBoard");
         if (board == null)
         {
-            Log.Info("Target transform not found!");
+            Log.Warning("The BlackBoard element is missing");
             return -1;
         }
         return board.SiblingIndex;
@@ -351,7 +351,7 @@ public sealed class CollectionGroupController : Component
 
     private void OnGroupDisplayFinished()
     {
-        Log.Info("コルーチンが完了");
+        Log.Info("Group coroutine finished");
         var ai = AnimatedImage.AI;
         foreach (var cell in spawnedObjects)
         {

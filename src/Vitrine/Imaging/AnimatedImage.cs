@@ -11,10 +11,10 @@ public sealed class AnimatedImage : Component
 {
     public static AnimatedImage AI = null!;
 
-    public Image? _rawImage;
-    public Element? _filePath;
-    public int _currentFrame;
-    public float _time;
+    public Image? rawImage;
+    public Element? pathText;
+    public int currentFrame;
+    public float frameTime;
     private string? _key;
 
     /// <summary>True for the players carried by cells; the app's own instance owns the load routines.</summary>
@@ -27,8 +27,8 @@ public sealed class AnimatedImage : Component
             AI = this;
             return;
         }
-        _rawImage = Element?.Find("Image")?.Image;
-        _filePath = Element?.Find("ImageFilePathText");
+        rawImage = Element?.Find("Image")?.Image;
+        pathText = Element?.Find("ImageFilePathText");
     }
 
     public override void Update()
@@ -38,17 +38,17 @@ public sealed class AnimatedImage : Component
             return;
         }
         var sg = SquareGrid.SG;
-        if (!sg.gifPlayTrigger || _filePath == null)
+        if (!sg.gifPlayTrigger || pathText == null)
         {
             return;
         }
-        string key = _filePath.Text!.Value;
+        string key = pathText.Text!.Value;
         if (!ReferenceEquals(key, _key))
         {
             // A recycled grid cell shows another image now: its animation starts from the beginning.
             _key = key;
-            _currentFrame = 0;
-            _time = 0;
+            currentFrame = 0;
+            frameTime = 0;
         }
         if (sg.frameDelay.ContainsKey(key) && sg.frames.ContainsKey(key))
         {
@@ -64,18 +64,18 @@ public sealed class AnimatedImage : Component
         {
             return;
         }
-        _time += Clock.DeltaTime;
-        if (delays.Count < _currentFrame + 1)
+        frameTime += Clock.DeltaTime;
+        if (delays.Count < currentFrame + 1)
         {
             return;
         }
-        if (_time >= delays[_currentFrame])
+        if (frameTime >= delays[currentFrame])
         {
-            _currentFrame = (_currentFrame + 1) % frames.Count;
-            _time = 0;
-            if (_rawImage != null && _currentFrame < frames.Count)
+            currentFrame = (currentFrame + 1) % frames.Count;
+            frameTime = 0;
+            if (rawImage != null && currentFrame < frames.Count)
             {
-                _rawImage.Texture = frames[_currentFrame];
+                rawImage.Texture = frames[currentFrame];
             }
         }
     }

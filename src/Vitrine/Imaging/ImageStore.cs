@@ -137,13 +137,13 @@ public static class ImageStore
         try
         {
             var lines = File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
-            var known = lines.Select(Path.ImagePathFromEntry).ToHashSet(StringComparer.Ordinal);
+            var known = lines.Select(StorePaths.ImagePathFromEntry).ToHashSet(StringComparer.Ordinal);
             bool changed = false;
             foreach (var p in paths)
             {
                 if (known.Add(p))
                 {
-                    lines.Add(Path.ImageEntry(p));
+                    lines.Add(StorePaths.ImageEntry(p));
                     changed = true;
                 }
             }

@@ -45,18 +45,18 @@ public sealed partial class MiniSizeImageCreator : Component
         int checks = 0;
         foreach (var contract in ContractInit.ContractAddressList())
         {
-            string dir = Path.ContractDirPath(contract);
+            string dir = StorePaths.ContractDirPath(contract);
             if (!Directory.Exists(dir))
             {
                 continue;
             }
-            foreach (var file in Path.ListFiles(dir))
+            foreach (var file in StorePaths.ListFiles(dir))
             {
-                if (!System.IO.Path.GetExtension(file).Equals(".png", StringComparison.OrdinalIgnoreCase))
+                if (!Path.GetExtension(file).Equals(".png", StringComparison.OrdinalIgnoreCase))
                 {
                     continue;
                 }
-                string target = Path.ContractMiniSizeDirPath(contract, size) + System.IO.Path.GetFileName(file);
+                string target = StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(file);
                 if (!File.Exists(target))
                 {
                     yield return StartRoutine(LoadAndSave(file, target, size));
@@ -73,7 +73,7 @@ public sealed partial class MiniSizeImageCreator : Component
 
     public void OnIconCreationFinished()
     {
-        Log.Info("icon複製終了");
-        ContractInit.CI.iconPathDict = Path.IconPathDict(iconSize);
+        Log.Info("Icon copies done");
+        ContractInit.CI.iconPathDict = StorePaths.IconPathDict(iconSize);
     }
 }

@@ -94,8 +94,8 @@ public static class ScreenLayout
         version.Text = new Text { Color = Color.White, FontSize = Theme.ButtonLabelSize, Backdrop = Theme.NoticePill, BackdropPadding = 6, BackdropRadius = 10 };
         version.SetActive(false);
         scaled.Add(version);
-        p.Version.version = versionText;
-        p.Version.versionText = version;
+        p.AppVersion.version = versionText;
+        p.AppVersion.versionText = version;
 
         BuildCellTemplate(p);
         BuildBoardArea(root, p);

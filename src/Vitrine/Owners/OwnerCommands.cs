@@ -121,7 +121,7 @@ public sealed class OwnerEditDecisionButton : Component
 
     public void DecisionButtonFalse() => decisionButton.SetActive(false);
 
-    public void _DecisionButtonFalse() => decisionButton.SetActive(false);
+    public void OnDecisionButtonFalse() => decisionButton.SetActive(false);
 
     public void OnButtonClick()
     {
@@ -144,8 +144,8 @@ public sealed class OwnerEditDecisionButton : Component
             ContractInit.InactiveContractDelete(owner, contract);
         }
         // Files named after the deleted owner serve no one else; a later registration makes them anew.
-        FileOperator.FileDelete(Path.InactiveContractFilePath(owner));
-        FileOperator.FileDelete(Path.LastTransactionFilePath(owner));
+        FileOperator.FileDelete(StorePaths.InactiveContractFilePath(owner));
+        FileOperator.FileDelete(StorePaths.LastTransactionFilePath(owner));
         ImageDeleter.ImageDelete();
     }
 
@@ -181,7 +181,7 @@ public sealed class OwnerAddressHide : Component
         if (owner == "")
         {
             // Nothing to hide: the label keeps saying "OwnerAddress".
-            Buttons.B._OwnerButtonFalse();
+            Buttons.B.OnOwnerButtonFalse();
             return;
         }
         if (!label.Value.Contains(oi.hideText, StringComparison.Ordinal))
@@ -194,6 +194,6 @@ public sealed class OwnerAddressHide : Component
             label.Value = OwnerController.AbbreviatedAddress(owner);
             oi.hideButton.Text!.Value = oi.hideText;
         }
-        Buttons.B._OwnerButtonFalse();
+        Buttons.B.OnOwnerButtonFalse();
     }
 }

@@ -135,11 +135,11 @@ public sealed class OwnerController : Component
         }
         if (Input.PointerReleased)
         {
-            _ChoiceOwnerRedisplay();
+            OnChoiceOwnerRedisplay();
         }
     }
 
-    public void _ChoiceOwnerRedisplay()
+    public void OnChoiceOwnerRedisplay()
     {
         string cur = Preferences.GetString("OwnerAddress");
         var list = OwnerInit.OwnerAddressList();
@@ -164,8 +164,8 @@ public sealed class OwnerController : Component
         Preferences.SetString("OwnerAddress", o);
         GridInit.GI.ImagePosition(GridInit.GI.columnCount);
         SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
-        ContractInit.CI.iconPathDict = Path.IconPathDict(MiniSizeImageCreator.MSIC.iconSize);
-        Buttons.B._OwnerButtonFalse();
+        ContractInit.CI.iconPathDict = StorePaths.IconPathDict(MiniSizeImageCreator.MSIC.iconSize);
+        Buttons.B.OnOwnerButtonFalse();
         OwnerChangeTrigger = false;
     }
 }

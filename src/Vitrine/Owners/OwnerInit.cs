@@ -30,14 +30,14 @@ public sealed class OwnerInit : Component
         ownerButtonText.Text!.Value = Buttons.NoWalletText;
     }
 
-    public static List<string> OwnerAddressList() => FileOperator.AddressRead(Path.AllOwnerFilePath());
+    public static List<string> OwnerAddressList() => FileOperator.AddressRead(StorePaths.AllOwnerFilePath());
 
-    public static void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Path.AllOwnerFilePath());
+    public static void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, StorePaths.AllOwnerFilePath());
 
     public static void OwnerDelete(string ownerAddress)
     {
-        FileOperator.RemoveLine(Path.AllOwnerFilePath(), ownerAddress);
-        FileOperator.FileDelete(Path.OwnerFilePath(ownerAddress));
+        FileOperator.RemoveLine(StorePaths.AllOwnerFilePath(), ownerAddress);
+        FileOperator.FileDelete(StorePaths.OwnerFilePath(ownerAddress));
     }
 
     public void DeleteStatusInitialize()
@@ -83,7 +83,7 @@ public sealed class OwnerInput : Component
         {
             // The switch moves with the panel, so the owner element copies as the status text says.
             Buttons.B.OwnerButtonSwitch = 0;
-            Buttons.B._OwnerButtonCopy();
+            Buttons.B.OnOwnerButtonCopy();
         }
         LastTransaction.LT.LastTxHashCheck();
         OwnerController.OC.OwnerChoiceScrollbarUpdate();

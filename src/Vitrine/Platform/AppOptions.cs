@@ -172,15 +172,15 @@ public sealed class AppOptions
         environment ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrEmpty(DataDir))
         {
-            return System.IO.Path.GetFullPath(DataDir);
+            return Path.GetFullPath(DataDir);
         }
         string name = Demo ? "vitrine-demo" : "vitrine";
         string? xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            return System.IO.Path.Combine(xdg, name);
+            return Path.Combine(xdg, name);
         }
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share", name);
+        return Path.Combine(home, ".local", "share", name);
     }
 }

@@ -132,7 +132,7 @@ public static class Log
             CloseFile();
             try
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
                 {
                     File.Move(path, path + ".1", overwrite: true);

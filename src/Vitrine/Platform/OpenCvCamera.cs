@@ -163,7 +163,7 @@ public sealed class OpenCvCamera : ICamera, IDisposable
             return null;
         }
         var indexes = Directory.GetFiles("/dev", "video*")
-            .Select(p => int.TryParse(System.IO.Path.GetFileName(p)["video".Length..], out int n) ? n : -1)
+            .Select(p => int.TryParse(Path.GetFileName(p)["video".Length..], out int n) ? n : -1)
             .Where(n => n >= 0)
             .Order()
             .ToList();

@@ -36,7 +36,7 @@ public sealed class Settings
     {
         environment ??= Environment.GetEnvironmentVariable;
         var s = new Settings();
-        string file = System.IO.Path.Combine(dataDirectory, FileName);
+        string file = Path.Combine(dataDirectory, FileName);
         if (File.Exists(file) || Directory.Exists(file))
         {
             try

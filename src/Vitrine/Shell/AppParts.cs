@@ -20,7 +20,7 @@ public sealed class AppParts
     public readonly HeaderInit HeaderInit = new();
     public readonly MiniSizeImageCreator MiniSizeImageCreator = new();
     public readonly OwnerInit OwnerInit = new();
-    public readonly Path Path = new();
+    public readonly StorePaths StorePaths = new();
     public readonly ScrollValueChanger ScrollValueChanger = new();
     public readonly VerticalBarInit VerticalBarInit = new();
 
@@ -78,7 +78,7 @@ public sealed class AppParts
     public readonly WebImageLoader WebImageLoader = new();
     // The grid shows the stored images once every other start step has set its instance.
     public readonly SquareGrid SquareGrid = new();
-    public readonly Version Version = new();
+    public readonly AppVersion AppVersion = new();
 
     /// <summary>The components in registration order.</summary>
     public Component[] All() =>
@@ -97,7 +97,7 @@ public sealed class AppParts
             HeaderInit,
             MiniSizeImageCreator,
             OwnerInit,
-            Path,
+            StorePaths,
             ScrollValueChanger,
             VerticalBarInit,
             Init,
@@ -151,6 +151,6 @@ public sealed class AppParts
             VerticalBarController,
             WebImageLoader,
             SquareGrid,
-            Version,
+            AppVersion,
         ];
 }

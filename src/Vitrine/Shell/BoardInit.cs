@@ -25,7 +25,7 @@ public sealed partial class BoardInit : Component
     public List<Element> PanelCardMembers = new();
     public bool noteDeleteTrigger;
     public bool noteBlinkingTrigger;
-    public float elapsedTime_D;
+    public float noteDeleteElapsed;
     public string NetworkOrAddressError = "Network or address error";
 
     /// <summary>Seconds an error notice stays: longer than other notices, so it can be read.</summary>
@@ -127,12 +127,12 @@ public sealed partial class BoardInit : Component
         {
             return;
         }
-        elapsedTime_D += Clock.DeltaTime;
-        if (elapsedTime_D >= timeThreshold)
+        noteDeleteElapsed += Clock.DeltaTime;
+        if (noteDeleteElapsed >= timeThreshold)
         {
             _note = "";
             ShowNote();
-            elapsedTime_D = 0;
+            noteDeleteElapsed = 0;
             noteDeleteTrigger = false;
         }
     }

@@ -42,7 +42,7 @@ public sealed class Demo : IDisposable
         options.Lcd = demo.BaseUrl;
         options.Fcd = demo.BaseUrl;
         options.IpfsGateways = [demo.BaseUrl + "/ipfs/"];
-        string owners = System.IO.Path.Combine(dataDirectory, VitrineApp.StoreFolder, "AllOwnerAddresses.txt");
+        string owners = Path.Combine(dataDirectory, VitrineApp.StoreFolder, "AllOwnerAddresses.txt");
         bool firstStart = !File.Exists(owners) || File.ReadAllText(owners).Trim().Length == 0;
         if (firstStart && options.Owners.Count == 0 && demo.Owners.Count > 0)
         {
@@ -67,12 +67,12 @@ public sealed class Demo : IDisposable
     /// <summary>How to run the node: its own launcher beside the app, else its assembly through the dotnet host.</summary>
     public static ProcessStartInfo NodeStartInfo(string directory)
     {
-        string launcher = System.IO.Path.Combine(directory, NodeName);
+        string launcher = Path.Combine(directory, NodeName);
         if (File.Exists(launcher))
         {
             return new ProcessStartInfo(launcher);
         }
-        string assembly = System.IO.Path.Combine(directory, NodeName + ".dll");
+        string assembly = Path.Combine(directory, NodeName + ".dll");
         if (!File.Exists(assembly))
         {
             throw new FileNotFoundException($"the demo node ({NodeName}) is not installed beside the app in {directory}");

@@ -75,7 +75,7 @@ public sealed class DesktopKeys : Component
         }
         else if (b.ScalingButtonTrigger)
         {
-            b._ScalingButtonFalse();
+            b.OnScalingButtonFalse();
         }
     }
 

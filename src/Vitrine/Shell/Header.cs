@@ -21,7 +21,7 @@ public sealed partial class Header : Component
     public void ShowNow()
     {
         HeaderInit.HI.Header.SetActive(true);
-        GridInit.GI?.getFirstAndLastPosition();
+        GridInit.GI?.GetFirstAndLastPosition();
         _pinnedAt = GridInit.GI?.firstObjectPositionY;
     }
 
@@ -77,7 +77,7 @@ public sealed partial class Header
         {
             (hint, button) = (NoWalletHint, 0);
         }
-        else if (quiet && ContractSaver.CS.type == "")
+        else if (quiet && ContractSaver.CS.refreshKind == RefreshKind.None)
         {
             (hint, button) = (NoCollectionHint, 2);
         }
@@ -99,7 +99,7 @@ public sealed partial class Header
 }
 
 /// <summary>The version text, shown only while a panel is open.</summary>
-public sealed class Version : Component
+public sealed class AppVersion : Component
 {
     public string version = "";
     public Element versionText = null!;

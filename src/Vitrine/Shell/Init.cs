@@ -74,7 +74,7 @@ public sealed class Init : Component
         var msic = MiniSizeImageCreator.MSIC;
         Step("the icons", () =>
         {
-            ci.iconPathDict = Path.IconPathDict(msic.iconSize);
+            ci.iconPathDict = StorePaths.IconPathDict(msic.iconSize);
             msic.CreateMiniSizeImageInitialize();
         });
 

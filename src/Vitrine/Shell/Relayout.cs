@@ -12,7 +12,7 @@ public static class Relayout
     /// <summary>True when nothing would be lost by building the app anew now.</summary>
     public static bool CanStart(Host host)
     {
-        if (ContractSaver.CS is { } cs && cs.type != "")
+        if (ContractSaver.CS is { } cs && cs.refreshKind != RefreshKind.None)
         {
             return false;
         }
@@ -122,10 +122,10 @@ public sealed class KeepFirstCell : Component
             return;
         }
         Done = true;
-        gi.getFirstAndLastPosition();
+        gi.GetFirstAndLastPosition();
         float d = Relayout.AreaTop() - (gi.CellPosition(_index).Y + gi.imageHeight * 0.5f);
         var sc = ScrollController.SC;
         sc.MovingContents(sc.MovingDistance(d));
-        gi.getFirstAndLastPosition();
+        gi.GetFirstAndLastPosition();
     }
 }

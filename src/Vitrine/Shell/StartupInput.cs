@@ -23,7 +23,7 @@ public sealed class StartupInput : Component
 
     public override void Start() => StartRoutine(Run());
 
-    private static bool Idle => ContractSaver.CS.type == "";
+    private static bool Idle => ContractSaver.CS.refreshKind == RefreshKind.None;
 
     private IEnumerator Run()
     {

@@ -35,8 +35,8 @@ public sealed class VitrineApp
         ResetStatics();
         Directory.CreateDirectory(dataDirectory);
         Settings.Current = Settings.Load(dataDirectory, options);
-        Path.StoreRoot = System.IO.Path.Combine(dataDirectory, StoreFolder);
-        Preferences.Open(System.IO.Path.Combine(dataDirectory, PreferencesFile));
+        StorePaths.StoreRoot = Path.Combine(dataDirectory, StoreFolder);
+        Preferences.Open(Path.Combine(dataDirectory, PreferencesFile));
 
         var host = new Host(platform, clock) { Background = Theme.Background };
         host.Error += (ex, where) => Log.Exception(ex, where);

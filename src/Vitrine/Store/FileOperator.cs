@@ -125,7 +125,7 @@ public sealed class FileOperator : Component
         }
         else
         {
-            Log.Error("ディレクトリが存在しません");
+            Log.Warning("The directory does not exist: " + dirPath);
         }
     }
 
@@ -133,7 +133,7 @@ public sealed class FileOperator : Component
     {
         if (!Directory.Exists(targetDirectoryPath))
         {
-            Log.Warning("指定されたディレクトリが存在しません。");
+            Log.Warning("The given directory does not exist.");
             return;
         }
         foreach (var file in SafeList(() => Directory.GetFiles(targetDirectoryPath)))
@@ -156,7 +156,7 @@ public sealed class FileOperator : Component
             {
             }
         }
-        Log.Info("ディレクトリ内のファイルとサブディレクトリを削除しました。");
+        Log.Info("Deleted the files and subdirectories in the directory.");
     }
 
     /// <summary>
@@ -196,7 +196,7 @@ public sealed class FileOperator : Component
     /// <summary>Resets all data: empties the store, clears the current owner and the screen, makes the empty tree.</summary>
     public static void AllFileDelete()
     {
-        TargetDirectoryDelete(Path.MainDirPath());
+        TargetDirectoryDelete(StorePaths.MainDirPath());
         Preferences.SetString("OwnerAddress", "");
         if (SquareGrid.SG != null)
         {
@@ -209,7 +209,7 @@ public sealed class FileOperator : Component
         MakeNeedFile();
     }
 
-    public static void makeDir(string dirPath)
+    public static void MakeDir(string dirPath)
     {
         if (Directory.Exists(dirPath))
         {
@@ -222,16 +222,16 @@ public sealed class FileOperator : Component
             return;
         }
         Directory.CreateDirectory(dirPath);
-        Log.Info(dirPath + "を新たに作成しました");
+        Log.Info(dirPath + " was created");
     }
 
-    public static void makeFile(string filePath)
+    public static void MakeFile(string filePath)
     {
-        string main = Path.MainDirPath();
+        string main = StorePaths.MainDirPath();
         if (!Directory.Exists(main))
         {
             Directory.CreateDirectory(main);
-            Log.Info(main + "を新たに作成しました");
+            Log.Info(main + " was created");
         }
         if (File.Exists(filePath))
         {
@@ -253,7 +253,7 @@ public sealed class FileOperator : Component
         {
             return;
         }
-        Log.Info(filePath + "を新たに作成しました");
+        Log.Info(filePath + " was created");
     }
 
     // ---- the fixed tree ----
@@ -277,7 +277,7 @@ public sealed class FileOperator : Component
     /// </summary>
     public static void RepairStore()
     {
-        RemoveTemporaryFiles(Path.MainDirPath(), depth: 3);
+        RemoveTemporaryFiles(StorePaths.MainDirPath(), depth: 3);
         foreach (var contract in ContractInit.ContractAddressList())
         {
             MakeContractDir(contract);
@@ -301,7 +301,7 @@ public sealed class FileOperator : Component
         }
         foreach (var f in SafeList(() => Directory.GetFiles(dir)))
         {
-            if (IsTemporaryName(System.IO.Path.GetFileName(f)))
+            if (IsTemporaryName(Path.GetFileName(f)))
             {
                 try
                 {
@@ -327,25 +327,25 @@ public sealed class FileOperator : Component
         }
     }
 
-    public static void MakeNextUrlDir() => makeDir(Path.NextUrlDirPath());
+    public static void MakeNextUrlDir() => MakeDir(StorePaths.NextUrlDirPath());
 
-    public static void MakeLastTransactionDir() => makeDir(Path.LastTransactionDirPath());
+    public static void MakeLastTransactionDir() => MakeDir(StorePaths.LastTransactionDirPath());
 
-    public static void MakeContractsDir() => makeDir(Path.ContractsDirPath());
+    public static void MakeContractsDir() => MakeDir(StorePaths.ContractsDirPath());
 
-    public static void MakeOwnersDir() => makeDir(Path.OwnersDirPath());
+    public static void MakeOwnersDir() => MakeDir(StorePaths.OwnersDirPath());
 
-    public static void MakeInactiveContractDir() => makeDir(Path.InactiveContractDirPath());
+    public static void MakeInactiveContractDir() => MakeDir(StorePaths.InactiveContractDirPath());
 
-    public static void MakeAllContractsFile() => makeFile(Path.AllContractFilePath());
+    public static void MakeAllContractsFile() => MakeFile(StorePaths.AllContractFilePath());
 
-    public static void MakeAllOwnersFile() => makeFile(Path.AllOwnerFilePath());
+    public static void MakeAllOwnersFile() => MakeFile(StorePaths.AllOwnerFilePath());
 
     public static void MakeAllInactiveContractsFile()
     {
         foreach (var owner in OwnerInit.OwnerAddressList())
         {
-            makeFile(Path.InactiveContractFilePath(owner));
+            MakeFile(StorePaths.InactiveContractFilePath(owner));
         }
     }
 
@@ -353,27 +353,27 @@ public sealed class FileOperator : Component
     {
         foreach (var owner in OwnerInit.OwnerAddressList())
         {
-            makeFile(Path.LastTransactionFilePath(owner));
+            MakeFile(StorePaths.LastTransactionFilePath(owner));
         }
     }
 
-    public static void MakeOwnerFile(string ownerAddress) => makeFile(Path.OwnerFilePath(ownerAddress));
+    public static void MakeOwnerFile(string ownerAddress) => MakeFile(StorePaths.OwnerFilePath(ownerAddress));
 
-    public static void MakeInactiveContractsFile(string ownerAddress) => makeFile(Path.InactiveContractFilePath(ownerAddress));
+    public static void MakeInactiveContractsFile(string ownerAddress) => MakeFile(StorePaths.InactiveContractFilePath(ownerAddress));
 
-    public static void MakeLastTransactionFile(string ownerAddress) => makeFile(Path.LastTransactionFilePath(ownerAddress));
+    public static void MakeLastTransactionFile(string ownerAddress) => MakeFile(StorePaths.LastTransactionFilePath(ownerAddress));
 
-    public static void MakeContractDir(string contractAddress) => makeDir(Path.ContractDirPath(contractAddress));
+    public static void MakeContractDir(string contractAddress) => MakeDir(StorePaths.ContractDirPath(contractAddress));
 
-    public static void MakeContractFile(string contractAddress) => makeFile(Path.ContractFilePath(contractAddress));
+    public static void MakeContractFile(string contractAddress) => MakeFile(StorePaths.ContractFilePath(contractAddress));
 
-    public static void MakeNextUrlFilePath(string contractAddress) => makeFile(Path.NextUrlFilePath(contractAddress));
+    public static void MakeNextUrlFilePath(string contractAddress) => MakeFile(StorePaths.NextUrlFilePath(contractAddress));
 
     public static void MakeContractMiniSizeDir(string contractAddress)
     {
         foreach (float size in new[] { 256f, 128f, 64f, 32f })
         {
-            makeDir(Path.ContractMiniSizeDirPath(contractAddress, size));
+            MakeDir(StorePaths.ContractMiniSizeDirPath(contractAddress, size));
         }
     }
 

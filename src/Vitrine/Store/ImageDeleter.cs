@@ -12,17 +12,17 @@ public sealed class ImageDeleter : Component
     public static List<string> NeedPathList()
     {
         var need = new List<string>();
-        foreach (var list in Path.ListFiles(Path.OwnersDirPath()))
+        foreach (var list in StorePaths.ListFiles(StorePaths.OwnersDirPath()))
         {
             foreach (var line in FileOperator.FileRead(list))
             {
-                if (Path.ImagePathFromEntry(line) is not { } entry)
+                if (StorePaths.ImagePathFromEntry(line) is not { } entry)
                 {
                     continue;
                 }
                 need.Add(entry);
                 need.Add(TokenDetailsFile.PathOf(entry));
-                if (System.IO.Path.GetExtension(entry).Equals(".gif", StringComparison.OrdinalIgnoreCase))
+                if (Path.GetExtension(entry).Equals(".gif", StringComparison.OrdinalIgnoreCase))
                 {
                     need.Add(entry[..^4] + ".png");
                 }
@@ -34,9 +34,9 @@ public sealed class ImageDeleter : Component
     public static List<string> SavedPathList()
     {
         var saved = new List<string>();
-        foreach (var dir in SortedDirectories(Path.ContractsDirPath()))
+        foreach (var dir in SortedDirectories(StorePaths.ContractsDirPath()))
         {
-            foreach (var f in Path.ListFiles(dir))
+            foreach (var f in StorePaths.ListFiles(dir))
             {
                 saved.Add(f.Replace('\\', '/'));
             }
@@ -54,13 +54,13 @@ public sealed class ImageDeleter : Component
                 continue;
             }
             DeleteIfInside(path);
-            Log.Info("削除しました : " + path);
+            Log.Info("Deleted : " + path);
             // Its reduced copies go with it, or they would stay on disk for good.
-            if (Path.ContractOfImagePath(path) is { } contract)
+            if (StorePaths.ContractOfImagePath(path) is { } contract)
             {
                 foreach (float size in s_miniSizes)
                 {
-                    DeleteIfInside(Path.ContractMiniSizeDirPath(contract, size) + System.IO.Path.GetFileName(path));
+                    DeleteIfInside(StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(path));
                 }
             }
         }
@@ -70,7 +70,7 @@ public sealed class ImageDeleter : Component
 
     private static void DeleteIfInside(string path)
     {
-        if (Path.IsInsideStore(path) && File.Exists(path))
+        if (StorePaths.IsInsideStore(path) && File.Exists(path))
         {
             File.Delete(path);
         }
@@ -79,9 +79,9 @@ public sealed class ImageDeleter : Component
     public static void DirectoryDelete()
     {
         var registered = ContractInit.ContractAddressList()
-            .Select(c => Path.ContractDirPath(c).TrimEnd('/'))
+            .Select(c => StorePaths.ContractDirPath(c).TrimEnd('/'))
             .ToHashSet(StringComparer.Ordinal);
-        foreach (var d in SortedDirectories(Path.ContractsDirPath()))
+        foreach (var d in SortedDirectories(StorePaths.ContractsDirPath()))
         {
             if (!registered.Contains(d) && Directory.Exists(d) && Directory.GetFiles(d).Length == 0)
             {

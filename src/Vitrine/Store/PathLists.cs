@@ -1,7 +1,7 @@
 namespace Vitrine;
 
 /// <summary>Lists of cached image paths derived from the store, read afresh on every call.</summary>
-public sealed partial class Path
+public sealed partial class StorePaths
 {
     /// <summary>
     /// Files directly inside a directory, sorted by name so the grid order is stable. Files still
@@ -24,7 +24,7 @@ public sealed partial class Path
             return [];
         }
         // A pipe or device among the images would block whoever opens it.
-        files = files.Where(f => !System.IO.Path.GetFileName(f).StartsWith('.') && StoreFile.CanRead(f)).ToArray();
+        files = files.Where(f => !Path.GetFileName(f).StartsWith('.') && StoreFile.CanRead(f)).ToArray();
         Array.Sort(files, StringComparer.Ordinal);
         return files;
     }
@@ -82,11 +82,11 @@ public sealed partial class Path
         var dict = new Dictionary<string, string>();
         foreach (var path in ImagePathList(owner))
         {
-            _PathToIconPath(dict, path, size);
+            AddIconPath(dict, path, size);
         }
         foreach (var path in AllImagePathList())
         {
-            _PathToIconPath(dict, path, size);
+            AddIconPath(dict, path, size);
         }
         foreach (var contract in ContractInit.ContractAddressList())
         {
@@ -95,20 +95,20 @@ public sealed partial class Path
         return dict;
     }
 
-    public static void _PathToIconPath(Dictionary<string, string> iconPathDict, string path, float size)
+    public static void AddIconPath(Dictionary<string, string> iconPathDict, string path, float size)
     {
         var c = ContractInit.ExtractContractAddressRegex(path);
         if (c == null || iconPathDict.ContainsKey(c))
         {
             return;
         }
-        string candidate = ContractMiniSizeDirPath(c, size) + System.IO.Path.GetFileName(path);
+        string candidate = ContractMiniSizeDirPath(c, size) + Path.GetFileName(path);
         iconPathDict[c] = File.Exists(candidate) ? candidate : path;
     }
 
-    public static string originPathToMiniSizePath(string originPath, float size)
+    public static string OriginPathToMiniSizePath(string originPath, float size)
     {
-        if (!System.IO.Path.GetExtension(originPath).Equals(".png", StringComparison.OrdinalIgnoreCase))
+        if (!Path.GetExtension(originPath).Equals(".png", StringComparison.OrdinalIgnoreCase))
         {
             return originPath;
         }
@@ -117,7 +117,7 @@ public sealed partial class Path
         {
             return originPath;
         }
-        string candidate = ContractMiniSizeDirPath(c, size) + System.IO.Path.GetFileName(originPath);
+        string candidate = ContractMiniSizeDirPath(c, size) + Path.GetFileName(originPath);
         return File.Exists(candidate) ? candidate : originPath;
     }
 

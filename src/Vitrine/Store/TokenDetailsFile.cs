@@ -15,7 +15,7 @@ public static class TokenDetailsFile
     private const long MaxBytes = 256 * 1024;
 
     /// <summary>The metadata file of an image path (".png" or the ".gif" twin).</summary>
-    public static string PathOf(string imagePath) => System.IO.Path.ChangeExtension(imagePath, Extension);
+    public static string PathOf(string imagePath) => Path.ChangeExtension(imagePath, Extension);
 
     public static bool IsDetailsFile(string path) => path.EndsWith(Extension, StringComparison.OrdinalIgnoreCase);
 

@@ -27,12 +27,12 @@ public sealed class BoardCommandTests : IDisposable
             FileOperator.MakeContractDir(c);
             FileOperator.MakeContractFile(c);
             ContractInit.NftCollectionNameRegistration(c, "Name of " + c);
-            string image = Path.ContractDirPath(c) + "a.png";
+            string image = StorePaths.ContractDirPath(c) + "a.png";
             File.WriteAllBytes(image, ImageCodec.EncodePng(new Texture(4, 4)));
             mine.Add(image);
         }
-        FileOperator.FileOverWrite(mine, Path.OwnerFilePath(Owner));
-        FileOperator.FileOverWrite([mine[0]], Path.OwnerFilePath(Other));
+        FileOperator.FileOverWrite(mine, StorePaths.OwnerFilePath(Owner));
+        FileOperator.FileOverWrite([mine[0]], StorePaths.OwnerFilePath(Other));
     }
 
     private static Element Board(string c) => ContractController.CC.spawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
@@ -96,11 +96,11 @@ public sealed class BoardCommandTests : IDisposable
         _app.Tap(Decision);
 
         Assert.Equal([C1], ContractInit.ContractAddressList());
-        Assert.DoesNotContain(Path.ImagePathList(Owner), p => p.Contains(C0));
-        Assert.Empty(Path.ImagePathList(Other));
+        Assert.DoesNotContain(StorePaths.ImagePathList(Owner), p => p.Contains(C0));
+        Assert.Empty(StorePaths.ImagePathList(Other));
         Assert.Equal([C0], ContractInit.InactiveContractAddressList(Other));
-        Assert.False(File.Exists(Path.ContractDirPath(C0) + "a.png"));
-        Assert.Contains(C0 + " : を削除しました", _app.LogLines());
+        Assert.False(File.Exists(StorePaths.ContractDirPath(C0) + "a.png"));
+        Assert.Contains(C0 + " : deleted", _app.LogLines());
         Assert.Equal([C1], ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
     }
 
@@ -126,8 +126,8 @@ public sealed class BoardCommandTests : IDisposable
         Assert.True(NodeApp.Idle);
         _app.RunFrames(91);
         _app.Tap(Board(C0));
-        Assert.Equal("Contract", ContractSaver.CS.type);
-        Assert.Contains("InputContractが初期化されました", _app.LogLines());
+        Assert.Equal(RefreshKind.Contract, ContractSaver.CS.refreshKind);
+        Assert.Contains("InputContract initialised", _app.LogLines());
     }
 
     public void Dispose() => _app.Dispose();

@@ -27,10 +27,10 @@ public sealed class BoardListTests : IDisposable
             // c0 holds 3 images, c1 1, c2 and c3 none.
             for (int k = 0; k < (i == 0 ? 3 : i == 1 ? 1 : 0); k++)
             {
-                held.Add(Path.ContractDirPath(c) + k + ".png");
+                held.Add(StorePaths.ContractDirPath(c) + k + ".png");
             }
         }
-        FileOperator.FileOverWrite(held, Path.OwnerFilePath(Owner));
+        FileOperator.FileOverWrite(held, StorePaths.OwnerFilePath(Owner));
     }
 
     private static List<Element> Boards => ContractController.CC.spawnedObjects;
@@ -118,9 +118,9 @@ public sealed class BoardListTests : IDisposable
     [Fact]
     public void Boards_get_their_icons_cropped_square_and_are_destroyed_with_their_textures_on_exit()
     {
-        string icon = Path.ContractDirPath("terra1c0") + "0.png";
+        string icon = StorePaths.ContractDirPath("terra1c0") + "0.png";
         File.WriteAllBytes(icon, ImageCodec.EncodePng(new Texture(300, 100)));
-        ContractInit.CI.iconPathDict = Path.IconPathDict(64);
+        ContractInit.CI.iconPathDict = StorePaths.IconPathDict(64);
         _app.Tap(ButtonInit.BI.TopButtons[2]);
         var image = Boards[0].Find("IconImage")!.Image!;
         _app.RunUntil(() => image.Texture != null, 300);
@@ -164,7 +164,7 @@ public class BoardEntryTests
         Assert.Equal(-100, boards[^1].AnchoredPosition.Y, 3);
         Assert.Equal(-182, boards[0].AnchoredPosition.Y, 3);
         Assert.Equal("", ContractInit.CI.inputContractAddress.Input!.Text);
-        Assert.Contains("コレクション名取得成功 : " + orbs, t.App.LogLines());
+        Assert.Contains("Got the collection name : " + orbs, t.App.LogLines());
 
         t.App.RunUntil(() => NodeApp.Idle, 6000);
         Assert.Equal(0, Buttons.B.CommonContractButtonSwitch);

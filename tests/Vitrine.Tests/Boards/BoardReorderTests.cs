@@ -77,7 +77,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Null(_app.Platform.Clipboard);
 
         _app.Tap(decision);
-        Assert.Equal("terra1B\nterra1C\nterra1A\n", File.ReadAllText(Path.AllContractFilePath()));
+        Assert.Equal("terra1B\nterra1C\nterra1A\n", File.ReadAllText(StorePaths.AllContractFilePath()));
         Assert.False(crc.replacedTrigger);
         Assert.False(decision.ActiveSelf);
     }
@@ -95,7 +95,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Equal(["terra1A", "terra1B", "terra1C"], Order());
         Assert.False(crc.replacedTrigger);
         Assert.False(ContractDecisionButton.CDB.decisionButton!.ActiveSelf);
-        Assert.Equal("terra1A\nterra1B\nterra1C\n", File.ReadAllText(Path.AllContractFilePath()));
+        Assert.Equal("terra1A\nterra1B\nterra1C\n", File.ReadAllText(StorePaths.AllContractFilePath()));
     }
 
     [Fact]

@@ -145,7 +145,7 @@ public sealed class ModeCloseTests : IDisposable
         var ei = ExportInit.EI;
         Assert.True(ei.OutputExportCodeText.ActiveInHierarchy);
         Assert.False(QRCodeGenerator.QRCG.rawImage.ActiveInHierarchy);
-        string code = GenerateExportCode.generateExportCode();
+        string code = GenerateExportCode.Build();
         Assert.StartsWith(code[..ExportController.LineLength], ei.OutputExportCodeText.Text!.Value);
         _app.Tap(ei.CopyButton);
         Assert.Equal(code, _app.Platform.Clipboard);

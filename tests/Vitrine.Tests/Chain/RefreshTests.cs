@@ -27,13 +27,13 @@ public class RefreshTests
         Assert.True(pages.Count >= 4, string.Join("\n", pages));
         Assert.All(pages.Skip(1), p => Assert.StartsWith(first + "?pagination.key=", p));
         Assert.DoesNotContain(pages, p => p.Contains("offset"));
-        var stored = FileOperator.FileRead(Path.NextUrlFilePath(big.Address));
+        var stored = FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address));
         Assert.Equal(pages.Count - 1, stored.Count);
         Assert.All(stored, u => Assert.StartsWith(t.Node.LcdBaseUrl + first + "?pagination.key=", u));
 
         // Every token of alice's in the collection is cached and listed.
         var mine = big.TokensOf(Alice(t)).Count(tok => tok.ImageUrl != null);
-        var listed = Path.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList();
+        var listed = StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList();
         Assert.Equal(mine, listed.Count);
         Assert.All(listed, p => Assert.True(File.Exists(p)));
 
@@ -44,8 +44,8 @@ public class RefreshTests
         var again = t.Requests(first);
         Assert.Equal(pages, again);
         Assert.Empty(t.Requests("/img/"));
-        Assert.Equal(stored, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
-        Assert.Equal(listed, Path.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList());
+        Assert.Equal(stored, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
+        Assert.Equal(listed, StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList());
         Assert.Equal("Completed", BoardInit.B.NoteTextValue);
     }
 
@@ -62,8 +62,8 @@ public class RefreshTests
         var big = t.Samples.Big;
         t.AddOwner(Alice(t));
         t.AddCollection(big.Address);
-        var before = Path.ImagePathList(Alice(t));
-        var stored = FileOperator.FileRead(Path.NextUrlFilePath(big.Address));
+        var before = StorePaths.ImagePathList(Alice(t));
+        var stored = FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address));
 
         // The second stored page answers with an error this time.
         string failing = stored[1][t.Node.LcdBaseUrl.Length..];
@@ -71,8 +71,8 @@ public class RefreshTests
         OwnerUpdate();
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
-        Assert.Equal(before, Path.ImagePathList(Alice(t)));
-        Assert.Equal(0, ContractSaver.CS.requestStatus[stored[1]]);
+        Assert.Equal(before, StorePaths.ImagePathList(Alice(t)));
+        Assert.Equal(PageRequestState.Failed, ContractSaver.CS.requestStatus[stored[1]]);
     }
 
     public static TheoryData<string> Faults => new() { "reset", "status", "truncated" };
@@ -85,7 +85,7 @@ public class RefreshTests
         var orbs = t.Samples.Ownable;
         t.AddOwner(Alice(t));
         t.AddCollection(orbs.Address);
-        var before = Path.ImagePathList(Alice(t));
+        var before = StorePaths.ImagePathList(Alice(t));
         Assert.NotEmpty(before);
         t.Node.SetFault(NodeApp.StatePath(orbs.Address), fault switch
         {
@@ -95,7 +95,7 @@ public class RefreshTests
         });
         OwnerUpdate();
         t.WaitForRefresh();
-        Assert.Equal(before, Path.ImagePathList(Alice(t)));
+        Assert.Equal(before, StorePaths.ImagePathList(Alice(t)));
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
         Assert.Contains(orbs.Address, ContractSaver.CS.failedContractList);
     }
@@ -122,11 +122,11 @@ public class RefreshTests
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The node's answer is not a state page", StringComparison.Ordinal));
         Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
         Assert.Equal([big.Address], ContractInit.ContractAddressList());
-        Assert.Empty(FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
+        Assert.Empty(FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
         OwnerUpdate();
         t.WaitForRefresh();
         Assert.Equal("Completed", BoardInit.B.NoteTextValue);
-        Assert.Equal(3, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)).Count);
+        Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public class RefreshTests
         t.AddCollection(t.Samples.Animated.Address);
         t.AddCollection(t.Samples.LargeImages.Address);
 
-        var list = Path.ImagePathList(Alice(t));
+        var list = StorePaths.ImagePathList(Alice(t));
         var gifs = list.Where(p => p.Contains(t.Samples.Animated.Address)).ToList();
         Assert.NotEmpty(gifs);
         Assert.All(gifs, g =>
@@ -164,8 +164,8 @@ public class RefreshTests
         // ipfs:// image URLs went through the node's gateway; the cache names come from the chain's URL.
         Assert.NotEmpty(t.Requests("/ipfs/"));
         // The cached images get their reduced copies once the refresh has ended.
-        t.App.RunUntil(() => jpegs.All(j => File.Exists(Path.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 32) + System.IO.Path.GetFileName(j))));
-        using var small = SKBitmap.Decode(Path.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 64) + System.IO.Path.GetFileName(jpegs[0]));
+        t.App.RunUntil(() => jpegs.All(j => File.Exists(StorePaths.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 32) + Path.GetFileName(j))));
+        using var small = SKBitmap.Decode(StorePaths.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 64) + Path.GetFileName(jpegs[0]));
         Assert.Equal((64, 32), (small.Width, small.Height));
     }
 
@@ -176,13 +176,13 @@ public class RefreshTests
         t.AddOwner(Alice(t));
         t.AddOwner(Bob(t));
         t.AddCollection(t.Samples.Ownable.Address);
-        int bobs = Path.ImagePathList(Bob(t)).Count;
-        int alices = Path.ImagePathList(Alice(t)).Count;
+        int bobs = StorePaths.ImagePathList(Bob(t)).Count;
+        int alices = StorePaths.ImagePathList(Alice(t)).Count;
         Assert.True(bobs > 0 && alices > 0);
 
         t.Restart();
         t.Node.ClearRequests();
-        t.App.RunUntil(() => t.App.HasLog("グリッドコルーチンが完了"), 3000, $"cells {GridInit.GI.spawnedObjects.Count} of {bobs}; owner {Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
+        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000, $"cells {GridInit.GI.spawnedObjects.Count} of {bobs}; owner {Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
         Assert.Equal(bobs, GridInit.GI.spawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
         Assert.All(GridInit.GI.spawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
@@ -190,8 +190,8 @@ public class RefreshTests
         Preferences.SetString("OwnerAddress", Alice(t));
         GridInit.GI.ImagePosition(GridInit.GI.columnCount);
         SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
-        int logs = t.App.LogLines().Count(l => l == "グリッドコルーチンが完了");
-        t.App.RunUntil(() => t.App.LogLines().Count(l => l == "グリッドコルーチンが完了") > logs);
+        int logs = t.App.LogLines().Count(l => l == "Grid coroutine finished");
+        t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > logs);
         Assert.Equal(alices, GridInit.GI.spawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
     }
@@ -204,11 +204,11 @@ public class RefreshTests
         t.AddOwner(Alice(t));
         t.AddCollection(orbs.Address);
         var token = orbs.TokensOf(Alice(t)).First(tok => tok.ImageUrl != null);
-        int before = Path.ImagePathList(Alice(t)).Count;
+        int before = StorePaths.ImagePathList(Alice(t)).Count;
         t.Node.Transfer(orbs.Address, token.TokenId, t.Samples.Strangers[0]);
         OwnerUpdate();
         t.WaitForRefresh();
-        Assert.Equal(before - 1, Path.ImagePathList(Alice(t)).Count);
+        Assert.Equal(before - 1, StorePaths.ImagePathList(Alice(t)).Count);
     }
 
     [Fact]
@@ -218,22 +218,22 @@ public class RefreshTests
         var orbs = t.Samples.Ownable;
         t.AddOwner(Alice(t));
         t.AddCollection(orbs.Address);
-        int before = Path.ImagePathList(Alice(t)).Count;
+        int before = StorePaths.ImagePathList(Alice(t)).Count;
         t.Node.Mint(orbs.Address, Alice(t));
 
         // Within the first 30 s closing a panel starts no check.
         t.App.Tap(ButtonInit.BI.UnderButtons[0]);
         t.App.Tap(ButtonInit.BI.UnderButtons[0]);
         t.App.RunFrames(5);
-        Assert.DoesNotContain("ラストトランザクションのチェックを開始", t.App.LogLines());
+        Assert.DoesNotContain("Checking the last transaction", t.App.LogLines());
 
         t.App.RunUntil(() => LastTransaction.LT.elapsedTime >= 30, 4000);
         t.App.Tap(ButtonInit.BI.UnderButtons[0]);
         t.App.Tap(ButtonInit.BI.UnderButtons[0]);
-        t.App.RunUntil(() => t.App.HasLog("ラストトランザクションのチェックを開始"), 100);
-        t.App.RunUntil(() => t.App.HasLog("更新対象 : " + orbs.Address), 600);
-        t.App.RunUntil(() => ContractSaver.CS.type == "Update", 100);
+        t.App.RunUntil(() => t.App.HasLog("Checking the last transaction"), 100);
+        t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
+        t.App.RunUntil(() => ContractSaver.CS.refreshKind == RefreshKind.Update, 100);
         t.App.RunUntil(() => NodeApp.Idle, 6000);
-        Assert.Equal(before + 1, Path.ImagePathList(Alice(t)).Count);
+        Assert.Equal(before + 1, StorePaths.ImagePathList(Alice(t)).Count);
     }
 }

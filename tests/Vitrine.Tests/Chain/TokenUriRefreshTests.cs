@@ -10,7 +10,7 @@ public class TokenUriRefreshTests
     private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        Path.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     private static void OwnerUpdate()
     {
@@ -62,7 +62,7 @@ public class TokenUriRefreshTests
 
         t.Restart();
         t.Node.ClearRequests();
-        t.App.RunUntil(() => t.App.HasLog("グリッドコルーチンが完了"), 3000);
+        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000);
         Assert.Empty(t.Node.Requests);
         OwnerUpdate();
         t.WaitForRefresh();

@@ -31,15 +31,15 @@ public sealed class WatcherTests : IDisposable
     {
         var lt = LastTransaction.LT;
         lt.TxCheck(Answer("NEW", "OLD"), Owner);
-        Assert.Equal("NEW", File.ReadAllText(Path.LastTransactionFilePath(Owner)));
+        Assert.Equal("NEW", File.ReadAllText(StorePaths.LastTransactionFilePath(Owner)));
         Assert.True(lt.NftUpdateTrigger);
         Assert.Equal([Collection], lt.updateContractAddressList);
-        Assert.Contains("更新対象 : " + Collection, _app.LogLines());
+        Assert.Contains("To update : " + Collection, _app.LogLines());
 
         lt.NftUpdateTrigger = false;
         lt.TxCheck(Answer("NEW", "OLD"), Owner);
         Assert.False(lt.NftUpdateTrigger);
-        Assert.Contains("ラストトランザクションに変化なし", _app.LogLines());
+        Assert.Contains("Last transaction unchanged", _app.LogLines());
     }
 
     [Fact]
@@ -55,10 +55,10 @@ public sealed class WatcherTests : IDisposable
     public void An_answer_without_transactions_changes_nothing_and_counts_as_missing()
     {
         var lt = LastTransaction.LT;
-        File.WriteAllText(Path.LastTransactionFilePath(Owner), "KEPT");
+        File.WriteAllText(StorePaths.LastTransactionFilePath(Owner), "KEPT");
         lt.TxCheck("""{"limit":100,"txs":[]}""", Owner);
         lt.TxCheck("<html>busy</html>", Owner);
-        Assert.Equal("KEPT", File.ReadAllText(Path.LastTransactionFilePath(Owner)));
+        Assert.Equal("KEPT", File.ReadAllText(StorePaths.LastTransactionFilePath(Owner)));
         Assert.False(lt.NftUpdateRequestCompleteCounter.GetValueOrDefault(Owner));
         Assert.False(lt.NftUpdateTrigger);
     }

@@ -86,7 +86,7 @@ public sealed class AppWindowTests
             using (var window = new RaylibPlatform(540, 960))
             {
                 bool shown = false;
-                Action<LogEntry> sink = e => shown |= e.Message == "グリッドコルーチンが完了";
+                Action<LogEntry> sink = e => shown |= e.Message == "Grid coroutine finished";
                 var app = VitrineApp.Build(options, window, new FixedClock(), dir);
                 var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
                 for (int i = 0; i < 6000 && !input.Done; i++)

@@ -266,7 +266,7 @@ public sealed class DesktopInputWindowTests
         var geometry = WindowApp.Run("getwindowgeometry", "--shell", w.WindowId.ToString()).Split('\n')
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
         bool imported = false;
-        Action<LogEntry> sink = e => imported |= e.Message == "Export 完了";
+        Action<LogEntry> sink = e => imported |= e.Message == "Export done";
         Log.AddSink(sink);
         try
         {

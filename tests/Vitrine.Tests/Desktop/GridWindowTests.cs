@@ -38,7 +38,7 @@ public sealed class GridWindowTests
             var first = gi.spawnedObjects[0].Picture!;
             Assert.True(window.IsOnGpu(first));
 
-            ScrollController.SC._ScrollDown();
+            ScrollController.SC.OnScrollDown();
             for (int i = 0; i < 300 && gi.spawnedObjects[0].Picture != null; i++)
             {
                 Frame();

@@ -55,7 +55,7 @@ public sealed class CameraCaptureTests
         Assert.True(ExportInit.EI.CameraStartButton.ActiveSelf, "a camera that opens shows its button");
         t.App.Tap(ExportInit.EI.CameraStartButton);
         Assert.True(camera.IsRunning);
-        RunWhile(t.App, () => !t.App.LogLines().Contains("Export 完了"), 3000);
+        RunWhile(t.App, () => !t.App.LogLines().Contains("Export done"), 3000);
 
         Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
         Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);

@@ -13,7 +13,7 @@ public sealed class DropImportTests
     private static void Drop(AppHarness app, string file)
     {
         app.Platform.Enqueue(i => i.DroppedFiles.Add(file));
-        app.RunUntil(() => app.LogLines().Any(l => l.Contains("Export 完了") || l.Contains("reading error") || l.Contains("No QR code") || l.Contains(DroppedFileImport.UnreadableNotice) || l.Contains("Export code error")), 600);
+        app.RunUntil(() => app.LogLines().Any(l => l.Contains("Export done") || l.Contains("reading error") || l.Contains("No QR code") || l.Contains(DroppedFileImport.UnreadableNotice) || l.Contains("Export code error")), 600);
     }
 
     public static TheoryData<string> Carriers => new() { "text", "png", "jpeg" };
@@ -37,7 +37,7 @@ public sealed class DropImportTests
             File.WriteAllBytes(file, carrier == "png" ? ImageCodec.EncodePng(qr) : EncodeJpeg(qr));
         }
         Drop(t.App, file);
-        Assert.Contains("Export 完了", t.App.LogLines());
+        Assert.Contains("Export done", t.App.LogLines());
         Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
         Assert.Contains(bob, OwnerInit.OwnerAddressList());
     }

@@ -21,7 +21,7 @@ public class ExportTests
         }
         string json = GenerateExportCode.StatusToJson();
         Assert.Equal("""{"OwnerAddress":"terra1a","ContractAddress":["terra1c2","terra1c1"]}""", json);
-        Assert.Equal(Code(json), GenerateExportCode.generateExportCode());
+        Assert.Equal(Code(json), GenerateExportCode.Build());
         Assert.Equal("""{"OwnerAddress":"a\"b","ContractAddress":[]}""", GenerateExportCode.Serialize(new ExportData("a\"b", [])));
     }
 
@@ -51,11 +51,11 @@ public class ExportTests
         Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
         Assert.Equal([c2], ContractInit.InactiveContractAddressList(bob));
         Assert.Equal("", input.Input.Text);
-        Assert.Contains("Export 完了", t.App.LogLines());
+        Assert.Contains("Export done", t.App.LogLines());
         t.App.RunUntil(() => ContractInit.ContractAddressList().Contains(fresh), 600);
         t.App.RunUntil(() => NodeApp.Idle, 6000);
         Assert.DoesNotContain(fresh, ContractInit.InactiveContractAddressList(bob));
-        Assert.Contains(Path.ImagePathList(bob), p => p.Contains(fresh));
+        Assert.Contains(StorePaths.ImagePathList(bob), p => p.Contains(fresh));
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public class ExportTests
         Preferences.SetString("OwnerAddress", "terra1owner");
         for (int i = 0; i < collections; i++)
         {
-            GridInit.GI.AddCell(Path.ContractDirPath(Contract(i)) + "0.png");
+            GridInit.GI.AddCell(StorePaths.ContractDirPath(Contract(i)) + "0.png");
         }
         var export = ButtonInit.BI.UnderButtons[4];
         app.Tap(export);
@@ -96,7 +96,7 @@ public class ExportTests
         if (fits)
         {
             var texture = image.Image!.Texture!;
-            Assert.Equal(GenerateExportCode.generateExportCode(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
+            Assert.Equal(GenerateExportCode.Build(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
         }
         else
         {
@@ -105,7 +105,7 @@ public class ExportTests
         }
         // The text export holds any length.
         app.Tap(export);
-        Assert.StartsWith(GenerateExportCode.generateExportCode()[..ExportController.LineLength], ExportInit.EI.OutputExportCodeText.Text!.Value);
+        Assert.StartsWith(GenerateExportCode.Build()[..ExportController.LineLength], ExportInit.EI.OutputExportCodeText.Text!.Value);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class ExportTests
         app.Tap(export);
         Assert.Equal(2, Buttons.B.ExportButtonSwitch);
         app.Tap(ExportInit.EI.CopyButton);
-        Assert.Equal(GenerateExportCode.generateExportCode(), app.Platform.Clipboard);
+        Assert.Equal(GenerateExportCode.Build(), app.Platform.Clipboard);
         Assert.Equal("Copied", BoardInit.B.NoteTextValue);
     }
 
@@ -178,7 +178,7 @@ public class ExportTests
         var image = QRCodeGenerator.QRCG.rawImage;
         var texture = image.Image!.Texture!;
         Assert.Equal((1024, 1024, FilterMode.Point), (texture.Width, texture.Height, texture.Filter));
-        Assert.Equal(GenerateExportCode.generateExportCode(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
+        Assert.Equal(GenerateExportCode.Build(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
 
         var group = QRCodeGenerator.QRCG.ExportUI;
         float scaled = group.LocalScale.X;

@@ -27,11 +27,11 @@ public sealed class HostileFetchTests
 
         public PrivateService Private => T.Node.PrivateService;
 
-        public List<string> AliceImages => Path.ImagePathList(Alice).Where(p => p.Contains(Shelf.Address, StringComparison.Ordinal)).ToList();
+        public List<string> AliceImages => StorePaths.ImagePathList(Alice).Where(p => p.Contains(Shelf.Address, StringComparison.Ordinal)).ToList();
 
         /// <summary>The full-size stills written into the collection's cache.</summary>
-        public List<string> Stored => Directory.Exists(Path.ContractDirPath(Shelf.Address))
-            ? Directory.GetFiles(Path.ContractDirPath(Shelf.Address), "*.png").ToList()
+        public List<string> Stored => Directory.Exists(StorePaths.ContractDirPath(Shelf.Address))
+            ? Directory.GetFiles(StorePaths.ContractDirPath(Shelf.Address), "*.png").ToList()
             : new List<string>();
 
         public string NodeImage(string name) => $"{Node.BaseUrl}/img/{Shelf.Slug}/{name}.png";
@@ -186,12 +186,12 @@ public sealed class HostileFetchTests
         t.AddOwner(c.Alice);
         r.Arrange(c);
         ImageCodec.DecodeBudget.ResetPeak();
-        int grids = t.App.LogLines().Count(l => l == "グリッドコルーチンが完了");
+        int grids = t.App.LogLines().Count(l => l == "Grid coroutine finished");
 
         t.AddCollection(c.Shelf.Address);
         if (r.NameReadable)
         {
-            t.App.RunUntil(() => t.App.LogLines().Count(l => l == "グリッドコルーチンが完了") > grids && AnimatedImage.LoadsRunning == 0, 6000, "the grid and its GIFs");
+            t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > grids && AnimatedImage.LoadsRunning == 0, 6000, "the grid and its GIFs");
         }
 
         Assert.Equal(0, c.Private.Connections);

@@ -20,7 +20,7 @@ public class HostileRefreshTests
     }
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        Path.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     private static int Held(NodeApp t, SampleCollection c) => c.TokensOf(Alice(t)).Count(k => k.ImageUrl != null);
 
@@ -73,7 +73,7 @@ public class HostileRefreshTests
                 var pictures = listed.Select(p => Convert.ToBase64String(File.ReadAllBytes(p))).ToList();
                 Assert.Equal(4, pictures.Distinct().Count());
                 // A URL that collides with no other keeps the name caches have always had.
-                Assert.Contains(Path.ContractDirPath(empty.Address) + Convert.ToBase64String("unique.png_1"u8.ToArray()) + ".png", listed);
+                Assert.Contains(StorePaths.ContractDirPath(empty.Address) + Convert.ToBase64String("unique.png_1"u8.ToArray()) + ".png", listed);
                 Assert.Equal(4, t.Requests("/twins/").Count);
             }),
 
@@ -95,7 +95,7 @@ public class HostileRefreshTests
                 Assert.Equal($"Completed with errors: 1 collection stopped after {ContractSaver.MaxPagesPerWalk} pages", BoardInit.B.NoteTextValue);
                 Assert.Equal(ContractSaver.MaxPagesPerWalk, t.Requests(NodeApp.StatePath(big.Address)).Count);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
-                Assert.Equal(3, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)).Count);
+                Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
             }),
 
         // The pages name two keys in turn: the walk ends at the first key met again.
@@ -168,7 +168,7 @@ public class HostileRefreshTests
         t.AddOwner(Alice(t));
         var big = t.Samples.Big;
         t.AddCollection(big.Address);
-        var stored = FileOperator.FileRead(Path.NextUrlFilePath(big.Address));
+        var stored = FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address));
         foreach (var u in stored)
         {
             t.Node.SetFault(u[t.Node.LcdBaseUrl.Length..], Fault.Status(503));
@@ -176,7 +176,7 @@ public class HostileRefreshTests
         OwnerUpdate();
         t.WaitForRefresh();
         Assert.Equal($"Completed with errors: {stored.Count} pages failed", BoardInit.B.NoteTextValue);
-        Assert.Equal(stored, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
+        Assert.Equal(stored, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
         Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
     }
 }

@@ -24,7 +24,7 @@ public class RefreshFaultTests
     }
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        Path.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     /// <summary>The cache path of alice's first token with an image in a collection, as the app names it.</summary>
     private static (string Url, string Path) FirstImage(NodeApp t, SampleCollection c)
@@ -33,7 +33,7 @@ public class RefreshFaultTests
         string url = token.ImageUrl!;
         string seg = url[(url.LastIndexOf('/') + 1)..];
         string name = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(seg + "_1")).Replace('/', '_');
-        return (url, Path.ContractDirPath(c.Address) + name + ".png");
+        return (url, StorePaths.ContractDirPath(c.Address) + name + ".png");
     }
 
     private static readonly Dictionary<string, Row> s_rows = new()
@@ -55,7 +55,7 @@ public class RefreshFaultTests
                 {
                     t.App.RunFrames();
                     int requested = wil.requestedPathDict.TryGetValue(alice, out var r) ? r.Count : 0;
-                    Assert.True(wil._endCount <= requested, $"Loaded:{wil._endCount} above Requested:{requested}");
+                    Assert.True(wil.ownerEndCount <= requested, $"Loaded:{wil.ownerEndCount} above Requested:{requested}");
                     Assert.True(wil.endCount <= wil.requestList.Count, "an old download counted into the new refresh");
                     System.Threading.Thread.Sleep(1);
                 }
@@ -74,7 +74,7 @@ public class RefreshFaultTests
             t =>
             {
                 t.AddOwner(Bob(t));
-                string list = Path.OwnerFilePath(Bob(t));
+                string list = StorePaths.OwnerFilePath(Bob(t));
                 File.Delete(list);
                 Directory.CreateDirectory(list);
                 OwnerUpdate();
@@ -136,7 +136,7 @@ public class RefreshFaultTests
             {
                 var big = t.Samples.Big;
                 t.AddCollection(big.Address);
-                string pageList = Path.NextUrlFilePath(big.Address);
+                string pageList = StorePaths.NextUrlFilePath(big.Address);
                 var lines = FileOperator.FileRead(pageList);
                 lines.Insert(1, t.Node.LcdBaseUrl + NodeApp.StatePath(big.Address) + "?pagination.offset=100");
                 FileOperator.FileOverWrite(lines, pageList);
@@ -148,7 +148,7 @@ public class RefreshFaultTests
             {
                 Assert.DoesNotContain(t.Node.Requests, r => r.PathAndQuery.Contains("offset", StringComparison.Ordinal));
                 Assert.Equal("Completed", BoardInit.B.NoteTextValue);
-                Assert.DoesNotContain(FileOperator.FileRead(Path.NextUrlFilePath(t.Samples.Big.Address)), l => l.Contains("offset", StringComparison.Ordinal));
+                Assert.DoesNotContain(FileOperator.FileRead(StorePaths.NextUrlFilePath(t.Samples.Big.Address)), l => l.Contains("offset", StringComparison.Ordinal));
             }),
 
         // A data directory whose name ends in ".png": the GIF twins still go beside their first frames.
@@ -176,7 +176,7 @@ public class RefreshFaultTests
     public void A_refresh_under_a_fault_ends_loses_nothing_and_the_app_takes_input(string fault)
     {
         var row = s_rows[fault];
-        string? dir = row.DataDirNamedPng ? System.IO.Path.Combine(AppHarness.NewTempDirectory(), "dir.png") : null;
+        string? dir = row.DataDirNamedPng ? Path.Combine(AppHarness.NewTempDirectory(), "dir.png") : null;
         var t = NodeApp.Start(dataDirectory: dir);
         try
         {
@@ -197,7 +197,7 @@ public class RefreshFaultTests
             Assert.Contains(orbs.Address, collections);
             Assert.Equal(owners, OwnerInit.OwnerAddressList());
             Assert.Equal(collections, ContractInit.ContractAddressList());
-            Assert.All(unaffected, p => Assert.Contains(p, Path.ImagePathList(Alice(t))));
+            Assert.All(unaffected, p => Assert.Contains(p, StorePaths.ImagePathList(Alice(t))));
             Assert.All(unaffected, p => Assert.True(File.Exists(p), p));
 
             // The app still takes input: the owner button opens its panel.
@@ -212,7 +212,7 @@ public class RefreshFaultTests
             t.Dispose();
             if (dir != null)
             {
-                Directory.Delete(System.IO.Path.GetDirectoryName(dir)!, recursive: true);
+                Directory.Delete(Path.GetDirectoryName(dir)!, recursive: true);
             }
         }
     }
@@ -237,9 +237,9 @@ public class RefreshFaultTests
             OwnerUpdate();
             t.WaitForRefresh();
             var walked = t.Requests(first).Where(p => p != first).Select(p => t.Node.LcdBaseUrl + p).ToList();
-            Assert.Equal(walked, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)));
+            Assert.Equal(walked, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
         }
-        Assert.Equal(3, FileOperator.FileRead(Path.NextUrlFilePath(big.Address)).Count);
+        Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
         Assert.Equal(big.TokensOf(Alice(t)).Count(k => k.ImageUrl != null) + 3, Listed(t, big.Address).Count);
     }
 }

@@ -34,9 +34,9 @@ public sealed class StoreFaultTests
     public void Start_up_on_a_tampered_store_lays_out_the_screen_and_loses_nothing_it_can_keep(string fault)
     {
         string dir = fault == "a data directory inside a ContractAddress directory"
-            ? System.IO.Path.Combine(AppHarness.NewTempDirectory(), "ContractAddress", Touched, "data")
+            ? Path.Combine(AppHarness.NewTempDirectory(), "ContractAddress", Touched, "data")
             : AppHarness.NewTempDirectory();
-        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
         var keptImages = Build(dir, store);
         var pipes = new List<string>();
         bool currentOwnerKept = true;
@@ -78,8 +78,8 @@ public sealed class StoreFaultTests
             case "a data directory inside a ContractAddress directory":
                 break;
             case "named pipes in place of preferences.json and settings.json":
-                pipes.Add(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile));
-                pipes.Add(System.IO.Path.Combine(dir, Settings.FileName));
+                pipes.Add(Path.Combine(dir, VitrineApp.PreferencesFile));
+                pipes.Add(Path.Combine(dir, Settings.FileName));
                 File.Delete(pipes[0]);
                 pipes.ForEach(MakePipe);
                 currentOwnerKept = false;
@@ -107,12 +107,12 @@ public sealed class StoreFaultTests
             Assert.Equal([Owner], OwnerInit.OwnerAddressList());
             Assert.Equal([Kept, Touched], ContractInit.ContractAddressList());
             Assert.All(keptImages, p => Assert.True(File.Exists(p), p));
-            Assert.Equal(keptImages, Path.ImagePathList(Owner).Where(p => Path.ContractOfImagePath(p) == Kept));
+            Assert.Equal(keptImages, StorePaths.ImagePathList(Owner).Where(p => StorePaths.ContractOfImagePath(p) == Kept));
             Assert.True(Directory.Exists(store + "ContractAddress/" + Touched));
             if (currentOwnerKept)
             {
                 Assert.Equal(Owner, Preferences.GetString("OwnerAddress"));
-                Assert.Equal(keptImages, SquareGrid.SG.previewPathList.Where(p => Path.ContractOfImagePath(p) == Kept));
+                Assert.Equal(keptImages, SquareGrid.SG.previewPathList.Where(p => StorePaths.ContractOfImagePath(p) == Kept));
             }
 
             // Nothing was made outside the store, and unfinished writes are gone.
@@ -165,7 +165,7 @@ public sealed class StoreFaultTests
             }
         }
         File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Concat(listed.Select(l => l + "\n")));
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}"}""");
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}"}""");
         return kept;
     }
 

@@ -48,7 +48,7 @@ public class GeometryTests
         if (images >= 0)
         {
             OwnerInit.OwnerRegistration("terra1o");
-            FileOperator.FileOverWrite(Enumerable.Range(0, images).Select(i => "/x/" + i), Path.OwnerFilePath("terra1o"));
+            FileOperator.FileOverWrite(Enumerable.Range(0, images).Select(i => "/x/" + i), StorePaths.OwnerFilePath("terra1o"));
             Preferences.SetString("OwnerAddress", "terra1o");
         }
         var gi = GridInit.GI;
@@ -69,7 +69,7 @@ public class GeometryTests
         using var app = new AppHarness();
         var cs = ContractSaver.CS;
         cs.imagesUrlCount.Clear();
-        string dir = Path.ContractDirPath("C");
+        string dir = StorePaths.ContractDirPath("C");
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
         Assert.Equal(dir + "NS5wbmdfMg==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("other", "https://h/a/5.png", "C"));

@@ -30,13 +30,13 @@ public class GridTests
             var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
 
             // While the first collection loads, its first image enters the grid at the top-left.
-            app.RunUntil(() => ContractSaver.CS.type == "Contract" && ContractSaver.CS.searchContractList.Contains(orbs.Address) && GridInit.GI.spawnedObjects.Count > 0, 3000, "a first cell during the refresh");
+            app.RunUntil(() => ContractSaver.CS.refreshKind == RefreshKind.Contract && ContractSaver.CS.searchContractList.Contains(orbs.Address) && GridInit.GI.spawnedObjects.Count > 0, 3000, "a first cell during the refresh");
             Assert.Contains(orbs.Address, CellPaths()[0]);
             app.RunUntil(() => input.Done, 6000, "the startup input to finish");
-            app.RunUntil(() => app.LogLines().LastOrDefault(l => l.StartsWith("グリッド", StringComparison.Ordinal)) == "グリッドコルーチンが完了", 3000);
+            app.RunUntil(() => app.LogLines().LastOrDefault(l => l.StartsWith("Grid ", StringComparison.Ordinal)) == "Grid coroutine finished", 3000);
 
             Assert.Equal([orbs.Address, tiles.Address], ContractInit.ContractAddressList());
-            var expected = Path.ActivePathList(Path.SortImagePath(Path.ImagePathList(alice)));
+            var expected = StorePaths.ActivePathList(StorePaths.SortImagePath(StorePaths.ImagePathList(alice)));
             Assert.Equal(expected, SquareGrid.SG.previewPathList);
             var shown = CellPaths();
             shown.Reverse();

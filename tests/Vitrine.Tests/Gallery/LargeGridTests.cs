@@ -17,7 +17,7 @@ public sealed class LargeGridTests : IDisposable
     public LargeGridTests()
     {
         string dir = AppHarness.NewTempDirectory();
-        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
         var paths = new List<string>();
         var gif = GifEncoder.Encode(8, 8, [255, 0, 0, 0, 0, 255],
             [new GifFrame(0, 0, 8, 8, new byte[64], 5, GifDisposal.None, null), new GifFrame(0, 0, 8, 8, Enumerable.Repeat((byte)1, 64).ToArray(), 5, GifDisposal.None, null)]);
@@ -56,9 +56,9 @@ public sealed class LargeGridTests : IDisposable
         File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
         File.WriteAllText(store + "AllContractAddresses.txt", EndGifs + "\n" + Big + "\n" + Few + "\n");
         File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("グリッドコルーチンが完了"), 3000, "the grid to fill");
+        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
     }
 
     private static GridInit GI => GridInit.GI;
@@ -217,9 +217,9 @@ public sealed class LargeGridTests : IDisposable
         gi.SaveColumn(6);
         gi.ImageSize(6);
         gi.ImagePosition(6);
-        int fills = _app.LogLines().Count(l => l == "グリッドコルーチンが完了");
+        int fills = _app.LogLines().Count(l => l == "Grid coroutine finished");
         SquareGrid.SG.GridRedisplay(6);
-        _app.RunUntil(() => _app.LogLines().Count(l => l == "グリッドコルーチンが完了") > fills, 3000, "the grid to fill again");
+        _app.RunUntil(() => _app.LogLines().Count(l => l == "Grid coroutine finished") > fills, 3000, "the grid to fill again");
         Assert.Equal(Total, Cells.Count);
         Assert.Equal(gi.GridPositionYList[0], gi.CellPosition(0).Y, 3);
         RunUntilPictured();
@@ -237,7 +237,7 @@ public sealed class LargeGridTests : IDisposable
         _app.RunUntil(() => pages.Count == 1);
         _app.Tap(pages[0]);
         var cgc = CollectionGroupController.CGC;
-        _app.RunUntil(() => _app.HasLog("コルーチンが完了"), 300, "the group view");
+        _app.RunUntil(() => _app.HasLog("Group coroutine finished"), 300, "the group view");
         Assert.Equal(8, cgc.spawnedObjects.Count);
         Assert.All(cgc.spawnedObjects, e => Assert.NotNull(e.Find("Image")!.Image!.Texture));
         Assert.False(GI.cellLayer.ActiveSelf);

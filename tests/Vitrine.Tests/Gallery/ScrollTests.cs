@@ -75,7 +75,7 @@ public sealed class ScrollTests : IDisposable
         Assert.Equal(0, ScrollController.SC.MovingDistance(100));
         // At the bar's bottom the last cell's bottom rests on the footer's top.
         var gi = GridInit.GI;
-        gi.getFirstAndLastPosition();
+        gi.GetFirstAndLastPosition();
         Assert.Equal(gi.lastTargetPositionY, gi.lastObjectPositionY, 1);
         _app.Release(centre + new Vector2(0, -half + 2));
         Assert.Equal(0, handle.Image!.Color.A);

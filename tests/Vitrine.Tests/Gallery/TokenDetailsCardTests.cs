@@ -13,7 +13,7 @@ public sealed class TokenDetailsCardTests : IDisposable
     {
         string dir = AppHarness.NewTempDirectory();
         _app = new AppHarness(StoreWithDetails(dir), width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("グリッドコルーチンが完了"));
+        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"));
     }
 
     public static string LongStory => string.Concat(Enumerable.Range(1, 30).Select(i => $"Winter {i} found it above a doorway. "));
@@ -21,7 +21,7 @@ public sealed class TokenDetailsCardTests : IDisposable
     /// <summary>Three pictures: one with every detail and a long story, one with an id only, one with no details file.</summary>
     public static string StoreWithDetails(string dir)
     {
-        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
         Directory.CreateDirectory(store + "ContractAddress/" + Lanterns);
         File.WriteAllText(store + "ContractAddress/" + Lanterns + ".txt", "Paper Lanterns\n");
         var paths = new List<string>();
@@ -44,7 +44,7 @@ public sealed class TokenDetailsCardTests : IDisposable
         File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
         File.WriteAllText(store + "AllContractAddresses.txt", Lanterns + "\n");
         File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
         return dir;
     }
 

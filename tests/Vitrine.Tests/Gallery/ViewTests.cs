@@ -13,7 +13,7 @@ public sealed class ViewTests : IDisposable
     public ViewTests()
     {
         string dir = AppHarness.NewTempDirectory();
-        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
         var paths = new List<string>();
         foreach (var (c, count) in new[] { (Many, 7), (One, 1) })
         {
@@ -30,9 +30,9 @@ public sealed class ViewTests : IDisposable
         File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
         File.WriteAllText(store + "AllContractAddresses.txt", Many + "\n" + One + "\n");
         File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("グリッドコルーチンが完了"));
+        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"));
     }
 
     /// <summary>The grid's cell elements (every cell of these small grids is near the view).</summary>
@@ -61,7 +61,7 @@ public sealed class ViewTests : IDisposable
         var cgc = CollectionGroupController.CGC;
         Assert.True(cgc.CollectionGroupTrigger);
         Assert.Empty(Pages);
-        _app.RunUntil(() => _app.HasLog("コルーチンが完了"));
+        _app.RunUntil(() => _app.HasLog("Group coroutine finished"));
         Assert.Equal(7, cgc.spawnedObjects.Count);
         // Seven images in the fewest columns whose rows fit between the header's and footer's centres, centred.
         var dci = DisplayChangeInit.DCI;

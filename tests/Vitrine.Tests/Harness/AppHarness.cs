@@ -53,11 +53,11 @@ public sealed class AppHarness : IDisposable
 
     public List<LogEntry> Logs { get; } = new();
 
-    public string StoreRoot => System.IO.Path.Combine(DataDirectory, VitrineApp.StoreFolder) + "/";
+    public string StoreRoot => Path.Combine(DataDirectory, VitrineApp.StoreFolder) + "/";
 
     public static string NewTempDirectory()
     {
-        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vitrine-test-" + Guid.NewGuid().ToString("N")[..12]);
+        string dir = Path.Combine(Path.GetTempPath(), "vitrine-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         return dir;
     }

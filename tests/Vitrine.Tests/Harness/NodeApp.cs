@@ -68,7 +68,7 @@ public sealed class NodeApp : IDisposable
         App.Tap(input.Find("LoadButton")!);
     }
 
-    public static bool Idle => ContractSaver.CS.type == "";
+    public static bool Idle => ContractSaver.CS.refreshKind == RefreshKind.None;
 
     /// <summary>Runs until the running refresh has ended.</summary>
     public void WaitForRefresh(int maxFrames = 6000)

@@ -47,7 +47,7 @@ public class ImageStoreTests
         string dir = AppHarness.NewTempDirectory();
         try
         {
-            string png = System.IO.Path.Combine(dir, "x.png");
+            string png = Path.Combine(dir, "x.png");
             var cut = format == "gif" ? ImageStore.SaveGif(whole[..(whole.Length / 2)], png, png[..^4] + ".gif") : ImageStore.SaveStill(whole[..(whole.Length / 2)], png);
             Assert.NotNull(cut.Error);
             Assert.False(File.Exists(png));

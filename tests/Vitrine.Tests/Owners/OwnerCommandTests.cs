@@ -28,8 +28,8 @@ public class OwnerCommandTests
         t.AddOwner(alice);
         t.AddOwner(bob);
         t.AddCollection(t.Samples.Ownable.Address);
-        var alicesImages = Path.ImagePathList(alice);
-        var bobsImages = Path.ImagePathList(bob);
+        var alicesImages = StorePaths.ImagePathList(alice);
+        var bobsImages = StorePaths.ImagePathList(bob);
         for (int i = 0; i < 3; i++)
         {
             t.App.Tap(ButtonInit.BI.TopButtons[0]);
@@ -46,9 +46,9 @@ public class OwnerCommandTests
 
         Assert.Equal([alice], OwnerInit.OwnerAddressList());
         Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
-        Assert.False(File.Exists(Path.OwnerFilePath(bob)));
-        Assert.False(File.Exists(Path.LastTransactionFilePath(bob)));
-        Assert.False(File.Exists(Path.InactiveContractFilePath(bob)));
+        Assert.False(File.Exists(StorePaths.OwnerFilePath(bob)));
+        Assert.False(File.Exists(StorePaths.LastTransactionFilePath(bob)));
+        Assert.False(File.Exists(StorePaths.InactiveContractFilePath(bob)));
         Assert.All(alicesImages, p => Assert.True(File.Exists(p)));
         Assert.All(bobsImages.Except(alicesImages), p => Assert.False(File.Exists(p)));
         Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
@@ -87,7 +87,7 @@ public class OwnerCommandTests
         t.App.Tap(ButtonInit.BI.TopButtons[0]);
         OwnerInit.OI.setOwnerScrollbar.Scrollbar!.Value = 0;
         OwnerController.OC.OnScrollbarValueChanged(0);
-        OwnerController.OC._ChoiceOwnerRedisplay();
+        OwnerController.OC.OnChoiceOwnerRedisplay();
         Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
         Assert.Equal("**************", OwnerInit.OI.ownerButtonText.Text!.Value);
         t.App.Tap(ButtonInit.BI.TopButtons[0]);

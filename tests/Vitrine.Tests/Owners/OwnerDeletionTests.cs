@@ -16,7 +16,7 @@ public sealed class OwnerDeletionTests
     /// </summary>
     private static string Store(string dir, Func<string, string> line)
     {
-        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
         foreach (var d in new[] { "OwnerAddress", "NextUrl", "InactiveContractAddress", "LastTransaction" })
         {
             Directory.CreateDirectory(store + d);
@@ -42,7 +42,7 @@ public sealed class OwnerDeletionTests
         string rel = "ContractAddress/" + C + "/";
         File.WriteAllText(store + "OwnerAddress/" + Alice + ".txt", line(rel + "a.png") + "\n" + line(rel + "s.gif") + "\n");
         File.WriteAllText(store + "OwnerAddress/" + Bob + ".txt", line(rel + "s.gif") + "\n" + line(rel + "b.png") + "\n");
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Bob}}"}""");
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Bob}}"}""");
         return images;
     }
 
@@ -67,9 +67,9 @@ public sealed class OwnerDeletionTests
             Assert.False(File.Exists(images + size + "b.png"), size + "b.png");
         }
         Assert.True(File.Exists(images + "s.gif"));
-        Assert.False(File.Exists(Path.InactiveContractFilePath(Bob)));
-        Assert.False(File.Exists(Path.LastTransactionFilePath(Bob)));
-        Assert.True(File.Exists(Path.LastTransactionFilePath(Alice)));
-        Assert.Equal([images + "a.png", images + "s.gif"], Path.ImagePathList(Alice));
+        Assert.False(File.Exists(StorePaths.InactiveContractFilePath(Bob)));
+        Assert.False(File.Exists(StorePaths.LastTransactionFilePath(Bob)));
+        Assert.True(File.Exists(StorePaths.LastTransactionFilePath(Alice)));
+        Assert.Equal([images + "a.png", images + "s.gif"], StorePaths.ImagePathList(Alice));
     }
 }

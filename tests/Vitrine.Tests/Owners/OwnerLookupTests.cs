@@ -18,13 +18,13 @@ public class OwnerLookupTests
         t.App.RunUntil(() => Preferences.GetString("OwnerAddress") == alice);
 
         Assert.Equal([alice], OwnerInit.OwnerAddressList());
-        Assert.True(File.Exists(Path.OwnerFilePath(alice)));
-        Assert.True(File.Exists(Path.InactiveContractFilePath(alice)));
-        Assert.True(File.Exists(Path.LastTransactionFilePath(alice)));
+        Assert.True(File.Exists(StorePaths.OwnerFilePath(alice)));
+        Assert.True(File.Exists(StorePaths.InactiveContractFilePath(alice)));
+        Assert.True(File.Exists(StorePaths.LastTransactionFilePath(alice)));
         Assert.Equal(alice[..6] + "…" + alice[^6..], OwnerInit.OI.ownerButtonText.Text!.Value);
         Assert.Equal(alice, OwnerInit.OI.ownerLongAddressText.Text!.Value);
         Assert.Equal("", OwnerInit.OI.inputOwnerAddress.Input!.Text);
-        Assert.Contains("InputOwnerが初期化されました", t.App.LogLines());
+        Assert.Contains("InputOwner initialised", t.App.LogLines());
         Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
 
@@ -138,7 +138,7 @@ public class OwnerLookupTests
         // A current owner no longer in the list: the next commit switches to the first owner.
         Preferences.SetString("OwnerAddress", "terra1gone");
         OwnerController.OC.scrollIndex = 2;
-        OwnerController.OC._ChoiceOwnerRedisplay();
+        OwnerController.OC.OnChoiceOwnerRedisplay();
         Assert.Equal("terra1aaaaaaa", Preferences.GetString("OwnerAddress"));
     }
 
@@ -150,10 +150,10 @@ public class OwnerLookupTests
         OwnerInit.OwnerRegistration("B");
         FileOperator.MakeOwnerFile("A");
         OwnerInit.OwnerDelete("A");
-        Assert.Equal("\nB\n", File.ReadAllText(Path.AllOwnerFilePath()));
+        Assert.Equal("\nB\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
         Assert.Equal(["B"], OwnerInit.OwnerAddressList());
-        Assert.False(File.Exists(Path.OwnerFilePath("A")));
+        Assert.False(File.Exists(StorePaths.OwnerFilePath("A")));
         OwnerInit.OwnerRegistration("A");
-        Assert.Equal("B\nA\n", File.ReadAllText(Path.AllOwnerFilePath()));
+        Assert.Equal("B\nA\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
     }
 }

@@ -12,10 +12,10 @@ public sealed class OwnerPickerTests
     private static string StoreWith(List<string> owners, string current)
     {
         string dir = AppHarness.NewTempDirectory();
-        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder);
+        string store = Path.Combine(dir, VitrineApp.StoreFolder);
         Directory.CreateDirectory(store);
-        File.WriteAllText(System.IO.Path.Combine(store, "AllOwnerAddresses.txt"), string.Concat(owners.Select(o => o + "\n")));
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{current}}"}""");
+        File.WriteAllText(Path.Combine(store, "AllOwnerAddresses.txt"), string.Concat(owners.Select(o => o + "\n")));
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{current}}"}""");
         return dir;
     }
 
@@ -39,7 +39,7 @@ public sealed class OwnerPickerTests
         // Releasing on a step makes that step's owner current.
         bar.Value = 15 / (float)(n - 1);
         OwnerController.OC.OnScrollbarValueChanged(bar.Value);
-        OwnerController.OC._ChoiceOwnerRedisplay();
+        OwnerController.OC.OnChoiceOwnerRedisplay();
         Assert.Equal(owners[15], Preferences.GetString("OwnerAddress"));
     }
 

@@ -26,7 +26,7 @@ public class LogTests
     public void Untrusted_text_reaches_the_file_and_the_sinks_as_one_short_line()
     {
         string dir = AppHarness.NewTempDirectory();
-        string file = System.IO.Path.Combine(dir, "log.txt");
+        string file = Path.Combine(dir, "log.txt");
         var seen = new List<LogEntry>();
         Action<LogEntry> sink = e =>
         {

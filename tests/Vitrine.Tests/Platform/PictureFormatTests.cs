@@ -25,7 +25,7 @@ public sealed class PictureFormatTests : IDisposable
     /// <summary>Stores the body as a cache file and reads the PNG back.</summary>
     private SKBitmap Stored(byte[] body)
     {
-        string png = System.IO.Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
+        string png = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
         var result = ImageStore.SaveStill(body, png);
         Assert.Null(result.Error);
         var bytes = File.ReadAllBytes(png);
@@ -122,7 +122,7 @@ public sealed class PictureFormatTests : IDisposable
     [InlineData("<?xml version='1.0'?><!DOCTYPE x [<!ENTITY a 'aaaaaaaaaa'><!ENTITY b '&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;'>]><svg xmlns='http://www.w3.org/2000/svg' width='5' height='5'><text>&b;</text></svg>")]
     public void A_broken_svg_is_a_bad_picture_not_a_crash(string svg)
     {
-        string png = System.IO.Path.Combine(_dir, "broken.png");
+        string png = Path.Combine(_dir, "broken.png");
         Assert.NotNull(ImageStore.SaveStill(Encoding.UTF8.GetBytes(svg), png).Error);
         Assert.False(File.Exists(png));
     }

@@ -9,7 +9,7 @@ public sealed class DemoNodeTests
     [Fact]
     public void The_app_asks_only_for_the_base_runtime()
     {
-        string config = System.IO.Path.Combine(AppContext.BaseDirectory, "Vitrine.runtimeconfig.json");
+        string config = Path.Combine(AppContext.BaseDirectory, "Vitrine.runtimeconfig.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(config));
         var options = doc.RootElement.GetProperty("runtimeOptions");
         var names = options.TryGetProperty("frameworks", out var list)

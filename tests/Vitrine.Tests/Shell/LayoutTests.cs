@@ -54,7 +54,7 @@ public class LayoutTests
     public void The_version_text_shows_only_while_a_panel_is_open_and_a_tap_on_the_dimming_layer_closes_it_unless_the_grid_coasts()
     {
         using var app = new AppHarness();
-        var version = app.App.Parts.Version.versionText;
+        var version = app.App.Parts.AppVersion.versionText;
         app.RunFrames();
         Assert.False(version.ActiveSelf);
         Assert.StartsWith("Vitrine ", version.Text!.Value);

@@ -29,7 +29,7 @@ public sealed class NoticeBoardTests : IDisposable
         // 3 s at 1/90 s per frame is 270 frames; single-precision sums may need one more.
         Assert.InRange(frames, 270, 271);
         Assert.False(BoardInit.B.noteDeleteTrigger);
-        Assert.Equal(0, BoardInit.B.elapsedTime_D);
+        Assert.Equal(0, BoardInit.B.noteDeleteElapsed);
     }
 
     [Fact]

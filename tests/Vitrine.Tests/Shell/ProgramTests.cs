@@ -6,7 +6,7 @@ namespace Vitrine.Tests.Shell;
 [Collection(AppCollection.Name)]
 public sealed class ProgramTests
 {
-    private static string Store(string dir) => System.IO.Path.Combine(dir, VitrineApp.StoreFolder);
+    private static string Store(string dir) => Path.Combine(dir, VitrineApp.StoreFolder);
 
     /// <summary>A store with an owner, a collection and an image, and the owner current.</summary>
     private static string FilledDataDirectory()
@@ -17,7 +17,7 @@ public sealed class ProgramTests
         File.WriteAllText(store + "AllOwnerAddresses.txt", "terra1o\n");
         File.WriteAllText(store + "AllContractAddresses.txt", "terra1c\n");
         File.WriteAllText(store + "ContractAddress/terra1c/a.png", "x");
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), """{"OwnerAddress":"terra1o"}""");
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), """{"OwnerAddress":"terra1o"}""");
         return dir;
     }
 
@@ -64,7 +64,7 @@ public sealed class ProgramTests
             Assert.True(reset >= 0 && boot > reset);
             Assert.Equal("", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
             Assert.False(Directory.Exists(Store(dir) + "/ContractAddress/terra1c"));
-            Assert.DoesNotContain("terra1o", File.ReadAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile)));
+            Assert.DoesNotContain("terra1o", File.ReadAllText(Path.Combine(dir, VitrineApp.PreferencesFile)));
         }
         finally
         {
@@ -139,7 +139,7 @@ public sealed class ProgramTests
                     app.Kill();
                 }
             }
-            string log = File.ReadAllText(System.IO.Path.Combine(dir, VitrineApp.LogFile));
+            string log = File.ReadAllText(Path.Combine(dir, VitrineApp.LogFile));
             Assert.True(log.Contains("SIG" + signal + " received; closing", StringComparison.Ordinal), log);
             Assert.Contains("Vitrine closed", log);
             Assert.Equal("terra1o\n", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
@@ -172,7 +172,7 @@ public sealed class ProgramTests
             }
             else if (OperatingSystem.IsLinux())
             {
-                File.SetUnixFileMode(System.IO.Path.GetDirectoryName(path)!, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                File.SetUnixFileMode(Path.GetDirectoryName(path)!, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             }
             return new Undeletable(path, root);
         }
@@ -190,7 +190,7 @@ public sealed class ProgramTests
             }
             else if (OperatingSystem.IsLinux())
             {
-                File.SetUnixFileMode(System.IO.Path.GetDirectoryName(_path)!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                File.SetUnixFileMode(Path.GetDirectoryName(_path)!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
         }
 

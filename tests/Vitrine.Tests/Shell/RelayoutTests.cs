@@ -33,7 +33,7 @@ public sealed class RelayoutTests
                 h.Error += (ex, where) => errors.Add(new InvalidOperationException(where, ex));
             }
             bool filled = false;
-            Action<LogEntry> sink = e => filled |= e.Message == "グリッドコルーチンが完了";
+            Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
             Log.AddSink(sink);
             var app = VitrineApp.Build(options, platform, clock, dir, Watch);
             try
@@ -48,10 +48,10 @@ public sealed class RelayoutTests
             // Scroll four rows down and open a panel: the new layout starts at that row with the panel closed.
             var gi = GridInit.GI;
             app.Host.RunFrame();
-            gi.getFirstAndLastPosition();
+            gi.GetFirstAndLastPosition();
             float row = gi.CellPosition(0).Y - gi.CellPosition(3).Y;
             ScrollController.SC.MovingContents(ScrollController.SC.MovingDistance(row * 4));
-            gi.getFirstAndLastPosition();
+            gi.GetFirstAndLastPosition();
             app.Host.RunFrame();
             Assert.Equal(12, Relayout.FirstVisibleCell());
             Buttons.B.OwnerButton();
@@ -78,10 +78,10 @@ public sealed class RelayoutTests
             Assert.Equal(width / 3f, GridInit.GI.imageWidth, 0.2f * width / 3f);
 
             // Back at the top the header shows again (it hides while the grid is scrolled up).
-            ScrollController.SC._ScrollUp();
+            ScrollController.SC.OnScrollUp();
             RunUntil(app, () => !ScrollController.SC.scrollUpButtonTrigger);
             app.Host.RunFrame();
-            string shotPath = System.IO.Path.Combine(dir, "shot.png");
+            string shotPath = Path.Combine(dir, "shot.png");
             platform.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
             using var shot = SKBitmap.Decode(shotPath);
             Assert.Equal((width, height), (shot.Width, shot.Height));

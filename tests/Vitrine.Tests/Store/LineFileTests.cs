@@ -9,7 +9,7 @@ public sealed class LineFileTests : IDisposable
 
     private string File(string content)
     {
-        string path = System.IO.Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".txt");
+        string path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".txt");
         System.IO.File.WriteAllText(path, content, new UTF8Encoding(false));
         return path;
     }
@@ -65,7 +65,7 @@ public sealed class LineFileTests : IDisposable
     [Fact]
     public void Reading_or_adding_to_a_missing_file_fails_and_creates_nothing()
     {
-        string missing = System.IO.Path.Combine(_dir, "missing.txt");
+        string missing = Path.Combine(_dir, "missing.txt");
         Assert.Throws<FileNotFoundException>(() => FileOperator.FileRead(missing));
         Assert.Throws<FileNotFoundException>(() => FileOperator.FileWrite("a", missing));
         Assert.Throws<FileNotFoundException>(() => FileOperator.RemoveLine(missing, "a"));

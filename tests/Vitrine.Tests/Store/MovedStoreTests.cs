@@ -32,13 +32,13 @@ public sealed class MovedStoreTests
         t.AddOwner(alice);
         t.AddOwner(bob);
         t.AddCollection(t.Samples.Ownable.Address);
-        var lines = File.ReadAllLines(Path.OwnerFilePath(alice));
+        var lines = File.ReadAllLines(StorePaths.OwnerFilePath(alice));
         Assert.NotEmpty(lines);
         Assert.All(lines, l => Assert.StartsWith("ContractAddress/" + t.Samples.Ownable.Address + "/", l));
-        var alicesFiles = Path.ImagePathList(alice).Select(p => p[t.App.StoreRoot.Length..]).ToList();
+        var alicesFiles = StorePaths.ImagePathList(alice).Select(p => p[t.App.StoreRoot.Length..]).ToList();
 
         // The copy lives under a directory named like a collection directory, to mislead a path rule.
-        string copy = System.IO.Path.Combine(AppHarness.NewTempDirectory(), "ContractAddress", bob, "copy");
+        string copy = Path.Combine(AppHarness.NewTempDirectory(), "ContractAddress", bob, "copy");
         string original = t.App.DataDirectory;
         t.App.RunFrames(5);
         CopyTree(original, copy);

@@ -23,16 +23,16 @@ public sealed class PathListTests : IDisposable
 
     private static string Image(string contract, string name, bool create = true)
     {
-        string path = Path.ContractDirPath(contract) + name;
+        string path = StorePaths.ContractDirPath(contract) + name;
         if (create)
         {
-            Directory.CreateDirectory(Path.ContractDirPath(contract));
+            Directory.CreateDirectory(StorePaths.ContractDirPath(contract));
             File.WriteAllText(path, "x");
         }
         return path;
     }
 
-    private static void Own(params string[] paths) => FileOperator.FileOverWrite(paths, Path.OwnerFilePath(Owner));
+    private static void Own(params string[] paths) => FileOperator.FileOverWrite(paths, StorePaths.OwnerFilePath(Owner));
 
     [Fact]
     public void The_display_order_is_board_order_then_file_name_and_the_gif_stands_for_its_first_frame()
@@ -40,11 +40,11 @@ public sealed class PathListTests : IDisposable
         string p1 = Image(B, "b1.png"), p2 = Image(A, "a2.png"), gif = Image(A, "a1.gif"), frame = Image(A, "a1.png");
         string missing = Image(A, "gone.png", create: false), foreign = Image(D, "d.png");
         Own(p1, p2, gif, missing, foreign, p2);
-        Assert.Equal([gif, p2, p1], Path.SortImagePath(Path.ImagePathList(Owner)));
+        Assert.Equal([gif, p2, p1], StorePaths.SortImagePath(StorePaths.ImagePathList(Owner)));
         Assert.Contains(frame, ImageDeleter.NeedPathList());
 
         ContractInit.InactiveContractRegistration(Owner, A);
-        Assert.Equal([p1], Path.ActivePathList(Path.SortImagePath(Path.ImagePathList(Owner))));
+        Assert.Equal([p1], StorePaths.ActivePathList(StorePaths.SortImagePath(StorePaths.ImagePathList(Owner))));
         Assert.Equal([B], ContractInit.ActiveContractAddressList(Owner));
         Assert.Equal([B, A, A, A, D, A], ContractInit.OwnedContractList(Owner));
     }
@@ -53,20 +53,20 @@ public sealed class PathListTests : IDisposable
     public void Icons_and_reduced_paths_prefer_existing_copies()
     {
         string a1 = Image(A, "a1.png"), a2 = Image(A, "A2.PNG"), gif = Image(A, "g.gif");
-        Directory.CreateDirectory(Path.ContractMiniSizeDirPath(A, 64));
-        File.WriteAllText(Path.ContractMiniSizeDirPath(A, 64) + "A2.PNG", "x");
+        Directory.CreateDirectory(StorePaths.ContractMiniSizeDirPath(A, 64));
+        File.WriteAllText(StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", "x");
         Own(a2);
-        Assert.Equal(Path.ContractMiniSizeDirPath(A, 64) + "A2.PNG", Path.originPathToMiniSizePath(a2, 64));
-        Assert.Equal(a1, Path.originPathToMiniSizePath(a1, 64));
-        Assert.Equal(gif, Path.originPathToMiniSizePath(gif, 64));
+        Assert.Equal(StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", StorePaths.OriginPathToMiniSizePath(a2, 64));
+        Assert.Equal(a1, StorePaths.OriginPathToMiniSizePath(a1, 64));
+        Assert.Equal(gif, StorePaths.OriginPathToMiniSizePath(gif, 64));
 
-        var icons = Path.IconPathDict(64);
-        Assert.Equal(Path.ContractMiniSizeDirPath(A, 64) + "A2.PNG", icons[A]);
+        var icons = StorePaths.IconPathDict(64);
+        Assert.Equal(StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", icons[A]);
         Assert.Equal("", icons[B]);
         Own();
-        Assert.Equal(Path.ContractMiniSizeDirPath(A, 64) + "A2.PNG", Path.IconPathDict(64)[A]);
+        Assert.Equal(StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", StorePaths.IconPathDict(64)[A]);
         File.Delete(a2);
-        Assert.Equal(a1, Path.IconPathDict(64)[A]);
+        Assert.Equal(a1, StorePaths.IconPathDict(64)[A]);
     }
 
     [Fact]
@@ -77,14 +77,14 @@ public sealed class PathListTests : IDisposable
         var cs = ContractSaver.CS;
         cs.searchContractList = [A];
         cs.searchPathDict = new() { [Owner] = [p1, p3] };
-        Path.UnnecessaryPathDelete();
-        Assert.Equal([p1, p9, p3], Path.ImagePathList(Owner));
+        StorePaths.UnnecessaryPathDelete();
+        Assert.Equal([p1, p9, p3], StorePaths.ImagePathList(Owner));
 
         // A collection whose pages failed keeps what its owners had.
         Own(p1, p2, p9);
         cs.failedContractList = [A];
-        Path.UnnecessaryPathDelete();
-        Assert.Equal([p1, p2, p9, p3], Path.ImagePathList(Owner));
+        StorePaths.UnnecessaryPathDelete();
+        Assert.Equal([p1, p2, p9, p3], StorePaths.ImagePathList(Owner));
     }
 
     [Fact]
@@ -92,21 +92,21 @@ public sealed class PathListTests : IDisposable
     {
         string a1 = Image(A, "1.png"), a2 = Image(A, "2.png"), b1 = Image(B, "1.png");
         FileOperator.MakeContractMiniSizeDir(A);
-        File.WriteAllText(Path.ContractMiniSizeDirPath(A, 32) + "1.png", "x");
+        File.WriteAllText(StorePaths.ContractMiniSizeDirPath(A, 32) + "1.png", "x");
         FileOperator.MakeContractFile(A);
         Own(a1, b1, a2);
         ContractInit.ContractDelete(A);
-        Assert.Equal("\n" + b1 + "\n\n", File.ReadAllText(Path.OwnerFilePath(Owner)));
+        Assert.Equal("\n" + b1 + "\n\n", File.ReadAllText(StorePaths.OwnerFilePath(Owner)));
         Assert.Equal([B], ContractInit.ContractAddressList());
-        Assert.False(File.Exists(Path.ContractFilePath(A)));
+        Assert.False(File.Exists(StorePaths.ContractFilePath(A)));
 
         ImageDeleter.ImageDelete();
         ImageDeleter.DirectoryDelete();
         Assert.False(File.Exists(a1) || File.Exists(a2));
         Assert.True(File.Exists(b1));
-        Assert.True(Directory.Exists(Path.ContractDirPath(A)));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.ContractDirPath(A)));
-        Assert.Contains("削除しました : " + a1, _app.LogLines());
+        Assert.True(Directory.Exists(StorePaths.ContractDirPath(A)));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(StorePaths.ContractDirPath(A)));
+        Assert.Contains("Deleted : " + a1, _app.LogLines());
     }
 
     public void Dispose() => _app.Dispose();

@@ -30,7 +30,7 @@ public sealed class StoreFileTests : IDisposable
     [MemberData(nameof(Kinds))]
     public void Only_regular_files_count_as_readable(string kind, bool regular)
     {
-        string path = System.IO.Path.Combine(_dir, "x.txt");
+        string path = Path.Combine(_dir, "x.txt");
         switch (kind)
         {
             case "empty file":

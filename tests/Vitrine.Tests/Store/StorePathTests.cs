@@ -10,11 +10,11 @@ public sealed class StorePathTests : IDisposable
     // A data directory whose own path holds "ContractAddress/<address>/" and "store/".
     private const string Root = "/home/u/store/ContractAddress/terra1decoy/data/store";
     private const string C = "terra1zgk9juyrh4pcklmdw2hht5p9jjyfjerhac5dd3";
-    private readonly string _before = Path.StoreRoot;
+    private readonly string _before = StorePaths.StoreRoot;
 
-    public StorePathTests() => Path.StoreRoot = Root;
+    public StorePathTests() => StorePaths.StoreRoot = Root;
 
-    public void Dispose() => Path.StoreRoot = _before;
+    public void Dispose() => StorePaths.StoreRoot = _before;
 
     public static TheoryData<string, string?> Entries => new()
     {
@@ -36,11 +36,11 @@ public sealed class StorePathTests : IDisposable
     [MemberData(nameof(Entries))]
     public void Image_list_lines_read_relative_to_the_store_root_and_never_leave_it(string entry, string? expected)
     {
-        Assert.Equal(expected, Path.ImagePathFromEntry(entry));
+        Assert.Equal(expected, StorePaths.ImagePathFromEntry(entry));
         if (expected != null && expected.StartsWith(Root, StringComparison.Ordinal))
         {
-            Assert.True(Path.IsInsideStore(expected));
-            Assert.Equal("ContractAddress/" + C + "/" + System.IO.Path.GetFileName(expected), Path.ImageEntry(expected));
+            Assert.True(StorePaths.IsInsideStore(expected));
+            Assert.Equal("ContractAddress/" + C + "/" + Path.GetFileName(expected), StorePaths.ImageEntry(expected));
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class StorePathTests : IDisposable
     [InlineData(Root + "/ContractAddress/" + C + ".txt", null)]
     public void The_collection_of_an_image_is_read_below_the_store_root(string path, string? expected)
     {
-        Assert.Equal(expected, Path.ContractOfImagePath(path));
+        Assert.Equal(expected, StorePaths.ContractOfImagePath(path));
         Assert.Equal(expected, ContractInit.ExtractContractAddressRegex(path));
     }
 
@@ -63,5 +63,5 @@ public sealed class StorePathTests : IDisposable
     [InlineData(Root + "/../store-other/x", false)]
     [InlineData(Root, false)]
     public void Paths_are_inside_the_store_only_when_they_resolve_below_its_root(string path, bool inside) =>
-        Assert.Equal(inside, Path.IsInsideStore(path));
+        Assert.Equal(inside, StorePaths.IsInsideStore(path));
 }

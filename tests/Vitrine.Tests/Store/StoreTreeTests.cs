@@ -33,16 +33,16 @@ public class StoreTreeTests
                 firstTree = Tree(app.StoreRoot);
                 Assert.Equal(s_tree, firstTree);
                 Assert.Equal("", Preferences.GetString("OwnerAddress"));
-                Assert.Contains(app.StoreRoot + "AllOwnerAddresses.txtを新たに作成しました", app.LogLines());
+                Assert.Contains(app.StoreRoot + "AllOwnerAddresses.txt was created", app.LogLines());
                 Assert.Empty(ContractInit.CI.iconPathDict);
                 app.RunFrames(3);
-                prefsTime = File.GetLastWriteTimeUtc(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile));
+                prefsTime = File.GetLastWriteTimeUtc(Path.Combine(dir, VitrineApp.PreferencesFile));
             }
             using (var again = new AppHarness(dir))
             {
                 Assert.Equal(firstTree, Tree(again.StoreRoot));
-                Assert.DoesNotContain(again.LogLines(), l => l.EndsWith("を新たに作成しました", StringComparison.Ordinal));
-                Assert.Equal(prefsTime, File.GetLastWriteTimeUtc(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile)));
+                Assert.DoesNotContain(again.LogLines(), l => l.EndsWith(" was created", StringComparison.Ordinal));
+                Assert.Equal(prefsTime, File.GetLastWriteTimeUtc(Path.Combine(dir, VitrineApp.PreferencesFile)));
             }
         }
         finally
@@ -63,14 +63,14 @@ public class StoreTreeTests
                 OwnerInit.OwnerRegistration(owner);
                 FileOperator.MakeInactiveContractsFile(owner);
                 Preferences.SetString("OwnerAddress", owner);
-                File.Delete(Path.InactiveContractFilePath(owner));
+                File.Delete(StorePaths.InactiveContractFilePath(owner));
             }
             using (var second = new AppHarness(dir))
             {
-                Assert.True(File.Exists(Path.InactiveContractFilePath(owner)));
-                Assert.True(File.Exists(Path.LastTransactionFilePath(owner)));
+                Assert.True(File.Exists(StorePaths.InactiveContractFilePath(owner)));
+                Assert.True(File.Exists(StorePaths.LastTransactionFilePath(owner)));
                 Assert.Equal(owner, Preferences.GetString("OwnerAddress"));
-                File.WriteAllText(Path.AllOwnerFilePath(), "");
+                File.WriteAllText(StorePaths.AllOwnerFilePath(), "");
             }
             using (var third = new AppHarness(dir))
             {
@@ -87,11 +87,11 @@ public class StoreTreeTests
     public void Paths_use_addresses_verbatim()
     {
         using var app = new AppHarness();
-        Assert.Equal(app.StoreRoot + "ContractAddress/C/64/", Path.ContractMiniSizeDirPath("C", 64));
-        Assert.NotEqual(Path.OwnerFilePath("terra1Abc"), Path.OwnerFilePath("terra1abc"));
+        Assert.Equal(app.StoreRoot + "ContractAddress/C/64/", StorePaths.ContractMiniSizeDirPath("C", 64));
+        Assert.NotEqual(StorePaths.OwnerFilePath("terra1Abc"), StorePaths.OwnerFilePath("terra1abc"));
         FileOperator.MakeOwnerFile("terra1Abc");
         FileOperator.MakeOwnerFile("terra1abc");
-        Assert.Equal(2, Directory.GetFiles(Path.OwnersDirPath()).Length);
+        Assert.Equal(2, Directory.GetFiles(StorePaths.OwnersDirPath()).Length);
     }
 
     [Fact]
@@ -105,10 +105,10 @@ public class StoreTreeTests
         FileOperator.TargetDirectoryDelete(target);
         Assert.True(Directory.Exists(target));
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
-        Assert.Single(app.LogLines(), l => l == "ディレクトリ内のファイルとサブディレクトリを削除しました。");
+        Assert.Single(app.LogLines(), l => l == "Deleted the files and subdirectories in the directory.");
 
         FileOperator.TargetDirectoryDelete(app.StoreRoot + "nothing/");
-        Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "指定されたディレクトリが存在しません。");
+        Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "The given directory does not exist.");
 
         OwnerInit.OwnerRegistration("terra1owner");
         Preferences.SetString("OwnerAddress", "terra1owner");

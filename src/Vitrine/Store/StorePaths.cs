@@ -4,9 +4,9 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Builds every path of the store as a text; touches no file.</summary>
-public sealed partial class Path : Component
+public sealed partial class StorePaths : Component
 {
-    public static Path P = null!;
+    public static StorePaths P = null!;
 
     /// <summary>The directory that holds the store tree; set by the app builder.</summary>
     public static string StoreRoot { get; set; } = "";
@@ -130,8 +130,8 @@ public sealed partial class Path : Component
     /// <summary>True when a path, with "." and ".." resolved, lies inside the store root.</summary>
     public static bool IsInsideStore(string path)
     {
-        string root = System.IO.Path.GetFullPath(MainDirPath());
-        string full = System.IO.Path.GetFullPath(path);
+        string root = Path.GetFullPath(MainDirPath());
+        string full = Path.GetFullPath(path);
         return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
     }
 
