@@ -61,9 +61,10 @@ public sealed class Init : Component
 
         Step("the current owner", () =>
         {
-            // A current owner that is no plain address would name files outside the store.
+            // A current owner must pass the check a typed one does: anything else could name files
+            // outside the store or be sent to a node.
             string current = Preferences.GetString("OwnerAddress");
-            if (OwnerInit.OwnerAddressList().Count == 0 || current != "" && !AddressRule.IsPlain(current))
+            if (OwnerInit.OwnerAddressList().Count == 0 || current != "" && !AddressRule.IsTerraAddress(current))
             {
                 Preferences.SetString("OwnerAddress", "");
             }

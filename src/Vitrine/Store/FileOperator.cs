@@ -42,9 +42,9 @@ public sealed class FileOperator : Component
         !(File.Exists(filePath) || Directory.Exists(filePath)) || StoreFile.CanRead(filePath);
 
     /// <summary>
-    /// The addresses a registry file lists. A line that is not a plain address (a path, a
-    /// fragment) would build paths outside the store: it is skipped and logged. A missing file
-    /// lists nothing.
+    /// The addresses a registry file lists. A line that is not a canonical Terra address (a
+    /// path, a fragment, a mistyped or upper-case spelling) would be sent to a node or build a
+    /// path no typed address could: it is skipped and logged. A missing file lists nothing.
     /// </summary>
     public static List<string> AddressRead(string filePath)
     {
@@ -55,7 +55,7 @@ public sealed class FileOperator : Component
         var list = new List<string>();
         foreach (var line in FileRead(filePath))
         {
-            if (AddressRule.IsPlain(line))
+            if (AddressRule.IsTerraAddress(line))
             {
                 list.Add(line);
             }

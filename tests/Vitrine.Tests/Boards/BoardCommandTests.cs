@@ -6,7 +6,7 @@ namespace Vitrine.Tests.Boards;
 [Collection(AppCollection.Name)]
 public sealed class BoardCommandTests : IDisposable
 {
-    private const string Owner = "terra1owner", Other = "terra1other";
+    private static readonly string Owner = TestAddress.For("owner"), Other = TestAddress.For("other");
     // Board updates look the address up, so these are real Terra Classic addresses.
     private const string C0 = "terra1zgk9juyrh4pcklmdw2hht5p9jjyfjerhac5dd3", C1 = "terra16rmrrjsamw5dkw70ew0q2lxunrgr08cmm9qtll";
     private readonly AppHarness _app = new();

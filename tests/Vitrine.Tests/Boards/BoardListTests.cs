@@ -6,8 +6,8 @@ namespace Vitrine.Tests.Boards;
 [Collection(AppCollection.Name)]
 public sealed class BoardListTests : IDisposable
 {
-    private const string Owner = "terra1owner";
-    private static readonly string[] s_collections = ["terra1c0", "terra1c1", "terra1c2", "terra1c3"];
+    private static readonly string Owner = TestAddress.For("owner");
+    private static readonly string[] s_collections = [TestAddress.For("c0"), TestAddress.For("c1"), TestAddress.For("c2"), TestAddress.For("c3")];
     private readonly AppHarness _app = new();
 
     public BoardListTests()
@@ -66,10 +66,10 @@ public sealed class BoardListTests : IDisposable
     [Fact]
     public void Show_hide_mode_lists_held_collections_with_counts_colours_and_markers()
     {
-        ContractInit.InactiveContractRegistration(Owner, "terra1c1");
+        ContractInit.InactiveContractRegistration(Owner, TestAddress.For("c1"));
         _app.Tap(ButtonInit.BI.TopButtons[1]);
         _app.RunFrames(2);
-        Assert.Equal(["terra1c0", "terra1c1"], Boards.Select(Address));
+        Assert.Equal([TestAddress.For("c0"), TestAddress.For("c1")], Boards.Select(Address));
         Assert.Equal("3 / 3", Boards[0].Find("AmountText")!.Text!.Value);
         Assert.Equal("0 / 1", Boards[1].Find("AmountText")!.Text!.Value);
         Assert.Equal(Color.White, Boards[0].Image!.Color);
@@ -78,7 +78,7 @@ public sealed class BoardListTests : IDisposable
         Assert.Same(ContractInit.CI.InactiveSprite, Boards[1].Find("ActiveImage")!.Image!.Sprite);
         Assert.True(Boards[0].Find("ActiveImage")!.ActiveSelf);
         Assert.Equal(ButtonColor.TextBlack(), Boards[0].Find("CollectionNameText")!.Text!.Color);
-        Assert.False(ContractInit.CI.newActiveStatus["terra1c1"]);
+        Assert.False(ContractInit.CI.newActiveStatus[TestAddress.For("c1")]);
     }
 
     [Theory]
@@ -89,8 +89,8 @@ public sealed class BoardListTests : IDisposable
     public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, int personal, bool shown, byte grey)
     {
         Buttons.B.ContractButtonSwitch = personal;
-        ContractInit.CI.newActiveStatus["terra1c2"] = shown;
-        Assert.Equal(Color.FromBytes(grey, grey, grey), StatusController.CollectionNameTextChangeColor("terra1c2", owned));
+        ContractInit.CI.newActiveStatus[TestAddress.For("c2")] = shown;
+        Assert.Equal(Color.FromBytes(grey, grey, grey), StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned));
     }
 
     [Fact]
@@ -98,8 +98,8 @@ public sealed class BoardListTests : IDisposable
     {
         for (int i = 0; i < 12; i++)
         {
-            ContractInit.ContractRegistration("terra1more" + i);
-            FileOperator.MakeContractDir("terra1more" + i);
+            ContractInit.ContractRegistration(TestAddress.For("more" + i));
+            FileOperator.MakeContractDir(TestAddress.For("more" + i));
         }
         _app.Tap(ButtonInit.BI.TopButtons[2]);
         var nbsd = NameBoardScrollDistance.NBSD;
@@ -118,7 +118,7 @@ public sealed class BoardListTests : IDisposable
     [Fact]
     public void Boards_get_their_icons_cropped_square_and_are_destroyed_with_their_textures_on_exit()
     {
-        string icon = StorePaths.ContractDirPath("terra1c0") + "0.png";
+        string icon = StorePaths.ContractDirPath(TestAddress.For("c0")) + "0.png";
         File.WriteAllBytes(icon, ImageCodec.EncodePng(new Texture(300, 100)));
         ContractInit.CI.iconPathDict = StorePaths.IconPathDict(64);
         _app.Tap(ButtonInit.BI.TopButtons[2]);

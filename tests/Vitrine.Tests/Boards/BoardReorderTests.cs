@@ -7,7 +7,7 @@ namespace Vitrine.Tests.Boards;
 [Collection(AppCollection.Name)]
 public sealed class BoardReorderTests : IDisposable
 {
-    private const string Owner = "terra1owner";
+    private static readonly string Owner = TestAddress.For("owner");
     private readonly AppHarness _app = new(touch: true);
 
     public BoardReorderTests() => OpenCommonBoards(_app);
@@ -18,7 +18,7 @@ public sealed class BoardReorderTests : IDisposable
         FileOperator.MakeOwnerFile(Owner);
         FileOperator.MakeInactiveContractsFile(Owner);
         Preferences.SetString("OwnerAddress", Owner);
-        foreach (var c in new[] { "terra1A", "terra1B", "terra1C" })
+        foreach (var c in new[] { TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C") })
         {
             ContractInit.ContractRegistration(c);
             FileOperator.MakeContractDir(c);
@@ -26,6 +26,9 @@ public sealed class BoardReorderTests : IDisposable
         app.Tap(ButtonInit.BI.TopButtons[2]);
         app.RunFrames(2);
     }
+
+    /// <summary>The registry text listing the labelled collections in this order.</summary>
+    private static string Lines(params string[] labels) => string.Concat(labels.Select(l => TestAddress.For(l) + "\n"));
 
     private static List<string> Order() => ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
 
@@ -45,8 +48,8 @@ public sealed class BoardReorderTests : IDisposable
         var bottom = ContractController.CC.spawnedObjects[0];
         _app.Tap(bottom);
         Assert.False(ContractReplaceController.CRC.longPressTrigger);
-        Assert.Equal("terra1A", _app.Platform.Clipboard);
-        Assert.Equal(["terra1A", "terra1B", "terra1C"], Order());
+        Assert.Equal(TestAddress.For("A"), _app.Platform.Clipboard);
+        Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
     }
 
     [Fact]
@@ -69,7 +72,7 @@ public sealed class BoardReorderTests : IDisposable
         _app.Release(at);
         Assert.Equal(1f, lifted.LocalScale.X);
         _app.RunUntil(() => !crc.clickCancel, 100);
-        Assert.Equal(["terra1B", "terra1C", "terra1A"], Order());
+        Assert.Equal([TestAddress.For("B"), TestAddress.For("C"), TestAddress.For("A")], Order());
         Assert.True(crc.replacedTrigger);
         var decision = ContractDecisionButton.CDB.decisionButton!;
         Assert.True(decision.ActiveSelf);
@@ -77,7 +80,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Null(_app.Platform.Clipboard);
 
         _app.Tap(decision);
-        Assert.Equal("terra1B\nterra1C\nterra1A\n", File.ReadAllText(StorePaths.AllContractFilePath()));
+        Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(StorePaths.AllContractFilePath()));
         Assert.False(crc.replacedTrigger);
         Assert.False(decision.ActiveSelf);
     }
@@ -92,10 +95,10 @@ public sealed class BoardReorderTests : IDisposable
         Assert.True(crc.longPressTrigger);
         _app.Release(at);
         _app.RunUntil(() => !crc.clickCancel, 100);
-        Assert.Equal(["terra1A", "terra1B", "terra1C"], Order());
+        Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
         Assert.False(crc.replacedTrigger);
         Assert.False(ContractDecisionButton.CDB.decisionButton!.ActiveSelf);
-        Assert.Equal("terra1A\nterra1B\nterra1C\n", File.ReadAllText(StorePaths.AllContractFilePath()));
+        Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(StorePaths.AllContractFilePath()));
     }
 
     [Fact]
@@ -109,7 +112,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Same(top, crc.spawnedObjects[0]);
         _app.Release(_app.ScreenPoint(top));
         _app.RunUntil(() => !crc.clickCancel, 100);
-        Assert.Equal(["terra1A", "terra1B", "terra1C"], Order());
+        Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
     }
 
     [Fact]
@@ -129,7 +132,7 @@ public sealed class BoardReorderTests : IDisposable
         app.Release(app.ScreenPoint(middle));
         app.RunUntil(() => !crc.clickCancel, 100);
         Assert.Empty(crc.spawnedObjects);
-        Assert.Equal(["terra1A", "terra1B", "terra1C"], Order());
+        Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
         // Every board on the list area belongs to the list: nothing is left over the grid.
         Assert.Equal(ContractController.CC.spawnedObjects.Count, ContractController.CC.ContractUI.Children.Count(c => !c.IsDestroyed));
     }

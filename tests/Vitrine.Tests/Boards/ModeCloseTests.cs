@@ -11,7 +11,7 @@ namespace Vitrine.Tests.Boards;
 [Collection(AppCollection.Name)]
 public sealed class ModeCloseTests : IDisposable
 {
-    private const string Owner = "terra1owner";
+    private static readonly string Owner = TestAddress.For("owner");
     private readonly AppHarness _app = new();
 
     public ModeCloseTests()
@@ -21,7 +21,7 @@ public sealed class ModeCloseTests : IDisposable
         FileOperator.MakeInactiveContractsFile(Owner);
         Preferences.SetString("OwnerAddress", Owner);
         OwnerController.OC.OwnerChoiceScrollbarUpdate();
-        foreach (var c in new[] { "terra1c0", "terra1c1" })
+        foreach (var c in new[] { TestAddress.For("c0"), TestAddress.For("c1") })
         {
             ContractInit.ContractRegistration(c);
             FileOperator.MakeContractDir(c);

@@ -6,7 +6,7 @@ namespace Vitrine.Tests.Chain;
 [Collection(AppCollection.Name)]
 public sealed class WatcherTests : IDisposable
 {
-    private const string Owner = "terra1owner", Collection = "terra1collection";
+    private static readonly string Owner = TestAddress.For("owner"), Collection = TestAddress.For("collection");
     private readonly AppHarness _app = new();
 
     public WatcherTests()
@@ -46,7 +46,7 @@ public sealed class WatcherTests : IDisposable
     public void An_owner_deleted_with_a_missing_answer_does_not_hold_back_later_updates()
     {
         var lt = LastTransaction.LT;
-        lt.NftUpdateRequestCompleteCounter["terra1deleted"] = false;
+        lt.NftUpdateRequestCompleteCounter[TestAddress.For("deleted")] = false;
         lt.TxCheck(Answer("NEW"), Owner);
         Assert.True(lt.NftUpdateTrigger);
     }

@@ -12,7 +12,7 @@ namespace Vitrine.Tests.Desktop;
 [Collection(AppCollection.Name)]
 public sealed class DesktopInputWindowTests
 {
-    private const string Owner = "terra1owner", Many = "terra1many", Other = "terra1other";
+    private static readonly string Owner = TestAddress.For("owner"), Many = TestAddress.For("many"), Other = TestAddress.For("other");
 
     /// <summary>The app in a window on a store of generated pictures, with helpers that act through X.</summary>
     private sealed class WindowApp : IDisposable
@@ -226,7 +226,7 @@ public sealed class DesktopInputWindowTests
     [Fact]
     public void A_long_press_lifts_a_board_and_the_mouse_drags_it_to_a_new_place()
     {
-        using var w = new WindowApp(3, Other, "terra1third");
+        using var w = new WindowApp(3, Other, TestAddress.For("third"));
         w.MoveTo(w.At(ButtonInit.BI.TopButtons[2]));
         w.Down();
         w.Up();
@@ -251,7 +251,7 @@ public sealed class DesktopInputWindowTests
             w.Frames(1);
         }
         var order = ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
-        Assert.Equal([Other, "terra1third", Many], order);
+        Assert.Equal([Other, TestAddress.For("third"), Many], order);
         Assert.True(crc.replacedTrigger);
     }
 

@@ -12,7 +12,7 @@ namespace Vitrine.Tests.Desktop;
 [Collection(AppCollection.Name)]
 public sealed class PanelWindowTests
 {
-    private const string Owner = "terra1qwertyuiopasdfghjklzxcvbnmqwertyuiop";
+    private static readonly string Owner = TestAddress.For("owner");
 
     /// <summary>Contrast ratio of two colours by their relative luminance.</summary>
     internal static double Contrast(SKColor a, SKColor b)
@@ -73,10 +73,10 @@ public sealed class PanelWindowTests
             FileOperator.MakeOwnerFile(Owner);
             FileOperator.MakeInactiveContractsFile(Owner);
             Preferences.SetString("OwnerAddress", Owner);
-            ContractInit.ContractRegistration("terra1collection");
-            FileOperator.MakeContractDir("terra1collection");
-            FileOperator.MakeContractFile("terra1collection");
-            ContractInit.NftCollectionNameRegistration("terra1collection", "Sample Collection");
+            ContractInit.ContractRegistration(TestAddress.For("collection"));
+            FileOperator.MakeContractDir(TestAddress.For("collection"));
+            FileOperator.MakeContractFile(TestAddress.For("collection"));
+            ContractInit.NftCollectionNameRegistration(TestAddress.For("collection"), "Sample Collection");
             OwnerController.OC.OwnerChoiceScrollbarUpdate();
             Buttons.HideAll();
             SKBitmap Shot(string name)

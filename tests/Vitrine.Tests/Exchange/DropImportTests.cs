@@ -83,12 +83,12 @@ public sealed class DropImportTests
         Assert.Equal(pictures, QrPngExport.PicturesDirectory(Env, app.DataDirectory));
         Assert.Equal(app.DataDirectory, QrPngExport.PicturesDirectory(_ => null, app.DataDirectory));
 
-        string code = Code("terra1abc", "terra1c1");
+        string code = Code(TestAddress.For("abc"), TestAddress.For("c1"));
         byte[] png = ImageCodec.EncodePng(QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024)!);
-        string first = QrPngExport.SaveInto(pictures, "terra1abc", png);
-        string second = QrPngExport.SaveInto(pictures, "terra1abc", png);
-        Assert.Equal(System.IO.Path.Combine(pictures, "vitrine-qr-terra1abc.png"), first);
-        Assert.Equal(System.IO.Path.Combine(pictures, "vitrine-qr-terra1abc-2.png"), second);
+        string first = QrPngExport.SaveInto(pictures, TestAddress.For("abc"), png);
+        string second = QrPngExport.SaveInto(pictures, TestAddress.For("abc"), png);
+        Assert.Equal(System.IO.Path.Combine(pictures, "vitrine-qr-" + TestAddress.For("abc") + ".png"), first);
+        Assert.Equal(System.IO.Path.Combine(pictures, "vitrine-qr-" + TestAddress.For("abc") + "-2.png"), second);
         var back = ImageCodec.DecodeStill(File.ReadAllBytes(second));
         Assert.Equal(code, QRCodeReader.Decode(back.Pixels, back.Width, back.Height));
 

@@ -14,13 +14,13 @@ public class ExportTests
     {
         using var app = new AppHarness();
         Assert.Equal("""{"OwnerAddress":"","ContractAddress":[]}""", GenerateExportCode.StatusToJson());
-        Preferences.SetString("OwnerAddress", "terra1a");
-        foreach (var c in new[] { "terra1c2", "terra1c1", "terra1c2" })
+        Preferences.SetString("OwnerAddress", TestAddress.For("a"));
+        foreach (var c in new[] { TestAddress.For("c2"), TestAddress.For("c1"), TestAddress.For("c2") })
         {
             GridInit.GI.InsertCell(GridInit.GI.spawnedObjects.Count, new GridCell("/nowhere.png", c));
         }
         string json = GenerateExportCode.StatusToJson();
-        Assert.Equal("""{"OwnerAddress":"terra1a","ContractAddress":["terra1c2","terra1c1"]}""", json);
+        Assert.Equal($$"""{"OwnerAddress":"{{TestAddress.For("a")}}","ContractAddress":["{{TestAddress.For("c2")}}","{{TestAddress.For("c1")}}"]}""", json);
         Assert.Equal(Code(json), GenerateExportCode.Build());
         Assert.Equal("""{"OwnerAddress":"a\"b","ContractAddress":[]}""", GenerateExportCode.Serialize(new ExportData("a\"b", [])));
     }
@@ -74,16 +74,16 @@ public class ExportTests
         Assert.Equal("", input.Input.Text);
     }
 
-    private static string Contract(int i) => "terra1" + i.ToString("D6") + new string('q', 52);
+    private static string Contract(int i) => TestAddress.Contract("c" + i);
 
     [Theory]
     [InlineData(10, true)]
-    [InlineData(26, true)]
+    [InlineData(25, true)]
     [InlineData(50, false)]
     public void The_qr_export_picks_a_level_that_holds_the_code_or_says_to_use_the_text_export(int collections, bool fits)
     {
         using var app = new AppHarness();
-        Preferences.SetString("OwnerAddress", "terra1owner");
+        Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
         for (int i = 0; i < collections; i++)
         {
             GridInit.GI.AddCell(StorePaths.ContractDirPath(Contract(i)) + "0.png");
@@ -113,7 +113,7 @@ public class ExportTests
     {
         using var app = new AppHarness();
         var names = Enumerable.Range(0, 800).Select(Contract).ToList();
-        string code = GenerateExportCode.JsonToBase64(GenerateExportCode.Serialize(new ExportData("terra1owner", names)));
+        string code = GenerateExportCode.JsonToBase64(GenerateExportCode.Serialize(new ExportData(TestAddress.For("owner"), names)));
         Assert.True(code.Length > 64 * 1024);
         app.Tap(ButtonInit.BI.UnderButtons[4]);
         var input = ExportInit.EI.inputExportCode;

@@ -20,6 +20,10 @@ public sealed class StoreFaultTests
     {
         "a line that is no address in the owner list",
         "a line that is no address in the collection list",
+        "lines that are no canonical address in the owner list",
+        "lines that are no canonical address in the collection list",
+        "lines that are no canonical address in the hidden list",
+        "a current owner that is no canonical address",
         "a missing collection directory",
         "directories where files belong",
         "named pipes in the cache and the lists",
@@ -40,13 +44,36 @@ public sealed class StoreFaultTests
         var keptImages = Build(dir, store);
         var pipes = new List<string>();
         bool currentOwnerKept = true;
+        // Store lines every row expects skipped and logged; a typed address could not be any of them.
+        string[] skipped = [];
         switch (fault)
         {
             case "a line that is no address in the owner list":
+                skipped = ["terra1bad/x", "../evil"];
                 File.AppendAllText(store + "AllOwnerAddresses.txt", "terra1bad/x\n../evil\n");
                 break;
             case "a line that is no address in the collection list":
+                skipped = ["../../outside"];
                 File.AppendAllText(store + "AllContractAddresses.txt", "../../outside\n");
+                break;
+            case "lines that are no canonical address in the owner list":
+                // Plain letters and digits, but no bech32: made up, upper case, a broken checksum.
+                skipped = ["terra1owner", Owner.ToUpperInvariant(), Owner[..^1] + (Owner[^1] == 'q' ? 'p' : 'q')];
+                File.AppendAllText(store + "AllOwnerAddresses.txt", string.Concat(skipped.Select(l => l + "\n")));
+                break;
+            case "lines that are no canonical address in the collection list":
+                skipped = ["terra1c1", Kept.ToUpperInvariant()];
+                File.AppendAllText(store + "AllContractAddresses.txt", string.Concat(skipped.Select(l => l + "\n")));
+                break;
+            case "lines that are no canonical address in the hidden list":
+                skipped = ["terra1c1", Touched.ToUpperInvariant()];
+                File.WriteAllText(store + "InactiveContractAddress/" + Owner + ".txt", string.Concat(skipped.Select(l => l + "\n")));
+                break;
+            case "a current owner that is no canonical address":
+                skipped = [Owner.ToUpperInvariant()];
+                File.AppendAllText(store + "AllOwnerAddresses.txt", skipped[0] + "\n");
+                File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{skipped[0]}}"}""");
+                currentOwnerKept = false;
                 break;
             case "a missing collection directory":
                 Directory.Delete(store + "ContractAddress/" + Touched, recursive: true);
@@ -113,6 +140,15 @@ public sealed class StoreFaultTests
             {
                 Assert.Equal(Owner, Preferences.GetString("OwnerAddress"));
                 Assert.Equal(keptImages, SquareGrid.SG.previewPathList.Where(p => StorePaths.ContractOfImagePath(p) == Kept));
+            }
+            else if (fault == "a current owner that is no canonical address")
+            {
+                Assert.Equal("", Preferences.GetString("OwnerAddress"));
+            }
+            foreach (var line in skipped)
+            {
+                Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Skipped in the store", StringComparison.Ordinal)
+                    && l.Message.EndsWith("(not an address: " + line + ")", StringComparison.Ordinal));
             }
 
             // Nothing was made outside the store, and unfinished writes are gone.

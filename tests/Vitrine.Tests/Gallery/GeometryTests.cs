@@ -47,9 +47,9 @@ public class GeometryTests
         using var app = new AppHarness(width: 720, height: 1280);
         if (images >= 0)
         {
-            OwnerInit.OwnerRegistration("terra1o");
-            FileOperator.FileOverWrite(Enumerable.Range(0, images).Select(i => "/x/" + i), StorePaths.OwnerFilePath("terra1o"));
-            Preferences.SetString("OwnerAddress", "terra1o");
+            OwnerInit.OwnerRegistration(TestAddress.For("o"));
+            FileOperator.FileOverWrite(Enumerable.Range(0, images).Select(i => "/x/" + i), StorePaths.OwnerFilePath(TestAddress.For("o")));
+            Preferences.SetString("OwnerAddress", TestAddress.For("o"));
         }
         var gi = GridInit.GI;
         gi.ImageSize(columns);
@@ -91,15 +91,15 @@ public class GeometryTests
     public void The_watcher_walks_back_to_the_stored_hash_and_collects_registered_collections_once()
     {
         using var app = new AppHarness();
-        foreach (var c in new[] { "terra1c1", "terra1c2", "terra1c3" })
+        foreach (var c in new[] { TestAddress.For("c1"), TestAddress.For("c2"), TestAddress.For("c3") })
         {
             ContractInit.ContractRegistration(c);
         }
         var lt = LastTransaction.LT;
         lt.updateContractAddressList = new();
-        lt.MakeUpdateContractAddressList(Txs(("N1", "terra1c2"), ("N2", "terra1zz"), ("H", "terra1c2"), ("X", "terra1c3")), "H");
-        Assert.Equal(["terra1c2"], lt.updateContractAddressList);
-        lt.MakeUpdateContractAddressList(Txs(("N1", "terra1c1"), ("X", "terra1c3")), "");
-        Assert.Equal(["terra1c2", "terra1c1", "terra1c3"], lt.updateContractAddressList);
+        lt.MakeUpdateContractAddressList(Txs(("N1", TestAddress.For("c2")), ("N2", TestAddress.For("zz")), ("H", TestAddress.For("c2")), ("X", TestAddress.For("c3"))), "H");
+        Assert.Equal([TestAddress.For("c2")], lt.updateContractAddressList);
+        lt.MakeUpdateContractAddressList(Txs(("N1", TestAddress.For("c1")), ("X", TestAddress.For("c3"))), "");
+        Assert.Equal([TestAddress.For("c2"), TestAddress.For("c1"), TestAddress.For("c3")], lt.updateContractAddressList);
     }
 }

@@ -10,7 +10,7 @@ namespace Vitrine.Tests.Gallery;
 [Collection(AppCollection.Name)]
 public sealed class LargeGridTests : IDisposable
 {
-    private const string Owner = "terra1owner", EndGifs = "terra1endgifs", Big = "terra1big", Few = "terra1few";
+    private static readonly string Owner = TestAddress.For("owner"), EndGifs = TestAddress.For("endgifs"), Big = TestAddress.For("big"), Few = TestAddress.For("few");
     private const int Total = 5000;
     private readonly AppHarness _app;
 

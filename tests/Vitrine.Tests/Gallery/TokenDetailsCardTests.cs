@@ -6,7 +6,7 @@ namespace Vitrine.Tests.Gallery;
 [Collection(AppCollection.Name)]
 public sealed class TokenDetailsCardTests : IDisposable
 {
-    private const string Owner = "terra1owner", Lanterns = "terra1lanterns";
+    private static readonly string Owner = TestAddress.For("owner"), Lanterns = TestAddress.For("lanterns");
     private readonly AppHarness _app;
 
     public TokenDetailsCardTests()

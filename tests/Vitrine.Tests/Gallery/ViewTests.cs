@@ -7,7 +7,7 @@ namespace Vitrine.Tests.Gallery;
 [Collection(AppCollection.Name)]
 public sealed class ViewTests : IDisposable
 {
-    private const string Owner = "terra1owner", Many = "terra1many", One = "terra1one";
+    private static readonly string Owner = TestAddress.For("owner"), Many = TestAddress.For("many"), One = TestAddress.For("one");
     private readonly AppHarness _app;
 
     public ViewTests()

@@ -35,4 +35,16 @@ public sealed class AddressRuleTests
         Assert.Equal(expected, AddressRule.Normalize(text));
         Assert.Equal(expected == text, AddressRule.IsTerraAddress(text));
     }
+
+    [Fact]
+    public void Test_addresses_are_valid_distinct_and_the_same_for_the_same_label()
+    {
+        string[] labels = ["owner", "c0", "c1", "A", "a", ""];
+        var made = labels.SelectMany(l => new[] { TestAddress.For(l), TestAddress.Contract(l) }).ToList();
+        Assert.All(made, a => Assert.True(AddressRule.IsTerraAddress(a), a));
+        Assert.Equal(made.Count, made.Distinct().Count());
+        Assert.Equal(44, TestAddress.For("owner").Length);
+        Assert.Equal(64, TestAddress.Contract("owner").Length);
+        Assert.Equal(TestAddress.For("owner"), TestAddress.For("owner"));
+    }
 }

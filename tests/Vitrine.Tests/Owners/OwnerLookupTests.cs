@@ -126,34 +126,35 @@ public class OwnerLookupTests
     public void Synchronising_the_picker_follows_the_owner_list()
     {
         using var app = new AppHarness();
-        foreach (var o in new[] { "terra1aaaaaaa", "terra1bbbbbbb", "terra1ccccccc" })
+        foreach (var o in new[] { TestAddress.For("aaaaaaa"), TestAddress.For("bbbbbbb"), TestAddress.For("ccccccc") })
         {
             OwnerInit.OwnerRegistration(o);
         }
-        Preferences.SetString("OwnerAddress", "terra1bbbbbbb");
+        Preferences.SetString("OwnerAddress", TestAddress.For("bbbbbbb"));
         OwnerController.OC.OwnerChoiceScrollbarUpdate();
         var bar = OwnerInit.OI.setOwnerScrollbar.Scrollbar!;
         Assert.Equal((3, 1f / 3, 0.5f), (bar.NumberOfSteps, bar.Size, bar.Value));
 
         // A current owner no longer in the list: the next commit switches to the first owner.
-        Preferences.SetString("OwnerAddress", "terra1gone");
+        Preferences.SetString("OwnerAddress", TestAddress.For("gone"));
         OwnerController.OC.scrollIndex = 2;
         OwnerController.OC.OnChoiceOwnerRedisplay();
-        Assert.Equal("terra1aaaaaaa", Preferences.GetString("OwnerAddress"));
+        Assert.Equal(TestAddress.For("aaaaaaa"), Preferences.GetString("OwnerAddress"));
     }
 
     [Fact]
     public void Deleting_an_owner_blanks_its_line_and_a_later_registration_appends_it_again()
     {
         using var app = new AppHarness();
-        OwnerInit.OwnerRegistration("A");
-        OwnerInit.OwnerRegistration("B");
-        FileOperator.MakeOwnerFile("A");
-        OwnerInit.OwnerDelete("A");
-        Assert.Equal("\nB\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
-        Assert.Equal(["B"], OwnerInit.OwnerAddressList());
-        Assert.False(File.Exists(StorePaths.OwnerFilePath("A")));
-        OwnerInit.OwnerRegistration("A");
-        Assert.Equal("B\nA\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
+        string a = TestAddress.For("A"), b = TestAddress.For("B");
+        OwnerInit.OwnerRegistration(a);
+        OwnerInit.OwnerRegistration(b);
+        FileOperator.MakeOwnerFile(a);
+        OwnerInit.OwnerDelete(a);
+        Assert.Equal("\n" + b + "\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
+        Assert.Equal([b], OwnerInit.OwnerAddressList());
+        Assert.False(File.Exists(StorePaths.OwnerFilePath(a)));
+        OwnerInit.OwnerRegistration(a);
+        Assert.Equal(b + "\n" + a + "\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
     }
 }

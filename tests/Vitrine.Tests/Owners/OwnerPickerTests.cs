@@ -6,7 +6,7 @@ namespace Vitrine.Tests.Owners;
 [Collection(AppCollection.Name)]
 public sealed class OwnerPickerTests
 {
-    private static List<string> Owners(int n) => Enumerable.Range(0, n).Select(i => "terra1owner" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+    private static List<string> Owners(int n) => Enumerable.Range(0, n).Select(i => TestAddress.For("owner" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture))).ToList();
 
     /// <summary>A data directory whose store lists the owners and whose preferences name the current one.</summary>
     private static string StoreWith(List<string> owners, string current)

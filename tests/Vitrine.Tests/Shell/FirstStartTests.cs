@@ -25,7 +25,7 @@ public sealed class FirstStartTests : IDisposable
         Assert.Equal("terra1… wallet address", OwnerInit.OI.inputOwnerAddress.Input!.Placeholder);
         Buttons.HideAll();
 
-        const string owner = "terra1qwertyuiopasdfghjklzxcvbnmqwertyuiop";
+        string owner = TestAddress.For("owner");
         OwnerInit.OwnerRegistration(owner);
         FileOperator.MakeOwnerFile(owner);
         Preferences.SetString("OwnerAddress", owner);
@@ -75,8 +75,8 @@ public sealed class TypeSizeTests
     public void Every_visible_text_and_field_is_at_least_13_pixels_at_540_by_960()
     {
         using var app = new AppHarness();
-        ContractInit.ContractRegistration("terra1collection");
-        FileOperator.MakeContractDir("terra1collection");
+        ContractInit.ContractRegistration(TestAddress.For("collection"));
+        FileOperator.MakeContractDir(TestAddress.For("collection"));
         // Boards exist only while a board mode is open.
         Buttons.B.CommonContractButton();
         app.RunFrames(2);

@@ -6,6 +6,8 @@ namespace Vitrine.Tests.Shell;
 [Collection(AppCollection.Name)]
 public sealed class ProgramTests
 {
+    private static readonly string Owner = TestAddress.For("o"), Held = TestAddress.For("c");
+
     private static string Store(string dir) => Path.Combine(dir, VitrineApp.StoreFolder);
 
     /// <summary>A store with an owner, a collection and an image, and the owner current.</summary>
@@ -13,11 +15,11 @@ public sealed class ProgramTests
     {
         string dir = AppHarness.NewTempDirectory();
         string store = Store(dir) + "/";
-        Directory.CreateDirectory(store + "ContractAddress/terra1c");
-        File.WriteAllText(store + "AllOwnerAddresses.txt", "terra1o\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", "terra1c\n");
-        File.WriteAllText(store + "ContractAddress/terra1c/a.png", "x");
-        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), """{"OwnerAddress":"terra1o"}""");
+        Directory.CreateDirectory(store + "ContractAddress/" + Held);
+        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", Held + "\n");
+        File.WriteAllText(store + "ContractAddress/" + Held + "/a.png", "x");
+        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}"}""");
         return dir;
     }
 
@@ -63,8 +65,8 @@ public sealed class ProgramTests
             int boot = logs.FindIndex(l => l.Message == "FileOperator");
             Assert.True(reset >= 0 && boot > reset);
             Assert.Equal("", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
-            Assert.False(Directory.Exists(Store(dir) + "/ContractAddress/terra1c"));
-            Assert.DoesNotContain("terra1o", File.ReadAllText(Path.Combine(dir, VitrineApp.PreferencesFile)));
+            Assert.False(Directory.Exists(Store(dir) + "/ContractAddress/" + Held));
+            Assert.DoesNotContain(Owner, File.ReadAllText(Path.Combine(dir, VitrineApp.PreferencesFile)));
         }
         finally
         {
@@ -76,7 +78,7 @@ public sealed class ProgramTests
     public void A_reset_that_cannot_empty_the_store_names_what_stayed_and_exits_non_zero()
     {
         string dir = FilledDataDirectory();
-        string stuck = Store(dir) + "/ContractAddress/terra1c/a.png";
+        string stuck = Store(dir) + "/ContractAddress/" + Held + "/a.png";
         using var hold = Undeletable.Hold(stuck);
         try
         {
@@ -142,7 +144,7 @@ public sealed class ProgramTests
             string log = File.ReadAllText(Path.Combine(dir, VitrineApp.LogFile));
             Assert.True(log.Contains("SIG" + signal + " received; closing", StringComparison.Ordinal), log);
             Assert.Contains("Vitrine closed", log);
-            Assert.Equal("terra1o\n", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
+            Assert.Equal(Owner + "\n", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
         }
         finally
         {

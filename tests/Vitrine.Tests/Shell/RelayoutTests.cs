@@ -66,7 +66,7 @@ public sealed class RelayoutTests
             Assert.Empty(errors);
 
             Assert.Equal(new System.Numerics.Vector2(width, height), app.Host.Root.Size);
-            Assert.Equal("terra1owner", Preferences.GetString("OwnerAddress"));
+            Assert.Equal(TestAddress.For("owner"), Preferences.GetString("OwnerAddress"));
             Assert.Equal(3, GridInit.GI.columnCount);
             Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
             Assert.Equal(12, Relayout.FirstVisibleCell());

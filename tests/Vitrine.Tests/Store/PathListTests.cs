@@ -4,8 +4,8 @@ namespace Vitrine.Tests.Store;
 [Collection(AppCollection.Name)]
 public sealed class PathListTests : IDisposable
 {
-    private const string A = "terra1collectiona", B = "terra1collectionb", D = "terra1collectiond";
-    private const string Owner = "terra1owner";
+    private static readonly string A = TestAddress.For("collectiona"), B = TestAddress.For("collectionb"), D = TestAddress.For("collectiond");
+    private static readonly string Owner = TestAddress.For("owner");
     private readonly AppHarness _app = new();
 
     public PathListTests()

@@ -57,7 +57,7 @@ public class StoreTreeTests
         string dir = AppHarness.NewTempDirectory();
         try
         {
-            const string owner = "terra1qqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqq";
+            string owner = TestAddress.For("owner");
             using (var first = new AppHarness(dir))
             {
                 OwnerInit.OwnerRegistration(owner);
@@ -110,8 +110,8 @@ public class StoreTreeTests
         FileOperator.TargetDirectoryDelete(app.StoreRoot + "nothing/");
         Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "The given directory does not exist.");
 
-        OwnerInit.OwnerRegistration("terra1owner");
-        Preferences.SetString("OwnerAddress", "terra1owner");
+        OwnerInit.OwnerRegistration(TestAddress.For("owner"));
+        Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
         Preferences.SetInt("ColumnCount", 5);
         FileOperator.AllFileDelete();
         Assert.Equal(s_tree, Tree(app.StoreRoot));
