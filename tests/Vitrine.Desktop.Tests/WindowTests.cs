@@ -23,10 +23,13 @@ public sealed class WindowTests
 
         using var window = new RaylibPlatform(SampleScene.Width, SampleScene.Height, "Vitrine test");
         Assert.False(window.CloseRequested);
-        for (int i = 0; i < 3; i++)
+        // Uploads are spread over frames by a time budget, so a loaded machine needs more frames for all nine.
+        window.Render(root, Color.White);
+        for (int i = 0; i < 1000 && window.Uploads.Deferred > 0; i++)
         {
             window.Render(root, Color.White);
         }
+        Assert.Equal(0, window.Uploads.Deferred);
         using (var shot = Take(path => window.SaveScreenshot(root, Color.White, path)))
         using (var reference = Headless(root))
         {

@@ -187,10 +187,10 @@ public sealed class ContractController : Component
             yield break;
         }
         string path = imagePath;
-        var load = Task.Run(() => LoadIconTexture(path));
+        var load = Host.Jobs.Run(_ => LoadIconTexture(path));
         yield return Engine.Wait.For(load);
         var icon = board.Find("IconImage");
-        var texture = load.Result;
+        var texture = load.IsCompletedSuccessfully ? load.Result : null;
         if (board.IsDestroyed || icon?.Image == null)
         {
             // The board went away while its icon loaded (a rebuild or a long press): nothing failed.

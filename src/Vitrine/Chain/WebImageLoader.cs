@@ -167,22 +167,12 @@ public sealed partial class WebImageLoader : Component
 
     public override void Update()
     {
-        while (_started.TryDequeue(out var d))
-        {
-            if (d.Refresh != ContractSaver.CS.RefreshNumber)
-            {
-                continue;
-            }
-            startedList.Add(d);
-            if (!requestedPathDict.TryGetValue(d.Owner, out var started))
-            {
-                started = new HashSet<string>(StringComparer.Ordinal);
-                requestedPathDict[d.Owner] = started;
-            }
-            started.Add(d.Path);
-        }
+        TakeStarted();
         while (_ended.TryDequeue(out var e))
         {
+            // A worker may have started and ended a download since the line above: its start was
+            // queued before its end, so it is booked before its end counts.
+            TakeStarted();
             try
             {
                 if (e.Outcome.StoreError is { } error)
@@ -201,6 +191,25 @@ public sealed partial class WebImageLoader : Component
             }
         }
         FlushImageLists();
+    }
+
+    /// <summary>Books the downloads the workers have started, in the order they started.</summary>
+    private void TakeStarted()
+    {
+        while (_started.TryDequeue(out var d))
+        {
+            if (d.Refresh != ContractSaver.CS.RefreshNumber)
+            {
+                continue;
+            }
+            startedList.Add(d);
+            if (!requestedPathDict.TryGetValue(d.Owner, out var started))
+            {
+                started = new HashSet<string>(StringComparer.Ordinal);
+                requestedPathDict[d.Owner] = started;
+            }
+            started.Add(d.Path);
+        }
     }
 
     /// <summary>Starts downloads while there is room, earliest queued first among the hosts with a free slot. Any thread.</summary>

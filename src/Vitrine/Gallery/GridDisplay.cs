@@ -175,10 +175,11 @@ public sealed partial class SquareGrid
     /// worker (the wait spans the one frame a picture takes), then shown white-tinted in the
     /// element's "Image" child, where <paramref name="shown"/> finishes it on the app thread.
     /// </summary>
-    public static IEnumerator LoadCellPicture(string path, Element cell, float size, Action<Image, Texture> shown)
+    public static IEnumerator LoadCellPicture(BackgroundJobs jobs, string path, Element cell, float size, Action<Image, Texture> shown)
     {
         string still = StillPath(path);
-        var load = Task.Run(() => LoadTexture(still, size));
+        // A host job, so the app's close waits for the read before the store may go.
+        var load = jobs.Run(_ => LoadTexture(still, size));
         yield return Engine.Wait.For(load);
         var image = cell.Find("Image");
         if (cell.IsDestroyed || image?.Image == null)
@@ -187,7 +188,7 @@ public sealed partial class SquareGrid
             Log.Debug("Picture not shown: its cell went away while it loaded");
             yield break;
         }
-        if (load.Result is not { } texture)
+        if (!load.IsCompletedSuccessfully || load.Result is not { } texture)
         {
             yield break;
         }

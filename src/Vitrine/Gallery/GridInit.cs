@@ -233,7 +233,7 @@ public sealed class GridInit : Component
         }
         cell.Wanted = true;
         float size = SquareGrid.ChooseSize(imageWidth);
-        cell.Loading = Task.Run(() => cell.Wanted
+        cell.Loading = Host.Jobs.Run(_ => cell.Wanted
             ? SquareGrid.LoadTexture(SquareGrid.StillPath(StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size)
             : null);
     }

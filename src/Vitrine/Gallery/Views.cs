@@ -321,7 +321,7 @@ public sealed class CollectionGroupController : Component
     }
 
     public IEnumerator LoadAndDisplay(string imagePath, Element cell, float size) =>
-        SquareGrid.LoadCellPicture(imagePath, cell, size, (image, texture) =>
+        SquareGrid.LoadCellPicture(Host.Jobs, imagePath, cell, size, (image, texture) =>
         {
             image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
             if (spawnedObjects.Count > 0 && spawnedObjects[0] == cell)

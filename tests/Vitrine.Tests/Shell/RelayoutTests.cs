@@ -19,6 +19,7 @@ public sealed class RelayoutTests
     {
         string dir = AppHarness.NewTempDirectory();
         var errors = new List<Exception>();
+        var hosts = new List<Host>();
         try
         {
             Log.ConsoleEnabled = false;
@@ -26,7 +27,11 @@ public sealed class RelayoutTests
             var options = new AppOptions { DataDir = dir, Headless = true };
             var platform = new HeadlessPlatform(540, 960);
             var clock = new FixedClock();
-            void Watch(Host h) => h.Error += (ex, where) => errors.Add(new InvalidOperationException(where, ex));
+            void Watch(Host h)
+            {
+                hosts.Add(h);
+                h.Error += (ex, where) => errors.Add(new InvalidOperationException(where, ex));
+            }
             bool filled = false;
             Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
             Log.AddSink(sink);
@@ -94,6 +99,11 @@ public sealed class RelayoutTests
         }
         finally
         {
+            // The rebuilt app's copy making and decodes end before its store is deleted.
+            foreach (var h in hosts)
+            {
+                h.Shutdown();
+            }
             VitrineApp.ResetStatics();
             Directory.Delete(dir, true);
         }
