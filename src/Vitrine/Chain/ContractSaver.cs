@@ -21,7 +21,6 @@ public sealed partial class ContractSaver : Component
     public int search;
     public RefreshKind refreshKind;
     public string loadingStatus = "";
-    public List<string> activeContractList = new();
     public int timeout = 30;
 
     public override void Awake() => CS = this;

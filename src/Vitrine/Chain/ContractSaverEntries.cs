@@ -102,8 +102,7 @@ public sealed partial class ContractSaver
         WebImageLoader.WIL.hit = new Dictionary<string, bool>();
         requestStatus = new Dictionary<string, PageRequestState>();
         loadingStatus = "";
-        activeContractList = ContractInit.ActiveContractAddressList(Preferences.GetString("OwnerAddress"));
-        activeContractSet = activeContractList.ToHashSet(StringComparer.Ordinal);
+        activeContractSet = ContractInit.ActiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
         failedContractList = new HashSet<string>(StringComparer.Ordinal);
         cappedContractList = new HashSet<string>(StringComparer.Ordinal);
         failedPageCount = 0;

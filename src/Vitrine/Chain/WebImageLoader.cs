@@ -59,7 +59,6 @@ public sealed partial class WebImageLoader : Component
 
     public Dictionary<string, bool> hit = new();
     public int timeout = 30;
-    public Dictionary<string, bool> loadEnded = new();
 
     /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
     public Dictionary<string, HashSet<string>> requestedPathDict = new();
@@ -115,7 +114,6 @@ public sealed partial class WebImageLoader : Component
         {
             requestedPathDict[o] = new HashSet<string>(StringComparer.Ordinal);
         }
-        loadEnded = new Dictionary<string, bool>();
         requestList = new List<Download>();
         startedList = new List<Download>();
         _queued.Clear();
@@ -145,7 +143,6 @@ public sealed partial class WebImageLoader : Component
         {
             hit[path] = false;
         }
-        loadEnded[path] = false;
         requestList.Add(download);
         if (!_queued.Add((ownerAddress, path)))
         {
@@ -397,7 +394,6 @@ public sealed partial class WebImageLoader : Component
         {
             failedCount++;
         }
-        loadEnded[d.Path] = true;
         if (d.Owner == Preferences.GetString("OwnerAddress"))
         {
             ownerEndCount++;
