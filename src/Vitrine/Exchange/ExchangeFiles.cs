@@ -119,8 +119,9 @@ public sealed class QrPngExport : Component
         {
             return;
         }
-        float y = -ExportInit.EI.boardHeight / 2 - 56;
-        saveButton = group.AddChild("SavePngButton", new Vector2(0, y), new Vector2(240, 64));
+        // The text export's COPY button and this one are never shown together: they share a place below the code.
+        var copy = ExportInit.EI.CopyButton;
+        saveButton = group.AddChild("SavePngButton", copy.AnchoredPosition, copy.Size);
         saveButton.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
         saveButton.Button = new Button();
         saveButton.Button.Click += Save;

@@ -19,6 +19,17 @@ public class HostileRefreshTests
         OwnerInput.OwnedAllNftSearcher();
     }
 
+    /// <summary>Adds the big collection, sets its state pages to the trap and refreshes the owner.</summary>
+    private static void RefreshIntoTrap(NodeApp t, PagingTrap trap, int maxFrames = 6000)
+    {
+        var big = t.Samples.Big;
+        t.AddCollection(big.Address);
+        t.Node.SetPagingTrap(big.Address, trap);
+        t.Node.ClearRequests();
+        OwnerUpdate();
+        t.WaitForRefresh(maxFrames);
+    }
+
     private static List<string> Listed(NodeApp t, string contract) =>
         StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
@@ -80,15 +91,7 @@ public class HostileRefreshTests
         // Every page names a new key: the walk stops at the page limit, as failed, with a
         // notice; the collection keeps its images and its page list, written at most once.
         ["endless next_key"] = new(
-            t =>
-            {
-                var big = t.Samples.Big;
-                t.AddCollection(big.Address);
-                t.Node.SetPagingTrap(big.Address, PagingTrap.Endless);
-                t.Node.ClearRequests();
-                OwnerUpdate();
-                t.WaitForRefresh(ContractSaver.MaxPagesPerWalk * 4);
-            },
+            t => RefreshIntoTrap(t, PagingTrap.Endless, ContractSaver.MaxPagesPerWalk * 4),
             t =>
             {
                 var big = t.Samples.Big;
@@ -100,15 +103,7 @@ public class HostileRefreshTests
 
         // The pages name two keys in turn: the walk ends at the first key met again.
         ["next_key cycle"] = new(
-            t =>
-            {
-                var big = t.Samples.Big;
-                t.AddCollection(big.Address);
-                t.Node.SetPagingTrap(big.Address, PagingTrap.Cycle);
-                t.Node.ClearRequests();
-                OwnerUpdate();
-                t.WaitForRefresh();
-            },
+            t => RefreshIntoTrap(t, PagingTrap.Cycle),
             t =>
             {
                 var big = t.Samples.Big;

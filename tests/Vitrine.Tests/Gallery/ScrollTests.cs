@@ -11,15 +11,7 @@ public sealed class ScrollTests : IDisposable
 
     public ScrollTests()
     {
-        var gi = GridInit.GI;
-        gi.columnCount = 4;
-        gi.ImageSize(4);
-        gi.ImagePosition(4);
-        for (int i = 0; i < 120; i++)
-        {
-            gi.AddCell("/nowhere/" + i + ".png");
-        }
-        _app.RunFrames();
+        _app.FillPlainGrid();
     }
 
     private static float FirstY => GridInit.GI.CellPosition(0).Y;

@@ -71,6 +71,20 @@ public sealed class AppHarness : IDisposable
         }
     }
 
+    /// <summary>Fills a grid of <paramref name="columns"/> with cells whose pictures never load (the scroller needs only their places), then runs a frame.</summary>
+    public void FillPlainGrid(int cells = 120, int columns = 4)
+    {
+        var gi = GridInit.GI;
+        gi.columnCount = columns;
+        gi.ImageSize(columns);
+        gi.ImagePosition(columns);
+        for (int i = 0; i < cells; i++)
+        {
+            gi.AddCell("/nowhere/" + i + ".png");
+        }
+        RunFrames();
+    }
+
     /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>. Waits a little real time per frame so network answers can arrive.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 3000, string? what = null)
     {

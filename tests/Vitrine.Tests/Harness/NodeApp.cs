@@ -86,6 +86,15 @@ public sealed class NodeApp : IDisposable
         Buttons.HideAll();
     }
 
+    /// <summary>Registers the first two sample owners, Alice then Bob, which leaves Bob current.</summary>
+    public (string Alice, string Bob) AddAliceAndBob()
+    {
+        string alice = Samples.Owners[0].Address, bob = Samples.Owners[1].Address;
+        AddOwner(alice);
+        AddOwner(bob);
+        return (alice, bob);
+    }
+
     /// <summary>Enters a collection and waits for its refresh to end.</summary>
     public void AddCollection(string address)
     {

@@ -24,9 +24,7 @@ public class OwnerCommandTests
     public void Deleting_the_current_owner_needs_the_mark_and_the_confirm_and_keeps_images_others_list()
     {
         using var t = NodeApp.Start();
-        string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
-        t.AddOwner(alice);
-        t.AddOwner(bob);
+        var (alice, bob) = t.AddAliceAndBob();
         t.AddCollection(t.Samples.Ownable.Address);
         var alicesImages = StorePaths.ImagePathList(alice);
         var bobsImages = StorePaths.ImagePathList(bob);
@@ -77,9 +75,7 @@ public class OwnerCommandTests
     public void Copy_takes_the_current_owner_while_the_address_is_hidden()
     {
         using var t = NodeApp.Start();
-        string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
-        t.AddOwner(alice);
-        t.AddOwner(bob);
+        var (alice, bob) = t.AddAliceAndBob();
         t.App.Tap(ButtonInit.BI.TopButtons[0]);
         t.App.Tap(OwnerInit.OI.addressHideButton);
 

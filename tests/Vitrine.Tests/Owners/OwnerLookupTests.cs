@@ -91,9 +91,7 @@ public class OwnerLookupTests
     public void The_picker_previews_while_held_and_switches_owner_on_release(bool touch)
     {
         using var t = NodeApp.Start(touch: touch);
-        string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
-        t.AddOwner(alice);
-        t.AddOwner(bob);
+        var (alice, bob) = t.AddAliceAndBob();
         Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
         Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
 

@@ -41,15 +41,7 @@ public sealed class FirstStartTests : IDisposable
     {
         _app.Dispose();
         using var app = new AppHarness(width: 720, height: 1280);
-        var gi = GridInit.GI;
-        gi.columnCount = 4;
-        gi.ImageSize(4);
-        gi.ImagePosition(4);
-        for (int i = 0; i < 120; i++)
-        {
-            gi.AddCell("/nowhere/" + i + ".png");
-        }
-        app.RunFrames();
+        app.FillPlainGrid();
         Buttons.B.ScalingButton();
         ScrollController.SC.MovingContents(2000);
         app.RunFrames(2);

@@ -28,9 +28,7 @@ public sealed class MovedStoreTests
     public void Lines_hold_relative_paths_so_a_copied_data_directory_shows_its_images_and_deleting_an_owner_there_keeps_the_others()
     {
         using var t = NodeApp.Start();
-        string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
-        t.AddOwner(alice);
-        t.AddOwner(bob);
+        var (alice, bob) = t.AddAliceAndBob();
         t.AddCollection(t.Samples.Ownable.Address);
         var lines = File.ReadAllLines(StorePaths.OwnerFilePath(alice));
         Assert.NotEmpty(lines);
