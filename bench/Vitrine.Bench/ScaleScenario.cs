@@ -11,8 +11,8 @@ namespace Vitrine.Bench;
 /// </summary>
 public static class ScaleScenario
 {
-    private const string Owner = "terra1benchowner0000000000000000000000000000";
-    private const string Contract = "terra1benchcollection000000000000000000000000000000000000000000";
+    private const string Owner = Scenarios.BenchOwner;
+    private const string Contract = Scenarios.BenchContract;
     private static readonly int[] s_sizes = [256, 128, 64, 32];
 
     public static int Run(string[] args)
@@ -45,25 +45,17 @@ public static class ScaleScenario
     /// <summary>One owner, one collection, N 512-pixel PNGs and their 256/128/64/32 copies (16 pictures repeated).</summary>
     public static void MakeWarmStore(string dataDir, int count)
     {
-        string store = System.IO.Path.Combine(dataDir, VitrineApp.StoreFolder) + "/";
+        string store = Scenarios.MakeStoreFolders(dataDir);
         string dir = store + "ContractAddress/" + Contract + "/";
-        Directory.CreateDirectory(dir);
         foreach (int s in s_sizes)
         {
             Directory.CreateDirectory(dir + s + "/");
         }
-        foreach (var d in new[] { "OwnerAddress", "NextUrl", "InactiveContractAddress", "LastTransaction" })
-        {
-            Directory.CreateDirectory(store + d);
-        }
         var variants = Enumerable.Range(0, 16).Select(v =>
         {
-            var p = new Painter(512, 512).FillRect(0, 0, 512, 512, Color.FromBytes((byte)(v * 15), (byte)(255 - v * 10), 120));
-            p.FillCircle(256, 256, 120 + v * 5, Color.White);
-            var full = p.Texture;
+            var full = Scenarios.BenchPicture(v);
             return (Full: ImageCodec.EncodePng(full), Reduced: s_sizes.Select(s => ImageCodec.EncodePng(ImageCodec.Resize(full, s))).ToArray());
         }).ToArray();
-        var rnd = new Random(7);
         var paths = new string[count];
         Parallel.For(0, count, i =>
         {
@@ -76,13 +68,7 @@ public static class ScaleScenario
             }
             paths[i] = dir + name;
         });
-        _ = rnd;
-        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", Contract + "\n");
-        File.WriteAllText(store + "ContractAddress/" + Contract + ".txt", "Bench\n");
-        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(store + "InactiveContractAddress/" + Owner + ".txt", "");
-        File.WriteAllText(store + "LastTransaction/" + Owner + ".txt", "");
+        Scenarios.WriteStoreIndex(store, paths);
     }
 
     private static void Measure(string dir, int n, int columns, bool window, bool paced)

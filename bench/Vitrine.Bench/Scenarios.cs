@@ -18,38 +18,56 @@ public static class Scenarios
         return dir;
     }
 
-    /// <summary>A store holding one owner with <paramref name="count"/> cached 512-pixel PNGs in one collection.</summary>
-    public static void MakeCachedStore(string dataDir, int count)
+    public const string BenchOwner = "terra1benchowner0000000000000000000000000000";
+    public const string BenchContract = "terra1benchcollection000000000000000000000000000000000000000000";
+
+    /// <summary>The store folder under <paramref name="dataDir"/> with its index folders made; returns it with a trailing slash.</summary>
+    public static string MakeStoreFolders(string dataDir)
     {
-        const string owner = "terra1benchowner0000000000000000000000000000";
-        const string contract = "terra1benchcollection000000000000000000000000000000000000000000";
         string store = System.IO.Path.Combine(dataDir, VitrineApp.StoreFolder) + "/";
-        string dir = store + "ContractAddress/" + contract + "/";
-        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(store + "ContractAddress/" + BenchContract + "/");
         foreach (var d in new[] { "OwnerAddress", "NextUrl", "InactiveContractAddress", "LastTransaction" })
         {
             Directory.CreateDirectory(store + d);
         }
+        return store;
+    }
+
+    /// <summary>One of 16 distinct 512-pixel pictures: a coloured square with a white disc.</summary>
+    public static Texture BenchPicture(int v)
+    {
+        var p = new Painter(512, 512).FillRect(0, 0, 512, 512, Color.FromBytes((byte)(v * 15), (byte)(255 - v * 10), 120));
+        p.FillCircle(256, 256, 120 + v * 5, Color.White);
+        return p.Texture;
+    }
+
+    /// <summary>The index files that make the bench owner hold <paramref name="paths"/> in the bench collection.</summary>
+    public static void WriteStoreIndex(string store, IEnumerable<string> paths)
+    {
+        File.WriteAllText(store + "AllOwnerAddresses.txt", BenchOwner + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", BenchContract + "\n");
+        File.WriteAllText(store + "ContractAddress/" + BenchContract + ".txt", "Bench\n");
+        File.WriteAllText(store + "OwnerAddress/" + BenchOwner + ".txt", string.Join("\n", paths) + "\n");
+        File.WriteAllText(store + "InactiveContractAddress/" + BenchOwner + ".txt", "");
+        File.WriteAllText(store + "LastTransaction/" + BenchOwner + ".txt", "");
+    }
+
+    /// <summary>A store holding one owner with <paramref name="count"/> cached 512-pixel PNGs in one collection.</summary>
+    public static void MakeCachedStore(string dataDir, int count)
+    {
+        const string owner = BenchOwner;
+        string store = MakeStoreFolders(dataDir);
+        string dir = store + "ContractAddress/" + BenchContract + "/";
         var paths = new List<string>();
         var rnd = new Random(7);
-        var variants = Enumerable.Range(0, 16).Select(v =>
-        {
-            var p = new Painter(512, 512).FillRect(0, 0, 512, 512, Color.FromBytes((byte)(v * 15), (byte)(255 - v * 10), 120));
-            p.FillCircle(256, 256, 120 + v * 5, Color.White);
-            return ImageCodec.EncodePng(p.Texture);
-        }).ToArray();
+        var variants = Enumerable.Range(0, 16).Select(v => ImageCodec.EncodePng(BenchPicture(v))).ToArray();
         for (int i = 0; i < count; i++)
         {
             string path = dir + "img" + i.ToString("D5") + ".png";
             File.WriteAllBytes(path, variants[rnd.Next(variants.Length)]);
             paths.Add(path);
         }
-        File.WriteAllText(store + "AllOwnerAddresses.txt", owner + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", contract + "\n");
-        File.WriteAllText(store + "ContractAddress/" + contract + ".txt", "Bench\n");
-        File.WriteAllText(store + "OwnerAddress/" + owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(store + "InactiveContractAddress/" + owner + ".txt", "");
-        File.WriteAllText(store + "LastTransaction/" + owner + ".txt", "");
+        WriteStoreIndex(store, paths);
         File.WriteAllText(System.IO.Path.Combine(dataDir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{owner}}","ColumnCount":4}""");
     }
 

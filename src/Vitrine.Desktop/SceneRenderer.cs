@@ -365,7 +365,7 @@ internal abstract class SceneRenderer
     /// <summary>Greedy word wrap by measured width; what does not fit in <paramref name="maxLines"/> lines ends the last one with "…".</summary>
     private string[] Wrap(string[] paragraphs, float width, int maxLines, float size, bool bold, float stretchX)
     {
-        float Measure(string s) => s.Length == 0 ? 0 : _text.Get(s, size, bold, Now).Advance * stretchX;
+        float Measure(string s) => s.Length == 0 ? 0 : _text.Advance(s, size, bold) * stretchX;
         var lines = new List<string>();
         bool cut = false;
         foreach (var paragraph in paragraphs)

@@ -67,6 +67,20 @@ internal sealed class SkiaText : IDisposable
         return new LineMetrics(ascent, descent, MathF.Max(font.Spacing, ascent + descent));
     }
 
+    /// <summary>The pen advance of one line, as <see cref="Rasterize"/> would give it, without drawing it.</summary>
+    public float Advance(string line, float pixelSize, bool bold)
+    {
+        SplitRuns(line, bold);
+        float pen = 0;
+        for (int i = 0; i < _runs.Count; i++)
+        {
+            using var font = CreateFont(_runs[i].Face, pixelSize, bold);
+            pen += font.MeasureText(_runs[i].Text.ToString(), out _);
+        }
+        RecycleRuns();
+        return pen;
+    }
+
     /// <summary>Rasterises one line (no line breaks) white on transparent, straight alpha.</summary>
     public TextRaster Rasterize(string line, float pixelSize, bool bold)
     {

@@ -11,6 +11,7 @@ internal sealed class TextCache
     private readonly SkiaText _text;
     private readonly Dictionary<(string Line, float Size, bool Bold), Entry> _lines = new();
     private readonly Dictionary<(float Size, bool Bold), LineMetrics> _metrics = new();
+    private readonly Dictionary<(string Line, float Size, bool Bold), float> _advances = new();
     private readonly List<(string, float, bool)> _stale = new();
 
     public TextCache(SkiaText text) => _text = text;
@@ -27,6 +28,27 @@ internal sealed class TextCache
         }
         entry.LastUsed = now;
         return entry.Raster;
+    }
+
+    /// <summary>A line's width for layout (word wrap tries many candidates): measured, never rasterised.</summary>
+    public float Advance(string line, float pixelSize, bool bold)
+    {
+        var key = (line, pixelSize, bold);
+        if (_lines.TryGetValue(key, out var entry))
+        {
+            return entry.Raster.Advance;
+        }
+        if (!_advances.TryGetValue(key, out float advance))
+        {
+            // Wrapping tries prefixes without end while texts change; widths are cheap to measure again.
+            if (_advances.Count > 4096)
+            {
+                _advances.Clear();
+            }
+            advance = _text.Advance(line, pixelSize, bold);
+            _advances[key] = advance;
+        }
+        return advance;
     }
 
     public LineMetrics Metrics(float pixelSize, bool bold)

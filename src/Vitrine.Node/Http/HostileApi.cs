@@ -10,7 +10,7 @@ internal static class HostileApi
             var name = (string)ctx.Request.RouteValues["name"]!;
             return node.TryGetFile(name, out var body, out var type)
                 ? Reply.Bytes(ctx, 200, type, body)
-                : Reply.Bytes(ctx, 404, "text/plain; charset=utf-8", "404 page not found\n"u8.ToArray());
+                : Reply.NotFound(ctx);
         });
         app.MapGet("/redirect/{hops:int}", ctx =>
         {

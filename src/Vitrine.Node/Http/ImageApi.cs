@@ -13,18 +13,15 @@ internal static class ImageApi
 
     private static Task Serve(HttpContext ctx, LocalNode node, ImageRoute? route, string file)
     {
-        if (route is null) return NotFound(ctx);
+        if (route is null) return Reply.NotFound(ctx);
         if (route.Kind == ImageKind.OffChain) return OffChainFiles.Serve(ctx, node, route, file);
         var ext = "." + Images.ImageFactory.Extension(route.Kind);
-        if (!file.EndsWith(ext, StringComparison.Ordinal) || file.Length == ext.Length) return NotFound(ctx);
+        if (!file.EndsWith(ext, StringComparison.Ordinal) || file.Length == ext.Length) return Reply.NotFound(ctx);
         var tokenId = file[..^ext.Length];
         var bytes = node.Images.Get(route.Kind, route.Slug, tokenId);
         ctx.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
         return Reply.Bytes(ctx, 200, Images.ImageFactory.ContentType(route.Kind), bytes);
     }
-
-    private static Task NotFound(HttpContext ctx) =>
-        Reply.Bytes(ctx, 404, "text/plain; charset=utf-8", "404 page not found\n"u8.ToArray());
 }
 
 internal sealed record ImageRoute(string Slug, string Cid, ImageKind Kind);

@@ -124,7 +124,7 @@ internal static class OffChainFiles
     public static Task Serve(HttpContext ctx, LocalNode node, ImageRoute route, string file)
     {
         int dot = file.LastIndexOf('.');
-        if (dot <= 0) return NotFound(ctx);
+        if (dot <= 0) return Reply.NotFound(ctx);
         var tokenId = Uri.UnescapeDataString(file[..dot]);
         var ext = file[(dot + 1)..];
         var h = Samples.Hash.Sha256("lantern/" + tokenId);
@@ -135,12 +135,9 @@ internal static class OffChainFiles
             "svg" => Reply.Bytes(ctx, 200, "image/svg+xml", Encoding.UTF8.GetBytes(Svg(h, tokenId))),
             "webp" => Reply.Bytes(ctx, 200, "image/webp", node.Images.GetOrDraw($"{route.Slug}/{tokenId}.webp",
                 () => ShapeOf(tokenId) == Shape.DirectAnimatedWebp ? AnimatedWebp(h) : StillWebp(h))),
-            _ => NotFound(ctx),
+            _ => Reply.NotFound(ctx),
         };
     }
-
-    private static Task NotFound(HttpContext ctx) =>
-        Reply.Bytes(ctx, 404, "text/plain; charset=utf-8", "404 page not found\n"u8.ToArray());
 
     private static SKColor Hue(byte b, float s, float v) => SKColor.FromHsv(b * 360f / 256f, s, v);
 

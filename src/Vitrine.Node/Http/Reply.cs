@@ -12,6 +12,10 @@ internal static class Reply
         return ctx.Response.Body.WriteAsync(body).AsTask();
     }
 
+    /// <summary>The plain 404 a Go web server writes.</summary>
+    public static Task NotFound(HttpContext ctx) =>
+        Bytes(ctx, 404, "text/plain; charset=utf-8", "404 page not found\n"u8.ToArray());
+
     public static Task Json(HttpContext ctx, int status, byte[] body) =>
         Bytes(ctx, status, "application/json", body);
 

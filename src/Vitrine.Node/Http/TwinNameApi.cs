@@ -12,7 +12,7 @@ internal static class TwinNameApi
             var folder = (string)ctx.Request.RouteValues["folder"]!;
             var file = (string)ctx.Request.RouteValues["file"]!;
             if (!file.EndsWith(".png", StringComparison.Ordinal))
-                return Reply.Bytes(ctx, 404, "text/plain; charset=utf-8", "404 page not found\n"u8.ToArray());
+                return Reply.NotFound(ctx);
             return Reply.Bytes(ctx, 200, "image/png", node.Images.Get(ImageKind.TilePng, "twins/" + folder, folder));
         });
 }

@@ -152,7 +152,7 @@ public sealed class QrPngExport : Component
             var texture = QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024);
             if (texture == null)
             {
-                BoardInit.B.NoteComment("The code is too long for a QR code: use the text export", true, false);
+                BoardInit.B.NoteComment(QRCodeGenerator.TooLongNotice, true, false);
                 return;
             }
             string owner = Preferences.GetString("OwnerAddress");

@@ -76,7 +76,7 @@ public sealed class ExportController : Component
 
     public void ExportCodeDisplay()
     {
-        _shownCode = GenerateExportCode.JsonToBase64(GenerateExportCode.StatusToJson());
+        _shownCode = GenerateExportCode.Build();
         ExportInit.EI.OutputExportCodeText.Text!.Value = Wrap(_shownCode);
     }
 

@@ -23,7 +23,7 @@ public sealed class QRCodeGenerator : Component
 
     public void QRCodeDisplay()
     {
-        var texture = GenerateQRCodeTexture(GenerateExportCode.JsonToBase64(GenerateExportCode.StatusToJson()), ImageSize, ImageSize);
+        var texture = GenerateQRCodeTexture(GenerateExportCode.Build(), ImageSize, ImageSize);
         rawImage.Image!.Texture = texture;
         // A code too long for any QR version shows no picture at all, and says where to go instead.
         rawImage.SetActive(texture != null);

@@ -84,9 +84,7 @@ public sealed partial class SquareGrid
                 }
                 else
                 {
-                    cell.Wanted = false;
-                    cell.Loading = null;
-                    cell.Picture = null;
+                    cell.DropPicture();
                 }
                 _upcoming.Dequeue();
                 Log.Debug(gi.GridPositionXList.Count + " : " + next);

@@ -35,6 +35,14 @@ public sealed class GridCell
     internal volatile bool Wanted;
 
     internal int Stamp;
+
+    /// <summary>Lets the picture go: a decode still queued is skipped, one running is left unread.</summary>
+    internal void DropPicture()
+    {
+        Picture = null;
+        Loading = null;
+        Wanted = false;
+    }
 }
 
 /// <summary>
@@ -374,9 +382,7 @@ public sealed class GridInit : Component
             _pool.Push(e);
         }
         cell.Live = null;
-        cell.Picture = null;
-        cell.Loading = null;
-        cell.Wanted = false;
+        cell.DropPicture();
     }
 
     private void StartGif(GridCell cell)
@@ -425,9 +431,7 @@ public sealed class GridInit : Component
         {
             cell.Live?.Destroy();
             cell.Live = null;
-            cell.Picture = null;
-            cell.Loading = null;
-            cell.Wanted = false;
+            cell.DropPicture();
         }
         _live.Clear();
         while (_pool.TryPop(out var e))

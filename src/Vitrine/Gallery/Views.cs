@@ -74,7 +74,9 @@ public sealed class DisplayChangeController : Component
     /// <summary>The band over the full views: collection name, where the user is, and a close cross (layout data).</summary>
     public Element ViewBar = null!;
 
-    private string _barKey = "";
+    // What the bar names now; compared each frame without building a string.
+    private string _barPath = "";
+    private bool _barGroup;
 
     public override void Start() => SCC = this;
 
@@ -92,7 +94,7 @@ public sealed class DisplayChangeController : Component
         ViewBar.SetActive(single || group);
         if (!(single || group))
         {
-            _barKey = "";
+            _barPath = "";
             return;
         }
         // Pages are added to the canvas as they come; the bar stays drawn over them.
@@ -101,12 +103,12 @@ public sealed class DisplayChangeController : Component
             ViewBar.SetAsLastSibling();
         }
         string path = shown?.Find("ImageFilePathText")?.Text?.Value ?? "";
-        string key = (group ? "group:" : "single:") + path;
-        if (key == _barKey || path.Length == 0)
+        if ((path == _barPath && group == _barGroup) || path.Length == 0)
         {
             return;
         }
-        _barKey = key;
+        _barPath = path;
+        _barGroup = group;
         string contract = ContractInit.ExtractContractAddressRegex(path) ?? "";
         string name = ContractController.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
         string place;
