@@ -29,17 +29,7 @@ public sealed class BackgroundJobs
     }
 
     /// <summary>Runs <paramref name="work"/> on a worker; after shutdown it does not run and the task is cancelled.</summary>
-    public Task<T> Run<T>(Func<CancellationToken, T> work)
-    {
-        var token = _stopping.Token;
-        if (token.IsCancellationRequested)
-        {
-            return Task.FromCanceled<T>(token);
-        }
-        var task = Task.Run(() => work(token), token);
-        Track(task);
-        return task;
-    }
+    public Task<T> Run<T>(Func<CancellationToken, T> work) => RunAsync(t => Task.FromResult(work(t)));
 
     /// <summary>Runs asynchronous <paramref name="work"/> (waits for the network, then decodes) on workers, tracked.</summary>
     public Task<T> RunAsync<T>(Func<CancellationToken, Task<T>> work)

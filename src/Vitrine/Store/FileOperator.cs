@@ -371,7 +371,7 @@ public sealed class FileOperator : Component
 
     public static void MakeContractMiniSizeDir(string contractAddress)
     {
-        foreach (float size in new[] { 256f, 128f, 64f, 32f })
+        foreach (float size in StorePaths.MiniSizes)
         {
             MakeDir(StorePaths.ContractMiniSizeDirPath(contractAddress, size));
         }

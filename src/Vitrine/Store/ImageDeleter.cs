@@ -58,15 +58,13 @@ public sealed class ImageDeleter : Component
             // Its reduced copies go with it, or they would stay on disk for good.
             if (StorePaths.ContractOfImagePath(path) is { } contract)
             {
-                foreach (float size in s_miniSizes)
+                foreach (float size in StorePaths.MiniSizes)
                 {
                     DeleteIfInside(StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(path));
                 }
             }
         }
     }
-
-    private static readonly float[] s_miniSizes = [256f, 128f, 64f, 32f];
 
     private static void DeleteIfInside(string path)
     {

@@ -39,6 +39,9 @@ public sealed partial class StorePaths : Component
 
     public static string ContractDirPath(string contractAddress) => ContractsDirPath() + contractAddress + "/";
 
+    /// <summary>The sizes of the reduced copies kept beside each contract's images.</summary>
+    public static readonly float[] MiniSizes = [256f, 128f, 64f, 32f];
+
     public static string ContractMiniSizeDirPath(string contractAddress, float size) =>
         ContractDirPath(contractAddress) + ((int)size).ToString(CultureInfo.InvariantCulture) + "/";
 

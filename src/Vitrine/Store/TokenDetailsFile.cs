@@ -51,8 +51,8 @@ public static class TokenDetailsFile
         string file = PathOf(imagePath);
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists || info.Length > MaxBytes)
+            // A pipe left where the details belong would block the read; the store check skips it.
+            if (!StoreFile.CanRead(file) || new FileInfo(file).Length > MaxBytes)
             {
                 return null;
             }
