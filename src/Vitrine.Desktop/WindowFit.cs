@@ -66,8 +66,8 @@ public static class WindowFit
                 return null;
             }
             nint root = XDefaultRootWindow(display);
-            const nint cardinal = 6;
-            int status = XGetWindowProperty(display, root, atom, 0, 4, false, cardinal, out _, out int format, out nuint items, out _, out nint data);
+            const nint Cardinal = 6;
+            int status = XGetWindowProperty(display, root, atom, 0, 4, false, Cardinal, out _, out int format, out nuint items, out _, out nint data);
             if (status != 0 || data == 0)
             {
                 return null;

@@ -14,7 +14,7 @@ public static class Bech32
     // proposal, so long contract addresses still count as valid.
     private const int MaxLength = 1023;
 
-    private static readonly uint[] Generator = [0x3b6a57b2, 0x26508e6d, 0x1ea119fa, 0x3d4233dd, 0x2a1462b3];
+    private static readonly uint[] s_generator = [0x3b6a57b2, 0x26508e6d, 0x1ea119fa, 0x3d4233dd, 0x2a1462b3];
 
     /// <summary>Encodes <paramref name="data"/> under the human-readable part <paramref name="hrp"/>.</summary>
     public static string Encode(string hrp, ReadOnlySpan<byte> data)
@@ -26,8 +26,16 @@ public static class Bech32
         var checksum = CreateChecksum(hrp, words);
         var sb = new StringBuilder(hrp.Length + 1 + words.Length + 6);
         sb.Append(hrp).Append('1');
-        foreach (var w in words) sb.Append(Charset[w]);
-        foreach (var w in checksum) sb.Append(Charset[w]);
+        foreach (var w in words)
+        {
+            sb.Append(Charset[w]);
+        }
+
+        foreach (var w in checksum)
+        {
+            sb.Append(Charset[w]);
+        }
+
         return sb.ToString();
     }
 
@@ -83,7 +91,11 @@ public static class Bech32
         {
             var expected = CreateChecksum(part, words.AsSpan(0, words.Length - 6));
             var sb = new StringBuilder();
-            foreach (var w in expected) sb.Append(Charset[w]);
+            foreach (var w in expected)
+            {
+                sb.Append(Charset[w]);
+            }
+
             error = $"invalid checksum (expected {sb} got {text[^6..]})";
             return false;
         }
@@ -111,7 +123,11 @@ public static class Bech32
         var result = new List<byte>(input.Length * from / to + 1);
         foreach (var value in input)
         {
-            if (value >> from != 0) return null;
+            if (value >> from != 0)
+            {
+                return null;
+            }
+
             acc = (acc << from) | value;
             bits += from;
             while (bits >= to)
@@ -122,7 +138,10 @@ public static class Bech32
         }
         if (pad)
         {
-            if (bits > 0) result.Add((byte)((acc << (to - bits)) & maxv));
+            if (bits > 0)
+            {
+                result.Add((byte)((acc << (to - bits)) & maxv));
+            }
         }
         else if (bits >= from || ((acc << (to - bits)) & maxv) != 0)
         {
@@ -139,12 +158,29 @@ public static class Bech32
             var top = chk >> 25;
             chk = ((chk & 0x1ffffff) << 5) ^ v;
             for (var i = 0; i < 5; i++)
-                if (((top >> i) & 1) != 0) chk ^= Generator[i];
+            {
+                if (((top >> i) & 1) != 0)
+                {
+                    chk ^= s_generator[i];
+                }
+            }
         }
-        foreach (var c in hrp) Step((uint)(c >> 5));
+        foreach (var c in hrp)
+        {
+            Step((uint)(c >> 5));
+        }
+
         Step(0);
-        foreach (var c in hrp) Step((uint)(c & 31));
-        foreach (var w in words) Step(w);
+        foreach (var c in hrp)
+        {
+            Step((uint)(c & 31));
+        }
+
+        foreach (var w in words)
+        {
+            Step(w);
+        }
+
         return chk;
     }
 
@@ -154,7 +190,11 @@ public static class Bech32
         words.CopyTo(values);
         var mod = Polymod(hrp, values) ^ 1;
         var result = new byte[6];
-        for (var i = 0; i < 6; i++) result[i] = (byte)((mod >> (5 * (5 - i))) & 31);
+        for (var i = 0; i < 6; i++)
+        {
+            result[i] = (byte)((mod >> (5 * (5 - i))) & 31);
+        }
+
         return result;
     }
 }

@@ -83,7 +83,10 @@ public sealed partial class LocalNode : IAsyncDisposable
     public static async Task<LocalNode> StartAsync(NodeOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new NodeOptions();
-        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "port out of range");
+        if (options.Port is < 0 or > 65535)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "port out of range");
+        }
 
         // The empty builder reads no configuration files and watches nothing, so many
         // nodes can run side by side in one test process.
@@ -129,7 +132,11 @@ public sealed partial class LocalNode : IAsyncDisposable
         }
         Chain = new ChainState(seed, Options.RawLogFormat, (c, tokenId) =>
         {
-            if (c.Kind == ImageKind.OffChain) return OffChainFiles.TokenUri(c.Cid, c.Slug, BaseUrl, tokenId);
+            if (c.Kind == ImageKind.OffChain)
+            {
+                return OffChainFiles.TokenUri(c.Cid, c.Slug, BaseUrl, tokenId);
+            }
+
             var file = Uri.EscapeDataString(tokenId) + "." + ImageFactory.Extension(c.Kind);
             return Options.IpfsImages ? $"ipfs://{c.Cid}/{file}" : $"{BaseUrl}/img/{c.Slug}/{file}";
         });
@@ -156,8 +163,14 @@ public sealed partial class LocalNode : IAsyncDisposable
             }
             var pathAndQuery = path + ctx.Request.QueryString.Value;
             Record(ctx.Request.Method, pathAndQuery);
-            if (FaultTable.Take(pathAndQuery) is { } fault) await FaultMiddleware.Apply(ctx, next, fault, stopping);
-            else await next(ctx);
+            if (FaultTable.Take(pathAndQuery) is { } fault)
+            {
+                await FaultMiddleware.Apply(ctx, next, fault, stopping);
+            }
+            else
+            {
+                await next(ctx);
+            }
         });
         LcdApi.Map(app, this);
         FcdApi.Map(app, this);
@@ -172,7 +185,11 @@ public sealed partial class LocalNode : IAsyncDisposable
     private void Record(string method, string pathAndQuery)
     {
         _requests.Enqueue(new RequestRecord(method, pathAndQuery));
-        while (_requests.Count > RequestLogCapacity) _requests.TryDequeue(out _);
+        while (_requests.Count > RequestLogCapacity)
+        {
+            _requests.TryDequeue(out _);
+        }
+
         Options.RequestLog?.Invoke($"{method} {pathAndQuery}");
     }
 
@@ -245,7 +262,11 @@ public sealed partial class LocalNode : IAsyncDisposable
     /// <summary>Stops the server; requests held by a time-out fault are dropped.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         _privateService?.Dispose();
         try { await _app.StopAsync(); }
         finally { await _app.DisposeAsync(); }

@@ -62,7 +62,11 @@ if (announce)
 }
 Console.WriteLine($"Vitrine local node at {node.BaseUrl} (seed {seed})");
 Console.WriteLine($"  LCD and FCD base URL: {node.BaseUrl}");
-if (ipfs) Console.WriteLine($"  IPFS gateway:         {node.IpfsGatewayUrl}");
+if (ipfs)
+{
+    Console.WriteLine($"  IPFS gateway:         {node.IpfsGatewayUrl}");
+}
+
 Console.WriteLine($"  offset paging:        {(legacy ? "legacy (offset skips entries)" : "today's (offset gives HTTP 400)")}");
 Console.WriteLine($"  controls:             {node.BaseUrl}/_node");
 Console.WriteLine();

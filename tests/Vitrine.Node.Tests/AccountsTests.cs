@@ -61,6 +61,9 @@ public sealed class AccountsTests(NodeFixture f) : IClassFixture<NodeFixture>
 
         Assert.Equal(HttpStatusCode.InternalServerError, status);
         Assert.Equal(2, body.GetProperty("code").GetInt32());
-        if (kind != "other-prefix") Assert.StartsWith("decoding bech32 failed: ", body.GetProperty("message").GetString());
+        if (kind != "other-prefix")
+        {
+            Assert.StartsWith("decoding bech32 failed: ", body.GetProperty("message").GetString());
+        }
     }
 }

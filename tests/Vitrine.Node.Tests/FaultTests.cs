@@ -27,8 +27,14 @@ public sealed class FaultTests(NodeFixture f) : IClassFixture<NodeFixture>, IAsy
         var (status, text) = await f.GetText(StateUrl);
 
         Assert.Equal((HttpStatusCode)code, status);
-        if (body is not null) Assert.Equal(body, text);
-        else Assert.Equal(JsonValueKind.Object, JsonDocument.Parse(text).RootElement.ValueKind);
+        if (body is not null)
+        {
+            Assert.Equal(body, text);
+        }
+        else
+        {
+            Assert.Equal(JsonValueKind.Object, JsonDocument.Parse(text).RootElement.ValueKind);
+        }
     }
 
     [Fact]

@@ -36,7 +36,10 @@ public sealed class FcdTests(NodeFixture f) : IClassFixture<NodeFixture>
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(expected, body.GetProperty("limit").GetInt32());
         Assert.InRange(Txs(body).Count, 1, expected);
-        if (expected == 10) Assert.Equal(10, Txs(body).Count);
+        if (expected == 10)
+        {
+            Assert.Equal(10, Txs(body).Count);
+        }
     }
 
     [Fact]
@@ -60,7 +63,11 @@ public sealed class FcdTests(NodeFixture f) : IClassFixture<NodeFixture>
             var (_, body) = await f.GetJson(url);
             var txs = Txs(body);
             ids.AddRange(txs.Select(t => t.GetProperty("id").GetInt64()));
-            if (!body.TryGetProperty("next", out var next)) break;
+            if (!body.TryGetProperty("next", out var next))
+            {
+                break;
+            }
+
             Assert.Equal(100, txs.Count);
             Assert.Equal(txs[^1].GetProperty("id").GetInt64(), next.GetInt64());
             url = $"/v1/txs?account={minter}&limit=100&offset={next.GetInt64()}";
@@ -82,7 +89,10 @@ public sealed class FcdTests(NodeFixture f) : IClassFixture<NodeFixture>
             Assert.Equal("columbus-5", tx.GetProperty("chainId").GetString());
             Assert.Matches("^[0-9]+$", tx.GetProperty("height").GetString()!);
             Assert.True(DateTime.TryParse(tx.GetProperty("timestamp").GetString(), out _));
-            foreach (var member in new[] { "gas_wanted", "gas_used", "tx", "logs" }) Assert.True(tx.TryGetProperty(member, out _), member);
+            foreach (var member in new[] { "gas_wanted", "gas_used", "tx", "logs" })
+            {
+                Assert.True(tx.TryGetProperty(member, out _), member);
+            }
 
             var rawLog = JsonDocument.Parse(tx.GetProperty("raw_log").GetString()!).RootElement;
             Assert.Equal(rawLog.GetRawText(), tx.GetProperty("logs").GetRawText());

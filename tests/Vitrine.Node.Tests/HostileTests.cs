@@ -12,12 +12,12 @@ public sealed class HostileTests(NodeFixture f) : IClassFixture<NodeFixture>
     public async Task A_raw_token_value_is_served_byte_for_byte_in_key_order()
     {
         var shelf = f.Samples.Empty.Address;
-        const string raw = """{"owner":"terra1\udc00","extension":{"image":"x"}}""";
-        f.Node.PutRawToken(shelf, "raw-1", raw);
+        const string Raw = """{"owner":"terra1\udc00","extension":{"image":"x"}}""";
+        f.Node.PutRawToken(shelf, "raw-1", Raw);
         var (status, body) = await f.GetJson($"/cosmwasm/wasm/v1/contract/{shelf}/state");
         Assert.Equal(HttpStatusCode.OK, status);
         var values = body.GetProperty("models").EnumerateArray().Select(m => Encoding.UTF8.GetString(m.GetProperty("value").GetBytesFromBase64())).ToList();
-        Assert.Contains(raw, values);
+        Assert.Contains(Raw, values);
     }
 
     [Fact]

@@ -51,7 +51,10 @@ public sealed class ImageTests(NodeFixture f) : IClassFixture<NodeFixture>
 
         var decoded = DecodeFrames(codec);
         for (var k = 0; k < frames.Count; k++)
+        {
             AssertPixels(pictures[k], SpriteAnimation.Palette, SpriteAnimation.Transparent, decoded[k], $"frame {k}");
+        }
+
         Assert.Equal(0, decoded[0][3]); // the top-left corner is transparent
     }
 
@@ -69,10 +72,15 @@ public sealed class ImageTests(NodeFixture f) : IClassFixture<NodeFixture>
     public void The_gif_encoder_round_trips_through_a_real_decoder(int colors, int width, int height, string pattern)
     {
         var palette = new byte[colors * 3];
-        for (var i = 0; i < palette.Length; i++) palette[i] = (byte)(i * 97 + 13);
+        for (var i = 0; i < palette.Length; i++)
+        {
+            palette[i] = (byte)(i * 97 + 13);
+        }
+
         var rng = new Random(colors * 1000 + width);
         var pixels = new byte[width * height];
         for (var i = 0; i < pixels.Length; i++)
+        {
             pixels[i] = pattern switch
             {
                 "noise" => (byte)rng.Next(colors),
@@ -80,6 +88,8 @@ public sealed class ImageTests(NodeFixture f) : IClassFixture<NodeFixture>
                 "stripes" => (byte)(i % width / 3 % colors),
                 _ => 0,
             };
+        }
+
         var gif = GifEncoder.Encode(width, height, palette, [new GifFrame(0, 0, width, height, pixels, 0, GifDisposal.None, null)], loopCount: null);
 
         using var codec = SKCodec.Create(new MemoryStream(gif));
@@ -105,7 +115,11 @@ public sealed class ImageTests(NodeFixture f) : IClassFixture<NodeFixture>
         void Reset()
         {
             table.Clear();
-            for (var i = 0; i <= end; i++) table.Add([(byte)i]);
+            for (var i = 0; i <= end; i++)
+            {
+                table.Add([(byte)i]);
+            }
+
             size = minCodeSize + 1;
         }
         int Read()
@@ -125,7 +139,11 @@ public sealed class ImageTests(NodeFixture f) : IClassFixture<NodeFixture>
         {
             var code = Read();
             if (code == clear) { Reset(); previous = null; continue; }
-            if (code == end) break;
+            if (code == end)
+            {
+                break;
+            }
+
             byte[] entry = code < table.Count ? table[code]
                 : code == table.Count && previous is { } p ? [.. table[p], table[p][0]]
                 : throw new Xunit.Sdk.XunitException($"code {code} is not in the table");
@@ -133,7 +151,10 @@ public sealed class ImageTests(NodeFixture f) : IClassFixture<NodeFixture>
             if (previous is { } q && table.Count < 4096)
             {
                 table.Add([.. table[q], entry[0]]);
-                if (table.Count == 1 << size && size < 12) size++;
+                if (table.Count == 1 << size && size < 12)
+                {
+                    size++;
+                }
             }
             previous = code;
         }
@@ -170,7 +191,10 @@ public sealed class ImageTests(NodeFixture f) : IClassFixture<NodeFixture>
             var actual = expected.Item4 == 0
                 ? (0, 0, 0, (int)rgba[i * 4 + 3])
                 : (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
-            if (expected != actual) Assert.Fail($"{what}: pixel {i} is {actual}, expected {expected}");
+            if (expected != actual)
+            {
+                Assert.Fail($"{what}: pixel {i} is {actual}, expected {expected}");
+            }
         }
     }
 }

@@ -17,7 +17,11 @@ public sealed class SampleDataTests(NodeFixture f) : IClassFixture<NodeFixture>
         var all = s.Collections.SelectMany(c => c.Tokens).ToList();
         Assert.Contains(all, t => s.Strangers.Contains(t.Owner));
         Assert.Contains(all, t => t.Owner == s.Marketplace);
-        foreach (var shape in Enum.GetValues<MetadataShape>()) Assert.Contains(all, t => t.Shape == shape);
+        foreach (var shape in Enum.GetValues<MetadataShape>())
+        {
+            Assert.Contains(all, t => t.Shape == shape);
+        }
+
         Assert.All(s.Owners.Select(o => o.Address).Concat(s.Strangers).Append(s.UnknownAddress),
             a => Assert.Matches("^terra1[a-z0-9]{38}$", a));
         Assert.All(s.Collections.Select(c => c.Address).Append(s.Marketplace), a => Assert.Matches("^terra1[a-z0-9]{58}$", a));

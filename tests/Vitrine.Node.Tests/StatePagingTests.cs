@@ -95,7 +95,10 @@ public sealed class StatePagingTests(NodeFixture f) : IClassFixture<NodeFixture>
     {
         var (status, body) = await f.GetJson(State.Url(Big, query));
         Assert.Equal(expected, status);
-        if (expected == HttpStatusCode.BadRequest) Assert.Equal(3, body.GetProperty("code").GetInt32());
+        if (expected == HttpStatusCode.BadRequest)
+        {
+            Assert.Equal(3, body.GetProperty("code").GetInt32());
+        }
     }
 
     [Theory]

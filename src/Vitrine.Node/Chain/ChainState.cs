@@ -53,7 +53,10 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
         RequireAddress(address, "address");
         lock (_gate)
         {
-            if (!_accounts.ContainsKey(address)) _accounts[address] = new Account(_accounts.Count + 1);
+            if (!_accounts.ContainsKey(address))
+            {
+                _accounts[address] = new Account(_accounts.Count + 1);
+            }
         }
     }
 
@@ -77,10 +80,21 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
         lock (_gate)
         {
             _collections.Add(c.Address, c);
-            if (!_accounts.ContainsKey(c.Address)) _accounts[c.Address] = new Account(_accounts.Count + 1);
+            if (!_accounts.ContainsKey(c.Address))
+            {
+                _accounts[c.Address] = new Account(_accounts.Count + 1);
+            }
+
             c.Store.Set(Cw721.ContractInfoKey, Cw721.ContractInfo(c.Layout));
-            if (c.Layout == Cw721Layout.V016) c.Store.Set(Cw721.MinterKey, Cw721.JsonString(c.Minter));
-            else c.Store.Set(Cw721.OwnershipKey, Cw721.Ownership(c.Minter));
+            if (c.Layout == Cw721Layout.V016)
+            {
+                c.Store.Set(Cw721.MinterKey, Cw721.JsonString(c.Minter));
+            }
+            else
+            {
+                c.Store.Set(Cw721.OwnershipKey, Cw721.Ownership(c.Minter));
+            }
+
             c.Store.Set(Cw721.NftInfoKey, Cw721.NftInfo(c.Name, c.Symbol));
             c.Store.Set(Cw721.NumTokensKey, Cw721.JsonNumber(0));
         }
@@ -88,7 +102,10 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
 
     public string ImageUrl(string contract, string tokenId)
     {
-        lock (_gate) return imageUrl(Collection(contract), tokenId);
+        lock (_gate)
+        {
+            return imageUrl(Collection(contract), tokenId);
+        }
     }
 
     public TxInfo Mint(string contract, string owner, string? tokenId, MetadataShape shape, string? name,
@@ -98,16 +115,32 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
         lock (_gate)
         {
             var c = Collection(contract);
-            if (c.Kind == ImageKind.OffChain && shape == MetadataShape.WithImage) shape = MetadataShape.TokenUriOnly;
+            if (c.Kind == ImageKind.OffChain && shape == MetadataShape.WithImage)
+            {
+                shape = MetadataShape.TokenUriOnly;
+            }
+
             tokenId ??= NextTokenId(c);
-            if (tokenId.Length == 0) throw new NodeException("token id is empty");
-            if (c.Tokens.ContainsKey(tokenId)) throw new NodeException("token_id already claimed");
+            if (tokenId.Length == 0)
+            {
+                throw new NodeException("token id is empty");
+            }
+
+            if (c.Tokens.ContainsKey(tokenId))
+            {
+                throw new NodeException("token_id already claimed");
+            }
+
             name ??= $"{c.Name} #{tokenId}";
             image ??= imageUrl(c, tokenId);
             var extension = Cw721.Extension(shape, image, name, $"{c.Name}, token {tokenId}.", Attributes(c, tokenId));
             // A cw721-base record: the URL names the metadata (or the picture) instead of an extension.
             var token = new TokenState(owner, extension, shape == MetadataShape.TokenUriOnly ? image : null);
-            if (approvals is not null) token.Approvals.AddRange(approvals);
+            if (approvals is not null)
+            {
+                token.Approvals.AddRange(approvals);
+            }
+
             c.Tokens.Add(tokenId, token);
             WriteToken(c, tokenId, token);
             c.Store.Set(Cw721.OwnerIndexKey(owner, tokenId), Cw721.JsonNumber(Encoding.UTF8.GetByteCount(tokenId)));
@@ -122,7 +155,11 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
         lock (_gate)
         {
             var c = Collection(contract);
-            if (!c.Tokens.TryGetValue(tokenId, out var token)) throw new NodeException($"token {tokenId} not found");
+            if (!c.Tokens.TryGetValue(tokenId, out var token))
+            {
+                throw new NodeException($"token {tokenId} not found");
+            }
+
             var sender = token.Owner;
             c.Store.Remove(Cw721.OwnerIndexKey(sender, tokenId));
             token.Owner = recipient;
@@ -135,12 +172,18 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
 
     public void AddOperator(string contract, string owner, string operatorAddress)
     {
-        lock (_gate) Collection(contract).Store.Set(Cw721.OperatorKey(owner, operatorAddress), Cw721.NeverExpires);
+        lock (_gate)
+        {
+            Collection(contract).Store.Set(Cw721.OperatorKey(owner, operatorAddress), Cw721.NeverExpires);
+        }
     }
 
     public string? OwnerOf(string contract, string tokenId)
     {
-        lock (_gate) return Collection(contract).Tokens.TryGetValue(tokenId, out var t) ? t.Owner : null;
+        lock (_gate)
+        {
+            return Collection(contract).Tokens.TryGetValue(tokenId, out var t) ? t.Owner : null;
+        }
     }
 
     public IReadOnlyList<string> TokensOf(string contract, string owner)
@@ -155,7 +198,10 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
     /// <summary>A state page, or null when the contract does not exist.</summary>
     public StatePage? Page(string contract, Func<ContractStore, StatePage> query)
     {
-        lock (_gate) return _collections.TryGetValue(contract, out var c) ? query(c.Store) : null;
+        lock (_gate)
+        {
+            return _collections.TryGetValue(contract, out var c) ? query(c.Store) : null;
+        }
     }
 
     /// <summary>
@@ -173,7 +219,11 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
             for (var i = source.Count - 1; i >= 0; i--)
             {
                 var tx = source[i];
-                if (before is { } b && tx.Id >= b) continue;
+                if (before is { } b && tx.Id >= b)
+                {
+                    continue;
+                }
+
                 if (result.Count == limit)
                 {
                     next = result[^1].Id;
@@ -192,17 +242,28 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
         _txs.Add(tx);
         foreach (var address in tx.Addresses)
         {
-            if (!_txsByAddress.TryGetValue(address, out var list)) _txsByAddress[address] = list = [];
+            if (!_txsByAddress.TryGetValue(address, out var list))
+            {
+                _txsByAddress[address] = list = [];
+            }
+
             list.Add(tx);
         }
-        if (_accounts.TryGetValue(action.Sender, out var signer)) signer.Sequence++;
+        if (_accounts.TryGetValue(action.Sender, out var signer))
+        {
+            signer.Sequence++;
+        }
+
         return new TxInfo(tx.Id, tx.Height, tx.TxHash, action.TokenId);
     }
 
     /// <summary>Writes a raw value under a raw key of a contract's state, bypassing the cw721 bookkeeping.</summary>
     public void SetRaw(string contract, byte[] key, byte[] value)
     {
-        lock (_gate) Collection(contract).Store.Set(key, value);
+        lock (_gate)
+        {
+            Collection(contract).Store.Set(key, value);
+        }
     }
 
     private static void WriteToken(CollectionState c, string tokenId, TokenState t) =>
@@ -214,23 +275,33 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
     private static string NextTokenId(CollectionState c)
     {
         var n = c.Tokens.Count + 1;
-        while (c.Tokens.ContainsKey(n.ToString(System.Globalization.CultureInfo.InvariantCulture))) n++;
+        while (c.Tokens.ContainsKey(n.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            n++;
+        }
+
         return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static readonly string[] Colors = ["Amber", "Cobalt", "Jade", "Rose", "Slate", "Ivory", "Umber"];
-    private static readonly string[] Moods = ["Calm", "Bold", "Shy", "Bright", "Wild"];
+    private static readonly string[] s_colors = ["Amber", "Cobalt", "Jade", "Rose", "Slate", "Ivory", "Umber"];
+    private static readonly string[] s_moods = ["Calm", "Bold", "Shy", "Bright", "Wild"];
 
     private static List<(string, string)> Attributes(CollectionState c, string tokenId)
     {
         var h = Samples.Hash.Sha256(c.Address + "/" + tokenId);
-        return [("Color", Colors[h[0] % Colors.Length]), ("Mood", Moods[h[1] % Moods.Length])];
+        return [("Color", s_colors[h[0] % s_colors.Length]), ("Mood", s_moods[h[1] % s_moods.Length])];
     }
 
     public static void RequireAddress(string address, string what)
     {
         if (!Bech32.TryDecode(address, out var hrp, out _, out var error))
+        {
             throw new NodeException($"{what} is not a valid address: {error}");
-        if (hrp != "terra") throw new NodeException($"{what} is not a terra address");
+        }
+
+        if (hrp != "terra")
+        {
+            throw new NodeException($"{what} is not a terra address");
+        }
     }
 }

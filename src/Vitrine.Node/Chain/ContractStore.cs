@@ -18,15 +18,23 @@ internal sealed class ContractStore
     {
         var i = LowerBound(key);
         if (i < _entries.Count && Compare(_entries[i].Key, key) == 0)
+        {
             _entries[i] = new StateEntry(key, value);
+        }
         else
+        {
             _entries.Insert(i, new StateEntry(key, value));
+        }
     }
 
     public bool Remove(byte[] key)
     {
         var i = LowerBound(key);
-        if (i >= _entries.Count || Compare(_entries[i].Key, key) != 0) return false;
+        if (i >= _entries.Count || Compare(_entries[i].Key, key) != 0)
+        {
+            return false;
+        }
+
         _entries.RemoveAt(i);
         return true;
     }
@@ -55,7 +63,10 @@ internal sealed class ContractStore
             if (key is not null)
             {
                 var i = LowerBound(key);
-                if (i < _entries.Count) end = i + 1;
+                if (i < _entries.Count)
+                {
+                    end = i + 1;
+                }
             }
             for (var i = end - 1; i >= 0; i--)
             {
@@ -78,8 +89,14 @@ internal sealed class ContractStore
             for (var hit = offset; hit < n && hit <= end; hit++)
             {
                 var e = _entries[(int)(reverse ? n - 1 - hit : hit)];
-                if (hit < end) page.Add(e);
-                else next = e.Key;
+                if (hit < end)
+                {
+                    page.Add(e);
+                }
+                else
+                {
+                    next = e.Key;
+                }
             }
         }
         return new StatePage(page, next, countTotal ? n : 0);
@@ -91,8 +108,14 @@ internal sealed class ContractStore
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (Compare(_entries[mid].Key, key) < 0) lo = mid + 1;
-            else hi = mid;
+            if (Compare(_entries[mid].Key, key) < 0)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
         }
         return lo;
     }

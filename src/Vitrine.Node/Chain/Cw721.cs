@@ -33,7 +33,11 @@ internal static class Cw721
             ms.Write(b);
         }
         Prefixed(ns);
-        foreach (var p in prefixes) Prefixed(p);
+        foreach (var p in prefixes)
+        {
+            Prefixed(p);
+        }
+
         ms.Write(Encoding.UTF8.GetBytes(last));
         return ms.ToArray();
     }

@@ -16,7 +16,11 @@ internal static class Json
     public static byte[] Write(Action<Utf8JsonWriter> body)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, Options)) body(w);
+        using (var w = new Utf8JsonWriter(buffer, Options))
+        {
+            body(w);
+        }
+
         return buffer.WrittenSpan.ToArray();
     }
 
@@ -25,7 +29,13 @@ internal static class Json
 
     public static void WriteNullableString(this Utf8JsonWriter w, string name, string? value)
     {
-        if (value is null) w.WriteNull(name);
-        else w.WriteString(name, value);
+        if (value is null)
+        {
+            w.WriteNull(name);
+        }
+        else
+        {
+            w.WriteString(name, value);
+        }
     }
 }

@@ -19,10 +19,10 @@ internal sealed record TxRecord(long Id, long Height, string TxHash, byte[] Json
 internal static class TxBuilder
 {
     public const string ChainId = "columbus-5";
-    private static readonly DateTime Genesis = new(2024, 5, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime s_genesis = new(2024, 5, 1, 0, 0, 0, DateTimeKind.Utc);
     public const long FirstHeight = 17_400_000;
 
-    public static DateTime TimeOf(long height) => Genesis.AddSeconds((height - FirstHeight) * 6);
+    public static DateTime TimeOf(long height) => s_genesis.AddSeconds((height - FirstHeight) * 6);
 
     public static TxRecord Build(ulong seed, long id, long height, Cw721Action a, RawLogFormat format)
     {
@@ -53,14 +53,23 @@ internal static class TxBuilder
         var addresses = new List<string>();
         void Add(string? s)
         {
-            if (s is not null && s.StartsWith("terra1", StringComparison.Ordinal) && !addresses.Contains(s)) addresses.Add(s);
+            if (s is not null && s.StartsWith("terra1", StringComparison.Ordinal) && !addresses.Contains(s))
+            {
+                addresses.Add(s);
+            }
         }
         Add(a.Sender);
         Add(a.Contract);
         Add(a.Recipient);
         Add(a.Owner);
         foreach (var (_, attributes) in events)
-            foreach (var (_, value) in attributes) Add(value);
+        {
+            foreach (var (_, value) in attributes)
+            {
+                Add(value);
+            }
+        }
+
         return new TxRecord(id, height, hash, json, addresses);
     }
 
@@ -79,17 +88,17 @@ internal static class TxBuilder
         }
         wasm.Add(("token_id", a.TokenId));
         var execute = new List<(string, string)> { ("_contract_address", a.Contract) };
-        const string msgType = "/cosmwasm.wasm.v1.MsgExecuteContract";
+        const string MsgType = "/cosmwasm.wasm.v1.MsgExecuteContract";
         return format == RawLogFormat.MergedByType
             ?
             [
                 ("execute", execute),
-                ("message", [("action", msgType), ("module", "wasm"), ("sender", a.Sender)]),
+                ("message", [("action", MsgType), ("module", "wasm"), ("sender", a.Sender)]),
                 ("wasm", wasm),
             ]
             :
             [
-                ("message", [("action", msgType), ("sender", a.Sender), ("module", "wasm")]),
+                ("message", [("action", MsgType), ("sender", a.Sender), ("module", "wasm")]),
                 ("execute", execute),
                 ("wasm", wasm),
             ];

@@ -8,7 +8,7 @@ internal static class ControlApi
 {
     public static void Map(WebApplication app, LocalNode node)
     {
-        app.MapGet("/_node", ctx => Reply.Json(ctx, 200, Help));
+        app.MapGet("/_node", ctx => Reply.Json(ctx, 200, s_help));
         app.MapGet("/_node/samples", ctx => Reply.Json(ctx, 200, SamplesJson(node)));
         app.MapPost("/_node/mint", ctx => Run(ctx, body => TxJson(node.Mint(
             Str(body, "contract")!, Str(body, "owner")!, Str(body, "tokenId", required: false),
@@ -31,7 +31,7 @@ internal static class ControlApi
         app.MapPost("/_node/accounts", ctx => Run(ctx, body =>
         {
             node.AddAccount(Str(body, "address")!);
-            return Ok;
+            return s_ok;
         }));
         app.MapGet("/_node/faults", ctx => Reply.Json(ctx, 200, FaultsJson(node)));
         app.MapPut("/_node/faults", ctx => Run(ctx, body =>
@@ -54,15 +54,26 @@ internal static class ControlApi
                 Delay = TimeSpan.FromMilliseconds(Int(body, "delayMs") ?? 0),
                 Times = Int(body, "times"),
             };
-            if (fault.Times is <= 0) throw new NodeException("times must be positive");
+            if (fault.Times is <= 0)
+            {
+                throw new NodeException("times must be positive");
+            }
+
             node.SetFault(Str(body, "prefix")!, fault);
             return FaultsJson(node);
         }));
         app.MapDelete("/_node/faults", ctx =>
         {
             var prefix = ctx.Request.Query["prefix"].ToString();
-            if (prefix.Length == 0) node.ClearFaults();
-            else node.ClearFault(prefix);
+            if (prefix.Length == 0)
+            {
+                node.ClearFaults();
+            }
+            else
+            {
+                node.ClearFault(prefix);
+            }
+
             return Reply.Json(ctx, 200, FaultsJson(node));
         });
         app.MapGet("/_node/legacy-offset", ctx => Reply.Json(ctx, 200, LegacyJson(node)));
@@ -88,13 +99,13 @@ internal static class ControlApi
         app.MapDelete("/_node/requests", ctx =>
         {
             node.ClearRequests();
-            return Reply.Json(ctx, 200, Ok);
+            return Reply.Json(ctx, 200, s_ok);
         });
     }
 
-    private static readonly byte[] Ok = "{\"ok\":true}"u8.ToArray();
+    private static readonly byte[] s_ok = "{\"ok\":true}"u8.ToArray();
 
-    private static readonly byte[] Help = Json.Write(w =>
+    private static readonly byte[] s_help = Json.Write(w =>
     {
         w.WriteStartObject();
         w.WriteStartArray("routes");
@@ -107,7 +118,11 @@ internal static class ControlApi
             "GET|PUT|DELETE /_node/faults  PUT {prefix, kind: status|delay|timeout|truncate|malformed|reset, status?, body?, delayMs?, times?}  DELETE ?prefix=",
             "GET|PUT /_node/legacy-offset {enabled}",
             "GET|DELETE /_node/requests",
-        }) w.WriteStringValue(r);
+        })
+        {
+            w.WriteStringValue(r);
+        }
+
         w.WriteEndArray();
         w.WriteEndObject();
     });
@@ -118,7 +133,11 @@ internal static class ControlApi
         try
         {
             using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new NodeException("the body must be a JSON object");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new NodeException("the body must be a JSON object");
+            }
+
             result = action(doc.RootElement);
         }
         catch (Exception e) when (e is NodeException or JsonException)
@@ -136,15 +155,26 @@ internal static class ControlApi
 
     private static string? Str(JsonElement body, string name, bool required = true)
     {
-        if (body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString();
+        if (body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String)
+        {
+            return v.GetString();
+        }
+
         if (body.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null)
+        {
             throw new NodeException($"\"{name}\" must be a string");
+        }
+
         return required ? throw new NodeException($"\"{name}\" is required") : null;
     }
 
     private static int? Int(JsonElement body, string name)
     {
-        if (!body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (!body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
         return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : throw new NodeException($"\"{name}\" must be an integer");
     }
 
@@ -193,8 +223,15 @@ internal static class ControlApi
             w.WriteNumber("status", f.StatusCode);
             w.WriteNullableString("body", f.Body);
             w.WriteNumber("delayMs", (long)f.Delay.TotalMilliseconds);
-            if (f.Times is { } t) w.WriteNumber("times", t);
-            else w.WriteNull("times");
+            if (f.Times is { } t)
+            {
+                w.WriteNumber("times", t);
+            }
+            else
+            {
+                w.WriteNull("times");
+            }
+
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -218,7 +255,11 @@ internal static class ControlApi
         }
         w.WriteEndArray();
         w.WriteStartArray("strangers");
-        foreach (var a in s.Strangers) w.WriteStringValue(a);
+        foreach (var a in s.Strangers)
+        {
+            w.WriteStringValue(a);
+        }
+
         w.WriteEndArray();
         w.WriteString("marketplace", s.Marketplace);
         w.WriteString("unknownAddress", s.UnknownAddress);

@@ -7,7 +7,7 @@ namespace Vitrine.Node.Http;
 /// <summary>Applies a switched-on fault to a request before (or instead of) its normal answer.</summary>
 internal static class FaultMiddleware
 {
-    private static readonly byte[] DefaultErrorBody = Reply.GrpcErrorBody(13, "fault switched on at the local node");
+    private static readonly byte[] s_defaultErrorBody = Reply.GrpcErrorBody(13, "fault switched on at the local node");
 
     public static async Task Apply(HttpContext ctx, RequestDelegate next, Fault fault, CancellationToken stopping)
     {
@@ -16,7 +16,7 @@ internal static class FaultMiddleware
         {
             case FaultKind.Status:
                 await Reply.Json(ctx, fault.StatusCode,
-                    fault.Body is null ? DefaultErrorBody : System.Text.Encoding.UTF8.GetBytes(fault.Body));
+                    fault.Body is null ? s_defaultErrorBody : System.Text.Encoding.UTF8.GetBytes(fault.Body));
                 return;
 
             case FaultKind.Delay:
@@ -97,7 +97,9 @@ internal static class FaultMiddleware
         try
         {
             if (ctx.Features.Get<IConnectionSocketFeature>()?.Socket is Socket socket)
+            {
                 socket.LingerState = new LingerOption(true, 0);
+            }
         }
         catch (ObjectDisposedException) { }
         ctx.Abort();

@@ -8,23 +8,39 @@ internal sealed class FaultTable
 
     public void Set(string prefix, Fault fault)
     {
-        if (fault.Times is <= 0) throw new ArgumentOutOfRangeException(nameof(fault), "Times must be positive");
-        lock (_gate) _faults[prefix] = fault;
+        if (fault.Times is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(fault), "Times must be positive");
+        }
+
+        lock (_gate)
+        {
+            _faults[prefix] = fault;
+        }
     }
 
     public bool Clear(string prefix)
     {
-        lock (_gate) return _faults.Remove(prefix);
+        lock (_gate)
+        {
+            return _faults.Remove(prefix);
+        }
     }
 
     public void ClearAll()
     {
-        lock (_gate) _faults.Clear();
+        lock (_gate)
+        {
+            _faults.Clear();
+        }
     }
 
     public IReadOnlyDictionary<string, Fault> Snapshot()
     {
-        lock (_gate) return new Dictionary<string, Fault>(_faults, StringComparer.Ordinal);
+        lock (_gate)
+        {
+            return new Dictionary<string, Fault>(_faults, StringComparer.Ordinal);
+        }
     }
 
     /// <summary>The fault for this request, counting it against the fault's <see cref="Fault.Times"/>.</summary>
@@ -34,14 +50,29 @@ internal sealed class FaultTable
         {
             string? best = null;
             foreach (var prefix in _faults.Keys)
+            {
                 if (pathAndQuery.StartsWith(prefix, StringComparison.Ordinal) && (best is null || prefix.Length > best.Length))
+                {
                     best = prefix;
-            if (best is null) return null;
+                }
+            }
+
+            if (best is null)
+            {
+                return null;
+            }
+
             var fault = _faults[best];
             if (fault.Times is { } n)
             {
-                if (n <= 1) _faults.Remove(best);
-                else _faults[best] = fault with { Times = n - 1 };
+                if (n <= 1)
+                {
+                    _faults.Remove(best);
+                }
+                else
+                {
+                    _faults[best] = fault with { Times = n - 1 };
+                }
             }
             return fault;
         }

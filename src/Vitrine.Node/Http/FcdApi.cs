@@ -19,22 +19,36 @@ internal static partial class FcdApi
         {
             var text = q["limit"].ToString();
             if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out limit))
+            {
                 return Invalid(ctx, "\"limit\" must be a number");
-            if (limit is not (10 or 100)) return Invalid(ctx, "\"limit\" must be one of [10, 100]");
+            }
+
+            if (limit is not (10 or 100))
+            {
+                return Invalid(ctx, "\"limit\" must be one of [10, 100]");
+            }
         }
         string? account = null;
         if (q.ContainsKey("account"))
         {
             account = q["account"].ToString();
-            if (account.Length == 0) account = null;
+            if (account.Length == 0)
+            {
+                account = null;
+            }
             else if (!AccountPattern().IsMatch(account))
+            {
                 return Invalid(ctx, $"\"account\" with value \"{account}\" fails to match the required pattern: {AccountPattern()}");
+            }
         }
         long? before = null;
         if (q.ContainsKey("offset"))
         {
             if (!long.TryParse(q["offset"].ToString(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var o))
+            {
                 return Invalid(ctx, "\"offset\" must be a number");
+            }
+
             before = o;
         }
 
@@ -42,10 +56,18 @@ internal static partial class FcdApi
         return Reply.Json(ctx, 200, Chain.Json.Write(w =>
         {
             w.WriteStartObject();
-            if (next is { } n) w.WriteNumber("next", n);
+            if (next is { } n)
+            {
+                w.WriteNumber("next", n);
+            }
+
             w.WriteNumber("limit", limit);
             w.WriteStartArray("txs");
-            foreach (var tx in txs) w.WriteRawValue(tx.Json, skipInputValidation: true);
+            foreach (var tx in txs)
+            {
+                w.WriteRawValue(tx.Json, skipInputValidation: true);
+            }
+
             w.WriteEndArray();
             w.WriteEndObject();
         }));

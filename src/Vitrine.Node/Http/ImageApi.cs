@@ -13,10 +13,22 @@ internal static class ImageApi
 
     private static Task Serve(HttpContext ctx, LocalNode node, ImageRoute? route, string file)
     {
-        if (route is null) return Reply.NotFound(ctx);
-        if (route.Kind == ImageKind.OffChain) return OffChainFiles.Serve(ctx, node, route, file);
+        if (route is null)
+        {
+            return Reply.NotFound(ctx);
+        }
+
+        if (route.Kind == ImageKind.OffChain)
+        {
+            return OffChainFiles.Serve(ctx, node, route, file);
+        }
+
         var ext = "." + Images.ImageFactory.Extension(route.Kind);
-        if (!file.EndsWith(ext, StringComparison.Ordinal) || file.Length == ext.Length) return Reply.NotFound(ctx);
+        if (!file.EndsWith(ext, StringComparison.Ordinal) || file.Length == ext.Length)
+        {
+            return Reply.NotFound(ctx);
+        }
+
         var tokenId = file[..^ext.Length];
         var bytes = node.Images.Get(route.Kind, route.Slug, tokenId);
         ctx.Response.Headers.CacheControl = "public, max-age=31536000, immutable";

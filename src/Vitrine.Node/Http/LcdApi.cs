@@ -22,13 +22,21 @@ internal static class LcdApi
             || !TryBool(q, "pagination.reverse", out var reverse, out error)
             || !TryBool(q, "pagination.count_total", out var countTotal, out error)
             || !TryKey(q, out var key, out error))
+        {
             return Reply.GrpcError(ctx, 400, 3, error);
+        }
 
         var legacy = node.LegacyOffset;
         if (!legacy && (offset != 0 || countTotal))
+        {
             return Reply.GrpcError(ctx, 400, 3, "offset and count queries not supported");
+        }
+
         if (legacy && offset != 0 && key is not null)
+        {
             return Reply.GrpcError(ctx, 500, 2, "invalid request, either offset or key is expected, got both");
+        }
+
         if (limit == 0)
         {
             limit = DefaultLimit;
@@ -40,13 +48,19 @@ internal static class LcdApi
         }
 
         var address = (string)ctx.Request.RouteValues["address"]!;
-        if (AddressError(address) is { } bad) return Reply.GrpcError(ctx, 500, 2, bad);
+        if (AddressError(address) is { } bad)
+        {
+            return Reply.GrpcError(ctx, 500, 2, bad);
+        }
 
         var page = node.PagingTraps.Answer(address, key, reverse, k => node.Chain.Page(address, store => store.PageByKey(k, (int)limit, false)))
             ?? node.Chain.Page(address, store => key is null && legacy
             ? store.PageByOffset(offset, (int)limit, reverse, countTotal)
             : store.PageByKey(key, (int)limit, reverse));
-        if (page is null) return Reply.GrpcError(ctx, 404, 5, $"address {address}: no such contract");
+        if (page is null)
+        {
+            return Reply.GrpcError(ctx, 404, 5, $"address {address}: no such contract");
+        }
 
         return Reply.Json(ctx, 200, Chain.Json.Write(w =>
         {
@@ -61,8 +75,15 @@ internal static class LcdApi
             }
             w.WriteEndArray();
             w.WriteStartObject("pagination");
-            if (page.NextKey is null) w.WriteNull("next_key");
-            else w.WriteBase64String("next_key", page.NextKey);
+            if (page.NextKey is null)
+            {
+                w.WriteNull("next_key");
+            }
+            else
+            {
+                w.WriteBase64String("next_key", page.NextKey);
+            }
+
             w.WriteString("total", page.Total.ToString(System.Globalization.CultureInfo.InvariantCulture));
             w.WriteEndObject();
             w.WriteEndObject();
@@ -72,10 +93,16 @@ internal static class LcdApi
     private static Task Account(HttpContext ctx, LocalNode node)
     {
         var address = (string)ctx.Request.RouteValues["address"]!;
-        if (AddressError(address) is { } bad) return Reply.GrpcError(ctx, 500, 2, bad);
+        if (AddressError(address) is { } bad)
+        {
+            return Reply.GrpcError(ctx, 500, 2, bad);
+        }
+
         address = address.ToLowerInvariant();
         if (!node.Chain.TryGetAccount(address, out var number, out var sequence))
+        {
             return Reply.GrpcError(ctx, 404, 5, $"account {address} not found");
+        }
 
         return Reply.Json(ctx, 200, Chain.Json.Write(w =>
         {
@@ -108,11 +135,31 @@ internal static class LcdApi
     /// <summary>The chain's complaint about an address text, or null when it is a valid terra address.</summary>
     public static string? AddressError(string address)
     {
-        if (address.Length == 0) return "empty address string is not allowed";
-        if (!Bech32.TryDecode(address, out var hrp, out var bytes, out var error)) return "decoding bech32 failed: " + error;
-        if (hrp != "terra") return $"invalid Bech32 prefix; expected terra, got {hrp}";
-        if (bytes.Length == 0) return "addresses cannot be empty: unknown address";
-        if (bytes.Length > 255) return $"address max length is 255, got {bytes.Length}: unknown address";
+        if (address.Length == 0)
+        {
+            return "empty address string is not allowed";
+        }
+
+        if (!Bech32.TryDecode(address, out var hrp, out var bytes, out var error))
+        {
+            return "decoding bech32 failed: " + error;
+        }
+
+        if (hrp != "terra")
+        {
+            return $"invalid Bech32 prefix; expected terra, got {hrp}";
+        }
+
+        if (bytes.Length == 0)
+        {
+            return "addresses cannot be empty: unknown address";
+        }
+
+        if (bytes.Length > 255)
+        {
+            return $"address max length is 255, got {bytes.Length}: unknown address";
+        }
+
         return null;
     }
 
@@ -121,8 +168,16 @@ internal static class LcdApi
         value = 0;
         error = "";
         var text = q[name].ToString();
-        if (text.Length == 0) return true;
-        if (text.All(char.IsAsciiDigit) && ulong.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out value)) return true;
+        if (text.Length == 0)
+        {
+            return true;
+        }
+
+        if (text.All(char.IsAsciiDigit) && ulong.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out value))
+        {
+            return true;
+        }
+
         error = $"type mismatch, parameter: {name}, error: strconv.ParseUint: parsing {JsonSerializer.Serialize(text)}: invalid syntax";
         return false;
     }
@@ -154,23 +209,38 @@ internal static class LcdApi
         key = null;
         error = "";
         var text = q["pagination.key"].ToString();
-        if (text.Length == 0) return true;
+        if (text.Length == 0)
+        {
+            return true;
+        }
+
         if (StrictBase64(text, "+/") is { } std) { key = std; return true; }
         if (StrictBase64(text, "-_") is { } url) { key = url; return true; }
         var at = 0;
-        while (at < text.Length && (char.IsAsciiLetterOrDigit(text[at]) || text[at] is '+' or '/')) at++;
+        while (at < text.Length && (char.IsAsciiLetterOrDigit(text[at]) || text[at] is '+' or '/'))
+        {
+            at++;
+        }
+
         error = $"type mismatch, parameter: pagination.key, error: illegal base64 data at input byte {at}";
         return false;
     }
 
     private static byte[]? StrictBase64(string text, string extra)
     {
-        if (text.Length % 4 != 0) return null;
+        if (text.Length % 4 != 0)
+        {
+            return null;
+        }
+
         var padding = text.EndsWith("==", StringComparison.Ordinal) ? 2 : text.EndsWith('=') ? 1 : 0;
         for (var i = 0; i < text.Length - padding; i++)
         {
             var c = text[i];
-            if (!char.IsAsciiLetterOrDigit(c) && c != extra[0] && c != extra[1]) return null;
+            if (!char.IsAsciiLetterOrDigit(c) && c != extra[0] && c != extra[1])
+            {
+                return null;
+            }
         }
         var std = extra == "+/" ? text : text.Replace('-', '+').Replace('_', '/');
         try { return Convert.FromBase64String(std); }

@@ -13,7 +13,7 @@ namespace Vitrine.Node.Http;
 /// </summary>
 internal static class OffChainFiles
 {
-    private static readonly string[] Colors = ["Vermilion", "Saffron", "Indigo", "Moss", "Plum", "Teal", "Amber", "Ivory"];
+    private static readonly string[] s_colors = ["Vermilion", "Saffron", "Indigo", "Moss", "Plum", "Teal", "Amber", "Ivory"];
 
     private enum Shape
     {
@@ -87,7 +87,7 @@ internal static class OffChainFiles
             }
             w.WriteNull("external_url");
             w.WriteStartArray("attributes");
-            Trait(w, "Color", Colors[h[0] % Colors.Length]);
+            Trait(w, "Color", s_colors[h[0] % s_colors.Length]);
             Trait(w, "Paper", h[1] % 2 == 0 ? "Washi" : "Silk");
             w.WriteStartObject();
             w.WriteString("trait_type", "Glow");
@@ -124,7 +124,11 @@ internal static class OffChainFiles
     public static Task Serve(HttpContext ctx, LocalNode node, ImageRoute route, string file)
     {
         int dot = file.LastIndexOf('.');
-        if (dot <= 0) return Reply.NotFound(ctx);
+        if (dot <= 0)
+        {
+            return Reply.NotFound(ctx);
+        }
+
         var tokenId = Uri.UnescapeDataString(file[..dot]);
         var ext = file[(dot + 1)..];
         var h = Samples.Hash.Sha256("lantern/" + tokenId);
@@ -198,7 +202,10 @@ internal static class OffChainFiles
         }
         finally
         {
-            foreach (var f in frames) f.Dispose();
+            foreach (var f in frames)
+            {
+                f.Dispose();
+            }
         }
     }
 }

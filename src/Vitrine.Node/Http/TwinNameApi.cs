@@ -12,7 +12,10 @@ internal static class TwinNameApi
             var folder = (string)ctx.Request.RouteValues["folder"]!;
             var file = (string)ctx.Request.RouteValues["file"]!;
             if (!file.EndsWith(".png", StringComparison.Ordinal))
+            {
                 return Reply.NotFound(ctx);
+            }
+
             return Reply.Bytes(ctx, 200, "image/png", node.Images.Get(ImageKind.TilePng, "twins/" + folder, folder));
         });
 }

@@ -33,8 +33,15 @@ public static class GifEncoder
     {
         var colors = palette.Length / 3;
         if (palette.Length % 3 != 0 || colors < 2 || colors > 256 || (colors & (colors - 1)) != 0)
+        {
             throw new ArgumentException("palette must hold 2, 4, ..., 256 RGB triples", nameof(palette));
-        if (frames.Count == 0) throw new ArgumentException("a GIF needs at least one frame", nameof(frames));
+        }
+
+        if (frames.Count == 0)
+        {
+            throw new ArgumentException("a GIF needs at least one frame", nameof(frames));
+        }
+
         var tableBits = System.Numerics.BitOperations.Log2((uint)colors);
         var ms = new MemoryStream();
         ms.Write("GIF89a"u8);
@@ -56,9 +63,15 @@ public static class GifEncoder
         foreach (var f in frames)
         {
             if (f.Pixels.Length != f.Width * f.Height || f.Width < 1 || f.Height < 1)
+            {
                 throw new ArgumentException("frame pixel count does not match its size", nameof(frames));
+            }
+
             if (f.Left < 0 || f.Top < 0 || f.Left + f.Width > width || f.Top + f.Height > height)
+            {
                 throw new ArgumentException("frame lies outside the logical screen", nameof(frames));
+            }
+
             ms.Write([0x21, 0xF9, 0x04]);
             ms.WriteByte((byte)(((int)f.Disposal << 2) | (f.TransparentIndex is null ? 0 : 1)));
             WriteU16(ms, f.DelayCentiseconds);
@@ -105,7 +118,10 @@ public static class GifEncoder
             if (next < 4096)
             {
                 table[key] = next++;
-                if (next - 1 == 1 << size && size < 12) size++;
+                if (next - 1 == 1 << size && size < 12)
+                {
+                    size++;
+                }
             }
             else
             {
@@ -118,7 +134,11 @@ public static class GifEncoder
         }
         bits.Write(prefix, size);
         // The decoder adds one more entry on reading the last code, which may widen the end code.
-        if (next < 4096 && next == 1 << size && size < 12) size++;
+        if (next < 4096 && next == 1 << size && size < 12)
+        {
+            size++;
+        }
+
         bits.Write(end, size);
         return bits.ToArray();
     }
@@ -163,7 +183,11 @@ public static class GifEncoder
 
         public byte[] ToArray()
         {
-            if (_count > 0) _bytes.Add((byte)_acc);
+            if (_count > 0)
+            {
+                _bytes.Add((byte)_acc);
+            }
+
             return _bytes.ToArray();
         }
     }

@@ -64,7 +64,7 @@ public static class HostileImages
         s.Write(sum);
     }
 
-    private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
+    private static readonly uint[] s_crcTable = Enumerable.Range(0, 256).Select(n =>
     {
         uint c = (uint)n;
         for (int k = 0; k < 8; k++)
@@ -78,7 +78,7 @@ public static class HostileImages
     {
         foreach (var b in bytes)
         {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
         return crc;
     }

@@ -108,13 +108,13 @@ internal sealed class ImageFactory
 
     private static void Horizon(SKCanvas c, byte[] hash)
     {
-        const int w = 2000, h = 1000;
+        const int Width = 2000, Height = 1000;
         using var paint = new SKPaint { IsAntialias = true };
-        using (var sky = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+        using (var sky = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, Height),
                    [Hue(hash[0], 60, 35), Hue((byte)(hash[0] + 40), 50, 95)], [0f, 0.75f], SKShaderTileMode.Clamp))
         {
             paint.Shader = sky;
-            c.DrawRect(0, 0, w, h, paint);
+            c.DrawRect(0, 0, Width, Height, paint);
         }
         var sunX = 300 + hash[1] * 5;
         using (var glow = SKShader.CreateRadialGradient(new SKPoint(sunX, 380), 260,
@@ -131,10 +131,13 @@ internal sealed class ImageFactory
             var amp = 60 + hash[2 + layer] % 80;
             var freq = 0.002 + hash[6 + layer] % 5 * 0.0008;
             var phase = hash[10 + layer] / 40.0;
-            path.MoveTo(0, h);
-            for (var x = 0; x <= w; x += 20)
+            path.MoveTo(0, Height);
+            for (var x = 0; x <= Width; x += 20)
+            {
                 path.LineTo(x, (float)(baseY - amp * Math.Sin(x * freq + phase)));
-            path.LineTo(w, h);
+            }
+
+            path.LineTo(Width, Height);
             path.Close();
             paint.Color = Hue((byte)(hash[14] + layer * 12), 50, 60 - layer * 12);
             c.DrawPath(path, paint);
@@ -146,30 +149,33 @@ internal sealed class ImageFactory
 internal static class SevenSegment
 {
     // Segments a..g as bits 0..6.
-    private static readonly int[] Digits = [0x3F, 0x06, 0x5B, 0x4F, 0x66, 0x6D, 0x7D, 0x07, 0x7F, 0x6F];
+    private static readonly int[] s_digits = [0x3F, 0x06, 0x5B, 0x4F, 0x66, 0x6D, 0x7D, 0x07, 0x7F, 0x6F];
 
     /// <summary>Draws the digits of <paramref name="text"/> right-aligned at <paramref name="right"/>.</summary>
     public static void Draw(SKCanvas c, string text, float right, float top, SKColor color)
     {
-        const float w = 22, h = 40, t = 5, gap = 8;
+        const float DigitWidth = 22, DigitHeight = 40, Stroke = 5, Gap = 8;
         var digits = text.Where(char.IsAsciiDigit).ToArray();
         using var paint = new SKPaint { IsAntialias = true, Color = color };
-        var x = right - digits.Length * (w + gap) + gap;
+        var x = right - digits.Length * (DigitWidth + Gap) + Gap;
         foreach (var d in digits)
         {
-            var m = Digits[d - '0'];
+            var m = s_digits[d - '0'];
             void Bar(int bit, float bx, float by, float bw, float bh)
             {
-                if ((m & (1 << bit)) != 0) c.DrawRect(x + bx, top + by, bw, bh, paint);
+                if ((m & (1 << bit)) != 0)
+                {
+                    c.DrawRect(x + bx, top + by, bw, bh, paint);
+                }
             }
-            Bar(0, t, 0, w - 2 * t, t);
-            Bar(1, w - t, t, t, h / 2 - t);
-            Bar(2, w - t, h / 2, t, h / 2 - t);
-            Bar(3, t, h - t, w - 2 * t, t);
-            Bar(4, 0, h / 2, t, h / 2 - t);
-            Bar(5, 0, t, t, h / 2 - t);
-            Bar(6, t, h / 2 - t / 2, w - 2 * t, t);
-            x += w + gap;
+            Bar(0, Stroke, 0, DigitWidth - 2 * Stroke, Stroke);
+            Bar(1, DigitWidth - Stroke, Stroke, Stroke, DigitHeight / 2 - Stroke);
+            Bar(2, DigitWidth - Stroke, DigitHeight / 2, Stroke, DigitHeight / 2 - Stroke);
+            Bar(3, Stroke, DigitHeight - Stroke, DigitWidth - 2 * Stroke, Stroke);
+            Bar(4, 0, DigitHeight / 2, Stroke, DigitHeight / 2 - Stroke);
+            Bar(5, 0, Stroke, Stroke, DigitHeight / 2 - Stroke);
+            Bar(6, Stroke, DigitHeight / 2 - Stroke / 2, DigitWidth - 2 * Stroke, Stroke);
+            x += DigitWidth + Gap;
         }
     }
 }

@@ -37,8 +37,13 @@ internal static class SpriteAnimation
         {
             var px = new byte[Size * Size];
             for (var y = 0; y < Size; y++)
-            for (var x = 0; x < Size; x++)
-                px[y * Size + x] = InsideBadge(x, y) ? (((x + y) / 8) % 2 == 0 ? stripeA : stripeB) : Transparent;
+            {
+                for (var x = 0; x < Size; x++)
+                {
+                    px[y * Size + x] = InsideBadge(x, y) ? (((x + y) / 8) % 2 == 0 ? stripeA : stripeB) : Transparent;
+                }
+            }
+
             var angle = 2 * Math.PI * k / count;
             Disc(px, 48 + 22 * Math.Cos(angle), 48 + 18 * Math.Sin(angle), 11, ball);
             Box(px, 22, 22, 8, 8, k % 2 == 0 ? blinkA : blinkB);
@@ -64,22 +69,36 @@ internal static class SpriteAnimation
     {
         int x0 = Size, y0 = Size, x1 = -1, y1 = -1;
         for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
         {
-            if (before[y * Size + x] == after[y * Size + x]) continue;
-            x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
+            for (var x = 0; x < Size; x++)
+        {
+            if (before[y * Size + x] == after[y * Size + x])
+                {
+                    continue;
+                }
+
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
             x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
         }
-        if (x1 < 0) return new GifFrame(0, 0, 1, 1, [Transparent], delay, disposal, Transparent);
+        }
+
+        if (x1 < 0)
+        {
+            return new GifFrame(0, 0, 1, 1, [Transparent], delay, disposal, Transparent);
+        }
+
         var w = x1 - x0 + 1;
         var h = y1 - y0 + 1;
         var px = new byte[w * h];
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
+        {
+            for (var x = 0; x < w; x++)
         {
             var i = (y0 + y) * Size + x0 + x;
             px[y * w + x] = before[i] == after[i] ? Transparent : after[i];
         }
+        }
+
         return new GifFrame(x0, y0, w, h, px, delay, disposal, Transparent);
     }
 
@@ -95,19 +114,28 @@ internal static class SpriteAnimation
     private static void Disc(byte[] px, double cx, double cy, double r, byte color)
     {
         for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
+        {
+            for (var x = 0; x < Size; x++)
         {
             var dx = x + 0.5 - cx;
             var dy = y + 0.5 - cy;
-            if (dx * dx + dy * dy <= r * r) px[y * Size + x] = color;
+            if (dx * dx + dy * dy <= r * r)
+                {
+                    px[y * Size + x] = color;
+                }
+            }
         }
     }
 
     private static void Box(byte[] px, int left, int top, int w, int h, byte color)
     {
         for (var y = top; y < top + h; y++)
-        for (var x = left; x < left + w; x++)
-            px[y * Size + x] = color;
+        {
+            for (var x = left; x < left + w; x++)
+            {
+                px[y * Size + x] = color;
+            }
+        }
     }
 
     private static byte[] BuildPalette()

@@ -22,7 +22,11 @@ public static class WebpWriter
     /// <summary>A looping animated WebP; every frame covers the whole canvas and shows for <paramref name="delayMs"/>.</summary>
     public static byte[] Animated(IReadOnlyList<SKBitmap> frames, int delayMs)
     {
-        if (frames.Count == 0) throw new ArgumentException("an animation needs a frame", nameof(frames));
+        if (frames.Count == 0)
+        {
+            throw new ArgumentException("an animation needs a frame", nameof(frames));
+        }
+
         int w = frames[0].Width, h = frames[0].Height;
         var body = new MemoryStream();
         body.Write("WEBP"u8);
@@ -44,7 +48,10 @@ public static class WebpWriter
             data.Write(header);
             foreach (var (fourCc, payload) in Chunks(Still(frame)))
             {
-                if (fourCc is "VP8L" or "VP8 " or "ALPH") Chunk(data, fourCc, payload);
+                if (fourCc is "VP8L" or "VP8 " or "ALPH")
+                {
+                    Chunk(data, fourCc, payload);
+                }
             }
             Chunk(body, "ANMF", data.ToArray());
         }
@@ -78,7 +85,10 @@ public static class WebpWriter
         BinaryPrimitives.WriteUInt32LittleEndian(size, (uint)payload.Length);
         s.Write(size);
         s.Write(payload);
-        if ((payload.Length & 1) != 0) s.WriteByte(0);
+        if ((payload.Length & 1) != 0)
+        {
+            s.WriteByte(0);
+        }
     }
 
     private static void Put24(byte[] b, int at, int value)

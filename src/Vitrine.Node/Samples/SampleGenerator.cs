@@ -13,7 +13,7 @@ internal static class SampleGenerator
     private sealed record Plan(string Name, string Symbol, string Slug, ImageKind Kind, Cw721Layout Layout, int Count,
         Func<int, string> Id, int ForAlice, int ForBob);
 
-    private static readonly Plan[] Plans =
+    private static readonly Plan[] s_plans =
     [
         new("Terra Tiles", "TILE", "tiles", ImageKind.TilePng, Cw721Layout.V016, 305, Num, 40, 25),
         new("Pixel Sprites", "SPRT", "sprites", ImageKind.AnimatedGif, Cw721Layout.V016, 12, Num, 4, 3),
@@ -42,7 +42,7 @@ internal static class SampleGenerator
     }
 
     public static IEnumerable<(string Slug, string Address, string Cid, ImageKind Kind)> Layout(ulong seed) =>
-        Plans.Select(p => (p.Slug, ContractAddress(seed, p.Slug), Cid(seed, p.Slug), p.Kind));
+        s_plans.Select(p => (p.Slug, ContractAddress(seed, p.Slug), Cid(seed, p.Slug), p.Kind));
 
     public static SampleSet Generate(ulong seed, ChainState chain)
     {
@@ -53,14 +53,18 @@ internal static class SampleGenerator
         var strangers = Enumerable.Range(1, 4).Select(i => AccountAddress(seed, $"stranger-{i}")).ToArray();
         var marketplace = ContractAddress(seed, "marketplace");
         var unknown = AccountAddress(seed, "nobody");
-        foreach (var a in new[] { alice.Address, bob.Address, carol.Address }.Concat(strangers)) chain.AddAccount(a);
+        foreach (var a in new[] { alice.Address, bob.Address, carol.Address }.Concat(strangers))
+        {
+            chain.AddAccount(a);
+        }
+
         chain.AddAccount(marketplace);
 
         var mints = new List<Action>();
         var transfers = new List<Action>();
         var tokenLists = new List<List<SampleToken>>();
         var collections = new List<CollectionState>();
-        foreach (var plan in Plans)
+        foreach (var plan in s_plans)
         {
             var minter = AccountAddress(seed, $"minter-{plan.Slug}");
             chain.AddAccount(minter);
@@ -82,7 +86,11 @@ internal static class SampleGenerator
             var order = Enumerable.Range(1, plan.Count).ToList();
             rng.Shuffle(order);
             // The off-chain collection deals in id order, so the first owners see every kind of metadata.
-            if (plan.Kind == ImageKind.OffChain) order.Sort();
+            if (plan.Kind == ImageKind.OffChain)
+            {
+                order.Sort();
+            }
+
             var holder = new Dictionary<int, string>();
             for (var i = 0; i < order.Count; i++)
             {
@@ -94,8 +102,16 @@ internal static class SampleGenerator
             var marketplaceToken = plan.Layout == Cw721Layout.V017 && plan.Count > 20 ? order[^3] : -1;
             if (plan.Count > 0 && plan.Kind != ImageKind.OffChain)
             {
-                if (plan.ForAlice > 0) shapes[order[0]] = plan.Layout == Cw721Layout.V016 ? MetadataShape.NullExtension : MetadataShape.NoImageMember;
-                if (plan.ForBob > 1) shapes[order[plan.ForAlice]] = MetadataShape.NullImage;
+                if (plan.ForAlice > 0)
+                {
+                    shapes[order[0]] = plan.Layout == Cw721Layout.V016 ? MetadataShape.NullExtension : MetadataShape.NoImageMember;
+                }
+
+                if (plan.ForBob > 1)
+                {
+                    shapes[order[plan.ForAlice]] = MetadataShape.NullImage;
+                }
+
                 if (plan.Count > 20)
                 {
                     shapes[order[^1]] = MetadataShape.NullExtension;
@@ -125,7 +141,10 @@ internal static class SampleGenerator
                 {
                     // Bought later from the first holder.
                     first = strangers[rng.Below(strangers.Length)];
-                    if (first != final) then = final;
+                    if (first != final)
+                    {
+                        then = final;
+                    }
                 }
                 else if (roll > 0.95 && strangers.Contains(final))
                 {
@@ -170,17 +189,21 @@ internal static class SampleGenerator
 
     private static string Base58(byte[] data)
     {
-        const string alphabet = "123456789ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz";
+        const string Alphabet = "123456789ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz";
         var n = new BigInteger(data, isUnsigned: true, isBigEndian: true);
         var chars = new List<char>();
         while (n > 0)
         {
-            chars.Add(alphabet[(int)(n % 58)]);
+            chars.Add(Alphabet[(int)(n % 58)]);
             n /= 58;
         }
         foreach (var b in data)
         {
-            if (b != 0) break;
+            if (b != 0)
+            {
+                break;
+            }
+
             chars.Add('1');
         }
         chars.Reverse();
