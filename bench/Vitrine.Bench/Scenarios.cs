@@ -102,7 +102,7 @@ public static class Scenarios
                 }
             }
             stats.Stop();
-            int cells = GridInit.GI.spawnedObjects.Count;
+            int cells = app.Parts.GridInit.spawnedObjects.Count;
             long live = GC.GetTotalMemory(forceFullCollection: true);
             Console.WriteLine($"{stats.Name}: live managed memory after the fill {live / (1024 * 1024)} MiB");
             Preferences.Close();
@@ -154,9 +154,9 @@ public static class Scenarios
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();
-            ContractSaver.CS.InitializeToInputOwner();
-            OwnerInput.OwnedAllNftSearcher();
-            while (ContractSaver.CS.refreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
+            app.Parts.ContractSaver.InitializeToInputOwner();
+            app.Parts.OwnerInput.OwnedAllNftSearcher();
+            while (app.Parts.ContractSaver.refreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 sw.Restart();
                 app.Host.RunFrame();
@@ -167,7 +167,7 @@ public static class Scenarios
             stats.Stop();
             double refreshSeconds = wall.Elapsed.TotalSeconds;
             int images = StorePaths.ImagePathList(alice).Count;
-            var urls = WebImageLoader.WIL.requestList.Select(d => d.Url).Distinct().ToList();
+            var urls = app.Parts.WebImageLoader.requestList.Select(d => d.Url).Distinct().ToList();
             Preferences.Close();
             double plain = PlainFetch(urls, 16);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,

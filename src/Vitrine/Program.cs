@@ -102,7 +102,7 @@ public static class Program
             {
                 // The old app's routines and workers end before the new layout reads the store.
                 app.Host.Shutdown();
-                app = Relayout.Rebuild(options, platform, clock, dataDir);
+                app = Relayout.Rebuild(app, options, platform, clock, dataDir);
                 Volatile.Write(ref running, app.Host);
                 if (Volatile.Read(ref signals) > 0)
                 {

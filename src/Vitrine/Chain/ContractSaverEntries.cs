@@ -72,7 +72,7 @@ public sealed partial class ContractSaver
         refreshKind = RefreshKind.Update;
         PrepareRefresh();
         searchContractList = new List<string>();
-        foreach (var contract in LastTransaction.LT.updateContractAddressList)
+        foreach (var contract in Parts.LastTransaction.updateContractAddressList)
         {
             InitializeContract(contract);
         }
@@ -98,8 +98,8 @@ public sealed partial class ContractSaver
             searchPathDict[o] = new List<string>();
             imagesUrlCount[o] = new Dictionary<string, int>();
         }
-        ContractInit.CI.RequestCompleteTrigger = false;
-        WebImageLoader.WIL.hit = new Dictionary<string, bool>();
+        Parts.ContractInit.RequestCompleteTrigger = false;
+        Parts.WebImageLoader.hit = new Dictionary<string, bool>();
         requestStatus = new Dictionary<string, PageRequestState>();
         loadingStatus = "";
         activeContractSet = ContractInit.ActiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
@@ -117,7 +117,7 @@ public sealed partial class ContractSaver
     {
         ownerAddressList = OwnerInit.OwnerAddressList();
         ownerSet = ownerAddressList.ToHashSet(StringComparer.Ordinal);
-        WebImageLoader.WIL.ResetQueue(ownerAddressList);
+        Parts.WebImageLoader.ResetQueue(ownerAddressList);
     }
 
     public void InitializeContract(string contractAddress)
@@ -139,7 +139,7 @@ public sealed partial class ContractSaver
         requestStatus[FirstPageUrl(contractAddress)] = PageRequestState.Pending;
         if (refreshKind != RefreshKind.Update)
         {
-            var ci = ContractInit.CI;
+            var ci = Parts.ContractInit;
             ci.newDeleteStatus[contractAddress] = false;
             ci.oldDeleteStatus[contractAddress] = false;
             ci.newActiveStatus[contractAddress] = true;
@@ -153,7 +153,7 @@ public sealed partial class ContractSaver
 
     public void CollectionNameSearcher(string contractAddress)
     {
-        BoardInit.B.NoteComment("Requesting collection name...", false, true);
+        Parts.BoardInit.NoteComment("Requesting collection name...", false, true);
         StartRoutine(SearchContractReverse(contractAddress));
     }
 
@@ -169,7 +169,7 @@ public sealed partial class ContractSaver
         {
             Log.Warning("Not a Terra Classic address: " + contractAddress);
             AbandonContractRefresh(url);
-            BoardInit.B.NoteComment(AddressRule.NotAnAddressNotice, true, false);
+            Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
         var request = WebRequest.Get(url, timeout);
@@ -189,8 +189,8 @@ public sealed partial class ContractSaver
     private void AbandonContractRefresh(string url)
     {
         requestStatus[url] = PageRequestState.Failed;
-        BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
-        ContractInit.CI.inputContractAddress.Input!.Text = "";
+        Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
+        Parts.ContractInit.inputContractAddress.Input!.Text = "";
         refreshKind = RefreshKind.None;
     }
 
@@ -220,10 +220,10 @@ public sealed partial class ContractSaver
         switch (refreshKind)
         {
             case RefreshKind.Owner or RefreshKind.Contract:
-                BoardInit.B.NoteComment("Requesting NFT image...", false, true);
+                Parts.BoardInit.NoteComment("Requesting NFT image...", false, true);
                 break;
             case RefreshKind.Update:
-                BoardInit.B.NoteComment("Updating...", false, true);
+                Parts.BoardInit.NoteComment("Updating...", false, true);
                 break;
         }
         StartRoutine(SearchContract(contractAddress));
@@ -261,7 +261,7 @@ public sealed partial class ContractSaver
                 if (++pages > MaxPagesPerWalk)
                 {
                     Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
-                    BoardInit.B.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
+                    Parts.BoardInit.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
                     requestStatus[url] = PageRequestState.Failed;
                     cappedContractList.Add(contractAddress);
                     failed = true;
@@ -288,8 +288,8 @@ public sealed partial class ContractSaver
                 else
                 {
                     Log.Error("Failed: " + request.Error);
-                    BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
-                    OwnerInit.OI.inputOwnerAddress.Input!.Text = "";
+                    Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
+                    Parts.OwnerInit.inputOwnerAddress.Input!.Text = "";
                 }
                 string? next = null;
                 if (page == null)
@@ -398,7 +398,7 @@ public sealed partial class ContractSaver
                 _collidingSegments.Add(contractAddress + "\n" + group.Key);
             }
         }
-        var wil = WebImageLoader.WIL;
+        var wil = Parts.WebImageLoader;
         foreach (var token in wanted)
         {
             string path = UrlToFilePath(token.Owner, Source(token), contractAddress);
@@ -422,7 +422,7 @@ public sealed partial class ContractSaver
         yield return Engine.Wait.Seconds(1f);
         if (number == _refreshNumber)
         {
-            ContractInit.CI.RequestCompleteTrigger = true;
+            Parts.ContractInit.RequestCompleteTrigger = true;
         }
     }
 
@@ -470,7 +470,7 @@ public sealed partial class ContractSaver
         {
             return;
         }
-        var wil = WebImageLoader.WIL;
+        var wil = Parts.WebImageLoader;
         string owner = Preferences.GetString("OwnerAddress");
         int requested = wil.requestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
         string text = (refreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
@@ -480,9 +480,9 @@ public sealed partial class ContractSaver
             + " | Loaded:" + wil.ownerEndCount.ToString(CultureInfo.InvariantCulture);
         if (loadingStatus == "")
         {
-            BoardInit.B.NoteComment(text, false, true);
+            Parts.BoardInit.NoteComment(text, false, true);
         }
-        BoardInit.B.SetNoteText(text);
+        Parts.BoardInit.SetNoteText(text);
         loadingStatus = text;
     }
 
@@ -517,7 +517,7 @@ public sealed partial class ContractSaver
         {
             errors.Add($"{cappedContractList.Count} {(cappedContractList.Count == 1 ? "collection" : "collections")} stopped after {MaxPagesPerWalk} pages");
         }
-        int images = WebImageLoader.WIL.failedCount;
+        int images = Parts.WebImageLoader.failedCount;
         if (images > 0)
         {
             errors.Add(images == 1 ? "1 image failed" : $"{images} images failed");
@@ -532,16 +532,16 @@ public sealed partial class ContractSaver
     public void FinishRefresh()
     {
         refreshKind = RefreshKind.None;
-        LastTransaction.LT.TxHashCheckTrigger = false;
-        ContractInit.CI.RequestCompleteTrigger = false;
+        Parts.LastTransaction.TxHashCheckTrigger = false;
+        Parts.ContractInit.RequestCompleteTrigger = false;
         search = 0;
         try
         {
-            var gi = GridInit.GI;
+            var gi = Parts.GridInit;
             gi.ImagePosition(gi.columnCount);
-            SquareGrid.SG.GridRedisplay(gi.columnCount);
-            ContractDecisionButton.CDB.DecisionButtonFalse();
-            var b = Buttons.B;
+            Parts.SquareGrid.GridRedisplay(gi.columnCount);
+            Parts.ContractDecisionButton.DecisionButtonFalse();
+            var b = Parts.Buttons;
             if (b.CommonContractButtonSwitch == 2)
             {
                 b.OnDeleteMode();
@@ -550,7 +550,7 @@ public sealed partial class ContractSaver
             {
                 b.OnHideMode();
             }
-            var msic = MiniSizeImageCreator.MSIC;
+            var msic = Parts.MiniSizeImageCreator;
             UpdateIcons(msic.iconSize);
             msic.StartCopies();
         }
@@ -560,17 +560,17 @@ public sealed partial class ContractSaver
         }
         finally
         {
-            BoardInit.B.NoteComment(EndNotice(), true, false);
+            Parts.BoardInit.NoteComment(EndNotice(), true, false);
         }
     }
 
     /// <summary>The icon dictionary updated for the collections of this refresh, not rebuilt from the whole store.</summary>
     private void UpdateIcons(float size)
     {
-        var dict = ContractInit.CI.iconPathDict;
+        var dict = Parts.ContractInit.iconPathDict;
         if (dict.Count == 0)
         {
-            ContractInit.CI.iconPathDict = StorePaths.IconPathDict(size);
+            Parts.ContractInit.iconPathDict = StorePaths.IconPathDict(size);
             return;
         }
         string owner = Preferences.GetString("OwnerAddress");

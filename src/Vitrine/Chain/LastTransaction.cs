@@ -10,9 +10,8 @@ namespace Vitrine;
 /// every 30 s and while no refresh runs, it asks for each owner's recent transactions; new ones
 /// lead to a refresh of type "Update" over the registered collections they touched.
 /// </summary>
-public sealed class LastTransaction : Component
+public sealed class LastTransaction : AppComponent
 {
-    public static LastTransaction LT = null!;
 
     public string endpoint = Settings.Current.FcdBaseUrl + "/v1/txs?account=";
     public int limitInt = 100;
@@ -27,14 +26,13 @@ public sealed class LastTransaction : Component
 
     public override void Start()
     {
-        LT = this;
         limitString = "&limit=" + limitInt.ToString(CultureInfo.InvariantCulture);
     }
 
     public override void Update()
     {
         elapsedTime += Clock.DeltaTime;
-        if (elapsedTime >= 30 && TxHashCheckTrigger && ContractSaver.CS.refreshKind == RefreshKind.None)
+        if (elapsedTime >= 30 && TxHashCheckTrigger && Parts.ContractSaver.refreshKind == RefreshKind.None)
         {
             Log.Info("Checking the last transaction");
             updateContractAddressList = new List<string>();
@@ -141,7 +139,7 @@ public sealed class LastTransaction : Component
 
     public void NftUpdate()
     {
-        if (ContractSaver.CS.refreshKind == RefreshKind.None)
+        if (Parts.ContractSaver.refreshKind == RefreshKind.None)
         {
             Log.Info("Auto update started");
             UpdateNftSearcher();
@@ -154,7 +152,7 @@ public sealed class LastTransaction : Component
         {
             return;
         }
-        var cs = ContractSaver.CS;
+        var cs = Parts.ContractSaver;
         cs.InitializeToAutoUpdate();
         Log.Info("Found collections to update");
         foreach (var a in updateContractAddressList.ToList())

@@ -6,11 +6,8 @@ namespace Vitrine;
 /// Turns an image URL found on the chain into the URLs to fetch: http and https as they are,
 /// "ipfs://CID/path" through each IPFS gateway in turn, "data:" URLs read in place; other schemes are not requested.
 /// </summary>
-public sealed class UrlConversion : Component
+public sealed class UrlConversion : AppComponent
 {
-    public static UrlConversion UC = null!;
-
-    public override void Start() => UC = this;
 
     /// <summary>The URLs to try for an image URL, in order; empty when it cannot be fetched.</summary>
     public static List<string> Candidates(string imageUrl, IReadOnlyList<string> gateways)

@@ -4,9 +4,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The collection registry (list, names, page lists, hidden lists) and the status tables the board modes edit.</summary>
-public sealed partial class ContractInit : Component
+public sealed partial class ContractInit : AppComponent
 {
-    public static ContractInit CI = null!;
 
     public Element inputContractAddress = null!;
     public bool RequestCompleteTrigger;
@@ -24,7 +23,6 @@ public sealed partial class ContractInit : Component
     public override void Awake()
     {
         Log.Info("ContractInit");
-        CI = this;
     }
 
     public void SetContractAddressInitialize()

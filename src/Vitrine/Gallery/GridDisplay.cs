@@ -14,7 +14,7 @@ public sealed partial class SquareGrid
 
     public override void Update()
     {
-        if (ContractSaver.CS.refreshKind != RefreshKind.None)
+        if (Parts.ContractSaver.refreshKind != RefreshKind.None)
         {
             GridInOrderDisplay();
         }
@@ -49,7 +49,7 @@ public sealed partial class SquareGrid
         int clears = _clearCount;
         var copy = list.ToList();
         copy.Reverse();
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         int ahead = Math.Max(2, Environment.ProcessorCount * 2);
         int next = 0, requested = 0;
         while (next < copy.Count)
@@ -142,7 +142,7 @@ public sealed partial class SquareGrid
     /// <summary>Inserts one cell (a refresh's new collection at the top); once the first cell has its picture, the grid settles on its positions.</summary>
     public IEnumerator CellRoutine(int p, string path)
     {
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         Log.Debug(gi.GridPositionXList.Count + " : " + p);
         var cells = gi.spawnedObjects;
         if (p >= gi.GridPositionXList.Count)
@@ -214,7 +214,7 @@ public sealed partial class SquareGrid
 
     public void MovePosition()
     {
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         if (gi.GridPositionYList.Count > 0)
         {
             gi.originY = gi.GridPositionYList[0];
@@ -225,13 +225,13 @@ public sealed partial class SquareGrid
     private void OnGridDisplayFinished()
     {
         Log.Info("Grid coroutine finished");
-        GridInit.GI.EnableGifs(true);
+        Parts.GridInit.EnableGifs(true);
     }
 
     public void GridInOrderDisplay()
     {
         string owner = Preferences.GetString("OwnerAddress");
-        var ci = ContractInit.CI;
+        var ci = Parts.ContractInit;
         if (ci.loadSuccessPath.TryGetValue(owner, out var queue) && queue.Count > 0)
         {
             StartRoutine(CellRoutine(0, queue[0]));
@@ -241,11 +241,11 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        if (ContractSaver.CS.refreshKind == RefreshKind.None)
+        if (Parts.ContractSaver.refreshKind == RefreshKind.None)
         {
             return;
         }
-        if (WebImageLoader.WIL.AllEnded)
+        if (Parts.WebImageLoader.AllEnded)
         {
             Complete();
         }
@@ -256,9 +256,9 @@ public sealed partial class SquareGrid
     {
         try
         {
-            StorePaths.UnnecessaryPathDelete();
-            BoardInit.B.NoteComment("Completed", true, false);
-            var b = Buttons.B;
+            Parts.StorePaths.UnnecessaryPathDelete();
+            Parts.BoardInit.NoteComment("Completed", true, false);
+            var b = Parts.Buttons;
             switch (b.CommonContractButtonSwitch)
             {
                 case 2:
@@ -280,11 +280,11 @@ public sealed partial class SquareGrid
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            ContractSaver.CS.ReportStoreFailure(ex.Message);
+            Parts.ContractSaver.ReportStoreFailure(ex.Message);
         }
         finally
         {
-            ContractSaver.CS.FinishRefresh();
+            Parts.ContractSaver.FinishRefresh();
         }
     }
 }

@@ -3,9 +3,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Fills the main grid with the current owner's cached images and wraps up a refresh.</summary>
-public sealed partial class SquareGrid : Component
+public sealed partial class SquareGrid : AppComponent
 {
-    public static SquareGrid SG = null!;
 
     public Dictionary<string, List<float>> frameDelay = new();
     public Dictionary<string, List<Texture>> frames = new();
@@ -15,8 +14,7 @@ public sealed partial class SquareGrid : Component
     public override void Start()
     {
         Log.Info("SquareGrid");
-        SG = this;
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         int stored = Preferences.GetInt("ColumnCount");
         if (stored != 0)
         {
@@ -28,7 +26,7 @@ public sealed partial class SquareGrid : Component
         string owner = Preferences.GetString("OwnerAddress");
         if (owner != "")
         {
-            ContractSaver.CS.InitializeOwner(owner);
+            Parts.ContractSaver.InitializeOwner(owner);
         }
         GridDisplay();
     }
@@ -43,12 +41,12 @@ public sealed partial class SquareGrid : Component
     public void GridClear()
     {
         string owner = Preferences.GetString("OwnerAddress");
-        var ci = ContractInit.CI;
+        var ci = Parts.ContractInit;
         ci.loadSuccessPath[owner] = new List<string>();
         ci.loadSuccessContract[owner] = new List<string>();
         _clearCount++;
         DropUpcoming();
-        GridInit.GI.ClearCells();
+        Parts.GridInit.ClearCells();
         Host.ReleaseUnusedTextures();
         Log.Info("Grid cleared");
         gifPlayTrigger = false;

@@ -7,9 +7,8 @@ namespace Vitrine;
 /// Loads GIF frames into the grid's shared frame store (the app's instance) and plays them
 /// (one player on every cell, bound to the cell's picture and path text).
 /// </summary>
-public sealed class AnimatedImage : Component
+public sealed class AnimatedImage : AppComponent
 {
-    public static AnimatedImage AI = null!;
 
     public Image? rawImage;
     public Element? pathText;
@@ -24,7 +23,6 @@ public sealed class AnimatedImage : Component
     {
         if (!IsPlayer)
         {
-            AI = this;
             return;
         }
         rawImage = Element?.Find("Image")?.Image;
@@ -37,7 +35,7 @@ public sealed class AnimatedImage : Component
         {
             return;
         }
-        var sg = SquareGrid.SG;
+        var sg = Parts.SquareGrid;
         if (!sg.gifPlayTrigger || pathText == null)
         {
             return;
@@ -58,8 +56,8 @@ public sealed class AnimatedImage : Component
 
     public void GifPlay(string key)
     {
-        var frames = SquareGrid.SG.frames[key];
-        var delays = SquareGrid.SG.frameDelay[key];
+        var frames = Parts.SquareGrid.frames[key];
+        var delays = Parts.SquareGrid.frameDelay[key];
         if (frames.Count == 0)
         {
             return;
@@ -133,7 +131,7 @@ public sealed class AnimatedImage : Component
 
     private IEnumerator GifLoadFrames(string filePath, Action callback)
     {
-        var sg = SquareGrid.SG;
+        var sg = Parts.SquareGrid;
         // The entry exists from the start, so the views do not start a second load; a GIF that
         // stays a still keeps it empty, which plays nothing.
         var delays = new List<float>();
@@ -213,9 +211,9 @@ public sealed class AnimatedImage : Component
     }
 
     /// <summary>Drops a GIF's frames and gives their memory back (the grid, when the GIF's cells leave the view).</summary>
-    public static void ForgetGif(string path)
+    public void ForgetGif(string path)
     {
-        var sg = SquareGrid.SG;
+        var sg = Parts.SquareGrid;
         sg.frames.Remove(path);
         sg.frameDelay.Remove(path);
         GiveBackUnused(sg);
@@ -235,18 +233,18 @@ public sealed class AnimatedImage : Component
     }
 
     /// <summary>Drops the frames of GIFs that no cell of any view shows now.</summary>
-    private static void EvictUnseen(SquareGrid sg)
+    private void EvictUnseen(SquareGrid sg)
     {
         GiveBackUnused(sg);
         var shown = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var cell in GridInit.GI?.spawnedObjects ?? [])
+        foreach (var cell in Parts.GridInit?.spawnedObjects ?? [])
         {
             if (cell.Live is { IsDestroyed: false, ActiveSelf: true })
             {
                 shown.Add(cell.Path);
             }
         }
-        foreach (var cell in (CollectionGroupController.CGC?.spawnedObjects ?? []).Concat(SingleItemController.SIC?.spawnedObjects ?? []))
+        foreach (var cell in (Parts.CollectionGroupController?.spawnedObjects ?? []).Concat(Parts.SingleItemController?.spawnedObjects ?? []))
         {
             if (!cell.IsDestroyed && cell.Find("ImageFilePathText")?.Text?.Value is { Length: > 0 } path)
             {
@@ -261,5 +259,5 @@ public sealed class AnimatedImage : Component
         GiveBackUnused(sg);
     }
 
-    public void OnGifLoadFinished() => SquareGrid.SG.gifPlayTrigger = true;
+    public void OnGifLoadFinished() => Parts.SquareGrid.gifPlayTrigger = true;
 }

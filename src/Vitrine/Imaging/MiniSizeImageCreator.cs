@@ -4,13 +4,10 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Makes the 256/128/64/32-pixel copies of every cached still image; the 64 copies serve as icons.</summary>
-public sealed partial class MiniSizeImageCreator : Component
+public sealed partial class MiniSizeImageCreator : AppComponent
 {
-    public static MiniSizeImageCreator MSIC = null!;
 
     public float iconSize = 64;
-
-    public override void Awake() => MSIC = this;
 
     public void CreateMiniSizeImageInitialize()
     {
@@ -74,6 +71,6 @@ public sealed partial class MiniSizeImageCreator : Component
     public void OnIconCreationFinished()
     {
         Log.Info("Icon copies done");
-        ContractInit.CI.iconPathDict = StorePaths.IconPathDict(iconSize);
+        Parts.ContractInit.iconPathDict = StorePaths.IconPathDict(iconSize);
     }
 }

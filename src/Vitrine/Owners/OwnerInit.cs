@@ -4,9 +4,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The owner list, owner deletion, and the owner panel's elements with their start-up layout.</summary>
-public sealed class OwnerInit : Component
+public sealed class OwnerInit : AppComponent
 {
-    public static OwnerInit OI = null!;
 
     public Element setOwnerScrollbar = null!;
     public Element ownerImage = null!;
@@ -26,7 +25,6 @@ public sealed class OwnerInit : Component
     public override void Awake()
     {
         Log.Info("OwnerInit");
-        OI = this;
         ownerButtonText.Text!.Value = Buttons.NoWalletText;
     }
 
@@ -48,7 +46,7 @@ public sealed class OwnerInit : Component
 
     public void SetOwnerAddressObjectsInitialize()
     {
-        float posY = AppUIScale.AUS.ScaleFloatReverse(Canvas.C.canvasHeight * -0.5f * 0.5f);
+        float posY = Parts.AppUIScale.ScaleFloatReverse(Parts.Canvas.canvasHeight * -0.5f * 0.5f);
         BoardInit.ScrollBarInitialize(setOwnerScrollbar, 0, posY);
         inputOwnerAddress.SetActive(true);
         inputOwnerAddress.AnchoredPosition = Vector2.Zero;
@@ -57,19 +55,16 @@ public sealed class OwnerInit : Component
         ownerImage.AnchoredPosition = new Vector2(0, posY + 80);
         ownerImage.SetActive(false);
         ownerShortAddressText.AnchoredPosition = new Vector2(ownerImage.Size.X * -0.1f, 0);
-        if (OwnerController.OC != null)
+        if (Parts.OwnerController != null)
         {
-            OwnerController.OC.OwnerChoiceScrollbarUpdate();
+            Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         }
     }
 }
 
 /// <summary>Registers a new owner, makes it current and starts the refresh of every collection for it.</summary>
-public sealed class OwnerInput : Component
+public sealed class OwnerInput : AppComponent
 {
-    public static OwnerInput OI = null!;
-
-    public override void Start() => OI = this;
 
     public void InputOwnerAddress(string ownerAddress)
     {
@@ -82,25 +77,25 @@ public sealed class OwnerInput : Component
         if (OwnerInit.OwnerAddressList().Count > 0)
         {
             // The switch moves with the panel, so the owner element copies as the status text says.
-            Buttons.B.OwnerButtonSwitch = 0;
-            Buttons.B.OnOwnerButtonCopy();
+            Parts.Buttons.OwnerButtonSwitch = 0;
+            Parts.Buttons.OnOwnerButtonCopy();
         }
-        LastTransaction.LT.LastTxHashCheck();
-        OwnerController.OC.OwnerChoiceScrollbarUpdate();
+        Parts.LastTransaction.LastTxHashCheck();
+        Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         if (ownerAddress != previous)
         {
-            SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
+            Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
         }
-        OwnerInit.OI.inputOwnerAddress.Input!.Text = "";
-        ContractSaver.CS.InitializeToInputOwner();
+        Parts.OwnerInit.inputOwnerAddress.Input!.Text = "";
+        Parts.ContractSaver.InitializeToInputOwner();
         OwnedAllNftSearcher();
     }
 
-    public static void OwnedAllNftSearcher()
+    public void OwnedAllNftSearcher()
     {
         foreach (var contract in ContractInit.ContractAddressList())
         {
-            ContractSaver.CS.ImageLoader(contract);
+            Parts.ContractSaver.ImageLoader(contract);
         }
     }
 }

@@ -80,8 +80,16 @@ public sealed class AppParts
     public readonly SquareGrid SquareGrid = new();
     public readonly AppVersion AppVersion = new();
 
+    public AppParts()
+    {
+        foreach (var c in All())
+        {
+            c.Parts = this;
+        }
+    }
+
     /// <summary>The components in registration order.</summary>
-    public Component[] All() =>
+    public AppComponent[] All() =>
         [
             AppUIScale,
             BoardInit,

@@ -46,16 +46,21 @@ public sealed class VitrineApp
         {
             host.Add(c);
         }
-        host.Add(new DesktopKeys());
-        host.Add(new DroppedFileImport());
-        host.Add(new QrPngExport());
-        host.Add(new CameraFinder());
+        host.Add(new DesktopKeys { Parts = parts });
+        host.Add(new DroppedFileImport { Parts = parts });
+        host.Add(new QrPngExport { Parts = parts });
+        host.Add(new CameraFinder { Parts = parts });
         if (options.Owners.Count + options.Collections.Count > 0)
         {
-            host.Add(new StartupInput(options.Owners, options.Collections));
+            host.Add(new StartupInput(options.Owners, options.Collections) { Parts = parts });
         }
         Log.Info($"Data directory: {dataDirectory}; LCD {Settings.Current.LcdBaseUrl}; FCD {Settings.Current.FcdBaseUrl}");
         beforeBoot?.Invoke(host);
+        // Parts added before the boot by the caller belong to this app too.
+        foreach (var c in host.Components.OfType<AppComponent>().Where(c => c.Parts == null))
+        {
+            c.Parts = parts;
+        }
         host.Boot();
         return new VitrineApp(host, parts, dataDirectory);
     }

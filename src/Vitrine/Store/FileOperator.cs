@@ -8,9 +8,8 @@ namespace Vitrine;
 /// without BOM, one entry per line, every entry ended by "\n". Whole-file writes go through a
 /// temporary file so a crash never leaves a truncated list.
 /// </summary>
-public sealed class FileOperator : Component
+public sealed class FileOperator : AppComponent
 {
-    public static FileOperator FO = null!;
 
     private static readonly char[] s_lineEnds = ['\n', '\r'];
     private static readonly UTF8Encoding s_utf8 = new(false);
@@ -18,7 +17,6 @@ public sealed class FileOperator : Component
     public override void Awake()
     {
         Log.Info("FileOperator");
-        FO = this;
     }
 
     // ---- line files ----
@@ -194,17 +192,17 @@ public sealed class FileOperator : Component
     }
 
     /// <summary>Resets all data: empties the store, clears the current owner and the screen, makes the empty tree.</summary>
-    public static void AllFileDelete()
+    public void AllFileDelete()
     {
         TargetDirectoryDelete(StorePaths.MainDirPath());
         Preferences.SetString("OwnerAddress", "");
-        if (SquareGrid.SG != null)
+        if (Parts.SquareGrid != null)
         {
-            SquareGrid.SG.GridClear();
+            Parts.SquareGrid.GridClear();
         }
-        if (Buttons.B != null)
+        if (Parts.Buttons != null)
         {
-            Buttons.HideAll();
+            Parts.Buttons.HideAll();
         }
         MakeNeedFile();
     }

@@ -3,11 +3,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Deletes cached images that no owner needs any more.</summary>
-public sealed class ImageDeleter : Component
+public sealed class ImageDeleter : AppComponent
 {
-    public static ImageDeleter ID = null!;
-
-    public override void Start() => ID = this;
 
     public static List<string> NeedPathList()
     {

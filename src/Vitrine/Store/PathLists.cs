@@ -121,9 +121,9 @@ public sealed partial class StorePaths
         return File.Exists(candidate) ? candidate : originPath;
     }
 
-    public static void UnnecessaryPathDelete()
+    public void UnnecessaryPathDelete()
     {
-        var cs = ContractSaver.CS;
+        var cs = Parts.ContractSaver;
         // A collection whose pages failed was not really searched: its images stay listed.
         var searched = cs.searchContractList.Where(c => !cs.failedContractList.Contains(c)).ToHashSet(StringComparer.Ordinal);
         foreach (var owner in OwnerInit.OwnerAddressList())

@@ -4,9 +4,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Builds every path of the store as a text; touches no file.</summary>
-public sealed partial class StorePaths : Component
+public sealed partial class StorePaths : AppComponent
 {
-    public static StorePaths P = null!;
 
     /// <summary>The directory that holds the store tree; set by the app builder.</summary>
     public static string StoreRoot { get; set; } = "";
@@ -14,7 +13,6 @@ public sealed partial class StorePaths : Component
     public override void Awake()
     {
         Log.Info("Path");
-        P = this;
     }
 
     public static string MainDirPath() => StoreRoot.TrimEnd('/') + "/";

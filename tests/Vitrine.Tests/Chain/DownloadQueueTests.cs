@@ -34,7 +34,7 @@ public class DownloadQueueTests
         t.Node.ClearRequests();
         t.EnterCollection(empty.Address);
 
-        var wil = WebImageLoader.WIL;
+        var wil = t.Parts.WebImageLoader;
         int Seen() => t.Requests("/img/").Count + hosts.Sum(h => h.Requests.Count);
         t.App.RunUntil(() => Seen() == 8, 3000, "eight downloads under way");
         for (int f = 0; f < 30; f++)

@@ -39,20 +39,14 @@ public class RefreshTests
 
         // The next refresh asks the same pages again, first page then the stored ones, and nothing new.
         t.Node.ClearRequests();
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
         var again = t.Requests(first);
         Assert.Equal(pages, again);
         Assert.Empty(t.Requests("/img/"));
         Assert.Equal(stored, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
         Assert.Equal(listed, StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList());
-        Assert.Equal("Completed", BoardInit.B.NoteTextValue);
-    }
-
-    private static void OwnerUpdate()
-    {
-        ContractSaver.CS.InitializeToInputOwner();
-        OwnerInput.OwnedAllNftSearcher();
+        Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
     }
 
     [Fact]
@@ -68,11 +62,11 @@ public class RefreshTests
         // The second stored page answers with an error this time.
         string failing = stored[1][t.Node.LcdBaseUrl.Length..];
         t.Node.SetFault(failing, Fault.Status(500));
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
         Assert.Equal(before, StorePaths.ImagePathList(Alice(t)));
-        Assert.Equal(PageRequestState.Failed, ContractSaver.CS.requestStatus[stored[1]]);
+        Assert.Equal(PageRequestState.Failed, t.Parts.ContractSaver.requestStatus[stored[1]]);
     }
 
     public static TheoryData<string> Faults => new() { "reset", "status", "truncated" };
@@ -93,11 +87,11 @@ public class RefreshTests
             "status" => Fault.Status(503),
             _ => Fault.Truncated(),
         });
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Equal(before, StorePaths.ImagePathList(Alice(t)));
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
-        Assert.Contains(orbs.Address, ContractSaver.CS.failedContractList);
+        Assert.Contains(orbs.Address, t.Parts.ContractSaver.failedContractList);
     }
 
     [Fact]
@@ -108,7 +102,7 @@ public class RefreshTests
         t.AddOwner(Alice(t));
         t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"value\":\"e30=\"}]}"));
         t.EnterCollection(orbs.Address);
-        t.App.RunUntil(() => BoardInit.B.NoteTextValue == "Network or address error", 600);
+        t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == "Network or address error", 600);
         Assert.Empty(ContractInit.ContractAddressList());
         t.Node.ClearFaults();
 
@@ -118,14 +112,14 @@ public class RefreshTests
         t.Node.SetFault(NodeApp.StatePath(big.Address) + "?pagination.key", Fault.Malformed("<html>busy</html>").For(1));
         t.EnterCollection(big.Address);
         t.App.RunUntil(() => ContractInit.ContractAddressList().Count == 1, 600);
-        t.App.RunUntil(() => NodeApp.Idle, 6000);
+        t.App.RunUntil(() => t.Idle, 6000);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The node's answer is not a state page", StringComparison.Ordinal));
-        Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
+        Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
         Assert.Equal([big.Address], ContractInit.ContractAddressList());
         Assert.Empty(FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+        Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
         Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
     }
 
@@ -182,17 +176,17 @@ public class RefreshTests
 
         t.Restart();
         t.Node.ClearRequests();
-        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000, $"cells {GridInit.GI.spawnedObjects.Count} of {bobs}; owner {Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
-        Assert.Equal(bobs, GridInit.GI.spawnedObjects.Count);
+        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000, $"cells {t.Parts.GridInit.spawnedObjects.Count} of {bobs}; owner {Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
+        Assert.Equal(bobs, t.Parts.GridInit.spawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
-        Assert.All(GridInit.GI.spawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
+        Assert.All(t.Parts.GridInit.spawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
 
         Preferences.SetString("OwnerAddress", Alice(t));
-        GridInit.GI.ImagePosition(GridInit.GI.columnCount);
-        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
+        t.Parts.GridInit.ImagePosition(t.Parts.GridInit.columnCount);
+        t.Parts.SquareGrid.GridRedisplay(t.Parts.GridInit.columnCount);
         int logs = t.App.LogLines().Count(l => l == "Grid coroutine finished");
         t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > logs);
-        Assert.Equal(alices, GridInit.GI.spawnedObjects.Count);
+        Assert.Equal(alices, t.Parts.GridInit.spawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
     }
 
@@ -206,7 +200,7 @@ public class RefreshTests
         var token = orbs.TokensOf(Alice(t)).First(tok => tok.ImageUrl != null);
         int before = StorePaths.ImagePathList(Alice(t)).Count;
         t.Node.Transfer(orbs.Address, token.TokenId, t.Samples.Strangers[0]);
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Equal(before - 1, StorePaths.ImagePathList(Alice(t)).Count);
     }
@@ -222,18 +216,18 @@ public class RefreshTests
         t.Node.Mint(orbs.Address, Alice(t));
 
         // Within the first 30 s closing a panel starts no check.
-        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
-        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.RunFrames(5);
         Assert.DoesNotContain("Checking the last transaction", t.App.LogLines());
 
-        t.App.RunUntil(() => LastTransaction.LT.elapsedTime >= 30, 4000);
-        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
-        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
+        t.App.RunUntil(() => t.Parts.LastTransaction.elapsedTime >= 30, 4000);
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.RunUntil(() => t.App.HasLog("Checking the last transaction"), 100);
         t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
-        t.App.RunUntil(() => ContractSaver.CS.refreshKind == RefreshKind.Update, 100);
-        t.App.RunUntil(() => NodeApp.Idle, 6000);
+        t.App.RunUntil(() => t.Parts.ContractSaver.refreshKind == RefreshKind.Update, 100);
+        t.App.RunUntil(() => t.Idle, 6000);
         Assert.Equal(before + 1, StorePaths.ImagePathList(Alice(t)).Count);
     }
 }

@@ -29,7 +29,7 @@ public sealed class WatcherTests : IDisposable
     [Fact]
     public void A_new_hash_is_stored_and_raises_the_update_and_an_unchanged_one_does_nothing()
     {
-        var lt = LastTransaction.LT;
+        var lt = _app.Parts.LastTransaction;
         lt.TxCheck(Answer("NEW", "OLD"), Owner);
         Assert.Equal("NEW", File.ReadAllText(StorePaths.LastTransactionFilePath(Owner)));
         Assert.True(lt.NftUpdateTrigger);
@@ -45,7 +45,7 @@ public sealed class WatcherTests : IDisposable
     [Fact]
     public void An_owner_deleted_with_a_missing_answer_does_not_hold_back_later_updates()
     {
-        var lt = LastTransaction.LT;
+        var lt = _app.Parts.LastTransaction;
         lt.NftUpdateRequestCompleteCounter[TestAddress.For("deleted")] = false;
         lt.TxCheck(Answer("NEW"), Owner);
         Assert.True(lt.NftUpdateTrigger);
@@ -54,7 +54,7 @@ public sealed class WatcherTests : IDisposable
     [Fact]
     public void An_answer_without_transactions_changes_nothing_and_counts_as_missing()
     {
-        var lt = LastTransaction.LT;
+        var lt = _app.Parts.LastTransaction;
         File.WriteAllText(StorePaths.LastTransactionFilePath(Owner), "KEPT");
         lt.TxCheck("""{"limit":100,"txs":[]}""", Owner);
         lt.TxCheck("<html>busy</html>", Owner);

@@ -22,7 +22,7 @@ public sealed class AppWindowTests
             using (var window = new RaylibPlatform(540, 960))
             {
                 var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
-                BoardInit.B.NoteComment("Completed", true, false);
+                app.Parts.BoardInit.NoteComment("Completed", true, false);
                 for (int i = 0; i < 5; i++)
                 {
                     app.Host.RunFrame();
@@ -108,7 +108,7 @@ public sealed class AppWindowTests
                     Log.RemoveSink(sink);
                 }
                 Assert.True(input.Done && shown, "the grid did not fill");
-                foreach (var cell in GridInit.GI.spawnedObjects.Take(3).Select(c => c.Live!))
+                foreach (var cell in app.Parts.GridInit.spawnedObjects.Take(3).Select(c => c.Live!))
                 {
                     var image = cell.Find("Image")!.Image!.Texture!;
                     var c = image.GetPixel(image.Width / 2, image.Height / 2);

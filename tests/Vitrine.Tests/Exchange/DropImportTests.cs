@@ -69,7 +69,7 @@ public sealed class DropImportTests
                 break;
         }
         Drop(app, file);
-        Assert.Equal(notice, BoardInit.B.NoteTextValue);
+        Assert.Equal(notice, app.Parts.BoardInit.NoteTextValue);
         Assert.Empty(OwnerInit.OwnerAddressList());
     }
 
@@ -94,14 +94,14 @@ public sealed class DropImportTests
 
         // In the QR export the button shows and saves; in the text export it is gone.
         var save = app.Host.Components.OfType<QrPngExport>().Single().saveButton!;
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.RunFrames(2);
         Assert.True(save.ActiveInHierarchy);
         app.Tap(save);
-        Assert.StartsWith("Saved ", BoardInit.B.NoteTextValue);
-        Assert.True(File.Exists(BoardInit.B.NoteTextValue["Saved ".Length..]));
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        Assert.StartsWith("Saved ", app.Parts.BoardInit.NoteTextValue);
+        Assert.True(File.Exists(app.Parts.BoardInit.NoteTextValue["Saved ".Length..]));
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.RunFrames(2);
         Assert.False(save.ActiveInHierarchy);
     }

@@ -109,7 +109,7 @@ public sealed class HostileFetchTests
             {
                 string gif = Assert.Single(c.AliceImages);
                 Assert.EndsWith(".gif", gif, StringComparison.Ordinal);
-                Assert.Empty(Frames(gif));
+                Assert.Empty(Frames(c.T, gif));
                 Assert.Contains(c.T.App.Logs, l => l.Message.StartsWith($"The GIF {gif} stays a still: 100 frames", StringComparison.Ordinal));
             }),
         ["GIF that fits once its frames are scaled"] = new(
@@ -117,7 +117,7 @@ public sealed class HostileFetchTests
             c =>
             {
                 string gif = Assert.Single(c.AliceImages);
-                var frames = SquareGrid.SG.frames[gif];
+                var frames = c.T.Parts.SquareGrid.frames[gif];
                 Assert.Equal(40, frames.Count);
                 Assert.All(frames, f => Assert.Equal((512, 512), (f.Width, f.Height)));
             }),
@@ -126,7 +126,7 @@ public sealed class HostileFetchTests
             c =>
             {
                 string gif = Assert.Single(c.AliceImages);
-                Assert.Empty(Frames(gif));
+                Assert.Empty(Frames(c.T, gif));
                 Assert.Contains(c.T.App.Logs, l => l.Message.StartsWith($"The GIF {gif} stays a still: 1200 frames", StringComparison.Ordinal));
             }),
         ["GIFs past the budget of all GIFs in view"] = new(
@@ -141,7 +141,7 @@ public sealed class HostileFetchTests
             c =>
             {
                 Assert.Equal(8, c.AliceImages.Count);
-                int playing = c.AliceImages.Count(p => Frames(p).Count > 0);
+                int playing = c.AliceImages.Count(p => Frames(c.T, p).Count > 0);
                 Assert.InRange(playing, 1, 7);
                 Assert.Contains(c.T.App.Logs, l => l.Message.Contains("stays a still: the GIFs in view already take", StringComparison.Ordinal));
             }),
@@ -197,7 +197,7 @@ public sealed class HostileFetchTests
         Assert.Equal(0, c.Private.Connections);
         Assert.InRange(ImageCodec.DecodeBudget.Peak, 0, ImageCodec.DecodeBudget.Capacity);
         Assert.InRange(AnimatedImage.FrameBudget.Peak, 0, AnimatedImage.FrameBudget.Capacity);
-        var store = SquareGrid.SG.frames;
+        var store = t.Parts.SquareGrid.frames;
         Assert.InRange(store.Values.Sum(f => f.Sum(x => (long)x.Pixels.Length)), 0, AnimatedImage.FrameBudget.Capacity);
         foreach (var frames in store.Values)
         {
@@ -208,7 +208,7 @@ public sealed class HostileFetchTests
     }
 
     /// <summary>The frames kept for a GIF; none while it stands as a still.</summary>
-    private static List<Texture> Frames(string gif) => SquareGrid.SG.frames.GetValueOrDefault(gif) ?? new List<Texture>();
+    private static List<Texture> Frames(NodeApp t, string gif) => t.Parts.SquareGrid.frames.GetValueOrDefault(gif) ?? new List<Texture>();
 
     private static (int, int) Size(string png)
     {

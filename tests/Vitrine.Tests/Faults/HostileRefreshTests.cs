@@ -13,12 +13,6 @@ public class HostileRefreshTests
 
     private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
 
-    private static void OwnerUpdate()
-    {
-        ContractSaver.CS.InitializeToInputOwner();
-        OwnerInput.OwnedAllNftSearcher();
-    }
-
     /// <summary>Adds the big collection, sets its state pages to the trap and refreshes the owner.</summary>
     private static void RefreshIntoTrap(NodeApp t, PagingTrap trap, int maxFrames = 6000)
     {
@@ -26,7 +20,7 @@ public class HostileRefreshTests
         t.AddCollection(big.Address);
         t.Node.SetPagingTrap(big.Address, trap);
         t.Node.ClearRequests();
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh(maxFrames);
     }
 
@@ -49,14 +43,14 @@ public class HostileRefreshTests
         t =>
         {
             var orbs = t.Samples.Ownable;
-            Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
+            Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
             Assert.Contains(orbs.Address, ContractInit.ContractAddressList());
             Assert.Empty(Listed(t, orbs.Address));
             // The next refresh asks again and gets the images.
             t.Node.ClearFaults();
-            OwnerUpdate();
+            t.RefreshOwner();
             t.WaitForRefresh();
-            Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+            Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
             Assert.Equal(Held(t, orbs), Listed(t, orbs.Address).Count);
         });
 
@@ -95,7 +89,7 @@ public class HostileRefreshTests
             t =>
             {
                 var big = t.Samples.Big;
-                Assert.Equal($"Completed with errors: 1 collection stopped after {ContractSaver.MaxPagesPerWalk} pages", BoardInit.B.NoteTextValue);
+                Assert.Equal($"Completed with errors: 1 collection stopped after {ContractSaver.MaxPagesPerWalk} pages", t.Parts.BoardInit.NoteTextValue);
                 Assert.Equal(ContractSaver.MaxPagesPerWalk, t.Requests(NodeApp.StatePath(big.Address)).Count);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
                 Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
@@ -109,7 +103,7 @@ public class HostileRefreshTests
                 var big = t.Samples.Big;
                 Assert.Equal(3, t.Requests(NodeApp.StatePath(big.Address)).Count);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
-                Assert.StartsWith("Completed with errors: ", BoardInit.B.NoteTextValue);
+                Assert.StartsWith("Completed with errors: ", t.Parts.BoardInit.NoteTextValue);
             }),
 
         ["first page is HTML"] = FirstPageIs(Fault.Malformed("<html><body>502 Bad Gateway</body></html>")),
@@ -129,13 +123,13 @@ public class HostileRefreshTests
             t =>
             {
                 var big = t.Samples.Big;
-                Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
-                Assert.Contains(big.Address, ContractSaver.CS.failedContractList);
+                Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
+                Assert.Contains(big.Address, t.Parts.ContractSaver.failedContractList);
                 Assert.InRange(Listed(t, big.Address).Count, 1, Held(t, big) - 1);
                 t.Node.ClearFaults();
-                OwnerUpdate();
+                t.RefreshOwner();
                 t.WaitForRefresh();
-                Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+                Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
             }),
     };
@@ -150,9 +144,9 @@ public class HostileRefreshTests
         using var t = NodeApp.Start();
         t.AddOwner(Alice(t));
         row.Act(t);
-        t.App.RunUntil(() => NodeApp.Idle, 6000, "the refresh to end");
+        t.App.RunUntil(() => t.Idle, 6000, "the refresh to end");
         row.Check(t);
-        Assert.True(NodeApp.Idle);
+        Assert.True(t.Idle);
         Assert.Equal([Alice(t)], OwnerInit.OwnerAddressList());
     }
 
@@ -168,9 +162,9 @@ public class HostileRefreshTests
         {
             t.Node.SetFault(u[t.Node.LcdBaseUrl.Length..], Fault.Status(503));
         }
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Equal($"Completed with errors: {stored.Count} pages failed", BoardInit.B.NoteTextValue);
+        Assert.Equal($"Completed with errors: {stored.Count} pages failed", t.Parts.BoardInit.NoteTextValue);
         Assert.Equal(stored, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
         Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
     }

@@ -51,7 +51,7 @@ public class GeometryTests
             FileOperator.FileOverWrite(Enumerable.Range(0, images).Select(i => "/x/" + i), StorePaths.OwnerFilePath(TestAddress.For("o")));
             Preferences.SetString("OwnerAddress", TestAddress.For("o"));
         }
-        var gi = GridInit.GI;
+        var gi = app.Parts.GridInit;
         gi.ImageSize(columns);
         gi.ImagePosition(columns);
         Assert.Equal(positions, gi.GridPositionXList.Count);
@@ -67,7 +67,7 @@ public class GeometryTests
     public void Cache_names_number_repeated_urls_per_owner_and_never_hold_a_slash()
     {
         using var app = new AppHarness();
-        var cs = ContractSaver.CS;
+        var cs = app.Parts.ContractSaver;
         cs.imagesUrlCount.Clear();
         string dir = StorePaths.ContractDirPath("C");
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
@@ -95,7 +95,7 @@ public class GeometryTests
         {
             ContractInit.ContractRegistration(c);
         }
-        var lt = LastTransaction.LT;
+        var lt = app.Parts.LastTransaction;
         lt.updateContractAddressList = new();
         lt.MakeUpdateContractAddressList(Txs(("N1", TestAddress.For("c2")), ("N2", TestAddress.For("zz")), ("H", TestAddress.For("c2")), ("X", TestAddress.For("c3"))), "H");
         Assert.Equal([TestAddress.For("c2")], lt.updateContractAddressList);

@@ -51,6 +51,8 @@ public sealed class AppHarness : IDisposable
 
     public Host Host => App.Host;
 
+    public AppParts Parts => App.Parts;
+
     public List<LogEntry> Logs { get; } = new();
 
     public string StoreRoot => Path.Combine(DataDirectory, VitrineApp.StoreFolder) + "/";
@@ -74,7 +76,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>Fills a grid of <paramref name="columns"/> with cells whose pictures never load (the scroller needs only their places), then runs a frame.</summary>
     public void FillPlainGrid(int cells = 120, int columns = 4)
     {
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         gi.columnCount = columns;
         gi.ImageSize(columns);
         gi.ImagePosition(columns);

@@ -42,9 +42,9 @@ public sealed class MovedStoreTests
         CopyTree(original, copy);
         using var moved = new AppHarness(copy, ownsDirectory: true);
         Preferences.SetString("OwnerAddress", alice);
-        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
-        Assert.Equal(alicesFiles.ToHashSet(), SquareGrid.SG.previewPathList.Select(p => p[moved.StoreRoot.Length..]).ToHashSet());
-        Assert.All(SquareGrid.SG.previewPathList, p => Assert.Equal(t.Samples.Ownable.Address, ContractInit.ExtractContractAddressRegex(p)));
+        moved.Parts.SquareGrid.GridRedisplay(moved.Parts.GridInit.columnCount);
+        Assert.Equal(alicesFiles.ToHashSet(), moved.Parts.SquareGrid.previewPathList.Select(p => p[moved.StoreRoot.Length..]).ToHashSet());
+        Assert.All(moved.Parts.SquareGrid.previewPathList, p => Assert.Equal(t.Samples.Ownable.Address, ContractInit.ExtractContractAddressRegex(p)));
 
         Preferences.SetString("OwnerAddress", bob);
         OwnerEditDecisionButton.DeleteUnnecessaryFiles();

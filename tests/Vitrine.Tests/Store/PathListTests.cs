@@ -74,16 +74,16 @@ public sealed class PathListTests : IDisposable
     {
         string p1 = Image(A, "1.png"), p2 = Image(A, "2.png"), p3 = Image(A, "3.png"), p9 = Image(B, "9.png");
         Own(p1, p2, p9);
-        var cs = ContractSaver.CS;
+        var cs = _app.Parts.ContractSaver;
         cs.searchContractList = [A];
         cs.searchPathDict = new() { [Owner] = [p1, p3] };
-        StorePaths.UnnecessaryPathDelete();
+        _app.Parts.StorePaths.UnnecessaryPathDelete();
         Assert.Equal([p1, p9, p3], StorePaths.ImagePathList(Owner));
 
         // A collection whose pages failed keeps what its owners had.
         Own(p1, p2, p9);
         cs.failedContractList = [A];
-        StorePaths.UnnecessaryPathDelete();
+        _app.Parts.StorePaths.UnnecessaryPathDelete();
         Assert.Equal([p1, p2, p9, p3], StorePaths.ImagePathList(Owner));
     }
 

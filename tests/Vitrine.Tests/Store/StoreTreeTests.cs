@@ -34,7 +34,7 @@ public class StoreTreeTests
                 Assert.Equal(s_tree, firstTree);
                 Assert.Equal("", Preferences.GetString("OwnerAddress"));
                 Assert.Contains(app.StoreRoot + "AllOwnerAddresses.txt was created", app.LogLines());
-                Assert.Empty(ContractInit.CI.iconPathDict);
+                Assert.Empty(app.Parts.ContractInit.iconPathDict);
                 app.RunFrames(3);
                 prefsTime = File.GetLastWriteTimeUtc(Path.Combine(dir, VitrineApp.PreferencesFile));
             }
@@ -113,7 +113,7 @@ public class StoreTreeTests
         OwnerInit.OwnerRegistration(TestAddress.For("owner"));
         Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
         Preferences.SetInt("ColumnCount", 5);
-        FileOperator.AllFileDelete();
+        app.Parts.FileOperator.AllFileDelete();
         Assert.Equal(s_tree, Tree(app.StoreRoot));
         Assert.Equal("", Preferences.GetString("OwnerAddress"));
         Assert.Equal(5, Preferences.GetInt("ColumnCount"));
