@@ -51,7 +51,6 @@ public static class IdleScenario
                 }
             });
             Measure("still grid again", app, platform, seconds, null);
-            Preferences.Close();
         }
         finally
         {

@@ -226,7 +226,6 @@ public static class ScaleScenario
             $"scroll_frames={scroll.Frames} scroll_p50={scroll.Percentile(50):F3} scroll_p99={scroll.Percentile(99):F3} " +
             $"idle_alloc_per_frame={idleAlloc:F0}B peak_rss_mb={peak / (1024 * 1024)} live_managed_mb={live / (1024 * 1024)} " +
             $"textures_app_end={heldApp} textures_app_max={maxHeld} textures_gpu_end={gpu} rows_in_view={rowsInView} cells_in_view_plus_margin={rowsInView * 3 * columns}"));
-        Preferences.Close();
         platform.Dispose();
     }
 

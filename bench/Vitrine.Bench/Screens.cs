@@ -20,15 +20,12 @@ public static class Screens
             using (var platform = new RaylibPlatform(width, height))
             {
                 Empty(platform, emptyDir, outDir);
-                VitrineApp.ResetStatics();
-                Preferences.Close();
                 Demo(platform, dataDir, outDir);
             }
             return 0;
         }
         finally
         {
-            Preferences.Close();
             Directory.Delete(dataDir, true);
             Directory.Delete(emptyDir, true);
         }
@@ -103,7 +100,6 @@ public static class Screens
         Step(app, platform, () => app.Parts.Buttons.ExportButton());
         Shot(app, platform, outDir, "export-text");
         Step(app, platform, () => app.Parts.Buttons.ExportButton());
-        Preferences.Close();
     }
 
     private static void Step(VitrineApp app, RaylibPlatform platform, Action action)

@@ -147,9 +147,7 @@ public static class Program
             Log.Error($"The reset is incomplete: {left.Count} entries of {store} could not be deleted");
             return false;
         }
-        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile));
-        Preferences.SetString("OwnerAddress", "");
-        Preferences.Close();
+        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile)).SetString("OwnerAddress", "");
         Log.Info("All data was reset");
         return true;
     }

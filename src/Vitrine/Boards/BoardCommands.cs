@@ -114,7 +114,7 @@ public sealed class ContractActiveTrigger : BoardHandler
         ci.newActiveStatus[address] = shown;
         Element.Image!.Color = shown ? Color.White : StatusController.HiddenBoard;
         ActiveImage.Image!.Sprite = shown ? ci.ActiveSprite : ci.InactiveSprite;
-        bool owned = ContractInit.OwnedContractList(Preferences.GetString("OwnerAddress")).Contains(address);
+        bool owned = Parts.ContractInit.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).Contains(address);
         name.Color = Parts.StatusController.CollectionNameTextChangeColor(address, owned);
         Parts.StatusController.AmountStatusUpdate(address, amountText);
         Parts.ContractActiveDecisionButton.DecisionTriggerController();
@@ -171,16 +171,16 @@ public sealed class ContractActiveDecisionButton : AppComponent
     public void SaveInactive()
     {
         var ci = Parts.ContractInit;
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         foreach (var (address, shown) in ci.newActiveStatus)
         {
             if (shown)
             {
-                ContractInit.InactiveContractDelete(owner, address);
+                Parts.ContractInit.InactiveContractDelete(owner, address);
             }
             else
             {
-                ContractInit.InactiveContractRegistration(owner, address);
+                Parts.ContractInit.InactiveContractRegistration(owner, address);
             }
         }
         ci.oldActiveStatus = new Dictionary<string, bool>(ci.newActiveStatus);
@@ -261,7 +261,7 @@ public sealed class ContractDeleteDecisionButton : AppComponent
 
     public void Delete()
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         foreach (var (address, marked) in Parts.ContractInit.newDeleteStatus.ToList())
         {
             if (!marked)
@@ -269,13 +269,13 @@ public sealed class ContractDeleteDecisionButton : AppComponent
                 continue;
             }
             Parts.StatusController.StatusActiveOn(address);
-            ContractInit.InactiveContractDelete(owner, address);
+            Parts.ContractInit.InactiveContractDelete(owner, address);
             Parts.StatusController.StatusDeleteOff(address);
-            ContractInit.ContractDelete(address);
+            Parts.ContractInit.ContractDelete(address);
             Log.Info(address + " : deleted");
         }
-        ImageDeleter.ImageDelete();
-        ImageDeleter.DirectoryDelete();
+        Parts.ImageDeleter.ImageDelete();
+        Parts.ImageDeleter.DirectoryDelete();
     }
 
     public void Redisplay() => Parts.ContractActiveDecisionButton.Redisplay();

@@ -281,7 +281,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardFullDisplay(Element pressed)
     {
-        if (ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != -1)
+        if (Parts.ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != -1)
         {
             Log.Info("Long press: all boards shown");
             BoardDestroy(pressed);
@@ -307,8 +307,8 @@ public sealed class ContractReplaceController : AppComponent
 
     private void AllBoardDisplay(IEnumerable<string> addresses)
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        var hidden = ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
         foreach (var address in addresses.ToList())
         {
             var board = CC.NewContractBoard(address);
@@ -362,8 +362,8 @@ public sealed class ContractReplaceController : AppComponent
     }
 
     /// <summary>The collections in which the current owner holds at least one cached image.</summary>
-    private static HashSet<string> HeldCollections() =>
-        ContractInit.OwnedContractList(Preferences.GetString("OwnerAddress")).OfType<string>().ToHashSet(StringComparer.Ordinal);
+    private HashSet<string> HeldCollections() =>
+        Parts.ContractInit.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>().ToHashSet(StringComparer.Ordinal);
 
     private void BoardTransparency()
     {
@@ -405,7 +405,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardColorRestoration()
     {
-        var hidden = ContractInit.InactiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        var hidden = Parts.ContractInit.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
         foreach (var board in CC.spawnedObjects)
         {
             string address = AddressOf(board);
@@ -475,7 +475,7 @@ public sealed class ContractReplaceDecisionButton : AppComponent
     public void DecisionTriggerController()
     {
         var crc = Parts.ContractReplaceController;
-        var registry = ContractInit.ContractAddressList();
+        var registry = Parts.ContractInit.ContractAddressList();
         _replacedContractAddressList = new List<string>();
         crc.replacedTrigger = false;
         var boards = Parts.ContractController.spawnedObjects;
@@ -503,7 +503,7 @@ public sealed class ContractReplaceDecisionButton : AppComponent
 
     public void OnButtonClick()
     {
-        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), StorePaths.AllContractFilePath());
+        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), Parts.StorePaths.AllContractFilePath());
         Redisplay();
         Parts.ContractReplaceController.replacedTrigger = false;
     }

@@ -39,7 +39,7 @@ public sealed class Buttons : AppComponent
     /// <summary>How far, in design units, the full-screen button rises in the escape band so its larger label fits.</summary>
     private const float EscapeLift = 20;
 
-    private static bool HasCurrentOwner => Preferences.GetString("OwnerAddress") != "";
+    private bool HasCurrentOwner => Parts.Preferences.GetString("OwnerAddress") != "";
 
     private void WatcherOn() => Parts.LastTransaction.TxHashCheckTrigger = true;
 
@@ -328,7 +328,7 @@ public sealed class Buttons : AppComponent
         cc.ActiveImageController(true);
         cc.DeleteButtonController(false);
         cc.CopyImageController(false);
-        Parts.ContractReplaceController.contractAddressList = ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.contractAddressList = Parts.ContractInit.ContractAddressList();
     }
 
     public void OnContractButtonFalse()
@@ -362,7 +362,7 @@ public sealed class Buttons : AppComponent
         cc.ActiveImageController(false);
         cc.AmountTextHide();
         Parts.ContractDecisionButton.DecisionButtonFalse();
-        Parts.ContractReplaceController.contractAddressList = ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.contractAddressList = Parts.ContractInit.ContractAddressList();
     }
 
     public void OnDeleteMode()
@@ -379,7 +379,7 @@ public sealed class Buttons : AppComponent
         cc.UpdateImageController(false);
         cc.ActiveImageController(false);
         cc.AmountTextHide();
-        Parts.ContractReplaceController.contractAddressList = ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.contractAddressList = Parts.ContractInit.ContractAddressList();
     }
 
     public void OnCommonContractButtonFalse()
@@ -557,7 +557,7 @@ public sealed class Buttons : AppComponent
         b.OnExportButtonFalse();
         Board.NoteComment("", false, false);
         ClearInputs();
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var label = OI.ownerButtonText.Text!;
         if (owner == "")
         {

@@ -91,9 +91,9 @@ public sealed class ContractController : AppComponent
     /// <summary>Boards for the collections of which the current owner holds at least <paramref name="amount"/> images (show/hide mode).</summary>
     public void ContractBoardDisplay(int amount)
     {
-        var counts = ContractInit.OwnedContractList(Preferences.GetString("OwnerAddress")).OfType<string>()
+        var counts = Parts.ContractInit.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>()
             .GroupBy(c => c, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
-        foreach (var address in ContractInit.ContractAddressList())
+        foreach (var address in Parts.ContractInit.ContractAddressList())
         {
             if (counts.GetValueOrDefault(address) >= amount && Parts.Buttons.ContractButtonSwitch == 0)
             {
@@ -106,7 +106,7 @@ public sealed class ContractController : AppComponent
     /// <summary>Boards for every registered collection (common modes).</summary>
     public void AllContractBoardDisplay()
     {
-        foreach (var address in ContractInit.ContractAddressList())
+        foreach (var address in Parts.ContractInit.ContractAddressList())
         {
             StartIcon(address, NewContractBoard(address));
         }
@@ -252,9 +252,9 @@ public sealed class ContractController : AppComponent
     }
 
     /// <summary>The first line of a collection's name file; null when the file is missing, "" when it is empty.</summary>
-    public static string? CollectionName(string contractAddress)
+    public string? CollectionName(string contractAddress)
     {
-        string file = StorePaths.ContractFilePath(contractAddress);
+        string file = Parts.StorePaths.ContractFilePath(contractAddress);
         return File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? "" : null;
     }
 

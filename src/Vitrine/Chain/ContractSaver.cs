@@ -6,7 +6,7 @@ namespace Vitrine;
 public sealed partial class ContractSaver : AppComponent
 {
 
-    public string endpoint = Settings.Current.LcdBaseUrl + "/cosmwasm/wasm/v1/contract/";
+    public string endpoint => Parts.Settings.LcdBaseUrl + "/cosmwasm/wasm/v1/contract/";
     public string status = "/state";
     public string reversePagination = "?pagination.reverse=true";
     public Dictionary<string, int> offsetInt = new();

@@ -50,7 +50,7 @@ public sealed partial class ContractSaver
         refreshKind = RefreshKind.Owner;
         PrepareRefresh();
         searchContractList = new List<string>();
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             InitializeContract(contract);
         }
@@ -91,7 +91,7 @@ public sealed partial class ContractSaver
     public void PrepareRefresh()
     {
         _refreshNumber++;
-        ownerAddressList = OwnerInit.OwnerAddressList();
+        ownerAddressList = Parts.OwnerInit.OwnerAddressList();
         foreach (var o in ownerAddressList)
         {
             InitializeOwner(o);
@@ -102,7 +102,7 @@ public sealed partial class ContractSaver
         Parts.WebImageLoader.hit = new Dictionary<string, bool>();
         requestStatus = new Dictionary<string, PageRequestState>();
         loadingStatus = "";
-        activeContractSet = ContractInit.ActiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        activeContractSet = Parts.ContractInit.ActiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
         failedContractList = new HashSet<string>(StringComparer.Ordinal);
         cappedContractList = new HashSet<string>(StringComparer.Ordinal);
         failedPageCount = 0;
@@ -115,7 +115,7 @@ public sealed partial class ContractSaver
 
     public void EpochInitialize()
     {
-        ownerAddressList = OwnerInit.OwnerAddressList();
+        ownerAddressList = Parts.OwnerInit.OwnerAddressList();
         ownerSet = ownerAddressList.ToHashSet(StringComparer.Ordinal);
         Parts.WebImageLoader.ResetQueue(ownerAddressList);
     }
@@ -125,7 +125,7 @@ public sealed partial class ContractSaver
         offsetInt[contractAddress] = 0;
         search = 0;
         collectionNameSearchSuccessTrigger[contractAddress] = false;
-        string pageList = StorePaths.NextUrlFilePath(contractAddress);
+        string pageList = Parts.StorePaths.NextUrlFilePath(contractAddress);
         // Lines written for another node (the settings changed), edited by hand or paging by
         // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
         string prefix = FirstPageUrl(contractAddress) + "?pagination.key=";
@@ -172,7 +172,7 @@ public sealed partial class ContractSaver
             Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
-        var request = WebRequest.Get(url, timeout);
+        var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
         yield return request;
         if (!request.Success)
         {
@@ -180,9 +180,9 @@ public sealed partial class ContractSaver
             AbandonContractRefresh(url);
             yield break;
         }
-        FileOperator.MakeNextUrlFilePath(contractAddress);
-        FileOperator.MakeContractDir(contractAddress);
-        FileOperator.MakeContractFile(contractAddress);
+        Parts.FileOperator.MakeNextUrlFilePath(contractAddress);
+        Parts.FileOperator.MakeContractDir(contractAddress);
+        Parts.FileOperator.MakeContractFile(contractAddress);
         GetNftCollectionName(request.Text, contractAddress);
     }
 
@@ -204,8 +204,8 @@ public sealed partial class ContractSaver
             AbandonContractRefresh(FirstPageUrl(contractAddress) + reversePagination);
             return;
         }
-        ContractInit.ContractRegistration(contractAddress);
-        ContractInit.NftCollectionNameRegistration(contractAddress, name);
+        Parts.ContractInit.ContractRegistration(contractAddress);
+        Parts.ContractInit.NftCollectionNameRegistration(contractAddress, name);
         collectionNameSearchSuccessTrigger[contractAddress] = true;
         Log.Info("Saved the collection name : " + name);
     }
@@ -267,7 +267,7 @@ public sealed partial class ContractSaver
                     failed = true;
                     break;
                 }
-                var request = WebRequest.Get(url, timeout);
+                var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
                 yield return request;
                 if (refresh != _refreshNumber)
                 {
@@ -370,13 +370,13 @@ public sealed partial class ContractSaver
     /// <summary>After a walk whose pages all succeeded, the page list is exactly the pages it met; one write.</summary>
     private void SavePageList(string contractAddress, List<string> stored, List<string> met)
     {
-        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(StorePaths.ContractDirPath(contractAddress)))
+        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(Parts.StorePaths.ContractDirPath(contractAddress)))
         {
             return;
         }
         try
         {
-            FileOperator.FileOverWrite(met, StorePaths.NextUrlFilePath(contractAddress));
+            FileOperator.FileOverWrite(met, Parts.StorePaths.NextUrlFilePath(contractAddress));
             nextUrls[contractAddress] = met;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -433,7 +433,7 @@ public sealed partial class ContractSaver
     /// </summary>
     public string UrlToFilePath(string ownerAddress, string imageUrl, string contractAddress)
     {
-        string dir = StorePaths.ContractDirPath(contractAddress);
+        string dir = Parts.StorePaths.ContractDirPath(contractAddress);
         imageUrl = DataUrl.CacheName(imageUrl);
         string seg = LastSegment(imageUrl);
         if (!imagesUrlCount.TryGetValue(ownerAddress, out var counts))
@@ -471,7 +471,7 @@ public sealed partial class ContractSaver
             return;
         }
         var wil = Parts.WebImageLoader;
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         int requested = wil.requestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
         string text = (refreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
             + "\nSearched:" + search.ToString(CultureInfo.InvariantCulture)
@@ -570,12 +570,12 @@ public sealed partial class ContractSaver
         var dict = Parts.ContractInit.iconPathDict;
         if (dict.Count == 0)
         {
-            Parts.ContractInit.iconPathDict = StorePaths.IconPathDict(size);
+            Parts.ContractInit.iconPathDict = Parts.StorePaths.IconPathDict(size);
             return;
         }
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var fresh = new Dictionary<string, string>();
-        var mine = StorePaths.ImagePathList(owner);
+        var mine = Parts.StorePaths.ImagePathList(owner);
         foreach (var contract in searchContractList)
         {
             dict.Remove(contract);
@@ -583,18 +583,18 @@ public sealed partial class ContractSaver
         var searched = searchContractList.ToHashSet(StringComparer.Ordinal);
         foreach (var path in mine)
         {
-            if (ContractInit.ExtractContractAddressRegex(path) is { } c && searched.Contains(c))
+            if (Parts.ContractInit.ExtractContractAddressRegex(path) is { } c && searched.Contains(c))
             {
-                StorePaths.AddIconPath(fresh, path, size);
+                Parts.StorePaths.AddIconPath(fresh, path, size);
             }
         }
         foreach (var contract in searchContractList)
         {
-            if (!fresh.ContainsKey(contract) && Directory.Exists(StorePaths.ContractDirPath(contract)))
+            if (!fresh.ContainsKey(contract) && Directory.Exists(Parts.StorePaths.ContractDirPath(contract)))
             {
-                foreach (var file in StorePaths.ListFiles(StorePaths.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
+                foreach (var file in StorePaths.ListFiles(Parts.StorePaths.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
                 {
-                    StorePaths.AddIconPath(fresh, file, size);
+                    Parts.StorePaths.AddIconPath(fresh, file, size);
                     break;
                 }
             }

@@ -13,7 +13,7 @@ namespace Vitrine;
 public sealed class LastTransaction : AppComponent
 {
 
-    public string endpoint = Settings.Current.FcdBaseUrl + "/v1/txs?account=";
+    public string endpoint => Parts.Settings.FcdBaseUrl + "/v1/txs?account=";
     public int limitInt = 100;
     public string limitString = "";
     public int timeout = 30;
@@ -50,7 +50,7 @@ public sealed class LastTransaction : AppComponent
 
     public void LastTxHashCheck()
     {
-        foreach (var owner in OwnerInit.OwnerAddressList())
+        foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
             NftUpdateRequestCompleteCounter[owner] = false;
             StartRoutine(SearchOwner(owner));
@@ -66,7 +66,7 @@ public sealed class LastTransaction : AppComponent
 
     public IEnumerator SendRequest(string url, string ownerAddress)
     {
-        var request = WebRequest.Get(url, timeout);
+        var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
         yield return request;
         if (request.Success)
         {
@@ -80,7 +80,7 @@ public sealed class LastTransaction : AppComponent
 
     public void TxCheck(string responseJson, string ownerAddress)
     {
-        string file = StorePaths.LastTransactionFilePath(ownerAddress);
+        string file = Parts.StorePaths.LastTransactionFilePath(ownerAddress);
         string saved = File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? "" : "";
         var txs = ChainReader.ReadTransactions(responseJson);
         if (txs.Count == 0 || ChainReader.TxHash(txs[0]) is not { } newest)
@@ -101,7 +101,7 @@ public sealed class LastTransaction : AppComponent
         }
         NftUpdateRequestCompleteCounter[ownerAddress] = true;
         // Only owners registered now hold the decision back, so a deleted owner cannot block it for good.
-        var owners = OwnerInit.OwnerAddressList();
+        var owners = Parts.OwnerInit.OwnerAddressList();
         if (owners.Any(o => !NftUpdateRequestCompleteCounter.GetValueOrDefault(o)) || !TxHashChangedTrigger)
         {
             return;
@@ -116,7 +116,7 @@ public sealed class LastTransaction : AppComponent
 
     public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash)
     {
-        var registered = ContractInit.ContractAddressList();
+        var registered = Parts.ContractInit.ContractAddressList();
         for (int i = 0; i < limitInt && i < txs.Count; i++)
         {
             var targets = SearchTargetAddressList(txs[i]).ToHashSet(StringComparer.Ordinal);

@@ -126,7 +126,7 @@ public sealed partial class WebImageLoader : AppComponent
     /// <summary>Queues one image of the running refresh; it starts as soon as a slot for its host is free.</summary>
     public void Enqueue(int refresh, string ownerAddress, string contractAddress, string imageUrl, string path, TokenDetails? details = null)
     {
-        var candidates = UrlConversion.Candidates(imageUrl, Settings.Current.IpfsGateways);
+        var candidates = UrlConversion.Candidates(imageUrl, Parts.Settings.IpfsGateways);
         string host = candidates.Count > 0 && Uri.TryCreate(candidates[0], UriKind.Absolute, out var uri) ? uri.Authority : "";
         var download = new Download(refresh, ownerAddress, contractAddress, imageUrl, path)
         {
@@ -136,7 +136,7 @@ public sealed partial class WebImageLoader : AppComponent
             Kind = Parts.ContractSaver.refreshKind,
             Details = details,
         };
-        if (ownerAddress == Preferences.GetString("OwnerAddress"))
+        if (ownerAddress == Parts.Preferences.GetString("OwnerAddress"))
         {
             hit[path] = false;
         }
@@ -245,7 +245,7 @@ public sealed partial class WebImageLoader : AppComponent
                     }
                 }
             }
-            var job = Host.Jobs.RunAsync(token => Process(d, timeout, Release, token));
+            var job = Host.Jobs.RunAsync(token => Process(d, Parts.FetchGuard, timeout, Release, token));
             job.ContinueWith(
                 t =>
                 {
@@ -282,7 +282,7 @@ public sealed partial class WebImageLoader : AppComponent
     }
 
     /// <summary>One download and its files, on a worker: a cached picture is kept, else fetched, checked and stored.</summary>
-    private static async Task<DownloadOutcome> Process(Download d, int timeoutSeconds, Action requestDone, CancellationToken stopping)
+    private async Task<DownloadOutcome> Process(Download d, FetchGuard guard, int timeoutSeconds, Action requestDone, CancellationToken stopping)
     {
         string P = d.Path;
         string G = GifTwinPath(P);
@@ -291,11 +291,11 @@ public sealed partial class WebImageLoader : AppComponent
         string? storeError = null;
         if (!png && IsTokenUriRoad(d))
         {
-            return await FromTokenUri(d, timeoutSeconds, stopping).ConfigureAwait(false);
+            return await FromTokenUri(d, guard, timeoutSeconds, stopping).ConfigureAwait(false);
         }
         if (!png)
         {
-            var image = new ImageFetch(d.Url, d.Candidates.ToList(), timeoutSeconds, MaxImageBytes);
+            var image = new ImageFetch(d.Url, d.Candidates.ToList(), guard, timeoutSeconds, MaxImageBytes);
             await Task.WhenAny(image.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
             requestDone();
             string error = image.IsDone ? image.Error : "the app is closing";
@@ -391,7 +391,7 @@ public sealed partial class WebImageLoader : AppComponent
         {
             failedCount++;
         }
-        if (d.Owner == Preferences.GetString("OwnerAddress"))
+        if (d.Owner == Parts.Preferences.GetString("OwnerAddress"))
         {
             ownerEndCount++;
             hit[d.Path] = true;
@@ -411,7 +411,7 @@ public sealed partial class WebImageLoader : AppComponent
     /// <summary>Apart from <see cref="FlushImageLists"/>, which runs every frame: its closure is made only when there is a batch.</summary>
     private void WriteListBatch()
     {
-        var batch = _listBatch.Select(kv => (File: StorePaths.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
+        var batch = _listBatch.Select(kv => (File: Parts.StorePaths.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
         _listBatch = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var saver = Parts.ContractSaver;
         _listWrites = _listWrites.ContinueWith(
@@ -419,7 +419,7 @@ public sealed partial class WebImageLoader : AppComponent
             {
                 foreach (var (file, paths) in batch)
                 {
-                    if (ImageStore.AppendLines(file, paths) is { } error)
+                    if (ImageStore.AppendLines(Parts.StorePaths, file, paths) is { } error)
                     {
                         saver.ReportStoreFailure(error);
                     }

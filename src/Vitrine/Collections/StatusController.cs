@@ -16,9 +16,9 @@ public sealed class StatusController : AppComponent
     {
         yield return null;
         var ci = Parts.ContractInit;
-        string owner = Preferences.GetString("OwnerAddress");
-        var hidden = ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        foreach (var c in ContractInit.ContractAddressList())
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        foreach (var c in Parts.ContractInit.ContractAddressList())
         {
             ci.activeAmount[c] = 0;
             ci.newDeleteStatus[c] = false;
@@ -26,9 +26,9 @@ public sealed class StatusController : AppComponent
             ci.newActiveStatus[c] = !hidden.Contains(c);
             ci.oldActiveStatus[c] = !hidden.Contains(c);
         }
-        foreach (var path in StorePaths.ImagePathList(owner))
+        foreach (var path in Parts.StorePaths.ImagePathList(owner))
         {
-            if (ContractInit.ExtractContractAddressRegex(path) is { } c && ci.activeAmount.ContainsKey(c))
+            if (Parts.ContractInit.ExtractContractAddressRegex(path) is { } c && ci.activeAmount.ContainsKey(c))
             {
                 ci.activeAmount[c]++;
             }
@@ -54,7 +54,7 @@ public sealed class StatusController : AppComponent
     public IEnumerator CollectionBoardUpdate()
     {
         yield return null;
-        var hidden = ContractInit.InactiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        var hidden = Parts.ContractInit.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
         foreach (var board in Parts.ContractController.spawnedObjects)
         {
             string c = AddressOf(board);

@@ -155,7 +155,7 @@ public sealed class QrPngExport : AppComponent
                 Parts.BoardInit.NoteComment(QRCodeGenerator.TooLongNotice, true, false);
                 return;
             }
-            string owner = Preferences.GetString("OwnerAddress");
+            string owner = Parts.Preferences.GetString("OwnerAddress");
             string file = SaveInto(PicturesDirectory(Environment.GetEnvironmentVariable, DataDirectory()), owner, ImageCodec.EncodePng(texture));
             Log.Info("QR code saved: " + file);
             Parts.BoardInit.NoteComment("Saved " + file, true, false);
@@ -167,7 +167,7 @@ public sealed class QrPngExport : AppComponent
         }
     }
 
-    private static string DataDirectory() => Path.GetDirectoryName(StorePaths.StoreRoot.TrimEnd('/')) ?? StorePaths.StoreRoot;
+    private string DataDirectory() => Path.GetDirectoryName(Parts.StorePaths.StoreRoot.TrimEnd('/')) ?? Parts.StorePaths.StoreRoot;
 
     /// <summary>Where pictures go: $XDG_PICTURES_DIR, else ~/Pictures when it exists, else the data directory.</summary>
     public static string PicturesDirectory(Func<string, string?> environment, string dataDirectory)

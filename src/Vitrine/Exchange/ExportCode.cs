@@ -13,7 +13,7 @@ public sealed class GenerateExportCode : AppComponent
 
     public string StatusToJson()
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var list = new List<string>();
         foreach (var cell in Parts.GridInit.spawnedObjects)
         {
@@ -183,24 +183,24 @@ public sealed class ExportInput : AppComponent
         return active.Distinct(StringComparer.Ordinal).Count();
     }
 
-    public static List<string> NonRegisteredContractList(List<string> ActiveContractList)
+    public List<string> NonRegisteredContractList(List<string> ActiveContractList)
     {
-        var registered = ContractInit.ContractAddressList().ToHashSet(StringComparer.Ordinal);
+        var registered = Parts.ContractInit.ContractAddressList().ToHashSet(StringComparer.Ordinal);
         return ActiveContractList.Where(c => !registered.Contains(c)).ToList();
     }
 
-    public static void SaveInactiveContract(List<string> ActiveContractList)
+    public void SaveInactiveContract(List<string> ActiveContractList)
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        foreach (var contract in ContractInit.ContractAddressList())
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             if (ActiveContractList.Contains(contract))
             {
-                ContractInit.InactiveContractDelete(owner, contract);
+                Parts.ContractInit.InactiveContractDelete(owner, contract);
             }
             else
             {
-                ContractInit.InactiveContractRegistration(owner, contract);
+                Parts.ContractInit.InactiveContractRegistration(owner, contract);
             }
         }
     }

@@ -23,12 +23,12 @@ public sealed partial class SquareGrid
     /// <summary>Lays out the current owner's images from scratch.</summary>
     public void GridDisplay()
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         if (owner == "")
         {
             return;
         }
-        var list = StorePaths.ActivePathList(StorePaths.SortImagePath(StorePaths.ImagePathList(owner)));
+        var list = Parts.StorePaths.ActivePathList(Parts.StorePaths.SortImagePath(Parts.StorePaths.ImagePathList(owner)));
         previewPathList = list;
         StartRoutine(DisplaySequence(list));
     }
@@ -64,7 +64,7 @@ public sealed partial class SquareGrid
                 // Keep the decodes of the next cells near the view running.
                 while (requested < copy.Count && _upcoming.Count < ahead)
                 {
-                    var upcoming = new GridCell(copy[requested]);
+                    var upcoming = gi.NewCell(copy[requested]);
                     if (gi.IsNearView(gi.spawnedObjects.Count + _upcoming.Count))
                     {
                         gi.RequestPicture(upcoming);
@@ -151,7 +151,7 @@ public sealed partial class SquareGrid
             yield break;
         }
         p = Math.Min(p, cells.Count);
-        var cell = gi.InsertCell(p, new GridCell(path));
+        var cell = gi.InsertCell(p, gi.NewCell(path));
         gi.RequestPicture(cell);
         var job = cell.Loading;
         if (job != null)
@@ -230,7 +230,7 @@ public sealed partial class SquareGrid
 
     public void GridInOrderDisplay()
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var ci = Parts.ContractInit;
         if (ci.loadSuccessPath.TryGetValue(owner, out var queue) && queue.Count > 0)
         {

@@ -9,10 +9,10 @@ namespace Vitrine;
 /// </summary>
 public sealed class GridCell
 {
-    public GridCell(string path, string? contractAddress = null)
+    public GridCell(string path, string contractAddress)
     {
         Path = path;
-        ContractAddress = contractAddress ?? ContractInit.ExtractContractAddressRegex(path) ?? "";
+        ContractAddress = contractAddress;
     }
 
     public string Path { get; }
@@ -122,8 +122,8 @@ public sealed class GridInit : AppComponent
 
     public void ImagePosition(int columnCount)
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        int count = owner != "" ? StorePaths.ImagePathList(owner).Count : 1;
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        int count = owner != "" ? Parts.StorePaths.ImagePathList(owner).Count : 1;
         var hi = Parts.HeaderInit;
         firstTargetPositionY = hi.headerPositionY + hi.headerHeight * -0.5f;
         lastTargetPositionY = hi.footerPositionY + hi.footerHeight * 0.5f;
@@ -147,7 +147,7 @@ public sealed class GridInit : AppComponent
 
     public void SaveColumn(int columnCount)
     {
-        Preferences.SetInt("ColumnCount", columnCount);
+        Parts.Preferences.SetInt("ColumnCount", columnCount);
         this.columnCount = columnCount;
     }
 
@@ -189,7 +189,10 @@ public sealed class GridInit : AppComponent
     }
 
     /// <summary>Adds a cell after the last one (tests and the fill).</summary>
-    public GridCell AddCell(string path) => InsertCell(spawnedObjects.Count, new GridCell(path));
+    public GridCell AddCell(string path) => InsertCell(spawnedObjects.Count, NewCell(path));
+
+    /// <summary>A cell for a stored image, of the collection its path names (empty for a path outside the store).</summary>
+    public GridCell NewCell(string path) => new(path, Parts.ContractInit.ExtractContractAddressRegex(path) ?? "");
 
     /// <summary>Shows or hides every cell of the grid (a full view covers them).</summary>
     public void SetCellsShown(bool shown) => cellLayer?.SetActive(shown);
@@ -240,7 +243,7 @@ public sealed class GridInit : AppComponent
         cell.Wanted = true;
         float size = SquareGrid.ChooseSize(imageWidth);
         cell.Loading = Host.Jobs.Run(_ => cell.Wanted
-            ? SquareGrid.LoadTexture(SquareGrid.StillPath(StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size)
+            ? SquareGrid.LoadTexture(SquareGrid.StillPath(Parts.StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size)
             : null);
     }
 

@@ -26,7 +26,7 @@ public sealed class SingleItemController : AppComponent
         page.AnchoredPosition = Vector2.Zero;
         spawnedObjects.Add(page);
         page.Find("ImageFilePathText")!.Text!.Value = path;
-        page.Find("ContractAddressText")!.Text!.Value = ContractInit.ExtractContractAddressRegex(path) ?? "";
+        page.Find("ContractAddressText")!.Text!.Value = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
         yield return StartRoutine(LoadAndDisplay(path, page));
     }
 

@@ -15,7 +15,7 @@ public sealed partial class SquareGrid : AppComponent
     {
         Log.Info("SquareGrid");
         var gi = Parts.GridInit;
-        int stored = Preferences.GetInt("ColumnCount");
+        int stored = Parts.Preferences.GetInt("ColumnCount");
         if (stored != 0)
         {
             // Only the column control writes this value; a damaged file must not give 0 or fewer columns.
@@ -23,7 +23,7 @@ public sealed partial class SquareGrid : AppComponent
         }
         gi.ImageSize(gi.columnCount);
         gi.ImagePosition(gi.columnCount);
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         if (owner != "")
         {
             Parts.ContractSaver.InitializeOwner(owner);
@@ -40,7 +40,7 @@ public sealed partial class SquareGrid : AppComponent
 
     public void GridClear()
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var ci = Parts.ContractInit;
         ci.loadSuccessPath[owner] = new List<string>();
         ci.loadSuccessContract[owner] = new List<string>();

@@ -132,8 +132,8 @@ public sealed class TokenDetailsCard : AppComponent
         _shownPath = path;
         firstRow = 0;
         _details = TokenDetailsFile.Read(path);
-        string contract = ContractInit.ExtractContractAddressRegex(path) ?? "";
-        string collection = ContractController.CollectionName(contract) is { Length: > 0 } name ? name : contract;
+        string contract = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
+        string collection = Parts.ContractController.CollectionName(contract) is { Length: > 0 } name ? name : contract;
         _title!.Text!.Value = _details?.Title ?? "#?";
         _collection!.Text!.Value = collection;
         _tokenId!.Text!.Value = _details is { TokenId.Length: > 0 } d ? "Token ID " + d.TokenId : "Token ID unknown";

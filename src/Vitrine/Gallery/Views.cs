@@ -106,8 +106,8 @@ public sealed class DisplayChangeController : AppComponent
         }
         _barPath = path;
         _barGroup = group;
-        string contract = ContractInit.ExtractContractAddressRegex(path) ?? "";
-        string name = ContractController.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
+        string contract = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
+        string name = Parts.ContractController.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
         string place;
         if (group)
         {
@@ -198,7 +198,7 @@ public sealed class DisplayChangeInit : AppComponent
     public float heightGap;
 
     public List<string> PreviewPathList(string contractAddress) =>
-        Parts.SquareGrid.previewPathList.Where(p => ContractInit.ExtractContractAddressRegex(p) == contractAddress).ToList();
+        Parts.SquareGrid.previewPathList.Where(p => Parts.ContractInit.ExtractContractAddressRegex(p) == contractAddress).ToList();
 
     public void ImageSize(int _columnCount)
     {
@@ -307,10 +307,10 @@ public sealed class CollectionGroupController : AppComponent
         var size = new Vector2(dci.imageWidth, dci.imageHeight);
         cell.Size = size;
         cell.Find("Image")!.Size = size;
-        cell.Find("ContractAddressText")!.Text!.Value = ContractInit.ExtractContractAddressRegex(path) ?? "";
+        cell.Find("ContractAddressText")!.Text!.Value = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
         cell.Find("ImageFilePathText")!.Text!.Value = path;
         float reduced = SquareGrid.ChooseSize(dci.imageWidth);
-        yield return StartRoutine(LoadAndDisplay(StorePaths.OriginPathToMiniSizePath(path, reduced), cell, reduced));
+        yield return StartRoutine(LoadAndDisplay(Parts.StorePaths.OriginPathToMiniSizePath(path, reduced), cell, reduced));
     }
 
     public IEnumerator LoadAndDisplay(string imagePath, Element cell, float size) =>

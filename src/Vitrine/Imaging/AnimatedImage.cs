@@ -90,29 +90,20 @@ public sealed class AnimatedImage : AppComponent
     public const long DefaultFrameBudgetBytes = 256L << 20;
 
     /// <summary>Frame memory of every GIF in the frame store together.</summary>
-    public static MemoryBudget FrameBudget { get; set; } = new(DefaultFrameBudgetBytes);
+    public MemoryBudget FrameBudget { get; } = new(DefaultFrameBudgetBytes);
 
     /// <summary>The frame list each lease pays for; a lease whose list left the store is given back.</summary>
-    private static readonly Dictionary<string, (List<Texture> Frames, MemoryBudget.Lease Lease)> s_leases = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (List<Texture> Frames, MemoryBudget.Lease Lease)> _leases = new(StringComparer.Ordinal);
 
     /// <summary>GIF loads under way; tests wait for none.</summary>
-    public static int LoadsRunning { get; private set; }
+    public int LoadsRunning { get; private set; }
 
-    /// <summary>Forgets the frame leases, for a new app in the same process.</summary>
-    public static void ResetBudget()
-    {
-        foreach (var held in s_leases.Values)
-        {
-            held.Lease.Dispose();
-        }
-        s_leases.Clear();
-        FrameBudget = new MemoryBudget(DefaultFrameBudgetBytes);
-        LoadsRunning = 0;
-    }
+    /// <summary>The app's own instance, which holds the budget, the leases and the load count for every player.</summary>
+    private AnimatedImage Shared => Parts.AnimatedImage;
 
     public IEnumerator GifLoad(string filePath, Element image, Action callback)
     {
-        LoadsRunning++;
+        Shared.LoadsRunning++;
         var load = GifLoadFrames(filePath, callback);
         try
         {
@@ -125,7 +116,7 @@ public sealed class AnimatedImage : AppComponent
         {
             // A stopped routine still closes its decoder.
             (load as IDisposable)?.Dispose();
-            LoadsRunning--;
+            Shared.LoadsRunning--;
         }
     }
 
@@ -171,18 +162,18 @@ public sealed class AnimatedImage : AppComponent
         {
             yield break;
         }
-        var lease = FrameBudget.TryAcquire(cost);
+        var lease = Shared.FrameBudget.TryAcquire(cost);
         if (lease == null)
         {
             EvictUnseen(sg);
-            lease = FrameBudget.TryAcquire(cost);
+            lease = Shared.FrameBudget.TryAcquire(cost);
         }
         if (lease == null)
         {
-            Log.Warning($"The GIF {filePath} stays a still: the GIFs in view already take {MemoryBudget.Mib(FrameBudget.InUse)} of {MemoryBudget.Mib(FrameBudget.Capacity)} MiB");
+            Log.Warning($"The GIF {filePath} stays a still: the GIFs in view already take {MemoryBudget.Mib(Shared.FrameBudget.InUse)} of {MemoryBudget.Mib(Shared.FrameBudget.Capacity)} MiB");
             yield break;
         }
-        s_leases[filePath] = (frames, lease);
+        Shared._leases[filePath] = (frames, lease);
         while (true)
         {
             // A decoder closed while this runs (the routine stopped) frees its codec once the frame is done.
@@ -220,13 +211,13 @@ public sealed class AnimatedImage : AppComponent
     }
 
     /// <summary>Gives back the memory of frame lists no longer in the store (replaced, or dropped by a view).</summary>
-    private static void GiveBackUnused(SquareGrid sg)
+    private void GiveBackUnused(SquareGrid sg)
     {
-        foreach (var (path, held) in s_leases.ToList())
+        foreach (var (path, held) in Shared._leases.ToList())
         {
             if (!ReferenceEquals(sg.frames.GetValueOrDefault(path), held.Frames))
             {
-                s_leases.Remove(path);
+                Shared._leases.Remove(path);
                 held.Lease.Dispose();
             }
         }
@@ -251,7 +242,7 @@ public sealed class AnimatedImage : AppComponent
                 shown.Add(path);
             }
         }
-        foreach (var path in s_leases.Keys.Where(p => !shown.Contains(p)).ToList())
+        foreach (var path in Shared._leases.Keys.Where(p => !shown.Contains(p)).ToList())
         {
             sg.frames.Remove(path);
             sg.frameDelay.Remove(path);

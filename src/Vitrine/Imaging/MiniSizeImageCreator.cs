@@ -11,9 +11,9 @@ public sealed partial class MiniSizeImageCreator : AppComponent
 
     public void CreateMiniSizeImageInitialize()
     {
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
-            FileOperator.MakeContractMiniSizeDir(contract);
+            Parts.FileOperator.MakeContractMiniSizeDir(contract);
         }
     }
 
@@ -40,9 +40,9 @@ public sealed partial class MiniSizeImageCreator : AppComponent
     public IEnumerator CreateMiniSizeImage(float size)
     {
         int checks = 0;
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
-            string dir = StorePaths.ContractDirPath(contract);
+            string dir = Parts.StorePaths.ContractDirPath(contract);
             if (!Directory.Exists(dir))
             {
                 continue;
@@ -53,7 +53,7 @@ public sealed partial class MiniSizeImageCreator : AppComponent
                 {
                     continue;
                 }
-                string target = StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(file);
+                string target = Parts.StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(file);
                 if (!File.Exists(target))
                 {
                     yield return StartRoutine(LoadAndSave(file, target, size));
@@ -71,6 +71,6 @@ public sealed partial class MiniSizeImageCreator : AppComponent
     public void OnIconCreationFinished()
     {
         Log.Info("Icon copies done");
-        Parts.ContractInit.iconPathDict = StorePaths.IconPathDict(iconSize);
+        Parts.ContractInit.iconPathDict = Parts.StorePaths.IconPathDict(iconSize);
     }
 }

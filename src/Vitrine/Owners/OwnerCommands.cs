@@ -13,7 +13,7 @@ public sealed class OwnerCopy : AppComponent
             return;
         }
         // The current owner itself, not a label: labels stay as they were while the address is hidden.
-        string text = Preferences.GetString("OwnerAddress");
+        string text = Parts.Preferences.GetString("OwnerAddress");
         if (text == "")
         {
             return;
@@ -34,7 +34,7 @@ public sealed class OwnerUpdate : AppComponent
             return;
         }
         Parts.ContractSaver.InitializeToInputOwner();
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             Parts.ContractSaver.ImageLoader(contract);
         }
@@ -120,36 +120,36 @@ public sealed class OwnerEditDecisionButton : AppComponent
         Parts.Buttons.HideAll();
     }
 
-    public static void DeleteUnnecessaryFiles()
+    public void DeleteUnnecessaryFiles()
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         if (!AddressRule.IsPlain(owner))
         {
             return;
         }
-        OwnerInit.OwnerDelete(owner);
-        foreach (var contract in ContractInit.ContractAddressList())
+        Parts.OwnerInit.OwnerDelete(owner);
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
-            ContractInit.InactiveContractDelete(owner, contract);
+            Parts.ContractInit.InactiveContractDelete(owner, contract);
         }
         // Files named after the deleted owner serve no one else; a later registration makes them anew.
-        FileOperator.FileDelete(StorePaths.InactiveContractFilePath(owner));
-        FileOperator.FileDelete(StorePaths.LastTransactionFilePath(owner));
-        ImageDeleter.ImageDelete();
+        FileOperator.FileDelete(Parts.StorePaths.InactiveContractFilePath(owner));
+        FileOperator.FileDelete(Parts.StorePaths.LastTransactionFilePath(owner));
+        Parts.ImageDeleter.ImageDelete();
     }
 
     public void ResetOwnerAddress()
     {
-        var owners = OwnerInit.OwnerAddressList();
+        var owners = Parts.OwnerInit.OwnerAddressList();
         if (owners.Count == 0)
         {
             Parts.OwnerInit.setOwnerScrollbar.SetActive(false);
             Parts.OwnerInit.ownerImage.SetActive(false);
-            Preferences.SetString("OwnerAddress", "");
+            Parts.Preferences.SetString("OwnerAddress", "");
         }
         else
         {
-            Preferences.SetString("OwnerAddress", owners[0]);
+            Parts.Preferences.SetString("OwnerAddress", owners[0]);
         }
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();
     }
@@ -162,7 +162,7 @@ public sealed class OwnerAddressHide : AppComponent
     public void OnButtonClick()
     {
         var oi = Parts.OwnerInit;
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var label = oi.ownerButtonText.Text!;
         if (owner == "")
         {

@@ -12,7 +12,7 @@ public sealed class OwnerController : AppComponent
 
     public bool OwnerChangeTrigger;
     public int scrollIndex = -1;
-    public string endpoint = Settings.Current.LcdBaseUrl + "/cosmos/auth/v1beta1/accounts/";
+    public string endpoint => Parts.Settings.LcdBaseUrl + "/cosmos/auth/v1beta1/accounts/";
     public int timeout = 30;
 
     public override void Start()
@@ -59,7 +59,7 @@ public sealed class OwnerController : AppComponent
 
     public IEnumerator SendRequest(string url, string ownerAddress)
     {
-        var request = WebRequest.Get(url, timeout);
+        var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
         yield return request;
         if (request.Success)
         {
@@ -76,8 +76,8 @@ public sealed class OwnerController : AppComponent
     public void OwnerChoiceScrollbarUpdate()
     {
         var oi = Parts.OwnerInit;
-        var list = OwnerInit.OwnerAddressList();
-        string cur = Preferences.GetString("OwnerAddress");
+        var list = Parts.OwnerInit.OwnerAddressList();
+        string cur = Parts.Preferences.GetString("OwnerAddress");
         if (cur != "")
         {
             SyncTexts(cur);
@@ -114,7 +114,7 @@ public sealed class OwnerController : AppComponent
     {
         var oi = Parts.OwnerInit;
         scrollIndex = PickedIndex(oi.setOwnerScrollbar.Scrollbar!);
-        var list = OwnerInit.OwnerAddressList();
+        var list = Parts.OwnerInit.OwnerAddressList();
         if (list.Count > 0 && scrollIndex >= 0 && scrollIndex < list.Count)
         {
             oi.ownerShortAddressText.Text!.Value = AbbreviatedAddress(list[scrollIndex]);
@@ -139,8 +139,8 @@ public sealed class OwnerController : AppComponent
 
     public void OnChoiceOwnerRedisplay()
     {
-        string cur = Preferences.GetString("OwnerAddress");
-        var list = OwnerInit.OwnerAddressList();
+        string cur = Parts.Preferences.GetString("OwnerAddress");
+        var list = Parts.OwnerInit.OwnerAddressList();
         int k = list.IndexOf(cur);
         if (k == -1)
         {
@@ -159,10 +159,10 @@ public sealed class OwnerController : AppComponent
         }
         string o = list[scrollIndex];
         SyncTexts(o);
-        Preferences.SetString("OwnerAddress", o);
+        Parts.Preferences.SetString("OwnerAddress", o);
         Parts.GridInit.ImagePosition(Parts.GridInit.columnCount);
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
-        Parts.ContractInit.iconPathDict = StorePaths.IconPathDict(Parts.MiniSizeImageCreator.iconSize);
+        Parts.ContractInit.iconPathDict = Parts.StorePaths.IconPathDict(Parts.MiniSizeImageCreator.iconSize);
         Parts.Buttons.OnOwnerButtonFalse();
         OwnerChangeTrigger = false;
     }

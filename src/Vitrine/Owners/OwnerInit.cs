@@ -28,14 +28,14 @@ public sealed class OwnerInit : AppComponent
         ownerButtonText.Text!.Value = Buttons.NoWalletText;
     }
 
-    public static List<string> OwnerAddressList() => FileOperator.AddressRead(StorePaths.AllOwnerFilePath());
+    public List<string> OwnerAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllOwnerFilePath());
 
-    public static void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, StorePaths.AllOwnerFilePath());
+    public void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Parts.StorePaths.AllOwnerFilePath());
 
-    public static void OwnerDelete(string ownerAddress)
+    public void OwnerDelete(string ownerAddress)
     {
-        FileOperator.RemoveLine(StorePaths.AllOwnerFilePath(), ownerAddress);
-        FileOperator.FileDelete(StorePaths.OwnerFilePath(ownerAddress));
+        FileOperator.RemoveLine(Parts.StorePaths.AllOwnerFilePath(), ownerAddress);
+        FileOperator.FileDelete(Parts.StorePaths.OwnerFilePath(ownerAddress));
     }
 
     public void DeleteStatusInitialize()
@@ -68,13 +68,13 @@ public sealed class OwnerInput : AppComponent
 
     public void InputOwnerAddress(string ownerAddress)
     {
-        string previous = Preferences.GetString("OwnerAddress");
-        FileOperator.MakeOwnerFile(ownerAddress);
-        FileOperator.MakeInactiveContractsFile(ownerAddress);
-        FileOperator.MakeLastTransactionFile(ownerAddress);
-        Preferences.SetString("OwnerAddress", ownerAddress);
-        OwnerInit.OwnerRegistration(ownerAddress);
-        if (OwnerInit.OwnerAddressList().Count > 0)
+        string previous = Parts.Preferences.GetString("OwnerAddress");
+        Parts.FileOperator.MakeOwnerFile(ownerAddress);
+        Parts.FileOperator.MakeInactiveContractsFile(ownerAddress);
+        Parts.FileOperator.MakeLastTransactionFile(ownerAddress);
+        Parts.Preferences.SetString("OwnerAddress", ownerAddress);
+        Parts.OwnerInit.OwnerRegistration(ownerAddress);
+        if (Parts.OwnerInit.OwnerAddressList().Count > 0)
         {
             // The switch moves with the panel, so the owner element copies as the status text says.
             Parts.Buttons.OwnerButtonSwitch = 0;
@@ -93,7 +93,7 @@ public sealed class OwnerInput : AppComponent
 
     public void OwnedAllNftSearcher()
     {
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             Parts.ContractSaver.ImageLoader(contract);
         }

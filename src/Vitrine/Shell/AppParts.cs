@@ -2,9 +2,32 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 
-/// <summary>Every component of the app, created once per app build.</summary>
+/// <summary>
+/// One app: its settings, preferences and every component, created once per app build. Components
+/// reach each other through this object, so two apps can live side by side in one process.
+/// </summary>
 public sealed class AppParts
 {
+    public AppParts(Settings settings, string storeRoot, Preferences preferences)
+    {
+        Settings = settings;
+        Preferences = preferences;
+        FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways]);
+        StorePaths.StoreRoot = storeRoot;
+        foreach (var c in All())
+        {
+            c.Parts = this;
+        }
+    }
+
+    public Settings Settings { get; }
+
+    /// <summary>The owner and column count kept between runs.</summary>
+    public Preferences Preferences { get; }
+
+    /// <summary>Which hosts this app may fetch from: its own node and gateway origins are trusted.</summary>
+    public FetchGuard FetchGuard { get; }
+
     // Creation-phase components (their instance fields are set in their creation steps).
     public readonly AppUIScale AppUIScale = new();
     public readonly BoardInit BoardInit = new();
@@ -79,14 +102,6 @@ public sealed class AppParts
     // The grid shows the stored images once every other start step has set its instance.
     public readonly SquareGrid SquareGrid = new();
     public readonly AppVersion AppVersion = new();
-
-    public AppParts()
-    {
-        foreach (var c in All())
-        {
-            c.Parts = this;
-        }
-    }
 
     /// <summary>The components in registration order.</summary>
     public AppComponent[] All() =>

@@ -70,7 +70,7 @@ public sealed partial class Header
         string hint = "";
         int button = -1;
         bool quiet = !Parts.BoardInit.GrayBoard.ActiveSelf && !Parts.BoardInit.BlackBoard.ActiveSelf && Parts.GridInit.spawnedObjects.Count == 0;
-        if (quiet && Preferences.GetString("OwnerAddress") == "")
+        if (quiet && Parts.Preferences.GetString("OwnerAddress") == "")
         {
             (hint, button) = (NoWalletHint, 0);
         }

@@ -12,8 +12,8 @@ public sealed class Init : AppComponent
         // logged and the next one still runs.
         Step("the store", () =>
         {
-            FileOperator.MakeNeedFile();
-            FileOperator.RepairStore();
+            Parts.FileOperator.MakeNeedFile();
+            Parts.FileOperator.RepairStore();
         });
 
         var board = Parts.BoardInit;
@@ -61,10 +61,10 @@ public sealed class Init : AppComponent
         {
             // A current owner must pass the check a typed one does: anything else could name files
             // outside the store or be sent to a node.
-            string current = Preferences.GetString("OwnerAddress");
-            if (OwnerInit.OwnerAddressList().Count == 0 || current != "" && !AddressRule.IsTerraAddress(current))
+            string current = Parts.Preferences.GetString("OwnerAddress");
+            if (Parts.OwnerInit.OwnerAddressList().Count == 0 || current != "" && !AddressRule.IsTerraAddress(current))
             {
-                Preferences.SetString("OwnerAddress", "");
+                Parts.Preferences.SetString("OwnerAddress", "");
             }
         });
 
@@ -73,7 +73,7 @@ public sealed class Init : AppComponent
         var msic = Parts.MiniSizeImageCreator;
         Step("the icons", () =>
         {
-            ci.iconPathDict = StorePaths.IconPathDict(msic.iconSize);
+            ci.iconPathDict = Parts.StorePaths.IconPathDict(msic.iconSize);
             msic.CreateMiniSizeImageInitialize();
         });
 

@@ -50,7 +50,6 @@ public static class Relayout
     public static VitrineApp Rebuild(VitrineApp app, AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null)
     {
         int firstCell = FirstVisibleCell(app.Parts);
-        Preferences.Close();
         platform.ApplyCanvasSize();
         Log.Info($"Window resized: canvas {platform.CanvasWidth}x{platform.CanvasHeight}");
         // What was entered at start has been entered; a new layout must not enter it again.

@@ -45,13 +45,13 @@ public sealed class StartupInput : AppComponent
             Parts.OwnerController.OnButtonClick();
             // The lookup ends with the owner current (a refresh may follow) or with the error notice.
             string expected = AddressRule.Normalize(owner) ?? owner;
-            while (Preferences.GetString("OwnerAddress") != expected
+            while (Parts.Preferences.GetString("OwnerAddress") != expected
                 && Parts.BoardInit.NoteTextValue != Parts.BoardInit.NetworkOrAddressError
                 && Parts.BoardInit.NoteTextValue != AddressRule.NotAnAddressNotice)
             {
                 yield return null;
             }
-            if (Preferences.GetString("OwnerAddress") != expected)
+            if (Parts.Preferences.GetString("OwnerAddress") != expected)
             {
                 Log.Warning($"The owner {owner} was not accepted");
             }

@@ -15,24 +15,24 @@ public sealed class BoardCommandTests : IDisposable
     {
         foreach (var o in new[] { Owner, Other })
         {
-            OwnerInit.OwnerRegistration(o);
-            FileOperator.MakeOwnerFile(o);
-            FileOperator.MakeInactiveContractsFile(o);
+            _app.Parts.OwnerInit.OwnerRegistration(o);
+            _app.Parts.FileOperator.MakeOwnerFile(o);
+            _app.Parts.FileOperator.MakeInactiveContractsFile(o);
         }
-        Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
         var mine = new List<string>();
         foreach (var c in new[] { C0, C1 })
         {
-            ContractInit.ContractRegistration(c);
-            FileOperator.MakeContractDir(c);
-            FileOperator.MakeContractFile(c);
-            ContractInit.NftCollectionNameRegistration(c, "Name of " + c);
-            string image = StorePaths.ContractDirPath(c) + "a.png";
+            _app.Parts.ContractInit.ContractRegistration(c);
+            _app.Parts.FileOperator.MakeContractDir(c);
+            _app.Parts.FileOperator.MakeContractFile(c);
+            _app.Parts.ContractInit.NftCollectionNameRegistration(c, "Name of " + c);
+            string image = _app.Parts.StorePaths.ContractDirPath(c) + "a.png";
             File.WriteAllBytes(image, ImageCodec.EncodePng(new Texture(4, 4)));
             mine.Add(image);
         }
-        FileOperator.FileOverWrite(mine, StorePaths.OwnerFilePath(Owner));
-        FileOperator.FileOverWrite([mine[0]], StorePaths.OwnerFilePath(Other));
+        FileOperator.FileOverWrite(mine, _app.Parts.StorePaths.OwnerFilePath(Owner));
+        FileOperator.FileOverWrite([mine[0]], _app.Parts.StorePaths.OwnerFilePath(Other));
     }
 
     private Element Board(string c) => _app.Parts.ContractController.spawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
@@ -64,25 +64,25 @@ public sealed class BoardCommandTests : IDisposable
 
         _app.Tap(Board(C1));
         _app.Tap(Decision);
-        Assert.Equal([C1], ContractInit.InactiveContractAddressList(Owner));
+        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(Owner));
         Assert.False(Decision.ActiveSelf);
-        Assert.Empty(ContractInit.InactiveContractAddressList(Other));
+        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(Other));
         // The grid shows only the shown collection now.
         _app.RunUntil(() => _app.Parts.GridInit.spawnedObjects.Count == 1);
 
         _app.Tap(Board(C0));
         _app.Tap(Board(C0));
         _app.Parts.ContractActiveDecisionButton.SaveInactive();
-        Assert.Equal([C1], ContractInit.InactiveContractAddressList(Owner));
+        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(Owner));
         _app.Parts.ContractInit.newActiveStatus[C1] = true;
         _app.Parts.ContractActiveDecisionButton.SaveInactive();
-        Assert.Empty(ContractInit.InactiveContractAddressList(Owner));
+        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(Owner));
     }
 
     [Fact]
     public void Deleting_a_marked_collection_cleans_every_owners_list_and_keeps_other_hidden_lists()
     {
-        ContractInit.InactiveContractRegistration(Other, C0);
+        _app.Parts.ContractInit.InactiveContractRegistration(Other, C0);
         Open(2, 3);
         Assert.Equal(2, _app.Parts.Buttons.CommonContractButtonSwitch);
         // The mark is taken even while the stack still coasts.
@@ -95,11 +95,11 @@ public sealed class BoardCommandTests : IDisposable
         Assert.True(Decision.ActiveSelf);
         _app.Tap(Decision);
 
-        Assert.Equal([C1], ContractInit.ContractAddressList());
-        Assert.DoesNotContain(StorePaths.ImagePathList(Owner), p => p.Contains(C0));
-        Assert.Empty(StorePaths.ImagePathList(Other));
-        Assert.Equal([C0], ContractInit.InactiveContractAddressList(Other));
-        Assert.False(File.Exists(StorePaths.ContractDirPath(C0) + "a.png"));
+        Assert.Equal([C1], _app.Parts.ContractInit.ContractAddressList());
+        Assert.DoesNotContain(_app.Parts.StorePaths.ImagePathList(Owner), p => p.Contains(C0));
+        Assert.Empty(_app.Parts.StorePaths.ImagePathList(Other));
+        Assert.Equal([C0], _app.Parts.ContractInit.InactiveContractAddressList(Other));
+        Assert.False(File.Exists(_app.Parts.StorePaths.ContractDirPath(C0) + "a.png"));
         Assert.Contains(C0 + " : deleted", _app.LogLines());
         Assert.Equal([C1], _app.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
     }

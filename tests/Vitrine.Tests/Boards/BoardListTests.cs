@@ -12,25 +12,25 @@ public sealed class BoardListTests : IDisposable
 
     public BoardListTests()
     {
-        OwnerInit.OwnerRegistration(Owner);
-        FileOperator.MakeOwnerFile(Owner);
-        FileOperator.MakeInactiveContractsFile(Owner);
-        Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.OwnerInit.OwnerRegistration(Owner);
+        _app.Parts.FileOperator.MakeOwnerFile(Owner);
+        _app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
         var held = new List<string>();
         for (int i = 0; i < s_collections.Length; i++)
         {
             string c = s_collections[i];
-            ContractInit.ContractRegistration(c);
-            FileOperator.MakeContractDir(c);
-            FileOperator.MakeContractFile(c);
-            ContractInit.NftCollectionNameRegistration(c, "Name " + i);
+            _app.Parts.ContractInit.ContractRegistration(c);
+            _app.Parts.FileOperator.MakeContractDir(c);
+            _app.Parts.FileOperator.MakeContractFile(c);
+            _app.Parts.ContractInit.NftCollectionNameRegistration(c, "Name " + i);
             // c0 holds 3 images, c1 1, c2 and c3 none.
             for (int k = 0; k < (i == 0 ? 3 : i == 1 ? 1 : 0); k++)
             {
-                held.Add(StorePaths.ContractDirPath(c) + k + ".png");
+                held.Add(_app.Parts.StorePaths.ContractDirPath(c) + k + ".png");
             }
         }
-        FileOperator.FileOverWrite(held, StorePaths.OwnerFilePath(Owner));
+        FileOperator.FileOverWrite(held, _app.Parts.StorePaths.OwnerFilePath(Owner));
     }
 
     private List<Element> Boards => _app.Parts.ContractController.spawnedObjects;
@@ -66,7 +66,7 @@ public sealed class BoardListTests : IDisposable
     [Fact]
     public void Show_hide_mode_lists_held_collections_with_counts_colours_and_markers()
     {
-        ContractInit.InactiveContractRegistration(Owner, TestAddress.For("c1"));
+        _app.Parts.ContractInit.InactiveContractRegistration(Owner, TestAddress.For("c1"));
         _app.Tap(_app.Parts.ButtonInit.TopButtons[1]);
         _app.RunFrames(2);
         Assert.Equal([TestAddress.For("c0"), TestAddress.For("c1")], Boards.Select(Address));
@@ -98,8 +98,8 @@ public sealed class BoardListTests : IDisposable
     {
         for (int i = 0; i < 12; i++)
         {
-            ContractInit.ContractRegistration(TestAddress.For("more" + i));
-            FileOperator.MakeContractDir(TestAddress.For("more" + i));
+            _app.Parts.ContractInit.ContractRegistration(TestAddress.For("more" + i));
+            _app.Parts.FileOperator.MakeContractDir(TestAddress.For("more" + i));
         }
         _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         var nbsd = _app.Parts.NameBoardScrollDistance;
@@ -118,9 +118,9 @@ public sealed class BoardListTests : IDisposable
     [Fact]
     public void Boards_get_their_icons_cropped_square_and_are_destroyed_with_their_textures_on_exit()
     {
-        string icon = StorePaths.ContractDirPath(TestAddress.For("c0")) + "0.png";
+        string icon = _app.Parts.StorePaths.ContractDirPath(TestAddress.For("c0")) + "0.png";
         File.WriteAllBytes(icon, ImageCodec.EncodePng(new Texture(300, 100)));
-        _app.Parts.ContractInit.iconPathDict = StorePaths.IconPathDict(64);
+        _app.Parts.ContractInit.iconPathDict = _app.Parts.StorePaths.IconPathDict(64);
         _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         var image = Boards[0].Find("IconImage")!.Image!;
         _app.RunUntil(() => image.Texture != null, 300);

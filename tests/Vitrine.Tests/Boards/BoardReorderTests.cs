@@ -14,14 +14,14 @@ public sealed class BoardReorderTests : IDisposable
 
     private static void OpenCommonBoards(AppHarness app)
     {
-        OwnerInit.OwnerRegistration(Owner);
-        FileOperator.MakeOwnerFile(Owner);
-        FileOperator.MakeInactiveContractsFile(Owner);
-        Preferences.SetString("OwnerAddress", Owner);
+        app.Parts.OwnerInit.OwnerRegistration(Owner);
+        app.Parts.FileOperator.MakeOwnerFile(Owner);
+        app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
+        app.Parts.Preferences.SetString("OwnerAddress", Owner);
         foreach (var c in new[] { TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C") })
         {
-            ContractInit.ContractRegistration(c);
-            FileOperator.MakeContractDir(c);
+            app.Parts.ContractInit.ContractRegistration(c);
+            app.Parts.FileOperator.MakeContractDir(c);
         }
         app.Tap(app.Parts.ButtonInit.TopButtons[2]);
         app.RunFrames(2);
@@ -80,7 +80,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Null(_app.Platform.Clipboard);
 
         _app.Tap(decision);
-        Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(StorePaths.AllContractFilePath()));
+        Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
         Assert.False(crc.replacedTrigger);
         Assert.False(decision.ActiveSelf);
     }
@@ -98,7 +98,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
         Assert.False(crc.replacedTrigger);
         Assert.False(_app.Parts.ContractDecisionButton.decisionButton!.ActiveSelf);
-        Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(StorePaths.AllContractFilePath()));
+        Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public sealed class ModeBarTests : IDisposable
         Assert.Equal("No wallet yet", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
 
         const string owner = "terra1abcdefghijklmnopqrstuvwxyz0123456789ab";
-        Preferences.SetString("OwnerAddress", owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", owner);
         _app.Parts.Buttons.HideAll();
         Assert.Equal("terra1…6789ab", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
         _app.Parts.OwnerInit.ownerButtonText.Text!.Value = _app.Parts.OwnerInit.hideText;

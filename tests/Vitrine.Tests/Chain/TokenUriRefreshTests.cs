@@ -10,7 +10,7 @@ public class TokenUriRefreshTests
     private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void Every_token_gets_its_picture_and_details_and_a_restart_sends_no_metadata_request()
@@ -66,10 +66,10 @@ public class TokenUriRefreshTests
         Assert.All(listed, p => Assert.NotNull(TokenDetailsFile.Read(p)));
 
         // Pruning keeps the details of a needed picture and takes them with the picture.
-        ImageDeleter.ImageDelete();
+        t.Parts.ImageDeleter.ImageDelete();
         Assert.All(listed, p => Assert.True(File.Exists(TokenDetailsFile.PathOf(p))));
-        ContractInit.ContractDelete(lanterns.Address);
-        ImageDeleter.ImageDelete();
+        t.Parts.ContractInit.ContractDelete(lanterns.Address);
+        t.Parts.ImageDeleter.ImageDelete();
         Assert.All(listed, p => Assert.False(File.Exists(p) || File.Exists(TokenDetailsFile.PathOf(p)), p));
     }
 

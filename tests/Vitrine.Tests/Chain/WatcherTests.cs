@@ -11,9 +11,9 @@ public sealed class WatcherTests : IDisposable
 
     public WatcherTests()
     {
-        OwnerInit.OwnerRegistration(Owner);
-        FileOperator.MakeLastTransactionFile(Owner);
-        ContractInit.ContractRegistration(Collection);
+        _app.Parts.OwnerInit.OwnerRegistration(Owner);
+        _app.Parts.FileOperator.MakeLastTransactionFile(Owner);
+        _app.Parts.ContractInit.ContractRegistration(Collection);
     }
 
     private static string Answer(params string[] hashes) => JsonSerializer.Serialize(new
@@ -31,7 +31,7 @@ public sealed class WatcherTests : IDisposable
     {
         var lt = _app.Parts.LastTransaction;
         lt.TxCheck(Answer("NEW", "OLD"), Owner);
-        Assert.Equal("NEW", File.ReadAllText(StorePaths.LastTransactionFilePath(Owner)));
+        Assert.Equal("NEW", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(Owner)));
         Assert.True(lt.NftUpdateTrigger);
         Assert.Equal([Collection], lt.updateContractAddressList);
         Assert.Contains("To update : " + Collection, _app.LogLines());
@@ -55,10 +55,10 @@ public sealed class WatcherTests : IDisposable
     public void An_answer_without_transactions_changes_nothing_and_counts_as_missing()
     {
         var lt = _app.Parts.LastTransaction;
-        File.WriteAllText(StorePaths.LastTransactionFilePath(Owner), "KEPT");
+        File.WriteAllText(_app.Parts.StorePaths.LastTransactionFilePath(Owner), "KEPT");
         lt.TxCheck("""{"limit":100,"txs":[]}""", Owner);
         lt.TxCheck("<html>busy</html>", Owner);
-        Assert.Equal("KEPT", File.ReadAllText(StorePaths.LastTransactionFilePath(Owner)));
+        Assert.Equal("KEPT", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(Owner)));
         Assert.False(lt.NftUpdateRequestCompleteCounter.GetValueOrDefault(Owner));
         Assert.False(lt.NftUpdateTrigger);
     }

@@ -28,7 +28,6 @@ public sealed class AppWindowTests
                     app.Host.RunFrame();
                 }
                 window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
-                Preferences.Close();
             }
             using var shot = SKBitmap.Decode(shotPath);
             Assert.Equal((540, 960), (shot.Width, shot.Height));
@@ -119,7 +118,6 @@ public sealed class AppWindowTests
                     expected.Add((270 + centre.X, 480 - centre.Y, new SKColor(Over(c.R, bg.R), Over(c.G, bg.G), Over(c.B, bg.B))));
                 }
                 window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
-                Preferences.Close();
             }
             using var shot = SKBitmap.Decode(shotPath);
             Assert.Equal(node.Samples.Ownable.TokensOf(node.Samples.Owners[0].Address).Count(t => t.ImageUrl != null), expected.Count);

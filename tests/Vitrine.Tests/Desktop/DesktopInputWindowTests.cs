@@ -115,9 +115,7 @@ public sealed class DesktopInputWindowTests
 
         public void Dispose()
         {
-            Preferences.Close();
             Window.Dispose();
-            VitrineApp.ResetStatics();
             System.IO.Directory.Delete(Directory, true);
         }
     }
@@ -286,6 +284,6 @@ public sealed class DesktopInputWindowTests
             Log.RemoveSink(sink);
         }
         Assert.True(imported, "the dropped picture was not imported");
-        Assert.Contains("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", OwnerInit.OwnerAddressList());
+        Assert.Contains("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", w.Parts.OwnerInit.OwnerAddressList());
     }
 }

@@ -35,7 +35,7 @@ public sealed class DesktopKeysTests : IDisposable
     {
         CtrlWheel(-1);
         Assert.Equal(4, _app.Parts.GridInit.columnCount);
-        Assert.Equal(4, Preferences.GetInt("ColumnCount"));
+        Assert.Equal(4, _app.Parts.Preferences.GetInt("ColumnCount"));
         Assert.Equal("4", _app.Parts.GridChangeController.gridValueText.Text!.Value);
         CtrlWheel(1);
         Assert.Equal(3, _app.Parts.GridInit.columnCount);

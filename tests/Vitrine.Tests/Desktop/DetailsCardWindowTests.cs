@@ -47,7 +47,6 @@ public sealed class DetailsCardWindowTests
                     rows.Add((t.Text!.Value, (int)(480 - t.WorldTransform().Position.Y)));
                 }
                 window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
-                Preferences.Close();
             }
             Assert.Equal(["Lantern One", "Paper Lanterns", "Token ID 101"], rows.Select(r => r.Text));
             using var shot = SKBitmap.Decode(shotPath);

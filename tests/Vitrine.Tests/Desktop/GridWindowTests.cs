@@ -52,7 +52,6 @@ public sealed class GridWindowTests
             }
             Assert.True(AllShownOnGpu(), "pictures at the end never reached the GPU");
             Assert.InRange(window.GpuTextureCount, 1, gi.LiveCells.Count + 40);
-            Preferences.Close();
         }
         finally
         {

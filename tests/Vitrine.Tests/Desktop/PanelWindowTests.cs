@@ -69,14 +69,14 @@ public sealed class PanelWindowTests
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
-            OwnerInit.OwnerRegistration(Owner);
-            FileOperator.MakeOwnerFile(Owner);
-            FileOperator.MakeInactiveContractsFile(Owner);
-            Preferences.SetString("OwnerAddress", Owner);
-            ContractInit.ContractRegistration(TestAddress.For("collection"));
-            FileOperator.MakeContractDir(TestAddress.For("collection"));
-            FileOperator.MakeContractFile(TestAddress.For("collection"));
-            ContractInit.NftCollectionNameRegistration(TestAddress.For("collection"), "Sample Collection");
+            app.Parts.OwnerInit.OwnerRegistration(Owner);
+            app.Parts.FileOperator.MakeOwnerFile(Owner);
+            app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
+            app.Parts.Preferences.SetString("OwnerAddress", Owner);
+            app.Parts.ContractInit.ContractRegistration(TestAddress.For("collection"));
+            app.Parts.FileOperator.MakeContractDir(TestAddress.For("collection"));
+            app.Parts.FileOperator.MakeContractFile(TestAddress.For("collection"));
+            app.Parts.ContractInit.NftCollectionNameRegistration(TestAddress.For("collection"), "Sample Collection");
             app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
             app.Parts.Buttons.HideAll();
             SKBitmap Shot(string name)
@@ -151,7 +151,6 @@ public sealed class PanelWindowTests
                 }
             }
             Assert.True(changed == 0, $"{changed} pixels of {panel} stay on the screen after it closed, within {where}");
-            Preferences.Close();
         }
         finally
         {
@@ -186,7 +185,6 @@ public sealed class PanelWindowTests
             // No letter on or just left of the button; the text's end (the caret after it) is right before it.
             Assert.Equal(0, Count(shot, new SKRectI(confirm.Left - 2, fieldRect.Top + 4, fieldRect.Right - 2, fieldRect.Bottom - 4), Ink));
             Assert.True(Count(shot, new SKRectI(confirm.Left - 60, fieldRect.Top + 4, confirm.Left - 2, fieldRect.Bottom - 4), Ink) > 40, "the end of the text is not in view");
-            Preferences.Close();
         }
         finally
         {
@@ -235,7 +233,6 @@ public sealed class PanelWindowTests
             // White text on the pill, readable.
             var r = new SKRectI(left, top, right, bottom);
             Assert.True(Count(shot, r, c => Contrast(c, pill) >= 4.5 && c.Red > 200) > 300);
-            Preferences.Close();
         }
         finally
         {

@@ -57,7 +57,7 @@ public sealed class CameraCaptureTests
         Assert.True(camera.IsRunning);
         RunWhile(t.App, () => !t.App.LogLines().Contains("Export done"), 3000);
 
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
         Assert.False(camera.IsRunning, "the camera kept running after the scan");
         Assert.False(reader.webcamDisplay.ActiveSelf);

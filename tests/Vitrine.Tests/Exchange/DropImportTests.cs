@@ -38,8 +38,8 @@ public sealed class DropImportTests
         }
         Drop(t.App, file);
         Assert.Contains("Export done", t.App.LogLines());
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
-        Assert.Contains(bob, OwnerInit.OwnerAddressList());
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.Contains(bob, t.Parts.OwnerInit.OwnerAddressList());
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -70,7 +70,7 @@ public sealed class DropImportTests
         }
         Drop(app, file);
         Assert.Equal(notice, app.Parts.BoardInit.NoteTextValue);
-        Assert.Empty(OwnerInit.OwnerAddressList());
+        Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
     }
 
     [Fact]

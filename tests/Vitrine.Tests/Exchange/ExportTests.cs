@@ -14,7 +14,7 @@ public class ExportTests
     {
         using var app = new AppHarness();
         Assert.Equal("""{"OwnerAddress":"","ContractAddress":[]}""", app.Parts.GenerateExportCode.StatusToJson());
-        Preferences.SetString("OwnerAddress", TestAddress.For("a"));
+        app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("a"));
         foreach (var c in new[] { TestAddress.For("c2"), TestAddress.For("c1"), TestAddress.For("c2") })
         {
             app.Parts.GridInit.InsertCell(app.Parts.GridInit.spawnedObjects.Count, new GridCell("/nowhere.png", c));
@@ -47,15 +47,15 @@ public class ExportTests
         Assert.Equal((-1, -1, "IMPORT"), (t.Parts.Buttons.OwnerButtonSwitch, t.Parts.Buttons.ExportButtonSwitch, t.Parts.ButtonInit.ExportButtonText.Value));
         Assert.Equal("Imported 1 owner, 2 collections", t.Parts.BoardInit.HeadlineValue);
         Assert.StartsWith("Imported 1 owner, 2 collections", t.Parts.BoardInit.NoteText.Text!.Value);
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
-        Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
-        Assert.Equal([c2], ContractInit.InactiveContractAddressList(bob));
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.Equal([alice, bob], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal([c2], t.Parts.ContractInit.InactiveContractAddressList(bob));
         Assert.Equal("", input.Input.Text);
         Assert.Contains("Export done", t.App.LogLines());
-        t.App.RunUntil(() => ContractInit.ContractAddressList().Contains(fresh), 600);
+        t.App.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Contains(fresh), 600);
         t.App.RunUntil(() => t.Idle, 6000);
-        Assert.DoesNotContain(fresh, ContractInit.InactiveContractAddressList(bob));
-        Assert.Contains(StorePaths.ImagePathList(bob), p => p.Contains(fresh));
+        Assert.DoesNotContain(fresh, t.Parts.ContractInit.InactiveContractAddressList(bob));
+        Assert.Contains(t.Parts.StorePaths.ImagePathList(bob), p => p.Contains(fresh));
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public class ExportTests
         input.Input!.Text = code;
         app.Tap(input.Find("ConfirmButton")!);
         Assert.Equal("Export code error", app.Parts.BoardInit.NoteTextValue);
-        Assert.Empty(OwnerInit.OwnerAddressList());
+        Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal("", input.Input.Text);
     }
 
@@ -83,10 +83,10 @@ public class ExportTests
     public void The_qr_export_picks_a_level_that_holds_the_code_or_says_to_use_the_text_export(int collections, bool fits)
     {
         using var app = new AppHarness();
-        Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
+        app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
         for (int i = 0; i < collections; i++)
         {
-            app.Parts.GridInit.AddCell(StorePaths.ContractDirPath(Contract(i)) + "0.png");
+            app.Parts.GridInit.AddCell(app.Parts.StorePaths.ContractDirPath(Contract(i)) + "0.png");
         }
         var export = app.Parts.ButtonInit.UnderButtons[4];
         app.Tap(export);
@@ -148,7 +148,7 @@ public class ExportTests
         {
             Assert.Throws<FormatException>(() => app.Parts.ExportInput.InputExportCode(Code($$"""{"OwnerAddress":"{{owner}}","ContractAddress":[]}""")));
         }
-        Assert.Empty(OwnerInit.OwnerAddressList());
+        Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
     }
 
     [Fact]
@@ -223,7 +223,7 @@ public class ExportTests
         Assert.Equal(rotation, reader.webcamDisplay.RotationZ);
         // The picture is decoded on a worker, so the scan ends a few frames later.
         app.RunUntil(() => !reader.cameraStartTrigger, 600);
-        Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], OwnerInit.OwnerAddressList());
+        Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], app.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
         Assert.False(app.Parts.ExportInit.CameraStartButton.ActiveSelf);
         Assert.False(app.Parts.ExportInit.inputExportCode.ActiveSelf);
@@ -237,7 +237,7 @@ public class ExportTests
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         app.RunUntil(() => app.Parts.BoardInit.NoteTextValue == "QR code reading error", 600);
-        Assert.Empty(OwnerInit.OwnerAddressList());
+        Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
 
         // Switching the camera off with its button brings the paste field back.
         app.Parts.QRCodeReader.webcamTexture = new FakeCamera(new Texture(64, 64, new byte[64 * 64 * 4]), 0);

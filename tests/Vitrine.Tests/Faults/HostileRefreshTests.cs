@@ -25,7 +25,7 @@ public class HostileRefreshTests
     }
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     private static int Held(NodeApp t, SampleCollection c) => c.TokensOf(Alice(t)).Count(k => k.ImageUrl != null);
 
@@ -44,7 +44,7 @@ public class HostileRefreshTests
         {
             var orbs = t.Samples.Ownable;
             Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
-            Assert.Contains(orbs.Address, ContractInit.ContractAddressList());
+            Assert.Contains(orbs.Address, t.Parts.ContractInit.ContractAddressList());
             Assert.Empty(Listed(t, orbs.Address));
             // The next refresh asks again and gets the images.
             t.Node.ClearFaults();
@@ -78,7 +78,7 @@ public class HostileRefreshTests
                 var pictures = listed.Select(p => Convert.ToBase64String(File.ReadAllBytes(p))).ToList();
                 Assert.Equal(4, pictures.Distinct().Count());
                 // A URL that collides with no other keeps the name caches have always had.
-                Assert.Contains(StorePaths.ContractDirPath(empty.Address) + Convert.ToBase64String("unique.png_1"u8.ToArray()) + ".png", listed);
+                Assert.Contains(t.Parts.StorePaths.ContractDirPath(empty.Address) + Convert.ToBase64String("unique.png_1"u8.ToArray()) + ".png", listed);
                 Assert.Equal(4, t.Requests("/twins/").Count);
             }),
 
@@ -92,7 +92,7 @@ public class HostileRefreshTests
                 Assert.Equal($"Completed with errors: 1 collection stopped after {ContractSaver.MaxPagesPerWalk} pages", t.Parts.BoardInit.NoteTextValue);
                 Assert.Equal(ContractSaver.MaxPagesPerWalk, t.Requests(NodeApp.StatePath(big.Address)).Count);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
-                Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
+                Assert.Equal(3, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)).Count);
             }),
 
         // The pages name two keys in turn: the walk ends at the first key met again.
@@ -147,7 +147,7 @@ public class HostileRefreshTests
         t.App.RunUntil(() => t.Idle, 6000, "the refresh to end");
         row.Check(t);
         Assert.True(t.Idle);
-        Assert.Equal([Alice(t)], OwnerInit.OwnerAddressList());
+        Assert.Equal([Alice(t)], t.Parts.OwnerInit.OwnerAddressList());
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class HostileRefreshTests
         t.AddOwner(Alice(t));
         var big = t.Samples.Big;
         t.AddCollection(big.Address);
-        var stored = FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address));
+        var stored = FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address));
         foreach (var u in stored)
         {
             t.Node.SetFault(u[t.Node.LcdBaseUrl.Length..], Fault.Status(503));
@@ -165,7 +165,7 @@ public class HostileRefreshTests
         t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Equal($"Completed with errors: {stored.Count} pages failed", t.Parts.BoardInit.NoteTextValue);
-        Assert.Equal(stored, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
+        Assert.Equal(stored, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)));
         Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
     }
 }

@@ -18,7 +18,7 @@ public class RefreshFaultTests
     private static string Bob(NodeApp t) => t.Samples.Owners[1].Address;
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     /// <summary>The cache path of alice's first token with an image in a collection, as the app names it.</summary>
     private static (string Url, string Path) FirstImage(NodeApp t, SampleCollection c)
@@ -27,7 +27,7 @@ public class RefreshFaultTests
         string url = token.ImageUrl!;
         string seg = url[(url.LastIndexOf('/') + 1)..];
         string name = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(seg + "_1")).Replace('/', '_');
-        return (url, StorePaths.ContractDirPath(c.Address) + name + ".png");
+        return (url, t.Parts.StorePaths.ContractDirPath(c.Address) + name + ".png");
     }
 
     private static readonly Dictionary<string, Row> s_rows = new()
@@ -68,7 +68,7 @@ public class RefreshFaultTests
             t =>
             {
                 t.AddOwner(Bob(t));
-                string list = StorePaths.OwnerFilePath(Bob(t));
+                string list = t.Parts.StorePaths.OwnerFilePath(Bob(t));
                 File.Delete(list);
                 Directory.CreateDirectory(list);
                 t.RefreshOwner();
@@ -130,7 +130,7 @@ public class RefreshFaultTests
             {
                 var big = t.Samples.Big;
                 t.AddCollection(big.Address);
-                string pageList = StorePaths.NextUrlFilePath(big.Address);
+                string pageList = t.Parts.StorePaths.NextUrlFilePath(big.Address);
                 var lines = FileOperator.FileRead(pageList);
                 lines.Insert(1, t.Node.LcdBaseUrl + NodeApp.StatePath(big.Address) + "?pagination.offset=100");
                 FileOperator.FileOverWrite(lines, pageList);
@@ -142,7 +142,7 @@ public class RefreshFaultTests
             {
                 Assert.DoesNotContain(t.Node.Requests, r => r.PathAndQuery.Contains("offset", StringComparison.Ordinal));
                 Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
-                Assert.DoesNotContain(FileOperator.FileRead(StorePaths.NextUrlFilePath(t.Samples.Big.Address)), l => l.Contains("offset", StringComparison.Ordinal));
+                Assert.DoesNotContain(FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(t.Samples.Big.Address)), l => l.Contains("offset", StringComparison.Ordinal));
             }),
 
         // A data directory whose name ends in ".png": the GIF twins still go beside their first frames.
@@ -182,16 +182,16 @@ public class RefreshFaultTests
 
             row.Act(t);
             t.App.RunUntil(() => t.Idle, 6000, "the refresh to end");
-            var owners = OwnerInit.OwnerAddressList();
-            var collections = ContractInit.ContractAddressList();
+            var owners = t.Parts.OwnerInit.OwnerAddressList();
+            var collections = t.Parts.ContractInit.ContractAddressList();
             row.Check(t);
 
             Assert.True(t.Idle, "the refresh ended");
             Assert.Contains(Alice(t), owners);
             Assert.Contains(orbs.Address, collections);
-            Assert.Equal(owners, OwnerInit.OwnerAddressList());
-            Assert.Equal(collections, ContractInit.ContractAddressList());
-            Assert.All(unaffected, p => Assert.Contains(p, StorePaths.ImagePathList(Alice(t))));
+            Assert.Equal(owners, t.Parts.OwnerInit.OwnerAddressList());
+            Assert.Equal(collections, t.Parts.ContractInit.ContractAddressList());
+            Assert.All(unaffected, p => Assert.Contains(p, t.Parts.StorePaths.ImagePathList(Alice(t))));
             Assert.All(unaffected, p => Assert.True(File.Exists(p), p));
 
             // The app still takes input: the owner button opens its panel.
@@ -231,9 +231,9 @@ public class RefreshFaultTests
             t.RefreshOwner();
             t.WaitForRefresh();
             var walked = t.Requests(first).Where(p => p != first).Select(p => t.Node.LcdBaseUrl + p).ToList();
-            Assert.Equal(walked, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
+            Assert.Equal(walked, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)));
         }
-        Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
+        Assert.Equal(3, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)).Count);
         Assert.Equal(big.TokensOf(Alice(t)).Count(k => k.ImageUrl != null) + 3, Listed(t, big.Address).Count);
     }
 }

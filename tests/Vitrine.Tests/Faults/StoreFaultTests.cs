@@ -131,19 +131,19 @@ public sealed class StoreFaultTests
             Assert.True(app.Parts.ContractInit.iconPathDict.ContainsKey(Kept));
 
             // Nothing registered was lost, and the untouched collection's images are all there.
-            Assert.Equal([Owner], OwnerInit.OwnerAddressList());
-            Assert.Equal([Kept, Touched], ContractInit.ContractAddressList());
+            Assert.Equal([Owner], app.Parts.OwnerInit.OwnerAddressList());
+            Assert.Equal([Kept, Touched], app.Parts.ContractInit.ContractAddressList());
             Assert.All(keptImages, p => Assert.True(File.Exists(p), p));
-            Assert.Equal(keptImages, StorePaths.ImagePathList(Owner).Where(p => StorePaths.ContractOfImagePath(p) == Kept));
+            Assert.Equal(keptImages, app.Parts.StorePaths.ImagePathList(Owner).Where(p => app.Parts.StorePaths.ContractOfImagePath(p) == Kept));
             Assert.True(Directory.Exists(store + "ContractAddress/" + Touched));
             if (currentOwnerKept)
             {
-                Assert.Equal(Owner, Preferences.GetString("OwnerAddress"));
-                Assert.Equal(keptImages, app.Parts.SquareGrid.previewPathList.Where(p => StorePaths.ContractOfImagePath(p) == Kept));
+                Assert.Equal(Owner, app.Parts.Preferences.GetString("OwnerAddress"));
+                Assert.Equal(keptImages, app.Parts.SquareGrid.previewPathList.Where(p => app.Parts.StorePaths.ContractOfImagePath(p) == Kept));
             }
             else if (fault == "a current owner that is no canonical address")
             {
-                Assert.Equal("", Preferences.GetString("OwnerAddress"));
+                Assert.Equal("", app.Parts.Preferences.GetString("OwnerAddress"));
             }
             foreach (var line in skipped)
             {

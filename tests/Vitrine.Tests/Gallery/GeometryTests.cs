@@ -47,9 +47,9 @@ public class GeometryTests
         using var app = new AppHarness(width: 720, height: 1280);
         if (images >= 0)
         {
-            OwnerInit.OwnerRegistration(TestAddress.For("o"));
-            FileOperator.FileOverWrite(Enumerable.Range(0, images).Select(i => "/x/" + i), StorePaths.OwnerFilePath(TestAddress.For("o")));
-            Preferences.SetString("OwnerAddress", TestAddress.For("o"));
+            app.Parts.OwnerInit.OwnerRegistration(TestAddress.For("o"));
+            FileOperator.FileOverWrite(Enumerable.Range(0, images).Select(i => "/x/" + i), app.Parts.StorePaths.OwnerFilePath(TestAddress.For("o")));
+            app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("o"));
         }
         var gi = app.Parts.GridInit;
         gi.ImageSize(columns);
@@ -69,7 +69,7 @@ public class GeometryTests
         using var app = new AppHarness();
         var cs = app.Parts.ContractSaver;
         cs.imagesUrlCount.Clear();
-        string dir = StorePaths.ContractDirPath("C");
+        string dir = app.Parts.StorePaths.ContractDirPath("C");
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
         Assert.Equal(dir + "NS5wbmdfMg==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("other", "https://h/a/5.png", "C"));
@@ -93,7 +93,7 @@ public class GeometryTests
         using var app = new AppHarness();
         foreach (var c in new[] { TestAddress.For("c1"), TestAddress.For("c2"), TestAddress.For("c3") })
         {
-            ContractInit.ContractRegistration(c);
+            app.Parts.ContractInit.ContractRegistration(c);
         }
         var lt = app.Parts.LastTransaction;
         lt.updateContractAddressList = new();

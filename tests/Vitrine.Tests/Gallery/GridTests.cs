@@ -35,8 +35,8 @@ public class GridTests
             app.RunUntil(() => input.Done, 6000, "the startup input to finish");
             app.RunUntil(() => app.LogLines().LastOrDefault(l => l.StartsWith("Grid ", StringComparison.Ordinal)) == "Grid coroutine finished", 3000);
 
-            Assert.Equal([orbs.Address, tiles.Address], ContractInit.ContractAddressList());
-            var expected = StorePaths.ActivePathList(StorePaths.SortImagePath(StorePaths.ImagePathList(alice)));
+            Assert.Equal([orbs.Address, tiles.Address], app.Parts.ContractInit.ContractAddressList());
+            var expected = app.Parts.StorePaths.ActivePathList(app.Parts.StorePaths.SortImagePath(app.Parts.StorePaths.ImagePathList(alice)));
             Assert.Equal(expected, app.Parts.SquareGrid.previewPathList);
             var shown = CellPaths(app);
             shown.Reverse();
@@ -111,7 +111,7 @@ public class GridTests
         Assert.Equal(3, t.Parts.GridInit.columnCount);
         t.App.Release(centre + new Vector2(half - 1, 0));
         Assert.Equal(6, t.Parts.GridInit.columnCount);
-        Assert.Equal(6, Preferences.GetInt("ColumnCount"));
+        Assert.Equal(6, t.Parts.Preferences.GetInt("ColumnCount"));
         Assert.False(bar.ActiveSelf);
         Assert.Equal(540f / 6 / 1.01f, t.Parts.GridInit.imageWidth, 3);
         t.App.RunUntil(() => t.Parts.GridInit.spawnedObjects.Count > 0 && t.Parts.GridInit.spawnedObjects[0].Live?.Size.X == t.Parts.GridInit.imageWidth);

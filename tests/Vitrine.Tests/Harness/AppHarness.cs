@@ -213,8 +213,6 @@ public sealed class AppHarness : IDisposable
         // As the app's own close does: routines stop and worker jobs end before the store goes away.
         Host.Shutdown();
         Log.RemoveSink(_sink);
-        Preferences.Close();
-        VitrineApp.ResetStatics();
         if (_ownsDirectory)
         {
             try

@@ -83,7 +83,7 @@ public sealed class NodeApp : IDisposable
     public void AddOwner(string address)
     {
         EnterOwner(address);
-        App.RunUntil(() => Preferences.GetString("OwnerAddress") == address, 600, "the owner to be registered");
+        App.RunUntil(() => Parts.Preferences.GetString("OwnerAddress") == address, 600, "the owner to be registered");
         App.RunUntil(() => Idle, 6000, "the owner refresh to end");
         Parts.Buttons.HideAll();
     }

@@ -26,8 +26,8 @@ public class OwnerCommandTests
         using var t = NodeApp.Start();
         var (alice, bob) = t.AddAliceAndBob();
         t.AddCollection(t.Samples.Ownable.Address);
-        var alicesImages = StorePaths.ImagePathList(alice);
-        var bobsImages = StorePaths.ImagePathList(bob);
+        var alicesImages = t.Parts.StorePaths.ImagePathList(alice);
+        var bobsImages = t.Parts.StorePaths.ImagePathList(bob);
         for (int i = 0; i < 3; i++)
         {
             t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
@@ -42,11 +42,11 @@ public class OwnerCommandTests
         t.App.Tap(t.Parts.OwnerInit.deleteButton);
         t.App.Tap(decision);
 
-        Assert.Equal([alice], OwnerInit.OwnerAddressList());
-        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
-        Assert.False(File.Exists(StorePaths.OwnerFilePath(bob)));
-        Assert.False(File.Exists(StorePaths.LastTransactionFilePath(bob)));
-        Assert.False(File.Exists(StorePaths.InactiveContractFilePath(bob)));
+        Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.False(File.Exists(t.Parts.StorePaths.OwnerFilePath(bob)));
+        Assert.False(File.Exists(t.Parts.StorePaths.LastTransactionFilePath(bob)));
+        Assert.False(File.Exists(t.Parts.StorePaths.InactiveContractFilePath(bob)));
         Assert.All(alicesImages, p => Assert.True(File.Exists(p)));
         Assert.All(bobsImages.Except(alicesImages), p => Assert.False(File.Exists(p)));
         Assert.Equal(-1, t.Parts.Buttons.OwnerButtonSwitch);
@@ -84,7 +84,7 @@ public class OwnerCommandTests
         t.Parts.OwnerInit.setOwnerScrollbar.Scrollbar!.Value = 0;
         t.Parts.OwnerController.OnScrollbarValueChanged(0);
         t.Parts.OwnerController.OnChoiceOwnerRedisplay();
-        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
+        Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal("**************", t.Parts.OwnerInit.ownerButtonText.Text!.Value);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         t.App.Tap(t.Parts.OwnerInit.ownerImage);
@@ -113,7 +113,7 @@ public class OwnerCommandTests
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         Assert.Equal(1, t.Parts.Buttons.OwnerButtonSwitch);
         t.EnterOwner(bob);
-        t.App.RunUntil(() => Preferences.GetString("OwnerAddress") == bob);
+        t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == bob);
         t.App.RunUntil(() => t.Idle);
         Assert.Equal("SELECT / COPY", t.Parts.BoardInit.OwnerStatusText.Text!.Value);
         Assert.Equal(0, t.Parts.Buttons.OwnerButtonSwitch);

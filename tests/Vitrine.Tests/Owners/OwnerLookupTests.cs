@@ -15,12 +15,12 @@ public class OwnerLookupTests
         t.EnterOwner(alice);
         Assert.Equal("Checking for address ・・・", t.Parts.BoardInit.NoteTextValue);
         Assert.True(t.Parts.BoardInit.noteBlinkingTrigger);
-        t.App.RunUntil(() => Preferences.GetString("OwnerAddress") == alice);
+        t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == alice);
 
-        Assert.Equal([alice], OwnerInit.OwnerAddressList());
-        Assert.True(File.Exists(StorePaths.OwnerFilePath(alice)));
-        Assert.True(File.Exists(StorePaths.InactiveContractFilePath(alice)));
-        Assert.True(File.Exists(StorePaths.LastTransactionFilePath(alice)));
+        Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.True(File.Exists(t.Parts.StorePaths.OwnerFilePath(alice)));
+        Assert.True(File.Exists(t.Parts.StorePaths.InactiveContractFilePath(alice)));
+        Assert.True(File.Exists(t.Parts.StorePaths.LastTransactionFilePath(alice)));
         Assert.Equal(alice[..6] + "…" + alice[^6..], t.Parts.OwnerInit.ownerButtonText.Text!.Value);
         Assert.Equal(alice, t.Parts.OwnerInit.ownerLongAddressText.Text!.Value);
         Assert.Equal("", t.Parts.OwnerInit.inputOwnerAddress.Input!.Text);
@@ -60,8 +60,8 @@ public class OwnerLookupTests
         t.EnterOwner(address);
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == notice);
         Assert.True(t.Parts.BoardInit.noteDeleteTrigger);
-        Assert.Empty(OwnerInit.OwnerAddressList());
-        Assert.Equal("", Preferences.GetString("OwnerAddress"));
+        Assert.Empty(t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal("", t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal(address, t.Parts.OwnerInit.inputOwnerAddress.Input!.Text);
         bool sent = kind == "unknown";
         Assert.Equal(sent, t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 1);
@@ -80,8 +80,8 @@ public class OwnerLookupTests
         t.EnterOwner(alice.ToUpperInvariant());
         t.App.RunUntil(() => t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 2 && t.Idle);
         t.App.RunFrames(5);
-        Assert.Equal([alice], OwnerInit.OwnerAddressList());
-        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
+        Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal(2, t.Requests("/cosmos/auth/v1beta1/accounts/" + alice).Count);
     }
 
@@ -92,8 +92,8 @@ public class OwnerLookupTests
     {
         using var t = NodeApp.Start(touch: touch);
         var (alice, bob) = t.AddAliceAndBob();
-        Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
+        Assert.Equal([alice, bob], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
 
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         var picker = t.Parts.OwnerInit.setOwnerScrollbar;
@@ -107,12 +107,12 @@ public class OwnerLookupTests
         t.App.MoveTo(centre + new Vector2(-half + 5, 0));
         t.App.RunFrames(2);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerShortAddressText.Text!.Value);
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.True(t.Parts.OwnerController.OwnerChangeTrigger);
 
         t.App.Release(centre + new Vector2(-half + 5, 0));
         t.App.RunFrames();
-        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
+        Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.False(t.Parts.OwnerController.OwnerChangeTrigger);
         Assert.Equal(-1, t.Parts.Buttons.OwnerButtonSwitch);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerButtonText.Text!.Value);
@@ -126,18 +126,18 @@ public class OwnerLookupTests
         using var app = new AppHarness();
         foreach (var o in new[] { TestAddress.For("aaaaaaa"), TestAddress.For("bbbbbbb"), TestAddress.For("ccccccc") })
         {
-            OwnerInit.OwnerRegistration(o);
+            app.Parts.OwnerInit.OwnerRegistration(o);
         }
-        Preferences.SetString("OwnerAddress", TestAddress.For("bbbbbbb"));
+        app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("bbbbbbb"));
         app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         var bar = app.Parts.OwnerInit.setOwnerScrollbar.Scrollbar!;
         Assert.Equal((3, 1f / 3, 0.5f), (bar.NumberOfSteps, bar.Size, bar.Value));
 
         // A current owner no longer in the list: the next commit switches to the first owner.
-        Preferences.SetString("OwnerAddress", TestAddress.For("gone"));
+        app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("gone"));
         app.Parts.OwnerController.scrollIndex = 2;
         app.Parts.OwnerController.OnChoiceOwnerRedisplay();
-        Assert.Equal(TestAddress.For("aaaaaaa"), Preferences.GetString("OwnerAddress"));
+        Assert.Equal(TestAddress.For("aaaaaaa"), app.Parts.Preferences.GetString("OwnerAddress"));
     }
 
     [Fact]
@@ -145,14 +145,14 @@ public class OwnerLookupTests
     {
         using var app = new AppHarness();
         string a = TestAddress.For("A"), b = TestAddress.For("B");
-        OwnerInit.OwnerRegistration(a);
-        OwnerInit.OwnerRegistration(b);
-        FileOperator.MakeOwnerFile(a);
-        OwnerInit.OwnerDelete(a);
-        Assert.Equal("\n" + b + "\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
-        Assert.Equal([b], OwnerInit.OwnerAddressList());
-        Assert.False(File.Exists(StorePaths.OwnerFilePath(a)));
-        OwnerInit.OwnerRegistration(a);
-        Assert.Equal(b + "\n" + a + "\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
+        app.Parts.OwnerInit.OwnerRegistration(a);
+        app.Parts.OwnerInit.OwnerRegistration(b);
+        app.Parts.FileOperator.MakeOwnerFile(a);
+        app.Parts.OwnerInit.OwnerDelete(a);
+        Assert.Equal("\n" + b + "\n", File.ReadAllText(app.Parts.StorePaths.AllOwnerFilePath()));
+        Assert.Equal([b], app.Parts.OwnerInit.OwnerAddressList());
+        Assert.False(File.Exists(app.Parts.StorePaths.OwnerFilePath(a)));
+        app.Parts.OwnerInit.OwnerRegistration(a);
+        Assert.Equal(b + "\n" + a + "\n", File.ReadAllText(app.Parts.StorePaths.AllOwnerFilePath()));
     }
 }

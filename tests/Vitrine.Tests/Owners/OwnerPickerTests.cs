@@ -40,7 +40,7 @@ public sealed class OwnerPickerTests
         bar.Value = 15 / (float)(n - 1);
         app.Parts.OwnerController.OnScrollbarValueChanged(bar.Value);
         app.Parts.OwnerController.OnChoiceOwnerRedisplay();
-        Assert.Equal(owners[15], Preferences.GetString("OwnerAddress"));
+        Assert.Equal(owners[15], app.Parts.Preferences.GetString("OwnerAddress"));
     }
 
     [Theory]
@@ -51,7 +51,7 @@ public sealed class OwnerPickerTests
         var owners = Owners(30);
         using var app = new AppHarness(StoreWith(owners, owners[15]), touch: touch, ownsDirectory: true);
         app.RunFrames(20);
-        Assert.Equal(owners[15], Preferences.GetString("OwnerAddress"));
+        Assert.Equal(owners[15], app.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal(OwnerController.AbbreviatedAddress(owners[15]), app.Parts.OwnerInit.ownerButtonText.Text!.Value);
         Assert.False(app.Parts.OwnerController.OwnerChangeTrigger);
     }

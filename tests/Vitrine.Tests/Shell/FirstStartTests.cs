@@ -26,9 +26,9 @@ public sealed class FirstStartTests : IDisposable
         _app.Parts.Buttons.HideAll();
 
         string owner = TestAddress.For("owner");
-        OwnerInit.OwnerRegistration(owner);
-        FileOperator.MakeOwnerFile(owner);
-        Preferences.SetString("OwnerAddress", owner);
+        _app.Parts.OwnerInit.OwnerRegistration(owner);
+        _app.Parts.FileOperator.MakeOwnerFile(owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", owner);
         _app.RunFrames(2);
         Assert.Equal("Add a collection: press COLLECTIONS and paste its address", Hint);
         Assert.Equal([false, false, true], new[] { Washed(0), Washed(1), Washed(2) });
@@ -67,8 +67,8 @@ public sealed class TypeSizeTests
     public void Every_visible_text_and_field_is_at_least_13_pixels_at_540_by_960()
     {
         using var app = new AppHarness();
-        ContractInit.ContractRegistration(TestAddress.For("collection"));
-        FileOperator.MakeContractDir(TestAddress.For("collection"));
+        app.Parts.ContractInit.ContractRegistration(TestAddress.For("collection"));
+        app.Parts.FileOperator.MakeContractDir(TestAddress.For("collection"));
         // Boards exist only while a board mode is open.
         app.Parts.Buttons.CommonContractButton();
         app.RunFrames(2);

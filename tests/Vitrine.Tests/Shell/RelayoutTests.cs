@@ -66,7 +66,7 @@ public sealed class RelayoutTests
             Assert.Empty(errors);
 
             Assert.Equal(new System.Numerics.Vector2(width, height), app.Host.Root.Size);
-            Assert.Equal(TestAddress.For("owner"), Preferences.GetString("OwnerAddress"));
+            Assert.Equal(TestAddress.For("owner"), app.Parts.Preferences.GetString("OwnerAddress"));
             Assert.Equal(3, app.Parts.GridInit.columnCount);
             Assert.Equal(-1, app.Parts.Buttons.OwnerButtonSwitch);
             Assert.Equal(12, Relayout.FirstVisibleCell(app.Parts));
@@ -95,7 +95,6 @@ public sealed class RelayoutTests
             Assert.NotEqual(White, shot.GetPixel(width / 6, header + (height - header - footer) / 2));
             Assert.NotEqual(White, shot.GetPixel(width - width / 6, header + 8));
             Assert.NotEqual(White, shot.GetPixel(width / 6, height - footer - 8));
-            Preferences.Close();
         }
         finally
         {
@@ -104,7 +103,6 @@ public sealed class RelayoutTests
             {
                 h.Shutdown();
             }
-            VitrineApp.ResetStatics();
             Directory.Delete(dir, true);
         }
     }
