@@ -20,7 +20,7 @@ public static class IdleScenario
             using var platform = new RaylibPlatform(540, 960);
             var app = VitrineApp.Build(new AppOptions { DataDir = dir }, platform, new RealClock(), dir);
             var wall = Stopwatch.StartNew();
-            while (GridInit.GI.spawnedObjects.Count < 60 && wall.Elapsed < TimeSpan.FromSeconds(30))
+            while (app.Parts.GridInit.spawnedObjects.Count < 60 && wall.Elapsed < TimeSpan.FromSeconds(30))
             {
                 Frame(app, platform);
             }
@@ -34,7 +34,7 @@ public static class IdleScenario
             Console.WriteLine("| screen | CPU s / wall s | frames run / s | frames drawn / s |");
             Console.WriteLine("|---|---:|---:|---:|");
             Measure("still grid", app, platform, seconds, null);
-            var sc = ScrollController.SC;
+            var sc = app.Parts.ScrollController;
             int turn = 0;
             Measure("moving grid (arrow glides)", app, platform, seconds, () =>
             {
@@ -51,7 +51,6 @@ public static class IdleScenario
                 }
             });
             Measure("still grid again", app, platform, seconds, null);
-            Preferences.Close();
         }
         finally
         {

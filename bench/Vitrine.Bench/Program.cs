@@ -90,7 +90,6 @@ public static class Program
                 stats.Add(sw.Elapsed.TotalMilliseconds);
             }
             stats.Stop();
-            Preferences.Close();
             return stats;
         }
         finally
@@ -123,7 +122,6 @@ public static class Program
                 platform.WaitForNextFrame(app.Host.TargetFps);
             }
             stats.Stop();
-            Preferences.Close();
             return stats;
         }
         finally

@@ -99,11 +99,11 @@ public static class ScaleScenario
             Frame(fill, sw);
             if (fill.Frames % 2000 == 0 && Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
             {
-                Console.WriteLine($"fill frame {fill.Frames}: {GridCellCount()} cells, live {GridInit.GI.LiveCells.Count}");
+                Console.WriteLine($"fill frame {fill.Frames}: {GridCellCount(app)} cells, live {app.Parts.GridInit.LiveCells.Count}");
             }
             if (fill.Frames % 60 == 0)
             {
-                maxHeld = Math.Max(maxHeld, HeldTextures(host.Root));
+                maxHeld = Math.Max(maxHeld, HeldTextures(app, host.Root));
             }
         }
         fill.Stop();
@@ -112,10 +112,10 @@ public static class ScaleScenario
         {
             Console.WriteLine("fill frames (ms): " + string.Join(" ", fill.Times.Select(t => t.ToString("F1", CultureInfo.InvariantCulture))));
         }
-        int cells = GridCellCount();
+        int cells = GridCellCount(app);
 
         // The screen is full once every cell in view shows its picture.
-        var gi = GridInit.GI;
+        var gi = app.Parts.GridInit;
         var wait = Stopwatch.StartNew();
         while (gi.LiveCells.Any(c => c.Live!.ActiveSelf && c.Picture == null) && wait.Elapsed < TimeSpan.FromSeconds(20))
         {
@@ -176,12 +176,12 @@ public static class ScaleScenario
                 }
             }
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            GridInit.GI.Sync();
+            app.Parts.GridInit.Sync();
             Console.WriteLine($"idle allocation: Sync {GC.GetAllocatedBytesForCurrentThread() - b0} B");
         }
 
         // Page Down (as the key does: 0.6 of the canvas per press, one press a frame) to the end.
-        var sc = ScrollController.SC;
+        var sc = app.Parts.ScrollController;
         var scroll = new FrameStats($"{n} x {columns} col, {mode}: PageDown to the end");
         scroll.Start();
         wall.Restart();
@@ -200,7 +200,7 @@ public static class ScaleScenario
             }
             if (scroll.Frames % 60 == 0)
             {
-                maxHeld = Math.Max(maxHeld, HeldTextures(host.Root));
+                maxHeld = Math.Max(maxHeld, HeldTextures(app, host.Root));
             }
         }
         scroll.Stop();
@@ -211,14 +211,14 @@ public static class ScaleScenario
             host.RunFrame();
             platform.WaitForNextFrame(host.TargetFps);
         }
-        int heldApp = HeldTextures(host.Root);
+        int heldApp = HeldTextures(app, host.Root);
         maxHeld = Math.Max(maxHeld, heldApp);
         string gpu = platform is RaylibPlatform rp ? rp.GpuTextureCount.ToString(CultureInfo.InvariantCulture) : "-";
         long live = GC.GetTotalMemory(forceFullCollection: true);
         long peak = PeakRss();
         // Rows that can show on the canvas at once (a partial row at each edge), and one screen of rows above and below.
-        float pitch = Canvas.C.canvasWidth / columns;
-        int rowsInView = (int)MathF.Ceiling(Canvas.C.canvasHeight / pitch) + 1;
+        float pitch = app.Parts.Canvas.canvasWidth / columns;
+        int rowsInView = (int)MathF.Ceiling(app.Parts.Canvas.canvasHeight / pitch) + 1;
         Console.WriteLine(FrameStats.Table([fill, idle, scroll]));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RESULT n={n} cols={columns} mode={mode} cells={cells} fill_s={fillSeconds:F2} fill_cells_per_s={cells / fillSeconds:F0} screen_full_s={screenFull:F2} background_routines_s={background:F1} " +
@@ -226,19 +226,18 @@ public static class ScaleScenario
             $"scroll_frames={scroll.Frames} scroll_p50={scroll.Percentile(50):F3} scroll_p99={scroll.Percentile(99):F3} " +
             $"idle_alloc_per_frame={idleAlloc:F0}B peak_rss_mb={peak / (1024 * 1024)} live_managed_mb={live / (1024 * 1024)} " +
             $"textures_app_end={heldApp} textures_app_max={maxHeld} textures_gpu_end={gpu} rows_in_view={rowsInView} cells_in_view_plus_margin={rowsInView * 3 * columns}"));
-        Preferences.Close();
         platform.Dispose();
     }
 
     /// <summary>Cells of the grid, whether shown or only placed.</summary>
-    private static int GridCellCount() => GridInit.GI.spawnedObjects.Count;
+    private static int GridCellCount(VitrineApp app) => app.Parts.GridInit.spawnedObjects.Count;
 
     /// <summary>Distinct pictures (element textures, GIF frames) the app holds.</summary>
-    private static int HeldTextures(Element root)
+    private static int HeldTextures(VitrineApp app, Element root)
     {
         var ids = new HashSet<long>();
         Walk(root, ids);
-        foreach (var frames in SquareGrid.SG.frames.Values)
+        foreach (var frames in app.Parts.SquareGrid.frames.Values)
         {
             foreach (var t in frames)
             {

@@ -102,10 +102,9 @@ public static class Scenarios
                 }
             }
             stats.Stop();
-            int cells = GridInit.GI.spawnedObjects.Count;
+            int cells = app.Parts.GridInit.spawnedObjects.Count;
             long live = GC.GetTotalMemory(forceFullCollection: true);
             Console.WriteLine($"{stats.Name}: live managed memory after the fill {live / (1024 * 1024)} MiB");
-            Preferences.Close();
             return (stats, cells, wall.Elapsed.TotalSeconds, peak);
         }
         finally
@@ -144,19 +143,19 @@ public static class Scenarios
             // Register both collections (their name lookups) without timing, then time the owner refresh.
             foreach (var c in collections)
             {
-                ContractInit.ContractRegistration(c);
-                FileOperator.MakeContractDir(c);
-                FileOperator.MakeContractFile(c);
-                FileOperator.MakeNextUrlFilePath(c);
+                app.Parts.ContractInit.ContractRegistration(c);
+                app.Parts.FileOperator.MakeContractDir(c);
+                app.Parts.FileOperator.MakeContractFile(c);
+                app.Parts.FileOperator.MakeNextUrlFilePath(c);
             }
             var stats = new FrameStats(tokenUri ? "refresh: token_uri collection of 308 of alice's tokens, paced 90 fps" : "refresh: 305-token collection + 500 images, paced 90 fps");
             long peak = 0;
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();
-            ContractSaver.CS.InitializeToInputOwner();
-            OwnerInput.OwnedAllNftSearcher();
-            while (ContractSaver.CS.refreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
+            app.Parts.ContractSaver.InitializeToInputOwner();
+            app.Parts.OwnerInput.OwnedAllNftSearcher();
+            while (app.Parts.ContractSaver.refreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 sw.Restart();
                 app.Host.RunFrame();
@@ -166,9 +165,8 @@ public static class Scenarios
             }
             stats.Stop();
             double refreshSeconds = wall.Elapsed.TotalSeconds;
-            int images = StorePaths.ImagePathList(alice).Count;
-            var urls = WebImageLoader.WIL.requestList.Select(d => d.Url).Distinct().ToList();
-            Preferences.Close();
+            int images = app.Parts.StorePaths.ImagePathList(alice).Count;
+            var urls = app.Parts.WebImageLoader.requestList.Select(d => d.Url).Distinct().ToList();
             double plain = PlainFetch(urls, 16);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"RESULT refresh wall {refreshSeconds:F2} s; plain fetch of its {urls.Count} image URLs 16 at a time {plain:F2} s; ratio {refreshSeconds / plain:F1}"));

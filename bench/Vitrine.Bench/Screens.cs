@@ -20,15 +20,12 @@ public static class Screens
             using (var platform = new RaylibPlatform(width, height))
             {
                 Empty(platform, emptyDir, outDir);
-                VitrineApp.ResetStatics();
-                Preferences.Close();
                 Demo(platform, dataDir, outDir);
             }
             return 0;
         }
         finally
         {
-            Preferences.Close();
             Directory.Delete(dataDir, true);
             Directory.Delete(emptyDir, true);
         }
@@ -39,9 +36,9 @@ public static class Screens
         var app = VitrineApp.Build(new AppOptions { DataDir = dataDir }, platform, new RealClock(), dataDir);
         Frames(app, platform, 60);
         Shot(app, platform, outDir, "first-start");
-        Step(app, platform, () => Buttons.B.OwnerButton());
+        Step(app, platform, () => app.Parts.Buttons.OwnerButton());
         Shot(app, platform, outDir, "first-start-wallet");
-        Step(app, platform, Buttons.HideAll);
+        Step(app, platform, app.Parts.Buttons.HideAll);
     }
 
     private static void Demo(RaylibPlatform platform, string dataDir, string outDir)
@@ -68,42 +65,41 @@ public static class Screens
         Frames(app, platform, 400);
         Shot(app, platform, outDir, "grid");
 
-        var first = GridInit.GI.spawnedObjects[0].Live!;
+        var first = app.Parts.GridInit.spawnedObjects[0].Live!;
         Step(app, platform, () => first.GetBehaviour<DisplayChangeClick>()!.OnButtonClick());
         Frames(app, platform, 30);
         Shot(app, platform, outDir, "single");
-        var page = SingleItemController.SIC.spawnedObjects[0];
+        var page = app.Parts.SingleItemController.spawnedObjects[0];
         Step(app, platform, () => page.GetBehaviour<DisplayChangeClick>()!.OnButtonClick());
         Frames(app, platform, 60);
         Shot(app, platform, outDir, "group");
-        Step(app, platform, () => DisplayChangeController.SCC.BlackBoardClick());
+        Step(app, platform, () => app.Parts.DisplayChangeController.BlackBoardClick());
 
-        Step(app, platform, () => Buttons.B.ScalingButton());
+        Step(app, platform, () => app.Parts.Buttons.ScalingButton());
         Shot(app, platform, outDir, "full-screen");
-        Step(app, platform, () => Buttons.B.ScalingButton());
+        Step(app, platform, () => app.Parts.Buttons.ScalingButton());
 
-        Step(app, platform, () => Buttons.B.OwnerButton());
+        Step(app, platform, () => app.Parts.Buttons.OwnerButton());
         Shot(app, platform, outDir, "wallet");
-        Step(app, platform, Buttons.HideAll);
+        Step(app, platform, app.Parts.Buttons.HideAll);
 
-        Step(app, platform, () => Buttons.B.ContractButton());
+        Step(app, platform, () => app.Parts.Buttons.ContractButton());
         Frames(app, platform, 30);
         Shot(app, platform, outDir, "show-hide");
-        Step(app, platform, Buttons.HideAll);
+        Step(app, platform, app.Parts.Buttons.HideAll);
 
-        Step(app, platform, () => Buttons.B.CommonContractButton());
+        Step(app, platform, () => app.Parts.Buttons.CommonContractButton());
         Frames(app, platform, 30);
         Shot(app, platform, outDir, "collections");
-        Step(app, platform, Buttons.HideAll);
+        Step(app, platform, app.Parts.Buttons.HideAll);
 
-        Step(app, platform, () => Buttons.B.ExportButton());
+        Step(app, platform, () => app.Parts.Buttons.ExportButton());
         Shot(app, platform, outDir, "import");
-        Step(app, platform, () => Buttons.B.ExportButton());
+        Step(app, platform, () => app.Parts.Buttons.ExportButton());
         Shot(app, platform, outDir, "export-qr");
-        Step(app, platform, () => Buttons.B.ExportButton());
+        Step(app, platform, () => app.Parts.Buttons.ExportButton());
         Shot(app, platform, outDir, "export-text");
-        Step(app, platform, () => Buttons.B.ExportButton());
-        Preferences.Close();
+        Step(app, platform, () => app.Parts.Buttons.ExportButton());
     }
 
     private static void Step(VitrineApp app, RaylibPlatform platform, Action action)

@@ -102,7 +102,7 @@ public static class Program
             {
                 // The old app's routines and workers end before the new layout reads the store.
                 app.Host.Shutdown();
-                app = Relayout.Rebuild(options, platform, clock, dataDir);
+                app = Relayout.Rebuild(app, options, platform, clock, dataDir);
                 Volatile.Write(ref running, app.Host);
                 if (Volatile.Read(ref signals) > 0)
                 {
@@ -147,9 +147,7 @@ public static class Program
             Log.Error($"The reset is incomplete: {left.Count} entries of {store} could not be deleted");
             return false;
         }
-        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile));
-        Preferences.SetString("OwnerAddress", "");
-        Preferences.Close();
+        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile)).SetString("OwnerAddress", "");
         Log.Info("All data was reset");
         return true;
     }

@@ -3,7 +3,7 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>A handler carried by every board; it reads the board's own children.</summary>
-public abstract class BoardHandler : Component
+public abstract class BoardHandler : AppComponent
 {
     public Element contractAddressText = null!;
     public Element amountText = null!;
@@ -26,7 +26,7 @@ public abstract class BoardHandler : Component
     protected string Address => contractAddressText.Text!.Value;
 
     /// <summary>Taps are ignored while the stack coasts or a long press is under way.</summary>
-    protected static bool Still => ScrollController.SC.scrollPower == 0 && !ContractReplaceController.CRC.clickCancel;
+    protected bool Still => Parts.ScrollController.scrollPower == 0 && !Parts.ContractReplaceController.clickCancel;
 
     public abstract void OnButtonClick();
 }
@@ -34,32 +34,29 @@ public abstract class BoardHandler : Component
 /// <summary>Copies a board's contract address (copy mode).</summary>
 public sealed class ContractCopy : BoardHandler
 {
-    public static ContractCopy CC = null!;
 
     public override void Awake()
     {
         base.Awake();
         if (Element == null)
         {
-            CC = this;
         }
     }
 
     public override void OnButtonClick()
     {
-        if (Buttons.B.CommonContractButtonSwitch != 0 || !Still)
+        if (Parts.Buttons.CommonContractButtonSwitch != 0 || !Still)
         {
             return;
         }
-        CopyToClipboard.CTC.CopyTextToClipboard(Address);
-        BoardInit.B.NoteComment("Copied\n" + Address, true, false);
+        Parts.CopyToClipboard.CopyTextToClipboard(Address);
+        Parts.BoardInit.NoteComment("Copied\n" + Address, true, false);
     }
 }
 
 /// <summary>Fetches one board's collection again (update mode), at most once a second and never during a fetch.</summary>
 public sealed class ContractUpdate : BoardHandler
 {
-    public static ContractUpdate CU = null!;
 
     private float _elapsedTime;
 
@@ -68,7 +65,6 @@ public sealed class ContractUpdate : BoardHandler
         base.Awake();
         if (Element == null)
         {
-            CU = this;
         }
     }
 
@@ -76,14 +72,14 @@ public sealed class ContractUpdate : BoardHandler
 
     public override void OnButtonClick()
     {
-        if (Buttons.B.CommonContractButtonSwitch != 1 || !Still)
+        if (Parts.Buttons.CommonContractButtonSwitch != 1 || !Still)
         {
             return;
         }
-        if (_elapsedTime >= 1 && ContractSaver.CS.refreshKind == RefreshKind.None)
+        if (_elapsedTime >= 1 && Parts.ContractSaver.refreshKind == RefreshKind.None)
         {
-            ContractSaver.CS.InitializeToInputContract(Address);
-            ContractSaver.CS.CollectionNameSearcher(Address);
+            Parts.ContractSaver.InitializeToInputContract(Address);
+            Parts.ContractSaver.CollectionNameSearcher(Address);
             _elapsedTime = 0;
         }
     }
@@ -92,7 +88,6 @@ public sealed class ContractUpdate : BoardHandler
 /// <summary>Toggles a board's pending shown/hidden state (show/hide mode).</summary>
 public sealed class ContractActiveTrigger : BoardHandler
 {
-    public static ContractActiveTrigger CAT = null!;
 
     public Element ActiveImage = null!;
 
@@ -100,7 +95,6 @@ public sealed class ContractActiveTrigger : BoardHandler
     {
         if (Element == null)
         {
-            CAT = this;
         }
     }
 
@@ -108,8 +102,8 @@ public sealed class ContractActiveTrigger : BoardHandler
 
     public override void OnButtonClick()
     {
-        var ci = ContractInit.CI;
-        if (Buttons.B.ContractButtonSwitch != 0 || !Still || Element == null || !ci.newActiveStatus.ContainsKey(Address))
+        var ci = Parts.ContractInit;
+        if (Parts.Buttons.ContractButtonSwitch != 0 || !Still || Element == null || !ci.newActiveStatus.ContainsKey(Address))
         {
             return;
         }
@@ -120,17 +114,16 @@ public sealed class ContractActiveTrigger : BoardHandler
         ci.newActiveStatus[address] = shown;
         Element.Image!.Color = shown ? Color.White : StatusController.HiddenBoard;
         ActiveImage.Image!.Sprite = shown ? ci.ActiveSprite : ci.InactiveSprite;
-        bool owned = ContractInit.OwnedContractList(Preferences.GetString("OwnerAddress")).Contains(address);
-        name.Color = StatusController.CollectionNameTextChangeColor(address, owned);
-        StatusController.AmountStatusUpdate(address, amountText);
-        ContractActiveDecisionButton.CADB.DecisionTriggerController();
+        bool owned = Parts.ContractInit.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).Contains(address);
+        name.Color = Parts.StatusController.CollectionNameTextChangeColor(address, owned);
+        Parts.StatusController.AmountStatusUpdate(address, amountText);
+        Parts.ContractActiveDecisionButton.DecisionTriggerController();
     }
 }
 
 /// <summary>Toggles a board's pending delete mark (delete mode).</summary>
 public sealed class ContractDeleteTrigger : BoardHandler
 {
-    public static ContractDeleteTrigger CDT = null!;
 
     public Element buttonImage = null!;
 
@@ -138,7 +131,6 @@ public sealed class ContractDeleteTrigger : BoardHandler
     {
         if (Element == null)
         {
-            CDT = this;
         }
     }
 
@@ -146,9 +138,9 @@ public sealed class ContractDeleteTrigger : BoardHandler
 
     public override void OnButtonClick()
     {
-        var ci = ContractInit.CI;
+        var ci = Parts.ContractInit;
         // A coasting stack does not hold back a delete mark.
-        if (Buttons.B.CommonContractButtonSwitch != 2 || ContractReplaceController.CRC.clickCancel || Element == null || !ci.newDeleteStatus.ContainsKey(Address))
+        if (Parts.Buttons.CommonContractButtonSwitch != 2 || Parts.ContractReplaceController.clickCancel || Element == null || !ci.newDeleteStatus.ContainsKey(Address))
         {
             return;
         }
@@ -160,46 +152,44 @@ public sealed class ContractDeleteTrigger : BoardHandler
         buttonImage.Image!.Color = marked ? ButtonColor.TerraBlue() : Color.White;
         label.Color = marked ? Color.White : ButtonColor.TextBlack();
         name.Bold = marked;
-        ContractDeleteDecisionButton.CDDB.DecisionTriggerController();
+        Parts.ContractDeleteDecisionButton.DecisionTriggerController();
     }
 }
 
 /// <summary>Applies the pending shown/hidden states to the current owner's hidden list.</summary>
-public sealed class ContractActiveDecisionButton : Component
+public sealed class ContractActiveDecisionButton : AppComponent
 {
-    public static ContractActiveDecisionButton CADB = null!;
 
     public override void Start()
     {
         Log.Info("ContractActiveDecisionButton");
-        CADB = this;
     }
 
     public void DecisionTriggerController() =>
-        ContractDecisionButton.CDB.ShowIfPending(ContractInit.CI.newActiveStatus, ContractInit.CI.oldActiveStatus);
+        Parts.ContractDecisionButton.ShowIfPending(Parts.ContractInit.newActiveStatus, Parts.ContractInit.oldActiveStatus);
 
-    public static void SaveInactive()
+    public void SaveInactive()
     {
-        var ci = ContractInit.CI;
-        string owner = Preferences.GetString("OwnerAddress");
+        var ci = Parts.ContractInit;
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         foreach (var (address, shown) in ci.newActiveStatus)
         {
             if (shown)
             {
-                ContractInit.InactiveContractDelete(owner, address);
+                Parts.ContractInit.InactiveContractDelete(owner, address);
             }
             else
             {
-                ContractInit.InactiveContractRegistration(owner, address);
+                Parts.ContractInit.InactiveContractRegistration(owner, address);
             }
         }
         ci.oldActiveStatus = new Dictionary<string, bool>(ci.newActiveStatus);
     }
 
-    public static void Redisplay()
+    public void Redisplay()
     {
-        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
-        ContractDecisionButton.CDB.DecisionButtonFalse();
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
+        Parts.ContractDecisionButton.DecisionButtonFalse();
     }
 
     public void OnButtonClick()
@@ -210,16 +200,14 @@ public sealed class ContractActiveDecisionButton : Component
 }
 
 /// <summary>The decision button shared by the board modes: applies what is pending.</summary>
-public sealed class ContractDecisionButton : Component
+public sealed class ContractDecisionButton : AppComponent
 {
-    public static ContractDecisionButton CDB = null!;
 
     public Element? decisionButton;
 
     public override void Start()
     {
         Log.Info("ContractDecisionButton");
-        CDB = this;
     }
 
     public void DecisionButtonTrue() => decisionButton?.SetActive(true);
@@ -242,62 +230,60 @@ public sealed class ContractDecisionButton : Component
 
     public void OnButtonClick()
     {
-        var b = Buttons.B;
-        if (ContractReplaceController.CRC.replacedTrigger)
+        var b = Parts.Buttons;
+        if (Parts.ContractReplaceController.replacedTrigger)
         {
-            ContractReplaceDecisionButton.CRDB.OnButtonClick();
+            Parts.ContractReplaceDecisionButton.OnButtonClick();
         }
         else if (b.ContractButtonSwitch == 0)
         {
-            ContractActiveDecisionButton.SaveInactive();
-            ContractActiveDecisionButton.Redisplay();
+            Parts.ContractActiveDecisionButton.SaveInactive();
+            Parts.ContractActiveDecisionButton.Redisplay();
         }
         else if (b.CommonContractButtonSwitch == 2)
         {
-            ContractDeleteDecisionButton.CDDB.OnButtonClick();
+            Parts.ContractDeleteDecisionButton.OnButtonClick();
         }
     }
 }
 
 /// <summary>Deletes the collections marked for deletion.</summary>
-public sealed class ContractDeleteDecisionButton : Component
+public sealed class ContractDeleteDecisionButton : AppComponent
 {
-    public static ContractDeleteDecisionButton CDDB = null!;
 
     public override void Start()
     {
         Log.Info("ContractEditDecisionButton");
-        CDDB = this;
     }
 
     public void DecisionTriggerController() =>
-        ContractDecisionButton.CDB.ShowIfPending(ContractInit.CI.newDeleteStatus, ContractInit.CI.oldDeleteStatus);
+        Parts.ContractDecisionButton.ShowIfPending(Parts.ContractInit.newDeleteStatus, Parts.ContractInit.oldDeleteStatus);
 
-    public static void Delete()
+    public void Delete()
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        foreach (var (address, marked) in ContractInit.CI.newDeleteStatus.ToList())
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        foreach (var (address, marked) in Parts.ContractInit.newDeleteStatus.ToList())
         {
             if (!marked)
             {
                 continue;
             }
-            StatusController.StatusActiveOn(address);
-            ContractInit.InactiveContractDelete(owner, address);
-            StatusController.StatusDeleteOff(address);
-            ContractInit.ContractDelete(address);
+            Parts.StatusController.StatusActiveOn(address);
+            Parts.ContractInit.InactiveContractDelete(owner, address);
+            Parts.StatusController.StatusDeleteOff(address);
+            Parts.ContractInit.ContractDelete(address);
             Log.Info(address + " : deleted");
         }
-        ImageDeleter.ImageDelete();
-        ImageDeleter.DirectoryDelete();
+        Parts.ImageDeleter.ImageDelete();
+        Parts.ImageDeleter.DirectoryDelete();
     }
 
-    public static void Redisplay() => ContractActiveDecisionButton.Redisplay();
+    public void Redisplay() => Parts.ContractActiveDecisionButton.Redisplay();
 
     public void OnButtonClick()
     {
         Delete();
         Redisplay();
-        Buttons.B.OnDeleteMode();
+        Parts.Buttons.OnDeleteMode();
     }
 }

@@ -7,9 +7,8 @@ namespace Vitrine;
 /// Reordering by long press: a board held for half a second is lifted, follows the drag while the
 /// others step aside, and drops into the free slot; the new order waits for the decision button.
 /// </summary>
-public sealed class ContractReplaceController : Component
+public sealed class ContractReplaceController : AppComponent
 {
-    public static ContractReplaceController CRC = null!;
 
     public List<Element> spawnedObjects = new();
     public bool longPressTrigger;
@@ -25,8 +24,6 @@ public sealed class ContractReplaceController : Component
     public List<string> contractAddressList = new();
     public bool replacedTrigger;
 
-    public override void Start() => CRC = this;
-
     public override void Update()
     {
         LongPressDetector();
@@ -36,7 +33,7 @@ public sealed class ContractReplaceController : Component
 
     private float Now => (float)Clock.Time;
 
-    private static ContractController CC => ContractController.CC;
+    private ContractController CC => Parts.ContractController;
 
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 
@@ -69,8 +66,8 @@ public sealed class ContractReplaceController : Component
         NameBoardVariation(board, false);
         CC.ContractBoardSortIndexByPosition();
         BoardAlignment();
-        NameBoardReplaceDistance.NBRD.headerTrigger = false;
-        NameBoardReplaceDistance.NBRD.footerTrigger = false;
+        Parts.NameBoardReplaceDistance.headerTrigger = false;
+        Parts.NameBoardReplaceDistance.footerTrigger = false;
         isPressed = false;
         pressStartTime = 0;
         // A short press lifted nothing: the board it held must not be lifted by the next long press.
@@ -82,7 +79,7 @@ public sealed class ContractReplaceController : Component
 
     public float TouchPosition()
     {
-        float h = Canvas.C.canvasHeight;
+        float h = Parts.Canvas.canvasHeight;
         // A held mouse button is a finger too (the window reports it as one).
         if (Input.IsHandheld || Input.TouchCount > 0)
         {
@@ -105,7 +102,7 @@ public sealed class ContractReplaceController : Component
     /// The top edge of the top board's resting place in canvas units: a pointer above it (on the
     /// field, the header) presses no board. Board places are in the list's own scaled units.
     /// </summary>
-    public static float CancelLineY()
+    public float CancelLineY()
     {
         float line = CC.boardTopPositionY + CC.boardHeight * 0.5f;
         var list = CC.ContractUI.WorldTransform();
@@ -125,7 +122,7 @@ public sealed class ContractReplaceController : Component
             BoardFullDisplay(pressed);
             CC.spawnedObjects.Remove(pressed);
             NameBoardVariation(pressed, true);
-            float t = CC.boardTopPositionY, l = NameBoardScrollDistance.NBSD.lastTargetPositionY;
+            float t = CC.boardTopPositionY, l = Parts.NameBoardScrollDistance.lastTargetPositionY;
             float y = pressed.AnchoredPosition.Y;
             if (y >= t)
             {
@@ -140,7 +137,7 @@ public sealed class ContractReplaceController : Component
         {
             var pressed = spawnedObjects.Count > 0 ? spawnedObjects[0] : null;
             spawnedObjects.Clear();
-            ContractReplaceDecisionButton.CRDB.DecisionTriggerController();
+            Parts.ContractReplaceDecisionButton.DecisionTriggerController();
             RemakeContractAddressList();
             if (pressed != null)
             {
@@ -216,7 +213,7 @@ public sealed class ContractReplaceController : Component
 
     private void TouchTopPosition()
     {
-        var nbrd = NameBoardReplaceDistance.NBRD;
+        var nbrd = Parts.NameBoardReplaceDistance;
         if (!nbrd.headerTrigger)
         {
             return;
@@ -237,14 +234,14 @@ public sealed class ContractReplaceController : Component
 
     private void TouchFooter()
     {
-        var nbrd = NameBoardReplaceDistance.NBRD;
+        var nbrd = Parts.NameBoardReplaceDistance;
         if (!nbrd.footerTrigger)
         {
             return;
         }
         var stack = CC.spawnedObjects;
         float bottom = stack[0].AnchoredPosition.Y;
-        float limit = AppUIScale.AUS.ScaleFloatReverse(CC.boardNextPositionY + NameBoardScrollDistance.NBSD.lastTargetPositionY);
+        float limit = Parts.AppUIScale.ScaleFloatReverse(CC.boardNextPositionY + Parts.NameBoardScrollDistance.lastTargetPositionY);
         float delta = bottom + 10 < limit ? 10 : limit - bottom;
         foreach (var board in stack)
         {
@@ -284,7 +281,7 @@ public sealed class ContractReplaceController : Component
 
     private void BoardFullDisplay(Element pressed)
     {
-        if (ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Buttons.B.ContractButtonSwitch != -1)
+        if (Parts.ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != -1)
         {
             Log.Info("Long press: all boards shown");
             BoardDestroy(pressed);
@@ -308,24 +305,24 @@ public sealed class ContractReplaceController : Component
         Host.ReleaseUnusedTextures();
     }
 
-    private static void AllBoardDisplay(IEnumerable<string> addresses)
+    private void AllBoardDisplay(IEnumerable<string> addresses)
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        var hidden = ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
         foreach (var address in addresses.ToList())
         {
             var board = CC.NewContractBoard(address);
-            if (ContractInit.CI.iconPathDict.TryGetValue(address, out var icon) && icon != "")
+            if (Parts.ContractInit.iconPathDict.TryGetValue(address, out var icon) && icon != "")
             {
                 CC.StartRoutine(CC.SetImage(icon, board));
             }
-            board.Image!.Color = StatusController.CollectionBoardChangeColor(address, hidden.Contains(address));
+            board.Image!.Color = Parts.StatusController.CollectionBoardChangeColor(address, hidden.Contains(address));
             if (board.Find("ActiveImage")?.Image is { } marker)
             {
-                marker.Sprite = StatusController.CollectionBoardChangeSprite(address, hidden.Contains(address));
+                marker.Sprite = Parts.StatusController.CollectionBoardChangeSprite(address, hidden.Contains(address));
             }
         }
-        StatusController.SC.StartRoutine(StatusController.SC.ImageAmountTextUpdate());
+        Parts.StatusController.StartRoutine(Parts.StatusController.ImageAmountTextUpdate());
     }
 
     private void AllBoardMove(string address, float y, bool destroyTwin, Element? pressed)
@@ -353,9 +350,9 @@ public sealed class ContractReplaceController : Component
         movingContentsTrigger = true;
     }
 
-    private static void ButtonImage()
+    private void ButtonImage()
     {
-        if (Buttons.B.ContractButtonSwitch != 0)
+        if (Parts.Buttons.ContractButtonSwitch != 0)
         {
             return;
         }
@@ -365,10 +362,10 @@ public sealed class ContractReplaceController : Component
     }
 
     /// <summary>The collections in which the current owner holds at least one cached image.</summary>
-    private static HashSet<string> HeldCollections() =>
-        ContractInit.OwnedContractList(Preferences.GetString("OwnerAddress")).OfType<string>().ToHashSet(StringComparer.Ordinal);
+    private HashSet<string> HeldCollections() =>
+        Parts.ContractInit.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>().ToHashSet(StringComparer.Ordinal);
 
-    private static void BoardTransparency()
+    private void BoardTransparency()
     {
         var held = HeldCollections();
         foreach (var board in CC.spawnedObjects)
@@ -386,7 +383,7 @@ public sealed class ContractReplaceController : Component
 
     private void BoardRestoration(Element pressed)
     {
-        if (Buttons.B.ContractButtonSwitch == -1)
+        if (Parts.Buttons.ContractButtonSwitch == -1)
         {
             return;
         }
@@ -406,13 +403,13 @@ public sealed class ContractReplaceController : Component
         ButtonImage();
     }
 
-    private static void BoardColorRestoration()
+    private void BoardColorRestoration()
     {
-        var hidden = ContractInit.InactiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        var hidden = Parts.ContractInit.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
         foreach (var board in CC.spawnedObjects)
         {
             string address = AddressOf(board);
-            board.Image!.Color = StatusController.CollectionBoardChangeColor(address, hidden.Contains(address)).WithAlpha(1);
+            board.Image!.Color = Parts.StatusController.CollectionBoardChangeColor(address, hidden.Contains(address)).WithAlpha(1);
         }
     }
 
@@ -422,16 +419,15 @@ public sealed class ContractReplaceController : Component
         {
             return;
         }
-        var sc = ScrollController.SC;
+        var sc = Parts.ScrollController;
         sc.MovingContents(sc.MovingDistance(0));
         movingContentsTrigger = false;
     }
 }
 
 /// <summary>Reports pointer down and up on the board that carries it.</summary>
-public sealed class ContractReplaceTrigger : Component
+public sealed class ContractReplaceTrigger : AppComponent
 {
-    public static ContractReplaceTrigger CRT = null!;
 
     public Element? contractNameBoard;
 
@@ -450,7 +446,6 @@ public sealed class ContractReplaceTrigger : Component
     {
         if (Element == null)
         {
-            CRT = this;
         }
     }
 
@@ -458,7 +453,7 @@ public sealed class ContractReplaceTrigger : Component
     {
         if (contractNameBoard is { IsDestroyed: false } board)
         {
-            ContractReplaceController.CRC.PointerDown(board);
+            Parts.ContractReplaceController.PointerDown(board);
         }
     }
 
@@ -466,27 +461,24 @@ public sealed class ContractReplaceTrigger : Component
     {
         if (contractNameBoard is { IsDestroyed: false } board)
         {
-            ContractReplaceController.CRC.PointerUp(board);
+            Parts.ContractReplaceController.PointerUp(board);
         }
     }
 }
 
 /// <summary>Compares the board order with the registry and saves a new order.</summary>
-public sealed class ContractReplaceDecisionButton : Component
+public sealed class ContractReplaceDecisionButton : AppComponent
 {
-    public static ContractReplaceDecisionButton CRDB = null!;
 
     private List<string> _replacedContractAddressList = new();
 
-    public override void Start() => CRDB = this;
-
     public void DecisionTriggerController()
     {
-        var crc = ContractReplaceController.CRC;
-        var registry = ContractInit.ContractAddressList();
+        var crc = Parts.ContractReplaceController;
+        var registry = Parts.ContractInit.ContractAddressList();
         _replacedContractAddressList = new List<string>();
         crc.replacedTrigger = false;
-        var boards = ContractController.CC.spawnedObjects;
+        var boards = Parts.ContractController.spawnedObjects;
         for (int i = 0; i < boards.Count; i++)
         {
             string address = boards[i].Find("ContractAddressText")?.Text?.Value ?? "";
@@ -500,43 +492,40 @@ public sealed class ContractReplaceDecisionButton : Component
         if (registry.Any(c => !_replacedContractAddressList.Contains(c)) || _replacedContractAddressList.Count > registry.Count)
         {
             crc.replacedTrigger = false;
-            Buttons.B.OnContractButtonFalse();
-            Buttons.B.OnCommonContractButtonFalse();
+            Parts.Buttons.OnContractButtonFalse();
+            Parts.Buttons.OnCommonContractButtonFalse();
         }
         if (crc.replacedTrigger)
         {
-            ContractDecisionButton.CDB.DecisionButtonTrue();
+            Parts.ContractDecisionButton.DecisionButtonTrue();
         }
     }
 
     public void OnButtonClick()
     {
-        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), StorePaths.AllContractFilePath());
+        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), Parts.StorePaths.AllContractFilePath());
         Redisplay();
-        ContractReplaceController.CRC.replacedTrigger = false;
+        Parts.ContractReplaceController.replacedTrigger = false;
     }
 
-    public static void Redisplay()
+    public void Redisplay()
     {
-        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
-        ContractDecisionButton.CDB.DecisionButtonFalse();
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
+        Parts.ContractDecisionButton.DecisionButtonFalse();
     }
 }
 
 /// <summary>Keeps the lifted board within the stack and notices when it touches the header or the footer.</summary>
-public sealed class NameBoardReplaceDistance : Component
+public sealed class NameBoardReplaceDistance : AppComponent
 {
-    public static NameBoardReplaceDistance NBRD = null!;
 
     public bool headerTrigger;
     public bool footerTrigger;
 
-    public override void Start() => NBRD = this;
-
     public float Distance(float Distance)
     {
-        var crc = ContractReplaceController.CRC;
-        var cc = ContractController.CC;
+        var crc = Parts.ContractReplaceController;
+        var cc = Parts.ContractController;
         if (crc.spawnedObjects.Count == 0 || cc.spawnedObjects.Count == 0)
         {
             // With no board below it the lifted board stays where it is.
@@ -544,7 +533,7 @@ public sealed class NameBoardReplaceDistance : Component
         }
         float a = crc.spawnedObjects[0].AnchoredPosition.Y, b = cc.spawnedObjects[0].AnchoredPosition.Y;
         float t = cc.boardTopPositionY, n = cc.boardNextPositionY;
-        float r = AppUIScale.AUS.ScaleFloatReverse(NameBoardScrollDistance.NBSD.lastTargetPositionY);
+        float r = Parts.AppUIScale.ScaleFloatReverse(Parts.NameBoardScrollDistance.lastTargetPositionY);
         if (a + Distance >= t)
         {
             Distance = t - a;
@@ -560,7 +549,7 @@ public sealed class NameBoardReplaceDistance : Component
         float p = crc.TouchPosition();
         if (p != 99999)
         {
-            var hi = HeaderInit.HI;
+            var hi = Parts.HeaderInit;
             if (MathF.Abs(a - t) < 1)
             {
                 headerTrigger = true;
@@ -574,6 +563,6 @@ public sealed class NameBoardReplaceDistance : Component
                 footerTrigger = true;
             }
         }
-        return AppUIScale.AUS.ScaleFloatReverse(Distance);
+        return Parts.AppUIScale.ScaleFloatReverse(Distance);
     }
 }

@@ -3,11 +3,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The fixed colours several screens share.</summary>
-public sealed class ButtonColor : Component
+public sealed class ButtonColor : AppComponent
 {
-    public static ButtonColor BC = null!;
-
-    public override void Start() => BC = this;
 
     public static Color TerraBlue() => Color.FromBytes(46, 49, 146);
 

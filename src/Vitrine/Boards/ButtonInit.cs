@@ -4,9 +4,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The mode bar's button elements, their pictures and labels, and their placement.</summary>
-public sealed class ButtonInit : Component
+public sealed class ButtonInit : AppComponent
 {
-    public static ButtonInit BI = null!;
 
     public Element[] TopButtons = [];
     public Element[] UnderButtons = [];
@@ -38,7 +37,6 @@ public sealed class ButtonInit : Component
     public override void Awake()
     {
         Log.Info("ButtonInit");
-        BI = this;
     }
 
     /// <summary>The header buttons' row, as a fraction of the header height below its centre: icon, name and state line fit above the band's edge.</summary>
@@ -52,11 +50,11 @@ public sealed class ButtonInit : Component
         {
             return;
         }
-        float w = HeaderInit.HI.headerWidth;
+        float w = Parts.HeaderInit.headerWidth;
         for (int i = 0; i < n; i++)
         {
             float x = -w / 2 + w / n * (i + 0.5f);
-            TopButtons[i].AnchoredPosition = new Vector2(x, HeaderInit.HI.headerHeight * TopRowY);
+            TopButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.headerHeight * TopRowY);
         }
     }
 
@@ -67,12 +65,12 @@ public sealed class ButtonInit : Component
         {
             return;
         }
-        float w = HeaderInit.HI.headerWidth;
+        float w = Parts.HeaderInit.headerWidth;
         float x = -w / 2;
         for (int i = 0; i < n; i++)
         {
             x += i == 0 ? w / 7f : (w - 2 * w / 7f) / (n - 1);
-            UnderButtons[i].AnchoredPosition = new Vector2(x, HeaderInit.HI.footerHeight * 0.125f);
+            UnderButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.footerHeight * 0.125f);
         }
     }
 }

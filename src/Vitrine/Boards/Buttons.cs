@@ -7,9 +7,8 @@ namespace Vitrine;
 /// every other mode, clears the notice and the inputs, then steps its own state. Each button's
 /// picture and label name what its next press will do.
 /// </summary>
-public sealed class Buttons : Component
+public sealed class Buttons : AppComponent
 {
-    public static Buttons B = null!;
 
     public int OwnerButtonSwitch = -1;
     public int ContractButtonSwitch = -1;
@@ -22,18 +21,17 @@ public sealed class Buttons : Component
     public override void Start()
     {
         Log.Info("Buttons");
-        B = this;
         OwnerButtonSwitch = -1;
         ContractButtonSwitch = -1;
         CommonContractButtonSwitch = -1;
         ExportButtonSwitch = -1;
     }
 
-    private static ButtonInit BI => ButtonInit.BI;
+    private ButtonInit BI => Parts.ButtonInit;
 
-    private static BoardInit Board => BoardInit.B;
+    private BoardInit Board => Parts.BoardInit;
 
-    private static OwnerInit OI => OwnerInit.OI;
+    private OwnerInit OI => Parts.OwnerInit;
 
     /// <summary>The header's owner label while no wallet is registered.</summary>
     public const string NoWalletText = "No wallet yet";
@@ -41,9 +39,9 @@ public sealed class Buttons : Component
     /// <summary>How far, in design units, the full-screen button rises in the escape band so its larger label fits.</summary>
     private const float EscapeLift = 20;
 
-    private static bool HasCurrentOwner => Preferences.GetString("OwnerAddress") != "";
+    private bool HasCurrentOwner => Parts.Preferences.GetString("OwnerAddress") != "";
 
-    private static void WatcherOn() => LastTransaction.LT.TxHashCheckTrigger = true;
+    private void WatcherOn() => Parts.LastTransaction.TxHashCheckTrigger = true;
 
     // ---- handlers bound to the buttons ----
 
@@ -58,14 +56,14 @@ public sealed class Buttons : Component
     public void GridButton()
     {
         OnGridButton();
-        GridChangeController.GCC.SetCurrentColumn();
+        Parts.GridChangeController.SetCurrentColumn();
     }
 
     public void ScalingButton() => OnScalingButton();
 
-    public void ScrollUpButton() => ScrollController.SC.OnScrollUp();
+    public void ScrollUpButton() => Parts.ScrollController.OnScrollUp();
 
-    public void ScrollDownButton() => ScrollController.SC.OnScrollDown();
+    public void ScrollDownButton() => Parts.ScrollController.OnScrollDown();
 
     // ---- presses ----
 
@@ -147,7 +145,7 @@ public sealed class Buttons : Component
         OnOwnerButtonFalse();
         OnContractButtonFalse();
         OnCommonContractButtonFalse();
-        QRCodeGenerator.QRCG.Reduction();
+        Parts.QRCodeGenerator.Reduction();
         CommonPreparation(arrows: true);
         ExportButtonSwitch = (ExportButtonSwitch + 1) % 4;
         switch (ExportButtonSwitch)
@@ -194,7 +192,7 @@ public sealed class Buttons : Component
         OnExportButtonFalse();
         OnCommonContractButtonFalse();
         CommonPreparation(arrows: false);
-        if (HeaderInit.HI.EscapeHeader.ActiveSelf)
+        if (Parts.HeaderInit.EscapeHeader.ActiveSelf)
         {
             OnScalingButtonFalse();
         }
@@ -208,7 +206,7 @@ public sealed class Buttons : Component
     /// A header button keeps its fixed name; its picture shows the open state, the second line
     /// names it and the accent tint marks the button whose panel is open. An empty state is closed.
     /// </summary>
-    private static void TopButton(int index, Sprite picture, string subMode)
+    private void TopButton(int index, Sprite picture, string subMode)
     {
         var button = BI.TopButtons[index];
         bool open = subMode.Length > 0;
@@ -222,20 +220,20 @@ public sealed class Buttons : Component
         }
     }
 
-    private static void CommonPreparation(bool arrows)
+    private void CommonPreparation(bool arrows)
     {
-        LastTransaction.LT.TxHashCheckTrigger = false;
+        Parts.LastTransaction.TxHashCheckTrigger = false;
         Board.NoteComment("", false, false);
         ClearInputs();
         if (arrows)
         {
-            GridScrollDistance.GSD.ArrowTransparency();
+            Parts.GridScrollDistance.ArrowTransparency();
         }
     }
 
-    private static void ClearInputs()
+    private void ClearInputs()
     {
-        ContractInit.CI.inputContractAddress.Input!.Text = "";
+        Parts.ContractInit.inputContractAddress.Input!.Text = "";
         OI.inputOwnerAddress.Input!.Text = "";
     }
 
@@ -249,8 +247,8 @@ public sealed class Buttons : Component
         OI.inputOwnerAddress.SetActive(true);
         OI.ownerButtonText.SetActive(true);
         OI.addressHideButton.SetActive(true);
-        OwnerEditDecisionButton.OEDB.DecisionButtonFalse();
-        OwnerDeleteTrigger.ODT.DeleteOff();
+        Parts.OwnerEditDecisionButton.DecisionButtonFalse();
+        Parts.OwnerDeleteTrigger.DeleteOff();
         BI.OwnerAddressHideButton.Sprite = BI.OwnerButtonSprite2;
         if (HasCurrentOwner)
         {
@@ -269,8 +267,8 @@ public sealed class Buttons : Component
         Board.GrayBoard.SetActive(true);
         OI.inputOwnerAddress.SetActive(true);
         OI.ownerButtonText.SetActive(true);
-        OwnerEditDecisionButton.OEDB.DecisionButtonFalse();
-        OwnerDeleteTrigger.ODT.DeleteOff();
+        Parts.OwnerEditDecisionButton.DecisionButtonFalse();
+        Parts.OwnerDeleteTrigger.DeleteOff();
         BI.OwnerAddressHideButton.Sprite = BI.OwnerButtonSprite3;
         if (HasCurrentOwner)
         {
@@ -310,8 +308,8 @@ public sealed class Buttons : Component
         OI.setOwnerScrollbar.SetActive(false);
         OI.ownerImage.SetActive(false);
         OI.addressHideButton.SetActive(false);
-        OwnerEditDecisionButton.OEDB.OnDecisionButtonFalse();
-        OwnerDeleteTrigger.ODT.DeleteOff();
+        Parts.OwnerEditDecisionButton.OnDecisionButtonFalse();
+        Parts.OwnerDeleteTrigger.DeleteOff();
         OwnerButtonSwitch = -1;
         WatcherOn();
     }
@@ -323,14 +321,14 @@ public sealed class Buttons : Component
         TopButton(1, BI.ActiveButtonSprite, "OPEN");
         Board.ContractStatusText.Text!.Value = "PERSONAL: SHOW / HIDE";
         Board.GrayBoard.SetActive(true);
-        ContractInit.CI.inputContractAddress.SetActive(true);
-        var cc = ContractController.CC;
+        Parts.ContractInit.inputContractAddress.SetActive(true);
+        var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.ContractBoardDisplay(1);
         cc.ActiveImageController(true);
         cc.DeleteButtonController(false);
         cc.CopyImageController(false);
-        ContractReplaceController.CRC.contractAddressList = ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.contractAddressList = Parts.ContractInit.ContractAddressList();
     }
 
     public void OnContractButtonFalse()
@@ -338,9 +336,9 @@ public sealed class Buttons : Component
         TopButton(1, BI.ActiveButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
-        ContractInit.CI.inputContractAddress.SetActive(false);
-        ContractController.CC.ContractBoardAllDestroy();
-        ContractDecisionButton.CDB.DecisionButtonFalse();
+        Parts.ContractInit.inputContractAddress.SetActive(false);
+        Parts.ContractController.ContractBoardAllDestroy();
+        Parts.ContractDecisionButton.DecisionButtonFalse();
         ContractButtonSwitch = -1;
         WatcherOn();
     }
@@ -354,8 +352,8 @@ public sealed class Buttons : Component
         TopButton(2, picture, subMode);
         Board.ContractStatusText.Text!.Value = status;
         Board.GrayBoard.SetActive(true);
-        ContractInit.CI.inputContractAddress.SetActive(true);
-        var cc = ContractController.CC;
+        Parts.ContractInit.inputContractAddress.SetActive(true);
+        var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
         cc.CopyImageController(copy);
@@ -363,8 +361,8 @@ public sealed class Buttons : Component
         cc.DeleteButtonController(false);
         cc.ActiveImageController(false);
         cc.AmountTextHide();
-        ContractDecisionButton.CDB.DecisionButtonFalse();
-        ContractReplaceController.CRC.contractAddressList = ContractInit.ContractAddressList();
+        Parts.ContractDecisionButton.DecisionButtonFalse();
+        Parts.ContractReplaceController.contractAddressList = Parts.ContractInit.ContractAddressList();
     }
 
     public void OnDeleteMode()
@@ -372,8 +370,8 @@ public sealed class Buttons : Component
         TopButton(2, BI.DeleteButtonSprite, "DELETE");
         Board.ContractStatusText.Text!.Value = "COMMON: DELETE";
         Board.GrayBoard.SetActive(true);
-        ContractInit.CI.inputContractAddress.SetActive(true);
-        var cc = ContractController.CC;
+        Parts.ContractInit.inputContractAddress.SetActive(true);
+        var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
         cc.DeleteButtonController(true);
@@ -381,7 +379,7 @@ public sealed class Buttons : Component
         cc.UpdateImageController(false);
         cc.ActiveImageController(false);
         cc.AmountTextHide();
-        ContractReplaceController.CRC.contractAddressList = ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.contractAddressList = Parts.ContractInit.ContractAddressList();
     }
 
     public void OnCommonContractButtonFalse()
@@ -389,9 +387,9 @@ public sealed class Buttons : Component
         TopButton(2, BI.CopyButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
-        ContractInit.CI.inputContractAddress.SetActive(false);
-        ContractController.CC.ContractBoardAllDestroy();
-        ContractDecisionButton.CDB.DecisionButtonFalse();
+        Parts.ContractInit.inputContractAddress.SetActive(false);
+        Parts.ContractController.ContractBoardAllDestroy();
+        Parts.ContractDecisionButton.DecisionButtonFalse();
         CommonContractButtonSwitch = -1;
         WatcherOn();
     }
@@ -400,7 +398,7 @@ public sealed class Buttons : Component
 
     public void OnExportButtonInputField()
     {
-        var ei = ExportInit.EI;
+        var ei = Parts.ExportInit;
         BI.ExportButton.Sprite = BI.QrCodeButtonSprite;
         BI.ExportButtonText.Value = "EXPORT";
         Board.ImportStatusText.Text!.Value = "IMPORT: TEXT / QR";
@@ -408,7 +406,7 @@ public sealed class Buttons : Component
         Board.GrayBoard.SetActive(true);
         ei.inputExportCode.SetActive(true);
         // Without a camera there is nothing to scan with: the panel offers the paste field alone.
-        ei.CameraStartButton.SetActive(QRCodeReader.QRCR.HasCamera);
+        ei.CameraStartButton.SetActive(Parts.QRCodeReader.HasCamera);
         ei.textBord.SetActive(false);
         ei.CopyButton.SetActive(false);
         Board.NoteComment("", false, false);
@@ -416,7 +414,7 @@ public sealed class Buttons : Component
 
     public void OnExportButtonQRCode()
     {
-        var ei = ExportInit.EI;
+        var ei = Parts.ExportInit;
         BI.ExportButton.Sprite = BI.TextCodeButtonSprite;
         BI.ExportButtonText.Value = "EXPORT";
         Board.ExportCodeStatusText.Text!.Value = "EXPORT: QR CODE";
@@ -426,15 +424,15 @@ public sealed class Buttons : Component
         ei.inputExportCode.SetActive(false);
         ei.CameraStartButton.SetActive(false);
         ei.CopyButton.SetActive(false);
-        ExportController.EC.ExportCodeClear();
-        QRCodeReader.QRCR.OnCameraOff();
+        Parts.ExportController.ExportCodeClear();
+        Parts.QRCodeReader.OnCameraOff();
         Board.NoteComment("", false, false);
-        QRCodeGenerator.QRCG.QRCodeDisplay();
+        Parts.QRCodeGenerator.QRCodeDisplay();
     }
 
     public void OnExportButtonBase64Code()
     {
-        var ei = ExportInit.EI;
+        var ei = Parts.ExportInit;
         BI.ExportButton.Sprite = BI.FalseButtonSprite;
         BI.ExportButtonText.Value = "CLOSE";
         Board.ExportCodeStatusText.Text!.Value = "EXPORT: TEXT CODE";
@@ -444,14 +442,14 @@ public sealed class Buttons : Component
         ei.CopyButton.SetActive(true);
         ei.inputExportCode.SetActive(false);
         ei.CameraStartButton.SetActive(false);
-        QRCodeGenerator.QRCG.QRCodeClear();
-        ExportController.EC.ExportCodeDisplay();
-        QRCodeReader.QRCR.OnCameraOff();
+        Parts.QRCodeGenerator.QRCodeClear();
+        Parts.ExportController.ExportCodeDisplay();
+        Parts.QRCodeReader.OnCameraOff();
     }
 
     public void OnExportButtonFalse()
     {
-        var ei = ExportInit.EI;
+        var ei = Parts.ExportInit;
         BI.ExportButton.Sprite = BI.CameraButtonSprite;
         BI.ExportButtonText.Value = "IMPORT";
         Board.ExportCodeStatusText.Text!.Value = "";
@@ -462,9 +460,9 @@ public sealed class Buttons : Component
         ei.CameraStartButton.SetActive(false);
         // Every element any export state showed goes with the panel.
         ei.CopyButton.SetActive(false);
-        QRCodeGenerator.QRCG.QRCodeClear();
-        ExportController.EC.ExportCodeClear();
-        QRCodeReader.QRCR.OnCameraOff();
+        Parts.QRCodeGenerator.QRCodeClear();
+        Parts.ExportController.ExportCodeClear();
+        Parts.QRCodeReader.OnCameraOff();
         ExportButtonSwitch = -1;
         WatcherOn();
     }
@@ -474,14 +472,14 @@ public sealed class Buttons : Component
     public void OnGridButtonTrue()
     {
         Board.GrayBoard.SetActive(true);
-        GridChangeController.GCC.setGridScrollbar.SetActive(true);
+        Parts.GridChangeController.setGridScrollbar.SetActive(true);
         GridButtonTrigger = true;
     }
 
     public void OnGridButtonFalse()
     {
         Board.GrayBoard.SetActive(false);
-        GridChangeController.GCC.setGridScrollbar.SetActive(false);
+        Parts.GridChangeController.setGridScrollbar.SetActive(false);
         GridButtonTrigger = false;
         GridButtonSwitch = -1;
         WatcherOn();
@@ -492,7 +490,7 @@ public sealed class Buttons : Component
 
     public void OnScalingButtonTrue()
     {
-        var hi = HeaderInit.HI;
+        var hi = Parts.HeaderInit;
         var button = BI.UnderButtons[3];
         BI.ScalingButton.Sprite = BI.LogoSprite;
         hi.EscapeHeader.SetActive(true);
@@ -501,7 +499,7 @@ public sealed class Buttons : Component
         ScalingButtonTrigger = true;
         button.SetParent(hi.EscapeHeader);
         AppUIScale.ScaleBack(button);
-        AppUIScale.AUS.ScaleObject(button);
+        Parts.AppUIScale.ScaleObject(button);
         AppUIScale.EscapeScale(button);
         // Over the pictures the button sits on a light plate, lifted so its enlarged label stays on the screen.
         float k = button.LocalScale.X;
@@ -511,15 +509,15 @@ public sealed class Buttons : Component
             plate.AnchoredPosition = button.AnchoredPosition + new System.Numerics.Vector2(0, -14 * k);
             plate.Size = new System.Numerics.Vector2(120, 100) * k;
         }
-        if (GridInit.GI.spawnedObjects.Count > 0)
+        if (Parts.GridInit.spawnedObjects.Count > 0)
         {
-            ScrollController.SC.MovingEnd();
+            Parts.ScrollController.MovingEnd();
         }
     }
 
     public void OnScalingButtonFalse()
     {
-        var hi = HeaderInit.HI;
+        var hi = Parts.HeaderInit;
         var button = BI.UnderButtons[3];
         bool leaving = ScalingButtonTrigger;
         BI.ScalingButton.Sprite = BI.ScalingButtonSprite;
@@ -530,10 +528,10 @@ public sealed class Buttons : Component
         button.SetParent(hi.Footer);
         button.AnchoredPosition = new System.Numerics.Vector2(button.AnchoredPosition.X, hi.footerHeight * 0.125f);
         AppUIScale.ScaleBack(button);
-        AppUIScale.AUS.ScaleObject(button);
-        if (GridInit.GI.spawnedObjects.Count > 0)
+        Parts.AppUIScale.ScaleObject(button);
+        if (Parts.GridInit.spawnedObjects.Count > 0)
         {
-            var sc = ScrollController.SC;
+            var sc = Parts.ScrollController;
             sc.MovingEnd();
             if (!Input.IsHandheld)
             {
@@ -542,15 +540,15 @@ public sealed class Buttons : Component
         }
         if (leaving)
         {
-            Header.H.ShowNow();
+            Parts.Header.ShowNow();
         }
         WatcherOn();
     }
 
     /// <summary>Closes every mode and puts the owner label in line with the current owner.</summary>
-    public static void HideAll()
+    public void HideAll()
     {
-        var b = B;
+        var b = this;
         b.OnGridButtonFalse();
         b.OnScalingButtonFalse();
         b.OnOwnerButtonFalse();
@@ -559,7 +557,7 @@ public sealed class Buttons : Component
         b.OnExportButtonFalse();
         Board.NoteComment("", false, false);
         ClearInputs();
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var label = OI.ownerButtonText.Text!;
         if (owner == "")
         {

@@ -9,9 +9,8 @@ namespace Vitrine;
 /// rests at <see cref="boardTopPositionY"/>, the stack hangs downward), loads their icons, switches
 /// their markers and destroys them. <see cref="spawnedObjects"/> runs from the bottom board up.
 /// </summary>
-public sealed class ContractController : Component
+public sealed class ContractController : AppComponent
 {
-    public static ContractController CC = null!;
 
     public Element ContractUI = null!;
     public Element boardTemplate = null!;
@@ -24,7 +23,6 @@ public sealed class ContractController : Component
 
     public override void Start()
     {
-        CC = this;
         Log.Info("ContractController");
         boardTopPositionY = -20 - boardHeight;
         boardNextPositionY = boardHeight + gap;
@@ -93,11 +91,11 @@ public sealed class ContractController : Component
     /// <summary>Boards for the collections of which the current owner holds at least <paramref name="amount"/> images (show/hide mode).</summary>
     public void ContractBoardDisplay(int amount)
     {
-        var counts = ContractInit.OwnedContractList(Preferences.GetString("OwnerAddress")).OfType<string>()
+        var counts = Parts.ContractInit.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>()
             .GroupBy(c => c, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
-        foreach (var address in ContractInit.ContractAddressList())
+        foreach (var address in Parts.ContractInit.ContractAddressList())
         {
-            if (counts.GetValueOrDefault(address) >= amount && Buttons.B.ContractButtonSwitch == 0)
+            if (counts.GetValueOrDefault(address) >= amount && Parts.Buttons.ContractButtonSwitch == 0)
             {
                 StartIcon(address, NewContractBoard(address));
             }
@@ -108,7 +106,7 @@ public sealed class ContractController : Component
     /// <summary>Boards for every registered collection (common modes).</summary>
     public void AllContractBoardDisplay()
     {
-        foreach (var address in ContractInit.ContractAddressList())
+        foreach (var address in Parts.ContractInit.ContractAddressList())
         {
             StartIcon(address, NewContractBoard(address));
         }
@@ -117,15 +115,15 @@ public sealed class ContractController : Component
 
     private void StartIcon(string address, Element board)
     {
-        if (ContractInit.CI.iconPathDict.TryGetValue(address, out var icon) && icon != "")
+        if (Parts.ContractInit.iconPathDict.TryGetValue(address, out var icon) && icon != "")
         {
             StartRoutine(SetImage(icon, board));
         }
     }
 
-    private static void StartStatusRoutines()
+    private void StartStatusRoutines()
     {
-        var sc = StatusController.SC;
+        var sc = Parts.StatusController;
         sc.StartRoutine(sc.ImageAmountTextUpdate());
         sc.StartRoutine(sc.CollectionBoardUpdate());
     }
@@ -151,7 +149,7 @@ public sealed class ContractController : Component
         }
         spawnedObjects.Clear();
         Host.ReleaseUnusedTextures();
-        ContractReplaceController.CRC.contractAddressList = new List<string>();
+        Parts.ContractReplaceController.contractAddressList = new List<string>();
     }
 
     public void ContractBoardAllWhite()
@@ -254,17 +252,17 @@ public sealed class ContractController : Component
     }
 
     /// <summary>The first line of a collection's name file; null when the file is missing, "" when it is empty.</summary>
-    public static string? CollectionName(string contractAddress)
+    public string? CollectionName(string contractAddress)
     {
-        string file = StorePaths.ContractFilePath(contractAddress);
+        string file = Parts.StorePaths.ContractFilePath(contractAddress);
         return File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? "" : null;
     }
 
     /// <summary>Shows the name of a known collection while its address is typed.</summary>
     public void NameCheck()
     {
-        string text = ContractInit.CI.inputContractAddress.Input!.Text;
-        var board = BoardInit.B;
+        string text = Parts.ContractInit.inputContractAddress.Input!.Text;
+        var board = Parts.BoardInit;
         // Only a plain address can name a file of the store.
         if (AddressRule.IsPlain(text) && CollectionName(text) is { } name)
         {
@@ -280,32 +278,30 @@ public sealed class ContractController : Component
     public void OnButtonClick()
     {
         // An all-upper-case address is the same address; it is looked up and stored in lower case.
-        string typed = ContractInit.CI.inputContractAddress.Input!.Text;
+        string typed = Parts.ContractInit.inputContractAddress.Input!.Text;
         string address = AddressRule.Normalize(typed) ?? typed;
-        var cs = ContractSaver.CS;
+        var cs = Parts.ContractSaver;
         cs.InitializeToInputContract(address);
         cs.CollectionNameSearcher(address);
     }
 }
 
 /// <summary>Keeps the board stack within its band while it is scrolled.</summary>
-public sealed class NameBoardScrollDistance : Component
+public sealed class NameBoardScrollDistance : AppComponent
 {
-    public static NameBoardScrollDistance NBSD = null!;
 
     public float lastTargetPositionY;
 
     public override void Start()
     {
-        NBSD = this;
-        var hi = HeaderInit.HI;
-        lastTargetPositionY = AppUIScale.AUS.ScaleFloat(20) + hi.footerPositionY + hi.footerHeight * 0.5f + ContractController.CC.boardHeight * 0.5f;
+        var hi = Parts.HeaderInit;
+        lastTargetPositionY = Parts.AppUIScale.ScaleFloat(20) + hi.footerPositionY + hi.footerHeight * 0.5f + Parts.ContractController.boardHeight * 0.5f;
     }
 
     public float Distance(float Distance)
     {
-        ContractReplaceController.CRC.PointerCancel(Distance);
-        var cc = ContractController.CC;
+        Parts.ContractReplaceController.PointerCancel(Distance);
+        var cc = Parts.ContractController;
         var boards = cc.spawnedObjects;
         if (boards.Count == 0)
         {
@@ -313,7 +309,7 @@ public sealed class NameBoardScrollDistance : Component
         }
         float top = boards[^1].AnchoredPosition.Y, bottom = boards[0].AnchoredPosition.Y;
         float h = cc.fieldRect.Size.Y, t = cc.boardTopPositionY, l = lastTargetPositionY;
-        float c = AppUIScale.AUS.ScaleFloat(bottom);
+        float c = Parts.AppUIScale.ScaleFloat(bottom);
         if (top - c <= -h - l)
         {
             Distance = t - top;

@@ -3,11 +3,10 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Runs a refresh: reads collections' state pages, finds the registered owners' tokens and queues their images.</summary>
-public sealed partial class ContractSaver : Component
+public sealed partial class ContractSaver : AppComponent
 {
-    public static ContractSaver CS = null!;
 
-    public string endpoint = Settings.Current.LcdBaseUrl + "/cosmwasm/wasm/v1/contract/";
+    public string endpoint => Parts.Settings.LcdBaseUrl + "/cosmwasm/wasm/v1/contract/";
     public string status = "/state";
     public string reversePagination = "?pagination.reverse=true";
     public Dictionary<string, int> offsetInt = new();
@@ -23,11 +22,9 @@ public sealed partial class ContractSaver : Component
     public string loadingStatus = "";
     public int timeout = 30;
 
-    public override void Awake() => CS = this;
-
     public void InitializeOwner(string ownerAddress)
     {
-        var ci = ContractInit.CI;
+        var ci = Parts.ContractInit;
         ci.loadSuccessPath[ownerAddress] = new List<string>();
         ci.loadSuccessContract[ownerAddress] = new List<string>();
     }

@@ -50,7 +50,7 @@ public sealed partial class ContractSaver
         refreshKind = RefreshKind.Owner;
         PrepareRefresh();
         searchContractList = new List<string>();
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             InitializeContract(contract);
         }
@@ -72,7 +72,7 @@ public sealed partial class ContractSaver
         refreshKind = RefreshKind.Update;
         PrepareRefresh();
         searchContractList = new List<string>();
-        foreach (var contract in LastTransaction.LT.updateContractAddressList)
+        foreach (var contract in Parts.LastTransaction.updateContractAddressList)
         {
             InitializeContract(contract);
         }
@@ -91,18 +91,18 @@ public sealed partial class ContractSaver
     public void PrepareRefresh()
     {
         _refreshNumber++;
-        ownerAddressList = OwnerInit.OwnerAddressList();
+        ownerAddressList = Parts.OwnerInit.OwnerAddressList();
         foreach (var o in ownerAddressList)
         {
             InitializeOwner(o);
             searchPathDict[o] = new List<string>();
             imagesUrlCount[o] = new Dictionary<string, int>();
         }
-        ContractInit.CI.RequestCompleteTrigger = false;
-        WebImageLoader.WIL.hit = new Dictionary<string, bool>();
+        Parts.ContractInit.RequestCompleteTrigger = false;
+        Parts.WebImageLoader.hit = new Dictionary<string, bool>();
         requestStatus = new Dictionary<string, PageRequestState>();
         loadingStatus = "";
-        activeContractSet = ContractInit.ActiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        activeContractSet = Parts.ContractInit.ActiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
         failedContractList = new HashSet<string>(StringComparer.Ordinal);
         cappedContractList = new HashSet<string>(StringComparer.Ordinal);
         failedPageCount = 0;
@@ -115,9 +115,9 @@ public sealed partial class ContractSaver
 
     public void EpochInitialize()
     {
-        ownerAddressList = OwnerInit.OwnerAddressList();
+        ownerAddressList = Parts.OwnerInit.OwnerAddressList();
         ownerSet = ownerAddressList.ToHashSet(StringComparer.Ordinal);
-        WebImageLoader.WIL.ResetQueue(ownerAddressList);
+        Parts.WebImageLoader.ResetQueue(ownerAddressList);
     }
 
     public void InitializeContract(string contractAddress)
@@ -125,7 +125,7 @@ public sealed partial class ContractSaver
         offsetInt[contractAddress] = 0;
         search = 0;
         collectionNameSearchSuccessTrigger[contractAddress] = false;
-        string pageList = StorePaths.NextUrlFilePath(contractAddress);
+        string pageList = Parts.StorePaths.NextUrlFilePath(contractAddress);
         // Lines written for another node (the settings changed), edited by hand or paging by
         // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
         string prefix = FirstPageUrl(contractAddress) + "?pagination.key=";
@@ -139,7 +139,7 @@ public sealed partial class ContractSaver
         requestStatus[FirstPageUrl(contractAddress)] = PageRequestState.Pending;
         if (refreshKind != RefreshKind.Update)
         {
-            var ci = ContractInit.CI;
+            var ci = Parts.ContractInit;
             ci.newDeleteStatus[contractAddress] = false;
             ci.oldDeleteStatus[contractAddress] = false;
             ci.newActiveStatus[contractAddress] = true;
@@ -153,7 +153,7 @@ public sealed partial class ContractSaver
 
     public void CollectionNameSearcher(string contractAddress)
     {
-        BoardInit.B.NoteComment("Requesting collection name...", false, true);
+        Parts.BoardInit.NoteComment("Requesting collection name...", false, true);
         StartRoutine(SearchContractReverse(contractAddress));
     }
 
@@ -169,10 +169,10 @@ public sealed partial class ContractSaver
         {
             Log.Warning("Not a Terra Classic address: " + contractAddress);
             AbandonContractRefresh(url);
-            BoardInit.B.NoteComment(AddressRule.NotAnAddressNotice, true, false);
+            Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
-        var request = WebRequest.Get(url, timeout);
+        var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
         yield return request;
         if (!request.Success)
         {
@@ -180,17 +180,17 @@ public sealed partial class ContractSaver
             AbandonContractRefresh(url);
             yield break;
         }
-        FileOperator.MakeNextUrlFilePath(contractAddress);
-        FileOperator.MakeContractDir(contractAddress);
-        FileOperator.MakeContractFile(contractAddress);
+        Parts.FileOperator.MakeNextUrlFilePath(contractAddress);
+        Parts.FileOperator.MakeContractDir(contractAddress);
+        Parts.FileOperator.MakeContractFile(contractAddress);
         GetNftCollectionName(request.Text, contractAddress);
     }
 
     private void AbandonContractRefresh(string url)
     {
         requestStatus[url] = PageRequestState.Failed;
-        BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
-        ContractInit.CI.inputContractAddress.Input!.Text = "";
+        Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
+        Parts.ContractInit.inputContractAddress.Input!.Text = "";
         refreshKind = RefreshKind.None;
     }
 
@@ -204,8 +204,8 @@ public sealed partial class ContractSaver
             AbandonContractRefresh(FirstPageUrl(contractAddress) + reversePagination);
             return;
         }
-        ContractInit.ContractRegistration(contractAddress);
-        ContractInit.NftCollectionNameRegistration(contractAddress, name);
+        Parts.ContractInit.ContractRegistration(contractAddress);
+        Parts.ContractInit.NftCollectionNameRegistration(contractAddress, name);
         collectionNameSearchSuccessTrigger[contractAddress] = true;
         Log.Info("Saved the collection name : " + name);
     }
@@ -220,10 +220,10 @@ public sealed partial class ContractSaver
         switch (refreshKind)
         {
             case RefreshKind.Owner or RefreshKind.Contract:
-                BoardInit.B.NoteComment("Requesting NFT image...", false, true);
+                Parts.BoardInit.NoteComment("Requesting NFT image...", false, true);
                 break;
             case RefreshKind.Update:
-                BoardInit.B.NoteComment("Updating...", false, true);
+                Parts.BoardInit.NoteComment("Updating...", false, true);
                 break;
         }
         StartRoutine(SearchContract(contractAddress));
@@ -261,13 +261,13 @@ public sealed partial class ContractSaver
                 if (++pages > MaxPagesPerWalk)
                 {
                     Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
-                    BoardInit.B.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
+                    Parts.BoardInit.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
                     requestStatus[url] = PageRequestState.Failed;
                     cappedContractList.Add(contractAddress);
                     failed = true;
                     break;
                 }
-                var request = WebRequest.Get(url, timeout);
+                var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
                 yield return request;
                 if (refresh != _refreshNumber)
                 {
@@ -288,8 +288,8 @@ public sealed partial class ContractSaver
                 else
                 {
                     Log.Error("Failed: " + request.Error);
-                    BoardInit.B.NoteComment(BoardInit.B.NetworkOrAddressError, true, false);
-                    OwnerInit.OI.inputOwnerAddress.Input!.Text = "";
+                    Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
+                    Parts.OwnerInit.inputOwnerAddress.Input!.Text = "";
                 }
                 string? next = null;
                 if (page == null)
@@ -370,13 +370,13 @@ public sealed partial class ContractSaver
     /// <summary>After a walk whose pages all succeeded, the page list is exactly the pages it met; one write.</summary>
     private void SavePageList(string contractAddress, List<string> stored, List<string> met)
     {
-        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(StorePaths.ContractDirPath(contractAddress)))
+        if ((stored.SequenceEqual(met) && !_pageListsToClean.Contains(contractAddress)) || !Directory.Exists(Parts.StorePaths.ContractDirPath(contractAddress)))
         {
             return;
         }
         try
         {
-            FileOperator.FileOverWrite(met, StorePaths.NextUrlFilePath(contractAddress));
+            FileOperator.FileOverWrite(met, Parts.StorePaths.NextUrlFilePath(contractAddress));
             nextUrls[contractAddress] = met;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -398,7 +398,7 @@ public sealed partial class ContractSaver
                 _collidingSegments.Add(contractAddress + "\n" + group.Key);
             }
         }
-        var wil = WebImageLoader.WIL;
+        var wil = Parts.WebImageLoader;
         foreach (var token in wanted)
         {
             string path = UrlToFilePath(token.Owner, Source(token), contractAddress);
@@ -422,7 +422,7 @@ public sealed partial class ContractSaver
         yield return Engine.Wait.Seconds(1f);
         if (number == _refreshNumber)
         {
-            ContractInit.CI.RequestCompleteTrigger = true;
+            Parts.ContractInit.RequestCompleteTrigger = true;
         }
     }
 
@@ -433,7 +433,7 @@ public sealed partial class ContractSaver
     /// </summary>
     public string UrlToFilePath(string ownerAddress, string imageUrl, string contractAddress)
     {
-        string dir = StorePaths.ContractDirPath(contractAddress);
+        string dir = Parts.StorePaths.ContractDirPath(contractAddress);
         imageUrl = DataUrl.CacheName(imageUrl);
         string seg = LastSegment(imageUrl);
         if (!imagesUrlCount.TryGetValue(ownerAddress, out var counts))
@@ -470,8 +470,8 @@ public sealed partial class ContractSaver
         {
             return;
         }
-        var wil = WebImageLoader.WIL;
-        string owner = Preferences.GetString("OwnerAddress");
+        var wil = Parts.WebImageLoader;
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         int requested = wil.requestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
         string text = (refreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
             + "\nSearched:" + search.ToString(CultureInfo.InvariantCulture)
@@ -480,9 +480,9 @@ public sealed partial class ContractSaver
             + " | Loaded:" + wil.ownerEndCount.ToString(CultureInfo.InvariantCulture);
         if (loadingStatus == "")
         {
-            BoardInit.B.NoteComment(text, false, true);
+            Parts.BoardInit.NoteComment(text, false, true);
         }
-        BoardInit.B.SetNoteText(text);
+        Parts.BoardInit.SetNoteText(text);
         loadingStatus = text;
     }
 
@@ -517,7 +517,7 @@ public sealed partial class ContractSaver
         {
             errors.Add($"{cappedContractList.Count} {(cappedContractList.Count == 1 ? "collection" : "collections")} stopped after {MaxPagesPerWalk} pages");
         }
-        int images = WebImageLoader.WIL.failedCount;
+        int images = Parts.WebImageLoader.failedCount;
         if (images > 0)
         {
             errors.Add(images == 1 ? "1 image failed" : $"{images} images failed");
@@ -532,16 +532,16 @@ public sealed partial class ContractSaver
     public void FinishRefresh()
     {
         refreshKind = RefreshKind.None;
-        LastTransaction.LT.TxHashCheckTrigger = false;
-        ContractInit.CI.RequestCompleteTrigger = false;
+        Parts.LastTransaction.TxHashCheckTrigger = false;
+        Parts.ContractInit.RequestCompleteTrigger = false;
         search = 0;
         try
         {
-            var gi = GridInit.GI;
+            var gi = Parts.GridInit;
             gi.ImagePosition(gi.columnCount);
-            SquareGrid.SG.GridRedisplay(gi.columnCount);
-            ContractDecisionButton.CDB.DecisionButtonFalse();
-            var b = Buttons.B;
+            Parts.SquareGrid.GridRedisplay(gi.columnCount);
+            Parts.ContractDecisionButton.DecisionButtonFalse();
+            var b = Parts.Buttons;
             if (b.CommonContractButtonSwitch == 2)
             {
                 b.OnDeleteMode();
@@ -550,7 +550,7 @@ public sealed partial class ContractSaver
             {
                 b.OnHideMode();
             }
-            var msic = MiniSizeImageCreator.MSIC;
+            var msic = Parts.MiniSizeImageCreator;
             UpdateIcons(msic.iconSize);
             msic.StartCopies();
         }
@@ -560,22 +560,22 @@ public sealed partial class ContractSaver
         }
         finally
         {
-            BoardInit.B.NoteComment(EndNotice(), true, false);
+            Parts.BoardInit.NoteComment(EndNotice(), true, false);
         }
     }
 
     /// <summary>The icon dictionary updated for the collections of this refresh, not rebuilt from the whole store.</summary>
     private void UpdateIcons(float size)
     {
-        var dict = ContractInit.CI.iconPathDict;
+        var dict = Parts.ContractInit.iconPathDict;
         if (dict.Count == 0)
         {
-            ContractInit.CI.iconPathDict = StorePaths.IconPathDict(size);
+            Parts.ContractInit.iconPathDict = Parts.StorePaths.IconPathDict(size);
             return;
         }
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var fresh = new Dictionary<string, string>();
-        var mine = StorePaths.ImagePathList(owner);
+        var mine = Parts.StorePaths.ImagePathList(owner);
         foreach (var contract in searchContractList)
         {
             dict.Remove(contract);
@@ -583,18 +583,18 @@ public sealed partial class ContractSaver
         var searched = searchContractList.ToHashSet(StringComparer.Ordinal);
         foreach (var path in mine)
         {
-            if (ContractInit.ExtractContractAddressRegex(path) is { } c && searched.Contains(c))
+            if (Parts.ContractInit.ExtractContractAddressRegex(path) is { } c && searched.Contains(c))
             {
-                StorePaths.AddIconPath(fresh, path, size);
+                Parts.StorePaths.AddIconPath(fresh, path, size);
             }
         }
         foreach (var contract in searchContractList)
         {
-            if (!fresh.ContainsKey(contract) && Directory.Exists(StorePaths.ContractDirPath(contract)))
+            if (!fresh.ContainsKey(contract) && Directory.Exists(Parts.StorePaths.ContractDirPath(contract)))
             {
-                foreach (var file in StorePaths.ListFiles(StorePaths.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
+                foreach (var file in StorePaths.ListFiles(Parts.StorePaths.ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)))
                 {
-                    StorePaths.AddIconPath(fresh, file, size);
+                    Parts.StorePaths.AddIconPath(fresh, file, size);
                     break;
                 }
             }

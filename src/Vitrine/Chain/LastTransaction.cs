@@ -10,11 +10,10 @@ namespace Vitrine;
 /// every 30 s and while no refresh runs, it asks for each owner's recent transactions; new ones
 /// lead to a refresh of type "Update" over the registered collections they touched.
 /// </summary>
-public sealed class LastTransaction : Component
+public sealed class LastTransaction : AppComponent
 {
-    public static LastTransaction LT = null!;
 
-    public string endpoint = Settings.Current.FcdBaseUrl + "/v1/txs?account=";
+    public string endpoint => Parts.Settings.FcdBaseUrl + "/v1/txs?account=";
     public int limitInt = 100;
     public string limitString = "";
     public int timeout = 30;
@@ -27,14 +26,13 @@ public sealed class LastTransaction : Component
 
     public override void Start()
     {
-        LT = this;
         limitString = "&limit=" + limitInt.ToString(CultureInfo.InvariantCulture);
     }
 
     public override void Update()
     {
         elapsedTime += Clock.DeltaTime;
-        if (elapsedTime >= 30 && TxHashCheckTrigger && ContractSaver.CS.refreshKind == RefreshKind.None)
+        if (elapsedTime >= 30 && TxHashCheckTrigger && Parts.ContractSaver.refreshKind == RefreshKind.None)
         {
             Log.Info("Checking the last transaction");
             updateContractAddressList = new List<string>();
@@ -52,7 +50,7 @@ public sealed class LastTransaction : Component
 
     public void LastTxHashCheck()
     {
-        foreach (var owner in OwnerInit.OwnerAddressList())
+        foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
             NftUpdateRequestCompleteCounter[owner] = false;
             StartRoutine(SearchOwner(owner));
@@ -68,7 +66,7 @@ public sealed class LastTransaction : Component
 
     public IEnumerator SendRequest(string url, string ownerAddress)
     {
-        var request = WebRequest.Get(url, timeout);
+        var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
         yield return request;
         if (request.Success)
         {
@@ -82,7 +80,7 @@ public sealed class LastTransaction : Component
 
     public void TxCheck(string responseJson, string ownerAddress)
     {
-        string file = StorePaths.LastTransactionFilePath(ownerAddress);
+        string file = Parts.StorePaths.LastTransactionFilePath(ownerAddress);
         string saved = File.Exists(file) ? FileOperator.FileRead(file).FirstOrDefault() ?? "" : "";
         var txs = ChainReader.ReadTransactions(responseJson);
         if (txs.Count == 0 || ChainReader.TxHash(txs[0]) is not { } newest)
@@ -103,7 +101,7 @@ public sealed class LastTransaction : Component
         }
         NftUpdateRequestCompleteCounter[ownerAddress] = true;
         // Only owners registered now hold the decision back, so a deleted owner cannot block it for good.
-        var owners = OwnerInit.OwnerAddressList();
+        var owners = Parts.OwnerInit.OwnerAddressList();
         if (owners.Any(o => !NftUpdateRequestCompleteCounter.GetValueOrDefault(o)) || !TxHashChangedTrigger)
         {
             return;
@@ -118,7 +116,7 @@ public sealed class LastTransaction : Component
 
     public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash)
     {
-        var registered = ContractInit.ContractAddressList();
+        var registered = Parts.ContractInit.ContractAddressList();
         for (int i = 0; i < limitInt && i < txs.Count; i++)
         {
             var targets = SearchTargetAddressList(txs[i]).ToHashSet(StringComparer.Ordinal);
@@ -141,7 +139,7 @@ public sealed class LastTransaction : Component
 
     public void NftUpdate()
     {
-        if (ContractSaver.CS.refreshKind == RefreshKind.None)
+        if (Parts.ContractSaver.refreshKind == RefreshKind.None)
         {
             Log.Info("Auto update started");
             UpdateNftSearcher();
@@ -154,7 +152,7 @@ public sealed class LastTransaction : Component
         {
             return;
         }
-        var cs = ContractSaver.CS;
+        var cs = Parts.ContractSaver;
         cs.InitializeToAutoUpdate();
         Log.Info("Found collections to update");
         foreach (var a in updateContractAddressList.ToList())

@@ -6,11 +6,8 @@ namespace Vitrine;
 /// Turns an image URL found on the chain into the URLs to fetch: http and https as they are,
 /// "ipfs://CID/path" through each IPFS gateway in turn, "data:" URLs read in place; other schemes are not requested.
 /// </summary>
-public sealed class UrlConversion : Component
+public sealed class UrlConversion : AppComponent
 {
-    public static UrlConversion UC = null!;
-
-    public override void Start() => UC = this;
 
     /// <summary>The URLs to try for an image URL, in order; empty when it cannot be fetched.</summary>
     public static List<string> Candidates(string imageUrl, IReadOnlyList<string> gateways)
@@ -37,7 +34,7 @@ public sealed class UrlConversion : Component
 
     /// <summary>Fetches the image's bytes, trying the next gateway when one fails.</summary>
     public ImageFetch Fetch(string imageUrl, int timeoutSeconds, long maxBytes) =>
-        new(imageUrl, Candidates(imageUrl, Settings.Current.IpfsGateways), timeoutSeconds, maxBytes);
+        new(imageUrl, Candidates(imageUrl, Parts.Settings.IpfsGateways), Parts.FetchGuard, timeoutSeconds, maxBytes);
 }
 
 /// <summary>A download that may try several URLs; yield it from a routine.</summary>
@@ -45,9 +42,9 @@ public sealed class ImageFetch : IPending
 {
     private readonly Task _task;
 
-    public ImageFetch(string imageUrl, List<string> candidates, int timeoutSeconds, long maxBytes)
+    public ImageFetch(string imageUrl, List<string> candidates, FetchGuard guard, int timeoutSeconds, long maxBytes)
     {
-        _task = Run(imageUrl, candidates, timeoutSeconds, maxBytes);
+        _task = Run(imageUrl, candidates, guard, timeoutSeconds, maxBytes);
     }
 
     public bool IsDone => _task.IsCompleted;
@@ -61,7 +58,7 @@ public sealed class ImageFetch : IPending
 
     public string Error { get; private set; } = "";
 
-    private async Task Run(string imageUrl, List<string> candidates, int timeoutSeconds, long maxBytes)
+    private async Task Run(string imageUrl, List<string> candidates, FetchGuard guard, int timeoutSeconds, long maxBytes)
     {
         if (DataUrl.IsDataUrl(imageUrl))
         {
@@ -80,7 +77,7 @@ public sealed class ImageFetch : IPending
         var errors = new List<string>();
         foreach (var url in candidates)
         {
-            var request = WebRequest.Get(url, timeoutSeconds, maxBytes);
+            var request = WebRequest.Get(url, guard, timeoutSeconds, maxBytes);
             await request.Completion.ConfigureAwait(false);
             if (request.Success)
             {

@@ -44,7 +44,7 @@ public sealed record DownloadOutcome(string Recorded, bool Failed, string? Store
 /// does the bookkeeping of each ended download in the next frame and writes the owners' image
 /// lists once per frame's batch of saves, off the app thread, in order.
 /// </summary>
-public sealed partial class WebImageLoader : Component
+public sealed partial class WebImageLoader : AppComponent
 {
     /// <summary>Largest image body read; bigger answers fail instead of filling memory.</summary>
     public const long MaxImageBytes = 32L * 1024 * 1024;
@@ -55,7 +55,6 @@ public sealed partial class WebImageLoader : Component
     /// <summary>Downloads running at once against one host.</summary>
     public const int MaxPerHost = 4;
 
-    public static WebImageLoader WIL = null!;
 
     public Dictionary<string, bool> hit = new();
     public int timeout = 30;
@@ -88,8 +87,6 @@ public sealed partial class WebImageLoader : Component
     /// <summary>Image paths saved since the last list write, per owner in order of saving.</summary>
     private Dictionary<string, List<string>> _listBatch = new(StringComparer.Ordinal);
     private Task _listWrites = Task.CompletedTask;
-
-    public override void Start() => WIL = this;
 
     /// <summary>Downloads running now (all refreshes).</summary>
     public int Running
@@ -129,17 +126,17 @@ public sealed partial class WebImageLoader : Component
     /// <summary>Queues one image of the running refresh; it starts as soon as a slot for its host is free.</summary>
     public void Enqueue(int refresh, string ownerAddress, string contractAddress, string imageUrl, string path, TokenDetails? details = null)
     {
-        var candidates = UrlConversion.Candidates(imageUrl, Settings.Current.IpfsGateways);
+        var candidates = UrlConversion.Candidates(imageUrl, Parts.Settings.IpfsGateways);
         string host = candidates.Count > 0 && Uri.TryCreate(candidates[0], UriKind.Absolute, out var uri) ? uri.Authority : "";
         var download = new Download(refresh, ownerAddress, contractAddress, imageUrl, path)
         {
             Sequence = requestList.Count,
             Host = host,
             Candidates = candidates,
-            Kind = ContractSaver.CS.refreshKind,
+            Kind = Parts.ContractSaver.refreshKind,
             Details = details,
         };
-        if (ownerAddress == Preferences.GetString("OwnerAddress"))
+        if (ownerAddress == Parts.Preferences.GetString("OwnerAddress"))
         {
             hit[path] = false;
         }
@@ -174,11 +171,11 @@ public sealed partial class WebImageLoader : Component
             {
                 if (e.Outcome.StoreError is { } error)
                 {
-                    ContractSaver.CS.ReportStoreFailure(error);
+                    Parts.ContractSaver.ReportStoreFailure(error);
                 }
-                if (e.Outcome.MetadataFailed && e.Download.Refresh == ContractSaver.CS.RefreshNumber)
+                if (e.Outcome.MetadataFailed && e.Download.Refresh == Parts.ContractSaver.RefreshNumber)
                 {
-                    ContractSaver.CS.failedContractList.Add(e.Download.Contract);
+                    Parts.ContractSaver.failedContractList.Add(e.Download.Contract);
                 }
                 Record(e.Download, e.Outcome.Recorded);
             }
@@ -195,7 +192,7 @@ public sealed partial class WebImageLoader : Component
     {
         while (_started.TryDequeue(out var d))
         {
-            if (d.Refresh != ContractSaver.CS.RefreshNumber)
+            if (d.Refresh != Parts.ContractSaver.RefreshNumber)
             {
                 continue;
             }
@@ -248,7 +245,7 @@ public sealed partial class WebImageLoader : Component
                     }
                 }
             }
-            var job = Host.Jobs.RunAsync(token => Process(d, timeout, Release, token));
+            var job = Host.Jobs.RunAsync(token => Process(d, Parts.FetchGuard, timeout, Release, token));
             job.ContinueWith(
                 t =>
                 {
@@ -285,7 +282,7 @@ public sealed partial class WebImageLoader : Component
     }
 
     /// <summary>One download and its files, on a worker: a cached picture is kept, else fetched, checked and stored.</summary>
-    private static async Task<DownloadOutcome> Process(Download d, int timeoutSeconds, Action requestDone, CancellationToken stopping)
+    private async Task<DownloadOutcome> Process(Download d, FetchGuard guard, int timeoutSeconds, Action requestDone, CancellationToken stopping)
     {
         string P = d.Path;
         string G = GifTwinPath(P);
@@ -294,11 +291,11 @@ public sealed partial class WebImageLoader : Component
         string? storeError = null;
         if (!png && IsTokenUriRoad(d))
         {
-            return await FromTokenUri(d, timeoutSeconds, stopping).ConfigureAwait(false);
+            return await FromTokenUri(d, guard, timeoutSeconds, stopping).ConfigureAwait(false);
         }
         if (!png)
         {
-            var image = new ImageFetch(d.Url, d.Candidates.ToList(), timeoutSeconds, MaxImageBytes);
+            var image = new ImageFetch(d.Url, d.Candidates.ToList(), guard, timeoutSeconds, MaxImageBytes);
             await Task.WhenAny(image.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
             requestDone();
             string error = image.IsDone ? image.Error : "the app is closing";
@@ -346,25 +343,25 @@ public sealed partial class WebImageLoader : Component
             _listBatch[d.Owner] = batch;
         }
         batch.Add(recorded);
-        if (d.Refresh != ContractSaver.CS.RefreshNumber)
+        if (d.Refresh != Parts.ContractSaver.RefreshNumber)
         {
             return;
         }
-        if (ContractSaver.CS.searchPathDict.TryGetValue(d.Owner, out var found))
+        if (Parts.ContractSaver.searchPathDict.TryGetValue(d.Owner, out var found))
         {
             found.Add(recorded);
         }
-        ContractInit.CI.iconPathDict.TryAdd(d.Contract, d.Path);
+        Parts.ContractInit.iconPathDict.TryAdd(d.Contract, d.Path);
     }
 
     public void OnImageSaveFinished(Download d, bool failed)
     {
         // A download of a replaced refresh saved its files; it shows in no figure of the new one.
-        if (d.Refresh != ContractSaver.CS.RefreshNumber)
+        if (d.Refresh != Parts.ContractSaver.RefreshNumber)
         {
             return;
         }
-        var ci = ContractInit.CI;
+        var ci = Parts.ContractInit;
         if (!ci.loadSuccessContract.TryGetValue(d.Owner, out var shown))
         {
             shown = new List<string>();
@@ -375,7 +372,7 @@ public sealed partial class WebImageLoader : Component
             queue = new List<string>();
             ci.loadSuccessPath[d.Owner] = queue;
         }
-        if (!shown.Contains(d.Contract) && !ContractSaver.CS.activeContractSet.Contains(d.Contract))
+        if (!shown.Contains(d.Contract) && !Parts.ContractSaver.activeContractSet.Contains(d.Contract))
         {
             queue.Add(d.Path);
             shown.Add(d.Contract);
@@ -385,7 +382,7 @@ public sealed partial class WebImageLoader : Component
 
     private void Count(Download d, bool failed)
     {
-        if (d.Refresh != ContractSaver.CS.RefreshNumber || ContractSaver.CS.refreshKind == RefreshKind.None)
+        if (d.Refresh != Parts.ContractSaver.RefreshNumber || Parts.ContractSaver.refreshKind == RefreshKind.None)
         {
             return;
         }
@@ -394,7 +391,7 @@ public sealed partial class WebImageLoader : Component
         {
             failedCount++;
         }
-        if (d.Owner == Preferences.GetString("OwnerAddress"))
+        if (d.Owner == Parts.Preferences.GetString("OwnerAddress"))
         {
             ownerEndCount++;
             hit[d.Path] = true;
@@ -414,15 +411,15 @@ public sealed partial class WebImageLoader : Component
     /// <summary>Apart from <see cref="FlushImageLists"/>, which runs every frame: its closure is made only when there is a batch.</summary>
     private void WriteListBatch()
     {
-        var batch = _listBatch.Select(kv => (File: StorePaths.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
+        var batch = _listBatch.Select(kv => (File: Parts.StorePaths.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
         _listBatch = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        var saver = ContractSaver.CS;
+        var saver = Parts.ContractSaver;
         _listWrites = _listWrites.ContinueWith(
             _ =>
             {
                 foreach (var (file, paths) in batch)
                 {
-                    if (ImageStore.AppendLines(file, paths) is { } error)
+                    if (ImageStore.AppendLines(Parts.StorePaths, file, paths) is { } error)
                     {
                         saver.ReportStoreFailure(error);
                     }

@@ -11,10 +11,10 @@ public sealed partial class WebImageLoader
     /// its twin) and the details it found. A metadata fetch that fails is a failed download and
     /// spares the collection from pruning, as a failed page does.
     /// </summary>
-    private static async Task<DownloadOutcome> FromTokenUri(Download d, int timeoutSeconds, CancellationToken stopping)
+    private async Task<DownloadOutcome> FromTokenUri(Download d, FetchGuard guard, int timeoutSeconds, CancellationToken stopping)
     {
         string P = d.Path, G = GifTwinPath(P);
-        var fetch = new TokenFetch(d.Details!, Settings.Current.IpfsGateways, timeoutSeconds, MaxImageBytes);
+        var fetch = new TokenFetch(d.Details!, Parts.Settings.IpfsGateways, guard, timeoutSeconds, MaxImageBytes);
         await Task.WhenAny(fetch.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
         if (!fetch.IsDone || !fetch.Success)
         {

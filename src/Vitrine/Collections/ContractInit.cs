@@ -4,9 +4,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The collection registry (list, names, page lists, hidden lists) and the status tables the board modes edit.</summary>
-public sealed partial class ContractInit : Component
+public sealed partial class ContractInit : AppComponent
 {
-    public static ContractInit CI = null!;
 
     public Element inputContractAddress = null!;
     public bool RequestCompleteTrigger;
@@ -24,7 +23,6 @@ public sealed partial class ContractInit : Component
     public override void Awake()
     {
         Log.Info("ContractInit");
-        CI = this;
     }
 
     public void SetContractAddressInitialize()
@@ -60,15 +58,15 @@ public sealed partial class ContractInit : Component
         }
     }
 
-    public static List<string> ContractAddressList() => FileOperator.AddressRead(StorePaths.AllContractFilePath());
+    public List<string> ContractAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllContractFilePath());
 
-    public static List<string> InactiveContractAddressList(string ownerAddress) =>
-        FileOperator.AddressRead(StorePaths.InactiveContractFilePath(ownerAddress));
+    public List<string> InactiveContractAddressList(string ownerAddress) =>
+        FileOperator.AddressRead(Parts.StorePaths.InactiveContractFilePath(ownerAddress));
 
-    public static List<string?> OwnedContractList(string ownerAddress) =>
-        StorePaths.ImagePathList(ownerAddress).Select(ExtractContractAddressRegex).ToList();
+    public List<string?> OwnedContractList(string ownerAddress) =>
+        Parts.StorePaths.ImagePathList(ownerAddress).Select(ExtractContractAddressRegex).ToList();
 
-    public static List<string> ActiveContractAddressList(string ownerAddress)
+    public List<string> ActiveContractAddressList(string ownerAddress)
     {
         var hidden = InactiveContractAddressList(ownerAddress).ToHashSet(StringComparer.Ordinal);
         var owned = OwnedContractList(ownerAddress).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
@@ -76,30 +74,30 @@ public sealed partial class ContractInit : Component
     }
 
     // Read below the store root, so a data directory named "ContractAddress/..." cannot mislead it.
-    public static string? ExtractContractAddressRegex(string path) => StorePaths.ContractOfImagePath(path);
+    public string? ExtractContractAddressRegex(string path) => Parts.StorePaths.ContractOfImagePath(path);
 
-    public static void ContractRegistration(string contractAddress) =>
-        FileOperator.FileWrite(contractAddress, StorePaths.AllContractFilePath());
+    public void ContractRegistration(string contractAddress) =>
+        FileOperator.FileWrite(contractAddress, Parts.StorePaths.AllContractFilePath());
 
-    public static void NftCollectionNameRegistration(string contractAddress, string nftName) =>
-        FileOperator.FileWrite(nftName, StorePaths.ContractFilePath(contractAddress));
+    public void NftCollectionNameRegistration(string contractAddress, string nftName) =>
+        FileOperator.FileWrite(nftName, Parts.StorePaths.ContractFilePath(contractAddress));
 
-    public static void SaveNextUrl(string key, string contractAddress) =>
-        FileOperator.FileWrite(key, StorePaths.NextUrlFilePath(contractAddress));
+    public void SaveNextUrl(string key, string contractAddress) =>
+        FileOperator.FileWrite(key, Parts.StorePaths.NextUrlFilePath(contractAddress));
 
-    public static void InactiveContractRegistration(string ownerAddress, string contractAddress) =>
-        FileOperator.FileWrite(contractAddress, StorePaths.InactiveContractFilePath(ownerAddress));
+    public void InactiveContractRegistration(string ownerAddress, string contractAddress) =>
+        FileOperator.FileWrite(contractAddress, Parts.StorePaths.InactiveContractFilePath(ownerAddress));
 
-    public static void InactiveContractDelete(string ownerAddress, string contractAddress) =>
-        FileOperator.RemoveLine(StorePaths.InactiveContractFilePath(ownerAddress), contractAddress);
+    public void InactiveContractDelete(string ownerAddress, string contractAddress) =>
+        FileOperator.RemoveLine(Parts.StorePaths.InactiveContractFilePath(ownerAddress), contractAddress);
 
-    public static void ContractDelete(string contractAddress)
+    public void ContractDelete(string contractAddress)
     {
-        FileOperator.RemoveLine(StorePaths.AllContractFilePath(), contractAddress);
-        FileOperator.FileDelete(StorePaths.ContractFilePath(contractAddress));
-        foreach (var owner in OwnerInit.OwnerAddressList())
+        FileOperator.RemoveLine(Parts.StorePaths.AllContractFilePath(), contractAddress);
+        FileOperator.FileDelete(Parts.StorePaths.ContractFilePath(contractAddress));
+        foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
-            string list = StorePaths.OwnerFilePath(owner);
+            string list = Parts.StorePaths.OwnerFilePath(owner);
             if (!File.Exists(list))
             {
                 continue;

@@ -3,17 +3,14 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Takes over a newly entered collection once its name has been found.</summary>
-public sealed class ContractInput : Component
+public sealed class ContractInput : AppComponent
 {
-    public static ContractInput CI = null!;
-
-    public override void Start() => CI = this;
 
     public override void Update() => ImageLoader();
 
     public void ImageLoader()
     {
-        var cs = ContractSaver.CS;
+        var cs = Parts.ContractSaver;
         if (!cs.collectionNameSearchSuccessTrigger.ContainsValue(true))
         {
             return;
@@ -26,15 +23,15 @@ public sealed class ContractInput : Component
             }
             Log.Info("Got the collection name : " + contract);
             cs.collectionNameSearchSuccessTrigger[contract] = false;
-            var cc = ContractController.CC;
+            var cc = Parts.ContractController;
             bool shown = cc.spawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);
-            var buttons = Buttons.B;
+            var buttons = Parts.Buttons;
             if (!shown && (buttons.ContractButtonSwitch >= 0 || buttons.CommonContractButtonSwitch >= 0))
             {
                 cc.AddContractBoard(contract);
             }
             cs.ImageLoader(contract);
-            ContractInit.CI.inputContractAddress.Input!.Text = "";
+            Parts.ContractInit.inputContractAddress.Input!.Text = "";
         }
     }
 }

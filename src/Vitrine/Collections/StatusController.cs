@@ -5,23 +5,20 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Writes each board's counts, colour, marker and name colour from the status tables.</summary>
-public sealed class StatusController : Component
+public sealed class StatusController : AppComponent
 {
-    public static StatusController SC = null!;
 
     public static readonly Color HiddenBoard = new(0.5f, 0.5f, 0.5f);
-
-    public override void Start() => SC = this;
 
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 
     public IEnumerator ImageAmountTextUpdate()
     {
         yield return null;
-        var ci = ContractInit.CI;
-        string owner = Preferences.GetString("OwnerAddress");
-        var hidden = ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        foreach (var c in ContractInit.ContractAddressList())
+        var ci = Parts.ContractInit;
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        foreach (var c in Parts.ContractInit.ContractAddressList())
         {
             ci.activeAmount[c] = 0;
             ci.newDeleteStatus[c] = false;
@@ -29,14 +26,14 @@ public sealed class StatusController : Component
             ci.newActiveStatus[c] = !hidden.Contains(c);
             ci.oldActiveStatus[c] = !hidden.Contains(c);
         }
-        foreach (var path in StorePaths.ImagePathList(owner))
+        foreach (var path in Parts.StorePaths.ImagePathList(owner))
         {
-            if (ContractInit.ExtractContractAddressRegex(path) is { } c && ci.activeAmount.ContainsKey(c))
+            if (Parts.ContractInit.ExtractContractAddressRegex(path) is { } c && ci.activeAmount.ContainsKey(c))
             {
                 ci.activeAmount[c]++;
             }
         }
-        foreach (var board in ContractController.CC.spawnedObjects)
+        foreach (var board in Parts.ContractController.spawnedObjects)
         {
             if (board.Find("AmountText") is { } amount)
             {
@@ -46,9 +43,9 @@ public sealed class StatusController : Component
         }
     }
 
-    public static void AmountStatusUpdate(string contractAddress, Element amountText)
+    public void AmountStatusUpdate(string contractAddress, Element amountText)
     {
-        var ci = ContractInit.CI;
+        var ci = Parts.ContractInit;
         int held = ci.activeAmount.GetValueOrDefault(contractAddress);
         int shown = ci.newActiveStatus.GetValueOrDefault(contractAddress) ? held : 0;
         amountText.Text!.Value = shown.ToString(CultureInfo.InvariantCulture) + " / " + held.ToString(CultureInfo.InvariantCulture);
@@ -57,8 +54,8 @@ public sealed class StatusController : Component
     public IEnumerator CollectionBoardUpdate()
     {
         yield return null;
-        var hidden = ContractInit.InactiveContractAddressList(Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
-        foreach (var board in ContractController.CC.spawnedObjects)
+        var hidden = Parts.ContractInit.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        foreach (var board in Parts.ContractController.spawnedObjects)
         {
             string c = AddressOf(board);
             bool inactive = hidden.Contains(c);
@@ -73,40 +70,40 @@ public sealed class StatusController : Component
         }
     }
 
-    public static Color CollectionBoardChangeColor(string contractAddress, bool inactiveTrigger) =>
-        Buttons.B.CommonContractButtonSwitch == -1 && inactiveTrigger ? HiddenBoard : Color.White;
+    public Color CollectionBoardChangeColor(string contractAddress, bool inactiveTrigger) =>
+        Parts.Buttons.CommonContractButtonSwitch == -1 && inactiveTrigger ? HiddenBoard : Color.White;
 
-    public static Sprite? CollectionBoardChangeSprite(string contractAddress, bool inactiveTrigger) =>
-        Buttons.B.ContractButtonSwitch == 0 && inactiveTrigger ? ContractInit.CI.InactiveSprite : ContractInit.CI.ActiveSprite;
+    public Sprite? CollectionBoardChangeSprite(string contractAddress, bool inactiveTrigger) =>
+        Parts.Buttons.ContractButtonSwitch == 0 && inactiveTrigger ? Parts.ContractInit.InactiveSprite : Parts.ContractInit.ActiveSprite;
 
-    public static Color CollectionNameTextChangeColor(string contractAddress, bool ownedTrigger)
+    public Color CollectionNameTextChangeColor(string contractAddress, bool ownedTrigger)
     {
-        if (ownedTrigger || Buttons.B.ContractButtonSwitch != 0)
+        if (ownedTrigger || Parts.Buttons.ContractButtonSwitch != 0)
         {
             return ButtonColor.TextBlack();
         }
-        return ContractInit.CI.newActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
+        return Parts.ContractInit.newActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
     }
 
     /// <summary>Colours a board's name by whether the current owner holds images in its collection.</summary>
-    private static void CollectionNameTextChangeColor(Element board)
+    private void CollectionNameTextChangeColor(Element board)
     {
         string c = AddressOf(board);
         if (board.Find("CollectionNameText")?.Text is { } name)
         {
-            name.Color = CollectionNameTextChangeColor(c, ContractInit.CI.activeAmount.GetValueOrDefault(c) > 0);
+            name.Color = CollectionNameTextChangeColor(c, Parts.ContractInit.activeAmount.GetValueOrDefault(c) > 0);
         }
     }
 
-    public static void StatusActiveOn(string contractAddress)
+    public void StatusActiveOn(string contractAddress)
     {
-        ContractInit.CI.newActiveStatus[contractAddress] = true;
-        ContractInit.CI.oldActiveStatus[contractAddress] = true;
+        Parts.ContractInit.newActiveStatus[contractAddress] = true;
+        Parts.ContractInit.oldActiveStatus[contractAddress] = true;
     }
 
-    public static void StatusDeleteOff(string contractAddress)
+    public void StatusDeleteOff(string contractAddress)
     {
-        ContractInit.CI.newDeleteStatus[contractAddress] = false;
-        ContractInit.CI.oldDeleteStatus[contractAddress] = false;
+        Parts.ContractInit.newDeleteStatus[contractAddress] = false;
+        Parts.ContractInit.oldDeleteStatus[contractAddress] = false;
     }
 }

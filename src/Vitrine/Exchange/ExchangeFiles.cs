@@ -9,7 +9,7 @@ namespace Vitrine;
 /// A file dropped onto the window imports as a paste or a scan would: a PNG or JPEG through the QR
 /// decoder and the scan's import, a text file through the paste field's import, with their notices.
 /// </summary>
-public sealed class DroppedFileImport : Component
+public sealed class DroppedFileImport : AppComponent
 {
     /// <summary>Larger files are no export code nor a picture of one; they are refused unread.</summary>
     public const long MaxFileBytes = 32 * 1024 * 1024;
@@ -24,10 +24,10 @@ public sealed class DroppedFileImport : Component
         {
             return;
         }
-        var crc = ContractReplaceController.CRC;
-        if (crc.clickCancel || crc.isPressed || ContractSaver.CS.refreshKind != RefreshKind.None)
+        var crc = Parts.ContractReplaceController;
+        if (crc.clickCancel || crc.isPressed || Parts.ContractSaver.refreshKind != RefreshKind.None)
         {
-            BoardInit.B.NoteComment("Please wait for the current update to finish", true, false);
+            Parts.BoardInit.NoteComment("Please wait for the current update to finish", true, false);
             return;
         }
         StartRoutine(Import(Input.DroppedFiles[0]));
@@ -44,21 +44,21 @@ public sealed class DroppedFileImport : Component
         {
             case DropKind.Code:
                 // The paste field's own import, as if the code had been pasted and confirmed.
-                var field = ExportInit.EI.inputExportCode.Input!;
+                var field = Parts.ExportInit.inputExportCode.Input!;
                 field.Text = text!;
-                ExportController.EC.OnButtonClick();
+                Parts.ExportController.OnButtonClick();
                 break;
             case DropKind.QrText:
-                QRCodeReader.QRCR.resultText.Text!.Value = "QR Code: " + text;
-                QRCodeReader.QRCR.ImportScannedCode(text!);
+                Parts.QRCodeReader.resultText.Text!.Value = "QR Code: " + text;
+                Parts.QRCodeReader.ImportScannedCode(text!);
                 break;
             case DropKind.NoQr:
                 Log.Warning($"No QR code in the dropped picture {path}");
-                BoardInit.B.NoteComment("QR code reading error", true, false);
+                Parts.BoardInit.NoteComment("QR code reading error", true, false);
                 break;
             default:
                 Log.Warning($"{UnreadableNotice}: {path}: {error}");
-                BoardInit.B.NoteComment(UnreadableNotice, true, false);
+                Parts.BoardInit.NoteComment(UnreadableNotice, true, false);
                 break;
         }
     }
@@ -108,19 +108,19 @@ public sealed class DroppedFileImport : Component
 }
 
 /// <summary>A button under the QR export that writes the QR code as a PNG file and says where.</summary>
-public sealed class QrPngExport : Component
+public sealed class QrPngExport : AppComponent
 {
     public Element? saveButton;
 
     public override void Start()
     {
-        var group = QRCodeGenerator.QRCG?.ExportUI;
+        var group = Parts.QRCodeGenerator?.ExportUI;
         if (group == null)
         {
             return;
         }
         // The text export's COPY button and this one are never shown together: they share a place below the code.
-        var copy = ExportInit.EI.CopyButton;
+        var copy = Parts.ExportInit.CopyButton;
         saveButton = group.AddChild("SavePngButton", copy.AnchoredPosition, copy.Size);
         saveButton.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
         saveButton.Button = new Button();
@@ -137,7 +137,7 @@ public sealed class QrPngExport : Component
             return;
         }
         // Shown with the reduced QR export only; every other state hides it.
-        bool show = Buttons.B.ExportButtonSwitch == 1 && !QRCodeGenerator.QRCG.sizeTrigger && ExportInit.EI.textBord.ActiveSelf;
+        bool show = Parts.Buttons.ExportButtonSwitch == 1 && !Parts.QRCodeGenerator.sizeTrigger && Parts.ExportInit.textBord.ActiveSelf;
         if (saveButton.ActiveSelf != show)
         {
             saveButton.SetActive(show);
@@ -148,26 +148,26 @@ public sealed class QrPngExport : Component
     {
         try
         {
-            string code = GenerateExportCode.Build();
+            string code = Parts.GenerateExportCode.Build();
             var texture = QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024);
             if (texture == null)
             {
-                BoardInit.B.NoteComment(QRCodeGenerator.TooLongNotice, true, false);
+                Parts.BoardInit.NoteComment(QRCodeGenerator.TooLongNotice, true, false);
                 return;
             }
-            string owner = Preferences.GetString("OwnerAddress");
+            string owner = Parts.Preferences.GetString("OwnerAddress");
             string file = SaveInto(PicturesDirectory(Environment.GetEnvironmentVariable, DataDirectory()), owner, ImageCodec.EncodePng(texture));
             Log.Info("QR code saved: " + file);
-            BoardInit.B.NoteComment("Saved " + file, true, false);
+            Parts.BoardInit.NoteComment("Saved " + file, true, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Warning("The QR code cannot be saved: " + ex.Message);
-            BoardInit.B.NoteComment("The QR code cannot be saved", true, false);
+            Parts.BoardInit.NoteComment("The QR code cannot be saved", true, false);
         }
     }
 
-    private static string DataDirectory() => Path.GetDirectoryName(StorePaths.StoreRoot.TrimEnd('/')) ?? StorePaths.StoreRoot;
+    private string DataDirectory() => Path.GetDirectoryName(Parts.StorePaths.StoreRoot.TrimEnd('/')) ?? Parts.StorePaths.StoreRoot;
 
     /// <summary>Where pictures go: $XDG_PICTURES_DIR, else ~/Pictures when it exists, else the data directory.</summary>
     public static string PicturesDirectory(Func<string, string?> environment, string dataDirectory)

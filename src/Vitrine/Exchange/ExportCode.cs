@@ -8,17 +8,14 @@ namespace Vitrine;
 public sealed record ExportData(string OwnerAddress, List<string> ContractAddress);
 
 /// <summary>Builds the export code: the current owner and the collections the grid shows, as compact JSON in Base64.</summary>
-public sealed class GenerateExportCode : Component
+public sealed class GenerateExportCode : AppComponent
 {
-    public static GenerateExportCode GEC = null!;
 
-    public override void Start() => GEC = this;
-
-    public static string StatusToJson()
+    public string StatusToJson()
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var list = new List<string>();
-        foreach (var cell in GridInit.GI.spawnedObjects)
+        foreach (var cell in Parts.GridInit.spawnedObjects)
         {
             string c = cell.ContractAddress;
             if (!list.Contains(c))
@@ -53,15 +50,12 @@ public sealed class GenerateExportCode : Component
 
     public static string JsonToBase64(string json) => Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
 
-    public static string Build() => JsonToBase64(StatusToJson());
+    public string Build() => JsonToBase64(StatusToJson());
 }
 
 /// <summary>Shows or clears the text code; confirms a pasted code.</summary>
-public sealed class ExportController : Component
+public sealed class ExportController : AppComponent
 {
-    public static ExportController EC = null!;
-
-    public override void Start() => EC = this;
 
     /// <summary>Characters per shown line; the code has no white space, so the breaks are only for the eye.</summary>
     public const int LineLength = 30;
@@ -76,8 +70,8 @@ public sealed class ExportController : Component
 
     public void ExportCodeDisplay()
     {
-        _shownCode = GenerateExportCode.Build();
-        ExportInit.EI.OutputExportCodeText.Text!.Value = Wrap(_shownCode);
+        _shownCode = Parts.GenerateExportCode.Build();
+        Parts.ExportInit.OutputExportCodeText.Text!.Value = Wrap(_shownCode);
     }
 
     /// <summary>The code in lines of <see cref="LineLength"/>; past <see cref="ShownLines"/> a last line tells that COPY takes the whole.</summary>
@@ -94,12 +88,12 @@ public sealed class ExportController : Component
     }
 
     /// <summary>The whole code on the export board, as COPY takes it.</summary>
-    public static string ShownCode() => EC._shownCode;
+    public string ShownCode() => _shownCode;
 
     public void ExportCodeClear()
     {
         _shownCode = "";
-        ExportInit.EI.OutputExportCodeText.Text!.Value = "";
+        Parts.ExportInit.OutputExportCodeText.Text!.Value = "";
     }
 
     /// <summary>
@@ -108,25 +102,22 @@ public sealed class ExportController : Component
     /// </summary>
     public void OnButtonClick()
     {
-        var ei = ExportInit.EI;
+        var ei = Parts.ExportInit;
         string code = ei.inputExportCode.Input!.Text;
         ei.inputExportCode.Input!.Text = "";
-        ExportInput.ImportToMainScreen(code, "Export code error");
+        Parts.ExportInput.ImportToMainScreen(code, "Export code error");
     }
 }
 
 /// <summary>Reads an export code and registers the owner and the collections it names.</summary>
-public sealed class ExportInput : Component
+public sealed class ExportInput : AppComponent
 {
-    public static ExportInput EI = null!;
-
-    public override void Start() => EI = this;
 
     /// <summary>
     /// Imports a pasted or scanned code and leaves the main screen clean (registering an owner opens
     /// its panel; an import closes it again), with a notice of what was added or of the failure.
     /// </summary>
-    public static void ImportToMainScreen(string code, string errorNotice)
+    public void ImportToMainScreen(string code, string errorNotice)
     {
         int? collections = null;
         try
@@ -137,26 +128,26 @@ public sealed class ExportInput : Component
         {
             Log.Warning(errorNotice + ": " + ex.Message);
         }
-        Buttons.HideAll();
+        Parts.Buttons.HideAll();
         if (collections is { } n)
         {
             NoteImported(n);
         }
         else
         {
-            BoardInit.B.NoteComment(errorNotice, true, false);
+            Parts.BoardInit.NoteComment(errorNotice, true, false);
         }
     }
 
     /// <summary>Tells what an import added; it stays above the refresh's progress for a few seconds.</summary>
-    public static void NoteImported(int collections) =>
-        BoardInit.B.NoteHeadline($"Imported 1 owner, {collections} {(collections == 1 ? "collection" : "collections")}", BoardInit.ErrorSeconds);
+    public void NoteImported(int collections) =>
+        Parts.BoardInit.NoteHeadline($"Imported 1 owner, {collections} {(collections == 1 ? "collection" : "collections")}", BoardInit.ErrorSeconds);
 
     /// <summary>
     /// Imports a code and returns how many collections it names; throws <see cref="FormatException"/>
     /// (or a JSON error) for one that is not valid.
     /// </summary>
-    public static int InputExportCode(string base64String)
+    public int InputExportCode(string base64String)
     {
         byte[] bytes = Convert.FromBase64String(base64String);
         string text = Encoding.UTF8.GetString(bytes);
@@ -181,60 +172,57 @@ public sealed class ExportInput : Component
         // An imported owner is registered without a lookup, so the address check is all it gets.
         string owner = AddressRule.Normalize(ownerElement.GetString()) ?? throw new FormatException("the owner is not a Terra Classic address");
         active = active.Select(c => AddressRule.Normalize(c) ?? throw new FormatException("a collection is not a Terra Classic address")).ToList();
-        OwnerInput.OI.InputOwnerAddress(owner);
+        Parts.OwnerInput.InputOwnerAddress(owner);
         foreach (var contract in NonRegisteredContractList(active))
         {
-            ContractSaver.CS.InitializeToInputContract(contract);
-            ContractSaver.CS.CollectionNameSearcher(contract);
+            Parts.ContractSaver.InitializeToInputContract(contract);
+            Parts.ContractSaver.CollectionNameSearcher(contract);
         }
         SaveInactiveContract(active);
         Log.Info("Export done");
         return active.Distinct(StringComparer.Ordinal).Count();
     }
 
-    public static List<string> NonRegisteredContractList(List<string> ActiveContractList)
+    public List<string> NonRegisteredContractList(List<string> ActiveContractList)
     {
-        var registered = ContractInit.ContractAddressList().ToHashSet(StringComparer.Ordinal);
+        var registered = Parts.ContractInit.ContractAddressList().ToHashSet(StringComparer.Ordinal);
         return ActiveContractList.Where(c => !registered.Contains(c)).ToList();
     }
 
-    public static void SaveInactiveContract(List<string> ActiveContractList)
+    public void SaveInactiveContract(List<string> ActiveContractList)
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        foreach (var contract in ContractInit.ContractAddressList())
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             if (ActiveContractList.Contains(contract))
             {
-                ContractInit.InactiveContractDelete(owner, contract);
+                Parts.ContractInit.InactiveContractDelete(owner, contract);
             }
             else
             {
-                ContractInit.InactiveContractRegistration(owner, contract);
+                Parts.ContractInit.InactiveContractRegistration(owner, contract);
             }
         }
     }
 }
 
 /// <summary>The copy control of the text code.</summary>
-public sealed class ExportCodeCopy : Component
+public sealed class ExportCodeCopy : AppComponent
 {
     public void OnButtonClick()
     {
-        if (Buttons.B.ExportButtonSwitch != 2)
+        if (Parts.Buttons.ExportButtonSwitch != 2)
         {
             return;
         }
-        CopyToClipboard.CTC.Copy(ExportController.ShownCode());
-        BoardInit.B.NoteComment("Copied", true, false);
+        Parts.CopyToClipboard.Copy(Parts.ExportController.ShownCode());
+        Parts.BoardInit.NoteComment("Copied", true, false);
     }
 }
 
 /// <summary>Puts a text on the system clipboard.</summary>
-public sealed class CopyToClipboard : Component
+public sealed class CopyToClipboard : AppComponent
 {
-    public static CopyToClipboard CTC = null!;
-
-    public override void Start() => CTC = this;
 
     public void Copy(string text) => CopyTextToClipboard(text);
 

@@ -4,9 +4,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The export and import panels' elements and their start-up layout.</summary>
-public sealed class ExportInit : Component
+public sealed class ExportInit : AppComponent
 {
-    public static ExportInit EI = null!;
 
     public Element textBord = null!;
     public Element OutputExportCodeText = null!;
@@ -20,7 +19,6 @@ public sealed class ExportInit : Component
     public override void Awake()
     {
         Log.Info("ExportInit");
-        EI = this;
     }
 
     public void SetExportObjectsInitialize()

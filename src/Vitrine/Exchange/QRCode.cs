@@ -6,30 +6,27 @@ using ZXing.Common;
 namespace Vitrine;
 
 /// <summary>Shows the export code as a QR image, reduced on the panel or enlarged to the full width.</summary>
-public sealed class QRCodeGenerator : Component
+public sealed class QRCodeGenerator : AppComponent
 {
     public const int ImageSize = 1024;
 
-    public static QRCodeGenerator QRCG = null!;
 
     public Element rawImage = null!;
     public bool sizeTrigger;
     public Element ExportUI = null!;
-
-    public override void Start() => QRCG = this;
 
     /// <summary>The notice for a code that no QR version holds.</summary>
     public const string TooLongNotice = "Too long for a QR code: use the text export";
 
     public void QRCodeDisplay()
     {
-        var texture = GenerateQRCodeTexture(GenerateExportCode.Build(), ImageSize, ImageSize);
+        var texture = GenerateQRCodeTexture(Parts.GenerateExportCode.Build(), ImageSize, ImageSize);
         rawImage.Image!.Texture = texture;
         // A code too long for any QR version shows no picture at all, and says where to go instead.
         rawImage.SetActive(texture != null);
         if (texture == null)
         {
-            BoardInit.B.NoteComment(TooLongNotice, true, false);
+            Parts.BoardInit.NoteComment(TooLongNotice, true, false);
         }
     }
 
@@ -84,7 +81,7 @@ public sealed class QRCodeGenerator : Component
 
     public void OnButtonClick()
     {
-        if (Buttons.B.ExportButtonSwitch != 1)
+        if (Parts.Buttons.ExportButtonSwitch != 1)
         {
             return;
         }
@@ -101,21 +98,21 @@ public sealed class QRCodeGenerator : Component
     public void Expansion()
     {
         AppUIScale.ScaleBack(ExportUI);
-        BoardInit.B.ExportCodeStatusText.SetActive(false);
-        float w = HeaderInit.HI.headerWidth;
+        Parts.BoardInit.ExportCodeStatusText.SetActive(false);
+        float w = Parts.HeaderInit.headerWidth;
         Resize(w, w);
         sizeTrigger = true;
     }
 
     public void Reduction()
     {
-        BoardInit.B.ExportCodeStatusText.SetActive(true);
-        Resize(ExportInit.EI.boardWidth, ExportInit.EI.boardHeight);
+        Parts.BoardInit.ExportCodeStatusText.SetActive(true);
+        Resize(Parts.ExportInit.boardWidth, Parts.ExportInit.boardHeight);
         sizeTrigger = false;
         // A group that already carries the device scale is not scaled twice.
         if (ExportUI.LocalScale.X == 1)
         {
-            AppUIScale.AUS.ScaleObject(ExportUI);
+            Parts.AppUIScale.ScaleObject(ExportUI);
         }
     }
 
@@ -129,9 +126,8 @@ public sealed class QRCodeGenerator : Component
 }
 
 /// <summary>Scans QR codes in the camera picture, once per frame while the camera is on, and imports the first one found.</summary>
-public sealed class QRCodeReader : Component
+public sealed class QRCodeReader : AppComponent
 {
-    public static QRCodeReader QRCR = null!;
 
     public Element webcamDisplay = null!;
     public Element resultText = null!;
@@ -141,13 +137,12 @@ public sealed class QRCodeReader : Component
 
     public override void Start()
     {
-        QRCR = this;
         ReaderInitialize();
     }
 
     public void ReaderInitialize()
     {
-        AppUIScale.AUS.ScaleObject(webcamDisplay);
+        Parts.AppUIScale.ScaleObject(webcamDisplay);
         barcodeReader = Decode;
     }
 
@@ -171,15 +166,15 @@ public sealed class QRCodeReader : Component
         {
             if (!HasCamera)
             {
-                BoardInit.B.NoteComment(NoCameraNotice, true, false);
-                ExportInit.EI.CameraStartButton.SetActive(false);
+                Parts.BoardInit.NoteComment(NoCameraNotice, true, false);
+                Parts.ExportInit.CameraStartButton.SetActive(false);
                 return;
             }
             OnCameraOn();
         }
         else
         {
-            ExportInit.EI.inputExportCode.SetActive(true);
+            Parts.ExportInit.inputExportCode.SetActive(true);
             OnCameraOff();
         }
     }
@@ -187,8 +182,8 @@ public sealed class QRCodeReader : Component
     public void OnCameraOn()
     {
         cameraStartTrigger = true;
-        BoardInit.B.ImportStatusText.SetActive(false);
-        ExportInit.EI.inputExportCode.SetActive(false);
+        Parts.BoardInit.ImportStatusText.SetActive(false);
+        Parts.ExportInit.inputExportCode.SetActive(false);
         webcamDisplay.Image!.Texture = null;
         webcamDisplay.Find("Waiting")?.SetActive(true);
         webcamDisplay.SetActive(true);
@@ -199,7 +194,7 @@ public sealed class QRCodeReader : Component
     public void OnCameraOff()
     {
         webcamTexture.Stop();
-        BoardInit.B.ImportStatusText.SetActive(true);
+        Parts.BoardInit.ImportStatusText.SetActive(true);
         webcamDisplay.SetActive(false);
         cameraStartTrigger = false;
     }
@@ -227,8 +222,8 @@ public sealed class QRCodeReader : Component
                 {
                     // The device would not open: back to the paste field, and say why.
                     OnCameraOff();
-                    ExportInit.EI.inputExportCode.SetActive(true);
-                    BoardInit.B.NoteComment(NoCameraNotice, true, false);
+                    Parts.ExportInit.inputExportCode.SetActive(true);
+                    Parts.BoardInit.NoteComment(NoCameraNotice, true, false);
                 }
                 yield break;
             }
@@ -257,9 +252,9 @@ public sealed class QRCodeReader : Component
     public void ImportScannedCode(string base64String)
     {
         OnCameraOff();
-        ExportInit.EI.CameraStartButton.SetActive(false);
+        Parts.ExportInit.CameraStartButton.SetActive(false);
         // A scan ends, like a paste, in the main screen with a notice of what it added.
-        ExportInput.ImportToMainScreen(base64String, "QR code reading error");
+        Parts.ExportInput.ImportToMainScreen(base64String, "QR code reading error");
     }
 }
 

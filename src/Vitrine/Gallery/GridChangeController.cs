@@ -5,9 +5,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The column-count control: a stepped scrollbar with a value bubble; a change applies on release.</summary>
-public sealed class GridChangeController : Component
+public sealed class GridChangeController : AppComponent
 {
-    public static GridChangeController GCC = null!;
 
     public Element setGridScrollbar = null!;
     public Element gridValueImage = null!;
@@ -17,8 +16,7 @@ public sealed class GridChangeController : Component
     public override void Start()
     {
         Log.Info("GridController");
-        GCC = this;
-        BoardInit.B.SetGridScrollBarInitialize();
+        Parts.BoardInit.SetGridScrollBarInitialize();
         setGridScrollbar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
     }
 
@@ -30,7 +28,7 @@ public sealed class GridChangeController : Component
 
     public void SetCurrentColumn()
     {
-        Bar.Value = ScrollValueChanger.IndexToScrollValue(Bar, GridInit.GI.columnCount - 1);
+        Bar.Value = ScrollValueChanger.IndexToScrollValue(Bar, Parts.GridInit.columnCount - 1);
         GridValueTextUpdate();
     }
 
@@ -45,7 +43,7 @@ public sealed class GridChangeController : Component
     public void GridValueTextUpdate()
     {
         int k = ColumnFromScrollbar();
-        if (k != GridInit.GI.columnCount)
+        if (k != Parts.GridInit.columnCount)
         {
             ReGridTrigger = true;
         }
@@ -68,8 +66,8 @@ public sealed class GridChangeController : Component
     /// <summary>Moves the control one step (the keys' and Ctrl+wheel's way) and applies it at once.</summary>
     public void StepColumns(int delta)
     {
-        int k = Math.Clamp(GridInit.GI.columnCount + delta, 1, Bar.NumberOfSteps);
-        if (k == GridInit.GI.columnCount)
+        int k = Math.Clamp(Parts.GridInit.columnCount + delta, 1, Bar.NumberOfSteps);
+        if (k == Parts.GridInit.columnCount)
         {
             return;
         }
@@ -81,12 +79,12 @@ public sealed class GridChangeController : Component
     private void ApplyColumnCount()
     {
         int k = ColumnFromScrollbar();
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         gi.SaveColumn(k);
         gi.ImageSize(k);
         gi.ImagePosition(k);
-        SquareGrid.SG.GridRedisplay(k);
-        Buttons.B.GridButtonFalse();
+        Parts.SquareGrid.GridRedisplay(k);
+        Parts.Buttons.GridButtonFalse();
         ReGridTrigger = false;
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class SquareGrid
 
     public override void Update()
     {
-        if (ContractSaver.CS.refreshKind != RefreshKind.None)
+        if (Parts.ContractSaver.refreshKind != RefreshKind.None)
         {
             GridInOrderDisplay();
         }
@@ -23,12 +23,12 @@ public sealed partial class SquareGrid
     /// <summary>Lays out the current owner's images from scratch.</summary>
     public void GridDisplay()
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         if (owner == "")
         {
             return;
         }
-        var list = StorePaths.ActivePathList(StorePaths.SortImagePath(StorePaths.ImagePathList(owner)));
+        var list = Parts.StorePaths.ActivePathList(Parts.StorePaths.SortImagePath(Parts.StorePaths.ImagePathList(owner)));
         previewPathList = list;
         StartRoutine(DisplaySequence(list));
     }
@@ -49,7 +49,7 @@ public sealed partial class SquareGrid
         int clears = _clearCount;
         var copy = list.ToList();
         copy.Reverse();
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         int ahead = Math.Max(2, Environment.ProcessorCount * 2);
         int next = 0, requested = 0;
         while (next < copy.Count)
@@ -64,7 +64,7 @@ public sealed partial class SquareGrid
                 // Keep the decodes of the next cells near the view running.
                 while (requested < copy.Count && _upcoming.Count < ahead)
                 {
-                    var upcoming = new GridCell(copy[requested]);
+                    var upcoming = gi.NewCell(copy[requested]);
                     if (gi.IsNearView(gi.spawnedObjects.Count + _upcoming.Count))
                     {
                         gi.RequestPicture(upcoming);
@@ -142,7 +142,7 @@ public sealed partial class SquareGrid
     /// <summary>Inserts one cell (a refresh's new collection at the top); once the first cell has its picture, the grid settles on its positions.</summary>
     public IEnumerator CellRoutine(int p, string path)
     {
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         Log.Debug(gi.GridPositionXList.Count + " : " + p);
         var cells = gi.spawnedObjects;
         if (p >= gi.GridPositionXList.Count)
@@ -151,7 +151,7 @@ public sealed partial class SquareGrid
             yield break;
         }
         p = Math.Min(p, cells.Count);
-        var cell = gi.InsertCell(p, new GridCell(path));
+        var cell = gi.InsertCell(p, gi.NewCell(path));
         gi.RequestPicture(cell);
         var job = cell.Loading;
         if (job != null)
@@ -214,7 +214,7 @@ public sealed partial class SquareGrid
 
     public void MovePosition()
     {
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         if (gi.GridPositionYList.Count > 0)
         {
             gi.originY = gi.GridPositionYList[0];
@@ -225,13 +225,13 @@ public sealed partial class SquareGrid
     private void OnGridDisplayFinished()
     {
         Log.Info("Grid coroutine finished");
-        GridInit.GI.EnableGifs(true);
+        Parts.GridInit.EnableGifs(true);
     }
 
     public void GridInOrderDisplay()
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        var ci = ContractInit.CI;
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        var ci = Parts.ContractInit;
         if (ci.loadSuccessPath.TryGetValue(owner, out var queue) && queue.Count > 0)
         {
             StartRoutine(CellRoutine(0, queue[0]));
@@ -241,11 +241,11 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        if (ContractSaver.CS.refreshKind == RefreshKind.None)
+        if (Parts.ContractSaver.refreshKind == RefreshKind.None)
         {
             return;
         }
-        if (WebImageLoader.WIL.AllEnded)
+        if (Parts.WebImageLoader.AllEnded)
         {
             Complete();
         }
@@ -256,9 +256,9 @@ public sealed partial class SquareGrid
     {
         try
         {
-            StorePaths.UnnecessaryPathDelete();
-            BoardInit.B.NoteComment("Completed", true, false);
-            var b = Buttons.B;
+            Parts.StorePaths.UnnecessaryPathDelete();
+            Parts.BoardInit.NoteComment("Completed", true, false);
+            var b = Parts.Buttons;
             switch (b.CommonContractButtonSwitch)
             {
                 case 2:
@@ -280,11 +280,11 @@ public sealed partial class SquareGrid
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            ContractSaver.CS.ReportStoreFailure(ex.Message);
+            Parts.ContractSaver.ReportStoreFailure(ex.Message);
         }
         finally
         {
-            ContractSaver.CS.FinishRefresh();
+            Parts.ContractSaver.FinishRefresh();
         }
     }
 }

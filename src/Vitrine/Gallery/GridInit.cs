@@ -9,10 +9,10 @@ namespace Vitrine;
 /// </summary>
 public sealed class GridCell
 {
-    public GridCell(string path, string? contractAddress = null)
+    public GridCell(string path, string contractAddress)
     {
         Path = path;
-        ContractAddress = contractAddress ?? ContractInit.ExtractContractAddressRegex(path) ?? "";
+        ContractAddress = contractAddress;
     }
 
     public string Path { get; }
@@ -50,9 +50,8 @@ public sealed class GridCell
 /// cell has its place; elements and pictures are kept only for the rows in view and about one
 /// screen above and below, and are recycled as rows leave and enter.
 /// </summary>
-public sealed class GridInit : Component
+public sealed class GridInit : AppComponent
 {
-    public static GridInit GI = null!;
 
     public Element cellTemplate = null!;
     public int columnCount = 3;
@@ -90,7 +89,6 @@ public sealed class GridInit : Component
     public override void Awake()
     {
         Log.Info("GridInit");
-        GI = this;
     }
 
     public override void Start()
@@ -106,7 +104,7 @@ public sealed class GridInit : Component
     public Element TemplateImage => cellTemplate.Find("Image") ?? cellTemplate;
 
     /// <summary>Distance between the centres of two rows.</summary>
-    public float RowPitch => Canvas.C.canvasWidth / columnCount;
+    public float RowPitch => Parts.Canvas.canvasWidth / columnCount;
 
     /// <summary>Elements that show cells now (rows in view and their margin).</summary>
     public IReadOnlyList<GridCell> LiveCells => _live;
@@ -115,7 +113,7 @@ public sealed class GridInit : Component
     {
         var rect = TemplateImage.Size;
         float tw = rect.X, th = rect.Y;
-        float pitch = Canvas.C.canvasWidth / columnCount;
+        float pitch = Parts.Canvas.canvasWidth / columnCount;
         imageWidth = pitch * (1 / gap);
         float scaled = th * (pitch / tw);
         imageHeight = 1 / gap * scaled;
@@ -124,12 +122,12 @@ public sealed class GridInit : Component
 
     public void ImagePosition(int columnCount)
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        int count = owner != "" ? StorePaths.ImagePathList(owner).Count : 1;
-        var hi = HeaderInit.HI;
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        int count = owner != "" ? Parts.StorePaths.ImagePathList(owner).Count : 1;
+        var hi = Parts.HeaderInit;
         firstTargetPositionY = hi.headerPositionY + hi.headerHeight * -0.5f;
         lastTargetPositionY = hi.footerPositionY + hi.footerHeight * 0.5f;
-        spacing = Canvas.C.canvasWidth / columnCount;
+        spacing = Parts.Canvas.canvasWidth / columnCount;
         GridPositionXList = new List<float>();
         GridPositionYList = new List<float>();
         float n = columnCount;
@@ -149,7 +147,7 @@ public sealed class GridInit : Component
 
     public void SaveColumn(int columnCount)
     {
-        Preferences.SetInt("ColumnCount", columnCount);
+        Parts.Preferences.SetInt("ColumnCount", columnCount);
         this.columnCount = columnCount;
     }
 
@@ -191,7 +189,10 @@ public sealed class GridInit : Component
     }
 
     /// <summary>Adds a cell after the last one (tests and the fill).</summary>
-    public GridCell AddCell(string path) => InsertCell(spawnedObjects.Count, new GridCell(path));
+    public GridCell AddCell(string path) => InsertCell(spawnedObjects.Count, NewCell(path));
+
+    /// <summary>A cell for a stored image, of the collection its path names (empty for a path outside the store).</summary>
+    public GridCell NewCell(string path) => new(path, Parts.ContractInit.ExtractContractAddressRegex(path) ?? "");
 
     /// <summary>Shows or hides every cell of the grid (a full view covers them).</summary>
     public void SetCellsShown(bool shown) => cellLayer?.SetActive(shown);
@@ -206,12 +207,12 @@ public sealed class GridInit : Component
             return (0, -1, 0, -1);
         }
         float pitch = RowPitch, h = imageHeight;
-        float top = Canvas.C.canvasHeight * 0.5f, bottom = -top;
+        float top = Parts.Canvas.canvasHeight * 0.5f, bottom = -top;
         double originY = spawnedObjects.Count == 0 ? StartOriginY : this.originY;
         int rows = (n + columnCount - 1) / columnCount;
         int first = ClampRow(Math.Floor((originY - h * 0.5f - top) / pitch) + 1, rows);
         int last = ClampRow(Math.Ceiling((originY + h * 0.5f - bottom) / pitch) - 1, rows);
-        int margin = (int)MathF.Ceiling(Canvas.C.canvasHeight / pitch);
+        int margin = (int)MathF.Ceiling(Parts.Canvas.canvasHeight / pitch);
         int keptFirst = Math.Max(0, Math.Min(first, rows) - margin);
         int keptLast = Math.Min(rows - 1, Math.Max(last, -1) + margin);
         return (first, last, keptFirst, keptLast);
@@ -242,7 +243,7 @@ public sealed class GridInit : Component
         cell.Wanted = true;
         float size = SquareGrid.ChooseSize(imageWidth);
         cell.Loading = Host.Jobs.Run(_ => cell.Wanted
-            ? SquareGrid.LoadTexture(SquareGrid.StillPath(StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size)
+            ? SquareGrid.LoadTexture(SquareGrid.StillPath(Parts.StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size)
             : null);
     }
 
@@ -303,7 +304,7 @@ public sealed class GridInit : Component
             }
         }
         int visibleFrom = firstVisible * columnCount, visibleTo = (lastVisible + 1) * columnCount;
-        bool viewOpen = SingleItemController.SIC.singleItemTrigger || CollectionGroupController.CGC.CollectionGroupTrigger;
+        bool viewOpen = Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger;
         for (int i = from; i < to; i++)
         {
             var cell = spawnedObjects[i];
@@ -393,7 +394,7 @@ public sealed class GridInit : Component
             return;
         }
         _gridGifs.Add(cell.Path);
-        var ai = AnimatedImage.AI;
+        var ai = Parts.AnimatedImage;
         ai.StartRoutine(ai.GifLoad(cell.Path, image, ai.OnGifLoadFinished));
     }
 
@@ -420,7 +421,7 @@ public sealed class GridInit : Component
         foreach (var path in _dropGifs)
         {
             _gridGifs.Remove(path);
-            AnimatedImage.ForgetGif(path);
+            Parts.AnimatedImage.ForgetGif(path);
         }
     }
 
@@ -449,14 +450,12 @@ public sealed class GridInit : Component
 }
 
 /// <summary>Converts between a stepped scrollbar's value and a step index.</summary>
-public sealed class ScrollValueChanger : Component
+public sealed class ScrollValueChanger : AppComponent
 {
-    public static ScrollValueChanger SC = null!;
 
     public override void Awake()
     {
         Log.Info("ScrollValueChanger");
-        SC = this;
     }
 
     public static float ScrollValueToIndex(Scrollbar scrollbar) => scrollbar.Value * (scrollbar.NumberOfSteps - 1);

@@ -4,33 +4,30 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Keeps the grid inside its area and dims the arrow at the end it rests against.</summary>
-public sealed class GridScrollDistance : Component
+public sealed class GridScrollDistance : AppComponent
 {
-    public static GridScrollDistance GSD = null!;
 
     /// <summary>How near its end, in canvas units, the content counts as resting there.</summary>
     public const float Tolerance = 0.01f;
 
-    public override void Start() => GSD = this;
+    private Element UpArrow => Parts.ButtonInit.UnderButtons[2];
 
-    private static Element UpArrow => ButtonInit.BI.UnderButtons[2];
-
-    private static Element DownArrow => ButtonInit.BI.UnderButtons[1];
+    private Element DownArrow => Parts.ButtonInit.UnderButtons[1];
 
     public float Distance(float Distance)
     {
-        var gi = GridInit.GI;
-        var hi = HeaderInit.HI;
+        var gi = Parts.GridInit;
+        var hi = Parts.HeaderInit;
         float p1 = gi.firstObjectPositionY, p2 = gi.lastObjectPositionY;
         float t1 = gi.firstTargetPositionY, t2 = gi.lastTargetPositionY;
         ButtonTransparency(UpArrow, 1);
         ButtonTransparency(DownArrow, 1);
-        if (Buttons.B.ScalingButtonTrigger)
+        if (Parts.Buttons.ScalingButtonTrigger)
         {
             t1 += hi.headerHeight;
             t2 -= hi.footerHeight;
         }
-        var sc = ScrollController.SC;
+        var sc = Parts.ScrollController;
         if (p1 - p2 < t1 - t2)
         {
             sc.inertiaTrigger = false;
@@ -69,16 +66,14 @@ public sealed class GridScrollDistance : Component
 }
 
 /// <summary>The grid's vertical bar: dragging it jumps to a cell; its handle shows only while pressed.</summary>
-public sealed class VerticalBarController : Component
+public sealed class VerticalBarController : AppComponent
 {
-    public static VerticalBarController VBC = null!;
 
     public Element gridScrollBar = null!;
     public bool VerticalBarPointerDownTrigger;
 
     public override void Start()
     {
-        VBC = this;
         var bar = gridScrollBar.Scrollbar!;
         bar.ValueChanged += _ => MoveImages();
         bar.PointerDown += PointerDown;
@@ -87,17 +82,17 @@ public sealed class VerticalBarController : Component
 
     public void MoveImages()
     {
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         int n = gi.spawnedObjects.Count;
         if (n == 0)
         {
             return;
         }
-        var hi = HeaderInit.HI;
+        var hi = Parts.HeaderInit;
         int k = (int)(gridScrollBar.Scrollbar!.Value * (n - 1));
         float c = gi.CellPosition(k).Y;
         float t1 = gi.firstTargetPositionY, t2 = gi.lastTargetPositionY;
-        if (Buttons.B.ScalingButtonTrigger)
+        if (Parts.Buttons.ScalingButtonTrigger)
         {
             t1 += hi.headerHeight;
             t2 -= hi.footerHeight;
@@ -133,18 +128,15 @@ public sealed class VerticalBarController : Component
 }
 
 /// <summary>Sizes and places the grid's vertical bar at start.</summary>
-public sealed class VerticalBarInit : Component
+public sealed class VerticalBarInit : AppComponent
 {
-    public static VerticalBarInit VBI = null!;
 
     public Element gridScrollBar = null!;
 
-    public override void Awake() => VBI = this;
-
     public void VerticalBarInitialize()
     {
-        var c = Canvas.C;
-        var hi = HeaderInit.HI;
+        var c = Parts.Canvas;
+        var hi = Parts.HeaderInit;
         float band = c.canvasHeight - hi.headerHeight - hi.footerHeight;
         var size = new Vector2(c.canvasWidth * 0.05f, band * 0.9f);
         gridScrollBar.Size = size;

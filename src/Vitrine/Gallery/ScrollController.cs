@@ -4,9 +4,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The one scroller: touch drags with inertia, the wheel, and the arrow glides, each kept in bounds by the open mode's limiter.</summary>
-public sealed class ScrollController : Component
+public sealed class ScrollController : AppComponent
 {
-    public static ScrollController SC = null!;
 
     public Element canvasTransform = null!;
     public float scrollSpeedPC = 500;
@@ -31,7 +30,6 @@ public sealed class ScrollController : Component
 
     public override void Start()
     {
-        SC = this;
         Host.TargetFps = 90;
         canvasRect = canvasTransform.Size;
         canvasHeight = canvasRect.Y;
@@ -40,10 +38,10 @@ public sealed class ScrollController : Component
 
     public override void Update()
     {
-        if (GridInit.GI.spawnedObjects.Count == 0 && ContractController.CC.spawnedObjects.Count == 0)
+        if (Parts.GridInit.spawnedObjects.Count == 0 && Parts.ContractController.spawnedObjects.Count == 0)
         {
             // Nothing to scroll: both arrows say so, whatever opened or closed before.
-            GridScrollDistance.GSD.ArrowTransparency();
+            Parts.GridScrollDistance.ArrowTransparency();
             return;
         }
         ScrollMobile();
@@ -55,8 +53,8 @@ public sealed class ScrollController : Component
 
     public float MovingDistance(float Distance)
     {
-        var b = Buttons.B;
-        if (VerticalBarController.VBC.VerticalBarPointerDownTrigger)
+        var b = Parts.Buttons;
+        if (Parts.VerticalBarController.VerticalBarPointerDownTrigger)
         {
             return 0;
         }
@@ -64,45 +62,45 @@ public sealed class ScrollController : Component
         {
             return 0;
         }
-        if (ContractReplaceController.CRC.longPressTrigger)
+        if (Parts.ContractReplaceController.longPressTrigger)
         {
-            return NameBoardReplaceDistance.NBRD.Distance(Distance);
+            return Parts.NameBoardReplaceDistance.Distance(Distance);
         }
         if ((b.ContractButtonSwitch != -1 || b.CommonContractButtonSwitch != -1)
-            && ContractController.CC.spawnedObjects.Count > 0
-            && !ContractReplaceController.CRC.clickCancel)
+            && Parts.ContractController.spawnedObjects.Count > 0
+            && !Parts.ContractReplaceController.clickCancel)
         {
-            return NameBoardScrollDistance.NBSD.Distance(Distance);
+            return Parts.NameBoardScrollDistance.Distance(Distance);
         }
-        if (SingleItemController.SIC.singleItemTrigger)
+        if (Parts.SingleItemController.singleItemTrigger)
         {
-            return SingleItemScrollDistance.SISD.Distance(Distance);
+            return Parts.SingleItemScrollDistance.Distance(Distance);
         }
-        if (GridInit.GI.spawnedObjects.Count > 0)
+        if (Parts.GridInit.spawnedObjects.Count > 0)
         {
-            return GridScrollDistance.GSD.Distance(Distance);
+            return Parts.GridScrollDistance.Distance(Distance);
         }
         return Distance;
     }
 
     public void MovingContents(float Distance)
     {
-        if (SingleItemController.SIC.singleItemTrigger)
+        if (Parts.SingleItemController.singleItemTrigger)
         {
-            foreach (var e in SingleItemController.SIC.spawnedObjects)
+            foreach (var e in Parts.SingleItemController.spawnedObjects)
             {
                 e.AnchoredPosition += new Vector2(Distance, 0);
             }
             return;
         }
-        var b = Buttons.B;
-        if (!ContractReplaceController.CRC.longPressTrigger && b.ContractButtonSwitch == -1 && b.CommonContractButtonSwitch == -1)
+        var b = Parts.Buttons;
+        if (!Parts.ContractReplaceController.longPressTrigger && b.ContractButtonSwitch == -1 && b.CommonContractButtonSwitch == -1)
         {
-            GridInit.GI.MoveBy(Distance);
+            Parts.GridInit.MoveBy(Distance);
             return;
         }
-        List<Element> list = ContractReplaceController.CRC.longPressTrigger ? ContractReplaceController.CRC.spawnedObjects
-            : ContractController.CC.spawnedObjects;
+        List<Element> list = Parts.ContractReplaceController.longPressTrigger ? Parts.ContractReplaceController.spawnedObjects
+            : Parts.ContractController.spawnedObjects;
         foreach (var e in list)
         {
             e.AnchoredPosition += new Vector2(0, Distance);
@@ -135,13 +133,13 @@ public sealed class ScrollController : Component
         }
         var touch = Input.Touches[0];
         float yc = touch.Position.Y + canvasHeight * -0.5f;
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         if (!(gi.lastTargetPositionY < yc && yc < gi.firstTargetPositionY))
         {
             return;
         }
         float dx = touch.DeltaPosition.X, dy = touch.DeltaPosition.Y;
-        float v = SingleItemController.SIC.singleItemTrigger ? dx : dy;
+        float v = Parts.SingleItemController.singleItemTrigger ? dx : dy;
         MovingContents(MovingDistance(v));
         if (touch.Phase == TouchPhase.Moved)
         {
@@ -202,7 +200,7 @@ public sealed class ScrollController : Component
             return;
         }
         float d = MovingDistance(w * scrollSpeedPC);
-        if (ContractReplaceController.CRC.longPressTrigger)
+        if (Parts.ContractReplaceController.longPressTrigger)
         {
             d *= 0.1f;
         }
@@ -216,7 +214,7 @@ public sealed class ScrollController : Component
     private float KeyboardAxis()
     {
         if (Host.Events.FocusedInput != null || Input.KeysPressed.Count == 0
-            || SingleItemController.SIC.singleItemTrigger || CollectionGroupController.CGC.CollectionGroupTrigger)
+            || Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
         {
             return 0;
         }
@@ -250,11 +248,11 @@ public sealed class ScrollController : Component
         return axis;
     }
 
-    private static bool CanGlide() =>
-        !BoardInit.B.GrayBoard.ActiveSelf
-        && !SingleItemController.SIC.singleItemTrigger
-        && !CollectionGroupController.CGC.CollectionGroupTrigger
-        && GridInit.GI.spawnedObjects.Count > 0;
+    private bool CanGlide() =>
+        !Parts.BoardInit.GrayBoard.ActiveSelf
+        && !Parts.SingleItemController.singleItemTrigger
+        && !Parts.CollectionGroupController.CollectionGroupTrigger
+        && Parts.GridInit.spawnedObjects.Count > 0;
 
     public void ScrollUpButton() => ArrowGlide(ref scrollUpButtonTrigger, -1);
 
@@ -272,7 +270,7 @@ public sealed class ScrollController : Component
             trigger = false;
             return;
         }
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         float d = scrollButtonSpeed / gi.columnCount * (sign * gi.spawnedObjects.Count);
         float allowed = MovingDistance(d);
         MovingContents(allowed);
@@ -284,11 +282,11 @@ public sealed class ScrollController : Component
 
     public void MovingEnd()
     {
-        var gi = GridInit.GI;
-        var hi = HeaderInit.HI;
+        var gi = Parts.GridInit;
+        var hi = Parts.HeaderInit;
         float top = gi.firstTargetPositionY + hi.headerHeight;
         float bottom = gi.lastTargetPositionY - hi.footerHeight;
-        if (Buttons.B.ScalingButtonTrigger)
+        if (Parts.Buttons.ScalingButtonTrigger)
         {
             if (gi.firstObjectPositionY <= top)
             {

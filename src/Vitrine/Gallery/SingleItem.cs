@@ -5,9 +5,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The single item view: the tapped image alone, as wide as the canvas; neighbours ride in beside it.</summary>
-public sealed class SingleItemController : Component
+public sealed class SingleItemController : AppComponent
 {
-    public static SingleItemController SIC = null!;
 
     public List<Element> spawnedObjects = new();
     public List<float> leftPositionX = new();
@@ -15,9 +14,7 @@ public sealed class SingleItemController : Component
     public float PositionX;
     public bool singleItemTrigger;
 
-    public override void Start() => SIC = this;
-
-    private static float W => Canvas.C.canvasWidth;
+    private float W => Parts.Canvas.canvasWidth;
 
     public void SingleItemShow(string path) => StartRoutine(NewSetGridRoutine(path));
 
@@ -25,11 +22,11 @@ public sealed class SingleItemController : Component
 
     public IEnumerator NewSetGridRoutine(string path)
     {
-        var page = GridInit.GI.cellTemplate.Instantiate(Host.Root);
+        var page = Parts.GridInit.cellTemplate.Instantiate(Host.Root);
         page.AnchoredPosition = Vector2.Zero;
         spawnedObjects.Add(page);
         page.Find("ImageFilePathText")!.Text!.Value = path;
-        page.Find("ContractAddressText")!.Text!.Value = ContractInit.ExtractContractAddressRegex(path) ?? "";
+        page.Find("ContractAddressText")!.Text!.Value = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
         yield return StartRoutine(LoadAndDisplay(path, page));
     }
 
@@ -40,7 +37,7 @@ public sealed class SingleItemController : Component
             image.Uv = UvRect.Full;
             float w = texture.Width, h = texture.Height;
             // The longer side spans the canvas width; in a landscape window the height bounds it instead.
-            float side = MathF.Min(W, Canvas.C.canvasHeight);
+            float side = MathF.Min(W, Parts.Canvas.canvasHeight);
             var size = w > h ? new Vector2(side, h / w * side) : w < h ? new Vector2(w / h * side, side) : new Vector2(side, side);
             page.Size = size;
             page.Find("Image")!.Size = size;
@@ -63,28 +60,25 @@ public sealed class SingleItemController : Component
 }
 
 /// <summary>The limiter of the single item view and its choice of the incoming neighbour.</summary>
-public sealed class SingleItemScrollDistance : Component
+public sealed class SingleItemScrollDistance : AppComponent
 {
-    public static SingleItemScrollDistance SISD = null!;
 
     public float distanceTotal;
     public int previewIndex;
     public int newIndex;
 
-    public override void Start() => SISD = this;
-
     public float Distance(float Distance)
     {
         distanceTotal += Distance;
-        ScrollController.SC.inertiaTrigger = false;
-        var sic = SingleItemController.SIC;
+        Parts.ScrollController.inertiaTrigger = false;
+        var sic = Parts.SingleItemController;
         if (sic.spawnedObjects.Count == 0 || Distance == 0 || sic.leftPositionX.Count == 0)
         {
             return Distance;
         }
-        float w = Canvas.C.canvasWidth;
+        float w = Parts.Canvas.canvasWidth;
         float l0 = sic.leftPositionX[0], r0 = sic.rightPositionX[0];
-        var list = SquareGrid.SG.previewPathList.ToList();
+        var list = Parts.SquareGrid.previewPathList.ToList();
         list.Reverse();
         int n = list.Count;
         previewIndex = Math.Clamp(list.IndexOf(sic.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value), 0, Math.Max(0, n - 1));
@@ -112,7 +106,7 @@ public sealed class SingleItemScrollDistance : Component
                 sic.NewSetGrid(list[k]);
             }
         }
-        var sisc = SingleItemScrollController.SISC;
+        var sisc = Parts.SingleItemScrollController;
         if (distanceTotal > 0)
         {
             sisc.scrollPower = l0 >= 0 ? 40 : -40;
@@ -126,20 +120,17 @@ public sealed class SingleItemScrollDistance : Component
 }
 
 /// <summary>Settles the pages after a release and keeps the incoming page beside the current one.</summary>
-public sealed class SingleItemScrollController : Component
+public sealed class SingleItemScrollController : AppComponent
 {
-    public static SingleItemScrollController SISC = null!;
 
     public float scrollPower;
 
     // A mouse drag settles as a finger's does; the wheel alone moves the pages without settling.
     private bool _dragged;
 
-    public override void Start() => SISC = this;
-
     public override void Update()
     {
-        var sic = SingleItemController.SIC;
+        var sic = Parts.SingleItemController;
         var pages = sic.spawnedObjects;
         _dragged = pages.Count > 0 && (_dragged || Input.TouchCount > 0);
         if ((Input.IsHandheld || _dragged) && Input.TouchCount == 0 && pages.Count > 0)
@@ -151,8 +142,8 @@ public sealed class SingleItemScrollController : Component
         {
             return;
         }
-        float w = Canvas.C.canvasWidth;
-        var sisd = SingleItemScrollDistance.SISD;
+        float w = Parts.Canvas.canvasWidth;
+        var sisd = Parts.SingleItemScrollDistance;
         float x = sisd.newIndex > sisd.previewIndex ? sic.PositionX + w + 10 : sic.PositionX - w - 10;
         pages[1].AnchoredPosition = new Vector2(x, 0);
         float l0 = sic.leftPositionX[0], r0 = sic.rightPositionX[0], l1 = sic.leftPositionX[1], r1 = sic.rightPositionX[1];
@@ -168,7 +159,7 @@ public sealed class SingleItemScrollController : Component
 
     private void DropPage(int index)
     {
-        var pages = SingleItemController.SIC.spawnedObjects;
+        var pages = Parts.SingleItemController.spawnedObjects;
         pages[index].Destroy();
         pages.RemoveAt(index);
         Host.ReleaseUnusedTextures();
@@ -176,10 +167,10 @@ public sealed class SingleItemScrollController : Component
 
     private void Settle()
     {
-        var sic = SingleItemController.SIC;
+        var sic = Parts.SingleItemController;
         var pages = sic.spawnedObjects;
-        SingleItemScrollDistance.SISD.distanceTotal = 0;
-        float w = Canvas.C.canvasWidth;
+        Parts.SingleItemScrollDistance.distanceTotal = 0;
+        float w = Parts.Canvas.canvasWidth;
         if (pages.Count == 2 && (int)sic.PositionX != 0)
         {
             scrollPower *= 0.96f;

@@ -3,9 +3,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Fills the main grid with the current owner's cached images and wraps up a refresh.</summary>
-public sealed partial class SquareGrid : Component
+public sealed partial class SquareGrid : AppComponent
 {
-    public static SquareGrid SG = null!;
 
     public Dictionary<string, List<float>> frameDelay = new();
     public Dictionary<string, List<Texture>> frames = new();
@@ -15,9 +14,8 @@ public sealed partial class SquareGrid : Component
     public override void Start()
     {
         Log.Info("SquareGrid");
-        SG = this;
-        var gi = GridInit.GI;
-        int stored = Preferences.GetInt("ColumnCount");
+        var gi = Parts.GridInit;
+        int stored = Parts.Preferences.GetInt("ColumnCount");
         if (stored != 0)
         {
             // Only the column control writes this value; a damaged file must not give 0 or fewer columns.
@@ -25,10 +23,10 @@ public sealed partial class SquareGrid : Component
         }
         gi.ImageSize(gi.columnCount);
         gi.ImagePosition(gi.columnCount);
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         if (owner != "")
         {
-            ContractSaver.CS.InitializeOwner(owner);
+            Parts.ContractSaver.InitializeOwner(owner);
         }
         GridDisplay();
     }
@@ -42,13 +40,13 @@ public sealed partial class SquareGrid : Component
 
     public void GridClear()
     {
-        string owner = Preferences.GetString("OwnerAddress");
-        var ci = ContractInit.CI;
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        var ci = Parts.ContractInit;
         ci.loadSuccessPath[owner] = new List<string>();
         ci.loadSuccessContract[owner] = new List<string>();
         _clearCount++;
         DropUpcoming();
-        GridInit.GI.ClearCells();
+        Parts.GridInit.ClearCells();
         Host.ReleaseUnusedTextures();
         Log.Info("Grid cleared");
         gifPlayTrigger = false;

@@ -8,7 +8,7 @@ namespace Vitrine;
 /// page's name, collection, token id, description and traits over the lower part of the
 /// picture. The card stays open while swiping and follows the page that becomes current.
 /// </summary>
-public sealed class TokenDetailsCard : Component
+public sealed class TokenDetailsCard : AppComponent
 {
     public const string CopiedNotice = "Token ID copied";
 
@@ -26,7 +26,6 @@ public sealed class TokenDetailsCard : Component
     /// <summary>Secondary text on white (collection, trait names): 4.5:1 or better.</summary>
     private static readonly Color Secondary = Color.FromBytes(105, 105, 115);
 
-    public static TokenDetailsCard TDC = null!;
 
     /// <summary>The card is asked for; it shows while the single view is open.</summary>
     public bool open;
@@ -51,8 +50,6 @@ public sealed class TokenDetailsCard : Component
     private float _maxHeight;
     private float _scale = 1;
     private int _visibleRows;
-
-    public override void Start() => TDC = this;
 
     /// <summary>The details shown now, or null while the card is hidden.</summary>
     public TokenDetails? ShownDetails => Card is { ActiveSelf: true } ? _details : null;
@@ -95,8 +92,8 @@ public sealed class TokenDetailsCard : Component
     /// <summary>Shows or hides the control and the card for the view's state; <paramref name="typed"/> lets this frame's I key toggle.</summary>
     private void Apply(bool typed)
     {
-        var sic = SingleItemController.SIC;
-        bool viewOpen = sic.singleItemTrigger && !CollectionGroupController.CGC.CollectionGroupTrigger && sic.spawnedObjects.Count > 0;
+        var sic = Parts.SingleItemController;
+        bool viewOpen = sic.singleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger && sic.spawnedObjects.Count > 0;
         if (!viewOpen)
         {
             // Leaving the single view closes the card; the next view starts without it.
@@ -135,8 +132,8 @@ public sealed class TokenDetailsCard : Component
         _shownPath = path;
         firstRow = 0;
         _details = TokenDetailsFile.Read(path);
-        string contract = ContractInit.ExtractContractAddressRegex(path) ?? "";
-        string collection = ContractController.CollectionName(contract) is { Length: > 0 } name ? name : contract;
+        string contract = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
+        string collection = Parts.ContractController.CollectionName(contract) is { Length: > 0 } name ? name : contract;
         _title!.Text!.Value = _details?.Title ?? "#?";
         _collection!.Text!.Value = collection;
         _tokenId!.Text!.Value = _details is { TokenId.Length: > 0 } d ? "Token ID " + d.TokenId : "Token ID unknown";
@@ -228,7 +225,7 @@ public sealed class TokenDetailsCard : Component
         {
             return;
         }
-        float w = Canvas.C.canvasWidth, h = Canvas.C.canvasHeight;
+        float w = Parts.Canvas.canvasWidth, h = Parts.Canvas.canvasHeight;
         float s = _scale = Math.Min(w / 720f, h / 1280f);
         var root = Host.Root;
 
@@ -289,8 +286,8 @@ public sealed class TokenDetailsCard : Component
         {
             return;
         }
-        CopyToClipboard.CTC.Copy(d.TokenId);
-        BoardInit.B.NoteComment(CopiedNotice, true, false);
+        Parts.CopyToClipboard.Copy(d.TokenId);
+        Parts.BoardInit.NoteComment(CopiedNotice, true, false);
     }
 
     /// <summary>Breaks a text into lines that fit <paramref name="width"/> design units at <paramref name="fontSize"/>; long words are cut.</summary>

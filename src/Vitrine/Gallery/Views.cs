@@ -5,7 +5,7 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Tap handler carried by every cell and page: grid → single image → collection group → grid.</summary>
-public sealed class DisplayChangeClick : Component
+public sealed class DisplayChangeClick : AppComponent
 {
     public Element imageFilePathText = null!;
     public Element ContractAddressText = null!;
@@ -26,28 +26,28 @@ public sealed class DisplayChangeClick : Component
 
     public void OnButtonClick()
     {
-        if (ScrollController.SC.scrollPower != 0)
+        if (Parts.ScrollController.scrollPower != 0)
         {
             return;
         }
-        var group = DisplayChangeInit.PreviewPathList(ContractAddressText.Text!.Value);
-        var sic = SingleItemController.SIC;
-        var cgc = CollectionGroupController.CGC;
-        var scc = DisplayChangeController.SCC;
+        var group = Parts.DisplayChangeInit.PreviewPathList(ContractAddressText.Text!.Value);
+        var sic = Parts.SingleItemController;
+        var cgc = Parts.CollectionGroupController;
+        var scc = Parts.DisplayChangeController;
         Log.Info(sic.singleItemTrigger ? "True" : "False");
         if (sic.singleItemTrigger)
         {
             if (group.Count < 2 || cgc.CollectionGroupTrigger)
             {
-                DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
-                DisplayChangeController.PreviewObjectDelete(cgc.spawnedObjects);
+                Parts.DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
+                Parts.DisplayChangeController.PreviewObjectDelete(cgc.spawnedObjects);
                 scc.DisplayCancel();
             }
             else
             {
                 scc.AllObjectHide();
                 cgc.CollectionGroupTrigger = true;
-                DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
+                Parts.DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
                 cgc.CollectionGroupShow(group);
             }
         }
@@ -61,9 +61,8 @@ public sealed class DisplayChangeClick : Component
 }
 
 /// <summary>Hides and restores the main screen around the full views and closes them.</summary>
-public sealed class DisplayChangeController : Component
+public sealed class DisplayChangeController : AppComponent
 {
-    public static DisplayChangeController SCC = null!;
 
     public Element GrayBoard = null!;
     public Element BlackBoard = null!;
@@ -78,8 +77,6 @@ public sealed class DisplayChangeController : Component
     private string _barPath = "";
     private bool _barGroup;
 
-    public override void Start() => SCC = this;
-
     /// <summary>Keeps the view bar over the open view, naming its collection and the place in it.</summary>
     public override void Update()
     {
@@ -87,10 +84,10 @@ public sealed class DisplayChangeController : Component
         {
             return;
         }
-        var sic = SingleItemController.SIC;
-        bool group = CollectionGroupController.CGC.CollectionGroupTrigger;
+        var sic = Parts.SingleItemController;
+        bool group = Parts.CollectionGroupController.CollectionGroupTrigger;
         bool single = sic.singleItemTrigger && !group;
-        Element? shown = group ? CollectionGroupController.CGC.spawnedObjects.FirstOrDefault() : single ? sic.spawnedObjects.FirstOrDefault() : null;
+        Element? shown = group ? Parts.CollectionGroupController.spawnedObjects.FirstOrDefault() : single ? sic.spawnedObjects.FirstOrDefault() : null;
         ViewBar.SetActive(single || group);
         if (!(single || group))
         {
@@ -109,12 +106,12 @@ public sealed class DisplayChangeController : Component
         }
         _barPath = path;
         _barGroup = group;
-        string contract = ContractInit.ExtractContractAddressRegex(path) ?? "";
-        string name = ContractController.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
+        string contract = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
+        string name = Parts.ContractController.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
         string place;
         if (group)
         {
-            int count = DisplayChangeInit.PreviewPathList(contract).Count;
+            int count = Parts.DisplayChangeInit.PreviewPathList(contract).Count;
             place = count == 1 ? "1 image" : $"{count} images";
         }
         else
@@ -129,20 +126,20 @@ public sealed class DisplayChangeController : Component
     /// The place in the grid's display order, which the swipes walk through. Its own method: the
     /// lambda's closure would otherwise be made on every frame of the caller.
     /// </summary>
-    private static string GridPlace(string path)
+    private string GridPlace(string path)
     {
-        var cells = GridInit.GI.spawnedObjects;
+        var cells = Parts.GridInit.spawnedObjects;
         return $"{cells.FindIndex(c => c.Path == path) + 1} / {cells.Count}";
     }
 
     public void BlackBoardClick()
     {
-        if (ScrollController.SC.scrollPower != 0)
+        if (Parts.ScrollController.scrollPower != 0)
         {
             return;
         }
-        PreviewObjectDelete(CollectionGroupController.CGC.spawnedObjects);
-        PreviewObjectDelete(SingleItemController.SIC.spawnedObjects);
+        PreviewObjectDelete(Parts.CollectionGroupController.spawnedObjects);
+        PreviewObjectDelete(Parts.SingleItemController.spawnedObjects);
         DisplayCancel();
     }
 
@@ -155,13 +152,13 @@ public sealed class DisplayChangeController : Component
         {
             e.SetActive(false);
         }
-        GridInit.GI.SetCellsShown(false);
+        Parts.GridInit.SetCellsShown(false);
     }
 
     public void DisplayCancel()
     {
-        CollectionGroupController.CGC.CollectionGroupTrigger = false;
-        SingleItemController.SIC.singleItemTrigger = false;
+        Parts.CollectionGroupController.CollectionGroupTrigger = false;
+        Parts.SingleItemController.singleItemTrigger = false;
         BlackBoard.SetActive(false);
         if (ScalingButton.Parent == EscapeHeader && !EscapeHeader.ActiveSelf)
         {
@@ -174,24 +171,23 @@ public sealed class DisplayChangeController : Component
                 e.SetActive(true);
             }
         }
-        GridInit.GI.SetCellsShown(true);
+        Parts.GridInit.SetCellsShown(true);
     }
 
-    public static void PreviewObjectDelete(List<Element> elements)
+    public void PreviewObjectDelete(List<Element> elements)
     {
         foreach (var e in elements.ToList())
         {
             e.Destroy();
         }
-        SCC.Host.ReleaseUnusedTextures();
+        Host.ReleaseUnusedTextures();
         elements.Clear();
     }
 }
 
 /// <summary>The collection group view's geometry.</summary>
-public sealed class DisplayChangeInit : Component
+public sealed class DisplayChangeInit : AppComponent
 {
-    public static DisplayChangeInit DCI = null!;
 
     public float firstTargetPositionY;
     public float lastTargetPositionY;
@@ -201,16 +197,14 @@ public sealed class DisplayChangeInit : Component
     public float imageHeight;
     public float heightGap;
 
-    public override void Start() => DCI = this;
-
-    public static List<string> PreviewPathList(string contractAddress) =>
-        SquareGrid.SG.previewPathList.Where(p => ContractInit.ExtractContractAddressRegex(p) == contractAddress).ToList();
+    public List<string> PreviewPathList(string contractAddress) =>
+        Parts.SquareGrid.previewPathList.Where(p => Parts.ContractInit.ExtractContractAddressRegex(p) == contractAddress).ToList();
 
     public void ImageSize(int _columnCount)
     {
         var rect = (cellTemplate.Find("Image") ?? cellTemplate).Size;
-        float pitch = Canvas.C.canvasWidth / _columnCount;
-        float gap = GridInit.GI.gap;
+        float pitch = Parts.Canvas.canvasWidth / _columnCount;
+        float gap = Parts.GridInit.gap;
         imageWidth = pitch * (1 / gap);
         float scaled = rect.Y * (pitch / rect.X);
         imageHeight = 1 / gap * scaled;
@@ -219,14 +213,14 @@ public sealed class DisplayChangeInit : Component
 
     public void ImagePosition(int _columnCount, List<string> previewPathList)
     {
-        var hi = HeaderInit.HI;
-        var cgc = CollectionGroupController.CGC;
+        var hi = Parts.HeaderInit;
+        var cgc = Parts.CollectionGroupController;
         firstTargetPositionY = hi.headerPositionY;
         lastTargetPositionY = hi.footerPositionY;
         cgc.GridPositionXList = new List<float>();
         cgc.GridPositionYList = new List<float>();
         float k = _columnCount, n = previewPathList.Count;
-        float pitch = Canvas.C.canvasWidth / _columnCount;
+        float pitch = Parts.Canvas.canvasWidth / _columnCount;
         for (int r = 0; ; r++)
         {
             for (int j = 0; j < _columnCount; j++)
@@ -243,16 +237,13 @@ public sealed class DisplayChangeInit : Component
 }
 
 /// <summary>Shows every image of one collection at once, in as few columns as fit the screen height, centred.</summary>
-public sealed class CollectionGroupController : Component
+public sealed class CollectionGroupController : AppComponent
 {
-    public static CollectionGroupController CGC = null!;
 
     public bool CollectionGroupTrigger;
     public List<float> GridPositionXList = new();
     public List<float> GridPositionYList = new();
     public List<Element> spawnedObjects = new();
-
-    public override void Start() => CGC = this;
 
     public void CollectionGroupShow(List<string> previewPathList)
     {
@@ -263,7 +254,7 @@ public sealed class CollectionGroupController : Component
 
     public void DecideRightColumn(List<string> group)
     {
-        var dci = DisplayChangeInit.DCI;
+        var dci = Parts.DisplayChangeInit;
         int n = group.Count;
         int k = 1;
         for (; k <= 99; k++)
@@ -303,23 +294,23 @@ public sealed class CollectionGroupController : Component
 
     public IEnumerator NewSetGrid(int positionIndex, string path)
     {
-        var dci = DisplayChangeInit.DCI;
+        var dci = Parts.DisplayChangeInit;
         int i = Math.Min(positionIndex, spawnedObjects.Count);
         float x = GridPositionXList[i];
         float y = spawnedObjects.Count == 0 || i == 0 ? GridPositionYList[i]
             : spawnedObjects.Count % dci.columnCount != 0 ? spawnedObjects[i - 1].AnchoredPosition.Y
             : spawnedObjects[i - 1].AnchoredPosition.Y - dci.imageHeight - dci.heightGap;
-        var cell = GridInit.GI.cellTemplate.Instantiate(Host.Root);
+        var cell = Parts.GridInit.cellTemplate.Instantiate(Host.Root);
         cell.AnchoredPosition = new Vector2(x, y);
         cell.SetSiblingIndex(GetBlackBoardIndex() + i + 1);
         spawnedObjects.Insert(i, cell);
         var size = new Vector2(dci.imageWidth, dci.imageHeight);
         cell.Size = size;
         cell.Find("Image")!.Size = size;
-        cell.Find("ContractAddressText")!.Text!.Value = ContractInit.ExtractContractAddressRegex(path) ?? "";
+        cell.Find("ContractAddressText")!.Text!.Value = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
         cell.Find("ImageFilePathText")!.Text!.Value = path;
         float reduced = SquareGrid.ChooseSize(dci.imageWidth);
-        yield return StartRoutine(LoadAndDisplay(StorePaths.OriginPathToMiniSizePath(path, reduced), cell, reduced));
+        yield return StartRoutine(LoadAndDisplay(Parts.StorePaths.OriginPathToMiniSizePath(path, reduced), cell, reduced));
     }
 
     public IEnumerator LoadAndDisplay(string imagePath, Element cell, float size) =>
@@ -354,7 +345,7 @@ public sealed class CollectionGroupController : Component
     private void OnGroupDisplayFinished()
     {
         Log.Info("Group coroutine finished");
-        var ai = AnimatedImage.AI;
+        var ai = Parts.AnimatedImage;
         foreach (var cell in spawnedObjects)
         {
             string path = cell.Find("ImageFilePathText")!.Text!.Value;
@@ -367,9 +358,8 @@ public sealed class CollectionGroupController : Component
 }
 
 /// <summary>Makes one collection's grid cells blink twice.</summary>
-public sealed class Gimmick : Component
+public sealed class Gimmick : AppComponent
 {
-    public static Gimmick G = null!;
 
     public Element? contractAddressText;
 
@@ -377,7 +367,6 @@ public sealed class Gimmick : Component
     {
         if (Element == null)
         {
-            G = this;
         }
     }
 
@@ -413,10 +402,10 @@ public sealed class Gimmick : Component
         ChangeTransparency(1, contractAddress);
     }
 
-    public static void ChangeTransparency(float val, string contractAddress)
+    public void ChangeTransparency(float val, string contractAddress)
     {
         // The alpha stays with the cell, so a cell scrolled into view during the blink shows it too.
-        foreach (var cell in GridInit.GI.spawnedObjects)
+        foreach (var cell in Parts.GridInit.spawnedObjects)
         {
             if (cell.ContractAddress != contractAddress)
             {

@@ -7,9 +7,8 @@ namespace Vitrine;
 /// Loads GIF frames into the grid's shared frame store (the app's instance) and plays them
 /// (one player on every cell, bound to the cell's picture and path text).
 /// </summary>
-public sealed class AnimatedImage : Component
+public sealed class AnimatedImage : AppComponent
 {
-    public static AnimatedImage AI = null!;
 
     public Image? rawImage;
     public Element? pathText;
@@ -24,7 +23,6 @@ public sealed class AnimatedImage : Component
     {
         if (!IsPlayer)
         {
-            AI = this;
             return;
         }
         rawImage = Element?.Find("Image")?.Image;
@@ -37,7 +35,7 @@ public sealed class AnimatedImage : Component
         {
             return;
         }
-        var sg = SquareGrid.SG;
+        var sg = Parts.SquareGrid;
         if (!sg.gifPlayTrigger || pathText == null)
         {
             return;
@@ -58,8 +56,8 @@ public sealed class AnimatedImage : Component
 
     public void GifPlay(string key)
     {
-        var frames = SquareGrid.SG.frames[key];
-        var delays = SquareGrid.SG.frameDelay[key];
+        var frames = Parts.SquareGrid.frames[key];
+        var delays = Parts.SquareGrid.frameDelay[key];
         if (frames.Count == 0)
         {
             return;
@@ -92,29 +90,20 @@ public sealed class AnimatedImage : Component
     public const long DefaultFrameBudgetBytes = 256L << 20;
 
     /// <summary>Frame memory of every GIF in the frame store together.</summary>
-    public static MemoryBudget FrameBudget { get; set; } = new(DefaultFrameBudgetBytes);
+    public MemoryBudget FrameBudget { get; } = new(DefaultFrameBudgetBytes);
 
     /// <summary>The frame list each lease pays for; a lease whose list left the store is given back.</summary>
-    private static readonly Dictionary<string, (List<Texture> Frames, MemoryBudget.Lease Lease)> s_leases = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (List<Texture> Frames, MemoryBudget.Lease Lease)> _leases = new(StringComparer.Ordinal);
 
     /// <summary>GIF loads under way; tests wait for none.</summary>
-    public static int LoadsRunning { get; private set; }
+    public int LoadsRunning { get; private set; }
 
-    /// <summary>Forgets the frame leases, for a new app in the same process.</summary>
-    public static void ResetBudget()
-    {
-        foreach (var held in s_leases.Values)
-        {
-            held.Lease.Dispose();
-        }
-        s_leases.Clear();
-        FrameBudget = new MemoryBudget(DefaultFrameBudgetBytes);
-        LoadsRunning = 0;
-    }
+    /// <summary>The app's own instance, which holds the budget, the leases and the load count for every player.</summary>
+    private AnimatedImage Shared => Parts.AnimatedImage;
 
     public IEnumerator GifLoad(string filePath, Element image, Action callback)
     {
-        LoadsRunning++;
+        Shared.LoadsRunning++;
         var load = GifLoadFrames(filePath, callback);
         try
         {
@@ -127,13 +116,13 @@ public sealed class AnimatedImage : Component
         {
             // A stopped routine still closes its decoder.
             (load as IDisposable)?.Dispose();
-            LoadsRunning--;
+            Shared.LoadsRunning--;
         }
     }
 
     private IEnumerator GifLoadFrames(string filePath, Action callback)
     {
-        var sg = SquareGrid.SG;
+        var sg = Parts.SquareGrid;
         // The entry exists from the start, so the views do not start a second load; a GIF that
         // stays a still keeps it empty, which plays nothing.
         var delays = new List<float>();
@@ -173,18 +162,18 @@ public sealed class AnimatedImage : Component
         {
             yield break;
         }
-        var lease = FrameBudget.TryAcquire(cost);
+        var lease = Shared.FrameBudget.TryAcquire(cost);
         if (lease == null)
         {
             EvictUnseen(sg);
-            lease = FrameBudget.TryAcquire(cost);
+            lease = Shared.FrameBudget.TryAcquire(cost);
         }
         if (lease == null)
         {
-            Log.Warning($"The GIF {filePath} stays a still: the GIFs in view already take {MemoryBudget.Mib(FrameBudget.InUse)} of {MemoryBudget.Mib(FrameBudget.Capacity)} MiB");
+            Log.Warning($"The GIF {filePath} stays a still: the GIFs in view already take {MemoryBudget.Mib(Shared.FrameBudget.InUse)} of {MemoryBudget.Mib(Shared.FrameBudget.Capacity)} MiB");
             yield break;
         }
-        s_leases[filePath] = (frames, lease);
+        Shared._leases[filePath] = (frames, lease);
         while (true)
         {
             // A decoder closed while this runs (the routine stopped) frees its codec once the frame is done.
@@ -213,47 +202,47 @@ public sealed class AnimatedImage : Component
     }
 
     /// <summary>Drops a GIF's frames and gives their memory back (the grid, when the GIF's cells leave the view).</summary>
-    public static void ForgetGif(string path)
+    public void ForgetGif(string path)
     {
-        var sg = SquareGrid.SG;
+        var sg = Parts.SquareGrid;
         sg.frames.Remove(path);
         sg.frameDelay.Remove(path);
         GiveBackUnused(sg);
     }
 
     /// <summary>Gives back the memory of frame lists no longer in the store (replaced, or dropped by a view).</summary>
-    private static void GiveBackUnused(SquareGrid sg)
+    private void GiveBackUnused(SquareGrid sg)
     {
-        foreach (var (path, held) in s_leases.ToList())
+        foreach (var (path, held) in Shared._leases.ToList())
         {
             if (!ReferenceEquals(sg.frames.GetValueOrDefault(path), held.Frames))
             {
-                s_leases.Remove(path);
+                Shared._leases.Remove(path);
                 held.Lease.Dispose();
             }
         }
     }
 
     /// <summary>Drops the frames of GIFs that no cell of any view shows now.</summary>
-    private static void EvictUnseen(SquareGrid sg)
+    private void EvictUnseen(SquareGrid sg)
     {
         GiveBackUnused(sg);
         var shown = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var cell in GridInit.GI?.spawnedObjects ?? [])
+        foreach (var cell in Parts.GridInit?.spawnedObjects ?? [])
         {
             if (cell.Live is { IsDestroyed: false, ActiveSelf: true })
             {
                 shown.Add(cell.Path);
             }
         }
-        foreach (var cell in (CollectionGroupController.CGC?.spawnedObjects ?? []).Concat(SingleItemController.SIC?.spawnedObjects ?? []))
+        foreach (var cell in (Parts.CollectionGroupController?.spawnedObjects ?? []).Concat(Parts.SingleItemController?.spawnedObjects ?? []))
         {
             if (!cell.IsDestroyed && cell.Find("ImageFilePathText")?.Text?.Value is { Length: > 0 } path)
             {
                 shown.Add(path);
             }
         }
-        foreach (var path in s_leases.Keys.Where(p => !shown.Contains(p)).ToList())
+        foreach (var path in Shared._leases.Keys.Where(p => !shown.Contains(p)).ToList())
         {
             sg.frames.Remove(path);
             sg.frameDelay.Remove(path);
@@ -261,5 +250,5 @@ public sealed class AnimatedImage : Component
         GiveBackUnused(sg);
     }
 
-    public void OnGifLoadFinished() => SquareGrid.SG.gifPlayTrigger = true;
+    public void OnGifLoadFinished() => Parts.SquareGrid.gifPlayTrigger = true;
 }

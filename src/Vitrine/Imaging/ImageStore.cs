@@ -132,18 +132,18 @@ public static class ImageStore
     /// Adds the paths missing from a line file, in order, in one write; null on success, else why
     /// the store refused it. Runs on the list writer, never on the app thread.
     /// </summary>
-    public static string? AppendLines(string file, IReadOnlyList<string> paths)
+    public static string? AppendLines(StorePaths store, string file, IReadOnlyList<string> paths)
     {
         try
         {
             var lines = File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
-            var known = lines.Select(StorePaths.ImagePathFromEntry).ToHashSet(StringComparer.Ordinal);
+            var known = lines.Select(store.ImagePathFromEntry).ToHashSet(StringComparer.Ordinal);
             bool changed = false;
             foreach (var p in paths)
             {
                 if (known.Add(p))
                 {
-                    lines.Add(StorePaths.ImageEntry(p));
+                    lines.Add(store.ImageEntry(p));
                     changed = true;
                 }
             }

@@ -4,19 +4,16 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Makes the 256/128/64/32-pixel copies of every cached still image; the 64 copies serve as icons.</summary>
-public sealed partial class MiniSizeImageCreator : Component
+public sealed partial class MiniSizeImageCreator : AppComponent
 {
-    public static MiniSizeImageCreator MSIC = null!;
 
     public float iconSize = 64;
 
-    public override void Awake() => MSIC = this;
-
     public void CreateMiniSizeImageInitialize()
     {
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
-            FileOperator.MakeContractMiniSizeDir(contract);
+            Parts.FileOperator.MakeContractMiniSizeDir(contract);
         }
     }
 
@@ -43,9 +40,9 @@ public sealed partial class MiniSizeImageCreator : Component
     public IEnumerator CreateMiniSizeImage(float size)
     {
         int checks = 0;
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
-            string dir = StorePaths.ContractDirPath(contract);
+            string dir = Parts.StorePaths.ContractDirPath(contract);
             if (!Directory.Exists(dir))
             {
                 continue;
@@ -56,7 +53,7 @@ public sealed partial class MiniSizeImageCreator : Component
                 {
                     continue;
                 }
-                string target = StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(file);
+                string target = Parts.StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(file);
                 if (!File.Exists(target))
                 {
                     yield return StartRoutine(LoadAndSave(file, target, size));
@@ -74,6 +71,6 @@ public sealed partial class MiniSizeImageCreator : Component
     public void OnIconCreationFinished()
     {
         Log.Info("Icon copies done");
-        ContractInit.CI.iconPathDict = StorePaths.IconPathDict(iconSize);
+        Parts.ContractInit.iconPathDict = Parts.StorePaths.IconPathDict(iconSize);
     }
 }

@@ -12,8 +12,8 @@ public static class PanelCards
     private const float Padding = Theme.PanelPadding;
     private const float TitleHeight = 40;
 
-    /// <summary>Sizes and shows the card, or hides it when no panel element shows.</summary>
-    public static void Fit(Element card, Element? status, IReadOnlyList<Element> members, bool open)
+    /// <summary>Sizes and shows the card, or hides it when no panel element shows; <paramref name="s"/> is the design-to-canvas scale.</summary>
+    public static void Fit(Element card, Element? status, IReadOnlyList<Element> members, bool open, float s)
     {
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         if (open)
@@ -37,7 +37,6 @@ public static class PanelCards
             card.SetActive(false);
             return;
         }
-        float s = Canvas.C.canvasWidth / AppUIScale.AUS.DevelopmentDeviceWidth;
         float pad = Padding * s;
         bool titled = status != null && status.Children.Any(c => c.Text is { Value.Length: > 0 });
         float title = titled ? TitleHeight * s : 0;

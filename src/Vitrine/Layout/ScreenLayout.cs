@@ -398,8 +398,8 @@ public static class ScreenLayout
         var path = Add(cell, "ImageFilePathText", Vector2.Zero, Vector2.Zero);
         path.Text = new Text();
         path.SetActive(false);
-        cell.AddBehaviour(new AnimatedImage { IsPlayer = true });
-        cell.AddBehaviour(new DisplayChangeClick());
+        cell.AddBehaviour(new AnimatedImage { IsPlayer = true, Parts = p });
+        cell.AddBehaviour(new DisplayChangeClick { Parts = p });
         p.GridInit.cellTemplate = cell;
         p.DisplayChangeInit.cellTemplate = cell;
 
@@ -425,7 +425,7 @@ public static class ScreenLayout
         icon.Image = new Image { Color = Theme.Line, CornerRadius = 8, RaycastTarget = true };
         // A tap on a board's icon makes that collection's grid cells blink.
         icon.Button = new Button();
-        icon.AddBehaviour(new Gimmick());
+        icon.AddBehaviour(new Gimmick { Parts = p });
         var name = Add(board, "CollectionNameText", new Vector2(-25, 14), new Vector2(450, 34));
         name.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Align = TextAlign.Left, WrapLines = 1 };
         var address = Add(board, "ContractAddressText", new Vector2(-25, -20), new Vector2(450, 24));
@@ -444,11 +444,11 @@ public static class ScreenLayout
             marker.Image = new Image { Sprite = sprite };
             marker.SetActive(false);
         }
-        board.AddBehaviour(new ContractActiveTrigger());
-        board.AddBehaviour(new ContractDeleteTrigger());
-        board.AddBehaviour(new ContractCopy());
-        board.AddBehaviour(new ContractUpdate());
-        board.AddBehaviour(new ContractReplaceTrigger());
+        board.AddBehaviour(new ContractActiveTrigger { Parts = p });
+        board.AddBehaviour(new ContractDeleteTrigger { Parts = p });
+        board.AddBehaviour(new ContractCopy { Parts = p });
+        board.AddBehaviour(new ContractUpdate { Parts = p });
+        board.AddBehaviour(new ContractReplaceTrigger { Parts = p });
         p.ContractController.boardTemplate = board;
 
         var decision = Add(p.ContractController.ContractUI.Parent!, "ContractDecisionButton", new Vector2(0, 100), new Vector2(260, 60));

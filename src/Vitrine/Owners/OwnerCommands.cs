@@ -3,62 +3,53 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Copies the current owner's full address (select/copy state only).</summary>
-public sealed class OwnerCopy : Component
+public sealed class OwnerCopy : AppComponent
 {
-    public static OwnerCopy OC = null!;
-
-    public override void Start() => OC = this;
 
     public void OnButtonClick()
     {
-        if (Buttons.B.OwnerButtonSwitch != 0)
+        if (Parts.Buttons.OwnerButtonSwitch != 0)
         {
             return;
         }
         // The current owner itself, not a label: labels stay as they were while the address is hidden.
-        string text = Preferences.GetString("OwnerAddress");
+        string text = Parts.Preferences.GetString("OwnerAddress");
         if (text == "")
         {
             return;
         }
-        CopyToClipboard.CTC.Copy(text);
-        BoardInit.B.NoteComment("Copied\n" + text, true, false);
+        Parts.CopyToClipboard.Copy(text);
+        Parts.BoardInit.NoteComment("Copied\n" + text, true, false);
     }
 }
 
 /// <summary>Fetches every collection again for the current owner (select/update state only).</summary>
-public sealed class OwnerUpdate : Component
+public sealed class OwnerUpdate : AppComponent
 {
-    public static OwnerUpdate OU = null!;
-
-    public override void Start() => OU = this;
 
     public void OnButtonClick()
     {
-        if (Buttons.B.OwnerButtonSwitch != 1)
+        if (Parts.Buttons.OwnerButtonSwitch != 1)
         {
             return;
         }
-        ContractSaver.CS.InitializeToInputOwner();
-        foreach (var contract in ContractInit.ContractAddressList())
+        Parts.ContractSaver.InitializeToInputOwner();
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
-            ContractSaver.CS.ImageLoader(contract);
+            Parts.ContractSaver.ImageLoader(contract);
         }
     }
 }
 
 /// <summary>Marks or unmarks the current owner for deletion.</summary>
-public sealed class OwnerDeleteTrigger : Component
+public sealed class OwnerDeleteTrigger : AppComponent
 {
-    public static OwnerDeleteTrigger ODT = null!;
 
     public Element buttonImage = null!;
 
-    public override void Start() => ODT = this;
-
     public void OnButtonClick()
     {
-        if (OwnerInit.OI.newDeleteStatus)
+        if (Parts.OwnerInit.newDeleteStatus)
         {
             DeleteOff();
         }
@@ -66,18 +57,18 @@ public sealed class OwnerDeleteTrigger : Component
         {
             DeleteOn();
         }
-        OwnerEditDecisionButton.OEDB.DecisionTriggerController();
+        Parts.OwnerEditDecisionButton.DecisionTriggerController();
     }
 
     public void DeleteOn()
     {
-        OwnerInit.OI.newDeleteStatus = true;
+        Parts.OwnerInit.newDeleteStatus = true;
         Paint(ButtonColor.TerraBlue(), Color.White);
     }
 
     public void DeleteOff()
     {
-        OwnerInit.OI.newDeleteStatus = false;
+        Parts.OwnerInit.newDeleteStatus = false;
         Paint(Color.White, ButtonColor.TextBlack());
     }
 
@@ -95,21 +86,19 @@ public sealed class OwnerDeleteTrigger : Component
 }
 
 /// <summary>Deletes the marked owner, its image list and the images no one else needs.</summary>
-public sealed class OwnerEditDecisionButton : Component
+public sealed class OwnerEditDecisionButton : AppComponent
 {
-    public static OwnerEditDecisionButton OEDB = null!;
 
     public Element decisionButton = null!;
 
     public override void Start()
     {
         Log.Info("OwnerEditDecisionButtonDecisionButton");
-        OEDB = this;
     }
 
     public void DecisionTriggerController()
     {
-        var oi = OwnerInit.OI;
+        var oi = Parts.OwnerInit;
         decisionButton.SetActive(false);
         if (oi.oldDeleteStatus != oi.newDeleteStatus)
         {
@@ -127,61 +116,58 @@ public sealed class OwnerEditDecisionButton : Component
     {
         DeleteUnnecessaryFiles();
         ResetOwnerAddress();
-        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
-        Buttons.HideAll();
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
+        Parts.Buttons.HideAll();
     }
 
-    public static void DeleteUnnecessaryFiles()
+    public void DeleteUnnecessaryFiles()
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         if (!AddressRule.IsPlain(owner))
         {
             return;
         }
-        OwnerInit.OwnerDelete(owner);
-        foreach (var contract in ContractInit.ContractAddressList())
+        Parts.OwnerInit.OwnerDelete(owner);
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
-            ContractInit.InactiveContractDelete(owner, contract);
+            Parts.ContractInit.InactiveContractDelete(owner, contract);
         }
         // Files named after the deleted owner serve no one else; a later registration makes them anew.
-        FileOperator.FileDelete(StorePaths.InactiveContractFilePath(owner));
-        FileOperator.FileDelete(StorePaths.LastTransactionFilePath(owner));
-        ImageDeleter.ImageDelete();
+        FileOperator.FileDelete(Parts.StorePaths.InactiveContractFilePath(owner));
+        FileOperator.FileDelete(Parts.StorePaths.LastTransactionFilePath(owner));
+        Parts.ImageDeleter.ImageDelete();
     }
 
-    public static void ResetOwnerAddress()
+    public void ResetOwnerAddress()
     {
-        var owners = OwnerInit.OwnerAddressList();
+        var owners = Parts.OwnerInit.OwnerAddressList();
         if (owners.Count == 0)
         {
-            OwnerInit.OI.setOwnerScrollbar.SetActive(false);
-            OwnerInit.OI.ownerImage.SetActive(false);
-            Preferences.SetString("OwnerAddress", "");
+            Parts.OwnerInit.setOwnerScrollbar.SetActive(false);
+            Parts.OwnerInit.ownerImage.SetActive(false);
+            Parts.Preferences.SetString("OwnerAddress", "");
         }
         else
         {
-            Preferences.SetString("OwnerAddress", owners[0]);
+            Parts.Preferences.SetString("OwnerAddress", owners[0]);
         }
-        OwnerController.OC.OwnerChoiceScrollbarUpdate();
+        Parts.OwnerController.OwnerChoiceScrollbarUpdate();
     }
 }
 
 /// <summary>Hides or shows the owner address on the owner label.</summary>
-public sealed class OwnerAddressHide : Component
+public sealed class OwnerAddressHide : AppComponent
 {
-    public static OwnerAddressHide OAH = null!;
-
-    public override void Start() => OAH = this;
 
     public void OnButtonClick()
     {
-        var oi = OwnerInit.OI;
-        string owner = Preferences.GetString("OwnerAddress");
+        var oi = Parts.OwnerInit;
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var label = oi.ownerButtonText.Text!;
         if (owner == "")
         {
             // Nothing to hide: the label keeps saying "OwnerAddress".
-            Buttons.B.OnOwnerButtonFalse();
+            Parts.Buttons.OnOwnerButtonFalse();
             return;
         }
         if (!label.Value.Contains(oi.hideText, StringComparison.Ordinal))
@@ -194,6 +180,6 @@ public sealed class OwnerAddressHide : Component
             label.Value = OwnerController.AbbreviatedAddress(owner);
             oi.hideButton.Text!.Value = oi.hideText;
         }
-        Buttons.B.OnOwnerButtonFalse();
+        Parts.Buttons.OnOwnerButtonFalse();
     }
 }

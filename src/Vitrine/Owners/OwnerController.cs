@@ -7,20 +7,18 @@ namespace Vitrine;
 /// Checks a typed owner address against the LCD node, drives the owner picker (preview while
 /// dragging, commit on release) and owns the abbreviation of addresses.
 /// </summary>
-public sealed class OwnerController : Component
+public sealed class OwnerController : AppComponent
 {
-    public static OwnerController OC = null!;
 
     public bool OwnerChangeTrigger;
     public int scrollIndex = -1;
-    public string endpoint = Settings.Current.LcdBaseUrl + "/cosmos/auth/v1beta1/accounts/";
+    public string endpoint => Parts.Settings.LcdBaseUrl + "/cosmos/auth/v1beta1/accounts/";
     public int timeout = 30;
 
     public override void Start()
     {
         Log.Info("OwnerController");
-        OC = this;
-        OwnerInit.OI.setOwnerScrollbar.Scrollbar!.ValueChanged += OnScrollbarValueChanged;
+        Parts.OwnerInit.setOwnerScrollbar.Scrollbar!.ValueChanged += OnScrollbarValueChanged;
         OwnerChoiceScrollbarUpdate();
     }
 
@@ -36,11 +34,11 @@ public sealed class OwnerController : Component
         return ownerAddress[..6] + "…" + ownerAddress[^6..];
     }
 
-    public void OnButtonClick() => OwnerAddressSearcher(OwnerInit.OI.inputOwnerAddress.Input!.Text);
+    public void OnButtonClick() => OwnerAddressSearcher(Parts.OwnerInit.inputOwnerAddress.Input!.Text);
 
     public void OwnerAddressSearcher(string ownerAddress)
     {
-        BoardInit.B.NoteComment("Checking for address ・・・", false, true);
+        Parts.BoardInit.NoteComment("Checking for address ・・・", false, true);
         StartRoutine(SearchOwner(ownerAddress));
     }
 
@@ -51,7 +49,7 @@ public sealed class OwnerController : Component
         if (address == null)
         {
             Log.Warning("Not a Terra Classic address: " + ownerAddress);
-            BoardInit.B.NoteComment(AddressRule.NotAnAddressNotice, true, false);
+            Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
         string url = endpoint + address;
@@ -61,25 +59,25 @@ public sealed class OwnerController : Component
 
     public IEnumerator SendRequest(string url, string ownerAddress)
     {
-        var request = WebRequest.Get(url, timeout);
+        var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
         yield return request;
         if (request.Success)
         {
-            BoardInit.B.NoteComment("", false, false);
-            OwnerInput.OI.InputOwnerAddress(ownerAddress);
+            Parts.BoardInit.NoteComment("", false, false);
+            Parts.OwnerInput.InputOwnerAddress(ownerAddress);
         }
         else
         {
             Log.Error("Failed: " + request.Error);
-            BoardInit.B.NoteComment("Network or address error", true, false);
+            Parts.BoardInit.NoteComment("Network or address error", true, false);
         }
     }
 
     public void OwnerChoiceScrollbarUpdate()
     {
-        var oi = OwnerInit.OI;
-        var list = OwnerInit.OwnerAddressList();
-        string cur = Preferences.GetString("OwnerAddress");
+        var oi = Parts.OwnerInit;
+        var list = Parts.OwnerInit.OwnerAddressList();
+        string cur = Parts.Preferences.GetString("OwnerAddress");
         if (cur != "")
         {
             SyncTexts(cur);
@@ -96,9 +94,9 @@ public sealed class OwnerController : Component
         OwnerChangeTrigger = false;
     }
 
-    private static void SyncTexts(string owner)
+    private void SyncTexts(string owner)
     {
-        var oi = OwnerInit.OI;
+        var oi = Parts.OwnerInit;
         string abbreviated = AbbreviatedAddress(owner);
         if (oi.ownerButtonText.Text!.Value.Contains(oi.hideText, StringComparison.Ordinal))
         {
@@ -114,9 +112,9 @@ public sealed class OwnerController : Component
 
     public void OnScrollbarValueChanged(float value)
     {
-        var oi = OwnerInit.OI;
+        var oi = Parts.OwnerInit;
         scrollIndex = PickedIndex(oi.setOwnerScrollbar.Scrollbar!);
-        var list = OwnerInit.OwnerAddressList();
+        var list = Parts.OwnerInit.OwnerAddressList();
         if (list.Count > 0 && scrollIndex >= 0 && scrollIndex < list.Count)
         {
             oi.ownerShortAddressText.Text!.Value = AbbreviatedAddress(list[scrollIndex]);
@@ -141,8 +139,8 @@ public sealed class OwnerController : Component
 
     public void OnChoiceOwnerRedisplay()
     {
-        string cur = Preferences.GetString("OwnerAddress");
-        var list = OwnerInit.OwnerAddressList();
+        string cur = Parts.Preferences.GetString("OwnerAddress");
+        var list = Parts.OwnerInit.OwnerAddressList();
         int k = list.IndexOf(cur);
         if (k == -1)
         {
@@ -161,11 +159,11 @@ public sealed class OwnerController : Component
         }
         string o = list[scrollIndex];
         SyncTexts(o);
-        Preferences.SetString("OwnerAddress", o);
-        GridInit.GI.ImagePosition(GridInit.GI.columnCount);
-        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
-        ContractInit.CI.iconPathDict = StorePaths.IconPathDict(MiniSizeImageCreator.MSIC.iconSize);
-        Buttons.B.OnOwnerButtonFalse();
+        Parts.Preferences.SetString("OwnerAddress", o);
+        Parts.GridInit.ImagePosition(Parts.GridInit.columnCount);
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
+        Parts.ContractInit.iconPathDict = Parts.StorePaths.IconPathDict(Parts.MiniSizeImageCreator.iconSize);
+        Parts.Buttons.OnOwnerButtonFalse();
         OwnerChangeTrigger = false;
     }
 }

@@ -4,9 +4,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The owner list, owner deletion, and the owner panel's elements with their start-up layout.</summary>
-public sealed class OwnerInit : Component
+public sealed class OwnerInit : AppComponent
 {
-    public static OwnerInit OI = null!;
 
     public Element setOwnerScrollbar = null!;
     public Element ownerImage = null!;
@@ -26,18 +25,17 @@ public sealed class OwnerInit : Component
     public override void Awake()
     {
         Log.Info("OwnerInit");
-        OI = this;
         ownerButtonText.Text!.Value = Buttons.NoWalletText;
     }
 
-    public static List<string> OwnerAddressList() => FileOperator.AddressRead(StorePaths.AllOwnerFilePath());
+    public List<string> OwnerAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllOwnerFilePath());
 
-    public static void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, StorePaths.AllOwnerFilePath());
+    public void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Parts.StorePaths.AllOwnerFilePath());
 
-    public static void OwnerDelete(string ownerAddress)
+    public void OwnerDelete(string ownerAddress)
     {
-        FileOperator.RemoveLine(StorePaths.AllOwnerFilePath(), ownerAddress);
-        FileOperator.FileDelete(StorePaths.OwnerFilePath(ownerAddress));
+        FileOperator.RemoveLine(Parts.StorePaths.AllOwnerFilePath(), ownerAddress);
+        FileOperator.FileDelete(Parts.StorePaths.OwnerFilePath(ownerAddress));
     }
 
     public void DeleteStatusInitialize()
@@ -48,7 +46,7 @@ public sealed class OwnerInit : Component
 
     public void SetOwnerAddressObjectsInitialize()
     {
-        float posY = AppUIScale.AUS.ScaleFloatReverse(Canvas.C.canvasHeight * -0.5f * 0.5f);
+        float posY = Parts.AppUIScale.ScaleFloatReverse(Parts.Canvas.canvasHeight * -0.5f * 0.5f);
         BoardInit.ScrollBarInitialize(setOwnerScrollbar, 0, posY);
         inputOwnerAddress.SetActive(true);
         inputOwnerAddress.AnchoredPosition = Vector2.Zero;
@@ -57,50 +55,47 @@ public sealed class OwnerInit : Component
         ownerImage.AnchoredPosition = new Vector2(0, posY + 80);
         ownerImage.SetActive(false);
         ownerShortAddressText.AnchoredPosition = new Vector2(ownerImage.Size.X * -0.1f, 0);
-        if (OwnerController.OC != null)
+        if (Parts.OwnerController != null)
         {
-            OwnerController.OC.OwnerChoiceScrollbarUpdate();
+            Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         }
     }
 }
 
 /// <summary>Registers a new owner, makes it current and starts the refresh of every collection for it.</summary>
-public sealed class OwnerInput : Component
+public sealed class OwnerInput : AppComponent
 {
-    public static OwnerInput OI = null!;
-
-    public override void Start() => OI = this;
 
     public void InputOwnerAddress(string ownerAddress)
     {
-        string previous = Preferences.GetString("OwnerAddress");
-        FileOperator.MakeOwnerFile(ownerAddress);
-        FileOperator.MakeInactiveContractsFile(ownerAddress);
-        FileOperator.MakeLastTransactionFile(ownerAddress);
-        Preferences.SetString("OwnerAddress", ownerAddress);
-        OwnerInit.OwnerRegistration(ownerAddress);
-        if (OwnerInit.OwnerAddressList().Count > 0)
+        string previous = Parts.Preferences.GetString("OwnerAddress");
+        Parts.FileOperator.MakeOwnerFile(ownerAddress);
+        Parts.FileOperator.MakeInactiveContractsFile(ownerAddress);
+        Parts.FileOperator.MakeLastTransactionFile(ownerAddress);
+        Parts.Preferences.SetString("OwnerAddress", ownerAddress);
+        Parts.OwnerInit.OwnerRegistration(ownerAddress);
+        if (Parts.OwnerInit.OwnerAddressList().Count > 0)
         {
             // The switch moves with the panel, so the owner element copies as the status text says.
-            Buttons.B.OwnerButtonSwitch = 0;
-            Buttons.B.OnOwnerButtonCopy();
+            Parts.Buttons.OwnerButtonSwitch = 0;
+            Parts.Buttons.OnOwnerButtonCopy();
         }
-        LastTransaction.LT.LastTxHashCheck();
-        OwnerController.OC.OwnerChoiceScrollbarUpdate();
+        Parts.LastTransaction.LastTxHashCheck();
+        Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         if (ownerAddress != previous)
         {
-            SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
+            Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
         }
-        OwnerInit.OI.inputOwnerAddress.Input!.Text = "";
-        ContractSaver.CS.InitializeToInputOwner();
+        Parts.OwnerInit.inputOwnerAddress.Input!.Text = "";
+        Parts.ContractSaver.InitializeToInputOwner();
         OwnedAllNftSearcher();
     }
 
-    public static void OwnedAllNftSearcher()
+    public void OwnedAllNftSearcher()
     {
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
-            ContractSaver.CS.ImageLoader(contract);
+            Parts.ContractSaver.ImageLoader(contract);
         }
     }
 }

@@ -14,8 +14,6 @@ public sealed class FetchGuard
     /// <summary>Redirects followed at most for one request.</summary>
     public const int MaxRedirects = 5;
 
-    private static FetchGuard? s_current;
-    private static Settings? s_currentFor;
 
     private readonly HashSet<string> _trustedOrigins = new(StringComparer.Ordinal);
 
@@ -27,21 +25,6 @@ public sealed class FetchGuard
             {
                 _trustedOrigins.Add(origin);
             }
-        }
-    }
-
-    /// <summary>The guard for the settings in force: their node and gateway origins are trusted.</summary>
-    public static FetchGuard Current
-    {
-        get
-        {
-            var settings = Settings.Current;
-            if (s_current == null || !ReferenceEquals(s_currentFor, settings))
-            {
-                s_current = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways]);
-                s_currentFor = settings;
-            }
-            return s_current;
         }
     }
 

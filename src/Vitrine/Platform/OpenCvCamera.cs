@@ -188,7 +188,7 @@ public sealed class OpenCvCamera : ICamera, IDisposable
 }
 
 /// <summary>Looks for a camera off the app thread at start; the import panel offers a scan once one opens.</summary>
-public sealed class CameraFinder : Component
+public sealed class CameraFinder : AppComponent
 {
     public override void Start()
     {
@@ -203,7 +203,7 @@ public sealed class CameraFinder : Component
     {
         var probe = Task.Run(OpenCvCamera.FindDevice);
         yield return probe;
-        if (probe.Result is int index && QRCodeReader.QRCR is { } reader && reader.webcamTexture is NoCamera)
+        if (probe.Result is int index && Parts.QRCodeReader is { } reader && reader.webcamTexture is NoCamera)
         {
             reader.webcamTexture = OpenCvCamera.ForDevice(index);
             Log.Info($"Camera: /dev/video{index}");

@@ -7,18 +7,26 @@ namespace Vitrine;
 /// A small store of texts and ints kept in a JSON file beside the store, replaced atomically
 /// on every change. Holds "OwnerAddress" and "ColumnCount".
 /// </summary>
-public static class Preferences
+public sealed class Preferences
 {
-    private static string? s_path;
-    private static Dictionary<string, JsonNode?> s_values = new();
+    private readonly string? _path;
+    private readonly Dictionary<string, JsonNode?> _values = new();
 
-    public static string? FilePath => s_path;
+    private Preferences(string? path) => _path = path;
+
+    public string? FilePath => _path;
 
     /// <summary>Loads the file; a missing or unreadable file starts empty (the damage is logged).</summary>
-    public static void Open(string path)
+    public static Preferences Open(string path)
     {
-        s_path = path;
-        s_values = new();
+        var prefs = new Preferences(path);
+        prefs.Load();
+        return prefs;
+    }
+
+    private void Load()
+    {
+        string path = _path!;
         if (!File.Exists(path) && !Directory.Exists(path))
         {
             return;
@@ -35,7 +43,7 @@ public static class Preferences
             {
                 foreach (var kv in obj)
                 {
-                    s_values[kv.Key] = kv.Value?.DeepClone();
+                    _values[kv.Key] = kv.Value?.DeepClone();
                 }
             }
         }
@@ -45,73 +53,66 @@ public static class Preferences
         }
     }
 
-    /// <summary>Forgets the values in memory and detaches from the file (tests).</summary>
-    public static void Close()
+    public string GetString(string key, string defaultValue = "")
     {
-        s_path = null;
-        s_values = new();
-    }
-
-    public static string GetString(string key, string defaultValue = "")
-    {
-        if (s_values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s))
+        if (_values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s))
         {
             return s;
         }
         return defaultValue;
     }
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string key, int defaultValue = 0)
     {
-        if (s_values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out int i))
+        if (_values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out int i))
         {
             return i;
         }
         return defaultValue;
     }
 
-    public static bool HasKey(string key) => s_values.ContainsKey(key);
+    public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public static void SetString(string key, string value)
+    public void SetString(string key, string value)
     {
         // An unchanged value is not written again, so a start on a settled store leaves the disk alone.
-        if (s_values.TryGetValue(key, out var old) && old is JsonValue ov && ov.TryGetValue(out string? was) && was == value)
+        if (_values.TryGetValue(key, out var old) && old is JsonValue ov && ov.TryGetValue(out string? was) && was == value)
         {
             return;
         }
-        s_values[key] = JsonValue.Create(value);
+        _values[key] = JsonValue.Create(value);
         Save();
     }
 
-    public static void SetInt(string key, int value)
+    public void SetInt(string key, int value)
     {
-        if (s_values.TryGetValue(key, out var old) && old is JsonValue ov && ov.TryGetValue(out int was) && was == value)
+        if (_values.TryGetValue(key, out var old) && old is JsonValue ov && ov.TryGetValue(out int was) && was == value)
         {
             return;
         }
-        s_values[key] = JsonValue.Create(value);
+        _values[key] = JsonValue.Create(value);
         Save();
     }
 
-    private static void Save()
+    private void Save()
     {
-        if (s_path == null)
+        if (_path == null)
         {
             return;
         }
         var obj = new JsonObject();
-        foreach (var kv in s_values)
+        foreach (var kv in _values)
         {
             obj[kv.Key] = kv.Value?.DeepClone();
         }
         try
         {
-            AtomicFile.WriteAllText(s_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; the next change tries again.
-            Log.Error($"Preferences cannot be saved to {s_path}: {ex.Message}");
+            Log.Error($"Preferences cannot be saved to {_path}: {ex.Message}");
         }
     }
 }

@@ -28,9 +28,6 @@ public sealed class Settings
 
     public IReadOnlyList<string> IpfsGateways { get; set; } = DefaultIpfsGateways;
 
-    /// <summary>The settings in force for this run.</summary>
-    public static Settings Current { get; set; } = new();
-
     /// <summary>Builds the settings from every source; a broken settings file is logged and skipped.</summary>
     public static Settings Load(string dataDirectory, AppOptions options, Func<string, string?>? environment = null)
     {

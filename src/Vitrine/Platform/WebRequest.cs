@@ -49,9 +49,9 @@ public sealed class WebRequest : IPending
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>Starts a GET of <paramref name="url"/>, guarded by <paramref name="guard"/> (the settings' guard when null).</summary>
-    public static WebRequest Get(string url, int timeoutSeconds, long maxBytes = DefaultMaxBytes, FetchGuard? guard = null) =>
-        new(url, timeoutSeconds, maxBytes, guard ?? FetchGuard.Current);
+    /// <summary>Starts a GET of <paramref name="url"/>, guarded by <paramref name="guard"/>.</summary>
+    public static WebRequest Get(string url, FetchGuard guard, int timeoutSeconds, long maxBytes = DefaultMaxBytes) =>
+        new(url, timeoutSeconds, maxBytes, guard);
 
     private static HttpClient CreateClient()
     {

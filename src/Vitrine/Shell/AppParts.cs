@@ -2,10 +2,34 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 
-/// <summary>Every component of the app, created once per app build.</summary>
+/// <summary>
+/// One app: its settings, preferences and every component, created once per app build. Components
+/// reach each other through this object, so two apps can live side by side in one process.
+/// </summary>
 public sealed class AppParts
 {
-    // Creation-phase components (their instance fields are set in their creation steps).
+    public AppParts(Settings settings, string storeRoot, Preferences preferences)
+    {
+        Settings = settings;
+        Preferences = preferences;
+        FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways]);
+        StorePaths.StoreRoot = storeRoot;
+        foreach (var c in All())
+        {
+            c.Parts = this;
+        }
+    }
+
+    public Settings Settings { get; }
+
+    /// <summary>The owner and column count kept between runs.</summary>
+    public Preferences Preferences { get; }
+
+    /// <summary>Which hosts this app may fetch from: its own node and gateway origins are trusted.</summary>
+    public FetchGuard FetchGuard { get; }
+
+    // The order of the fields is the registration order: creation steps, start steps and
+    // per-frame steps run in it. Components whose creation step lays out what others read come first.
     public readonly AppUIScale AppUIScale = new();
     public readonly BoardInit BoardInit = new();
     public readonly ButtonInit ButtonInit = new();
@@ -24,8 +48,7 @@ public sealed class AppParts
     public readonly ScrollValueChanger ScrollValueChanger = new();
     public readonly VerticalBarInit VerticalBarInit = new();
 
-    // Start-phase components, in the order their start steps run: the startup sequence first,
-    // and the board list before the limiter that reads its sizes.
+    // Then the startup sequence, and the board list before the limiter that reads its sizes.
     public readonly Init Init = new();
     public readonly Buttons Buttons = new();
     public readonly ContractController ContractController = new();
@@ -76,12 +99,12 @@ public sealed class AppParts
     public readonly UrlConversion UrlConversion = new();
     public readonly VerticalBarController VerticalBarController = new();
     public readonly WebImageLoader WebImageLoader = new();
-    // The grid shows the stored images once every other start step has set its instance.
+    // The grid shows the stored images once every other start step has run.
     public readonly SquareGrid SquareGrid = new();
     public readonly AppVersion AppVersion = new();
 
     /// <summary>The components in registration order.</summary>
-    public Component[] All() =>
+    public AppComponent[] All() =>
         [
             AppUIScale,
             BoardInit,

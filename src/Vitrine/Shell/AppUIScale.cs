@@ -8,20 +8,17 @@ namespace Vitrine;
 /// side, so a landscape or wide window keeps its bands and panels at a sane size while the grid
 /// takes the whole width.
 /// </summary>
-public sealed class AppUIScale : Component
+public sealed class AppUIScale : AppComponent
 {
-    public static AppUIScale AUS = null!;
 
     public float DevelopmentDeviceWidth = 720;
     public const float DevelopmentDeviceHeight = 1280;
     public List<Element> Objects = new();
 
-    public override void Awake() => AUS = this;
-
     /// <summary>The device factor of a canvas: min(width / 720, height / 1280).</summary>
     public static float DeviceScale(float width, float height) => MathF.Min(width / 720f, height / DevelopmentDeviceHeight);
 
-    private float Factor => MathF.Min(HeaderInit.HI.headerWidth / DevelopmentDeviceWidth, Canvas.C.canvasHeight / DevelopmentDeviceHeight);
+    private float Factor => MathF.Min(Parts.HeaderInit.headerWidth / DevelopmentDeviceWidth, Parts.Canvas.canvasHeight / DevelopmentDeviceHeight);
 
     public void ScaleObjects()
     {

@@ -8,9 +8,8 @@ namespace Vitrine;
 /// The notice board (one line of text that can vanish after 3 s and blink), the shared dimming
 /// and backing layers, the panels' status labels, and the placement of scrollbars at start.
 /// </summary>
-public sealed partial class BoardInit : Component
+public sealed partial class BoardInit : AppComponent
 {
-    public static BoardInit B = null!;
 
     public Element GrayBoard = null!;
     public Element BlackBoard = null!;
@@ -41,7 +40,6 @@ public sealed partial class BoardInit : Component
     public override void Awake()
     {
         Log.Info("Board");
-        B = this;
         InvokeRepeating(NoteBlinking, 0f, 1f);
     }
 
@@ -62,7 +60,7 @@ public sealed partial class BoardInit : Component
         OwnerStatusText.Parent?.SetActive(open);
         if (PanelCard != null)
         {
-            PanelCards.Fit(PanelCard, OwnerStatusText.Parent, PanelCardMembers, open);
+            PanelCards.Fit(PanelCard, OwnerStatusText.Parent, PanelCardMembers, open, Parts.Canvas.canvasWidth / Parts.AppUIScale.DevelopmentDeviceWidth);
         }
     }
 
@@ -153,17 +151,17 @@ public sealed partial class BoardInit : Component
 
     public void NoteTextInitialize()
     {
-        NoteText.AnchoredPosition = new Vector2(0, Canvas.C.canvasHeight * 0.5f * 0.4f);
+        NoteText.AnchoredPosition = new Vector2(0, Parts.Canvas.canvasHeight * 0.5f * 0.4f);
     }
 
     public void GrayBoardInitialize() => FullScreenLayer(GrayBoard);
 
     public void BlackBoardInitialize() => FullScreenLayer(BlackBoard);
 
-    private static void FullScreenLayer(Element layer)
+    private void FullScreenLayer(Element layer)
     {
         layer.SetActive(true);
-        layer.Size = new Vector2(Canvas.C.canvasWidth, Canvas.C.canvasHeight);
+        layer.Size = new Vector2(Parts.Canvas.canvasWidth, Parts.Canvas.canvasHeight);
         layer.AnchoredPosition = Vector2.Zero;
         layer.SetActive(false);
     }
@@ -176,5 +174,5 @@ public sealed partial class BoardInit : Component
     }
 
     public void SetGridScrollBarInitialize() =>
-        ScrollBarInitialize(GridChangeController.GCC.setGridScrollbar, 0, Canvas.C.canvasHeight * -0.5f * 0.5f);
+        ScrollBarInitialize(Parts.GridChangeController.setGridScrollbar, 0, Parts.Canvas.canvasHeight * -0.5f * 0.5f);
 }

@@ -7,7 +7,7 @@ namespace Vitrine;
 /// single view, Ctrl+wheel and +/− change the column count. Each key acts only where it can act at
 /// once; elsewhere it does nothing, so no key leaves an action pending.
 /// </summary>
-public sealed class DesktopKeys : Component
+public sealed class DesktopKeys : AppComponent
 {
     public override void Update()
     {
@@ -16,7 +16,7 @@ public sealed class DesktopKeys : Component
         {
             return;
         }
-        var crc = ContractReplaceController.CRC;
+        var crc = Parts.ContractReplaceController;
         if (crc.clickCancel || crc.isPressed)
         {
             return;
@@ -50,28 +50,28 @@ public sealed class DesktopKeys : Component
     }
 
     /// <summary>True while a view or panel is open over the grid.</summary>
-    public static bool AnyModeOpen()
+    public bool AnyModeOpen()
     {
-        var b = Buttons.B;
-        return SingleItemController.SIC.singleItemTrigger || CollectionGroupController.CGC.CollectionGroupTrigger
+        var b = Parts.Buttons;
+        return Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger
             || b.OwnerButtonSwitch != -1 || b.ContractButtonSwitch != -1 || b.CommonContractButtonSwitch != -1
             || b.ExportButtonSwitch != -1 || b.GridButtonTrigger;
     }
 
     /// <summary>Closes the innermost open level: a full view, else the open panels, else the full-screen mode.</summary>
-    public static void Escape()
+    public void Escape()
     {
-        var b = Buttons.B;
-        if (SingleItemController.SIC.singleItemTrigger || CollectionGroupController.CGC.CollectionGroupTrigger)
+        var b = Parts.Buttons;
+        if (Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
         {
-            ScrollController.SC.scrollPower = 0;
-            DisplayChangeController.PreviewObjectDelete(CollectionGroupController.CGC.spawnedObjects);
-            DisplayChangeController.PreviewObjectDelete(SingleItemController.SIC.spawnedObjects);
-            DisplayChangeController.SCC.DisplayCancel();
+            Parts.ScrollController.scrollPower = 0;
+            Parts.DisplayChangeController.PreviewObjectDelete(Parts.CollectionGroupController.spawnedObjects);
+            Parts.DisplayChangeController.PreviewObjectDelete(Parts.SingleItemController.spawnedObjects);
+            Parts.DisplayChangeController.DisplayCancel();
         }
         else if (AnyModeOpen())
         {
-            Buttons.HideAll();
+            Parts.Buttons.HideAll();
         }
         else if (b.ScalingButtonTrigger)
         {
@@ -80,14 +80,14 @@ public sealed class DesktopKeys : Component
     }
 
     /// <summary>Replaces the single view's picture by its neighbour in grid order; at either end nothing happens.</summary>
-    public static void StepSingleView(int direction)
+    public void StepSingleView(int direction)
     {
-        var sic = SingleItemController.SIC;
-        if (!sic.singleItemTrigger || CollectionGroupController.CGC.CollectionGroupTrigger || sic.spawnedObjects.Count != 1)
+        var sic = Parts.SingleItemController;
+        if (!sic.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger || sic.spawnedObjects.Count != 1)
         {
             return;
         }
-        var list = SquareGrid.SG.previewPathList.AsEnumerable().Reverse().ToList();
+        var list = Parts.SquareGrid.previewPathList.AsEnumerable().Reverse().ToList();
         string current = sic.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
         int index = list.IndexOf(current);
         int next = index + direction;
@@ -95,19 +95,19 @@ public sealed class DesktopKeys : Component
         {
             return;
         }
-        DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
-        SingleItemScrollController.SISC.scrollPower = 0;
+        Parts.DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
+        Parts.SingleItemScrollController.scrollPower = 0;
         sic.SingleItemShow(list[next]);
     }
 
     /// <summary>One column more or fewer, through the column control, while no view or panel is open.</summary>
-    public static void StepColumns(int delta)
+    public void StepColumns(int delta)
     {
         // The grid may be refilling from the last step; a quick second press still counts.
         if (AnyModeOpen())
         {
             return;
         }
-        GridChangeController.GCC.StepColumns(delta);
+        Parts.GridChangeController.StepColumns(delta);
     }
 }

@@ -3,9 +3,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Hides the header while the grid is scrolled up or a full view is open.</summary>
-public sealed partial class Header : Component
+public sealed partial class Header : AppComponent
 {
-    public static Header H = null!;
 
     public const string NoWalletHint = "Add a wallet address: press the wallet button";
     public const string NoCollectionHint = "Add a collection: press COLLECTIONS and paste its address";
@@ -15,39 +14,37 @@ public sealed partial class Header : Component
 
     private float? _pinnedAt;
 
-    public override void Start() => H = this;
-
     /// <summary>Shows the header now and keeps it while the grid rests where it is (leaving full screen).</summary>
     public void ShowNow()
     {
-        HeaderInit.HI.Header.SetActive(true);
-        GridInit.GI?.GetFirstAndLastPosition();
-        _pinnedAt = GridInit.GI?.firstObjectPositionY;
+        Parts.HeaderInit.Header.SetActive(true);
+        Parts.GridInit?.GetFirstAndLastPosition();
+        _pinnedAt = Parts.GridInit?.firstObjectPositionY;
     }
 
     public override void Update()
     {
         UpdateEmptyHint();
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         if (gi == null || gi.spawnedObjects.Count == 0)
         {
             return;
         }
-        var header = HeaderInit.HI.Header;
+        var header = Parts.HeaderInit.Header;
         // Shown on leaving full screen, the header stays until the grid moves again.
-        if (_pinnedAt is { } pinned && pinned == gi.firstObjectPositionY && !Buttons.B.ScalingButtonTrigger)
+        if (_pinnedAt is { } pinned && pinned == gi.firstObjectPositionY && !Parts.Buttons.ScalingButtonTrigger)
         {
-            header.SetActive(!SingleItemController.SIC.singleItemTrigger && !CollectionGroupController.CGC.CollectionGroupTrigger);
+            header.SetActive(!Parts.SingleItemController.singleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger);
             return;
         }
         _pinnedAt = null;
-        if (gi.firstObjectPositionY >= Canvas.C.canvasHeight * 0.5f
-            || SingleItemController.SIC.singleItemTrigger
-            || CollectionGroupController.CGC.CollectionGroupTrigger)
+        if (gi.firstObjectPositionY >= Parts.Canvas.canvasHeight * 0.5f
+            || Parts.SingleItemController.singleItemTrigger
+            || Parts.CollectionGroupController.CollectionGroupTrigger)
         {
             header.SetActive(false);
         }
-        else if (Buttons.B.ScalingButtonTrigger)
+        else if (Parts.Buttons.ScalingButtonTrigger)
         {
             return;
         }
@@ -66,18 +63,18 @@ public sealed partial class Header
     /// </summary>
     private void UpdateEmptyHint()
     {
-        if (EmptyHint == null || GridInit.GI == null)
+        if (EmptyHint == null || Parts.GridInit == null)
         {
             return;
         }
         string hint = "";
         int button = -1;
-        bool quiet = !BoardInit.B.GrayBoard.ActiveSelf && !BoardInit.B.BlackBoard.ActiveSelf && GridInit.GI.spawnedObjects.Count == 0;
-        if (quiet && Preferences.GetString("OwnerAddress") == "")
+        bool quiet = !Parts.BoardInit.GrayBoard.ActiveSelf && !Parts.BoardInit.BlackBoard.ActiveSelf && Parts.GridInit.spawnedObjects.Count == 0;
+        if (quiet && Parts.Preferences.GetString("OwnerAddress") == "")
         {
             (hint, button) = (NoWalletHint, 0);
         }
-        else if (quiet && ContractSaver.CS.refreshKind == RefreshKind.None)
+        else if (quiet && Parts.ContractSaver.refreshKind == RefreshKind.None)
         {
             (hint, button) = (NoCollectionHint, 2);
         }
@@ -85,11 +82,11 @@ public sealed partial class Header
         if (text.Value != hint)
         {
             text.Value = hint;
-            EmptyHint.Find("Icon")!.Image!.Sprite = button == 0 ? ButtonInit.BI.OwnerButtonSprite : ButtonInit.BI.CopyButtonSprite;
+            EmptyHint.Find("Icon")!.Image!.Sprite = button == 0 ? Parts.ButtonInit.OwnerButtonSprite : Parts.ButtonInit.CopyButtonSprite;
         }
         EmptyHint.SetActive(hint.Length > 0);
         // A button is washed while its panel is open (its state line shows) or while the hint points at it.
-        var buttons = ButtonInit.BI.TopButtons;
+        var buttons = Parts.ButtonInit.TopButtons;
         for (int i = 0; i < buttons.Length; i++)
         {
             bool open = buttons[i].Find("SubText") is { ActiveSelf: true };
@@ -99,28 +96,25 @@ public sealed partial class Header
 }
 
 /// <summary>The version text, shown only while a panel is open.</summary>
-public sealed class AppVersion : Component
+public sealed class AppVersion : AppComponent
 {
     public string version = "";
     public Element versionText = null!;
 
     public override void Start() => versionText.Text!.Value = version;
 
-    public override void Update() => versionText.SetActive(BoardInit.B.GrayBoard.ActiveSelf);
+    public override void Update() => versionText.SetActive(Parts.BoardInit.GrayBoard.ActiveSelf);
 }
 
 /// <summary>A tap on the dimming layer closes every open panel, unless the grid is still moving.</summary>
-public sealed class GrayBoardController : Component
+public sealed class GrayBoardController : AppComponent
 {
-    public static GrayBoardController GBC = null!;
-
-    public override void Start() => GBC = this;
 
     public void OnButtonClick()
     {
-        if (ScrollController.SC.scrollPower == 0)
+        if (Parts.ScrollController.scrollPower == 0)
         {
-            Buttons.HideAll();
+            Parts.Buttons.HideAll();
         }
     }
 }

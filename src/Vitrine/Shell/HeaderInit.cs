@@ -4,9 +4,8 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Sizes and places the header and footer bands.</summary>
-public sealed class HeaderInit : Component
+public sealed class HeaderInit : AppComponent
 {
-    public static HeaderInit HI = null!;
 
     public float headerHeight;
     public float footerHeight;
@@ -21,12 +20,11 @@ public sealed class HeaderInit : Component
     public override void Awake()
     {
         Log.Info("HeaderInit");
-        HI = this;
     }
 
     public void HeaderSizeInitialize()
     {
-        float w = Canvas.C.canvasWidth, h = Canvas.C.canvasHeight;
+        float w = Parts.Canvas.canvasWidth, h = Parts.Canvas.canvasHeight;
         // The bands span the width and take their height from the device factor: 20 % and 10 % of a 9:16 screen.
         float s = AppUIScale.DeviceScale(w, h);
         headerWidth = w;

@@ -3,22 +3,20 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Runs the startup sequence once, in its start step.</summary>
-public sealed class Init : Component
+public sealed class Init : AppComponent
 {
-    public static Init I = null!;
 
     public override void Start()
     {
-        I = this;
         // A damaged store must never leave the screen un-laid-out: each step that fails is
         // logged and the next one still runs.
         Step("the store", () =>
         {
-            FileOperator.MakeNeedFile();
-            FileOperator.RepairStore();
+            Parts.FileOperator.MakeNeedFile();
+            Parts.FileOperator.RepairStore();
         });
 
-        var board = BoardInit.B;
+        var board = Parts.BoardInit;
         Step("the notice board", () =>
         {
             board.GrayBoardInitialize();
@@ -26,7 +24,7 @@ public sealed class Init : Component
             board.NoteTextInitialize();
         });
 
-        var header = HeaderInit.HI;
+        var header = Parts.HeaderInit;
         Step("the header", () =>
         {
             header.HeaderSizeInitialize();
@@ -36,11 +34,11 @@ public sealed class Init : Component
 
         Step("the mode bar", () =>
         {
-            ButtonInit.BI.MovingTopButtons();
-            ButtonInit.BI.MovingUnderButtons();
+            Parts.ButtonInit.MovingTopButtons();
+            Parts.ButtonInit.MovingUnderButtons();
         });
 
-        var ci = ContractInit.CI;
+        var ci = Parts.ContractInit;
         Step("the collections", () =>
         {
             ci.SetContractAddressInitialize();
@@ -51,31 +49,31 @@ public sealed class Init : Component
 
         Step("the owners", () =>
         {
-            OwnerInit.OI.newDeleteStatus = false;
-            OwnerInit.OI.oldDeleteStatus = false;
-            OwnerInit.OI.SetOwnerAddressObjectsInitialize();
+            Parts.OwnerInit.newDeleteStatus = false;
+            Parts.OwnerInit.oldDeleteStatus = false;
+            Parts.OwnerInit.SetOwnerAddressObjectsInitialize();
         });
 
-        Step("the export panel", ExportInit.EI.SetExportObjectsInitialize);
-        Step("the vertical bar", VerticalBarInit.VBI.VerticalBarInitialize);
+        Step("the export panel", Parts.ExportInit.SetExportObjectsInitialize);
+        Step("the vertical bar", Parts.VerticalBarInit.VerticalBarInitialize);
 
         Step("the current owner", () =>
         {
             // A current owner must pass the check a typed one does: anything else could name files
             // outside the store or be sent to a node.
-            string current = Preferences.GetString("OwnerAddress");
-            if (OwnerInit.OwnerAddressList().Count == 0 || current != "" && !AddressRule.IsTerraAddress(current))
+            string current = Parts.Preferences.GetString("OwnerAddress");
+            if (Parts.OwnerInit.OwnerAddressList().Count == 0 || current != "" && !AddressRule.IsTerraAddress(current))
             {
-                Preferences.SetString("OwnerAddress", "");
+                Parts.Preferences.SetString("OwnerAddress", "");
             }
         });
 
-        Step("the scale", AppUIScale.AUS.ScaleObjects);
+        Step("the scale", Parts.AppUIScale.ScaleObjects);
 
-        var msic = MiniSizeImageCreator.MSIC;
+        var msic = Parts.MiniSizeImageCreator;
         Step("the icons", () =>
         {
-            ci.iconPathDict = StorePaths.IconPathDict(msic.iconSize);
+            ci.iconPathDict = Parts.StorePaths.IconPathDict(msic.iconSize);
             msic.CreateMiniSizeImageInitialize();
         });
 

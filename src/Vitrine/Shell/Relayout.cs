@@ -10,28 +10,29 @@ namespace Vitrine;
 public static class Relayout
 {
     /// <summary>True when nothing would be lost by building the app anew now.</summary>
-    public static bool CanStart(Host host)
+    public static bool CanStart(VitrineApp app)
     {
-        if (ContractSaver.CS is { } cs && cs.refreshKind != RefreshKind.None)
+        if (app.Parts.ContractSaver.refreshKind != RefreshKind.None)
         {
             return false;
         }
-        if (ContractReplaceController.CRC is { } crc && (crc.clickCancel || crc.isPressed))
+        var crc = app.Parts.ContractReplaceController;
+        if (crc.clickCancel || crc.isPressed)
         {
             return false;
         }
-        return !host.Components.OfType<StartupInput>().Any(s => !s.Done);
+        return !app.Host.Components.OfType<StartupInput>().Any(s => !s.Done);
     }
 
     /// <summary>Index of the first cell of the top row the grid shows, or 0.</summary>
-    public static int FirstVisibleCell()
+    public static int FirstVisibleCell(AppParts parts)
     {
-        var gi = GridInit.GI;
-        if (gi == null || gi.spawnedObjects.Count == 0)
+        var gi = parts.GridInit;
+        if (gi.spawnedObjects.Count == 0)
         {
             return 0;
         }
-        float top = AreaTop();
+        float top = AreaTop(parts);
         for (int i = 0; i < gi.spawnedObjects.Count; i++)
         {
             if (gi.CellPosition(i).Y - gi.imageHeight * 0.5f < top - 0.5f)
@@ -42,14 +43,13 @@ public static class Relayout
         return 0;
     }
 
-    internal static float AreaTop() =>
-        GridInit.GI.firstTargetPositionY + (Buttons.B is { ScalingButtonTrigger: true } ? HeaderInit.HI.headerHeight : 0);
+    internal static float AreaTop(AppParts parts) =>
+        parts.GridInit.firstTargetPositionY + (parts.Buttons.ScalingButtonTrigger ? parts.HeaderInit.headerHeight : 0);
 
     /// <summary>Builds the app again for the platform's pending canvas size, keeping the grid's first visible row.</summary>
-    public static VitrineApp Rebuild(AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null)
+    public static VitrineApp Rebuild(VitrineApp app, AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null)
     {
-        int firstCell = FirstVisibleCell();
-        Preferences.Close();
+        int firstCell = FirstVisibleCell(app.Parts);
         platform.ApplyCanvasSize();
         Log.Info($"Window resized: canvas {platform.CanvasWidth}x{platform.CanvasHeight}");
         // What was entered at start has been entered; a new layout must not enter it again.
@@ -76,7 +76,7 @@ public static class Relayout
             {
                 return false;
             }
-            if (host.Platform.PendingCanvasSize != null && CanStart(host))
+            if (host.Platform.PendingCanvasSize != null && CanStart(app))
             {
                 return true;
             }
@@ -87,7 +87,7 @@ public static class Relayout
 }
 
 /// <summary>After a new layout, scrolls the grid back to the row that was at its top once the cells are there.</summary>
-public sealed class KeepFirstCell : Component
+public sealed class KeepFirstCell : AppComponent
 {
     // The grid fills over some frames; the row is placed once the count has held this long.
     private const int SteadyFrames = 5;
@@ -108,7 +108,7 @@ public sealed class KeepFirstCell : Component
         {
             return;
         }
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         int count = gi.spawnedObjects.Count;
         _steady = count == _lastCount ? _steady + 1 : 0;
         _lastCount = count;
@@ -123,8 +123,8 @@ public sealed class KeepFirstCell : Component
         }
         Done = true;
         gi.GetFirstAndLastPosition();
-        float d = Relayout.AreaTop() - (gi.CellPosition(_index).Y + gi.imageHeight * 0.5f);
-        var sc = ScrollController.SC;
+        float d = Relayout.AreaTop(Parts) - (gi.CellPosition(_index).Y + gi.imageHeight * 0.5f);
+        var sc = Parts.ScrollController;
         sc.MovingContents(sc.MovingDistance(d));
         gi.GetFirstAndLastPosition();
     }

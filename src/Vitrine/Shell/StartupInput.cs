@@ -7,7 +7,7 @@ namespace Vitrine;
 /// Enters owner and collection addresses at start the way a user does: opens the panel, types
 /// the address, confirms, and waits for the refresh to end before the next one.
 /// </summary>
-public sealed class StartupInput : Component
+public sealed class StartupInput : AppComponent
 {
     private readonly List<string> _owners;
     private readonly List<string> _collections;
@@ -23,7 +23,7 @@ public sealed class StartupInput : Component
 
     public override void Start() => StartRoutine(Run());
 
-    private static bool Idle => ContractSaver.CS.refreshKind == RefreshKind.None;
+    private bool Idle => Parts.ContractSaver.refreshKind == RefreshKind.None;
 
     private IEnumerator Run()
     {
@@ -38,20 +38,20 @@ public sealed class StartupInput : Component
             {
                 yield return null;
             }
-            Buttons.HideAll();
-            Buttons.B.OwnerButton();
-            OwnerInit.OI.inputOwnerAddress.Input!.Text = owner;
+            Parts.Buttons.HideAll();
+            Parts.Buttons.OwnerButton();
+            Parts.OwnerInit.inputOwnerAddress.Input!.Text = owner;
             yield return null;
-            OwnerController.OC.OnButtonClick();
+            Parts.OwnerController.OnButtonClick();
             // The lookup ends with the owner current (a refresh may follow) or with the error notice.
             string expected = AddressRule.Normalize(owner) ?? owner;
-            while (Preferences.GetString("OwnerAddress") != expected
-                && BoardInit.B.NoteTextValue != BoardInit.B.NetworkOrAddressError
-                && BoardInit.B.NoteTextValue != AddressRule.NotAnAddressNotice)
+            while (Parts.Preferences.GetString("OwnerAddress") != expected
+                && Parts.BoardInit.NoteTextValue != Parts.BoardInit.NetworkOrAddressError
+                && Parts.BoardInit.NoteTextValue != AddressRule.NotAnAddressNotice)
             {
                 yield return null;
             }
-            if (Preferences.GetString("OwnerAddress") != expected)
+            if (Parts.Preferences.GetString("OwnerAddress") != expected)
             {
                 Log.Warning($"The owner {owner} was not accepted");
             }
@@ -63,14 +63,14 @@ public sealed class StartupInput : Component
             {
                 yield return null;
             }
-            if (Buttons.B.CommonContractButtonSwitch != 0)
+            if (Parts.Buttons.CommonContractButtonSwitch != 0)
             {
-                Buttons.HideAll();
-                Buttons.B.CommonContractButton();
+                Parts.Buttons.HideAll();
+                Parts.Buttons.CommonContractButton();
             }
-            ContractInit.CI.inputContractAddress.Input!.Text = contract;
+            Parts.ContractInit.inputContractAddress.Input!.Text = contract;
             yield return null;
-            ContractController.CC.OnButtonClick();
+            Parts.ContractController.OnButtonClick();
             yield return null;
         }
         while (!Idle)
@@ -79,7 +79,7 @@ public sealed class StartupInput : Component
         }
         if (_owners.Count + _collections.Count > 0)
         {
-            Buttons.HideAll();
+            Parts.Buttons.HideAll();
         }
         Done = true;
     }

@@ -32,52 +32,36 @@ public sealed class VitrineApp
     /// </summary>
     public static VitrineApp Build(AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null)
     {
-        ResetStatics();
+        // Problems in store files are reported once per app, not once per process.
+        StoreFile.ResetReports();
         Directory.CreateDirectory(dataDirectory);
-        Settings.Current = Settings.Load(dataDirectory, options);
-        StorePaths.StoreRoot = Path.Combine(dataDirectory, StoreFolder);
-        Preferences.Open(Path.Combine(dataDirectory, PreferencesFile));
+        var settings = Settings.Load(dataDirectory, options);
+        var preferences = Preferences.Open(Path.Combine(dataDirectory, PreferencesFile));
 
         var host = new Host(platform, clock) { Background = Theme.Background };
         host.Error += (ex, where) => Log.Exception(ex, where);
-        var parts = new AppParts();
+        var parts = new AppParts(settings, Path.Combine(dataDirectory, StoreFolder), preferences);
         ScreenLayout.Build(host.Root, parts, VersionText);
         foreach (var c in parts.All())
         {
             host.Add(c);
         }
-        host.Add(new DesktopKeys());
-        host.Add(new DroppedFileImport());
-        host.Add(new QrPngExport());
-        host.Add(new CameraFinder());
+        host.Add(new DesktopKeys { Parts = parts });
+        host.Add(new DroppedFileImport { Parts = parts });
+        host.Add(new QrPngExport { Parts = parts });
+        host.Add(new CameraFinder { Parts = parts });
         if (options.Owners.Count + options.Collections.Count > 0)
         {
-            host.Add(new StartupInput(options.Owners, options.Collections));
+            host.Add(new StartupInput(options.Owners, options.Collections) { Parts = parts });
         }
-        Log.Info($"Data directory: {dataDirectory}; LCD {Settings.Current.LcdBaseUrl}; FCD {Settings.Current.FcdBaseUrl}");
+        Log.Info($"Data directory: {dataDirectory}; LCD {settings.LcdBaseUrl}; FCD {settings.FcdBaseUrl}");
         beforeBoot?.Invoke(host);
+        // Parts added before the boot by the caller belong to this app too.
+        foreach (var c in host.Components.OfType<AppComponent>().Where(c => c.Parts == null))
+        {
+            c.Parts = parts;
+        }
         host.Boot();
         return new VitrineApp(host, parts, dataDirectory);
-    }
-
-    /// <summary>Empties every component's single-instance field, so one process can build apps one after another.</summary>
-    public static void ResetStatics()
-    {
-        StoreFile.ResetReports();
-        AnimatedImage.ResetBudget();
-        foreach (var type in typeof(VitrineApp).Assembly.GetTypes())
-        {
-            if (!type.IsSubclassOf(typeof(Component)))
-            {
-                continue;
-            }
-            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
-            {
-                if (f.FieldType == type && !f.IsInitOnly)
-                {
-                    f.SetValue(null, null);
-                }
-            }
-        }
     }
 }

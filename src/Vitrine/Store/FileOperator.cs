@@ -8,9 +8,8 @@ namespace Vitrine;
 /// without BOM, one entry per line, every entry ended by "\n". Whole-file writes go through a
 /// temporary file so a crash never leaves a truncated list.
 /// </summary>
-public sealed class FileOperator : Component
+public sealed class FileOperator : AppComponent
 {
-    public static FileOperator FO = null!;
 
     private static readonly char[] s_lineEnds = ['\n', '\r'];
     private static readonly UTF8Encoding s_utf8 = new(false);
@@ -18,7 +17,6 @@ public sealed class FileOperator : Component
     public override void Awake()
     {
         Log.Info("FileOperator");
-        FO = this;
     }
 
     // ---- line files ----
@@ -194,17 +192,17 @@ public sealed class FileOperator : Component
     }
 
     /// <summary>Resets all data: empties the store, clears the current owner and the screen, makes the empty tree.</summary>
-    public static void AllFileDelete()
+    public void AllFileDelete()
     {
-        TargetDirectoryDelete(StorePaths.MainDirPath());
-        Preferences.SetString("OwnerAddress", "");
-        if (SquareGrid.SG != null)
+        TargetDirectoryDelete(Parts.StorePaths.MainDirPath());
+        Parts.Preferences.SetString("OwnerAddress", "");
+        if (Parts.SquareGrid != null)
         {
-            SquareGrid.SG.GridClear();
+            Parts.SquareGrid.GridClear();
         }
-        if (Buttons.B != null)
+        if (Parts.Buttons != null)
         {
-            Buttons.HideAll();
+            Parts.Buttons.HideAll();
         }
         MakeNeedFile();
     }
@@ -225,9 +223,9 @@ public sealed class FileOperator : Component
         Log.Info(dirPath + " was created");
     }
 
-    public static void MakeFile(string filePath)
+    public void MakeFile(string filePath)
     {
-        string main = StorePaths.MainDirPath();
+        string main = Parts.StorePaths.MainDirPath();
         if (!Directory.Exists(main))
         {
             Directory.CreateDirectory(main);
@@ -258,7 +256,7 @@ public sealed class FileOperator : Component
 
     // ---- the fixed tree ----
 
-    public static void MakeNeedFile()
+    public void MakeNeedFile()
     {
         MakeNextUrlDir();
         MakeLastTransactionDir();
@@ -275,14 +273,14 @@ public sealed class FileOperator : Component
     /// Mends what an interrupted or damaged run leaves behind: removes hidden temporary files of
     /// unfinished writes and re-creates the image directory and lists of every registered entry.
     /// </summary>
-    public static void RepairStore()
+    public void RepairStore()
     {
-        RemoveTemporaryFiles(StorePaths.MainDirPath(), depth: 3);
-        foreach (var contract in ContractInit.ContractAddressList())
+        RemoveTemporaryFiles(Parts.StorePaths.MainDirPath(), depth: 3);
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             MakeContractDir(contract);
         }
-        foreach (var owner in OwnerInit.OwnerAddressList())
+        foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
             MakeOwnerFile(owner);
         }
@@ -327,53 +325,53 @@ public sealed class FileOperator : Component
         }
     }
 
-    public static void MakeNextUrlDir() => MakeDir(StorePaths.NextUrlDirPath());
+    public void MakeNextUrlDir() => MakeDir(Parts.StorePaths.NextUrlDirPath());
 
-    public static void MakeLastTransactionDir() => MakeDir(StorePaths.LastTransactionDirPath());
+    public void MakeLastTransactionDir() => MakeDir(Parts.StorePaths.LastTransactionDirPath());
 
-    public static void MakeContractsDir() => MakeDir(StorePaths.ContractsDirPath());
+    public void MakeContractsDir() => MakeDir(Parts.StorePaths.ContractsDirPath());
 
-    public static void MakeOwnersDir() => MakeDir(StorePaths.OwnersDirPath());
+    public void MakeOwnersDir() => MakeDir(Parts.StorePaths.OwnersDirPath());
 
-    public static void MakeInactiveContractDir() => MakeDir(StorePaths.InactiveContractDirPath());
+    public void MakeInactiveContractDir() => MakeDir(Parts.StorePaths.InactiveContractDirPath());
 
-    public static void MakeAllContractsFile() => MakeFile(StorePaths.AllContractFilePath());
+    public void MakeAllContractsFile() => MakeFile(Parts.StorePaths.AllContractFilePath());
 
-    public static void MakeAllOwnersFile() => MakeFile(StorePaths.AllOwnerFilePath());
+    public void MakeAllOwnersFile() => MakeFile(Parts.StorePaths.AllOwnerFilePath());
 
-    public static void MakeAllInactiveContractsFile()
+    public void MakeAllInactiveContractsFile()
     {
-        foreach (var owner in OwnerInit.OwnerAddressList())
+        foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
-            MakeFile(StorePaths.InactiveContractFilePath(owner));
+            MakeFile(Parts.StorePaths.InactiveContractFilePath(owner));
         }
     }
 
-    public static void MakeAllLastTransactionFilePath()
+    public void MakeAllLastTransactionFilePath()
     {
-        foreach (var owner in OwnerInit.OwnerAddressList())
+        foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
-            MakeFile(StorePaths.LastTransactionFilePath(owner));
+            MakeFile(Parts.StorePaths.LastTransactionFilePath(owner));
         }
     }
 
-    public static void MakeOwnerFile(string ownerAddress) => MakeFile(StorePaths.OwnerFilePath(ownerAddress));
+    public void MakeOwnerFile(string ownerAddress) => MakeFile(Parts.StorePaths.OwnerFilePath(ownerAddress));
 
-    public static void MakeInactiveContractsFile(string ownerAddress) => MakeFile(StorePaths.InactiveContractFilePath(ownerAddress));
+    public void MakeInactiveContractsFile(string ownerAddress) => MakeFile(Parts.StorePaths.InactiveContractFilePath(ownerAddress));
 
-    public static void MakeLastTransactionFile(string ownerAddress) => MakeFile(StorePaths.LastTransactionFilePath(ownerAddress));
+    public void MakeLastTransactionFile(string ownerAddress) => MakeFile(Parts.StorePaths.LastTransactionFilePath(ownerAddress));
 
-    public static void MakeContractDir(string contractAddress) => MakeDir(StorePaths.ContractDirPath(contractAddress));
+    public void MakeContractDir(string contractAddress) => MakeDir(Parts.StorePaths.ContractDirPath(contractAddress));
 
-    public static void MakeContractFile(string contractAddress) => MakeFile(StorePaths.ContractFilePath(contractAddress));
+    public void MakeContractFile(string contractAddress) => MakeFile(Parts.StorePaths.ContractFilePath(contractAddress));
 
-    public static void MakeNextUrlFilePath(string contractAddress) => MakeFile(StorePaths.NextUrlFilePath(contractAddress));
+    public void MakeNextUrlFilePath(string contractAddress) => MakeFile(Parts.StorePaths.NextUrlFilePath(contractAddress));
 
-    public static void MakeContractMiniSizeDir(string contractAddress)
+    public void MakeContractMiniSizeDir(string contractAddress)
     {
         foreach (float size in StorePaths.MiniSizes)
         {
-            MakeDir(StorePaths.ContractMiniSizeDirPath(contractAddress, size));
+            MakeDir(Parts.StorePaths.ContractMiniSizeDirPath(contractAddress, size));
         }
     }
 

@@ -3,20 +3,17 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Deletes cached images that no owner needs any more.</summary>
-public sealed class ImageDeleter : Component
+public sealed class ImageDeleter : AppComponent
 {
-    public static ImageDeleter ID = null!;
 
-    public override void Start() => ID = this;
-
-    public static List<string> NeedPathList()
+    public List<string> NeedPathList()
     {
         var need = new List<string>();
-        foreach (var list in StorePaths.ListFiles(StorePaths.OwnersDirPath()))
+        foreach (var list in StorePaths.ListFiles(Parts.StorePaths.OwnersDirPath()))
         {
             foreach (var line in FileOperator.FileRead(list))
             {
-                if (StorePaths.ImagePathFromEntry(line) is not { } entry)
+                if (Parts.StorePaths.ImagePathFromEntry(line) is not { } entry)
                 {
                     continue;
                 }
@@ -31,10 +28,10 @@ public sealed class ImageDeleter : Component
         return need;
     }
 
-    public static List<string> SavedPathList()
+    public List<string> SavedPathList()
     {
         var saved = new List<string>();
-        foreach (var dir in SortedDirectories(StorePaths.ContractsDirPath()))
+        foreach (var dir in SortedDirectories(Parts.StorePaths.ContractsDirPath()))
         {
             foreach (var f in StorePaths.ListFiles(dir))
             {
@@ -44,7 +41,7 @@ public sealed class ImageDeleter : Component
         return saved;
     }
 
-    public static void ImageDelete()
+    public void ImageDelete()
     {
         var need = NeedPathList().ToHashSet(StringComparer.Ordinal);
         foreach (var path in SavedPathList())
@@ -56,30 +53,30 @@ public sealed class ImageDeleter : Component
             DeleteIfInside(path);
             Log.Info("Deleted : " + path);
             // Its reduced copies go with it, or they would stay on disk for good.
-            if (StorePaths.ContractOfImagePath(path) is { } contract)
+            if (Parts.StorePaths.ContractOfImagePath(path) is { } contract)
             {
                 foreach (float size in StorePaths.MiniSizes)
                 {
-                    DeleteIfInside(StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(path));
+                    DeleteIfInside(Parts.StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(path));
                 }
             }
         }
     }
 
-    private static void DeleteIfInside(string path)
+    private void DeleteIfInside(string path)
     {
-        if (StorePaths.IsInsideStore(path) && File.Exists(path))
+        if (Parts.StorePaths.IsInsideStore(path) && File.Exists(path))
         {
             File.Delete(path);
         }
     }
 
-    public static void DirectoryDelete()
+    public void DirectoryDelete()
     {
-        var registered = ContractInit.ContractAddressList()
-            .Select(c => StorePaths.ContractDirPath(c).TrimEnd('/'))
+        var registered = Parts.ContractInit.ContractAddressList()
+            .Select(c => Parts.StorePaths.ContractDirPath(c).TrimEnd('/'))
             .ToHashSet(StringComparer.Ordinal);
-        foreach (var d in SortedDirectories(StorePaths.ContractsDirPath()))
+        foreach (var d in SortedDirectories(Parts.StorePaths.ContractsDirPath()))
         {
             if (!registered.Contains(d) && Directory.Exists(d) && Directory.GetFiles(d).Length == 0)
             {

@@ -30,7 +30,7 @@ public sealed partial class StorePaths
     }
 
     /// <summary>The owner's images as absolute paths under today's store root (lines hold them relative to it).</summary>
-    public static List<string> ImagePathList(string ownerAddress)
+    public List<string> ImagePathList(string ownerAddress)
     {
         string file = OwnerFilePath(ownerAddress);
         if (!File.Exists(file))
@@ -52,23 +52,23 @@ public sealed partial class StorePaths
         return list;
     }
 
-    public static List<string> SortImagePath(IEnumerable<string> imagePathList)
+    public List<string> SortImagePath(IEnumerable<string> imagePathList)
     {
         var wanted = imagePathList.ToHashSet(StringComparer.Ordinal);
         return AllImagePathList().Where(wanted.Contains).ToList();
     }
 
-    public static List<string> ActivePathList(IEnumerable<string> imagePathList)
+    public List<string> ActivePathList(IEnumerable<string> imagePathList)
     {
-        var hidden = ContractInit.InactiveContractAddressList(Preferences.GetString("OwnerAddress"))
+        var hidden = Parts.ContractInit.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress"))
             .ToHashSet(StringComparer.Ordinal);
-        return imagePathList.Where(p => ContractInit.ExtractContractAddressRegex(p) is not { } c || !hidden.Contains(c)).ToList();
+        return imagePathList.Where(p => Parts.ContractInit.ExtractContractAddressRegex(p) is not { } c || !hidden.Contains(c)).ToList();
     }
 
-    public static List<string> AllImagePathList()
+    public List<string> AllImagePathList()
     {
         var all = new List<string>();
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             // The token details beside the images are no images.
             all.AddRange(ListFiles(ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)));
@@ -76,9 +76,9 @@ public sealed partial class StorePaths
         return all;
     }
 
-    public static Dictionary<string, string> IconPathDict(float size)
+    public Dictionary<string, string> IconPathDict(float size)
     {
-        string owner = Preferences.GetString("OwnerAddress");
+        string owner = Parts.Preferences.GetString("OwnerAddress");
         var dict = new Dictionary<string, string>();
         foreach (var path in ImagePathList(owner))
         {
@@ -88,16 +88,16 @@ public sealed partial class StorePaths
         {
             AddIconPath(dict, path, size);
         }
-        foreach (var contract in ContractInit.ContractAddressList())
+        foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             dict.TryAdd(contract, "");
         }
         return dict;
     }
 
-    public static void AddIconPath(Dictionary<string, string> iconPathDict, string path, float size)
+    public void AddIconPath(Dictionary<string, string> iconPathDict, string path, float size)
     {
-        var c = ContractInit.ExtractContractAddressRegex(path);
+        var c = Parts.ContractInit.ExtractContractAddressRegex(path);
         if (c == null || iconPathDict.ContainsKey(c))
         {
             return;
@@ -106,13 +106,13 @@ public sealed partial class StorePaths
         iconPathDict[c] = File.Exists(candidate) ? candidate : path;
     }
 
-    public static string OriginPathToMiniSizePath(string originPath, float size)
+    public string OriginPathToMiniSizePath(string originPath, float size)
     {
         if (!Path.GetExtension(originPath).Equals(".png", StringComparison.OrdinalIgnoreCase))
         {
             return originPath;
         }
-        var c = ContractInit.ExtractContractAddressRegex(originPath);
+        var c = Parts.ContractInit.ExtractContractAddressRegex(originPath);
         if (c == null)
         {
             return originPath;
@@ -121,12 +121,12 @@ public sealed partial class StorePaths
         return File.Exists(candidate) ? candidate : originPath;
     }
 
-    public static void UnnecessaryPathDelete()
+    public void UnnecessaryPathDelete()
     {
-        var cs = ContractSaver.CS;
+        var cs = Parts.ContractSaver;
         // A collection whose pages failed was not really searched: its images stay listed.
         var searched = cs.searchContractList.Where(c => !cs.failedContractList.Contains(c)).ToHashSet(StringComparer.Ordinal);
-        foreach (var owner in OwnerInit.OwnerAddressList())
+        foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
             if (!cs.searchPathDict.TryGetValue(owner, out var found))
             {
@@ -135,7 +135,7 @@ public sealed partial class StorePaths
             var current = ImagePathList(owner);
             var foundSet = found.ToHashSet(StringComparer.Ordinal);
             var stale = current
-                .Where(p => ContractInit.ExtractContractAddressRegex(p) is { } c && searched.Contains(c) && !foundSet.Contains(p))
+                .Where(p => Parts.ContractInit.ExtractContractAddressRegex(p) is { } c && searched.Contains(c) && !foundSet.Contains(p))
                 .ToList();
             var currentSet = current.ToHashSet(StringComparer.Ordinal);
             foreach (var p in found)

@@ -4,52 +4,50 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Builds every path of the store as a text; touches no file.</summary>
-public sealed partial class StorePaths : Component
+public sealed partial class StorePaths : AppComponent
 {
-    public static StorePaths P = null!;
 
     /// <summary>The directory that holds the store tree; set by the app builder.</summary>
-    public static string StoreRoot { get; set; } = "";
+    public string StoreRoot { get; set; } = "";
 
     public override void Awake()
     {
         Log.Info("Path");
-        P = this;
     }
 
-    public static string MainDirPath() => StoreRoot.TrimEnd('/') + "/";
+    public string MainDirPath() => StoreRoot.TrimEnd('/') + "/";
 
-    public static string OwnersDirPath() => MainDirPath() + "OwnerAddress/";
+    public string OwnersDirPath() => MainDirPath() + "OwnerAddress/";
 
-    public static string ContractsDirPath() => MainDirPath() + "ContractAddress/";
+    public string ContractsDirPath() => MainDirPath() + "ContractAddress/";
 
-    public static string NextUrlDirPath() => MainDirPath() + "NextUrl/";
+    public string NextUrlDirPath() => MainDirPath() + "NextUrl/";
 
-    public static string InactiveContractDirPath() => MainDirPath() + "InactiveContractAddress/";
+    public string InactiveContractDirPath() => MainDirPath() + "InactiveContractAddress/";
 
-    public static string LastTransactionDirPath() => MainDirPath() + "LastTransaction/";
+    public string LastTransactionDirPath() => MainDirPath() + "LastTransaction/";
 
-    public static string AllOwnerFilePath() => MainDirPath() + "AllOwnerAddresses.txt";
+    public string AllOwnerFilePath() => MainDirPath() + "AllOwnerAddresses.txt";
 
-    public static string AllContractFilePath() => MainDirPath() + "AllContractAddresses.txt";
+    public string AllContractFilePath() => MainDirPath() + "AllContractAddresses.txt";
 
-    public static string OwnerFilePath(string ownerAddress) => OwnersDirPath() + ownerAddress + ".txt";
+    public string OwnerFilePath(string ownerAddress) => OwnersDirPath() + ownerAddress + ".txt";
 
-    public static string ContractFilePath(string contractAddress) => ContractsDirPath() + contractAddress + ".txt";
+    public string ContractFilePath(string contractAddress) => ContractsDirPath() + contractAddress + ".txt";
 
-    public static string ContractDirPath(string contractAddress) => ContractsDirPath() + contractAddress + "/";
+    public string ContractDirPath(string contractAddress) => ContractsDirPath() + contractAddress + "/";
 
     /// <summary>The sizes of the reduced copies kept beside each contract's images.</summary>
     public static readonly float[] MiniSizes = [256f, 128f, 64f, 32f];
 
-    public static string ContractMiniSizeDirPath(string contractAddress, float size) =>
+    public string ContractMiniSizeDirPath(string contractAddress, float size) =>
         ContractDirPath(contractAddress) + ((int)size).ToString(CultureInfo.InvariantCulture) + "/";
 
-    public static string NextUrlFilePath(string contractAddress) => NextUrlDirPath() + contractAddress + ".txt";
+    public string NextUrlFilePath(string contractAddress) => NextUrlDirPath() + contractAddress + ".txt";
 
-    public static string InactiveContractFilePath(string ownerAddress) => InactiveContractDirPath() + ownerAddress + ".txt";
+    public string InactiveContractFilePath(string ownerAddress) => InactiveContractDirPath() + ownerAddress + ".txt";
 
-    public static string LastTransactionFilePath(string ownerAddress) => LastTransactionDirPath() + ownerAddress + ".txt";
+    public string LastTransactionFilePath(string ownerAddress) => LastTransactionDirPath() + ownerAddress + ".txt";
 
     private const string ContractsDirName = "ContractAddress/";
 
@@ -57,7 +55,7 @@ public sealed partial class StorePaths : Component
     /// The line an image list holds for an image: its path relative to the store root, so a
     /// copied or moved data directory keeps its lists. A path outside the store stays as it is.
     /// </summary>
-    public static string ImageEntry(string imagePath)
+    public string ImageEntry(string imagePath)
     {
         string main = MainDirPath();
         return imagePath.StartsWith(main, StringComparison.Ordinal) ? imagePath[main.Length..] : imagePath;
@@ -68,7 +66,7 @@ public sealed partial class StorePaths : Component
     /// hold absolute paths: one that points into a "store/ContractAddress/" tree anywhere is read
     /// relative to that tree. A relative line that would leave the store gives null.
     /// </summary>
-    public static string? ImagePathFromEntry(string entry)
+    public string? ImagePathFromEntry(string entry)
     {
         string main = MainDirPath();
         string relative;
@@ -95,7 +93,7 @@ public sealed partial class StorePaths : Component
     }
 
     /// <summary>The collection an image path belongs to: the directory under "ContractAddress/" of the store root.</summary>
-    public static string? ContractOfImagePath(string path)
+    public string? ContractOfImagePath(string path)
     {
         string main = MainDirPath();
         string relative;
@@ -131,7 +129,7 @@ public sealed partial class StorePaths : Component
     }
 
     /// <summary>True when a path, with "." and ".." resolved, lies inside the store root.</summary>
-    public static bool IsInsideStore(string path)
+    public bool IsInsideStore(string path)
     {
         string root = Path.GetFullPath(MainDirPath());
         string full = Path.GetFullPath(path);

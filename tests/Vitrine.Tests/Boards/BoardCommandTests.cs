@@ -15,35 +15,35 @@ public sealed class BoardCommandTests : IDisposable
     {
         foreach (var o in new[] { Owner, Other })
         {
-            OwnerInit.OwnerRegistration(o);
-            FileOperator.MakeOwnerFile(o);
-            FileOperator.MakeInactiveContractsFile(o);
+            _app.Parts.OwnerInit.OwnerRegistration(o);
+            _app.Parts.FileOperator.MakeOwnerFile(o);
+            _app.Parts.FileOperator.MakeInactiveContractsFile(o);
         }
-        Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
         var mine = new List<string>();
         foreach (var c in new[] { C0, C1 })
         {
-            ContractInit.ContractRegistration(c);
-            FileOperator.MakeContractDir(c);
-            FileOperator.MakeContractFile(c);
-            ContractInit.NftCollectionNameRegistration(c, "Name of " + c);
-            string image = StorePaths.ContractDirPath(c) + "a.png";
+            _app.Parts.ContractInit.ContractRegistration(c);
+            _app.Parts.FileOperator.MakeContractDir(c);
+            _app.Parts.FileOperator.MakeContractFile(c);
+            _app.Parts.ContractInit.NftCollectionNameRegistration(c, "Name of " + c);
+            string image = _app.Parts.StorePaths.ContractDirPath(c) + "a.png";
             File.WriteAllBytes(image, ImageCodec.EncodePng(new Texture(4, 4)));
             mine.Add(image);
         }
-        FileOperator.FileOverWrite(mine, StorePaths.OwnerFilePath(Owner));
-        FileOperator.FileOverWrite([mine[0]], StorePaths.OwnerFilePath(Other));
+        FileOperator.FileOverWrite(mine, _app.Parts.StorePaths.OwnerFilePath(Owner));
+        FileOperator.FileOverWrite([mine[0]], _app.Parts.StorePaths.OwnerFilePath(Other));
     }
 
-    private static Element Board(string c) => ContractController.CC.spawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
+    private Element Board(string c) => _app.Parts.ContractController.spawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
 
-    private static Element Decision => ContractDecisionButton.CDB.decisionButton!;
+    private Element Decision => _app.Parts.ContractDecisionButton.decisionButton!;
 
     private void Open(int topButton, int presses = 1)
     {
         for (int i = 0; i < presses; i++)
         {
-            _app.Tap(ButtonInit.BI.TopButtons[topButton]);
+            _app.Tap(_app.Parts.ButtonInit.TopButtons[topButton]);
         }
         _app.RunFrames(2);
     }
@@ -64,69 +64,69 @@ public sealed class BoardCommandTests : IDisposable
 
         _app.Tap(Board(C1));
         _app.Tap(Decision);
-        Assert.Equal([C1], ContractInit.InactiveContractAddressList(Owner));
+        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(Owner));
         Assert.False(Decision.ActiveSelf);
-        Assert.Empty(ContractInit.InactiveContractAddressList(Other));
+        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(Other));
         // The grid shows only the shown collection now.
-        _app.RunUntil(() => GridInit.GI.spawnedObjects.Count == 1);
+        _app.RunUntil(() => _app.Parts.GridInit.spawnedObjects.Count == 1);
 
         _app.Tap(Board(C0));
         _app.Tap(Board(C0));
-        ContractActiveDecisionButton.SaveInactive();
-        Assert.Equal([C1], ContractInit.InactiveContractAddressList(Owner));
-        ContractInit.CI.newActiveStatus[C1] = true;
-        ContractActiveDecisionButton.SaveInactive();
-        Assert.Empty(ContractInit.InactiveContractAddressList(Owner));
+        _app.Parts.ContractActiveDecisionButton.SaveInactive();
+        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(Owner));
+        _app.Parts.ContractInit.newActiveStatus[C1] = true;
+        _app.Parts.ContractActiveDecisionButton.SaveInactive();
+        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(Owner));
     }
 
     [Fact]
     public void Deleting_a_marked_collection_cleans_every_owners_list_and_keeps_other_hidden_lists()
     {
-        ContractInit.InactiveContractRegistration(Other, C0);
+        _app.Parts.ContractInit.InactiveContractRegistration(Other, C0);
         Open(2, 3);
-        Assert.Equal(2, Buttons.B.CommonContractButtonSwitch);
+        Assert.Equal(2, _app.Parts.Buttons.CommonContractButtonSwitch);
         // The mark is taken even while the stack still coasts.
-        ScrollController.SC.scrollPower = 3;
+        _app.Parts.ScrollController.scrollPower = 3;
         Board(C0).Find("DeleteButton")!.Button!.PerformClick();
-        ScrollController.SC.scrollPower = 0;
-        Assert.True(ContractInit.CI.newDeleteStatus[C0]);
+        _app.Parts.ScrollController.scrollPower = 0;
+        Assert.True(_app.Parts.ContractInit.newDeleteStatus[C0]);
         Assert.True(Board(C0).Find("CollectionNameText")!.Text!.Bold);
         Assert.Equal(ButtonColor.TerraBlue(), Board(C0).Find("DeleteButton")!.Image!.Color);
         Assert.True(Decision.ActiveSelf);
         _app.Tap(Decision);
 
-        Assert.Equal([C1], ContractInit.ContractAddressList());
-        Assert.DoesNotContain(StorePaths.ImagePathList(Owner), p => p.Contains(C0));
-        Assert.Empty(StorePaths.ImagePathList(Other));
-        Assert.Equal([C0], ContractInit.InactiveContractAddressList(Other));
-        Assert.False(File.Exists(StorePaths.ContractDirPath(C0) + "a.png"));
+        Assert.Equal([C1], _app.Parts.ContractInit.ContractAddressList());
+        Assert.DoesNotContain(_app.Parts.StorePaths.ImagePathList(Owner), p => p.Contains(C0));
+        Assert.Empty(_app.Parts.StorePaths.ImagePathList(Other));
+        Assert.Equal([C0], _app.Parts.ContractInit.InactiveContractAddressList(Other));
+        Assert.False(File.Exists(_app.Parts.StorePaths.ContractDirPath(C0) + "a.png"));
         Assert.Contains(C0 + " : deleted", _app.LogLines());
-        Assert.Equal([C1], ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+        Assert.Equal([C1], _app.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
     }
 
     [Fact]
     public void Copy_puts_the_address_on_the_clipboard_unless_the_stack_coasts()
     {
         Open(2);
-        ScrollController.SC.scrollPower = 3;
+        _app.Parts.ScrollController.scrollPower = 3;
         Board(C1).Button!.PerformClick();
         Assert.Null(_app.Platform.Clipboard);
-        ScrollController.SC.scrollPower = 0;
+        _app.Parts.ScrollController.scrollPower = 0;
         _app.Tap(Board(C1));
         Assert.Equal(C1, _app.Platform.Clipboard);
-        Assert.Equal("Copied\n" + C1, BoardInit.B.NoteTextValue);
+        Assert.Equal("Copied\n" + C1, _app.Parts.BoardInit.NoteTextValue);
     }
 
     [Fact]
     public void An_update_tap_needs_a_board_a_second_old_and_no_running_fetch()
     {
         Open(2, 2);
-        Assert.Equal(1, Buttons.B.CommonContractButtonSwitch);
+        Assert.Equal(1, _app.Parts.Buttons.CommonContractButtonSwitch);
         _app.Tap(Board(C0));
-        Assert.True(NodeApp.Idle);
+        Assert.True(_app.Parts.ContractSaver.refreshKind == RefreshKind.None);
         _app.RunFrames(91);
         _app.Tap(Board(C0));
-        Assert.Equal(RefreshKind.Contract, ContractSaver.CS.refreshKind);
+        Assert.Equal(RefreshKind.Contract, _app.Parts.ContractSaver.refreshKind);
         Assert.Contains("InputContract initialised", _app.LogLines());
     }
 

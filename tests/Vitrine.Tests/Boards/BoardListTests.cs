@@ -12,35 +12,35 @@ public sealed class BoardListTests : IDisposable
 
     public BoardListTests()
     {
-        OwnerInit.OwnerRegistration(Owner);
-        FileOperator.MakeOwnerFile(Owner);
-        FileOperator.MakeInactiveContractsFile(Owner);
-        Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.OwnerInit.OwnerRegistration(Owner);
+        _app.Parts.FileOperator.MakeOwnerFile(Owner);
+        _app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
         var held = new List<string>();
         for (int i = 0; i < s_collections.Length; i++)
         {
             string c = s_collections[i];
-            ContractInit.ContractRegistration(c);
-            FileOperator.MakeContractDir(c);
-            FileOperator.MakeContractFile(c);
-            ContractInit.NftCollectionNameRegistration(c, "Name " + i);
+            _app.Parts.ContractInit.ContractRegistration(c);
+            _app.Parts.FileOperator.MakeContractDir(c);
+            _app.Parts.FileOperator.MakeContractFile(c);
+            _app.Parts.ContractInit.NftCollectionNameRegistration(c, "Name " + i);
             // c0 holds 3 images, c1 1, c2 and c3 none.
             for (int k = 0; k < (i == 0 ? 3 : i == 1 ? 1 : 0); k++)
             {
-                held.Add(StorePaths.ContractDirPath(c) + k + ".png");
+                held.Add(_app.Parts.StorePaths.ContractDirPath(c) + k + ".png");
             }
         }
-        FileOperator.FileOverWrite(held, StorePaths.OwnerFilePath(Owner));
+        FileOperator.FileOverWrite(held, _app.Parts.StorePaths.OwnerFilePath(Owner));
     }
 
-    private static List<Element> Boards => ContractController.CC.spawnedObjects;
+    private List<Element> Boards => _app.Parts.ContractController.spawnedObjects;
 
     private static string Address(Element board) => board.Find("ContractAddressText")!.Text!.Value;
 
     [Fact]
     public void A_common_mode_stacks_every_collection_from_the_bottom_up_with_only_its_own_marker()
     {
-        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         _app.RunFrames(2);
         Assert.Equal(s_collections, Boards.Select(Address));
         for (int k = 0; k < Boards.Count; k++)
@@ -55,30 +55,30 @@ public sealed class BoardListTests : IDisposable
             Assert.False(b.Find("UpdateImage")!.ActiveSelf || b.Find("DeleteButton")!.ActiveSelf || b.Find("ActiveImage")!.ActiveSelf || b.Find("AmountText")!.ActiveSelf);
         });
 
-        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         Assert.All(Boards, b => Assert.True(b.Find("UpdateImage")!.ActiveSelf && !b.Find("CopyImage")!.ActiveSelf));
-        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         Assert.All(Boards, b => Assert.True(b.Find("DeleteButton")!.ActiveSelf));
-        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         Assert.Empty(Boards);
     }
 
     [Fact]
     public void Show_hide_mode_lists_held_collections_with_counts_colours_and_markers()
     {
-        ContractInit.InactiveContractRegistration(Owner, TestAddress.For("c1"));
-        _app.Tap(ButtonInit.BI.TopButtons[1]);
+        _app.Parts.ContractInit.InactiveContractRegistration(Owner, TestAddress.For("c1"));
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[1]);
         _app.RunFrames(2);
         Assert.Equal([TestAddress.For("c0"), TestAddress.For("c1")], Boards.Select(Address));
         Assert.Equal("3 / 3", Boards[0].Find("AmountText")!.Text!.Value);
         Assert.Equal("0 / 1", Boards[1].Find("AmountText")!.Text!.Value);
         Assert.Equal(Color.White, Boards[0].Image!.Color);
         Assert.Equal(StatusController.HiddenBoard, Boards[1].Image!.Color);
-        Assert.Same(ContractInit.CI.ActiveSprite, Boards[0].Find("ActiveImage")!.Image!.Sprite);
-        Assert.Same(ContractInit.CI.InactiveSprite, Boards[1].Find("ActiveImage")!.Image!.Sprite);
+        Assert.Same(_app.Parts.ContractInit.ActiveSprite, Boards[0].Find("ActiveImage")!.Image!.Sprite);
+        Assert.Same(_app.Parts.ContractInit.InactiveSprite, Boards[1].Find("ActiveImage")!.Image!.Sprite);
         Assert.True(Boards[0].Find("ActiveImage")!.ActiveSelf);
         Assert.Equal(ButtonColor.TextBlack(), Boards[0].Find("CollectionNameText")!.Text!.Color);
-        Assert.False(ContractInit.CI.newActiveStatus[TestAddress.For("c1")]);
+        Assert.False(_app.Parts.ContractInit.newActiveStatus[TestAddress.For("c1")]);
     }
 
     [Theory]
@@ -88,9 +88,9 @@ public sealed class BoardListTests : IDisposable
     [InlineData(false, -1, false, 50)]
     public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, int personal, bool shown, byte grey)
     {
-        Buttons.B.ContractButtonSwitch = personal;
-        ContractInit.CI.newActiveStatus[TestAddress.For("c2")] = shown;
-        Assert.Equal(Color.FromBytes(grey, grey, grey), StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned));
+        _app.Parts.Buttons.ContractButtonSwitch = personal;
+        _app.Parts.ContractInit.newActiveStatus[TestAddress.For("c2")] = shown;
+        Assert.Equal(Color.FromBytes(grey, grey, grey), _app.Parts.StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned));
     }
 
     [Fact]
@@ -98,35 +98,35 @@ public sealed class BoardListTests : IDisposable
     {
         for (int i = 0; i < 12; i++)
         {
-            ContractInit.ContractRegistration(TestAddress.For("more" + i));
-            FileOperator.MakeContractDir(TestAddress.For("more" + i));
+            _app.Parts.ContractInit.ContractRegistration(TestAddress.For("more" + i));
+            _app.Parts.FileOperator.MakeContractDir(TestAddress.For("more" + i));
         }
-        _app.Tap(ButtonInit.BI.TopButtons[2]);
-        var nbsd = NameBoardScrollDistance.NBSD;
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
+        var nbsd = _app.Parts.NameBoardScrollDistance;
         // Pulling the top board down past its resting line is refused.
         Assert.Equal(0, nbsd.Distance(-50));
         float up = nbsd.Distance(150);
         Assert.Equal(150, up);
-        ScrollController.SC.MovingContents(up);
+        _app.Parts.ScrollController.MovingContents(up);
         Assert.False(Boards[^1].ActiveSelf);
         Assert.True(Boards[0].ActiveSelf);
         // Pushing far up stops with the bottom board at its highest place.
         float far = nbsd.Distance(100000);
-        Assert.Equal(nbsd.lastTargetPositionY, AppUIScale.AUS.ScaleFloat(Boards[0].AnchoredPosition.Y) + far, 2);
+        Assert.Equal(nbsd.lastTargetPositionY, _app.Parts.AppUIScale.ScaleFloat(Boards[0].AnchoredPosition.Y) + far, 2);
     }
 
     [Fact]
     public void Boards_get_their_icons_cropped_square_and_are_destroyed_with_their_textures_on_exit()
     {
-        string icon = StorePaths.ContractDirPath(TestAddress.For("c0")) + "0.png";
+        string icon = _app.Parts.StorePaths.ContractDirPath(TestAddress.For("c0")) + "0.png";
         File.WriteAllBytes(icon, ImageCodec.EncodePng(new Texture(300, 100)));
-        ContractInit.CI.iconPathDict = StorePaths.IconPathDict(64);
-        _app.Tap(ButtonInit.BI.TopButtons[2]);
+        _app.Parts.ContractInit.iconPathDict = _app.Parts.StorePaths.IconPathDict(64);
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         var image = Boards[0].Find("IconImage")!.Image!;
         _app.RunUntil(() => image.Texture != null, 300);
         Assert.Equal((1 / 3f, 0f, 1 / 3f, 1f), (image.Uv.X, image.Uv.Y, image.Uv.W, image.Uv.H), new UvComparer());
         var board = Boards[0];
-        Buttons.HideAll();
+        _app.Parts.Buttons.HideAll();
         Assert.True(board.IsDestroyed);
         Assert.Empty(Boards);
         int released = _app.Platform.ReleaseCount;
@@ -157,19 +157,19 @@ public class BoardEntryTests
         t.AddCollection(t.Samples.Animated.Address);
         var orbs = t.Samples.Ownable.Address;
         t.EnterCollection(orbs);
-        var boards = ContractController.CC.spawnedObjects;
+        var boards = t.Parts.ContractController.spawnedObjects;
         t.App.RunUntil(() => boards.Count == 2, 600, "the new board");
         Assert.Equal(orbs, boards[^1].Find("ContractAddressText")!.Text!.Value);
         Assert.Equal("loading…", boards[^1].Find("AmountText")!.Text!.Value);
         Assert.Equal(-100, boards[^1].AnchoredPosition.Y, 3);
         Assert.Equal(-182, boards[0].AnchoredPosition.Y, 3);
-        Assert.Equal("", ContractInit.CI.inputContractAddress.Input!.Text);
+        Assert.Equal("", t.Parts.ContractInit.inputContractAddress.Input!.Text);
         Assert.Contains("Got the collection name : " + orbs, t.App.LogLines());
 
-        t.App.RunUntil(() => NodeApp.Idle, 6000);
-        Assert.Equal(0, Buttons.B.CommonContractButtonSwitch);
-        Assert.Equal([t.Samples.Animated.Address, orbs], ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
-        Assert.All(ContractController.CC.spawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
+        t.App.RunUntil(() => t.Idle, 6000);
+        Assert.Equal(0, t.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+        Assert.All(t.Parts.ContractController.spawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
     }
 
     [Fact]
@@ -178,20 +178,20 @@ public class BoardEntryTests
         using var t = NodeApp.Start();
         t.AddOwner(t.Samples.Owners[0].Address);
         t.AddCollection(t.Samples.Ownable.Address);
-        t.App.Tap(ButtonInit.BI.TopButtons[2]);
-        var input = ContractInit.CI.inputContractAddress;
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[2]);
+        var input = t.Parts.ContractInit.inputContractAddress;
         t.App.Tap(input);
         t.App.Type(t.Samples.Ownable.Address);
-        Assert.Equal(t.Samples.Ownable.Name, BoardInit.B.NoteTextValue);
+        Assert.Equal(t.Samples.Ownable.Name, t.Parts.BoardInit.NoteTextValue);
         t.App.Type("x");
-        Assert.Equal("", BoardInit.B.NoteTextValue);
+        Assert.Equal("", t.Parts.BoardInit.NoteTextValue);
         // A typed text that is no address is never looked up.
         input.Input!.Text = "../../etc";
         t.Node.ClearRequests();
         t.App.Tap(input.Find("LoadButton")!);
-        t.App.RunUntil(() => BoardInit.B.NoteTextValue == "Not a Terra Classic address", 100);
+        t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == "Not a Terra Classic address", 100);
         t.App.RunFrames(5);
         Assert.Empty(t.Node.Requests);
-        Assert.True(NodeApp.Idle);
+        Assert.True(t.Idle);
     }
 }

@@ -14,23 +14,23 @@ public sealed class BoardReorderTests : IDisposable
 
     private static void OpenCommonBoards(AppHarness app)
     {
-        OwnerInit.OwnerRegistration(Owner);
-        FileOperator.MakeOwnerFile(Owner);
-        FileOperator.MakeInactiveContractsFile(Owner);
-        Preferences.SetString("OwnerAddress", Owner);
+        app.Parts.OwnerInit.OwnerRegistration(Owner);
+        app.Parts.FileOperator.MakeOwnerFile(Owner);
+        app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
+        app.Parts.Preferences.SetString("OwnerAddress", Owner);
         foreach (var c in new[] { TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C") })
         {
-            ContractInit.ContractRegistration(c);
-            FileOperator.MakeContractDir(c);
+            app.Parts.ContractInit.ContractRegistration(c);
+            app.Parts.FileOperator.MakeContractDir(c);
         }
-        app.Tap(ButtonInit.BI.TopButtons[2]);
+        app.Tap(app.Parts.ButtonInit.TopButtons[2]);
         app.RunFrames(2);
     }
 
     /// <summary>The registry text listing the labelled collections in this order.</summary>
     private static string Lines(params string[] labels) => string.Concat(labels.Select(l => TestAddress.For(l) + "\n"));
 
-    private static List<string> Order() => ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
+    private List<string> Order() => _app.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
 
     private void Hold(Vector2 at, int frames)
     {
@@ -45,9 +45,9 @@ public sealed class BoardReorderTests : IDisposable
     [Fact]
     public void A_short_press_is_a_tap_and_lifts_nothing()
     {
-        var bottom = ContractController.CC.spawnedObjects[0];
+        var bottom = _app.Parts.ContractController.spawnedObjects[0];
         _app.Tap(bottom);
-        Assert.False(ContractReplaceController.CRC.longPressTrigger);
+        Assert.False(_app.Parts.ContractReplaceController.longPressTrigger);
         Assert.Equal(TestAddress.For("A"), _app.Platform.Clipboard);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
     }
@@ -55,32 +55,32 @@ public sealed class BoardReorderTests : IDisposable
     [Fact]
     public void Dragging_the_bottom_board_to_the_top_gives_a_new_order_that_the_decision_button_saves()
     {
-        var crc = ContractReplaceController.CRC;
-        var lifted = ContractController.CC.spawnedObjects[0];
+        var crc = _app.Parts.ContractReplaceController;
+        var lifted = _app.Parts.ContractController.spawnedObjects[0];
         var at = _app.ScreenPoint(lifted);
         Hold(at, 50);
         Assert.True(crc.longPressTrigger && crc.clickCancel);
         Assert.Equal(0.9f, lifted.LocalScale.X);
-        Assert.DoesNotContain(lifted, ContractController.CC.spawnedObjects);
+        Assert.DoesNotContain(lifted, _app.Parts.ContractController.spawnedObjects);
 
         for (int i = 0; i < 60; i++)
         {
             at += new Vector2(0, 3);
             _app.MoveTo(at);
         }
-        Assert.Equal(ContractController.CC.boardTopPositionY, lifted.AnchoredPosition.Y, 1);
+        Assert.Equal(_app.Parts.ContractController.boardTopPositionY, lifted.AnchoredPosition.Y, 1);
         _app.Release(at);
         Assert.Equal(1f, lifted.LocalScale.X);
         _app.RunUntil(() => !crc.clickCancel, 100);
         Assert.Equal([TestAddress.For("B"), TestAddress.For("C"), TestAddress.For("A")], Order());
         Assert.True(crc.replacedTrigger);
-        var decision = ContractDecisionButton.CDB.decisionButton!;
+        var decision = _app.Parts.ContractDecisionButton.decisionButton!;
         Assert.True(decision.ActiveSelf);
         // The release was no tap: nothing was copied.
         Assert.Null(_app.Platform.Clipboard);
 
         _app.Tap(decision);
-        Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(StorePaths.AllContractFilePath()));
+        Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
         Assert.False(crc.replacedTrigger);
         Assert.False(decision.ActiveSelf);
     }
@@ -88,8 +88,8 @@ public sealed class BoardReorderTests : IDisposable
     [Fact]
     public void Dropping_a_board_back_into_its_slot_changes_nothing()
     {
-        var crc = ContractReplaceController.CRC;
-        var middle = ContractController.CC.spawnedObjects[1];
+        var crc = _app.Parts.ContractReplaceController;
+        var middle = _app.Parts.ContractController.spawnedObjects[1];
         var at = _app.ScreenPoint(middle);
         Hold(at, 50);
         Assert.True(crc.longPressTrigger);
@@ -97,15 +97,15 @@ public sealed class BoardReorderTests : IDisposable
         _app.RunUntil(() => !crc.clickCancel, 100);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
         Assert.False(crc.replacedTrigger);
-        Assert.False(ContractDecisionButton.CDB.decisionButton!.ActiveSelf);
-        Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(StorePaths.AllContractFilePath()));
+        Assert.False(_app.Parts.ContractDecisionButton.decisionButton!.ActiveSelf);
+        Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
     }
 
     [Fact]
     public void The_top_board_can_be_lifted_by_touch_on_the_default_canvas()
     {
-        var crc = ContractReplaceController.CRC;
-        var top = ContractController.CC.spawnedObjects[^1];
+        var crc = _app.Parts.ContractReplaceController;
+        var top = _app.Parts.ContractController.spawnedObjects[^1];
         // Held on its upper half, where an unscaled cancel line would cancel every press.
         Hold(_app.ScreenPoint(top) + new Vector2(0, 20), 50);
         Assert.True(crc.longPressTrigger);
@@ -121,8 +121,8 @@ public sealed class BoardReorderTests : IDisposable
         _app.Dispose();
         using var app = new AppHarness();
         OpenCommonBoards(app);
-        var crc = ContractReplaceController.CRC;
-        var boards = ContractController.CC.spawnedObjects;
+        var crc = app.Parts.ContractReplaceController;
+        var boards = app.Parts.ContractController.spawnedObjects;
         app.Tap(boards[0]);
         var middle = boards[1];
         app.Press(app.ScreenPoint(middle));
@@ -134,7 +134,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Empty(crc.spawnedObjects);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
         // Every board on the list area belongs to the list: nothing is left over the grid.
-        Assert.Equal(ContractController.CC.spawnedObjects.Count, ContractController.CC.ContractUI.Children.Count(c => !c.IsDestroyed));
+        Assert.Equal(app.Parts.ContractController.spawnedObjects.Count, app.Parts.ContractController.ContractUI.Children.Count(c => !c.IsDestroyed));
     }
 
     public void Dispose() => _app.Dispose();

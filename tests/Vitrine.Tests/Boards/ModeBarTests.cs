@@ -8,10 +8,10 @@ public sealed class ModeBarTests : IDisposable
 {
     private readonly AppHarness _app = new();
 
-    private static ButtonInit BI => ButtonInit.BI;
+    private ButtonInit BI => _app.Parts.ButtonInit;
 
     /// <summary>The state line under a header button's fixed name; empty while its panel is closed.</summary>
-    private static string SubMode(int button)
+    private string SubMode(int button)
     {
         var sub = BI.TopButtons[button].Find("SubText")!;
         return sub.ActiveSelf ? sub.Text!.Value : "";
@@ -28,7 +28,7 @@ public sealed class ModeBarTests : IDisposable
             _app.Tap(BI.TopButtons[2]);
             Assert.Equal("COLLECTIONS", BI.CommonContractButtonText.Value);
             subs.Add(SubMode(2));
-            states.Add(Buttons.B.CommonContractButtonSwitch);
+            states.Add(_app.Parts.Buttons.CommonContractButtonSwitch);
             pictures.Add(BI.CommonContractButton.Sprite!);
         }
         Assert.Equal(["COPY", "UPDATE", "DELETE", "", "COPY"], subs);
@@ -36,23 +36,23 @@ public sealed class ModeBarTests : IDisposable
         // The icon shows the state the line names.
         Assert.Equal([BI.CopyButtonSprite, BI.UpdateButtonSprite, BI.DeleteButtonSprite, BI.CopyButtonSprite, BI.CopyButtonSprite], pictures);
         Assert.True(BI.TopButtons[2].Find("Highlight")!.ActiveSelf);
-        Assert.Equal("COMMON: COPY ADDRESS", BoardInit.B.ContractStatusText.Text!.Value);
+        Assert.Equal("COMMON: COPY ADDRESS", _app.Parts.BoardInit.ContractStatusText.Text!.Value);
     }
 
     [Fact]
     public void The_personal_button_opens_and_closes_show_hide_and_the_watcher_pauses_only_while_a_mode_is_open()
     {
         _app.Tap(BI.TopButtons[1]);
-        Assert.Equal(0, Buttons.B.ContractButtonSwitch);
+        Assert.Equal(0, _app.Parts.Buttons.ContractButtonSwitch);
         Assert.Equal(("SHOW / HIDE", "OPEN"), (BI.ContractButtonText.Value, SubMode(1)));
-        Assert.False(LastTransaction.LT.TxHashCheckTrigger);
-        Assert.True(ContractInit.CI.inputContractAddress.ActiveSelf);
+        Assert.False(_app.Parts.LastTransaction.TxHashCheckTrigger);
+        Assert.True(_app.Parts.ContractInit.inputContractAddress.ActiveSelf);
         _app.Tap(BI.TopButtons[1]);
-        Assert.Equal(-1, Buttons.B.ContractButtonSwitch);
+        Assert.Equal(-1, _app.Parts.Buttons.ContractButtonSwitch);
         Assert.Equal(("SHOW / HIDE", ""), (BI.ContractButtonText.Value, SubMode(1)));
         Assert.False(BI.TopButtons[1].Find("Highlight")!.ActiveSelf);
-        Assert.True(LastTransaction.LT.TxHashCheckTrigger);
-        Assert.False(BoardInit.B.GrayBoard.ActiveSelf);
+        Assert.True(_app.Parts.LastTransaction.TxHashCheckTrigger);
+        Assert.False(_app.Parts.BoardInit.GrayBoard.ActiveSelf);
     }
 
     [Fact]
@@ -62,42 +62,42 @@ public sealed class ModeBarTests : IDisposable
         {
             _app.Tap(BI.TopButtons[2]);
         }
-        Assert.Equal(2, Buttons.B.CommonContractButtonSwitch);
-        BoardInit.B.NoteComment("something", false, false);
+        Assert.Equal(2, _app.Parts.Buttons.CommonContractButtonSwitch);
+        _app.Parts.BoardInit.NoteComment("something", false, false);
         _app.Tap(BI.TopButtons[0]);
-        Assert.Equal(-1, Buttons.B.CommonContractButtonSwitch);
-        Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
+        Assert.Equal(-1, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(0, _app.Parts.Buttons.OwnerButtonSwitch);
         Assert.Equal(("WALLET", "COPY"), (BI.OwnerButtonText.Value, SubMode(0)));
-        Assert.Equal("SELECT / COPY", BoardInit.B.OwnerStatusText.Text!.Value);
-        Assert.Equal("", BoardInit.B.ContractStatusText.Text!.Value);
-        Assert.Equal("", BoardInit.B.NoteTextValue);
-        Assert.True(OwnerInit.OI.inputOwnerAddress.ActiveSelf);
+        Assert.Equal("SELECT / COPY", _app.Parts.BoardInit.OwnerStatusText.Text!.Value);
+        Assert.Equal("", _app.Parts.BoardInit.ContractStatusText.Text!.Value);
+        Assert.Equal("", _app.Parts.BoardInit.NoteTextValue);
+        Assert.True(_app.Parts.OwnerInit.inputOwnerAddress.ActiveSelf);
         // Without a current owner the picker and the owner card stay hidden.
-        Assert.False(OwnerInit.OI.setOwnerScrollbar.ActiveSelf);
-        Assert.False(OwnerInit.OI.ownerImage.ActiveSelf);
+        Assert.False(_app.Parts.OwnerInit.setOwnerScrollbar.ActiveSelf);
+        Assert.False(_app.Parts.OwnerInit.ownerImage.ActiveSelf);
     }
 
     [Fact]
     public void The_column_button_toggles_the_column_control_showing_the_current_count()
     {
-        GridInit.GI.columnCount = 4;
+        _app.Parts.GridInit.columnCount = 4;
         _app.Tap(BI.UnderButtons[0]);
-        var control = GridChangeController.GCC;
+        var control = _app.Parts.GridChangeController;
         Assert.True(control.setGridScrollbar.ActiveSelf);
         Assert.Equal("4", control.gridValueText.Text!.Value);
         Assert.Equal(0.6f, control.setGridScrollbar.Scrollbar!.Value, 4);
         _app.Tap(BI.UnderButtons[0]);
         Assert.False(control.setGridScrollbar.ActiveSelf);
-        Assert.False(Buttons.B.GridButtonTrigger);
+        Assert.False(_app.Parts.Buttons.GridButtonTrigger);
     }
 
     [Fact]
     public void The_full_screen_button_moves_itself_into_the_escape_band_and_back()
     {
         var full = BI.UnderButtons[3];
-        var hi = HeaderInit.HI;
+        var hi = _app.Parts.HeaderInit;
         _app.Tap(full);
-        Assert.True(Buttons.B.ScalingButtonTrigger);
+        Assert.True(_app.Parts.Buttons.ScalingButtonTrigger);
         Assert.Same(hi.EscapeHeader, full.Parent);
         Assert.False(hi.Header.ActiveSelf);
         Assert.Equal(0.75f * 1.5f, full.LocalScale.X, 4);
@@ -112,23 +112,23 @@ public sealed class ModeBarTests : IDisposable
     public void HideAll_closes_everything_and_writes_the_owner_label()
     {
         _app.Tap(BI.UnderButtons[4]);
-        Assert.Equal(0, Buttons.B.ExportButtonSwitch);
-        Assert.Equal("IMPORT: TEXT / QR", BoardInit.B.ImportStatusText.Text!.Value);
-        OwnerInit.OI.ownerButtonText.Text!.Value = "x";
-        Buttons.HideAll();
-        Assert.Equal(-1, Buttons.B.ExportButtonSwitch);
+        Assert.Equal(0, _app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal("IMPORT: TEXT / QR", _app.Parts.BoardInit.ImportStatusText.Text!.Value);
+        _app.Parts.OwnerInit.ownerButtonText.Text!.Value = "x";
+        _app.Parts.Buttons.HideAll();
+        Assert.Equal(-1, _app.Parts.Buttons.ExportButtonSwitch);
         // The import label keeps its text but no longer shows once the panels are closed.
         _app.RunFrames();
-        Assert.False(BoardInit.B.ImportStatusText.ActiveInHierarchy);
-        Assert.Equal("No wallet yet", OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.False(_app.Parts.BoardInit.ImportStatusText.ActiveInHierarchy);
+        Assert.Equal("No wallet yet", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
 
         const string owner = "terra1abcdefghijklmnopqrstuvwxyz0123456789ab";
-        Preferences.SetString("OwnerAddress", owner);
-        Buttons.HideAll();
-        Assert.Equal("terra1…6789ab", OwnerInit.OI.ownerButtonText.Text!.Value);
-        OwnerInit.OI.ownerButtonText.Text!.Value = OwnerInit.OI.hideText;
-        Buttons.HideAll();
-        Assert.Equal("**************", OwnerInit.OI.ownerButtonText.Text!.Value);
+        _app.Parts.Preferences.SetString("OwnerAddress", owner);
+        _app.Parts.Buttons.HideAll();
+        Assert.Equal("terra1…6789ab", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        _app.Parts.OwnerInit.ownerButtonText.Text!.Value = _app.Parts.OwnerInit.hideText;
+        _app.Parts.Buttons.HideAll();
+        Assert.Equal("**************", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
     }
 
     public void Dispose() => _app.Dispose();

@@ -16,37 +16,37 @@ public sealed class ModeCloseTests : IDisposable
 
     public ModeCloseTests()
     {
-        OwnerInit.OwnerRegistration(Owner);
-        FileOperator.MakeOwnerFile(Owner);
-        FileOperator.MakeInactiveContractsFile(Owner);
-        Preferences.SetString("OwnerAddress", Owner);
-        OwnerController.OC.OwnerChoiceScrollbarUpdate();
+        _app.Parts.OwnerInit.OwnerRegistration(Owner);
+        _app.Parts.FileOperator.MakeOwnerFile(Owner);
+        _app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         foreach (var c in new[] { TestAddress.For("c0"), TestAddress.For("c1") })
         {
-            ContractInit.ContractRegistration(c);
-            FileOperator.MakeContractDir(c);
-            FileOperator.MakeContractFile(c);
-            ContractInit.NftCollectionNameRegistration(c, "Name " + c);
+            _app.Parts.ContractInit.ContractRegistration(c);
+            _app.Parts.FileOperator.MakeContractDir(c);
+            _app.Parts.FileOperator.MakeContractFile(c);
+            _app.Parts.ContractInit.NftCollectionNameRegistration(c, "Name " + c);
         }
         _app.RunFrames(3);
     }
 
-    private static ButtonInit BI => ButtonInit.BI;
+    private ButtonInit BI => _app.Parts.ButtonInit;
 
     /// <summary>A mode state: the button that opens it and how many presses reach it from closed; a press count of the full cycle closes it.</summary>
-    private static readonly Dictionary<string, (Func<Element> Button, int Presses, int Cycle)> s_modes = new()
+    private static readonly Dictionary<string, (Func<ButtonInit, Element> Button, int Presses, int Cycle)> s_modes = new()
     {
-        ["owner copy"] = (() => BI.TopButtons[0], 1, 4),
-        ["owner update"] = (() => BI.TopButtons[0], 2, 4),
-        ["owner delete"] = (() => BI.TopButtons[0], 3, 4),
-        ["show/hide"] = (() => BI.TopButtons[1], 1, 2),
-        ["collections copy"] = (() => BI.TopButtons[2], 1, 4),
-        ["collections update"] = (() => BI.TopButtons[2], 2, 4),
-        ["collections delete"] = (() => BI.TopButtons[2], 3, 4),
-        ["import"] = (() => BI.UnderButtons[4], 1, 4),
-        ["export QR"] = (() => BI.UnderButtons[4], 2, 4),
-        ["export text"] = (() => BI.UnderButtons[4], 3, 4),
-        ["columns"] = (() => BI.UnderButtons[0], 1, 2),
+        ["owner copy"] = (bi => bi.TopButtons[0], 1, 4),
+        ["owner update"] = (bi => bi.TopButtons[0], 2, 4),
+        ["owner delete"] = (bi => bi.TopButtons[0], 3, 4),
+        ["show/hide"] = (bi => bi.TopButtons[1], 1, 2),
+        ["collections copy"] = (bi => bi.TopButtons[2], 1, 4),
+        ["collections update"] = (bi => bi.TopButtons[2], 2, 4),
+        ["collections delete"] = (bi => bi.TopButtons[2], 3, 4),
+        ["import"] = (bi => bi.UnderButtons[4], 1, 4),
+        ["export QR"] = (bi => bi.UnderButtons[4], 2, 4),
+        ["export text"] = (bi => bi.UnderButtons[4], 3, 4),
+        ["columns"] = (bi => bi.UnderButtons[0], 1, 2),
     };
 
     private static readonly string[] s_closePaths = ["its own button", "the dimming layer", "Esc", "another mode's button, then that one's"];
@@ -101,7 +101,7 @@ public sealed class ModeCloseTests : IDisposable
         var (button, presses, cycle) = s_modes[mode];
         for (int i = 0; i < presses; i++)
         {
-            _app.Tap(button());
+            _app.Tap(button(BI));
         }
         _app.RunFrames(2);
         Assert.NotEqual(main, Screen(_app.Host.Root));
@@ -110,7 +110,7 @@ public sealed class ModeCloseTests : IDisposable
             case "its own button":
                 for (int i = presses; i < cycle; i++)
                 {
-                    _app.Tap(button());
+                    _app.Tap(button(BI));
                 }
                 break;
             case "the dimming layer":
@@ -132,7 +132,7 @@ public sealed class ModeCloseTests : IDisposable
         }
         _app.RunFrames(2);
         Assert.Equal(main, Screen(_app.Host.Root));
-        Assert.Empty(ContractController.CC.spawnedObjects);
+        Assert.Empty(_app.Parts.ContractController.spawnedObjects);
     }
 
     [Fact]
@@ -142,14 +142,14 @@ public sealed class ModeCloseTests : IDisposable
         {
             _app.Tap(BI.UnderButtons[4]);
         }
-        var ei = ExportInit.EI;
+        var ei = _app.Parts.ExportInit;
         Assert.True(ei.OutputExportCodeText.ActiveInHierarchy);
-        Assert.False(QRCodeGenerator.QRCG.rawImage.ActiveInHierarchy);
-        string code = GenerateExportCode.Build();
+        Assert.False(_app.Parts.QRCodeGenerator.rawImage.ActiveInHierarchy);
+        string code = _app.Parts.GenerateExportCode.Build();
         Assert.StartsWith(code[..ExportController.LineLength], ei.OutputExportCodeText.Text!.Value);
         _app.Tap(ei.CopyButton);
         Assert.Equal(code, _app.Platform.Clipboard);
-        Assert.Equal("Copied", BoardInit.B.NoteTextValue);
+        Assert.Equal("Copied", _app.Parts.BoardInit.NoteTextValue);
     }
 
     public void Dispose() => _app.Dispose();

@@ -34,7 +34,7 @@ public class DownloadQueueTests
         t.Node.ClearRequests();
         t.EnterCollection(empty.Address);
 
-        var wil = WebImageLoader.WIL;
+        var wil = t.Parts.WebImageLoader;
         int Seen() => t.Requests("/img/").Count + hosts.Sum(h => h.Requests.Count);
         t.App.RunUntil(() => Seen() == 8, 3000, "eight downloads under way");
         for (int f = 0; f < 30; f++)
@@ -49,7 +49,7 @@ public class DownloadQueueTests
         Assert.Equal(8, wil.Running);
 
         t.WaitForRefresh();
-        Assert.Equal(18, StorePaths.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
+        Assert.Equal(18, t.Parts.StorePaths.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
         // Per host the downloads started in the order they were queued (the chain's order), and
         // each host was asked for exactly its images.
         foreach (var host in new[] { t.Node, b, c })
@@ -74,7 +74,7 @@ public class DownloadQueueTests
         t.Node.SetFault("/img/" + empty.Slug + "/", Fault.Truncated().For(2));
         t.AddCollection(empty.Address);
         Assert.Contains(t.App.Logs, l => l.Message.Contains("is not http, https or ipfs", StringComparison.Ordinal));
-        Assert.Equal(3, StorePaths.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
+        Assert.Equal(3, t.Parts.StorePaths.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
     }
 
     [Fact]
@@ -88,11 +88,11 @@ public class DownloadQueueTests
         t.Node.Mint(empty.Address, alice, imageUrl: url);
         // Something that is not a file already sits where the picture would go, as on a broken disk.
         string segment = url[(url.LastIndexOf('/') + 1)..];
-        string blocked = StorePaths.ContractDirPath(empty.Address) + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(segment + "_1")).Replace('/', '_') + ".png";
+        string blocked = t.Parts.StorePaths.ContractDirPath(empty.Address) + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(segment + "_1")).Replace('/', '_') + ".png";
         Directory.CreateDirectory(blocked);
         t.AddCollection(empty.Address);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch image: ", StringComparison.Ordinal) && l.Message.EndsWith(blocked, StringComparison.Ordinal));
-        Assert.Equal([blocked], StorePaths.ImagePathList(alice).Where(p => p.Contains(empty.Address)));
+        Assert.Equal([blocked], t.Parts.StorePaths.ImagePathList(alice).Where(p => p.Contains(empty.Address)));
         t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"));
     }
 }

@@ -27,32 +27,26 @@ public class RefreshTests
         Assert.True(pages.Count >= 4, string.Join("\n", pages));
         Assert.All(pages.Skip(1), p => Assert.StartsWith(first + "?pagination.key=", p));
         Assert.DoesNotContain(pages, p => p.Contains("offset"));
-        var stored = FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address));
+        var stored = FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address));
         Assert.Equal(pages.Count - 1, stored.Count);
         Assert.All(stored, u => Assert.StartsWith(t.Node.LcdBaseUrl + first + "?pagination.key=", u));
 
         // Every token of alice's in the collection is cached and listed.
         var mine = big.TokensOf(Alice(t)).Count(tok => tok.ImageUrl != null);
-        var listed = StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList();
+        var listed = t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList();
         Assert.Equal(mine, listed.Count);
         Assert.All(listed, p => Assert.True(File.Exists(p)));
 
         // The next refresh asks the same pages again, first page then the stored ones, and nothing new.
         t.Node.ClearRequests();
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
         var again = t.Requests(first);
         Assert.Equal(pages, again);
         Assert.Empty(t.Requests("/img/"));
-        Assert.Equal(stored, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
-        Assert.Equal(listed, StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList());
-        Assert.Equal("Completed", BoardInit.B.NoteTextValue);
-    }
-
-    private static void OwnerUpdate()
-    {
-        ContractSaver.CS.InitializeToInputOwner();
-        OwnerInput.OwnedAllNftSearcher();
+        Assert.Equal(stored, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)));
+        Assert.Equal(listed, t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList());
+        Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
     }
 
     [Fact]
@@ -62,17 +56,17 @@ public class RefreshTests
         var big = t.Samples.Big;
         t.AddOwner(Alice(t));
         t.AddCollection(big.Address);
-        var before = StorePaths.ImagePathList(Alice(t));
-        var stored = FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address));
+        var before = t.Parts.StorePaths.ImagePathList(Alice(t));
+        var stored = FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address));
 
         // The second stored page answers with an error this time.
         string failing = stored[1][t.Node.LcdBaseUrl.Length..];
         t.Node.SetFault(failing, Fault.Status(500));
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
-        Assert.Equal(before, StorePaths.ImagePathList(Alice(t)));
-        Assert.Equal(PageRequestState.Failed, ContractSaver.CS.requestStatus[stored[1]]);
+        Assert.Equal(before, t.Parts.StorePaths.ImagePathList(Alice(t)));
+        Assert.Equal(PageRequestState.Failed, t.Parts.ContractSaver.requestStatus[stored[1]]);
     }
 
     public static TheoryData<string> Faults => new() { "reset", "status", "truncated" };
@@ -85,7 +79,7 @@ public class RefreshTests
         var orbs = t.Samples.Ownable;
         t.AddOwner(Alice(t));
         t.AddCollection(orbs.Address);
-        var before = StorePaths.ImagePathList(Alice(t));
+        var before = t.Parts.StorePaths.ImagePathList(Alice(t));
         Assert.NotEmpty(before);
         t.Node.SetFault(NodeApp.StatePath(orbs.Address), fault switch
         {
@@ -93,11 +87,11 @@ public class RefreshTests
             "status" => Fault.Status(503),
             _ => Fault.Truncated(),
         });
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Equal(before, StorePaths.ImagePathList(Alice(t)));
+        Assert.Equal(before, t.Parts.StorePaths.ImagePathList(Alice(t)));
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
-        Assert.Contains(orbs.Address, ContractSaver.CS.failedContractList);
+        Assert.Contains(orbs.Address, t.Parts.ContractSaver.failedContractList);
     }
 
     [Fact]
@@ -108,8 +102,8 @@ public class RefreshTests
         t.AddOwner(Alice(t));
         t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"value\":\"e30=\"}]}"));
         t.EnterCollection(orbs.Address);
-        t.App.RunUntil(() => BoardInit.B.NoteTextValue == "Network or address error", 600);
-        Assert.Empty(ContractInit.ContractAddressList());
+        t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == "Network or address error", 600);
+        Assert.Empty(t.Parts.ContractInit.ContractAddressList());
         t.Node.ClearFaults();
 
         // A further page that is no state page is a failed page: the refresh says so and keeps
@@ -117,16 +111,16 @@ public class RefreshTests
         var big = t.Samples.Big;
         t.Node.SetFault(NodeApp.StatePath(big.Address) + "?pagination.key", Fault.Malformed("<html>busy</html>").For(1));
         t.EnterCollection(big.Address);
-        t.App.RunUntil(() => ContractInit.ContractAddressList().Count == 1, 600);
-        t.App.RunUntil(() => NodeApp.Idle, 6000);
+        t.App.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Count == 1, 600);
+        t.App.RunUntil(() => t.Idle, 6000);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The node's answer is not a state page", StringComparison.Ordinal));
-        Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
-        Assert.Equal([big.Address], ContractInit.ContractAddressList());
-        Assert.Empty(FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
-        OwnerUpdate();
+        Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
+        Assert.Equal([big.Address], t.Parts.ContractInit.ContractAddressList());
+        Assert.Empty(FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)));
+        t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Equal("Completed", BoardInit.B.NoteTextValue);
-        Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
+        Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
+        Assert.Equal(3, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)).Count);
     }
 
     [Fact]
@@ -137,7 +131,7 @@ public class RefreshTests
         t.AddCollection(t.Samples.Animated.Address);
         t.AddCollection(t.Samples.LargeImages.Address);
 
-        var list = StorePaths.ImagePathList(Alice(t));
+        var list = t.Parts.StorePaths.ImagePathList(Alice(t));
         var gifs = list.Where(p => p.Contains(t.Samples.Animated.Address)).ToList();
         Assert.NotEmpty(gifs);
         Assert.All(gifs, g =>
@@ -164,8 +158,8 @@ public class RefreshTests
         // ipfs:// image URLs went through the node's gateway; the cache names come from the chain's URL.
         Assert.NotEmpty(t.Requests("/ipfs/"));
         // The cached images get their reduced copies once the refresh has ended.
-        t.App.RunUntil(() => jpegs.All(j => File.Exists(StorePaths.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 32) + Path.GetFileName(j))));
-        using var small = SKBitmap.Decode(StorePaths.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 64) + Path.GetFileName(jpegs[0]));
+        t.App.RunUntil(() => jpegs.All(j => File.Exists(t.Parts.StorePaths.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 32) + Path.GetFileName(j))));
+        using var small = SKBitmap.Decode(t.Parts.StorePaths.ContractMiniSizeDirPath(t.Samples.LargeImages.Address, 64) + Path.GetFileName(jpegs[0]));
         Assert.Equal((64, 32), (small.Width, small.Height));
     }
 
@@ -176,23 +170,23 @@ public class RefreshTests
         t.AddOwner(Alice(t));
         t.AddOwner(Bob(t));
         t.AddCollection(t.Samples.Ownable.Address);
-        int bobs = StorePaths.ImagePathList(Bob(t)).Count;
-        int alices = StorePaths.ImagePathList(Alice(t)).Count;
+        int bobs = t.Parts.StorePaths.ImagePathList(Bob(t)).Count;
+        int alices = t.Parts.StorePaths.ImagePathList(Alice(t)).Count;
         Assert.True(bobs > 0 && alices > 0);
 
         t.Restart();
         t.Node.ClearRequests();
-        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000, $"cells {GridInit.GI.spawnedObjects.Count} of {bobs}; owner {Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
-        Assert.Equal(bobs, GridInit.GI.spawnedObjects.Count);
+        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000, $"cells {t.Parts.GridInit.spawnedObjects.Count} of {bobs}; owner {t.Parts.Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
+        Assert.Equal(bobs, t.Parts.GridInit.spawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
-        Assert.All(GridInit.GI.spawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
+        Assert.All(t.Parts.GridInit.spawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
 
-        Preferences.SetString("OwnerAddress", Alice(t));
-        GridInit.GI.ImagePosition(GridInit.GI.columnCount);
-        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
+        t.Parts.Preferences.SetString("OwnerAddress", Alice(t));
+        t.Parts.GridInit.ImagePosition(t.Parts.GridInit.columnCount);
+        t.Parts.SquareGrid.GridRedisplay(t.Parts.GridInit.columnCount);
         int logs = t.App.LogLines().Count(l => l == "Grid coroutine finished");
         t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > logs);
-        Assert.Equal(alices, GridInit.GI.spawnedObjects.Count);
+        Assert.Equal(alices, t.Parts.GridInit.spawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
     }
 
@@ -204,11 +198,11 @@ public class RefreshTests
         t.AddOwner(Alice(t));
         t.AddCollection(orbs.Address);
         var token = orbs.TokensOf(Alice(t)).First(tok => tok.ImageUrl != null);
-        int before = StorePaths.ImagePathList(Alice(t)).Count;
+        int before = t.Parts.StorePaths.ImagePathList(Alice(t)).Count;
         t.Node.Transfer(orbs.Address, token.TokenId, t.Samples.Strangers[0]);
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Equal(before - 1, StorePaths.ImagePathList(Alice(t)).Count);
+        Assert.Equal(before - 1, t.Parts.StorePaths.ImagePathList(Alice(t)).Count);
     }
 
     [Fact]
@@ -218,22 +212,22 @@ public class RefreshTests
         var orbs = t.Samples.Ownable;
         t.AddOwner(Alice(t));
         t.AddCollection(orbs.Address);
-        int before = StorePaths.ImagePathList(Alice(t)).Count;
+        int before = t.Parts.StorePaths.ImagePathList(Alice(t)).Count;
         t.Node.Mint(orbs.Address, Alice(t));
 
         // Within the first 30 s closing a panel starts no check.
-        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
-        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.RunFrames(5);
         Assert.DoesNotContain("Checking the last transaction", t.App.LogLines());
 
-        t.App.RunUntil(() => LastTransaction.LT.elapsedTime >= 30, 4000);
-        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
-        t.App.Tap(ButtonInit.BI.UnderButtons[0]);
+        t.App.RunUntil(() => t.Parts.LastTransaction.elapsedTime >= 30, 4000);
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.RunUntil(() => t.App.HasLog("Checking the last transaction"), 100);
         t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
-        t.App.RunUntil(() => ContractSaver.CS.refreshKind == RefreshKind.Update, 100);
-        t.App.RunUntil(() => NodeApp.Idle, 6000);
-        Assert.Equal(before + 1, StorePaths.ImagePathList(Alice(t)).Count);
+        t.App.RunUntil(() => t.Parts.ContractSaver.refreshKind == RefreshKind.Update, 100);
+        t.App.RunUntil(() => t.Idle, 6000);
+        Assert.Equal(before + 1, t.Parts.StorePaths.ImagePathList(Alice(t)).Count);
     }
 }

@@ -10,13 +10,7 @@ public class TokenUriRefreshTests
     private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
-
-    private static void OwnerUpdate()
-    {
-        ContractSaver.CS.InitializeToInputOwner();
-        OwnerInput.OwnedAllNftSearcher();
-    }
+        t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void Every_token_gets_its_picture_and_details_and_a_restart_sends_no_metadata_request()
@@ -64,7 +58,7 @@ public class TokenUriRefreshTests
         t.Node.ClearRequests();
         t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000);
         Assert.Empty(t.Node.Requests);
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Empty(t.Requests("/ipfs/"));
         Assert.Empty(t.Requests("/img/"));
@@ -72,10 +66,10 @@ public class TokenUriRefreshTests
         Assert.All(listed, p => Assert.NotNull(TokenDetailsFile.Read(p)));
 
         // Pruning keeps the details of a needed picture and takes them with the picture.
-        ImageDeleter.ImageDelete();
+        t.Parts.ImageDeleter.ImageDelete();
         Assert.All(listed, p => Assert.True(File.Exists(TokenDetailsFile.PathOf(p))));
-        ContractInit.ContractDelete(lanterns.Address);
-        ImageDeleter.ImageDelete();
+        t.Parts.ContractInit.ContractDelete(lanterns.Address);
+        t.Parts.ImageDeleter.ImageDelete();
         Assert.All(listed, p => Assert.False(File.Exists(p) || File.Exists(TokenDetailsFile.PathOf(p)), p));
     }
 
@@ -98,10 +92,10 @@ public class TokenUriRefreshTests
         t.Node.Transfer(lanterns.Address, given.TokenId, t.Samples.Strangers[0]);
         t.Node.ClearRequests();
 
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch metadata: ", StringComparison.Ordinal));
-        Assert.Contains(lanterns.Address, ContractSaver.CS.failedContractList);
+        Assert.Contains(lanterns.Address, t.Parts.ContractSaver.failedContractList);
         Assert.Single(t.Requests("/ipfs/"));
         // Nothing of the collection was pruned, not even the token given away: its walk did not fully succeed.
         Assert.Equal(listed, Listed(t, lanterns.Address));
@@ -109,7 +103,7 @@ public class TokenUriRefreshTests
 
         // The next refresh fetches it again and prunes as usual.
         t.Node.ClearFaults();
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
         Assert.True(File.Exists(byId[failing.TokenId]));
         Assert.DoesNotContain(byId[given.TokenId], Listed(t, lanterns.Address));

@@ -11,9 +11,9 @@ public sealed class WatcherTests : IDisposable
 
     public WatcherTests()
     {
-        OwnerInit.OwnerRegistration(Owner);
-        FileOperator.MakeLastTransactionFile(Owner);
-        ContractInit.ContractRegistration(Collection);
+        _app.Parts.OwnerInit.OwnerRegistration(Owner);
+        _app.Parts.FileOperator.MakeLastTransactionFile(Owner);
+        _app.Parts.ContractInit.ContractRegistration(Collection);
     }
 
     private static string Answer(params string[] hashes) => JsonSerializer.Serialize(new
@@ -29,9 +29,9 @@ public sealed class WatcherTests : IDisposable
     [Fact]
     public void A_new_hash_is_stored_and_raises_the_update_and_an_unchanged_one_does_nothing()
     {
-        var lt = LastTransaction.LT;
+        var lt = _app.Parts.LastTransaction;
         lt.TxCheck(Answer("NEW", "OLD"), Owner);
-        Assert.Equal("NEW", File.ReadAllText(StorePaths.LastTransactionFilePath(Owner)));
+        Assert.Equal("NEW", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(Owner)));
         Assert.True(lt.NftUpdateTrigger);
         Assert.Equal([Collection], lt.updateContractAddressList);
         Assert.Contains("To update : " + Collection, _app.LogLines());
@@ -45,7 +45,7 @@ public sealed class WatcherTests : IDisposable
     [Fact]
     public void An_owner_deleted_with_a_missing_answer_does_not_hold_back_later_updates()
     {
-        var lt = LastTransaction.LT;
+        var lt = _app.Parts.LastTransaction;
         lt.NftUpdateRequestCompleteCounter[TestAddress.For("deleted")] = false;
         lt.TxCheck(Answer("NEW"), Owner);
         Assert.True(lt.NftUpdateTrigger);
@@ -54,11 +54,11 @@ public sealed class WatcherTests : IDisposable
     [Fact]
     public void An_answer_without_transactions_changes_nothing_and_counts_as_missing()
     {
-        var lt = LastTransaction.LT;
-        File.WriteAllText(StorePaths.LastTransactionFilePath(Owner), "KEPT");
+        var lt = _app.Parts.LastTransaction;
+        File.WriteAllText(_app.Parts.StorePaths.LastTransactionFilePath(Owner), "KEPT");
         lt.TxCheck("""{"limit":100,"txs":[]}""", Owner);
         lt.TxCheck("<html>busy</html>", Owner);
-        Assert.Equal("KEPT", File.ReadAllText(StorePaths.LastTransactionFilePath(Owner)));
+        Assert.Equal("KEPT", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(Owner)));
         Assert.False(lt.NftUpdateRequestCompleteCounter.GetValueOrDefault(Owner));
         Assert.False(lt.NftUpdateTrigger);
     }

@@ -22,13 +22,12 @@ public sealed class AppWindowTests
             using (var window = new RaylibPlatform(540, 960))
             {
                 var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
-                BoardInit.B.NoteComment("Completed", true, false);
+                app.Parts.BoardInit.NoteComment("Completed", true, false);
                 for (int i = 0; i < 5; i++)
                 {
                     app.Host.RunFrame();
                 }
                 window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
-                Preferences.Close();
             }
             using var shot = SKBitmap.Decode(shotPath);
             Assert.Equal((540, 960), (shot.Width, shot.Height));
@@ -108,7 +107,7 @@ public sealed class AppWindowTests
                     Log.RemoveSink(sink);
                 }
                 Assert.True(input.Done && shown, "the grid did not fill");
-                foreach (var cell in GridInit.GI.spawnedObjects.Take(3).Select(c => c.Live!))
+                foreach (var cell in app.Parts.GridInit.spawnedObjects.Take(3).Select(c => c.Live!))
                 {
                     var image = cell.Find("Image")!.Image!.Texture!;
                     var c = image.GetPixel(image.Width / 2, image.Height / 2);
@@ -119,7 +118,6 @@ public sealed class AppWindowTests
                     expected.Add((270 + centre.X, 480 - centre.Y, new SKColor(Over(c.R, bg.R), Over(c.G, bg.G), Over(c.B, bg.B))));
                 }
                 window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
-                Preferences.Close();
             }
             using var shot = SKBitmap.Decode(shotPath);
             Assert.Equal(node.Samples.Ownable.TokensOf(node.Samples.Owners[0].Address).Count(t => t.ImageUrl != null), expected.Count);

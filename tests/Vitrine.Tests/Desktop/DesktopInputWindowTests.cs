@@ -28,7 +28,7 @@ public sealed class DesktopInputWindowTests
             App = VitrineApp.Build(new AppOptions { DataDir = Directory }, Window, new FixedClock(), Directory);
             Frames(3);
             _window = Run("search", "--name", "^Vitrine$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            var grid = GridInit.GI;
+            var grid = App.Parts.GridInit;
             for (int i = 0; i < 3000 && grid.spawnedObjects.Count < pictures; i++)
             {
                 Frames(1);
@@ -44,6 +44,8 @@ public sealed class DesktopInputWindowTests
         public RaylibPlatform Window { get; }
 
         public VitrineApp App { get; }
+
+        public AppParts Parts => App.Parts;
 
         public void Frames(int n)
         {
@@ -113,9 +115,7 @@ public sealed class DesktopInputWindowTests
 
         public void Dispose()
         {
-            Preferences.Close();
             Window.Dispose();
-            VitrineApp.ResetStatics();
             System.IO.Directory.Delete(Directory, true);
         }
     }
@@ -146,23 +146,23 @@ public sealed class DesktopInputWindowTests
         File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
     }
 
-    private static string PagePath() => SingleItemController.SIC.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
+    private static string PagePath(WindowApp w) => w.Parts.SingleItemController.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
 
     [Fact]
     public void A_mouse_drag_scrolls_the_grid_and_glides_on_while_a_still_click_is_a_tap()
     {
         using var w = new WindowApp(60);
-        var gi = GridInit.GI;
+        var gi = w.Parts.GridInit;
         var cells = gi.spawnedObjects;
         float start = gi.CellPosition(0).Y;
         // From above the footer to below the header: a touch outside the grid's band does not scroll.
         w.Drag(new Vector2(270, 250), new Vector2(270, 550), 6);
         float released = gi.CellPosition(0).Y;
         Assert.True(released - start > 200, $"the grid followed the mouse by {released - start} only");
-        Assert.False(SingleItemController.SIC.singleItemTrigger, "the release of a drag was taken as a tap");
+        Assert.False(w.Parts.SingleItemController.singleItemTrigger, "the release of a drag was taken as a tap");
         w.Frames(10);
         Assert.True(gi.CellPosition(0).Y > released + 10, "no glide after a fast release");
-        for (int i = 0; i < 2000 && ScrollController.SC.scrollPower != 0; i++)
+        for (int i = 0; i < 2000 && w.Parts.ScrollController.scrollPower != 0; i++)
         {
             w.Frames(1);
         }
@@ -171,69 +171,69 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(shown.MinBy(c => MathF.Abs(w.At(c).Y - 480))!));
         w.Down();
         w.Up();
-        Assert.True(SingleItemController.SIC.singleItemTrigger, "a still click opened nothing");
+        Assert.True(w.Parts.SingleItemController.singleItemTrigger, "a still click opened nothing");
     }
 
     [Fact]
     public void In_the_single_view_a_drag_swipes_the_arrows_step_and_Esc_closes_one_level_per_press()
     {
         using var w = new WindowApp(12);
-        var cells = GridInit.GI.spawnedObjects;
+        var cells = w.Parts.GridInit.spawnedObjects;
         w.MoveTo(w.At(cells[4].Live!));
         w.Down();
         w.Up();
-        Assert.True(SingleItemController.SIC.singleItemTrigger);
+        Assert.True(w.Parts.SingleItemController.singleItemTrigger);
         w.Frames(5);
-        string first = PagePath();
+        string first = PagePath(w);
 
         // Dragged left past the middle, the next picture settles in the centre; the view stays single.
         w.Drag(new Vector2(400, 480), new Vector2(60, 480), 8);
-        for (int i = 0; i < 300 && (SingleItemController.SIC.spawnedObjects.Count != 1 || SingleItemController.SIC.spawnedObjects[0].AnchoredPosition.X != 0); i++)
+        for (int i = 0; i < 300 && (w.Parts.SingleItemController.spawnedObjects.Count != 1 || w.Parts.SingleItemController.spawnedObjects[0].AnchoredPosition.X != 0); i++)
         {
             w.Frames(1);
         }
-        Assert.False(CollectionGroupController.CGC.CollectionGroupTrigger, "the drag opened the group view");
-        string second = PagePath();
+        Assert.False(w.Parts.CollectionGroupController.CollectionGroupTrigger, "the drag opened the group view");
+        string second = PagePath(w);
         Assert.NotEqual(first, second);
-        Assert.Equal(0, SingleItemController.SIC.spawnedObjects[0].AnchoredPosition.X);
+        Assert.Equal(0, w.Parts.SingleItemController.spawnedObjects[0].AnchoredPosition.X);
 
         w.Key("Right");
         w.Frames(3);
-        string third = PagePath();
+        string third = PagePath(w);
         Assert.NotEqual(second, third);
         w.Key("Left");
         w.Frames(3);
-        Assert.Equal(second, PagePath());
+        Assert.Equal(second, PagePath(w));
 
         w.Key("Escape");
-        Assert.False(SingleItemController.SIC.singleItemTrigger);
-        Assert.True(GridInit.GI.cellLayer.ActiveSelf);
+        Assert.False(w.Parts.SingleItemController.singleItemTrigger);
+        Assert.True(w.Parts.GridInit.cellLayer.ActiveSelf);
 
-        w.MoveTo(w.At(ButtonInit.BI.TopButtons[2]));
+        w.MoveTo(w.At(w.Parts.ButtonInit.TopButtons[2]));
         w.Down();
         w.Up();
-        Assert.NotEqual(-1, Buttons.B.CommonContractButtonSwitch);
+        Assert.NotEqual(-1, w.Parts.Buttons.CommonContractButtonSwitch);
         w.Key("Escape");
-        Assert.Equal(-1, Buttons.B.CommonContractButtonSwitch);
+        Assert.Equal(-1, w.Parts.Buttons.CommonContractButtonSwitch);
 
         w.MoveTo(new Vector2(270, 480));
         w.Key("minus");
-        Assert.Equal(2, GridInit.GI.columnCount);
+        Assert.Equal(2, w.Parts.GridInit.columnCount);
         w.Key("plus");
-        Assert.Equal(3, GridInit.GI.columnCount);
+        Assert.Equal(3, w.Parts.GridInit.columnCount);
     }
 
     [Fact]
     public void A_long_press_lifts_a_board_and_the_mouse_drags_it_to_a_new_place()
     {
         using var w = new WindowApp(3, Other, TestAddress.For("third"));
-        w.MoveTo(w.At(ButtonInit.BI.TopButtons[2]));
+        w.MoveTo(w.At(w.Parts.ButtonInit.TopButtons[2]));
         w.Down();
         w.Up();
         w.Frames(3);
-        var boards = ContractController.CC.spawnedObjects;
+        var boards = w.Parts.ContractController.spawnedObjects;
         Assert.Equal(3, boards.Count);
-        var crc = ContractReplaceController.CRC;
+        var crc = w.Parts.ContractReplaceController;
         var lifted = boards[0];
         var at = w.At(lifted);
         w.MoveTo(at);
@@ -250,7 +250,7 @@ public sealed class DesktopInputWindowTests
         {
             w.Frames(1);
         }
-        var order = ContractController.CC.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
+        var order = w.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
         Assert.Equal([Other, TestAddress.For("third"), Many], order);
         Assert.True(crc.replacedTrigger);
     }
@@ -284,6 +284,6 @@ public sealed class DesktopInputWindowTests
             Log.RemoveSink(sink);
         }
         Assert.True(imported, "the dropped picture was not imported");
-        Assert.Contains("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", OwnerInit.OwnerAddressList());
+        Assert.Contains("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", w.Parts.OwnerInit.OwnerAddressList());
     }
 }

@@ -13,7 +13,7 @@ public sealed class DesktopKeysTests : IDisposable
         string dir = AppHarness.NewTempDirectory();
         DesktopInputWindowTests.WriteStore(dir, 30, []);
         _app = new AppHarness(dir, ownsDirectory: true);
-        _app.RunUntil(() => GridInit.GI.spawnedObjects.Count == 30);
+        _app.RunUntil(() => _app.Parts.GridInit.spawnedObjects.Count == 30);
         _app.RunFrames(5);
     }
 
@@ -26,7 +26,7 @@ public sealed class DesktopKeysTests : IDisposable
         });
         _app.RunFrames(2);
         // A new column count fills the grid anew over some frames.
-        _app.RunUntil(() => GridInit.GI.spawnedObjects.Count == 30);
+        _app.RunUntil(() => _app.Parts.GridInit.spawnedObjects.Count == 30);
         _app.RunFrames(2);
     }
 
@@ -34,46 +34,46 @@ public sealed class DesktopKeysTests : IDisposable
     public void Ctrl_wheel_sets_the_column_count_through_the_control_and_never_scrolls()
     {
         CtrlWheel(-1);
-        Assert.Equal(4, GridInit.GI.columnCount);
-        Assert.Equal(4, Preferences.GetInt("ColumnCount"));
-        Assert.Equal("4", GridChangeController.GCC.gridValueText.Text!.Value);
+        Assert.Equal(4, _app.Parts.GridInit.columnCount);
+        Assert.Equal(4, _app.Parts.Preferences.GetInt("ColumnCount"));
+        Assert.Equal("4", _app.Parts.GridChangeController.gridValueText.Text!.Value);
         CtrlWheel(1);
-        Assert.Equal(3, GridInit.GI.columnCount);
+        Assert.Equal(3, _app.Parts.GridInit.columnCount);
 
         // At the end of the range the wheel neither steps further nor scrolls the grid.
         CtrlWheel(1);
         CtrlWheel(1);
-        Assert.Equal(1, GridInit.GI.columnCount);
+        Assert.Equal(1, _app.Parts.GridInit.columnCount);
         // Scrolled away from the top, so a wheel that did scroll would show.
-        ScrollController.SC.MovingContents(ScrollController.SC.MovingDistance(1000));
+        _app.Parts.ScrollController.MovingContents(_app.Parts.ScrollController.MovingDistance(1000));
         _app.RunFrames();
-        float before = GridInit.GI.CellPosition(0).Y;
-        Assert.True(before > GridInit.GI.firstTargetPositionY + 500);
+        float before = _app.Parts.GridInit.CellPosition(0).Y;
+        Assert.True(before > _app.Parts.GridInit.firstTargetPositionY + 500);
         CtrlWheel(1);
-        Assert.Equal(1, GridInit.GI.columnCount);
-        Assert.Equal(before, GridInit.GI.CellPosition(0).Y);
+        Assert.Equal(1, _app.Parts.GridInit.columnCount);
+        Assert.Equal(before, _app.Parts.GridInit.CellPosition(0).Y);
     }
 
     [Fact]
     public void Esc_leaves_a_focused_field_first_then_its_panel_and_column_keys_wait_for_a_bare_grid()
     {
-        _app.Tap(ButtonInit.BI.TopButtons[0]);
-        var field = OwnerInit.OI.inputOwnerAddress;
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[0]);
+        var field = _app.Parts.OwnerInit.inputOwnerAddress;
         _app.Tap(field);
         Assert.NotNull(_app.Host.Events.FocusedInput);
         _app.PressKey(Key.Minus);
-        Assert.Equal(3, GridInit.GI.columnCount);
+        Assert.Equal(3, _app.Parts.GridInit.columnCount);
 
         _app.PressKey(Key.Escape);
         Assert.Null(_app.Host.Events.FocusedInput);
-        Assert.NotEqual(-1, Buttons.B.OwnerButtonSwitch);
+        Assert.NotEqual(-1, _app.Parts.Buttons.OwnerButtonSwitch);
         _app.PressKey(Key.Plus);
-        Assert.Equal(3, GridInit.GI.columnCount);
+        Assert.Equal(3, _app.Parts.GridInit.columnCount);
 
         _app.PressKey(Key.Escape);
-        Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
+        Assert.Equal(-1, _app.Parts.Buttons.OwnerButtonSwitch);
         _app.PressKey(Key.Plus);
-        Assert.Equal(4, GridInit.GI.columnCount);
+        Assert.Equal(4, _app.Parts.GridInit.columnCount);
     }
 
     public void Dispose() => _app.Dispose();

@@ -22,23 +22,23 @@ public sealed class DetailsCardWindowTests
             using (var window = new RaylibPlatform(540, 960))
             {
                 var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
-                for (int i = 0; i < 600 && GridInit.GI.spawnedObjects.Count(c => c.Live != null) < 3; i++)
+                for (int i = 0; i < 600 && app.Parts.GridInit.spawnedObjects.Count(c => c.Live != null) < 3; i++)
                 {
                     app.Host.RunFrame();
                 }
-                GridInit.GI.spawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!.Button!.PerformClick();
-                var pages = SingleItemController.SIC.spawnedObjects;
+                app.Parts.GridInit.spawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!.Button!.PerformClick();
+                var pages = app.Parts.SingleItemController.spawnedObjects;
                 for (int i = 0; i < 600 && !(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null); i++)
                 {
                     app.Host.RunFrame();
                 }
                 app.Host.RunFrame();
-                TokenDetailsCard.TDC.InfoButton!.Button!.PerformClick();
+                app.Parts.TokenDetailsCard.InfoButton!.Button!.PerformClick();
                 for (int i = 0; i < 5; i++)
                 {
                     app.Host.RunFrame();
                 }
-                var e = TokenDetailsCard.TDC.Card!;
+                var e = app.Parts.TokenDetailsCard.Card!;
                 var at = e.WorldTransform().Position;
                 card = ((int)(270 + at.X - e.Size.X / 2), (int)(480 - at.Y - e.Size.Y / 2), (int)(270 + at.X + e.Size.X / 2), (int)(480 - at.Y + e.Size.Y / 2));
                 foreach (var name in new[] { "Name", "Collection", "TokenId" })
@@ -47,7 +47,6 @@ public sealed class DetailsCardWindowTests
                     rows.Add((t.Text!.Value, (int)(480 - t.WorldTransform().Position.Y)));
                 }
                 window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
-                Preferences.Close();
             }
             Assert.Equal(["Lantern One", "Paper Lanterns", "Token ID 101"], rows.Select(r => r.Text));
             using var shot = SKBitmap.Decode(shotPath);

@@ -19,7 +19,7 @@ public sealed class GridWindowTests
             var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
             // With no time to spend, each frame uploads exactly one picture: the first always goes.
             window.Uploads.BudgetMs = 0;
-            var gi = GridInit.GI;
+            var gi = app.Parts.GridInit;
             int previous = window.GpuTextureCount;
             void Frame()
             {
@@ -38,7 +38,7 @@ public sealed class GridWindowTests
             var first = gi.spawnedObjects[0].Picture!;
             Assert.True(window.IsOnGpu(first));
 
-            ScrollController.SC.OnScrollDown();
+            app.Parts.ScrollController.OnScrollDown();
             for (int i = 0; i < 300 && gi.spawnedObjects[0].Picture != null; i++)
             {
                 Frame();
@@ -52,7 +52,6 @@ public sealed class GridWindowTests
             }
             Assert.True(AllShownOnGpu(), "pictures at the end never reached the GPU");
             Assert.InRange(window.GpuTextureCount, 1, gi.LiveCells.Count + 40);
-            Preferences.Close();
         }
         finally
         {

@@ -10,13 +10,13 @@ public sealed class HoverTests
     public void A_resting_pointer_hovers_the_button_under_it_only()
     {
         using var app = new AppHarness();
-        var owner = ButtonInit.BI.TopButtons[0];
+        var owner = app.Parts.ButtonInit.TopButtons[0];
         var at = app.ScreenPoint(owner);
         app.Platform.Enqueue(i => i.MousePosition = at);
         app.RunFrames(2);
         Assert.True(owner.Button!.Hovered);
         Assert.True(app.Host.Input.PointerOverClickable);
-        Assert.All(ButtonInit.BI.TopButtons.Skip(1), b => Assert.False(b.Button!.Hovered));
+        Assert.All(app.Parts.ButtonInit.TopButtons.Skip(1), b => Assert.False(b.Button!.Hovered));
 
         app.Platform.Enqueue(i => i.PrimaryDown = true);
         app.RunFrames();

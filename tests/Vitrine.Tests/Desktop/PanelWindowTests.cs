@@ -69,16 +69,16 @@ public sealed class PanelWindowTests
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
-            OwnerInit.OwnerRegistration(Owner);
-            FileOperator.MakeOwnerFile(Owner);
-            FileOperator.MakeInactiveContractsFile(Owner);
-            Preferences.SetString("OwnerAddress", Owner);
-            ContractInit.ContractRegistration(TestAddress.For("collection"));
-            FileOperator.MakeContractDir(TestAddress.For("collection"));
-            FileOperator.MakeContractFile(TestAddress.For("collection"));
-            ContractInit.NftCollectionNameRegistration(TestAddress.For("collection"), "Sample Collection");
-            OwnerController.OC.OwnerChoiceScrollbarUpdate();
-            Buttons.HideAll();
+            app.Parts.OwnerInit.OwnerRegistration(Owner);
+            app.Parts.FileOperator.MakeOwnerFile(Owner);
+            app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
+            app.Parts.Preferences.SetString("OwnerAddress", Owner);
+            app.Parts.ContractInit.ContractRegistration(TestAddress.For("collection"));
+            app.Parts.FileOperator.MakeContractDir(TestAddress.For("collection"));
+            app.Parts.FileOperator.MakeContractFile(TestAddress.For("collection"));
+            app.Parts.ContractInit.NftCollectionNameRegistration(TestAddress.For("collection"), "Sample Collection");
+            app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
+            app.Parts.Buttons.HideAll();
             SKBitmap Shot(string name)
             {
                 for (int i = 0; i < 30; i++)
@@ -93,28 +93,28 @@ public sealed class PanelWindowTests
             using var before = Shot("before");
             Action press = button switch
             {
-                0 => Buttons.B.OwnerButton,
-                1 => Buttons.B.ContractButton,
-                2 => Buttons.B.CommonContractButton,
-                _ => Buttons.B.ExportButton,
+                0 => app.Parts.Buttons.OwnerButton,
+                1 => app.Parts.Buttons.ContractButton,
+                2 => app.Parts.Buttons.CommonContractButton,
+                _ => app.Parts.Buttons.ExportButton,
             };
             for (int i = 0; i < presses; i++)
             {
                 press();
             }
             using var open = Shot("open");
-            var card = BoardInit.B.PanelCard;
+            var card = app.Parts.BoardInit.PanelCard;
             Assert.True(card.ActiveInHierarchy, "no card under the panel");
             var cardRect = PixelRect(card, open);
             var white = new SKColor(255, 255, 255);
             // The card is white where nothing is drawn on it.
             Assert.Equal(white, open.GetPixel(cardRect.Left + 8, cardRect.MidY));
             // The title on the card's top band, in text of at least 4.5:1.
-            var title = BoardInit.B.OwnerStatusText.Parent!.Children.Single(c => c.Text!.Value.Length > 0);
+            var title = app.Parts.BoardInit.OwnerStatusText.Parent!.Children.Single(c => c.Text!.Value.Length > 0);
             var titleRect = PixelRect(title, open);
             Assert.True(cardRect.Contains(titleRect.MidX, titleRect.MidY), $"the title of {panel} is off its card");
             Assert.True(Count(open, titleRect, c => Contrast(c, white) >= 4.5) > 60, $"the title of {panel} is not readable");
-            var board = ExportInit.EI.textBord;
+            var board = app.Parts.ExportInit.textBord;
             if (panel == "export text")
             {
                 // Text, not a picture: a thin share of dark pixels, no QR blocks.
@@ -124,18 +124,18 @@ public sealed class PanelWindowTests
             }
             else if (panel == "export QR")
             {
-                var r = PixelRect(QRCodeGenerator.QRCG.rawImage, open);
+                var r = PixelRect(app.Parts.QRCodeGenerator.rawImage, open);
                 double dark = Count(open, r, c => c.Red < 60) / (double)(r.Width * r.Height);
                 Assert.InRange(dark, 0.3, 0.7);
             }
             else
             {
                 // The field says what it takes, readably.
-                var field = panel == "wallet" ? OwnerInit.OI.inputOwnerAddress : panel == "import" ? ExportInit.EI.inputExportCode : ContractInit.CI.inputContractAddress;
+                var field = panel == "wallet" ? app.Parts.OwnerInit.inputOwnerAddress : panel == "import" ? app.Parts.ExportInit.inputExportCode : app.Parts.ContractInit.inputContractAddress;
                 Assert.True(Count(open, PixelRect(field, open), c => Contrast(c, white) >= 4.5 && c.Blue < 130) > 100, $"the field of {panel} has no readable placeholder");
             }
 
-            Buttons.HideAll();
+            app.Parts.Buttons.HideAll();
             using var after = Shot("after");
             int changed = 0;
             var where = SKRectI.Empty;
@@ -151,7 +151,6 @@ public sealed class PanelWindowTests
                 }
             }
             Assert.True(changed == 0, $"{changed} pixels of {panel} stay on the screen after it closed, within {where}");
-            Preferences.Close();
         }
         finally
         {
@@ -168,8 +167,8 @@ public sealed class PanelWindowTests
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
-            Buttons.B.OwnerButton();
-            var field = OwnerInit.OI.inputOwnerAddress;
+            app.Parts.Buttons.OwnerButton();
+            var field = app.Parts.OwnerInit.inputOwnerAddress;
             app.Host.Events.Focus(field);
             field.Input!.Text = Owner + "MMMMMMMMMMWWWWWWWWWW";
             for (int i = 0; i < 30; i++)
@@ -186,7 +185,6 @@ public sealed class PanelWindowTests
             // No letter on or just left of the button; the text's end (the caret after it) is right before it.
             Assert.Equal(0, Count(shot, new SKRectI(confirm.Left - 2, fieldRect.Top + 4, fieldRect.Right - 2, fieldRect.Bottom - 4), Ink));
             Assert.True(Count(shot, new SKRectI(confirm.Left - 60, fieldRect.Top + 4, confirm.Left - 2, fieldRect.Bottom - 4), Ink) > 40, "the end of the text is not in view");
-            Preferences.Close();
         }
         finally
         {
@@ -203,8 +201,8 @@ public sealed class PanelWindowTests
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
-            BoardInit.B.NoteComment("Copied\n" + Owner + " and a few more words so that the line runs past the width", true, false);
-            Assert.StartsWith("Copied terra1…rtyuiop"[..13], BoardInit.B.NoteText.Text!.Value);
+            app.Parts.BoardInit.NoteComment("Copied\n" + Owner + " and a few more words so that the line runs past the width", true, false);
+            Assert.StartsWith("Copied terra1…rtyuiop"[..13], app.Parts.BoardInit.NoteText.Text!.Value);
             for (int i = 0; i < 30; i++)
             {
                 app.Host.RunFrame();
@@ -235,7 +233,6 @@ public sealed class PanelWindowTests
             // White text on the pill, readable.
             var r = new SKRectI(left, top, right, bottom);
             Assert.True(Count(shot, r, c => Contrast(c, pill) >= 4.5 && c.Red > 200) > 300);
-            Preferences.Close();
         }
         finally
         {

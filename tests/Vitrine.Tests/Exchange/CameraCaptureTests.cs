@@ -48,16 +48,16 @@ public sealed class CameraCaptureTests
         string bob = t.Samples.Owners[1].Address;
         string code = Convert.ToBase64String(Encoding.UTF8.GetBytes(GenerateExportCode.Serialize(new ExportData(bob, [t.Samples.Ownable.Address]))));
         var camera = OpenCvCamera.ForFile(WriteVideo(t.App.DataDirectory, QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)));
-        var reader = QRCodeReader.QRCR;
+        var reader = t.Parts.QRCodeReader;
         reader.webcamTexture = camera;
 
-        t.App.Tap(ButtonInit.BI.UnderButtons[4]);
-        Assert.True(ExportInit.EI.CameraStartButton.ActiveSelf, "a camera that opens shows its button");
-        t.App.Tap(ExportInit.EI.CameraStartButton);
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[4]);
+        Assert.True(t.Parts.ExportInit.CameraStartButton.ActiveSelf, "a camera that opens shows its button");
+        t.App.Tap(t.Parts.ExportInit.CameraStartButton);
         Assert.True(camera.IsRunning);
         RunWhile(t.App, () => !t.App.LogLines().Contains("Export done"), 3000);
 
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
         Assert.False(camera.IsRunning, "the camera kept running after the scan");
         Assert.False(reader.webcamDisplay.ActiveSelf);
@@ -68,17 +68,17 @@ public sealed class CameraCaptureTests
     {
         using var app = new AppHarness();
         var camera = OpenCvCamera.ForFile(WriteVideo(app.DataDirectory, null));
-        QRCodeReader.QRCR.webcamTexture = camera;
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        app.Tap(ExportInit.EI.CameraStartButton);
+        app.Parts.QRCodeReader.webcamTexture = camera;
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        app.Tap(app.Parts.ExportInit.CameraStartButton);
         RunWhile(app, () => camera.CurrentFrame() == null, 2000);
         Assert.NotNull(camera.CurrentFrame());
         Assert.Equal((400, 400), (camera.CurrentFrame()!.Width, camera.CurrentFrame()!.Height));
         Assert.True(camera.IsRunning);
 
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         Assert.False(camera.IsRunning);
-        Assert.False(QRCodeReader.QRCR.cameraStartTrigger);
+        Assert.False(app.Parts.QRCodeReader.cameraStartTrigger);
         Assert.True(camera.IsPresent);
     }
 
@@ -87,15 +87,15 @@ public sealed class CameraCaptureTests
     {
         using var app = new AppHarness();
         var camera = OpenCvCamera.ForFile(System.IO.Path.Combine(app.DataDirectory, "missing.avi"));
-        QRCodeReader.QRCR.webcamTexture = camera;
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        app.Tap(ExportInit.EI.CameraStartButton);
-        RunWhile(app, () => QRCodeReader.QRCR.cameraStartTrigger && camera.IsPresent, 2000);
+        app.Parts.QRCodeReader.webcamTexture = camera;
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        app.Tap(app.Parts.ExportInit.CameraStartButton);
+        RunWhile(app, () => app.Parts.QRCodeReader.cameraStartTrigger && camera.IsPresent, 2000);
         Assert.False(camera.IsPresent);
         app.RunFrames(3);
         Assert.False(camera.IsRunning);
-        Assert.False(QRCodeReader.QRCR.webcamDisplay.ActiveSelf);
-        Assert.True(ExportInit.EI.inputExportCode.ActiveSelf);
-        Assert.Equal(QRCodeReader.NoCameraNotice, BoardInit.B.NoteTextValue);
+        Assert.False(app.Parts.QRCodeReader.webcamDisplay.ActiveSelf);
+        Assert.True(app.Parts.ExportInit.inputExportCode.ActiveSelf);
+        Assert.Equal(QRCodeReader.NoCameraNotice, app.Parts.BoardInit.NoteTextValue);
     }
 }

@@ -38,8 +38,8 @@ public sealed class DropImportTests
         }
         Drop(t.App, file);
         Assert.Contains("Export done", t.App.LogLines());
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
-        Assert.Contains(bob, OwnerInit.OwnerAddressList());
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.Contains(bob, t.Parts.OwnerInit.OwnerAddressList());
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -69,8 +69,8 @@ public sealed class DropImportTests
                 break;
         }
         Drop(app, file);
-        Assert.Equal(notice, BoardInit.B.NoteTextValue);
-        Assert.Empty(OwnerInit.OwnerAddressList());
+        Assert.Equal(notice, app.Parts.BoardInit.NoteTextValue);
+        Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
     }
 
     [Fact]
@@ -94,14 +94,14 @@ public sealed class DropImportTests
 
         // In the QR export the button shows and saves; in the text export it is gone.
         var save = app.Host.Components.OfType<QrPngExport>().Single().saveButton!;
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.RunFrames(2);
         Assert.True(save.ActiveInHierarchy);
         app.Tap(save);
-        Assert.StartsWith("Saved ", BoardInit.B.NoteTextValue);
-        Assert.True(File.Exists(BoardInit.B.NoteTextValue["Saved ".Length..]));
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
+        Assert.StartsWith("Saved ", app.Parts.BoardInit.NoteTextValue);
+        Assert.True(File.Exists(app.Parts.BoardInit.NoteTextValue["Saved ".Length..]));
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.RunFrames(2);
         Assert.False(save.ActiveInHierarchy);
     }

@@ -13,15 +13,15 @@ public class ExportTests
     public void The_code_names_the_owner_and_the_grids_collections_once_each_in_compact_json()
     {
         using var app = new AppHarness();
-        Assert.Equal("""{"OwnerAddress":"","ContractAddress":[]}""", GenerateExportCode.StatusToJson());
-        Preferences.SetString("OwnerAddress", TestAddress.For("a"));
+        Assert.Equal("""{"OwnerAddress":"","ContractAddress":[]}""", app.Parts.GenerateExportCode.StatusToJson());
+        app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("a"));
         foreach (var c in new[] { TestAddress.For("c2"), TestAddress.For("c1"), TestAddress.For("c2") })
         {
-            GridInit.GI.InsertCell(GridInit.GI.spawnedObjects.Count, new GridCell("/nowhere.png", c));
+            app.Parts.GridInit.InsertCell(app.Parts.GridInit.spawnedObjects.Count, new GridCell("/nowhere.png", c));
         }
-        string json = GenerateExportCode.StatusToJson();
+        string json = app.Parts.GenerateExportCode.StatusToJson();
         Assert.Equal($$"""{"OwnerAddress":"{{TestAddress.For("a")}}","ContractAddress":["{{TestAddress.For("c2")}}","{{TestAddress.For("c1")}}"]}""", json);
-        Assert.Equal(Code(json), GenerateExportCode.Build());
+        Assert.Equal(Code(json), app.Parts.GenerateExportCode.Build());
         Assert.Equal("""{"OwnerAddress":"a\"b","ContractAddress":[]}""", GenerateExportCode.Serialize(new ExportData("a\"b", [])));
     }
 
@@ -37,25 +37,25 @@ public class ExportTests
         t.AddCollection(c1);
         t.AddCollection(c2);
 
-        t.App.Tap(ButtonInit.BI.UnderButtons[4]);
-        var input = ExportInit.EI.inputExportCode;
+        t.App.Tap(t.Parts.ButtonInit.UnderButtons[4]);
+        var input = t.Parts.ExportInit.inputExportCode;
         Assert.True(input.ActiveSelf);
         input.Input!.Text = Code($$"""{ "ContractAddress": ["{{c1}}", "{{fresh}}"], "OwnerAddress": "{{bob}}", "extra": 1 }""") + "\n";
         t.App.Tap(input.Find("ConfirmButton")!);
         // The import ends in the main screen, saying what it added above the refresh's progress.
-        Assert.False(BoardInit.B.GrayBoard.ActiveSelf || OwnerInit.OI.inputOwnerAddress.ActiveSelf || input.ActiveSelf);
-        Assert.Equal((-1, -1, "IMPORT"), (Buttons.B.OwnerButtonSwitch, Buttons.B.ExportButtonSwitch, ButtonInit.BI.ExportButtonText.Value));
-        Assert.Equal("Imported 1 owner, 2 collections", BoardInit.B.HeadlineValue);
-        Assert.StartsWith("Imported 1 owner, 2 collections", BoardInit.B.NoteText.Text!.Value);
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
-        Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
-        Assert.Equal([c2], ContractInit.InactiveContractAddressList(bob));
+        Assert.False(t.Parts.BoardInit.GrayBoard.ActiveSelf || t.Parts.OwnerInit.inputOwnerAddress.ActiveSelf || input.ActiveSelf);
+        Assert.Equal((-1, -1, "IMPORT"), (t.Parts.Buttons.OwnerButtonSwitch, t.Parts.Buttons.ExportButtonSwitch, t.Parts.ButtonInit.ExportButtonText.Value));
+        Assert.Equal("Imported 1 owner, 2 collections", t.Parts.BoardInit.HeadlineValue);
+        Assert.StartsWith("Imported 1 owner, 2 collections", t.Parts.BoardInit.NoteText.Text!.Value);
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.Equal([alice, bob], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal([c2], t.Parts.ContractInit.InactiveContractAddressList(bob));
         Assert.Equal("", input.Input.Text);
         Assert.Contains("Export done", t.App.LogLines());
-        t.App.RunUntil(() => ContractInit.ContractAddressList().Contains(fresh), 600);
-        t.App.RunUntil(() => NodeApp.Idle, 6000);
-        Assert.DoesNotContain(fresh, ContractInit.InactiveContractAddressList(bob));
-        Assert.Contains(StorePaths.ImagePathList(bob), p => p.Contains(fresh));
+        t.App.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Contains(fresh), 600);
+        t.App.RunUntil(() => t.Idle, 6000);
+        Assert.DoesNotContain(fresh, t.Parts.ContractInit.InactiveContractAddressList(bob));
+        Assert.Contains(t.Parts.StorePaths.ImagePathList(bob), p => p.Contains(fresh));
     }
 
     [Theory]
@@ -65,12 +65,12 @@ public class ExportTests
     public void A_bad_code_shows_the_error_and_registers_nothing(string code)
     {
         using var app = new AppHarness();
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        var input = ExportInit.EI.inputExportCode;
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        var input = app.Parts.ExportInit.inputExportCode;
         input.Input!.Text = code;
         app.Tap(input.Find("ConfirmButton")!);
-        Assert.Equal("Export code error", BoardInit.B.NoteTextValue);
-        Assert.Empty(OwnerInit.OwnerAddressList());
+        Assert.Equal("Export code error", app.Parts.BoardInit.NoteTextValue);
+        Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal("", input.Input.Text);
     }
 
@@ -83,29 +83,29 @@ public class ExportTests
     public void The_qr_export_picks_a_level_that_holds_the_code_or_says_to_use_the_text_export(int collections, bool fits)
     {
         using var app = new AppHarness();
-        Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
+        app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
         for (int i = 0; i < collections; i++)
         {
-            GridInit.GI.AddCell(StorePaths.ContractDirPath(Contract(i)) + "0.png");
+            app.Parts.GridInit.AddCell(app.Parts.StorePaths.ContractDirPath(Contract(i)) + "0.png");
         }
-        var export = ButtonInit.BI.UnderButtons[4];
+        var export = app.Parts.ButtonInit.UnderButtons[4];
         app.Tap(export);
         app.Tap(export);
-        var image = QRCodeGenerator.QRCG.rawImage;
+        var image = app.Parts.QRCodeGenerator.rawImage;
         Assert.Equal(fits, image.ActiveInHierarchy);
         if (fits)
         {
             var texture = image.Image!.Texture!;
-            Assert.Equal(GenerateExportCode.Build(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
+            Assert.Equal(app.Parts.GenerateExportCode.Build(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
         }
         else
         {
-            Assert.Equal(QRCodeGenerator.TooLongNotice, BoardInit.B.NoteTextValue);
+            Assert.Equal(QRCodeGenerator.TooLongNotice, app.Parts.BoardInit.NoteTextValue);
             Assert.Null(image.Image!.Texture);
         }
         // The text export holds any length.
         app.Tap(export);
-        Assert.StartsWith(GenerateExportCode.Build()[..ExportController.LineLength], ExportInit.EI.OutputExportCodeText.Text!.Value);
+        Assert.StartsWith(app.Parts.GenerateExportCode.Build()[..ExportController.LineLength], app.Parts.ExportInit.OutputExportCodeText.Text!.Value);
     }
 
     [Fact]
@@ -115,8 +115,8 @@ public class ExportTests
         var names = Enumerable.Range(0, 800).Select(Contract).ToList();
         string code = GenerateExportCode.JsonToBase64(GenerateExportCode.Serialize(new ExportData(TestAddress.For("owner"), names)));
         Assert.True(code.Length > 64 * 1024);
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        var input = ExportInit.EI.inputExportCode;
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        var input = app.Parts.ExportInit.inputExportCode;
         app.Tap(input);
         app.Platform.Clipboard = code;
         app.PressKey(Key.Paste);
@@ -127,16 +127,16 @@ public class ExportTests
     public void Without_a_camera_the_import_offers_paste_only_and_no_scan_runs()
     {
         using var app = new AppHarness();
-        Assert.False(QRCodeReader.QRCR.HasCamera);
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        Assert.True(ExportInit.EI.inputExportCode.ActiveSelf);
-        Assert.False(ExportInit.EI.CameraStartButton.ActiveSelf);
+        Assert.False(app.Parts.QRCodeReader.HasCamera);
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        Assert.True(app.Parts.ExportInit.inputExportCode.ActiveSelf);
+        Assert.False(app.Parts.ExportInit.CameraStartButton.ActiveSelf);
         // Asked anyway (a key, a script): it says why and starts nothing.
-        QRCodeReader.QRCR.OnButtonClick();
+        app.Parts.QRCodeReader.OnButtonClick();
         app.RunFrames(3);
-        Assert.False(QRCodeReader.QRCR.cameraStartTrigger);
-        Assert.False(QRCodeReader.QRCR.webcamDisplay.ActiveSelf);
-        Assert.Equal(QRCodeReader.NoCameraNotice, BoardInit.B.NoteTextValue);
+        Assert.False(app.Parts.QRCodeReader.cameraStartTrigger);
+        Assert.False(app.Parts.QRCodeReader.webcamDisplay.ActiveSelf);
+        Assert.Equal(QRCodeReader.NoCameraNotice, app.Parts.BoardInit.NoteTextValue);
     }
 
     [Fact]
@@ -146,53 +146,53 @@ public class ExportTests
         // A path-like text, and an address with a broken checksum: an import does no lookup to catch it.
         foreach (var owner in new[] { "terra1/x", "terra1.x", "terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9p" })
         {
-            Assert.Throws<FormatException>(() => ExportInput.InputExportCode(Code($$"""{"OwnerAddress":"{{owner}}","ContractAddress":[]}""")));
+            Assert.Throws<FormatException>(() => app.Parts.ExportInput.InputExportCode(Code($$"""{"OwnerAddress":"{{owner}}","ContractAddress":[]}""")));
         }
-        Assert.Empty(OwnerInit.OwnerAddressList());
+        Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
     }
 
     [Fact]
     public void The_text_code_is_copied_whole_only_while_it_is_shown()
     {
         using var app = new AppHarness();
-        var export = ButtonInit.BI.UnderButtons[4];
+        var export = app.Parts.ButtonInit.UnderButtons[4];
         app.Tap(export);
         app.Tap(export);
-        Assert.Equal(1, Buttons.B.ExportButtonSwitch);
+        Assert.Equal(1, app.Parts.Buttons.ExportButtonSwitch);
         app.App.Parts.ExportCodeCopy.OnButtonClick();
         Assert.Null(app.Platform.Clipboard);
         app.Tap(export);
-        Assert.Equal(2, Buttons.B.ExportButtonSwitch);
-        app.Tap(ExportInit.EI.CopyButton);
-        Assert.Equal(GenerateExportCode.Build(), app.Platform.Clipboard);
-        Assert.Equal("Copied", BoardInit.B.NoteTextValue);
+        Assert.Equal(2, app.Parts.Buttons.ExportButtonSwitch);
+        app.Tap(app.Parts.ExportInit.CopyButton);
+        Assert.Equal(app.Parts.GenerateExportCode.Build(), app.Platform.Clipboard);
+        Assert.Equal("Copied", app.Parts.BoardInit.NoteTextValue);
     }
 
     [Fact]
     public void The_qr_image_reads_back_as_the_code_and_toggles_size_only_in_the_qr_export()
     {
         using var app = new AppHarness();
-        var export = ButtonInit.BI.UnderButtons[4];
+        var export = app.Parts.ButtonInit.UnderButtons[4];
         app.Tap(export);
         app.Tap(export);
-        var image = QRCodeGenerator.QRCG.rawImage;
+        var image = app.Parts.QRCodeGenerator.rawImage;
         var texture = image.Image!.Texture!;
         Assert.Equal((1024, 1024, FilterMode.Point), (texture.Width, texture.Height, texture.Filter));
-        Assert.Equal(GenerateExportCode.Build(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
+        Assert.Equal(app.Parts.GenerateExportCode.Build(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
 
-        var group = QRCodeGenerator.QRCG.ExportUI;
+        var group = app.Parts.QRCodeGenerator.ExportUI;
         float scaled = group.LocalScale.X;
         app.Tap(image);
-        Assert.True(QRCodeGenerator.QRCG.sizeTrigger);
+        Assert.True(app.Parts.QRCodeGenerator.sizeTrigger);
         Assert.Equal(1, group.LocalScale.X);
         Assert.Equal(540, image.Size.X);
         app.Tap(export);
-        Assert.False(QRCodeGenerator.QRCG.sizeTrigger);
+        Assert.False(app.Parts.QRCodeGenerator.sizeTrigger);
         Assert.Equal(scaled, group.LocalScale.X, 5);
-        Assert.Equal(2, Buttons.B.ExportButtonSwitch);
-        QRCodeGenerator.QRCG.OnButtonClick();
-        Assert.False(QRCodeGenerator.QRCG.sizeTrigger);
-        QRCodeGenerator.QRCG.Reduction();
+        Assert.Equal(2, app.Parts.Buttons.ExportButtonSwitch);
+        app.Parts.QRCodeGenerator.OnButtonClick();
+        Assert.False(app.Parts.QRCodeGenerator.sizeTrigger);
+        app.Parts.QRCodeGenerator.Reduction();
         Assert.Equal(scaled, group.LocalScale.X, 5);
     }
 
@@ -216,36 +216,36 @@ public class ExportTests
     {
         using var app = new AppHarness();
         string code = Code("""{"OwnerAddress":"terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n","ContractAddress":[]}""");
-        var reader = QRCodeReader.QRCR;
+        var reader = app.Parts.QRCodeReader;
         reader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)!, reported);
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        app.Tap(ExportInit.EI.CameraStartButton);
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        app.Tap(app.Parts.ExportInit.CameraStartButton);
         Assert.Equal(rotation, reader.webcamDisplay.RotationZ);
         // The picture is decoded on a worker, so the scan ends a few frames later.
         app.RunUntil(() => !reader.cameraStartTrigger, 600);
-        Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], OwnerInit.OwnerAddressList());
+        Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], app.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
-        Assert.False(ExportInit.EI.CameraStartButton.ActiveSelf);
-        Assert.False(ExportInit.EI.inputExportCode.ActiveSelf);
+        Assert.False(app.Parts.ExportInit.CameraStartButton.ActiveSelf);
+        Assert.False(app.Parts.ExportInit.inputExportCode.ActiveSelf);
     }
 
     [Fact]
     public void A_scanned_text_that_is_no_code_shows_the_reading_error()
     {
         using var app = new AppHarness();
-        QRCodeReader.QRCR.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200)!, 0);
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        app.Tap(ExportInit.EI.CameraStartButton);
-        app.RunUntil(() => BoardInit.B.NoteTextValue == "QR code reading error", 600);
-        Assert.Empty(OwnerInit.OwnerAddressList());
+        app.Parts.QRCodeReader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200)!, 0);
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        app.Tap(app.Parts.ExportInit.CameraStartButton);
+        app.RunUntil(() => app.Parts.BoardInit.NoteTextValue == "QR code reading error", 600);
+        Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
 
         // Switching the camera off with its button brings the paste field back.
-        QRCodeReader.QRCR.webcamTexture = new FakeCamera(new Texture(64, 64, new byte[64 * 64 * 4]), 0);
-        Buttons.HideAll();
-        app.Tap(ButtonInit.BI.UnderButtons[4]);
-        app.Tap(ExportInit.EI.CameraStartButton);
-        Assert.False(ExportInit.EI.inputExportCode.ActiveSelf);
-        app.Tap(ExportInit.EI.CameraStartButton);
-        Assert.True(ExportInit.EI.inputExportCode.ActiveSelf);
+        app.Parts.QRCodeReader.webcamTexture = new FakeCamera(new Texture(64, 64, new byte[64 * 64 * 4]), 0);
+        app.Parts.Buttons.HideAll();
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        app.Tap(app.Parts.ExportInit.CameraStartButton);
+        Assert.False(app.Parts.ExportInit.inputExportCode.ActiveSelf);
+        app.Tap(app.Parts.ExportInit.CameraStartButton);
+        Assert.True(app.Parts.ExportInit.inputExportCode.ActiveSelf);
     }
 }

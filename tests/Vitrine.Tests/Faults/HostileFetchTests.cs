@@ -27,11 +27,11 @@ public sealed class HostileFetchTests
 
         public PrivateService Private => T.Node.PrivateService;
 
-        public List<string> AliceImages => StorePaths.ImagePathList(Alice).Where(p => p.Contains(Shelf.Address, StringComparison.Ordinal)).ToList();
+        public List<string> AliceImages => T.Parts.StorePaths.ImagePathList(Alice).Where(p => p.Contains(Shelf.Address, StringComparison.Ordinal)).ToList();
 
         /// <summary>The full-size stills written into the collection's cache.</summary>
-        public List<string> Stored => Directory.Exists(StorePaths.ContractDirPath(Shelf.Address))
-            ? Directory.GetFiles(StorePaths.ContractDirPath(Shelf.Address), "*.png").ToList()
+        public List<string> Stored => Directory.Exists(T.Parts.StorePaths.ContractDirPath(Shelf.Address))
+            ? Directory.GetFiles(T.Parts.StorePaths.ContractDirPath(Shelf.Address), "*.png").ToList()
             : new List<string>();
 
         public string NodeImage(string name) => $"{Node.BaseUrl}/img/{Shelf.Slug}/{name}.png";
@@ -68,7 +68,7 @@ public sealed class HostileFetchTests
                 c.Node.PutRawCollectionInfo(c.Shelf.Address, $$"""{"name":"Shelf {{Lone}}","symbol":"Q"}""");
                 c.Mint(c.NodeImage("first"));
             },
-            c => Assert.DoesNotContain(c.Shelf.Address, ContractInit.ContractAddressList()),
+            c => Assert.DoesNotContain(c.Shelf.Address, c.T.Parts.ContractInit.ContractAddressList()),
             NameReadable: false),
         ["loopback in every spelling and user info"] = new(
             c =>
@@ -109,7 +109,7 @@ public sealed class HostileFetchTests
             {
                 string gif = Assert.Single(c.AliceImages);
                 Assert.EndsWith(".gif", gif, StringComparison.Ordinal);
-                Assert.Empty(Frames(gif));
+                Assert.Empty(Frames(c.T, gif));
                 Assert.Contains(c.T.App.Logs, l => l.Message.StartsWith($"The GIF {gif} stays a still: 100 frames", StringComparison.Ordinal));
             }),
         ["GIF that fits once its frames are scaled"] = new(
@@ -117,7 +117,7 @@ public sealed class HostileFetchTests
             c =>
             {
                 string gif = Assert.Single(c.AliceImages);
-                var frames = SquareGrid.SG.frames[gif];
+                var frames = c.T.Parts.SquareGrid.frames[gif];
                 Assert.Equal(40, frames.Count);
                 Assert.All(frames, f => Assert.Equal((512, 512), (f.Width, f.Height)));
             }),
@@ -126,7 +126,7 @@ public sealed class HostileFetchTests
             c =>
             {
                 string gif = Assert.Single(c.AliceImages);
-                Assert.Empty(Frames(gif));
+                Assert.Empty(Frames(c.T, gif));
                 Assert.Contains(c.T.App.Logs, l => l.Message.StartsWith($"The GIF {gif} stays a still: 1200 frames", StringComparison.Ordinal));
             }),
         ["GIFs past the budget of all GIFs in view"] = new(
@@ -141,7 +141,7 @@ public sealed class HostileFetchTests
             c =>
             {
                 Assert.Equal(8, c.AliceImages.Count);
-                int playing = c.AliceImages.Count(p => Frames(p).Count > 0);
+                int playing = c.AliceImages.Count(p => Frames(c.T, p).Count > 0);
                 Assert.InRange(playing, 1, 7);
                 Assert.Contains(c.T.App.Logs, l => l.Message.Contains("stays a still: the GIFs in view already take", StringComparison.Ordinal));
             }),
@@ -191,14 +191,14 @@ public sealed class HostileFetchTests
         t.AddCollection(c.Shelf.Address);
         if (r.NameReadable)
         {
-            t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > grids && AnimatedImage.LoadsRunning == 0, 6000, "the grid and its GIFs");
+            t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > grids && t.Parts.AnimatedImage.LoadsRunning == 0, 6000, "the grid and its GIFs");
         }
 
         Assert.Equal(0, c.Private.Connections);
         Assert.InRange(ImageCodec.DecodeBudget.Peak, 0, ImageCodec.DecodeBudget.Capacity);
-        Assert.InRange(AnimatedImage.FrameBudget.Peak, 0, AnimatedImage.FrameBudget.Capacity);
-        var store = SquareGrid.SG.frames;
-        Assert.InRange(store.Values.Sum(f => f.Sum(x => (long)x.Pixels.Length)), 0, AnimatedImage.FrameBudget.Capacity);
+        Assert.InRange(t.Parts.AnimatedImage.FrameBudget.Peak, 0, t.Parts.AnimatedImage.FrameBudget.Capacity);
+        var store = t.Parts.SquareGrid.frames;
+        Assert.InRange(store.Values.Sum(f => f.Sum(x => (long)x.Pixels.Length)), 0, t.Parts.AnimatedImage.FrameBudget.Capacity);
         foreach (var frames in store.Values)
         {
             Assert.InRange(frames.Count, 0, AnimatedImage.MaxFrames);
@@ -208,7 +208,7 @@ public sealed class HostileFetchTests
     }
 
     /// <summary>The frames kept for a GIF; none while it stands as a still.</summary>
-    private static List<Texture> Frames(string gif) => SquareGrid.SG.frames.GetValueOrDefault(gif) ?? new List<Texture>();
+    private static List<Texture> Frames(NodeApp t, string gif) => t.Parts.SquareGrid.frames.GetValueOrDefault(gif) ?? new List<Texture>();
 
     private static (int, int) Size(string png)
     {

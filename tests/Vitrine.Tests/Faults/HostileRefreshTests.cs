@@ -13,12 +13,6 @@ public class HostileRefreshTests
 
     private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
 
-    private static void OwnerUpdate()
-    {
-        ContractSaver.CS.InitializeToInputOwner();
-        OwnerInput.OwnedAllNftSearcher();
-    }
-
     /// <summary>Adds the big collection, sets its state pages to the trap and refreshes the owner.</summary>
     private static void RefreshIntoTrap(NodeApp t, PagingTrap trap, int maxFrames = 6000)
     {
@@ -26,12 +20,12 @@ public class HostileRefreshTests
         t.AddCollection(big.Address);
         t.Node.SetPagingTrap(big.Address, trap);
         t.Node.ClearRequests();
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh(maxFrames);
     }
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     private static int Held(NodeApp t, SampleCollection c) => c.TokensOf(Alice(t)).Count(k => k.ImageUrl != null);
 
@@ -49,14 +43,14 @@ public class HostileRefreshTests
         t =>
         {
             var orbs = t.Samples.Ownable;
-            Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
-            Assert.Contains(orbs.Address, ContractInit.ContractAddressList());
+            Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
+            Assert.Contains(orbs.Address, t.Parts.ContractInit.ContractAddressList());
             Assert.Empty(Listed(t, orbs.Address));
             // The next refresh asks again and gets the images.
             t.Node.ClearFaults();
-            OwnerUpdate();
+            t.RefreshOwner();
             t.WaitForRefresh();
-            Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+            Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
             Assert.Equal(Held(t, orbs), Listed(t, orbs.Address).Count);
         });
 
@@ -84,7 +78,7 @@ public class HostileRefreshTests
                 var pictures = listed.Select(p => Convert.ToBase64String(File.ReadAllBytes(p))).ToList();
                 Assert.Equal(4, pictures.Distinct().Count());
                 // A URL that collides with no other keeps the name caches have always had.
-                Assert.Contains(StorePaths.ContractDirPath(empty.Address) + Convert.ToBase64String("unique.png_1"u8.ToArray()) + ".png", listed);
+                Assert.Contains(t.Parts.StorePaths.ContractDirPath(empty.Address) + Convert.ToBase64String("unique.png_1"u8.ToArray()) + ".png", listed);
                 Assert.Equal(4, t.Requests("/twins/").Count);
             }),
 
@@ -95,10 +89,10 @@ public class HostileRefreshTests
             t =>
             {
                 var big = t.Samples.Big;
-                Assert.Equal($"Completed with errors: 1 collection stopped after {ContractSaver.MaxPagesPerWalk} pages", BoardInit.B.NoteTextValue);
+                Assert.Equal($"Completed with errors: 1 collection stopped after {ContractSaver.MaxPagesPerWalk} pages", t.Parts.BoardInit.NoteTextValue);
                 Assert.Equal(ContractSaver.MaxPagesPerWalk, t.Requests(NodeApp.StatePath(big.Address)).Count);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
-                Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
+                Assert.Equal(3, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)).Count);
             }),
 
         // The pages name two keys in turn: the walk ends at the first key met again.
@@ -109,7 +103,7 @@ public class HostileRefreshTests
                 var big = t.Samples.Big;
                 Assert.Equal(3, t.Requests(NodeApp.StatePath(big.Address)).Count);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
-                Assert.StartsWith("Completed with errors: ", BoardInit.B.NoteTextValue);
+                Assert.StartsWith("Completed with errors: ", t.Parts.BoardInit.NoteTextValue);
             }),
 
         ["first page is HTML"] = FirstPageIs(Fault.Malformed("<html><body>502 Bad Gateway</body></html>")),
@@ -129,13 +123,13 @@ public class HostileRefreshTests
             t =>
             {
                 var big = t.Samples.Big;
-                Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
-                Assert.Contains(big.Address, ContractSaver.CS.failedContractList);
+                Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
+                Assert.Contains(big.Address, t.Parts.ContractSaver.failedContractList);
                 Assert.InRange(Listed(t, big.Address).Count, 1, Held(t, big) - 1);
                 t.Node.ClearFaults();
-                OwnerUpdate();
+                t.RefreshOwner();
                 t.WaitForRefresh();
-                Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+                Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
             }),
     };
@@ -150,10 +144,10 @@ public class HostileRefreshTests
         using var t = NodeApp.Start();
         t.AddOwner(Alice(t));
         row.Act(t);
-        t.App.RunUntil(() => NodeApp.Idle, 6000, "the refresh to end");
+        t.App.RunUntil(() => t.Idle, 6000, "the refresh to end");
         row.Check(t);
-        Assert.True(NodeApp.Idle);
-        Assert.Equal([Alice(t)], OwnerInit.OwnerAddressList());
+        Assert.True(t.Idle);
+        Assert.Equal([Alice(t)], t.Parts.OwnerInit.OwnerAddressList());
     }
 
     [Fact]
@@ -163,15 +157,15 @@ public class HostileRefreshTests
         t.AddOwner(Alice(t));
         var big = t.Samples.Big;
         t.AddCollection(big.Address);
-        var stored = FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address));
+        var stored = FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address));
         foreach (var u in stored)
         {
             t.Node.SetFault(u[t.Node.LcdBaseUrl.Length..], Fault.Status(503));
         }
-        OwnerUpdate();
+        t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Equal($"Completed with errors: {stored.Count} pages failed", BoardInit.B.NoteTextValue);
-        Assert.Equal(stored, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
+        Assert.Equal($"Completed with errors: {stored.Count} pages failed", t.Parts.BoardInit.NoteTextValue);
+        Assert.Equal(stored, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)));
         Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
     }
 }

@@ -17,14 +17,8 @@ public class RefreshFaultTests
 
     private static string Bob(NodeApp t) => t.Samples.Owners[1].Address;
 
-    private static void OwnerUpdate()
-    {
-        ContractSaver.CS.InitializeToInputOwner();
-        OwnerInput.OwnedAllNftSearcher();
-    }
-
     private static List<string> Listed(NodeApp t, string contract) =>
-        StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     /// <summary>The cache path of alice's first token with an image in a collection, as the app names it.</summary>
     private static (string Url, string Path) FirstImage(NodeApp t, SampleCollection c)
@@ -33,7 +27,7 @@ public class RefreshFaultTests
         string url = token.ImageUrl!;
         string seg = url[(url.LastIndexOf('/') + 1)..];
         string name = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(seg + "_1")).Replace('/', '_');
-        return (url, StorePaths.ContractDirPath(c.Address) + name + ".png");
+        return (url, t.Parts.StorePaths.ContractDirPath(c.Address) + name + ".png");
     }
 
     private static readonly Dictionary<string, Row> s_rows = new()
@@ -45,13 +39,13 @@ public class RefreshFaultTests
             {
                 t.Node.SetFault("/img/" + t.Samples.Big.Slug + "/", Fault.Slow(TimeSpan.FromMilliseconds(400)));
                 t.EnterCollection(t.Samples.Big.Address);
-                var wil = WebImageLoader.WIL;
+                var wil = t.Parts.WebImageLoader;
                 t.App.RunUntil(() => wil.Running > 0, 3000, "downloads under way");
                 var large = t.Samples.LargeImages;
-                ContractSaver.CS.InitializeToInputContract(large.Address);
-                ContractSaver.CS.CollectionNameSearcher(large.Address);
+                t.Parts.ContractSaver.InitializeToInputContract(large.Address);
+                t.Parts.ContractSaver.CollectionNameSearcher(large.Address);
                 string alice = Alice(t);
-                for (int f = 0; f < 6000 && !NodeApp.Idle; f++)
+                for (int f = 0; f < 6000 && !t.Idle; f++)
                 {
                     t.App.RunFrames();
                     int requested = wil.requestedPathDict.TryGetValue(alice, out var r) ? r.Count : 0;
@@ -62,7 +56,7 @@ public class RefreshFaultTests
             },
             t =>
             {
-                Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+                Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
                 Assert.Equal(t.Samples.LargeImages.TokensOf(Alice(t)).Count(k => k.ImageUrl != null), Listed(t, t.Samples.LargeImages.Address).Count);
                 // What the replaced refresh had in flight was still saved and listed.
                 Assert.NotEmpty(Listed(t, t.Samples.Big.Address));
@@ -74,15 +68,15 @@ public class RefreshFaultTests
             t =>
             {
                 t.AddOwner(Bob(t));
-                string list = StorePaths.OwnerFilePath(Bob(t));
+                string list = t.Parts.StorePaths.OwnerFilePath(Bob(t));
                 File.Delete(list);
                 Directory.CreateDirectory(list);
-                OwnerUpdate();
+                t.RefreshOwner();
                 t.WaitForRefresh();
             },
             t =>
             {
-                Assert.Equal(ContractSaver.StoreFailureNotice, BoardInit.B.NoteTextValue);
+                Assert.Equal(ContractSaver.StoreFailureNotice, t.Parts.BoardInit.NoteTextValue);
                 Assert.Single(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("The image store cannot be written", StringComparison.Ordinal));
                 t.App.RunFrames(90);
                 Assert.Single(t.App.Logs, l => l.Level == LogLevel.Error);
@@ -96,15 +90,15 @@ public class RefreshFaultTests
                 var big = t.Samples.Big;
                 t.AddCollection(big.Address);
                 t.Node.SetFault(NodeApp.StatePath(big.Address) + "?pagination.key", Fault.Malformed("{\"unexpected\":true}").For(1));
-                OwnerUpdate();
+                t.RefreshOwner();
                 t.WaitForRefresh();
             },
             t =>
             {
                 var big = t.Samples.Big;
                 Assert.Equal(big.TokensOf(Alice(t)).Count(k => k.ImageUrl != null), Listed(t, big.Address).Count);
-                Assert.Equal("Completed with errors: 1 page failed", BoardInit.B.NoteTextValue);
-                Assert.Contains(big.Address, ContractSaver.CS.failedContractList);
+                Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
+                Assert.Contains(big.Address, t.Parts.ContractSaver.failedContractList);
             }),
 
         // An image answer cut off inside a well-framed 200: refused, not cached as half a picture,
@@ -121,13 +115,13 @@ public class RefreshFaultTests
             {
                 var (url, path) = FirstImage(t, t.Samples.Big);
                 Assert.False(File.Exists(path));
-                Assert.Equal("Completed with errors: 1 image failed", BoardInit.B.NoteTextValue);
+                Assert.Equal("Completed with errors: 1 image failed", t.Parts.BoardInit.NoteTextValue);
                 t.Node.ClearRequests();
-                OwnerUpdate();
+                t.RefreshOwner();
                 t.WaitForRefresh();
                 Assert.Equal([new Uri(url).AbsolutePath], t.Requests("/img/"));
                 Assert.True(File.Exists(path));
-                Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+                Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
             }),
 
         // A page list line from the offset paging of older nodes is dropped, not requested (today's nodes answer 400).
@@ -136,19 +130,19 @@ public class RefreshFaultTests
             {
                 var big = t.Samples.Big;
                 t.AddCollection(big.Address);
-                string pageList = StorePaths.NextUrlFilePath(big.Address);
+                string pageList = t.Parts.StorePaths.NextUrlFilePath(big.Address);
                 var lines = FileOperator.FileRead(pageList);
                 lines.Insert(1, t.Node.LcdBaseUrl + NodeApp.StatePath(big.Address) + "?pagination.offset=100");
                 FileOperator.FileOverWrite(lines, pageList);
                 t.Node.ClearRequests();
-                OwnerUpdate();
+                t.RefreshOwner();
                 t.WaitForRefresh();
             },
             t =>
             {
                 Assert.DoesNotContain(t.Node.Requests, r => r.PathAndQuery.Contains("offset", StringComparison.Ordinal));
-                Assert.Equal("Completed", BoardInit.B.NoteTextValue);
-                Assert.DoesNotContain(FileOperator.FileRead(StorePaths.NextUrlFilePath(t.Samples.Big.Address)), l => l.Contains("offset", StringComparison.Ordinal));
+                Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
+                Assert.DoesNotContain(FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(t.Samples.Big.Address)), l => l.Contains("offset", StringComparison.Ordinal));
             }),
 
         // A data directory whose name ends in ".png": the GIF twins still go beside their first frames.
@@ -187,25 +181,25 @@ public class RefreshFaultTests
             Assert.NotEmpty(unaffected);
 
             row.Act(t);
-            t.App.RunUntil(() => NodeApp.Idle, 6000, "the refresh to end");
-            var owners = OwnerInit.OwnerAddressList();
-            var collections = ContractInit.ContractAddressList();
+            t.App.RunUntil(() => t.Idle, 6000, "the refresh to end");
+            var owners = t.Parts.OwnerInit.OwnerAddressList();
+            var collections = t.Parts.ContractInit.ContractAddressList();
             row.Check(t);
 
-            Assert.True(NodeApp.Idle, "the refresh ended");
+            Assert.True(t.Idle, "the refresh ended");
             Assert.Contains(Alice(t), owners);
             Assert.Contains(orbs.Address, collections);
-            Assert.Equal(owners, OwnerInit.OwnerAddressList());
-            Assert.Equal(collections, ContractInit.ContractAddressList());
-            Assert.All(unaffected, p => Assert.Contains(p, StorePaths.ImagePathList(Alice(t))));
+            Assert.Equal(owners, t.Parts.OwnerInit.OwnerAddressList());
+            Assert.Equal(collections, t.Parts.ContractInit.ContractAddressList());
+            Assert.All(unaffected, p => Assert.Contains(p, t.Parts.StorePaths.ImagePathList(Alice(t))));
             Assert.All(unaffected, p => Assert.True(File.Exists(p), p));
 
             // The app still takes input: the owner button opens its panel.
-            Buttons.HideAll();
+            t.Parts.Buttons.HideAll();
             t.App.RunFrames(2);
-            Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
-            t.App.Tap(ButtonInit.BI.TopButtons[0]);
-            Assert.NotEqual(-1, Buttons.B.OwnerButtonSwitch);
+            Assert.Equal(-1, t.Parts.Buttons.OwnerButtonSwitch);
+            t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+            Assert.NotEqual(-1, t.Parts.Buttons.OwnerButtonSwitch);
         }
         finally
         {
@@ -234,12 +228,12 @@ public class RefreshFaultTests
             // Ids "1000", "1001", ... sort right after "100": before the first page boundary.
             t.Node.Mint(big.Address, Alice(t), tokenId: "100" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "0");
             t.Node.ClearRequests();
-            OwnerUpdate();
+            t.RefreshOwner();
             t.WaitForRefresh();
             var walked = t.Requests(first).Where(p => p != first).Select(p => t.Node.LcdBaseUrl + p).ToList();
-            Assert.Equal(walked, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)));
+            Assert.Equal(walked, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)));
         }
-        Assert.Equal(3, FileOperator.FileRead(StorePaths.NextUrlFilePath(big.Address)).Count);
+        Assert.Equal(3, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)).Count);
         Assert.Equal(big.TokensOf(Alice(t)).Count(k => k.ImageUrl != null) + 3, Listed(t, big.Address).Count);
     }
 }

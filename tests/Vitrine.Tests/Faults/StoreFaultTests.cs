@@ -127,23 +127,23 @@ public sealed class StoreFaultTests
             }
 
             // Laid out to the last step.
-            Assert.True(HeaderInit.HI.headerWidth > 0);
-            Assert.True(ContractInit.CI.iconPathDict.ContainsKey(Kept));
+            Assert.True(app.Parts.HeaderInit.headerWidth > 0);
+            Assert.True(app.Parts.ContractInit.iconPathDict.ContainsKey(Kept));
 
             // Nothing registered was lost, and the untouched collection's images are all there.
-            Assert.Equal([Owner], OwnerInit.OwnerAddressList());
-            Assert.Equal([Kept, Touched], ContractInit.ContractAddressList());
+            Assert.Equal([Owner], app.Parts.OwnerInit.OwnerAddressList());
+            Assert.Equal([Kept, Touched], app.Parts.ContractInit.ContractAddressList());
             Assert.All(keptImages, p => Assert.True(File.Exists(p), p));
-            Assert.Equal(keptImages, StorePaths.ImagePathList(Owner).Where(p => StorePaths.ContractOfImagePath(p) == Kept));
+            Assert.Equal(keptImages, app.Parts.StorePaths.ImagePathList(Owner).Where(p => app.Parts.StorePaths.ContractOfImagePath(p) == Kept));
             Assert.True(Directory.Exists(store + "ContractAddress/" + Touched));
             if (currentOwnerKept)
             {
-                Assert.Equal(Owner, Preferences.GetString("OwnerAddress"));
-                Assert.Equal(keptImages, SquareGrid.SG.previewPathList.Where(p => StorePaths.ContractOfImagePath(p) == Kept));
+                Assert.Equal(Owner, app.Parts.Preferences.GetString("OwnerAddress"));
+                Assert.Equal(keptImages, app.Parts.SquareGrid.previewPathList.Where(p => app.Parts.StorePaths.ContractOfImagePath(p) == Kept));
             }
             else if (fault == "a current owner that is no canonical address")
             {
-                Assert.Equal("", Preferences.GetString("OwnerAddress"));
+                Assert.Equal("", app.Parts.Preferences.GetString("OwnerAddress"));
             }
             foreach (var line in skipped)
             {
@@ -159,13 +159,13 @@ public sealed class StoreFaultTests
             Assert.Empty(Directory.GetFiles(store, "*.tmp", SearchOption.AllDirectories));
 
             // The app still takes input: the owner panel and the board list open.
-            app.Tap(ButtonInit.BI.TopButtons[0]);
-            Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
-            Buttons.HideAll();
-            app.Tap(ButtonInit.BI.TopButtons[2]);
+            app.Tap(app.Parts.ButtonInit.TopButtons[0]);
+            Assert.Equal(0, app.Parts.Buttons.OwnerButtonSwitch);
+            app.Parts.Buttons.HideAll();
+            app.Tap(app.Parts.ButtonInit.TopButtons[2]);
             app.RunFrames(5);
-            Assert.NotEqual(-1, Buttons.B.CommonContractButtonSwitch);
-            Assert.Equal(2, ContractController.CC.spawnedObjects.Count);
+            Assert.NotEqual(-1, app.Parts.Buttons.CommonContractButtonSwitch);
+            Assert.Equal(2, app.Parts.ContractController.spawnedObjects.Count);
             Assert.False(guard.Fired, "a panel blocked on a named pipe");
         }
     }

@@ -14,26 +14,26 @@ public sealed class DesktopScrollTests : IDisposable
         _app.FillPlainGrid();
     }
 
-    private static float FirstY => GridInit.GI.CellPosition(0).Y;
+    private float FirstY => _app.Parts.GridInit.CellPosition(0).Y;
 
-    private static float Alpha(int underButton) => ButtonInit.BI.UnderButtons[underButton].Image!.Color.A;
+    private float Alpha(int underButton) => _app.Parts.ButtonInit.UnderButtons[underButton].Image!.Color.A;
 
     [Fact]
     public void The_arrow_at_an_end_stays_dim_when_the_content_rests_a_hair_past_it()
     {
-        var gi = GridInit.GI;
-        ScrollController.SC.MovingContents(3000);
-        _app.Tap(ButtonInit.BI.UnderButtons[2]);
-        _app.RunUntil(() => !ScrollController.SC.scrollUpButtonTrigger, 20);
+        var gi = _app.Parts.GridInit;
+        _app.Parts.ScrollController.MovingContents(3000);
+        _app.Tap(_app.Parts.ButtonInit.UnderButtons[2]);
+        _app.RunUntil(() => !_app.Parts.ScrollController.scrollUpButtonTrigger, 20);
         // What a glide's float sums leave behind: the first row a few hundred-thousandths past the top.
-        ScrollController.SC.MovingContents(3e-5f);
+        _app.Parts.ScrollController.MovingContents(3e-5f);
         _app.RunFrames(2);
         Assert.Equal(0.3f, Alpha(2), 3);
         Assert.Equal(1f, Alpha(1), 3);
 
-        _app.Tap(ButtonInit.BI.UnderButtons[1]);
-        _app.RunUntil(() => !ScrollController.SC.scrollDownButtonTrigger, 20);
-        ScrollController.SC.MovingContents(-3e-5f);
+        _app.Tap(_app.Parts.ButtonInit.UnderButtons[1]);
+        _app.RunUntil(() => !_app.Parts.ScrollController.scrollDownButtonTrigger, 20);
+        _app.Parts.ScrollController.MovingContents(-3e-5f);
         _app.RunFrames(2);
         Assert.Equal(0.3f, Alpha(1), 3);
         Assert.Equal(1f, Alpha(2), 3);
@@ -46,24 +46,24 @@ public sealed class DesktopScrollTests : IDisposable
     [MemberData(nameof(Blocked))]
     public void Home_and_End_where_no_glide_can_run_leave_nothing_to_start_later(string where)
     {
-        ScrollController.SC.MovingContents(3000);
+        _app.Parts.ScrollController.MovingContents(3000);
         _app.RunFrames();
         float before = FirstY;
         Action close;
         if (where == "owner panel")
         {
             // The header is hidden over a scrolled grid; the panel opens as its button would open it.
-            Buttons.B.OwnerButton();
-            close = Buttons.HideAll;
+            _app.Parts.Buttons.OwnerButton();
+            close = _app.Parts.Buttons.HideAll;
         }
         else
         {
-            SingleItemController.SIC.singleItemTrigger = true;
-            CollectionGroupController.CGC.CollectionGroupTrigger = where == "group view";
+            _app.Parts.SingleItemController.singleItemTrigger = true;
+            _app.Parts.CollectionGroupController.CollectionGroupTrigger = where == "group view";
             close = () =>
             {
-                SingleItemController.SIC.singleItemTrigger = false;
-                CollectionGroupController.CGC.CollectionGroupTrigger = false;
+                _app.Parts.SingleItemController.singleItemTrigger = false;
+                _app.Parts.CollectionGroupController.CollectionGroupTrigger = false;
             };
         }
         _app.PressKey(Key.Home);
@@ -72,12 +72,12 @@ public sealed class DesktopScrollTests : IDisposable
         close();
         _app.RunFrames(30);
         Assert.Equal(before, FirstY, 3);
-        Assert.False(ScrollController.SC.scrollUpButtonTrigger || ScrollController.SC.scrollDownButtonTrigger);
+        Assert.False(_app.Parts.ScrollController.scrollUpButtonTrigger || _app.Parts.ScrollController.scrollDownButtonTrigger);
 
         // On the grid the same key glides at once.
         _app.PressKey(Key.Home);
-        _app.RunUntil(() => !ScrollController.SC.scrollUpButtonTrigger, 20);
-        Assert.Equal(GridInit.GI.firstTargetPositionY, GridInit.GI.firstObjectPositionY, 2);
+        _app.RunUntil(() => !_app.Parts.ScrollController.scrollUpButtonTrigger, 20);
+        Assert.Equal(_app.Parts.GridInit.firstTargetPositionY, _app.Parts.GridInit.firstObjectPositionY, 2);
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public sealed class DesktopScrollTests : IDisposable
     [InlineData(6, 2)]
     public void Quick_wheel_notches_move_as_far_as_the_same_notches_slowly(int notches, int perFrame)
     {
-        ScrollController.SC.MovingContents(3000);
+        _app.Parts.ScrollController.MovingContents(3000);
         _app.RunFrames();
         float start = FirstY;
         for (int done = 0; done < notches; done += perFrame)

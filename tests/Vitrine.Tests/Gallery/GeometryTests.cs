@@ -47,11 +47,11 @@ public class GeometryTests
         using var app = new AppHarness(width: 720, height: 1280);
         if (images >= 0)
         {
-            OwnerInit.OwnerRegistration(TestAddress.For("o"));
-            FileOperator.FileOverWrite(Enumerable.Range(0, images).Select(i => "/x/" + i), StorePaths.OwnerFilePath(TestAddress.For("o")));
-            Preferences.SetString("OwnerAddress", TestAddress.For("o"));
+            app.Parts.OwnerInit.OwnerRegistration(TestAddress.For("o"));
+            FileOperator.FileOverWrite(Enumerable.Range(0, images).Select(i => "/x/" + i), app.Parts.StorePaths.OwnerFilePath(TestAddress.For("o")));
+            app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("o"));
         }
-        var gi = GridInit.GI;
+        var gi = app.Parts.GridInit;
         gi.ImageSize(columns);
         gi.ImagePosition(columns);
         Assert.Equal(positions, gi.GridPositionXList.Count);
@@ -67,9 +67,9 @@ public class GeometryTests
     public void Cache_names_number_repeated_urls_per_owner_and_never_hold_a_slash()
     {
         using var app = new AppHarness();
-        var cs = ContractSaver.CS;
+        var cs = app.Parts.ContractSaver;
         cs.imagesUrlCount.Clear();
-        string dir = StorePaths.ContractDirPath("C");
+        string dir = app.Parts.StorePaths.ContractDirPath("C");
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
         Assert.Equal(dir + "NS5wbmdfMg==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("other", "https://h/a/5.png", "C"));
@@ -93,9 +93,9 @@ public class GeometryTests
         using var app = new AppHarness();
         foreach (var c in new[] { TestAddress.For("c1"), TestAddress.For("c2"), TestAddress.For("c3") })
         {
-            ContractInit.ContractRegistration(c);
+            app.Parts.ContractInit.ContractRegistration(c);
         }
-        var lt = LastTransaction.LT;
+        var lt = app.Parts.LastTransaction;
         lt.updateContractAddressList = new();
         lt.MakeUpdateContractAddressList(Txs(("N1", TestAddress.For("c2")), ("N2", TestAddress.For("zz")), ("H", TestAddress.For("c2")), ("X", TestAddress.For("c3"))), "H");
         Assert.Equal([TestAddress.For("c2")], lt.updateContractAddressList);

@@ -61,24 +61,24 @@ public sealed class LargeGridTests : IDisposable
         _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
     }
 
-    private static GridInit GI => GridInit.GI;
+    private GridInit GI => _app.Parts.GridInit;
 
-    private static List<GridCell> Cells => GridInit.GI.spawnedObjects;
+    private List<GridCell> Cells => _app.Parts.GridInit.spawnedObjects;
 
     /// <summary>Rows in view plus one screen of rows above and below, as cells.</summary>
-    private static int NearViewBound()
+    private int NearViewBound()
     {
-        int screenRows = (int)MathF.Ceiling(Canvas.C.canvasHeight / GI.RowPitch) + 1;
+        int screenRows = (int)MathF.Ceiling(_app.Parts.Canvas.canvasHeight / GI.RowPitch) + 1;
         return 3 * screenRows * GI.columnCount;
     }
 
     /// <summary>Distinct pictures the grid's elements and cells hold.</summary>
-    private static int HeldPictures() =>
+    private int HeldPictures() =>
         Cells.Where(c => c.Picture != null).Select(c => c.Picture!.Id)
             .Concat(GI.LiveCells.Select(c => c.Live!.Find("Image")!.Image!.Texture).Where(t => t != null).Select(t => t!.Id))
             .Distinct().Count();
 
-    private static void CheckLiveCells()
+    private void CheckLiveCells()
     {
         var live = GI.LiveCells;
         Assert.InRange(live.Count, 1, NearViewBound());
@@ -99,14 +99,14 @@ public sealed class LargeGridTests : IDisposable
     private void ScrollToEnd()
     {
         _app.PressKey(Key.End);
-        _app.RunUntil(() => !ScrollController.SC.scrollDownButtonTrigger, 100, "the glide to the end");
+        _app.RunUntil(() => !_app.Parts.ScrollController.scrollDownButtonTrigger, 100, "the glide to the end");
         _app.RunFrames(3);
     }
 
     private void ScrollToTop()
     {
         _app.PressKey(Key.Home);
-        _app.RunUntil(() => !ScrollController.SC.scrollUpButtonTrigger, 100, "the glide to the top");
+        _app.RunUntil(() => !_app.Parts.ScrollController.scrollUpButtonTrigger, 100, "the glide to the top");
         _app.RunFrames(3);
     }
 
@@ -120,7 +120,7 @@ public sealed class LargeGridTests : IDisposable
     public void A_cell_that_leaves_and_comes_back_shows_the_same_picture_and_only_rows_near_the_view_hold_any()
     {
         Assert.Equal(Total, Cells.Count);
-        var expected = SquareGrid.SG.previewPathList.ToList();
+        var expected = _app.Parts.SquareGrid.previewPathList.ToList();
         expected.Reverse();
         Assert.Equal(expected, Cells.Select(c => c.Path));
         RunUntilPictured();
@@ -163,15 +163,15 @@ public sealed class LargeGridTests : IDisposable
         RunUntilPictured();
         var cell = GI.LiveCells.First(c => c.Live!.ActiveSelf && c.ContractAddress == Big);
         _app.Tap(cell.Live!);
-        var pages = SingleItemController.SIC.spawnedObjects;
+        var pages = _app.Parts.SingleItemController.spawnedObjects;
         _app.RunUntil(() => pages.Count == 1);
         Assert.Equal(cell.Path, pages[0].Find("ImageFilePathText")!.Text!.Value);
         Assert.False(GI.cellLayer.ActiveSelf);
-        DisplayChangeController.SCC.BlackBoardClick();
+        _app.Parts.DisplayChangeController.BlackBoardClick();
         Assert.True(GI.cellLayer.ActiveSelf);
 
         // The blink marks every cell of the collection, also those without an element now.
-        Gimmick.ChangeTransparency(0.2f, Big);
+        _app.Parts.Gimmick.ChangeTransparency(0.2f, Big);
         Assert.All(Cells.Where(c => c.ContractAddress == Big), c => Assert.Equal(0.2f, c.Alpha));
         Assert.All(Cells.Where(c => c.ContractAddress == Few), c => Assert.Equal(1f, c.Alpha));
         ScrollToTop();
@@ -182,7 +182,7 @@ public sealed class LargeGridTests : IDisposable
         Assert.All(GI.LiveCells.Where(c => c.ContractAddress == Few), c => Assert.Equal(1f, c.Live!.Find("Image")!.Image!.Color.A, 3));
 
         // The blink routine ends fully opaque.
-        Gimmick.G.StartRoutine(Gimmick.G.ImageEnhancement(Big));
+        _app.Parts.Gimmick.StartRoutine(_app.Parts.Gimmick.ImageEnhancement(Big));
         _app.RunFrames(60);
         Assert.All(Cells.Where(c => c.ContractAddress == Big), c => Assert.Equal(1f, c.Alpha));
         Assert.All(shown, c => Assert.Equal(1f, c.Live!.Find("Image")!.Image!.Color.A, 3));
@@ -191,7 +191,7 @@ public sealed class LargeGridTests : IDisposable
     [Fact]
     public void Gifs_play_only_in_view_and_their_frames_go_with_their_cells()
     {
-        var sg = SquareGrid.SG;
+        var sg = _app.Parts.SquareGrid;
         _app.RunUntil(() => sg.gifPlayTrigger, 300, "the GIFs at the top to load");
         var top = Cells.Take(8).Where(c => c.Path.EndsWith(".gif", StringComparison.Ordinal)).ToList();
         var end = Cells.Skip(Total - 2).ToList();
@@ -218,7 +218,7 @@ public sealed class LargeGridTests : IDisposable
         gi.ImageSize(6);
         gi.ImagePosition(6);
         int fills = _app.LogLines().Count(l => l == "Grid coroutine finished");
-        SquareGrid.SG.GridRedisplay(6);
+        _app.Parts.SquareGrid.GridRedisplay(6);
         _app.RunUntil(() => _app.LogLines().Count(l => l == "Grid coroutine finished") > fills, 3000, "the grid to fill again");
         Assert.Equal(Total, Cells.Count);
         Assert.Equal(gi.GridPositionYList[0], gi.CellPosition(0).Y, 3);
@@ -233,10 +233,10 @@ public sealed class LargeGridTests : IDisposable
         RunUntilPictured();
         var cell = GI.LiveCells.First(c => c.ContractAddress == Few);
         _app.Tap(cell.Live!);
-        var pages = SingleItemController.SIC.spawnedObjects;
+        var pages = _app.Parts.SingleItemController.spawnedObjects;
         _app.RunUntil(() => pages.Count == 1);
         _app.Tap(pages[0]);
-        var cgc = CollectionGroupController.CGC;
+        var cgc = _app.Parts.CollectionGroupController;
         _app.RunUntil(() => _app.HasLog("Group coroutine finished"), 300, "the group view");
         Assert.Equal(8, cgc.spawnedObjects.Count);
         Assert.All(cgc.spawnedObjects, e => Assert.NotNull(e.Find("Image")!.Image!.Texture));

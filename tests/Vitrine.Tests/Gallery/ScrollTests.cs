@@ -14,12 +14,12 @@ public sealed class ScrollTests : IDisposable
         _app.FillPlainGrid();
     }
 
-    private static float FirstY => GridInit.GI.CellPosition(0).Y;
+    private float FirstY => _app.Parts.GridInit.CellPosition(0).Y;
 
     [Fact]
     public void A_flick_glides_on_with_a_decaying_power_and_a_new_touch_catches_it()
     {
-        var sc = ScrollController.SC;
+        var sc = _app.Parts.ScrollController;
         var at = new Vector2(360, 150);
         _app.Press(at);
         // Half the canvas height upwards in 0.2 s (18 frames), then release.
@@ -43,35 +43,35 @@ public sealed class ScrollTests : IDisposable
     [Fact]
     public void The_up_arrow_glides_to_the_top_quickly_and_dims_there()
     {
-        var gi = GridInit.GI;
-        ScrollController.SC.MovingContents(3000);
+        var gi = _app.Parts.GridInit;
+        _app.Parts.ScrollController.MovingContents(3000);
         _app.RunFrames();
-        _app.Tap(ButtonInit.BI.UnderButtons[2]);
-        _app.RunUntil(() => !ScrollController.SC.scrollUpButtonTrigger, 20);
+        _app.Tap(_app.Parts.ButtonInit.UnderButtons[2]);
+        _app.RunUntil(() => !_app.Parts.ScrollController.scrollUpButtonTrigger, 20);
         Assert.Equal(gi.firstTargetPositionY, gi.firstObjectPositionY, 2);
         _app.RunFrames();
-        Assert.Equal(0.3f, ButtonInit.BI.UnderButtons[2].Image!.Color.A, 3);
-        Assert.Equal(1f, ButtonInit.BI.UnderButtons[1].Image!.Color.A, 3);
+        Assert.Equal(0.3f, _app.Parts.ButtonInit.UnderButtons[2].Image!.Color.A, 3);
+        Assert.Equal(1f, _app.Parts.ButtonInit.UnderButtons[1].Image!.Color.A, 3);
     }
 
     [Fact]
     public void Dragging_the_vertical_bar_jumps_to_a_cell_and_shows_its_handle_only_while_held()
     {
-        var bar = VerticalBarInit.VBI.gridScrollBar;
+        var bar = _app.Parts.VerticalBarInit.gridScrollBar;
         var handle = bar.Scrollbar!.Handle!;
         var centre = _app.ScreenPoint(bar);
         float half = bar.Size.Y / 2;
         _app.Press(centre + new Vector2(0, -half + 2));
         Assert.Equal(1, handle.Image!.Color.A);
-        Assert.True(VerticalBarController.VBC.VerticalBarPointerDownTrigger);
-        Assert.Equal(0, ScrollController.SC.MovingDistance(100));
+        Assert.True(_app.Parts.VerticalBarController.VerticalBarPointerDownTrigger);
+        Assert.Equal(0, _app.Parts.ScrollController.MovingDistance(100));
         // At the bar's bottom the last cell's bottom rests on the footer's top.
-        var gi = GridInit.GI;
+        var gi = _app.Parts.GridInit;
         gi.GetFirstAndLastPosition();
         Assert.Equal(gi.lastTargetPositionY, gi.lastObjectPositionY, 1);
         _app.Release(centre + new Vector2(0, -half + 2));
         Assert.Equal(0, handle.Image!.Color.A);
-        Assert.False(VerticalBarController.VBC.VerticalBarPointerDownTrigger);
+        Assert.False(_app.Parts.VerticalBarController.VerticalBarPointerDownTrigger);
     }
 
     public void Dispose() => _app.Dispose();

@@ -48,14 +48,14 @@ public sealed class TokenDetailsCardTests : IDisposable
         return dir;
     }
 
-    private static List<Element> Pages => SingleItemController.SIC.spawnedObjects;
+    private List<Element> Pages => _app.Parts.SingleItemController.spawnedObjects;
 
-    private static TokenDetailsCard Card => TokenDetailsCard.TDC;
+    private TokenDetailsCard Card => _app.Parts.TokenDetailsCard;
 
     /// <summary>Opens the single view on the grid's first picture.</summary>
     private void OpenFirst()
     {
-        _app.Tap(GridInit.GI.spawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!);
+        _app.Tap(_app.Parts.GridInit.spawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!);
         _app.RunUntil(() => Pages.Count == 1 && Pages[0].Find("Image")!.Image!.Texture != null);
         _app.RunFrames();
     }
@@ -87,10 +87,10 @@ public sealed class TokenDetailsCardTests : IDisposable
 
         _app.Tap(Card.Card.FindDeep("CopyTokenId")!);
         Assert.Equal("101", _app.Platform.Clipboard);
-        Assert.Equal(TokenDetailsCard.CopiedNotice, BoardInit.B.NoteTextValue);
+        Assert.Equal(TokenDetailsCard.CopiedNotice, _app.Parts.BoardInit.NoteTextValue);
         // A tap on the card stays on the card: the view does not move on to the collection.
-        Assert.True(SingleItemController.SIC.singleItemTrigger);
-        Assert.False(CollectionGroupController.CGC.CollectionGroupTrigger);
+        Assert.True(_app.Parts.SingleItemController.singleItemTrigger);
+        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger);
 
         // The I key closes it again, and opens it.
         _app.Type("i");
@@ -103,16 +103,16 @@ public sealed class TokenDetailsCardTests : IDisposable
     public void The_card_stays_open_while_swiping_and_follows_the_neighbour_and_closes_with_the_view()
     {
         // From the first picture of the grid a drag to the left brings the second, 1.png, whichever end 0.png is at.
-        var list = SquareGrid.SG.previewPathList.ToList();
+        var list = _app.Parts.SquareGrid.previewPathList.ToList();
         list.Reverse();
-        _app.Tap(GridInit.GI.spawnedObjects.Single(c => c.Path == list[0]).Live!);
+        _app.Tap(_app.Parts.GridInit.spawnedObjects.Single(c => c.Path == list[0]).Live!);
         _app.RunUntil(() => Pages.Count == 1 && Pages[0].Find("Image")!.Image!.Texture != null);
         _app.RunFrames();
         _app.Type("i");
         Assert.Equal(list[0].EndsWith("/0.png", StringComparison.Ordinal) ? "Lantern One" : "#?", Card.ShownTexts().First());
         for (int i = 0; i < 12; i++)
         {
-            ScrollController.SC.MovingContents(SingleItemScrollDistance.SISD.Distance(-30));
+            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleItemScrollDistance.Distance(-30));
             _app.RunFrames();
             Assert.True(Card.Card!.ActiveSelf);
         }
@@ -125,7 +125,7 @@ public sealed class TokenDetailsCardTests : IDisposable
         Assert.Equal(Card.Card!.Parent!.Children.Count - 1, Math.Max(Card.Card.SiblingIndex, Card.InfoButton!.SiblingIndex));
 
         _app.Platform.Handheld = false;
-        DisplayChangeController.SCC.BlackBoardClick();
+        _app.Parts.DisplayChangeController.BlackBoardClick();
         _app.RunFrames();
         Assert.False(Card.Card.ActiveSelf);
         Assert.False(Card.InfoButton.ActiveSelf);
@@ -137,7 +137,7 @@ public sealed class TokenDetailsCardTests : IDisposable
     public void A_picture_without_details_says_so()
     {
         OpenFirst();
-        var sic = SingleItemController.SIC;
+        var sic = _app.Parts.SingleItemController;
         string third = Pages[0].Find("ImageFilePathText")!.Text!.Value.Replace("0.png", "2.png");
         Pages[0].Find("ImageFilePathText")!.Text!.Value = third;
         _app.Type("i");

@@ -36,49 +36,49 @@ public sealed class ViewTests : IDisposable
     }
 
     /// <summary>The grid's cell elements (every cell of these small grids is near the view).</summary>
-    private static List<Element> Cells => GridInit.GI.spawnedObjects.Select(c => c.Live!).ToList();
+    private List<Element> Cells => _app.Parts.GridInit.spawnedObjects.Select(c => c.Live!).ToList();
 
-    private static List<Element> Pages => SingleItemController.SIC.spawnedObjects;
+    private List<Element> Pages => _app.Parts.SingleItemController.spawnedObjects;
 
-    private static Element Cell(string contract, int index = 0) =>
+    private Element Cell(string contract, int index = 0) =>
         Cells.Where(c => c.Find("ContractAddressText")!.Text!.Value == contract).ElementAt(index);
 
     [Fact]
     public void Taps_walk_from_the_grid_to_the_image_to_its_collection_and_back()
     {
         _app.Tap(Cell(Many, 2));
-        Assert.True(SingleItemController.SIC.singleItemTrigger);
-        Assert.True(BoardInit.B.BlackBoard.ActiveSelf);
-        Assert.Equal(Color.White, BoardInit.B.NoteText.Text!.Color);
+        Assert.True(_app.Parts.SingleItemController.singleItemTrigger);
+        Assert.True(_app.Parts.BoardInit.BlackBoard.ActiveSelf);
+        Assert.Equal(Color.White, _app.Parts.BoardInit.NoteText.Text!.Color);
         Assert.All(Cells, c => Assert.False(c.ActiveInHierarchy));
-        Assert.False(HeaderInit.HI.Header.ActiveSelf);
+        Assert.False(_app.Parts.HeaderInit.Header.ActiveSelf);
         _app.RunUntil(() => Pages.Count == 1 && Pages[0].Find("Image")!.Image!.Texture != null);
         // A 400 × 200 picture is shown canvas-wide and whole.
         Assert.Equal(new Vector2(540, 270), Pages[0].Size);
         Assert.Equal(UvRect.Full, Pages[0].Find("Image")!.Image!.Uv);
 
         _app.Tap(Pages[0]);
-        var cgc = CollectionGroupController.CGC;
+        var cgc = _app.Parts.CollectionGroupController;
         Assert.True(cgc.CollectionGroupTrigger);
         Assert.Empty(Pages);
         _app.RunUntil(() => _app.HasLog("Group coroutine finished"));
         Assert.Equal(7, cgc.spawnedObjects.Count);
         // Seven images in the fewest columns whose rows fit between the header's and footer's centres, centred.
-        var dci = DisplayChangeInit.DCI;
+        var dci = _app.Parts.DisplayChangeInit;
         int k = dci.columnCount;
         Assert.True(k >= 1);
         float top = cgc.GridPositionYList[0], bottom = cgc.GridPositionYList[6];
         Assert.Equal(0, (top + bottom) / 2, 2);
         Assert.True(top - bottom + dci.imageHeight <= dci.firstTargetPositionY - dci.lastTargetPositionY);
-        Assert.Equal(BoardInit.B.BlackBoard.SiblingIndex + 1, cgc.spawnedObjects[0].SiblingIndex);
+        Assert.Equal(_app.Parts.BoardInit.BlackBoard.SiblingIndex + 1, cgc.spawnedObjects[0].SiblingIndex);
 
         _app.Tap(cgc.spawnedObjects[0]);
-        Assert.False(cgc.CollectionGroupTrigger || SingleItemController.SIC.singleItemTrigger);
+        Assert.False(cgc.CollectionGroupTrigger || _app.Parts.SingleItemController.singleItemTrigger);
         Assert.Empty(cgc.spawnedObjects);
         Assert.All(Cells, c => Assert.True(c.ActiveInHierarchy));
-        Assert.False(BoardInit.B.BlackBoard.ActiveSelf);
-        Assert.Equal(Color.White, BoardInit.B.NoteText.Text!.Color);
-        Assert.True(HeaderInit.HI.Header.ActiveSelf);
+        Assert.False(_app.Parts.BoardInit.BlackBoard.ActiveSelf);
+        Assert.Equal(Color.White, _app.Parts.BoardInit.NoteText.Text!.Color);
+        Assert.True(_app.Parts.HeaderInit.Header.ActiveSelf);
     }
 
     [Fact]
@@ -87,41 +87,41 @@ public sealed class ViewTests : IDisposable
         _app.Tap(Cell(One));
         _app.RunUntil(() => Pages.Count == 1);
         _app.Tap(Pages[0]);
-        Assert.False(SingleItemController.SIC.singleItemTrigger);
-        Assert.False(CollectionGroupController.CGC.CollectionGroupTrigger);
+        Assert.False(_app.Parts.SingleItemController.singleItemTrigger);
+        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger);
 
         _app.Tap(Cell(Many));
         _app.RunUntil(() => Pages.Count == 1);
         // The page does not cover the whole screen: the backdrop takes a tap above it.
         _app.Press(new Vector2(270, 900));
         _app.Release(new Vector2(270, 900));
-        Assert.False(SingleItemController.SIC.singleItemTrigger);
+        Assert.False(_app.Parts.SingleItemController.singleItemTrigger);
         Assert.Empty(Pages);
     }
 
     [Fact]
     public void A_tap_while_the_grid_glides_does_nothing()
     {
-        ScrollController.SC.scrollPower = 5;
+        _app.Parts.ScrollController.scrollPower = 5;
         Cell(Many).Button!.PerformClick();
-        Assert.False(SingleItemController.SIC.singleItemTrigger);
+        Assert.False(_app.Parts.SingleItemController.singleItemTrigger);
     }
 
     [Fact]
     public void Dragging_brings_in_the_neighbour_except_past_the_ends()
     {
-        var list = SquareGrid.SG.previewPathList.ToList();
+        var list = _app.Parts.SquareGrid.previewPathList.ToList();
         list.Reverse();
         // The first grid image: a drag to the right is cancelled at once.
         _app.Tap(Cells[0]);
         _app.RunUntil(() => Pages.Count == 1);
         _app.RunFrames();
-        Assert.Equal(0, SingleItemScrollDistance.SISD.Distance(30));
+        Assert.Equal(0, _app.Parts.SingleItemScrollDistance.Distance(30));
         Assert.Equal(0, Pages[0].AnchoredPosition.X);
         // A drag to the left: once page 0's right edge has come in, the next image rides beside it.
         for (int i = 0; i < 2; i++)
         {
-            ScrollController.SC.MovingContents(SingleItemScrollDistance.SISD.Distance(-30));
+            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleItemScrollDistance.Distance(-30));
             _app.RunFrames();
         }
         _app.RunUntil(() => Pages.Count == 2);
@@ -129,7 +129,7 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(list[1], Pages[1].Find("ImageFilePathText")!.Text!.Value);
         Assert.Equal(-60 + 540 + 10, Pages[1].AnchoredPosition.X, 2);
         // Released here, the pages glide back: the right edge of page 0 is still right of the centre.
-        Assert.Equal(40, SingleItemScrollController.SISC.scrollPower);
+        Assert.Equal(40, _app.Parts.SingleItemScrollController.scrollPower);
         _app.Platform.Handheld = true;
         _app.RunUntil(() => Pages.Count == 1, 200, "the glide to settle");
         Assert.Equal(list[0], Pages[0].Find("ImageFilePathText")!.Text!.Value);
@@ -155,10 +155,10 @@ public sealed class ViewTests : IDisposable
     [Fact]
     public void The_views_name_the_collection_and_the_place_and_their_cross_closes_them()
     {
-        var bar = DisplayChangeController.SCC.ViewBar;
+        var bar = _app.Parts.DisplayChangeController.ViewBar;
         Assert.False(bar.ActiveInHierarchy);
         var cell = Cell(Many, 2);
-        int index = GridInit.GI.spawnedObjects.FindIndex(c => c.Live == cell);
+        int index = _app.Parts.GridInit.spawnedObjects.FindIndex(c => c.Live == cell);
         _app.Tap(cell);
         _app.RunUntil(() => Pages.Count == 1);
         _app.RunFrames();
@@ -169,15 +169,15 @@ public sealed class ViewTests : IDisposable
         Assert.True(bar.SiblingIndex > Pages[0].SiblingIndex);
 
         _app.Tap(Pages[0]);
-        _app.RunUntil(() => CollectionGroupController.CGC.spawnedObjects.Count == 7);
+        _app.RunUntil(() => _app.Parts.CollectionGroupController.spawnedObjects.Count == 7);
         _app.RunFrames();
         Assert.Equal((Many, "7 images"), (bar.Find("Title")!.Text!.Value, bar.Find("Place")!.Text!.Value));
 
         _app.Tap(bar.Find("CloseButton")!);
-        Assert.False(CollectionGroupController.CGC.CollectionGroupTrigger || SingleItemController.SIC.singleItemTrigger);
+        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger || _app.Parts.SingleItemController.singleItemTrigger);
         _app.RunFrames();
         Assert.False(bar.ActiveInHierarchy);
-        Assert.True(HeaderInit.HI.Header.ActiveSelf);
+        Assert.True(_app.Parts.HeaderInit.Header.ActiveSelf);
     }
 
     public void Dispose() => _app.Dispose();

@@ -3,7 +3,7 @@ using Vitrine.Engine;
 
 namespace Vitrine.Tests;
 
-/// <summary>Tests that build the whole app share its single instances, so they never run in parallel.</summary>
+/// <summary>Tests that build the whole app share the process log and the display, so they never run in parallel.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AppCollection : ICollectionFixture<Vitrine.Desktop.Tests.DisplayFixture>
 {
@@ -51,6 +51,8 @@ public sealed class AppHarness : IDisposable
 
     public Host Host => App.Host;
 
+    public AppParts Parts => App.Parts;
+
     public List<LogEntry> Logs { get; } = new();
 
     public string StoreRoot => Path.Combine(DataDirectory, VitrineApp.StoreFolder) + "/";
@@ -74,7 +76,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>Fills a grid of <paramref name="columns"/> with cells whose pictures never load (the scroller needs only their places), then runs a frame.</summary>
     public void FillPlainGrid(int cells = 120, int columns = 4)
     {
-        var gi = GridInit.GI;
+        var gi = Parts.GridInit;
         gi.columnCount = columns;
         gi.ImageSize(columns);
         gi.ImagePosition(columns);
@@ -211,8 +213,6 @@ public sealed class AppHarness : IDisposable
         // As the app's own close does: routines stop and worker jobs end before the store goes away.
         Host.Shutdown();
         Log.RemoveSink(_sink);
-        Preferences.Close();
-        VitrineApp.ResetStatics();
         if (_ownsDirectory)
         {
             try

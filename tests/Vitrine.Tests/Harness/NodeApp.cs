@@ -18,6 +18,8 @@ public sealed class NodeApp : IDisposable
 
     public SampleSet Samples => Node.Samples;
 
+    public AppParts Parts => App.Parts;
+
     public static NodeApp Start(NodeOptions? nodeOptions = null, string? dataDirectory = null, bool touch = false, Action<AppOptions>? options = null)
     {
         var node = LocalNode.StartAsync(nodeOptions ?? new NodeOptions()).GetAwaiter().GetResult();
@@ -44,11 +46,11 @@ public sealed class NodeApp : IDisposable
     /// <summary>Opens the owner panel, types the address and presses the confirm button.</summary>
     public void EnterOwner(string address)
     {
-        if (Buttons.B.OwnerButtonSwitch == -1)
+        if (Parts.Buttons.OwnerButtonSwitch == -1)
         {
-            App.Tap(ButtonInit.BI.TopButtons[0]);
+            App.Tap(Parts.ButtonInit.TopButtons[0]);
         }
-        var input = OwnerInit.OI.inputOwnerAddress;
+        var input = Parts.OwnerInit.inputOwnerAddress;
         App.Tap(input);
         App.Type(address);
         App.Tap(input.Find("ConfirmButton")!);
@@ -57,18 +59,18 @@ public sealed class NodeApp : IDisposable
     /// <summary>Opens a board mode, types the collection address and presses load.</summary>
     public void EnterCollection(string address)
     {
-        if (Buttons.B.CommonContractButtonSwitch == -1)
+        if (Parts.Buttons.CommonContractButtonSwitch == -1)
         {
-            App.Tap(ButtonInit.BI.TopButtons[2]);
+            App.Tap(Parts.ButtonInit.TopButtons[2]);
         }
-        var input = ContractInit.CI.inputContractAddress;
+        var input = Parts.ContractInit.inputContractAddress;
         input.Input!.Text = "";
         App.Tap(input);
         App.Type(address);
         App.Tap(input.Find("LoadButton")!);
     }
 
-    public static bool Idle => ContractSaver.CS.refreshKind == RefreshKind.None;
+    public bool Idle => Parts.ContractSaver.refreshKind == RefreshKind.None;
 
     /// <summary>Runs until the running refresh has ended.</summary>
     public void WaitForRefresh(int maxFrames = 6000)
@@ -81,9 +83,16 @@ public sealed class NodeApp : IDisposable
     public void AddOwner(string address)
     {
         EnterOwner(address);
-        App.RunUntil(() => Preferences.GetString("OwnerAddress") == address, 600, "the owner to be registered");
+        App.RunUntil(() => Parts.Preferences.GetString("OwnerAddress") == address, 600, "the owner to be registered");
         App.RunUntil(() => Idle, 6000, "the owner refresh to end");
-        Buttons.HideAll();
+        Parts.Buttons.HideAll();
+    }
+
+    /// <summary>Starts a refresh of the current owner, as the owner panel's update does.</summary>
+    public void RefreshOwner()
+    {
+        Parts.ContractSaver.InitializeToInputOwner();
+        Parts.OwnerInput.OwnedAllNftSearcher();
     }
 
     /// <summary>Registers the first two sample owners, Alice then Bob, which leaves Bob current.</summary>
@@ -100,7 +109,7 @@ public sealed class NodeApp : IDisposable
     {
         EnterCollection(address);
         WaitForRefresh();
-        Buttons.HideAll();
+        Parts.Buttons.HideAll();
     }
 
     /// <summary>The node requests so far whose path starts with the text.</summary>

@@ -10,13 +10,13 @@ public class OwnerCommandTests
         using var t = NodeApp.Start();
         string alice = t.Samples.Owners[0].Address;
         t.AddOwner(alice);
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        t.App.Tap(OwnerInit.OI.ownerImage);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        t.App.Tap(t.Parts.OwnerInit.ownerImage);
         Assert.Equal(alice, t.App.Platform.Clipboard);
-        Assert.Equal("Copied\n" + alice, BoardInit.B.NoteTextValue);
+        Assert.Equal("Copied\n" + alice, t.Parts.BoardInit.NoteTextValue);
         t.App.Platform.Clipboard = null;
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        t.App.Tap(OwnerInit.OI.ownerImage);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        t.App.Tap(t.Parts.OwnerInit.ownerImage);
         Assert.Null(t.App.Platform.Clipboard);
     }
 
@@ -26,31 +26,31 @@ public class OwnerCommandTests
         using var t = NodeApp.Start();
         var (alice, bob) = t.AddAliceAndBob();
         t.AddCollection(t.Samples.Ownable.Address);
-        var alicesImages = StorePaths.ImagePathList(alice);
-        var bobsImages = StorePaths.ImagePathList(bob);
+        var alicesImages = t.Parts.StorePaths.ImagePathList(alice);
+        var bobsImages = t.Parts.StorePaths.ImagePathList(bob);
         for (int i = 0; i < 3; i++)
         {
-            t.App.Tap(ButtonInit.BI.TopButtons[0]);
+            t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         }
-        Assert.Equal(2, Buttons.B.OwnerButtonSwitch);
-        var decision = OwnerEditDecisionButton.OEDB.decisionButton;
-        t.App.Tap(OwnerInit.OI.deleteButton);
+        Assert.Equal(2, t.Parts.Buttons.OwnerButtonSwitch);
+        var decision = t.Parts.OwnerEditDecisionButton.decisionButton;
+        t.App.Tap(t.Parts.OwnerInit.deleteButton);
         Assert.True(decision.ActiveSelf);
-        Assert.Equal(ButtonColor.TerraBlue(), OwnerInit.OI.deleteButton.Image!.Color);
-        t.App.Tap(OwnerInit.OI.deleteButton);
+        Assert.Equal(ButtonColor.TerraBlue(), t.Parts.OwnerInit.deleteButton.Image!.Color);
+        t.App.Tap(t.Parts.OwnerInit.deleteButton);
         Assert.False(decision.ActiveSelf);
-        t.App.Tap(OwnerInit.OI.deleteButton);
+        t.App.Tap(t.Parts.OwnerInit.deleteButton);
         t.App.Tap(decision);
 
-        Assert.Equal([alice], OwnerInit.OwnerAddressList());
-        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
-        Assert.False(File.Exists(StorePaths.OwnerFilePath(bob)));
-        Assert.False(File.Exists(StorePaths.LastTransactionFilePath(bob)));
-        Assert.False(File.Exists(StorePaths.InactiveContractFilePath(bob)));
+        Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.False(File.Exists(t.Parts.StorePaths.OwnerFilePath(bob)));
+        Assert.False(File.Exists(t.Parts.StorePaths.LastTransactionFilePath(bob)));
+        Assert.False(File.Exists(t.Parts.StorePaths.InactiveContractFilePath(bob)));
         Assert.All(alicesImages, p => Assert.True(File.Exists(p)));
         Assert.All(bobsImages.Except(alicesImages), p => Assert.False(File.Exists(p)));
-        Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.Equal(-1, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerButtonText.Text!.Value);
     }
 
     [Fact]
@@ -59,16 +59,16 @@ public class OwnerCommandTests
         using var t = NodeApp.Start();
         string alice = t.Samples.Owners[0].Address;
         t.AddOwner(alice);
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        t.App.Tap(OwnerInit.OI.addressHideButton);
-        Assert.Equal("**************", OwnerInit.OI.ownerButtonText.Text!.Value);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.hideButton.Text!.Value);
-        Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
-        Buttons.HideAll();
-        Assert.Equal("**************", OwnerInit.OI.ownerButtonText.Text!.Value);
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        t.App.Tap(OwnerInit.OI.addressHideButton);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.ownerButtonText.Text!.Value);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        t.App.Tap(t.Parts.OwnerInit.addressHideButton);
+        Assert.Equal("**************", t.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.hideButton.Text!.Value);
+        Assert.Equal(-1, t.Parts.Buttons.OwnerButtonSwitch);
+        t.Parts.Buttons.HideAll();
+        Assert.Equal("**************", t.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        t.App.Tap(t.Parts.OwnerInit.addressHideButton);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerButtonText.Text!.Value);
     }
 
     [Fact]
@@ -76,31 +76,31 @@ public class OwnerCommandTests
     {
         using var t = NodeApp.Start();
         var (alice, bob) = t.AddAliceAndBob();
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        t.App.Tap(OwnerInit.OI.addressHideButton);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        t.App.Tap(t.Parts.OwnerInit.addressHideButton);
 
         // Pick alice while hidden, then copy: her address, not the one last shown.
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        OwnerInit.OI.setOwnerScrollbar.Scrollbar!.Value = 0;
-        OwnerController.OC.OnScrollbarValueChanged(0);
-        OwnerController.OC.OnChoiceOwnerRedisplay();
-        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
-        Assert.Equal("**************", OwnerInit.OI.ownerButtonText.Text!.Value);
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        t.App.Tap(OwnerInit.OI.ownerImage);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        t.Parts.OwnerInit.setOwnerScrollbar.Scrollbar!.Value = 0;
+        t.Parts.OwnerController.OnScrollbarValueChanged(0);
+        t.Parts.OwnerController.OnChoiceOwnerRedisplay();
+        Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.Equal("**************", t.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        t.App.Tap(t.Parts.OwnerInit.ownerImage);
         Assert.Equal(alice, t.App.Platform.Clipboard);
-        Assert.Equal("Copied\n" + alice, BoardInit.B.NoteTextValue);
+        Assert.Equal("Copied\n" + alice, t.Parts.BoardInit.NoteTextValue);
     }
 
     [Fact]
     public void The_hide_pill_with_no_owner_keeps_the_label()
     {
         using var app = new AppHarness();
-        app.Tap(ButtonInit.BI.TopButtons[0]);
-        app.Tap(OwnerInit.OI.addressHideButton);
-        Assert.Equal("No wallet yet", OwnerInit.OI.ownerButtonText.Text!.Value);
-        app.Tap(ButtonInit.BI.TopButtons[0]);
-        Assert.Equal("No wallet yet", OwnerInit.OI.ownerButtonText.Text!.Value);
+        app.Tap(app.Parts.ButtonInit.TopButtons[0]);
+        app.Tap(app.Parts.OwnerInit.addressHideButton);
+        Assert.Equal("No wallet yet", app.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        app.Tap(app.Parts.ButtonInit.TopButtons[0]);
+        Assert.Equal("No wallet yet", app.Parts.OwnerInit.ownerButtonText.Text!.Value);
     }
 
     [Fact]
@@ -109,15 +109,15 @@ public class OwnerCommandTests
         using var t = NodeApp.Start();
         string alice = t.Samples.Owners[0].Address, bob = t.Samples.Owners[1].Address;
         t.AddOwner(alice);
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        Assert.Equal(1, Buttons.B.OwnerButtonSwitch);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        Assert.Equal(1, t.Parts.Buttons.OwnerButtonSwitch);
         t.EnterOwner(bob);
-        t.App.RunUntil(() => Preferences.GetString("OwnerAddress") == bob);
-        t.App.RunUntil(() => NodeApp.Idle);
-        Assert.Equal("SELECT / COPY", BoardInit.B.OwnerStatusText.Text!.Value);
-        Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
-        t.App.Tap(OwnerInit.OI.ownerImage);
+        t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == bob);
+        t.App.RunUntil(() => t.Idle);
+        Assert.Equal("SELECT / COPY", t.Parts.BoardInit.OwnerStatusText.Text!.Value);
+        Assert.Equal(0, t.Parts.Buttons.OwnerButtonSwitch);
+        t.App.Tap(t.Parts.OwnerInit.ownerImage);
         Assert.Equal(bob, t.App.Platform.Clipboard);
     }
 }

@@ -55,11 +55,11 @@ public sealed class OwnerDeletionTests
         string dir = AppHarness.NewTempDirectory();
         string images = Store(dir, rel => lines == "relative" ? rel : "/mnt/old-home/.local/share/vitrine/store/" + rel);
         using var app = new AppHarness(dir, ownsDirectory: true);
-        Assert.Equal(Bob, Preferences.GetString("OwnerAddress"));
+        Assert.Equal(Bob, app.Parts.Preferences.GetString("OwnerAddress"));
 
-        OwnerEditDecisionButton.DeleteUnnecessaryFiles();
+        app.Parts.OwnerEditDecisionButton.DeleteUnnecessaryFiles();
 
-        Assert.Equal([Alice], OwnerInit.OwnerAddressList());
+        Assert.Equal([Alice], app.Parts.OwnerInit.OwnerAddressList());
         foreach (var size in new[] { "", "256/", "128/", "64/", "32/" })
         {
             Assert.True(File.Exists(images + size + "a.png"), size + "a.png");
@@ -67,9 +67,9 @@ public sealed class OwnerDeletionTests
             Assert.False(File.Exists(images + size + "b.png"), size + "b.png");
         }
         Assert.True(File.Exists(images + "s.gif"));
-        Assert.False(File.Exists(StorePaths.InactiveContractFilePath(Bob)));
-        Assert.False(File.Exists(StorePaths.LastTransactionFilePath(Bob)));
-        Assert.True(File.Exists(StorePaths.LastTransactionFilePath(Alice)));
-        Assert.Equal([images + "a.png", images + "s.gif"], StorePaths.ImagePathList(Alice));
+        Assert.False(File.Exists(app.Parts.StorePaths.InactiveContractFilePath(Bob)));
+        Assert.False(File.Exists(app.Parts.StorePaths.LastTransactionFilePath(Bob)));
+        Assert.True(File.Exists(app.Parts.StorePaths.LastTransactionFilePath(Alice)));
+        Assert.Equal([images + "a.png", images + "s.gif"], app.Parts.StorePaths.ImagePathList(Alice));
     }
 }

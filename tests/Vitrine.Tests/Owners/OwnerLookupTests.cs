@@ -13,24 +13,24 @@ public class OwnerLookupTests
         using var t = NodeApp.Start();
         string alice = t.Samples.Owners[0].Address;
         t.EnterOwner(alice);
-        Assert.Equal("Checking for address ・・・", BoardInit.B.NoteTextValue);
-        Assert.True(BoardInit.B.noteBlinkingTrigger);
-        t.App.RunUntil(() => Preferences.GetString("OwnerAddress") == alice);
+        Assert.Equal("Checking for address ・・・", t.Parts.BoardInit.NoteTextValue);
+        Assert.True(t.Parts.BoardInit.noteBlinkingTrigger);
+        t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == alice);
 
-        Assert.Equal([alice], OwnerInit.OwnerAddressList());
-        Assert.True(File.Exists(StorePaths.OwnerFilePath(alice)));
-        Assert.True(File.Exists(StorePaths.InactiveContractFilePath(alice)));
-        Assert.True(File.Exists(StorePaths.LastTransactionFilePath(alice)));
-        Assert.Equal(alice[..6] + "…" + alice[^6..], OwnerInit.OI.ownerButtonText.Text!.Value);
-        Assert.Equal(alice, OwnerInit.OI.ownerLongAddressText.Text!.Value);
-        Assert.Equal("", OwnerInit.OI.inputOwnerAddress.Input!.Text);
+        Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.True(File.Exists(t.Parts.StorePaths.OwnerFilePath(alice)));
+        Assert.True(File.Exists(t.Parts.StorePaths.InactiveContractFilePath(alice)));
+        Assert.True(File.Exists(t.Parts.StorePaths.LastTransactionFilePath(alice)));
+        Assert.Equal(alice[..6] + "…" + alice[^6..], t.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal(alice, t.Parts.OwnerInit.ownerLongAddressText.Text!.Value);
+        Assert.Equal("", t.Parts.OwnerInit.inputOwnerAddress.Input!.Text);
         Assert.Contains("InputOwner initialised", t.App.LogLines());
-        Assert.Equal(0, Buttons.B.OwnerButtonSwitch);
+        Assert.Equal(0, t.Parts.Buttons.OwnerButtonSwitch);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
 
         // With no collection registered the owner refresh has nothing to ask and ends by itself.
-        t.App.RunUntil(() => NodeApp.Idle, 600);
-        Assert.Equal("Completed", BoardInit.B.NoteTextValue);
+        t.App.RunUntil(() => t.Idle, 600);
+        Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
     }
 
     public static TheoryData<string, string> Rejected => new()
@@ -58,11 +58,11 @@ public class OwnerLookupTests
             _ => kind,
         };
         t.EnterOwner(address);
-        t.App.RunUntil(() => BoardInit.B.NoteTextValue == notice);
-        Assert.True(BoardInit.B.noteDeleteTrigger);
-        Assert.Empty(OwnerInit.OwnerAddressList());
-        Assert.Equal("", Preferences.GetString("OwnerAddress"));
-        Assert.Equal(address, OwnerInit.OI.inputOwnerAddress.Input!.Text);
+        t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == notice);
+        Assert.True(t.Parts.BoardInit.noteDeleteTrigger);
+        Assert.Empty(t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal("", t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.Equal(address, t.Parts.OwnerInit.inputOwnerAddress.Input!.Text);
         bool sent = kind == "unknown";
         Assert.Equal(sent, t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 1);
         if (sent)
@@ -78,10 +78,10 @@ public class OwnerLookupTests
         string alice = t.Samples.Owners[0].Address;
         t.AddOwner(alice);
         t.EnterOwner(alice.ToUpperInvariant());
-        t.App.RunUntil(() => t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 2 && NodeApp.Idle);
+        t.App.RunUntil(() => t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 2 && t.Idle);
         t.App.RunFrames(5);
-        Assert.Equal([alice], OwnerInit.OwnerAddressList());
-        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
+        Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal(2, t.Requests("/cosmos/auth/v1beta1/accounts/" + alice).Count);
     }
 
@@ -92,11 +92,11 @@ public class OwnerLookupTests
     {
         using var t = NodeApp.Start(touch: touch);
         var (alice, bob) = t.AddAliceAndBob();
-        Assert.Equal([alice, bob], OwnerInit.OwnerAddressList());
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
+        Assert.Equal([alice, bob], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
 
-        t.App.Tap(ButtonInit.BI.TopButtons[0]);
-        var picker = OwnerInit.OI.setOwnerScrollbar;
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        var picker = t.Parts.OwnerInit.setOwnerScrollbar;
         Assert.True(picker.ActiveSelf);
         Assert.Equal((2, 0.5f, 1f), (picker.Scrollbar!.NumberOfSteps, picker.Scrollbar.Size, picker.Scrollbar.Value));
 
@@ -106,16 +106,16 @@ public class OwnerLookupTests
         t.App.Press(centre + new Vector2(half - 5, 0));
         t.App.MoveTo(centre + new Vector2(-half + 5, 0));
         t.App.RunFrames(2);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.ownerShortAddressText.Text!.Value);
-        Assert.Equal(bob, Preferences.GetString("OwnerAddress"));
-        Assert.True(OwnerController.OC.OwnerChangeTrigger);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerShortAddressText.Text!.Value);
+        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.True(t.Parts.OwnerController.OwnerChangeTrigger);
 
         t.App.Release(centre + new Vector2(-half + 5, 0));
         t.App.RunFrames();
-        Assert.Equal(alice, Preferences.GetString("OwnerAddress"));
-        Assert.False(OwnerController.OC.OwnerChangeTrigger);
-        Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.False(t.Parts.OwnerController.OwnerChangeTrigger);
+        Assert.Equal(-1, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerButtonText.Text!.Value);
         // Switching owners asks the chain nothing.
         Assert.Equal(2, t.Requests("/cosmos/auth/").Count);
     }
@@ -126,18 +126,18 @@ public class OwnerLookupTests
         using var app = new AppHarness();
         foreach (var o in new[] { TestAddress.For("aaaaaaa"), TestAddress.For("bbbbbbb"), TestAddress.For("ccccccc") })
         {
-            OwnerInit.OwnerRegistration(o);
+            app.Parts.OwnerInit.OwnerRegistration(o);
         }
-        Preferences.SetString("OwnerAddress", TestAddress.For("bbbbbbb"));
-        OwnerController.OC.OwnerChoiceScrollbarUpdate();
-        var bar = OwnerInit.OI.setOwnerScrollbar.Scrollbar!;
+        app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("bbbbbbb"));
+        app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
+        var bar = app.Parts.OwnerInit.setOwnerScrollbar.Scrollbar!;
         Assert.Equal((3, 1f / 3, 0.5f), (bar.NumberOfSteps, bar.Size, bar.Value));
 
         // A current owner no longer in the list: the next commit switches to the first owner.
-        Preferences.SetString("OwnerAddress", TestAddress.For("gone"));
-        OwnerController.OC.scrollIndex = 2;
-        OwnerController.OC.OnChoiceOwnerRedisplay();
-        Assert.Equal(TestAddress.For("aaaaaaa"), Preferences.GetString("OwnerAddress"));
+        app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("gone"));
+        app.Parts.OwnerController.scrollIndex = 2;
+        app.Parts.OwnerController.OnChoiceOwnerRedisplay();
+        Assert.Equal(TestAddress.For("aaaaaaa"), app.Parts.Preferences.GetString("OwnerAddress"));
     }
 
     [Fact]
@@ -145,14 +145,14 @@ public class OwnerLookupTests
     {
         using var app = new AppHarness();
         string a = TestAddress.For("A"), b = TestAddress.For("B");
-        OwnerInit.OwnerRegistration(a);
-        OwnerInit.OwnerRegistration(b);
-        FileOperator.MakeOwnerFile(a);
-        OwnerInit.OwnerDelete(a);
-        Assert.Equal("\n" + b + "\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
-        Assert.Equal([b], OwnerInit.OwnerAddressList());
-        Assert.False(File.Exists(StorePaths.OwnerFilePath(a)));
-        OwnerInit.OwnerRegistration(a);
-        Assert.Equal(b + "\n" + a + "\n", File.ReadAllText(StorePaths.AllOwnerFilePath()));
+        app.Parts.OwnerInit.OwnerRegistration(a);
+        app.Parts.OwnerInit.OwnerRegistration(b);
+        app.Parts.FileOperator.MakeOwnerFile(a);
+        app.Parts.OwnerInit.OwnerDelete(a);
+        Assert.Equal("\n" + b + "\n", File.ReadAllText(app.Parts.StorePaths.AllOwnerFilePath()));
+        Assert.Equal([b], app.Parts.OwnerInit.OwnerAddressList());
+        Assert.False(File.Exists(app.Parts.StorePaths.OwnerFilePath(a)));
+        app.Parts.OwnerInit.OwnerRegistration(a);
+        Assert.Equal(b + "\n" + a + "\n", File.ReadAllText(app.Parts.StorePaths.AllOwnerFilePath()));
     }
 }

@@ -27,20 +27,20 @@ public sealed class OwnerPickerTests
     {
         var owners = Owners(n);
         using var app = new AppHarness(StoreWith(owners, owners[0]), ownsDirectory: true);
-        var bar = OwnerInit.OI.setOwnerScrollbar.Scrollbar!;
+        var bar = app.Parts.OwnerInit.setOwnerScrollbar.Scrollbar!;
         Assert.Equal(n, bar.NumberOfSteps);
         for (int i = 0; i < n; i++)
         {
             bar.Value = i / (float)(n - 1);
-            OwnerController.OC.OnScrollbarValueChanged(bar.Value);
-            Assert.Equal(i, OwnerController.OC.scrollIndex);
-            Assert.Equal(OwnerController.AbbreviatedAddress(owners[i]), OwnerInit.OI.ownerShortAddressText.Text!.Value);
+            app.Parts.OwnerController.OnScrollbarValueChanged(bar.Value);
+            Assert.Equal(i, app.Parts.OwnerController.scrollIndex);
+            Assert.Equal(OwnerController.AbbreviatedAddress(owners[i]), app.Parts.OwnerInit.ownerShortAddressText.Text!.Value);
         }
         // Releasing on a step makes that step's owner current.
         bar.Value = 15 / (float)(n - 1);
-        OwnerController.OC.OnScrollbarValueChanged(bar.Value);
-        OwnerController.OC.OnChoiceOwnerRedisplay();
-        Assert.Equal(owners[15], Preferences.GetString("OwnerAddress"));
+        app.Parts.OwnerController.OnScrollbarValueChanged(bar.Value);
+        app.Parts.OwnerController.OnChoiceOwnerRedisplay();
+        Assert.Equal(owners[15], app.Parts.Preferences.GetString("OwnerAddress"));
     }
 
     [Theory]
@@ -51,8 +51,8 @@ public sealed class OwnerPickerTests
         var owners = Owners(30);
         using var app = new AppHarness(StoreWith(owners, owners[15]), touch: touch, ownsDirectory: true);
         app.RunFrames(20);
-        Assert.Equal(owners[15], Preferences.GetString("OwnerAddress"));
-        Assert.Equal(OwnerController.AbbreviatedAddress(owners[15]), OwnerInit.OI.ownerButtonText.Text!.Value);
-        Assert.False(OwnerController.OC.OwnerChangeTrigger);
+        Assert.Equal(owners[15], app.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.Equal(OwnerController.AbbreviatedAddress(owners[15]), app.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.False(app.Parts.OwnerController.OwnerChangeTrigger);
     }
 }

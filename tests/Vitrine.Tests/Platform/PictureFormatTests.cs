@@ -164,7 +164,7 @@ public sealed class PictureFormatTests : IDisposable
     [Fact]
     public void A_data_url_picture_is_fetched_in_place_and_stored()
     {
-        var fetch = new ImageFetch(PngDataUrl(), [], 30, 1024 * 1024);
+        var fetch = new ImageFetch(PngDataUrl(), [], new FetchGuard([]), 30, 1024 * 1024);
         Assert.True(fetch.IsDone || SpinWait.SpinUntil(() => fetch.IsDone, 5000));
         Assert.True(fetch.Success, fetch.Error);
         using var png = Stored(fetch.Bytes);

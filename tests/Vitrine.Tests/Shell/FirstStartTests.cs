@@ -6,34 +6,34 @@ public sealed class FirstStartTests : IDisposable
 {
     private readonly AppHarness _app = new();
 
-    private static bool Washed(int button) => ButtonInit.BI.TopButtons[button].Find("Highlight")!.ActiveSelf;
+    private bool Washed(int button) => _app.Parts.ButtonInit.TopButtons[button].Find("Highlight")!.ActiveSelf;
 
-    private static string Hint => Header.H.EmptyHint.ActiveSelf ? Header.H.EmptyHint.Find("Text")!.Text!.Value : "";
+    private string Hint => _app.Parts.Header.EmptyHint.ActiveSelf ? _app.Parts.Header.EmptyHint.Find("Text")!.Text!.Value : "";
 
     [Fact]
     public void With_no_wallet_the_grid_points_at_the_wallet_button_then_at_collections()
     {
         _app.RunFrames(2);
-        Assert.Equal("No wallet yet", OwnerInit.OI.ownerButtonText.Text!.Value);
+        Assert.Equal("No wallet yet", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
         Assert.Equal("Add a wallet address: press the wallet button", Hint);
         Assert.Equal([true, false, false], new[] { Washed(0), Washed(1), Washed(2) });
 
         // The panel's own card replaces the hint while it is open.
-        _app.Tap(ButtonInit.BI.TopButtons[0]);
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[0]);
         _app.RunFrames();
         Assert.Equal("", Hint);
-        Assert.Equal("terra1… wallet address", OwnerInit.OI.inputOwnerAddress.Input!.Placeholder);
-        Buttons.HideAll();
+        Assert.Equal("terra1… wallet address", _app.Parts.OwnerInit.inputOwnerAddress.Input!.Placeholder);
+        _app.Parts.Buttons.HideAll();
 
         string owner = TestAddress.For("owner");
-        OwnerInit.OwnerRegistration(owner);
-        FileOperator.MakeOwnerFile(owner);
-        Preferences.SetString("OwnerAddress", owner);
+        _app.Parts.OwnerInit.OwnerRegistration(owner);
+        _app.Parts.FileOperator.MakeOwnerFile(owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", owner);
         _app.RunFrames(2);
         Assert.Equal("Add a collection: press COLLECTIONS and paste its address", Hint);
         Assert.Equal([false, false, true], new[] { Washed(0), Washed(1), Washed(2) });
-        Assert.Equal("terra1… collection address", ContractInit.CI.inputContractAddress.Input!.Placeholder);
-        Assert.Equal("Paste an export code", ExportInit.EI.inputExportCode.Input!.Placeholder);
+        Assert.Equal("terra1… collection address", _app.Parts.ContractInit.inputContractAddress.Input!.Placeholder);
+        Assert.Equal("Paste an export code", _app.Parts.ExportInit.inputExportCode.Input!.Placeholder);
     }
 
     [Fact]
@@ -42,15 +42,15 @@ public sealed class FirstStartTests : IDisposable
         _app.Dispose();
         using var app = new AppHarness(width: 720, height: 1280);
         app.FillPlainGrid();
-        Buttons.B.ScalingButton();
-        ScrollController.SC.MovingContents(2000);
+        app.Parts.Buttons.ScalingButton();
+        app.Parts.ScrollController.MovingContents(2000);
         app.RunFrames(2);
-        Buttons.B.ScalingButton();
+        app.Parts.Buttons.ScalingButton();
         app.RunFrames(3);
-        Assert.True(HeaderInit.HI.Header.ActiveSelf);
-        ScrollController.SC.MovingContents(100);
+        Assert.True(app.Parts.HeaderInit.Header.ActiveSelf);
+        app.Parts.ScrollController.MovingContents(100);
         app.RunFrames(2);
-        Assert.False(HeaderInit.HI.Header.ActiveSelf);
+        Assert.False(app.Parts.HeaderInit.Header.ActiveSelf);
     }
 
     public void Dispose() => _app.Dispose();
@@ -67,10 +67,10 @@ public sealed class TypeSizeTests
     public void Every_visible_text_and_field_is_at_least_13_pixels_at_540_by_960()
     {
         using var app = new AppHarness();
-        ContractInit.ContractRegistration(TestAddress.For("collection"));
-        FileOperator.MakeContractDir(TestAddress.For("collection"));
+        app.Parts.ContractInit.ContractRegistration(TestAddress.For("collection"));
+        app.Parts.FileOperator.MakeContractDir(TestAddress.For("collection"));
         // Boards exist only while a board mode is open.
-        Buttons.B.CommonContractButton();
+        app.Parts.Buttons.CommonContractButton();
         app.RunFrames(2);
         var small = new List<string>();
         void Walk(Vitrine.Engine.Element e)
@@ -93,7 +93,7 @@ public sealed class TypeSizeTests
         }
         Walk(app.Host.Root);
         // A board's address is shown: its text counts too.
-        var address = ContractController.CC.spawnedObjects[0].Find("ContractAddressText")!;
+        var address = app.Parts.ContractController.spawnedObjects[0].Find("ContractAddressText")!;
         Assert.True(address.Text!.FontSize * address.WorldTransform().Scale.Y >= 13);
         Assert.Empty(small);
     }

@@ -14,40 +14,40 @@ public class LayoutTests
     public void Header_footer_and_device_factor_follow_the_canvas(int w, int h, float headerWidth, float headerHeight, float headerY, float footerHeight, float footerY, float factor)
     {
         using var app = new AppHarness(width: w, height: h);
-        var hi = HeaderInit.HI;
+        var hi = app.Parts.HeaderInit;
         Assert.Equal((headerWidth, headerHeight, headerY, footerHeight, footerY), (hi.headerWidth, hi.headerHeight, hi.headerPositionY, hi.footerHeight, hi.footerPositionY));
         Assert.Equal(new Vector2(headerWidth, headerHeight), hi.Header.Size);
         Assert.Equal(new Vector2(0, headerY), hi.Header.AnchoredPosition);
         Assert.Equal(new Vector2(0, footerY), hi.Footer.AnchoredPosition);
         Assert.Equal(new Vector2(0, footerY), hi.EscapeHeader.AnchoredPosition);
         Assert.False(hi.EscapeHeader.ActiveSelf);
-        Assert.Equal(factor, AppUIScale.AUS.ScaleFloat(1));
-        Assert.Equal(new Vector3(factor, factor, factor), ButtonInit.BI.UnderButtons[0].LocalScale);
-        Assert.Equal(new Vector2(0, h * 0.2f), BoardInit.B.NoteText.AnchoredPosition);
-        Assert.Equal(new Vector2(w, h), BoardInit.B.GrayBoard.Size);
+        Assert.Equal(factor, app.Parts.AppUIScale.ScaleFloat(1));
+        Assert.Equal(new Vector3(factor, factor, factor), app.Parts.ButtonInit.UnderButtons[0].LocalScale);
+        Assert.Equal(new Vector2(0, h * 0.2f), app.Parts.BoardInit.NoteText.AnchoredPosition);
+        Assert.Equal(new Vector2(w, h), app.Parts.BoardInit.GrayBoard.Size);
     }
 
     [Fact]
     public void On_a_1080_wide_canvas_scaled_values_convert_both_ways()
     {
         using var app = new AppHarness(width: 1080, height: 1920);
-        Assert.Equal(30, AppUIScale.AUS.ScaleFloat(20));
-        Assert.Equal(-320, AppUIScale.AUS.ScaleFloatReverse(-480));
+        Assert.Equal(30, app.Parts.AppUIScale.ScaleFloat(20));
+        Assert.Equal(-320, app.Parts.AppUIScale.ScaleFloatReverse(-480));
     }
 
     [Fact]
     public void Mode_bar_buttons_are_placed_along_the_header_and_footer()
     {
         using var app = new AppHarness(width: 720, height: 1280);
-        var bi = ButtonInit.BI;
+        var bi = app.Parts.ButtonInit;
         float[] under = bi.UnderButtons.Select(b => b.AnchoredPosition.X).ToArray();
         Assert.Equal([-257.14f, -128.57f, 0f, 128.57f, 257.14f], under.Select(x => MathF.Round(x, 2)).ToArray());
         Assert.All(bi.UnderButtons, b => Assert.Equal(128 * 0.125f, b.AnchoredPosition.Y));
         // Three top buttons at the centres of the header's thirds.
         Assert.Equal([-240f, 0f, 240f], bi.TopButtons.Select(b => MathF.Round(b.AnchoredPosition.X, 2)).ToArray());
         Assert.All(bi.TopButtons, b => Assert.Equal(-20, b.AnchoredPosition.Y, 3));
-        Assert.All(bi.TopButtons, b => Assert.Same(HeaderInit.HI.Header, b.Parent));
-        Assert.All(bi.UnderButtons, b => Assert.Same(HeaderInit.HI.Footer, b.Parent));
+        Assert.All(bi.TopButtons, b => Assert.Same(app.Parts.HeaderInit.Header, b.Parent));
+        Assert.All(bi.UnderButtons, b => Assert.Same(app.Parts.HeaderInit.Footer, b.Parent));
     }
 
     [Fact]
@@ -59,19 +59,19 @@ public class LayoutTests
         Assert.False(version.ActiveSelf);
         Assert.StartsWith("Vitrine ", version.Text!.Value);
 
-        app.Tap(ButtonInit.BI.UnderButtons[0]);
-        Assert.True(Buttons.B.GridButtonTrigger);
-        Assert.True(BoardInit.B.GrayBoard.ActiveSelf);
+        app.Tap(app.Parts.ButtonInit.UnderButtons[0]);
+        Assert.True(app.Parts.Buttons.GridButtonTrigger);
+        Assert.True(app.Parts.BoardInit.GrayBoard.ActiveSelf);
         app.RunFrames();
         Assert.True(version.ActiveSelf);
 
-        ScrollController.SC.scrollPower = 5;
-        GrayBoardController.GBC.OnButtonClick();
-        Assert.True(BoardInit.B.GrayBoard.ActiveSelf);
-        ScrollController.SC.scrollPower = 0;
-        app.Tap(BoardInit.B.GrayBoard);
-        Assert.False(BoardInit.B.GrayBoard.ActiveSelf);
-        Assert.False(Buttons.B.GridButtonTrigger);
+        app.Parts.ScrollController.scrollPower = 5;
+        app.Parts.GrayBoardController.OnButtonClick();
+        Assert.True(app.Parts.BoardInit.GrayBoard.ActiveSelf);
+        app.Parts.ScrollController.scrollPower = 0;
+        app.Tap(app.Parts.BoardInit.GrayBoard);
+        Assert.False(app.Parts.BoardInit.GrayBoard.ActiveSelf);
+        Assert.False(app.Parts.Buttons.GridButtonTrigger);
         app.RunFrames();
         Assert.False(version.ActiveSelf);
     }
@@ -85,23 +85,23 @@ public class HeaderVisibilityTests
     public void Scrolling_the_first_cell_to_the_top_hides_the_header_and_scrolling_back_shows_it()
     {
         using var app = new AppHarness();
-        var gi = GridInit.GI;
+        var gi = app.Parts.GridInit;
         for (int i = 0; i < 30; i++)
         {
             gi.AddCell("/nowhere/" + i + ".png");
         }
-        var header = HeaderInit.HI.Header;
+        var header = app.Parts.HeaderInit.Header;
         app.RunFrames();
         Assert.True(header.ActiveSelf);
-        ScrollController.SC.MovingContents(480 - 288);
+        app.Parts.ScrollController.MovingContents(480 - 288);
         app.RunFrames();
         Assert.False(header.ActiveSelf);
-        ScrollController.SC.MovingContents(-1);
+        app.Parts.ScrollController.MovingContents(-1);
         app.RunFrames();
         Assert.True(header.ActiveSelf);
 
         // The single-image view hides it whatever the scroll.
-        SingleItemController.SIC.singleItemTrigger = true;
+        app.Parts.SingleItemController.singleItemTrigger = true;
         app.RunFrames();
         Assert.False(header.ActiveSelf);
     }
@@ -115,7 +115,7 @@ public class WheelTests
     public void A_notch_towards_the_user_shows_later_cells_and_the_top_stops_a_notch_away()
     {
         using var app = new AppHarness();
-        var gi = GridInit.GI;
+        var gi = app.Parts.GridInit;
         float top = gi.firstTargetPositionY - gi.imageHeight / 2;
         for (int i = 0; i < 40; i++)
         {

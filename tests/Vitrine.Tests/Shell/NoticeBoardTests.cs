@@ -6,7 +6,7 @@ public sealed class NoticeBoardTests : IDisposable
 {
     private readonly AppHarness _app = new();
 
-    private static string Note => BoardInit.B.NoteTextValue;
+    private string Note => _app.Parts.BoardInit.NoteTextValue;
 
     private int FramesUntil(Func<bool> condition)
     {
@@ -24,20 +24,20 @@ public sealed class NoticeBoardTests : IDisposable
     [Fact]
     public void A_vanishing_message_goes_in_the_first_frame_whose_summed_durations_reach_three_seconds()
     {
-        BoardInit.B.NoteComment("Completed", true, false);
+        _app.Parts.BoardInit.NoteComment("Completed", true, false);
         int frames = FramesUntil(() => Note == "");
         // 3 s at 1/90 s per frame is 270 frames; single-precision sums may need one more.
         Assert.InRange(frames, 270, 271);
-        Assert.False(BoardInit.B.noteDeleteTrigger);
-        Assert.Equal(0, BoardInit.B.noteDeleteElapsed);
+        Assert.False(_app.Parts.BoardInit.noteDeleteTrigger);
+        Assert.Equal(0, _app.Parts.BoardInit.noteDeleteElapsed);
     }
 
     [Fact]
     public void A_vanishing_message_posted_over_another_vanishes_when_the_first_would_have()
     {
-        BoardInit.B.NoteComment("first", true, false);
+        _app.Parts.BoardInit.NoteComment("first", true, false);
         _app.RunFrames(180);
-        BoardInit.B.NoteComment("second", true, false);
+        _app.Parts.BoardInit.NoteComment("second", true, false);
         int frames = FramesUntil(() => Note == "");
         Assert.InRange(frames, 89, 91);
     }
@@ -45,22 +45,22 @@ public sealed class NoticeBoardTests : IDisposable
     [Fact]
     public void Time_counted_before_a_lasting_message_carries_over_to_the_next_vanishing_one()
     {
-        BoardInit.B.NoteComment("first", true, false);
+        _app.Parts.BoardInit.NoteComment("first", true, false);
         _app.RunFrames(180);
-        BoardInit.B.NoteComment("stays", false, false);
+        _app.Parts.BoardInit.NoteComment("stays", false, false);
         _app.RunFrames(450);
         Assert.Equal("stays", Note);
-        BoardInit.B.NoteComment("last", true, false);
+        _app.Parts.BoardInit.NoteComment("last", true, false);
         Assert.InRange(FramesUntil(() => Note == ""), 89, 91);
     }
 
     [Fact]
     public void A_blinking_message_is_hidden_for_a_tenth_of_each_second_and_shows_again_when_blinking_stops()
     {
-        var text = BoardInit.B.NoteText.Text!;
+        var text = _app.Parts.BoardInit.NoteText.Text!;
         // Let the repeating blink timer reach the start of a second.
         _app.RunUntil(() => _app.Clock.Time >= 0.95);
-        BoardInit.B.NoteComment("Checking for address ・・・", false, true);
+        _app.Parts.BoardInit.NoteComment("Checking for address ・・・", false, true);
         var hidden = new List<bool>();
         for (int i = 0; i < 180; i++)
         {
@@ -72,7 +72,7 @@ public sealed class NoticeBoardTests : IDisposable
 
         // Switching blinking off while the text is invisible: it comes back after the wait and stays.
         _app.RunUntil(() => text.Color.A == 0);
-        BoardInit.B.noteBlinkingTrigger = false;
+        _app.Parts.BoardInit.noteBlinkingTrigger = false;
         _app.RunFrames(10);
         Assert.Equal(1, text.Color.A);
         _app.RunFrames(200);
@@ -86,7 +86,7 @@ public sealed class NoticeBoardTests : IDisposable
     [InlineData("Completed", 270)]
     public void An_error_notice_stays_five_seconds_and_any_other_three(string message, int frames)
     {
-        BoardInit.B.NoteComment(message, true, false);
+        _app.Parts.BoardInit.NoteComment(message, true, false);
         Assert.InRange(FramesUntil(() => Note == ""), frames, frames + 1);
     }
 
@@ -94,17 +94,17 @@ public sealed class NoticeBoardTests : IDisposable
     public void The_pill_shows_one_paragraph_with_long_addresses_shortened_under_a_lasting_headline()
     {
         const string address = "terra1qwertyuiopasdfghjklzxcvbnmqwertyhu7daf";
-        BoardInit.B.NoteComment("Copied\n" + address, true, false);
+        _app.Parts.BoardInit.NoteComment("Copied\n" + address, true, false);
         Assert.Equal("Copied\n" + address, Note);
-        Assert.Equal("Copied terra1…hu7daf", BoardInit.B.NoteText.Text!.Value);
+        Assert.Equal("Copied terra1…hu7daf", _app.Parts.BoardInit.NoteText.Text!.Value);
 
         // A headline stays above what follows it (a refresh's progress), then leaves it alone.
-        BoardInit.B.NoteHeadline("Imported 1 owner, 4 collections", BoardInit.ErrorSeconds);
-        BoardInit.B.SetNoteText("Loading… 3 | 1");
-        Assert.Equal("Imported 1 owner, 4 collections\nLoading… 3 | 1", BoardInit.B.NoteText.Text!.Value);
+        _app.Parts.BoardInit.NoteHeadline("Imported 1 owner, 4 collections", BoardInit.ErrorSeconds);
+        _app.Parts.BoardInit.SetNoteText("Loading… 3 | 1");
+        Assert.Equal("Imported 1 owner, 4 collections\nLoading… 3 | 1", _app.Parts.BoardInit.NoteText.Text!.Value);
         _app.RunFrames(460);
-        BoardInit.B.SetNoteText("Loading… 9 | 9");
-        Assert.Equal("Loading… 9 | 9", BoardInit.B.NoteText.Text!.Value);
+        _app.Parts.BoardInit.SetNoteText("Loading… 9 | 9");
+        Assert.Equal("Loading… 9 | 9", _app.Parts.BoardInit.NoteText.Text!.Value);
     }
 
     public void Dispose() => _app.Dispose();

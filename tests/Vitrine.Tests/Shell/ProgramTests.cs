@@ -45,8 +45,6 @@ public sealed class ProgramTests
             Log.ConsoleEnabled = console;
             Log.RemoveSink(Sink);
             Log.CloseFile();
-            Preferences.Close();
-            VitrineApp.ResetStatics();
         }
     }
 

@@ -39,47 +39,47 @@ public sealed class RelayoutTests
             try
             {
                 // The fill places cells within a frame-time budget: on a busy machine it takes more frames.
-                RunUntil(app, () => GridInit.GI.spawnedObjects.Count == 60 && filled);
+                RunUntil(app, () => app.Parts.GridInit.spawnedObjects.Count == 60 && filled);
             }
             finally
             {
                 Log.RemoveSink(sink);
             }
             // Scroll four rows down and open a panel: the new layout starts at that row with the panel closed.
-            var gi = GridInit.GI;
+            var gi = app.Parts.GridInit;
             app.Host.RunFrame();
             gi.GetFirstAndLastPosition();
             float row = gi.CellPosition(0).Y - gi.CellPosition(3).Y;
-            ScrollController.SC.MovingContents(ScrollController.SC.MovingDistance(row * 4));
+            app.Parts.ScrollController.MovingContents(app.Parts.ScrollController.MovingDistance(row * 4));
             gi.GetFirstAndLastPosition();
             app.Host.RunFrame();
-            Assert.Equal(12, Relayout.FirstVisibleCell());
-            Buttons.B.OwnerButton();
+            Assert.Equal(12, Relayout.FirstVisibleCell(app.Parts));
+            app.Parts.Buttons.OwnerButton();
             app.Host.RunFrame();
 
             platform.RequestCanvasSize(width, height);
             Assert.True(Relayout.RunUntilResize(app, null));
             app.Host.Shutdown();
-            app = Relayout.Rebuild(options, platform, clock, dir, Watch);
-            RunUntil(app, () => app.Host.Components.OfType<KeepFirstCell>().Single().Done && GridInit.GI.spawnedObjects.Count == 60);
+            app = Relayout.Rebuild(app, options, platform, clock, dir, Watch);
+            RunUntil(app, () => app.Host.Components.OfType<KeepFirstCell>().Single().Done && app.Parts.GridInit.spawnedObjects.Count == 60);
             app.Host.RunFrame();
             Assert.Empty(errors);
 
             Assert.Equal(new System.Numerics.Vector2(width, height), app.Host.Root.Size);
-            Assert.Equal(TestAddress.For("owner"), Preferences.GetString("OwnerAddress"));
-            Assert.Equal(3, GridInit.GI.columnCount);
-            Assert.Equal(-1, Buttons.B.OwnerButtonSwitch);
-            Assert.Equal(12, Relayout.FirstVisibleCell());
+            Assert.Equal(TestAddress.For("owner"), app.Parts.Preferences.GetString("OwnerAddress"));
+            Assert.Equal(3, app.Parts.GridInit.columnCount);
+            Assert.Equal(-1, app.Parts.Buttons.OwnerButtonSwitch);
+            Assert.Equal(12, Relayout.FirstVisibleCell(app.Parts));
             // The grid takes the whole width; the bands keep the size of the shorter side's scale.
             float s = MathF.Min(width / 720f, height / 1280f);
-            Assert.Equal(width, HeaderInit.HI.headerWidth);
-            Assert.Equal(256 * s, HeaderInit.HI.headerHeight, 0.01f);
-            Assert.Equal(128 * s, HeaderInit.HI.footerHeight, 0.01f);
-            Assert.Equal(width / 3f, GridInit.GI.imageWidth, 0.2f * width / 3f);
+            Assert.Equal(width, app.Parts.HeaderInit.headerWidth);
+            Assert.Equal(256 * s, app.Parts.HeaderInit.headerHeight, 0.01f);
+            Assert.Equal(128 * s, app.Parts.HeaderInit.footerHeight, 0.01f);
+            Assert.Equal(width / 3f, app.Parts.GridInit.imageWidth, 0.2f * width / 3f);
 
             // Back at the top the header shows again (it hides while the grid is scrolled up).
-            ScrollController.SC.OnScrollUp();
-            RunUntil(app, () => !ScrollController.SC.scrollUpButtonTrigger);
+            app.Parts.ScrollController.OnScrollUp();
+            RunUntil(app, () => !app.Parts.ScrollController.scrollUpButtonTrigger);
             app.Host.RunFrame();
             string shotPath = Path.Combine(dir, "shot.png");
             platform.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
@@ -95,7 +95,6 @@ public sealed class RelayoutTests
             Assert.NotEqual(White, shot.GetPixel(width / 6, header + (height - header - footer) / 2));
             Assert.NotEqual(White, shot.GetPixel(width - width / 6, header + 8));
             Assert.NotEqual(White, shot.GetPixel(width / 6, height - footer - 8));
-            Preferences.Close();
         }
         finally
         {
@@ -104,7 +103,6 @@ public sealed class RelayoutTests
             {
                 h.Shutdown();
             }
-            VitrineApp.ResetStatics();
             Directory.Delete(dir, true);
         }
     }

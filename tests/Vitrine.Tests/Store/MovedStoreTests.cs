@@ -30,10 +30,10 @@ public sealed class MovedStoreTests
         using var t = NodeApp.Start();
         var (alice, bob) = t.AddAliceAndBob();
         t.AddCollection(t.Samples.Ownable.Address);
-        var lines = File.ReadAllLines(StorePaths.OwnerFilePath(alice));
+        var lines = File.ReadAllLines(t.Parts.StorePaths.OwnerFilePath(alice));
         Assert.NotEmpty(lines);
         Assert.All(lines, l => Assert.StartsWith("ContractAddress/" + t.Samples.Ownable.Address + "/", l));
-        var alicesFiles = StorePaths.ImagePathList(alice).Select(p => p[t.App.StoreRoot.Length..]).ToList();
+        var alicesFiles = t.Parts.StorePaths.ImagePathList(alice).Select(p => p[t.App.StoreRoot.Length..]).ToList();
 
         // The copy lives under a directory named like a collection directory, to mislead a path rule.
         string copy = Path.Combine(AppHarness.NewTempDirectory(), "ContractAddress", bob, "copy");
@@ -41,13 +41,13 @@ public sealed class MovedStoreTests
         t.App.RunFrames(5);
         CopyTree(original, copy);
         using var moved = new AppHarness(copy, ownsDirectory: true);
-        Preferences.SetString("OwnerAddress", alice);
-        SquareGrid.SG.GridRedisplay(GridInit.GI.columnCount);
-        Assert.Equal(alicesFiles.ToHashSet(), SquareGrid.SG.previewPathList.Select(p => p[moved.StoreRoot.Length..]).ToHashSet());
-        Assert.All(SquareGrid.SG.previewPathList, p => Assert.Equal(t.Samples.Ownable.Address, ContractInit.ExtractContractAddressRegex(p)));
+        moved.Parts.Preferences.SetString("OwnerAddress", alice);
+        moved.Parts.SquareGrid.GridRedisplay(moved.Parts.GridInit.columnCount);
+        Assert.Equal(alicesFiles.ToHashSet(), moved.Parts.SquareGrid.previewPathList.Select(p => p[moved.StoreRoot.Length..]).ToHashSet());
+        Assert.All(moved.Parts.SquareGrid.previewPathList, p => Assert.Equal(t.Samples.Ownable.Address, moved.Parts.ContractInit.ExtractContractAddressRegex(p)));
 
-        Preferences.SetString("OwnerAddress", bob);
-        OwnerEditDecisionButton.DeleteUnnecessaryFiles();
+        moved.Parts.Preferences.SetString("OwnerAddress", bob);
+        moved.Parts.OwnerEditDecisionButton.DeleteUnnecessaryFiles();
         Assert.All(alicesFiles, f => Assert.True(File.Exists(moved.StoreRoot + f), f));
     }
 }

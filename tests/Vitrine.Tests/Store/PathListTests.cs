@@ -12,27 +12,27 @@ public sealed class PathListTests : IDisposable
     {
         foreach (var c in new[] { A, B })
         {
-            ContractInit.ContractRegistration(c);
-            FileOperator.MakeContractDir(c);
+            _app.Parts.ContractInit.ContractRegistration(c);
+            _app.Parts.FileOperator.MakeContractDir(c);
         }
-        OwnerInit.OwnerRegistration(Owner);
-        FileOperator.MakeOwnerFile(Owner);
-        FileOperator.MakeInactiveContractsFile(Owner);
-        Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.OwnerInit.OwnerRegistration(Owner);
+        _app.Parts.FileOperator.MakeOwnerFile(Owner);
+        _app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
     }
 
-    private static string Image(string contract, string name, bool create = true)
+    private string Image(string contract, string name, bool create = true)
     {
-        string path = StorePaths.ContractDirPath(contract) + name;
+        string path = _app.Parts.StorePaths.ContractDirPath(contract) + name;
         if (create)
         {
-            Directory.CreateDirectory(StorePaths.ContractDirPath(contract));
+            Directory.CreateDirectory(_app.Parts.StorePaths.ContractDirPath(contract));
             File.WriteAllText(path, "x");
         }
         return path;
     }
 
-    private static void Own(params string[] paths) => FileOperator.FileOverWrite(paths, StorePaths.OwnerFilePath(Owner));
+    private void Own(params string[] paths) => FileOperator.FileOverWrite(paths, _app.Parts.StorePaths.OwnerFilePath(Owner));
 
     [Fact]
     public void The_display_order_is_board_order_then_file_name_and_the_gif_stands_for_its_first_frame()
@@ -40,33 +40,33 @@ public sealed class PathListTests : IDisposable
         string p1 = Image(B, "b1.png"), p2 = Image(A, "a2.png"), gif = Image(A, "a1.gif"), frame = Image(A, "a1.png");
         string missing = Image(A, "gone.png", create: false), foreign = Image(D, "d.png");
         Own(p1, p2, gif, missing, foreign, p2);
-        Assert.Equal([gif, p2, p1], StorePaths.SortImagePath(StorePaths.ImagePathList(Owner)));
-        Assert.Contains(frame, ImageDeleter.NeedPathList());
+        Assert.Equal([gif, p2, p1], _app.Parts.StorePaths.SortImagePath(_app.Parts.StorePaths.ImagePathList(Owner)));
+        Assert.Contains(frame, _app.Parts.ImageDeleter.NeedPathList());
 
-        ContractInit.InactiveContractRegistration(Owner, A);
-        Assert.Equal([p1], StorePaths.ActivePathList(StorePaths.SortImagePath(StorePaths.ImagePathList(Owner))));
-        Assert.Equal([B], ContractInit.ActiveContractAddressList(Owner));
-        Assert.Equal([B, A, A, A, D, A], ContractInit.OwnedContractList(Owner));
+        _app.Parts.ContractInit.InactiveContractRegistration(Owner, A);
+        Assert.Equal([p1], _app.Parts.StorePaths.ActivePathList(_app.Parts.StorePaths.SortImagePath(_app.Parts.StorePaths.ImagePathList(Owner))));
+        Assert.Equal([B], _app.Parts.ContractInit.ActiveContractAddressList(Owner));
+        Assert.Equal([B, A, A, A, D, A], _app.Parts.ContractInit.OwnedContractList(Owner));
     }
 
     [Fact]
     public void Icons_and_reduced_paths_prefer_existing_copies()
     {
         string a1 = Image(A, "a1.png"), a2 = Image(A, "A2.PNG"), gif = Image(A, "g.gif");
-        Directory.CreateDirectory(StorePaths.ContractMiniSizeDirPath(A, 64));
-        File.WriteAllText(StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", "x");
+        Directory.CreateDirectory(_app.Parts.StorePaths.ContractMiniSizeDirPath(A, 64));
+        File.WriteAllText(_app.Parts.StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", "x");
         Own(a2);
-        Assert.Equal(StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", StorePaths.OriginPathToMiniSizePath(a2, 64));
-        Assert.Equal(a1, StorePaths.OriginPathToMiniSizePath(a1, 64));
-        Assert.Equal(gif, StorePaths.OriginPathToMiniSizePath(gif, 64));
+        Assert.Equal(_app.Parts.StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", _app.Parts.StorePaths.OriginPathToMiniSizePath(a2, 64));
+        Assert.Equal(a1, _app.Parts.StorePaths.OriginPathToMiniSizePath(a1, 64));
+        Assert.Equal(gif, _app.Parts.StorePaths.OriginPathToMiniSizePath(gif, 64));
 
-        var icons = StorePaths.IconPathDict(64);
-        Assert.Equal(StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", icons[A]);
+        var icons = _app.Parts.StorePaths.IconPathDict(64);
+        Assert.Equal(_app.Parts.StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", icons[A]);
         Assert.Equal("", icons[B]);
         Own();
-        Assert.Equal(StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", StorePaths.IconPathDict(64)[A]);
+        Assert.Equal(_app.Parts.StorePaths.ContractMiniSizeDirPath(A, 64) + "A2.PNG", _app.Parts.StorePaths.IconPathDict(64)[A]);
         File.Delete(a2);
-        Assert.Equal(a1, StorePaths.IconPathDict(64)[A]);
+        Assert.Equal(a1, _app.Parts.StorePaths.IconPathDict(64)[A]);
     }
 
     [Fact]
@@ -74,38 +74,38 @@ public sealed class PathListTests : IDisposable
     {
         string p1 = Image(A, "1.png"), p2 = Image(A, "2.png"), p3 = Image(A, "3.png"), p9 = Image(B, "9.png");
         Own(p1, p2, p9);
-        var cs = ContractSaver.CS;
+        var cs = _app.Parts.ContractSaver;
         cs.searchContractList = [A];
         cs.searchPathDict = new() { [Owner] = [p1, p3] };
-        StorePaths.UnnecessaryPathDelete();
-        Assert.Equal([p1, p9, p3], StorePaths.ImagePathList(Owner));
+        _app.Parts.StorePaths.UnnecessaryPathDelete();
+        Assert.Equal([p1, p9, p3], _app.Parts.StorePaths.ImagePathList(Owner));
 
         // A collection whose pages failed keeps what its owners had.
         Own(p1, p2, p9);
         cs.failedContractList = [A];
-        StorePaths.UnnecessaryPathDelete();
-        Assert.Equal([p1, p2, p9, p3], StorePaths.ImagePathList(Owner));
+        _app.Parts.StorePaths.UnnecessaryPathDelete();
+        Assert.Equal([p1, p2, p9, p3], _app.Parts.StorePaths.ImagePathList(Owner));
     }
 
     [Fact]
     public void Deleting_a_collection_removes_its_lines_files_and_copies_and_keeps_its_empty_directory()
     {
         string a1 = Image(A, "1.png"), a2 = Image(A, "2.png"), b1 = Image(B, "1.png");
-        FileOperator.MakeContractMiniSizeDir(A);
-        File.WriteAllText(StorePaths.ContractMiniSizeDirPath(A, 32) + "1.png", "x");
-        FileOperator.MakeContractFile(A);
+        _app.Parts.FileOperator.MakeContractMiniSizeDir(A);
+        File.WriteAllText(_app.Parts.StorePaths.ContractMiniSizeDirPath(A, 32) + "1.png", "x");
+        _app.Parts.FileOperator.MakeContractFile(A);
         Own(a1, b1, a2);
-        ContractInit.ContractDelete(A);
-        Assert.Equal("\n" + b1 + "\n\n", File.ReadAllText(StorePaths.OwnerFilePath(Owner)));
-        Assert.Equal([B], ContractInit.ContractAddressList());
-        Assert.False(File.Exists(StorePaths.ContractFilePath(A)));
+        _app.Parts.ContractInit.ContractDelete(A);
+        Assert.Equal("\n" + b1 + "\n\n", File.ReadAllText(_app.Parts.StorePaths.OwnerFilePath(Owner)));
+        Assert.Equal([B], _app.Parts.ContractInit.ContractAddressList());
+        Assert.False(File.Exists(_app.Parts.StorePaths.ContractFilePath(A)));
 
-        ImageDeleter.ImageDelete();
-        ImageDeleter.DirectoryDelete();
+        _app.Parts.ImageDeleter.ImageDelete();
+        _app.Parts.ImageDeleter.DirectoryDelete();
         Assert.False(File.Exists(a1) || File.Exists(a2));
         Assert.True(File.Exists(b1));
-        Assert.True(Directory.Exists(StorePaths.ContractDirPath(A)));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(StorePaths.ContractDirPath(A)));
+        Assert.True(Directory.Exists(_app.Parts.StorePaths.ContractDirPath(A)));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_app.Parts.StorePaths.ContractDirPath(A)));
         Assert.Contains("Deleted : " + a1, _app.LogLines());
     }
 

@@ -4,17 +4,13 @@ namespace Vitrine.Tests.Store;
 /// How image-list lines map to files: relative to the store root, old absolute lines rebased,
 /// nothing outside the store, and the collection read below the store root only.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class StorePathTests : IDisposable
+public sealed class StorePathTests
 {
     // A data directory whose own path holds "ContractAddress/<address>/" and "store/".
     private const string Root = "/home/u/store/ContractAddress/terra1decoy/data/store";
     private const string C = "terra1zgk9juyrh4pcklmdw2hht5p9jjyfjerhac5dd3";
-    private readonly string _before = StorePaths.StoreRoot;
-
-    public StorePathTests() => StorePaths.StoreRoot = Root;
-
-    public void Dispose() => StorePaths.StoreRoot = _before;
+    // The parts of an app that is never booted: path rules need nothing else.
+    private readonly AppParts _parts = new(new Settings(), Root, Preferences.Open("/nonexistent/preferences.json"));
 
     public static TheoryData<string, string?> Entries => new()
     {
@@ -36,11 +32,11 @@ public sealed class StorePathTests : IDisposable
     [MemberData(nameof(Entries))]
     public void Image_list_lines_read_relative_to_the_store_root_and_never_leave_it(string entry, string? expected)
     {
-        Assert.Equal(expected, StorePaths.ImagePathFromEntry(entry));
+        Assert.Equal(expected, _parts.StorePaths.ImagePathFromEntry(entry));
         if (expected != null && expected.StartsWith(Root, StringComparison.Ordinal))
         {
-            Assert.True(StorePaths.IsInsideStore(expected));
-            Assert.Equal("ContractAddress/" + C + "/" + Path.GetFileName(expected), StorePaths.ImageEntry(expected));
+            Assert.True(_parts.StorePaths.IsInsideStore(expected));
+            Assert.Equal("ContractAddress/" + C + "/" + Path.GetFileName(expected), _parts.StorePaths.ImageEntry(expected));
         }
     }
 
@@ -53,8 +49,8 @@ public sealed class StorePathTests : IDisposable
     [InlineData(Root + "/ContractAddress/" + C + ".txt", null)]
     public void The_collection_of_an_image_is_read_below_the_store_root(string path, string? expected)
     {
-        Assert.Equal(expected, StorePaths.ContractOfImagePath(path));
-        Assert.Equal(expected, ContractInit.ExtractContractAddressRegex(path));
+        Assert.Equal(expected, _parts.StorePaths.ContractOfImagePath(path));
+        Assert.Equal(expected, _parts.ContractInit.ExtractContractAddressRegex(path));
     }
 
     [Theory]
@@ -63,5 +59,5 @@ public sealed class StorePathTests : IDisposable
     [InlineData(Root + "/../store-other/x", false)]
     [InlineData(Root, false)]
     public void Paths_are_inside_the_store_only_when_they_resolve_below_its_root(string path, bool inside) =>
-        Assert.Equal(inside, StorePaths.IsInsideStore(path));
+        Assert.Equal(inside, _parts.StorePaths.IsInsideStore(path));
 }

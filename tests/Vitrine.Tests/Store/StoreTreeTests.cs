@@ -32,9 +32,9 @@ public class StoreTreeTests
             {
                 firstTree = Tree(app.StoreRoot);
                 Assert.Equal(s_tree, firstTree);
-                Assert.Equal("", Preferences.GetString("OwnerAddress"));
+                Assert.Equal("", app.Parts.Preferences.GetString("OwnerAddress"));
                 Assert.Contains(app.StoreRoot + "AllOwnerAddresses.txt was created", app.LogLines());
-                Assert.Empty(ContractInit.CI.iconPathDict);
+                Assert.Empty(app.Parts.ContractInit.iconPathDict);
                 app.RunFrames(3);
                 prefsTime = File.GetLastWriteTimeUtc(Path.Combine(dir, VitrineApp.PreferencesFile));
             }
@@ -60,21 +60,21 @@ public class StoreTreeTests
             string owner = TestAddress.For("owner");
             using (var first = new AppHarness(dir))
             {
-                OwnerInit.OwnerRegistration(owner);
-                FileOperator.MakeInactiveContractsFile(owner);
-                Preferences.SetString("OwnerAddress", owner);
-                File.Delete(StorePaths.InactiveContractFilePath(owner));
+                first.Parts.OwnerInit.OwnerRegistration(owner);
+                first.Parts.FileOperator.MakeInactiveContractsFile(owner);
+                first.Parts.Preferences.SetString("OwnerAddress", owner);
+                File.Delete(first.Parts.StorePaths.InactiveContractFilePath(owner));
             }
             using (var second = new AppHarness(dir))
             {
-                Assert.True(File.Exists(StorePaths.InactiveContractFilePath(owner)));
-                Assert.True(File.Exists(StorePaths.LastTransactionFilePath(owner)));
-                Assert.Equal(owner, Preferences.GetString("OwnerAddress"));
-                File.WriteAllText(StorePaths.AllOwnerFilePath(), "");
+                Assert.True(File.Exists(second.Parts.StorePaths.InactiveContractFilePath(owner)));
+                Assert.True(File.Exists(second.Parts.StorePaths.LastTransactionFilePath(owner)));
+                Assert.Equal(owner, second.Parts.Preferences.GetString("OwnerAddress"));
+                File.WriteAllText(second.Parts.StorePaths.AllOwnerFilePath(), "");
             }
             using (var third = new AppHarness(dir))
             {
-                Assert.Equal("", Preferences.GetString("OwnerAddress"));
+                Assert.Equal("", third.Parts.Preferences.GetString("OwnerAddress"));
             }
         }
         finally
@@ -87,11 +87,11 @@ public class StoreTreeTests
     public void Paths_use_addresses_verbatim()
     {
         using var app = new AppHarness();
-        Assert.Equal(app.StoreRoot + "ContractAddress/C/64/", StorePaths.ContractMiniSizeDirPath("C", 64));
-        Assert.NotEqual(StorePaths.OwnerFilePath("terra1Abc"), StorePaths.OwnerFilePath("terra1abc"));
-        FileOperator.MakeOwnerFile("terra1Abc");
-        FileOperator.MakeOwnerFile("terra1abc");
-        Assert.Equal(2, Directory.GetFiles(StorePaths.OwnersDirPath()).Length);
+        Assert.Equal(app.StoreRoot + "ContractAddress/C/64/", app.Parts.StorePaths.ContractMiniSizeDirPath("C", 64));
+        Assert.NotEqual(app.Parts.StorePaths.OwnerFilePath("terra1Abc"), app.Parts.StorePaths.OwnerFilePath("terra1abc"));
+        app.Parts.FileOperator.MakeOwnerFile("terra1Abc");
+        app.Parts.FileOperator.MakeOwnerFile("terra1abc");
+        Assert.Equal(2, Directory.GetFiles(app.Parts.StorePaths.OwnersDirPath()).Length);
     }
 
     [Fact]
@@ -110,13 +110,13 @@ public class StoreTreeTests
         FileOperator.TargetDirectoryDelete(app.StoreRoot + "nothing/");
         Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "The given directory does not exist.");
 
-        OwnerInit.OwnerRegistration(TestAddress.For("owner"));
-        Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
-        Preferences.SetInt("ColumnCount", 5);
-        FileOperator.AllFileDelete();
+        app.Parts.OwnerInit.OwnerRegistration(TestAddress.For("owner"));
+        app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
+        app.Parts.Preferences.SetInt("ColumnCount", 5);
+        app.Parts.FileOperator.AllFileDelete();
         Assert.Equal(s_tree, Tree(app.StoreRoot));
-        Assert.Equal("", Preferences.GetString("OwnerAddress"));
-        Assert.Equal(5, Preferences.GetInt("ColumnCount"));
+        Assert.Equal("", app.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.Equal(5, app.Parts.Preferences.GetInt("ColumnCount"));
         app.RunFrames();
     }
 }
