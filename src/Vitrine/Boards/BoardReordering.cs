@@ -281,7 +281,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardFullDisplay(Element pressed)
     {
-        if (Parts.ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != -1)
+        if (Parts.ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
         {
             Log.Info("Long press: all boards shown");
             BoardDestroy(pressed);
@@ -352,7 +352,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void ButtonImage()
     {
-        if (Parts.Buttons.ContractButtonSwitch != 0)
+        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
         {
             return;
         }
@@ -383,7 +383,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardRestoration(Element pressed)
     {
-        if (Parts.Buttons.ContractButtonSwitch == -1)
+        if (Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.Closed)
         {
             return;
         }

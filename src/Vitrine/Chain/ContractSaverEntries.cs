@@ -542,11 +542,11 @@ public sealed partial class ContractSaver
             Parts.SquareGrid.GridRedisplay(gi.columnCount);
             Parts.ContractDecisionButton.DecisionButtonFalse();
             var b = Parts.Buttons;
-            if (b.CommonContractButtonSwitch == 2)
+            if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
             {
                 b.OnDeleteMode();
             }
-            else if (b.ContractButtonSwitch == 0)
+            else if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
             {
                 b.OnHideMode();
             }

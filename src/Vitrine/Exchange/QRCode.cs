@@ -81,7 +81,7 @@ public sealed class QRCodeGenerator : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.Buttons.ExportButtonSwitch != 1)
+        if (Parts.Buttons.ExportButtonSwitch != ExportMode.QrCode)
         {
             return;
         }

@@ -58,7 +58,7 @@ public sealed class ScrollController : AppComponent
         {
             return 0;
         }
-        if (b.GridButtonTrigger || b.ExportButtonSwitch != -1 || b.OwnerButtonSwitch != -1)
+        if (b.GridButtonTrigger || b.ExportButtonSwitch != ExportMode.Closed || b.OwnerButtonSwitch != OwnerMode.Closed)
         {
             return 0;
         }
@@ -66,7 +66,7 @@ public sealed class ScrollController : AppComponent
         {
             return Parts.NameBoardReplaceDistance.Distance(Distance);
         }
-        if ((b.ContractButtonSwitch != -1 || b.CommonContractButtonSwitch != -1)
+        if ((b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed)
             && Parts.ContractController.spawnedObjects.Count > 0
             && !Parts.ContractReplaceController.clickCancel)
         {
@@ -94,7 +94,7 @@ public sealed class ScrollController : AppComponent
             return;
         }
         var b = Parts.Buttons;
-        if (!Parts.ContractReplaceController.longPressTrigger && b.ContractButtonSwitch == -1 && b.CommonContractButtonSwitch == -1)
+        if (!Parts.ContractReplaceController.longPressTrigger && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
         {
             Parts.GridInit.MoveBy(Distance);
             return;
