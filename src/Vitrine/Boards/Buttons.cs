@@ -15,8 +15,11 @@ public sealed class Buttons : AppComponent
     public CollectionsMode CommonContractButtonSwitch = CollectionsMode.Closed;
     public ExportMode ExportButtonSwitch = ExportMode.Closed;
     public ColumnsMode GridButtonSwitch = ColumnsMode.Closed;
-    public bool ScalingButtonTrigger;
-    public bool GridButtonTrigger;
+    // Full screen on: a state the scrollers, header and keys read, not a signal.
+    public bool ScalingButtonTrigger { get; private set; }
+
+    /// <summary>The column control is open.</summary>
+    public bool ColumnsOpen => GridButtonSwitch == ColumnsMode.Open;
 
     public override void Start()
     {
@@ -473,14 +476,12 @@ public sealed class Buttons : AppComponent
     {
         Board.GrayBoard.SetActive(true);
         Parts.GridChangeController.setGridScrollbar.SetActive(true);
-        GridButtonTrigger = true;
     }
 
     public void OnGridButtonFalse()
     {
         Board.GrayBoard.SetActive(false);
         Parts.GridChangeController.setGridScrollbar.SetActive(false);
-        GridButtonTrigger = false;
         GridButtonSwitch = ColumnsMode.Closed;
         WatcherOn();
     }

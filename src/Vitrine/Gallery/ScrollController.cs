@@ -16,7 +16,9 @@ public sealed class ScrollController : AppComponent
     public float minPosition = 9999999;
     public float movingRate;
     public float scrollPower;
-    public bool inertiaTrigger;
+    // The content coasts after a flick, a step each frame, until it slows down or reaches an end.
+    public bool inertiaTrigger { get; private set; }
+    // An arrow's glide runs a step each frame while its flag holds.
     public bool scrollDownButtonTrigger;
     public bool scrollUpButtonTrigger;
     public float scrollButtonSpeed = 20;
@@ -58,7 +60,7 @@ public sealed class ScrollController : AppComponent
         {
             return 0;
         }
-        if (b.GridButtonTrigger || b.ExportButtonSwitch != ExportMode.Closed || b.OwnerButtonSwitch != OwnerMode.Closed)
+        if (b.ColumnsOpen || b.ExportButtonSwitch != ExportMode.Closed || b.OwnerButtonSwitch != OwnerMode.Closed)
         {
             return 0;
         }
@@ -164,6 +166,9 @@ public sealed class ScrollController : AppComponent
             inertiaTime = 0;
         }
     }
+
+    /// <summary>Ends a coast: the content reached an end or another view took the scroll.</summary>
+    public void StopInertia() => inertiaTrigger = false;
 
     public void ScrollInertia()
     {

@@ -55,7 +55,7 @@ public sealed class DesktopKeys : AppComponent
         var b = Parts.Buttons;
         return Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger
             || b.OwnerButtonSwitch != OwnerMode.Closed || b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed
-            || b.ExportButtonSwitch != ExportMode.Closed || b.GridButtonTrigger;
+            || b.ExportButtonSwitch != ExportMode.Closed || b.ColumnsOpen;
     }
 
     /// <summary>Closes the innermost open level: a full view, else the open panels, else the full-screen mode.</summary>

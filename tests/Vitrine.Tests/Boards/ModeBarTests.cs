@@ -88,7 +88,7 @@ public sealed class ModeBarTests : IDisposable
         Assert.Equal(0.6f, control.setGridScrollbar.Scrollbar!.Value, 4);
         _app.Tap(BI.UnderButtons[0]);
         Assert.False(control.setGridScrollbar.ActiveSelf);
-        Assert.False(_app.Parts.Buttons.GridButtonTrigger);
+        Assert.False(_app.Parts.Buttons.ColumnsOpen);
     }
 
     [Fact]
