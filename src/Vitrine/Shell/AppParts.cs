@@ -28,7 +28,8 @@ public sealed class AppParts
     /// <summary>Which hosts this app may fetch from: its own node and gateway origins are trusted.</summary>
     public FetchGuard FetchGuard { get; }
 
-    // Creation-phase components (their instance fields are set in their creation steps).
+    // The order of the fields is the registration order: creation steps, start steps and
+    // per-frame steps run in it. Components whose creation step lays out what others read come first.
     public readonly AppUIScale AppUIScale = new();
     public readonly BoardInit BoardInit = new();
     public readonly ButtonInit ButtonInit = new();
@@ -47,8 +48,7 @@ public sealed class AppParts
     public readonly ScrollValueChanger ScrollValueChanger = new();
     public readonly VerticalBarInit VerticalBarInit = new();
 
-    // Start-phase components, in the order their start steps run: the startup sequence first,
-    // and the board list before the limiter that reads its sizes.
+    // Then the startup sequence, and the board list before the limiter that reads its sizes.
     public readonly Init Init = new();
     public readonly Buttons Buttons = new();
     public readonly ContractController ContractController = new();
@@ -99,7 +99,7 @@ public sealed class AppParts
     public readonly UrlConversion UrlConversion = new();
     public readonly VerticalBarController VerticalBarController = new();
     public readonly WebImageLoader WebImageLoader = new();
-    // The grid shows the stored images once every other start step has set its instance.
+    // The grid shows the stored images once every other start step has run.
     public readonly SquareGrid SquareGrid = new();
     public readonly AppVersion AppVersion = new();
 
