@@ -15,7 +15,7 @@ public sealed class ContractReplaceController : AppComponent
     public bool longPressTrigger { get; private set; }
     public float spacePos;
     private Element? _lastMovedBoardRect;
-    // Set by a pointer handler; the stack is moved in the next frame's step, after the boards took their places.
+    // Set when the stack was rebuilt or re-placed; it is clamped in the next frame's step, after the new boards had a layout pass.
     private bool _movingContents;
     public float longPressDuration = 0.5f;
     public float releaseDuration = 0.5f;
