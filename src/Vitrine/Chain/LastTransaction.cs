@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json;
 using Vitrine.Engine;
 
@@ -13,9 +12,7 @@ namespace Vitrine;
 public sealed class LastTransaction : AppComponent
 {
 
-    public string endpoint => Parts.Settings.FcdBaseUrl + "/v1/txs?account=";
     public int limitInt = 100;
-    public string limitString = "";
     public int timeout = 30;
     public float elapsedTime;
     public bool TxHashCheckTrigger;
@@ -23,11 +20,6 @@ public sealed class LastTransaction : AppComponent
     public bool NftUpdateTrigger;
     public Dictionary<string, bool> NftUpdateRequestCompleteCounter = new();
     public List<string> updateContractAddressList = new();
-
-    public override void Start()
-    {
-        limitString = "&limit=" + limitInt.ToString(CultureInfo.InvariantCulture);
-    }
 
     public override void Update()
     {
@@ -59,7 +51,7 @@ public sealed class LastTransaction : AppComponent
 
     public IEnumerator SearchOwner(string ownerAddress)
     {
-        string url = endpoint + Uri.EscapeDataString(ownerAddress) + limitString;
+        string url = Parts.NodeUrls.AccountTransactions(ownerAddress, limitInt);
         StartRoutine(SendRequest(url, ownerAddress));
         yield return null;
     }

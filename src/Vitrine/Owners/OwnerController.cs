@@ -12,7 +12,6 @@ public sealed class OwnerController : AppComponent
 
     public bool OwnerChangeTrigger;
     public int scrollIndex = -1;
-    public string endpoint => Parts.Settings.LcdBaseUrl + "/cosmos/auth/v1beta1/accounts/";
     public int timeout = 30;
 
     public override void Start()
@@ -52,7 +51,7 @@ public sealed class OwnerController : AppComponent
             Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
-        string url = endpoint + address;
+        string url = Parts.NodeUrls.AccountCheck(address);
         StartRoutine(SendRequest(url, address));
         yield return null;
     }

@@ -13,6 +13,7 @@ public sealed class AppParts
         Settings = settings;
         Preferences = preferences;
         FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways]);
+        NodeUrls = new NodeUrls(settings);
         StorePaths.StoreRoot = storeRoot;
         foreach (var c in All())
         {
@@ -27,6 +28,9 @@ public sealed class AppParts
 
     /// <summary>Which hosts this app may fetch from: its own node and gateway origins are trusted.</summary>
     public FetchGuard FetchGuard { get; }
+
+    /// <summary>Every request text sent to this app's nodes and gateways.</summary>
+    public NodeUrls NodeUrls { get; }
 
     // Creation-phase components (their instance fields are set in their creation steps).
     public readonly AppUIScale AppUIScale = new();
