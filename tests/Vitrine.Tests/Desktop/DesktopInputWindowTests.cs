@@ -25,7 +25,7 @@ public sealed class DesktopInputWindowTests
             WriteStore(Directory, pictures, extraCollections);
             Log.ConsoleEnabled = false;
             Window = new RaylibPlatform(540, 960);
-            App = VitrineApp.Build(new AppOptions { DataDir = Directory }, Window, new FixedClock(), Directory);
+            App = TestApp.Build(Window, Directory);
             Frames(3);
             _window = Run("search", "--name", "^Vitrine$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             var grid = App.Parts.GridInit;

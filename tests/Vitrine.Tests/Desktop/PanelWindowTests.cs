@@ -68,7 +68,7 @@ public sealed class PanelWindowTests
         {
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+            var app = TestApp.Build(window, dir);
             app.Parts.OwnerInit.OwnerRegistration(Owner);
             app.Parts.FileOperator.MakeOwnerFile(Owner);
             app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
@@ -166,7 +166,7 @@ public sealed class PanelWindowTests
         {
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+            var app = TestApp.Build(window, dir);
             app.Parts.Buttons.OwnerButton();
             var field = app.Parts.OwnerInit.inputOwnerAddress;
             app.Host.Events.Focus(field);
@@ -200,7 +200,7 @@ public sealed class PanelWindowTests
         {
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+            var app = TestApp.Build(window, dir);
             app.Parts.BoardInit.NoteComment("Copied\n" + Owner + " and a few more words so that the line runs past the width", true, false);
             Assert.StartsWith("Copied terra1…rtyuiop"[..13], app.Parts.BoardInit.NoteText.Text!.Value);
             for (int i = 0; i < 30; i++)

@@ -37,7 +37,9 @@ public sealed class AppHarness : IDisposable
         options?.Invoke(o);
         Platform = new NullPlatform(width, height) { Handheld = touch };
         Clock = new FixedClock();
+#pragma warning disable RS0030 // the harness is where the app is built
         App = VitrineApp.Build(o, Platform, Clock, DataDirectory, host => host.Error += (ex, where) => _errors.Add(new InvalidOperationException(where, ex)));
+#pragma warning restore RS0030
         ThrowErrors();
     }
 

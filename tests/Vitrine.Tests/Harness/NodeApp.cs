@@ -29,9 +29,7 @@ public sealed class NodeApp : IDisposable
     private static AppHarness NewApp(LocalNode node, string? dataDirectory, bool touch, Action<AppOptions>? options, bool owns = false) =>
         new(dataDirectory, touch: touch, ownsDirectory: owns, options: o =>
         {
-            o.Lcd = node.LcdBaseUrl;
-            o.Fcd = node.FcdBaseUrl;
-            o.IpfsGateways = [node.IpfsGatewayUrl];
+            o.UseNode(node);
             options?.Invoke(o);
         });
 
