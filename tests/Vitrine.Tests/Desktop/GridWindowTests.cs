@@ -13,7 +13,7 @@ public sealed class GridWindowTests
         string dir = AppHarness.NewTempDirectory();
         try
         {
-            DesktopInputWindowTests.WriteStore(dir, 600, []);
+            StoreSeed.PlainGrid(dir, 600);
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = TestApp.Build(window, dir);

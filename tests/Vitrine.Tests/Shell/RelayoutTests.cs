@@ -23,7 +23,7 @@ public sealed class RelayoutTests
         try
         {
             Log.ConsoleEnabled = false;
-            DesktopInputWindowTests.WriteStore(dir, 60, []);
+            StoreSeed.PlainGrid(dir, 60);
             var options = TestApp.Options(dir, o => o.Headless = true);
             var platform = new HeadlessPlatform(540, 960);
             var clock = new FixedClock();
