@@ -69,14 +69,8 @@ public sealed class PanelWindowTests
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = TestApp.Build(window, dir);
-            app.Parts.OwnerInit.OwnerRegistration(Owner);
-            app.Parts.FileOperator.MakeOwnerFile(Owner);
-            app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
-            app.Parts.Preferences.SetString("OwnerAddress", Owner);
-            app.Parts.ContractInit.ContractRegistration(TestAddress.For("collection"));
-            app.Parts.FileOperator.MakeContractDir(TestAddress.For("collection"));
-            app.Parts.FileOperator.MakeContractFile(TestAddress.For("collection"));
-            app.Parts.ContractInit.NftCollectionNameRegistration(TestAddress.For("collection"), "Sample Collection");
+            app.Parts.RegisterOwner(Owner);
+            app.Parts.RegisterCollection(TestAddress.For("collection"), "Sample Collection");
             app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
             app.Parts.Buttons.HideAll();
             SKBitmap Shot(string name)
