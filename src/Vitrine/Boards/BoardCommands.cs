@@ -45,7 +45,7 @@ public sealed class ContractCopy : BoardHandler
 
     public override void OnButtonClick()
     {
-        if (Parts.Buttons.CommonContractButtonSwitch != 0 || !Still)
+        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Copy || !Still)
         {
             return;
         }
@@ -72,7 +72,7 @@ public sealed class ContractUpdate : BoardHandler
 
     public override void OnButtonClick()
     {
-        if (Parts.Buttons.CommonContractButtonSwitch != 1 || !Still)
+        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Update || !Still)
         {
             return;
         }
@@ -103,7 +103,7 @@ public sealed class ContractActiveTrigger : BoardHandler
     public override void OnButtonClick()
     {
         var ci = Parts.ContractInit;
-        if (Parts.Buttons.ContractButtonSwitch != 0 || !Still || Element == null || !ci.newActiveStatus.ContainsKey(Address))
+        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.newActiveStatus.ContainsKey(Address))
         {
             return;
         }
@@ -140,7 +140,7 @@ public sealed class ContractDeleteTrigger : BoardHandler
     {
         var ci = Parts.ContractInit;
         // A coasting stack does not hold back a delete mark.
-        if (Parts.Buttons.CommonContractButtonSwitch != 2 || Parts.ContractReplaceController.clickCancel || Element == null || !ci.newDeleteStatus.ContainsKey(Address))
+        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Delete || Parts.ContractReplaceController.clickCancel || Element == null || !ci.newDeleteStatus.ContainsKey(Address))
         {
             return;
         }
@@ -235,12 +235,12 @@ public sealed class ContractDecisionButton : AppComponent
         {
             Parts.ContractReplaceDecisionButton.OnButtonClick();
         }
-        else if (b.ContractButtonSwitch == 0)
+        else if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
         {
             Parts.ContractActiveDecisionButton.SaveInactive();
             Parts.ContractActiveDecisionButton.Redisplay();
         }
-        else if (b.CommonContractButtonSwitch == 2)
+        else if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
         {
             Parts.ContractDeleteDecisionButton.OnButtonClick();
         }

@@ -11,10 +11,12 @@ public sealed class ContractReplaceController : AppComponent
 {
 
     public List<Element> spawnedObjects = new();
-    public bool longPressTrigger;
+    // A board is lifted: a state the scroller reads while the press lasts.
+    public bool longPressTrigger { get; private set; }
     public float spacePos;
     private Element? _lastMovedBoardRect;
-    public bool movingContentsTrigger;
+    // Set when the stack was rebuilt or re-placed; it is clamped in the next frame's step, after the new boards had a layout pass.
+    private bool _movingContents;
     public float longPressDuration = 0.5f;
     public float releaseDuration = 0.5f;
     public bool isPressed;
@@ -22,6 +24,7 @@ public sealed class ContractReplaceController : AppComponent
     public float pressStartTime;
     public float releaseStartTime;
     public List<string> contractAddressList = new();
+    // The order was changed and not yet saved: a state the decision button reads on its press.
     public bool replacedTrigger;
 
     public override void Update()
@@ -281,7 +284,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardFullDisplay(Element pressed)
     {
-        if (Parts.ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != -1)
+        if (Parts.ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
         {
             Log.Info("Long press: all boards shown");
             BoardDestroy(pressed);
@@ -347,12 +350,12 @@ public sealed class ContractReplaceController : AppComponent
             board.AnchoredPosition += new Vector2(0, offset);
             board.SetActive(board.AnchoredPosition.Y < 0);
         }
-        movingContentsTrigger = true;
+        _movingContents = true;
     }
 
     private void ButtonImage()
     {
-        if (Parts.Buttons.ContractButtonSwitch != 0)
+        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
         {
             return;
         }
@@ -383,7 +386,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardRestoration(Element pressed)
     {
-        if (Parts.Buttons.ContractButtonSwitch == -1)
+        if (Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.Closed)
         {
             return;
         }
@@ -415,13 +418,13 @@ public sealed class ContractReplaceController : AppComponent
 
     public void MoveContentOnlyOnce()
     {
-        if (!movingContentsTrigger)
+        if (!_movingContents)
         {
             return;
         }
         var sc = Parts.ScrollController;
         sc.MovingContents(sc.MovingDistance(0));
-        movingContentsTrigger = false;
+        _movingContents = false;
     }
 }
 
@@ -519,6 +522,7 @@ public sealed class ContractReplaceDecisionButton : AppComponent
 public sealed class NameBoardReplaceDistance : AppComponent
 {
 
+    // Set while the scroller computes the drag; the reorder step pushes the stack one step a frame while the lifted board touches an edge.
     public bool headerTrigger;
     public bool footerTrigger;
 

@@ -10,21 +10,24 @@ namespace Vitrine;
 public sealed class Buttons : AppComponent
 {
 
-    public int OwnerButtonSwitch = -1;
-    public int ContractButtonSwitch = -1;
-    public int CommonContractButtonSwitch = -1;
-    public int ExportButtonSwitch = -1;
-    public int GridButtonSwitch = -1;
-    public bool ScalingButtonTrigger;
-    public bool GridButtonTrigger;
+    public OwnerMode OwnerButtonSwitch = OwnerMode.Closed;
+    public PersonalBoardMode ContractButtonSwitch = PersonalBoardMode.Closed;
+    public CollectionsMode CommonContractButtonSwitch = CollectionsMode.Closed;
+    public ExportMode ExportButtonSwitch = ExportMode.Closed;
+    public ColumnsMode GridButtonSwitch = ColumnsMode.Closed;
+    // Full screen on: a state the scrollers, header and keys read, not a signal.
+    public bool ScalingButtonTrigger { get; private set; }
+
+    /// <summary>The column control is open.</summary>
+    public bool ColumnsOpen => GridButtonSwitch == ColumnsMode.Open;
 
     public override void Start()
     {
         Log.Info("Buttons");
-        OwnerButtonSwitch = -1;
-        ContractButtonSwitch = -1;
-        CommonContractButtonSwitch = -1;
-        ExportButtonSwitch = -1;
+        OwnerButtonSwitch = OwnerMode.Closed;
+        ContractButtonSwitch = PersonalBoardMode.Closed;
+        CommonContractButtonSwitch = CollectionsMode.Closed;
+        ExportButtonSwitch = ExportMode.Closed;
     }
 
     private ButtonInit BI => Parts.ButtonInit;
@@ -75,16 +78,16 @@ public sealed class Buttons : AppComponent
         OnExportButtonFalse();
         OnCommonContractButtonFalse();
         CommonPreparation(arrows: true);
-        OwnerButtonSwitch = (OwnerButtonSwitch + 1) % 4;
+        OwnerButtonSwitch = OwnerButtonSwitch.Next();
         switch (OwnerButtonSwitch)
         {
-            case 0:
+            case OwnerMode.Copy:
                 OnOwnerButtonCopy();
                 break;
-            case 1:
+            case OwnerMode.Update:
                 OnOwnerButtonUpdate();
                 break;
-            case 2:
+            case OwnerMode.Delete:
                 OnOwnerButtonDelete();
                 break;
             default:
@@ -101,9 +104,9 @@ public sealed class Buttons : AppComponent
         OnExportButtonFalse();
         OnCommonContractButtonFalse();
         CommonPreparation(arrows: true);
-        if (ContractButtonSwitch == -1)
+        if (ContractButtonSwitch == PersonalBoardMode.Closed)
         {
-            ContractButtonSwitch = 0;
+            ContractButtonSwitch = PersonalBoardMode.ShowHide;
             OnHideMode();
         }
         else
@@ -120,16 +123,16 @@ public sealed class Buttons : AppComponent
         OnExportButtonFalse();
         OnContractButtonFalse();
         CommonPreparation(arrows: true);
-        CommonContractButtonSwitch = (CommonContractButtonSwitch + 1) % 4;
+        CommonContractButtonSwitch = CommonContractButtonSwitch.Next();
         switch (CommonContractButtonSwitch)
         {
-            case 0:
+            case CollectionsMode.Copy:
                 OnCopyMode();
                 break;
-            case 1:
+            case CollectionsMode.Update:
                 OnUpdateMode();
                 break;
-            case 2:
+            case CollectionsMode.Delete:
                 OnDeleteMode();
                 break;
             default:
@@ -147,16 +150,16 @@ public sealed class Buttons : AppComponent
         OnCommonContractButtonFalse();
         Parts.QRCodeGenerator.Reduction();
         CommonPreparation(arrows: true);
-        ExportButtonSwitch = (ExportButtonSwitch + 1) % 4;
+        ExportButtonSwitch = ExportButtonSwitch.Next();
         switch (ExportButtonSwitch)
         {
-            case 0:
+            case ExportMode.Import:
                 OnExportButtonInputField();
                 break;
-            case 1:
+            case ExportMode.QrCode:
                 OnExportButtonQRCode();
                 break;
-            case 2:
+            case ExportMode.Text:
                 OnExportButtonBase64Code();
                 break;
             default:
@@ -173,8 +176,8 @@ public sealed class Buttons : AppComponent
         OnExportButtonFalse();
         OnCommonContractButtonFalse();
         CommonPreparation(arrows: true);
-        GridButtonSwitch = (GridButtonSwitch + 1) % 2;
-        if (GridButtonSwitch == 0)
+        GridButtonSwitch = GridButtonSwitch.Next();
+        if (GridButtonSwitch == ColumnsMode.Open)
         {
             OnGridButtonTrue();
         }
@@ -310,7 +313,7 @@ public sealed class Buttons : AppComponent
         OI.addressHideButton.SetActive(false);
         Parts.OwnerEditDecisionButton.OnDecisionButtonFalse();
         Parts.OwnerDeleteTrigger.DeleteOff();
-        OwnerButtonSwitch = -1;
+        OwnerButtonSwitch = OwnerMode.Closed;
         WatcherOn();
     }
 
@@ -339,7 +342,7 @@ public sealed class Buttons : AppComponent
         Parts.ContractInit.inputContractAddress.SetActive(false);
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();
-        ContractButtonSwitch = -1;
+        ContractButtonSwitch = PersonalBoardMode.Closed;
         WatcherOn();
     }
 
@@ -390,7 +393,7 @@ public sealed class Buttons : AppComponent
         Parts.ContractInit.inputContractAddress.SetActive(false);
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();
-        CommonContractButtonSwitch = -1;
+        CommonContractButtonSwitch = CollectionsMode.Closed;
         WatcherOn();
     }
 
@@ -463,7 +466,7 @@ public sealed class Buttons : AppComponent
         Parts.QRCodeGenerator.QRCodeClear();
         Parts.ExportController.ExportCodeClear();
         Parts.QRCodeReader.OnCameraOff();
-        ExportButtonSwitch = -1;
+        ExportButtonSwitch = ExportMode.Closed;
         WatcherOn();
     }
 
@@ -473,15 +476,13 @@ public sealed class Buttons : AppComponent
     {
         Board.GrayBoard.SetActive(true);
         Parts.GridChangeController.setGridScrollbar.SetActive(true);
-        GridButtonTrigger = true;
     }
 
     public void OnGridButtonFalse()
     {
         Board.GrayBoard.SetActive(false);
         Parts.GridChangeController.setGridScrollbar.SetActive(false);
-        GridButtonTrigger = false;
-        GridButtonSwitch = -1;
+        GridButtonSwitch = ColumnsMode.Closed;
         WatcherOn();
     }
 

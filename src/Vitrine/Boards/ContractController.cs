@@ -95,7 +95,7 @@ public sealed class ContractController : AppComponent
             .GroupBy(c => c, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
         foreach (var address in Parts.ContractInit.ContractAddressList())
         {
-            if (counts.GetValueOrDefault(address) >= amount && Parts.Buttons.ContractButtonSwitch == 0)
+            if (counts.GetValueOrDefault(address) >= amount && Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide)
             {
                 StartIcon(address, NewContractBoard(address));
             }

@@ -16,7 +16,8 @@ public sealed partial class ContractSaver : AppComponent
     public Dictionary<string, bool> collectionNameSearchSuccessTrigger = new();
     public int search;
     public RefreshKind refreshKind;
-    public string loadingStatus = "";
+    // The progress notice was posted in this refresh; later frames only rewrite its text.
+    private bool _progressPosted;
     public int timeout = 30;
 
     public void InitializeOwner(string ownerAddress)

@@ -97,9 +97,9 @@ public sealed partial class ContractSaver
             imagesUrlCount[o] = new Dictionary<string, int>();
         }
         Parts.ContractInit.RequestCompleteTrigger = false;
-        Parts.WebImageLoader.hit = new Dictionary<string, bool>();
+        Parts.WebImageLoader.OwnerDownloads = new Dictionary<string, DownloadState>();
         requestStatus = new Dictionary<string, PageRequestState>();
-        loadingStatus = "";
+        _progressPosted = false;
         activeContractSet = Parts.ContractInit.ActiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
         failedContractList = new HashSet<string>(StringComparer.Ordinal);
         cappedContractList = new HashSet<string>(StringComparer.Ordinal);
@@ -473,15 +473,15 @@ public sealed partial class ContractSaver
         int requested = wil.requestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
         string text = (refreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
             + "\nSearched:" + search.ToString(CultureInfo.InvariantCulture)
-            + " | Hit:" + wil.hit.Count.ToString(CultureInfo.InvariantCulture)
+            + " | Hit:" + wil.OwnerDownloads.Count.ToString(CultureInfo.InvariantCulture)
             + "\nRequested:" + requested.ToString(CultureInfo.InvariantCulture)
             + " | Loaded:" + wil.ownerEndCount.ToString(CultureInfo.InvariantCulture);
-        if (loadingStatus == "")
+        if (!_progressPosted)
         {
             Parts.BoardInit.NoteComment(text, false, true);
         }
         Parts.BoardInit.SetNoteText(text);
-        loadingStatus = text;
+        _progressPosted = true;
     }
 
     /// <summary>
@@ -540,11 +540,11 @@ public sealed partial class ContractSaver
             Parts.SquareGrid.GridRedisplay(gi.columnCount);
             Parts.ContractDecisionButton.DecisionButtonFalse();
             var b = Parts.Buttons;
-            if (b.CommonContractButtonSwitch == 2)
+            if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
             {
                 b.OnDeleteMode();
             }
-            else if (b.ContractButtonSwitch == 0)
+            else if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
             {
                 b.OnHideMode();
             }

@@ -15,8 +15,10 @@ public sealed class LastTransaction : AppComponent
     public int limitInt = 100;
     public int timeout = 30;
     public float elapsedTime;
+    // A closed mode's one-frame signal: the next step checks if 30 s passed, and clears it; opening a mode in the same handler cancels it.
     public bool TxHashCheckTrigger;
-    public bool TxHashChangedTrigger;
+    private bool _hashChanged;
+    // Raised by an answer's routine; the update starts in the next step, outside the request routine.
     public bool NftUpdateTrigger;
     public Dictionary<string, bool> NftUpdateRequestCompleteCounter = new();
     public List<string> updateContractAddressList = new();
@@ -85,7 +87,7 @@ public sealed class LastTransaction : AppComponent
             MakeUpdateContractAddressList(txs, saved);
             Log.Info("Saved the last transaction");
             AtomicFile.WriteAllText(file, newest);
-            TxHashChangedTrigger = true;
+            _hashChanged = true;
         }
         else
         {
@@ -94,7 +96,7 @@ public sealed class LastTransaction : AppComponent
         NftUpdateRequestCompleteCounter[ownerAddress] = true;
         // Only owners registered now hold the decision back, so a deleted owner cannot block it for good.
         var owners = Parts.OwnerInit.OwnerAddressList();
-        if (owners.Any(o => !NftUpdateRequestCompleteCounter.GetValueOrDefault(o)) || !TxHashChangedTrigger)
+        if (owners.Any(o => !NftUpdateRequestCompleteCounter.GetValueOrDefault(o)) || !_hashChanged)
         {
             return;
         }
@@ -103,7 +105,7 @@ public sealed class LastTransaction : AppComponent
             Log.Info("To update : " + a);
         }
         NftUpdateTrigger = true;
-        TxHashChangedTrigger = false;
+        _hashChanged = false;
     }
 
     public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash)

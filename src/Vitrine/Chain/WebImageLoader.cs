@@ -28,12 +28,12 @@ public sealed record Download(int Refresh, string Owner, string Contract, string
 
 /// <summary>What a download's worker hands back to the app thread.</summary>
 /// <param name="Recorded">The path to list: the GIF twin when there is one, else the PNG path.</param>
-/// <param name="Failed">True when no picture could be cached.</param>
+/// <param name="Result">Whether a picture is cached, and if not, whether the metadata was what failed.</param>
 /// <param name="StoreError">Why the store refused a write, when it did.</param>
-public sealed record DownloadOutcome(string Recorded, bool Failed, string? StoreError = null)
+public sealed record DownloadOutcome(string Recorded, DownloadResult Result, string? StoreError = null)
 {
-    /// <summary>The token's metadata could not be had: its collection is spared from pruning.</summary>
-    public bool MetadataFailed { get; init; }
+    /// <summary>No picture could be cached.</summary>
+    public bool Failed => Result != DownloadResult.Saved;
 }
 
 /// <summary>
@@ -56,7 +56,8 @@ public sealed partial class WebImageLoader : AppComponent
     public const int MaxPerHost = 4;
 
 
-    public Dictionary<string, bool> hit = new();
+    /// <summary>The current owner's downloads of this refresh by path; the progress notice's "Hit:" counts them.</summary>
+    public Dictionary<string, DownloadState> OwnerDownloads = new();
     public int timeout = 30;
 
     /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
@@ -138,7 +139,7 @@ public sealed partial class WebImageLoader : AppComponent
         };
         if (ownerAddress == Parts.Preferences.GetString("OwnerAddress"))
         {
-            hit[path] = false;
+            OwnerDownloads[path] = DownloadState.Queued;
         }
         requestList.Add(download);
         if (!_queued.Add((ownerAddress, path)))
@@ -173,7 +174,7 @@ public sealed partial class WebImageLoader : AppComponent
                 {
                     Parts.ContractSaver.ReportStoreFailure(error);
                 }
-                if (e.Outcome.MetadataFailed && e.Download.Refresh == Parts.ContractSaver.RefreshNumber)
+                if (e.Outcome.Result == DownloadResult.MetadataFailed && e.Download.Refresh == Parts.ContractSaver.RefreshNumber)
                 {
                     Parts.ContractSaver.failedContractList.Add(e.Download.Contract);
                 }
@@ -250,7 +251,7 @@ public sealed partial class WebImageLoader : AppComponent
                 t =>
                 {
                     // Whatever the worker did, the download ends: a bug or a cancel is a failed download.
-                    var outcome = t.IsCompletedSuccessfully ? t.Result : new DownloadOutcome(d.Path, Failed: true);
+                    var outcome = t.IsCompletedSuccessfully ? t.Result : new DownloadOutcome(d.Path, DownloadResult.Failed);
                     if (t.Exception is { } ex)
                     {
                         Log.Error($"A download failed unexpectedly: {d.Url}: {ex.InnerException?.Message ?? ex.Message}");
@@ -329,7 +330,7 @@ public sealed partial class WebImageLoader : AppComponent
             }
         }
         storeError ??= SaveDetails(d, stored: png, replace: false);
-        return new DownloadOutcome(gif ? G : P, !png, storeError);
+        return new DownloadOutcome(gif ? G : P, png ? DownloadResult.Saved : DownloadResult.Failed, storeError);
     }
 
     /// <summary>The GIF twin of a cache path: the same name with its extension swapped, nothing else touched.</summary>
@@ -394,7 +395,7 @@ public sealed partial class WebImageLoader : AppComponent
         if (d.Owner == Parts.Preferences.GetString("OwnerAddress"))
         {
             ownerEndCount++;
-            hit[d.Path] = true;
+            OwnerDownloads[d.Path] = DownloadState.Ended;
         }
     }
 

@@ -21,7 +21,7 @@ public sealed partial class WebImageLoader
             bool metadata = !fetch.IsDone || fetch.MetadataFailed;
             string error = fetch.IsDone ? fetch.Error : "the app is closing";
             Log.Error((metadata ? "Failed to fetch metadata: " : "Failed to fetch image: ") + error + " : " + d.Contract + " : " + P);
-            return new DownloadOutcome(P, Failed: true) { MetadataFailed = metadata };
+            return new DownloadOutcome(P, metadata ? DownloadResult.MetadataFailed : DownloadResult.Failed);
         }
         bool isGif = ImageStore.IsGif(fetch.Picture);
         var result = isGif ? ImageStore.SaveGif(fetch.Picture, P, G, stopping) : ImageStore.SaveStill(fetch.Picture, P, stopping);
@@ -35,10 +35,10 @@ public sealed partial class WebImageLoader
             }
             // The details came with this picture: they replace whatever an earlier download left.
             storeError ??= SaveDetails(d with { Details = fetch.Details }, stored: true, replace: true);
-            return new DownloadOutcome(isGif ? G : P, Failed: false, storeError);
+            return new DownloadOutcome(isGif ? G : P, DownloadResult.Saved, storeError);
         }
         Log.Error("Failed to fetch image: " + result.Error + " : " + d.Contract + " : " + P);
-        return new DownloadOutcome(P, Failed: true, storeError);
+        return new DownloadOutcome(P, DownloadResult.Failed, storeError);
     }
 
     /// <summary>

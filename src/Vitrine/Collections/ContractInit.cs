@@ -8,6 +8,7 @@ public sealed partial class ContractInit : AppComponent
 {
 
     public Element inputContractAddress = null!;
+    // Raised a second after the last page; the grid's step acts on it only after its queue of new cells is drained.
     public bool RequestCompleteTrigger;
     public Dictionary<string, int> activeAmount = new();
     public Dictionary<string, bool> newActiveStatus = new();

@@ -26,7 +26,7 @@ public sealed class ContractInput : AppComponent
             var cc = Parts.ContractController;
             bool shown = cc.spawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);
             var buttons = Parts.Buttons;
-            if (!shown && (buttons.ContractButtonSwitch >= 0 || buttons.CommonContractButtonSwitch >= 0))
+            if (!shown && (buttons.ContractButtonSwitch != PersonalBoardMode.Closed || buttons.CommonContractButtonSwitch != CollectionsMode.Closed))
             {
                 cc.AddContractBoard(contract);
             }

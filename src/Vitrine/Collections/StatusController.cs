@@ -71,14 +71,14 @@ public sealed class StatusController : AppComponent
     }
 
     public Color CollectionBoardChangeColor(string contractAddress, bool inactiveTrigger) =>
-        Parts.Buttons.CommonContractButtonSwitch == -1 && inactiveTrigger ? HiddenBoard : Color.White;
+        Parts.Buttons.CommonContractButtonSwitch == CollectionsMode.Closed && inactiveTrigger ? HiddenBoard : Color.White;
 
     public Sprite? CollectionBoardChangeSprite(string contractAddress, bool inactiveTrigger) =>
-        Parts.Buttons.ContractButtonSwitch == 0 && inactiveTrigger ? Parts.ContractInit.InactiveSprite : Parts.ContractInit.ActiveSprite;
+        Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide && inactiveTrigger ? Parts.ContractInit.InactiveSprite : Parts.ContractInit.ActiveSprite;
 
     public Color CollectionNameTextChangeColor(string contractAddress, bool ownedTrigger)
     {
-        if (ownedTrigger || Parts.Buttons.ContractButtonSwitch != 0)
+        if (ownedTrigger || Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
         {
             return ButtonColor.TextBlack();
         }

@@ -137,7 +137,7 @@ public sealed class QrPngExport : AppComponent
             return;
         }
         // Shown with the reduced QR export only; every other state hides it.
-        bool show = Parts.Buttons.ExportButtonSwitch == 1 && !Parts.QRCodeGenerator.sizeTrigger && Parts.ExportInit.textBord.ActiveSelf;
+        bool show = Parts.Buttons.ExportButtonSwitch == ExportMode.QrCode && !Parts.QRCodeGenerator.sizeTrigger && Parts.ExportInit.textBord.ActiveSelf;
         if (saveButton.ActiveSelf != show)
         {
             saveButton.SetActive(show);

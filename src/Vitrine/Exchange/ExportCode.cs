@@ -211,7 +211,7 @@ public sealed class ExportCodeCopy : AppComponent
 {
     public void OnButtonClick()
     {
-        if (Parts.Buttons.ExportButtonSwitch != 2)
+        if (Parts.Buttons.ExportButtonSwitch != ExportMode.Text)
         {
             return;
         }

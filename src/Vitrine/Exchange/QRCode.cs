@@ -12,7 +12,8 @@ public sealed class QRCodeGenerator : AppComponent
 
 
     public Element rawImage = null!;
-    public bool sizeTrigger;
+    // The QR code is shown enlarged: a state the save button reads.
+    public bool sizeTrigger { get; private set; }
     public Element ExportUI = null!;
 
     /// <summary>The notice for a code that no QR version holds.</summary>
@@ -81,7 +82,7 @@ public sealed class QRCodeGenerator : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.Buttons.ExportButtonSwitch != 1)
+        if (Parts.Buttons.ExportButtonSwitch != ExportMode.QrCode)
         {
             return;
         }
@@ -133,7 +134,8 @@ public sealed class QRCodeReader : AppComponent
     public Element resultText = null!;
     public ICamera webcamTexture = NoCamera.Instance;
     public Func<byte[], int, int, string?>? barcodeReader;
-    public bool cameraStartTrigger;
+    // The camera is on: the scan routine runs while it holds.
+    public bool cameraStartTrigger { get; private set; }
 
     public override void Start()
     {

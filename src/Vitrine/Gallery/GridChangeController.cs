@@ -11,7 +11,8 @@ public sealed class GridChangeController : AppComponent
     public Element setGridScrollbar = null!;
     public Element gridValueImage = null!;
     public Element gridValueText = null!;
-    public bool ReGridTrigger;
+    // The control names a new count; it is applied in the step where the pointer is released.
+    private bool _columnsChanged;
 
     public override void Start()
     {
@@ -45,14 +46,14 @@ public sealed class GridChangeController : AppComponent
         int k = ColumnFromScrollbar();
         if (k != Parts.GridInit.columnCount)
         {
-            ReGridTrigger = true;
+            _columnsChanged = true;
         }
         gridValueText.Text!.Value = k.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Redisplay()
     {
-        if (!ReGridTrigger)
+        if (!_columnsChanged)
         {
             return;
         }
@@ -85,6 +86,6 @@ public sealed class GridChangeController : AppComponent
         gi.ImagePosition(k);
         Parts.SquareGrid.GridRedisplay(k);
         Parts.Buttons.GridButtonFalse();
-        ReGridTrigger = false;
+        _columnsChanged = false;
     }
 }

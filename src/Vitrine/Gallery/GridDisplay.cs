@@ -261,17 +261,17 @@ public sealed partial class SquareGrid
             var b = Parts.Buttons;
             switch (b.CommonContractButtonSwitch)
             {
-                case 2:
+                case CollectionsMode.Delete:
                     b.OnDeleteMode();
                     break;
-                case 1:
+                case CollectionsMode.Update:
                     b.OnUpdateMode();
                     break;
-                case 0:
+                case CollectionsMode.Copy:
                     b.OnCopyMode();
                     break;
                 default:
-                    if (b.ContractButtonSwitch == 0)
+                    if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
                     {
                         b.OnHideMode();
                     }

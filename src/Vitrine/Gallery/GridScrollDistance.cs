@@ -30,20 +30,20 @@ public sealed class GridScrollDistance : AppComponent
         var sc = Parts.ScrollController;
         if (p1 - p2 < t1 - t2)
         {
-            sc.inertiaTrigger = false;
+            sc.StopInertia();
             ArrowTransparency();
             return 0;
         }
         // Positions are sums of many float moves: content within a hair of its end counts as at it.
         if (t1 >= p1 + Distance - Tolerance)
         {
-            sc.inertiaTrigger = false;
+            sc.StopInertia();
             ButtonTransparency(UpArrow, 0.3f);
             return t1 - p1;
         }
         if (t2 <= p2 + Distance + Tolerance)
         {
-            sc.inertiaTrigger = false;
+            sc.StopInertia();
             ButtonTransparency(DownArrow, 0.3f);
             return t2 - p2;
         }
@@ -70,7 +70,8 @@ public sealed class VerticalBarController : AppComponent
 {
 
     public Element gridScrollBar = null!;
-    public bool VerticalBarPointerDownTrigger;
+    // The pointer holds the scroll bar: a state the scroller reads.
+    public bool VerticalBarPointerDownTrigger { get; private set; }
 
     public override void Start()
     {

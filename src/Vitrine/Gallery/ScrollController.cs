@@ -16,7 +16,9 @@ public sealed class ScrollController : AppComponent
     public float minPosition = 9999999;
     public float movingRate;
     public float scrollPower;
-    public bool inertiaTrigger;
+    // The content coasts after a flick, a step each frame, until it slows down or reaches an end.
+    public bool inertiaTrigger { get; private set; }
+    // An arrow's glide runs a step each frame while its flag holds.
     public bool scrollDownButtonTrigger;
     public bool scrollUpButtonTrigger;
     public float scrollButtonSpeed = 20;
@@ -58,7 +60,7 @@ public sealed class ScrollController : AppComponent
         {
             return 0;
         }
-        if (b.GridButtonTrigger || b.ExportButtonSwitch != -1 || b.OwnerButtonSwitch != -1)
+        if (b.ColumnsOpen || b.ExportButtonSwitch != ExportMode.Closed || b.OwnerButtonSwitch != OwnerMode.Closed)
         {
             return 0;
         }
@@ -66,7 +68,7 @@ public sealed class ScrollController : AppComponent
         {
             return Parts.NameBoardReplaceDistance.Distance(Distance);
         }
-        if ((b.ContractButtonSwitch != -1 || b.CommonContractButtonSwitch != -1)
+        if ((b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed)
             && Parts.ContractController.spawnedObjects.Count > 0
             && !Parts.ContractReplaceController.clickCancel)
         {
@@ -94,7 +96,7 @@ public sealed class ScrollController : AppComponent
             return;
         }
         var b = Parts.Buttons;
-        if (!Parts.ContractReplaceController.longPressTrigger && b.ContractButtonSwitch == -1 && b.CommonContractButtonSwitch == -1)
+        if (!Parts.ContractReplaceController.longPressTrigger && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
         {
             Parts.GridInit.MoveBy(Distance);
             return;
@@ -164,6 +166,9 @@ public sealed class ScrollController : AppComponent
             inertiaTime = 0;
         }
     }
+
+    /// <summary>Ends a coast: the content reached an end or another view took the scroll.</summary>
+    public void StopInertia() => inertiaTrigger = false;
 
     public void ScrollInertia()
     {

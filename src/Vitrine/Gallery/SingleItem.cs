@@ -12,6 +12,7 @@ public sealed class SingleItemController : AppComponent
     public List<float> leftPositionX = new();
     public List<float> rightPositionX = new();
     public float PositionX;
+    // The single view is open: a state the scroller, header, keys and grid read.
     public bool singleItemTrigger;
 
     private float W => Parts.Canvas.canvasWidth;
@@ -70,7 +71,7 @@ public sealed class SingleItemScrollDistance : AppComponent
     public float Distance(float Distance)
     {
         distanceTotal += Distance;
-        Parts.ScrollController.inertiaTrigger = false;
+        Parts.ScrollController.StopInertia();
         var sic = Parts.SingleItemController;
         if (sic.spawnedObjects.Count == 0 || Distance == 0 || sic.leftPositionX.Count == 0)
         {

@@ -9,6 +9,7 @@ public sealed partial class SquareGrid : AppComponent
     public Dictionary<string, List<float>> frameDelay = new();
     public Dictionary<string, List<Texture>> frames = new();
     public List<string> previewPathList = new();
+    // A GIF has loaded since the grid was last cleared: every player polls it in its step.
     public bool gifPlayTrigger;
 
     public override void Start()

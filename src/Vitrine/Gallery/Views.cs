@@ -240,6 +240,7 @@ public sealed class DisplayChangeInit : AppComponent
 public sealed class CollectionGroupController : AppComponent
 {
 
+    // The group view is open: a state the scroller, header, keys and grid read.
     public bool CollectionGroupTrigger;
     public List<float> GridPositionXList = new();
     public List<float> GridPositionYList = new();

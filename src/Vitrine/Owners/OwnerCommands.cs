@@ -8,7 +8,7 @@ public sealed class OwnerCopy : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.Buttons.OwnerButtonSwitch != 0)
+        if (Parts.Buttons.OwnerButtonSwitch != OwnerMode.Copy)
         {
             return;
         }
@@ -29,7 +29,7 @@ public sealed class OwnerUpdate : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.Buttons.OwnerButtonSwitch != 1)
+        if (Parts.Buttons.OwnerButtonSwitch != OwnerMode.Update)
         {
             return;
         }

@@ -10,6 +10,7 @@ namespace Vitrine;
 public sealed class OwnerController : AppComponent
 {
 
+    // The picker names another owner; the switch is made in the step where the pointer is released.
     public bool OwnerChangeTrigger;
     public int scrollIndex = -1;
     public int timeout = 30;

@@ -77,7 +77,7 @@ public sealed class OwnerInput : AppComponent
         if (Parts.OwnerInit.OwnerAddressList().Count > 0)
         {
             // The switch moves with the panel, so the owner element copies as the status text says.
-            Parts.Buttons.OwnerButtonSwitch = 0;
+            Parts.Buttons.OwnerButtonSwitch = OwnerMode.Copy;
             Parts.Buttons.OnOwnerButtonCopy();
         }
         Parts.LastTransaction.LastTxHashCheck();

@@ -32,7 +32,8 @@ public sealed class AppParts
     /// <summary>Every request text sent to this app's nodes and gateways.</summary>
     public NodeUrls NodeUrls { get; }
 
-    // Creation-phase components (their instance fields are set in their creation steps).
+    // The order of the fields is the registration order: creation steps, start steps and
+    // per-frame steps run in it. Components whose creation step lays out what others read come first.
     public readonly AppUIScale AppUIScale = new();
     public readonly BoardInit BoardInit = new();
     public readonly ButtonInit ButtonInit = new();
@@ -51,8 +52,7 @@ public sealed class AppParts
     public readonly ScrollValueChanger ScrollValueChanger = new();
     public readonly VerticalBarInit VerticalBarInit = new();
 
-    // Start-phase components, in the order their start steps run: the startup sequence first,
-    // and the board list before the limiter that reads its sizes.
+    // Then the startup sequence, and the board list before the limiter that reads its sizes.
     public readonly Init Init = new();
     public readonly Buttons Buttons = new();
     public readonly ContractController ContractController = new();
@@ -103,7 +103,7 @@ public sealed class AppParts
     public readonly UrlConversion UrlConversion = new();
     public readonly VerticalBarController VerticalBarController = new();
     public readonly WebImageLoader WebImageLoader = new();
-    // The grid shows the stored images once every other start step has set its instance.
+    // The grid shows the stored images once every other start step has run.
     public readonly SquareGrid SquareGrid = new();
     public readonly AppVersion AppVersion = new();
 

@@ -22,7 +22,9 @@ public sealed partial class BoardInit : AppComponent
 
     /// <summary>The elements that sit on the panel card while shown (layout data).</summary>
     public List<Element> PanelCardMembers = new();
+    // The notice clears itself after a while: each step counts the time while this holds.
     public bool noteDeleteTrigger;
+    // The notice blinks once a second while this holds: a repeating timer polls it.
     public bool noteBlinkingTrigger;
     public float noteDeleteElapsed;
     public string NetworkOrAddressError = "Network or address error";

@@ -54,8 +54,8 @@ public sealed class DesktopKeys : AppComponent
     {
         var b = Parts.Buttons;
         return Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger
-            || b.OwnerButtonSwitch != -1 || b.ContractButtonSwitch != -1 || b.CommonContractButtonSwitch != -1
-            || b.ExportButtonSwitch != -1 || b.GridButtonTrigger;
+            || b.OwnerButtonSwitch != OwnerMode.Closed || b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed
+            || b.ExportButtonSwitch != ExportMode.Closed || b.ColumnsOpen;
     }
 
     /// <summary>Closes the innermost open level: a full view, else the open panels, else the full-screen mode.</summary>

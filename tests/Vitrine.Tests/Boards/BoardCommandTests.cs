@@ -79,7 +79,7 @@ public sealed class BoardCommandTests : IDisposable
     {
         _app.Parts.ContractInit.InactiveContractRegistration(Other, C0);
         Open(2, 3);
-        Assert.Equal(2, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
         // The mark is taken even while the stack still coasts.
         _app.Parts.ScrollController.scrollPower = 3;
         Board(C0).Find("DeleteButton")!.Button!.PerformClick();
@@ -116,7 +116,7 @@ public sealed class BoardCommandTests : IDisposable
     public void An_update_tap_needs_a_board_a_second_old_and_no_running_fetch()
     {
         Open(2, 2);
-        Assert.Equal(1, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Update, _app.Parts.Buttons.CommonContractButtonSwitch);
         _app.Tap(Board(C0));
         Assert.True(_app.Parts.ContractSaver.refreshKind == RefreshKind.None);
         _app.RunFrames(91);

@@ -76,11 +76,11 @@ public sealed class BoardListTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 0, true, 50)]
-    [InlineData(false, 0, true, 230)]
-    [InlineData(false, 0, false, 108)]
-    [InlineData(false, -1, false, 50)]
-    public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, int personal, bool shown, byte grey)
+    [InlineData(true, PersonalBoardMode.ShowHide, true, 50)]
+    [InlineData(false, PersonalBoardMode.ShowHide, true, 230)]
+    [InlineData(false, PersonalBoardMode.ShowHide, false, 108)]
+    [InlineData(false, PersonalBoardMode.Closed, false, 50)]
+    public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, PersonalBoardMode personal, bool shown, byte grey)
     {
         _app.Parts.Buttons.ContractButtonSwitch = personal;
         _app.Parts.ContractInit.newActiveStatus[TestAddress.For("c2")] = shown;
@@ -159,7 +159,7 @@ public class BoardEntryTests
         Assert.Contains("Got the collection name : " + orbs, t.App.LogLines());
 
         t.App.RunUntil(() => t.Idle, 6000);
-        Assert.Equal(0, t.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Copy, t.Parts.Buttons.CommonContractButtonSwitch);
         Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
         Assert.All(t.Parts.ContractController.spawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
     }

@@ -21,7 +21,7 @@ public sealed class ModeBarTests : IDisposable
     public void The_common_button_cycles_copy_update_delete_closed_keeping_its_name_and_showing_the_state()
     {
         var subs = new List<string>();
-        var states = new List<int>();
+        var states = new List<CollectionsMode>();
         var pictures = new List<Sprite>();
         for (int i = 0; i < 5; i++)
         {
@@ -32,7 +32,7 @@ public sealed class ModeBarTests : IDisposable
             pictures.Add(BI.CommonContractButton.Sprite!);
         }
         Assert.Equal(["COPY", "UPDATE", "DELETE", "", "COPY"], subs);
-        Assert.Equal([0, 1, 2, -1, 0], states);
+        Assert.Equal([CollectionsMode.Copy, CollectionsMode.Update, CollectionsMode.Delete, CollectionsMode.Closed, CollectionsMode.Copy], states);
         // The icon shows the state the line names.
         Assert.Equal([BI.CopyButtonSprite, BI.UpdateButtonSprite, BI.DeleteButtonSprite, BI.CopyButtonSprite, BI.CopyButtonSprite], pictures);
         Assert.True(BI.TopButtons[2].Find("Highlight")!.ActiveSelf);
@@ -43,12 +43,12 @@ public sealed class ModeBarTests : IDisposable
     public void The_personal_button_opens_and_closes_show_hide_and_the_watcher_pauses_only_while_a_mode_is_open()
     {
         _app.Tap(BI.TopButtons[1]);
-        Assert.Equal(0, _app.Parts.Buttons.ContractButtonSwitch);
+        Assert.Equal(PersonalBoardMode.ShowHide, _app.Parts.Buttons.ContractButtonSwitch);
         Assert.Equal(("SHOW / HIDE", "OPEN"), (BI.ContractButtonText.Value, SubMode(1)));
         Assert.False(_app.Parts.LastTransaction.TxHashCheckTrigger);
         Assert.True(_app.Parts.ContractInit.inputContractAddress.ActiveSelf);
         _app.Tap(BI.TopButtons[1]);
-        Assert.Equal(-1, _app.Parts.Buttons.ContractButtonSwitch);
+        Assert.Equal(PersonalBoardMode.Closed, _app.Parts.Buttons.ContractButtonSwitch);
         Assert.Equal(("SHOW / HIDE", ""), (BI.ContractButtonText.Value, SubMode(1)));
         Assert.False(BI.TopButtons[1].Find("Highlight")!.ActiveSelf);
         Assert.True(_app.Parts.LastTransaction.TxHashCheckTrigger);
@@ -62,11 +62,11 @@ public sealed class ModeBarTests : IDisposable
         {
             _app.Tap(BI.TopButtons[2]);
         }
-        Assert.Equal(2, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
         _app.Parts.BoardInit.NoteComment("something", false, false);
         _app.Tap(BI.TopButtons[0]);
-        Assert.Equal(-1, _app.Parts.Buttons.CommonContractButtonSwitch);
-        Assert.Equal(0, _app.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(CollectionsMode.Closed, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(OwnerMode.Copy, _app.Parts.Buttons.OwnerButtonSwitch);
         Assert.Equal(("WALLET", "COPY"), (BI.OwnerButtonText.Value, SubMode(0)));
         Assert.Equal("SELECT / COPY", _app.Parts.BoardInit.OwnerStatusText.Text!.Value);
         Assert.Equal("", _app.Parts.BoardInit.ContractStatusText.Text!.Value);
@@ -88,7 +88,7 @@ public sealed class ModeBarTests : IDisposable
         Assert.Equal(0.6f, control.setGridScrollbar.Scrollbar!.Value, 4);
         _app.Tap(BI.UnderButtons[0]);
         Assert.False(control.setGridScrollbar.ActiveSelf);
-        Assert.False(_app.Parts.Buttons.GridButtonTrigger);
+        Assert.False(_app.Parts.Buttons.ColumnsOpen);
     }
 
     [Fact]
@@ -112,11 +112,11 @@ public sealed class ModeBarTests : IDisposable
     public void HideAll_closes_everything_and_writes_the_owner_label()
     {
         _app.Tap(BI.UnderButtons[4]);
-        Assert.Equal(0, _app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.Import, _app.Parts.Buttons.ExportButtonSwitch);
         Assert.Equal("IMPORT: TEXT / QR", _app.Parts.BoardInit.ImportStatusText.Text!.Value);
         _app.Parts.OwnerInit.ownerButtonText.Text!.Value = "x";
         _app.Parts.Buttons.HideAll();
-        Assert.Equal(-1, _app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.Closed, _app.Parts.Buttons.ExportButtonSwitch);
         // The import label keeps its text but no longer shows once the panels are closed.
         _app.RunFrames();
         Assert.False(_app.Parts.BoardInit.ImportStatusText.ActiveInHierarchy);

@@ -186,9 +186,9 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(w.Parts.ButtonInit.TopButtons[2]));
         w.Down();
         w.Up();
-        Assert.NotEqual(-1, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.NotEqual(CollectionsMode.Closed, w.Parts.Buttons.CommonContractButtonSwitch);
         w.Key("Escape");
-        Assert.Equal(-1, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Closed, w.Parts.Buttons.CommonContractButtonSwitch);
 
         w.MoveTo(new Vector2(270, 480));
         w.Key("minus");

@@ -66,12 +66,12 @@ public sealed class DesktopKeysTests : IDisposable
 
         _app.PressKey(Key.Escape);
         Assert.Null(_app.Host.Events.FocusedInput);
-        Assert.NotEqual(-1, _app.Parts.Buttons.OwnerButtonSwitch);
+        Assert.NotEqual(OwnerMode.Closed, _app.Parts.Buttons.OwnerButtonSwitch);
         _app.PressKey(Key.Plus);
         Assert.Equal(3, _app.Parts.GridInit.columnCount);
 
         _app.PressKey(Key.Escape);
-        Assert.Equal(-1, _app.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, _app.Parts.Buttons.OwnerButtonSwitch);
         _app.PressKey(Key.Plus);
         Assert.Equal(4, _app.Parts.GridInit.columnCount);
     }

@@ -32,7 +32,7 @@ public class OwnerCommandTests
         {
             t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         }
-        Assert.Equal(2, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Delete, t.Parts.Buttons.OwnerButtonSwitch);
         var decision = t.Parts.OwnerEditDecisionButton.decisionButton;
         t.App.Tap(t.Parts.OwnerInit.deleteButton);
         Assert.True(decision.ActiveSelf);
@@ -49,7 +49,7 @@ public class OwnerCommandTests
         Assert.False(File.Exists(t.Parts.StorePaths.InactiveContractFilePath(bob)));
         Assert.All(alicesImages, p => Assert.True(File.Exists(p)));
         Assert.All(bobsImages.Except(alicesImages), p => Assert.False(File.Exists(p)));
-        Assert.Equal(-1, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerButtonText.Text!.Value);
     }
 
@@ -63,7 +63,7 @@ public class OwnerCommandTests
         t.App.Tap(t.Parts.OwnerInit.addressHideButton);
         Assert.Equal("**************", t.Parts.OwnerInit.ownerButtonText.Text!.Value);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.hideButton.Text!.Value);
-        Assert.Equal(-1, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
         t.Parts.Buttons.HideAll();
         Assert.Equal("**************", t.Parts.OwnerInit.ownerButtonText.Text!.Value);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
@@ -111,12 +111,12 @@ public class OwnerCommandTests
         t.AddOwner(alice);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        Assert.Equal(1, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Update, t.Parts.Buttons.OwnerButtonSwitch);
         t.EnterOwner(bob);
         t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == bob);
         t.App.RunUntil(() => t.Idle);
         Assert.Equal("SELECT / COPY", t.Parts.BoardInit.OwnerStatusText.Text!.Value);
-        Assert.Equal(0, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Copy, t.Parts.Buttons.OwnerButtonSwitch);
         t.App.Tap(t.Parts.OwnerInit.ownerImage);
         Assert.Equal(bob, t.App.Platform.Clipboard);
     }

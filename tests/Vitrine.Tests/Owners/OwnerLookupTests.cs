@@ -25,7 +25,7 @@ public class OwnerLookupTests
         Assert.Equal(alice, t.Parts.OwnerInit.ownerLongAddressText.Text!.Value);
         Assert.Equal("", t.Parts.OwnerInit.inputOwnerAddress.Input!.Text);
         Assert.Contains("InputOwner initialised", t.App.LogLines());
-        Assert.Equal(0, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Copy, t.Parts.Buttons.OwnerButtonSwitch);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
 
         // With no collection registered the owner refresh has nothing to ask and ends by itself.
@@ -114,7 +114,7 @@ public class OwnerLookupTests
         t.App.RunFrames();
         Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.False(t.Parts.OwnerController.OwnerChangeTrigger);
-        Assert.Equal(-1, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerButtonText.Text!.Value);
         // Switching owners asks the chain nothing.
         Assert.Equal(2, t.Requests("/cosmos/auth/").Count);

@@ -60,7 +60,7 @@ public class LayoutTests
         Assert.StartsWith("Vitrine ", version.Text!.Value);
 
         app.Tap(app.Parts.ButtonInit.UnderButtons[0]);
-        Assert.True(app.Parts.Buttons.GridButtonTrigger);
+        Assert.True(app.Parts.Buttons.ColumnsOpen);
         Assert.True(app.Parts.BoardInit.GrayBoard.ActiveSelf);
         app.RunFrames();
         Assert.True(version.ActiveSelf);
@@ -71,7 +71,7 @@ public class LayoutTests
         app.Parts.ScrollController.scrollPower = 0;
         app.Tap(app.Parts.BoardInit.GrayBoard);
         Assert.False(app.Parts.BoardInit.GrayBoard.ActiveSelf);
-        Assert.False(app.Parts.Buttons.GridButtonTrigger);
+        Assert.False(app.Parts.Buttons.ColumnsOpen);
         app.RunFrames();
         Assert.False(version.ActiveSelf);
     }

@@ -49,7 +49,7 @@ public class SideBySideTests
         second.App.RunFrames(2);
         Assert.True(first.Parts.OwnerInit.inputOwnerAddress.ActiveSelf);
         Assert.False(second.Parts.OwnerInit.inputOwnerAddress.ActiveSelf);
-        Assert.Equal(-1, second.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, second.Parts.Buttons.OwnerButtonSwitch);
     }
 
     private static string Owner(NodeApp t) => t.Parts.Preferences.GetString("OwnerAddress");
