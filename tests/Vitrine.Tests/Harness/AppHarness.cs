@@ -33,7 +33,8 @@ public sealed class AppHarness : IDisposable
             }
         };
         Log.AddSink(_sink);
-        var o = new AppOptions { Width = width, Height = height, Headless = true, Touch = touch, DataDir = DataDirectory };
+        // Like every test app, it talks to a closed loopback port unless a test points it at a local node.
+        var o = TestApp.Options(DataDirectory, d => (d.Width, d.Height, d.Headless, d.Touch) = (width, height, true, touch));
         options?.Invoke(o);
         Platform = new NullPlatform(width, height) { Handheld = touch };
         Clock = new FixedClock();

@@ -5,8 +5,9 @@ namespace Vitrine.Tests;
 
 /// <summary>
 /// The one way a test builds the app on a platform of its own (a real window, a counting
-/// platform): its nodes are a local node or a closed loopback port, never the public nodes.
-/// <see cref="VitrineApp.Build"/> is banned elsewhere in this project (BannedSymbols.txt).
+/// platform); <see cref="AppHarness"/> starts from its options too. Its nodes are a local node or
+/// a closed loopback port, never the public nodes. <see cref="VitrineApp.Build"/> is banned
+/// elsewhere in this project (BannedSymbols.txt).
 /// </summary>
 public static class TestApp
 {
