@@ -78,8 +78,16 @@ public sealed class FaultTests(NodeFixture f) : IClassFixture<NodeFixture>, IAsy
     public async Task A_slow_fault_still_answers_normally()
     {
         var normal = await f.GetText(TxsUrl);
-        f.Node.SetFault("/v1/txs", Fault.Slow(TimeSpan.FromMilliseconds(20)));
-        Assert.Equal(normal, await f.GetText(TxsUrl));
+        var delay = TimeSpan.FromMilliseconds(100);
+        f.Node.SetFault("/v1/txs", Fault.Slow(delay));
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var slow = await f.GetText(TxsUrl);
+        clock.Stop();
+
+        Assert.Equal(normal, slow);
+        // A lower bound only: the answer waited for the delay (less a tick of timer rounding).
+        Assert.True(clock.Elapsed >= delay - TimeSpan.FromMilliseconds(5), $"answered after {clock.Elapsed.TotalMilliseconds} ms");
     }
 
     [Fact]

@@ -197,22 +197,3 @@ public static class ChainReader
         }
     }
 }
-
-/// <summary>The request texts sent to the nodes; addresses are percent-encoded into them.</summary>
-public static class ChainUrls
-{
-    public static string AccountCheck(string lcdBaseUrl, string address) =>
-        lcdBaseUrl + "/cosmos/auth/v1beta1/accounts/" + Uri.EscapeDataString(address);
-
-    public static string FirstStatePage(string lcdBaseUrl, string contract) =>
-        lcdBaseUrl + "/cosmwasm/wasm/v1/contract/" + Uri.EscapeDataString(contract) + "/state";
-
-    /// <summary>The page that starts at the previous answer's next_key (today's nodes refuse offsets).</summary>
-    public static string FurtherStatePage(string firstPageUrl, string nextKey) =>
-        firstPageUrl + "?pagination.key=" + Uri.EscapeDataString(nextKey);
-
-    public static string ReverseStatePage(string firstPageUrl) => firstPageUrl + "?pagination.reverse=true";
-
-    public static string AccountTransactions(string fcdBaseUrl, string address, int limit) =>
-        fcdBaseUrl + "/v1/txs?account=" + Uri.EscapeDataString(address) + "&limit=" + limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-}

@@ -6,9 +6,6 @@ namespace Vitrine;
 public sealed partial class ContractSaver : AppComponent
 {
 
-    public string endpoint => Parts.Settings.LcdBaseUrl + "/cosmwasm/wasm/v1/contract/";
-    public string status = "/state";
-    public string reversePagination = "?pagination.reverse=true";
     public Dictionary<string, int> offsetInt = new();
     public Dictionary<string, List<string>> nextUrls = new();
     public Dictionary<string, PageRequestState> requestStatus = new();

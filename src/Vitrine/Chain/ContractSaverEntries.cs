@@ -42,8 +42,6 @@ public sealed partial class ContractSaver
     /// <summary>State keys of token records already counted in this refresh, per collection.</summary>
     private readonly Dictionary<string, HashSet<string>> _seenTokenKeys = new(StringComparer.Ordinal);
 
-    private string FirstPageUrl(string contractAddress) => endpoint + Uri.EscapeDataString(contractAddress) + status;
-
     public void InitializeToInputOwner()
     {
         Log.Info("InputOwner initialised");
@@ -128,7 +126,7 @@ public sealed partial class ContractSaver
         string pageList = Parts.StorePaths.NextUrlFilePath(contractAddress);
         // Lines written for another node (the settings changed), edited by hand or paging by
         // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
-        string prefix = FirstPageUrl(contractAddress) + "?pagination.key=";
+        string prefix = Parts.NodeUrls.FurtherStatePagePrefix(contractAddress);
         var lines = File.Exists(pageList) ? FileOperator.FileRead(pageList) : new List<string>();
         nextUrls[contractAddress] = lines.Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         if (nextUrls[contractAddress].Count != lines.Count)
@@ -136,7 +134,7 @@ public sealed partial class ContractSaver
             _pageListsToClean.Add(contractAddress);
         }
         // Only the first page is known to be asked for; the walk marks each later page as it meets it.
-        requestStatus[FirstPageUrl(contractAddress)] = PageRequestState.Pending;
+        requestStatus[Parts.NodeUrls.FirstStatePage(contractAddress)] = PageRequestState.Pending;
         if (refreshKind != RefreshKind.Update)
         {
             var ci = Parts.ContractInit;
@@ -159,7 +157,7 @@ public sealed partial class ContractSaver
 
     public IEnumerator SearchContractReverse(string contractAddress)
     {
-        yield return StartRoutine(SendRequestReverse(FirstPageUrl(contractAddress) + reversePagination, contractAddress));
+        yield return StartRoutine(SendRequestReverse(Parts.NodeUrls.ReverseStatePage(contractAddress), contractAddress));
     }
 
     public IEnumerator SendRequestReverse(string url, string contractAddress)
@@ -201,7 +199,7 @@ public sealed partial class ContractSaver
         name = name?.Replace("\r", " ").Replace("\n", " ");
         if (string.IsNullOrEmpty(name))
         {
-            AbandonContractRefresh(FirstPageUrl(contractAddress) + reversePagination);
+            AbandonContractRefresh(Parts.NodeUrls.ReverseStatePage(contractAddress));
             return;
         }
         Parts.ContractInit.ContractRegistration(contractAddress);
@@ -239,7 +237,7 @@ public sealed partial class ContractSaver
     public IEnumerator SearchContract(string contractAddress)
     {
         int refresh = _refreshNumber;
-        string first = FirstPageUrl(contractAddress);
+        string first = Parts.NodeUrls.FirstStatePage(contractAddress);
         var stored = nextUrls.GetValueOrDefault(contractAddress) ?? new List<string>();
         var met = new List<string>();
         var visited = new HashSet<string>(StringComparer.Ordinal) { first };
@@ -315,7 +313,7 @@ public sealed partial class ContractSaver
                     }
                     if (!page.EndOfTokens && page.NextKey != null)
                     {
-                        string candidate = ChainUrls.FurtherStatePage(first, page.NextKey);
+                        string candidate = Parts.NodeUrls.FurtherStatePage(contractAddress, page.NextKey);
                         if (visited.Contains(candidate))
                         {
                             // Keys only grow on a sound node: a loop means the rest of the collection is out of reach.

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json;
 using Vitrine.Engine;
 
@@ -13,9 +12,7 @@ namespace Vitrine;
 public sealed class LastTransaction : AppComponent
 {
 
-    public string endpoint => Parts.Settings.FcdBaseUrl + "/v1/txs?account=";
     public int limitInt = 100;
-    public string limitString = "";
     public int timeout = 30;
     public float elapsedTime;
     // A closed mode's one-frame signal: the next step checks if 30 s passed, and clears it; opening a mode in the same handler cancels it.
@@ -25,11 +22,6 @@ public sealed class LastTransaction : AppComponent
     public bool NftUpdateTrigger;
     public Dictionary<string, bool> NftUpdateRequestCompleteCounter = new();
     public List<string> updateContractAddressList = new();
-
-    public override void Start()
-    {
-        limitString = "&limit=" + limitInt.ToString(CultureInfo.InvariantCulture);
-    }
 
     public override void Update()
     {
@@ -61,7 +53,7 @@ public sealed class LastTransaction : AppComponent
 
     public IEnumerator SearchOwner(string ownerAddress)
     {
-        string url = endpoint + Uri.EscapeDataString(ownerAddress) + limitString;
+        string url = Parts.NodeUrls.AccountTransactions(ownerAddress, limitInt);
         StartRoutine(SendRequest(url, ownerAddress));
         yield return null;
     }

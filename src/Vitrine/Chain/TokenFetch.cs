@@ -17,10 +17,10 @@ public sealed class TokenFetch : IPending
 
     private readonly Task _task;
 
-    public TokenFetch(TokenDetails onChain, IReadOnlyList<string> gateways, FetchGuard guard, int timeoutSeconds, long maxPictureBytes)
+    public TokenFetch(TokenDetails onChain, NodeUrls urls, FetchGuard guard, int timeoutSeconds, long maxPictureBytes)
     {
         Details = onChain;
-        _task = Run(onChain, gateways, guard, timeoutSeconds, maxPictureBytes);
+        _task = Run(onChain, urls, guard, timeoutSeconds, maxPictureBytes);
     }
 
     public bool IsDone => _task.IsCompleted;
@@ -40,14 +40,14 @@ public sealed class TokenFetch : IPending
 
     public string Error { get; private set; } = "";
 
-    private static ImageFetch Get(string url, IReadOnlyList<string> gateways, FetchGuard guard, int timeoutSeconds, long maxBytes) =>
-        new(url, UrlConversion.Candidates(url, gateways), guard, timeoutSeconds, maxBytes);
+    private static ImageFetch Get(string url, NodeUrls urls, FetchGuard guard, int timeoutSeconds, long maxBytes) =>
+        new(url, urls.ImageCandidates(url), guard, timeoutSeconds, maxBytes);
 
-    private async Task Run(TokenDetails onChain, IReadOnlyList<string> gateways, FetchGuard guard, int timeoutSeconds, long maxPictureBytes)
+    private async Task Run(TokenDetails onChain, NodeUrls urls, FetchGuard guard, int timeoutSeconds, long maxPictureBytes)
     {
         string uri = onChain.TokenUri ?? "";
         // The token_uri may name the picture itself, so its answer may be as large as a picture.
-        var answer = Get(uri, gateways, guard, timeoutSeconds, maxPictureBytes);
+        var answer = Get(uri, urls, guard, timeoutSeconds, maxPictureBytes);
         await answer.Completion.ConfigureAwait(false);
         if (!answer.Success)
         {
@@ -82,7 +82,7 @@ public sealed class TokenFetch : IPending
             Success = true;
             return;
         }
-        var picture = Get(reading.ImageUrl, gateways, guard, timeoutSeconds, maxPictureBytes);
+        var picture = Get(reading.ImageUrl, urls, guard, timeoutSeconds, maxPictureBytes);
         await picture.Completion.ConfigureAwait(false);
         if (!picture.Success)
         {

@@ -4,37 +4,14 @@ namespace Vitrine;
 
 /// <summary>
 /// Turns an image URL found on the chain into the URLs to fetch: http and https as they are,
-/// "ipfs://CID/path" through each IPFS gateway in turn, "data:" URLs read in place; other schemes are not requested.
+/// "ipfs://CID/path" through each IPFS gateway in turn (<see cref="NodeUrls.ImageCandidates"/>), "data:" URLs read in place.
 /// </summary>
 public sealed class UrlConversion : AppComponent
 {
 
-    /// <summary>The URLs to try for an image URL, in order; empty when it cannot be fetched.</summary>
-    public static List<string> Candidates(string imageUrl, IReadOnlyList<string> gateways)
-    {
-        if (imageUrl.StartsWith("ipfs://", StringComparison.OrdinalIgnoreCase))
-        {
-            string rest = imageUrl[7..];
-            if (rest.StartsWith("ipfs/", StringComparison.OrdinalIgnoreCase))
-            {
-                rest = rest[5..];
-            }
-            if (rest.Length == 0)
-            {
-                return new List<string>();
-            }
-            return gateways.Select(g => g.EndsWith('/') ? g + rest : g + "/" + rest).ToList();
-        }
-        if (Uri.TryCreate(imageUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-        {
-            return new List<string> { imageUrl };
-        }
-        return new List<string>();
-    }
-
     /// <summary>Fetches the image's bytes, trying the next gateway when one fails.</summary>
     public ImageFetch Fetch(string imageUrl, int timeoutSeconds, long maxBytes) =>
-        new(imageUrl, Candidates(imageUrl, Parts.Settings.IpfsGateways), Parts.FetchGuard, timeoutSeconds, maxBytes);
+        new(imageUrl, Parts.NodeUrls.ImageCandidates(imageUrl), Parts.FetchGuard, timeoutSeconds, maxBytes);
 }
 
 /// <summary>A download that may try several URLs; yield it from a routine.</summary>

@@ -127,7 +127,7 @@ public sealed partial class WebImageLoader : AppComponent
     /// <summary>Queues one image of the running refresh; it starts as soon as a slot for its host is free.</summary>
     public void Enqueue(int refresh, string ownerAddress, string contractAddress, string imageUrl, string path, TokenDetails? details = null)
     {
-        var candidates = UrlConversion.Candidates(imageUrl, Parts.Settings.IpfsGateways);
+        var candidates = Parts.NodeUrls.ImageCandidates(imageUrl);
         string host = candidates.Count > 0 && Uri.TryCreate(candidates[0], UriKind.Absolute, out var uri) ? uri.Authority : "";
         var download = new Download(refresh, ownerAddress, contractAddress, imageUrl, path)
         {

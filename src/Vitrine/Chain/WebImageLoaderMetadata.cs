@@ -14,7 +14,7 @@ public sealed partial class WebImageLoader
     private async Task<DownloadOutcome> FromTokenUri(Download d, FetchGuard guard, int timeoutSeconds, CancellationToken stopping)
     {
         string P = d.Path, G = GifTwinPath(P);
-        var fetch = new TokenFetch(d.Details!, Parts.Settings.IpfsGateways, guard, timeoutSeconds, MaxImageBytes);
+        var fetch = new TokenFetch(d.Details!, Parts.NodeUrls, guard, timeoutSeconds, MaxImageBytes);
         await Task.WhenAny(fetch.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
         if (!fetch.IsDone || !fetch.Success)
         {

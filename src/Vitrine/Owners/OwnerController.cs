@@ -13,7 +13,6 @@ public sealed class OwnerController : AppComponent
     // The picker names another owner; the switch is made in the step where the pointer is released.
     public bool OwnerChangeTrigger;
     public int scrollIndex = -1;
-    public string endpoint => Parts.Settings.LcdBaseUrl + "/cosmos/auth/v1beta1/accounts/";
     public int timeout = 30;
 
     public override void Start()
@@ -53,7 +52,7 @@ public sealed class OwnerController : AppComponent
             Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
-        string url = endpoint + address;
+        string url = Parts.NodeUrls.AccountCheck(address);
         StartRoutine(SendRequest(url, address));
         yield return null;
     }

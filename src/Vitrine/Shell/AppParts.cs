@@ -13,6 +13,7 @@ public sealed class AppParts
         Settings = settings;
         Preferences = preferences;
         FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways]);
+        NodeUrls = new NodeUrls(settings);
         StorePaths.StoreRoot = storeRoot;
         foreach (var c in All())
         {
@@ -27,6 +28,9 @@ public sealed class AppParts
 
     /// <summary>Which hosts this app may fetch from: its own node and gateway origins are trusted.</summary>
     public FetchGuard FetchGuard { get; }
+
+    /// <summary>Every request text sent to this app's nodes and gateways.</summary>
+    public NodeUrls NodeUrls { get; }
 
     // The order of the fields is the registration order: creation steps, start steps and
     // per-frame steps run in it. Components whose creation step lays out what others read come first.

@@ -15,18 +15,13 @@ public sealed class BoardCommandTests : IDisposable
     {
         foreach (var o in new[] { Owner, Other })
         {
-            _app.Parts.OwnerInit.OwnerRegistration(o);
-            _app.Parts.FileOperator.MakeOwnerFile(o);
-            _app.Parts.FileOperator.MakeInactiveContractsFile(o);
+            _app.Parts.RegisterOwner(o, current: false);
         }
         _app.Parts.Preferences.SetString("OwnerAddress", Owner);
         var mine = new List<string>();
         foreach (var c in new[] { C0, C1 })
         {
-            _app.Parts.ContractInit.ContractRegistration(c);
-            _app.Parts.FileOperator.MakeContractDir(c);
-            _app.Parts.FileOperator.MakeContractFile(c);
-            _app.Parts.ContractInit.NftCollectionNameRegistration(c, "Name of " + c);
+            _app.Parts.RegisterCollection(c, "Name of " + c);
             string image = _app.Parts.StorePaths.ContractDirPath(c) + "a.png";
             File.WriteAllBytes(image, ImageCodec.EncodePng(new Texture(4, 4)));
             mine.Add(image);

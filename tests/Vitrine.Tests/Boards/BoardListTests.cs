@@ -12,18 +12,12 @@ public sealed class BoardListTests : IDisposable
 
     public BoardListTests()
     {
-        _app.Parts.OwnerInit.OwnerRegistration(Owner);
-        _app.Parts.FileOperator.MakeOwnerFile(Owner);
-        _app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
-        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.RegisterOwner(Owner);
         var held = new List<string>();
         for (int i = 0; i < s_collections.Length; i++)
         {
             string c = s_collections[i];
-            _app.Parts.ContractInit.ContractRegistration(c);
-            _app.Parts.FileOperator.MakeContractDir(c);
-            _app.Parts.FileOperator.MakeContractFile(c);
-            _app.Parts.ContractInit.NftCollectionNameRegistration(c, "Name " + i);
+            _app.Parts.RegisterCollection(c, "Name " + i);
             // c0 holds 3 images, c1 1, c2 and c3 none.
             for (int k = 0; k < (i == 0 ? 3 : i == 1 ? 1 : 0); k++)
             {
@@ -98,8 +92,7 @@ public sealed class BoardListTests : IDisposable
     {
         for (int i = 0; i < 12; i++)
         {
-            _app.Parts.ContractInit.ContractRegistration(TestAddress.For("more" + i));
-            _app.Parts.FileOperator.MakeContractDir(TestAddress.For("more" + i));
+            _app.Parts.RegisterCollection(TestAddress.For("more" + i));
         }
         _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         var nbsd = _app.Parts.NameBoardScrollDistance;
@@ -153,8 +146,7 @@ public class BoardEntryTests
     public void An_entered_collection_appears_on_top_as_loading_and_the_list_is_rebuilt_when_it_completes()
     {
         using var t = NodeApp.Start();
-        t.AddOwner(t.Samples.Owners[0].Address);
-        t.AddCollection(t.Samples.Animated.Address);
+        t.AddAliceWith(t.Samples.Animated.Address);
         var orbs = t.Samples.Ownable.Address;
         t.EnterCollection(orbs);
         var boards = t.Parts.ContractController.spawnedObjects;
@@ -176,8 +168,7 @@ public class BoardEntryTests
     public void Typing_a_known_address_shows_its_name_and_an_unknown_one_clears_the_notice()
     {
         using var t = NodeApp.Start();
-        t.AddOwner(t.Samples.Owners[0].Address);
-        t.AddCollection(t.Samples.Ownable.Address);
+        t.AddAliceWith(t.Samples.Ownable.Address);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[2]);
         var input = t.Parts.ContractInit.inputContractAddress;
         t.App.Tap(input);

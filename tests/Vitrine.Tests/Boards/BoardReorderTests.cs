@@ -14,14 +14,10 @@ public sealed class BoardReorderTests : IDisposable
 
     private static void OpenCommonBoards(AppHarness app)
     {
-        app.Parts.OwnerInit.OwnerRegistration(Owner);
-        app.Parts.FileOperator.MakeOwnerFile(Owner);
-        app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
-        app.Parts.Preferences.SetString("OwnerAddress", Owner);
+        app.Parts.RegisterOwner(Owner);
         foreach (var c in new[] { TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C") })
         {
-            app.Parts.ContractInit.ContractRegistration(c);
-            app.Parts.FileOperator.MakeContractDir(c);
+            app.Parts.RegisterCollection(c);
         }
         app.Tap(app.Parts.ButtonInit.TopButtons[2]);
         app.RunFrames(2);

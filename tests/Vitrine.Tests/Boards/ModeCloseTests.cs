@@ -16,17 +16,11 @@ public sealed class ModeCloseTests : IDisposable
 
     public ModeCloseTests()
     {
-        _app.Parts.OwnerInit.OwnerRegistration(Owner);
-        _app.Parts.FileOperator.MakeOwnerFile(Owner);
-        _app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
-        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.RegisterOwner(Owner);
         _app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         foreach (var c in new[] { TestAddress.For("c0"), TestAddress.For("c1") })
         {
-            _app.Parts.ContractInit.ContractRegistration(c);
-            _app.Parts.FileOperator.MakeContractDir(c);
-            _app.Parts.FileOperator.MakeContractFile(c);
-            _app.Parts.ContractInit.NftCollectionNameRegistration(c, "Name " + c);
+            _app.Parts.RegisterCollection(c, "Name " + c);
         }
         _app.RunFrames(3);
     }

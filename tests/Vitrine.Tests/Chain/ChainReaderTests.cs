@@ -120,15 +120,4 @@ public class ChainReaderTests
         Assert.Empty(ChainReader.ReadTransactions("""{"limit":100}"""));
         Assert.Empty(ChainReader.ReadTransactions("<html>"));
     }
-
-    [Fact]
-    public void Request_texts_percent_encode_the_address()
-    {
-        string first = ChainUrls.FirstStatePage("https://lcd", "terra1abc");
-        Assert.Equal("https://lcd/cosmwasm/wasm/v1/contract/terra1abc/state", first);
-        Assert.Equal(first + "?pagination.key=AAZ0%2Bb%2F%3D", ChainUrls.FurtherStatePage(first, "AAZ0+b/="));
-        Assert.Equal(first + "?pagination.reverse=true", ChainUrls.ReverseStatePage(first));
-        Assert.Equal("https://fcd/v1/txs?account=terra1a&limit=100", ChainUrls.AccountTransactions("https://fcd", "terra1a", 100));
-        Assert.Equal("https://lcd/cosmos/auth/v1beta1/accounts/a%2F..%2Fb", ChainUrls.AccountCheck("https://lcd", "a/../b"));
-    }
 }

@@ -7,8 +7,6 @@ namespace Vitrine.Tests.Chain;
 [Collection(AppCollection.Name)]
 public class RefreshTests
 {
-    private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
-
     private static string Bob(NodeApp t) => t.Samples.Owners[1].Address;
 
     [Theory]
@@ -18,8 +16,7 @@ public class RefreshTests
     {
         using var t = NodeApp.Start(new NodeOptions { LegacyOffset = legacyNode });
         var big = t.Samples.Big;
-        t.AddOwner(Alice(t));
-        t.AddCollection(big.Address);
+        t.AddAliceWith(big.Address);
 
         string first = NodeApp.StatePath(big.Address);
         var pages = t.Requests(first).Where(p => !p.Contains("reverse")).ToList();
@@ -32,8 +29,8 @@ public class RefreshTests
         Assert.All(stored, u => Assert.StartsWith(t.Node.LcdBaseUrl + first + "?pagination.key=", u));
 
         // Every token of alice's in the collection is cached and listed.
-        var mine = big.TokensOf(Alice(t)).Count(tok => tok.ImageUrl != null);
-        var listed = t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList();
+        var mine = big.TokensOf(t.Alice).Count(tok => tok.ImageUrl != null);
+        var listed = t.Parts.StorePaths.ImagePathList(t.Alice).Where(p => p.Contains(big.Address)).ToList();
         Assert.Equal(mine, listed.Count);
         Assert.All(listed, p => Assert.True(File.Exists(p)));
 
@@ -45,7 +42,7 @@ public class RefreshTests
         Assert.Equal(pages, again);
         Assert.Empty(t.Requests("/img/"));
         Assert.Equal(stored, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)));
-        Assert.Equal(listed, t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(big.Address)).ToList());
+        Assert.Equal(listed, t.Parts.StorePaths.ImagePathList(t.Alice).Where(p => p.Contains(big.Address)).ToList());
         Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
     }
 
@@ -54,9 +51,8 @@ public class RefreshTests
     {
         using var t = NodeApp.Start();
         var big = t.Samples.Big;
-        t.AddOwner(Alice(t));
-        t.AddCollection(big.Address);
-        var before = t.Parts.StorePaths.ImagePathList(Alice(t));
+        t.AddAliceWith(big.Address);
+        var before = t.Parts.StorePaths.ImagePathList(t.Alice);
         var stored = FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address));
 
         // The second stored page answers with an error this time.
@@ -65,7 +61,7 @@ public class RefreshTests
         t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
-        Assert.Equal(before, t.Parts.StorePaths.ImagePathList(Alice(t)));
+        Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
         Assert.Equal(PageRequestState.Failed, t.Parts.ContractSaver.requestStatus[stored[1]]);
     }
 
@@ -77,9 +73,8 @@ public class RefreshTests
     {
         using var t = NodeApp.Start();
         var orbs = t.Samples.Ownable;
-        t.AddOwner(Alice(t));
-        t.AddCollection(orbs.Address);
-        var before = t.Parts.StorePaths.ImagePathList(Alice(t));
+        t.AddAliceWith(orbs.Address);
+        var before = t.Parts.StorePaths.ImagePathList(t.Alice);
         Assert.NotEmpty(before);
         t.Node.SetFault(NodeApp.StatePath(orbs.Address), fault switch
         {
@@ -89,7 +84,7 @@ public class RefreshTests
         });
         t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Equal(before, t.Parts.StorePaths.ImagePathList(Alice(t)));
+        Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
         Assert.Contains(orbs.Address, t.Parts.ContractSaver.failedContractList);
     }
@@ -99,7 +94,7 @@ public class RefreshTests
     {
         using var t = NodeApp.Start();
         var orbs = t.Samples.Ownable;
-        t.AddOwner(Alice(t));
+        t.AddOwner(t.Alice);
         t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"value\":\"e30=\"}]}"));
         t.EnterCollection(orbs.Address);
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == "Network or address error", 600);
@@ -127,11 +122,10 @@ public class RefreshTests
     public void Gifs_get_twin_files_and_large_jpegs_are_stored_at_512()
     {
         using var t = NodeApp.Start(new NodeOptions { IpfsImages = true });
-        t.AddOwner(Alice(t));
-        t.AddCollection(t.Samples.Animated.Address);
+        t.AddAliceWith(t.Samples.Animated.Address);
         t.AddCollection(t.Samples.LargeImages.Address);
 
-        var list = t.Parts.StorePaths.ImagePathList(Alice(t));
+        var list = t.Parts.StorePaths.ImagePathList(t.Alice);
         var gifs = list.Where(p => p.Contains(t.Samples.Animated.Address)).ToList();
         Assert.NotEmpty(gifs);
         Assert.All(gifs, g =>
@@ -167,11 +161,11 @@ public class RefreshTests
     public void A_restart_shows_the_cached_grid_without_any_request_and_the_picker_shows_the_other_owners_cache()
     {
         using var t = NodeApp.Start();
-        t.AddOwner(Alice(t));
+        t.AddOwner(t.Alice);
         t.AddOwner(Bob(t));
         t.AddCollection(t.Samples.Ownable.Address);
         int bobs = t.Parts.StorePaths.ImagePathList(Bob(t)).Count;
-        int alices = t.Parts.StorePaths.ImagePathList(Alice(t)).Count;
+        int alices = t.Parts.StorePaths.ImagePathList(t.Alice).Count;
         Assert.True(bobs > 0 && alices > 0);
 
         t.Restart();
@@ -181,7 +175,7 @@ public class RefreshTests
         Assert.Empty(t.Node.Requests);
         Assert.All(t.Parts.GridInit.spawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
 
-        t.Parts.Preferences.SetString("OwnerAddress", Alice(t));
+        t.Parts.Preferences.SetString("OwnerAddress", t.Alice);
         t.Parts.GridInit.ImagePosition(t.Parts.GridInit.columnCount);
         t.Parts.SquareGrid.GridRedisplay(t.Parts.GridInit.columnCount);
         int logs = t.App.LogLines().Count(l => l == "Grid coroutine finished");
@@ -195,14 +189,13 @@ public class RefreshTests
     {
         using var t = NodeApp.Start();
         var orbs = t.Samples.Ownable;
-        t.AddOwner(Alice(t));
-        t.AddCollection(orbs.Address);
-        var token = orbs.TokensOf(Alice(t)).First(tok => tok.ImageUrl != null);
-        int before = t.Parts.StorePaths.ImagePathList(Alice(t)).Count;
+        t.AddAliceWith(orbs.Address);
+        var token = orbs.TokensOf(t.Alice).First(tok => tok.ImageUrl != null);
+        int before = t.Parts.StorePaths.ImagePathList(t.Alice).Count;
         t.Node.Transfer(orbs.Address, token.TokenId, t.Samples.Strangers[0]);
         t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Equal(before - 1, t.Parts.StorePaths.ImagePathList(Alice(t)).Count);
+        Assert.Equal(before - 1, t.Parts.StorePaths.ImagePathList(t.Alice).Count);
     }
 
     [Fact]
@@ -210,10 +203,9 @@ public class RefreshTests
     {
         using var t = NodeApp.Start();
         var orbs = t.Samples.Ownable;
-        t.AddOwner(Alice(t));
-        t.AddCollection(orbs.Address);
-        int before = t.Parts.StorePaths.ImagePathList(Alice(t)).Count;
-        t.Node.Mint(orbs.Address, Alice(t));
+        t.AddAliceWith(orbs.Address);
+        int before = t.Parts.StorePaths.ImagePathList(t.Alice).Count;
+        t.Node.Mint(orbs.Address, t.Alice);
 
         // Within the first 30 s closing a panel starts no check.
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
@@ -228,6 +220,6 @@ public class RefreshTests
         t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
         t.App.RunUntil(() => t.Parts.ContractSaver.refreshKind == RefreshKind.Update, 100);
         t.App.RunUntil(() => t.Idle, 6000);
-        Assert.Equal(before + 1, t.Parts.StorePaths.ImagePathList(Alice(t)).Count);
+        Assert.Equal(before + 1, t.Parts.StorePaths.ImagePathList(t.Alice).Count);
     }
 }

@@ -7,20 +7,17 @@ namespace Vitrine.Tests.Chain;
 [Collection(AppCollection.Name)]
 public class TokenUriRefreshTests
 {
-    private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
-
     private static List<string> Listed(NodeApp t, string contract) =>
-        t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        t.Parts.StorePaths.ImagePathList(t.Alice).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void Every_token_gets_its_picture_and_details_and_a_restart_sends_no_metadata_request()
     {
         using var t = NodeApp.Start();
         var lanterns = t.Samples.OffChain;
-        var mine = lanterns.TokensOf(Alice(t)).ToList();
+        var mine = lanterns.TokensOf(t.Alice).ToList();
         Assert.True(mine.Count >= 8);
-        t.AddOwner(Alice(t));
-        t.AddCollection(lanterns.Address);
+        t.AddAliceWith(lanterns.Address);
 
         var listed = Listed(t, lanterns.Address);
         Assert.Equal(mine.Count, listed.Count);
@@ -78,14 +75,13 @@ public class TokenUriRefreshTests
     {
         using var t = NodeApp.Start();
         var lanterns = t.Samples.OffChain;
-        t.AddOwner(Alice(t));
-        t.AddCollection(lanterns.Address);
+        t.AddAliceWith(lanterns.Address);
         var listed = Listed(t, lanterns.Address);
         var byId = listed.ToDictionary(p => TokenDetailsFile.Read(p)!.TokenId);
 
         // One token must be fetched again and its metadata fails; another one was given away meanwhile.
-        var failing = lanterns.TokensOf(Alice(t)).First(m => m.TokenUri!.StartsWith("ipfs://", StringComparison.Ordinal) && m.TokenUri.EndsWith(".json", StringComparison.Ordinal));
-        var given = lanterns.TokensOf(Alice(t)).First(m => m.TokenId != failing.TokenId);
+        var failing = lanterns.TokensOf(t.Alice).First(m => m.TokenUri!.StartsWith("ipfs://", StringComparison.Ordinal) && m.TokenUri.EndsWith(".json", StringComparison.Ordinal));
+        var given = lanterns.TokensOf(t.Alice).First(m => m.TokenId != failing.TokenId);
         File.Delete(byId[failing.TokenId]);
         File.Delete(TokenDetailsFile.PathOf(byId[failing.TokenId]));
         t.Node.SetFault("/ipfs/" + failing.TokenUri!["ipfs://".Length..], Fault.Status(500));

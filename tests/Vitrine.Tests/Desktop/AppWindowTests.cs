@@ -11,6 +11,30 @@ public sealed class AppWindowTests
 {
     private static bool IsDark(SKColor c) => c.Red < 120 && c.Green < 120 && c.Blue < 120;
 
+    /// <summary>A pixel with see-through parts laid over an opaque background.</summary>
+    private static SKColor Over(SKColor c, Color background)
+    {
+        float a = c.Alpha / 255f;
+        byte Mix(byte v, float b) => (byte)Math.Round(v * a + b * 255 * (1 - a));
+        return new SKColor(Mix(c.Red, background.R), Mix(c.Green, background.G), Mix(c.Blue, background.B));
+    }
+
+    private static (double R, double G, double B) Mean(int x0, int y0, int x1, int y1, Func<int, int, SKColor> pixel)
+    {
+        double r = 0, g = 0, b = 0;
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var c = pixel(x, y);
+                (r, g, b) = (r + c.Red, g + c.Green, b + c.Blue);
+                count++;
+            }
+        }
+        return (Math.Round(r / count), Math.Round(g / count), Math.Round(b / count));
+    }
+
     [Fact]
     public void The_header_band_and_a_notice_are_where_the_layout_puts_them()
     {
@@ -21,7 +45,7 @@ public sealed class AppWindowTests
             Log.ConsoleEnabled = false;
             using (var window = new RaylibPlatform(540, 960))
             {
-                var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+                var app = TestApp.Build(window, dir);
                 app.Parts.BoardInit.NoteComment("Completed", true, false);
                 for (int i = 0; i < 5; i++)
                 {
@@ -75,18 +99,22 @@ public sealed class AppWindowTests
         await using var node = await LocalNode.StartAsync();
         string dir = AppHarness.NewTempDirectory();
         string shotPath = System.IO.Path.Combine(dir, "grid.png");
-        var expected = new List<(float X, float Y, SKColor Color)>();
+        var expected = new List<(float Left, float Top, float Side, string TokenId)>();
+        var background = default(Color);
         try
         {
             Log.ConsoleEnabled = false;
-            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl };
-            options.Owners.Add(node.Samples.Owners[0].Address);
-            options.Collections.Add(node.Samples.Ownable.Address);
+            var options = TestApp.Options(dir, o =>
+            {
+                o.UseNode(node);
+                o.Owners.Add(node.Samples.Owners[0].Address);
+                o.Collections.Add(node.Samples.Ownable.Address);
+            });
             using (var window = new RaylibPlatform(540, 960))
             {
                 bool shown = false;
                 Action<LogEntry> sink = e => shown |= e.Message == "Grid coroutine finished";
-                var app = VitrineApp.Build(options, window, new FixedClock(), dir);
+                var app = TestApp.Build(window, options);
                 var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
                 for (int i = 0; i < 6000 && !input.Done; i++)
                 {
@@ -107,25 +135,41 @@ public sealed class AppWindowTests
                     Log.RemoveSink(sink);
                 }
                 Assert.True(input.Done && shown, "the grid did not fill");
-                foreach (var cell in app.Parts.GridInit.spawnedObjects.Take(3).Select(c => c.Live!))
+                foreach (var cell in app.Parts.GridInit.spawnedObjects.Take(3))
                 {
-                    var image = cell.Find("Image")!.Image!.Texture!;
-                    var c = image.GetPixel(image.Width / 2, image.Height / 2);
-                    var centre = cell.WorldTransform().Position;
-                    // The orbs have see-through parts: the picture lies over the grid's background.
-                    var bg = app.Host.Background;
-                    byte Over(float v, float b) => (byte)Math.Round((v * c.A + b * (1 - c.A)) * 255);
-                    expected.Add((270 + centre.X, 480 - centre.Y, new SKColor(Over(c.R, bg.R), Over(c.G, bg.G), Over(c.B, bg.B))));
+                    var picture = cell.Live!.Find("Image")!;
+                    var t = picture.WorldTransform();
+                    var size = picture.Size * new System.Numerics.Vector2(Math.Abs(t.Scale.X), Math.Abs(t.Scale.Y));
+                    string tokenId = TokenDetailsFile.Read(cell.Path)?.TokenId ?? "";
+                    expected.Add((270 + t.Position.X - size.X / 2, 480 - t.Position.Y - size.Y / 2, size.X, tokenId));
                 }
                 window.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
+                background = app.Host.Background;
             }
             using var shot = SKBitmap.Decode(shotPath);
-            Assert.Equal(node.Samples.Ownable.TokensOf(node.Samples.Owners[0].Address).Count(t => t.ImageUrl != null), expected.Count);
-            foreach (var (x, y, color) in expected)
+            var tokens = node.Samples.Ownable.TokensOf(node.Samples.Owners[0].Address).Where(t => t.ImageUrl != null).ToList();
+            Assert.Equal(tokens.Count, expected.Count);
+            using var http = new HttpClient();
+            foreach (var (left, top, side, tokenId) in expected)
             {
-                var got = shot.GetPixel((int)x, (int)y);
-                int distance = Math.Abs(got.Red - color.Red) + Math.Abs(got.Green - color.Green) + Math.Abs(got.Blue - color.Blue);
-                Assert.True(distance < 30, $"cell at ({x}, {y}) shows {got}, its picture has {color}");
+                // The picture the node serves for the cell's token, scaled to the cell and laid over the grid's background.
+                var token = tokens.Single(t => t.TokenId == tokenId);
+                using var source = SKBitmap.Decode(await http.GetByteArrayAsync(token.ImageUrl));
+                int n = (int)Math.Round(side);
+                using var scaled = source.Resize(new SKImageInfo(n, n), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+                // Block means, not single pixels: the app's reduced copies and filtering differ a little from this scaling.
+                const int Blocks = 4;
+                for (int by = 0; by < Blocks; by++)
+                {
+                    for (int bx = 0; bx < Blocks; bx++)
+                    {
+                        int x0 = bx * n / Blocks + 2, x1 = (bx + 1) * n / Blocks - 2, y0 = by * n / Blocks + 2, y1 = (by + 1) * n / Blocks - 2;
+                        var want = Mean(x0, y0, x1, y1, (x, y) => Over(scaled.GetPixel(x, y), background));
+                        var got = Mean(x0, y0, x1, y1, (x, y) => shot.GetPixel((int)left + x, (int)top + y));
+                        double distance = Math.Abs(got.R - want.R) + Math.Abs(got.G - want.G) + Math.Abs(got.B - want.B);
+                        Assert.True(distance < 30, $"token {tokenId}, block ({bx}, {by}): the cell shows {got}, the node's picture {want}");
+                    }
+                }
             }
         }
         finally

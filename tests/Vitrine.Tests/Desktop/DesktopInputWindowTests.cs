@@ -12,7 +12,7 @@ namespace Vitrine.Tests.Desktop;
 [Collection(AppCollection.Name)]
 public sealed class DesktopInputWindowTests
 {
-    private static readonly string Owner = TestAddress.For("owner"), Many = TestAddress.For("many"), Other = TestAddress.For("other");
+    private static readonly string Many = StoreSeed.GridCollection, Other = TestAddress.For("other");
 
     /// <summary>The app in a window on a store of generated pictures, with helpers that act through X.</summary>
     private sealed class WindowApp : IDisposable
@@ -22,10 +22,10 @@ public sealed class DesktopInputWindowTests
         public WindowApp(int pictures, params string[] extraCollections)
         {
             Directory = AppHarness.NewTempDirectory();
-            WriteStore(Directory, pictures, extraCollections);
+            StoreSeed.PlainGrid(Directory, pictures, extraCollections);
             Log.ConsoleEnabled = false;
             Window = new RaylibPlatform(540, 960);
-            App = VitrineApp.Build(new AppOptions { DataDir = Directory }, Window, new FixedClock(), Directory);
+            App = TestApp.Build(Window, Directory);
             Frames(3);
             _window = Run("search", "--name", "^Vitrine$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             var grid = App.Parts.GridInit;
@@ -118,32 +118,6 @@ public sealed class DesktopInputWindowTests
             Window.Dispose();
             System.IO.Directory.Delete(Directory, true);
         }
-    }
-
-    /// <summary>An owner holding <paramref name="pictures"/> plain pictures of one collection, shown in three columns.</summary>
-    internal static void WriteStore(string dir, int pictures, string[] extraCollections)
-    {
-        string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
-        var paths = new List<string>();
-        System.IO.Directory.CreateDirectory(store + "ContractAddress/" + Many);
-        File.WriteAllText(store + "ContractAddress/" + Many + ".txt", Many + "\n");
-        for (int i = 0; i < pictures; i++)
-        {
-            string p = store + "ContractAddress/" + Many + "/" + i + ".png";
-            File.WriteAllBytes(p, ImageCodec.EncodePng(new Painter(64, 64).FillRect(0, 0, 64, 64, Color.FromBytes((byte)(i * 4), 100, 200)).Texture));
-            paths.Add(p);
-        }
-        foreach (var c in extraCollections)
-        {
-            System.IO.Directory.CreateDirectory(store + "ContractAddress/" + c);
-            File.WriteAllText(store + "ContractAddress/" + c + ".txt", c + "\n");
-        }
-        System.IO.Directory.CreateDirectory(store + "OwnerAddress");
-        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", string.Join("\n", new[] { Many }.Concat(extraCollections)) + "\n");
-        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(store + "OwnerAddress/" + Owner + "InactiveContract.txt", "");
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
     }
 
     private static string PagePath(WindowApp w) => w.Parts.SingleItemController.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;

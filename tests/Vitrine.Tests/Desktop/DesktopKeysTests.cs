@@ -11,7 +11,7 @@ public sealed class DesktopKeysTests : IDisposable
     public DesktopKeysTests()
     {
         string dir = AppHarness.NewTempDirectory();
-        DesktopInputWindowTests.WriteStore(dir, 30, []);
+        StoreSeed.PlainGrid(dir, 30);
         _app = new AppHarness(dir, ownsDirectory: true);
         _app.RunUntil(() => _app.Parts.GridInit.spawnedObjects.Count == 30);
         _app.RunFrames(5);

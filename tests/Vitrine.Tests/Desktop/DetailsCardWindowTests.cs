@@ -21,7 +21,7 @@ public sealed class DetailsCardWindowTests
             Log.ConsoleEnabled = false;
             using (var window = new RaylibPlatform(540, 960))
             {
-                var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+                var app = TestApp.Build(window, dir);
                 for (int i = 0; i < 600 && app.Parts.GridInit.spawnedObjects.Count(c => c.Live != null) < 3; i++)
                 {
                     app.Host.RunFrame();

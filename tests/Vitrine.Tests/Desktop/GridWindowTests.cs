@@ -13,10 +13,10 @@ public sealed class GridWindowTests
         string dir = AppHarness.NewTempDirectory();
         try
         {
-            DesktopInputWindowTests.WriteStore(dir, 600, []);
+            StoreSeed.PlainGrid(dir, 600);
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+            var app = TestApp.Build(window, dir);
             // With no time to spend, each frame uploads exactly one picture: the first always goes.
             window.Uploads.BudgetMs = 0;
             var gi = app.Parts.GridInit;

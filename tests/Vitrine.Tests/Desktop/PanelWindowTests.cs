@@ -68,15 +68,9 @@ public sealed class PanelWindowTests
         {
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
-            app.Parts.OwnerInit.OwnerRegistration(Owner);
-            app.Parts.FileOperator.MakeOwnerFile(Owner);
-            app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
-            app.Parts.Preferences.SetString("OwnerAddress", Owner);
-            app.Parts.ContractInit.ContractRegistration(TestAddress.For("collection"));
-            app.Parts.FileOperator.MakeContractDir(TestAddress.For("collection"));
-            app.Parts.FileOperator.MakeContractFile(TestAddress.For("collection"));
-            app.Parts.ContractInit.NftCollectionNameRegistration(TestAddress.For("collection"), "Sample Collection");
+            var app = TestApp.Build(window, dir);
+            app.Parts.RegisterOwner(Owner);
+            app.Parts.RegisterCollection(TestAddress.For("collection"), "Sample Collection");
             app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
             app.Parts.Buttons.HideAll();
             SKBitmap Shot(string name)
@@ -166,7 +160,7 @@ public sealed class PanelWindowTests
         {
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+            var app = TestApp.Build(window, dir);
             app.Parts.Buttons.OwnerButton();
             var field = app.Parts.OwnerInit.inputOwnerAddress;
             app.Host.Events.Focus(field);
@@ -200,7 +194,7 @@ public sealed class PanelWindowTests
         {
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions { DataDir = dir }, window, new FixedClock(), dir);
+            var app = TestApp.Build(window, dir);
             app.Parts.BoardInit.NoteComment("Copied\n" + Owner + " and a few more words so that the line runs past the width", true, false);
             Assert.StartsWith("Copied terra1…rtyuiop"[..13], app.Parts.BoardInit.NoteText.Text!.Value);
             for (int i = 0; i < 30; i++)

@@ -11,8 +11,6 @@ public class HostileRefreshTests
 {
     private sealed record Row(Action<NodeApp> Act, Action<NodeApp> Check);
 
-    private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
-
     /// <summary>Adds the big collection, sets its state pages to the trap and refreshes the owner.</summary>
     private static void RefreshIntoTrap(NodeApp t, PagingTrap trap, int maxFrames = 6000)
     {
@@ -25,9 +23,9 @@ public class HostileRefreshTests
     }
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        t.Parts.StorePaths.ImagePathList(t.Alice).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
-    private static int Held(NodeApp t, SampleCollection c) => c.TokensOf(Alice(t)).Count(k => k.ImageUrl != null);
+    private static int Held(NodeApp t, SampleCollection c) => c.TokensOf(t.Alice).Count(k => k.ImageUrl != null);
 
     /// <summary>The first page of a new collection answers 200 with something that is no state page; its name is found.</summary>
     private static Row FirstPageIs(Fault fault) => new(
@@ -64,9 +62,9 @@ public class HostileRefreshTests
                 var empty = t.Samples.Empty;
                 foreach (var folder in new[] { "a", "b", "c" })
                 {
-                    t.Node.Mint(empty.Address, Alice(t), imageUrl: t.Node.TwinImageUrl(folder));
+                    t.Node.Mint(empty.Address, t.Alice, imageUrl: t.Node.TwinImageUrl(folder));
                 }
-                t.Node.Mint(empty.Address, Alice(t), imageUrl: t.Node.TwinImageUrl("d", "unique.png"));
+                t.Node.Mint(empty.Address, t.Alice, imageUrl: t.Node.TwinImageUrl("d", "unique.png"));
                 t.AddCollection(empty.Address);
             },
             t =>
@@ -142,19 +140,19 @@ public class HostileRefreshTests
     {
         var row = s_rows[attack];
         using var t = NodeApp.Start();
-        t.AddOwner(Alice(t));
+        t.AddOwner(t.Alice);
         row.Act(t);
         t.App.RunUntil(() => t.Idle, 6000, "the refresh to end");
         row.Check(t);
         Assert.True(t.Idle);
-        Assert.Equal([Alice(t)], t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Equal([t.Alice], t.Parts.OwnerInit.OwnerAddressList());
     }
 
     [Fact]
     public void The_notice_of_a_refresh_with_failed_pages_says_how_many()
     {
         using var t = NodeApp.Start();
-        t.AddOwner(Alice(t));
+        t.AddOwner(t.Alice);
         var big = t.Samples.Big;
         t.AddCollection(big.Address);
         var stored = FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address));

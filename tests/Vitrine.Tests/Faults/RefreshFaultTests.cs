@@ -13,17 +13,15 @@ public class RefreshFaultTests
 {
     private sealed record Row(Action<NodeApp> Act, Action<NodeApp> Check, bool DataDirNamedPng = false);
 
-    private static string Alice(NodeApp t) => t.Samples.Owners[0].Address;
-
     private static string Bob(NodeApp t) => t.Samples.Owners[1].Address;
 
     private static List<string> Listed(NodeApp t, string contract) =>
-        t.Parts.StorePaths.ImagePathList(Alice(t)).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
+        t.Parts.StorePaths.ImagePathList(t.Alice).Where(p => p.Contains(contract, StringComparison.Ordinal)).ToList();
 
     /// <summary>The cache path of alice's first token with an image in a collection, as the app names it.</summary>
     private static (string Url, string Path) FirstImage(NodeApp t, SampleCollection c)
     {
-        var token = c.TokensOf(Alice(t)).Where(k => k.ImageUrl != null).OrderBy(k => k.TokenId, StringComparer.Ordinal).First();
+        var token = c.TokensOf(t.Alice).Where(k => k.ImageUrl != null).OrderBy(k => k.TokenId, StringComparer.Ordinal).First();
         string url = token.ImageUrl!;
         string seg = url[(url.LastIndexOf('/') + 1)..];
         string name = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(seg + "_1")).Replace('/', '_');
@@ -44,7 +42,7 @@ public class RefreshFaultTests
                 var large = t.Samples.LargeImages;
                 t.Parts.ContractSaver.InitializeToInputContract(large.Address);
                 t.Parts.ContractSaver.CollectionNameSearcher(large.Address);
-                string alice = Alice(t);
+                string alice = t.Alice;
                 for (int f = 0; f < 6000 && !t.Idle; f++)
                 {
                     t.App.RunFrames();
@@ -57,7 +55,7 @@ public class RefreshFaultTests
             t =>
             {
                 Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
-                Assert.Equal(t.Samples.LargeImages.TokensOf(Alice(t)).Count(k => k.ImageUrl != null), Listed(t, t.Samples.LargeImages.Address).Count);
+                Assert.Equal(t.Samples.LargeImages.TokensOf(t.Alice).Count(k => k.ImageUrl != null), Listed(t, t.Samples.LargeImages.Address).Count);
                 // What the replaced refresh had in flight was still saved and listed.
                 Assert.NotEmpty(Listed(t, t.Samples.Big.Address));
             }),
@@ -96,7 +94,7 @@ public class RefreshFaultTests
             t =>
             {
                 var big = t.Samples.Big;
-                Assert.Equal(big.TokensOf(Alice(t)).Count(k => k.ImageUrl != null), Listed(t, big.Address).Count);
+                Assert.Equal(big.TokensOf(t.Alice).Count(k => k.ImageUrl != null), Listed(t, big.Address).Count);
                 Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
                 Assert.Contains(big.Address, t.Parts.ContractSaver.failedContractList);
             }),
@@ -175,8 +173,7 @@ public class RefreshFaultTests
         try
         {
             var orbs = t.Samples.Ownable;
-            t.AddOwner(Alice(t));
-            t.AddCollection(orbs.Address);
+            t.AddAliceWith(orbs.Address);
             var unaffected = Listed(t, orbs.Address);
             Assert.NotEmpty(unaffected);
 
@@ -187,11 +184,11 @@ public class RefreshFaultTests
             row.Check(t);
 
             Assert.True(t.Idle, "the refresh ended");
-            Assert.Contains(Alice(t), owners);
+            Assert.Contains(t.Alice, owners);
             Assert.Contains(orbs.Address, collections);
             Assert.Equal(owners, t.Parts.OwnerInit.OwnerAddressList());
             Assert.Equal(collections, t.Parts.ContractInit.ContractAddressList());
-            Assert.All(unaffected, p => Assert.Contains(p, t.Parts.StorePaths.ImagePathList(Alice(t))));
+            Assert.All(unaffected, p => Assert.Contains(p, t.Parts.StorePaths.ImagePathList(t.Alice)));
             Assert.All(unaffected, p => Assert.True(File.Exists(p), p));
 
             // The app still takes input: the owner button opens its panel.
@@ -220,13 +217,12 @@ public class RefreshFaultTests
     {
         using var t = NodeApp.Start();
         var big = t.Samples.Big;
-        t.AddOwner(Alice(t));
-        t.AddCollection(big.Address);
+        t.AddAliceWith(big.Address);
         string first = NodeApp.StatePath(big.Address);
         for (int i = 0; i < 3; i++)
         {
             // Ids "1000", "1001", ... sort right after "100": before the first page boundary.
-            t.Node.Mint(big.Address, Alice(t), tokenId: "100" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "0");
+            t.Node.Mint(big.Address, t.Alice, tokenId: "100" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "0");
             t.Node.ClearRequests();
             t.RefreshOwner();
             t.WaitForRefresh();
@@ -234,6 +230,6 @@ public class RefreshFaultTests
             Assert.Equal(walked, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)));
         }
         Assert.Equal(3, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)).Count);
-        Assert.Equal(big.TokensOf(Alice(t)).Count(k => k.ImageUrl != null) + 3, Listed(t, big.Address).Count);
+        Assert.Equal(big.TokensOf(t.Alice).Count(k => k.ImageUrl != null) + 3, Listed(t, big.Address).Count);
     }
 }

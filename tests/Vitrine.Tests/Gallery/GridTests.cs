@@ -97,8 +97,7 @@ public class GridTests
     public void Dragging_the_column_control_applies_the_new_count_on_release()
     {
         using var t = NodeApp.Start();
-        t.AddOwner(t.Samples.Owners[0].Address);
-        t.AddCollection(t.Samples.Ownable.Address);
+        t.AddAliceWith(t.Samples.Ownable.Address);
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         var bar = t.Parts.GridChangeController.setGridScrollbar;
         Assert.True(bar.ActiveSelf);

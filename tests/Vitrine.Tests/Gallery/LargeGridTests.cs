@@ -17,7 +17,7 @@ public sealed class LargeGridTests : IDisposable
     public LargeGridTests()
     {
         string dir = AppHarness.NewTempDirectory();
-        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        var seed = new StoreSeed(dir);
         var paths = new List<string>();
         var gif = GifEncoder.Encode(8, 8, [255, 0, 0, 0, 0, 255],
             [new GifFrame(0, 0, 8, 8, new byte[64], 5, GifDisposal.None, null), new GifFrame(0, 0, 8, 8, Enumerable.Repeat((byte)1, 64).ToArray(), 5, GifDisposal.None, null)]);
@@ -25,19 +25,13 @@ public sealed class LargeGridTests : IDisposable
         // The last collection in the board order comes first in the grid: the few pictures and GIFs sit at the top, two GIFs at the end.
         foreach (var (c, count, gifs) in new[] { (EndGifs, 2, 2), (Big, Total - 10, 0), (Few, 8, 2) })
         {
-            string cdir = store + "ContractAddress/" + c + "/";
-            Directory.CreateDirectory(cdir);
-            foreach (var size in new[] { 256, 128, 64, 32 })
-            {
-                Directory.CreateDirectory(cdir + size);
-            }
-            File.WriteAllText(store + "ContractAddress/" + c + ".txt", c + "\n");
+            string cdir = seed.Collection(c, reducedFolders: true);
             for (int i = 0; i < count; i++, index++)
             {
                 string name = i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
                 var png = ImageCodec.EncodePng(new Painter(8, 8).FillRect(0, 0, 8, 8, Color.FromBytes((byte)(index % 256), (byte)(index / 256), 77)).Texture);
                 File.WriteAllBytes(cdir + name + ".png", png);
-                foreach (var size in new[] { 256, 128, 64, 32 })
+                foreach (var size in StoreSeed.ReducedSizes)
                 {
                     File.WriteAllBytes(cdir + size + "/" + name + ".png", png);
                 }
@@ -52,11 +46,7 @@ public sealed class LargeGridTests : IDisposable
                 }
             }
         }
-        Directory.CreateDirectory(store + "OwnerAddress");
-        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", EndGifs + "\n" + Big + "\n" + Few + "\n");
-        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+        seed.Owner(Owner, paths).Write(Owner, columns: 3);
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
         _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
     }

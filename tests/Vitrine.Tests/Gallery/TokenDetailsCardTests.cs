@@ -21,16 +21,11 @@ public sealed class TokenDetailsCardTests : IDisposable
     /// <summary>Three pictures: one with every detail and a long story, one with an id only, one with no details file.</summary>
     public static string StoreWithDetails(string dir)
     {
-        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
-        Directory.CreateDirectory(store + "ContractAddress/" + Lanterns);
-        File.WriteAllText(store + "ContractAddress/" + Lanterns + ".txt", "Paper Lanterns\n");
-        var paths = new List<string>();
-        for (int i = 0; i < 3; i++)
-        {
-            string p = store + "ContractAddress/" + Lanterns + "/" + i + ".png";
-            File.WriteAllBytes(p, ImageCodec.EncodePng(new Painter(300, 300).FillRect(0, 0, 300, 300, Color.FromBytes((byte)(60 + i * 60), 90, 40)).Texture));
-            paths.Add(p);
-        }
+        var seed = new StoreSeed(dir);
+        seed.Collection(Lanterns, "Paper Lanterns");
+        var paths = Enumerable.Range(0, 3)
+            .Select(i => seed.Picture(Lanterns, i + ".png", 300, 300, Color.FromBytes((byte)(60 + i * 60), 90, 40)))
+            .ToList();
         TokenDetailsFile.Write(paths[0], new TokenDetails
         {
             TokenId = "101",
@@ -40,12 +35,7 @@ public sealed class TokenDetailsCardTests : IDisposable
             TokenUri = "ipfs://QmLanterns/101.json",
         });
         TokenDetailsFile.Write(paths[1], new TokenDetails { TokenId = "102" });
-        Directory.CreateDirectory(store + "OwnerAddress");
-        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", Lanterns + "\n");
-        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
-        return dir;
+        return seed.Owner(Owner, paths).Write(Owner, columns: 3);
     }
 
     private List<Element> Pages => _app.Parts.SingleItemController.spawnedObjects;

@@ -13,24 +13,17 @@ public sealed class ViewTests : IDisposable
     public ViewTests()
     {
         string dir = AppHarness.NewTempDirectory();
-        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        var seed = new StoreSeed(dir);
         var paths = new List<string>();
         foreach (var (c, count) in new[] { (Many, 7), (One, 1) })
         {
-            Directory.CreateDirectory(store + "ContractAddress/" + c);
-            File.WriteAllText(store + "ContractAddress/" + c + ".txt", c + "\n");
+            seed.Collection(c);
             for (int i = 0; i < count; i++)
             {
-                string p = store + "ContractAddress/" + c + "/" + i + ".png";
-                File.WriteAllBytes(p, ImageCodec.EncodePng(new Painter(400, 200).FillRect(0, 0, 400, 200, Color.FromBytes((byte)(i * 30), 100, 200)).Texture));
-                paths.Add(p);
+                paths.Add(seed.Picture(c, i + ".png", 400, 200, Color.FromBytes((byte)(i * 30), 100, 200)));
             }
         }
-        Directory.CreateDirectory(store + "OwnerAddress");
-        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", Many + "\n" + One + "\n");
-        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+        seed.Owner(Owner, paths).Write(Owner, columns: 3);
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
         _app.RunUntil(() => _app.HasLog("Grid coroutine finished"));
     }

@@ -33,11 +33,14 @@ public sealed class AppHarness : IDisposable
             }
         };
         Log.AddSink(_sink);
-        var o = new AppOptions { Width = width, Height = height, Headless = true, Touch = touch, DataDir = DataDirectory };
+        // Like every test app, it talks to a closed loopback port unless a test points it at a local node.
+        var o = TestApp.Options(DataDirectory, d => (d.Width, d.Height, d.Headless, d.Touch) = (width, height, true, touch));
         options?.Invoke(o);
         Platform = new NullPlatform(width, height) { Handheld = touch };
         Clock = new FixedClock();
+#pragma warning disable RS0030 // the harness is where the app is built
         App = VitrineApp.Build(o, Platform, Clock, DataDirectory, host => host.Error += (ex, where) => _errors.Add(new InvalidOperationException(where, ex)));
+#pragma warning restore RS0030
         ThrowErrors();
     }
 

@@ -29,9 +29,7 @@ public sealed class NodeApp : IDisposable
     private static AppHarness NewApp(LocalNode node, string? dataDirectory, bool touch, Action<AppOptions>? options, bool owns = false) =>
         new(dataDirectory, touch: touch, ownsDirectory: owns, options: o =>
         {
-            o.Lcd = node.LcdBaseUrl;
-            o.Fcd = node.FcdBaseUrl;
-            o.IpfsGateways = [node.IpfsGatewayUrl];
+            o.UseNode(node);
             options?.Invoke(o);
         });
 
@@ -95,10 +93,20 @@ public sealed class NodeApp : IDisposable
         Parts.OwnerInput.OwnedAllNftSearcher();
     }
 
+    /// <summary>The first sample owner.</summary>
+    public string Alice => Samples.Owners[0].Address;
+
+    /// <summary>The set-up most refresh tests start from: Alice registered, then a collection entered and refreshed.</summary>
+    public void AddAliceWith(string collection)
+    {
+        AddOwner(Alice);
+        AddCollection(collection);
+    }
+
     /// <summary>Registers the first two sample owners, Alice then Bob, which leaves Bob current.</summary>
     public (string Alice, string Bob) AddAliceAndBob()
     {
-        string alice = Samples.Owners[0].Address, bob = Samples.Owners[1].Address;
+        string alice = Alice, bob = Samples.Owners[1].Address;
         AddOwner(alice);
         AddOwner(bob);
         return (alice, bob);

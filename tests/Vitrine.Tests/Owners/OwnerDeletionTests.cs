@@ -16,18 +16,16 @@ public sealed class OwnerDeletionTests
     /// </summary>
     private static string Store(string dir, Func<string, string> line)
     {
-        string store = Path.Combine(dir, VitrineApp.StoreFolder) + "/";
+        var seed = new StoreSeed(dir);
+        string store = seed.Root;
         foreach (var d in new[] { "OwnerAddress", "NextUrl", "InactiveContractAddress", "LastTransaction" })
         {
             Directory.CreateDirectory(store + d);
         }
-        File.WriteAllText(store + "AllOwnerAddresses.txt", Alice + "\n" + Bob + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", C + "\n");
         byte[] png = ImageCodec.EncodePng(new Texture(4, 4));
-        string images = store + "ContractAddress/" + C + "/";
+        string images = seed.Collection(C, writeName: false, reducedFolders: true);
         foreach (var size in new[] { "", "256/", "128/", "64/", "32/" })
         {
-            Directory.CreateDirectory(images + size);
             foreach (var name in new[] { "a.png", "s.png", "b.png" })
             {
                 File.WriteAllBytes(images + size + name, png);
@@ -40,9 +38,9 @@ public sealed class OwnerDeletionTests
             File.WriteAllText(store + "LastTransaction/" + owner + ".txt", "hash");
         }
         string rel = "ContractAddress/" + C + "/";
-        File.WriteAllText(store + "OwnerAddress/" + Alice + ".txt", line(rel + "a.png") + "\n" + line(rel + "s.gif") + "\n");
-        File.WriteAllText(store + "OwnerAddress/" + Bob + ".txt", line(rel + "s.gif") + "\n" + line(rel + "b.png") + "\n");
-        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Bob}}"}""");
+        seed.Owner(Alice, [line(rel + "a.png"), line(rel + "s.gif")])
+            .Owner(Bob, [line(rel + "s.gif"), line(rel + "b.png")])
+            .Write(Bob);
         return images;
     }
 

@@ -11,12 +11,9 @@ public sealed class OwnerPickerTests
     /// <summary>A data directory whose store lists the owners and whose preferences name the current one.</summary>
     private static string StoreWith(List<string> owners, string current)
     {
-        string dir = AppHarness.NewTempDirectory();
-        string store = Path.Combine(dir, VitrineApp.StoreFolder);
-        Directory.CreateDirectory(store);
-        File.WriteAllText(Path.Combine(store, "AllOwnerAddresses.txt"), string.Concat(owners.Select(o => o + "\n")));
-        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{current}}"}""");
-        return dir;
+        var seed = new StoreSeed(AppHarness.NewTempDirectory());
+        owners.ForEach(o => seed.Owner(o));
+        return seed.Write(current);
     }
 
     [Theory]

@@ -67,8 +67,7 @@ public sealed class TypeSizeTests
     public void Every_visible_text_and_field_is_at_least_13_pixels_at_540_by_960()
     {
         using var app = new AppHarness();
-        app.Parts.ContractInit.ContractRegistration(TestAddress.For("collection"));
-        app.Parts.FileOperator.MakeContractDir(TestAddress.For("collection"));
+        app.Parts.RegisterCollection(TestAddress.For("collection"));
         // Boards exist only while a board mode is open.
         app.Parts.Buttons.CommonContractButton();
         app.RunFrames(2);

@@ -13,14 +13,9 @@ public sealed class ProgramTests
     /// <summary>A store with an owner, a collection and an image, and the owner current.</summary>
     private static string FilledDataDirectory()
     {
-        string dir = AppHarness.NewTempDirectory();
-        string store = Store(dir) + "/";
-        Directory.CreateDirectory(store + "ContractAddress/" + Held);
-        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", Held + "\n");
-        File.WriteAllText(store + "ContractAddress/" + Held + "/a.png", "x");
-        File.WriteAllText(Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}"}""");
-        return dir;
+        var seed = new StoreSeed(AppHarness.NewTempDirectory());
+        File.WriteAllText(seed.Collection(Held, writeName: false) + "a.png", "x");
+        return seed.Owner(Owner).Write(Owner);
     }
 
     private static (int Code, List<LogEntry> Logs) RunMain(params string[] args)

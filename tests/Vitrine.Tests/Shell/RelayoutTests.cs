@@ -23,8 +23,8 @@ public sealed class RelayoutTests
         try
         {
             Log.ConsoleEnabled = false;
-            DesktopInputWindowTests.WriteStore(dir, 60, []);
-            var options = new AppOptions { DataDir = dir, Headless = true };
+            StoreSeed.PlainGrid(dir, 60);
+            var options = TestApp.Options(dir, o => o.Headless = true);
             var platform = new HeadlessPlatform(540, 960);
             var clock = new FixedClock();
             void Watch(Host h)
@@ -35,7 +35,7 @@ public sealed class RelayoutTests
             bool filled = false;
             Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
             Log.AddSink(sink);
-            var app = VitrineApp.Build(options, platform, clock, dir, Watch);
+            var app = TestApp.Build(platform, options, clock, Watch);
             try
             {
                 // The fill places cells within a frame-time budget: on a busy machine it takes more frames.

@@ -12,13 +12,9 @@ public sealed class PathListTests : IDisposable
     {
         foreach (var c in new[] { A, B })
         {
-            _app.Parts.ContractInit.ContractRegistration(c);
-            _app.Parts.FileOperator.MakeContractDir(c);
+            _app.Parts.RegisterCollection(c);
         }
-        _app.Parts.OwnerInit.OwnerRegistration(Owner);
-        _app.Parts.FileOperator.MakeOwnerFile(Owner);
-        _app.Parts.FileOperator.MakeInactiveContractsFile(Owner);
-        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.RegisterOwner(Owner);
     }
 
     private string Image(string contract, string name, bool create = true)
