@@ -190,13 +190,13 @@ public static class ScaleScenario
         while (stillFrames < 3 && wall.Elapsed < TimeSpan.FromMinutes(4))
         {
             // Several presses in one frame add up to one move, as the key handler sums them.
-            float moved = sc.MovingDistance(sc.canvasHeight * 0.6f * presses);
+            float moved = sc.MovingDistance(sc.CanvasHeight * 0.6f * presses);
             sc.MovingContents(moved);
             stillFrames = MathF.Abs(moved) < 0.01f ? stillFrames + 1 : 0;
             Frame(scroll, sw);
             if (scroll.Frames % 2000 == 0 && Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
             {
-                Console.WriteLine($"scroll frame {scroll.Frames}: moved {moved}, last {gi.lastObjectPositionY} target {gi.lastTargetPositionY}");
+                Console.WriteLine($"scroll frame {scroll.Frames}: moved {moved}, last {gi.LastObjectPositionY} target {gi.LastTargetPositionY}");
             }
             if (scroll.Frames % 60 == 0)
             {
@@ -217,8 +217,8 @@ public static class ScaleScenario
         long live = GC.GetTotalMemory(forceFullCollection: true);
         long peak = PeakRss();
         // Rows that can show on the canvas at once (a partial row at each edge), and one screen of rows above and below.
-        float pitch = app.Parts.Canvas.canvasWidth / columns;
-        int rowsInView = (int)MathF.Ceiling(app.Parts.Canvas.canvasHeight / pitch) + 1;
+        float pitch = app.Parts.Canvas.CanvasWidth / columns;
+        int rowsInView = (int)MathF.Ceiling(app.Parts.Canvas.CanvasHeight / pitch) + 1;
         Console.WriteLine(FrameStats.Table([fill, idle, scroll]));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RESULT n={n} cols={columns} mode={mode} cells={cells} fill_s={fillSeconds:F2} fill_cells_per_s={cells / fillSeconds:F0} screen_full_s={screenFull:F2} background_routines_s={background:F1} " +
@@ -230,14 +230,14 @@ public static class ScaleScenario
     }
 
     /// <summary>Cells of the grid, whether shown or only placed.</summary>
-    private static int GridCellCount(VitrineApp app) => app.Parts.GridInit.spawnedObjects.Count;
+    private static int GridCellCount(VitrineApp app) => app.Parts.GridInit.SpawnedObjects.Count;
 
     /// <summary>Distinct pictures (element textures, GIF frames) the app holds.</summary>
     private static int HeldTextures(VitrineApp app, Element root)
     {
         var ids = new HashSet<long>();
         Walk(root, ids);
-        foreach (var frames in app.Parts.SquareGrid.frames.Values)
+        foreach (var frames in app.Parts.SquareGrid.Frames.Values)
         {
             foreach (var t in frames)
             {

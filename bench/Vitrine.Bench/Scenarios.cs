@@ -55,7 +55,7 @@ public static class Scenarios
     /// <summary>A store holding one owner with <paramref name="count"/> cached 512-pixel PNGs in one collection.</summary>
     public static void MakeCachedStore(string dataDir, int count)
     {
-        const string owner = BenchOwner;
+        const string Owner = BenchOwner;
         string store = MakeStoreFolders(dataDir);
         string dir = store + "ContractAddress/" + BenchContract + "/";
         var paths = new List<string>();
@@ -68,7 +68,7 @@ public static class Scenarios
             paths.Add(path);
         }
         WriteStoreIndex(store, paths);
-        File.WriteAllText(System.IO.Path.Combine(dataDir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{owner}}","ColumnCount":4}""");
+        File.WriteAllText(System.IO.Path.Combine(dataDir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":4}""");
     }
 
     /// <summary>The grid filling from the cache: cells per frame and frame times until the last cell is shown.</summary>
@@ -102,7 +102,7 @@ public static class Scenarios
                 }
             }
             stats.Stop();
-            int cells = app.Parts.GridInit.spawnedObjects.Count;
+            int cells = app.Parts.GridInit.SpawnedObjects.Count;
             long live = GC.GetTotalMemory(forceFullCollection: true);
             Console.WriteLine($"{stats.Name}: live managed memory after the fill {live / (1024 * 1024)} MiB");
             return (stats, cells, wall.Elapsed.TotalSeconds, peak);
@@ -155,7 +155,7 @@ public static class Scenarios
             stats.Start();
             app.Parts.ContractSaver.InitializeToInputOwner();
             app.Parts.OwnerInput.OwnedAllNftSearcher();
-            while (app.Parts.ContractSaver.refreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
+            while (app.Parts.ContractSaver.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 sw.Restart();
                 app.Host.RunFrame();
@@ -166,7 +166,7 @@ public static class Scenarios
             stats.Stop();
             double refreshSeconds = wall.Elapsed.TotalSeconds;
             int images = app.Parts.StorePaths.ImagePathList(alice).Count;
-            var urls = app.Parts.WebImageLoader.requestList.Select(d => d.Url).Distinct().ToList();
+            var urls = app.Parts.WebImageLoader.RequestList.Select(d => d.Url).Distinct().ToList();
             double plain = PlainFetch(urls, 16);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"RESULT refresh wall {refreshSeconds:F2} s; plain fetch of its {urls.Count} image URLs 16 at a time {plain:F2} s; ratio {refreshSeconds / plain:F1}"));

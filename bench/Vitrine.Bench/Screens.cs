@@ -65,11 +65,11 @@ public static class Screens
         Frames(app, platform, 400);
         Shot(app, platform, outDir, "grid");
 
-        var first = app.Parts.GridInit.spawnedObjects[0].Live!;
+        var first = app.Parts.GridInit.SpawnedObjects[0].Live!;
         Step(app, platform, () => first.GetBehaviour<DisplayChangeClick>()!.OnButtonClick());
         Frames(app, platform, 30);
         Shot(app, platform, outDir, "single");
-        var page = app.Parts.SingleItemController.spawnedObjects[0];
+        var page = app.Parts.SingleItemController.SpawnedObjects[0];
         Step(app, platform, () => page.GetBehaviour<DisplayChangeClick>()!.OnButtonClick());
         Frames(app, platform, 60);
         Shot(app, platform, outDir, "group");

@@ -5,16 +5,16 @@ namespace Vitrine;
 /// <summary>A handler carried by every board; it reads the board's own children.</summary>
 public abstract class BoardHandler : AppComponent
 {
-    public Element contractAddressText = null!;
-    public Element amountText = null!;
+    public Element ContractAddressText = null!;
+    public Element AmountText = null!;
 
     /// <summary>On a board the handler binds to the board's children as soon as the board is made.</summary>
     public override void Awake()
     {
         if (Element != null)
         {
-            contractAddressText = Element.Find("ContractAddressText")!;
-            amountText = Element.Find("AmountText")!;
+            ContractAddressText = Element.Find("ContractAddressText")!;
+            AmountText = Element.Find("AmountText")!;
             Bind(Element);
         }
     }
@@ -23,10 +23,10 @@ public abstract class BoardHandler : AppComponent
     {
     }
 
-    protected string Address => contractAddressText.Text!.Value;
+    protected string Address => ContractAddressText.Text!.Value;
 
     /// <summary>Taps are ignored while the stack coasts or a long press is under way.</summary>
-    protected bool Still => Parts.ScrollController.scrollPower == 0 && !Parts.ContractReplaceController.clickCancel;
+    protected bool Still => Parts.ScrollController.ScrollPower == 0 && !Parts.ContractReplaceController.ClickCancel;
 
     public abstract void OnButtonClick();
 }
@@ -76,7 +76,7 @@ public sealed class ContractUpdate : BoardHandler
         {
             return;
         }
-        if (_elapsedTime >= 1 && Parts.ContractSaver.refreshKind == RefreshKind.None)
+        if (_elapsedTime >= 1 && Parts.ContractSaver.RefreshKind == RefreshKind.None)
         {
             Parts.ContractSaver.InitializeToInputContract(Address);
             Parts.ContractSaver.CollectionNameSearcher(Address);
@@ -103,20 +103,20 @@ public sealed class ContractActiveTrigger : BoardHandler
     public override void OnButtonClick()
     {
         var ci = Parts.ContractInit;
-        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.newActiveStatus.ContainsKey(Address))
+        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.NewActiveStatus.ContainsKey(Address))
         {
             return;
         }
         string address = Address;
         var name = Element.Find("CollectionNameText")!.Text!;
         name.Color = ButtonColor.TextBlack();
-        bool shown = !ci.newActiveStatus[address];
-        ci.newActiveStatus[address] = shown;
+        bool shown = !ci.NewActiveStatus[address];
+        ci.NewActiveStatus[address] = shown;
         Element.Image!.Color = shown ? Color.White : StatusController.HiddenBoard;
         ActiveImage.Image!.Sprite = shown ? ci.ActiveSprite : ci.InactiveSprite;
         bool owned = Parts.ContractInit.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).Contains(address);
         name.Color = Parts.StatusController.CollectionNameTextChangeColor(address, owned);
-        Parts.StatusController.AmountStatusUpdate(address, amountText);
+        Parts.StatusController.AmountStatusUpdate(address, AmountText);
         Parts.ContractActiveDecisionButton.DecisionTriggerController();
     }
 }
@@ -125,7 +125,7 @@ public sealed class ContractActiveTrigger : BoardHandler
 public sealed class ContractDeleteTrigger : BoardHandler
 {
 
-    public Element buttonImage = null!;
+    public Element ButtonImage = null!;
 
     public override void Start()
     {
@@ -134,22 +134,22 @@ public sealed class ContractDeleteTrigger : BoardHandler
         }
     }
 
-    protected override void Bind(Element board) => buttonImage = board.Find("DeleteButton")!;
+    protected override void Bind(Element board) => ButtonImage = board.Find("DeleteButton")!;
 
     public override void OnButtonClick()
     {
         var ci = Parts.ContractInit;
         // A coasting stack does not hold back a delete mark.
-        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Delete || Parts.ContractReplaceController.clickCancel || Element == null || !ci.newDeleteStatus.ContainsKey(Address))
+        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Delete || Parts.ContractReplaceController.ClickCancel || Element == null || !ci.NewDeleteStatus.ContainsKey(Address))
         {
             return;
         }
         string address = Address;
-        var label = buttonImage.Find("Text")!.Text!;
+        var label = ButtonImage.Find("Text")!.Text!;
         var name = Element.Find("CollectionNameText")!.Text!;
-        bool marked = !ci.newDeleteStatus[address];
-        ci.newDeleteStatus[address] = marked;
-        buttonImage.Image!.Color = marked ? ButtonColor.TerraBlue() : Color.White;
+        bool marked = !ci.NewDeleteStatus[address];
+        ci.NewDeleteStatus[address] = marked;
+        ButtonImage.Image!.Color = marked ? ButtonColor.TerraBlue() : Color.White;
         label.Color = marked ? Color.White : ButtonColor.TextBlack();
         name.Bold = marked;
         Parts.ContractDeleteDecisionButton.DecisionTriggerController();
@@ -166,13 +166,13 @@ public sealed class ContractActiveDecisionButton : AppComponent
     }
 
     public void DecisionTriggerController() =>
-        Parts.ContractDecisionButton.ShowIfPending(Parts.ContractInit.newActiveStatus, Parts.ContractInit.oldActiveStatus);
+        Parts.ContractDecisionButton.ShowIfPending(Parts.ContractInit.NewActiveStatus, Parts.ContractInit.OldActiveStatus);
 
     public void SaveInactive()
     {
         var ci = Parts.ContractInit;
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        foreach (var (address, shown) in ci.newActiveStatus)
+        foreach (var (address, shown) in ci.NewActiveStatus)
         {
             if (shown)
             {
@@ -183,12 +183,12 @@ public sealed class ContractActiveDecisionButton : AppComponent
                 Parts.ContractInit.InactiveContractRegistration(owner, address);
             }
         }
-        ci.oldActiveStatus = new Dictionary<string, bool>(ci.newActiveStatus);
+        ci.OldActiveStatus = new Dictionary<string, bool>(ci.NewActiveStatus);
     }
 
     public void Redisplay()
     {
-        Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
         Parts.ContractDecisionButton.DecisionButtonFalse();
     }
 
@@ -203,16 +203,16 @@ public sealed class ContractActiveDecisionButton : AppComponent
 public sealed class ContractDecisionButton : AppComponent
 {
 
-    public Element? decisionButton;
+    public Element? DecisionButton;
 
     public override void Start()
     {
         Log.Info("ContractDecisionButton");
     }
 
-    public void DecisionButtonTrue() => decisionButton?.SetActive(true);
+    public void DecisionButtonTrue() => DecisionButton?.SetActive(true);
 
-    public void DecisionButtonFalse() => decisionButton?.SetActive(false);
+    public void DecisionButtonFalse() => DecisionButton?.SetActive(false);
 
     /// <summary>Hides the button, then shows it at the first collection whose pending value differs from the stored one.</summary>
     public void ShowIfPending(Dictionary<string, bool> pending, Dictionary<string, bool> stored)
@@ -231,7 +231,7 @@ public sealed class ContractDecisionButton : AppComponent
     public void OnButtonClick()
     {
         var b = Parts.Buttons;
-        if (Parts.ContractReplaceController.replacedTrigger)
+        if (Parts.ContractReplaceController.ReplacedTrigger)
         {
             Parts.ContractReplaceDecisionButton.OnButtonClick();
         }
@@ -257,12 +257,12 @@ public sealed class ContractDeleteDecisionButton : AppComponent
     }
 
     public void DecisionTriggerController() =>
-        Parts.ContractDecisionButton.ShowIfPending(Parts.ContractInit.newDeleteStatus, Parts.ContractInit.oldDeleteStatus);
+        Parts.ContractDecisionButton.ShowIfPending(Parts.ContractInit.NewDeleteStatus, Parts.ContractInit.OldDeleteStatus);
 
     public void Delete()
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        foreach (var (address, marked) in Parts.ContractInit.newDeleteStatus.ToList())
+        foreach (var (address, marked) in Parts.ContractInit.NewDeleteStatus.ToList())
         {
             if (!marked)
             {

@@ -10,22 +10,22 @@ namespace Vitrine;
 public sealed class ContractReplaceController : AppComponent
 {
 
-    public List<Element> spawnedObjects = new();
+    public List<Element> SpawnedObjects = new();
     // A board is lifted: a state the scroller reads while the press lasts.
-    public bool longPressTrigger { get; private set; }
-    public float spacePos;
+    public bool LongPressTrigger { get; private set; }
+    public float SpacePos;
     private Element? _lastMovedBoardRect;
     // Set when the stack was rebuilt or re-placed; it is clamped in the next frame's step, after the new boards had a layout pass.
     private bool _movingContents;
-    public float longPressDuration = 0.5f;
-    public float releaseDuration = 0.5f;
-    public bool isPressed;
-    public bool clickCancel;
-    public float pressStartTime;
-    public float releaseStartTime;
-    public List<string> contractAddressList = new();
+    public float LongPressDuration = 0.5f;
+    public float ReleaseDuration = 0.5f;
+    public bool IsPressed;
+    public bool ClickCancel;
+    public float PressStartTime;
+    public float ReleaseStartTime;
+    public List<string> ContractAddressList = new();
     // The order was changed and not yet saved: a state the decision button reads on its press.
-    public bool replacedTrigger;
+    public bool ReplacedTrigger;
 
     public override void Update()
     {
@@ -44,45 +44,45 @@ public sealed class ContractReplaceController : AppComponent
     {
         Log.Info("Pointer down");
         // Only the board under this press may be lifted; one left from an earlier press is forgotten.
-        if (!clickCancel)
+        if (!ClickCancel)
         {
-            spawnedObjects.Clear();
+            SpawnedObjects.Clear();
         }
-        if (!spawnedObjects.Contains(board))
+        if (!SpawnedObjects.Contains(board))
         {
-            spawnedObjects.Add(board);
+            SpawnedObjects.Add(board);
         }
-        spacePos = board.AnchoredPosition.Y;
-        board.SetSiblingIndex(CC.spawnedObjects.Count - 1);
-        isPressed = true;
-        pressStartTime = Now;
+        SpacePos = board.AnchoredPosition.Y;
+        board.SetSiblingIndex(CC.SpawnedObjects.Count - 1);
+        IsPressed = true;
+        PressStartTime = Now;
     }
 
     public void PointerUp(Element board)
     {
         Log.Info("Pointer up");
-        if (!CC.spawnedObjects.Contains(board))
+        if (!CC.SpawnedObjects.Contains(board))
         {
-            CC.spawnedObjects.Add(board);
+            CC.SpawnedObjects.Add(board);
             Log.Info("Returned to the board list");
         }
         NameBoardVariation(board, false);
         CC.ContractBoardSortIndexByPosition();
         BoardAlignment();
-        Parts.NameBoardReplaceDistance.headerTrigger = false;
-        Parts.NameBoardReplaceDistance.footerTrigger = false;
-        isPressed = false;
-        pressStartTime = 0;
+        Parts.NameBoardReplaceDistance.HeaderTrigger = false;
+        Parts.NameBoardReplaceDistance.FooterTrigger = false;
+        IsPressed = false;
+        PressStartTime = 0;
         // A short press lifted nothing: the board it held must not be lifted by the next long press.
-        if (!clickCancel)
+        if (!ClickCancel)
         {
-            spawnedObjects.Clear();
+            SpawnedObjects.Clear();
         }
     }
 
     public float TouchPosition()
     {
-        float h = Parts.Canvas.canvasHeight;
+        float h = Parts.Canvas.CanvasHeight;
         // A held mouse button is a finger too (the window reports it as one).
         if (Input.IsHandheld || Input.TouchCount > 0)
         {
@@ -91,13 +91,13 @@ public sealed class ContractReplaceController : AppComponent
         return Input.MousePosition.Y - h;
     }
 
-    public void PointerCancel(float Distance)
+    public void PointerCancel(float distance)
     {
-        if (MathF.Abs(Distance) > 5 || TouchPosition() > CancelLineY())
+        if (MathF.Abs(distance) > 5 || TouchPosition() > CancelLineY())
         {
-            isPressed = false;
-            pressStartTime = Now;
-            spawnedObjects.Clear();
+            IsPressed = false;
+            PressStartTime = Now;
+            SpawnedObjects.Clear();
         }
     }
 
@@ -107,25 +107,25 @@ public sealed class ContractReplaceController : AppComponent
     /// </summary>
     public float CancelLineY()
     {
-        float line = CC.boardTopPositionY + CC.boardHeight * 0.5f;
+        float line = CC.BoardTopPositionY + CC.BoardHeight * 0.5f;
         var list = CC.ContractUI.WorldTransform();
         return list.Position.Y + line * list.Scale.Y;
     }
 
     public void LongPressDetector()
     {
-        if (isPressed && !clickCancel && Now - pressStartTime > longPressDuration && spawnedObjects.Count > 0
+        if (IsPressed && !ClickCancel && Now - PressStartTime > LongPressDuration && SpawnedObjects.Count > 0
             && (Input.TouchCount > 0 || !Input.IsHandheld))
         {
             Log.Info("Long press: the click is cancelled");
-            longPressTrigger = true;
-            clickCancel = true;
-            releaseStartTime = Now;
-            var pressed = spawnedObjects[0];
+            LongPressTrigger = true;
+            ClickCancel = true;
+            ReleaseStartTime = Now;
+            var pressed = SpawnedObjects[0];
             BoardFullDisplay(pressed);
-            CC.spawnedObjects.Remove(pressed);
+            CC.SpawnedObjects.Remove(pressed);
             NameBoardVariation(pressed, true);
-            float t = CC.boardTopPositionY, l = Parts.NameBoardScrollDistance.lastTargetPositionY;
+            float t = CC.BoardTopPositionY, l = Parts.NameBoardScrollDistance.LastTargetPositionY;
             float y = pressed.AnchoredPosition.Y;
             if (y >= t)
             {
@@ -136,10 +136,10 @@ public sealed class ContractReplaceController : AppComponent
                 pressed.AnchoredPosition = new Vector2(pressed.AnchoredPosition.X, l + 3);
             }
         }
-        else if (!isPressed && clickCancel && Now - releaseStartTime > releaseDuration)
+        else if (!IsPressed && ClickCancel && Now - ReleaseStartTime > ReleaseDuration)
         {
-            var pressed = spawnedObjects.Count > 0 ? spawnedObjects[0] : null;
-            spawnedObjects.Clear();
+            var pressed = SpawnedObjects.Count > 0 ? SpawnedObjects[0] : null;
+            SpawnedObjects.Clear();
             Parts.ContractReplaceDecisionButton.DecisionTriggerController();
             RemakeContractAddressList();
             if (pressed != null)
@@ -148,9 +148,9 @@ public sealed class ContractReplaceController : AppComponent
             }
             BoardColorRestoration();
             Log.Info("Click cancel lifted");
-            clickCancel = false;
-            pressStartTime = 0;
-            longPressTrigger = false;
+            ClickCancel = false;
+            PressStartTime = 0;
+            LongPressTrigger = false;
         }
     }
 
@@ -165,28 +165,28 @@ public sealed class ContractReplaceController : AppComponent
 
     public void BoardControl()
     {
-        if (!longPressTrigger || CC.spawnedObjects.Count == 0 || spawnedObjects.Count == 0)
+        if (!LongPressTrigger || CC.SpawnedObjects.Count == 0 || SpawnedObjects.Count == 0)
         {
             return;
         }
-        var lifted = spawnedObjects[0];
+        var lifted = SpawnedObjects[0];
         float b = lifted.AnchoredPosition.Y;
         var moved = new List<(Element Board, float Y)>();
         bool? up = null;
-        foreach (var board in CC.spawnedObjects.ToList())
+        foreach (var board in CC.SpawnedObjects.ToList())
         {
             if (board == lifted)
             {
                 continue;
             }
             float f = board.AnchoredPosition.Y;
-            if (f <= b + 1 && spacePos < f)
+            if (f <= b + 1 && SpacePos < f)
             {
                 CC.MoveContractBoardDownOnePosition(board);
                 moved.Add((board, f));
                 up = false;
             }
-            else if (f >= b - 1 && spacePos > f)
+            else if (f >= b - 1 && SpacePos > f)
             {
                 CC.MoveContractBoardUpOnePosition(board);
                 moved.Add((board, f));
@@ -200,12 +200,12 @@ public sealed class ContractReplaceController : AppComponent
         }
         if (up == true)
         {
-            spacePos = moved[0].Y;
+            SpacePos = moved[0].Y;
             _lastMovedBoardRect = moved[0].Board;
         }
         else if (up == false)
         {
-            spacePos = moved[^1].Y;
+            SpacePos = moved[^1].Y;
             _lastMovedBoardRect = moved[^1].Board;
         }
         else
@@ -217,12 +217,12 @@ public sealed class ContractReplaceController : AppComponent
     private void TouchTopPosition()
     {
         var nbrd = Parts.NameBoardReplaceDistance;
-        if (!nbrd.headerTrigger)
+        if (!nbrd.HeaderTrigger)
         {
             return;
         }
-        var stack = CC.spawnedObjects;
-        float t = CC.boardTopPositionY, n = CC.boardNextPositionY;
+        var stack = CC.SpawnedObjects;
+        float t = CC.BoardTopPositionY, n = CC.BoardNextPositionY;
         float top = stack[^1].AnchoredPosition.Y;
         float step = top == t ? 0 : -10;
         float delta = top + step > t - n ? step : t - n - top;
@@ -231,20 +231,20 @@ public sealed class ContractReplaceController : AppComponent
             board.AnchoredPosition += new Vector2(0, delta);
             board.SetActive(board.AnchoredPosition.Y + delta < 0);
         }
-        spacePos += delta;
-        nbrd.headerTrigger = false;
+        SpacePos += delta;
+        nbrd.HeaderTrigger = false;
     }
 
     private void TouchFooter()
     {
         var nbrd = Parts.NameBoardReplaceDistance;
-        if (!nbrd.footerTrigger)
+        if (!nbrd.FooterTrigger)
         {
             return;
         }
-        var stack = CC.spawnedObjects;
+        var stack = CC.SpawnedObjects;
         float bottom = stack[0].AnchoredPosition.Y;
-        float limit = Parts.AppUIScale.ScaleFloatReverse(CC.boardNextPositionY + Parts.NameBoardScrollDistance.lastTargetPositionY);
+        float limit = Parts.AppUIScale.ScaleFloatReverse(CC.BoardNextPositionY + Parts.NameBoardScrollDistance.LastTargetPositionY);
         float delta = bottom + 10 < limit ? 10 : limit - bottom;
         foreach (var board in stack)
         {
@@ -254,18 +254,18 @@ public sealed class ContractReplaceController : AppComponent
                 board.SetActive(false);
             }
         }
-        spacePos += delta;
-        nbrd.footerTrigger = false;
+        SpacePos += delta;
+        nbrd.FooterTrigger = false;
     }
 
     private void BoardAlignment()
     {
-        var stack = CC.spawnedObjects;
+        var stack = CC.SpawnedObjects;
         if (stack.Count < 2)
         {
             return;
         }
-        float n = CC.boardNextPositionY;
+        float n = CC.BoardNextPositionY;
         if (_lastMovedBoardRect != stack[0])
         {
             for (int i = 1; i < stack.Count; i++)
@@ -284,12 +284,12 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardFullDisplay(Element pressed)
     {
-        if (Parts.ContractInit.ContractAddressList().Count != CC.spawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
+        if (Parts.ContractInit.ContractAddressList().Count != CC.SpawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
         {
             Log.Info("Long press: all boards shown");
             BoardDestroy(pressed);
-            AllBoardDisplay(contractAddressList);
-            AllBoardMove(AddressOf(pressed), pressed.AnchoredPosition.Y, destroyTwin: isPressed, pressed);
+            AllBoardDisplay(ContractAddressList);
+            AllBoardMove(AddressOf(pressed), pressed.AnchoredPosition.Y, destroyTwin: IsPressed, pressed);
             ButtonImage();
         }
         BoardTransparency();
@@ -297,14 +297,14 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardDestroy(Element pressed)
     {
-        foreach (var board in CC.spawnedObjects)
+        foreach (var board in CC.SpawnedObjects)
         {
             if (board != pressed)
             {
                 board.Destroy();
             }
         }
-        CC.spawnedObjects.Clear();
+        CC.SpawnedObjects.Clear();
         Host.ReleaseUnusedTextures();
     }
 
@@ -315,7 +315,7 @@ public sealed class ContractReplaceController : AppComponent
         foreach (var address in addresses.ToList())
         {
             var board = CC.NewContractBoard(address);
-            if (Parts.ContractInit.iconPathDict.TryGetValue(address, out var icon) && icon != "")
+            if (Parts.ContractInit.IconPathDict.TryGetValue(address, out var icon) && icon != "")
             {
                 CC.StartRoutine(CC.SetImage(icon, board));
             }
@@ -331,7 +331,7 @@ public sealed class ContractReplaceController : AppComponent
     private void AllBoardMove(string address, float y, bool destroyTwin, Element? pressed)
     {
         float offset = 0;
-        foreach (var board in CC.spawnedObjects.ToList())
+        foreach (var board in CC.SpawnedObjects.ToList())
         {
             if (board == pressed || AddressOf(board) != address)
             {
@@ -341,11 +341,11 @@ public sealed class ContractReplaceController : AppComponent
             if (destroyTwin)
             {
                 board.Destroy();
-                CC.spawnedObjects.Remove(board);
+                CC.SpawnedObjects.Remove(board);
                 Host.ReleaseUnusedTextures();
             }
         }
-        foreach (var board in CC.spawnedObjects)
+        foreach (var board in CC.SpawnedObjects)
         {
             board.AnchoredPosition += new Vector2(0, offset);
             board.SetActive(board.AnchoredPosition.Y < 0);
@@ -371,7 +371,7 @@ public sealed class ContractReplaceController : AppComponent
     private void BoardTransparency()
     {
         var held = HeldCollections();
-        foreach (var board in CC.spawnedObjects)
+        foreach (var board in CC.SpawnedObjects)
         {
             string address = AddressOf(board);
             if (!held.Contains(address))
@@ -382,7 +382,7 @@ public sealed class ContractReplaceController : AppComponent
         }
     }
 
-    private void RemakeContractAddressList() => contractAddressList = CC.spawnedObjects.Select(AddressOf).ToList();
+    private void RemakeContractAddressList() => ContractAddressList = CC.SpawnedObjects.Select(AddressOf).ToList();
 
     private void BoardRestoration(Element pressed)
     {
@@ -392,13 +392,13 @@ public sealed class ContractReplaceController : AppComponent
         }
         string pressedAddress = AddressOf(pressed);
         float y = pressed.AnchoredPosition.Y;
-        var addresses = CC.spawnedObjects.Select(AddressOf).ToList();
-        foreach (var board in CC.spawnedObjects)
+        var addresses = CC.SpawnedObjects.Select(AddressOf).ToList();
+        foreach (var board in CC.SpawnedObjects)
         {
             board.Destroy();
         }
         pressed.Destroy();
-        CC.spawnedObjects.Clear();
+        CC.SpawnedObjects.Clear();
         Host.ReleaseUnusedTextures();
         var held = HeldCollections();
         AllBoardDisplay(addresses.Where(held.Contains));
@@ -409,7 +409,7 @@ public sealed class ContractReplaceController : AppComponent
     private void BoardColorRestoration()
     {
         var hidden = Parts.ContractInit.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
-        foreach (var board in CC.spawnedObjects)
+        foreach (var board in CC.SpawnedObjects)
         {
             string address = AddressOf(board);
             board.Image!.Color = Parts.StatusController.CollectionBoardChangeColor(address, hidden.Contains(address)).WithAlpha(1);
@@ -432,7 +432,7 @@ public sealed class ContractReplaceController : AppComponent
 public sealed class ContractReplaceTrigger : AppComponent
 {
 
-    public Element? contractNameBoard;
+    public Element? ContractNameBoard;
 
     public override void Awake()
     {
@@ -440,7 +440,7 @@ public sealed class ContractReplaceTrigger : AppComponent
         {
             return;
         }
-        contractNameBoard = Element;
+        ContractNameBoard = Element;
         Element.PointerDown += _ => PointerDown();
         Element.PointerUp += _ => PointerUp();
     }
@@ -454,7 +454,7 @@ public sealed class ContractReplaceTrigger : AppComponent
 
     public void PointerDown()
     {
-        if (contractNameBoard is { IsDestroyed: false } board)
+        if (ContractNameBoard is { IsDestroyed: false } board)
         {
             Parts.ContractReplaceController.PointerDown(board);
         }
@@ -462,7 +462,7 @@ public sealed class ContractReplaceTrigger : AppComponent
 
     public void PointerUp()
     {
-        if (contractNameBoard is { IsDestroyed: false } board)
+        if (ContractNameBoard is { IsDestroyed: false } board)
         {
             Parts.ContractReplaceController.PointerUp(board);
         }
@@ -480,25 +480,25 @@ public sealed class ContractReplaceDecisionButton : AppComponent
         var crc = Parts.ContractReplaceController;
         var registry = Parts.ContractInit.ContractAddressList();
         _replacedContractAddressList = new List<string>();
-        crc.replacedTrigger = false;
-        var boards = Parts.ContractController.spawnedObjects;
+        crc.ReplacedTrigger = false;
+        var boards = Parts.ContractController.SpawnedObjects;
         for (int i = 0; i < boards.Count; i++)
         {
             string address = boards[i].Find("ContractAddressText")?.Text?.Value ?? "";
             _replacedContractAddressList.Add(address);
             if (i >= registry.Count || registry[i] != address)
             {
-                crc.replacedTrigger = true;
+                crc.ReplacedTrigger = true;
             }
         }
         // A list that lacks a registered collection (or holds extra boards) cannot be written as the order.
         if (registry.Any(c => !_replacedContractAddressList.Contains(c)) || _replacedContractAddressList.Count > registry.Count)
         {
-            crc.replacedTrigger = false;
+            crc.ReplacedTrigger = false;
             Parts.Buttons.OnContractButtonFalse();
             Parts.Buttons.OnCommonContractButtonFalse();
         }
-        if (crc.replacedTrigger)
+        if (crc.ReplacedTrigger)
         {
             Parts.ContractDecisionButton.DecisionButtonTrue();
         }
@@ -508,12 +508,12 @@ public sealed class ContractReplaceDecisionButton : AppComponent
     {
         FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), Parts.StorePaths.AllContractFilePath());
         Redisplay();
-        Parts.ContractReplaceController.replacedTrigger = false;
+        Parts.ContractReplaceController.ReplacedTrigger = false;
     }
 
     public void Redisplay()
     {
-        Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
         Parts.ContractDecisionButton.DecisionButtonFalse();
     }
 }
@@ -523,32 +523,32 @@ public sealed class NameBoardReplaceDistance : AppComponent
 {
 
     // Set while the scroller computes the drag; the reorder step pushes the stack one step a frame while the lifted board touches an edge.
-    public bool headerTrigger;
-    public bool footerTrigger;
+    public bool HeaderTrigger;
+    public bool FooterTrigger;
 
-    public float Distance(float Distance)
+    public float Distance(float distance)
     {
         var crc = Parts.ContractReplaceController;
         var cc = Parts.ContractController;
-        if (crc.spawnedObjects.Count == 0 || cc.spawnedObjects.Count == 0)
+        if (crc.SpawnedObjects.Count == 0 || cc.SpawnedObjects.Count == 0)
         {
             // With no board below it the lifted board stays where it is.
             return 0;
         }
-        float a = crc.spawnedObjects[0].AnchoredPosition.Y, b = cc.spawnedObjects[0].AnchoredPosition.Y;
-        float t = cc.boardTopPositionY, n = cc.boardNextPositionY;
-        float r = Parts.AppUIScale.ScaleFloatReverse(Parts.NameBoardScrollDistance.lastTargetPositionY);
-        if (a + Distance >= t)
+        float a = crc.SpawnedObjects[0].AnchoredPosition.Y, b = cc.SpawnedObjects[0].AnchoredPosition.Y;
+        float t = cc.BoardTopPositionY, n = cc.BoardNextPositionY;
+        float r = Parts.AppUIScale.ScaleFloatReverse(Parts.NameBoardScrollDistance.LastTargetPositionY);
+        if (a + distance >= t)
         {
-            Distance = t - a;
+            distance = t - a;
         }
-        else if (a + Distance <= b - n)
+        else if (a + distance <= b - n)
         {
-            Distance = b - n - a;
+            distance = b - n - a;
         }
-        else if (a + Distance <= r)
+        else if (a + distance <= r)
         {
-            Distance = r - a;
+            distance = r - a;
         }
         float p = crc.TouchPosition();
         if (p != 99999)
@@ -556,17 +556,17 @@ public sealed class NameBoardReplaceDistance : AppComponent
             var hi = Parts.HeaderInit;
             if (MathF.Abs(a - t) < 1)
             {
-                headerTrigger = true;
+                HeaderTrigger = true;
             }
             else if (MathF.Abs(a - r) < 1)
             {
-                footerTrigger = true;
+                FooterTrigger = true;
             }
-            else if (p < hi.footerPositionY + hi.footerHeight * 0.5f)
+            else if (p < hi.FooterPositionY + hi.FooterHeight * 0.5f)
             {
-                footerTrigger = true;
+                FooterTrigger = true;
             }
         }
-        return Parts.AppUIScale.ScaleFloatReverse(Distance);
+        return Parts.AppUIScale.ScaleFloatReverse(distance);
     }
 }

@@ -50,11 +50,11 @@ public sealed class ButtonInit : AppComponent
         {
             return;
         }
-        float w = Parts.HeaderInit.headerWidth;
+        float w = Parts.HeaderInit.HeaderWidth;
         for (int i = 0; i < n; i++)
         {
             float x = -w / 2 + w / n * (i + 0.5f);
-            TopButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.headerHeight * TopRowY);
+            TopButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.HeaderHeight * TopRowY);
         }
     }
 
@@ -65,12 +65,12 @@ public sealed class ButtonInit : AppComponent
         {
             return;
         }
-        float w = Parts.HeaderInit.headerWidth;
+        float w = Parts.HeaderInit.HeaderWidth;
         float x = -w / 2;
         for (int i = 0; i < n; i++)
         {
             x += i == 0 ? w / 7f : (w - 2 * w / 7f) / (n - 1);
-            UnderButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.footerHeight * 0.125f);
+            UnderButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.FooterHeight * 0.125f);
         }
     }
 }

@@ -236,8 +236,8 @@ public sealed class Buttons : AppComponent
 
     private void ClearInputs()
     {
-        Parts.ContractInit.inputContractAddress.Input!.Text = "";
-        OI.inputOwnerAddress.Input!.Text = "";
+        Parts.ContractInit.InputContractAddress.Input!.Text = "";
+        OI.InputOwnerAddress.Input!.Text = "";
     }
 
     // ---- owner mode ----
@@ -247,18 +247,18 @@ public sealed class Buttons : AppComponent
         TopButton(0, BI.OwnerButtonSprite2, "COPY");
         Board.OwnerStatusText.Text!.Value = "SELECT / COPY";
         Board.GrayBoard.SetActive(true);
-        OI.inputOwnerAddress.SetActive(true);
-        OI.ownerButtonText.SetActive(true);
-        OI.addressHideButton.SetActive(true);
+        OI.InputOwnerAddress.SetActive(true);
+        OI.OwnerButtonText.SetActive(true);
+        OI.AddressHideButton.SetActive(true);
         Parts.OwnerEditDecisionButton.DecisionButtonFalse();
         Parts.OwnerDeleteTrigger.DeleteOff();
         BI.OwnerAddressHideButton.Sprite = BI.OwnerButtonSprite2;
         if (HasCurrentOwner)
         {
             OI.CopyImage.SetActive(true);
-            OI.ownerImage.SetActive(true);
-            OI.setOwnerScrollbar.SetActive(true);
-            OI.deleteButton.SetActive(false);
+            OI.OwnerImage.SetActive(true);
+            OI.SetOwnerScrollbar.SetActive(true);
+            OI.DeleteButton.SetActive(false);
             OI.UpdateImage.SetActive(false);
         }
     }
@@ -268,17 +268,17 @@ public sealed class Buttons : AppComponent
         TopButton(0, BI.OwnerButtonSprite3, "UPDATE");
         Board.OwnerStatusText.Text!.Value = "SELECT / UPDATE";
         Board.GrayBoard.SetActive(true);
-        OI.inputOwnerAddress.SetActive(true);
-        OI.ownerButtonText.SetActive(true);
+        OI.InputOwnerAddress.SetActive(true);
+        OI.OwnerButtonText.SetActive(true);
         Parts.OwnerEditDecisionButton.DecisionButtonFalse();
         Parts.OwnerDeleteTrigger.DeleteOff();
         BI.OwnerAddressHideButton.Sprite = BI.OwnerButtonSprite3;
         if (HasCurrentOwner)
         {
             OI.UpdateImage.SetActive(true);
-            OI.ownerImage.SetActive(true);
-            OI.setOwnerScrollbar.SetActive(true);
-            OI.deleteButton.SetActive(false);
+            OI.OwnerImage.SetActive(true);
+            OI.SetOwnerScrollbar.SetActive(true);
+            OI.DeleteButton.SetActive(false);
             OI.CopyImage.SetActive(false);
         }
     }
@@ -288,14 +288,14 @@ public sealed class Buttons : AppComponent
         TopButton(0, BI.OwnerButtonDeleteSprite, "DELETE");
         Board.OwnerStatusText.Text!.Value = "SELECT / DELETE";
         Board.GrayBoard.SetActive(true);
-        OI.inputOwnerAddress.SetActive(true);
-        OI.ownerButtonText.SetActive(false);
-        OI.addressHideButton.SetActive(false);
+        OI.InputOwnerAddress.SetActive(true);
+        OI.OwnerButtonText.SetActive(false);
+        OI.AddressHideButton.SetActive(false);
         if (HasCurrentOwner)
         {
-            OI.deleteButton.SetActive(true);
-            OI.ownerImage.SetActive(true);
-            OI.setOwnerScrollbar.SetActive(true);
+            OI.DeleteButton.SetActive(true);
+            OI.OwnerImage.SetActive(true);
+            OI.SetOwnerScrollbar.SetActive(true);
             OI.CopyImage.SetActive(false);
             OI.UpdateImage.SetActive(false);
         }
@@ -305,12 +305,12 @@ public sealed class Buttons : AppComponent
     {
         TopButton(0, BI.OwnerButtonSprite, "");
         Board.OwnerStatusText.Text!.Value = "";
-        OI.ownerButtonText.SetActive(true);
+        OI.OwnerButtonText.SetActive(true);
         Board.GrayBoard.SetActive(false);
-        OI.inputOwnerAddress.SetActive(false);
-        OI.setOwnerScrollbar.SetActive(false);
-        OI.ownerImage.SetActive(false);
-        OI.addressHideButton.SetActive(false);
+        OI.InputOwnerAddress.SetActive(false);
+        OI.SetOwnerScrollbar.SetActive(false);
+        OI.OwnerImage.SetActive(false);
+        OI.AddressHideButton.SetActive(false);
         Parts.OwnerEditDecisionButton.OnDecisionButtonFalse();
         Parts.OwnerDeleteTrigger.DeleteOff();
         OwnerButtonSwitch = OwnerMode.Closed;
@@ -324,14 +324,14 @@ public sealed class Buttons : AppComponent
         TopButton(1, BI.ActiveButtonSprite, "OPEN");
         Board.ContractStatusText.Text!.Value = "PERSONAL: SHOW / HIDE";
         Board.GrayBoard.SetActive(true);
-        Parts.ContractInit.inputContractAddress.SetActive(true);
+        Parts.ContractInit.InputContractAddress.SetActive(true);
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.ContractBoardDisplay(1);
         cc.ActiveImageController(true);
         cc.DeleteButtonController(false);
         cc.CopyImageController(false);
-        Parts.ContractReplaceController.contractAddressList = Parts.ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.ContractAddressList = Parts.ContractInit.ContractAddressList();
     }
 
     public void OnContractButtonFalse()
@@ -339,7 +339,7 @@ public sealed class Buttons : AppComponent
         TopButton(1, BI.ActiveButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
-        Parts.ContractInit.inputContractAddress.SetActive(false);
+        Parts.ContractInit.InputContractAddress.SetActive(false);
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();
         ContractButtonSwitch = PersonalBoardMode.Closed;
@@ -355,7 +355,7 @@ public sealed class Buttons : AppComponent
         TopButton(2, picture, subMode);
         Board.ContractStatusText.Text!.Value = status;
         Board.GrayBoard.SetActive(true);
-        Parts.ContractInit.inputContractAddress.SetActive(true);
+        Parts.ContractInit.InputContractAddress.SetActive(true);
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
@@ -365,7 +365,7 @@ public sealed class Buttons : AppComponent
         cc.ActiveImageController(false);
         cc.AmountTextHide();
         Parts.ContractDecisionButton.DecisionButtonFalse();
-        Parts.ContractReplaceController.contractAddressList = Parts.ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.ContractAddressList = Parts.ContractInit.ContractAddressList();
     }
 
     public void OnDeleteMode()
@@ -373,7 +373,7 @@ public sealed class Buttons : AppComponent
         TopButton(2, BI.DeleteButtonSprite, "DELETE");
         Board.ContractStatusText.Text!.Value = "COMMON: DELETE";
         Board.GrayBoard.SetActive(true);
-        Parts.ContractInit.inputContractAddress.SetActive(true);
+        Parts.ContractInit.InputContractAddress.SetActive(true);
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
@@ -382,7 +382,7 @@ public sealed class Buttons : AppComponent
         cc.UpdateImageController(false);
         cc.ActiveImageController(false);
         cc.AmountTextHide();
-        Parts.ContractReplaceController.contractAddressList = Parts.ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.ContractAddressList = Parts.ContractInit.ContractAddressList();
     }
 
     public void OnCommonContractButtonFalse()
@@ -390,7 +390,7 @@ public sealed class Buttons : AppComponent
         TopButton(2, BI.CopyButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
-        Parts.ContractInit.inputContractAddress.SetActive(false);
+        Parts.ContractInit.InputContractAddress.SetActive(false);
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();
         CommonContractButtonSwitch = CollectionsMode.Closed;
@@ -407,10 +407,10 @@ public sealed class Buttons : AppComponent
         Board.ImportStatusText.Text!.Value = "IMPORT: TEXT / QR";
         Board.ExportCodeStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
-        ei.inputExportCode.SetActive(true);
+        ei.InputExportCode.SetActive(true);
         // Without a camera there is nothing to scan with: the panel offers the paste field alone.
         ei.CameraStartButton.SetActive(Parts.QRCodeReader.HasCamera);
-        ei.textBord.SetActive(false);
+        ei.TextBord.SetActive(false);
         ei.CopyButton.SetActive(false);
         Board.NoteComment("", false, false);
     }
@@ -423,8 +423,8 @@ public sealed class Buttons : AppComponent
         Board.ExportCodeStatusText.Text!.Value = "EXPORT: QR CODE";
         Board.ImportStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
-        ei.textBord.SetActive(true);
-        ei.inputExportCode.SetActive(false);
+        ei.TextBord.SetActive(true);
+        ei.InputExportCode.SetActive(false);
         ei.CameraStartButton.SetActive(false);
         ei.CopyButton.SetActive(false);
         Parts.ExportController.ExportCodeClear();
@@ -441,9 +441,9 @@ public sealed class Buttons : AppComponent
         Board.ExportCodeStatusText.Text!.Value = "EXPORT: TEXT CODE";
         Board.ImportStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
-        ei.textBord.SetActive(true);
+        ei.TextBord.SetActive(true);
         ei.CopyButton.SetActive(true);
-        ei.inputExportCode.SetActive(false);
+        ei.InputExportCode.SetActive(false);
         ei.CameraStartButton.SetActive(false);
         Parts.QRCodeGenerator.QRCodeClear();
         Parts.ExportController.ExportCodeDisplay();
@@ -458,8 +458,8 @@ public sealed class Buttons : AppComponent
         Board.ExportCodeStatusText.Text!.Value = "";
         Board.ImportStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
-        ei.textBord.SetActive(false);
-        ei.inputExportCode.SetActive(false);
+        ei.TextBord.SetActive(false);
+        ei.InputExportCode.SetActive(false);
         ei.CameraStartButton.SetActive(false);
         // Every element any export state showed goes with the panel.
         ei.CopyButton.SetActive(false);
@@ -475,13 +475,13 @@ public sealed class Buttons : AppComponent
     public void OnGridButtonTrue()
     {
         Board.GrayBoard.SetActive(true);
-        Parts.GridChangeController.setGridScrollbar.SetActive(true);
+        Parts.GridChangeController.SetGridScrollbar.SetActive(true);
     }
 
     public void OnGridButtonFalse()
     {
         Board.GrayBoard.SetActive(false);
-        Parts.GridChangeController.setGridScrollbar.SetActive(false);
+        Parts.GridChangeController.SetGridScrollbar.SetActive(false);
         GridButtonSwitch = ColumnsMode.Closed;
         WatcherOn();
     }
@@ -504,13 +504,13 @@ public sealed class Buttons : AppComponent
         AppUIScale.EscapeScale(button);
         // Over the pictures the button sits on a light plate, lifted so its enlarged label stays on the screen.
         float k = button.LocalScale.X;
-        button.AnchoredPosition = new System.Numerics.Vector2(button.AnchoredPosition.X, hi.footerHeight * 0.125f + EscapeLift * k);
+        button.AnchoredPosition = new System.Numerics.Vector2(button.AnchoredPosition.X, hi.FooterHeight * 0.125f + EscapeLift * k);
         if (hi.EscapeHeader.Find("Plate") is { } plate)
         {
             plate.AnchoredPosition = button.AnchoredPosition + new System.Numerics.Vector2(0, -14 * k);
             plate.Size = new System.Numerics.Vector2(120, 100) * k;
         }
-        if (Parts.GridInit.spawnedObjects.Count > 0)
+        if (Parts.GridInit.SpawnedObjects.Count > 0)
         {
             Parts.ScrollController.MovingEnd();
         }
@@ -527,10 +527,10 @@ public sealed class Buttons : AppComponent
         hi.EscapeHeader.SetActive(false);
         ScalingButtonTrigger = false;
         button.SetParent(hi.Footer);
-        button.AnchoredPosition = new System.Numerics.Vector2(button.AnchoredPosition.X, hi.footerHeight * 0.125f);
+        button.AnchoredPosition = new System.Numerics.Vector2(button.AnchoredPosition.X, hi.FooterHeight * 0.125f);
         AppUIScale.ScaleBack(button);
         Parts.AppUIScale.ScaleObject(button);
-        if (Parts.GridInit.spawnedObjects.Count > 0)
+        if (Parts.GridInit.SpawnedObjects.Count > 0)
         {
             var sc = Parts.ScrollController;
             sc.MovingEnd();
@@ -559,12 +559,12 @@ public sealed class Buttons : AppComponent
         Board.NoteComment("", false, false);
         ClearInputs();
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        var label = OI.ownerButtonText.Text!;
+        var label = OI.OwnerButtonText.Text!;
         if (owner == "")
         {
             label.Value = NoWalletText;
         }
-        else if (!label.Value.Contains(OI.hideText, StringComparison.Ordinal))
+        else if (!label.Value.Contains(OI.HideText, StringComparison.Ordinal))
         {
             label.Value = OwnerController.AbbreviatedAddress(owner);
         }

@@ -6,36 +6,36 @@ namespace Vitrine;
 
 /// <summary>
 /// The collection boards shown while a board mode is open: builds and stacks them (the top board
-/// rests at <see cref="boardTopPositionY"/>, the stack hangs downward), loads their icons, switches
-/// their markers and destroys them. <see cref="spawnedObjects"/> runs from the bottom board up.
+/// rests at <see cref="BoardTopPositionY"/>, the stack hangs downward), loads their icons, switches
+/// their markers and destroys them. <see cref="SpawnedObjects"/> runs from the bottom board up.
 /// </summary>
 public sealed class ContractController : AppComponent
 {
 
     public Element ContractUI = null!;
-    public Element boardTemplate = null!;
-    public Element fieldRect = null!;
-    public List<Element> spawnedObjects = new();
-    public float boardHeight = 80;
-    public float boardTopPositionY;
-    public float boardNextPositionY;
-    public float gap = 2;
+    public Element BoardTemplate = null!;
+    public Element FieldRect = null!;
+    public List<Element> SpawnedObjects = new();
+    public float BoardHeight = 80;
+    public float BoardTopPositionY;
+    public float BoardNextPositionY;
+    public float Gap = 2;
 
     public override void Start()
     {
         Log.Info("ContractController");
-        boardTopPositionY = -20 - boardHeight;
-        boardNextPositionY = boardHeight + gap;
+        BoardTopPositionY = -20 - BoardHeight;
+        BoardNextPositionY = BoardHeight + Gap;
     }
 
     public Element NewContractBoard(string contractAddress)
     {
-        int index = spawnedObjects.Count;
+        int index = SpawnedObjects.Count;
         MoveAllContractBoardDownOnePosition();
-        var board = boardTemplate.Instantiate(ContractUI);
-        board.AnchoredPosition = new Vector2(0, boardTopPositionY);
+        var board = BoardTemplate.Instantiate(ContractUI);
+        board.AnchoredPosition = new Vector2(0, BoardTopPositionY);
         board.SetSiblingIndex(index);
-        spawnedObjects.Add(board);
+        SpawnedObjects.Add(board);
         board.Find("CollectionNameText")!.Text!.Value = CollectionName(contractAddress) is { Length: > 0 } name ? name : contractAddress;
         board.Find("ContractAddressText")!.Text!.Value = contractAddress;
         // A tap on the board runs every mode's handler; each one's guard keeps the others out.
@@ -59,17 +59,17 @@ public sealed class ContractController : AppComponent
     {
         MoveContractBoardTopPosition();
         NewContractBoard(contractAddress);
-        spawnedObjects[^1].Find("AmountText")!.Text!.Value = "loading…";
+        SpawnedObjects[^1].Find("AmountText")!.Text!.Value = "loading…";
     }
 
     public void MoveContractBoardTopPosition()
     {
-        if (spawnedObjects.Count == 0)
+        if (SpawnedObjects.Count == 0)
         {
             return;
         }
-        float shift = spawnedObjects[^1].AnchoredPosition.Y + fieldRect.Size.Y;
-        foreach (var board in spawnedObjects)
+        float shift = SpawnedObjects[^1].AnchoredPosition.Y + FieldRect.Size.Y;
+        foreach (var board in SpawnedObjects)
         {
             board.AnchoredPosition -= new Vector2(0, shift);
             board.SetActive(true);
@@ -78,15 +78,15 @@ public sealed class ContractController : AppComponent
 
     public void MoveAllContractBoardDownOnePosition()
     {
-        foreach (var board in spawnedObjects)
+        foreach (var board in SpawnedObjects)
         {
             MoveContractBoardDownOnePosition(board);
         }
     }
 
-    public void MoveContractBoardDownOnePosition(Element board) => board.AnchoredPosition -= new Vector2(0, boardNextPositionY);
+    public void MoveContractBoardDownOnePosition(Element board) => board.AnchoredPosition -= new Vector2(0, BoardNextPositionY);
 
-    public void MoveContractBoardUpOnePosition(Element board) => board.AnchoredPosition += new Vector2(0, boardNextPositionY);
+    public void MoveContractBoardUpOnePosition(Element board) => board.AnchoredPosition += new Vector2(0, BoardNextPositionY);
 
     /// <summary>Boards for the collections of which the current owner holds at least <paramref name="amount"/> images (show/hide mode).</summary>
     public void ContractBoardDisplay(int amount)
@@ -115,7 +115,7 @@ public sealed class ContractController : AppComponent
 
     private void StartIcon(string address, Element board)
     {
-        if (Parts.ContractInit.iconPathDict.TryGetValue(address, out var icon) && icon != "")
+        if (Parts.ContractInit.IconPathDict.TryGetValue(address, out var icon) && icon != "")
         {
             StartRoutine(SetImage(icon, board));
         }
@@ -130,31 +130,31 @@ public sealed class ContractController : AppComponent
 
     public void ContractBoardSortIndexByPosition()
     {
-        if (spawnedObjects.Count == 0)
+        if (SpawnedObjects.Count == 0)
         {
             return;
         }
-        spawnedObjects = spawnedObjects.OrderBy(b => b.AnchoredPosition.Y).ToList();
-        for (int i = 0; i < spawnedObjects.Count; i++)
+        SpawnedObjects = SpawnedObjects.OrderBy(b => b.AnchoredPosition.Y).ToList();
+        for (int i = 0; i < SpawnedObjects.Count; i++)
         {
-            spawnedObjects[i].SetSiblingIndex(i);
+            SpawnedObjects[i].SetSiblingIndex(i);
         }
     }
 
     public void ContractBoardAllDestroy()
     {
-        foreach (var board in spawnedObjects)
+        foreach (var board in SpawnedObjects)
         {
             board.Destroy();
         }
-        spawnedObjects.Clear();
+        SpawnedObjects.Clear();
         Host.ReleaseUnusedTextures();
-        Parts.ContractReplaceController.contractAddressList = new List<string>();
+        Parts.ContractReplaceController.ContractAddressList = new List<string>();
     }
 
     public void ContractBoardAllWhite()
     {
-        foreach (var board in spawnedObjects)
+        foreach (var board in SpawnedObjects)
         {
             board.Image!.Color = Color.White;
         }
@@ -245,7 +245,7 @@ public sealed class ContractController : AppComponent
 
     private void SetMarker(string name, bool active)
     {
-        foreach (var board in spawnedObjects)
+        foreach (var board in SpawnedObjects)
         {
             board.Find(name)?.SetActive(active);
         }
@@ -261,7 +261,7 @@ public sealed class ContractController : AppComponent
     /// <summary>Shows the name of a known collection while its address is typed.</summary>
     public void NameCheck()
     {
-        string text = Parts.ContractInit.inputContractAddress.Input!.Text;
+        string text = Parts.ContractInit.InputContractAddress.Input!.Text;
         var board = Parts.BoardInit;
         // Only a plain address can name a file of the store.
         if (AddressRule.IsPlain(text) && CollectionName(text) is { } name)
@@ -278,7 +278,7 @@ public sealed class ContractController : AppComponent
     public void OnButtonClick()
     {
         // An all-upper-case address is the same address; it is looked up and stored in lower case.
-        string typed = Parts.ContractInit.inputContractAddress.Input!.Text;
+        string typed = Parts.ContractInit.InputContractAddress.Input!.Text;
         string address = AddressRule.Normalize(typed) ?? typed;
         var cs = Parts.ContractSaver;
         cs.InitializeToInputContract(address);
@@ -290,43 +290,43 @@ public sealed class ContractController : AppComponent
 public sealed class NameBoardScrollDistance : AppComponent
 {
 
-    public float lastTargetPositionY;
+    public float LastTargetPositionY;
 
     public override void Start()
     {
         var hi = Parts.HeaderInit;
-        lastTargetPositionY = Parts.AppUIScale.ScaleFloat(20) + hi.footerPositionY + hi.footerHeight * 0.5f + Parts.ContractController.boardHeight * 0.5f;
+        LastTargetPositionY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
     }
 
-    public float Distance(float Distance)
+    public float Distance(float distance)
     {
-        Parts.ContractReplaceController.PointerCancel(Distance);
+        Parts.ContractReplaceController.PointerCancel(distance);
         var cc = Parts.ContractController;
-        var boards = cc.spawnedObjects;
+        var boards = cc.SpawnedObjects;
         if (boards.Count == 0)
         {
-            return Distance;
+            return distance;
         }
         float top = boards[^1].AnchoredPosition.Y, bottom = boards[0].AnchoredPosition.Y;
-        float h = cc.fieldRect.Size.Y, t = cc.boardTopPositionY, l = lastTargetPositionY;
+        float h = cc.FieldRect.Size.Y, t = cc.BoardTopPositionY, l = LastTargetPositionY;
         float c = Parts.AppUIScale.ScaleFloat(bottom);
         if (top - c <= -h - l)
         {
-            Distance = t - top;
+            distance = t - top;
         }
-        else if (top + Distance <= -h)
+        else if (top + distance <= -h)
         {
-            Distance = -h - top;
+            distance = -h - top;
         }
-        else if (c + Distance >= l)
+        else if (c + distance >= l)
         {
-            Distance = l - c;
+            distance = l - c;
         }
         foreach (var board in boards)
         {
-            board.SetActive(board.AnchoredPosition.Y + Distance < 0);
+            board.SetActive(board.AnchoredPosition.Y + distance < 0);
         }
-        return Distance;
+        return distance;
     }
 }
 

@@ -6,24 +6,24 @@ namespace Vitrine;
 public sealed partial class ContractSaver : AppComponent
 {
 
-    public Dictionary<string, int> offsetInt = new();
-    public Dictionary<string, List<string>> nextUrls = new();
-    public Dictionary<string, PageRequestState> requestStatus = new();
-    public List<string> searchContractList = new();
-    public Dictionary<string, List<string>> searchPathDict = new();
-    public Dictionary<string, Dictionary<string, int>> imagesUrlCount = new();
-    public List<string> ownerAddressList = new();
-    public Dictionary<string, bool> collectionNameSearchSuccessTrigger = new();
-    public int search;
-    public RefreshKind refreshKind;
+    public Dictionary<string, int> OffsetInt = new();
+    public Dictionary<string, List<string>> NextUrls = new();
+    public Dictionary<string, PageRequestState> RequestStatus = new();
+    public List<string> SearchContractList = new();
+    public Dictionary<string, List<string>> SearchPathDict = new();
+    public Dictionary<string, Dictionary<string, int>> ImagesUrlCount = new();
+    public List<string> OwnerAddressList = new();
+    public Dictionary<string, bool> CollectionNameSearchSuccessTrigger = new();
+    public int Search;
+    public RefreshKind RefreshKind;
     // The progress notice was posted in this refresh; later frames only rewrite its text.
     private bool _progressPosted;
-    public int timeout = 30;
+    public int Timeout = 30;
 
     public void InitializeOwner(string ownerAddress)
     {
         var ci = Parts.ContractInit;
-        ci.loadSuccessPath[ownerAddress] = new List<string>();
-        ci.loadSuccessContract[ownerAddress] = new List<string>();
+        ci.LoadSuccessPath[ownerAddress] = new List<string>();
+        ci.LoadSuccessContract[ownerAddress] = new List<string>();
     }
 }

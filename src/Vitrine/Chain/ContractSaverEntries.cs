@@ -13,19 +13,19 @@ public sealed partial class ContractSaver
     public int RefreshNumber => _refreshNumber;
 
     /// <summary>Collections of this refresh with a failed page; their images are spared from pruning.</summary>
-    public HashSet<string> failedContractList = new(StringComparer.Ordinal);
+    public HashSet<string> FailedContractList = new(StringComparer.Ordinal);
 
     /// <summary>Collections of this refresh whose walk stopped at the page limit.</summary>
-    public HashSet<string> cappedContractList = new(StringComparer.Ordinal);
+    public HashSet<string> CappedContractList = new(StringComparer.Ordinal);
 
     /// <summary>Pages of this refresh that failed or were no state page.</summary>
-    public int failedPageCount;
+    public int FailedPageCount;
 
     /// <summary>The registered owners of this refresh, as a set for the page reading.</summary>
-    public HashSet<string> ownerSet = new(StringComparer.Ordinal);
+    public HashSet<string> OwnerSet = new(StringComparer.Ordinal);
 
     /// <summary>The current owner's shown collections when the refresh started, as a set.</summary>
-    public HashSet<string> activeContractSet = new(StringComparer.Ordinal);
+    public HashSet<string> ActiveContractSet = new(StringComparer.Ordinal);
 
     /// <summary>Collection and file segment pairs met with more than one image URL (key: contract, line break, segment).</summary>
     private readonly HashSet<string> _collidingSegments = new(StringComparer.Ordinal);
@@ -45,9 +45,9 @@ public sealed partial class ContractSaver
     public void InitializeToInputOwner()
     {
         Log.Info("InputOwner initialised");
-        refreshKind = RefreshKind.Owner;
+        RefreshKind = RefreshKind.Owner;
         PrepareRefresh();
-        searchContractList = new List<string>();
+        SearchContractList = new List<string>();
         foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             InitializeContract(contract);
@@ -58,19 +58,19 @@ public sealed partial class ContractSaver
     public void InitializeToInputContract(string contractAddress)
     {
         Log.Info("InputContract initialised");
-        refreshKind = RefreshKind.Contract;
+        RefreshKind = RefreshKind.Contract;
         PrepareRefresh();
-        searchContractList = new List<string>();
+        SearchContractList = new List<string>();
         InitializeContract(contractAddress);
     }
 
     public void InitializeToAutoUpdate()
     {
         Log.Info("AutoUpdate initialised");
-        refreshKind = RefreshKind.Update;
+        RefreshKind = RefreshKind.Update;
         PrepareRefresh();
-        searchContractList = new List<string>();
-        foreach (var contract in Parts.LastTransaction.updateContractAddressList)
+        SearchContractList = new List<string>();
+        foreach (var contract in Parts.LastTransaction.UpdateContractAddressList)
         {
             InitializeContract(contract);
         }
@@ -80,7 +80,7 @@ public sealed partial class ContractSaver
     /// <summary>A refresh with no collection ends through the normal completion instead of staying Running.</summary>
     private void CompleteIfNothingToRequest()
     {
-        if (searchContractList.Count == 0)
+        if (SearchContractList.Count == 0)
         {
             StartRoutine(Completed());
         }
@@ -89,21 +89,21 @@ public sealed partial class ContractSaver
     public void PrepareRefresh()
     {
         _refreshNumber++;
-        ownerAddressList = Parts.OwnerInit.OwnerAddressList();
-        foreach (var o in ownerAddressList)
+        OwnerAddressList = Parts.OwnerInit.OwnerAddressList();
+        foreach (var o in OwnerAddressList)
         {
             InitializeOwner(o);
-            searchPathDict[o] = new List<string>();
-            imagesUrlCount[o] = new Dictionary<string, int>();
+            SearchPathDict[o] = new List<string>();
+            ImagesUrlCount[o] = new Dictionary<string, int>();
         }
         Parts.ContractInit.RequestCompleteTrigger = false;
         Parts.WebImageLoader.OwnerDownloads = new Dictionary<string, DownloadState>();
-        requestStatus = new Dictionary<string, PageRequestState>();
+        RequestStatus = new Dictionary<string, PageRequestState>();
         _progressPosted = false;
-        activeContractSet = Parts.ContractInit.ActiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
-        failedContractList = new HashSet<string>(StringComparer.Ordinal);
-        cappedContractList = new HashSet<string>(StringComparer.Ordinal);
-        failedPageCount = 0;
+        ActiveContractSet = Parts.ContractInit.ActiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        FailedContractList = new HashSet<string>(StringComparer.Ordinal);
+        CappedContractList = new HashSet<string>(StringComparer.Ordinal);
+        FailedPageCount = 0;
         Interlocked.Exchange(ref _storeFailed, 0);
         _seenTokenKeys.Clear();
         _collidingSegments.Clear();
@@ -113,38 +113,38 @@ public sealed partial class ContractSaver
 
     public void EpochInitialize()
     {
-        ownerAddressList = Parts.OwnerInit.OwnerAddressList();
-        ownerSet = ownerAddressList.ToHashSet(StringComparer.Ordinal);
-        Parts.WebImageLoader.ResetQueue(ownerAddressList);
+        OwnerAddressList = Parts.OwnerInit.OwnerAddressList();
+        OwnerSet = OwnerAddressList.ToHashSet(StringComparer.Ordinal);
+        Parts.WebImageLoader.ResetQueue(OwnerAddressList);
     }
 
     public void InitializeContract(string contractAddress)
     {
-        offsetInt[contractAddress] = 0;
-        search = 0;
-        collectionNameSearchSuccessTrigger[contractAddress] = false;
+        OffsetInt[contractAddress] = 0;
+        Search = 0;
+        CollectionNameSearchSuccessTrigger[contractAddress] = false;
         string pageList = Parts.StorePaths.NextUrlFilePath(contractAddress);
         // Lines written for another node (the settings changed), edited by hand or paging by
         // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
         string prefix = Parts.NodeUrls.FurtherStatePagePrefix(contractAddress);
         var lines = File.Exists(pageList) ? FileOperator.FileRead(pageList) : new List<string>();
-        nextUrls[contractAddress] = lines.Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList();
-        if (nextUrls[contractAddress].Count != lines.Count)
+        NextUrls[contractAddress] = lines.Where(u => u.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        if (NextUrls[contractAddress].Count != lines.Count)
         {
             _pageListsToClean.Add(contractAddress);
         }
         // Only the first page is known to be asked for; the walk marks each later page as it meets it.
-        requestStatus[Parts.NodeUrls.FirstStatePage(contractAddress)] = PageRequestState.Pending;
-        if (refreshKind != RefreshKind.Update)
+        RequestStatus[Parts.NodeUrls.FirstStatePage(contractAddress)] = PageRequestState.Pending;
+        if (RefreshKind != RefreshKind.Update)
         {
             var ci = Parts.ContractInit;
-            ci.newDeleteStatus[contractAddress] = false;
-            ci.oldDeleteStatus[contractAddress] = false;
-            ci.newActiveStatus[contractAddress] = true;
-            ci.oldActiveStatus[contractAddress] = true;
-            ci.activeAmount[contractAddress] = 0;
+            ci.NewDeleteStatus[contractAddress] = false;
+            ci.OldDeleteStatus[contractAddress] = false;
+            ci.NewActiveStatus[contractAddress] = true;
+            ci.OldActiveStatus[contractAddress] = true;
+            ci.ActiveAmount[contractAddress] = 0;
         }
-        searchContractList.Add(contractAddress);
+        SearchContractList.Add(contractAddress);
     }
 
     // ---- name discovery ----
@@ -170,7 +170,7 @@ public sealed partial class ContractSaver
             Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
-        var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
+        var request = WebRequest.Get(url, Parts.FetchGuard, Timeout);
         yield return request;
         if (!request.Success)
         {
@@ -186,10 +186,10 @@ public sealed partial class ContractSaver
 
     private void AbandonContractRefresh(string url)
     {
-        requestStatus[url] = PageRequestState.Failed;
+        RequestStatus[url] = PageRequestState.Failed;
         Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
-        Parts.ContractInit.inputContractAddress.Input!.Text = "";
-        refreshKind = RefreshKind.None;
+        Parts.ContractInit.InputContractAddress.Input!.Text = "";
+        RefreshKind = RefreshKind.None;
     }
 
     public void GetNftCollectionName(string responseJson, string contractAddress)
@@ -204,7 +204,7 @@ public sealed partial class ContractSaver
         }
         Parts.ContractInit.ContractRegistration(contractAddress);
         Parts.ContractInit.NftCollectionNameRegistration(contractAddress, name);
-        collectionNameSearchSuccessTrigger[contractAddress] = true;
+        CollectionNameSearchSuccessTrigger[contractAddress] = true;
         Log.Info("Saved the collection name : " + name);
     }
 
@@ -215,7 +215,7 @@ public sealed partial class ContractSaver
 
     public void ImageLoader(string contractAddress)
     {
-        switch (refreshKind)
+        switch (RefreshKind)
         {
             case RefreshKind.Owner or RefreshKind.Contract:
                 Parts.BoardInit.NoteComment("Requesting NFT image...", false, true);
@@ -238,7 +238,7 @@ public sealed partial class ContractSaver
     {
         int refresh = _refreshNumber;
         string first = Parts.NodeUrls.FirstStatePage(contractAddress);
-        var stored = nextUrls.GetValueOrDefault(contractAddress) ?? new List<string>();
+        var stored = NextUrls.GetValueOrDefault(contractAddress) ?? new List<string>();
         var met = new List<string>();
         var visited = new HashSet<string>(StringComparer.Ordinal) { first };
         var found = new List<TokenRecord>();
@@ -250,7 +250,7 @@ public sealed partial class ContractSaver
         bool failed = false;
         int pages = 0;
         string? url = first;
-        requestStatus[url] = PageRequestState.Pending;
+        RequestStatus[url] = PageRequestState.Pending;
         bool left = false;
         try
         {
@@ -260,12 +260,12 @@ public sealed partial class ContractSaver
                 {
                     Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
                     Parts.BoardInit.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
-                    requestStatus[url] = PageRequestState.Failed;
-                    cappedContractList.Add(contractAddress);
+                    RequestStatus[url] = PageRequestState.Failed;
+                    CappedContractList.Add(contractAddress);
                     failed = true;
                     break;
                 }
-                var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
+                var request = WebRequest.Get(url, Parts.FetchGuard, Timeout);
                 yield return request;
                 if (refresh != _refreshNumber)
                 {
@@ -287,14 +287,14 @@ public sealed partial class ContractSaver
                 {
                     Log.Error("Failed: " + request.Error);
                     Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
-                    Parts.OwnerInit.inputOwnerAddress.Input!.Text = "";
+                    Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
                 }
                 string? next = null;
                 if (page == null)
                 {
                     failed = true;
-                    failedPageCount++;
-                    requestStatus[url] = PageRequestState.Failed;
+                    FailedPageCount++;
+                    RequestStatus[url] = PageRequestState.Failed;
                     // The stored list still knows where later pages start.
                     int at = stored.IndexOf(url);
                     next = stored.Skip(at + 1).FirstOrDefault(u => !visited.Contains(u));
@@ -308,7 +308,7 @@ public sealed partial class ContractSaver
                         {
                             continue;
                         }
-                        search++;
+                        Search++;
                         found.Add(token);
                     }
                     if (!page.EndOfTokens && page.NextKey != null)
@@ -319,7 +319,7 @@ public sealed partial class ContractSaver
                             // Keys only grow on a sound node: a loop means the rest of the collection is out of reach.
                             Log.Warning("The node named a page already read; the walk of " + contractAddress + " ends there");
                             failed = true;
-                            failedPageCount++;
+                            FailedPageCount++;
                         }
                         else
                         {
@@ -327,13 +327,13 @@ public sealed partial class ContractSaver
                             met.Add(candidate);
                         }
                     }
-                    requestStatus[url] = PageRequestState.Done;
+                    RequestStatus[url] = PageRequestState.Done;
                 }
                 if (next != null)
                 {
                     visited.Add(next);
-                    requestStatus[next] = PageRequestState.Pending;
-                    offsetInt[contractAddress] = offsetInt.GetValueOrDefault(contractAddress) + 100;
+                    RequestStatus[next] = PageRequestState.Pending;
+                    OffsetInt[contractAddress] = OffsetInt.GetValueOrDefault(contractAddress) + 100;
                 }
                 url = next;
             }
@@ -346,17 +346,17 @@ public sealed partial class ContractSaver
             {
                 if (url != null)
                 {
-                    requestStatus[url] = PageRequestState.Failed;
+                    RequestStatus[url] = PageRequestState.Failed;
                 }
-                failedPageCount++;
-                failedContractList.Add(contractAddress);
+                FailedPageCount++;
+                FailedContractList.Add(contractAddress);
                 StartRoutine(Completed());
             }
         }
         QueueImages(refresh, contractAddress, found);
         if (failed)
         {
-            failedContractList.Add(contractAddress);
+            FailedContractList.Add(contractAddress);
         }
         else
         {
@@ -375,7 +375,7 @@ public sealed partial class ContractSaver
         try
         {
             FileOperator.FileOverWrite(met, Parts.StorePaths.NextUrlFilePath(contractAddress));
-            nextUrls[contractAddress] = met;
+            NextUrls[contractAddress] = met;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -388,7 +388,7 @@ public sealed partial class ContractSaver
     {
         // A token without an on-chain image is followed through its token_uri, named after it.
         static string Source(TokenRecord t) => t.ImageUrl ?? t.Details.TokenUri!;
-        var wanted = tokens.Where(t => ownerSet.Contains(t.Owner) && (t.ImageUrl ?? t.Details.TokenUri) != null).ToList();
+        var wanted = tokens.Where(t => OwnerSet.Contains(t.Owner) && (t.ImageUrl ?? t.Details.TokenUri) != null).ToList();
         foreach (var group in wanted.GroupBy(t => LastSegment(DataUrl.CacheName(Source(t))), StringComparer.Ordinal))
         {
             if (group.Select(Source).Distinct(StringComparer.Ordinal).Skip(1).Any())
@@ -412,7 +412,7 @@ public sealed partial class ContractSaver
 
     public IEnumerator Completed()
     {
-        if (requestStatus.ContainsValue(PageRequestState.Pending))
+        if (RequestStatus.ContainsValue(PageRequestState.Pending))
         {
             yield break;
         }
@@ -434,10 +434,10 @@ public sealed partial class ContractSaver
         string dir = Parts.StorePaths.ContractDirPath(contractAddress);
         imageUrl = DataUrl.CacheName(imageUrl);
         string seg = LastSegment(imageUrl);
-        if (!imagesUrlCount.TryGetValue(ownerAddress, out var counts))
+        if (!ImagesUrlCount.TryGetValue(ownerAddress, out var counts))
         {
             counts = new Dictionary<string, int>();
-            imagesUrlCount[ownerAddress] = counts;
+            ImagesUrlCount[ownerAddress] = counts;
         }
         int n = counts.TryGetValue(imageUrl, out int c) ? c + 1 : 1;
         counts[imageUrl] = n;
@@ -464,18 +464,18 @@ public sealed partial class ContractSaver
 
     public override void Update()
     {
-        if (refreshKind == RefreshKind.None || search <= 0)
+        if (RefreshKind == RefreshKind.None || Search <= 0)
         {
             return;
         }
         var wil = Parts.WebImageLoader;
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        int requested = wil.requestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
-        string text = (refreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
-            + "\nSearched:" + search.ToString(CultureInfo.InvariantCulture)
+        int requested = wil.RequestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
+        string text = (RefreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
+            + "\nSearched:" + Search.ToString(CultureInfo.InvariantCulture)
             + " | Hit:" + wil.OwnerDownloads.Count.ToString(CultureInfo.InvariantCulture)
             + "\nRequested:" + requested.ToString(CultureInfo.InvariantCulture)
-            + " | Loaded:" + wil.ownerEndCount.ToString(CultureInfo.InvariantCulture);
+            + " | Loaded:" + wil.OwnerEndCount.ToString(CultureInfo.InvariantCulture);
         if (!_progressPosted)
         {
             Parts.BoardInit.NoteComment(text, false, true);
@@ -507,15 +507,15 @@ public sealed partial class ContractSaver
             return StoreFailureNotice;
         }
         var errors = new List<string>();
-        if (failedPageCount > 0)
+        if (FailedPageCount > 0)
         {
-            errors.Add(failedPageCount == 1 ? "1 page failed" : $"{failedPageCount} pages failed");
+            errors.Add(FailedPageCount == 1 ? "1 page failed" : $"{FailedPageCount} pages failed");
         }
-        if (cappedContractList.Count > 0)
+        if (CappedContractList.Count > 0)
         {
-            errors.Add($"{cappedContractList.Count} {(cappedContractList.Count == 1 ? "collection" : "collections")} stopped after {MaxPagesPerWalk} pages");
+            errors.Add($"{CappedContractList.Count} {(CappedContractList.Count == 1 ? "collection" : "collections")} stopped after {MaxPagesPerWalk} pages");
         }
-        int images = Parts.WebImageLoader.failedCount;
+        int images = Parts.WebImageLoader.FailedCount;
         if (images > 0)
         {
             errors.Add(images == 1 ? "1 image failed" : $"{images} images failed");
@@ -529,15 +529,15 @@ public sealed partial class ContractSaver
     /// </summary>
     public void FinishRefresh()
     {
-        refreshKind = RefreshKind.None;
+        RefreshKind = RefreshKind.None;
         Parts.LastTransaction.TxHashCheckTrigger = false;
         Parts.ContractInit.RequestCompleteTrigger = false;
-        search = 0;
+        Search = 0;
         try
         {
             var gi = Parts.GridInit;
-            gi.ImagePosition(gi.columnCount);
-            Parts.SquareGrid.GridRedisplay(gi.columnCount);
+            gi.ImagePosition(gi.ColumnCount);
+            Parts.SquareGrid.GridRedisplay(gi.ColumnCount);
             Parts.ContractDecisionButton.DecisionButtonFalse();
             var b = Parts.Buttons;
             if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
@@ -549,7 +549,7 @@ public sealed partial class ContractSaver
                 b.OnHideMode();
             }
             var msic = Parts.MiniSizeImageCreator;
-            UpdateIcons(msic.iconSize);
+            UpdateIcons(msic.IconSize);
             msic.StartCopies();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -565,20 +565,20 @@ public sealed partial class ContractSaver
     /// <summary>The icon dictionary updated for the collections of this refresh, not rebuilt from the whole store.</summary>
     private void UpdateIcons(float size)
     {
-        var dict = Parts.ContractInit.iconPathDict;
+        var dict = Parts.ContractInit.IconPathDict;
         if (dict.Count == 0)
         {
-            Parts.ContractInit.iconPathDict = Parts.StorePaths.IconPathDict(size);
+            Parts.ContractInit.IconPathDict = Parts.StorePaths.IconPathDict(size);
             return;
         }
         string owner = Parts.Preferences.GetString("OwnerAddress");
         var fresh = new Dictionary<string, string>();
         var mine = Parts.StorePaths.ImagePathList(owner);
-        foreach (var contract in searchContractList)
+        foreach (var contract in SearchContractList)
         {
             dict.Remove(contract);
         }
-        var searched = searchContractList.ToHashSet(StringComparer.Ordinal);
+        var searched = SearchContractList.ToHashSet(StringComparer.Ordinal);
         foreach (var path in mine)
         {
             if (Parts.ContractInit.ExtractContractAddressRegex(path) is { } c && searched.Contains(c))
@@ -586,7 +586,7 @@ public sealed partial class ContractSaver
                 Parts.StorePaths.AddIconPath(fresh, path, size);
             }
         }
-        foreach (var contract in searchContractList)
+        foreach (var contract in SearchContractList)
         {
             if (!fresh.ContainsKey(contract) && Directory.Exists(Parts.StorePaths.ContractDirPath(contract)))
             {

@@ -12,26 +12,26 @@ namespace Vitrine;
 public sealed class LastTransaction : AppComponent
 {
 
-    public int limitInt = 100;
-    public int timeout = 30;
-    public float elapsedTime;
+    public int LimitInt = 100;
+    public int Timeout = 30;
+    public float ElapsedTime;
     // A closed mode's one-frame signal: the next step checks if 30 s passed, and clears it; opening a mode in the same handler cancels it.
     public bool TxHashCheckTrigger;
     private bool _hashChanged;
     // Raised by an answer's routine; the update starts in the next step, outside the request routine.
     public bool NftUpdateTrigger;
     public Dictionary<string, bool> NftUpdateRequestCompleteCounter = new();
-    public List<string> updateContractAddressList = new();
+    public List<string> UpdateContractAddressList = new();
 
     public override void Update()
     {
-        elapsedTime += Clock.DeltaTime;
-        if (elapsedTime >= 30 && TxHashCheckTrigger && Parts.ContractSaver.refreshKind == RefreshKind.None)
+        ElapsedTime += Clock.DeltaTime;
+        if (ElapsedTime >= 30 && TxHashCheckTrigger && Parts.ContractSaver.RefreshKind == RefreshKind.None)
         {
             Log.Info("Checking the last transaction");
-            updateContractAddressList = new List<string>();
+            UpdateContractAddressList = new List<string>();
             LastTxHashCheck();
-            elapsedTime = 0;
+            ElapsedTime = 0;
         }
         TxHashCheckTrigger = false;
         if (NftUpdateTrigger)
@@ -53,14 +53,14 @@ public sealed class LastTransaction : AppComponent
 
     public IEnumerator SearchOwner(string ownerAddress)
     {
-        string url = Parts.NodeUrls.AccountTransactions(ownerAddress, limitInt);
+        string url = Parts.NodeUrls.AccountTransactions(ownerAddress, LimitInt);
         StartRoutine(SendRequest(url, ownerAddress));
         yield return null;
     }
 
     public IEnumerator SendRequest(string url, string ownerAddress)
     {
-        var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
+        var request = WebRequest.Get(url, Parts.FetchGuard, Timeout);
         yield return request;
         if (request.Success)
         {
@@ -100,7 +100,7 @@ public sealed class LastTransaction : AppComponent
         {
             return;
         }
-        foreach (var a in updateContractAddressList)
+        foreach (var a in UpdateContractAddressList)
         {
             Log.Info("To update : " + a);
         }
@@ -111,17 +111,17 @@ public sealed class LastTransaction : AppComponent
     public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash)
     {
         var registered = Parts.ContractInit.ContractAddressList();
-        for (int i = 0; i < limitInt && i < txs.Count; i++)
+        for (int i = 0; i < LimitInt && i < txs.Count; i++)
         {
             var targets = SearchTargetAddressList(txs[i]).ToHashSet(StringComparer.Ordinal);
             foreach (var c in registered)
             {
                 if (targets.Contains(c))
                 {
-                    updateContractAddressList.Add(c);
+                    UpdateContractAddressList.Add(c);
                 }
             }
-            updateContractAddressList = updateContractAddressList.Distinct(StringComparer.Ordinal).ToList();
+            UpdateContractAddressList = UpdateContractAddressList.Distinct(StringComparer.Ordinal).ToList();
             if (ChainReader.TxHash(txs[i]) == savedLastTxHash)
             {
                 break;
@@ -133,7 +133,7 @@ public sealed class LastTransaction : AppComponent
 
     public void NftUpdate()
     {
-        if (Parts.ContractSaver.refreshKind == RefreshKind.None)
+        if (Parts.ContractSaver.RefreshKind == RefreshKind.None)
         {
             Log.Info("Auto update started");
             UpdateNftSearcher();
@@ -142,14 +142,14 @@ public sealed class LastTransaction : AppComponent
 
     public void UpdateNftSearcher()
     {
-        if (updateContractAddressList.Count == 0)
+        if (UpdateContractAddressList.Count == 0)
         {
             return;
         }
         var cs = Parts.ContractSaver;
         cs.InitializeToAutoUpdate();
         Log.Info("Found collections to update");
-        foreach (var a in updateContractAddressList.ToList())
+        foreach (var a in UpdateContractAddressList.ToList())
         {
             cs.ImageLoader(a);
         }

@@ -58,21 +58,21 @@ public sealed partial class WebImageLoader : AppComponent
 
     /// <summary>The current owner's downloads of this refresh by path; the progress notice's "Hit:" counts them.</summary>
     public Dictionary<string, DownloadState> OwnerDownloads = new();
-    public int timeout = 30;
+    public int Timeout = 30;
 
     /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
-    public Dictionary<string, HashSet<string>> requestedPathDict = new();
+    public Dictionary<string, HashSet<string>> RequestedPathDict = new();
 
     /// <summary>Every download queued in this refresh, in order.</summary>
-    public List<Download> requestList = new();
+    public List<Download> RequestList = new();
 
     /// <summary>The downloads of this refresh in the order they were started.</summary>
-    public List<Download> startedList = new();
-    public int endCount;
-    public int ownerEndCount;
+    public List<Download> StartedList = new();
+    public int EndCount;
+    public int OwnerEndCount;
 
     /// <summary>Downloads of this refresh that ended without a picture.</summary>
-    public int failedCount;
+    public int FailedCount;
 
     // The lanes and the running counts are shared with the workers that start the next download.
     private readonly object _gate = new();
@@ -102,26 +102,26 @@ public sealed partial class WebImageLoader : AppComponent
     }
 
     /// <summary>Every download of this refresh has ended and the image lists are written.</summary>
-    public bool AllEnded => endCount == requestList.Count && _ended.IsEmpty && _listBatch.Count == 0 && _listWrites.IsCompleted;
+    public bool AllEnded => EndCount == RequestList.Count && _ended.IsEmpty && _listBatch.Count == 0 && _listWrites.IsCompleted;
 
     /// <summary>Empties the queue for a new refresh; downloads already running go on but count for nothing.</summary>
     public void ResetQueue(IEnumerable<string> owners)
     {
-        requestedPathDict = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        RequestedPathDict = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var o in owners)
         {
-            requestedPathDict[o] = new HashSet<string>(StringComparer.Ordinal);
+            RequestedPathDict[o] = new HashSet<string>(StringComparer.Ordinal);
         }
-        requestList = new List<Download>();
-        startedList = new List<Download>();
+        RequestList = new List<Download>();
+        StartedList = new List<Download>();
         _queued.Clear();
         lock (_gate)
         {
             _waiting.Clear();
         }
-        endCount = 0;
-        ownerEndCount = 0;
-        failedCount = 0;
+        EndCount = 0;
+        OwnerEndCount = 0;
+        FailedCount = 0;
     }
 
     /// <summary>Queues one image of the running refresh; it starts as soon as a slot for its host is free.</summary>
@@ -131,17 +131,17 @@ public sealed partial class WebImageLoader : AppComponent
         string host = candidates.Count > 0 && Uri.TryCreate(candidates[0], UriKind.Absolute, out var uri) ? uri.Authority : "";
         var download = new Download(refresh, ownerAddress, contractAddress, imageUrl, path)
         {
-            Sequence = requestList.Count,
+            Sequence = RequestList.Count,
             Host = host,
             Candidates = candidates,
-            Kind = Parts.ContractSaver.refreshKind,
+            Kind = Parts.ContractSaver.RefreshKind,
             Details = details,
         };
         if (ownerAddress == Parts.Preferences.GetString("OwnerAddress"))
         {
             OwnerDownloads[path] = DownloadState.Queued;
         }
-        requestList.Add(download);
+        RequestList.Add(download);
         if (!_queued.Add((ownerAddress, path)))
         {
             // A twin of a download already queued: it ends at once, so the count never waits on it.
@@ -176,7 +176,7 @@ public sealed partial class WebImageLoader : AppComponent
                 }
                 if (e.Outcome.Result == DownloadResult.MetadataFailed && e.Download.Refresh == Parts.ContractSaver.RefreshNumber)
                 {
-                    Parts.ContractSaver.failedContractList.Add(e.Download.Contract);
+                    Parts.ContractSaver.FailedContractList.Add(e.Download.Contract);
                 }
                 Record(e.Download, e.Outcome.Recorded);
             }
@@ -197,11 +197,11 @@ public sealed partial class WebImageLoader : AppComponent
             {
                 continue;
             }
-            startedList.Add(d);
-            if (!requestedPathDict.TryGetValue(d.Owner, out var started))
+            StartedList.Add(d);
+            if (!RequestedPathDict.TryGetValue(d.Owner, out var started))
             {
                 started = new HashSet<string>(StringComparer.Ordinal);
-                requestedPathDict[d.Owner] = started;
+                RequestedPathDict[d.Owner] = started;
             }
             started.Add(d.Path);
         }
@@ -246,7 +246,7 @@ public sealed partial class WebImageLoader : AppComponent
                     }
                 }
             }
-            var job = Host.Jobs.RunAsync(token => Process(d, Parts.FetchGuard, timeout, Release, token));
+            var job = Host.Jobs.RunAsync(token => Process(d, Parts.FetchGuard, Timeout, Release, token));
             job.ContinueWith(
                 t =>
                 {
@@ -285,10 +285,10 @@ public sealed partial class WebImageLoader : AppComponent
     /// <summary>One download and its files, on a worker: a cached picture is kept, else fetched, checked and stored.</summary>
     private async Task<DownloadOutcome> Process(Download d, FetchGuard guard, int timeoutSeconds, Action requestDone, CancellationToken stopping)
     {
-        string P = d.Path;
-        string G = GifTwinPath(P);
-        bool png = File.Exists(P);
-        bool gif = File.Exists(G);
+        string p = d.Path;
+        string g = GifTwinPath(p);
+        bool png = File.Exists(p);
+        bool gif = File.Exists(g);
         string? storeError = null;
         if (!png && IsTokenUriRoad(d))
         {
@@ -297,14 +297,14 @@ public sealed partial class WebImageLoader : AppComponent
         if (!png)
         {
             var image = new ImageFetch(d.Url, d.Candidates.ToList(), guard, timeoutSeconds, MaxImageBytes);
-            await Task.WhenAny(image.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
+            await Task.WhenAny(image.Completion, Task.Delay(System.Threading.Timeout.Infinite, stopping)).ConfigureAwait(false);
             requestDone();
             string error = image.IsDone ? image.Error : "the app is closing";
             if (image.IsDone && image.Success)
             {
                 // A GIF comes as its own bytes: it takes the GIF road with them, no second request.
                 bool isGif = ImageStore.IsGif(image.Bytes);
-                var result = isGif ? ImageStore.SaveGif(image.Bytes, P, G, stopping) : ImageStore.SaveStill(image.Bytes, P, stopping);
+                var result = isGif ? ImageStore.SaveGif(image.Bytes, p, g, stopping) : ImageStore.SaveStill(image.Bytes, p, stopping);
                 error = result.Error ?? "";
                 if (result.StoreFailed)
                 {
@@ -312,7 +312,7 @@ public sealed partial class WebImageLoader : AppComponent
                 }
                 if (result.Error == null)
                 {
-                    Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind.LogName()} : {P}");
+                    Log.Info(isGif ? "GIF saved to: " + g : $"{d.Kind.LogName()} : {p}");
                     png = true;
                     gif |= isGif;
                 }
@@ -326,11 +326,11 @@ public sealed partial class WebImageLoader : AppComponent
             }
             if (!png)
             {
-                Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + P);
+                Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + p);
             }
         }
         storeError ??= SaveDetails(d, stored: png, replace: false);
-        return new DownloadOutcome(gif ? G : P, png ? DownloadResult.Saved : DownloadResult.Failed, storeError);
+        return new DownloadOutcome(gif ? g : p, png ? DownloadResult.Saved : DownloadResult.Failed, storeError);
     }
 
     /// <summary>The GIF twin of a cache path: the same name with its extension swapped, nothing else touched.</summary>
@@ -348,11 +348,11 @@ public sealed partial class WebImageLoader : AppComponent
         {
             return;
         }
-        if (Parts.ContractSaver.searchPathDict.TryGetValue(d.Owner, out var found))
+        if (Parts.ContractSaver.SearchPathDict.TryGetValue(d.Owner, out var found))
         {
             found.Add(recorded);
         }
-        Parts.ContractInit.iconPathDict.TryAdd(d.Contract, d.Path);
+        Parts.ContractInit.IconPathDict.TryAdd(d.Contract, d.Path);
     }
 
     public void OnImageSaveFinished(Download d, bool failed)
@@ -363,17 +363,17 @@ public sealed partial class WebImageLoader : AppComponent
             return;
         }
         var ci = Parts.ContractInit;
-        if (!ci.loadSuccessContract.TryGetValue(d.Owner, out var shown))
+        if (!ci.LoadSuccessContract.TryGetValue(d.Owner, out var shown))
         {
             shown = new List<string>();
-            ci.loadSuccessContract[d.Owner] = shown;
+            ci.LoadSuccessContract[d.Owner] = shown;
         }
-        if (!ci.loadSuccessPath.TryGetValue(d.Owner, out var queue))
+        if (!ci.LoadSuccessPath.TryGetValue(d.Owner, out var queue))
         {
             queue = new List<string>();
-            ci.loadSuccessPath[d.Owner] = queue;
+            ci.LoadSuccessPath[d.Owner] = queue;
         }
-        if (!shown.Contains(d.Contract) && !Parts.ContractSaver.activeContractSet.Contains(d.Contract))
+        if (!shown.Contains(d.Contract) && !Parts.ContractSaver.ActiveContractSet.Contains(d.Contract))
         {
             queue.Add(d.Path);
             shown.Add(d.Contract);
@@ -383,18 +383,18 @@ public sealed partial class WebImageLoader : AppComponent
 
     private void Count(Download d, bool failed)
     {
-        if (d.Refresh != Parts.ContractSaver.RefreshNumber || Parts.ContractSaver.refreshKind == RefreshKind.None)
+        if (d.Refresh != Parts.ContractSaver.RefreshNumber || Parts.ContractSaver.RefreshKind == RefreshKind.None)
         {
             return;
         }
-        endCount++;
+        EndCount++;
         if (failed)
         {
-            failedCount++;
+            FailedCount++;
         }
         if (d.Owner == Parts.Preferences.GetString("OwnerAddress"))
         {
-            ownerEndCount++;
+            OwnerEndCount++;
             OwnerDownloads[d.Path] = DownloadState.Ended;
         }
     }

@@ -13,32 +13,32 @@ public sealed partial class WebImageLoader
     /// </summary>
     private async Task<DownloadOutcome> FromTokenUri(Download d, FetchGuard guard, int timeoutSeconds, CancellationToken stopping)
     {
-        string P = d.Path, G = GifTwinPath(P);
+        string p = d.Path, g = GifTwinPath(p);
         var fetch = new TokenFetch(d.Details!, Parts.NodeUrls, guard, timeoutSeconds, MaxImageBytes);
-        await Task.WhenAny(fetch.Completion, Task.Delay(Timeout.Infinite, stopping)).ConfigureAwait(false);
+        await Task.WhenAny(fetch.Completion, Task.Delay(System.Threading.Timeout.Infinite, stopping)).ConfigureAwait(false);
         if (!fetch.IsDone || !fetch.Success)
         {
             bool metadata = !fetch.IsDone || fetch.MetadataFailed;
             string error = fetch.IsDone ? fetch.Error : "the app is closing";
-            Log.Error((metadata ? "Failed to fetch metadata: " : "Failed to fetch image: ") + error + " : " + d.Contract + " : " + P);
-            return new DownloadOutcome(P, metadata ? DownloadResult.MetadataFailed : DownloadResult.Failed);
+            Log.Error((metadata ? "Failed to fetch metadata: " : "Failed to fetch image: ") + error + " : " + d.Contract + " : " + p);
+            return new DownloadOutcome(p, metadata ? DownloadResult.MetadataFailed : DownloadResult.Failed);
         }
         bool isGif = ImageStore.IsGif(fetch.Picture);
-        var result = isGif ? ImageStore.SaveGif(fetch.Picture, P, G, stopping) : ImageStore.SaveStill(fetch.Picture, P, stopping);
+        var result = isGif ? ImageStore.SaveGif(fetch.Picture, p, g, stopping) : ImageStore.SaveStill(fetch.Picture, p, stopping);
         string? storeError = result.StoreFailed ? result.Error : null;
         if (result.Error == null || result.GifWriteFailed)
         {
-            Log.Info(isGif ? "GIF saved to: " + G : $"{d.Kind.LogName()} : {P}");
+            Log.Info(isGif ? "GIF saved to: " + g : $"{d.Kind.LogName()} : {p}");
             if (result.GifWriteFailed)
             {
                 Log.Error("Error saving GIF: " + result.Error);
             }
             // The details came with this picture: they replace whatever an earlier download left.
             storeError ??= SaveDetails(d with { Details = fetch.Details }, stored: true, replace: true);
-            return new DownloadOutcome(isGif ? G : P, DownloadResult.Saved, storeError);
+            return new DownloadOutcome(isGif ? g : p, DownloadResult.Saved, storeError);
         }
-        Log.Error("Failed to fetch image: " + result.Error + " : " + d.Contract + " : " + P);
-        return new DownloadOutcome(P, DownloadResult.Failed, storeError);
+        Log.Error("Failed to fetch image: " + result.Error + " : " + d.Contract + " : " + p);
+        return new DownloadOutcome(p, DownloadResult.Failed, storeError);
     }
 
     /// <summary>

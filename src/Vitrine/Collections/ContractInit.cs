@@ -7,19 +7,19 @@ namespace Vitrine;
 public sealed partial class ContractInit : AppComponent
 {
 
-    public Element inputContractAddress = null!;
+    public Element InputContractAddress = null!;
     // Raised a second after the last page; the grid's step acts on it only after its queue of new cells is drained.
     public bool RequestCompleteTrigger;
-    public Dictionary<string, int> activeAmount = new();
-    public Dictionary<string, bool> newActiveStatus = new();
-    public Dictionary<string, bool> oldActiveStatus = new();
-    public Dictionary<string, bool> newDeleteStatus = new();
-    public Dictionary<string, bool> oldDeleteStatus = new();
-    public Dictionary<string, List<string>> loadSuccessPath = new();
-    public Dictionary<string, List<string>> loadSuccessContract = new();
+    public Dictionary<string, int> ActiveAmount = new();
+    public Dictionary<string, bool> NewActiveStatus = new();
+    public Dictionary<string, bool> OldActiveStatus = new();
+    public Dictionary<string, bool> NewDeleteStatus = new();
+    public Dictionary<string, bool> OldDeleteStatus = new();
+    public Dictionary<string, List<string>> LoadSuccessPath = new();
+    public Dictionary<string, List<string>> LoadSuccessContract = new();
     public Sprite? ActiveSprite;
     public Sprite? InactiveSprite;
-    public Dictionary<string, string> iconPathDict = new();
+    public Dictionary<string, string> IconPathDict = new();
 
     public override void Awake()
     {
@@ -28,17 +28,17 @@ public sealed partial class ContractInit : AppComponent
 
     public void SetContractAddressInitialize()
     {
-        inputContractAddress.SetActive(true);
-        inputContractAddress.AnchoredPosition = Vector2.Zero;
-        inputContractAddress.SetActive(false);
+        InputContractAddress.SetActive(true);
+        InputContractAddress.AnchoredPosition = Vector2.Zero;
+        InputContractAddress.SetActive(false);
     }
 
     public void ActiveStatusInitialize()
     {
         foreach (var c in ContractAddressList())
         {
-            newActiveStatus[c] = true;
-            oldActiveStatus[c] = true;
+            NewActiveStatus[c] = true;
+            OldActiveStatus[c] = true;
         }
     }
 
@@ -46,8 +46,8 @@ public sealed partial class ContractInit : AppComponent
     {
         foreach (var c in ContractAddressList())
         {
-            newDeleteStatus[c] = false;
-            oldDeleteStatus[c] = false;
+            NewDeleteStatus[c] = false;
+            OldDeleteStatus[c] = false;
         }
     }
 
@@ -55,7 +55,7 @@ public sealed partial class ContractInit : AppComponent
     {
         foreach (var c in ContractAddressList())
         {
-            activeAmount[c] = 0;
+            ActiveAmount[c] = 0;
         }
     }
 

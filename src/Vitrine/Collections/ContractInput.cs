@@ -11,27 +11,27 @@ public sealed class ContractInput : AppComponent
     public void ImageLoader()
     {
         var cs = Parts.ContractSaver;
-        if (!cs.collectionNameSearchSuccessTrigger.ContainsValue(true))
+        if (!cs.CollectionNameSearchSuccessTrigger.ContainsValue(true))
         {
             return;
         }
-        foreach (var (contract, found) in cs.collectionNameSearchSuccessTrigger.ToList())
+        foreach (var (contract, found) in cs.CollectionNameSearchSuccessTrigger.ToList())
         {
             if (!found)
             {
                 continue;
             }
             Log.Info("Got the collection name : " + contract);
-            cs.collectionNameSearchSuccessTrigger[contract] = false;
+            cs.CollectionNameSearchSuccessTrigger[contract] = false;
             var cc = Parts.ContractController;
-            bool shown = cc.spawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);
+            bool shown = cc.SpawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);
             var buttons = Parts.Buttons;
             if (!shown && (buttons.ContractButtonSwitch != PersonalBoardMode.Closed || buttons.CommonContractButtonSwitch != CollectionsMode.Closed))
             {
                 cc.AddContractBoard(contract);
             }
             cs.ImageLoader(contract);
-            Parts.ContractInit.inputContractAddress.Input!.Text = "";
+            Parts.ContractInit.InputContractAddress.Input!.Text = "";
         }
     }
 }

@@ -20,20 +20,20 @@ public sealed class StatusController : AppComponent
         var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
         foreach (var c in Parts.ContractInit.ContractAddressList())
         {
-            ci.activeAmount[c] = 0;
-            ci.newDeleteStatus[c] = false;
-            ci.oldDeleteStatus[c] = false;
-            ci.newActiveStatus[c] = !hidden.Contains(c);
-            ci.oldActiveStatus[c] = !hidden.Contains(c);
+            ci.ActiveAmount[c] = 0;
+            ci.NewDeleteStatus[c] = false;
+            ci.OldDeleteStatus[c] = false;
+            ci.NewActiveStatus[c] = !hidden.Contains(c);
+            ci.OldActiveStatus[c] = !hidden.Contains(c);
         }
         foreach (var path in Parts.StorePaths.ImagePathList(owner))
         {
-            if (Parts.ContractInit.ExtractContractAddressRegex(path) is { } c && ci.activeAmount.ContainsKey(c))
+            if (Parts.ContractInit.ExtractContractAddressRegex(path) is { } c && ci.ActiveAmount.ContainsKey(c))
             {
-                ci.activeAmount[c]++;
+                ci.ActiveAmount[c]++;
             }
         }
-        foreach (var board in Parts.ContractController.spawnedObjects)
+        foreach (var board in Parts.ContractController.SpawnedObjects)
         {
             if (board.Find("AmountText") is { } amount)
             {
@@ -46,8 +46,8 @@ public sealed class StatusController : AppComponent
     public void AmountStatusUpdate(string contractAddress, Element amountText)
     {
         var ci = Parts.ContractInit;
-        int held = ci.activeAmount.GetValueOrDefault(contractAddress);
-        int shown = ci.newActiveStatus.GetValueOrDefault(contractAddress) ? held : 0;
+        int held = ci.ActiveAmount.GetValueOrDefault(contractAddress);
+        int shown = ci.NewActiveStatus.GetValueOrDefault(contractAddress) ? held : 0;
         amountText.Text!.Value = shown.ToString(CultureInfo.InvariantCulture) + " / " + held.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -55,7 +55,7 @@ public sealed class StatusController : AppComponent
     {
         yield return null;
         var hidden = Parts.ContractInit.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
-        foreach (var board in Parts.ContractController.spawnedObjects)
+        foreach (var board in Parts.ContractController.SpawnedObjects)
         {
             string c = AddressOf(board);
             bool inactive = hidden.Contains(c);
@@ -82,7 +82,7 @@ public sealed class StatusController : AppComponent
         {
             return ButtonColor.TextBlack();
         }
-        return Parts.ContractInit.newActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
+        return Parts.ContractInit.NewActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
     }
 
     /// <summary>Colours a board's name by whether the current owner holds images in its collection.</summary>
@@ -91,19 +91,19 @@ public sealed class StatusController : AppComponent
         string c = AddressOf(board);
         if (board.Find("CollectionNameText")?.Text is { } name)
         {
-            name.Color = CollectionNameTextChangeColor(c, Parts.ContractInit.activeAmount.GetValueOrDefault(c) > 0);
+            name.Color = CollectionNameTextChangeColor(c, Parts.ContractInit.ActiveAmount.GetValueOrDefault(c) > 0);
         }
     }
 
     public void StatusActiveOn(string contractAddress)
     {
-        Parts.ContractInit.newActiveStatus[contractAddress] = true;
-        Parts.ContractInit.oldActiveStatus[contractAddress] = true;
+        Parts.ContractInit.NewActiveStatus[contractAddress] = true;
+        Parts.ContractInit.OldActiveStatus[contractAddress] = true;
     }
 
     public void StatusDeleteOff(string contractAddress)
     {
-        Parts.ContractInit.newDeleteStatus[contractAddress] = false;
-        Parts.ContractInit.oldDeleteStatus[contractAddress] = false;
+        Parts.ContractInit.NewDeleteStatus[contractAddress] = false;
+        Parts.ContractInit.OldDeleteStatus[contractAddress] = false;
     }
 }

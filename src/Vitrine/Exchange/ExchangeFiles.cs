@@ -25,7 +25,7 @@ public sealed class DroppedFileImport : AppComponent
             return;
         }
         var crc = Parts.ContractReplaceController;
-        if (crc.clickCancel || crc.isPressed || Parts.ContractSaver.refreshKind != RefreshKind.None)
+        if (crc.ClickCancel || crc.IsPressed || Parts.ContractSaver.RefreshKind != RefreshKind.None)
         {
             Parts.BoardInit.NoteComment("Please wait for the current update to finish", true, false);
             return;
@@ -44,12 +44,12 @@ public sealed class DroppedFileImport : AppComponent
         {
             case DropKind.Code:
                 // The paste field's own import, as if the code had been pasted and confirmed.
-                var field = Parts.ExportInit.inputExportCode.Input!;
+                var field = Parts.ExportInit.InputExportCode.Input!;
                 field.Text = text!;
                 Parts.ExportController.OnButtonClick();
                 break;
             case DropKind.QrText:
-                Parts.QRCodeReader.resultText.Text!.Value = "QR Code: " + text;
+                Parts.QRCodeReader.ResultText.Text!.Value = "QR Code: " + text;
                 Parts.QRCodeReader.ImportScannedCode(text!);
                 break;
             case DropKind.NoQr:
@@ -110,7 +110,7 @@ public sealed class DroppedFileImport : AppComponent
 /// <summary>A button under the QR export that writes the QR code as a PNG file and says where.</summary>
 public sealed class QrPngExport : AppComponent
 {
-    public Element? saveButton;
+    public Element? SaveButton;
 
     public override void Start()
     {
@@ -121,26 +121,26 @@ public sealed class QrPngExport : AppComponent
         }
         // The text export's COPY button and this one are never shown together: they share a place below the code.
         var copy = Parts.ExportInit.CopyButton;
-        saveButton = group.AddChild("SavePngButton", copy.AnchoredPosition, copy.Size);
-        saveButton.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
-        saveButton.Button = new Button();
-        saveButton.Button.Click += Save;
-        var label = saveButton.AddChild("Text", Vector2.Zero, new Vector2(220, 44));
+        SaveButton = group.AddChild("SavePngButton", copy.AnchoredPosition, copy.Size);
+        SaveButton.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
+        SaveButton.Button = new Button();
+        SaveButton.Button.Click += Save;
+        var label = SaveButton.AddChild("Text", Vector2.Zero, new Vector2(220, 44));
         label.Text = new Text { Value = "SAVE PNG", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
-        saveButton.SetActive(false);
+        SaveButton.SetActive(false);
     }
 
     public override void Update()
     {
-        if (saveButton == null)
+        if (SaveButton == null)
         {
             return;
         }
         // Shown with the reduced QR export only; every other state hides it.
-        bool show = Parts.Buttons.ExportButtonSwitch == ExportMode.QrCode && !Parts.QRCodeGenerator.sizeTrigger && Parts.ExportInit.textBord.ActiveSelf;
-        if (saveButton.ActiveSelf != show)
+        bool show = Parts.Buttons.ExportButtonSwitch == ExportMode.QrCode && !Parts.QRCodeGenerator.SizeTrigger && Parts.ExportInit.TextBord.ActiveSelf;
+        if (SaveButton.ActiveSelf != show)
         {
-            saveButton.SetActive(show);
+            SaveButton.SetActive(show);
         }
     }
 

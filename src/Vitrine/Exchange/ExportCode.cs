@@ -15,7 +15,7 @@ public sealed class GenerateExportCode : AppComponent
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
         var list = new List<string>();
-        foreach (var cell in Parts.GridInit.spawnedObjects)
+        foreach (var cell in Parts.GridInit.SpawnedObjects)
         {
             string c = cell.ContractAddress;
             if (!list.Contains(c))
@@ -103,8 +103,8 @@ public sealed class ExportController : AppComponent
     public void OnButtonClick()
     {
         var ei = Parts.ExportInit;
-        string code = ei.inputExportCode.Input!.Text;
-        ei.inputExportCode.Input!.Text = "";
+        string code = ei.InputExportCode.Input!.Text;
+        ei.InputExportCode.Input!.Text = "";
         Parts.ExportInput.ImportToMainScreen(code, "Export code error");
     }
 }
@@ -183,18 +183,18 @@ public sealed class ExportInput : AppComponent
         return active.Distinct(StringComparer.Ordinal).Count();
     }
 
-    public List<string> NonRegisteredContractList(List<string> ActiveContractList)
+    public List<string> NonRegisteredContractList(List<string> activeContractList)
     {
         var registered = Parts.ContractInit.ContractAddressList().ToHashSet(StringComparer.Ordinal);
-        return ActiveContractList.Where(c => !registered.Contains(c)).ToList();
+        return activeContractList.Where(c => !registered.Contains(c)).ToList();
     }
 
-    public void SaveInactiveContract(List<string> ActiveContractList)
+    public void SaveInactiveContract(List<string> activeContractList)
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
         foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
-            if (ActiveContractList.Contains(contract))
+            if (activeContractList.Contains(contract))
             {
                 Parts.ContractInit.InactiveContractDelete(owner, contract);
             }

@@ -7,14 +7,14 @@ namespace Vitrine;
 public sealed class ExportInit : AppComponent
 {
 
-    public Element textBord = null!;
+    public Element TextBord = null!;
     public Element OutputExportCodeText = null!;
-    public Element inputExportCode = null!;
+    public Element InputExportCode = null!;
     public Element CameraStartButton = null!;
     public Element CopyButton = null!;
     public Element EndButton = null!;
-    public float boardWidth = 400;
-    public float boardHeight = 400;
+    public float BoardWidth = 400;
+    public float BoardHeight = 400;
 
     public override void Awake()
     {
@@ -23,13 +23,13 @@ public sealed class ExportInit : AppComponent
 
     public void SetExportObjectsInitialize()
     {
-        textBord.SetActive(true);
-        textBord.Size = new Vector2(boardWidth, boardHeight);
-        textBord.SetActive(false);
-        OutputExportCodeText.Size = new Vector2(boardWidth * 0.9f, boardWidth * 0.9f);
-        inputExportCode.SetActive(true);
-        inputExportCode.AnchoredPosition = Vector2.Zero;
-        inputExportCode.SetActive(false);
+        TextBord.SetActive(true);
+        TextBord.Size = new Vector2(BoardWidth, BoardHeight);
+        TextBord.SetActive(false);
+        OutputExportCodeText.Size = new Vector2(BoardWidth * 0.9f, BoardWidth * 0.9f);
+        InputExportCode.SetActive(true);
+        InputExportCode.AnchoredPosition = Vector2.Zero;
+        InputExportCode.SetActive(false);
     }
 }
 

@@ -11,9 +11,9 @@ public sealed class QRCodeGenerator : AppComponent
     public const int ImageSize = 1024;
 
 
-    public Element rawImage = null!;
+    public Element RawImage = null!;
     // The QR code is shown enlarged: a state the save button reads.
-    public bool sizeTrigger { get; private set; }
+    public bool SizeTrigger { get; private set; }
     public Element ExportUI = null!;
 
     /// <summary>The notice for a code that no QR version holds.</summary>
@@ -22,9 +22,9 @@ public sealed class QRCodeGenerator : AppComponent
     public void QRCodeDisplay()
     {
         var texture = GenerateQRCodeTexture(Parts.GenerateExportCode.Build(), ImageSize, ImageSize);
-        rawImage.Image!.Texture = texture;
+        RawImage.Image!.Texture = texture;
         // A code too long for any QR version shows no picture at all, and says where to go instead.
-        rawImage.SetActive(texture != null);
+        RawImage.SetActive(texture != null);
         if (texture == null)
         {
             Parts.BoardInit.NoteComment(TooLongNotice, true, false);
@@ -33,8 +33,8 @@ public sealed class QRCodeGenerator : AppComponent
 
     public void QRCodeClear()
     {
-        rawImage.Image!.Texture = null;
-        rawImage.SetActive(false);
+        RawImage.Image!.Texture = null;
+        RawImage.SetActive(false);
     }
 
     /// <summary>
@@ -86,7 +86,7 @@ public sealed class QRCodeGenerator : AppComponent
         {
             return;
         }
-        if (sizeTrigger)
+        if (SizeTrigger)
         {
             Reduction();
         }
@@ -100,16 +100,16 @@ public sealed class QRCodeGenerator : AppComponent
     {
         AppUIScale.ScaleBack(ExportUI);
         Parts.BoardInit.ExportCodeStatusText.SetActive(false);
-        float w = Parts.HeaderInit.headerWidth;
+        float w = Parts.HeaderInit.HeaderWidth;
         Resize(w, w);
-        sizeTrigger = true;
+        SizeTrigger = true;
     }
 
     public void Reduction()
     {
         Parts.BoardInit.ExportCodeStatusText.SetActive(true);
-        Resize(Parts.ExportInit.boardWidth, Parts.ExportInit.boardHeight);
-        sizeTrigger = false;
+        Resize(Parts.ExportInit.BoardWidth, Parts.ExportInit.BoardHeight);
+        SizeTrigger = false;
         // A group that already carries the device scale is not scaled twice.
         if (ExportUI.LocalScale.X == 1)
         {
@@ -119,9 +119,9 @@ public sealed class QRCodeGenerator : AppComponent
 
     public void Resize(float width, float height)
     {
-        if (rawImage != null)
+        if (RawImage != null)
         {
-            rawImage.Size = new System.Numerics.Vector2(width, height);
+            RawImage.Size = new System.Numerics.Vector2(width, height);
         }
     }
 }
@@ -130,12 +130,12 @@ public sealed class QRCodeGenerator : AppComponent
 public sealed class QRCodeReader : AppComponent
 {
 
-    public Element webcamDisplay = null!;
-    public Element resultText = null!;
-    public ICamera webcamTexture = NoCamera.Instance;
-    public Func<byte[], int, int, string?>? barcodeReader;
+    public Element WebcamDisplay = null!;
+    public Element ResultText = null!;
+    public ICamera WebcamTexture = NoCamera.Instance;
+    public Func<byte[], int, int, string?>? BarcodeReader;
     // The camera is on: the scan routine runs while it holds.
-    public bool cameraStartTrigger { get; private set; }
+    public bool CameraStartTrigger { get; private set; }
 
     public override void Start()
     {
@@ -144,8 +144,8 @@ public sealed class QRCodeReader : AppComponent
 
     public void ReaderInitialize()
     {
-        Parts.AppUIScale.ScaleObject(webcamDisplay);
-        barcodeReader = Decode;
+        Parts.AppUIScale.ScaleObject(WebcamDisplay);
+        BarcodeReader = Decode;
     }
 
     /// <summary>The text of a QR code in RGBA pixels (top row first), or null.</summary>
@@ -160,11 +160,11 @@ public sealed class QRCodeReader : AppComponent
     public const string NoCameraNotice = "No camera found: paste the code instead";
 
     /// <summary>True when a camera can be opened; without one the panel offers paste only.</summary>
-    public bool HasCamera => webcamTexture.IsPresent;
+    public bool HasCamera => WebcamTexture.IsPresent;
 
     public void OnButtonClick()
     {
-        if (!cameraStartTrigger)
+        if (!CameraStartTrigger)
         {
             if (!HasCamera)
             {
@@ -176,39 +176,39 @@ public sealed class QRCodeReader : AppComponent
         }
         else
         {
-            Parts.ExportInit.inputExportCode.SetActive(true);
+            Parts.ExportInit.InputExportCode.SetActive(true);
             OnCameraOff();
         }
     }
 
     public void OnCameraOn()
     {
-        cameraStartTrigger = true;
+        CameraStartTrigger = true;
         Parts.BoardInit.ImportStatusText.SetActive(false);
-        Parts.ExportInit.inputExportCode.SetActive(false);
-        webcamDisplay.Image!.Texture = null;
-        webcamDisplay.Find("Waiting")?.SetActive(true);
-        webcamDisplay.SetActive(true);
+        Parts.ExportInit.InputExportCode.SetActive(false);
+        WebcamDisplay.Image!.Texture = null;
+        WebcamDisplay.Find("Waiting")?.SetActive(true);
+        WebcamDisplay.SetActive(true);
         Play();
         StartRoutine(ScanQRCode());
     }
 
     public void OnCameraOff()
     {
-        webcamTexture.Stop();
+        WebcamTexture.Stop();
         Parts.BoardInit.ImportStatusText.SetActive(true);
-        webcamDisplay.SetActive(false);
-        cameraStartTrigger = false;
+        WebcamDisplay.SetActive(false);
+        CameraStartTrigger = false;
     }
 
     public void Play()
     {
-        webcamTexture.Start();
-        webcamDisplay.RotationZ = webcamTexture.RotationDegrees switch
+        WebcamTexture.Start();
+        WebcamDisplay.RotationZ = WebcamTexture.RotationDegrees switch
         {
             90 => -90,
             270 => 90,
-            _ => webcamDisplay.RotationZ,
+            _ => WebcamDisplay.RotationZ,
         };
     }
 
@@ -217,33 +217,33 @@ public sealed class QRCodeReader : AppComponent
         while (true)
         {
             // A camera that went away ends the scan rather than polling nothing every frame.
-            if (!cameraStartTrigger || !webcamTexture.IsPresent)
+            if (!CameraStartTrigger || !WebcamTexture.IsPresent)
             {
-                webcamTexture.Stop();
-                if (cameraStartTrigger)
+                WebcamTexture.Stop();
+                if (CameraStartTrigger)
                 {
                     // The device would not open: back to the paste field, and say why.
                     OnCameraOff();
-                    Parts.ExportInit.inputExportCode.SetActive(true);
+                    Parts.ExportInit.InputExportCode.SetActive(true);
                     Parts.BoardInit.NoteComment(NoCameraNotice, true, false);
                 }
                 yield break;
             }
-            if (webcamTexture.IsRunning && webcamTexture.CurrentFrame() is { } frame && barcodeReader is { } read)
+            if (WebcamTexture.IsRunning && WebcamTexture.CurrentFrame() is { } frame && BarcodeReader is { } read)
             {
-                webcamDisplay.Image!.Texture = frame;
-                webcamDisplay.Find("Waiting")?.SetActive(false);
+                WebcamDisplay.Image!.Texture = frame;
+                WebcamDisplay.Find("Waiting")?.SetActive(false);
                 // Decoding a camera picture takes longer than a frame: it runs on a worker.
                 var decode = Task.Run(() => read(frame.Pixels, frame.Width, frame.Height));
                 yield return decode;
-                if (!cameraStartTrigger)
+                if (!CameraStartTrigger)
                 {
                     continue;
                 }
                 string? text = decode.Result;
                 if (text != null)
                 {
-                    resultText.Text!.Value = "QR Code: " + text;
+                    ResultText.Text!.Value = "QR Code: " + text;
                     ImportScannedCode(text);
                 }
             }

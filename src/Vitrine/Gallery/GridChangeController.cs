@@ -8,9 +8,9 @@ namespace Vitrine;
 public sealed class GridChangeController : AppComponent
 {
 
-    public Element setGridScrollbar = null!;
-    public Element gridValueImage = null!;
-    public Element gridValueText = null!;
+    public Element SetGridScrollbar = null!;
+    public Element GridValueImage = null!;
+    public Element GridValueText = null!;
     // The control names a new count; it is applied in the step where the pointer is released.
     private bool _columnsChanged;
 
@@ -18,37 +18,37 @@ public sealed class GridChangeController : AppComponent
     {
         Log.Info("GridController");
         Parts.BoardInit.SetGridScrollBarInitialize();
-        setGridScrollbar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
+        SetGridScrollbar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
     }
 
     public override void Update() => Redisplay();
 
-    private Scrollbar Bar => setGridScrollbar.Scrollbar!;
+    private Scrollbar Bar => SetGridScrollbar.Scrollbar!;
 
     public int ColumnFromScrollbar() => (int)ScrollValueChanger.ScrollValueToIndex(Bar) + 1;
 
     public void SetCurrentColumn()
     {
-        Bar.Value = ScrollValueChanger.IndexToScrollValue(Bar, Parts.GridInit.columnCount - 1);
+        Bar.Value = ScrollValueChanger.IndexToScrollValue(Bar, Parts.GridInit.ColumnCount - 1);
         GridValueTextUpdate();
     }
 
     public void ChangeGridValue()
     {
         GridValueTextUpdate();
-        float w = setGridScrollbar.Size.X, s = Bar.Size, v = Bar.Value;
+        float w = SetGridScrollbar.Size.X, s = Bar.Size, v = Bar.Value;
         float x = (w * v - w * 0.5f) + w * (s * 1.13f) * (0.5f - v);
-        gridValueImage.AnchoredPosition = new Vector2(x, gridValueImage.AnchoredPosition.Y);
+        GridValueImage.AnchoredPosition = new Vector2(x, GridValueImage.AnchoredPosition.Y);
     }
 
     public void GridValueTextUpdate()
     {
         int k = ColumnFromScrollbar();
-        if (k != Parts.GridInit.columnCount)
+        if (k != Parts.GridInit.ColumnCount)
         {
             _columnsChanged = true;
         }
-        gridValueText.Text!.Value = k.ToString(CultureInfo.InvariantCulture);
+        GridValueText.Text!.Value = k.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Redisplay()
@@ -67,8 +67,8 @@ public sealed class GridChangeController : AppComponent
     /// <summary>Moves the control one step (the keys' and Ctrl+wheel's way) and applies it at once.</summary>
     public void StepColumns(int delta)
     {
-        int k = Math.Clamp(Parts.GridInit.columnCount + delta, 1, Bar.NumberOfSteps);
-        if (k == Parts.GridInit.columnCount)
+        int k = Math.Clamp(Parts.GridInit.ColumnCount + delta, 1, Bar.NumberOfSteps);
+        if (k == Parts.GridInit.ColumnCount)
         {
             return;
         }

@@ -14,7 +14,7 @@ public sealed partial class SquareGrid
 
     public override void Update()
     {
-        if (Parts.ContractSaver.refreshKind != RefreshKind.None)
+        if (Parts.ContractSaver.RefreshKind != RefreshKind.None)
         {
             GridInOrderDisplay();
         }
@@ -29,7 +29,7 @@ public sealed partial class SquareGrid
             return;
         }
         var list = Parts.StorePaths.ActivePathList(Parts.StorePaths.SortImagePath(Parts.StorePaths.ImagePathList(owner)));
-        previewPathList = list;
+        PreviewPathList = list;
         StartRoutine(DisplaySequence(list));
     }
 
@@ -65,7 +65,7 @@ public sealed partial class SquareGrid
                 while (requested < copy.Count && _upcoming.Count < ahead)
                 {
                     var upcoming = gi.NewCell(copy[requested]);
-                    if (gi.IsNearView(gi.spawnedObjects.Count + _upcoming.Count))
+                    if (gi.IsNearView(gi.SpawnedObjects.Count + _upcoming.Count))
                     {
                         gi.RequestPicture(upcoming);
                     }
@@ -73,7 +73,7 @@ public sealed partial class SquareGrid
                     requested++;
                 }
                 var cell = _upcoming.Peek();
-                int p = gi.spawnedObjects.Count;
+                int p = gi.SpawnedObjects.Count;
                 if (gi.IsNearView(p))
                 {
                     gi.RequestPicture(cell);
@@ -144,7 +144,7 @@ public sealed partial class SquareGrid
     {
         var gi = Parts.GridInit;
         Log.Debug(gi.GridPositionXList.Count + " : " + p);
-        var cells = gi.spawnedObjects;
+        var cells = gi.SpawnedObjects;
         if (p >= gi.GridPositionXList.Count)
         {
             Log.Warning("Grid has too few positions : " + p);
@@ -217,7 +217,7 @@ public sealed partial class SquareGrid
         var gi = Parts.GridInit;
         if (gi.GridPositionYList.Count > 0)
         {
-            gi.originY = gi.GridPositionYList[0];
+            gi.OriginY = gi.GridPositionYList[0];
         }
     }
 
@@ -232,7 +232,7 @@ public sealed partial class SquareGrid
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
         var ci = Parts.ContractInit;
-        if (ci.loadSuccessPath.TryGetValue(owner, out var queue) && queue.Count > 0)
+        if (ci.LoadSuccessPath.TryGetValue(owner, out var queue) && queue.Count > 0)
         {
             StartRoutine(CellRoutine(0, queue[0]));
             queue.RemoveAt(0);
@@ -241,7 +241,7 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        if (Parts.ContractSaver.refreshKind == RefreshKind.None)
+        if (Parts.ContractSaver.RefreshKind == RefreshKind.None)
         {
             return;
         }

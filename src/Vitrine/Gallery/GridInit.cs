@@ -53,31 +53,31 @@ public sealed class GridCell
 public sealed class GridInit : AppComponent
 {
 
-    public Element cellTemplate = null!;
-    public int columnCount = 3;
-    public float spacing;
-    public float gap = 1.01f;
+    public Element CellTemplate = null!;
+    public int ColumnCount = 3;
+    public float Spacing;
+    public float Gap = 1.01f;
 
     /// <summary>Every cell of the grid in display order (index 0 at the top-left).</summary>
-    public List<GridCell> spawnedObjects = new();
-    public float firstTargetPositionY;
-    public float lastTargetPositionY;
-    public float firstObjectPositionY;
-    public float lastObjectPositionY;
+    public List<GridCell> SpawnedObjects = new();
+    public float FirstTargetPositionY;
+    public float LastTargetPositionY;
+    public float FirstObjectPositionY;
+    public float LastObjectPositionY;
     public List<float> GridPositionXList = new();
     public List<float> GridPositionYList = new();
-    public float imageWidth;
-    public float imageHeight;
-    public float heightGap;
+    public float ImageWidth;
+    public float ImageHeight;
+    public float HeightGap;
 
     /// <summary>
     /// The y of the first cell's centre; the scroll moves it, every other cell follows from it. Double:
     /// far down a long grid it is large, and the cells in view must still move by fractions of a unit.
     /// </summary>
-    public double originY;
+    public double OriginY;
 
     /// <summary>The parent of the grid's elements, drawn beneath everything else; hidden while a full view is open.</summary>
-    public Element cellLayer = null!;
+    public Element CellLayer = null!;
 
     private readonly List<GridCell> _live = new();
     private readonly Stack<Element> _pool = new();
@@ -93,18 +93,18 @@ public sealed class GridInit : AppComponent
 
     public override void Start()
     {
-        cellLayer = Host.Root.AddChild("GridCells");
-        cellLayer.SetAsFirstSibling();
+        CellLayer = Host.Root.AddChild("GridCells");
+        CellLayer.SetAsFirstSibling();
         Host.LateStep += Sync;
     }
 
     public override void Update() => GetFirstAndLastPosition();
 
     /// <summary>The template's image element, whose rectangle gives the cell's proportions.</summary>
-    public Element TemplateImage => cellTemplate.Find("Image") ?? cellTemplate;
+    public Element TemplateImage => CellTemplate.Find("Image") ?? CellTemplate;
 
     /// <summary>Distance between the centres of two rows.</summary>
-    public float RowPitch => Parts.Canvas.canvasWidth / columnCount;
+    public float RowPitch => Parts.Canvas.CanvasWidth / ColumnCount;
 
     /// <summary>Elements that show cells now (rows in view and their margin).</summary>
     public IReadOnlyList<GridCell> LiveCells => _live;
@@ -113,11 +113,11 @@ public sealed class GridInit : AppComponent
     {
         var rect = TemplateImage.Size;
         float tw = rect.X, th = rect.Y;
-        float pitch = Parts.Canvas.canvasWidth / columnCount;
-        imageWidth = pitch * (1 / gap);
+        float pitch = Parts.Canvas.CanvasWidth / columnCount;
+        ImageWidth = pitch * (1 / Gap);
         float scaled = th * (pitch / tw);
-        imageHeight = 1 / gap * scaled;
-        heightGap = scaled - imageHeight;
+        ImageHeight = 1 / Gap * scaled;
+        HeightGap = scaled - ImageHeight;
     }
 
     public void ImagePosition(int columnCount)
@@ -125,9 +125,9 @@ public sealed class GridInit : AppComponent
         string owner = Parts.Preferences.GetString("OwnerAddress");
         int count = owner != "" ? Parts.StorePaths.ImagePathList(owner).Count : 1;
         var hi = Parts.HeaderInit;
-        firstTargetPositionY = hi.headerPositionY + hi.headerHeight * -0.5f;
-        lastTargetPositionY = hi.footerPositionY + hi.footerHeight * 0.5f;
-        spacing = Parts.Canvas.canvasWidth / columnCount;
+        FirstTargetPositionY = hi.HeaderPositionY + hi.HeaderHeight * -0.5f;
+        LastTargetPositionY = hi.FooterPositionY + hi.FooterHeight * 0.5f;
+        Spacing = Parts.Canvas.CanvasWidth / columnCount;
         GridPositionXList = new List<float>();
         GridPositionYList = new List<float>();
         float n = columnCount;
@@ -135,8 +135,8 @@ public sealed class GridInit : AppComponent
         {
             for (int j = 0; j < columnCount; j++)
             {
-                GridPositionXList.Add(spacing * 0.5f + (spacing * j - spacing * n * 0.5f));
-                GridPositionYList.Add(spacing * -r + firstTargetPositionY + imageHeight * -0.5f);
+                GridPositionXList.Add(Spacing * 0.5f + (Spacing * j - Spacing * n * 0.5f));
+                GridPositionYList.Add(Spacing * -r + FirstTargetPositionY + ImageHeight * -0.5f);
             }
             if (!(count / n >= r))
             {
@@ -148,57 +148,57 @@ public sealed class GridInit : AppComponent
     public void SaveColumn(int columnCount)
     {
         Parts.Preferences.SetInt("ColumnCount", columnCount);
-        this.columnCount = columnCount;
+        this.ColumnCount = columnCount;
     }
 
     public void GetFirstAndLastPosition()
     {
-        if (spawnedObjects.Count == 0)
+        if (SpawnedObjects.Count == 0)
         {
             return;
         }
-        firstObjectPositionY = (float)(originY + imageHeight * 0.5f);
-        lastObjectPositionY = CellPosition(spawnedObjects.Count - 1).Y + imageHeight * -0.5f;
+        FirstObjectPositionY = (float)(OriginY + ImageHeight * 0.5f);
+        LastObjectPositionY = CellPosition(SpawnedObjects.Count - 1).Y + ImageHeight * -0.5f;
     }
 
     /// <summary>Where cell <paramref name="index"/> sits now.</summary>
     public Vector2 CellPosition(int index)
     {
         float pitch = RowPitch;
-        int j = index % columnCount, r = index / columnCount;
-        return new Vector2(pitch * 0.5f + (pitch * j - pitch * columnCount * 0.5f), (float)(originY - (double)pitch * r));
+        int j = index % ColumnCount, r = index / ColumnCount;
+        return new Vector2(pitch * 0.5f + (pitch * j - pitch * ColumnCount * 0.5f), (float)(OriginY - (double)pitch * r));
     }
 
     /// <summary>Where the first cell of an empty grid is placed.</summary>
-    private float StartOriginY => GridPositionYList.Count > 0 ? GridPositionYList[0] : firstTargetPositionY - imageHeight * 0.5f;
+    private float StartOriginY => GridPositionYList.Count > 0 ? GridPositionYList[0] : FirstTargetPositionY - ImageHeight * 0.5f;
 
     /// <summary>Moves every cell by <paramref name="distance"/> vertically.</summary>
-    public void MoveBy(float distance) => originY += distance;
+    public void MoveBy(float distance) => OriginY += distance;
 
     /// <summary>Adds a cell at <paramref name="index"/>; the first cell of an empty grid takes the first grid position.</summary>
     public GridCell InsertCell(int index, GridCell cell)
     {
-        if (spawnedObjects.Count == 0)
+        if (SpawnedObjects.Count == 0)
         {
-            originY = StartOriginY;
+            OriginY = StartOriginY;
         }
-        spawnedObjects.Insert(Math.Clamp(index, 0, spawnedObjects.Count), cell);
+        SpawnedObjects.Insert(Math.Clamp(index, 0, SpawnedObjects.Count), cell);
         // The fill places many cells a frame: the scroll limits see the grid's new extent at once.
         GetFirstAndLastPosition();
         return cell;
     }
 
     /// <summary>Adds a cell after the last one (tests and the fill).</summary>
-    public GridCell AddCell(string path) => InsertCell(spawnedObjects.Count, NewCell(path));
+    public GridCell AddCell(string path) => InsertCell(SpawnedObjects.Count, NewCell(path));
 
     /// <summary>A cell for a stored image, of the collection its path names (empty for a path outside the store).</summary>
     public GridCell NewCell(string path) => new(path, Parts.ContractInit.ExtractContractAddressRegex(path) ?? "");
 
     /// <summary>Shows or hides every cell of the grid (a full view covers them).</summary>
-    public void SetCellsShown(bool shown) => cellLayer?.SetActive(shown);
+    public void SetCellsShown(bool shown) => CellLayer?.SetActive(shown);
 
     /// <summary>The rows in view now, and the rows kept around them (one screen each way), clamped to the grid.</summary>
-    public (int FirstVisible, int LastVisible, int FirstKept, int LastKept) RowRange() => RowRange(spawnedObjects.Count);
+    public (int FirstVisible, int LastVisible, int FirstKept, int LastKept) RowRange() => RowRange(SpawnedObjects.Count);
 
     private (int FirstVisible, int LastVisible, int FirstKept, int LastKept) RowRange(int n)
     {
@@ -206,13 +206,13 @@ public sealed class GridInit : AppComponent
         {
             return (0, -1, 0, -1);
         }
-        float pitch = RowPitch, h = imageHeight;
-        float top = Parts.Canvas.canvasHeight * 0.5f, bottom = -top;
-        double originY = spawnedObjects.Count == 0 ? StartOriginY : this.originY;
-        int rows = (n + columnCount - 1) / columnCount;
+        float pitch = RowPitch, h = ImageHeight;
+        float top = Parts.Canvas.CanvasHeight * 0.5f, bottom = -top;
+        double originY = SpawnedObjects.Count == 0 ? StartOriginY : this.OriginY;
+        int rows = (n + ColumnCount - 1) / ColumnCount;
         int first = ClampRow(Math.Floor((originY - h * 0.5f - top) / pitch) + 1, rows);
         int last = ClampRow(Math.Ceiling((originY + h * 0.5f - bottom) / pitch) - 1, rows);
-        int margin = (int)MathF.Ceiling(Parts.Canvas.canvasHeight / pitch);
+        int margin = (int)MathF.Ceiling(Parts.Canvas.CanvasHeight / pitch);
         int keptFirst = Math.Max(0, Math.Min(first, rows) - margin);
         int keptLast = Math.Min(rows - 1, Math.Max(last, -1) + margin);
         return (first, last, keptFirst, keptLast);
@@ -225,8 +225,8 @@ public sealed class GridInit : AppComponent
     public bool IsNearView(int index)
     {
         // Counted as if the grid already reached that cell: the fill asks before placing it.
-        var (_, _, a, b) = RowRange(Math.Max(spawnedObjects.Count, index + 1));
-        int r = index / columnCount;
+        var (_, _, a, b) = RowRange(Math.Max(SpawnedObjects.Count, index + 1));
+        int r = index / ColumnCount;
         return r >= a && r <= b;
     }
 
@@ -241,7 +241,7 @@ public sealed class GridInit : AppComponent
             return;
         }
         cell.Wanted = true;
-        float size = SquareGrid.ChooseSize(imageWidth);
+        float size = SquareGrid.ChooseSize(ImageWidth);
         cell.Loading = Host.Jobs.Run(_ => cell.Wanted
             ? SquareGrid.LoadTexture(SquareGrid.StillPath(Parts.StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size)
             : null);
@@ -280,16 +280,16 @@ public sealed class GridInit : AppComponent
     /// </summary>
     public void Sync()
     {
-        if (cellLayer == null || (spawnedObjects.Count == 0 && _live.Count == 0))
+        if (CellLayer == null || (SpawnedObjects.Count == 0 && _live.Count == 0))
         {
             return;
         }
         var (firstVisible, lastVisible, firstKept, lastKept) = RowRange();
         int stamp = ++_stamp;
-        int from = firstKept * columnCount, to = Math.Min(spawnedObjects.Count, (lastKept + 1) * columnCount);
+        int from = firstKept * ColumnCount, to = Math.Min(SpawnedObjects.Count, (lastKept + 1) * ColumnCount);
         for (int i = from; i < to; i++)
         {
-            spawnedObjects[i].Stamp = stamp;
+            SpawnedObjects[i].Stamp = stamp;
         }
         bool released = false;
         for (int k = _live.Count - 1; k >= 0; k--)
@@ -303,11 +303,11 @@ public sealed class GridInit : AppComponent
                 released = true;
             }
         }
-        int visibleFrom = firstVisible * columnCount, visibleTo = (lastVisible + 1) * columnCount;
-        bool viewOpen = Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger;
+        int visibleFrom = firstVisible * ColumnCount, visibleTo = (lastVisible + 1) * ColumnCount;
+        bool viewOpen = Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger;
         for (int i = from; i < to; i++)
         {
-            var cell = spawnedObjects[i];
+            var cell = SpawnedObjects[i];
             var e = cell.Live ?? Attach(cell);
             e.AnchoredPosition = CellPosition(i);
             bool visible = i >= visibleFrom && i < visibleTo;
@@ -342,9 +342,9 @@ public sealed class GridInit : AppComponent
     {
         if (!_pool.TryPop(out var e))
         {
-            e = cellTemplate.Instantiate(cellLayer);
+            e = CellTemplate.Instantiate(CellLayer);
         }
-        var size = new Vector2(imageWidth, imageHeight);
+        var size = new Vector2(ImageWidth, ImageHeight);
         e.Size = size;
         var image = e.Find("Image")!;
         image.Size = size;
@@ -439,11 +439,11 @@ public sealed class GridInit : AppComponent
         {
             e.Destroy();
         }
-        foreach (var cell in spawnedObjects)
+        foreach (var cell in SpawnedObjects)
         {
             cell.Wanted = false;
         }
-        spawnedObjects.Clear();
+        SpawnedObjects.Clear();
         _gifsOn = false;
         _gridGifs.Clear();
     }

@@ -14,18 +14,18 @@ public sealed class GridScrollDistance : AppComponent
 
     private Element DownArrow => Parts.ButtonInit.UnderButtons[1];
 
-    public float Distance(float Distance)
+    public float Distance(float distance)
     {
         var gi = Parts.GridInit;
         var hi = Parts.HeaderInit;
-        float p1 = gi.firstObjectPositionY, p2 = gi.lastObjectPositionY;
-        float t1 = gi.firstTargetPositionY, t2 = gi.lastTargetPositionY;
+        float p1 = gi.FirstObjectPositionY, p2 = gi.LastObjectPositionY;
+        float t1 = gi.FirstTargetPositionY, t2 = gi.LastTargetPositionY;
         ButtonTransparency(UpArrow, 1);
         ButtonTransparency(DownArrow, 1);
         if (Parts.Buttons.ScalingButtonTrigger)
         {
-            t1 += hi.headerHeight;
-            t2 -= hi.footerHeight;
+            t1 += hi.HeaderHeight;
+            t2 -= hi.FooterHeight;
         }
         var sc = Parts.ScrollController;
         if (p1 - p2 < t1 - t2)
@@ -35,19 +35,19 @@ public sealed class GridScrollDistance : AppComponent
             return 0;
         }
         // Positions are sums of many float moves: content within a hair of its end counts as at it.
-        if (t1 >= p1 + Distance - Tolerance)
+        if (t1 >= p1 + distance - Tolerance)
         {
             sc.StopInertia();
             ButtonTransparency(UpArrow, 0.3f);
             return t1 - p1;
         }
-        if (t2 <= p2 + Distance + Tolerance)
+        if (t2 <= p2 + distance + Tolerance)
         {
             sc.StopInertia();
             ButtonTransparency(DownArrow, 0.3f);
             return t2 - p2;
         }
-        return Distance;
+        return distance;
     }
 
     public static void ButtonTransparency(Element element, float value)
@@ -69,13 +69,13 @@ public sealed class GridScrollDistance : AppComponent
 public sealed class VerticalBarController : AppComponent
 {
 
-    public Element gridScrollBar = null!;
+    public Element GridScrollBar = null!;
     // The pointer holds the scroll bar: a state the scroller reads.
     public bool VerticalBarPointerDownTrigger { get; private set; }
 
     public override void Start()
     {
-        var bar = gridScrollBar.Scrollbar!;
+        var bar = GridScrollBar.Scrollbar!;
         bar.ValueChanged += _ => MoveImages();
         bar.PointerDown += PointerDown;
         bar.PointerUp += PointerUp;
@@ -84,24 +84,24 @@ public sealed class VerticalBarController : AppComponent
     public void MoveImages()
     {
         var gi = Parts.GridInit;
-        int n = gi.spawnedObjects.Count;
+        int n = gi.SpawnedObjects.Count;
         if (n == 0)
         {
             return;
         }
         var hi = Parts.HeaderInit;
-        int k = (int)(gridScrollBar.Scrollbar!.Value * (n - 1));
+        int k = (int)(GridScrollBar.Scrollbar!.Value * (n - 1));
         float c = gi.CellPosition(k).Y;
-        float t1 = gi.firstTargetPositionY, t2 = gi.lastTargetPositionY;
+        float t1 = gi.FirstTargetPositionY, t2 = gi.LastTargetPositionY;
         if (Parts.Buttons.ScalingButtonTrigger)
         {
-            t1 += hi.headerHeight;
-            t2 -= hi.footerHeight;
+            t1 += hi.HeaderHeight;
+            t2 -= hi.FooterHeight;
         }
-        float d = t2 - (c - gi.imageHeight * 0.5f);
-        if (t1 >= gi.firstObjectPositionY + d)
+        float d = t2 - (c - gi.ImageHeight * 0.5f);
+        if (t1 >= gi.FirstObjectPositionY + d)
         {
-            d = t1 - gi.firstObjectPositionY;
+            d = t1 - gi.FirstObjectPositionY;
         }
         gi.MoveBy(d);
         gi.GetFirstAndLastPosition();
@@ -121,7 +121,7 @@ public sealed class VerticalBarController : AppComponent
 
     public void BarTransparency(float transparency)
     {
-        if (gridScrollBar.Scrollbar!.Handle?.Image is { } image)
+        if (GridScrollBar.Scrollbar!.Handle?.Image is { } image)
         {
             image.Color = image.Color.WithAlpha(transparency);
         }
@@ -132,17 +132,17 @@ public sealed class VerticalBarController : AppComponent
 public sealed class VerticalBarInit : AppComponent
 {
 
-    public Element gridScrollBar = null!;
+    public Element GridScrollBar = null!;
 
     public void VerticalBarInitialize()
     {
         var c = Parts.Canvas;
         var hi = Parts.HeaderInit;
-        float band = c.canvasHeight - hi.headerHeight - hi.footerHeight;
-        var size = new Vector2(c.canvasWidth * 0.05f, band * 0.9f);
-        gridScrollBar.Size = size;
-        gridScrollBar.AnchoredPosition = new Vector2(
-            c.canvasWidth * 0.5f - size.X * 0.5f,
-            hi.footerHeight - c.canvasHeight * 0.5f + band * 0.5f);
+        float band = c.CanvasHeight - hi.HeaderHeight - hi.FooterHeight;
+        var size = new Vector2(c.CanvasWidth * 0.05f, band * 0.9f);
+        GridScrollBar.Size = size;
+        GridScrollBar.AnchoredPosition = new Vector2(
+            c.CanvasWidth * 0.5f - size.X * 0.5f,
+            hi.FooterHeight - c.CanvasHeight * 0.5f + band * 0.5f);
     }
 }

@@ -7,22 +7,22 @@ namespace Vitrine;
 public sealed class ScrollController : AppComponent
 {
 
-    public Element canvasTransform = null!;
-    public float scrollSpeedPC = 500;
-    public Vector2 canvasRect;
-    public float canvasHeight;
-    public float inertiaTime;
-    public float maxPosition;
-    public float minPosition = 9999999;
-    public float movingRate;
-    public float scrollPower;
+    public Element CanvasTransform = null!;
+    public float ScrollSpeedPC = 500;
+    public Vector2 CanvasRect;
+    public float CanvasHeight;
+    public float InertiaTime;
+    public float MaxPosition;
+    public float MinPosition = 9999999;
+    public float MovingRate;
+    public float ScrollPower;
     // The content coasts after a flick, a step each frame, until it slows down or reaches an end.
-    public bool inertiaTrigger { get; private set; }
+    public bool InertiaTrigger { get; private set; }
     // An arrow's glide runs a step each frame while its flag holds.
-    public bool scrollDownButtonTrigger;
-    public bool scrollUpButtonTrigger;
-    public float scrollButtonSpeed = 20;
-    public float repeatTime = 0.001f;
+    public bool ScrollDownButtonTrigger;
+    public bool ScrollUpButtonTrigger;
+    public float ScrollButtonSpeed = 20;
+    public float RepeatTime = 0.001f;
 
     /// <summary>
     /// The wheel axis the scroller's speed is tuned for moves 0.1 per notch; a notch away from the
@@ -33,14 +33,14 @@ public sealed class ScrollController : AppComponent
     public override void Start()
     {
         Host.TargetFps = 90;
-        canvasRect = canvasTransform.Size;
-        canvasHeight = canvasRect.Y;
-        InvokeRepeating(ScrollInertia, 0, repeatTime);
+        CanvasRect = CanvasTransform.Size;
+        CanvasHeight = CanvasRect.Y;
+        InvokeRepeating(ScrollInertia, 0, RepeatTime);
     }
 
     public override void Update()
     {
-        if (Parts.GridInit.spawnedObjects.Count == 0 && Parts.ContractController.spawnedObjects.Count == 0)
+        if (Parts.GridInit.SpawnedObjects.Count == 0 && Parts.ContractController.SpawnedObjects.Count == 0)
         {
             // Nothing to scroll: both arrows say so, whatever opened or closed before.
             Parts.GridScrollDistance.ArrowTransparency();
@@ -53,7 +53,7 @@ public sealed class ScrollController : AppComponent
         MovingDistance(0);
     }
 
-    public float MovingDistance(float Distance)
+    public float MovingDistance(float distance)
     {
         var b = Parts.Buttons;
         if (Parts.VerticalBarController.VerticalBarPointerDownTrigger)
@@ -64,63 +64,63 @@ public sealed class ScrollController : AppComponent
         {
             return 0;
         }
-        if (Parts.ContractReplaceController.longPressTrigger)
+        if (Parts.ContractReplaceController.LongPressTrigger)
         {
-            return Parts.NameBoardReplaceDistance.Distance(Distance);
+            return Parts.NameBoardReplaceDistance.Distance(distance);
         }
         if ((b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed)
-            && Parts.ContractController.spawnedObjects.Count > 0
-            && !Parts.ContractReplaceController.clickCancel)
+            && Parts.ContractController.SpawnedObjects.Count > 0
+            && !Parts.ContractReplaceController.ClickCancel)
         {
-            return Parts.NameBoardScrollDistance.Distance(Distance);
+            return Parts.NameBoardScrollDistance.Distance(distance);
         }
-        if (Parts.SingleItemController.singleItemTrigger)
+        if (Parts.SingleItemController.SingleItemTrigger)
         {
-            return Parts.SingleItemScrollDistance.Distance(Distance);
+            return Parts.SingleItemScrollDistance.Distance(distance);
         }
-        if (Parts.GridInit.spawnedObjects.Count > 0)
+        if (Parts.GridInit.SpawnedObjects.Count > 0)
         {
-            return Parts.GridScrollDistance.Distance(Distance);
+            return Parts.GridScrollDistance.Distance(distance);
         }
-        return Distance;
+        return distance;
     }
 
-    public void MovingContents(float Distance)
+    public void MovingContents(float distance)
     {
-        if (Parts.SingleItemController.singleItemTrigger)
+        if (Parts.SingleItemController.SingleItemTrigger)
         {
-            foreach (var e in Parts.SingleItemController.spawnedObjects)
+            foreach (var e in Parts.SingleItemController.SpawnedObjects)
             {
-                e.AnchoredPosition += new Vector2(Distance, 0);
+                e.AnchoredPosition += new Vector2(distance, 0);
             }
             return;
         }
         var b = Parts.Buttons;
-        if (!Parts.ContractReplaceController.longPressTrigger && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
+        if (!Parts.ContractReplaceController.LongPressTrigger && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
         {
-            Parts.GridInit.MoveBy(Distance);
+            Parts.GridInit.MoveBy(distance);
             return;
         }
-        List<Element> list = Parts.ContractReplaceController.longPressTrigger ? Parts.ContractReplaceController.spawnedObjects
-            : Parts.ContractController.spawnedObjects;
+        List<Element> list = Parts.ContractReplaceController.LongPressTrigger ? Parts.ContractReplaceController.SpawnedObjects
+            : Parts.ContractController.SpawnedObjects;
         foreach (var e in list)
         {
-            e.AnchoredPosition += new Vector2(0, Distance);
+            e.AnchoredPosition += new Vector2(0, distance);
         }
     }
 
     public void OnScrollUp()
     {
-        scrollUpButtonTrigger = true;
-        scrollDownButtonTrigger = false;
-        scrollPower = 0;
+        ScrollUpButtonTrigger = true;
+        ScrollDownButtonTrigger = false;
+        ScrollPower = 0;
     }
 
     public void OnScrollDown()
     {
-        scrollDownButtonTrigger = true;
-        scrollUpButtonTrigger = false;
-        scrollPower = 0;
+        ScrollDownButtonTrigger = true;
+        ScrollUpButtonTrigger = false;
+        ScrollPower = 0;
     }
 
     public void ScrollMobile()
@@ -129,46 +129,46 @@ public sealed class ScrollController : AppComponent
         {
             return;
         }
-        if (inertiaTrigger)
+        if (InertiaTrigger)
         {
-            scrollPower = 0;
+            ScrollPower = 0;
         }
         var touch = Input.Touches[0];
-        float yc = touch.Position.Y + canvasHeight * -0.5f;
+        float yc = touch.Position.Y + CanvasHeight * -0.5f;
         var gi = Parts.GridInit;
-        if (!(gi.lastTargetPositionY < yc && yc < gi.firstTargetPositionY))
+        if (!(gi.LastTargetPositionY < yc && yc < gi.FirstTargetPositionY))
         {
             return;
         }
         float dx = touch.DeltaPosition.X, dy = touch.DeltaPosition.Y;
-        float v = Parts.SingleItemController.singleItemTrigger ? dx : dy;
+        float v = Parts.SingleItemController.SingleItemTrigger ? dx : dy;
         MovingContents(MovingDistance(v));
         if (touch.Phase == TouchPhase.Moved)
         {
-            inertiaTrigger = false;
-            scrollDownButtonTrigger = false;
-            scrollUpButtonTrigger = false;
-            inertiaTime += Clock.DeltaTime;
+            InertiaTrigger = false;
+            ScrollDownButtonTrigger = false;
+            ScrollUpButtonTrigger = false;
+            InertiaTime += Clock.DeltaTime;
             float y = touch.Position.Y;
-            maxPosition = MathF.Max(maxPosition, y);
-            minPosition = MathF.Min(minPosition, y);
-            movingRate = MathF.Abs(maxPosition - minPosition) / canvasHeight;
-            scrollPower = dy / MathF.Abs(dy) * (movingRate * 30) / (inertiaTime + 0.15f);
+            MaxPosition = MathF.Max(MaxPosition, y);
+            MinPosition = MathF.Min(MinPosition, y);
+            MovingRate = MathF.Abs(MaxPosition - MinPosition) / CanvasHeight;
+            ScrollPower = dy / MathF.Abs(dy) * (MovingRate * 30) / (InertiaTime + 0.15f);
         }
         if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
-            if (MathF.Abs(dy) > 0.5f && !float.IsNaN(scrollPower))
+            if (MathF.Abs(dy) > 0.5f && !float.IsNaN(ScrollPower))
             {
-                inertiaTrigger = true;
+                InertiaTrigger = true;
             }
-            maxPosition = 0;
-            minPosition = 9999999;
-            inertiaTime = 0;
+            MaxPosition = 0;
+            MinPosition = 9999999;
+            InertiaTime = 0;
         }
     }
 
     /// <summary>Ends a coast: the content reached an end or another view took the scroll.</summary>
-    public void StopInertia() => inertiaTrigger = false;
+    public void StopInertia() => InertiaTrigger = false;
 
     public void ScrollInertia()
     {
@@ -176,18 +176,18 @@ public sealed class ScrollController : AppComponent
         {
             return;
         }
-        if (!inertiaTrigger)
+        if (!InertiaTrigger)
         {
-            scrollPower = 0;
+            ScrollPower = 0;
             return;
         }
-        float d = MovingDistance(scrollPower);
-        scrollPower = d;
+        float d = MovingDistance(ScrollPower);
+        ScrollPower = d;
         MovingContents(d);
-        scrollPower *= 0.99f;
-        if (MathF.Abs(scrollPower) < 1 || float.IsNaN(scrollPower))
+        ScrollPower *= 0.99f;
+        if (MathF.Abs(ScrollPower) < 1 || float.IsNaN(ScrollPower))
         {
-            inertiaTrigger = false;
+            InertiaTrigger = false;
         }
     }
 
@@ -204,8 +204,8 @@ public sealed class ScrollController : AppComponent
             MovingContents(0);
             return;
         }
-        float d = MovingDistance(w * scrollSpeedPC);
-        if (Parts.ContractReplaceController.longPressTrigger)
+        float d = MovingDistance(w * ScrollSpeedPC);
+        if (Parts.ContractReplaceController.LongPressTrigger)
         {
             d *= 0.1f;
         }
@@ -219,12 +219,12 @@ public sealed class ScrollController : AppComponent
     private float KeyboardAxis()
     {
         if (Host.Events.FocusedInput != null || Input.KeysPressed.Count == 0
-            || Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
+            || Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
         {
             return 0;
         }
         float axis = 0;
-        float page = canvasHeight * 0.6f / scrollSpeedPC;
+        float page = CanvasHeight * 0.6f / ScrollSpeedPC;
         foreach (var key in Input.KeysPressed)
         {
             switch (key)
@@ -255,13 +255,13 @@ public sealed class ScrollController : AppComponent
 
     private bool CanGlide() =>
         !Parts.BoardInit.GrayBoard.ActiveSelf
-        && !Parts.SingleItemController.singleItemTrigger
+        && !Parts.SingleItemController.SingleItemTrigger
         && !Parts.CollectionGroupController.CollectionGroupTrigger
-        && Parts.GridInit.spawnedObjects.Count > 0;
+        && Parts.GridInit.SpawnedObjects.Count > 0;
 
-    public void ScrollUpButton() => ArrowGlide(ref scrollUpButtonTrigger, -1);
+    public void ScrollUpButton() => ArrowGlide(ref ScrollUpButtonTrigger, -1);
 
-    public void ScrollDownButton() => ArrowGlide(ref scrollDownButtonTrigger, 1);
+    public void ScrollDownButton() => ArrowGlide(ref ScrollDownButtonTrigger, 1);
 
     private void ArrowGlide(ref bool trigger, float sign)
     {
@@ -276,7 +276,7 @@ public sealed class ScrollController : AppComponent
             return;
         }
         var gi = Parts.GridInit;
-        float d = scrollButtonSpeed / gi.columnCount * (sign * gi.spawnedObjects.Count);
+        float d = ScrollButtonSpeed / gi.ColumnCount * (sign * gi.SpawnedObjects.Count);
         float allowed = MovingDistance(d);
         MovingContents(allowed);
         if (allowed != d)
@@ -289,28 +289,28 @@ public sealed class ScrollController : AppComponent
     {
         var gi = Parts.GridInit;
         var hi = Parts.HeaderInit;
-        float top = gi.firstTargetPositionY + hi.headerHeight;
-        float bottom = gi.lastTargetPositionY - hi.footerHeight;
+        float top = gi.FirstTargetPositionY + hi.HeaderHeight;
+        float bottom = gi.LastTargetPositionY - hi.FooterHeight;
         if (Parts.Buttons.ScalingButtonTrigger)
         {
-            if (gi.firstObjectPositionY <= top)
+            if (gi.FirstObjectPositionY <= top)
             {
-                MovingContents(top - gi.firstObjectPositionY);
+                MovingContents(top - gi.FirstObjectPositionY);
             }
-            else if (gi.lastObjectPositionY >= bottom)
+            else if (gi.LastObjectPositionY >= bottom)
             {
-                MovingContents(bottom - gi.lastObjectPositionY);
+                MovingContents(bottom - gi.LastObjectPositionY);
             }
         }
         else
         {
-            if (MathF.Abs(gi.firstObjectPositionY - top) <= GridScrollDistance.Tolerance)
+            if (MathF.Abs(gi.FirstObjectPositionY - top) <= GridScrollDistance.Tolerance)
             {
-                MovingContents(-hi.headerHeight);
+                MovingContents(-hi.HeaderHeight);
             }
-            else if (MathF.Abs(gi.lastObjectPositionY - bottom) <= GridScrollDistance.Tolerance)
+            else if (MathF.Abs(gi.LastObjectPositionY - bottom) <= GridScrollDistance.Tolerance)
             {
-                MovingContents(hi.footerHeight);
+                MovingContents(hi.FooterHeight);
             }
         }
         gi.GetFirstAndLastPosition();

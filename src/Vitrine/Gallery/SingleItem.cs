@@ -8,14 +8,14 @@ namespace Vitrine;
 public sealed class SingleItemController : AppComponent
 {
 
-    public List<Element> spawnedObjects = new();
-    public List<float> leftPositionX = new();
-    public List<float> rightPositionX = new();
+    public List<Element> SpawnedObjects = new();
+    public List<float> LeftPositionX = new();
+    public List<float> RightPositionX = new();
     public float PositionX;
     // The single view is open: a state the scroller, header, keys and grid read.
-    public bool singleItemTrigger;
+    public bool SingleItemTrigger;
 
-    private float W => Parts.Canvas.canvasWidth;
+    private float W => Parts.Canvas.CanvasWidth;
 
     public void SingleItemShow(string path) => StartRoutine(NewSetGridRoutine(path));
 
@@ -23,9 +23,9 @@ public sealed class SingleItemController : AppComponent
 
     public IEnumerator NewSetGridRoutine(string path)
     {
-        var page = Parts.GridInit.cellTemplate.Instantiate(Host.Root);
+        var page = Parts.GridInit.CellTemplate.Instantiate(Host.Root);
         page.AnchoredPosition = Vector2.Zero;
-        spawnedObjects.Add(page);
+        SpawnedObjects.Add(page);
         page.Find("ImageFilePathText")!.Text!.Value = path;
         page.Find("ContractAddressText")!.Text!.Value = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
         yield return StartRoutine(LoadAndDisplay(path, page));
@@ -38,7 +38,7 @@ public sealed class SingleItemController : AppComponent
             image.Uv = UvRect.Full;
             float w = texture.Width, h = texture.Height;
             // The longer side spans the canvas width; in a landscape window the height bounds it instead.
-            float side = MathF.Min(W, Parts.Canvas.canvasHeight);
+            float side = MathF.Min(W, Parts.Canvas.CanvasHeight);
             var size = w > h ? new Vector2(side, h / w * side) : w < h ? new Vector2(w / h * side, side) : new Vector2(side, side);
             page.Size = size;
             page.Find("Image")!.Size = size;
@@ -46,16 +46,16 @@ public sealed class SingleItemController : AppComponent
 
     public override void Update()
     {
-        leftPositionX.Clear();
-        rightPositionX.Clear();
-        foreach (var page in spawnedObjects)
+        LeftPositionX.Clear();
+        RightPositionX.Clear();
+        foreach (var page in SpawnedObjects)
         {
-            leftPositionX.Add(page.AnchoredPosition.X - W * 0.5f);
-            rightPositionX.Add(W * 0.5f + page.AnchoredPosition.X);
+            LeftPositionX.Add(page.AnchoredPosition.X - W * 0.5f);
+            RightPositionX.Add(W * 0.5f + page.AnchoredPosition.X);
         }
-        if (spawnedObjects.Count > 0)
+        if (SpawnedObjects.Count > 0)
         {
-            PositionX = spawnedObjects[0].AnchoredPosition.X;
+            PositionX = SpawnedObjects[0].AnchoredPosition.X;
         }
     }
 }
@@ -64,59 +64,59 @@ public sealed class SingleItemController : AppComponent
 public sealed class SingleItemScrollDistance : AppComponent
 {
 
-    public float distanceTotal;
-    public int previewIndex;
-    public int newIndex;
+    public float DistanceTotal;
+    public int PreviewIndex;
+    public int NewIndex;
 
-    public float Distance(float Distance)
+    public float Distance(float distance)
     {
-        distanceTotal += Distance;
+        DistanceTotal += distance;
         Parts.ScrollController.StopInertia();
         var sic = Parts.SingleItemController;
-        if (sic.spawnedObjects.Count == 0 || Distance == 0 || sic.leftPositionX.Count == 0)
+        if (sic.SpawnedObjects.Count == 0 || distance == 0 || sic.LeftPositionX.Count == 0)
         {
-            return Distance;
+            return distance;
         }
-        float w = Parts.Canvas.canvasWidth;
-        float l0 = sic.leftPositionX[0], r0 = sic.rightPositionX[0];
-        var list = Parts.SquareGrid.previewPathList.ToList();
+        float w = Parts.Canvas.CanvasWidth;
+        float l0 = sic.LeftPositionX[0], r0 = sic.RightPositionX[0];
+        var list = Parts.SquareGrid.PreviewPathList.ToList();
         list.Reverse();
         int n = list.Count;
-        previewIndex = Math.Clamp(list.IndexOf(sic.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value), 0, Math.Max(0, n - 1));
-        var page0 = sic.spawnedObjects[0];
-        if (n <= 1 || (previewIndex == n - 1 && r0 + Distance < w * 0.5f) || (previewIndex == 0 && l0 + Distance > w * -0.5f))
+        PreviewIndex = Math.Clamp(list.IndexOf(sic.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value), 0, Math.Max(0, n - 1));
+        var page0 = sic.SpawnedObjects[0];
+        if (n <= 1 || (PreviewIndex == n - 1 && r0 + distance < w * 0.5f) || (PreviewIndex == 0 && l0 + distance > w * -0.5f))
         {
             page0.AnchoredPosition = Vector2.Zero;
-            Distance = 0;
+            distance = 0;
         }
-        else if (sic.spawnedObjects.Count == 1)
+        else if (sic.SpawnedObjects.Count == 1)
         {
-            newIndex = 0;
+            NewIndex = 0;
             int k = -1;
-            if (r0 < w * 0.5f && previewIndex < n - 1)
+            if (r0 < w * 0.5f && PreviewIndex < n - 1)
             {
-                k = previewIndex + 1;
+                k = PreviewIndex + 1;
             }
-            else if (l0 > w * -0.5f && previewIndex > 0)
+            else if (l0 > w * -0.5f && PreviewIndex > 0)
             {
-                k = previewIndex - 1;
+                k = PreviewIndex - 1;
             }
             if (k >= 0)
             {
-                newIndex = k;
+                NewIndex = k;
                 sic.NewSetGrid(list[k]);
             }
         }
         var sisc = Parts.SingleItemScrollController;
-        if (distanceTotal > 0)
+        if (DistanceTotal > 0)
         {
-            sisc.scrollPower = l0 >= 0 ? 40 : -40;
+            sisc.ScrollPower = l0 >= 0 ? 40 : -40;
         }
-        else if (distanceTotal < 0)
+        else if (DistanceTotal < 0)
         {
-            sisc.scrollPower = r0 <= 0 ? -40 : 40;
+            sisc.ScrollPower = r0 <= 0 ? -40 : 40;
         }
-        return Distance;
+        return distance;
     }
 }
 
@@ -124,7 +124,7 @@ public sealed class SingleItemScrollDistance : AppComponent
 public sealed class SingleItemScrollController : AppComponent
 {
 
-    public float scrollPower;
+    public float ScrollPower;
 
     // A mouse drag settles as a finger's does; the wheel alone moves the pages without settling.
     private bool _dragged;
@@ -132,22 +132,22 @@ public sealed class SingleItemScrollController : AppComponent
     public override void Update()
     {
         var sic = Parts.SingleItemController;
-        var pages = sic.spawnedObjects;
+        var pages = sic.SpawnedObjects;
         _dragged = pages.Count > 0 && (_dragged || Input.TouchCount > 0);
         if ((Input.IsHandheld || _dragged) && Input.TouchCount == 0 && pages.Count > 0)
         {
             Settle();
             _dragged = !(pages.Count == 1 && pages[0].AnchoredPosition.X == 0);
         }
-        if (pages.Count != 2 || sic.leftPositionX.Count < 2)
+        if (pages.Count != 2 || sic.LeftPositionX.Count < 2)
         {
             return;
         }
-        float w = Parts.Canvas.canvasWidth;
+        float w = Parts.Canvas.CanvasWidth;
         var sisd = Parts.SingleItemScrollDistance;
-        float x = sisd.newIndex > sisd.previewIndex ? sic.PositionX + w + 10 : sic.PositionX - w - 10;
+        float x = sisd.NewIndex > sisd.PreviewIndex ? sic.PositionX + w + 10 : sic.PositionX - w - 10;
         pages[1].AnchoredPosition = new Vector2(x, 0);
-        float l0 = sic.leftPositionX[0], r0 = sic.rightPositionX[0], l1 = sic.leftPositionX[1], r1 = sic.rightPositionX[1];
+        float l0 = sic.LeftPositionX[0], r0 = sic.RightPositionX[0], l1 = sic.LeftPositionX[1], r1 = sic.RightPositionX[1];
         if (l0 > w * 0.5f || r0 < w * -0.5f)
         {
             DropPage(0);
@@ -160,7 +160,7 @@ public sealed class SingleItemScrollController : AppComponent
 
     private void DropPage(int index)
     {
-        var pages = Parts.SingleItemController.spawnedObjects;
+        var pages = Parts.SingleItemController.SpawnedObjects;
         pages[index].Destroy();
         pages.RemoveAt(index);
         Host.ReleaseUnusedTextures();
@@ -169,13 +169,13 @@ public sealed class SingleItemScrollController : AppComponent
     private void Settle()
     {
         var sic = Parts.SingleItemController;
-        var pages = sic.spawnedObjects;
-        Parts.SingleItemScrollDistance.distanceTotal = 0;
-        float w = Parts.Canvas.canvasWidth;
+        var pages = sic.SpawnedObjects;
+        Parts.SingleItemScrollDistance.DistanceTotal = 0;
+        float w = Parts.Canvas.CanvasWidth;
         if (pages.Count == 2 && (int)sic.PositionX != 0)
         {
-            scrollPower *= 0.96f;
-            float p0 = pages[0].AnchoredPosition.X, p1 = pages[1].AnchoredPosition.X, s = scrollPower;
+            ScrollPower *= 0.96f;
+            float p0 = pages[0].AnchoredPosition.X, p1 = pages[1].AnchoredPosition.X, s = ScrollPower;
             bool glide = (p1 < -w / 2 && p0 < w / 2 && p0 + s > 0)
                 || (p1 > -w / 2 && p0 > w / 2 && p0 + s < w)
                 || (p1 > w / 2 && p0 > -w / 2 && p0 + s < 0)
@@ -185,13 +185,13 @@ public sealed class SingleItemScrollController : AppComponent
                 pages[0].AnchoredPosition += new Vector2(s, 0);
                 return;
             }
-            scrollPower = 0;
+            ScrollPower = 0;
             DropPage(MathF.Abs(p0) < MathF.Abs(p1) ? 1 : 0);
             pages[0].AnchoredPosition = Vector2.Zero;
         }
         else if (pages.Count == 1 && (int)sic.PositionX != 0)
         {
-            scrollPower = 0;
+            ScrollPower = 0;
             pages[0].AnchoredPosition = Vector2.Zero;
         }
     }

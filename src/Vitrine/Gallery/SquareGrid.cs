@@ -6,11 +6,11 @@ namespace Vitrine;
 public sealed partial class SquareGrid : AppComponent
 {
 
-    public Dictionary<string, List<float>> frameDelay = new();
-    public Dictionary<string, List<Texture>> frames = new();
-    public List<string> previewPathList = new();
+    public Dictionary<string, List<float>> FrameDelay = new();
+    public Dictionary<string, List<Texture>> Frames = new();
+    public List<string> PreviewPathList = new();
     // A GIF has loaded since the grid was last cleared: every player polls it in its step.
-    public bool gifPlayTrigger;
+    public bool GifPlayTrigger;
 
     public override void Start()
     {
@@ -20,10 +20,10 @@ public sealed partial class SquareGrid : AppComponent
         if (stored != 0)
         {
             // Only the column control writes this value; a damaged file must not give 0 or fewer columns.
-            gi.columnCount = Math.Max(1, stored);
+            gi.ColumnCount = Math.Max(1, stored);
         }
-        gi.ImageSize(gi.columnCount);
-        gi.ImagePosition(gi.columnCount);
+        gi.ImageSize(gi.ColumnCount);
+        gi.ImagePosition(gi.ColumnCount);
         string owner = Parts.Preferences.GetString("OwnerAddress");
         if (owner != "")
         {
@@ -32,7 +32,7 @@ public sealed partial class SquareGrid : AppComponent
         GridDisplay();
     }
 
-    public void GridRedisplay(int _columnCount)
+    public void GridRedisplay(int columnCount)
     {
         GridClear();
         GridDisplay();
@@ -43,13 +43,13 @@ public sealed partial class SquareGrid : AppComponent
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
         var ci = Parts.ContractInit;
-        ci.loadSuccessPath[owner] = new List<string>();
-        ci.loadSuccessContract[owner] = new List<string>();
+        ci.LoadSuccessPath[owner] = new List<string>();
+        ci.LoadSuccessContract[owner] = new List<string>();
         _clearCount++;
         DropUpcoming();
         Parts.GridInit.ClearCells();
         Host.ReleaseUnusedTextures();
         Log.Info("Grid cleared");
-        gifPlayTrigger = false;
+        GifPlayTrigger = false;
     }
 }

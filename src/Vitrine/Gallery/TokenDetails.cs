@@ -24,14 +24,14 @@ public sealed class TokenDetailsCard : AppComponent
     private const float CharWidthEm = 0.5f;
 
     /// <summary>Secondary text on white (collection, trait names): 4.5:1 or better.</summary>
-    private static readonly Color Secondary = Color.FromBytes(105, 105, 115);
+    private static readonly Color s_secondary = Color.FromBytes(105, 105, 115);
 
 
     /// <summary>The card is asked for; it shows while the single view is open.</summary>
-    public bool open;
+    public bool Open;
 
     /// <summary>First body row shown: the description and traits scroll together.</summary>
-    public int firstRow;
+    public int FirstRow;
 
     public Element? InfoButton;
     public Element? Card;
@@ -82,7 +82,7 @@ public sealed class TokenDetailsCard : AppComponent
 
     public void Toggle()
     {
-        open = !open;
+        Open = !Open;
         _shownPath = null;
         Apply(typed: false);
     }
@@ -93,11 +93,11 @@ public sealed class TokenDetailsCard : AppComponent
     private void Apply(bool typed)
     {
         var sic = Parts.SingleItemController;
-        bool viewOpen = sic.singleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger && sic.spawnedObjects.Count > 0;
+        bool viewOpen = sic.SingleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger && sic.SpawnedObjects.Count > 0;
         if (!viewOpen)
         {
             // Leaving the single view closes the card; the next view starts without it.
-            open = false;
+            Open = false;
             _shownPath = null;
             InfoButton?.SetActive(false);
             Card?.SetActive(false);
@@ -106,16 +106,16 @@ public sealed class TokenDetailsCard : AppComponent
         Build();
         if (typed && Host.Events.FocusedInput == null && Input.TypedText.Contains('i', StringComparison.OrdinalIgnoreCase))
         {
-            open = !open;
+            Open = !Open;
         }
         InfoButton!.SetActive(true);
-        if (!open)
+        if (!Open)
         {
             Card!.SetActive(false);
             InfoButton.SetAsLastSibling();
             return;
         }
-        string path = sic.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
+        string path = sic.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
         if (path != _shownPath)
         {
             Show(path);
@@ -130,7 +130,7 @@ public sealed class TokenDetailsCard : AppComponent
     private void Show(string path)
     {
         _shownPath = path;
-        firstRow = 0;
+        FirstRow = 0;
         _details = TokenDetailsFile.Read(path);
         string contract = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
         string collection = Parts.ContractController.CollectionName(contract) is { Length: > 0 } name ? name : contract;
@@ -170,10 +170,10 @@ public sealed class TokenDetailsCard : AppComponent
     private void Scroll(int rows)
     {
         int last = Math.Max(0, _rows.Count - _visibleRows);
-        int next = Math.Clamp(firstRow + rows, 0, last);
-        if (next != firstRow)
+        int next = Math.Clamp(FirstRow + rows, 0, last);
+        if (next != FirstRow)
         {
-            firstRow = next;
+            FirstRow = next;
             Layout();
         }
     }
@@ -192,15 +192,15 @@ public sealed class TokenDetailsCard : AppComponent
         _visibleRows = Math.Max(1, (int)((top - bottom) / (RowHeight * s)));
         float left = -Card.Size.X / 2 + Theme.PanelPadding * s;
         float bodyWidth = Card.Size.X - 2 * Theme.PanelPadding * s - 56 * s;
-        for (int i = 0; i < _visibleRows && firstRow + i < _rows.Count; i++)
+        for (int i = 0; i < _visibleRows && FirstRow + i < _rows.Count; i++)
         {
-            var (text, trait, value) = _rows[firstRow + i];
+            var (text, trait, value) = _rows[FirstRow + i];
             float y = top - (i + 0.5f) * RowHeight * s;
             var row = Card.AddChild("Row", new Vector2(left + bodyWidth / 2, y), new Vector2(bodyWidth, RowHeight * s));
             row.Text = new Text
             {
                 Value = text,
-                Color = trait ? Secondary : Theme.TextBlack,
+                Color = trait ? s_secondary : Theme.TextBlack,
                 FontSize = (trait ? DetailSize : DescriptionSize) * s,
                 Align = TextAlign.Left,
             };
@@ -212,8 +212,8 @@ public sealed class TokenDetailsCard : AppComponent
             _rowElements.Add(row);
         }
         bool scrolls = _rows.Count > _visibleRows;
-        _up!.SetActive(scrolls && firstRow > 0);
-        _down!.SetActive(scrolls && firstRow + _visibleRows < _rows.Count);
+        _up!.SetActive(scrolls && FirstRow > 0);
+        _down!.SetActive(scrolls && FirstRow + _visibleRows < _rows.Count);
         _up.AnchoredPosition = new Vector2(Card.Size.X / 2 - (Theme.PanelPadding + 20) * s, top - 20 * s);
         _down.AnchoredPosition = new Vector2(Card.Size.X / 2 - (Theme.PanelPadding + 20) * s, bottom + 20 * s);
     }
@@ -225,7 +225,7 @@ public sealed class TokenDetailsCard : AppComponent
         {
             return;
         }
-        float w = Parts.Canvas.canvasWidth, h = Parts.Canvas.canvasHeight;
+        float w = Parts.Canvas.CanvasWidth, h = Parts.Canvas.CanvasHeight;
         float s = _scale = Math.Min(w / 720f, h / 1280f);
         var root = Host.Root;
 
@@ -249,7 +249,7 @@ public sealed class TokenDetailsCard : AppComponent
         _head = Card.AddChild("Head", new Vector2(0, cardH / 2), new Vector2(cardW, 0));
         float y = -Theme.PanelPadding * s;
         _title = Line(_head, "Name", left, textW, ref y, 36 * s, TitleSize * s, Theme.TextBlack, bold: true);
-        _collection = Line(_head, "Collection", left, textW, ref y, 26 * s, DetailSize * s, Secondary, bold: false);
+        _collection = Line(_head, "Collection", left, textW, ref y, 26 * s, DetailSize * s, s_secondary, bold: false);
         _tokenId = Line(_head, "TokenId", left, textW, ref y, 34 * s, DetailSize * s, Theme.TextBlack, bold: false);
 
         var copy = _head.AddChild("CopyTokenId", new Vector2(cardW / 2 - (Theme.PanelPadding + 24) * s, _tokenId.AnchoredPosition.Y + 17 * s), new Vector2(48 * s, 48 * s));

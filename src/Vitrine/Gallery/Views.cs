@@ -7,7 +7,7 @@ namespace Vitrine;
 /// <summary>Tap handler carried by every cell and page: grid → single image → collection group → grid.</summary>
 public sealed class DisplayChangeClick : AppComponent
 {
-    public Element imageFilePathText = null!;
+    public Element ImageFilePathText = null!;
     public Element ContractAddressText = null!;
 
     public override void Awake()
@@ -16,7 +16,7 @@ public sealed class DisplayChangeClick : AppComponent
         {
             return;
         }
-        imageFilePathText = Element.Find("ImageFilePathText")!;
+        ImageFilePathText = Element.Find("ImageFilePathText")!;
         ContractAddressText = Element.Find("ContractAddressText")!;
         if (Element.Button != null)
         {
@@ -26,7 +26,7 @@ public sealed class DisplayChangeClick : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.ScrollController.scrollPower != 0)
+        if (Parts.ScrollController.ScrollPower != 0)
         {
             return;
         }
@@ -34,28 +34,28 @@ public sealed class DisplayChangeClick : AppComponent
         var sic = Parts.SingleItemController;
         var cgc = Parts.CollectionGroupController;
         var scc = Parts.DisplayChangeController;
-        Log.Info(sic.singleItemTrigger ? "True" : "False");
-        if (sic.singleItemTrigger)
+        Log.Info(sic.SingleItemTrigger ? "True" : "False");
+        if (sic.SingleItemTrigger)
         {
             if (group.Count < 2 || cgc.CollectionGroupTrigger)
             {
-                Parts.DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
-                Parts.DisplayChangeController.PreviewObjectDelete(cgc.spawnedObjects);
+                Parts.DisplayChangeController.PreviewObjectDelete(sic.SpawnedObjects);
+                Parts.DisplayChangeController.PreviewObjectDelete(cgc.SpawnedObjects);
                 scc.DisplayCancel();
             }
             else
             {
                 scc.AllObjectHide();
                 cgc.CollectionGroupTrigger = true;
-                Parts.DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
+                Parts.DisplayChangeController.PreviewObjectDelete(sic.SpawnedObjects);
                 cgc.CollectionGroupShow(group);
             }
         }
         else
         {
             scc.AllObjectHide();
-            sic.singleItemTrigger = true;
-            sic.SingleItemShow(imageFilePathText.Text!.Value);
+            sic.SingleItemTrigger = true;
+            sic.SingleItemShow(ImageFilePathText.Text!.Value);
         }
     }
 }
@@ -67,7 +67,7 @@ public sealed class DisplayChangeController : AppComponent
     public Element GrayBoard = null!;
     public Element BlackBoard = null!;
     public Element EscapeHeader = null!;
-    public List<Element> allObjects = new();
+    public List<Element> AllObjects = new();
     public Element ScalingButton = null!;
 
     /// <summary>The band over the full views: collection name, where the user is, and a close cross (layout data).</summary>
@@ -86,8 +86,8 @@ public sealed class DisplayChangeController : AppComponent
         }
         var sic = Parts.SingleItemController;
         bool group = Parts.CollectionGroupController.CollectionGroupTrigger;
-        bool single = sic.singleItemTrigger && !group;
-        Element? shown = group ? Parts.CollectionGroupController.spawnedObjects.FirstOrDefault() : single ? sic.spawnedObjects.FirstOrDefault() : null;
+        bool single = sic.SingleItemTrigger && !group;
+        Element? shown = group ? Parts.CollectionGroupController.SpawnedObjects.FirstOrDefault() : single ? sic.SpawnedObjects.FirstOrDefault() : null;
         ViewBar.SetActive(single || group);
         if (!(single || group))
         {
@@ -128,18 +128,18 @@ public sealed class DisplayChangeController : AppComponent
     /// </summary>
     private string GridPlace(string path)
     {
-        var cells = Parts.GridInit.spawnedObjects;
+        var cells = Parts.GridInit.SpawnedObjects;
         return $"{cells.FindIndex(c => c.Path == path) + 1} / {cells.Count}";
     }
 
     public void BlackBoardClick()
     {
-        if (Parts.ScrollController.scrollPower != 0)
+        if (Parts.ScrollController.ScrollPower != 0)
         {
             return;
         }
-        PreviewObjectDelete(Parts.CollectionGroupController.spawnedObjects);
-        PreviewObjectDelete(Parts.SingleItemController.spawnedObjects);
+        PreviewObjectDelete(Parts.CollectionGroupController.SpawnedObjects);
+        PreviewObjectDelete(Parts.SingleItemController.SpawnedObjects);
         DisplayCancel();
     }
 
@@ -148,7 +148,7 @@ public sealed class DisplayChangeController : AppComponent
         GrayBoard.SetActive(false);
         BlackBoard.SetActive(true);
         EscapeHeader.SetActive(false);
-        foreach (var e in allObjects)
+        foreach (var e in AllObjects)
         {
             e.SetActive(false);
         }
@@ -158,7 +158,7 @@ public sealed class DisplayChangeController : AppComponent
     public void DisplayCancel()
     {
         Parts.CollectionGroupController.CollectionGroupTrigger = false;
-        Parts.SingleItemController.singleItemTrigger = false;
+        Parts.SingleItemController.SingleItemTrigger = false;
         BlackBoard.SetActive(false);
         if (ScalingButton.Parent == EscapeHeader && !EscapeHeader.ActiveSelf)
         {
@@ -166,7 +166,7 @@ public sealed class DisplayChangeController : AppComponent
         }
         else
         {
-            foreach (var e in allObjects)
+            foreach (var e in AllObjects)
             {
                 e.SetActive(true);
             }
@@ -189,44 +189,44 @@ public sealed class DisplayChangeController : AppComponent
 public sealed class DisplayChangeInit : AppComponent
 {
 
-    public float firstTargetPositionY;
-    public float lastTargetPositionY;
-    public int columnCount = 1;
-    public Element cellTemplate = null!;
-    public float imageWidth;
-    public float imageHeight;
-    public float heightGap;
+    public float FirstTargetPositionY;
+    public float LastTargetPositionY;
+    public int ColumnCount = 1;
+    public Element CellTemplate = null!;
+    public float ImageWidth;
+    public float ImageHeight;
+    public float HeightGap;
 
     public List<string> PreviewPathList(string contractAddress) =>
-        Parts.SquareGrid.previewPathList.Where(p => Parts.ContractInit.ExtractContractAddressRegex(p) == contractAddress).ToList();
+        Parts.SquareGrid.PreviewPathList.Where(p => Parts.ContractInit.ExtractContractAddressRegex(p) == contractAddress).ToList();
 
-    public void ImageSize(int _columnCount)
+    public void ImageSize(int columnCount)
     {
-        var rect = (cellTemplate.Find("Image") ?? cellTemplate).Size;
-        float pitch = Parts.Canvas.canvasWidth / _columnCount;
-        float gap = Parts.GridInit.gap;
-        imageWidth = pitch * (1 / gap);
+        var rect = (CellTemplate.Find("Image") ?? CellTemplate).Size;
+        float pitch = Parts.Canvas.CanvasWidth / columnCount;
+        float gap = Parts.GridInit.Gap;
+        ImageWidth = pitch * (1 / gap);
         float scaled = rect.Y * (pitch / rect.X);
-        imageHeight = 1 / gap * scaled;
-        heightGap = scaled - imageHeight;
+        ImageHeight = 1 / gap * scaled;
+        HeightGap = scaled - ImageHeight;
     }
 
-    public void ImagePosition(int _columnCount, List<string> previewPathList)
+    public void ImagePosition(int columnCount, List<string> previewPathList)
     {
         var hi = Parts.HeaderInit;
         var cgc = Parts.CollectionGroupController;
-        firstTargetPositionY = hi.headerPositionY;
-        lastTargetPositionY = hi.footerPositionY;
+        FirstTargetPositionY = hi.HeaderPositionY;
+        LastTargetPositionY = hi.FooterPositionY;
         cgc.GridPositionXList = new List<float>();
         cgc.GridPositionYList = new List<float>();
-        float k = _columnCount, n = previewPathList.Count;
-        float pitch = Parts.Canvas.canvasWidth / _columnCount;
+        float k = columnCount, n = previewPathList.Count;
+        float pitch = Parts.Canvas.CanvasWidth / columnCount;
         for (int r = 0; ; r++)
         {
-            for (int j = 0; j < _columnCount; j++)
+            for (int j = 0; j < columnCount; j++)
             {
                 cgc.GridPositionXList.Add(pitch * 0.5f + (pitch * j - pitch * k * 0.5f));
-                cgc.GridPositionYList.Add(pitch * -r + firstTargetPositionY + imageHeight * -0.5f);
+                cgc.GridPositionYList.Add(pitch * -r + FirstTargetPositionY + ImageHeight * -0.5f);
             }
             if (!(n / k >= r))
             {
@@ -244,7 +244,7 @@ public sealed class CollectionGroupController : AppComponent
     public bool CollectionGroupTrigger;
     public List<float> GridPositionXList = new();
     public List<float> GridPositionYList = new();
-    public List<Element> spawnedObjects = new();
+    public List<Element> SpawnedObjects = new();
 
     public void CollectionGroupShow(List<string> previewPathList)
     {
@@ -262,12 +262,12 @@ public sealed class CollectionGroupController : AppComponent
         {
             dci.ImageSize(k);
             dci.ImagePosition(k, group);
-            if (GridPositionYList[0] - GridPositionYList[n - 1] + dci.imageHeight <= dci.firstTargetPositionY - dci.lastTargetPositionY)
+            if (GridPositionYList[0] - GridPositionYList[n - 1] + dci.ImageHeight <= dci.FirstTargetPositionY - dci.LastTargetPositionY)
             {
                 break;
             }
         }
-        dci.columnCount = Math.Min(k, 99);
+        dci.ColumnCount = Math.Min(k, 99);
     }
 
     public void PositionListAdjustCenter(int index)
@@ -296,21 +296,21 @@ public sealed class CollectionGroupController : AppComponent
     public IEnumerator NewSetGrid(int positionIndex, string path)
     {
         var dci = Parts.DisplayChangeInit;
-        int i = Math.Min(positionIndex, spawnedObjects.Count);
+        int i = Math.Min(positionIndex, SpawnedObjects.Count);
         float x = GridPositionXList[i];
-        float y = spawnedObjects.Count == 0 || i == 0 ? GridPositionYList[i]
-            : spawnedObjects.Count % dci.columnCount != 0 ? spawnedObjects[i - 1].AnchoredPosition.Y
-            : spawnedObjects[i - 1].AnchoredPosition.Y - dci.imageHeight - dci.heightGap;
-        var cell = Parts.GridInit.cellTemplate.Instantiate(Host.Root);
+        float y = SpawnedObjects.Count == 0 || i == 0 ? GridPositionYList[i]
+            : SpawnedObjects.Count % dci.ColumnCount != 0 ? SpawnedObjects[i - 1].AnchoredPosition.Y
+            : SpawnedObjects[i - 1].AnchoredPosition.Y - dci.ImageHeight - dci.HeightGap;
+        var cell = Parts.GridInit.CellTemplate.Instantiate(Host.Root);
         cell.AnchoredPosition = new Vector2(x, y);
         cell.SetSiblingIndex(GetBlackBoardIndex() + i + 1);
-        spawnedObjects.Insert(i, cell);
-        var size = new Vector2(dci.imageWidth, dci.imageHeight);
+        SpawnedObjects.Insert(i, cell);
+        var size = new Vector2(dci.ImageWidth, dci.ImageHeight);
         cell.Size = size;
         cell.Find("Image")!.Size = size;
         cell.Find("ContractAddressText")!.Text!.Value = Parts.ContractInit.ExtractContractAddressRegex(path) ?? "";
         cell.Find("ImageFilePathText")!.Text!.Value = path;
-        float reduced = SquareGrid.ChooseSize(dci.imageWidth);
+        float reduced = SquareGrid.ChooseSize(dci.ImageWidth);
         yield return StartRoutine(LoadAndDisplay(Parts.StorePaths.OriginPathToMiniSizePath(path, reduced), cell, reduced));
     }
 
@@ -318,7 +318,7 @@ public sealed class CollectionGroupController : AppComponent
         SquareGrid.LoadCellPicture(Host.Jobs, imagePath, cell, size, (image, texture) =>
         {
             image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
-            if (spawnedObjects.Count > 0 && spawnedObjects[0] == cell)
+            if (SpawnedObjects.Count > 0 && SpawnedObjects[0] == cell)
             {
                 MovePosition();
             }
@@ -326,9 +326,9 @@ public sealed class CollectionGroupController : AppComponent
 
     public void MovePosition()
     {
-        for (int k = 0; k < spawnedObjects.Count && k < GridPositionXList.Count; k++)
+        for (int k = 0; k < SpawnedObjects.Count && k < GridPositionXList.Count; k++)
         {
-            spawnedObjects[k].AnchoredPosition = new Vector2(GridPositionXList[k], GridPositionYList[k]);
+            SpawnedObjects[k].AnchoredPosition = new Vector2(GridPositionXList[k], GridPositionYList[k]);
         }
     }
 
@@ -347,7 +347,7 @@ public sealed class CollectionGroupController : AppComponent
     {
         Log.Info("Group coroutine finished");
         var ai = Parts.AnimatedImage;
-        foreach (var cell in spawnedObjects)
+        foreach (var cell in SpawnedObjects)
         {
             string path = cell.Find("ImageFilePathText")!.Text!.Value;
             if (path.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
@@ -362,7 +362,7 @@ public sealed class CollectionGroupController : AppComponent
 public sealed class Gimmick : AppComponent
 {
 
-    public Element? contractAddressText;
+    public Element? ContractAddressText;
 
     public override void Start()
     {
@@ -375,7 +375,7 @@ public sealed class Gimmick : AppComponent
     {
         if (Element != null)
         {
-            contractAddressText = Element.Parent?.Find("ContractAddressText");
+            ContractAddressText = Element.Parent?.Find("ContractAddressText");
             if (Element.Button != null)
             {
                 Element.Button.Click += OnButtonClick;
@@ -385,7 +385,7 @@ public sealed class Gimmick : AppComponent
 
     public void OnButtonClick()
     {
-        if (contractAddressText?.Text is { } text)
+        if (ContractAddressText?.Text is { } text)
         {
             StartRoutine(ImageEnhancement(text.Value));
         }
@@ -406,7 +406,7 @@ public sealed class Gimmick : AppComponent
     public void ChangeTransparency(float val, string contractAddress)
     {
         // The alpha stays with the cell, so a cell scrolled into view during the blink shows it too.
-        foreach (var cell in Parts.GridInit.spawnedObjects)
+        foreach (var cell in Parts.GridInit.SpawnedObjects)
         {
             if (cell.ContractAddress != contractAddress)
             {

@@ -10,10 +10,10 @@ namespace Vitrine;
 public sealed class AnimatedImage : AppComponent
 {
 
-    public Image? rawImage;
-    public Element? pathText;
-    public int currentFrame;
-    public float frameTime;
+    public Image? RawImage;
+    public Element? PathText;
+    public int CurrentFrame;
+    public float FrameTime;
     private string? _key;
 
     /// <summary>True for the players carried by cells; the app's own instance owns the load routines.</summary>
@@ -25,8 +25,8 @@ public sealed class AnimatedImage : AppComponent
         {
             return;
         }
-        rawImage = Element?.Find("Image")?.Image;
-        pathText = Element?.Find("ImageFilePathText");
+        RawImage = Element?.Find("Image")?.Image;
+        PathText = Element?.Find("ImageFilePathText");
     }
 
     public override void Update()
@@ -36,19 +36,19 @@ public sealed class AnimatedImage : AppComponent
             return;
         }
         var sg = Parts.SquareGrid;
-        if (!sg.gifPlayTrigger || pathText == null)
+        if (!sg.GifPlayTrigger || PathText == null)
         {
             return;
         }
-        string key = pathText.Text!.Value;
+        string key = PathText.Text!.Value;
         if (!ReferenceEquals(key, _key))
         {
             // A recycled grid cell shows another image now: its animation starts from the beginning.
             _key = key;
-            currentFrame = 0;
-            frameTime = 0;
+            CurrentFrame = 0;
+            FrameTime = 0;
         }
-        if (sg.frameDelay.ContainsKey(key) && sg.frames.ContainsKey(key))
+        if (sg.FrameDelay.ContainsKey(key) && sg.Frames.ContainsKey(key))
         {
             GifPlay(key);
         }
@@ -56,24 +56,24 @@ public sealed class AnimatedImage : AppComponent
 
     public void GifPlay(string key)
     {
-        var frames = Parts.SquareGrid.frames[key];
-        var delays = Parts.SquareGrid.frameDelay[key];
+        var frames = Parts.SquareGrid.Frames[key];
+        var delays = Parts.SquareGrid.FrameDelay[key];
         if (frames.Count == 0)
         {
             return;
         }
-        frameTime += Clock.DeltaTime;
-        if (delays.Count < currentFrame + 1)
+        FrameTime += Clock.DeltaTime;
+        if (delays.Count < CurrentFrame + 1)
         {
             return;
         }
-        if (frameTime >= delays[currentFrame])
+        if (FrameTime >= delays[CurrentFrame])
         {
-            currentFrame = (currentFrame + 1) % frames.Count;
-            frameTime = 0;
-            if (rawImage != null && currentFrame < frames.Count)
+            CurrentFrame = (CurrentFrame + 1) % frames.Count;
+            FrameTime = 0;
+            if (RawImage != null && CurrentFrame < frames.Count)
             {
-                rawImage.Texture = frames[currentFrame];
+                RawImage.Texture = frames[CurrentFrame];
             }
         }
     }
@@ -127,8 +127,8 @@ public sealed class AnimatedImage : AppComponent
         // stays a still keeps it empty, which plays nothing.
         var delays = new List<float>();
         var frames = new List<Texture>();
-        sg.frameDelay[filePath] = delays;
-        sg.frames[filePath] = frames;
+        sg.FrameDelay[filePath] = delays;
+        sg.Frames[filePath] = frames;
         GiveBackUnused(sg);
         // Tracked jobs: the host waits for them at shutdown, so no decode outlives the app.
         var open = Host.Jobs.Run(_ => new GifDecoder(File.ReadAllBytes(filePath), FrameSize));
@@ -158,7 +158,7 @@ public sealed class AnimatedImage : AppComponent
             Log.Warning($"The GIF {filePath} stays a still: {decoder.FrameCount} frames of {decoder.Width} × {decoder.Height} would take {MemoryBudget.Mib(cost)} MiB (at most {MaxFrames} frames and {MemoryBudget.Mib(MaxBytesPerGif)} MiB)");
             yield break;
         }
-        if (!ReferenceEquals(sg.frames.GetValueOrDefault(filePath), frames))
+        if (!ReferenceEquals(sg.Frames.GetValueOrDefault(filePath), frames))
         {
             yield break;
         }
@@ -188,7 +188,7 @@ public sealed class AnimatedImage : AppComponent
             {
                 break;
             }
-            if (!ReferenceEquals(sg.frames.GetValueOrDefault(filePath), frames))
+            if (!ReferenceEquals(sg.Frames.GetValueOrDefault(filePath), frames))
             {
                 // A newer load of the same GIF, or a view letting it go, took over the entry.
                 GiveBackUnused(sg);
@@ -205,8 +205,8 @@ public sealed class AnimatedImage : AppComponent
     public void ForgetGif(string path)
     {
         var sg = Parts.SquareGrid;
-        sg.frames.Remove(path);
-        sg.frameDelay.Remove(path);
+        sg.Frames.Remove(path);
+        sg.FrameDelay.Remove(path);
         GiveBackUnused(sg);
     }
 
@@ -215,7 +215,7 @@ public sealed class AnimatedImage : AppComponent
     {
         foreach (var (path, held) in Shared._leases.ToList())
         {
-            if (!ReferenceEquals(sg.frames.GetValueOrDefault(path), held.Frames))
+            if (!ReferenceEquals(sg.Frames.GetValueOrDefault(path), held.Frames))
             {
                 Shared._leases.Remove(path);
                 held.Lease.Dispose();
@@ -228,14 +228,14 @@ public sealed class AnimatedImage : AppComponent
     {
         GiveBackUnused(sg);
         var shown = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var cell in Parts.GridInit?.spawnedObjects ?? [])
+        foreach (var cell in Parts.GridInit?.SpawnedObjects ?? [])
         {
             if (cell.Live is { IsDestroyed: false, ActiveSelf: true })
             {
                 shown.Add(cell.Path);
             }
         }
-        foreach (var cell in (Parts.CollectionGroupController?.spawnedObjects ?? []).Concat(Parts.SingleItemController?.spawnedObjects ?? []))
+        foreach (var cell in (Parts.CollectionGroupController?.SpawnedObjects ?? []).Concat(Parts.SingleItemController?.SpawnedObjects ?? []))
         {
             if (!cell.IsDestroyed && cell.Find("ImageFilePathText")?.Text?.Value is { Length: > 0 } path)
             {
@@ -244,11 +244,11 @@ public sealed class AnimatedImage : AppComponent
         }
         foreach (var path in Shared._leases.Keys.Where(p => !shown.Contains(p)).ToList())
         {
-            sg.frames.Remove(path);
-            sg.frameDelay.Remove(path);
+            sg.Frames.Remove(path);
+            sg.FrameDelay.Remove(path);
         }
         GiveBackUnused(sg);
     }
 
-    public void OnGifLoadFinished() => Parts.SquareGrid.gifPlayTrigger = true;
+    public void OnGifLoadFinished() => Parts.SquareGrid.GifPlayTrigger = true;
 }

@@ -96,17 +96,17 @@ public static class ImageStore
     /// </summary>
     public static string? Incomplete(byte[] b)
     {
-        const string cut = "the image data is incomplete (the answer was cut off)";
+        const string Cut = "the image data is incomplete (the answer was cut off)";
         int n = b.Length;
         if (n >= 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G')
         {
             // The last chunk of every PNG is IEND; only its trailing CRC follows the type.
-            return n >= 12 && Tail(b, 64).IndexOf("IEND"u8) >= 0 ? null : cut;
+            return n >= 12 && Tail(b, 64).IndexOf("IEND"u8) >= 0 ? null : Cut;
         }
         if (n >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF)
         {
             // End-of-image marker near the end (some writers pad after it).
-            return Tail(b, 64).IndexOf([(byte)0xFF, (byte)0xD9]) >= 0 ? null : cut;
+            return Tail(b, 64).IndexOf([(byte)0xFF, (byte)0xD9]) >= 0 ? null : Cut;
         }
         if (IsGif(b))
         {
@@ -116,12 +116,12 @@ public static class ImageStore
             {
                 last--;
             }
-            return b[last] == 0x3B ? null : cut;
+            return b[last] == 0x3B ? null : Cut;
         }
         if (n >= 12 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F' && b[8] == 'W' && b[9] == 'E' && b[10] == 'B' && b[11] == 'P')
         {
             long declared = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(4, 4));
-            return declared + 8 <= n ? null : cut;
+            return declared + 8 <= n ? null : Cut;
         }
         return null;
     }

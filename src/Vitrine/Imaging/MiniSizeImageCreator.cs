@@ -7,7 +7,7 @@ namespace Vitrine;
 public sealed partial class MiniSizeImageCreator : AppComponent
 {
 
-    public float iconSize = 64;
+    public float IconSize = 64;
 
     public void CreateMiniSizeImageInitialize()
     {
@@ -30,7 +30,7 @@ public sealed partial class MiniSizeImageCreator : AppComponent
 
     public IEnumerator CreateIcon(Action onFinished)
     {
-        yield return StartRoutine(CreateMiniSizeImage(iconSize));
+        yield return StartRoutine(CreateMiniSizeImage(IconSize));
         onFinished();
     }
 
@@ -71,6 +71,6 @@ public sealed partial class MiniSizeImageCreator : AppComponent
     public void OnIconCreationFinished()
     {
         Log.Info("Icon copies done");
-        Parts.ContractInit.iconPathDict = Parts.StorePaths.IconPathDict(iconSize);
+        Parts.ContractInit.IconPathDict = Parts.StorePaths.IconPathDict(IconSize);
     }
 }

@@ -18,8 +18,8 @@ public static class ScreenLayout
         float s = AppUIScale.DeviceScale(w, h);
         var scaled = p.AppUIScale.Objects;
 
-        p.Canvas.canvasTransform = root;
-        p.ScrollController.canvasTransform = root;
+        p.Canvas.CanvasTransform = root;
+        p.ScrollController.CanvasTransform = root;
 
         // The grid's vertical bar sits under the bands; cells are inserted before it.
         var vbar = Add(root, "GridScrollBar", Vector2.Zero, new Vector2(w * 0.05f, h * 0.6f));
@@ -28,8 +28,8 @@ public static class ScreenLayout
         var vhandle = Add(vbar, "Handle", Vector2.Zero, Vector2.Zero);
         vhandle.Image = new Image { Color = Theme.Accent.WithAlpha(0), CornerRadius = w * 0.015f };
         vbar.Scrollbar.Handle = vhandle;
-        p.VerticalBarInit.gridScrollBar = vbar;
-        p.VerticalBarController.gridScrollBar = vbar;
+        p.VerticalBarInit.GridScrollBar = vbar;
+        p.VerticalBarController.GridScrollBar = vbar;
 
         // What to do on an empty grid, centred between the bands, on the background.
         var hint = Add(root, "EmptyHint", new Vector2(0, -h * 0.05f), new Vector2(620, 200));
@@ -94,8 +94,8 @@ public static class ScreenLayout
         version.Text = new Text { Color = Color.White, FontSize = Theme.ButtonLabelSize, Backdrop = Theme.NoticePill, BackdropPadding = 6, BackdropRadius = 10 };
         version.SetActive(false);
         scaled.Add(version);
-        p.AppVersion.version = versionText;
-        p.AppVersion.versionText = version;
+        p.AppVersion.Version = versionText;
+        p.AppVersion.VersionText = version;
 
         BuildCellTemplate(p);
         BuildBoardArea(root, p);
@@ -105,12 +105,12 @@ public static class ScreenLayout
         var ei = p.ExportInit;
         var gcc = p.GridChangeController;
         p.BoardInit.PanelCardMembers.AddRange([
-            oi.inputOwnerAddress, oi.addressHideButton, oi.ownerImage, oi.setOwnerScrollbar, p.OwnerEditDecisionButton.decisionButton,
-            p.ContractInit.inputContractAddress, p.ContractDecisionButton.decisionButton!,
-            ei.textBord, ei.inputExportCode, ei.CameraStartButton, ei.CopyButton, p.QRCodeReader.webcamDisplay,
-            gcc.setGridScrollbar, gcc.gridValueImage,
+            oi.InputOwnerAddress, oi.AddressHideButton, oi.OwnerImage, oi.SetOwnerScrollbar, p.OwnerEditDecisionButton.DecisionButton,
+            p.ContractInit.InputContractAddress, p.ContractDecisionButton.DecisionButton!,
+            ei.TextBord, ei.InputExportCode, ei.CameraStartButton, ei.CopyButton, p.QRCodeReader.WebcamDisplay,
+            gcc.SetGridScrollbar, gcc.GridValueImage,
         ]);
-        p.MiniSizeImageCreator.iconSize = 64;
+        p.MiniSizeImageCreator.IconSize = 64;
     }
 
     private static void BuildHeader(Element root, AppParts p, float w, float h, float s, List<Element> scaled)
@@ -127,7 +127,7 @@ public static class ScreenLayout
         var ownerLabel = Add(header, "OwnerButtonText", new Vector2(0, h * 0.2f * (100f / 256)), new Vector2(600, 34));
         ownerLabel.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.OwnerLabelSize };
         scaled.Add(ownerLabel);
-        p.OwnerInit.ownerButtonText = ownerLabel;
+        p.OwnerInit.OwnerButtonText = ownerLabel;
 
         var bi = p.ButtonInit;
         bi.OwnerButtonSprite = Icons.PersonIcon();
@@ -158,7 +158,7 @@ public static class ScreenLayout
         scaled.AddRange(bi.TopButtons);
 
         p.HeaderInit.Header = header;
-        p.HeaderInit.logo = logo;
+        p.HeaderInit.Logo = logo;
     }
 
     private static void BuildFooter(Element root, AppParts p, float w, float h, float s, List<Element> scaled)
@@ -198,7 +198,7 @@ public static class ScreenLayout
         var input = Field(group, "InputOwnerAddress", Vector2.Zero, "terra1… wallet address");
         ConfirmButton(input, "ConfirmButton", p.OwnerController.OnButtonClick);
         input.SetActive(false);
-        oi.inputOwnerAddress = input;
+        oi.InputOwnerAddress = input;
 
         var hide = Add(group, "AddressHideButton", new Vector2(0, 96), new Vector2(360, 56));
         hide.Image = new Image { Color = Color.White, CornerRadius = 28, RaycastTarget = true };
@@ -207,10 +207,10 @@ public static class ScreenLayout
         var hideIcon = Add(hide, "Icon", new Vector2(-150, 0), new Vector2(44, 44));
         hideIcon.Image = new Image();
         var hideLabel = Add(hide, "Text", new Vector2(20, 0), new Vector2(290, 40));
-        hideLabel.Text = new Text { Value = oi.hideText, Color = Theme.TextBlack, FontSize = Theme.BoardDetailSize };
+        hideLabel.Text = new Text { Value = oi.HideText, Color = Theme.TextBlack, FontSize = Theme.BoardDetailSize };
         hide.SetActive(false);
-        oi.addressHideButton = hide;
-        oi.hideButton = hideLabel;
+        oi.AddressHideButton = hide;
+        oi.HideButton = hideLabel;
         p.ButtonInit.OwnerAddressHideButton = hideIcon.Image;
 
         var card = Add(group, "OwnerImage", Vector2.Zero, new Vector2(600, 100));
@@ -223,11 +223,11 @@ public static class ScreenLayout
         };
         var shortText = Add(card, "OwnerShortAddressText", Vector2.Zero, new Vector2(420, 50));
         shortText.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Bold = true };
-        oi.ownerShortAddressText = shortText;
+        oi.OwnerShortAddressText = shortText;
         var longText = Add(card, "OwnerLongAddressText", Vector2.Zero, new Vector2(600, 30));
         longText.Text = new Text { Color = Theme.TextBlack, FontSize = 12 };
         longText.SetActive(false);
-        oi.ownerLongAddressText = longText;
+        oi.OwnerLongAddressText = longText;
         var copyMark = Add(card, "CopyImage", new Vector2(240, 0), Icons.DesignSize);
         copyMark.Image = new Image { Sprite = p.ButtonInit.CopyButtonSprite };
         oi.CopyImage = copyMark;
@@ -242,10 +242,10 @@ public static class ScreenLayout
         var deleteLabel = Add(delete, "Text", Vector2.Zero, new Vector2(110, 40));
         deleteLabel.Text = new Text { Value = "DELETE", Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize, Bold = true };
         delete.SetActive(false);
-        oi.deleteButton = delete;
-        p.OwnerDeleteTrigger.buttonImage = delete;
+        oi.DeleteButton = delete;
+        p.OwnerDeleteTrigger.ButtonImage = delete;
         card.SetActive(false);
-        oi.ownerImage = card;
+        oi.OwnerImage = card;
 
         var picker = Add(group, "SetOwnerScrollbar", Vector2.Zero, new Vector2(600, 40));
         picker.Image = new Image { Color = Color.White.WithAlpha(0.9f), CornerRadius = 20, RaycastTarget = true };
@@ -254,7 +254,7 @@ public static class ScreenLayout
         handle.Image = new Image { Color = Theme.Accent, CornerRadius = 20 };
         picker.Scrollbar.Handle = handle;
         picker.SetActive(false);
-        oi.setOwnerScrollbar = picker;
+        oi.SetOwnerScrollbar = picker;
 
         // The confirm of a marked deletion sits below the picker, wherever start-up puts it.
         float pickerY = -h * 0.25f / s;
@@ -265,7 +265,7 @@ public static class ScreenLayout
         var decisionLabel = Add(decision, "Text", Vector2.Zero, new Vector2(280, 44));
         decisionLabel.Text = new Text { Value = "DELETE OWNER", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
         decision.SetActive(false);
-        p.OwnerEditDecisionButton.decisionButton = decision;
+        p.OwnerEditDecisionButton.DecisionButton = decision;
     }
 
     private static void BuildContractInput(Element root, AppParts p, List<Element> scaled)
@@ -277,12 +277,12 @@ public static class ScreenLayout
         var field = Add(group, "FieldRect", Vector2.Zero, new Vector2(720, 100));
         field.SetActive(false);
         p.ContractController.ContractUI = list;
-        p.ContractController.fieldRect = field;
+        p.ContractController.FieldRect = field;
         var input = Field(group, "InputContractAddress", Vector2.Zero, "terra1… collection address");
         ConfirmButton(input, "LoadButton", p.ContractController.OnButtonClick);
         input.Input!.UserEdited += _ => p.ContractController.NameCheck();
         input.SetActive(false);
-        p.ContractInit.inputContractAddress = input;
+        p.ContractInit.InputContractAddress = input;
     }
 
     private static void BuildExportPanel(Element root, AppParts p, List<Element> scaled)
@@ -293,25 +293,25 @@ public static class ScreenLayout
         p.QRCodeGenerator.ExportUI = group;
 
         // The code sits low enough that the panel's title stays clear of the notice above it.
-        var board = Add(group, "TextBord", new Vector2(0, ExportBoardY), new Vector2(ei.boardWidth, ei.boardHeight));
+        var board = Add(group, "TextBord", new Vector2(0, ExportBoardY), new Vector2(ei.BoardWidth, ei.BoardHeight));
         board.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius };
         var code = Add(board, "OutputExportCodeText", Vector2.Zero, new Vector2(360, 360));
         code.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize };
-        var qr = Add(board, "QRCodeImage", Vector2.Zero, new Vector2(ei.boardWidth, ei.boardHeight));
+        var qr = Add(board, "QRCodeImage", Vector2.Zero, new Vector2(ei.BoardWidth, ei.BoardHeight));
         qr.Image = new Image { Color = Color.White, RaycastTarget = true };
         qr.Button = new Button();
         qr.Button.Click += () => p.QRCodeGenerator.OnButtonClick();
         board.SetActive(false);
-        ei.textBord = board;
+        ei.TextBord = board;
         ei.OutputExportCodeText = code;
-        p.QRCodeGenerator.rawImage = qr;
+        p.QRCodeGenerator.RawImage = qr;
 
         var input = Field(group, "InputExportCode", Vector2.Zero, "Paste an export code");
         // Codes of many collections run to tens of kilobytes; a paste keeps them whole.
         input.Input!.CharacterLimit = ExportController.MaxCodeLength;
         ConfirmButton(input, "ConfirmButton", p.ExportController.OnButtonClick);
         input.SetActive(false);
-        ei.inputExportCode = input;
+        ei.InputExportCode = input;
 
         var camera = Add(group, "CameraStartButton", new Vector2(0, -100), new Vector2(96, 96));
         camera.Image = new Image { Color = Color.White, CornerRadius = 48, RaycastTarget = true };
@@ -322,7 +322,7 @@ public static class ScreenLayout
         camera.SetActive(false);
         ei.CameraStartButton = camera;
 
-        var copy = Add(group, "CopyButton", new Vector2(0, ExportBoardY - ei.boardHeight / 2 - 56), new Vector2(240, 64));
+        var copy = Add(group, "CopyButton", new Vector2(0, ExportBoardY - ei.BoardHeight / 2 - 56), new Vector2(240, 64));
         copy.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
         copy.Button = new Button();
         copy.Button.Click += () => p.ExportCodeCopy.OnButtonClick();
@@ -331,7 +331,7 @@ public static class ScreenLayout
         copy.SetActive(false);
         ei.CopyButton = copy;
 
-        var end = Add(group, "EndButton", new Vector2(0, -ei.boardHeight / 2 - 130), new Vector2(240, 64));
+        var end = Add(group, "EndButton", new Vector2(0, -ei.BoardHeight / 2 - 130), new Vector2(240, 64));
         end.SetActive(false);
         ei.EndButton = end;
 
@@ -344,10 +344,10 @@ public static class ScreenLayout
         var waitingText = Add(waiting, "Text", Vector2.Zero, new Vector2(360, 80));
         waitingText.Text = new Text { Value = "Hold a QR code up to the camera", Color = Color.White, FontSize = Theme.StatusSize, WrapLines = 2 };
         camView.SetActive(false);
-        p.QRCodeReader.webcamDisplay = camView;
+        p.QRCodeReader.WebcamDisplay = camView;
         var result = Add(camView, "ResultText", new Vector2(0, -230), new Vector2(700, 30));
         result.Text = new Text { Color = Color.White, FontSize = Theme.ButtonLabelSize, WrapLines = 1, Backdrop = Theme.NoticePill, BackdropPadding = 6, BackdropRadius = 10 };
-        p.QRCodeReader.resultText = result;
+        p.QRCodeReader.ResultText = result;
     }
 
     private static void BuildColumnControl(Element root, AppParts p, float w, float s)
@@ -363,9 +363,9 @@ public static class ScreenLayout
         var text = Add(bubble, "GridValueText", Vector2.Zero, new Vector2(60 * s, 50 * s));
         text.Text = new Text { Color = Color.White, FontSize = 28 * s, Bold = true };
         bar.SetActive(false);
-        p.GridChangeController.setGridScrollbar = bar;
-        p.GridChangeController.gridValueImage = bubble;
-        p.GridChangeController.gridValueText = text;
+        p.GridChangeController.SetGridScrollbar = bar;
+        p.GridChangeController.GridValueImage = bubble;
+        p.GridChangeController.GridValueText = text;
     }
 
     private static void BuildViewBar(Element root, AppParts p, float h, float s, List<Element> scaled)
@@ -400,15 +400,15 @@ public static class ScreenLayout
         path.SetActive(false);
         cell.AddBehaviour(new AnimatedImage { IsPlayer = true, Parts = p });
         cell.AddBehaviour(new DisplayChangeClick { Parts = p });
-        p.GridInit.cellTemplate = cell;
-        p.DisplayChangeInit.cellTemplate = cell;
+        p.GridInit.CellTemplate = cell;
+        p.DisplayChangeInit.CellTemplate = cell;
 
         var scc = p.DisplayChangeController;
         scc.GrayBoard = p.BoardInit.GrayBoard;
         scc.BlackBoard = p.BoardInit.BlackBoard;
         scc.EscapeHeader = p.HeaderInit.EscapeHeader;
         scc.ScalingButton = p.ButtonInit.UnderButtons[3];
-        scc.allObjects = [p.HeaderInit.Header, p.HeaderInit.Footer, p.VerticalBarInit.gridScrollBar];
+        scc.AllObjects = [p.HeaderInit.Header, p.HeaderInit.Footer, p.VerticalBarInit.GridScrollBar];
         p.BoardInit.BlackBoard.Button = new Button();
         p.BoardInit.BlackBoard.Button.Click += () => scc.BlackBoardClick();
     }
@@ -418,7 +418,7 @@ public static class ScreenLayout
         var ci = p.ContractInit;
         ci.ActiveSprite = p.ButtonInit.ActiveButtonSprite;
         ci.InactiveSprite = Icons.EyeClosed();
-        var board = new Element("Board") { Size = new Vector2(680, p.ContractController.boardHeight) };
+        var board = new Element("Board") { Size = new Vector2(680, p.ContractController.BoardHeight) };
         board.Image = new Image { Color = Color.White, CornerRadius = 12, RaycastTarget = true };
         board.Button = new Button();
         var icon = Add(board, "IconImage", new Vector2(-300, 0), new Vector2(64, 64));
@@ -449,7 +449,7 @@ public static class ScreenLayout
         board.AddBehaviour(new ContractCopy { Parts = p });
         board.AddBehaviour(new ContractUpdate { Parts = p });
         board.AddBehaviour(new ContractReplaceTrigger { Parts = p });
-        p.ContractController.boardTemplate = board;
+        p.ContractController.BoardTemplate = board;
 
         var decision = Add(p.ContractController.ContractUI.Parent!, "ContractDecisionButton", new Vector2(0, 100), new Vector2(260, 60));
         decision.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
@@ -458,7 +458,7 @@ public static class ScreenLayout
         var label = Add(decision, "Text", Vector2.Zero, new Vector2(240, 40));
         label.Text = new Text { Value = "APPLY", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
         decision.SetActive(false);
-        p.ContractDecisionButton.decisionButton = decision;
+        p.ContractDecisionButton.DecisionButton = decision;
     }
 
     private static Element StatusText(Element parent, string name)

@@ -45,11 +45,11 @@ public sealed class OwnerUpdate : AppComponent
 public sealed class OwnerDeleteTrigger : AppComponent
 {
 
-    public Element buttonImage = null!;
+    public Element ButtonImage = null!;
 
     public void OnButtonClick()
     {
-        if (Parts.OwnerInit.newDeleteStatus)
+        if (Parts.OwnerInit.NewDeleteStatus)
         {
             DeleteOff();
         }
@@ -62,23 +62,23 @@ public sealed class OwnerDeleteTrigger : AppComponent
 
     public void DeleteOn()
     {
-        Parts.OwnerInit.newDeleteStatus = true;
+        Parts.OwnerInit.NewDeleteStatus = true;
         Paint(ButtonColor.TerraBlue(), Color.White);
     }
 
     public void DeleteOff()
     {
-        Parts.OwnerInit.newDeleteStatus = false;
+        Parts.OwnerInit.NewDeleteStatus = false;
         Paint(Color.White, ButtonColor.TextBlack());
     }
 
     private void Paint(Color background, Color label)
     {
-        if (buttonImage.Image != null)
+        if (ButtonImage.Image != null)
         {
-            buttonImage.Image.Color = background;
+            ButtonImage.Image.Color = background;
         }
-        if (buttonImage.Find("Text")?.Text is { } text)
+        if (ButtonImage.Find("Text")?.Text is { } text)
         {
             text.Color = label;
         }
@@ -89,7 +89,7 @@ public sealed class OwnerDeleteTrigger : AppComponent
 public sealed class OwnerEditDecisionButton : AppComponent
 {
 
-    public Element decisionButton = null!;
+    public Element DecisionButton = null!;
 
     public override void Start()
     {
@@ -99,24 +99,24 @@ public sealed class OwnerEditDecisionButton : AppComponent
     public void DecisionTriggerController()
     {
         var oi = Parts.OwnerInit;
-        decisionButton.SetActive(false);
-        if (oi.oldDeleteStatus != oi.newDeleteStatus)
+        DecisionButton.SetActive(false);
+        if (oi.OldDeleteStatus != oi.NewDeleteStatus)
         {
-            decisionButton.SetActive(true);
+            DecisionButton.SetActive(true);
         }
     }
 
-    public void DecisionButtonTrue() => decisionButton.SetActive(true);
+    public void DecisionButtonTrue() => DecisionButton.SetActive(true);
 
-    public void DecisionButtonFalse() => decisionButton.SetActive(false);
+    public void DecisionButtonFalse() => DecisionButton.SetActive(false);
 
-    public void OnDecisionButtonFalse() => decisionButton.SetActive(false);
+    public void OnDecisionButtonFalse() => DecisionButton.SetActive(false);
 
     public void OnButtonClick()
     {
         DeleteUnnecessaryFiles();
         ResetOwnerAddress();
-        Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
         Parts.Buttons.HideAll();
     }
 
@@ -143,8 +143,8 @@ public sealed class OwnerEditDecisionButton : AppComponent
         var owners = Parts.OwnerInit.OwnerAddressList();
         if (owners.Count == 0)
         {
-            Parts.OwnerInit.setOwnerScrollbar.SetActive(false);
-            Parts.OwnerInit.ownerImage.SetActive(false);
+            Parts.OwnerInit.SetOwnerScrollbar.SetActive(false);
+            Parts.OwnerInit.OwnerImage.SetActive(false);
             Parts.Preferences.SetString("OwnerAddress", "");
         }
         else
@@ -163,22 +163,22 @@ public sealed class OwnerAddressHide : AppComponent
     {
         var oi = Parts.OwnerInit;
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        var label = oi.ownerButtonText.Text!;
+        var label = oi.OwnerButtonText.Text!;
         if (owner == "")
         {
             // Nothing to hide: the label keeps saying "OwnerAddress".
             Parts.Buttons.OnOwnerButtonFalse();
             return;
         }
-        if (!label.Value.Contains(oi.hideText, StringComparison.Ordinal))
+        if (!label.Value.Contains(oi.HideText, StringComparison.Ordinal))
         {
-            label.Value = oi.hideText;
-            oi.hideButton.Text!.Value = OwnerController.AbbreviatedAddress(owner);
+            label.Value = oi.HideText;
+            oi.HideButton.Text!.Value = OwnerController.AbbreviatedAddress(owner);
         }
         else
         {
             label.Value = OwnerController.AbbreviatedAddress(owner);
-            oi.hideButton.Text!.Value = oi.hideText;
+            oi.HideButton.Text!.Value = oi.HideText;
         }
         Parts.Buttons.OnOwnerButtonFalse();
     }

@@ -12,13 +12,13 @@ public sealed class OwnerController : AppComponent
 
     // The picker names another owner; the switch is made in the step where the pointer is released.
     public bool OwnerChangeTrigger;
-    public int scrollIndex = -1;
-    public int timeout = 30;
+    public int ScrollIndex = -1;
+    public int Timeout = 30;
 
     public override void Start()
     {
         Log.Info("OwnerController");
-        Parts.OwnerInit.setOwnerScrollbar.Scrollbar!.ValueChanged += OnScrollbarValueChanged;
+        Parts.OwnerInit.SetOwnerScrollbar.Scrollbar!.ValueChanged += OnScrollbarValueChanged;
         OwnerChoiceScrollbarUpdate();
     }
 
@@ -34,7 +34,7 @@ public sealed class OwnerController : AppComponent
         return ownerAddress[..6] + "…" + ownerAddress[^6..];
     }
 
-    public void OnButtonClick() => OwnerAddressSearcher(Parts.OwnerInit.inputOwnerAddress.Input!.Text);
+    public void OnButtonClick() => OwnerAddressSearcher(Parts.OwnerInit.InputOwnerAddress.Input!.Text);
 
     public void OwnerAddressSearcher(string ownerAddress)
     {
@@ -59,7 +59,7 @@ public sealed class OwnerController : AppComponent
 
     public IEnumerator SendRequest(string url, string ownerAddress)
     {
-        var request = WebRequest.Get(url, Parts.FetchGuard, timeout);
+        var request = WebRequest.Get(url, Parts.FetchGuard, Timeout);
         yield return request;
         if (request.Success)
         {
@@ -82,7 +82,7 @@ public sealed class OwnerController : AppComponent
         {
             SyncTexts(cur);
         }
-        var bar = oi.setOwnerScrollbar.Scrollbar!;
+        var bar = oi.SetOwnerScrollbar.Scrollbar!;
         int n = list.Count;
         bar.NumberOfSteps = n;
         bar.Size = 1f / n;
@@ -98,26 +98,26 @@ public sealed class OwnerController : AppComponent
     {
         var oi = Parts.OwnerInit;
         string abbreviated = AbbreviatedAddress(owner);
-        if (oi.ownerButtonText.Text!.Value.Contains(oi.hideText, StringComparison.Ordinal))
+        if (oi.OwnerButtonText.Text!.Value.Contains(oi.HideText, StringComparison.Ordinal))
         {
-            oi.hideButton.Text!.Value = abbreviated;
+            oi.HideButton.Text!.Value = abbreviated;
         }
         else
         {
-            oi.ownerShortAddressText.Text!.Value = abbreviated;
-            oi.ownerLongAddressText.Text!.Value = owner;
-            oi.ownerButtonText.Text!.Value = abbreviated;
+            oi.OwnerShortAddressText.Text!.Value = abbreviated;
+            oi.OwnerLongAddressText.Text!.Value = owner;
+            oi.OwnerButtonText.Text!.Value = abbreviated;
         }
     }
 
     public void OnScrollbarValueChanged(float value)
     {
         var oi = Parts.OwnerInit;
-        scrollIndex = PickedIndex(oi.setOwnerScrollbar.Scrollbar!);
+        ScrollIndex = PickedIndex(oi.SetOwnerScrollbar.Scrollbar!);
         var list = Parts.OwnerInit.OwnerAddressList();
-        if (list.Count > 0 && scrollIndex >= 0 && scrollIndex < list.Count)
+        if (list.Count > 0 && ScrollIndex >= 0 && ScrollIndex < list.Count)
         {
-            oi.ownerShortAddressText.Text!.Value = AbbreviatedAddress(list[scrollIndex]);
+            oi.OwnerShortAddressText.Text!.Value = AbbreviatedAddress(list[ScrollIndex]);
         }
         OwnerChangeTrigger = true;
     }
@@ -144,25 +144,25 @@ public sealed class OwnerController : AppComponent
         int k = list.IndexOf(cur);
         if (k == -1)
         {
-            scrollIndex = 0;
+            ScrollIndex = 0;
         }
-        else if (k == scrollIndex)
+        else if (k == ScrollIndex)
         {
             OwnerChangeTrigger = false;
             return;
         }
-        if (scrollIndex < 0 || scrollIndex >= list.Count)
+        if (ScrollIndex < 0 || ScrollIndex >= list.Count)
         {
             // An empty list (or a stale index) leaves nothing to switch to.
             OwnerChangeTrigger = false;
             return;
         }
-        string o = list[scrollIndex];
+        string o = list[ScrollIndex];
         SyncTexts(o);
         Parts.Preferences.SetString("OwnerAddress", o);
-        Parts.GridInit.ImagePosition(Parts.GridInit.columnCount);
-        Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
-        Parts.ContractInit.iconPathDict = Parts.StorePaths.IconPathDict(Parts.MiniSizeImageCreator.iconSize);
+        Parts.GridInit.ImagePosition(Parts.GridInit.ColumnCount);
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
+        Parts.ContractInit.IconPathDict = Parts.StorePaths.IconPathDict(Parts.MiniSizeImageCreator.IconSize);
         Parts.Buttons.OnOwnerButtonFalse();
         OwnerChangeTrigger = false;
     }

@@ -7,25 +7,25 @@ namespace Vitrine;
 public sealed class OwnerInit : AppComponent
 {
 
-    public Element setOwnerScrollbar = null!;
-    public Element ownerImage = null!;
-    public Element ownerShortAddressText = null!;
-    public Element ownerLongAddressText = null!;
-    public Element inputOwnerAddress = null!;
-    public Element ownerButtonText = null!;
-    public bool newDeleteStatus;
-    public bool oldDeleteStatus;
-    public Element deleteButton = null!;
+    public Element SetOwnerScrollbar = null!;
+    public Element OwnerImage = null!;
+    public Element OwnerShortAddressText = null!;
+    public Element OwnerLongAddressText = null!;
+    public Element InputOwnerAddress = null!;
+    public Element OwnerButtonText = null!;
+    public bool NewDeleteStatus;
+    public bool OldDeleteStatus;
+    public Element DeleteButton = null!;
     public Element CopyImage = null!;
     public Element UpdateImage = null!;
-    public Element addressHideButton = null!;
-    public Element hideButton = null!;
-    public string hideText = "**************";
+    public Element AddressHideButton = null!;
+    public Element HideButton = null!;
+    public string HideText = "**************";
 
     public override void Awake()
     {
         Log.Info("OwnerInit");
-        ownerButtonText.Text!.Value = Buttons.NoWalletText;
+        OwnerButtonText.Text!.Value = Buttons.NoWalletText;
     }
 
     public List<string> OwnerAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllOwnerFilePath());
@@ -40,21 +40,21 @@ public sealed class OwnerInit : AppComponent
 
     public void DeleteStatusInitialize()
     {
-        newDeleteStatus = false;
-        oldDeleteStatus = false;
+        NewDeleteStatus = false;
+        OldDeleteStatus = false;
     }
 
     public void SetOwnerAddressObjectsInitialize()
     {
-        float posY = Parts.AppUIScale.ScaleFloatReverse(Parts.Canvas.canvasHeight * -0.5f * 0.5f);
-        BoardInit.ScrollBarInitialize(setOwnerScrollbar, 0, posY);
-        inputOwnerAddress.SetActive(true);
-        inputOwnerAddress.AnchoredPosition = Vector2.Zero;
-        inputOwnerAddress.SetActive(false);
-        ownerImage.SetActive(true);
-        ownerImage.AnchoredPosition = new Vector2(0, posY + 80);
-        ownerImage.SetActive(false);
-        ownerShortAddressText.AnchoredPosition = new Vector2(ownerImage.Size.X * -0.1f, 0);
+        float posY = Parts.AppUIScale.ScaleFloatReverse(Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
+        BoardInit.ScrollBarInitialize(SetOwnerScrollbar, 0, posY);
+        InputOwnerAddress.SetActive(true);
+        InputOwnerAddress.AnchoredPosition = Vector2.Zero;
+        InputOwnerAddress.SetActive(false);
+        OwnerImage.SetActive(true);
+        OwnerImage.AnchoredPosition = new Vector2(0, posY + 80);
+        OwnerImage.SetActive(false);
+        OwnerShortAddressText.AnchoredPosition = new Vector2(OwnerImage.Size.X * -0.1f, 0);
         if (Parts.OwnerController != null)
         {
             Parts.OwnerController.OwnerChoiceScrollbarUpdate();
@@ -84,9 +84,9 @@ public sealed class OwnerInput : AppComponent
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         if (ownerAddress != previous)
         {
-            Parts.SquareGrid.GridRedisplay(Parts.GridInit.columnCount);
+            Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
         }
-        Parts.OwnerInit.inputOwnerAddress.Input!.Text = "";
+        Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
         Parts.ContractSaver.InitializeToInputOwner();
         OwnedAllNftSearcher();
     }

@@ -203,9 +203,9 @@ public sealed class CameraFinder : AppComponent
     {
         var probe = Task.Run(OpenCvCamera.FindDevice);
         yield return probe;
-        if (probe.Result is int index && Parts.QRCodeReader is { } reader && reader.webcamTexture is NoCamera)
+        if (probe.Result is int index && Parts.QRCodeReader is { } reader && reader.WebcamTexture is NoCamera)
         {
-            reader.webcamTexture = OpenCvCamera.ForDevice(index);
+            reader.WebcamTexture = OpenCvCamera.ForDevice(index);
             Log.Info($"Camera: /dev/video{index}");
         }
     }

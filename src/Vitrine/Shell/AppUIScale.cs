@@ -18,7 +18,7 @@ public sealed class AppUIScale : AppComponent
     /// <summary>The device factor of a canvas: min(width / 720, height / 1280).</summary>
     public static float DeviceScale(float width, float height) => MathF.Min(width / 720f, height / DevelopmentDeviceHeight);
 
-    private float Factor => MathF.Min(Parts.HeaderInit.headerWidth / DevelopmentDeviceWidth, Parts.Canvas.canvasHeight / DevelopmentDeviceHeight);
+    private float Factor => MathF.Min(Parts.HeaderInit.HeaderWidth / DevelopmentDeviceWidth, Parts.Canvas.CanvasHeight / DevelopmentDeviceHeight);
 
     public void ScaleObjects()
     {

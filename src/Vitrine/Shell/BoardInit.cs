@@ -23,10 +23,10 @@ public sealed partial class BoardInit : AppComponent
     /// <summary>The elements that sit on the panel card while shown (layout data).</summary>
     public List<Element> PanelCardMembers = new();
     // The notice clears itself after a while: each step counts the time while this holds.
-    public bool noteDeleteTrigger;
+    public bool NoteDeleteTrigger;
     // The notice blinks once a second while this holds: a repeating timer polls it.
-    public bool noteBlinkingTrigger;
-    public float noteDeleteElapsed;
+    public bool NoteBlinkingTrigger;
+    public float NoteDeleteElapsed;
     public string NetworkOrAddressError = "Network or address error";
 
     /// <summary>Seconds an error notice stays: longer than other notices, so it can be read.</summary>
@@ -62,7 +62,7 @@ public sealed partial class BoardInit : AppComponent
         OwnerStatusText.Parent?.SetActive(open);
         if (PanelCard != null)
         {
-            PanelCards.Fit(PanelCard, OwnerStatusText.Parent, PanelCardMembers, open, Parts.Canvas.canvasWidth / Parts.AppUIScale.DevelopmentDeviceWidth);
+            PanelCards.Fit(PanelCard, OwnerStatusText.Parent, PanelCardMembers, open, Parts.Canvas.CanvasWidth / Parts.AppUIScale.DevelopmentDeviceWidth);
         }
     }
 
@@ -73,8 +73,8 @@ public sealed partial class BoardInit : AppComponent
     public void NoteComment(string comment, bool deleteTrigger, bool blinkingTrigger)
     {
         _note = comment;
-        noteDeleteTrigger = deleteTrigger;
-        noteBlinkingTrigger = blinkingTrigger;
+        NoteDeleteTrigger = deleteTrigger;
+        NoteBlinkingTrigger = blinkingTrigger;
         _deleteAfter = IsError(comment) ? ErrorSeconds : NoticeSeconds;
         ShowNote();
     }
@@ -123,17 +123,17 @@ public sealed partial class BoardInit : AppComponent
 
     public void NoteDelete(float timeThreshold)
     {
-        if (!noteDeleteTrigger)
+        if (!NoteDeleteTrigger)
         {
             return;
         }
-        noteDeleteElapsed += Clock.DeltaTime;
-        if (noteDeleteElapsed >= timeThreshold)
+        NoteDeleteElapsed += Clock.DeltaTime;
+        if (NoteDeleteElapsed >= timeThreshold)
         {
             _note = "";
             ShowNote();
-            noteDeleteElapsed = 0;
-            noteDeleteTrigger = false;
+            NoteDeleteElapsed = 0;
+            NoteDeleteTrigger = false;
         }
     }
 
@@ -141,7 +141,7 @@ public sealed partial class BoardInit : AppComponent
 
     private IEnumerator Blink()
     {
-        if (!noteBlinkingTrigger)
+        if (!NoteBlinkingTrigger)
         {
             yield break;
         }
@@ -153,7 +153,7 @@ public sealed partial class BoardInit : AppComponent
 
     public void NoteTextInitialize()
     {
-        NoteText.AnchoredPosition = new Vector2(0, Parts.Canvas.canvasHeight * 0.5f * 0.4f);
+        NoteText.AnchoredPosition = new Vector2(0, Parts.Canvas.CanvasHeight * 0.5f * 0.4f);
     }
 
     public void GrayBoardInitialize() => FullScreenLayer(GrayBoard);
@@ -163,7 +163,7 @@ public sealed partial class BoardInit : AppComponent
     private void FullScreenLayer(Element layer)
     {
         layer.SetActive(true);
-        layer.Size = new Vector2(Parts.Canvas.canvasWidth, Parts.Canvas.canvasHeight);
+        layer.Size = new Vector2(Parts.Canvas.CanvasWidth, Parts.Canvas.CanvasHeight);
         layer.AnchoredPosition = Vector2.Zero;
         layer.SetActive(false);
     }
@@ -176,5 +176,5 @@ public sealed partial class BoardInit : AppComponent
     }
 
     public void SetGridScrollBarInitialize() =>
-        ScrollBarInitialize(Parts.GridChangeController.setGridScrollbar, 0, Parts.Canvas.canvasHeight * -0.5f * 0.5f);
+        ScrollBarInitialize(Parts.GridChangeController.SetGridScrollbar, 0, Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
 }

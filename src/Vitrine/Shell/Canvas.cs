@@ -6,14 +6,14 @@ namespace Vitrine;
 public sealed class Canvas : AppComponent
 {
 
-    public Element canvasTransform = null!;
-    public float canvasWidth;
-    public float canvasHeight;
+    public Element CanvasTransform = null!;
+    public float CanvasWidth;
+    public float CanvasHeight;
 
     public override void Awake()
     {
         Log.Info("Canvas");
-        canvasWidth = canvasTransform.Size.X;
-        canvasHeight = canvasTransform.Size.Y;
+        CanvasWidth = CanvasTransform.Size.X;
+        CanvasHeight = CanvasTransform.Size.Y;
     }
 }

@@ -17,7 +17,7 @@ public sealed class DesktopKeys : AppComponent
             return;
         }
         var crc = Parts.ContractReplaceController;
-        if (crc.clickCancel || crc.isPressed)
+        if (crc.ClickCancel || crc.IsPressed)
         {
             return;
         }
@@ -53,7 +53,7 @@ public sealed class DesktopKeys : AppComponent
     public bool AnyModeOpen()
     {
         var b = Parts.Buttons;
-        return Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger
+        return Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger
             || b.OwnerButtonSwitch != OwnerMode.Closed || b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed
             || b.ExportButtonSwitch != ExportMode.Closed || b.ColumnsOpen;
     }
@@ -62,11 +62,11 @@ public sealed class DesktopKeys : AppComponent
     public void Escape()
     {
         var b = Parts.Buttons;
-        if (Parts.SingleItemController.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
+        if (Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
         {
-            Parts.ScrollController.scrollPower = 0;
-            Parts.DisplayChangeController.PreviewObjectDelete(Parts.CollectionGroupController.spawnedObjects);
-            Parts.DisplayChangeController.PreviewObjectDelete(Parts.SingleItemController.spawnedObjects);
+            Parts.ScrollController.ScrollPower = 0;
+            Parts.DisplayChangeController.PreviewObjectDelete(Parts.CollectionGroupController.SpawnedObjects);
+            Parts.DisplayChangeController.PreviewObjectDelete(Parts.SingleItemController.SpawnedObjects);
             Parts.DisplayChangeController.DisplayCancel();
         }
         else if (AnyModeOpen())
@@ -83,20 +83,20 @@ public sealed class DesktopKeys : AppComponent
     public void StepSingleView(int direction)
     {
         var sic = Parts.SingleItemController;
-        if (!sic.singleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger || sic.spawnedObjects.Count != 1)
+        if (!sic.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger || sic.SpawnedObjects.Count != 1)
         {
             return;
         }
-        var list = Parts.SquareGrid.previewPathList.AsEnumerable().Reverse().ToList();
-        string current = sic.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
+        var list = Parts.SquareGrid.PreviewPathList.AsEnumerable().Reverse().ToList();
+        string current = sic.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
         int index = list.IndexOf(current);
         int next = index + direction;
         if (index < 0 || next < 0 || next >= list.Count)
         {
             return;
         }
-        Parts.DisplayChangeController.PreviewObjectDelete(sic.spawnedObjects);
-        Parts.SingleItemScrollController.scrollPower = 0;
+        Parts.DisplayChangeController.PreviewObjectDelete(sic.SpawnedObjects);
+        Parts.SingleItemScrollController.ScrollPower = 0;
         sic.SingleItemShow(list[next]);
     }
 

@@ -19,27 +19,27 @@ public sealed partial class Header : AppComponent
     {
         Parts.HeaderInit.Header.SetActive(true);
         Parts.GridInit?.GetFirstAndLastPosition();
-        _pinnedAt = Parts.GridInit?.firstObjectPositionY;
+        _pinnedAt = Parts.GridInit?.FirstObjectPositionY;
     }
 
     public override void Update()
     {
         UpdateEmptyHint();
         var gi = Parts.GridInit;
-        if (gi == null || gi.spawnedObjects.Count == 0)
+        if (gi == null || gi.SpawnedObjects.Count == 0)
         {
             return;
         }
         var header = Parts.HeaderInit.Header;
         // Shown on leaving full screen, the header stays until the grid moves again.
-        if (_pinnedAt is { } pinned && pinned == gi.firstObjectPositionY && !Parts.Buttons.ScalingButtonTrigger)
+        if (_pinnedAt is { } pinned && pinned == gi.FirstObjectPositionY && !Parts.Buttons.ScalingButtonTrigger)
         {
-            header.SetActive(!Parts.SingleItemController.singleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger);
+            header.SetActive(!Parts.SingleItemController.SingleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger);
             return;
         }
         _pinnedAt = null;
-        if (gi.firstObjectPositionY >= Parts.Canvas.canvasHeight * 0.5f
-            || Parts.SingleItemController.singleItemTrigger
+        if (gi.FirstObjectPositionY >= Parts.Canvas.CanvasHeight * 0.5f
+            || Parts.SingleItemController.SingleItemTrigger
             || Parts.CollectionGroupController.CollectionGroupTrigger)
         {
             header.SetActive(false);
@@ -69,12 +69,12 @@ public sealed partial class Header
         }
         string hint = "";
         int button = -1;
-        bool quiet = !Parts.BoardInit.GrayBoard.ActiveSelf && !Parts.BoardInit.BlackBoard.ActiveSelf && Parts.GridInit.spawnedObjects.Count == 0;
+        bool quiet = !Parts.BoardInit.GrayBoard.ActiveSelf && !Parts.BoardInit.BlackBoard.ActiveSelf && Parts.GridInit.SpawnedObjects.Count == 0;
         if (quiet && Parts.Preferences.GetString("OwnerAddress") == "")
         {
             (hint, button) = (NoWalletHint, 0);
         }
-        else if (quiet && Parts.ContractSaver.refreshKind == RefreshKind.None)
+        else if (quiet && Parts.ContractSaver.RefreshKind == RefreshKind.None)
         {
             (hint, button) = (NoCollectionHint, 2);
         }
@@ -98,12 +98,12 @@ public sealed partial class Header
 /// <summary>The version text, shown only while a panel is open.</summary>
 public sealed class AppVersion : AppComponent
 {
-    public string version = "";
-    public Element versionText = null!;
+    public string Version = "";
+    public Element VersionText = null!;
 
-    public override void Start() => versionText.Text!.Value = version;
+    public override void Start() => VersionText.Text!.Value = Version;
 
-    public override void Update() => versionText.SetActive(Parts.BoardInit.GrayBoard.ActiveSelf);
+    public override void Update() => VersionText.SetActive(Parts.BoardInit.GrayBoard.ActiveSelf);
 }
 
 /// <summary>A tap on the dimming layer closes every open panel, unless the grid is still moving.</summary>
@@ -112,7 +112,7 @@ public sealed class GrayBoardController : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.ScrollController.scrollPower == 0)
+        if (Parts.ScrollController.ScrollPower == 0)
         {
             Parts.Buttons.HideAll();
         }

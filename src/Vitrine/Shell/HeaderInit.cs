@@ -7,15 +7,15 @@ namespace Vitrine;
 public sealed class HeaderInit : AppComponent
 {
 
-    public float headerHeight;
-    public float footerHeight;
-    public float headerWidth;
-    public float headerPositionY;
-    public float footerPositionY;
+    public float HeaderHeight;
+    public float FooterHeight;
+    public float HeaderWidth;
+    public float HeaderPositionY;
+    public float FooterPositionY;
     public Element Header = null!;
     public Element Footer = null!;
     public Element EscapeHeader = null!;
-    public Element logo = null!;
+    public Element Logo = null!;
 
     public override void Awake()
     {
@@ -24,30 +24,30 @@ public sealed class HeaderInit : AppComponent
 
     public void HeaderSizeInitialize()
     {
-        float w = Parts.Canvas.canvasWidth, h = Parts.Canvas.canvasHeight;
+        float w = Parts.Canvas.CanvasWidth, h = Parts.Canvas.CanvasHeight;
         // The bands span the width and take their height from the device factor: 20 % and 10 % of a 9:16 screen.
         float s = AppUIScale.DeviceScale(w, h);
-        headerWidth = w;
-        headerHeight = AppUIScale.DevelopmentDeviceHeight * 0.2f * s;
-        footerHeight = AppUIScale.DevelopmentDeviceHeight * 0.1f * s;
-        headerPositionY = h * 0.5f - headerHeight * 0.5f;
-        footerPositionY = footerHeight * 0.5f - h * 0.5f;
+        HeaderWidth = w;
+        HeaderHeight = AppUIScale.DevelopmentDeviceHeight * 0.2f * s;
+        FooterHeight = AppUIScale.DevelopmentDeviceHeight * 0.1f * s;
+        HeaderPositionY = h * 0.5f - HeaderHeight * 0.5f;
+        FooterPositionY = FooterHeight * 0.5f - h * 0.5f;
     }
 
     public void HeaderPositionInit()
     {
-        Header.Size = new Vector2(headerWidth, headerHeight);
-        Header.AnchoredPosition = new Vector2(0, headerPositionY);
+        Header.Size = new Vector2(HeaderWidth, HeaderHeight);
+        Header.AnchoredPosition = new Vector2(0, HeaderPositionY);
         // The logo sits in the header's upper half so the buttons' row with its two label lines stays free.
-        logo.AnchoredPosition = new Vector2(0, headerHeight * (58f / 256));
+        Logo.AnchoredPosition = new Vector2(0, HeaderHeight * (58f / 256));
     }
 
     public void FooterPositionInit()
     {
         foreach (var band in new[] { Footer, EscapeHeader })
         {
-            band.Size = new Vector2(headerWidth, footerHeight);
-            band.AnchoredPosition = new Vector2(0, footerPositionY);
+            band.Size = new Vector2(HeaderWidth, FooterHeight);
+            band.AnchoredPosition = new Vector2(0, FooterPositionY);
         }
         EscapeHeader.SetActive(false);
     }

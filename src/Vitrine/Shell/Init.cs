@@ -49,8 +49,8 @@ public sealed class Init : AppComponent
 
         Step("the owners", () =>
         {
-            Parts.OwnerInit.newDeleteStatus = false;
-            Parts.OwnerInit.oldDeleteStatus = false;
+            Parts.OwnerInit.NewDeleteStatus = false;
+            Parts.OwnerInit.OldDeleteStatus = false;
             Parts.OwnerInit.SetOwnerAddressObjectsInitialize();
         });
 
@@ -73,7 +73,7 @@ public sealed class Init : AppComponent
         var msic = Parts.MiniSizeImageCreator;
         Step("the icons", () =>
         {
-            ci.iconPathDict = Parts.StorePaths.IconPathDict(msic.iconSize);
+            ci.IconPathDict = Parts.StorePaths.IconPathDict(msic.IconSize);
             msic.CreateMiniSizeImageInitialize();
         });
 

@@ -12,12 +12,12 @@ public static class Relayout
     /// <summary>True when nothing would be lost by building the app anew now.</summary>
     public static bool CanStart(VitrineApp app)
     {
-        if (app.Parts.ContractSaver.refreshKind != RefreshKind.None)
+        if (app.Parts.ContractSaver.RefreshKind != RefreshKind.None)
         {
             return false;
         }
         var crc = app.Parts.ContractReplaceController;
-        if (crc.clickCancel || crc.isPressed)
+        if (crc.ClickCancel || crc.IsPressed)
         {
             return false;
         }
@@ -28,23 +28,23 @@ public static class Relayout
     public static int FirstVisibleCell(AppParts parts)
     {
         var gi = parts.GridInit;
-        if (gi.spawnedObjects.Count == 0)
+        if (gi.SpawnedObjects.Count == 0)
         {
             return 0;
         }
         float top = AreaTop(parts);
-        for (int i = 0; i < gi.spawnedObjects.Count; i++)
+        for (int i = 0; i < gi.SpawnedObjects.Count; i++)
         {
-            if (gi.CellPosition(i).Y - gi.imageHeight * 0.5f < top - 0.5f)
+            if (gi.CellPosition(i).Y - gi.ImageHeight * 0.5f < top - 0.5f)
             {
-                return i - i % Math.Max(1, gi.columnCount);
+                return i - i % Math.Max(1, gi.ColumnCount);
             }
         }
         return 0;
     }
 
     internal static float AreaTop(AppParts parts) =>
-        parts.GridInit.firstTargetPositionY + (parts.Buttons.ScalingButtonTrigger ? parts.HeaderInit.headerHeight : 0);
+        parts.GridInit.FirstTargetPositionY + (parts.Buttons.ScalingButtonTrigger ? parts.HeaderInit.HeaderHeight : 0);
 
     /// <summary>Builds the app again for the platform's pending canvas size, keeping the grid's first visible row.</summary>
     public static VitrineApp Rebuild(VitrineApp app, AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null)
@@ -109,7 +109,7 @@ public sealed class KeepFirstCell : AppComponent
             return;
         }
         var gi = Parts.GridInit;
-        int count = gi.spawnedObjects.Count;
+        int count = gi.SpawnedObjects.Count;
         _steady = count == _lastCount ? _steady + 1 : 0;
         _lastCount = count;
         if (++_frames > GiveUpFrames || _index == 0)
@@ -123,7 +123,7 @@ public sealed class KeepFirstCell : AppComponent
         }
         Done = true;
         gi.GetFirstAndLastPosition();
-        float d = Relayout.AreaTop(Parts) - (gi.CellPosition(_index).Y + gi.imageHeight * 0.5f);
+        float d = Relayout.AreaTop(Parts) - (gi.CellPosition(_index).Y + gi.ImageHeight * 0.5f);
         var sc = Parts.ScrollController;
         sc.MovingContents(sc.MovingDistance(d));
         gi.GetFirstAndLastPosition();

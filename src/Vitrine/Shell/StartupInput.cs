@@ -23,7 +23,7 @@ public sealed class StartupInput : AppComponent
 
     public override void Start() => StartRoutine(Run());
 
-    private bool Idle => Parts.ContractSaver.refreshKind == RefreshKind.None;
+    private bool Idle => Parts.ContractSaver.RefreshKind == RefreshKind.None;
 
     private IEnumerator Run()
     {
@@ -40,7 +40,7 @@ public sealed class StartupInput : AppComponent
             }
             Parts.Buttons.HideAll();
             Parts.Buttons.OwnerButton();
-            Parts.OwnerInit.inputOwnerAddress.Input!.Text = owner;
+            Parts.OwnerInit.InputOwnerAddress.Input!.Text = owner;
             yield return null;
             Parts.OwnerController.OnButtonClick();
             // The lookup ends with the owner current (a refresh may follow) or with the error notice.
@@ -68,7 +68,7 @@ public sealed class StartupInput : AppComponent
                 Parts.Buttons.HideAll();
                 Parts.Buttons.CommonContractButton();
             }
-            Parts.ContractInit.inputContractAddress.Input!.Text = contract;
+            Parts.ContractInit.InputContractAddress.Input!.Text = contract;
             yield return null;
             Parts.ContractController.OnButtonClick();
             yield return null;

@@ -125,10 +125,10 @@ public sealed partial class StorePaths
     {
         var cs = Parts.ContractSaver;
         // A collection whose pages failed was not really searched: its images stay listed.
-        var searched = cs.searchContractList.Where(c => !cs.failedContractList.Contains(c)).ToHashSet(StringComparer.Ordinal);
+        var searched = cs.SearchContractList.Where(c => !cs.FailedContractList.Contains(c)).ToHashSet(StringComparer.Ordinal);
         foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
-            if (!cs.searchPathDict.TryGetValue(owner, out var found))
+            if (!cs.SearchPathDict.TryGetValue(owner, out var found))
             {
                 continue;
             }

@@ -6,18 +6,18 @@ namespace Vitrine.Tests.Boards;
 [Collection(AppCollection.Name)]
 public sealed class BoardCommandTests : IDisposable
 {
-    private static readonly string Owner = TestAddress.For("owner"), Other = TestAddress.For("other");
+    private static readonly string s_owner = TestAddress.For("owner"), s_other = TestAddress.For("other");
     // Board updates look the address up, so these are real Terra Classic addresses.
     private const string C0 = "terra1zgk9juyrh4pcklmdw2hht5p9jjyfjerhac5dd3", C1 = "terra16rmrrjsamw5dkw70ew0q2lxunrgr08cmm9qtll";
     private readonly AppHarness _app = new();
 
     public BoardCommandTests()
     {
-        foreach (var o in new[] { Owner, Other })
+        foreach (var o in new[] { s_owner, s_other })
         {
             _app.Parts.RegisterOwner(o, current: false);
         }
-        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
+        _app.Parts.Preferences.SetString("OwnerAddress", s_owner);
         var mine = new List<string>();
         foreach (var c in new[] { C0, C1 })
         {
@@ -26,13 +26,13 @@ public sealed class BoardCommandTests : IDisposable
             File.WriteAllBytes(image, ImageCodec.EncodePng(new Texture(4, 4)));
             mine.Add(image);
         }
-        FileOperator.FileOverWrite(mine, _app.Parts.StorePaths.OwnerFilePath(Owner));
-        FileOperator.FileOverWrite([mine[0]], _app.Parts.StorePaths.OwnerFilePath(Other));
+        FileOperator.FileOverWrite(mine, _app.Parts.StorePaths.OwnerFilePath(s_owner));
+        FileOperator.FileOverWrite([mine[0]], _app.Parts.StorePaths.OwnerFilePath(s_other));
     }
 
-    private Element Board(string c) => _app.Parts.ContractController.spawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
+    private Element Board(string c) => _app.Parts.ContractController.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
 
-    private Element Decision => _app.Parts.ContractDecisionButton.decisionButton!;
+    private Element Decision => _app.Parts.ContractDecisionButton.DecisionButton!;
 
     private void Open(int topButton, int presses = 1)
     {
@@ -59,54 +59,54 @@ public sealed class BoardCommandTests : IDisposable
 
         _app.Tap(Board(C1));
         _app.Tap(Decision);
-        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(Owner));
+        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(s_owner));
         Assert.False(Decision.ActiveSelf);
-        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(Other));
+        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(s_other));
         // The grid shows only the shown collection now.
-        _app.RunUntil(() => _app.Parts.GridInit.spawnedObjects.Count == 1);
+        _app.RunUntil(() => _app.Parts.GridInit.SpawnedObjects.Count == 1);
 
         _app.Tap(Board(C0));
         _app.Tap(Board(C0));
         _app.Parts.ContractActiveDecisionButton.SaveInactive();
-        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(Owner));
-        _app.Parts.ContractInit.newActiveStatus[C1] = true;
+        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(s_owner));
+        _app.Parts.ContractInit.NewActiveStatus[C1] = true;
         _app.Parts.ContractActiveDecisionButton.SaveInactive();
-        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(Owner));
+        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(s_owner));
     }
 
     [Fact]
     public void Deleting_a_marked_collection_cleans_every_owners_list_and_keeps_other_hidden_lists()
     {
-        _app.Parts.ContractInit.InactiveContractRegistration(Other, C0);
+        _app.Parts.ContractInit.InactiveContractRegistration(s_other, C0);
         Open(2, 3);
         Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
         // The mark is taken even while the stack still coasts.
-        _app.Parts.ScrollController.scrollPower = 3;
+        _app.Parts.ScrollController.ScrollPower = 3;
         Board(C0).Find("DeleteButton")!.Button!.PerformClick();
-        _app.Parts.ScrollController.scrollPower = 0;
-        Assert.True(_app.Parts.ContractInit.newDeleteStatus[C0]);
+        _app.Parts.ScrollController.ScrollPower = 0;
+        Assert.True(_app.Parts.ContractInit.NewDeleteStatus[C0]);
         Assert.True(Board(C0).Find("CollectionNameText")!.Text!.Bold);
         Assert.Equal(ButtonColor.TerraBlue(), Board(C0).Find("DeleteButton")!.Image!.Color);
         Assert.True(Decision.ActiveSelf);
         _app.Tap(Decision);
 
         Assert.Equal([C1], _app.Parts.ContractInit.ContractAddressList());
-        Assert.DoesNotContain(_app.Parts.StorePaths.ImagePathList(Owner), p => p.Contains(C0));
-        Assert.Empty(_app.Parts.StorePaths.ImagePathList(Other));
-        Assert.Equal([C0], _app.Parts.ContractInit.InactiveContractAddressList(Other));
+        Assert.DoesNotContain(_app.Parts.StorePaths.ImagePathList(s_owner), p => p.Contains(C0));
+        Assert.Empty(_app.Parts.StorePaths.ImagePathList(s_other));
+        Assert.Equal([C0], _app.Parts.ContractInit.InactiveContractAddressList(s_other));
         Assert.False(File.Exists(_app.Parts.StorePaths.ContractDirPath(C0) + "a.png"));
         Assert.Contains(C0 + " : deleted", _app.LogLines());
-        Assert.Equal([C1], _app.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+        Assert.Equal([C1], _app.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
     }
 
     [Fact]
     public void Copy_puts_the_address_on_the_clipboard_unless_the_stack_coasts()
     {
         Open(2);
-        _app.Parts.ScrollController.scrollPower = 3;
+        _app.Parts.ScrollController.ScrollPower = 3;
         Board(C1).Button!.PerformClick();
         Assert.Null(_app.Platform.Clipboard);
-        _app.Parts.ScrollController.scrollPower = 0;
+        _app.Parts.ScrollController.ScrollPower = 0;
         _app.Tap(Board(C1));
         Assert.Equal(C1, _app.Platform.Clipboard);
         Assert.Equal("Copied\n" + C1, _app.Parts.BoardInit.NoteTextValue);
@@ -118,10 +118,10 @@ public sealed class BoardCommandTests : IDisposable
         Open(2, 2);
         Assert.Equal(CollectionsMode.Update, _app.Parts.Buttons.CommonContractButtonSwitch);
         _app.Tap(Board(C0));
-        Assert.True(_app.Parts.ContractSaver.refreshKind == RefreshKind.None);
+        Assert.True(_app.Parts.ContractSaver.RefreshKind == RefreshKind.None);
         _app.RunFrames(91);
         _app.Tap(Board(C0));
-        Assert.Equal(RefreshKind.Contract, _app.Parts.ContractSaver.refreshKind);
+        Assert.Equal(RefreshKind.Contract, _app.Parts.ContractSaver.RefreshKind);
         Assert.Contains("InputContract initialised", _app.LogLines());
     }
 

@@ -6,13 +6,13 @@ namespace Vitrine.Tests.Boards;
 [Collection(AppCollection.Name)]
 public sealed class BoardListTests : IDisposable
 {
-    private static readonly string Owner = TestAddress.For("owner");
+    private static readonly string s_owner = TestAddress.For("owner");
     private static readonly string[] s_collections = [TestAddress.For("c0"), TestAddress.For("c1"), TestAddress.For("c2"), TestAddress.For("c3")];
     private readonly AppHarness _app = new();
 
     public BoardListTests()
     {
-        _app.Parts.RegisterOwner(Owner);
+        _app.Parts.RegisterOwner(s_owner);
         var held = new List<string>();
         for (int i = 0; i < s_collections.Length; i++)
         {
@@ -24,10 +24,10 @@ public sealed class BoardListTests : IDisposable
                 held.Add(_app.Parts.StorePaths.ContractDirPath(c) + k + ".png");
             }
         }
-        FileOperator.FileOverWrite(held, _app.Parts.StorePaths.OwnerFilePath(Owner));
+        FileOperator.FileOverWrite(held, _app.Parts.StorePaths.OwnerFilePath(s_owner));
     }
 
-    private List<Element> Boards => _app.Parts.ContractController.spawnedObjects;
+    private List<Element> Boards => _app.Parts.ContractController.SpawnedObjects;
 
     private static string Address(Element board) => board.Find("ContractAddressText")!.Text!.Value;
 
@@ -60,7 +60,7 @@ public sealed class BoardListTests : IDisposable
     [Fact]
     public void Show_hide_mode_lists_held_collections_with_counts_colours_and_markers()
     {
-        _app.Parts.ContractInit.InactiveContractRegistration(Owner, TestAddress.For("c1"));
+        _app.Parts.ContractInit.InactiveContractRegistration(s_owner, TestAddress.For("c1"));
         _app.Tap(_app.Parts.ButtonInit.TopButtons[1]);
         _app.RunFrames(2);
         Assert.Equal([TestAddress.For("c0"), TestAddress.For("c1")], Boards.Select(Address));
@@ -72,7 +72,7 @@ public sealed class BoardListTests : IDisposable
         Assert.Same(_app.Parts.ContractInit.InactiveSprite, Boards[1].Find("ActiveImage")!.Image!.Sprite);
         Assert.True(Boards[0].Find("ActiveImage")!.ActiveSelf);
         Assert.Equal(ButtonColor.TextBlack(), Boards[0].Find("CollectionNameText")!.Text!.Color);
-        Assert.False(_app.Parts.ContractInit.newActiveStatus[TestAddress.For("c1")]);
+        Assert.False(_app.Parts.ContractInit.NewActiveStatus[TestAddress.For("c1")]);
     }
 
     [Theory]
@@ -83,7 +83,7 @@ public sealed class BoardListTests : IDisposable
     public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, PersonalBoardMode personal, bool shown, byte grey)
     {
         _app.Parts.Buttons.ContractButtonSwitch = personal;
-        _app.Parts.ContractInit.newActiveStatus[TestAddress.For("c2")] = shown;
+        _app.Parts.ContractInit.NewActiveStatus[TestAddress.For("c2")] = shown;
         Assert.Equal(Color.FromBytes(grey, grey, grey), _app.Parts.StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned));
     }
 
@@ -105,7 +105,7 @@ public sealed class BoardListTests : IDisposable
         Assert.True(Boards[0].ActiveSelf);
         // Pushing far up stops with the bottom board at its highest place.
         float far = nbsd.Distance(100000);
-        Assert.Equal(nbsd.lastTargetPositionY, _app.Parts.AppUIScale.ScaleFloat(Boards[0].AnchoredPosition.Y) + far, 2);
+        Assert.Equal(nbsd.LastTargetPositionY, _app.Parts.AppUIScale.ScaleFloat(Boards[0].AnchoredPosition.Y) + far, 2);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class BoardListTests : IDisposable
     {
         string icon = _app.Parts.StorePaths.ContractDirPath(TestAddress.For("c0")) + "0.png";
         File.WriteAllBytes(icon, ImageCodec.EncodePng(new Texture(300, 100)));
-        _app.Parts.ContractInit.iconPathDict = _app.Parts.StorePaths.IconPathDict(64);
+        _app.Parts.ContractInit.IconPathDict = _app.Parts.StorePaths.IconPathDict(64);
         _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         var image = Boards[0].Find("IconImage")!.Image!;
         _app.RunUntil(() => image.Texture != null, 300);
@@ -149,19 +149,19 @@ public class BoardEntryTests
         t.AddAliceWith(t.Samples.Animated.Address);
         var orbs = t.Samples.Ownable.Address;
         t.EnterCollection(orbs);
-        var boards = t.Parts.ContractController.spawnedObjects;
+        var boards = t.Parts.ContractController.SpawnedObjects;
         t.App.RunUntil(() => boards.Count == 2, 600, "the new board");
         Assert.Equal(orbs, boards[^1].Find("ContractAddressText")!.Text!.Value);
         Assert.Equal("loading…", boards[^1].Find("AmountText")!.Text!.Value);
         Assert.Equal(-100, boards[^1].AnchoredPosition.Y, 3);
         Assert.Equal(-182, boards[0].AnchoredPosition.Y, 3);
-        Assert.Equal("", t.Parts.ContractInit.inputContractAddress.Input!.Text);
+        Assert.Equal("", t.Parts.ContractInit.InputContractAddress.Input!.Text);
         Assert.Contains("Got the collection name : " + orbs, t.App.LogLines());
 
         t.App.RunUntil(() => t.Idle, 6000);
         Assert.Equal(CollectionsMode.Copy, t.Parts.Buttons.CommonContractButtonSwitch);
-        Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
-        Assert.All(t.Parts.ContractController.spawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
+        Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+        Assert.All(t.Parts.ContractController.SpawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public class BoardEntryTests
         using var t = NodeApp.Start();
         t.AddAliceWith(t.Samples.Ownable.Address);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[2]);
-        var input = t.Parts.ContractInit.inputContractAddress;
+        var input = t.Parts.ContractInit.InputContractAddress;
         t.App.Tap(input);
         t.App.Type(t.Samples.Ownable.Address);
         Assert.Equal(t.Samples.Ownable.Name, t.Parts.BoardInit.NoteTextValue);

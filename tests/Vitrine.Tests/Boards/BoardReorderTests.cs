@@ -7,14 +7,14 @@ namespace Vitrine.Tests.Boards;
 [Collection(AppCollection.Name)]
 public sealed class BoardReorderTests : IDisposable
 {
-    private static readonly string Owner = TestAddress.For("owner");
+    private static readonly string s_owner = TestAddress.For("owner");
     private readonly AppHarness _app = new(touch: true);
 
     public BoardReorderTests() => OpenCommonBoards(_app);
 
     private static void OpenCommonBoards(AppHarness app)
     {
-        app.Parts.RegisterOwner(Owner);
+        app.Parts.RegisterOwner(s_owner);
         foreach (var c in new[] { TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C") })
         {
             app.Parts.RegisterCollection(c);
@@ -26,7 +26,7 @@ public sealed class BoardReorderTests : IDisposable
     /// <summary>The registry text listing the labelled collections in this order.</summary>
     private static string Lines(params string[] labels) => string.Concat(labels.Select(l => TestAddress.For(l) + "\n"));
 
-    private List<string> Order() => _app.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
+    private List<string> Order() => _app.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
 
     private void Hold(Vector2 at, int frames)
     {
@@ -41,9 +41,9 @@ public sealed class BoardReorderTests : IDisposable
     [Fact]
     public void A_short_press_is_a_tap_and_lifts_nothing()
     {
-        var bottom = _app.Parts.ContractController.spawnedObjects[0];
+        var bottom = _app.Parts.ContractController.SpawnedObjects[0];
         _app.Tap(bottom);
-        Assert.False(_app.Parts.ContractReplaceController.longPressTrigger);
+        Assert.False(_app.Parts.ContractReplaceController.LongPressTrigger);
         Assert.Equal(TestAddress.For("A"), _app.Platform.Clipboard);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
     }
@@ -52,32 +52,32 @@ public sealed class BoardReorderTests : IDisposable
     public void Dragging_the_bottom_board_to_the_top_gives_a_new_order_that_the_decision_button_saves()
     {
         var crc = _app.Parts.ContractReplaceController;
-        var lifted = _app.Parts.ContractController.spawnedObjects[0];
+        var lifted = _app.Parts.ContractController.SpawnedObjects[0];
         var at = _app.ScreenPoint(lifted);
         Hold(at, 50);
-        Assert.True(crc.longPressTrigger && crc.clickCancel);
+        Assert.True(crc.LongPressTrigger && crc.ClickCancel);
         Assert.Equal(0.9f, lifted.LocalScale.X);
-        Assert.DoesNotContain(lifted, _app.Parts.ContractController.spawnedObjects);
+        Assert.DoesNotContain(lifted, _app.Parts.ContractController.SpawnedObjects);
 
         for (int i = 0; i < 60; i++)
         {
             at += new Vector2(0, 3);
             _app.MoveTo(at);
         }
-        Assert.Equal(_app.Parts.ContractController.boardTopPositionY, lifted.AnchoredPosition.Y, 1);
+        Assert.Equal(_app.Parts.ContractController.BoardTopPositionY, lifted.AnchoredPosition.Y, 1);
         _app.Release(at);
         Assert.Equal(1f, lifted.LocalScale.X);
-        _app.RunUntil(() => !crc.clickCancel, 100);
+        _app.RunUntil(() => !crc.ClickCancel, 100);
         Assert.Equal([TestAddress.For("B"), TestAddress.For("C"), TestAddress.For("A")], Order());
-        Assert.True(crc.replacedTrigger);
-        var decision = _app.Parts.ContractDecisionButton.decisionButton!;
+        Assert.True(crc.ReplacedTrigger);
+        var decision = _app.Parts.ContractDecisionButton.DecisionButton!;
         Assert.True(decision.ActiveSelf);
         // The release was no tap: nothing was copied.
         Assert.Null(_app.Platform.Clipboard);
 
         _app.Tap(decision);
         Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
-        Assert.False(crc.replacedTrigger);
+        Assert.False(crc.ReplacedTrigger);
         Assert.False(decision.ActiveSelf);
     }
 
@@ -85,15 +85,15 @@ public sealed class BoardReorderTests : IDisposable
     public void Dropping_a_board_back_into_its_slot_changes_nothing()
     {
         var crc = _app.Parts.ContractReplaceController;
-        var middle = _app.Parts.ContractController.spawnedObjects[1];
+        var middle = _app.Parts.ContractController.SpawnedObjects[1];
         var at = _app.ScreenPoint(middle);
         Hold(at, 50);
-        Assert.True(crc.longPressTrigger);
+        Assert.True(crc.LongPressTrigger);
         _app.Release(at);
-        _app.RunUntil(() => !crc.clickCancel, 100);
+        _app.RunUntil(() => !crc.ClickCancel, 100);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
-        Assert.False(crc.replacedTrigger);
-        Assert.False(_app.Parts.ContractDecisionButton.decisionButton!.ActiveSelf);
+        Assert.False(crc.ReplacedTrigger);
+        Assert.False(_app.Parts.ContractDecisionButton.DecisionButton!.ActiveSelf);
         Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
     }
 
@@ -101,13 +101,13 @@ public sealed class BoardReorderTests : IDisposable
     public void The_top_board_can_be_lifted_by_touch_on_the_default_canvas()
     {
         var crc = _app.Parts.ContractReplaceController;
-        var top = _app.Parts.ContractController.spawnedObjects[^1];
+        var top = _app.Parts.ContractController.SpawnedObjects[^1];
         // Held on its upper half, where an unscaled cancel line would cancel every press.
         Hold(_app.ScreenPoint(top) + new Vector2(0, 20), 50);
-        Assert.True(crc.longPressTrigger);
-        Assert.Same(top, crc.spawnedObjects[0]);
+        Assert.True(crc.LongPressTrigger);
+        Assert.Same(top, crc.SpawnedObjects[0]);
         _app.Release(_app.ScreenPoint(top));
-        _app.RunUntil(() => !crc.clickCancel, 100);
+        _app.RunUntil(() => !crc.ClickCancel, 100);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
     }
 
@@ -118,19 +118,19 @@ public sealed class BoardReorderTests : IDisposable
         using var app = new AppHarness();
         OpenCommonBoards(app);
         var crc = app.Parts.ContractReplaceController;
-        var boards = app.Parts.ContractController.spawnedObjects;
+        var boards = app.Parts.ContractController.SpawnedObjects;
         app.Tap(boards[0]);
         var middle = boards[1];
         app.Press(app.ScreenPoint(middle));
         app.RunFrames(50);
-        Assert.True(crc.longPressTrigger);
-        Assert.Equal([middle], crc.spawnedObjects);
+        Assert.True(crc.LongPressTrigger);
+        Assert.Equal([middle], crc.SpawnedObjects);
         app.Release(app.ScreenPoint(middle));
-        app.RunUntil(() => !crc.clickCancel, 100);
-        Assert.Empty(crc.spawnedObjects);
+        app.RunUntil(() => !crc.ClickCancel, 100);
+        Assert.Empty(crc.SpawnedObjects);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
         // Every board on the list area belongs to the list: nothing is left over the grid.
-        Assert.Equal(app.Parts.ContractController.spawnedObjects.Count, app.Parts.ContractController.ContractUI.Children.Count(c => !c.IsDestroyed));
+        Assert.Equal(app.Parts.ContractController.SpawnedObjects.Count, app.Parts.ContractController.ContractUI.Children.Count(c => !c.IsDestroyed));
     }
 
     public void Dispose() => _app.Dispose();

@@ -46,7 +46,7 @@ public sealed class ModeBarTests : IDisposable
         Assert.Equal(PersonalBoardMode.ShowHide, _app.Parts.Buttons.ContractButtonSwitch);
         Assert.Equal(("SHOW / HIDE", "OPEN"), (BI.ContractButtonText.Value, SubMode(1)));
         Assert.False(_app.Parts.LastTransaction.TxHashCheckTrigger);
-        Assert.True(_app.Parts.ContractInit.inputContractAddress.ActiveSelf);
+        Assert.True(_app.Parts.ContractInit.InputContractAddress.ActiveSelf);
         _app.Tap(BI.TopButtons[1]);
         Assert.Equal(PersonalBoardMode.Closed, _app.Parts.Buttons.ContractButtonSwitch);
         Assert.Equal(("SHOW / HIDE", ""), (BI.ContractButtonText.Value, SubMode(1)));
@@ -71,23 +71,23 @@ public sealed class ModeBarTests : IDisposable
         Assert.Equal("SELECT / COPY", _app.Parts.BoardInit.OwnerStatusText.Text!.Value);
         Assert.Equal("", _app.Parts.BoardInit.ContractStatusText.Text!.Value);
         Assert.Equal("", _app.Parts.BoardInit.NoteTextValue);
-        Assert.True(_app.Parts.OwnerInit.inputOwnerAddress.ActiveSelf);
+        Assert.True(_app.Parts.OwnerInit.InputOwnerAddress.ActiveSelf);
         // Without a current owner the picker and the owner card stay hidden.
-        Assert.False(_app.Parts.OwnerInit.setOwnerScrollbar.ActiveSelf);
-        Assert.False(_app.Parts.OwnerInit.ownerImage.ActiveSelf);
+        Assert.False(_app.Parts.OwnerInit.SetOwnerScrollbar.ActiveSelf);
+        Assert.False(_app.Parts.OwnerInit.OwnerImage.ActiveSelf);
     }
 
     [Fact]
     public void The_column_button_toggles_the_column_control_showing_the_current_count()
     {
-        _app.Parts.GridInit.columnCount = 4;
+        _app.Parts.GridInit.ColumnCount = 4;
         _app.Tap(BI.UnderButtons[0]);
         var control = _app.Parts.GridChangeController;
-        Assert.True(control.setGridScrollbar.ActiveSelf);
-        Assert.Equal("4", control.gridValueText.Text!.Value);
-        Assert.Equal(0.6f, control.setGridScrollbar.Scrollbar!.Value, 4);
+        Assert.True(control.SetGridScrollbar.ActiveSelf);
+        Assert.Equal("4", control.GridValueText.Text!.Value);
+        Assert.Equal(0.6f, control.SetGridScrollbar.Scrollbar!.Value, 4);
         _app.Tap(BI.UnderButtons[0]);
-        Assert.False(control.setGridScrollbar.ActiveSelf);
+        Assert.False(control.SetGridScrollbar.ActiveSelf);
         Assert.False(_app.Parts.Buttons.ColumnsOpen);
     }
 
@@ -114,21 +114,21 @@ public sealed class ModeBarTests : IDisposable
         _app.Tap(BI.UnderButtons[4]);
         Assert.Equal(ExportMode.Import, _app.Parts.Buttons.ExportButtonSwitch);
         Assert.Equal("IMPORT: TEXT / QR", _app.Parts.BoardInit.ImportStatusText.Text!.Value);
-        _app.Parts.OwnerInit.ownerButtonText.Text!.Value = "x";
+        _app.Parts.OwnerInit.OwnerButtonText.Text!.Value = "x";
         _app.Parts.Buttons.HideAll();
         Assert.Equal(ExportMode.Closed, _app.Parts.Buttons.ExportButtonSwitch);
         // The import label keeps its text but no longer shows once the panels are closed.
         _app.RunFrames();
         Assert.False(_app.Parts.BoardInit.ImportStatusText.ActiveInHierarchy);
-        Assert.Equal("No wallet yet", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal("No wallet yet", _app.Parts.OwnerInit.OwnerButtonText.Text!.Value);
 
-        const string owner = "terra1abcdefghijklmnopqrstuvwxyz0123456789ab";
-        _app.Parts.Preferences.SetString("OwnerAddress", owner);
+        const string Owner = "terra1abcdefghijklmnopqrstuvwxyz0123456789ab";
+        _app.Parts.Preferences.SetString("OwnerAddress", Owner);
         _app.Parts.Buttons.HideAll();
-        Assert.Equal("terra1…6789ab", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
-        _app.Parts.OwnerInit.ownerButtonText.Text!.Value = _app.Parts.OwnerInit.hideText;
+        Assert.Equal("terra1…6789ab", _app.Parts.OwnerInit.OwnerButtonText.Text!.Value);
+        _app.Parts.OwnerInit.OwnerButtonText.Text!.Value = _app.Parts.OwnerInit.HideText;
         _app.Parts.Buttons.HideAll();
-        Assert.Equal("**************", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal("**************", _app.Parts.OwnerInit.OwnerButtonText.Text!.Value);
     }
 
     public void Dispose() => _app.Dispose();

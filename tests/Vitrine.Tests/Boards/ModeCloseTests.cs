@@ -11,12 +11,12 @@ namespace Vitrine.Tests.Boards;
 [Collection(AppCollection.Name)]
 public sealed class ModeCloseTests : IDisposable
 {
-    private static readonly string Owner = TestAddress.For("owner");
+    private static readonly string s_owner = TestAddress.For("owner");
     private readonly AppHarness _app = new();
 
     public ModeCloseTests()
     {
-        _app.Parts.RegisterOwner(Owner);
+        _app.Parts.RegisterOwner(s_owner);
         _app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         foreach (var c in new[] { TestAddress.For("c0"), TestAddress.For("c1") })
         {
@@ -126,7 +126,7 @@ public sealed class ModeCloseTests : IDisposable
         }
         _app.RunFrames(2);
         Assert.Equal(main, Screen(_app.Host.Root));
-        Assert.Empty(_app.Parts.ContractController.spawnedObjects);
+        Assert.Empty(_app.Parts.ContractController.SpawnedObjects);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class ModeCloseTests : IDisposable
         }
         var ei = _app.Parts.ExportInit;
         Assert.True(ei.OutputExportCodeText.ActiveInHierarchy);
-        Assert.False(_app.Parts.QRCodeGenerator.rawImage.ActiveInHierarchy);
+        Assert.False(_app.Parts.QRCodeGenerator.RawImage.ActiveInHierarchy);
         string code = _app.Parts.GenerateExportCode.Build();
         Assert.StartsWith(code[..ExportController.LineLength], ei.OutputExportCodeText.Text!.Value);
         _app.Tap(ei.CopyButton);

@@ -55,9 +55,9 @@ public class DownloadQueueTests
         foreach (var host in new[] { t.Node, b, c })
         {
             bool Here(Download d) => d.Url.StartsWith(host.BaseUrl + "/", StringComparison.Ordinal);
-            Assert.Equal(wil.requestList.Where(Here), wil.startedList.Where(Here));
+            Assert.Equal(wil.RequestList.Where(Here), wil.StartedList.Where(Here));
             var sent = host.Requests.Select(r => r.PathAndQuery).Where(p => p.StartsWith("/img/", StringComparison.Ordinal));
-            Assert.Equal(wil.requestList.Where(Here).Select(d => d.Url[host.BaseUrl.Length..]).Order(), sent.Order());
+            Assert.Equal(wil.RequestList.Where(Here).Select(d => d.Url[host.BaseUrl.Length..]).Order(), sent.Order());
         }
     }
 

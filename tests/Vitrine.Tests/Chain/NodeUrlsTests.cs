@@ -2,13 +2,13 @@ namespace Vitrine.Tests.Chain;
 
 public class NodeUrlsTests
 {
-    private static readonly NodeUrls Plain = new("https://lcd", "https://fcd", ["https://gw-a/ipfs/", "https://gw-b/ipfs"]);
+    private static readonly NodeUrls s_plain = new("https://lcd", "https://fcd", ["https://gw-a/ipfs/", "https://gw-b/ipfs"]);
 
     // The settings trim a trailing slash, but the class must not rely on it.
-    private static readonly NodeUrls Slashed = new("https://lcd/", "https://fcd/", ["https://gw-a/ipfs/"]);
+    private static readonly NodeUrls s_slashed = new("https://lcd/", "https://fcd/", ["https://gw-a/ipfs/"]);
 
     // A node behind a path prefix, as a reverse proxy or the local node's tests serve it.
-    private static readonly NodeUrls Prefixed = new("http://127.0.0.1:5000/lcd", "http://127.0.0.1:5000/fcd/", []);
+    private static readonly NodeUrls s_prefixed = new("http://127.0.0.1:5000/lcd", "http://127.0.0.1:5000/fcd/", []);
 
     /// <summary>Each request kind, its address parts, and the text the node must see.</summary>
     public static TheoryData<string, Func<NodeUrls, string>, string> Requests => new()
@@ -30,10 +30,10 @@ public class NodeUrlsTests
     [MemberData(nameof(Requests))]
     public void Every_request_text_is_built_with_its_address_parts_escaped(string kind, Func<NodeUrls, string> build, string expected)
     {
-        Assert.True(build(Plain) == expected, kind + ": " + build(Plain));
-        Assert.True(build(Slashed) == expected, kind + " (base URL with a trailing slash): " + build(Slashed));
+        Assert.True(build(s_plain) == expected, kind + ": " + build(s_plain));
+        Assert.True(build(s_slashed) == expected, kind + " (base URL with a trailing slash): " + build(s_slashed));
         string prefixed = expected.Replace("https://lcd", "http://127.0.0.1:5000/lcd").Replace("https://fcd", "http://127.0.0.1:5000/fcd");
-        Assert.True(build(Prefixed) == prefixed, kind + " (base URL with a path): " + build(Prefixed));
+        Assert.True(build(s_prefixed) == prefixed, kind + " (base URL with a path): " + build(s_prefixed));
     }
 
     public static TheoryData<string, string[]> Images => new()
@@ -55,7 +55,7 @@ public class NodeUrlsTests
     [MemberData(nameof(Images))]
     public void Image_urls_go_through_each_gateway_in_turn_or_as_they_are(string imageUrl, string[] expected)
     {
-        Assert.Equal(expected, Plain.ImageCandidates(imageUrl));
+        Assert.Equal(expected, s_plain.ImageCandidates(imageUrl));
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public class RefreshTests
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
         Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
-        Assert.Equal(PageRequestState.Failed, t.Parts.ContractSaver.requestStatus[stored[1]]);
+        Assert.Equal(PageRequestState.Failed, t.Parts.ContractSaver.RequestStatus[stored[1]]);
     }
 
     public static TheoryData<string> Faults => new() { "reset", "status", "truncated" };
@@ -86,7 +86,7 @@ public class RefreshTests
         t.WaitForRefresh();
         Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
-        Assert.Contains(orbs.Address, t.Parts.ContractSaver.failedContractList);
+        Assert.Contains(orbs.Address, t.Parts.ContractSaver.FailedContractList);
     }
 
     [Fact]
@@ -170,17 +170,17 @@ public class RefreshTests
 
         t.Restart();
         t.Node.ClearRequests();
-        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000, $"cells {t.Parts.GridInit.spawnedObjects.Count} of {bobs}; owner {t.Parts.Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
-        Assert.Equal(bobs, t.Parts.GridInit.spawnedObjects.Count);
+        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000, $"cells {t.Parts.GridInit.SpawnedObjects.Count} of {bobs}; owner {t.Parts.Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
+        Assert.Equal(bobs, t.Parts.GridInit.SpawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
-        Assert.All(t.Parts.GridInit.spawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
+        Assert.All(t.Parts.GridInit.SpawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
 
         t.Parts.Preferences.SetString("OwnerAddress", t.Alice);
-        t.Parts.GridInit.ImagePosition(t.Parts.GridInit.columnCount);
-        t.Parts.SquareGrid.GridRedisplay(t.Parts.GridInit.columnCount);
+        t.Parts.GridInit.ImagePosition(t.Parts.GridInit.ColumnCount);
+        t.Parts.SquareGrid.GridRedisplay(t.Parts.GridInit.ColumnCount);
         int logs = t.App.LogLines().Count(l => l == "Grid coroutine finished");
         t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > logs);
-        Assert.Equal(alices, t.Parts.GridInit.spawnedObjects.Count);
+        Assert.Equal(alices, t.Parts.GridInit.SpawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
     }
 
@@ -213,12 +213,12 @@ public class RefreshTests
         t.App.RunFrames(5);
         Assert.DoesNotContain("Checking the last transaction", t.App.LogLines());
 
-        t.App.RunUntil(() => t.Parts.LastTransaction.elapsedTime >= 30, 4000);
+        t.App.RunUntil(() => t.Parts.LastTransaction.ElapsedTime >= 30, 4000);
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.RunUntil(() => t.App.HasLog("Checking the last transaction"), 100);
         t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
-        t.App.RunUntil(() => t.Parts.ContractSaver.refreshKind == RefreshKind.Update, 100);
+        t.App.RunUntil(() => t.Parts.ContractSaver.RefreshKind == RefreshKind.Update, 100);
         t.App.RunUntil(() => t.Idle, 6000);
         Assert.Equal(before + 1, t.Parts.StorePaths.ImagePathList(t.Alice).Count);
     }

@@ -91,7 +91,7 @@ public class TokenUriRefreshTests
         t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch metadata: ", StringComparison.Ordinal));
-        Assert.Contains(lanterns.Address, t.Parts.ContractSaver.failedContractList);
+        Assert.Contains(lanterns.Address, t.Parts.ContractSaver.FailedContractList);
         Assert.Single(t.Requests("/ipfs/"));
         // Nothing of the collection was pruned, not even the token given away: its walk did not fully succeed.
         Assert.Equal(listed, Listed(t, lanterns.Address));

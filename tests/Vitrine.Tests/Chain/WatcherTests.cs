@@ -6,14 +6,14 @@ namespace Vitrine.Tests.Chain;
 [Collection(AppCollection.Name)]
 public sealed class WatcherTests : IDisposable
 {
-    private static readonly string Owner = TestAddress.For("owner"), Collection = TestAddress.For("collection");
+    private static readonly string s_owner = TestAddress.For("owner"), s_collection = TestAddress.For("collection");
     private readonly AppHarness _app = new();
 
     public WatcherTests()
     {
-        _app.Parts.OwnerInit.OwnerRegistration(Owner);
-        _app.Parts.FileOperator.MakeLastTransactionFile(Owner);
-        _app.Parts.ContractInit.ContractRegistration(Collection);
+        _app.Parts.OwnerInit.OwnerRegistration(s_owner);
+        _app.Parts.FileOperator.MakeLastTransactionFile(s_owner);
+        _app.Parts.ContractInit.ContractRegistration(s_collection);
     }
 
     private static string Answer(params string[] hashes) => JsonSerializer.Serialize(new
@@ -22,7 +22,7 @@ public sealed class WatcherTests : IDisposable
         txs = hashes.Select(h => new
         {
             txhash = h,
-            raw_log = JsonSerializer.Serialize(new[] { new { events = new[] { new { type = "wasm", attributes = new[] { new { key = "_contract_address", value = Collection } } } } } }),
+            raw_log = JsonSerializer.Serialize(new[] { new { events = new[] { new { type = "wasm", attributes = new[] { new { key = "_contract_address", value = s_collection } } } } } }),
         }),
     });
 
@@ -30,14 +30,14 @@ public sealed class WatcherTests : IDisposable
     public void A_new_hash_is_stored_and_raises_the_update_and_an_unchanged_one_does_nothing()
     {
         var lt = _app.Parts.LastTransaction;
-        lt.TxCheck(Answer("NEW", "OLD"), Owner);
-        Assert.Equal("NEW", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(Owner)));
+        lt.TxCheck(Answer("NEW", "OLD"), s_owner);
+        Assert.Equal("NEW", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(s_owner)));
         Assert.True(lt.NftUpdateTrigger);
-        Assert.Equal([Collection], lt.updateContractAddressList);
-        Assert.Contains("To update : " + Collection, _app.LogLines());
+        Assert.Equal([s_collection], lt.UpdateContractAddressList);
+        Assert.Contains("To update : " + s_collection, _app.LogLines());
 
         lt.NftUpdateTrigger = false;
-        lt.TxCheck(Answer("NEW", "OLD"), Owner);
+        lt.TxCheck(Answer("NEW", "OLD"), s_owner);
         Assert.False(lt.NftUpdateTrigger);
         Assert.Contains("Last transaction unchanged", _app.LogLines());
     }
@@ -47,7 +47,7 @@ public sealed class WatcherTests : IDisposable
     {
         var lt = _app.Parts.LastTransaction;
         lt.NftUpdateRequestCompleteCounter[TestAddress.For("deleted")] = false;
-        lt.TxCheck(Answer("NEW"), Owner);
+        lt.TxCheck(Answer("NEW"), s_owner);
         Assert.True(lt.NftUpdateTrigger);
     }
 
@@ -55,11 +55,11 @@ public sealed class WatcherTests : IDisposable
     public void An_answer_without_transactions_changes_nothing_and_counts_as_missing()
     {
         var lt = _app.Parts.LastTransaction;
-        File.WriteAllText(_app.Parts.StorePaths.LastTransactionFilePath(Owner), "KEPT");
-        lt.TxCheck("""{"limit":100,"txs":[]}""", Owner);
-        lt.TxCheck("<html>busy</html>", Owner);
-        Assert.Equal("KEPT", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(Owner)));
-        Assert.False(lt.NftUpdateRequestCompleteCounter.GetValueOrDefault(Owner));
+        File.WriteAllText(_app.Parts.StorePaths.LastTransactionFilePath(s_owner), "KEPT");
+        lt.TxCheck("""{"limit":100,"txs":[]}""", s_owner);
+        lt.TxCheck("<html>busy</html>", s_owner);
+        Assert.Equal("KEPT", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(s_owner)));
+        Assert.False(lt.NftUpdateRequestCompleteCounter.GetValueOrDefault(s_owner));
         Assert.False(lt.NftUpdateTrigger);
     }
 

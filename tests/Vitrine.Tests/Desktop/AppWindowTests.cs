@@ -135,7 +135,7 @@ public sealed class AppWindowTests
                     Log.RemoveSink(sink);
                 }
                 Assert.True(input.Done && shown, "the grid did not fill");
-                foreach (var cell in app.Parts.GridInit.spawnedObjects.Take(3))
+                foreach (var cell in app.Parts.GridInit.SpawnedObjects.Take(3))
                 {
                     var picture = cell.Live!.Find("Image")!;
                     var t = picture.WorldTransform();

@@ -12,7 +12,7 @@ namespace Vitrine.Tests.Desktop;
 [Collection(AppCollection.Name)]
 public sealed class DesktopInputWindowTests
 {
-    private static readonly string Many = StoreSeed.GridCollection, Other = TestAddress.For("other");
+    private static readonly string s_many = StoreSeed.GridCollection, s_other = TestAddress.For("other");
 
     /// <summary>The app in a window on a store of generated pictures, with helpers that act through X.</summary>
     private sealed class WindowApp : IDisposable
@@ -29,7 +29,7 @@ public sealed class DesktopInputWindowTests
             Frames(3);
             _window = Run("search", "--name", "^Vitrine$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             var grid = App.Parts.GridInit;
-            for (int i = 0; i < 3000 && grid.spawnedObjects.Count < pictures; i++)
+            for (int i = 0; i < 3000 && grid.SpawnedObjects.Count < pictures; i++)
             {
                 Frames(1);
                 Thread.Sleep(1);
@@ -120,23 +120,23 @@ public sealed class DesktopInputWindowTests
         }
     }
 
-    private static string PagePath(WindowApp w) => w.Parts.SingleItemController.spawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
+    private static string PagePath(WindowApp w) => w.Parts.SingleItemController.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
 
     [Fact]
     public void A_mouse_drag_scrolls_the_grid_and_glides_on_while_a_still_click_is_a_tap()
     {
         using var w = new WindowApp(60);
         var gi = w.Parts.GridInit;
-        var cells = gi.spawnedObjects;
+        var cells = gi.SpawnedObjects;
         float start = gi.CellPosition(0).Y;
         // From above the footer to below the header: a touch outside the grid's band does not scroll.
         w.Drag(new Vector2(270, 250), new Vector2(270, 550), 6);
         float released = gi.CellPosition(0).Y;
         Assert.True(released - start > 200, $"the grid followed the mouse by {released - start} only");
-        Assert.False(w.Parts.SingleItemController.singleItemTrigger, "the release of a drag was taken as a tap");
+        Assert.False(w.Parts.SingleItemController.SingleItemTrigger, "the release of a drag was taken as a tap");
         w.Frames(10);
         Assert.True(gi.CellPosition(0).Y > released + 10, "no glide after a fast release");
-        for (int i = 0; i < 2000 && w.Parts.ScrollController.scrollPower != 0; i++)
+        for (int i = 0; i < 2000 && w.Parts.ScrollController.ScrollPower != 0; i++)
         {
             w.Frames(1);
         }
@@ -145,31 +145,31 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(shown.MinBy(c => MathF.Abs(w.At(c).Y - 480))!));
         w.Down();
         w.Up();
-        Assert.True(w.Parts.SingleItemController.singleItemTrigger, "a still click opened nothing");
+        Assert.True(w.Parts.SingleItemController.SingleItemTrigger, "a still click opened nothing");
     }
 
     [Fact]
     public void In_the_single_view_a_drag_swipes_the_arrows_step_and_Esc_closes_one_level_per_press()
     {
         using var w = new WindowApp(12);
-        var cells = w.Parts.GridInit.spawnedObjects;
+        var cells = w.Parts.GridInit.SpawnedObjects;
         w.MoveTo(w.At(cells[4].Live!));
         w.Down();
         w.Up();
-        Assert.True(w.Parts.SingleItemController.singleItemTrigger);
+        Assert.True(w.Parts.SingleItemController.SingleItemTrigger);
         w.Frames(5);
         string first = PagePath(w);
 
         // Dragged left past the middle, the next picture settles in the centre; the view stays single.
         w.Drag(new Vector2(400, 480), new Vector2(60, 480), 8);
-        for (int i = 0; i < 300 && (w.Parts.SingleItemController.spawnedObjects.Count != 1 || w.Parts.SingleItemController.spawnedObjects[0].AnchoredPosition.X != 0); i++)
+        for (int i = 0; i < 300 && (w.Parts.SingleItemController.SpawnedObjects.Count != 1 || w.Parts.SingleItemController.SpawnedObjects[0].AnchoredPosition.X != 0); i++)
         {
             w.Frames(1);
         }
         Assert.False(w.Parts.CollectionGroupController.CollectionGroupTrigger, "the drag opened the group view");
         string second = PagePath(w);
         Assert.NotEqual(first, second);
-        Assert.Equal(0, w.Parts.SingleItemController.spawnedObjects[0].AnchoredPosition.X);
+        Assert.Equal(0, w.Parts.SingleItemController.SpawnedObjects[0].AnchoredPosition.X);
 
         w.Key("Right");
         w.Frames(3);
@@ -180,8 +180,8 @@ public sealed class DesktopInputWindowTests
         Assert.Equal(second, PagePath(w));
 
         w.Key("Escape");
-        Assert.False(w.Parts.SingleItemController.singleItemTrigger);
-        Assert.True(w.Parts.GridInit.cellLayer.ActiveSelf);
+        Assert.False(w.Parts.SingleItemController.SingleItemTrigger);
+        Assert.True(w.Parts.GridInit.CellLayer.ActiveSelf);
 
         w.MoveTo(w.At(w.Parts.ButtonInit.TopButtons[2]));
         w.Down();
@@ -192,20 +192,20 @@ public sealed class DesktopInputWindowTests
 
         w.MoveTo(new Vector2(270, 480));
         w.Key("minus");
-        Assert.Equal(2, w.Parts.GridInit.columnCount);
+        Assert.Equal(2, w.Parts.GridInit.ColumnCount);
         w.Key("plus");
-        Assert.Equal(3, w.Parts.GridInit.columnCount);
+        Assert.Equal(3, w.Parts.GridInit.ColumnCount);
     }
 
     [Fact]
     public void A_long_press_lifts_a_board_and_the_mouse_drags_it_to_a_new_place()
     {
-        using var w = new WindowApp(3, Other, TestAddress.For("third"));
+        using var w = new WindowApp(3, s_other, TestAddress.For("third"));
         w.MoveTo(w.At(w.Parts.ButtonInit.TopButtons[2]));
         w.Down();
         w.Up();
         w.Frames(3);
-        var boards = w.Parts.ContractController.spawnedObjects;
+        var boards = w.Parts.ContractController.SpawnedObjects;
         Assert.Equal(3, boards.Count);
         var crc = w.Parts.ContractReplaceController;
         var lifted = boards[0];
@@ -213,20 +213,20 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(at);
         w.Down();
         w.Frames(50);
-        Assert.True(crc.longPressTrigger, "the long press did not lift the board");
+        Assert.True(crc.LongPressTrigger, "the long press did not lift the board");
         for (int i = 0; i < 40; i++)
         {
             at += new Vector2(0, 4);
             w.MoveTo(at);
         }
         w.Up();
-        for (int i = 0; i < 200 && crc.clickCancel; i++)
+        for (int i = 0; i < 200 && crc.ClickCancel; i++)
         {
             w.Frames(1);
         }
-        var order = w.Parts.ContractController.spawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
-        Assert.Equal([Other, TestAddress.For("third"), Many], order);
-        Assert.True(crc.replacedTrigger);
+        var order = w.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
+        Assert.Equal([s_other, TestAddress.For("third"), s_many], order);
+        Assert.True(crc.ReplacedTrigger);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class DesktopKeysTests : IDisposable
         string dir = AppHarness.NewTempDirectory();
         StoreSeed.PlainGrid(dir, 30);
         _app = new AppHarness(dir, ownsDirectory: true);
-        _app.RunUntil(() => _app.Parts.GridInit.spawnedObjects.Count == 30);
+        _app.RunUntil(() => _app.Parts.GridInit.SpawnedObjects.Count == 30);
         _app.RunFrames(5);
     }
 
@@ -26,7 +26,7 @@ public sealed class DesktopKeysTests : IDisposable
         });
         _app.RunFrames(2);
         // A new column count fills the grid anew over some frames.
-        _app.RunUntil(() => _app.Parts.GridInit.spawnedObjects.Count == 30);
+        _app.RunUntil(() => _app.Parts.GridInit.SpawnedObjects.Count == 30);
         _app.RunFrames(2);
     }
 
@@ -34,23 +34,23 @@ public sealed class DesktopKeysTests : IDisposable
     public void Ctrl_wheel_sets_the_column_count_through_the_control_and_never_scrolls()
     {
         CtrlWheel(-1);
-        Assert.Equal(4, _app.Parts.GridInit.columnCount);
+        Assert.Equal(4, _app.Parts.GridInit.ColumnCount);
         Assert.Equal(4, _app.Parts.Preferences.GetInt("ColumnCount"));
-        Assert.Equal("4", _app.Parts.GridChangeController.gridValueText.Text!.Value);
+        Assert.Equal("4", _app.Parts.GridChangeController.GridValueText.Text!.Value);
         CtrlWheel(1);
-        Assert.Equal(3, _app.Parts.GridInit.columnCount);
+        Assert.Equal(3, _app.Parts.GridInit.ColumnCount);
 
         // At the end of the range the wheel neither steps further nor scrolls the grid.
         CtrlWheel(1);
         CtrlWheel(1);
-        Assert.Equal(1, _app.Parts.GridInit.columnCount);
+        Assert.Equal(1, _app.Parts.GridInit.ColumnCount);
         // Scrolled away from the top, so a wheel that did scroll would show.
         _app.Parts.ScrollController.MovingContents(_app.Parts.ScrollController.MovingDistance(1000));
         _app.RunFrames();
         float before = _app.Parts.GridInit.CellPosition(0).Y;
-        Assert.True(before > _app.Parts.GridInit.firstTargetPositionY + 500);
+        Assert.True(before > _app.Parts.GridInit.FirstTargetPositionY + 500);
         CtrlWheel(1);
-        Assert.Equal(1, _app.Parts.GridInit.columnCount);
+        Assert.Equal(1, _app.Parts.GridInit.ColumnCount);
         Assert.Equal(before, _app.Parts.GridInit.CellPosition(0).Y);
     }
 
@@ -58,22 +58,22 @@ public sealed class DesktopKeysTests : IDisposable
     public void Esc_leaves_a_focused_field_first_then_its_panel_and_column_keys_wait_for_a_bare_grid()
     {
         _app.Tap(_app.Parts.ButtonInit.TopButtons[0]);
-        var field = _app.Parts.OwnerInit.inputOwnerAddress;
+        var field = _app.Parts.OwnerInit.InputOwnerAddress;
         _app.Tap(field);
         Assert.NotNull(_app.Host.Events.FocusedInput);
         _app.PressKey(Key.Minus);
-        Assert.Equal(3, _app.Parts.GridInit.columnCount);
+        Assert.Equal(3, _app.Parts.GridInit.ColumnCount);
 
         _app.PressKey(Key.Escape);
         Assert.Null(_app.Host.Events.FocusedInput);
         Assert.NotEqual(OwnerMode.Closed, _app.Parts.Buttons.OwnerButtonSwitch);
         _app.PressKey(Key.Plus);
-        Assert.Equal(3, _app.Parts.GridInit.columnCount);
+        Assert.Equal(3, _app.Parts.GridInit.ColumnCount);
 
         _app.PressKey(Key.Escape);
         Assert.Equal(OwnerMode.Closed, _app.Parts.Buttons.OwnerButtonSwitch);
         _app.PressKey(Key.Plus);
-        Assert.Equal(4, _app.Parts.GridInit.columnCount);
+        Assert.Equal(4, _app.Parts.GridInit.ColumnCount);
     }
 
     public void Dispose() => _app.Dispose();

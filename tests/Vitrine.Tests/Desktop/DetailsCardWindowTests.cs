@@ -22,12 +22,12 @@ public sealed class DetailsCardWindowTests
             using (var window = new RaylibPlatform(540, 960))
             {
                 var app = TestApp.Build(window, dir);
-                for (int i = 0; i < 600 && app.Parts.GridInit.spawnedObjects.Count(c => c.Live != null) < 3; i++)
+                for (int i = 0; i < 600 && app.Parts.GridInit.SpawnedObjects.Count(c => c.Live != null) < 3; i++)
                 {
                     app.Host.RunFrame();
                 }
-                app.Parts.GridInit.spawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!.Button!.PerformClick();
-                var pages = app.Parts.SingleItemController.spawnedObjects;
+                app.Parts.GridInit.SpawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!.Button!.PerformClick();
+                var pages = app.Parts.SingleItemController.SpawnedObjects;
                 for (int i = 0; i < 600 && !(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null); i++)
                 {
                     app.Host.RunFrame();

@@ -28,21 +28,21 @@ public sealed class GridWindowTests
                 previous = window.GpuTextureCount;
             }
             bool AllShownOnGpu() => gi.LiveCells.Where(c => c.Live!.ActiveSelf).All(c => c.Picture is { } p && window.IsOnGpu(p));
-            for (int i = 0; i < 3000 && !(gi.spawnedObjects.Count == 600 && AllShownOnGpu()); i++)
+            for (int i = 0; i < 3000 && !(gi.SpawnedObjects.Count == 600 && AllShownOnGpu()); i++)
             {
                 Frame();
                 Thread.Sleep(1);
             }
             // The screen stood still for many of those frames; the pictures still all arrived.
             Assert.True(AllShownOnGpu(), "pictures in view never reached the GPU");
-            var first = gi.spawnedObjects[0].Picture!;
+            var first = gi.SpawnedObjects[0].Picture!;
             Assert.True(window.IsOnGpu(first));
 
             app.Parts.ScrollController.OnScrollDown();
-            for (int i = 0; i < 300 && gi.spawnedObjects[0].Picture != null; i++)
+            for (int i = 0; i < 300 && gi.SpawnedObjects[0].Picture != null; i++)
             {
                 Frame();
-                Assert.Equal(gi.spawnedObjects[0].Picture != null, window.IsOnGpu(first));
+                Assert.Equal(gi.SpawnedObjects[0].Picture != null, window.IsOnGpu(first));
             }
             Assert.False(window.IsOnGpu(first));
             for (int i = 0; i < 3000 && !AllShownOnGpu(); i++)

@@ -12,7 +12,7 @@ namespace Vitrine.Tests.Desktop;
 [Collection(AppCollection.Name)]
 public sealed class PanelWindowTests
 {
-    private static readonly string Owner = TestAddress.For("owner");
+    private static readonly string s_owner = TestAddress.For("owner");
 
     /// <summary>Contrast ratio of two colours by their relative luminance.</summary>
     internal static double Contrast(SKColor a, SKColor b)
@@ -69,7 +69,7 @@ public sealed class PanelWindowTests
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = TestApp.Build(window, dir);
-            app.Parts.RegisterOwner(Owner);
+            app.Parts.RegisterOwner(s_owner);
             app.Parts.RegisterCollection(TestAddress.For("collection"), "Sample Collection");
             app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
             app.Parts.Buttons.HideAll();
@@ -108,7 +108,7 @@ public sealed class PanelWindowTests
             var titleRect = PixelRect(title, open);
             Assert.True(cardRect.Contains(titleRect.MidX, titleRect.MidY), $"the title of {panel} is off its card");
             Assert.True(Count(open, titleRect, c => Contrast(c, white) >= 4.5) > 60, $"the title of {panel} is not readable");
-            var board = app.Parts.ExportInit.textBord;
+            var board = app.Parts.ExportInit.TextBord;
             if (panel == "export text")
             {
                 // Text, not a picture: a thin share of dark pixels, no QR blocks.
@@ -118,14 +118,14 @@ public sealed class PanelWindowTests
             }
             else if (panel == "export QR")
             {
-                var r = PixelRect(app.Parts.QRCodeGenerator.rawImage, open);
+                var r = PixelRect(app.Parts.QRCodeGenerator.RawImage, open);
                 double dark = Count(open, r, c => c.Red < 60) / (double)(r.Width * r.Height);
                 Assert.InRange(dark, 0.3, 0.7);
             }
             else
             {
                 // The field says what it takes, readably.
-                var field = panel == "wallet" ? app.Parts.OwnerInit.inputOwnerAddress : panel == "import" ? app.Parts.ExportInit.inputExportCode : app.Parts.ContractInit.inputContractAddress;
+                var field = panel == "wallet" ? app.Parts.OwnerInit.InputOwnerAddress : panel == "import" ? app.Parts.ExportInit.InputExportCode : app.Parts.ContractInit.InputContractAddress;
                 Assert.True(Count(open, PixelRect(field, open), c => Contrast(c, white) >= 4.5 && c.Blue < 130) > 100, $"the field of {panel} has no readable placeholder");
             }
 
@@ -162,9 +162,9 @@ public sealed class PanelWindowTests
             using var window = new RaylibPlatform(540, 960);
             var app = TestApp.Build(window, dir);
             app.Parts.Buttons.OwnerButton();
-            var field = app.Parts.OwnerInit.inputOwnerAddress;
+            var field = app.Parts.OwnerInit.InputOwnerAddress;
             app.Host.Events.Focus(field);
-            field.Input!.Text = Owner + "MMMMMMMMMMWWWWWWWWWW";
+            field.Input!.Text = s_owner + "MMMMMMMMMMWWWWWWWWWW";
             for (int i = 0; i < 30; i++)
             {
                 app.Host.RunFrame();
@@ -195,7 +195,7 @@ public sealed class PanelWindowTests
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = TestApp.Build(window, dir);
-            app.Parts.BoardInit.NoteComment("Copied\n" + Owner + " and a few more words so that the line runs past the width", true, false);
+            app.Parts.BoardInit.NoteComment("Copied\n" + s_owner + " and a few more words so that the line runs past the width", true, false);
             Assert.StartsWith("Copied terra1…rtyuiop"[..13], app.Parts.BoardInit.NoteText.Text!.Value);
             for (int i = 0; i < 30; i++)
             {

@@ -49,7 +49,7 @@ public sealed class CameraCaptureTests
         string code = Convert.ToBase64String(Encoding.UTF8.GetBytes(GenerateExportCode.Serialize(new ExportData(bob, [t.Samples.Ownable.Address]))));
         var camera = OpenCvCamera.ForFile(WriteVideo(t.App.DataDirectory, QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)));
         var reader = t.Parts.QRCodeReader;
-        reader.webcamTexture = camera;
+        reader.WebcamTexture = camera;
 
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[4]);
         Assert.True(t.Parts.ExportInit.CameraStartButton.ActiveSelf, "a camera that opens shows its button");
@@ -58,9 +58,9 @@ public sealed class CameraCaptureTests
         RunWhile(t.App, () => !t.App.LogLines().Contains("Export done"), 3000);
 
         Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
-        Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
+        Assert.Equal("QR Code: " + code, reader.ResultText.Text!.Value);
         Assert.False(camera.IsRunning, "the camera kept running after the scan");
-        Assert.False(reader.webcamDisplay.ActiveSelf);
+        Assert.False(reader.WebcamDisplay.ActiveSelf);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class CameraCaptureTests
     {
         using var app = new AppHarness();
         var camera = OpenCvCamera.ForFile(WriteVideo(app.DataDirectory, null));
-        app.Parts.QRCodeReader.webcamTexture = camera;
+        app.Parts.QRCodeReader.WebcamTexture = camera;
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         RunWhile(app, () => camera.CurrentFrame() == null, 2000);
@@ -78,7 +78,7 @@ public sealed class CameraCaptureTests
 
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         Assert.False(camera.IsRunning);
-        Assert.False(app.Parts.QRCodeReader.cameraStartTrigger);
+        Assert.False(app.Parts.QRCodeReader.CameraStartTrigger);
         Assert.True(camera.IsPresent);
     }
 
@@ -87,15 +87,15 @@ public sealed class CameraCaptureTests
     {
         using var app = new AppHarness();
         var camera = OpenCvCamera.ForFile(System.IO.Path.Combine(app.DataDirectory, "missing.avi"));
-        app.Parts.QRCodeReader.webcamTexture = camera;
+        app.Parts.QRCodeReader.WebcamTexture = camera;
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
-        RunWhile(app, () => app.Parts.QRCodeReader.cameraStartTrigger && camera.IsPresent, 2000);
+        RunWhile(app, () => app.Parts.QRCodeReader.CameraStartTrigger && camera.IsPresent, 2000);
         Assert.False(camera.IsPresent);
         app.RunFrames(3);
         Assert.False(camera.IsRunning);
-        Assert.False(app.Parts.QRCodeReader.webcamDisplay.ActiveSelf);
-        Assert.True(app.Parts.ExportInit.inputExportCode.ActiveSelf);
+        Assert.False(app.Parts.QRCodeReader.WebcamDisplay.ActiveSelf);
+        Assert.True(app.Parts.ExportInit.InputExportCode.ActiveSelf);
         Assert.Equal(QRCodeReader.NoCameraNotice, app.Parts.BoardInit.NoteTextValue);
     }
 }

@@ -93,7 +93,7 @@ public sealed class DropImportTests
         Assert.Equal(code, QRCodeReader.Decode(back.Pixels, back.Width, back.Height));
 
         // In the QR export the button shows and saves; in the text export it is gone.
-        var save = app.Host.Components.OfType<QrPngExport>().Single().saveButton!;
+        var save = app.Host.Components.OfType<QrPngExport>().Single().SaveButton!;
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.RunFrames(2);

@@ -17,7 +17,7 @@ public class ExportTests
         app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("a"));
         foreach (var c in new[] { TestAddress.For("c2"), TestAddress.For("c1"), TestAddress.For("c2") })
         {
-            app.Parts.GridInit.InsertCell(app.Parts.GridInit.spawnedObjects.Count, new GridCell("/nowhere.png", c));
+            app.Parts.GridInit.InsertCell(app.Parts.GridInit.SpawnedObjects.Count, new GridCell("/nowhere.png", c));
         }
         string json = app.Parts.GenerateExportCode.StatusToJson();
         Assert.Equal($$"""{"OwnerAddress":"{{TestAddress.For("a")}}","ContractAddress":["{{TestAddress.For("c2")}}","{{TestAddress.For("c1")}}"]}""", json);
@@ -38,12 +38,12 @@ public class ExportTests
         t.AddCollection(c2);
 
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[4]);
-        var input = t.Parts.ExportInit.inputExportCode;
+        var input = t.Parts.ExportInit.InputExportCode;
         Assert.True(input.ActiveSelf);
         input.Input!.Text = Code($$"""{ "ContractAddress": ["{{c1}}", "{{fresh}}"], "OwnerAddress": "{{bob}}", "extra": 1 }""") + "\n";
         t.App.Tap(input.Find("ConfirmButton")!);
         // The import ends in the main screen, saying what it added above the refresh's progress.
-        Assert.False(t.Parts.BoardInit.GrayBoard.ActiveSelf || t.Parts.OwnerInit.inputOwnerAddress.ActiveSelf || input.ActiveSelf);
+        Assert.False(t.Parts.BoardInit.GrayBoard.ActiveSelf || t.Parts.OwnerInit.InputOwnerAddress.ActiveSelf || input.ActiveSelf);
         Assert.Equal((OwnerMode.Closed, ExportMode.Closed, "IMPORT"), (t.Parts.Buttons.OwnerButtonSwitch, t.Parts.Buttons.ExportButtonSwitch, t.Parts.ButtonInit.ExportButtonText.Value));
         Assert.Equal("Imported 1 owner, 2 collections", t.Parts.BoardInit.HeadlineValue);
         Assert.StartsWith("Imported 1 owner, 2 collections", t.Parts.BoardInit.NoteText.Text!.Value);
@@ -66,7 +66,7 @@ public class ExportTests
     {
         using var app = new AppHarness();
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
-        var input = app.Parts.ExportInit.inputExportCode;
+        var input = app.Parts.ExportInit.InputExportCode;
         input.Input!.Text = code;
         app.Tap(input.Find("ConfirmButton")!);
         Assert.Equal("Export code error", app.Parts.BoardInit.NoteTextValue);
@@ -91,7 +91,7 @@ public class ExportTests
         var export = app.Parts.ButtonInit.UnderButtons[4];
         app.Tap(export);
         app.Tap(export);
-        var image = app.Parts.QRCodeGenerator.rawImage;
+        var image = app.Parts.QRCodeGenerator.RawImage;
         Assert.Equal(fits, image.ActiveInHierarchy);
         if (fits)
         {
@@ -116,7 +116,7 @@ public class ExportTests
         string code = GenerateExportCode.JsonToBase64(GenerateExportCode.Serialize(new ExportData(TestAddress.For("owner"), names)));
         Assert.True(code.Length > 64 * 1024);
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
-        var input = app.Parts.ExportInit.inputExportCode;
+        var input = app.Parts.ExportInit.InputExportCode;
         app.Tap(input);
         app.Platform.Clipboard = code;
         app.PressKey(Key.Paste);
@@ -129,13 +129,13 @@ public class ExportTests
         using var app = new AppHarness();
         Assert.False(app.Parts.QRCodeReader.HasCamera);
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
-        Assert.True(app.Parts.ExportInit.inputExportCode.ActiveSelf);
+        Assert.True(app.Parts.ExportInit.InputExportCode.ActiveSelf);
         Assert.False(app.Parts.ExportInit.CameraStartButton.ActiveSelf);
         // Asked anyway (a key, a script): it says why and starts nothing.
         app.Parts.QRCodeReader.OnButtonClick();
         app.RunFrames(3);
-        Assert.False(app.Parts.QRCodeReader.cameraStartTrigger);
-        Assert.False(app.Parts.QRCodeReader.webcamDisplay.ActiveSelf);
+        Assert.False(app.Parts.QRCodeReader.CameraStartTrigger);
+        Assert.False(app.Parts.QRCodeReader.WebcamDisplay.ActiveSelf);
         Assert.Equal(QRCodeReader.NoCameraNotice, app.Parts.BoardInit.NoteTextValue);
     }
 
@@ -175,7 +175,7 @@ public class ExportTests
         var export = app.Parts.ButtonInit.UnderButtons[4];
         app.Tap(export);
         app.Tap(export);
-        var image = app.Parts.QRCodeGenerator.rawImage;
+        var image = app.Parts.QRCodeGenerator.RawImage;
         var texture = image.Image!.Texture!;
         Assert.Equal((1024, 1024, FilterMode.Point), (texture.Width, texture.Height, texture.Filter));
         Assert.Equal(app.Parts.GenerateExportCode.Build(), QRCodeReader.Decode(texture.Pixels, texture.Width, texture.Height));
@@ -183,15 +183,15 @@ public class ExportTests
         var group = app.Parts.QRCodeGenerator.ExportUI;
         float scaled = group.LocalScale.X;
         app.Tap(image);
-        Assert.True(app.Parts.QRCodeGenerator.sizeTrigger);
+        Assert.True(app.Parts.QRCodeGenerator.SizeTrigger);
         Assert.Equal(1, group.LocalScale.X);
         Assert.Equal(540, image.Size.X);
         app.Tap(export);
-        Assert.False(app.Parts.QRCodeGenerator.sizeTrigger);
+        Assert.False(app.Parts.QRCodeGenerator.SizeTrigger);
         Assert.Equal(scaled, group.LocalScale.X, 5);
         Assert.Equal(ExportMode.Text, app.Parts.Buttons.ExportButtonSwitch);
         app.Parts.QRCodeGenerator.OnButtonClick();
-        Assert.False(app.Parts.QRCodeGenerator.sizeTrigger);
+        Assert.False(app.Parts.QRCodeGenerator.SizeTrigger);
         app.Parts.QRCodeGenerator.Reduction();
         Assert.Equal(scaled, group.LocalScale.X, 5);
     }
@@ -217,35 +217,35 @@ public class ExportTests
         using var app = new AppHarness();
         string code = Code("""{"OwnerAddress":"terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n","ContractAddress":[]}""");
         var reader = app.Parts.QRCodeReader;
-        reader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)!, reported);
+        reader.WebcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)!, reported);
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
-        Assert.Equal(rotation, reader.webcamDisplay.RotationZ);
+        Assert.Equal(rotation, reader.WebcamDisplay.RotationZ);
         // The picture is decoded on a worker, so the scan ends a few frames later.
-        app.RunUntil(() => !reader.cameraStartTrigger, 600);
+        app.RunUntil(() => !reader.CameraStartTrigger, 600);
         Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], app.Parts.OwnerInit.OwnerAddressList());
-        Assert.Equal("QR Code: " + code, reader.resultText.Text!.Value);
+        Assert.Equal("QR Code: " + code, reader.ResultText.Text!.Value);
         Assert.False(app.Parts.ExportInit.CameraStartButton.ActiveSelf);
-        Assert.False(app.Parts.ExportInit.inputExportCode.ActiveSelf);
+        Assert.False(app.Parts.ExportInit.InputExportCode.ActiveSelf);
     }
 
     [Fact]
     public void A_scanned_text_that_is_no_code_shows_the_reading_error()
     {
         using var app = new AppHarness();
-        app.Parts.QRCodeReader.webcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200)!, 0);
+        app.Parts.QRCodeReader.WebcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200)!, 0);
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         app.RunUntil(() => app.Parts.BoardInit.NoteTextValue == "QR code reading error", 600);
         Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
 
         // Switching the camera off with its button brings the paste field back.
-        app.Parts.QRCodeReader.webcamTexture = new FakeCamera(new Texture(64, 64, new byte[64 * 64 * 4]), 0);
+        app.Parts.QRCodeReader.WebcamTexture = new FakeCamera(new Texture(64, 64, new byte[64 * 64 * 4]), 0);
         app.Parts.Buttons.HideAll();
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
-        Assert.False(app.Parts.ExportInit.inputExportCode.ActiveSelf);
+        Assert.False(app.Parts.ExportInit.InputExportCode.ActiveSelf);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
-        Assert.True(app.Parts.ExportInit.inputExportCode.ActiveSelf);
+        Assert.True(app.Parts.ExportInit.InputExportCode.ActiveSelf);
     }
 }

@@ -117,7 +117,7 @@ public sealed class HostileFetchTests
             c =>
             {
                 string gif = Assert.Single(c.AliceImages);
-                var frames = c.T.Parts.SquareGrid.frames[gif];
+                var frames = c.T.Parts.SquareGrid.Frames[gif];
                 Assert.Equal(40, frames.Count);
                 Assert.All(frames, f => Assert.Equal((512, 512), (f.Width, f.Height)));
             }),
@@ -197,7 +197,7 @@ public sealed class HostileFetchTests
         Assert.Equal(0, c.Private.Connections);
         Assert.InRange(ImageCodec.DecodeBudget.Peak, 0, ImageCodec.DecodeBudget.Capacity);
         Assert.InRange(t.Parts.AnimatedImage.FrameBudget.Peak, 0, t.Parts.AnimatedImage.FrameBudget.Capacity);
-        var store = t.Parts.SquareGrid.frames;
+        var store = t.Parts.SquareGrid.Frames;
         Assert.InRange(store.Values.Sum(f => f.Sum(x => (long)x.Pixels.Length)), 0, t.Parts.AnimatedImage.FrameBudget.Capacity);
         foreach (var frames in store.Values)
         {
@@ -208,7 +208,7 @@ public sealed class HostileFetchTests
     }
 
     /// <summary>The frames kept for a GIF; none while it stands as a still.</summary>
-    private static List<Texture> Frames(NodeApp t, string gif) => t.Parts.SquareGrid.frames.GetValueOrDefault(gif) ?? new List<Texture>();
+    private static List<Texture> Frames(NodeApp t, string gif) => t.Parts.SquareGrid.Frames.GetValueOrDefault(gif) ?? new List<Texture>();
 
     private static (int, int) Size(string png)
     {

@@ -122,7 +122,7 @@ public class HostileRefreshTests
             {
                 var big = t.Samples.Big;
                 Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
-                Assert.Contains(big.Address, t.Parts.ContractSaver.failedContractList);
+                Assert.Contains(big.Address, t.Parts.ContractSaver.FailedContractList);
                 Assert.InRange(Listed(t, big.Address).Count, 1, Held(t, big) - 1);
                 t.Node.ClearFaults();
                 t.RefreshOwner();

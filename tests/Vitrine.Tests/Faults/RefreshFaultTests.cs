@@ -46,9 +46,9 @@ public class RefreshFaultTests
                 for (int f = 0; f < 6000 && !t.Idle; f++)
                 {
                     t.App.RunFrames();
-                    int requested = wil.requestedPathDict.TryGetValue(alice, out var r) ? r.Count : 0;
-                    Assert.True(wil.ownerEndCount <= requested, $"Loaded:{wil.ownerEndCount} above Requested:{requested}");
-                    Assert.True(wil.endCount <= wil.requestList.Count, "an old download counted into the new refresh");
+                    int requested = wil.RequestedPathDict.TryGetValue(alice, out var r) ? r.Count : 0;
+                    Assert.True(wil.OwnerEndCount <= requested, $"Loaded:{wil.OwnerEndCount} above Requested:{requested}");
+                    Assert.True(wil.EndCount <= wil.RequestList.Count, "an old download counted into the new refresh");
                     System.Threading.Thread.Sleep(1);
                 }
             },
@@ -96,7 +96,7 @@ public class RefreshFaultTests
                 var big = t.Samples.Big;
                 Assert.Equal(big.TokensOf(t.Alice).Count(k => k.ImageUrl != null), Listed(t, big.Address).Count);
                 Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
-                Assert.Contains(big.Address, t.Parts.ContractSaver.failedContractList);
+                Assert.Contains(big.Address, t.Parts.ContractSaver.FailedContractList);
             }),
 
         // An image answer cut off inside a well-framed 200: refused, not cached as half a picture,

@@ -127,8 +127,8 @@ public sealed class StoreFaultTests
             }
 
             // Laid out to the last step.
-            Assert.True(app.Parts.HeaderInit.headerWidth > 0);
-            Assert.True(app.Parts.ContractInit.iconPathDict.ContainsKey(Kept));
+            Assert.True(app.Parts.HeaderInit.HeaderWidth > 0);
+            Assert.True(app.Parts.ContractInit.IconPathDict.ContainsKey(Kept));
 
             // Nothing registered was lost, and the untouched collection's images are all there.
             Assert.Equal([Owner], app.Parts.OwnerInit.OwnerAddressList());
@@ -139,7 +139,7 @@ public sealed class StoreFaultTests
             if (currentOwnerKept)
             {
                 Assert.Equal(Owner, app.Parts.Preferences.GetString("OwnerAddress"));
-                Assert.Equal(keptImages, app.Parts.SquareGrid.previewPathList.Where(p => app.Parts.StorePaths.ContractOfImagePath(p) == Kept));
+                Assert.Equal(keptImages, app.Parts.SquareGrid.PreviewPathList.Where(p => app.Parts.StorePaths.ContractOfImagePath(p) == Kept));
             }
             else if (fault == "a current owner that is no canonical address")
             {
@@ -165,7 +165,7 @@ public sealed class StoreFaultTests
             app.Tap(app.Parts.ButtonInit.TopButtons[2]);
             app.RunFrames(5);
             Assert.NotEqual(CollectionsMode.Closed, app.Parts.Buttons.CommonContractButtonSwitch);
-            Assert.Equal(2, app.Parts.ContractController.spawnedObjects.Count);
+            Assert.Equal(2, app.Parts.ContractController.SpawnedObjects.Count);
             Assert.False(guard.Fired, "a panel blocked on a named pipe");
         }
     }

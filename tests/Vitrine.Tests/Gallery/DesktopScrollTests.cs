@@ -24,7 +24,7 @@ public sealed class DesktopScrollTests : IDisposable
         var gi = _app.Parts.GridInit;
         _app.Parts.ScrollController.MovingContents(3000);
         _app.Tap(_app.Parts.ButtonInit.UnderButtons[2]);
-        _app.RunUntil(() => !_app.Parts.ScrollController.scrollUpButtonTrigger, 20);
+        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollUpButtonTrigger, 20);
         // What a glide's float sums leave behind: the first row a few hundred-thousandths past the top.
         _app.Parts.ScrollController.MovingContents(3e-5f);
         _app.RunFrames(2);
@@ -32,12 +32,12 @@ public sealed class DesktopScrollTests : IDisposable
         Assert.Equal(1f, Alpha(1), 3);
 
         _app.Tap(_app.Parts.ButtonInit.UnderButtons[1]);
-        _app.RunUntil(() => !_app.Parts.ScrollController.scrollDownButtonTrigger, 20);
+        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollDownButtonTrigger, 20);
         _app.Parts.ScrollController.MovingContents(-3e-5f);
         _app.RunFrames(2);
         Assert.Equal(0.3f, Alpha(1), 3);
         Assert.Equal(1f, Alpha(2), 3);
-        Assert.Equal(gi.lastTargetPositionY, gi.lastObjectPositionY, 2);
+        Assert.Equal(gi.LastTargetPositionY, gi.LastObjectPositionY, 2);
     }
 
     public static TheoryData<string> Blocked => new() { "owner panel", "group view", "single view" };
@@ -58,11 +58,11 @@ public sealed class DesktopScrollTests : IDisposable
         }
         else
         {
-            _app.Parts.SingleItemController.singleItemTrigger = true;
+            _app.Parts.SingleItemController.SingleItemTrigger = true;
             _app.Parts.CollectionGroupController.CollectionGroupTrigger = where == "group view";
             close = () =>
             {
-                _app.Parts.SingleItemController.singleItemTrigger = false;
+                _app.Parts.SingleItemController.SingleItemTrigger = false;
                 _app.Parts.CollectionGroupController.CollectionGroupTrigger = false;
             };
         }
@@ -72,12 +72,12 @@ public sealed class DesktopScrollTests : IDisposable
         close();
         _app.RunFrames(30);
         Assert.Equal(before, FirstY, 3);
-        Assert.False(_app.Parts.ScrollController.scrollUpButtonTrigger || _app.Parts.ScrollController.scrollDownButtonTrigger);
+        Assert.False(_app.Parts.ScrollController.ScrollUpButtonTrigger || _app.Parts.ScrollController.ScrollDownButtonTrigger);
 
         // On the grid the same key glides at once.
         _app.PressKey(Key.Home);
-        _app.RunUntil(() => !_app.Parts.ScrollController.scrollUpButtonTrigger, 20);
-        Assert.Equal(_app.Parts.GridInit.firstTargetPositionY, _app.Parts.GridInit.firstObjectPositionY, 2);
+        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollUpButtonTrigger, 20);
+        Assert.Equal(_app.Parts.GridInit.FirstTargetPositionY, _app.Parts.GridInit.FirstObjectPositionY, 2);
     }
 
     [Theory]

@@ -56,10 +56,10 @@ public class GeometryTests
         gi.ImagePosition(columns);
         Assert.Equal(positions, gi.GridPositionXList.Count);
         float pitch = 720f / columns;
-        Assert.Equal(pitch / 1.01f, gi.imageWidth, 3);
+        Assert.Equal(pitch / 1.01f, gi.ImageWidth, 3);
         Assert.Equal(pitch * 0.5f - 360, gi.GridPositionXList[0], 3);
         // Row 0 touches the header's bottom edge (y = 384 on a 1280-high canvas).
-        Assert.Equal(384 - gi.imageHeight / 2, gi.GridPositionYList[0], 3);
+        Assert.Equal(384 - gi.ImageHeight / 2, gi.GridPositionYList[0], 3);
         Assert.Equal(gi.GridPositionYList[0] - pitch, gi.GridPositionYList[columns], 3);
     }
 
@@ -68,7 +68,7 @@ public class GeometryTests
     {
         using var app = new AppHarness();
         var cs = app.Parts.ContractSaver;
-        cs.imagesUrlCount.Clear();
+        cs.ImagesUrlCount.Clear();
         string dir = app.Parts.StorePaths.ContractDirPath("C");
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
         Assert.Equal(dir + "NS5wbmdfMg==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
@@ -96,10 +96,10 @@ public class GeometryTests
             app.Parts.ContractInit.ContractRegistration(c);
         }
         var lt = app.Parts.LastTransaction;
-        lt.updateContractAddressList = new();
+        lt.UpdateContractAddressList = new();
         lt.MakeUpdateContractAddressList(Txs(("N1", TestAddress.For("c2")), ("N2", TestAddress.For("zz")), ("H", TestAddress.For("c2")), ("X", TestAddress.For("c3"))), "H");
-        Assert.Equal([TestAddress.For("c2")], lt.updateContractAddressList);
+        Assert.Equal([TestAddress.For("c2")], lt.UpdateContractAddressList);
         lt.MakeUpdateContractAddressList(Txs(("N1", TestAddress.For("c1")), ("X", TestAddress.For("c3"))), "");
-        Assert.Equal([TestAddress.For("c2"), TestAddress.For("c1"), TestAddress.For("c3")], lt.updateContractAddressList);
+        Assert.Equal([TestAddress.For("c2"), TestAddress.For("c1"), TestAddress.For("c3")], lt.UpdateContractAddressList);
     }
 }

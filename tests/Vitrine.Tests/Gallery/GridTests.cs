@@ -9,7 +9,7 @@ namespace Vitrine.Tests.Gallery;
 public class GridTests
 {
     private static List<string> CellPaths(AppHarness app) =>
-        app.Parts.GridInit.spawnedObjects.Select(c => c.Path).ToList();
+        app.Parts.GridInit.SpawnedObjects.Select(c => c.Path).ToList();
 
     [Fact]
     public async Task Startup_input_enters_owner_and_collections_and_the_grid_shows_them_in_board_order()
@@ -30,23 +30,23 @@ public class GridTests
             var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
 
             // While the first collection loads, its first image enters the grid at the top-left.
-            app.RunUntil(() => app.Parts.ContractSaver.refreshKind == RefreshKind.Contract && app.Parts.ContractSaver.searchContractList.Contains(orbs.Address) && app.Parts.GridInit.spawnedObjects.Count > 0, 3000, "a first cell during the refresh");
+            app.RunUntil(() => app.Parts.ContractSaver.RefreshKind == RefreshKind.Contract && app.Parts.ContractSaver.SearchContractList.Contains(orbs.Address) && app.Parts.GridInit.SpawnedObjects.Count > 0, 3000, "a first cell during the refresh");
             Assert.Contains(orbs.Address, CellPaths(app)[0]);
             app.RunUntil(() => input.Done, 6000, "the startup input to finish");
             app.RunUntil(() => app.LogLines().LastOrDefault(l => l.StartsWith("Grid ", StringComparison.Ordinal)) == "Grid coroutine finished", 3000);
 
             Assert.Equal([orbs.Address, tiles.Address], app.Parts.ContractInit.ContractAddressList());
             var expected = app.Parts.StorePaths.ActivePathList(app.Parts.StorePaths.SortImagePath(app.Parts.StorePaths.ImagePathList(alice)));
-            Assert.Equal(expected, app.Parts.SquareGrid.previewPathList);
+            Assert.Equal(expected, app.Parts.SquareGrid.PreviewPathList);
             var shown = CellPaths(app);
             shown.Reverse();
             Assert.Equal(expected, shown);
             Assert.Equal(orbs.TokensOf(alice).Count(t => t.ImageUrl != null) + tiles.TokensOf(alice).Count(t => t.ImageUrl != null), shown.Count);
             // Cells are square, sit on the grid positions and show a centre crop of their picture.
             var gi = app.Parts.GridInit;
-            for (int k = 0; k < Math.Min(6, gi.spawnedObjects.Count); k++)
+            for (int k = 0; k < Math.Min(6, gi.SpawnedObjects.Count); k++)
             {
-                var cell = gi.spawnedObjects[k].Live!;
+                var cell = gi.SpawnedObjects[k].Live!;
                 Assert.True(Vector2.Distance(new Vector2(gi.GridPositionXList[k], gi.GridPositionYList[k]), cell.AnchoredPosition) < 0.01f, $"cell {k} at {cell.AnchoredPosition}");
                 Assert.Equal(cell.Size.X, cell.Size.Y);
                 Assert.NotNull(cell.Find("Image")!.Image!.Texture);
@@ -62,12 +62,12 @@ public class GridTests
         string alice = t.Samples.Owners[0].Address;
         t.AddOwner(alice);
         t.AddCollection(t.Samples.Animated.Address);
-        t.App.RunUntil(() => t.Parts.SquareGrid.gifPlayTrigger, 3000, "a GIF load to finish");
+        t.App.RunUntil(() => t.Parts.SquareGrid.GifPlayTrigger, 3000, "a GIF load to finish");
 
-        var cell = t.Parts.GridInit.spawnedObjects.First(c => c.Path.EndsWith(".gif", StringComparison.Ordinal)).Live!;
+        var cell = t.Parts.GridInit.SpawnedObjects.First(c => c.Path.EndsWith(".gif", StringComparison.Ordinal)).Live!;
         string gif = cell.Find("ImageFilePathText")!.Text!.Value;
-        var frames = t.Parts.SquareGrid.frames[gif];
-        var delays = t.Parts.SquareGrid.frameDelay[gif];
+        var frames = t.Parts.SquareGrid.Frames[gif];
+        var delays = t.Parts.SquareGrid.FrameDelay[gif];
         Assert.True(frames.Count > 1);
         Assert.Equal(frames.Count, delays.Count);
         Assert.All(delays, d => Assert.InRange(d, 0.01f, 1f));
@@ -90,7 +90,7 @@ public class GridTests
 
         // A grid clear freezes every player until a load completes again.
         t.Parts.SquareGrid.GridClear();
-        Assert.False(t.Parts.SquareGrid.gifPlayTrigger);
+        Assert.False(t.Parts.SquareGrid.GifPlayTrigger);
     }
 
     [Fact]
@@ -99,24 +99,24 @@ public class GridTests
         using var t = NodeApp.Start();
         t.AddAliceWith(t.Samples.Ownable.Address);
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
-        var bar = t.Parts.GridChangeController.setGridScrollbar;
+        var bar = t.Parts.GridChangeController.SetGridScrollbar;
         Assert.True(bar.ActiveSelf);
         var centre = t.App.ScreenPoint(bar);
         float half = bar.Size.X / 2;
         t.App.Press(centre + new Vector2(half - 2, 0));
         t.App.MoveTo(centre + new Vector2(half - 1, 0));
-        Assert.Equal("6", t.Parts.GridChangeController.gridValueText.Text!.Value);
+        Assert.Equal("6", t.Parts.GridChangeController.GridValueText.Text!.Value);
         // Held: nothing is applied yet.
-        Assert.Equal(3, t.Parts.GridInit.columnCount);
+        Assert.Equal(3, t.Parts.GridInit.ColumnCount);
         t.App.Release(centre + new Vector2(half - 1, 0));
-        Assert.Equal(6, t.Parts.GridInit.columnCount);
+        Assert.Equal(6, t.Parts.GridInit.ColumnCount);
         Assert.Equal(6, t.Parts.Preferences.GetInt("ColumnCount"));
         Assert.False(bar.ActiveSelf);
-        Assert.Equal(540f / 6 / 1.01f, t.Parts.GridInit.imageWidth, 3);
-        t.App.RunUntil(() => t.Parts.GridInit.spawnedObjects.Count > 0 && t.Parts.GridInit.spawnedObjects[0].Live?.Size.X == t.Parts.GridInit.imageWidth);
+        Assert.Equal(540f / 6 / 1.01f, t.Parts.GridInit.ImageWidth, 3);
+        t.App.RunUntil(() => t.Parts.GridInit.SpawnedObjects.Count > 0 && t.Parts.GridInit.SpawnedObjects[0].Live?.Size.X == t.Parts.GridInit.ImageWidth);
 
         // The stored count is the one a restart uses.
         t.Restart();
-        Assert.Equal(6, t.Parts.GridInit.columnCount);
+        Assert.Equal(6, t.Parts.GridInit.ColumnCount);
     }
 }

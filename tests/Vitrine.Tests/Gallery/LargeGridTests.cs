@@ -10,7 +10,7 @@ namespace Vitrine.Tests.Gallery;
 [Collection(AppCollection.Name)]
 public sealed class LargeGridTests : IDisposable
 {
-    private static readonly string Owner = TestAddress.For("owner"), EndGifs = TestAddress.For("endgifs"), Big = TestAddress.For("big"), Few = TestAddress.For("few");
+    private static readonly string s_owner = TestAddress.For("owner"), s_endGifs = TestAddress.For("endgifs"), s_big = TestAddress.For("big"), s_few = TestAddress.For("few");
     private const int Total = 5000;
     private readonly AppHarness _app;
 
@@ -23,7 +23,7 @@ public sealed class LargeGridTests : IDisposable
             [new GifFrame(0, 0, 8, 8, new byte[64], 5, GifDisposal.None, null), new GifFrame(0, 0, 8, 8, Enumerable.Repeat((byte)1, 64).ToArray(), 5, GifDisposal.None, null)]);
         int index = 0;
         // The last collection in the board order comes first in the grid: the few pictures and GIFs sit at the top, two GIFs at the end.
-        foreach (var (c, count, gifs) in new[] { (EndGifs, 2, 2), (Big, Total - 10, 0), (Few, 8, 2) })
+        foreach (var (c, count, gifs) in new[] { (s_endGifs, 2, 2), (s_big, Total - 10, 0), (s_few, 8, 2) })
         {
             string cdir = seed.Collection(c, reducedFolders: true);
             for (int i = 0; i < count; i++, index++)
@@ -46,20 +46,20 @@ public sealed class LargeGridTests : IDisposable
                 }
             }
         }
-        seed.Owner(Owner, paths).Write(Owner, columns: 3);
+        seed.Owner(s_owner, paths).Write(s_owner, columns: 3);
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
         _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
     }
 
     private GridInit GI => _app.Parts.GridInit;
 
-    private List<GridCell> Cells => _app.Parts.GridInit.spawnedObjects;
+    private List<GridCell> Cells => _app.Parts.GridInit.SpawnedObjects;
 
     /// <summary>Rows in view plus one screen of rows above and below, as cells.</summary>
     private int NearViewBound()
     {
-        int screenRows = (int)MathF.Ceiling(_app.Parts.Canvas.canvasHeight / GI.RowPitch) + 1;
-        return 3 * screenRows * GI.columnCount;
+        int screenRows = (int)MathF.Ceiling(_app.Parts.Canvas.CanvasHeight / GI.RowPitch) + 1;
+        return 3 * screenRows * GI.ColumnCount;
     }
 
     /// <summary>Distinct pictures the grid's elements and cells hold.</summary>
@@ -80,23 +80,23 @@ public sealed class LargeGridTests : IDisposable
             Assert.Equal(cell.Path, e.Find("ImageFilePathText")!.Text!.Value);
             Assert.Equal(cell.ContractAddress, e.Find("ContractAddressText")!.Text!.Value);
             Assert.Equal(GI.CellPosition(i), e.AnchoredPosition);
-            Assert.Equal(GI.imageWidth, e.Size.X, 3);
+            Assert.Equal(GI.ImageWidth, e.Size.X, 3);
         }
         // Elements are few: the grid's layer holds the live ones and a small pool.
-        Assert.InRange(GI.cellLayer.Children.Count, live.Count, NearViewBound() * 2);
+        Assert.InRange(GI.CellLayer.Children.Count, live.Count, NearViewBound() * 2);
     }
 
     private void ScrollToEnd()
     {
         _app.PressKey(Key.End);
-        _app.RunUntil(() => !_app.Parts.ScrollController.scrollDownButtonTrigger, 100, "the glide to the end");
+        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollDownButtonTrigger, 100, "the glide to the end");
         _app.RunFrames(3);
     }
 
     private void ScrollToTop()
     {
         _app.PressKey(Key.Home);
-        _app.RunUntil(() => !_app.Parts.ScrollController.scrollUpButtonTrigger, 100, "the glide to the top");
+        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollUpButtonTrigger, 100, "the glide to the top");
         _app.RunFrames(3);
     }
 
@@ -110,7 +110,7 @@ public sealed class LargeGridTests : IDisposable
     public void A_cell_that_leaves_and_comes_back_shows_the_same_picture_and_only_rows_near_the_view_hold_any()
     {
         Assert.Equal(Total, Cells.Count);
-        var expected = _app.Parts.SquareGrid.previewPathList.ToList();
+        var expected = _app.Parts.SquareGrid.PreviewPathList.ToList();
         expected.Reverse();
         Assert.Equal(expected, Cells.Select(c => c.Path));
         RunUntilPictured();
@@ -129,12 +129,12 @@ public sealed class LargeGridTests : IDisposable
         Assert.Null(first.Live);
         Assert.Null(first.Picture);
         Assert.True(_app.Platform.ReleaseCount > releases);
-        Assert.DoesNotContain(picture, GI.cellLayer.Children.Select(e => e.Find("Image")!.Image!.Texture));
+        Assert.DoesNotContain(picture, GI.CellLayer.Children.Select(e => e.Find("Image")!.Image!.Texture));
 
         ScrollToEnd();
         RunUntilPictured();
         CheckLiveCells();
-        Assert.Equal(GI.lastTargetPositionY, GI.lastObjectPositionY, 1);
+        Assert.Equal(GI.LastTargetPositionY, GI.LastObjectPositionY, 1);
         Assert.Contains(Cells[^1], GI.LiveCells);
 
         ScrollToTop();
@@ -151,30 +151,30 @@ public sealed class LargeGridTests : IDisposable
     {
         ScrollToEnd();
         RunUntilPictured();
-        var cell = GI.LiveCells.First(c => c.Live!.ActiveSelf && c.ContractAddress == Big);
+        var cell = GI.LiveCells.First(c => c.Live!.ActiveSelf && c.ContractAddress == s_big);
         _app.Tap(cell.Live!);
-        var pages = _app.Parts.SingleItemController.spawnedObjects;
+        var pages = _app.Parts.SingleItemController.SpawnedObjects;
         _app.RunUntil(() => pages.Count == 1);
         Assert.Equal(cell.Path, pages[0].Find("ImageFilePathText")!.Text!.Value);
-        Assert.False(GI.cellLayer.ActiveSelf);
+        Assert.False(GI.CellLayer.ActiveSelf);
         _app.Parts.DisplayChangeController.BlackBoardClick();
-        Assert.True(GI.cellLayer.ActiveSelf);
+        Assert.True(GI.CellLayer.ActiveSelf);
 
         // The blink marks every cell of the collection, also those without an element now.
-        _app.Parts.Gimmick.ChangeTransparency(0.2f, Big);
-        Assert.All(Cells.Where(c => c.ContractAddress == Big), c => Assert.Equal(0.2f, c.Alpha));
-        Assert.All(Cells.Where(c => c.ContractAddress == Few), c => Assert.Equal(1f, c.Alpha));
+        _app.Parts.Gimmick.ChangeTransparency(0.2f, s_big);
+        Assert.All(Cells.Where(c => c.ContractAddress == s_big), c => Assert.Equal(0.2f, c.Alpha));
+        Assert.All(Cells.Where(c => c.ContractAddress == s_few), c => Assert.Equal(1f, c.Alpha));
         ScrollToTop();
         RunUntilPictured();
-        var shown = GI.LiveCells.Where(c => c.ContractAddress == Big).ToList();
+        var shown = GI.LiveCells.Where(c => c.ContractAddress == s_big).ToList();
         Assert.NotEmpty(shown);
         Assert.All(shown, c => Assert.Equal(0.2f, c.Live!.Find("Image")!.Image!.Color.A, 3));
-        Assert.All(GI.LiveCells.Where(c => c.ContractAddress == Few), c => Assert.Equal(1f, c.Live!.Find("Image")!.Image!.Color.A, 3));
+        Assert.All(GI.LiveCells.Where(c => c.ContractAddress == s_few), c => Assert.Equal(1f, c.Live!.Find("Image")!.Image!.Color.A, 3));
 
         // The blink routine ends fully opaque.
-        _app.Parts.Gimmick.StartRoutine(_app.Parts.Gimmick.ImageEnhancement(Big));
+        _app.Parts.Gimmick.StartRoutine(_app.Parts.Gimmick.ImageEnhancement(s_big));
         _app.RunFrames(60);
-        Assert.All(Cells.Where(c => c.ContractAddress == Big), c => Assert.Equal(1f, c.Alpha));
+        Assert.All(Cells.Where(c => c.ContractAddress == s_big), c => Assert.Equal(1f, c.Alpha));
         Assert.All(shown, c => Assert.Equal(1f, c.Live!.Find("Image")!.Image!.Color.A, 3));
     }
 
@@ -182,21 +182,21 @@ public sealed class LargeGridTests : IDisposable
     public void Gifs_play_only_in_view_and_their_frames_go_with_their_cells()
     {
         var sg = _app.Parts.SquareGrid;
-        _app.RunUntil(() => sg.gifPlayTrigger, 300, "the GIFs at the top to load");
+        _app.RunUntil(() => sg.GifPlayTrigger, 300, "the GIFs at the top to load");
         var top = Cells.Take(8).Where(c => c.Path.EndsWith(".gif", StringComparison.Ordinal)).ToList();
         var end = Cells.Skip(Total - 2).ToList();
         Assert.Equal(2, top.Count);
-        Assert.All(top, c => Assert.True(sg.frames.ContainsKey(c.Path)));
-        Assert.All(end, c => Assert.False(sg.frames.ContainsKey(c.Path)));
+        Assert.All(top, c => Assert.True(sg.Frames.ContainsKey(c.Path)));
+        Assert.All(end, c => Assert.False(sg.Frames.ContainsKey(c.Path)));
         // The top GIFs animate: their element shows decoded frames.
         var image = top[0].Live!.Find("Image")!.Image!;
-        _app.RunUntil(() => sg.frames[top[0].Path].Contains(image.Texture!), 120, "a decoded frame on the cell");
+        _app.RunUntil(() => sg.Frames[top[0].Path].Contains(image.Texture!), 120, "a decoded frame on the cell");
 
         ScrollToEnd();
-        _app.RunUntil(() => end.All(c => sg.frames.TryGetValue(c.Path, out var f) && f.Count == 2), 300, "the GIFs at the end to load");
-        Assert.All(top, c => Assert.False(sg.frames.ContainsKey(c.Path)));
+        _app.RunUntil(() => end.All(c => sg.Frames.TryGetValue(c.Path, out var f) && f.Count == 2), 300, "the GIFs at the end to load");
+        Assert.All(top, c => Assert.False(sg.Frames.ContainsKey(c.Path)));
         var endImage = end[^1].Live!.Find("Image")!.Image!;
-        _app.RunUntil(() => sg.frames[end[^1].Path].Contains(endImage.Texture!), 120, "a decoded frame at the end");
+        _app.RunUntil(() => sg.Frames[end[^1].Path].Contains(endImage.Texture!), 120, "a decoded frame at the end");
     }
 
     [Fact]
@@ -221,21 +221,21 @@ public sealed class LargeGridTests : IDisposable
     public void The_group_view_of_a_collection_opens_over_the_large_grid_and_closes_back_to_it()
     {
         RunUntilPictured();
-        var cell = GI.LiveCells.First(c => c.ContractAddress == Few);
+        var cell = GI.LiveCells.First(c => c.ContractAddress == s_few);
         _app.Tap(cell.Live!);
-        var pages = _app.Parts.SingleItemController.spawnedObjects;
+        var pages = _app.Parts.SingleItemController.SpawnedObjects;
         _app.RunUntil(() => pages.Count == 1);
         _app.Tap(pages[0]);
         var cgc = _app.Parts.CollectionGroupController;
         _app.RunUntil(() => _app.HasLog("Group coroutine finished"), 300, "the group view");
-        Assert.Equal(8, cgc.spawnedObjects.Count);
-        Assert.All(cgc.spawnedObjects, e => Assert.NotNull(e.Find("Image")!.Image!.Texture));
-        Assert.False(GI.cellLayer.ActiveSelf);
+        Assert.Equal(8, cgc.SpawnedObjects.Count);
+        Assert.All(cgc.SpawnedObjects, e => Assert.NotNull(e.Find("Image")!.Image!.Texture));
+        Assert.False(GI.CellLayer.ActiveSelf);
         Assert.InRange(HeldPictures(), 0, NearViewBound());
 
-        _app.Tap(cgc.spawnedObjects[0]);
-        Assert.Empty(cgc.spawnedObjects);
-        Assert.True(GI.cellLayer.ActiveSelf);
+        _app.Tap(cgc.SpawnedObjects[0]);
+        Assert.Empty(cgc.SpawnedObjects);
+        Assert.True(GI.CellLayer.ActiveSelf);
         _app.RunFrames();
         CheckLiveCells();
     }

@@ -28,16 +28,16 @@ public sealed class ScrollTests : IDisposable
             at += new Vector2(0, 640f / 18);
             _app.MoveTo(at);
         }
-        Assert.InRange(sc.scrollPower, 40, 46);
+        Assert.InRange(sc.ScrollPower, 40, 46);
         float before = FirstY;
         _app.Release(at + new Vector2(0, 640f / 18));
-        Assert.True(sc.inertiaTrigger);
+        Assert.True(sc.InertiaTrigger);
         _app.RunFrames(10);
         Assert.True(FirstY > before);
-        Assert.True(sc.scrollPower < 42.9f && sc.scrollPower > 30);
+        Assert.True(sc.ScrollPower < 42.9f && sc.ScrollPower > 30);
         _app.Press(at);
         _app.RunFrames();
-        Assert.Equal(0, sc.scrollPower);
+        Assert.Equal(0, sc.ScrollPower);
     }
 
     [Fact]
@@ -47,8 +47,8 @@ public sealed class ScrollTests : IDisposable
         _app.Parts.ScrollController.MovingContents(3000);
         _app.RunFrames();
         _app.Tap(_app.Parts.ButtonInit.UnderButtons[2]);
-        _app.RunUntil(() => !_app.Parts.ScrollController.scrollUpButtonTrigger, 20);
-        Assert.Equal(gi.firstTargetPositionY, gi.firstObjectPositionY, 2);
+        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollUpButtonTrigger, 20);
+        Assert.Equal(gi.FirstTargetPositionY, gi.FirstObjectPositionY, 2);
         _app.RunFrames();
         Assert.Equal(0.3f, _app.Parts.ButtonInit.UnderButtons[2].Image!.Color.A, 3);
         Assert.Equal(1f, _app.Parts.ButtonInit.UnderButtons[1].Image!.Color.A, 3);
@@ -57,7 +57,7 @@ public sealed class ScrollTests : IDisposable
     [Fact]
     public void Dragging_the_vertical_bar_jumps_to_a_cell_and_shows_its_handle_only_while_held()
     {
-        var bar = _app.Parts.VerticalBarInit.gridScrollBar;
+        var bar = _app.Parts.VerticalBarInit.GridScrollBar;
         var handle = bar.Scrollbar!.Handle!;
         var centre = _app.ScreenPoint(bar);
         float half = bar.Size.Y / 2;
@@ -68,7 +68,7 @@ public sealed class ScrollTests : IDisposable
         // At the bar's bottom the last cell's bottom rests on the footer's top.
         var gi = _app.Parts.GridInit;
         gi.GetFirstAndLastPosition();
-        Assert.Equal(gi.lastTargetPositionY, gi.lastObjectPositionY, 1);
+        Assert.Equal(gi.LastTargetPositionY, gi.LastObjectPositionY, 1);
         _app.Release(centre + new Vector2(0, -half + 2));
         Assert.Equal(0, handle.Image!.Color.A);
         Assert.False(_app.Parts.VerticalBarController.VerticalBarPointerDownTrigger);

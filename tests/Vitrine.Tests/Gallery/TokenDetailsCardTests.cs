@@ -6,7 +6,7 @@ namespace Vitrine.Tests.Gallery;
 [Collection(AppCollection.Name)]
 public sealed class TokenDetailsCardTests : IDisposable
 {
-    private static readonly string Owner = TestAddress.For("owner"), Lanterns = TestAddress.For("lanterns");
+    private static readonly string s_owner = TestAddress.For("owner"), s_lanterns = TestAddress.For("lanterns");
     private readonly AppHarness _app;
 
     public TokenDetailsCardTests()
@@ -22,9 +22,9 @@ public sealed class TokenDetailsCardTests : IDisposable
     public static string StoreWithDetails(string dir)
     {
         var seed = new StoreSeed(dir);
-        seed.Collection(Lanterns, "Paper Lanterns");
+        seed.Collection(s_lanterns, "Paper Lanterns");
         var paths = Enumerable.Range(0, 3)
-            .Select(i => seed.Picture(Lanterns, i + ".png", 300, 300, Color.FromBytes((byte)(60 + i * 60), 90, 40)))
+            .Select(i => seed.Picture(s_lanterns, i + ".png", 300, 300, Color.FromBytes((byte)(60 + i * 60), 90, 40)))
             .ToList();
         TokenDetailsFile.Write(paths[0], new TokenDetails
         {
@@ -35,17 +35,17 @@ public sealed class TokenDetailsCardTests : IDisposable
             TokenUri = "ipfs://QmLanterns/101.json",
         });
         TokenDetailsFile.Write(paths[1], new TokenDetails { TokenId = "102" });
-        return seed.Owner(Owner, paths).Write(Owner, columns: 3);
+        return seed.Owner(s_owner, paths).Write(s_owner, columns: 3);
     }
 
-    private List<Element> Pages => _app.Parts.SingleItemController.spawnedObjects;
+    private List<Element> Pages => _app.Parts.SingleItemController.SpawnedObjects;
 
     private TokenDetailsCard Card => _app.Parts.TokenDetailsCard;
 
     /// <summary>Opens the single view on the grid's first picture.</summary>
     private void OpenFirst()
     {
-        _app.Tap(_app.Parts.GridInit.spawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!);
+        _app.Tap(_app.Parts.GridInit.SpawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!);
         _app.RunUntil(() => Pages.Count == 1 && Pages[0].Find("Image")!.Image!.Texture != null);
         _app.RunFrames();
     }
@@ -79,7 +79,7 @@ public sealed class TokenDetailsCardTests : IDisposable
         Assert.Equal("101", _app.Platform.Clipboard);
         Assert.Equal(TokenDetailsCard.CopiedNotice, _app.Parts.BoardInit.NoteTextValue);
         // A tap on the card stays on the card: the view does not move on to the collection.
-        Assert.True(_app.Parts.SingleItemController.singleItemTrigger);
+        Assert.True(_app.Parts.SingleItemController.SingleItemTrigger);
         Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger);
 
         // The I key closes it again, and opens it.
@@ -93,9 +93,9 @@ public sealed class TokenDetailsCardTests : IDisposable
     public void The_card_stays_open_while_swiping_and_follows_the_neighbour_and_closes_with_the_view()
     {
         // From the first picture of the grid a drag to the left brings the second, 1.png, whichever end 0.png is at.
-        var list = _app.Parts.SquareGrid.previewPathList.ToList();
+        var list = _app.Parts.SquareGrid.PreviewPathList.ToList();
         list.Reverse();
-        _app.Tap(_app.Parts.GridInit.spawnedObjects.Single(c => c.Path == list[0]).Live!);
+        _app.Tap(_app.Parts.GridInit.SpawnedObjects.Single(c => c.Path == list[0]).Live!);
         _app.RunUntil(() => Pages.Count == 1 && Pages[0].Find("Image")!.Image!.Texture != null);
         _app.RunFrames();
         _app.Type("i");
@@ -132,7 +132,7 @@ public sealed class TokenDetailsCardTests : IDisposable
         Pages[0].Find("ImageFilePathText")!.Text!.Value = third;
         _app.Type("i");
         Assert.Equal(["#?", "Paper Lanterns", "Token ID unknown", "No details are stored for this picture."], Card.ShownTexts());
-        Assert.True(sic.singleItemTrigger);
+        Assert.True(sic.SingleItemTrigger);
     }
 
     [Theory]

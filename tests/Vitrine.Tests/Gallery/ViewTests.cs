@@ -7,7 +7,7 @@ namespace Vitrine.Tests.Gallery;
 [Collection(AppCollection.Name)]
 public sealed class ViewTests : IDisposable
 {
-    private static readonly string Owner = TestAddress.For("owner"), Many = TestAddress.For("many"), One = TestAddress.For("one");
+    private static readonly string s_owner = TestAddress.For("owner"), s_many = TestAddress.For("many"), s_one = TestAddress.For("one");
     private readonly AppHarness _app;
 
     public ViewTests()
@@ -15,7 +15,7 @@ public sealed class ViewTests : IDisposable
         string dir = AppHarness.NewTempDirectory();
         var seed = new StoreSeed(dir);
         var paths = new List<string>();
-        foreach (var (c, count) in new[] { (Many, 7), (One, 1) })
+        foreach (var (c, count) in new[] { (s_many, 7), (s_one, 1) })
         {
             seed.Collection(c);
             for (int i = 0; i < count; i++)
@@ -23,15 +23,15 @@ public sealed class ViewTests : IDisposable
                 paths.Add(seed.Picture(c, i + ".png", 400, 200, Color.FromBytes((byte)(i * 30), 100, 200)));
             }
         }
-        seed.Owner(Owner, paths).Write(Owner, columns: 3);
+        seed.Owner(s_owner, paths).Write(s_owner, columns: 3);
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
         _app.RunUntil(() => _app.HasLog("Grid coroutine finished"));
     }
 
     /// <summary>The grid's cell elements (every cell of these small grids is near the view).</summary>
-    private List<Element> Cells => _app.Parts.GridInit.spawnedObjects.Select(c => c.Live!).ToList();
+    private List<Element> Cells => _app.Parts.GridInit.SpawnedObjects.Select(c => c.Live!).ToList();
 
-    private List<Element> Pages => _app.Parts.SingleItemController.spawnedObjects;
+    private List<Element> Pages => _app.Parts.SingleItemController.SpawnedObjects;
 
     private Element Cell(string contract, int index = 0) =>
         Cells.Where(c => c.Find("ContractAddressText")!.Text!.Value == contract).ElementAt(index);
@@ -39,8 +39,8 @@ public sealed class ViewTests : IDisposable
     [Fact]
     public void Taps_walk_from_the_grid_to_the_image_to_its_collection_and_back()
     {
-        _app.Tap(Cell(Many, 2));
-        Assert.True(_app.Parts.SingleItemController.singleItemTrigger);
+        _app.Tap(Cell(s_many, 2));
+        Assert.True(_app.Parts.SingleItemController.SingleItemTrigger);
         Assert.True(_app.Parts.BoardInit.BlackBoard.ActiveSelf);
         Assert.Equal(Color.White, _app.Parts.BoardInit.NoteText.Text!.Color);
         Assert.All(Cells, c => Assert.False(c.ActiveInHierarchy));
@@ -55,19 +55,19 @@ public sealed class ViewTests : IDisposable
         Assert.True(cgc.CollectionGroupTrigger);
         Assert.Empty(Pages);
         _app.RunUntil(() => _app.HasLog("Group coroutine finished"));
-        Assert.Equal(7, cgc.spawnedObjects.Count);
+        Assert.Equal(7, cgc.SpawnedObjects.Count);
         // Seven images in the fewest columns whose rows fit between the header's and footer's centres, centred.
         var dci = _app.Parts.DisplayChangeInit;
-        int k = dci.columnCount;
+        int k = dci.ColumnCount;
         Assert.True(k >= 1);
         float top = cgc.GridPositionYList[0], bottom = cgc.GridPositionYList[6];
         Assert.Equal(0, (top + bottom) / 2, 2);
-        Assert.True(top - bottom + dci.imageHeight <= dci.firstTargetPositionY - dci.lastTargetPositionY);
-        Assert.Equal(_app.Parts.BoardInit.BlackBoard.SiblingIndex + 1, cgc.spawnedObjects[0].SiblingIndex);
+        Assert.True(top - bottom + dci.ImageHeight <= dci.FirstTargetPositionY - dci.LastTargetPositionY);
+        Assert.Equal(_app.Parts.BoardInit.BlackBoard.SiblingIndex + 1, cgc.SpawnedObjects[0].SiblingIndex);
 
-        _app.Tap(cgc.spawnedObjects[0]);
-        Assert.False(cgc.CollectionGroupTrigger || _app.Parts.SingleItemController.singleItemTrigger);
-        Assert.Empty(cgc.spawnedObjects);
+        _app.Tap(cgc.SpawnedObjects[0]);
+        Assert.False(cgc.CollectionGroupTrigger || _app.Parts.SingleItemController.SingleItemTrigger);
+        Assert.Empty(cgc.SpawnedObjects);
         Assert.All(Cells, c => Assert.True(c.ActiveInHierarchy));
         Assert.False(_app.Parts.BoardInit.BlackBoard.ActiveSelf);
         Assert.Equal(Color.White, _app.Parts.BoardInit.NoteText.Text!.Color);
@@ -77,33 +77,33 @@ public sealed class ViewTests : IDisposable
     [Fact]
     public void A_collection_of_one_closes_on_the_second_tap_and_the_backdrop_closes_any_view()
     {
-        _app.Tap(Cell(One));
+        _app.Tap(Cell(s_one));
         _app.RunUntil(() => Pages.Count == 1);
         _app.Tap(Pages[0]);
-        Assert.False(_app.Parts.SingleItemController.singleItemTrigger);
+        Assert.False(_app.Parts.SingleItemController.SingleItemTrigger);
         Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger);
 
-        _app.Tap(Cell(Many));
+        _app.Tap(Cell(s_many));
         _app.RunUntil(() => Pages.Count == 1);
         // The page does not cover the whole screen: the backdrop takes a tap above it.
         _app.Press(new Vector2(270, 900));
         _app.Release(new Vector2(270, 900));
-        Assert.False(_app.Parts.SingleItemController.singleItemTrigger);
+        Assert.False(_app.Parts.SingleItemController.SingleItemTrigger);
         Assert.Empty(Pages);
     }
 
     [Fact]
     public void A_tap_while_the_grid_glides_does_nothing()
     {
-        _app.Parts.ScrollController.scrollPower = 5;
-        Cell(Many).Button!.PerformClick();
-        Assert.False(_app.Parts.SingleItemController.singleItemTrigger);
+        _app.Parts.ScrollController.ScrollPower = 5;
+        Cell(s_many).Button!.PerformClick();
+        Assert.False(_app.Parts.SingleItemController.SingleItemTrigger);
     }
 
     [Fact]
     public void Dragging_brings_in_the_neighbour_except_past_the_ends()
     {
-        var list = _app.Parts.SquareGrid.previewPathList.ToList();
+        var list = _app.Parts.SquareGrid.PreviewPathList.ToList();
         list.Reverse();
         // The first grid image: a drag to the right is cancelled at once.
         _app.Tap(Cells[0]);
@@ -122,7 +122,7 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(list[1], Pages[1].Find("ImageFilePathText")!.Text!.Value);
         Assert.Equal(-60 + 540 + 10, Pages[1].AnchoredPosition.X, 2);
         // Released here, the pages glide back: the right edge of page 0 is still right of the centre.
-        Assert.Equal(40, _app.Parts.SingleItemScrollController.scrollPower);
+        Assert.Equal(40, _app.Parts.SingleItemScrollController.ScrollPower);
         _app.Platform.Handheld = true;
         _app.RunUntil(() => Pages.Count == 1, 200, "the glide to settle");
         Assert.Equal(list[0], Pages[0].Find("ImageFilePathText")!.Text!.Value);
@@ -133,12 +133,12 @@ public sealed class ViewTests : IDisposable
     public void A_board_icon_tap_makes_its_collections_cells_blink_twice_and_end_opaque()
     {
         var alphas = new List<float>();
-        _app.App.Parts.Gimmick.StartRoutine(_app.App.Parts.Gimmick.ImageEnhancement(Many));
+        _app.App.Parts.Gimmick.StartRoutine(_app.App.Parts.Gimmick.ImageEnhancement(s_many));
         for (int i = 0; i < 60; i++)
         {
             _app.RunFrames();
-            alphas.Add(Cell(Many).Find("Image")!.Image!.Color.A);
-            Assert.Equal(1, Cell(One).Find("Image")!.Image!.Color.A);
+            alphas.Add(Cell(s_many).Find("Image")!.Image!.Color.A);
+            Assert.Equal(1, Cell(s_one).Find("Image")!.Image!.Color.A);
         }
         int dips = alphas.Zip(alphas.Skip(1)).Count(p => p.First == 1 && p.Second < 1);
         Assert.Equal(2, dips);
@@ -150,24 +150,24 @@ public sealed class ViewTests : IDisposable
     {
         var bar = _app.Parts.DisplayChangeController.ViewBar;
         Assert.False(bar.ActiveInHierarchy);
-        var cell = Cell(Many, 2);
-        int index = _app.Parts.GridInit.spawnedObjects.FindIndex(c => c.Live == cell);
+        var cell = Cell(s_many, 2);
+        int index = _app.Parts.GridInit.SpawnedObjects.FindIndex(c => c.Live == cell);
         _app.Tap(cell);
         _app.RunUntil(() => Pages.Count == 1);
         _app.RunFrames();
         Assert.True(bar.ActiveInHierarchy);
-        Assert.Equal(Many, bar.Find("Title")!.Text!.Value);
+        Assert.Equal(s_many, bar.Find("Title")!.Text!.Value);
         Assert.Equal($"{index + 1} / 8", bar.Find("Place")!.Text!.Value);
         // Drawn over the page it names.
         Assert.True(bar.SiblingIndex > Pages[0].SiblingIndex);
 
         _app.Tap(Pages[0]);
-        _app.RunUntil(() => _app.Parts.CollectionGroupController.spawnedObjects.Count == 7);
+        _app.RunUntil(() => _app.Parts.CollectionGroupController.SpawnedObjects.Count == 7);
         _app.RunFrames();
-        Assert.Equal((Many, "7 images"), (bar.Find("Title")!.Text!.Value, bar.Find("Place")!.Text!.Value));
+        Assert.Equal((s_many, "7 images"), (bar.Find("Title")!.Text!.Value, bar.Find("Place")!.Text!.Value));
 
         _app.Tap(bar.Find("CloseButton")!);
-        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger || _app.Parts.SingleItemController.singleItemTrigger);
+        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger || _app.Parts.SingleItemController.SingleItemTrigger);
         _app.RunFrames();
         Assert.False(bar.ActiveInHierarchy);
         Assert.True(_app.Parts.HeaderInit.Header.ActiveSelf);

@@ -80,7 +80,7 @@ public sealed class AppHarness : IDisposable
     public void FillPlainGrid(int cells = 120, int columns = 4)
     {
         var gi = Parts.GridInit;
-        gi.columnCount = columns;
+        gi.ColumnCount = columns;
         gi.ImageSize(columns);
         gi.ImagePosition(columns);
         for (int i = 0; i < cells; i++)

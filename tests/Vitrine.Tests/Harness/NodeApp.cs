@@ -48,7 +48,7 @@ public sealed class NodeApp : IDisposable
         {
             App.Tap(Parts.ButtonInit.TopButtons[0]);
         }
-        var input = Parts.OwnerInit.inputOwnerAddress;
+        var input = Parts.OwnerInit.InputOwnerAddress;
         App.Tap(input);
         App.Type(address);
         App.Tap(input.Find("ConfirmButton")!);
@@ -61,14 +61,14 @@ public sealed class NodeApp : IDisposable
         {
             App.Tap(Parts.ButtonInit.TopButtons[2]);
         }
-        var input = Parts.ContractInit.inputContractAddress;
+        var input = Parts.ContractInit.InputContractAddress;
         input.Input!.Text = "";
         App.Tap(input);
         App.Type(address);
         App.Tap(input.Find("LoadButton")!);
     }
 
-    public bool Idle => Parts.ContractSaver.refreshKind == RefreshKind.None;
+    public bool Idle => Parts.ContractSaver.RefreshKind == RefreshKind.None;
 
     /// <summary>Runs until the running refresh has ended.</summary>
     public void WaitForRefresh(int maxFrames = 6000)

@@ -11,12 +11,12 @@ public class OwnerCommandTests
         string alice = t.Samples.Owners[0].Address;
         t.AddOwner(alice);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        t.App.Tap(t.Parts.OwnerInit.ownerImage);
+        t.App.Tap(t.Parts.OwnerInit.OwnerImage);
         Assert.Equal(alice, t.App.Platform.Clipboard);
         Assert.Equal("Copied\n" + alice, t.Parts.BoardInit.NoteTextValue);
         t.App.Platform.Clipboard = null;
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        t.App.Tap(t.Parts.OwnerInit.ownerImage);
+        t.App.Tap(t.Parts.OwnerInit.OwnerImage);
         Assert.Null(t.App.Platform.Clipboard);
     }
 
@@ -33,13 +33,13 @@ public class OwnerCommandTests
             t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         }
         Assert.Equal(OwnerMode.Delete, t.Parts.Buttons.OwnerButtonSwitch);
-        var decision = t.Parts.OwnerEditDecisionButton.decisionButton;
-        t.App.Tap(t.Parts.OwnerInit.deleteButton);
+        var decision = t.Parts.OwnerEditDecisionButton.DecisionButton;
+        t.App.Tap(t.Parts.OwnerInit.DeleteButton);
         Assert.True(decision.ActiveSelf);
-        Assert.Equal(ButtonColor.TerraBlue(), t.Parts.OwnerInit.deleteButton.Image!.Color);
-        t.App.Tap(t.Parts.OwnerInit.deleteButton);
+        Assert.Equal(ButtonColor.TerraBlue(), t.Parts.OwnerInit.DeleteButton.Image!.Color);
+        t.App.Tap(t.Parts.OwnerInit.DeleteButton);
         Assert.False(decision.ActiveSelf);
-        t.App.Tap(t.Parts.OwnerInit.deleteButton);
+        t.App.Tap(t.Parts.OwnerInit.DeleteButton);
         t.App.Tap(decision);
 
         Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
@@ -50,7 +50,7 @@ public class OwnerCommandTests
         Assert.All(alicesImages, p => Assert.True(File.Exists(p)));
         Assert.All(bobsImages.Except(alicesImages), p => Assert.False(File.Exists(p)));
         Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
     }
 
     [Fact]
@@ -60,15 +60,15 @@ public class OwnerCommandTests
         string alice = t.Samples.Owners[0].Address;
         t.AddOwner(alice);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        t.App.Tap(t.Parts.OwnerInit.addressHideButton);
-        Assert.Equal("**************", t.Parts.OwnerInit.ownerButtonText.Text!.Value);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.hideButton.Text!.Value);
+        t.App.Tap(t.Parts.OwnerInit.AddressHideButton);
+        Assert.Equal("**************", t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.HideButton.Text!.Value);
         Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
         t.Parts.Buttons.HideAll();
-        Assert.Equal("**************", t.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal("**************", t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        t.App.Tap(t.Parts.OwnerInit.addressHideButton);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        t.App.Tap(t.Parts.OwnerInit.AddressHideButton);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
     }
 
     [Fact]
@@ -77,17 +77,17 @@ public class OwnerCommandTests
         using var t = NodeApp.Start();
         var (alice, bob) = t.AddAliceAndBob();
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        t.App.Tap(t.Parts.OwnerInit.addressHideButton);
+        t.App.Tap(t.Parts.OwnerInit.AddressHideButton);
 
         // Pick alice while hidden, then copy: her address, not the one last shown.
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        t.Parts.OwnerInit.setOwnerScrollbar.Scrollbar!.Value = 0;
+        t.Parts.OwnerInit.SetOwnerScrollbar.Scrollbar!.Value = 0;
         t.Parts.OwnerController.OnScrollbarValueChanged(0);
         t.Parts.OwnerController.OnChoiceOwnerRedisplay();
         Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
-        Assert.Equal("**************", t.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal("**************", t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        t.App.Tap(t.Parts.OwnerInit.ownerImage);
+        t.App.Tap(t.Parts.OwnerInit.OwnerImage);
         Assert.Equal(alice, t.App.Platform.Clipboard);
         Assert.Equal("Copied\n" + alice, t.Parts.BoardInit.NoteTextValue);
     }
@@ -97,10 +97,10 @@ public class OwnerCommandTests
     {
         using var app = new AppHarness();
         app.Tap(app.Parts.ButtonInit.TopButtons[0]);
-        app.Tap(app.Parts.OwnerInit.addressHideButton);
-        Assert.Equal("No wallet yet", app.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        app.Tap(app.Parts.OwnerInit.AddressHideButton);
+        Assert.Equal("No wallet yet", app.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         app.Tap(app.Parts.ButtonInit.TopButtons[0]);
-        Assert.Equal("No wallet yet", app.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal("No wallet yet", app.Parts.OwnerInit.OwnerButtonText.Text!.Value);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class OwnerCommandTests
         t.App.RunUntil(() => t.Idle);
         Assert.Equal("SELECT / COPY", t.Parts.BoardInit.OwnerStatusText.Text!.Value);
         Assert.Equal(OwnerMode.Copy, t.Parts.Buttons.OwnerButtonSwitch);
-        t.App.Tap(t.Parts.OwnerInit.ownerImage);
+        t.App.Tap(t.Parts.OwnerInit.OwnerImage);
         Assert.Equal(bob, t.App.Platform.Clipboard);
     }
 }

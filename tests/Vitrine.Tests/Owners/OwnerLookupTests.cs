@@ -14,16 +14,16 @@ public class OwnerLookupTests
         string alice = t.Samples.Owners[0].Address;
         t.EnterOwner(alice);
         Assert.Equal("Checking for address ・・・", t.Parts.BoardInit.NoteTextValue);
-        Assert.True(t.Parts.BoardInit.noteBlinkingTrigger);
+        Assert.True(t.Parts.BoardInit.NoteBlinkingTrigger);
         t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == alice);
 
         Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
         Assert.True(File.Exists(t.Parts.StorePaths.OwnerFilePath(alice)));
         Assert.True(File.Exists(t.Parts.StorePaths.InactiveContractFilePath(alice)));
         Assert.True(File.Exists(t.Parts.StorePaths.LastTransactionFilePath(alice)));
-        Assert.Equal(alice[..6] + "…" + alice[^6..], t.Parts.OwnerInit.ownerButtonText.Text!.Value);
-        Assert.Equal(alice, t.Parts.OwnerInit.ownerLongAddressText.Text!.Value);
-        Assert.Equal("", t.Parts.OwnerInit.inputOwnerAddress.Input!.Text);
+        Assert.Equal(alice[..6] + "…" + alice[^6..], t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
+        Assert.Equal(alice, t.Parts.OwnerInit.OwnerLongAddressText.Text!.Value);
+        Assert.Equal("", t.Parts.OwnerInit.InputOwnerAddress.Input!.Text);
         Assert.Contains("InputOwner initialised", t.App.LogLines());
         Assert.Equal(OwnerMode.Copy, t.Parts.Buttons.OwnerButtonSwitch);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
@@ -59,10 +59,10 @@ public class OwnerLookupTests
         };
         t.EnterOwner(address);
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == notice);
-        Assert.True(t.Parts.BoardInit.noteDeleteTrigger);
+        Assert.True(t.Parts.BoardInit.NoteDeleteTrigger);
         Assert.Empty(t.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal("", t.Parts.Preferences.GetString("OwnerAddress"));
-        Assert.Equal(address, t.Parts.OwnerInit.inputOwnerAddress.Input!.Text);
+        Assert.Equal(address, t.Parts.OwnerInit.InputOwnerAddress.Input!.Text);
         bool sent = kind == "unknown";
         Assert.Equal(sent, t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 1);
         if (sent)
@@ -96,7 +96,7 @@ public class OwnerLookupTests
         Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
 
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        var picker = t.Parts.OwnerInit.setOwnerScrollbar;
+        var picker = t.Parts.OwnerInit.SetOwnerScrollbar;
         Assert.True(picker.ActiveSelf);
         Assert.Equal((2, 0.5f, 1f), (picker.Scrollbar!.NumberOfSteps, picker.Scrollbar.Size, picker.Scrollbar.Value));
 
@@ -106,7 +106,7 @@ public class OwnerLookupTests
         t.App.Press(centre + new Vector2(half - 5, 0));
         t.App.MoveTo(centre + new Vector2(-half + 5, 0));
         t.App.RunFrames(2);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerShortAddressText.Text!.Value);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerShortAddressText.Text!.Value);
         Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.True(t.Parts.OwnerController.OwnerChangeTrigger);
 
@@ -115,7 +115,7 @@ public class OwnerLookupTests
         Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.False(t.Parts.OwnerController.OwnerChangeTrigger);
         Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
-        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         // Switching owners asks the chain nothing.
         Assert.Equal(2, t.Requests("/cosmos/auth/").Count);
     }
@@ -130,12 +130,12 @@ public class OwnerLookupTests
         }
         app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("bbbbbbb"));
         app.Parts.OwnerController.OwnerChoiceScrollbarUpdate();
-        var bar = app.Parts.OwnerInit.setOwnerScrollbar.Scrollbar!;
+        var bar = app.Parts.OwnerInit.SetOwnerScrollbar.Scrollbar!;
         Assert.Equal((3, 1f / 3, 0.5f), (bar.NumberOfSteps, bar.Size, bar.Value));
 
         // A current owner no longer in the list: the next commit switches to the first owner.
         app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("gone"));
-        app.Parts.OwnerController.scrollIndex = 2;
+        app.Parts.OwnerController.ScrollIndex = 2;
         app.Parts.OwnerController.OnChoiceOwnerRedisplay();
         Assert.Equal(TestAddress.For("aaaaaaa"), app.Parts.Preferences.GetString("OwnerAddress"));
     }

@@ -24,14 +24,14 @@ public sealed class OwnerPickerTests
     {
         var owners = Owners(n);
         using var app = new AppHarness(StoreWith(owners, owners[0]), ownsDirectory: true);
-        var bar = app.Parts.OwnerInit.setOwnerScrollbar.Scrollbar!;
+        var bar = app.Parts.OwnerInit.SetOwnerScrollbar.Scrollbar!;
         Assert.Equal(n, bar.NumberOfSteps);
         for (int i = 0; i < n; i++)
         {
             bar.Value = i / (float)(n - 1);
             app.Parts.OwnerController.OnScrollbarValueChanged(bar.Value);
-            Assert.Equal(i, app.Parts.OwnerController.scrollIndex);
-            Assert.Equal(OwnerController.AbbreviatedAddress(owners[i]), app.Parts.OwnerInit.ownerShortAddressText.Text!.Value);
+            Assert.Equal(i, app.Parts.OwnerController.ScrollIndex);
+            Assert.Equal(OwnerController.AbbreviatedAddress(owners[i]), app.Parts.OwnerInit.OwnerShortAddressText.Text!.Value);
         }
         // Releasing on a step makes that step's owner current.
         bar.Value = 15 / (float)(n - 1);
@@ -49,7 +49,7 @@ public sealed class OwnerPickerTests
         using var app = new AppHarness(StoreWith(owners, owners[15]), touch: touch, ownsDirectory: true);
         app.RunFrames(20);
         Assert.Equal(owners[15], app.Parts.Preferences.GetString("OwnerAddress"));
-        Assert.Equal(OwnerController.AbbreviatedAddress(owners[15]), app.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal(OwnerController.AbbreviatedAddress(owners[15]), app.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         Assert.False(app.Parts.OwnerController.OwnerChangeTrigger);
     }
 }

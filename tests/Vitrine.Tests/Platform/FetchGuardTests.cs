@@ -4,7 +4,7 @@ namespace Vitrine.Tests.Platform;
 
 public class FetchGuardTests
 {
-    private static readonly FetchGuard Guard = new(["http://127.0.0.1:1317", "https://ipfs.io/ipfs/"]);
+    private static readonly FetchGuard s_guard = new(["http://127.0.0.1:1317", "https://ipfs.io/ipfs/"]);
 
     [Theory]
     // Loopback in every spelling a URL parser or resolver accepts.
@@ -47,7 +47,7 @@ public class FetchGuardTests
     [InlineData("ftp://93.184.216.34/x.png")]
     public async Task A_url_into_this_machine_or_network_is_refused(string url)
     {
-        string? refusal = await Guard.RefusalAsync(new Uri(url), CancellationToken.None);
+        string? refusal = await s_guard.RefusalAsync(new Uri(url), CancellationToken.None);
         Assert.NotNull(refusal);
     }
 
@@ -59,7 +59,7 @@ public class FetchGuardTests
     [InlineData("http://172.32.0.1/x.png")]
     [InlineData("http://100.128.0.1/x.png")]
     public async Task A_public_address_or_a_configured_origin_is_fetched(string url) =>
-        Assert.Null(await Guard.RefusalAsync(new Uri(url), CancellationToken.None));
+        Assert.Null(await s_guard.RefusalAsync(new Uri(url), CancellationToken.None));
 
     [Theory]
     [InlineData("127.0.0.1", false)]

@@ -14,7 +14,7 @@ public sealed class FirstStartTests : IDisposable
     public void With_no_wallet_the_grid_points_at_the_wallet_button_then_at_collections()
     {
         _app.RunFrames(2);
-        Assert.Equal("No wallet yet", _app.Parts.OwnerInit.ownerButtonText.Text!.Value);
+        Assert.Equal("No wallet yet", _app.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         Assert.Equal("Add a wallet address: press the wallet button", Hint);
         Assert.Equal([true, false, false], new[] { Washed(0), Washed(1), Washed(2) });
 
@@ -22,7 +22,7 @@ public sealed class FirstStartTests : IDisposable
         _app.Tap(_app.Parts.ButtonInit.TopButtons[0]);
         _app.RunFrames();
         Assert.Equal("", Hint);
-        Assert.Equal("terra1… wallet address", _app.Parts.OwnerInit.inputOwnerAddress.Input!.Placeholder);
+        Assert.Equal("terra1… wallet address", _app.Parts.OwnerInit.InputOwnerAddress.Input!.Placeholder);
         _app.Parts.Buttons.HideAll();
 
         string owner = TestAddress.For("owner");
@@ -32,8 +32,8 @@ public sealed class FirstStartTests : IDisposable
         _app.RunFrames(2);
         Assert.Equal("Add a collection: press COLLECTIONS and paste its address", Hint);
         Assert.Equal([false, false, true], new[] { Washed(0), Washed(1), Washed(2) });
-        Assert.Equal("terra1… collection address", _app.Parts.ContractInit.inputContractAddress.Input!.Placeholder);
-        Assert.Equal("Paste an export code", _app.Parts.ExportInit.inputExportCode.Input!.Placeholder);
+        Assert.Equal("terra1… collection address", _app.Parts.ContractInit.InputContractAddress.Input!.Placeholder);
+        Assert.Equal("Paste an export code", _app.Parts.ExportInit.InputExportCode.Input!.Placeholder);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class TypeSizeTests
         }
         Walk(app.Host.Root);
         // A board's address is shown: its text counts too.
-        var address = app.Parts.ContractController.spawnedObjects[0].Find("ContractAddressText")!;
+        var address = app.Parts.ContractController.SpawnedObjects[0].Find("ContractAddressText")!;
         Assert.True(address.Text!.FontSize * address.WorldTransform().Scale.Y >= 13);
         Assert.Empty(small);
     }

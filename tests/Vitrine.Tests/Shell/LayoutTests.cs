@@ -15,7 +15,7 @@ public class LayoutTests
     {
         using var app = new AppHarness(width: w, height: h);
         var hi = app.Parts.HeaderInit;
-        Assert.Equal((headerWidth, headerHeight, headerY, footerHeight, footerY), (hi.headerWidth, hi.headerHeight, hi.headerPositionY, hi.footerHeight, hi.footerPositionY));
+        Assert.Equal((headerWidth, headerHeight, headerY, footerHeight, footerY), (hi.HeaderWidth, hi.HeaderHeight, hi.HeaderPositionY, hi.FooterHeight, hi.FooterPositionY));
         Assert.Equal(new Vector2(headerWidth, headerHeight), hi.Header.Size);
         Assert.Equal(new Vector2(0, headerY), hi.Header.AnchoredPosition);
         Assert.Equal(new Vector2(0, footerY), hi.Footer.AnchoredPosition);
@@ -54,7 +54,7 @@ public class LayoutTests
     public void The_version_text_shows_only_while_a_panel_is_open_and_a_tap_on_the_dimming_layer_closes_it_unless_the_grid_coasts()
     {
         using var app = new AppHarness();
-        var version = app.App.Parts.AppVersion.versionText;
+        var version = app.App.Parts.AppVersion.VersionText;
         app.RunFrames();
         Assert.False(version.ActiveSelf);
         Assert.StartsWith("Vitrine ", version.Text!.Value);
@@ -65,10 +65,10 @@ public class LayoutTests
         app.RunFrames();
         Assert.True(version.ActiveSelf);
 
-        app.Parts.ScrollController.scrollPower = 5;
+        app.Parts.ScrollController.ScrollPower = 5;
         app.Parts.GrayBoardController.OnButtonClick();
         Assert.True(app.Parts.BoardInit.GrayBoard.ActiveSelf);
-        app.Parts.ScrollController.scrollPower = 0;
+        app.Parts.ScrollController.ScrollPower = 0;
         app.Tap(app.Parts.BoardInit.GrayBoard);
         Assert.False(app.Parts.BoardInit.GrayBoard.ActiveSelf);
         Assert.False(app.Parts.Buttons.ColumnsOpen);
@@ -101,7 +101,7 @@ public class HeaderVisibilityTests
         Assert.True(header.ActiveSelf);
 
         // The single-image view hides it whatever the scroll.
-        app.Parts.SingleItemController.singleItemTrigger = true;
+        app.Parts.SingleItemController.SingleItemTrigger = true;
         app.RunFrames();
         Assert.False(header.ActiveSelf);
     }
@@ -116,7 +116,7 @@ public class WheelTests
     {
         using var app = new AppHarness();
         var gi = app.Parts.GridInit;
-        float top = gi.firstTargetPositionY - gi.imageHeight / 2;
+        float top = gi.FirstTargetPositionY - gi.ImageHeight / 2;
         for (int i = 0; i < 40; i++)
         {
             gi.AddCell("/nowhere/" + i + ".png");
@@ -138,12 +138,12 @@ public class WheelTests
         Assert.Equal(top + 50, gi.CellPosition(0).Y, 3);
         app.PressKey(Key.End);
         app.RunFrames(30);
-        Assert.Equal(gi.lastTargetPositionY, gi.CellPosition(gi.spawnedObjects.Count - 1).Y - gi.imageHeight / 2, 2);
+        Assert.Equal(gi.LastTargetPositionY, gi.CellPosition(gi.SpawnedObjects.Count - 1).Y - gi.ImageHeight / 2, 2);
         app.PressKey(Key.Home);
         app.RunFrames(30);
         Assert.Equal(top, gi.CellPosition(0).Y, 2);
         // The bottom stops the content too: the last cell's bottom rests on the footer's top.
         Wheel(-1000);
-        Assert.Equal(gi.lastTargetPositionY, gi.CellPosition(gi.spawnedObjects.Count - 1).Y - gi.imageHeight / 2, 2);
+        Assert.Equal(gi.LastTargetPositionY, gi.CellPosition(gi.SpawnedObjects.Count - 1).Y - gi.ImageHeight / 2, 2);
     }
 }

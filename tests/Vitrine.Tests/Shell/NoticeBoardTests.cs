@@ -28,8 +28,8 @@ public sealed class NoticeBoardTests : IDisposable
         int frames = FramesUntil(() => Note == "");
         // 3 s at 1/90 s per frame is 270 frames; single-precision sums may need one more.
         Assert.InRange(frames, 270, 271);
-        Assert.False(_app.Parts.BoardInit.noteDeleteTrigger);
-        Assert.Equal(0, _app.Parts.BoardInit.noteDeleteElapsed);
+        Assert.False(_app.Parts.BoardInit.NoteDeleteTrigger);
+        Assert.Equal(0, _app.Parts.BoardInit.NoteDeleteElapsed);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class NoticeBoardTests : IDisposable
 
         // Switching blinking off while the text is invisible: it comes back after the wait and stays.
         _app.RunUntil(() => text.Color.A == 0);
-        _app.Parts.BoardInit.noteBlinkingTrigger = false;
+        _app.Parts.BoardInit.NoteBlinkingTrigger = false;
         _app.RunFrames(10);
         Assert.Equal(1, text.Color.A);
         _app.RunFrames(200);
@@ -93,9 +93,9 @@ public sealed class NoticeBoardTests : IDisposable
     [Fact]
     public void The_pill_shows_one_paragraph_with_long_addresses_shortened_under_a_lasting_headline()
     {
-        const string address = "terra1qwertyuiopasdfghjklzxcvbnmqwertyhu7daf";
-        _app.Parts.BoardInit.NoteComment("Copied\n" + address, true, false);
-        Assert.Equal("Copied\n" + address, Note);
+        const string Address = "terra1qwertyuiopasdfghjklzxcvbnmqwertyhu7daf";
+        _app.Parts.BoardInit.NoteComment("Copied\n" + Address, true, false);
+        Assert.Equal("Copied\n" + Address, Note);
         Assert.Equal("Copied terra1…hu7daf", _app.Parts.BoardInit.NoteText.Text!.Value);
 
         // A headline stays above what follows it (a refresh's progress), then leaves it alone.

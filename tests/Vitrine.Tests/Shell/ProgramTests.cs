@@ -6,7 +6,7 @@ namespace Vitrine.Tests.Shell;
 [Collection(AppCollection.Name)]
 public sealed class ProgramTests
 {
-    private static readonly string Owner = TestAddress.For("o"), Held = TestAddress.For("c");
+    private static readonly string s_owner = TestAddress.For("o"), s_held = TestAddress.For("c");
 
     private static string Store(string dir) => Path.Combine(dir, VitrineApp.StoreFolder);
 
@@ -14,8 +14,8 @@ public sealed class ProgramTests
     private static string FilledDataDirectory()
     {
         var seed = new StoreSeed(AppHarness.NewTempDirectory());
-        File.WriteAllText(seed.Collection(Held, writeName: false) + "a.png", "x");
-        return seed.Owner(Owner).Write(Owner);
+        File.WriteAllText(seed.Collection(s_held, writeName: false) + "a.png", "x");
+        return seed.Owner(s_owner).Write(s_owner);
     }
 
     private static (int Code, List<LogEntry> Logs) RunMain(params string[] args)
@@ -58,8 +58,8 @@ public sealed class ProgramTests
             int boot = logs.FindIndex(l => l.Message == "FileOperator");
             Assert.True(reset >= 0 && boot > reset);
             Assert.Equal("", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
-            Assert.False(Directory.Exists(Store(dir) + "/ContractAddress/" + Held));
-            Assert.DoesNotContain(Owner, File.ReadAllText(Path.Combine(dir, VitrineApp.PreferencesFile)));
+            Assert.False(Directory.Exists(Store(dir) + "/ContractAddress/" + s_held));
+            Assert.DoesNotContain(s_owner, File.ReadAllText(Path.Combine(dir, VitrineApp.PreferencesFile)));
         }
         finally
         {
@@ -71,7 +71,7 @@ public sealed class ProgramTests
     public void A_reset_that_cannot_empty_the_store_names_what_stayed_and_exits_non_zero()
     {
         string dir = FilledDataDirectory();
-        string stuck = Store(dir) + "/ContractAddress/" + Held + "/a.png";
+        string stuck = Store(dir) + "/ContractAddress/" + s_held + "/a.png";
         using var hold = Undeletable.Hold(stuck);
         try
         {
@@ -137,7 +137,7 @@ public sealed class ProgramTests
             string log = File.ReadAllText(Path.Combine(dir, VitrineApp.LogFile));
             Assert.True(log.Contains("SIG" + signal + " received; closing", StringComparison.Ordinal), log);
             Assert.Contains("Vitrine closed", log);
-            Assert.Equal(Owner + "\n", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
+            Assert.Equal(s_owner + "\n", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
         }
         finally
         {

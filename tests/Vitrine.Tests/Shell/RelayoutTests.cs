@@ -9,7 +9,7 @@ namespace Vitrine.Tests.Shell;
 [Collection(AppCollection.Name)]
 public sealed class RelayoutTests
 {
-    private static readonly SKColor White = new(255, 255, 255);
+    private static readonly SKColor s_white = new(255, 255, 255);
 
     public static TheoryData<int, int> Sizes => new() { { 720, 1280 }, { 360, 640 }, { 1280, 720 } };
 
@@ -39,7 +39,7 @@ public sealed class RelayoutTests
             try
             {
                 // The fill places cells within a frame-time budget: on a busy machine it takes more frames.
-                RunUntil(app, () => app.Parts.GridInit.spawnedObjects.Count == 60 && filled);
+                RunUntil(app, () => app.Parts.GridInit.SpawnedObjects.Count == 60 && filled);
             }
             finally
             {
@@ -61,25 +61,25 @@ public sealed class RelayoutTests
             Assert.True(Relayout.RunUntilResize(app, null));
             app.Host.Shutdown();
             app = Relayout.Rebuild(app, options, platform, clock, dir, Watch);
-            RunUntil(app, () => app.Host.Components.OfType<KeepFirstCell>().Single().Done && app.Parts.GridInit.spawnedObjects.Count == 60);
+            RunUntil(app, () => app.Host.Components.OfType<KeepFirstCell>().Single().Done && app.Parts.GridInit.SpawnedObjects.Count == 60);
             app.Host.RunFrame();
             Assert.Empty(errors);
 
             Assert.Equal(new System.Numerics.Vector2(width, height), app.Host.Root.Size);
             Assert.Equal(TestAddress.For("owner"), app.Parts.Preferences.GetString("OwnerAddress"));
-            Assert.Equal(3, app.Parts.GridInit.columnCount);
+            Assert.Equal(3, app.Parts.GridInit.ColumnCount);
             Assert.Equal(OwnerMode.Closed, app.Parts.Buttons.OwnerButtonSwitch);
             Assert.Equal(12, Relayout.FirstVisibleCell(app.Parts));
             // The grid takes the whole width; the bands keep the size of the shorter side's scale.
             float s = MathF.Min(width / 720f, height / 1280f);
-            Assert.Equal(width, app.Parts.HeaderInit.headerWidth);
-            Assert.Equal(256 * s, app.Parts.HeaderInit.headerHeight, 0.01f);
-            Assert.Equal(128 * s, app.Parts.HeaderInit.footerHeight, 0.01f);
-            Assert.Equal(width / 3f, app.Parts.GridInit.imageWidth, 0.2f * width / 3f);
+            Assert.Equal(width, app.Parts.HeaderInit.HeaderWidth);
+            Assert.Equal(256 * s, app.Parts.HeaderInit.HeaderHeight, 0.01f);
+            Assert.Equal(128 * s, app.Parts.HeaderInit.FooterHeight, 0.01f);
+            Assert.Equal(width / 3f, app.Parts.GridInit.ImageWidth, 0.2f * width / 3f);
 
             // Back at the top the header shows again (it hides while the grid is scrolled up).
             app.Parts.ScrollController.OnScrollUp();
-            RunUntil(app, () => !app.Parts.ScrollController.scrollUpButtonTrigger);
+            RunUntil(app, () => !app.Parts.ScrollController.ScrollUpButtonTrigger);
             app.Host.RunFrame();
             string shotPath = Path.Combine(dir, "shot.png");
             platform.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
@@ -89,12 +89,12 @@ public sealed class RelayoutTests
             // Header and footer: white bands across the whole width; between them the grid's pictures.
             foreach (int x in new[] { 2, width - 3 })
             {
-                Assert.Equal(White, shot.GetPixel(x, 3));
-                Assert.Equal(White, shot.GetPixel(x, height - 3));
+                Assert.Equal(s_white, shot.GetPixel(x, 3));
+                Assert.Equal(s_white, shot.GetPixel(x, height - 3));
             }
-            Assert.NotEqual(White, shot.GetPixel(width / 6, header + (height - header - footer) / 2));
-            Assert.NotEqual(White, shot.GetPixel(width - width / 6, header + 8));
-            Assert.NotEqual(White, shot.GetPixel(width / 6, height - footer - 8));
+            Assert.NotEqual(s_white, shot.GetPixel(width / 6, header + (height - header - footer) / 2));
+            Assert.NotEqual(s_white, shot.GetPixel(width - width / 6, header + 8));
+            Assert.NotEqual(s_white, shot.GetPixel(width / 6, height - footer - 8));
         }
         finally
         {

@@ -37,18 +37,18 @@ public class SideBySideTests
         Assert.Empty(first.Requests("/cosmos/auth/v1beta1/accounts/" + bob));
         Assert.Empty(second.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
 
-        first.App.RunUntil(() => first.Parts.GridInit.spawnedObjects.Count > 0, 3000, "the first grid");
-        second.App.RunUntil(() => second.Parts.GridInit.spawnedObjects.Count > 0, 3000, "the second grid");
-        Assert.All(first.Parts.GridInit.spawnedObjects, c => Assert.Equal(first.Samples.Ownable.Address, c.ContractAddress));
-        Assert.All(second.Parts.GridInit.spawnedObjects, c => Assert.Equal(second.Samples.Animated.Address, c.ContractAddress));
+        first.App.RunUntil(() => first.Parts.GridInit.SpawnedObjects.Count > 0, 3000, "the first grid");
+        second.App.RunUntil(() => second.Parts.GridInit.SpawnedObjects.Count > 0, 3000, "the second grid");
+        Assert.All(first.Parts.GridInit.SpawnedObjects, c => Assert.Equal(first.Samples.Ownable.Address, c.ContractAddress));
+        Assert.All(second.Parts.GridInit.SpawnedObjects, c => Assert.Equal(second.Samples.Animated.Address, c.ContractAddress));
 
         // A panel opened in one app leaves the other's screen alone.
         first.Parts.Buttons.HideAll();
         second.Parts.Buttons.HideAll();
         first.App.Tap(first.Parts.ButtonInit.TopButtons[0]);
         second.App.RunFrames(2);
-        Assert.True(first.Parts.OwnerInit.inputOwnerAddress.ActiveSelf);
-        Assert.False(second.Parts.OwnerInit.inputOwnerAddress.ActiveSelf);
+        Assert.True(first.Parts.OwnerInit.InputOwnerAddress.ActiveSelf);
+        Assert.False(second.Parts.OwnerInit.InputOwnerAddress.ActiveSelf);
         Assert.Equal(OwnerMode.Closed, second.Parts.Buttons.OwnerButtonSwitch);
     }
 

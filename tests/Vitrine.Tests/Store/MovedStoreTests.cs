@@ -42,9 +42,9 @@ public sealed class MovedStoreTests
         CopyTree(original, copy);
         using var moved = new AppHarness(copy, ownsDirectory: true);
         moved.Parts.Preferences.SetString("OwnerAddress", alice);
-        moved.Parts.SquareGrid.GridRedisplay(moved.Parts.GridInit.columnCount);
-        Assert.Equal(alicesFiles.ToHashSet(), moved.Parts.SquareGrid.previewPathList.Select(p => p[moved.StoreRoot.Length..]).ToHashSet());
-        Assert.All(moved.Parts.SquareGrid.previewPathList, p => Assert.Equal(t.Samples.Ownable.Address, moved.Parts.ContractInit.ExtractContractAddressRegex(p)));
+        moved.Parts.SquareGrid.GridRedisplay(moved.Parts.GridInit.ColumnCount);
+        Assert.Equal(alicesFiles.ToHashSet(), moved.Parts.SquareGrid.PreviewPathList.Select(p => p[moved.StoreRoot.Length..]).ToHashSet());
+        Assert.All(moved.Parts.SquareGrid.PreviewPathList, p => Assert.Equal(t.Samples.Ownable.Address, moved.Parts.ContractInit.ExtractContractAddressRegex(p)));
 
         moved.Parts.Preferences.SetString("OwnerAddress", bob);
         moved.Parts.OwnerEditDecisionButton.DeleteUnnecessaryFiles();
