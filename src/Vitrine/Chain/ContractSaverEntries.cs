@@ -170,7 +170,7 @@ public sealed partial class ContractSaver
             Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
             yield break;
         }
-        var request = WebRequest.Get(url, Parts.FetchGuard, Timeout);
+        var request = HttpFetch.Get(url, Parts.FetchGuard, Timeout);
         yield return request;
         if (!request.Success)
         {
@@ -265,7 +265,7 @@ public sealed partial class ContractSaver
                     failed = true;
                     break;
                 }
-                var request = WebRequest.Get(url, Parts.FetchGuard, Timeout);
+                var request = HttpFetch.Get(url, Parts.FetchGuard, Timeout);
                 yield return request;
                 if (refresh != _refreshNumber)
                 {

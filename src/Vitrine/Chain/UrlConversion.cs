@@ -54,7 +54,7 @@ public sealed class ImageFetch : IPending
         var errors = new List<string>();
         foreach (var url in candidates)
         {
-            var request = WebRequest.Get(url, guard, timeoutSeconds, maxBytes);
+            var request = HttpFetch.Get(url, guard, timeoutSeconds, maxBytes);
             await request.Completion.ConfigureAwait(false);
             if (request.Success)
             {

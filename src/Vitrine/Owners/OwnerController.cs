@@ -59,7 +59,7 @@ public sealed class OwnerController : AppComponent
 
     public IEnumerator SendRequest(string url, string ownerAddress)
     {
-        var request = WebRequest.Get(url, Parts.FetchGuard, Timeout);
+        var request = HttpFetch.Get(url, Parts.FetchGuard, Timeout);
         yield return request;
         if (request.Success)
         {

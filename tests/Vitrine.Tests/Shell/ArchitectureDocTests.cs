@@ -21,6 +21,27 @@ public partial class ArchitectureDocTests
         return dir?.FullName ?? throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
     }
 
+    // The namespaces every file of ours imports (implicit usings) or that the app works with daily.
+    private static readonly string[] s_bclNamespaces =
+        ["System", "System.IO", "System.Collections.Generic", "System.Linq", "System.Net", "System.Net.Http", "System.Threading", "System.Threading.Tasks", "System.Text"];
+
+    [Fact]
+    public void No_type_of_ours_hides_a_type_of_the_base_library_namespaces_it_works_with()
+    {
+        var bcl = new[] { typeof(object), typeof(File), typeof(List<>), typeof(Enumerable), typeof(System.Net.IPAddress), typeof(HttpClient), typeof(Thread), typeof(Task), typeof(System.Text.Encoding), typeof(System.Net.WebRequest) }
+            .Select(t => t.Assembly).Distinct()
+            .SelectMany(a => a.GetExportedTypes())
+            .Where(t => s_bclNamespaces.Contains(t.Namespace))
+            .Select(t => t.Name.Split('`')[0])
+            .ToHashSet(StringComparer.Ordinal);
+        var ours = new[] { typeof(VitrineApp), typeof(Vitrine.Engine.Host), typeof(Vitrine.Desktop.HeadlessPlatform), typeof(Vitrine.Node.LocalNode) }
+            .SelectMany(a => a.Assembly.GetTypes())
+            .Where(t => t.Namespace?.StartsWith("Vitrine", StringComparison.Ordinal) == true && !t.IsNested && !t.Name.StartsWith('<'))
+            .Select(t => t.FullName!)
+            .Where(n => bcl.Contains(n[(n.LastIndexOf('.') + 1)..].Split('`')[0]));
+        Assert.Empty(ours);
+    }
+
     [Fact]
     public void Every_name_and_path_the_architecture_page_gives_exists_in_the_tree()
     {

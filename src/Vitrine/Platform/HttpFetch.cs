@@ -13,7 +13,7 @@ namespace Vitrine;
 /// <see cref="FetchGuard"/> (redirects are followed here, at most five), so a stranger's URL
 /// cannot reach the user's machine or network.
 /// </summary>
-public sealed class WebRequest : IPending
+public sealed class HttpFetch : IPending
 {
     /// <summary>Largest body read by default; bigger answers fail instead of filling memory.</summary>
     public const long DefaultMaxBytes = 8L * 1024 * 1024;
@@ -25,7 +25,7 @@ public sealed class WebRequest : IPending
 
     private readonly Task _task;
 
-    private WebRequest(string url, int timeoutSeconds, long maxBytes, FetchGuard guard)
+    private HttpFetch(string url, int timeoutSeconds, long maxBytes, FetchGuard guard)
     {
         Url = url;
         _task = Run(url, timeoutSeconds, maxBytes, guard);
@@ -50,7 +50,7 @@ public sealed class WebRequest : IPending
     public string Text => Encoding.UTF8.GetString(Bytes);
 
     /// <summary>Starts a GET of <paramref name="url"/>, guarded by <paramref name="guard"/>.</summary>
-    public static WebRequest Get(string url, FetchGuard guard, int timeoutSeconds, long maxBytes = DefaultMaxBytes) =>
+    public static HttpFetch Get(string url, FetchGuard guard, int timeoutSeconds, long maxBytes = DefaultMaxBytes) =>
         new(url, timeoutSeconds, maxBytes, guard);
 
     private static HttpClient CreateClient()
