@@ -18,7 +18,7 @@ public static class IdleScenario
         {
             WriteStore(dir, 60);
             using var platform = new RaylibPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions { DataDir = dir }, platform, new RealClock(), dir);
+            var app = VitrineApp.Build(new AppOptions { DataDir = dir }.Offline(), platform, new RealClock(), dir);
             var wall = Stopwatch.StartNew();
             while (app.Parts.GridInit.SpawnedObjects.Count < 60 && wall.Elapsed < TimeSpan.FromSeconds(30))
             {
@@ -129,22 +129,22 @@ public static class IdleScenario
 
     private static void WriteStore(string dir, int pictures)
     {
-        const string Owner = "terra1owner", Collection = "terra1many";
+        string owner = Scenarios.BenchOwner, collection = Scenarios.BenchAddress("bench many", 32);
         string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder) + "/";
-        Directory.CreateDirectory(store + "ContractAddress/" + Collection);
+        Directory.CreateDirectory(store + "ContractAddress/" + collection);
         Directory.CreateDirectory(store + "OwnerAddress");
-        File.WriteAllText(store + "ContractAddress/" + Collection + ".txt", Collection + "\n");
+        File.WriteAllText(store + "ContractAddress/" + collection + ".txt", collection + "\n");
         var paths = new List<string>();
         for (int i = 0; i < pictures; i++)
         {
-            string p = store + "ContractAddress/" + Collection + "/" + i + ".png";
+            string p = store + "ContractAddress/" + collection + "/" + i + ".png";
             File.WriteAllBytes(p, ImageCodec.EncodePng(new Painter(128, 128).FillRect(0, 0, 128, 128, Color.FromBytes((byte)(i * 4), 100, 200)).Texture));
             paths.Add(p);
         }
-        File.WriteAllText(store + "AllOwnerAddresses.txt", Owner + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", Collection + "\n");
-        File.WriteAllText(store + "OwnerAddress/" + Owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(store + "OwnerAddress/" + Owner + "InactiveContract.txt", "");
-        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":3}""");
+        File.WriteAllText(store + "AllOwnerAddresses.txt", owner + "\n");
+        File.WriteAllText(store + "AllContractAddresses.txt", collection + "\n");
+        File.WriteAllText(store + "OwnerAddress/" + owner + ".txt", string.Join("\n", paths) + "\n");
+        File.WriteAllText(store + "OwnerAddress/" + owner + "InactiveContract.txt", "");
+        File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{owner}}","ColumnCount":3}""");
     }
 }

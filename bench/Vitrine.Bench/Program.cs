@@ -75,7 +75,7 @@ public static class Program
         try
         {
             var platform = new HeadlessPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions { Headless = true }, platform, new FixedClock(), dir);
+            var app = VitrineApp.Build(new AppOptions { Headless = true }.Offline(), platform, new FixedClock(), dir);
             var stats = new FrameStats("shell, headless");
             for (int i = 0; i < 100; i++)
             {
@@ -105,7 +105,7 @@ public static class Program
         try
         {
             using var platform = new RaylibPlatform(540, 960);
-            var app = VitrineApp.Build(new AppOptions(), platform, new RealClock(), dir);
+            var app = VitrineApp.Build(new AppOptions().Offline(), platform, new RealClock(), dir);
             var stats = new FrameStats("shell, window (90 fps target)");
             for (int i = 0; i < 30; i++)
             {

@@ -11,8 +11,8 @@ namespace Vitrine.Bench;
 /// </summary>
 public static class ScaleScenario
 {
-    private const string Owner = Scenarios.BenchOwner;
-    private const string Contract = Scenarios.BenchContract;
+    private static readonly string s_owner = Scenarios.BenchOwner;
+    private static readonly string s_contract = Scenarios.BenchContract;
     private static readonly int[] s_sizes = [256, 128, 64, 32];
 
     public static int Run(string[] args)
@@ -29,7 +29,7 @@ public static class ScaleScenario
                 MakeWarmStore(dir, n);
                 File.WriteAllText(System.IO.Path.Combine(dir, "bench-count-" + n), "");
             }
-            File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":{{columns}}}""");
+            File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{s_owner}}","ColumnCount":{{columns}}}""");
             Measure(dir, n, columns, window, args.Contains("--paced"));
             return 0;
         }
@@ -46,7 +46,7 @@ public static class ScaleScenario
     public static void MakeWarmStore(string dataDir, int count)
     {
         string store = Scenarios.MakeStoreFolders(dataDir);
-        string dir = store + "ContractAddress/" + Contract + "/";
+        string dir = store + "ContractAddress/" + s_contract + "/";
         foreach (int s in s_sizes)
         {
             Directory.CreateDirectory(dir + s + "/");
@@ -76,7 +76,7 @@ public static class ScaleScenario
         IPlatform platform = window ? new RaylibPlatform(540, 960) : new HeadlessPlatform(540, 960) { Paced = paced };
         Clock clock = window || paced ? new RealClock() : new FixedClock();
         string mode = window ? "window" : paced ? "headless-paced" : "headless";
-        var app = VitrineApp.Build(new AppOptions { Headless = !window }, platform, clock, dir);
+        var app = VitrineApp.Build(new AppOptions { Headless = !window }.Offline(), platform, clock, dir);
         var host = app.Host;
         bool done = false;
         Log.AddSink(e => done |= e.Message == "Grid coroutine finished");
@@ -279,7 +279,7 @@ public static class ScaleScenario
         try
         {
             MakeWarmStore(dir, n);
-            string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder, "ContractAddress", Contract);
+            string store = System.IO.Path.Combine(dir, VitrineApp.StoreFolder, "ContractAddress", s_contract);
             var reduced = Directory.GetFiles(System.IO.Path.Combine(store, "256"));
             var full = Directory.GetFiles(store, "*.png");
             foreach (var (name, files) in new[] { ("256-px copies", reduced), ("512-px originals scaled to 256", full) })

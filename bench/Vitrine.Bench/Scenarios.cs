@@ -18,8 +18,12 @@ public static class Scenarios
         return dir;
     }
 
-    public const string BenchOwner = "terra1benchowner0000000000000000000000000000";
-    public const string BenchContract = "terra1benchcollection000000000000000000000000000000000000000000";
+    // Real bech32 addresses: the app skips store lines that are not Terra Classic addresses.
+    public static readonly string BenchOwner = BenchAddress("bench owner", 20);
+    public static readonly string BenchContract = BenchAddress("bench collection", 32);
+
+    public static string BenchAddress(string label, int bytes) =>
+        Vitrine.Node.Bech32.Encode("terra", System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(label)).AsSpan(0, bytes));
 
     /// <summary>The store folder under <paramref name="dataDir"/> with its index folders made; returns it with a trailing slash.</summary>
     public static string MakeStoreFolders(string dataDir)
@@ -55,7 +59,7 @@ public static class Scenarios
     /// <summary>A store holding one owner with <paramref name="count"/> cached 512-pixel PNGs in one collection.</summary>
     public static void MakeCachedStore(string dataDir, int count)
     {
-        const string Owner = BenchOwner;
+        string owner = BenchOwner;
         string store = MakeStoreFolders(dataDir);
         string dir = store + "ContractAddress/" + BenchContract + "/";
         var paths = new List<string>();
@@ -68,7 +72,7 @@ public static class Scenarios
             paths.Add(path);
         }
         WriteStoreIndex(store, paths);
-        File.WriteAllText(System.IO.Path.Combine(dataDir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{Owner}}","ColumnCount":4}""");
+        File.WriteAllText(System.IO.Path.Combine(dataDir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{owner}}","ColumnCount":4}""");
     }
 
     /// <summary>The grid filling from the cache: cells per frame and frame times until the last cell is shown.</summary>
@@ -78,7 +82,7 @@ public static class Scenarios
         try
         {
             MakeCachedStore(dir, count);
-            var app = VitrineApp.Build(new AppOptions(), platform, clock, dir);
+            var app = VitrineApp.Build(new AppOptions().Offline(), platform, clock, dir);
             // Reduced copies would be made in the background on a first start; let them not compete here.
             var stats = new FrameStats(paced ? $"grid fill, {count} cached, paced 90 fps" : $"grid fill, {count} cached, unpaced");
             bool done = false;

@@ -33,7 +33,7 @@ public static class Screens
 
     private static void Empty(RaylibPlatform platform, string dataDir, string outDir)
     {
-        var app = VitrineApp.Build(new AppOptions { DataDir = dataDir }, platform, new RealClock(), dataDir);
+        var app = VitrineApp.Build(new AppOptions { DataDir = dataDir }.Offline(), platform, new RealClock(), dataDir);
         Frames(app, platform, 60);
         Shot(app, platform, outDir, "first-start");
         Step(app, platform, () => app.Parts.Buttons.OwnerButton());
