@@ -44,7 +44,8 @@ public class GifDecoderTests
         var decoder = new GifDecoder(HostileImages.GifBomb(40, 40, 3), budget: budget);
         var full = budget.Acquire(budget.Capacity);
         var next = Task.Run(decoder.NextFrame);
-        SpinWait.SpinUntil(() => budget.Waiting == 1 || next.IsCompleted);
+        // Bounded, so a decoder that never asks the budget fails here instead of hanging the run.
+        Assert.True(SpinWait.SpinUntil(() => budget.Waiting == 1 || next.IsCompleted, TimeSpan.FromSeconds(30)), "the frame never asked the budget");
         Assert.False(next.IsCompleted);
         decoder.Dispose();
         full.Dispose();
