@@ -257,7 +257,7 @@ public sealed class Buttons : AppComponent
         {
             OI.CopyImage.SetActive(true);
             OI.OwnerImage.SetActive(true);
-            OI.SetOwnerScrollbar.SetActive(true);
+            ShowOwnerPicker();
             OI.DeleteButton.SetActive(false);
             OI.UpdateImage.SetActive(false);
         }
@@ -277,7 +277,7 @@ public sealed class Buttons : AppComponent
         {
             OI.UpdateImage.SetActive(true);
             OI.OwnerImage.SetActive(true);
-            OI.SetOwnerScrollbar.SetActive(true);
+            ShowOwnerPicker();
             OI.DeleteButton.SetActive(false);
             OI.CopyImage.SetActive(false);
         }
@@ -295,11 +295,14 @@ public sealed class Buttons : AppComponent
         {
             OI.DeleteButton.SetActive(true);
             OI.OwnerImage.SetActive(true);
-            OI.SetOwnerScrollbar.SetActive(true);
+            ShowOwnerPicker();
             OI.CopyImage.SetActive(false);
             OI.UpdateImage.SetActive(false);
         }
     }
+
+    // One owner leaves nothing to pick: the bar would be a handle filling its whole track.
+    private void ShowOwnerPicker() => OI.SetOwnerScrollbar.SetActive(OI.OwnerAddressList().Count > 1);
 
     public void OnOwnerButtonFalse()
     {

@@ -27,6 +27,9 @@ public class OwnerLookupTests
         Assert.Contains("InputOwner initialised", t.App.LogLines());
         Assert.Equal(OwnerMode.Copy, t.Parts.Buttons.OwnerButtonSwitch);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
+        // One owner leaves nothing to pick: the card shows without the picker's bar.
+        Assert.True(t.Parts.OwnerInit.OwnerImage.ActiveSelf);
+        Assert.False(t.Parts.OwnerInit.SetOwnerScrollbar.ActiveSelf);
 
         // With no collection registered the owner refresh has nothing to ask and ends by itself.
         t.App.RunUntil(() => t.Idle, 600);
