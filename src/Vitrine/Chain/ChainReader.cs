@@ -58,14 +58,11 @@ public static class ChainReader
             {
                 continue;
             }
-            string? image = null;
-            if (obj.TryGetProperty("extension", out var ext) && ext.ValueKind == JsonValueKind.Object
-                && ext.TryGetProperty("image", out var img))
-            {
-                image = Text(img);
-            }
             string stateKey = model.TryGetProperty("key", out var k) ? Text(k) ?? "" : "";
-            tokens.Add(new TokenRecord(Text(owner) ?? "", image, stateKey) { Details = TokenMetadata.FromRecord(obj, stateKey) });
+            // The picture is the one the metadata reading finds (image, image_url, or an image_data
+            // data URL), so the queue and the token_uri road never disagree about it.
+            var details = TokenMetadata.FromRecord(obj, stateKey);
+            tokens.Add(new TokenRecord(Text(owner) ?? "", details.ImageUrl, stateKey) { Details = details });
         }
         return new StatePage(tokens, false, nextKey);
     }

@@ -387,9 +387,9 @@ public sealed partial class ContractSaver
     private void QueueImages(int refresh, string contractAddress, List<TokenRecord> tokens)
     {
         // A token without an on-chain image is followed through its token_uri, named after it.
-        static string Source(TokenRecord t) => t.ImageUrl ?? t.Details.TokenUri!;
-        var wanted = tokens.Where(t => OwnerSet.Contains(t.Owner) && (t.ImageUrl ?? t.Details.TokenUri) != null).ToList();
-        foreach (var group in wanted.GroupBy(t => LastSegment(DataUrl.CacheName(Source(t))), StringComparer.Ordinal))
+        static string? Source(TokenRecord t) => t.ImageUrl ?? t.Details.TokenUri;
+        var wanted = tokens.Where(t => OwnerSet.Contains(t.Owner) && Source(t) != null).ToList();
+        foreach (var group in wanted.GroupBy(t => LastSegment(DataUrl.CacheName(Source(t)!)), StringComparer.Ordinal))
         {
             if (group.Select(Source).Distinct(StringComparer.Ordinal).Skip(1).Any())
             {
@@ -399,8 +399,9 @@ public sealed partial class ContractSaver
         var wil = Parts.WebImageLoader;
         foreach (var token in wanted)
         {
-            string path = UrlToFilePath(token.Owner, Source(token), contractAddress);
-            wil.Enqueue(refresh, token.Owner, contractAddress, Source(token), path, token.Details);
+            string source = Source(token)!;
+            string path = UrlToFilePath(token.Owner, source, contractAddress);
+            wil.Enqueue(refresh, token.Owner, contractAddress, source, path, token.Details);
         }
     }
 

@@ -62,6 +62,18 @@ public sealed class HostileFetchTests
                 Assert.All(c.AliceImages, p => Assert.True(File.Exists(p), p));
                 Assert.Empty(c.T.Requests($"/img/{c.Shelf.Slug}/stranger"));
             }),
+        // The picture named by image_url is the token's picture even with a token_uri beside it.
+        ["image_url and token_uri without image"] = new(
+            c => c.Node.PutRawToken(c.Shelf.Address, "2a",
+                $$$"""{"owner":"{{{c.Alice}}}","approvals":[],"token_uri":"{{{c.Node.BaseUrl}}}/files/meta.json","extension":{"image_url":"{{{c.NodeImage("by-url")}}}"}}"""),
+            c =>
+            {
+                string png = Assert.Single(c.AliceImages);
+                using var picture = SkiaSharp.SKBitmap.Decode(png);
+                Assert.NotNull(picture);
+                Assert.NotEmpty(c.T.Requests($"/img/{c.Shelf.Slug}/by-url"));
+                Assert.Empty(c.T.Requests("/files/meta.json"));
+            }),
         ["lone surrogate in the collection name"] = new(
             c =>
             {
