@@ -81,8 +81,9 @@ public static class TokenDetailsFile
         }
     }
 
+    // A hand-edited file may hold a lone surrogate escape: that text counts as absent, as on the chain.
     private static string? String(JsonElement obj, string name) =>
-        obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        obj.TryGetProperty(name, out var v) ? ChainReader.Text(v) : null;
 
     private static void WriteNullable(Utf8JsonWriter w, string name, string? value)
     {
