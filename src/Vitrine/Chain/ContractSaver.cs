@@ -6,7 +6,6 @@ namespace Vitrine;
 public sealed partial class ContractSaver : AppComponent
 {
 
-    public Dictionary<string, int> OffsetInt = new();
     public Dictionary<string, List<string>> NextUrls = new();
     public Dictionary<string, PageRequestState> RequestStatus = new();
     public List<string> SearchContractList = new();

@@ -97,7 +97,7 @@ public sealed partial class ContractSaver
             ImagesUrlCount[o] = new Dictionary<string, int>();
         }
         Parts.ContractInit.RequestCompleteTrigger = false;
-        Parts.WebImageLoader.OwnerDownloads = new Dictionary<string, DownloadState>();
+        Parts.WebImageLoader.OwnerDownloads = new HashSet<string>();
         RequestStatus = new Dictionary<string, PageRequestState>();
         _progressPosted = false;
         ActiveContractSet = Parts.ContractInit.ActiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
@@ -120,7 +120,6 @@ public sealed partial class ContractSaver
 
     public void InitializeContract(string contractAddress)
     {
-        OffsetInt[contractAddress] = 0;
         Search = 0;
         CollectionNameSearchSuccessTrigger[contractAddress] = false;
         string pageList = Parts.StorePaths.NextUrlFilePath(contractAddress);
@@ -333,7 +332,6 @@ public sealed partial class ContractSaver
                 {
                     visited.Add(next);
                     RequestStatus[next] = PageRequestState.Pending;
-                    OffsetInt[contractAddress] = OffsetInt.GetValueOrDefault(contractAddress) + 100;
                 }
                 url = next;
             }

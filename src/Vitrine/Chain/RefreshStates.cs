@@ -23,13 +23,6 @@ public enum PageRequestState
     Done = 1,
 }
 
-/// <summary>Where one of the current owner's downloads of a refresh stands.</summary>
-public enum DownloadState
-{
-    Queued,
-    Ended,
-}
-
 /// <summary>How a download ended.</summary>
 public enum DownloadResult
 {

@@ -55,9 +55,8 @@ public sealed partial class WebImageLoader : AppComponent
     /// <summary>Downloads running at once against one host.</summary>
     public const int MaxPerHost = 4;
 
-
     /// <summary>The current owner's downloads of this refresh by path; the progress notice's "Hit:" counts them.</summary>
-    public Dictionary<string, DownloadState> OwnerDownloads = new();
+    public HashSet<string> OwnerDownloads = new();
     public int Timeout = 30;
 
     /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
@@ -139,7 +138,7 @@ public sealed partial class WebImageLoader : AppComponent
         };
         if (ownerAddress == Parts.Preferences.GetString("OwnerAddress"))
         {
-            OwnerDownloads[path] = DownloadState.Queued;
+            OwnerDownloads.Add(path);
         }
         RequestList.Add(download);
         if (!_queued.Add((ownerAddress, path)))
@@ -292,7 +291,7 @@ public sealed partial class WebImageLoader : AppComponent
         string? storeError = null;
         if (!png && IsTokenUriRoad(d))
         {
-            return await FromTokenUri(d, guard, timeoutSeconds, stopping).ConfigureAwait(false);
+            return await FromTokenUri(d, guard, timeoutSeconds, requestDone, stopping).ConfigureAwait(false);
         }
         if (!png)
         {
@@ -302,27 +301,10 @@ public sealed partial class WebImageLoader : AppComponent
             string error = image.IsDone ? image.Error : "the app is closing";
             if (image.IsDone && image.Success)
             {
-                // A GIF comes as its own bytes: it takes the GIF road with them, no second request.
-                bool isGif = ImageStore.IsGif(image.Bytes);
-                var result = isGif ? ImageStore.SaveGif(image.Bytes, p, g, stopping) : ImageStore.SaveStill(image.Bytes, p, stopping);
-                error = result.Error ?? "";
-                if (result.StoreFailed)
-                {
-                    storeError = result.Error;
-                }
-                if (result.Error == null)
-                {
-                    Log.Info(isGif ? "GIF saved to: " + g : $"{d.Kind.LogName()} : {p}");
-                    png = true;
-                    gif |= isGif;
-                }
-                else if (result.GifWriteFailed)
-                {
-                    // The first frame is at P, so the GIF path is still the one to list.
-                    Log.Error("Error saving GIF: " + result.Error);
-                    png = true;
-                    gif = true;
-                }
+                var stored = StorePicture(d, image.Bytes, stopping);
+                (error, storeError) = (stored.Error, stored.StoreError);
+                png = stored.Stored;
+                gif |= stored.Gif;
             }
             if (!png)
             {
@@ -331,6 +313,31 @@ public sealed partial class WebImageLoader : AppComponent
         }
         storeError ??= SaveDetails(d, stored: png, replace: false);
         return new DownloadOutcome(gif ? g : p, png ? DownloadResult.Saved : DownloadResult.Failed, storeError);
+    }
+
+    /// <summary>
+    /// Stores fetched bytes at the download's path; a GIF comes as its own bytes and takes the GIF
+    /// road with them, no second request. Stored is true when the path holds the picture; Gif when
+    /// the GIF twin is the one to list (also when only its twin could not be written: the first
+    /// frame is at the path).
+    /// </summary>
+    private static (bool Stored, bool Gif, string Error, string? StoreError) StorePicture(Download d, byte[] bytes, CancellationToken stopping)
+    {
+        string p = d.Path, g = GifTwinPath(p);
+        bool isGif = ImageStore.IsGif(bytes);
+        var result = isGif ? ImageStore.SaveGif(bytes, p, g, stopping) : ImageStore.SaveStill(bytes, p, stopping);
+        string? storeError = result.StoreFailed ? result.Error : null;
+        if (result.Error == null)
+        {
+            Log.Info(isGif ? "GIF saved to: " + g : $"{d.Kind.LogName()} : {p}");
+            return (true, isGif, "", storeError);
+        }
+        if (result.GifWriteFailed)
+        {
+            Log.Error("Error saving GIF: " + result.Error);
+            return (true, true, result.Error, storeError);
+        }
+        return (false, false, result.Error, storeError);
     }
 
     /// <summary>The GIF twin of a cache path: the same name with its extension swapped, nothing else touched.</summary>
@@ -395,7 +402,7 @@ public sealed partial class WebImageLoader : AppComponent
         if (d.Owner == Parts.Preferences.GetString("OwnerAddress"))
         {
             OwnerEndCount++;
-            OwnerDownloads[d.Path] = DownloadState.Ended;
+            OwnerDownloads.Add(d.Path);
         }
     }
 

@@ -11,11 +11,13 @@ public sealed partial class WebImageLoader
     /// its twin) and the details it found. A metadata fetch that fails is a failed download and
     /// spares the collection from pruning, as a failed page does.
     /// </summary>
-    private async Task<DownloadOutcome> FromTokenUri(Download d, FetchGuard guard, int timeoutSeconds, CancellationToken stopping)
+    private async Task<DownloadOutcome> FromTokenUri(Download d, FetchGuard guard, int timeoutSeconds, Action requestDone, CancellationToken stopping)
     {
-        string p = d.Path, g = GifTwinPath(p);
+        string p = d.Path;
         var fetch = new TokenFetch(d.Details!, Parts.NodeUrls, guard, timeoutSeconds, MaxImageBytes);
         await Task.WhenAny(fetch.Completion, Task.Delay(System.Threading.Timeout.Infinite, stopping)).ConfigureAwait(false);
+        // The metadata and the picture are in: the slot frees while the picture is decoded and stored.
+        requestDone();
         if (!fetch.IsDone || !fetch.Success)
         {
             bool metadata = !fetch.IsDone || fetch.MetadataFailed;
@@ -23,22 +25,15 @@ public sealed partial class WebImageLoader
             Log.Error((metadata ? "Failed to fetch metadata: " : "Failed to fetch image: ") + error + " : " + d.Contract + " : " + p);
             return new DownloadOutcome(p, metadata ? DownloadResult.MetadataFailed : DownloadResult.Failed);
         }
-        bool isGif = ImageStore.IsGif(fetch.Picture);
-        var result = isGif ? ImageStore.SaveGif(fetch.Picture, p, g, stopping) : ImageStore.SaveStill(fetch.Picture, p, stopping);
-        string? storeError = result.StoreFailed ? result.Error : null;
-        if (result.Error == null || result.GifWriteFailed)
+        var stored = StorePicture(d, fetch.Picture, stopping);
+        if (!stored.Stored)
         {
-            Log.Info(isGif ? "GIF saved to: " + g : $"{d.Kind.LogName()} : {p}");
-            if (result.GifWriteFailed)
-            {
-                Log.Error("Error saving GIF: " + result.Error);
-            }
-            // The details came with this picture: they replace whatever an earlier download left.
-            storeError ??= SaveDetails(d with { Details = fetch.Details }, stored: true, replace: true);
-            return new DownloadOutcome(isGif ? g : p, DownloadResult.Saved, storeError);
+            Log.Error("Failed to fetch image: " + stored.Error + " : " + d.Contract + " : " + p);
+            return new DownloadOutcome(p, DownloadResult.Failed, stored.StoreError);
         }
-        Log.Error("Failed to fetch image: " + result.Error + " : " + d.Contract + " : " + p);
-        return new DownloadOutcome(p, DownloadResult.Failed, storeError);
+        // The details came with this picture: they replace whatever an earlier download left.
+        string? storeError = stored.StoreError ?? SaveDetails(d with { Details = fetch.Details }, stored: true, replace: true);
+        return new DownloadOutcome(stored.Gif ? GifTwinPath(p) : p, DownloadResult.Saved, storeError);
     }
 
     /// <summary>
