@@ -49,6 +49,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private const int StillFps = 30;
     private const int BackgroundFps = 10;
 
+    private static readonly HashSet<long> s_none = [];
+
     private readonly bool _touch;
     private readonly SkiaText _skiaText = new();
     private readonly TextCache _textCache;
@@ -159,7 +161,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             return;
         }
         PendingCanvasSize = null;
-        _renderer.Textures.ReleaseAllExcept(new HashSet<long>());
+        _renderer.Textures.ReleaseAllExcept(s_none);
         Raylib.UnloadRenderTexture(_target);
         CanvasWidth = w;
         CanvasHeight = h;

@@ -109,7 +109,14 @@ public sealed class Element
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    /// <summary>Moves the element to the end of its siblings (drawn over them); one already there stays put.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is { } parent && (parent._children.Count == 0 || !ReferenceEquals(parent._children[^1], this)))
+        {
+            SetSiblingIndex(int.MaxValue);
+        }
+    }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 

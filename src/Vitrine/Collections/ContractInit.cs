@@ -83,9 +83,6 @@ public sealed partial class ContractInit : AppComponent
     public void NftCollectionNameRegistration(string contractAddress, string nftName) =>
         FileOperator.FileWrite(nftName, Parts.StorePaths.ContractFilePath(contractAddress));
 
-    public void SaveNextUrl(string key, string contractAddress) =>
-        FileOperator.FileWrite(key, Parts.StorePaths.NextUrlFilePath(contractAddress));
-
     public void InactiveContractRegistration(string ownerAddress, string contractAddress) =>
         FileOperator.FileWrite(contractAddress, Parts.StorePaths.InactiveContractFilePath(ownerAddress));
 

@@ -87,7 +87,11 @@ public sealed partial class SquareGrid
                     cell.DropPicture();
                 }
                 _upcoming.Dequeue();
-                Log.Debug(gi.GridPositionXList.Count + " : " + next);
+                // Per cell: the text is made only when debug lines are on.
+                if (Log.DebugEnabled)
+                {
+                    Log.Debug(gi.GridPositionXList.Count + " : " + next);
+                }
                 if (next >= gi.GridPositionXList.Count)
                 {
                     Log.Warning("Grid has too few positions : " + next);
@@ -143,7 +147,11 @@ public sealed partial class SquareGrid
     public IEnumerator CellRoutine(int p, string path)
     {
         var gi = Parts.GridInit;
-        Log.Debug(gi.GridPositionXList.Count + " : " + p);
+        // Per cell: the text is made only when debug lines are on.
+        if (Log.DebugEnabled)
+        {
+            Log.Debug(gi.GridPositionXList.Count + " : " + p);
+        }
         var cells = gi.SpawnedObjects;
         if (p >= gi.GridPositionXList.Count)
         {

@@ -95,10 +95,7 @@ public sealed class DisplayChangeController : AppComponent
             return;
         }
         // Pages are added to the canvas as they come; the bar stays drawn over them.
-        if (ViewBar.Parent is { } root && ViewBar.SiblingIndex != root.Children.Count - 1)
-        {
-            ViewBar.SetAsLastSibling();
-        }
+        ViewBar.SetAsLastSibling();
         string path = shown?.Find("ImageFilePathText")?.Text?.Value ?? "";
         if ((path == _barPath && group == _barGroup) || path.Length == 0)
         {
@@ -363,13 +360,6 @@ public sealed class Gimmick : AppComponent
 {
 
     public Element? ContractAddressText;
-
-    public override void Start()
-    {
-        if (Element == null)
-        {
-        }
-    }
 
     public override void Awake()
     {
