@@ -100,7 +100,11 @@ public sealed class QRCodeGenerator : AppComponent
     {
         AppUIScale.ScaleBack(ExportUI);
         Parts.BoardInit.ExportCodeStatusText.SetActive(false);
-        float w = Parts.HeaderInit.HeaderWidth;
+        // As large as the canvas allows around the code's centre: a landscape window keeps it all in view.
+        var canvas = Parts.Canvas;
+        var at = RawImage.WorldTransform().Position;
+        float w = MathF.Min(MathF.Min(canvas.CanvasWidth, canvas.CanvasHeight),
+            2 * MathF.Min(canvas.CanvasWidth / 2 - MathF.Abs(at.X), canvas.CanvasHeight / 2 - MathF.Abs(at.Y)));
         Resize(w, w);
         SizeTrigger = true;
     }

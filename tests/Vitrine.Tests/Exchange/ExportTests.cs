@@ -196,6 +196,26 @@ public class ExportTests
         Assert.Equal(scaled, group.LocalScale.X, 5);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1200, 700)]
+    public void The_enlarged_qr_image_is_as_large_as_fits_and_stays_inside_the_canvas(int width, int height)
+    {
+        using var app = new AppHarness(width: width, height: height);
+        var export = app.Parts.ButtonInit.UnderButtons[4];
+        app.Tap(export);
+        app.Tap(export);
+        var image = app.Parts.QRCodeGenerator.RawImage;
+        app.Tap(image);
+        Assert.True(app.Parts.QRCodeGenerator.SizeTrigger);
+        var at = image.WorldTransform().Position;
+        float side = image.Size.X * image.WorldTransform().Scale.X;
+        Assert.InRange(MathF.Abs(at.X) + side / 2, 0, width / 2f + 0.5f);
+        Assert.InRange(MathF.Abs(at.Y) + side / 2, 0, height / 2f + 0.5f);
+        // As wide as a portrait canvas; in landscape only the height limits it.
+        Assert.InRange(side, MathF.Min(width, height) * 0.75f, MathF.Min(width, height) + 0.5f);
+    }
+
     private sealed class FakeCamera(Texture picture, int rotation) : ICamera
     {
         public bool IsRunning { get; private set; }
