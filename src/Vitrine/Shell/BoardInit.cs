@@ -62,7 +62,7 @@ public sealed partial class BoardInit : AppComponent
         OwnerStatusText.Parent?.SetActive(open);
         if (PanelCard != null)
         {
-            PanelCards.Fit(PanelCard, OwnerStatusText.Parent, PanelCardMembers, open, Parts.Canvas.CanvasWidth / Parts.AppUIScale.DevelopmentDeviceWidth);
+            PanelCards.Fit(PanelCard, OwnerStatusText.Parent, PanelCardMembers, open, Parts.AppUIScale.ScaleFloat(1));
         }
     }
 
