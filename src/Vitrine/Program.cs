@@ -34,6 +34,8 @@ public static class Program
             return 1;
         }
         Log.OpenFile(Path.Combine(dataDir, VitrineApp.LogFile));
+        // Developers' traces (per grid cell, dropped pictures) are written only when asked for.
+        Log.DebugEnabled = Environment.GetEnvironmentVariable("VITRINE_DEBUG") is "1" or "true";
 
         if (options.ResetData && !options.Yes && !ConfirmReset(dataDir))
         {
