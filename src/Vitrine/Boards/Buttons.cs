@@ -314,7 +314,7 @@ public sealed class Buttons : AppComponent
         OI.SetOwnerScrollbar.SetActive(false);
         OI.OwnerImage.SetActive(false);
         OI.AddressHideButton.SetActive(false);
-        Parts.OwnerEditDecisionButton.OnDecisionButtonFalse();
+        Parts.OwnerEditDecisionButton.DecisionButtonFalse();
         Parts.OwnerDeleteTrigger.DeleteOff();
         OwnerButtonSwitch = OwnerMode.Closed;
         WatcherOn();

@@ -114,7 +114,7 @@ public sealed class QrPngExport : AppComponent
 
     public override void Start()
     {
-        var group = Parts.QRCodeGenerator?.ExportUI;
+        var group = Parts.QRCodeGenerator.ExportUI;
         if (group == null)
         {
             return;

@@ -12,7 +12,6 @@ public sealed class ExportInit : AppComponent
     public Element InputExportCode = null!;
     public Element CameraStartButton = null!;
     public Element CopyButton = null!;
-    public Element EndButton = null!;
     public float BoardWidth = 400;
     public float BoardHeight = 400;
 

@@ -331,10 +331,6 @@ public static class ScreenLayout
         copy.SetActive(false);
         ei.CopyButton = copy;
 
-        var end = Add(group, "EndButton", new Vector2(0, -ei.BoardHeight / 2 - 130), new Vector2(240, 64));
-        end.SetActive(false);
-        ei.EndButton = end;
-
         // The camera picture and the last decoded text of a scan.
         var camView = Add(root, "WebcamDisplay", Vector2.Zero, new Vector2(400, 400));
         // Dark until the camera's first picture arrives, with a line that says what to do: never a blank square.

@@ -110,8 +110,6 @@ public sealed class OwnerEditDecisionButton : AppComponent
 
     public void DecisionButtonFalse() => DecisionButton.SetActive(false);
 
-    public void OnDecisionButtonFalse() => DecisionButton.SetActive(false);
-
     public void OnButtonClick()
     {
         DeleteUnnecessaryFiles();

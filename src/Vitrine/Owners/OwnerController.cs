@@ -69,7 +69,7 @@ public sealed class OwnerController : AppComponent
         else
         {
             Log.Error("Failed: " + request.Error);
-            Parts.BoardInit.NoteComment("Network or address error", true, false);
+            Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
         }
     }
 

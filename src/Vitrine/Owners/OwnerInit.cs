@@ -55,10 +55,7 @@ public sealed class OwnerInit : AppComponent
         OwnerImage.AnchoredPosition = new Vector2(0, posY + 80);
         OwnerImage.SetActive(false);
         OwnerShortAddressText.AnchoredPosition = new Vector2(OwnerImage.Size.X * -0.1f, 0);
-        if (Parts.OwnerController != null)
-        {
-            Parts.OwnerController.OwnerChoiceScrollbarUpdate();
-        }
+        Parts.OwnerController.OwnerChoiceScrollbarUpdate();
     }
 }
 

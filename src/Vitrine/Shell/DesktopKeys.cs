@@ -64,10 +64,9 @@ public sealed class DesktopKeys : AppComponent
         var b = Parts.Buttons;
         if (Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
         {
+            // Esc closes the view even while it still glides; a tap on the backdrop waits for it.
             Parts.ScrollController.ScrollPower = 0;
-            Parts.DisplayChangeController.PreviewObjectDelete(Parts.CollectionGroupController.SpawnedObjects);
-            Parts.DisplayChangeController.PreviewObjectDelete(Parts.SingleItemController.SpawnedObjects);
-            Parts.DisplayChangeController.DisplayCancel();
+            Parts.DisplayChangeController.BlackBoardClick();
         }
         else if (AnyModeOpen())
         {

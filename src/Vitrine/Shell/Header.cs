@@ -18,15 +18,15 @@ public sealed partial class Header : AppComponent
     public void ShowNow()
     {
         Parts.HeaderInit.Header.SetActive(true);
-        Parts.GridInit?.GetFirstAndLastPosition();
-        _pinnedAt = Parts.GridInit?.FirstObjectPositionY;
+        Parts.GridInit.GetFirstAndLastPosition();
+        _pinnedAt = Parts.GridInit.FirstObjectPositionY;
     }
 
     public override void Update()
     {
         UpdateEmptyHint();
         var gi = Parts.GridInit;
-        if (gi == null || gi.SpawnedObjects.Count == 0)
+        if (gi.SpawnedObjects.Count == 0)
         {
             return;
         }
@@ -63,7 +63,7 @@ public sealed partial class Header
     /// </summary>
     private void UpdateEmptyHint()
     {
-        if (EmptyHint == null || Parts.GridInit == null)
+        if (EmptyHint == null)
         {
             return;
         }

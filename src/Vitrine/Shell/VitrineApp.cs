@@ -46,17 +46,17 @@ public sealed class VitrineApp
         {
             host.Add(c);
         }
-        host.Add(new DesktopKeys { Parts = parts });
-        host.Add(new DroppedFileImport { Parts = parts });
-        host.Add(new QrPngExport { Parts = parts });
-        host.Add(new CameraFinder { Parts = parts });
+        host.Add(new DesktopKeys());
+        host.Add(new DroppedFileImport());
+        host.Add(new QrPngExport());
+        host.Add(new CameraFinder());
         if (options.Owners.Count + options.Collections.Count > 0)
         {
-            host.Add(new StartupInput(options.Owners, options.Collections) { Parts = parts });
+            host.Add(new StartupInput(options.Owners, options.Collections));
         }
         Log.Info($"Data directory: {dataDirectory}; LCD {settings.LcdBaseUrl}; FCD {settings.FcdBaseUrl}");
         beforeBoot?.Invoke(host);
-        // Parts added before the boot by the caller belong to this app too.
+        // The desktop parts above and any the caller added before the boot belong to this app too.
         foreach (var c in host.Components.OfType<AppComponent>().Where(c => c.Parts == null))
         {
             c.Parts = parts;
