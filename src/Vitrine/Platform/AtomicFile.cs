@@ -10,6 +10,11 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding s_utf8 = new(false);
 
+    /// <summary>True for the name a write in progress has (".name.8hex.tmp"); the start-up repair removes such leftovers.</summary>
+    public static bool IsTemporaryName(string name) =>
+        name.Length > 14 && name[0] == '.' && name.EndsWith(".tmp", StringComparison.Ordinal) && name[^13] == '.'
+        && name.AsSpan(name.Length - 12, 8).ContainsAnyExcept("0123456789abcdef") == false;
+
     public static void WriteAllText(string path, string content) => WriteAllBytes(path, s_utf8.GetBytes(content));
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)

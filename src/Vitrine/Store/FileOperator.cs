@@ -286,11 +286,6 @@ public sealed class FileOperator : AppComponent
         }
     }
 
-    /// <summary>True for the name <see cref="AtomicFile"/> gives a write in progress.</summary>
-    public static bool IsTemporaryName(string name) =>
-        name.Length > 14 && name[0] == '.' && name.EndsWith(".tmp", StringComparison.Ordinal) && name[^13] == '.'
-        && name.AsSpan(name.Length - 12, 8).ContainsAnyExcept("0123456789abcdef") == false;
-
     private static void RemoveTemporaryFiles(string dir, int depth)
     {
         if (!Directory.Exists(dir))
@@ -299,7 +294,7 @@ public sealed class FileOperator : AppComponent
         }
         foreach (var f in SafeList(() => Directory.GetFiles(dir)))
         {
-            if (IsTemporaryName(Path.GetFileName(f)))
+            if (AtomicFile.IsTemporaryName(Path.GetFileName(f)))
             {
                 try
                 {
