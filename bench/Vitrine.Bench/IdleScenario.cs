@@ -144,7 +144,6 @@ public static class IdleScenario
         File.WriteAllText(store + "AllOwnerAddresses.txt", owner + "\n");
         File.WriteAllText(store + "AllContractAddresses.txt", collection + "\n");
         File.WriteAllText(store + "OwnerAddress/" + owner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(store + "OwnerAddress/" + owner + "InactiveContract.txt", "");
         File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{owner}}","ColumnCount":3}""");
     }
 }

@@ -61,17 +61,10 @@ public static class Program
         }
     }
 
-    private static string TempDir()
-    {
-        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vitrine-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
     /// <summary>The shell's frames with nothing to wait for: the cost of one frame of app work.</summary>
     public static FrameStats ShellHeadless(int frames)
     {
-        string dir = TempDir();
+        string dir = Scenarios.TempDir();
         try
         {
             var platform = new HeadlessPlatform(540, 960);
@@ -101,7 +94,7 @@ public static class Program
     /// <summary>The shell in the real window at the app's 90 fps target; frame time includes drawing, not the pacing wait.</summary>
     public static FrameStats ShellWindow(int frames)
     {
-        string dir = TempDir();
+        string dir = Scenarios.TempDir();
         try
         {
             using var platform = new RaylibPlatform(540, 960);

@@ -34,6 +34,7 @@ public sealed class DesktopInputWindowTests
                 Frames(1);
                 Thread.Sleep(1);
             }
+            Assert.True(grid.SpawnedObjects.Count >= pictures, $"the grid holds {grid.SpawnedObjects.Count} of {pictures} cells");
             Frames(20);
         }
 

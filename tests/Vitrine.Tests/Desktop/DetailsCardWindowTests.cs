@@ -26,12 +26,14 @@ public sealed class DetailsCardWindowTests
                 {
                     app.Host.RunFrame();
                 }
+                Assert.True(app.Parts.GridInit.SpawnedObjects.Count(c => c.Live != null) >= 3, "the grid never showed its cells");
                 app.Parts.GridInit.SpawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!.Button!.PerformClick();
                 var pages = app.Parts.SingleItemController.SpawnedObjects;
                 for (int i = 0; i < 600 && !(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null); i++)
                 {
                     app.Host.RunFrame();
                 }
+                Assert.True(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null, "the single view never showed its picture");
                 app.Host.RunFrame();
                 app.Parts.TokenDetailsCard.InfoButton!.Button!.PerformClick();
                 for (int i = 0; i < 5; i++)

@@ -32,15 +32,6 @@ public sealed class CameraCaptureTests
         return path;
     }
 
-    private static void RunWhile(AppHarness app, Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames && condition(); i++)
-        {
-            app.RunFrames();
-            Thread.Sleep(2);
-        }
-    }
-
     [Fact]
     public void A_video_of_a_qr_code_scans_and_imports_through_the_capture_api()
     {
@@ -55,7 +46,7 @@ public sealed class CameraCaptureTests
         Assert.True(t.Parts.ExportInit.CameraStartButton.ActiveSelf, "a camera that opens shows its button");
         t.App.Tap(t.Parts.ExportInit.CameraStartButton);
         Assert.True(camera.IsRunning);
-        RunWhile(t.App, () => !t.App.LogLines().Contains("Export done"), 3000);
+        t.App.RunUntil(() => t.App.LogLines().Contains("Export done"), 3000, "the scanned import");
 
         Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal("QR Code: " + code, reader.ResultText.Text!.Value);
@@ -71,7 +62,7 @@ public sealed class CameraCaptureTests
         app.Parts.QRCodeReader.WebcamTexture = camera;
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
-        RunWhile(app, () => camera.CurrentFrame() == null, 2000);
+        app.RunUntil(() => camera.CurrentFrame() != null, 2000, "a camera picture");
         Assert.NotNull(camera.CurrentFrame());
         Assert.Equal((400, 400), (camera.CurrentFrame()!.Width, camera.CurrentFrame()!.Height));
         Assert.True(camera.IsRunning);
@@ -90,7 +81,7 @@ public sealed class CameraCaptureTests
         app.Parts.QRCodeReader.WebcamTexture = camera;
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
-        RunWhile(app, () => app.Parts.QRCodeReader.CameraStartTrigger && camera.IsPresent, 2000);
+        app.RunUntil(() => !(app.Parts.QRCodeReader.CameraStartTrigger && camera.IsPresent), 2000, "the camera to stop");
         Assert.False(camera.IsPresent);
         app.RunFrames(3);
         Assert.False(camera.IsRunning);

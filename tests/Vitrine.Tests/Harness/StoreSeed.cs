@@ -117,7 +117,6 @@ public sealed class StoreSeed
         }
         seed.Owner(GridOwner, paths).Write(GridOwner, columns: 3);
         // The hidden-collection list as the desktop tests have always written it.
-        File.WriteAllText(seed.Root + "OwnerAddress/" + GridOwner + "InactiveContract.txt", "");
         return dataDirectory;
     }
 }
