@@ -166,7 +166,7 @@ public sealed partial class ContractSaver
         {
             Log.Warning("Not a Terra Classic address: " + contractAddress);
             AbandonContractRefresh(url);
-            Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
+            Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             yield break;
         }
         var request = HttpFetch.Get(url, Parts.FetchGuard, Timeout);
@@ -186,7 +186,7 @@ public sealed partial class ContractSaver
     private void AbandonContractRefresh(string url)
     {
         RequestStatus[url] = PageRequestState.Failed;
-        Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
+        Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
         Parts.ContractInit.InputContractAddress.Input!.Text = "";
         RefreshKind = RefreshKind.None;
     }
@@ -258,7 +258,7 @@ public sealed partial class ContractSaver
                 if (++pages > MaxPagesPerWalk)
                 {
                     Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
-                    Parts.BoardInit.NoteComment($"Too many pages: stopped after {MaxPagesPerWalk}", true, false);
+                    Parts.BoardInit.NoteError($"Too many pages: stopped after {MaxPagesPerWalk}");
                     RequestStatus[url] = PageRequestState.Failed;
                     CappedContractList.Add(contractAddress);
                     failed = true;
@@ -285,7 +285,7 @@ public sealed partial class ContractSaver
                 else
                 {
                     Log.Error("Failed: " + request.Error);
-                    Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
+                    Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
                     Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
                 }
                 string? next = null;
@@ -499,6 +499,8 @@ public sealed partial class ContractSaver
     public bool StoreFailed => Volatile.Read(ref _storeFailed) != 0;
 
     /// <summary>The notice that ends a refresh: "Completed", or what went wrong in it.</summary>
+    public const string CompletedNotice = "Completed";
+
     public string EndNotice()
     {
         if (StoreFailed)
@@ -519,7 +521,7 @@ public sealed partial class ContractSaver
         {
             errors.Add(images == 1 ? "1 image failed" : $"{images} images failed");
         }
-        return errors.Count == 0 ? "Completed" : "Completed with errors: " + string.Join(", ", errors);
+        return errors.Count == 0 ? CompletedNotice : "Completed with errors: " + string.Join(", ", errors);
     }
 
     /// <summary>
@@ -557,7 +559,15 @@ public sealed partial class ContractSaver
         }
         finally
         {
-            Parts.BoardInit.NoteComment(EndNotice(), true, false);
+            string end = EndNotice();
+            if (end == CompletedNotice)
+            {
+                Parts.BoardInit.NoteComment(end, true, false);
+            }
+            else
+            {
+                Parts.BoardInit.NoteError(end);
+            }
         }
     }
 

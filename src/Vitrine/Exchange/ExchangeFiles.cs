@@ -54,11 +54,11 @@ public sealed class DroppedFileImport : AppComponent
                 break;
             case DropKind.NoQr:
                 Log.Warning($"No QR code in the dropped picture {path}");
-                Parts.BoardInit.NoteComment("QR code reading error", true, false);
+                Parts.BoardInit.NoteError("QR code reading error");
                 break;
             default:
                 Log.Warning($"{UnreadableNotice}: {path}: {error}");
-                Parts.BoardInit.NoteComment(UnreadableNotice, true, false);
+                Parts.BoardInit.NoteError(UnreadableNotice);
                 break;
         }
     }
@@ -152,7 +152,7 @@ public sealed class QrPngExport : AppComponent
             var texture = QRCodeGenerator.GenerateQRCodeTexture(code, 1024, 1024);
             if (texture == null)
             {
-                Parts.BoardInit.NoteComment(QRCodeGenerator.TooLongNotice, true, false);
+                Parts.BoardInit.NoteError(QRCodeGenerator.TooLongNotice);
                 return;
             }
             string owner = Parts.Preferences.GetString("OwnerAddress");
@@ -163,7 +163,7 @@ public sealed class QrPngExport : AppComponent
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Warning("The QR code cannot be saved: " + ex.Message);
-            Parts.BoardInit.NoteComment("The QR code cannot be saved", true, false);
+            Parts.BoardInit.NoteError("The QR code cannot be saved");
         }
     }
 

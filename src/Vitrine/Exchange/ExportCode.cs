@@ -135,13 +135,13 @@ public sealed class ExportInput : AppComponent
         }
         else
         {
-            Parts.BoardInit.NoteComment(errorNotice, true, false);
+            Parts.BoardInit.NoteError(errorNotice);
         }
     }
 
     /// <summary>Tells what an import added; it stays above the refresh's progress for a few seconds.</summary>
     public void NoteImported(int collections) =>
-        Parts.BoardInit.NoteHeadline($"Imported 1 owner, {collections} {(collections == 1 ? "collection" : "collections")}", BoardInit.ErrorSeconds);
+        Parts.BoardInit.NoteHeadline($"Imported 1 owner, {collections} {(collections == 1 ? "collection" : "collections")}", BoardInit.HeadlineSeconds);
 
     /// <summary>
     /// Imports a code and returns how many collections it names; throws <see cref="FormatException"/>

@@ -27,7 +27,7 @@ public sealed class QRCodeGenerator : AppComponent
         RawImage.SetActive(texture != null);
         if (texture == null)
         {
-            Parts.BoardInit.NoteComment(TooLongNotice, true, false);
+            Parts.BoardInit.NoteError(TooLongNotice);
         }
     }
 
@@ -172,7 +172,7 @@ public sealed class QRCodeReader : AppComponent
         {
             if (!HasCamera)
             {
-                Parts.BoardInit.NoteComment(NoCameraNotice, true, false);
+                Parts.BoardInit.NoteError(NoCameraNotice);
                 Parts.ExportInit.CameraStartButton.SetActive(false);
                 return;
             }
@@ -229,7 +229,7 @@ public sealed class QRCodeReader : AppComponent
                     // The device would not open: back to the paste field, and say why.
                     OnCameraOff();
                     Parts.ExportInit.InputExportCode.SetActive(true);
-                    Parts.BoardInit.NoteComment(NoCameraNotice, true, false);
+                    Parts.BoardInit.NoteError(NoCameraNotice);
                 }
                 yield break;
             }

@@ -49,7 +49,7 @@ public sealed class OwnerController : AppComponent
         if (address == null)
         {
             Log.Warning("Not a Terra Classic address: " + ownerAddress);
-            Parts.BoardInit.NoteComment(AddressRule.NotAnAddressNotice, true, false);
+            Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             yield break;
         }
         string url = Parts.NodeUrls.AccountCheck(address);
@@ -69,7 +69,7 @@ public sealed class OwnerController : AppComponent
         else
         {
             Log.Error("Failed: " + request.Error);
-            Parts.BoardInit.NoteComment(Parts.BoardInit.NetworkOrAddressError, true, false);
+            Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
         }
     }
 

@@ -32,6 +32,9 @@ public sealed partial class BoardInit : AppComponent
     /// <summary>Seconds an error notice stays: longer than other notices, so it can be read.</summary>
     public const float ErrorSeconds = 5f;
 
+    /// <summary>How long the outcome of an action stays above a refresh's progress.</summary>
+    public const float HeadlineSeconds = 5f;
+
     private const float NoticeSeconds = 3f;
 
     private string _note = "";
@@ -67,15 +70,21 @@ public sealed partial class BoardInit : AppComponent
     }
 
     /// <summary>
-    /// Shows a message; it vanishes after 3 s (an error after <see cref="ErrorSeconds"/>) when
-    /// <paramref name="deleteTrigger"/> and blinks when <paramref name="blinkingTrigger"/>.
+    /// Shows a message; it vanishes after 3 s when <paramref name="deleteTrigger"/> and blinks
+    /// when <paramref name="blinkingTrigger"/>.
     /// </summary>
-    public void NoteComment(string comment, bool deleteTrigger, bool blinkingTrigger)
+    public void NoteComment(string comment, bool deleteTrigger, bool blinkingTrigger) =>
+        Note(comment, deleteTrigger, blinkingTrigger, NoticeSeconds);
+
+    /// <summary>Shows what went wrong; it stays <see cref="ErrorSeconds"/>, long enough to be read.</summary>
+    public void NoteError(string comment) => Note(comment, true, false, ErrorSeconds);
+
+    private void Note(string comment, bool deleteTrigger, bool blinkingTrigger, float seconds)
     {
         _note = comment;
         NoteDeleteTrigger = deleteTrigger;
         NoteBlinkingTrigger = blinkingTrigger;
-        _deleteAfter = IsError(comment) ? ErrorSeconds : NoticeSeconds;
+        _deleteAfter = seconds;
         ShowNote();
     }
 
@@ -105,8 +114,6 @@ public sealed partial class BoardInit : AppComponent
     }
 
     public string HeadlineValue => _headline;
-
-    private static bool IsError(string comment) => comment.EndsWith("error", StringComparison.OrdinalIgnoreCase);
 
     private void ShowNote()
     {

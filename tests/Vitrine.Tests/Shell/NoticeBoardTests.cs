@@ -81,13 +81,32 @@ public sealed class NoticeBoardTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Network or address error", 450)]
-    [InlineData("Export code error", 450)]
-    [InlineData("Completed", 270)]
-    public void An_error_notice_stays_five_seconds_and_any_other_three(string message, int frames)
+    [InlineData("Network or address error", true, 450)]
+    [InlineData("Export code error", true, 450)]
+    [InlineData("Completed", false, 270)]
+    public void An_error_notice_stays_five_seconds_and_any_other_three(string message, bool error, int frames)
     {
-        _app.Parts.BoardInit.NoteComment(message, true, false);
+        if (error)
+        {
+            _app.Parts.BoardInit.NoteError(message);
+        }
+        else
+        {
+            _app.Parts.BoardInit.NoteComment(message, true, false);
+        }
         Assert.InRange(FramesUntil(() => Note == ""), frames, frames + 1);
+    }
+
+    [Fact]
+    public void A_refused_address_is_an_error_that_stays_five_seconds_whatever_its_words()
+    {
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[0]);
+        var input = _app.Parts.OwnerInit.InputOwnerAddress;
+        _app.Tap(input);
+        _app.Type("not-an-address");
+        _app.Tap(input.Find("ConfirmButton")!);
+        Assert.Equal(AddressRule.NotAnAddressNotice, Note);
+        Assert.InRange(FramesUntil(() => Note == ""), 449, 451);
     }
 
     [Fact]
@@ -99,7 +118,7 @@ public sealed class NoticeBoardTests : IDisposable
         Assert.Equal("Copied terra1…hu7daf", _app.Parts.BoardInit.NoteText.Text!.Value);
 
         // A headline stays above what follows it (a refresh's progress), then leaves it alone.
-        _app.Parts.BoardInit.NoteHeadline("Imported 1 owner, 4 collections", BoardInit.ErrorSeconds);
+        _app.Parts.BoardInit.NoteHeadline("Imported 1 owner, 4 collections", BoardInit.HeadlineSeconds);
         _app.Parts.BoardInit.SetNoteText("Loading… 3 | 1");
         Assert.Equal("Imported 1 owner, 4 collections\nLoading… 3 | 1", _app.Parts.BoardInit.NoteText.Text!.Value);
         _app.RunFrames(460);
