@@ -127,6 +127,7 @@ public sealed class FileOperator : AppComponent
         }
     }
 
+    /// <summary>Empties a directory and keeps it; what cannot be deleted is logged, one line each.</summary>
     public static void TargetDirectoryDelete(string targetDirectoryPath)
     {
         if (!Directory.Exists(targetDirectoryPath))
@@ -134,25 +135,9 @@ public sealed class FileOperator : AppComponent
             Log.Warning("The given directory does not exist.");
             return;
         }
-        foreach (var file in SafeList(() => Directory.GetFiles(targetDirectoryPath)))
+        foreach (var (path, reason) in EmptyDirectory(targetDirectoryPath))
         {
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
-        foreach (var dir in SafeList(() => Directory.GetDirectories(targetDirectoryPath)))
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-            }
+            Log.Warning($"Could not delete {path}: {reason}");
         }
         Log.Info("Deleted the files and subdirectories in the directory.");
     }
@@ -196,14 +181,8 @@ public sealed class FileOperator : AppComponent
     {
         TargetDirectoryDelete(Parts.StorePaths.MainDirPath());
         Parts.Preferences.SetString("OwnerAddress", "");
-        if (Parts.SquareGrid != null)
-        {
-            Parts.SquareGrid.GridClear();
-        }
-        if (Parts.Buttons != null)
-        {
-            Parts.Buttons.HideAll();
-        }
+        Parts.SquareGrid.GridClear();
+        Parts.Buttons.HideAll();
         MakeNeedFile();
     }
 
