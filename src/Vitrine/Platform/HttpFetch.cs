@@ -168,24 +168,8 @@ public sealed class HttpFetch : IPending
         {
             Error = $"Request timeout ({url})";
         }
-        catch (HttpRequestException ex)
-        {
-            Error = $"{ex.Message} ({url})";
-        }
-        catch (SocketException ex)
-        {
-            Error = $"{ex.Message} ({url})";
-        }
-        catch (IOException ex)
-        {
-            Error = $"{ex.Message} ({url})";
-        }
-        catch (InvalidOperationException ex)
-        {
-            // A malformed URL (for example from token metadata) is a failed request, not a crash.
-            Error = $"{ex.Message} ({url})";
-        }
-        catch (UriFormatException ex)
+        // A malformed URL (for example from token metadata) is a failed request, not a crash.
+        catch (Exception ex) when (ex is HttpRequestException or SocketException or IOException or InvalidOperationException or UriFormatException)
         {
             Error = $"{ex.Message} ({url})";
         }
