@@ -21,6 +21,9 @@ public sealed class ContractReplaceController : AppComponent
     public float ReleaseDuration = 0.5f;
     public bool IsPressed;
     public bool ClickCancel;
+
+    /// <summary>A board is held or being dragged: keys, drops and a new layout wait until it is put down.</summary>
+    public bool IsHolding => ClickCancel || IsPressed;
     public float PressStartTime;
     public float ReleaseStartTime;
     public List<string> ContractAddressList = new();

@@ -24,8 +24,7 @@ public sealed class DroppedFileImport : AppComponent
         {
             return;
         }
-        var crc = Parts.ContractReplaceController;
-        if (crc.ClickCancel || crc.IsPressed || Parts.ContractSaver.RefreshKind != RefreshKind.None)
+        if (Parts.ContractReplaceController.IsHolding || Parts.ContractSaver.RefreshKind != RefreshKind.None)
         {
             Parts.BoardInit.NoteComment("Please wait for the current update to finish", true, false);
             return;

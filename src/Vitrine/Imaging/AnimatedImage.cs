@@ -228,14 +228,14 @@ public sealed class AnimatedImage : AppComponent
     {
         GiveBackUnused(sg);
         var shown = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var cell in Parts.GridInit?.SpawnedObjects ?? [])
+        foreach (var cell in Parts.GridInit.SpawnedObjects)
         {
             if (cell.Live is { IsDestroyed: false, ActiveSelf: true })
             {
                 shown.Add(cell.Path);
             }
         }
-        foreach (var cell in (Parts.CollectionGroupController?.SpawnedObjects ?? []).Concat(Parts.SingleItemController?.SpawnedObjects ?? []))
+        foreach (var cell in Parts.CollectionGroupController.SpawnedObjects.Concat(Parts.SingleItemController.SpawnedObjects))
         {
             if (!cell.IsDestroyed && cell.Find("ImageFilePathText")?.Text?.Value is { Length: > 0 } path)
             {

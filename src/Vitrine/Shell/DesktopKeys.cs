@@ -16,8 +16,7 @@ public sealed class DesktopKeys : AppComponent
         {
             return;
         }
-        var crc = Parts.ContractReplaceController;
-        if (crc.ClickCancel || crc.IsPressed)
+        if (Parts.ContractReplaceController.IsHolding)
         {
             return;
         }

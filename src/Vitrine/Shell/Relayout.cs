@@ -16,8 +16,7 @@ public static class Relayout
         {
             return false;
         }
-        var crc = app.Parts.ContractReplaceController;
-        if (crc.ClickCancel || crc.IsPressed)
+        if (app.Parts.ContractReplaceController.IsHolding)
         {
             return false;
         }
