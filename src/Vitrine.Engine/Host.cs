@@ -96,7 +96,7 @@ public sealed class Host
     /// <summary>Asks the platform to free textures no element uses, after this frame.</summary>
     public void ReleaseUnusedTextures() => _releaseRequested = true;
 
-    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    /// <summary>Ends <see cref="RunUntil"/> after the current frame.</summary>
     public void Quit() => _quit = true;
 
     public bool QuitRequested => _quit || Platform.CloseRequested;
@@ -147,19 +147,27 @@ public sealed class Host
         FrameEnded?.Invoke();
     }
 
-    /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or the time limit passes.</summary>
-    public void Run(double? exitAfterSeconds = null)
+    /// <summary>
+    /// Runs frames, each paced by the platform, until the window closes, <see cref="Quit"/> is
+    /// called, the time limit passes or <paramref name="stop"/> holds after a frame; true in the
+    /// last case. The host keeps running: the caller shuts it down or goes on.
+    /// </summary>
+    public bool RunUntil(Func<bool> stop, double? exitAfterSeconds = null)
     {
         while (!QuitRequested)
         {
             RunFrame();
             if (exitAfterSeconds is double limit && Clock.Time >= limit)
             {
-                break;
+                return false;
+            }
+            if (stop())
+            {
+                return true;
             }
             Platform.WaitForNextFrame(TargetFps);
         }
-        Shutdown();
+        return false;
     }
 
     /// <summary>

@@ -65,24 +65,8 @@ public static class Relayout
     /// Runs the app's frames until it closes, the time limit passes or a settled resize can be laid
     /// out; true in the last case.
     /// </summary>
-    public static bool RunUntilResize(VitrineApp app, double? exitAfterSeconds)
-    {
-        var host = app.Host;
-        while (!host.QuitRequested)
-        {
-            host.RunFrame();
-            if (exitAfterSeconds is double limit && host.Clock.Time >= limit)
-            {
-                return false;
-            }
-            if (host.Platform.PendingCanvasSize != null && CanStart(app))
-            {
-                return true;
-            }
-            host.Platform.WaitForNextFrame(host.TargetFps);
-        }
-        return false;
-    }
+    public static bool RunUntilResize(VitrineApp app, double? exitAfterSeconds) =>
+        app.Host.RunUntil(() => app.Host.Platform.PendingCanvasSize != null && CanStart(app), exitAfterSeconds);
 }
 
 /// <summary>After a new layout, scrolls the grid back to the row that was at its top once the cells are there.</summary>
