@@ -50,11 +50,18 @@ internal static class SceneFingerprint
             h.Add(text.Align);
             h.Add(text.WrapLines);
             h.Add(text.Backdrop);
+            h.Add(text.BackdropPadding);
+            h.Add(text.BackdropRadius);
         }
         if (e.Input is { } field)
         {
             h.Add(field.Text);
             h.Add(field.Placeholder);
+            h.Add(field.TextColor);
+            h.Add(field.PlaceholderColor);
+            h.Add(field.FontSize);
+            h.Add(field.FocusedBorderColor);
+            h.Add(field.TrailingInset);
             h.Add(field.Focused);
             // The caret blinks twice a second while the field has the keyboard.
             h.Add(field.Focused && now % 1.0 < 0.5);

@@ -20,13 +20,13 @@ public sealed class SceneFingerprintTests
         return (root, picture, label, field, texture);
     }
 
-    public static TheoryData<string> Changes => new() { "move", "text", "colour", "pixels", "hide", "hover", "uv", "child" };
+    public static TheoryData<string> Changes => new() { "move", "text", "colour", "pixels", "hide", "hover", "uv", "child", "backdrop padding", "field text colour", "field inset" };
 
     [Theory]
     [MemberData(nameof(Changes))]
     public void Each_visible_change_changes_the_hash(string change)
     {
-        var (root, picture, label, _, texture) = Scene();
+        var (root, picture, label, field, texture) = Scene();
         long before = SceneFingerprint.Of(root, 0.2, Color.White);
         Assert.Equal(before, SceneFingerprint.Of(root, 0.7, Color.White));
         switch (change)
@@ -39,6 +39,9 @@ public sealed class SceneFingerprintTests
             case "hover": picture.Button!.Hovered = true; break;
             case "uv": picture.Image!.Uv = new UvRect(0, 0, 0.5f, 0.5f); break;
             case "child": label.AddChild("Extra", Vector2.Zero, Vector2.One); break;
+            case "backdrop padding": label.Text!.BackdropPadding = 4; break;
+            case "field text colour": field.Input!.TextColor = Color.White; break;
+            case "field inset": field.Input!.TrailingInset = 30; break;
         }
         Assert.NotEqual(before, SceneFingerprint.Of(root, 0.2, Color.White));
     }
