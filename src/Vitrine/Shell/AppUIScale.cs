@@ -11,14 +11,15 @@ namespace Vitrine;
 public sealed class AppUIScale : AppComponent
 {
 
-    public float DevelopmentDeviceWidth = 720;
+    public const float DevelopmentDeviceWidth = 720;
     public const float DevelopmentDeviceHeight = 1280;
     public List<Element> Objects = new();
 
     /// <summary>The device factor of a canvas: min(width / 720, height / 1280).</summary>
-    public static float DeviceScale(float width, float height) => MathF.Min(width / 720f, height / DevelopmentDeviceHeight);
+    public static float DeviceScale(float width, float height) => MathF.Min(width / DevelopmentDeviceWidth, height / DevelopmentDeviceHeight);
 
-    private float Factor => MathF.Min(Parts.HeaderInit.HeaderWidth / DevelopmentDeviceWidth, Parts.Canvas.CanvasHeight / DevelopmentDeviceHeight);
+    // The header spans the canvas, so this is the canvas's own device factor.
+    private float Factor => DeviceScale(Parts.HeaderInit.HeaderWidth, Parts.Canvas.CanvasHeight);
 
     public void ScaleObjects()
     {
