@@ -87,7 +87,7 @@ public static class TokenMetadata
         if (url == null && NonEmpty(Member(metadata, "image_data")) is { } data && data.Length <= MaxInlineSvgLength)
         {
             // Some collections put a data URL into image_data; it is a URL all the same.
-            if (data.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+            if (DataUrl.IsDataUrl(data))
             {
                 url = data;
             }

@@ -244,10 +244,8 @@ public sealed class AnimatedImage : AppComponent
         }
         foreach (var path in Shared._leases.Keys.Where(p => !shown.Contains(p)).ToList())
         {
-            sg.Frames.Remove(path);
-            sg.FrameDelay.Remove(path);
+            ForgetGif(path);
         }
-        GiveBackUnused(sg);
     }
 
     public void OnGifLoadFinished() => Parts.SquareGrid.GifPlayTrigger = true;

@@ -21,7 +21,7 @@ public sealed class ImageDeleter : AppComponent
                 need.Add(TokenDetailsFile.PathOf(entry));
                 if (Path.GetExtension(entry).Equals(".gif", StringComparison.OrdinalIgnoreCase))
                 {
-                    need.Add(entry[..^4] + ".png");
+                    need.Add(Path.ChangeExtension(entry, ".png"));
                 }
             }
         }
