@@ -157,8 +157,7 @@ public static class Scenarios
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();
-            app.Parts.ContractSaver.InitializeToInputOwner();
-            app.Parts.OwnerInput.OwnedAllNftSearcher();
+            app.Parts.ContractSaver.RequestOwnerRefresh();
             while (app.Parts.ContractSaver.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 sw.Restart();

@@ -322,8 +322,41 @@ public sealed class Buttons : AppComponent
 
     // ---- personal and common board modes ----
 
+    /// <summary>
+    /// After a refresh, the open board mode is built again so its boards show the new counts. A
+    /// lifted board or an order not yet applied keeps the boards as they are: a rebuild would
+    /// drop the drag or show an order that is not the one pending.
+    /// </summary>
+    public void ReenterBoardMode()
+    {
+        var crc = Parts.ContractReplaceController;
+        if (crc.IsHolding || crc.ReplacedTrigger)
+        {
+            return;
+        }
+        switch (CommonContractButtonSwitch)
+        {
+            case CollectionsMode.Delete:
+                OnDeleteMode();
+                break;
+            case CollectionsMode.Update:
+                OnUpdateMode();
+                break;
+            case CollectionsMode.Copy:
+                OnCopyMode();
+                break;
+            default:
+                if (ContractButtonSwitch == PersonalBoardMode.ShowHide)
+                {
+                    OnHideMode();
+                }
+                break;
+        }
+    }
+
     public void OnHideMode()
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(1, BI.ActiveButtonSprite, "OPEN");
         Board.ContractStatusText.Text!.Value = "PERSONAL: SHOW / HIDE";
         Board.GrayBoard.SetActive(true);
@@ -339,6 +372,7 @@ public sealed class Buttons : AppComponent
 
     public void OnContractButtonFalse()
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(1, BI.ActiveButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
@@ -355,6 +389,7 @@ public sealed class Buttons : AppComponent
 
     private void CommonBoardMode(Sprite picture, string subMode, string status, bool copy, bool update)
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(2, picture, subMode);
         Board.ContractStatusText.Text!.Value = status;
         Board.GrayBoard.SetActive(true);
@@ -373,6 +408,7 @@ public sealed class Buttons : AppComponent
 
     public void OnDeleteMode()
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(2, BI.DeleteButtonSprite, "DELETE");
         Board.ContractStatusText.Text!.Value = "COMMON: DELETE";
         Board.GrayBoard.SetActive(true);
@@ -390,6 +426,7 @@ public sealed class Buttons : AppComponent
 
     public void OnCommonContractButtonFalse()
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(2, BI.CopyButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);

@@ -42,50 +42,6 @@ public sealed partial class ContractSaver
     /// <summary>State keys of token records already counted in this refresh, per collection.</summary>
     private readonly Dictionary<string, HashSet<string>> _seenTokenKeys = new(StringComparer.Ordinal);
 
-    public void InitializeToInputOwner()
-    {
-        Log.Info("InputOwner initialised");
-        RefreshKind = RefreshKind.Owner;
-        PrepareRefresh();
-        SearchContractList = new List<string>();
-        foreach (var contract in Parts.ContractInit.ContractAddressList())
-        {
-            InitializeContract(contract);
-        }
-        CompleteIfNothingToRequest();
-    }
-
-    public void InitializeToInputContract(string contractAddress)
-    {
-        Log.Info("InputContract initialised");
-        RefreshKind = RefreshKind.Contract;
-        PrepareRefresh();
-        SearchContractList = new List<string>();
-        InitializeContract(contractAddress);
-    }
-
-    public void InitializeToAutoUpdate()
-    {
-        Log.Info("AutoUpdate initialised");
-        RefreshKind = RefreshKind.Update;
-        PrepareRefresh();
-        SearchContractList = new List<string>();
-        foreach (var contract in Parts.LastTransaction.UpdateContractAddressList)
-        {
-            InitializeContract(contract);
-        }
-        CompleteIfNothingToRequest();
-    }
-
-    /// <summary>A refresh with no collection ends through the normal completion instead of staying Running.</summary>
-    private void CompleteIfNothingToRequest()
-    {
-        if (SearchContractList.Count == 0)
-        {
-            StartRoutine(Completed());
-        }
-    }
-
     public void PrepareRefresh()
     {
         _refreshNumber++;
@@ -108,17 +64,12 @@ public sealed partial class ContractSaver
         _seenTokenKeys.Clear();
         _collidingSegments.Clear();
         _pageListsToClean.Clear();
-        EpochInitialize();
-    }
-
-    public void EpochInitialize()
-    {
-        OwnerAddressList = Parts.OwnerInit.OwnerAddressList();
+        _deletedDuringRound.Clear();
         OwnerSet = OwnerAddressList.ToHashSet(StringComparer.Ordinal);
         Parts.WebImageLoader.ResetQueue(OwnerAddressList);
     }
 
-    public void InitializeContract(string contractAddress)
+    public void InitializeContract(string contractAddress, RefreshKind kind)
     {
         Search = 0;
         CollectionNameSearchSuccessTrigger[contractAddress] = false;
@@ -134,7 +85,7 @@ public sealed partial class ContractSaver
         }
         // Only the first page is known to be asked for; the walk marks each later page as it meets it.
         RequestStatus[Parts.NodeUrls.FirstStatePage(contractAddress)] = PageRequestState.Pending;
-        if (RefreshKind != RefreshKind.Update)
+        if (kind != RefreshKind.Update)
         {
             var ci = Parts.ContractInit;
             ci.NewDeleteStatus[contractAddress] = false;
@@ -165,7 +116,7 @@ public sealed partial class ContractSaver
         if (!AddressRule.IsTerraAddress(contractAddress))
         {
             Log.Warning("Not a Terra Classic address: " + contractAddress);
-            AbandonContractRefresh(url);
+            AbandonContractRefresh(contractAddress);
             Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             yield break;
         }
@@ -174,7 +125,7 @@ public sealed partial class ContractSaver
         if (!request.Success)
         {
             Log.Error("Failed: " + request.Error);
-            AbandonContractRefresh(url);
+            AbandonContractRefresh(contractAddress);
             yield break;
         }
         Parts.FileOperator.MakeNextUrlFilePath(contractAddress);
@@ -183,12 +134,12 @@ public sealed partial class ContractSaver
         GetNftCollectionName(request.Text, contractAddress);
     }
 
-    private void AbandonContractRefresh(string url)
+    /// <summary>A collection whose name could not be had is not added; the rest of the refresh goes on.</summary>
+    private void AbandonContractRefresh(string contractAddress)
     {
-        RequestStatus[url] = PageRequestState.Failed;
         Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
         Parts.ContractInit.InputContractAddress.Input!.Text = "";
-        RefreshKind = RefreshKind.None;
+        EndRequest(contractAddress, lookupFailed: true);
     }
 
     public void GetNftCollectionName(string responseJson, string contractAddress)
@@ -196,13 +147,20 @@ public sealed partial class ContractSaver
         string? name = ChainReader.ReadCollectionName(responseJson);
         // A name with a line break would split the name file into two entries.
         name = name?.Replace("\r", " ").Replace("\n", " ");
-        if (string.IsNullOrEmpty(name))
+        if (name == null)
         {
-            AbandonContractRefresh(Parts.NodeUrls.ReverseStatePage(contractAddress));
+            AbandonContractRefresh(contractAddress);
+            return;
+        }
+        if (_deletedDuringRound.Contains(contractAddress))
+        {
+            // Deleted while its name was asked for: it is not registered again.
+            EndRequest(contractAddress, lookupFailed: true);
             return;
         }
         Parts.ContractInit.ContractRegistration(contractAddress);
         Parts.ContractInit.NftCollectionNameRegistration(contractAddress, name);
+        Parts.WebImageLoader.Undelete(contractAddress);
         CollectionNameSearchSuccessTrigger[contractAddress] = true;
         Log.Info("Saved the collection name : " + name);
     }
@@ -348,8 +306,14 @@ public sealed partial class ContractSaver
                 }
                 FailedPageCount++;
                 FailedContractList.Add(contractAddress);
-                StartRoutine(Completed());
+                EndRequest(contractAddress, lookupFailed: false);
             }
+        }
+        if (_deletedDuringRound.Contains(contractAddress))
+        {
+            // Deleted while it was walked: nothing of it is queued or stored any more.
+            EndRequest(contractAddress, lookupFailed: false);
+            yield break;
         }
         QueueImages(refresh, contractAddress, found);
         if (failed)
@@ -360,7 +324,7 @@ public sealed partial class ContractSaver
         {
             SavePageList(contractAddress, stored, met);
         }
-        StartRoutine(Completed());
+        EndRequest(contractAddress, lookupFailed: false);
     }
 
     /// <summary>After a walk whose pages all succeeded, the page list is exactly the pages it met; one write.</summary>
@@ -411,13 +375,14 @@ public sealed partial class ContractSaver
 
     public IEnumerator Completed()
     {
-        if (RequestStatus.ContainsValue(PageRequestState.Pending))
+        if (RequestStatus.ContainsValue(PageRequestState.Pending) || !WalksEnded)
         {
             yield break;
         }
         int number = _refreshNumber;
         yield return Engine.Wait.Seconds(1f);
-        if (number == _refreshNumber)
+        // A request taken beside the round during the wait keeps it open.
+        if (number == _refreshNumber && WalksEnded && !RequestStatus.ContainsValue(PageRequestState.Pending))
         {
             Parts.ContractInit.RequestCompleteTrigger = true;
         }
@@ -503,20 +468,22 @@ public sealed partial class ContractSaver
 
     public string EndNotice()
     {
-        if (StoreFailed)
+        if (StoreFailed || _carriedStore)
         {
             return StoreFailureNotice;
         }
         var errors = new List<string>();
-        if (FailedPageCount > 0)
+        int pages = FailedPageCount + _carriedPages;
+        if (pages > 0)
         {
-            errors.Add(FailedPageCount == 1 ? "1 page failed" : $"{FailedPageCount} pages failed");
+            errors.Add(pages == 1 ? "1 page failed" : $"{pages} pages failed");
         }
-        if (CappedContractList.Count > 0)
+        int capped = CappedContractList.Count + _carriedCapped;
+        if (capped > 0)
         {
-            errors.Add($"{CappedContractList.Count} {(CappedContractList.Count == 1 ? "collection" : "collections")} stopped after {MaxPagesPerWalk} pages");
+            errors.Add($"{capped} {(capped == 1 ? "collection" : "collections")} stopped after {MaxPagesPerWalk} pages");
         }
-        int images = Parts.WebImageLoader.FailedCount;
+        int images = Parts.WebImageLoader.FailedCount + _carriedImages;
         if (images > 0)
         {
             errors.Add(images == 1 ? "1 image failed" : $"{images} images failed");
@@ -525,30 +492,27 @@ public sealed partial class ContractSaver
     }
 
     /// <summary>
-    /// The end of a refresh. It ends in every case: the refresh is over before anything that can
+    /// The end of a round. It ends in every case: the round is over before anything that can
     /// fail runs, and a store that refuses writes is reported once instead of on every frame.
+    /// The final notice shows only when no request waits; otherwise the next round starts.
     /// </summary>
+    private bool _walkedSinceEmpty;
+
     public void FinishRefresh()
     {
+        bool walkedAny = SearchContractList.Count > 0;
         RefreshKind = RefreshKind.None;
         Parts.LastTransaction.TxHashCheckTrigger = false;
         Parts.ContractInit.RequestCompleteTrigger = false;
         Search = 0;
+        bool last = true;
         try
         {
             var gi = Parts.GridInit;
             gi.ImagePosition(gi.ColumnCount);
             Parts.SquareGrid.GridRedisplay(gi.ColumnCount);
             Parts.ContractDecisionButton.DecisionButtonFalse();
-            var b = Parts.Buttons;
-            if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
-            {
-                b.OnDeleteMode();
-            }
-            else if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
-            {
-                b.OnHideMode();
-            }
+            Parts.Buttons.ReenterBoardMode();
             var msic = Parts.MiniSizeImageCreator;
             UpdateIcons(msic.IconSize);
             msic.StartCopies();
@@ -560,13 +524,24 @@ public sealed partial class ContractSaver
         finally
         {
             string end = EndNotice();
-            if (end == CompletedNotice)
+            last = EndRound();
+            _walkedSinceEmpty |= walkedAny;
+            // Rounds whose only requests were refused have nothing to report: their error showed.
+            if (last && _walkedSinceEmpty)
             {
-                Parts.BoardInit.NoteComment(end, true, false);
+                if (end == CompletedNotice)
+                {
+                    Parts.BoardInit.NoteComment(end, true, false);
+                }
+                else
+                {
+                    Parts.BoardInit.NoteError(end);
+                }
             }
-            else
+            if (last)
             {
-                Parts.BoardInit.NoteError(end);
+                ClearCarried();
+                _walkedSinceEmpty = false;
             }
         }
     }

@@ -15,7 +15,14 @@ public sealed partial class WebImageLoader
     {
         string p = d.Path;
         var fetch = new TokenFetch(d.Details!, Parts.NodeUrls, guard, timeoutSeconds, MaxImageBytes);
-        await Task.WhenAny(fetch.Completion, Task.Delay(System.Threading.Timeout.Infinite, stopping)).ConfigureAwait(false);
+        try
+        {
+            await fetch.Completion.WaitAsync(stopping).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Closing, or the token's owner or collection was deleted.
+        }
         // The metadata and the picture are in: the slot frees while the picture is decoded and stored.
         requestDone();
         if (!fetch.IsDone || !fetch.Success)

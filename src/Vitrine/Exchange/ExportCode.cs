@@ -173,10 +173,10 @@ public sealed class ExportInput : AppComponent
         string owner = AddressRule.Normalize(ownerElement.GetString()) ?? throw new FormatException("the owner is not a Terra Classic address");
         active = active.Select(c => AddressRule.Normalize(c) ?? throw new FormatException("a collection is not a Terra Classic address")).ToList();
         Parts.OwnerInput.InputOwnerAddress(owner);
-        foreach (var contract in NonRegisteredContractList(active))
+        // The owner's refresh covers the registered collections; each new one is asked for once.
+        foreach (var contract in NonRegisteredContractList(active.Distinct(StringComparer.Ordinal).ToList()))
         {
-            Parts.ContractSaver.InitializeToInputContract(contract);
-            Parts.ContractSaver.CollectionNameSearcher(contract);
+            Parts.ContractSaver.RequestCollection(contract, RefreshKind.Contract, lookUpName: true);
         }
         SaveInactiveContract(active);
         Log.Info("Export done");

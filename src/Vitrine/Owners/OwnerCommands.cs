@@ -33,11 +33,7 @@ public sealed class OwnerUpdate : AppComponent
         {
             return;
         }
-        Parts.ContractSaver.InitializeToInputOwner();
-        foreach (var contract in Parts.ContractInit.ContractAddressList())
-        {
-            Parts.ContractSaver.ImageLoader(contract);
-        }
+        Parts.ContractSaver.RequestOwnerRefresh();
     }
 }
 
@@ -125,6 +121,9 @@ public sealed class OwnerEditDecisionButton : AppComponent
         {
             return;
         }
+        // Its downloads stop first, so none lists or saves a picture for it after its list is gone.
+        Parts.ContractSaver.ForgetOwner(owner);
+        var stopped = Parts.WebImageLoader.Cancel(owner);
         Parts.OwnerInit.OwnerDelete(owner);
         foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
@@ -133,7 +132,12 @@ public sealed class OwnerEditDecisionButton : AppComponent
         // Files named after the deleted owner serve no one else; a later registration makes them anew.
         FileOperator.FileDelete(Parts.StorePaths.InactiveContractFilePath(owner));
         FileOperator.FileDelete(Parts.StorePaths.LastTransactionFilePath(owner));
-        Parts.ImageDeleter.ImageDelete();
+        Parts.LastTransaction.ForgetOwner(owner);
+        Parts.ImageLists.Enqueue(async () =>
+        {
+            await stopped.ConfigureAwait(false);
+            Parts.ImageDeleter.ImageDelete();
+        });
     }
 
     public void ResetOwnerAddress()

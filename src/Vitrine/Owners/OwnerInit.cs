@@ -32,10 +32,11 @@ public sealed class OwnerInit : AppComponent
 
     public void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Parts.StorePaths.AllOwnerFilePath());
 
-    public void OwnerDelete(string ownerAddress)
+    /// <summary>Unregisters an owner; its list goes through the list writer, after the writes before it.</summary>
+    public Task OwnerDelete(string ownerAddress)
     {
         FileOperator.RemoveLine(Parts.StorePaths.AllOwnerFilePath(), ownerAddress);
-        FileOperator.FileDelete(Parts.StorePaths.OwnerFilePath(ownerAddress));
+        return Parts.ImageLists.DeleteOwner(ownerAddress);
     }
 
     public void DeleteStatusInitialize()
@@ -66,6 +67,8 @@ public sealed class OwnerInput : AppComponent
     public void InputOwnerAddress(string ownerAddress)
     {
         string previous = Parts.Preferences.GetString("OwnerAddress");
+        Parts.ImageLists.Revive(ownerAddress);
+        Parts.WebImageLoader.Undelete(ownerAddress);
         Parts.FileOperator.MakeOwnerFile(ownerAddress);
         Parts.FileOperator.MakeInactiveContractsFile(ownerAddress);
         Parts.FileOperator.MakeLastTransactionFile(ownerAddress);
@@ -77,22 +80,16 @@ public sealed class OwnerInput : AppComponent
             Parts.Buttons.OwnerButtonSwitch = OwnerMode.Copy;
             Parts.Buttons.OnOwnerButtonCopy();
         }
-        Parts.LastTransaction.LastTxHashCheck();
+        Parts.LastTransaction.StartingPoint(ownerAddress);
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         if (ownerAddress != previous)
         {
             Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
         }
         Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
-        Parts.ContractSaver.InitializeToInputOwner();
         OwnedAllNftSearcher();
     }
 
-    public void OwnedAllNftSearcher()
-    {
-        foreach (var contract in Parts.ContractInit.ContractAddressList())
-        {
-            Parts.ContractSaver.ImageLoader(contract);
-        }
-    }
+    /// <summary>Asks for every registered collection again, for every registered owner.</summary>
+    public void OwnedAllNftSearcher() => Parts.ContractSaver.RequestOwnerRefresh();
 }

@@ -88,6 +88,7 @@ public sealed class AppParts
     public readonly GridScrollDistance GridScrollDistance = new();
     public readonly Header Header = new();
     public readonly ImageDeleter ImageDeleter = new();
+    public readonly ImageLists ImageLists = new();
     public readonly NameBoardReplaceDistance NameBoardReplaceDistance = new();
     public readonly OwnerAddressHide OwnerAddressHide = new();
     public readonly OwnerCopy OwnerCopy = new();
@@ -162,6 +163,7 @@ public sealed class AppParts
             GridScrollDistance,
             Header,
             ImageDeleter,
+            ImageLists,
             NameBoardReplaceDistance,
             OwnerAddressHide,
             OwnerCopy,

@@ -74,7 +74,8 @@ public class DownloadQueueTests
         t.Node.SetFault("/img/" + empty.Slug + "/", Fault.Truncated().For(2));
         t.AddCollection(empty.Address);
         Assert.Contains(t.App.Logs, l => l.Message.Contains("is not http, https or ipfs", StringComparison.Ordinal));
-        Assert.Equal(3, t.Parts.StorePaths.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
+        // None could be stored, so none is listed: a list never names a file that is not there.
+        Assert.DoesNotContain(t.Parts.StorePaths.ImagePathList(alice), p => p.Contains(empty.Address));
     }
 
     [Fact]
@@ -92,7 +93,8 @@ public class DownloadQueueTests
         Directory.CreateDirectory(blocked);
         t.AddCollection(empty.Address);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch image: ", StringComparison.Ordinal) && l.Message.EndsWith(blocked, StringComparison.Ordinal));
-        Assert.Equal([blocked], t.Parts.StorePaths.ImagePathList(alice).Where(p => p.Contains(empty.Address)));
+        // A picture that could not be stored is not listed: the list never names a missing file.
+        Assert.DoesNotContain(t.Parts.StorePaths.ImagePathList(alice), p => p.Contains(empty.Address));
         t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"));
     }
 }

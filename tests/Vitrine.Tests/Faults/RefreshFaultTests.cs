@@ -40,8 +40,7 @@ public class RefreshFaultTests
                 var wil = t.Parts.WebImageLoader;
                 t.App.RunUntil(() => wil.Running > 0, 3000, "downloads under way");
                 var large = t.Samples.LargeImages;
-                t.Parts.ContractSaver.InitializeToInputContract(large.Address);
-                t.Parts.ContractSaver.CollectionNameSearcher(large.Address);
+                t.Parts.ContractSaver.RequestCollection(large.Address, RefreshKind.Contract, lookUpName: true);
                 string alice = t.Alice;
                 for (int f = 0; f < 6000 && !t.Idle; f++)
                 {

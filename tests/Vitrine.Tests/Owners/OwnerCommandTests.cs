@@ -41,6 +41,7 @@ public class OwnerCommandTests
         Assert.False(decision.ActiveSelf);
         t.App.Tap(t.Parts.OwnerInit.DeleteButton);
         t.App.Tap(decision);
+        t.App.WaitForStore();
 
         Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
