@@ -598,15 +598,6 @@ public sealed class Buttons : AppComponent
         b.OnExportButtonFalse();
         Board.NoteComment("", false, false);
         ClearInputs();
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        var label = OI.OwnerButtonText.Text!;
-        if (owner == "")
-        {
-            label.Value = NoWalletText;
-        }
-        else if (!label.Value.Contains(OI.HideText, StringComparison.Ordinal))
-        {
-            label.Value = OwnerController.AbbreviatedAddress(owner);
-        }
+        OI.ShowOwnerLabels();
     }
 }

@@ -71,7 +71,6 @@ public sealed partial class ContractSaver
 
     public void InitializeContract(string contractAddress, RefreshKind kind)
     {
-        Search = 0;
         CollectionNameSearchSuccessTrigger[contractAddress] = false;
         string pageList = Parts.StorePaths.NextUrlFilePath(contractAddress);
         // Lines written for another node (the settings changed), edited by hand or paging by
@@ -435,11 +434,13 @@ public sealed partial class ContractSaver
         var wil = Parts.WebImageLoader;
         string owner = Parts.Preferences.GetString("OwnerAddress");
         int requested = wil.RequestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
-        string text = (RefreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
-            + "\nSearched:" + Search.ToString(CultureInfo.InvariantCulture)
-            + " | Hit:" + wil.OwnerDownloads.Count.ToString(CultureInfo.InvariantCulture)
-            + "\nRequested:" + requested.ToString(CultureInfo.InvariantCulture)
-            + " | Loaded:" + wil.OwnerEndCount.ToString(CultureInfo.InvariantCulture);
+        // One plain line: tokens read, this owner's pictures found, asked for and in, and what waits.
+        var inv = CultureInfo.InvariantCulture;
+        string text = (RefreshKind == RefreshKind.Update ? "Updating… " : "Loading… ")
+            + Search.ToString("N0", inv) + " tokens read · "
+            + wil.OwnerEndCount.ToString("N0", inv) + " of " + wil.OwnerDownloads.Count.ToString("N0", inv) + " pictures"
+            + (requested > wil.OwnerEndCount ? " · " + (requested - wil.OwnerEndCount).ToString("N0", inv) + " loading" : "")
+            + (_pending.Count > 0 ? " · " + _pending.Count.ToString("N0", inv) + " waiting" : "");
         if (!_progressPosted)
         {
             Parts.BoardInit.NoteComment(text, false, true);
@@ -529,14 +530,7 @@ public sealed partial class ContractSaver
             // Rounds whose only requests were refused have nothing to report: their error showed.
             if (last && _walkedSinceEmpty)
             {
-                if (end == CompletedNotice)
-                {
-                    Parts.BoardInit.NoteComment(end, true, false);
-                }
-                else
-                {
-                    Parts.BoardInit.NoteError(end);
-                }
+                Parts.BoardInit.NoteRefreshEnd(end, error: end != CompletedNotice);
             }
             if (last)
             {

@@ -63,7 +63,7 @@ public sealed partial class ContractSaver
             // Nothing to ask for: the refresh is done as soon as it is asked.
             if (QueueEmpty)
             {
-                Parts.BoardInit.NoteComment(CompletedNotice, true, false);
+                Parts.BoardInit.NoteRefreshEnd(CompletedNotice, error: false);
             }
             done?.Invoke(true);
             return;
@@ -153,6 +153,7 @@ public sealed partial class ContractSaver
         bool fresh = _carriedPages + _carriedImages + _carriedCapped + _carriedLookups == 0 && !_carriedStore;
         Log.Info($"A refresh starts ({kind}{(fresh ? "" : ", the queue goes on")})");
         RefreshKind = kind;
+        Search = 0;
         PrepareRefresh();
         SearchContractList = new List<string>();
         _running.Clear();

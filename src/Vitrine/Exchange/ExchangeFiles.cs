@@ -24,9 +24,9 @@ public sealed class DroppedFileImport : AppComponent
         {
             return;
         }
-        if (Parts.ContractReplaceController.IsHolding || Parts.ContractSaver.RefreshKind != RefreshKind.None)
+        // A refresh under way takes the import's requests in its queue; only a lifted board holds the drop back.
+        if (Parts.ContractReplaceController.IsHolding)
         {
-            Parts.BoardInit.NoteComment("Please wait for the current update to finish", true, false);
             return;
         }
         StartRoutine(Import(Input.DroppedFiles[0]));

@@ -153,6 +153,7 @@ public sealed class OwnerEditDecisionButton : AppComponent
         {
             Parts.Preferences.SetString("OwnerAddress", owners[0]);
         }
+        Parts.OwnerInit.ShowOwnerLabels();
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();
     }
 }
@@ -172,16 +173,11 @@ public sealed class OwnerAddressHide : AppComponent
             Parts.Buttons.OnOwnerButtonFalse();
             return;
         }
-        if (!label.Value.Contains(oi.HideText, StringComparison.Ordinal))
-        {
-            label.Value = oi.HideText;
-            oi.HideButton.Text!.Value = OwnerController.AbbreviatedAddress(owner);
-        }
-        else
-        {
-            label.Value = OwnerController.AbbreviatedAddress(owner);
-            oi.HideButton.Text!.Value = oi.HideText;
-        }
+        bool hide = !label.Value.Contains(oi.HideText, StringComparison.Ordinal);
+        Parts.Preferences.SetInt(OwnerInit.HiddenPreference, hide ? 1 : 0);
+        // The label is written anew from the preference just set.
+        label.Value = "";
+        oi.ShowOwnerLabels();
         Parts.Buttons.OnOwnerButtonFalse();
     }
 }

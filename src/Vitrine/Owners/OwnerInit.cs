@@ -39,6 +39,38 @@ public sealed class OwnerInit : AppComponent
         return Parts.ImageLists.DeleteOwner(ownerAddress);
     }
 
+    /// <summary>
+    /// The owner label and the hide pill from the current owner and the hide preference: no wallet,
+    /// the abbreviated address, or the mask with the address kept on the pill. Every change of
+    /// owner, a deletion, a start and a new layout show them through here.
+    /// </summary>
+    public void ShowOwnerLabels()
+    {
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        bool hidden = owner != "" && (Parts.Preferences.GetInt(HiddenPreference) == 1 || OwnerButtonText.Text!.Value.Contains(HideText, StringComparison.Ordinal));
+        string abbreviated = OwnerController.AbbreviatedAddress(owner);
+        if (owner == "")
+        {
+            OwnerButtonText.Text!.Value = Buttons.NoWalletText;
+            HideButton.Text!.Value = HideText;
+            OwnerShortAddressText.Text!.Value = "";
+            OwnerLongAddressText.Text!.Value = "";
+        }
+        else if (hidden)
+        {
+            OwnerButtonText.Text!.Value = HideText;
+            HideButton.Text!.Value = abbreviated;
+        }
+        else
+        {
+            OwnerButtonText.Text!.Value = abbreviated;
+            HideButton.Text!.Value = HideText;
+        }
+    }
+
+    /// <summary>The preference that keeps the owner's address masked on the header, across starts and new layouts.</summary>
+    public const string HiddenPreference = "OwnerAddressHidden";
+
     public void DeleteStatusInitialize()
     {
         NewDeleteStatus = false;
