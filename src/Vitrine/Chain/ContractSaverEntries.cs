@@ -215,7 +215,6 @@ public sealed partial class ContractSaver
                 if (++pages > MaxPagesPerWalk)
                 {
                     Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
-                    Parts.BoardInit.NoteError($"Too many pages: stopped after {MaxPagesPerWalk}");
                     RequestStatus[url] = PageRequestState.Failed;
                     CappedContractList.Add(contractAddress);
                     failed = true;
@@ -241,9 +240,8 @@ public sealed partial class ContractSaver
                 }
                 else
                 {
+                    // The refresh's end notice counts the failed pages; one notice per page would hide it.
                     Log.Error("Failed: " + request.Error);
-                    Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
-                    Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
                 }
                 string? next = null;
                 if (page == null)

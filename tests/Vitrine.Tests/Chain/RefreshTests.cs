@@ -108,6 +108,8 @@ public class RefreshTests
         t.EnterCollection(big.Address);
         t.App.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Count == 1, 600);
         t.App.RunUntil(() => t.Idle, 6000);
+        // The refused lookup's error has its full time; the refresh's end shows after it.
+        t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue != "Network or address error", 600);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The node's answer is not a state page", StringComparison.Ordinal));
         Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
         Assert.Equal([big.Address], t.Parts.ContractInit.ContractAddressList());
