@@ -253,6 +253,7 @@ public sealed partial class WebImageLoader : AppComponent
             // A worker may have started and ended a download since the line above: its start was
             // queued before its end, so it is booked before its end counts.
             TakeStarted();
+            bool deleted = false;
             try
             {
                 if (e.Outcome.StoreError is { } error)
@@ -263,7 +264,8 @@ public sealed partial class WebImageLoader : AppComponent
                 {
                     Parts.ContractSaver.FailedContractList.Add(e.Download.Contract);
                 }
-                if (e.Outcome.Failed || _deleted.Contains(e.Download.Owner) || _deleted.Contains(e.Download.Contract))
+                deleted = _deleted.Contains(e.Download.Owner) || _deleted.Contains(e.Download.Contract);
+                if (e.Outcome.Failed || deleted)
                 {
                     // Nothing to list: no picture, or whose it was is gone.
                     Let(e.Download.Path);
@@ -275,7 +277,8 @@ public sealed partial class WebImageLoader : AppComponent
             }
             finally
             {
-                OnImageSaveFinished(e.Download, e.Outcome.Failed);
+                // A download stopped by a deletion did what was asked of it: it is no failure.
+                OnImageSaveFinished(e.Download, e.Outcome.Failed && !deleted);
             }
         }
         FlushImageLists();

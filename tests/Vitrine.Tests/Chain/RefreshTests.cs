@@ -47,6 +47,19 @@ public class RefreshTests
     }
 
     [Fact]
+    public void A_collection_whose_name_is_empty_is_added_and_shown_by_its_address()
+    {
+        using var t = NodeApp.Start();
+        var orbs = t.Samples.Ownable;
+        string info = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("""{"name":"","symbol":"ORB"}"""));
+        t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"key\":\"636f6e74726163745f696e666f\",\"value\":\"" + info + "\"}],\"pagination\":{\"next_key\":null}}"));
+        t.AddAliceWith(orbs.Address);
+        Assert.Equal([orbs.Address], t.Parts.ContractInit.ContractAddressList());
+        Assert.Equal("", t.Parts.ContractController.CollectionName(orbs.Address));
+        Assert.Equal(orbs.TokensOf(t.Alice).Count(k => k.ImageUrl != null), t.Parts.StorePaths.ImagePathList(t.Alice).Count);
+    }
+
+    [Fact]
     public void A_page_failing_in_the_middle_still_completes_and_prunes_nothing_of_that_collection()
     {
         using var t = NodeApp.Start();
