@@ -34,7 +34,7 @@ internal sealed class Account(long number)
 /// The node's whole chain: accounts, cw721 contracts with their raw state, and the
 /// FCD transaction list. One lock guards it all; requests only copy out of it.
 /// </summary>
-internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<CollectionState, string, string> imageUrl)
+internal sealed partial class ChainState(ulong seed, RawLogFormat defaultFormat, Func<CollectionState, string, string> imageUrl)
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, Account> _accounts = new(StringComparer.Ordinal);
@@ -200,7 +200,8 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
     {
         lock (_gate)
         {
-            return _collections.TryGetValue(contract, out var c) ? query(c.Store) : null;
+            return _collections.TryGetValue(contract, out var c) ? query(c.Store)
+                : _tokens.TryGetValue(contract, out var t) ? query(t.Store) : null;
         }
     }
 
