@@ -151,29 +151,44 @@ internal sealed partial class ChainState
 
     /// <summary>
     /// Mints many tokens without a transaction each, as if the collection had been filled long
-    /// ago (a history of 10,000 mints would only slow every node's start).
+    /// ago. The records are written on the collection's first use: most nodes never touch it,
+    /// and 10,000 records would slow every node's start tenfold.
     /// </summary>
-    public void BulkMint(string contract, IEnumerable<(string TokenId, string Owner)> tokens)
+    public void BulkMint(string contract, IReadOnlyList<(string TokenId, string Owner)> tokens)
     {
         lock (_gate)
         {
             var c = Collection(contract);
-            var entries = new List<StateEntry>();
-            foreach (var (tokenId, owner) in tokens)
+            c.Fill = () =>
             {
-                if (!c.Tokens.TryAdd(tokenId, new TokenState(owner, Cw721.Extension(MetadataShape.WithImage, imageUrl(c, tokenId),
-                    $"{c.Name} #{tokenId}", $"{c.Name}, token {tokenId}.", Attributes(c, tokenId)))))
+                var entries = new List<StateEntry>(tokens.Count * 2);
+                foreach (var (tokenId, owner) in tokens)
                 {
-                    throw new NodeException("token_id already claimed");
-                }
+                    var t = new TokenState(owner, Cw721.Extension(MetadataShape.WithImage, imageUrl(c, tokenId),
+                        $"{c.Name} #{tokenId}", $"{c.Name}, token {tokenId}.", Attributes(c, tokenId)));
+                    if (!c.Tokens.TryAdd(tokenId, t))
+                    {
+                        throw new NodeException("token_id already claimed");
+                    }
 
-                var t = c.Tokens[tokenId];
-                entries.Add(new StateEntry(Cw721.TokenKey(tokenId), Cw721.TokenInfo(t.Owner, t.Approvals, t.Extension, t.TokenUri)));
-                entries.Add(new StateEntry(Cw721.OwnerIndexKey(owner, tokenId), Cw721.JsonNumber(Encoding.UTF8.GetByteCount(tokenId))));
-            }
-            c.Store.SetMany(entries);
-            c.Store.Set(Cw721.NumTokensKey, Cw721.JsonNumber(c.Tokens.Count));
+                    entries.Add(new StateEntry(Cw721.TokenKey(tokenId), Cw721.TokenInfo(t.Owner, t.Approvals, t.Extension, t.TokenUri)));
+                    entries.Add(new StateEntry(Cw721.OwnerIndexKey(owner, tokenId), Cw721.JsonNumber(Encoding.UTF8.GetByteCount(tokenId))));
+                }
+                c.Store.SetMany(entries);
+                c.Store.Set(Cw721.NumTokensKey, Cw721.JsonNumber(c.Tokens.Count));
+            };
         }
+    }
+
+    /// <summary>The collection with its pending bulk mint written; call under the lock.</summary>
+    private static CollectionState Filled(CollectionState c)
+    {
+        if (c.Fill is { } fill)
+        {
+            c.Fill = null;
+            fill();
+        }
+        return c;
     }
 
     private TxInfo AddMessages(IReadOnlyList<WasmMessage> messages, string signer, string tokenId, RawLogFormat? format)

@@ -49,7 +49,7 @@ internal sealed partial class ChainState
         {
             if (_collections.TryGetValue(contract, out var c))
             {
-                return Cw721Query(c, root);
+                return Cw721Query(Filled(c), root);
             }
 
             if (_tokens.TryGetValue(contract, out var t))

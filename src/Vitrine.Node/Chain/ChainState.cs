@@ -22,6 +22,9 @@ internal sealed class CollectionState
     public required ImageKind Kind { get; init; }
     public ContractStore Store { get; } = new();
     public Dictionary<string, TokenState> Tokens { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Tokens still to be written on the collection's first use (see <see cref="ChainState.BulkMint"/>).</summary>
+    public Action? Fill { get; set; }
 }
 
 internal sealed class Account(long number)
@@ -104,7 +107,8 @@ internal sealed partial class ChainState(ulong seed, RawLogFormat defaultFormat,
     {
         lock (_gate)
         {
-            return imageUrl(Collection(contract), tokenId);
+            // The URL needs no records, so it does not write a collection's pending ones.
+            return imageUrl(_collections.TryGetValue(contract, out var c) ? c : Collection(contract), tokenId);
         }
     }
 
@@ -200,7 +204,7 @@ internal sealed partial class ChainState(ulong seed, RawLogFormat defaultFormat,
     {
         lock (_gate)
         {
-            return _collections.TryGetValue(contract, out var c) ? query(c.Store)
+            return _collections.TryGetValue(contract, out var c) ? query(Filled(c).Store)
                 : _tokens.TryGetValue(contract, out var t) ? query(t.Store) : null;
         }
     }
@@ -271,7 +275,7 @@ internal sealed partial class ChainState(ulong seed, RawLogFormat defaultFormat,
         c.Store.Set(Cw721.TokenKey(tokenId), Cw721.TokenInfo(t.Owner, t.Approvals, t.Extension, t.TokenUri));
 
     private CollectionState Collection(string address) =>
-        _collections.TryGetValue(address, out var c) ? c : throw new NodeException($"no such contract: {address}");
+        _collections.TryGetValue(address, out var c) ? Filled(c) : throw new NodeException($"no such contract: {address}");
 
     private static string NextTokenId(CollectionState c)
     {

@@ -36,6 +36,7 @@ internal static partial class SampleGenerator
             var order = Enumerable.Range(1, plan.Count).ToList();
             rng.Shuffle(order);
             var sentAway = plan.Slug == "postcards";
+            var ownersFirst = order.Take(plan.ForAlice + plan.ForBob).ToHashSet();
             var holder = new Dictionary<int, string>();
             for (var i = 0; i < order.Count; i++)
             {
@@ -44,9 +45,6 @@ internal static partial class SampleGenerator
                     : strangers[rng.Below(strangers.Length)];
             }
 
-            // Only the sample owners' tokens have mint transactions; the rest of the collection is filled at once.
-            var ownersFirst = order.Take(plan.ForAlice + plan.ForBob).ToHashSet();
-            chain.BulkMint(c.Address, Enumerable.Range(1, plan.Count).Where(n => !ownersFirst.Contains(n)).Select(n => (plan.Id(n), holder[n])));
             foreach (var n in ownersFirst.Order())
             {
                 chain.NextHeightStep = rng.Between(1, 600);
@@ -61,6 +59,8 @@ internal static partial class SampleGenerator
                 }
             }
 
+            // Only the sample owners' tokens have mint transactions; the rest of the collection is filled at once.
+            chain.BulkMint(c.Address, Enumerable.Range(1, plan.Count).Where(n => !ownersFirst.Contains(n)).Select(n => (plan.Id(n), holder[n])).ToList());
             var tokens = Enumerable.Range(1, plan.Count).Select(n => new SampleToken(plan.Id(n), holder[n], MetadataShape.WithImage,
                 chain.ImageUrl(c.Address, plan.Id(n)), $"{plan.Name} #{plan.Id(n)}")).ToList();
             samples.Add(new SampleCollection(c.Name, c.Symbol, c.Address, c.Slug, c.Kind, c.Layout, c.Minter, c.Cid, tokens));
