@@ -131,11 +131,12 @@ public sealed class CollectionDiscovery
             await fetch.Completion.WaitAsync(cancellationToken).ConfigureAwait(false);
             if (!fetch.Success)
             {
-                return new Walk(contracts, newest, fetch.Error, transactions, pages);
+                Log.Warning($"Discovery: history of {owner} stopped after {pages} pages: {fetch.Error}");
+                return new Walk(contracts, newest, WithoutUrl(fetch.Error, url), transactions, pages);
             }
             if (!TryReadPage(fetch.Bytes, out var txs, out long? next))
             {
-                return new Walk(contracts, newest, $"the answer is not a transaction list ({url})", transactions, pages);
+                return new Walk(contracts, newest, "the answer is not a transaction list", transactions, pages);
             }
             pages++;
             Volatile.Write(ref _pages, pages);
@@ -168,6 +169,13 @@ public sealed class CollectionDiscovery
             offset = n;
         }
         return new Walk(contracts, newest, null, transactions, pages);
+    }
+
+    /// <summary>The error text without the request's URL at its end: the notice names what failed, the log where.</summary>
+    private static string WithoutUrl(string error, string url)
+    {
+        string suffix = " (" + url + ")";
+        return error.EndsWith(suffix, StringComparison.Ordinal) && error.Length > suffix.Length ? error[..^suffix.Length] : error;
     }
 
     private static bool TryReadPage(byte[] body, out List<JsonElement> txs, out long? next)

@@ -31,8 +31,10 @@ public sealed class SmartQuery(NodeUrls urls, FetchGuard guard, int timeoutSecon
     }
 
     /// <summary>
-    /// A 200 with a "data" member is an answer; a gRPC error body (wasmd's refusals come as 400,
-    /// 404 or 500 with a "code") or a 200 that is something else is a refusal; the rest failed.
+    /// A 200 with a "data" member is an answer; a 200 that is something else (a web page) is a
+    /// refusal, and so is wasmd's own no: a gRPC error body with code 2 (the contract's error),
+    /// 3 (a bad query) or 5 (no such contract). Anything else, a busy or broken node among it
+    /// (codes 4, 8, 13, 14, a proxy's page), failed and may be asked again.
     /// </summary>
     public static SmartAnswer Sort(bool success, int status, byte[] body, string error)
     {
@@ -46,7 +48,8 @@ public sealed class SmartQuery(NodeUrls urls, FetchGuard guard, int timeoutSecon
             }
             return new SmartAnswer(QueryOutcome.Refused, default, "the answer is not a contract's answer", body.Length);
         }
-        if (status is 400 or 404 or 500 && root is { ValueKind: JsonValueKind.Object } e && e.TryGetProperty("code", out _))
+        if (status is 400 or 404 or 500 && root is { ValueKind: JsonValueKind.Object } e
+            && e.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out int c) && c is 2 or 3 or 5)
         {
             string message = e.TryGetProperty("message", out var m) && ChainReader.Text(m) is { } text ? text : error;
             return new SmartAnswer(QueryOutcome.Refused, default, message, body.Length);

@@ -134,6 +134,7 @@ public sealed class DiscoveryTests(DiscoveryNode f) : IClassFixture<DiscoveryNod
             if (setup.Notice == CollectionDiscovery.HistoryFailedNotice)
             {
                 Assert.Contains("503", result.Notice);
+                Assert.DoesNotContain("/v1/txs", result.Notice);
                 Assert.EndsWith("found 1 collection", result.Notice);
             }
             Assert.Equal(askedBefore, (setup.Registered ?? []).Select(f.SmartQueries));
