@@ -54,6 +54,12 @@ public sealed class CollectionDiscovery
         _query = new SmartQuery(urls, guard, timeoutSeconds);
     }
 
+    /// <summary>The most transactions one walk reads (<see cref="MaxTransactions"/>; smaller in tests).</summary>
+    public int TransactionBound { get; init; } = MaxTransactions;
+
+    /// <summary>The most history pages one walk asks for (<see cref="MaxPages"/>).</summary>
+    public int PageBound { get; init; } = MaxPages;
+
     /// <summary>A discovery with the app's nodes, fetch guard, store and known collections.</summary>
     public static CollectionDiscovery For(AppParts parts) =>
         new(parts.NodeUrls, parts.FetchGuard, parts.StorePaths.DiscoveredFilePath, KnownCollections.For(parts.Settings));
@@ -124,7 +130,7 @@ public sealed class CollectionDiscovery
         int transactions = 0;
         int pages = 0;
         long? offset = null;
-        while (pages < MaxPages && transactions < MaxTransactions)
+        while (pages < PageBound && transactions < TransactionBound)
         {
             string url = offset is { } o ? _urls.AccountTransactions(owner, PageLimit, o) : _urls.AccountTransactions(owner, PageLimit);
             var fetch = HttpFetch.Get(url, _guard, _query.TimeoutSeconds);
@@ -156,7 +162,7 @@ public sealed class CollectionDiscovery
                         contracts.Add(contract);
                     }
                 }
-                if (transactions >= MaxTransactions)
+                if (transactions >= TransactionBound)
                 {
                     break;
                 }

@@ -204,17 +204,49 @@ public sealed class DiscoveryTests(DiscoveryNode f) : IClassFixture<DiscoveryNod
         Assert.Empty(again.Unchecked);
     }
 
+    [Theory]
+    [InlineData(150, 200, 150, 2)]  // stops inside the second page
+    [InlineData(10_000, 2, 200, 2)] // stops after two pages
+    public async Task A_walk_stops_at_its_bounds_and_the_next_one_starts_from_the_newest(int transactions, int pages, int read, int pagesRead)
+    {
+        string owner = TestAddress.For($"discovery bounded {transactions} {pages}");
+        string stranger = TestAddress.For($"discovery bounded stranger {transactions} {pages}");
+        Node.Mint(S.Empty.Address, owner); // beyond both bounds: not found
+        Node.MintFungible(stranger, 1000);
+        for (int i = 0; i < 260; i++)
+        {
+            Node.TransferFungible(stranger, owner, 1);
+        }
+        var bounded = new CollectionDiscovery(new NodeUrls(Node.LcdBaseUrl, Node.FcdBaseUrl, []), new FetchGuard([Node.BaseUrl]), f.MarkerPath, [])
+        {
+            TransactionBound = transactions,
+            PageBound = pages,
+        };
+
+        var result = await bounded.RunAsync(owner, [], CancellationToken.None);
+        Assert.Equal((read, pagesRead, CollectionDiscovery.NoneFoundNotice), (result.Transactions, result.Pages, result.Notice));
+
+        Node.Mint(S.Ownable.Address, owner);
+        var next = await bounded.RunAsync(owner, [], CancellationToken.None);
+        Assert.Equal([S.Ownable.Address], next.Held);
+        Assert.Equal(1, next.Transactions);
+    }
+
     [Fact]
     public async Task The_demo_owner_is_found_to_hold_every_sample_collection_with_tokens_of_hers()
     {
         string alice = S.Owners[0].Address;
-        var result = await f.Discovery().RunAsync(alice, [], CancellationToken.None);
+        var discovery = f.Discovery(S.Big.Address, TestAddress.Contract("not on this node"));
+        Assert.Equal("Reading the wallet's history: page 1", discovery.ProgressText);
+        var result = await discovery.RunAsync(alice, [], CancellationToken.None);
 
         var expected = S.Collections.Where(c => Node.TokensOf(c.Address, alice).Count > 0).Select(c => c.Address).Order(StringComparer.Ordinal);
         Assert.Equal(expected, result.Held.Order(StringComparer.Ordinal));
         Assert.Contains(S.Huge.Address, result.Held);
         Assert.DoesNotContain(S.SentAway.Address, result.Held);
         Assert.Equal($"Found {result.Held.Count} collections", result.Notice);
+        // Every collection of the history (the one sent away too) and the known one not among them, each asked once.
+        Assert.Equal($"Asking {result.Held.Count + 2} collections: {result.Held.Count + 2} done", discovery.ProgressText);
     }
 
     [Fact]
