@@ -25,6 +25,17 @@ public sealed class HistoryShapeTests(NodeFixture f) : IClassFixture<NodeFixture
     }
 
     [Fact]
+    public async Task A_token_of_the_huge_collection_has_its_picture()
+    {
+        var token = f.Samples.Huge.TokensOf(Alice).First();
+        using var response = await f.Http.GetAsync(token.ImageUrl);
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+    }
+
+    [Fact]
     public async Task The_second_owner_history_holds_the_cw20_token_in_both_raw_log_formats()
     {
         var txs = await AllTxs(Bob);
