@@ -173,6 +173,7 @@ public sealed partial class LocalNode : IAsyncDisposable
             }
         });
         LcdApi.Map(app, this);
+        SmartApi.Map(app, this);
         FcdApi.Map(app, this);
         ImageApi.Map(app, this);
         TwinNameApi.Map(app, this);

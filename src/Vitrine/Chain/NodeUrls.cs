@@ -45,6 +45,18 @@ public sealed class NodeUrls
     public string AccountTransactions(string address, int limit) =>
         _fcd + "/v1/txs?account=" + Uri.EscapeDataString(address) + "&limit=" + limit.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The next older page of the list: <paramref name="offset"/> is the "next" of the previous answer.</summary>
+    public string AccountTransactions(string address, int limit, long offset) =>
+        AccountTransactions(address, limit) + "&offset=" + offset.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A smart query of a contract: its JSON as URL-safe Base64 in the last segment, which needs no
+    /// percent-encoding ("/" and "+" of the standard alphabet would; gateways read both alphabets).
+    /// </summary>
+    public string SmartQuery(string contract, string queryJson) =>
+        _lcd + "/cosmwasm/wasm/v1/contract/" + Uri.EscapeDataString(contract) + "/smart/"
+        + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(queryJson)).Replace('+', '-').Replace('/', '_');
+
     /// <summary>
     /// The URLs to try for an image URL, in order: http and https as they are, "ipfs://CID/path"
     /// through each gateway in turn; empty when it cannot be fetched ("data:" URLs are read in place).

@@ -28,6 +28,12 @@ public sealed class Settings
 
     public IReadOnlyList<string> IpfsGateways { get; set; } = DefaultIpfsGateways;
 
+    /// <summary>Whether a newly registered owner's collections are looked for at once; the "Find collections" action works either way.</summary>
+    public bool AutoDiscover { get; set; } = true;
+
+    /// <summary>Collection addresses every discovery asks about besides the bundled list (canonical addresses only).</summary>
+    public IReadOnlyList<string> KnownCollections { get; set; } = [];
+
     /// <summary>Builds the settings from every source; a broken settings file is logged and skipped.</summary>
     public static Settings Load(string dataDirectory, AppOptions options, Func<string, string?>? environment = null)
     {
@@ -58,6 +64,27 @@ public sealed class Settings
                     if (root.TryGetProperty("IpfsGateways", out var gw) && gw.ValueKind == JsonValueKind.Array)
                     {
                         s.IpfsGateways = gw.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray();
+                    }
+                    if (root.TryGetProperty("AutoDiscover", out var auto) && auto.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                    {
+                        s.AutoDiscover = auto.GetBoolean();
+                    }
+                    if (root.TryGetProperty("KnownCollections", out var known) && known.ValueKind == JsonValueKind.Array)
+                    {
+                        // A mistyped entry is skipped with a line in the log, not sent to the node.
+                        var list = new List<string>();
+                        foreach (var e in known.EnumerateArray())
+                        {
+                            if (e.ValueKind == JsonValueKind.String && AddressRule.Normalize(e.GetString()) is { } address)
+                            {
+                                list.Add(address);
+                            }
+                            else
+                            {
+                                Log.Warning($"Settings: KnownCollections entry {e.GetRawText()} is not a Terra Classic address; skipped");
+                            }
+                        }
+                        s.KnownCollections = list.Distinct().ToArray();
                     }
                 }
             }

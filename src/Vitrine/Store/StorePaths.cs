@@ -49,6 +49,9 @@ public sealed partial class StorePaths : AppComponent
 
     public string LastTransactionFilePath(string ownerAddress) => LastTransactionDirPath() + ownerAddress + ".txt";
 
+    /// <summary>Where a collection discovery keeps how far it read an owner's history (its directory is made on first write).</summary>
+    public string DiscoveredFilePath(string ownerAddress) => MainDirPath() + "Discovered/" + ownerAddress + ".txt";
+
     private const string ContractsDirName = "ContractAddress/";
 
     /// <summary>
