@@ -76,7 +76,8 @@ public sealed class CollectionDiscovery
         }
     }
 
-    public async Task<DiscoveryResult> RunAsync(string owner, IReadOnlyCollection<string> registered, CancellationToken cancellationToken)
+    /// <param name="knownToo">Also ask the known collections (a watcher's run reads only the new history).</param>
+    public async Task<DiscoveryResult> RunAsync(string owner, IReadOnlyCollection<string> registered, CancellationToken cancellationToken, bool knownToo = true)
     {
         Volatile.Write(ref _pages, 0);
         Volatile.Write(ref _checked, 0);
@@ -94,7 +95,7 @@ public sealed class CollectionDiscovery
         var walk = await WalkHistory(owner, marker.Newest, cancellationToken).ConfigureAwait(false);
         walk.Contracts.ForEach(Add);
         marker.Unchecked.ForEach(Add);
-        foreach (var known in _known)
+        foreach (var known in knownToo ? _known : [])
         {
             Add(known);
         }

@@ -180,7 +180,61 @@ public sealed partial class ContractSaver
                 Parts.BoardInit.NoteComment("Updating...", false, true);
                 break;
         }
-        StartRoutine(SearchContract(contractAddress));
+        StartRoutine(ReadCollection(contractAddress));
+    }
+
+    /// <summary>
+    /// One collection's tokens by the road that costs fewer requests: the registered owners' token
+    /// lists and each token's info where the contract answers cw721 queries and holds many tokens
+    /// the owners do not, else the walk of its whole state.
+    /// </summary>
+    private IEnumerator ReadCollection(string contractAddress)
+    {
+        int refresh = _refreshNumber;
+        var owners = OwnerAddressList.ToList();
+        var roads = CollectionRoads.For(Parts);
+        var choice = roads.ChooseAsync(contractAddress, owners, null, Host.Jobs.Stopping);
+        yield return Engine.Wait.For(choice);
+        if (refresh != _refreshNumber || Host.Jobs.IsShutDown)
+        {
+            yield break;
+        }
+        if (!choice.IsCompletedSuccessfully || choice.Result.Road != RefreshRoad.Smart)
+        {
+            yield return StartRoutine(SearchContract(contractAddress));
+            yield break;
+        }
+        Log.Info($"{contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
+        var reading = roads.ReadSmartAsync(contractAddress, owners, choice.Result, null, Host.Jobs.Stopping);
+        yield return Engine.Wait.For(reading);
+        if (refresh != _refreshNumber || Host.Jobs.IsShutDown)
+        {
+            yield break;
+        }
+        string first = Parts.NodeUrls.FirstStatePage(contractAddress);
+        if (reading.IsCompletedSuccessfully && reading.Result.Complete)
+        {
+            RequestStatus[first] = PageRequestState.Done;
+            Search += reading.Result.Tokens.Count;
+            if (!_deletedDuringRound.Contains(contractAddress))
+            {
+                QueueImages(refresh, contractAddress, reading.Result.Tokens);
+            }
+        }
+        else
+        {
+            // As a failed page: the collection keeps what its owners had, and the end says so.
+            Log.Error($"Failed: the cw721 queries of {contractAddress}: {(reading.IsCompletedSuccessfully ? reading.Result.Error : reading.Exception?.InnerException?.Message)}");
+            RequestStatus[first] = PageRequestState.Failed;
+            FailedPageCount++;
+            FailedContractList.Add(contractAddress);
+        }
+        EndRequest(contractAddress, lookupFailed: false);
+        // An owner registered while the queries ran was not asked for: the next round asks for them.
+        if (OwnerSet.Any(o => !owners.Contains(o)))
+        {
+            Request(contractAddress, RefreshKind.Owner, lookUpName: false, done: null);
+        }
     }
 
     /// <summary>

@@ -114,6 +114,8 @@ public sealed class LastTransaction : AppComponent
         }
         else if (newest != saved)
         {
+            // A token of a collection not registered yet may have come: the history since the last search tells.
+            Parts.CollectionFinder.Find(ownerAddress, automatic: true, historyOnly: true);
             var touched = Touched(txs, saved);
             UpdateContractAddressList = UpdateContractAddressList.Concat(touched).Distinct(StringComparer.Ordinal).ToList();
             if (touched.Count == 0)

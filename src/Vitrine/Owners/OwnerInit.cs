@@ -120,6 +120,7 @@ public sealed class OwnerInput : AppComponent
         }
         Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
         OwnedAllNftSearcher();
+        Parts.CollectionFinder.Find(ownerAddress, automatic: true);
     }
 
     /// <summary>Asks for every registered collection again, for every registered owner.</summary>

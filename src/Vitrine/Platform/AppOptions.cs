@@ -29,6 +29,9 @@ public sealed class AppOptions
 
     public string? Lcd { get; set; }
 
+    /// <summary>Overrides the AutoDiscover setting (the test harness turns it off unless a test asks for it).</summary>
+    public bool? AutoDiscover { get; set; }
+
     public string? Fcd { get; set; }
 
     public bool ResetData { get; set; }

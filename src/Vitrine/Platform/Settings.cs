@@ -101,6 +101,10 @@ public sealed class Settings
         {
             s.FcdBaseUrl = envFcd;
         }
+        if (options.AutoDiscover is { } discover)
+        {
+            s.AutoDiscover = discover;
+        }
         if (options.Lcd != null)
         {
             s.LcdBaseUrl = options.Lcd;

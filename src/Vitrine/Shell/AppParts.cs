@@ -89,6 +89,7 @@ public sealed class AppParts
     public readonly Header Header = new();
     public readonly ImageDeleter ImageDeleter = new();
     public readonly ImageLists ImageLists = new();
+    public readonly CollectionFinder CollectionFinder = new();
     public readonly NameBoardReplaceDistance NameBoardReplaceDistance = new();
     public readonly OwnerAddressHide OwnerAddressHide = new();
     public readonly OwnerCopy OwnerCopy = new();
@@ -164,6 +165,7 @@ public sealed class AppParts
             Header,
             ImageDeleter,
             ImageLists,
+            CollectionFinder,
             NameBoardReplaceDistance,
             OwnerAddressHide,
             OwnerCopy,

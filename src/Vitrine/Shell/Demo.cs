@@ -48,10 +48,8 @@ public sealed class Demo : IDisposable
         {
             options.Owners.Add(demo.Owners[0]);
         }
-        if (firstStart && options.Collections.Count == 0)
-        {
-            options.Collections.AddRange(demo.Collections.Where(c => c.Tokens > 0).Select(c => c.Address));
-        }
+        // No collection is typed: the owner's collections are found from the node's history.
+        options.AutoDiscover ??= true;
         Log.Info($"Demo node at {demo.BaseUrl}");
         foreach (var o in demo.Owners)
         {
