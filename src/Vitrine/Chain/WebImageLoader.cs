@@ -295,7 +295,7 @@ public sealed partial class WebImageLoader : AppComponent
         }
         if (!png)
         {
-            var image = new ImageFetch(d.Url, d.Candidates.ToList(), guard, timeoutSeconds, MaxImageBytes);
+            var image = Parts.UrlConversion.Fetch(d.Url, d.Refresh, BodyKind.Picture, timeoutSeconds, MaxImageBytes);
             await Task.WhenAny(image.Completion, Task.Delay(System.Threading.Timeout.Infinite, stopping)).ConfigureAwait(false);
             requestDone();
             string error = image.IsDone ? image.Error : "the app is closing";

@@ -14,7 +14,7 @@ public sealed partial class WebImageLoader
     private async Task<DownloadOutcome> FromTokenUri(Download d, FetchGuard guard, int timeoutSeconds, Action requestDone, CancellationToken stopping)
     {
         string p = d.Path;
-        var fetch = new TokenFetch(d.Details!, Parts.NodeUrls, guard, timeoutSeconds, MaxImageBytes);
+        var fetch = new TokenFetch(d.Details!, (url, kind) => Parts.UrlConversion.Fetch(url, d.Refresh, kind, timeoutSeconds, MaxImageBytes));
         await Task.WhenAny(fetch.Completion, Task.Delay(System.Threading.Timeout.Infinite, stopping)).ConfigureAwait(false);
         // The metadata and the picture are in: the slot frees while the picture is decoded and stored.
         requestDone();
