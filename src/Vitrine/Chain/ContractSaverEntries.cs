@@ -281,6 +281,7 @@ public sealed partial class ContractSaver
                         Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
                         page = null;
                     }
+                    page = EmptyPageRule.Check(page, url == first, url);
                 }
                 else
                 {
@@ -352,6 +353,7 @@ public sealed partial class ContractSaver
             }
         }
         QueueImages(refresh, contractAddress, found);
+        failed |= EmptyPageRule.RefusesEmptyWalk(this, contractAddress, found.Count > 0 || seen.Count > 0, failed);
         if (failed)
         {
             FailedContractList.Add(contractAddress);
