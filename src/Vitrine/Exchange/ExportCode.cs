@@ -104,6 +104,10 @@ public sealed class ExportController : AppComponent
     {
         var ei = Parts.ExportInit;
         string code = ei.InputExportCode.Input!.Text;
+        if (PasteLimit.Refuses(Parts, code))
+        {
+            return;
+        }
         ei.InputExportCode.Input!.Text = "";
         Parts.ExportInput.ImportToMainScreen(code, "Export code error");
     }
