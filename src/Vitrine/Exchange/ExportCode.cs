@@ -176,7 +176,10 @@ public sealed class ExportInput : AppComponent
         // An imported owner is registered without a lookup, so the address check is all it gets.
         string owner = AddressRule.Normalize(ownerElement.GetString()) ?? throw new FormatException("the owner is not a Terra Classic address");
         active = active.Select(c => AddressRule.Normalize(c) ?? throw new FormatException("a collection is not a Terra Classic address")).ToList();
-        Parts.OwnerInput.InputOwnerAddress(owner);
+        if (!Parts.OwnerInput.InputOwnerAddress(owner))
+        {
+            throw new IOException(OwnerInput.NotSavedNotice);
+        }
         foreach (var contract in NonRegisteredContractList(active))
         {
             Parts.ContractSaver.InitializeToInputContract(contract);
