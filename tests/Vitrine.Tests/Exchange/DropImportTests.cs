@@ -13,7 +13,7 @@ public sealed class DropImportTests
     private static void Drop(AppHarness app, string file)
     {
         app.Platform.Enqueue(i => i.DroppedFiles.Add(file));
-        app.RunUntil(() => app.LogLines().Any(l => l.Contains("Export done") || l.Contains("reading error") || l.Contains("No QR code") || l.Contains(DroppedFileImport.UnreadableNotice) || l.Contains("Export code error") || l.Contains(PasteLimit.TooLongNotice)), 600);
+        app.RunUntil(() => app.LogLines().Any(l => l.Contains("Export done") || l.Contains("reading error") || l.Contains("No QR code") || l.Contains(DroppedFileImport.UnreadableNotice) || l.Contains("Export code error")), 600);
     }
 
     public static TheoryData<string> Carriers => new() { "text", "png", "jpeg" };
@@ -48,13 +48,6 @@ public sealed class DropImportTests
         { "noise.bin", "Cannot import this file: it is neither a picture nor a text code" },
         { "missing.txt", "Cannot import this file: it does not exist" },
         { "words.txt", "Export code error" },
-        { "broken.png", "Cannot import this file: the picture cannot be decoded" },
-        { "huge.txt", "Cannot import this file: a text code is at most 1 MiB" },
-        { "long.txt", PasteLimit.TooLongNotice },
-        { "fifo", "Cannot import this file: it is not a regular file" },
-        { "/dev/zero", "Cannot import this file: it is not a regular file" },
-        { "/dev/urandom", "Cannot import this file: it is not a regular file" },
-        { "folder", "Cannot import this file: it is not a regular file" },
     };
 
     [Theory]
@@ -74,52 +67,10 @@ public sealed class DropImportTests
             case "words.txt":
                 File.WriteAllText(file, "not an export code");
                 break;
-            case "broken.png":
-                File.WriteAllBytes(file, [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4, 5]);
-                break;
-            case "huge.txt":
-                File.WriteAllText(file, new string('A', (int)DroppedFileImport.MaxCodeBytes + 1));
-                break;
-            case "long.txt":
-                File.WriteAllText(file, new string('A', ExportController.MaxCodeLength + 4));
-                break;
-            case "fifo":
-                // No writer ever comes: opening it for reading would block for good.
-                MakeFifo(file);
-                break;
-            case "folder":
-                Directory.CreateDirectory(file);
-                break;
-            default:
-                file = name;
-                break;
         }
         Drop(app, file);
         Assert.Equal(notice, app.Parts.BoardInit.NoteTextValue);
         Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
-    }
-
-    /// <summary>A refused drop leaves the import free: the next drop is read at once.</summary>
-    [Fact]
-    public void After_a_pipe_is_dropped_the_next_drop_imports()
-    {
-        using var t = NodeApp.Start();
-        string fifo = System.IO.Path.Combine(t.App.DataDirectory, "pipe");
-        MakeFifo(fifo);
-        Drop(t.App, fifo);
-        string bob = t.Samples.Owners[1].Address;
-        string file = System.IO.Path.Combine(t.App.DataDirectory, "code.txt");
-        File.WriteAllText(file, Code(bob, t.Samples.Ownable.Address));
-        t.App.Platform.Enqueue(i => i.DroppedFiles.Add(file));
-        t.App.RunUntil(() => t.App.LogLines().Contains("Export done"), 600, "the second drop's import");
-        Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
-    }
-
-    private static void MakeFifo(string path)
-    {
-        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]

@@ -245,6 +245,10 @@ public sealed class HostileFetchTests
                 Assert.Contains(c.T.App.Logs, l => l.Message.Contains("timed out 2 times; it is tried last", StringComparison.Ordinal));
             },
             Options: TwoGateways),
+        // Percent escapes of a binary payload are bytes; read as text they would become U+FFFD.
+        ["a percent-encoded PNG in a data URL"] = new(
+            c => c.Mint("data:image/png," + string.Concat(HostileImages.Png(3, 2, grey: 0x40).Select(b => "%" + b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)))),
+            c => Assert.Equal((3, 2), Size(Assert.Single(c.Stored)))),
         ["control characters and long texts for the log"] = new(
             c =>
             {
