@@ -127,8 +127,8 @@ public sealed class ImageFetch : IPending
     public string Error { get; private set; } = "";
 
     /// <summary>
-    /// The time-out of one gateway: a third of the whole, so a gateway that hangs leaves time
-    /// for the next ones within what a single request would have had.
+    /// The time-out of one of several gateways: a third of the whole, so a gateway that hangs
+    /// leaves time for the next ones within what a single request would have had.
     /// </summary>
     public static int GatewayTimeout(int timeoutSeconds) => Math.Max(1, timeoutSeconds / 3);
 
@@ -152,11 +152,13 @@ public sealed class ImageFetch : IPending
         }
         var errors = new List<string>();
         var order = gateways?.Order(refresh, candidates) ?? candidates.ToList();
+        // A lone gateway has none to fall back to: it keeps the whole time-out.
+        int perGateway = candidates.Count(c => c.Gateway != null) > 1 ? GatewayTimeout(timeoutSeconds) : timeoutSeconds;
         foreach (var candidate in order)
         {
             bool gateway = candidate.Gateway != null;
             // The configured gateways are exempt for the gateway forms the app built, never for a stranger's URL.
-            var request = HttpFetch.Get(candidate.Url, gateway ? guard : guard.ForStrangers, gateway ? GatewayTimeout(timeoutSeconds) : timeoutSeconds, maxBytes);
+            var request = HttpFetch.Get(candidate.Url, gateway ? guard : guard.ForStrangers, gateway ? perGateway : timeoutSeconds, maxBytes);
             await request.Completion.ConfigureAwait(false);
             if (request.Success && (!gateway || IsKind(request.Bytes, kind)))
             {
