@@ -85,8 +85,8 @@ public sealed class GatewayTimeouts
     /// <summary>The candidates with the skipped gateways moved to the end, each group in its own order.</summary>
     public List<FetchCandidate> Order(int refresh, IReadOnlyList<FetchCandidate> candidates)
     {
-        var skipped = candidates.Where(c => c.Gateway != null && IsSkipped(refresh, c.Gateway)).ToList();
-        return skipped.Count == 0 ? candidates.ToList() : candidates.Except(skipped).Concat(skipped).ToList();
+        var skipped = candidates.Select(c => c.Gateway != null && IsSkipped(refresh, c.Gateway)).ToList();
+        return candidates.Where((_, i) => !skipped[i]).Concat(candidates.Where((_, i) => skipped[i])).ToList();
     }
 
     private void Follow(int refresh)
