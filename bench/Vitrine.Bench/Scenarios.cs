@@ -134,7 +134,7 @@ public static class Scenarios
             {
                 node.Mint(tokenUri ? node.Samples.OffChain.Address : node.Samples.Empty.Address, alice);
             }
-            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl, IpfsGateways = [node.IpfsGatewayUrl] };
+            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl, IpfsGateways = [node.IpfsGatewayUrl], LocalImageOrigins = [node.BaseUrl] };
             options.Owners.Add(alice);
             var platform = new HeadlessPlatform(540, 960) { Paced = true };
             var app = VitrineApp.Build(options, platform, new RealClock(), dir);

@@ -291,6 +291,7 @@ public sealed partial class ContractSaver
                         Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
                         page = null;
                     }
+                    page = EmptyPageRule.Check(page, url == first, url);
                 }
                 else
                 {
@@ -367,6 +368,7 @@ public sealed partial class ContractSaver
             yield break;
         }
         QueueImages(refresh, contractAddress, found);
+        failed |= EmptyPageRule.RefusesEmptyWalk(this, contractAddress, found.Count > 0 || seen.Count > 0, failed);
         if (failed)
         {
             FailedContractList.Add(contractAddress);

@@ -409,7 +409,7 @@ public sealed partial class WebImageLoader : AppComponent
         }
         if (!png)
         {
-            var image = new ImageFetch(d.Url, d.Candidates.ToList(), guard, timeoutSeconds, MaxImageBytes);
+            var image = Parts.UrlConversion.Fetch(d.Url, d.Refresh, BodyKind.Picture, timeoutSeconds, MaxImageBytes);
             try
             {
                 await image.Completion.WaitAsync(stopping).ConfigureAwait(false);

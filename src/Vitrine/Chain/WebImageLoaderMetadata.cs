@@ -14,7 +14,7 @@ public sealed partial class WebImageLoader
     private async Task<DownloadOutcome> FromTokenUri(Download d, FetchGuard guard, int timeoutSeconds, Action requestDone, CancellationToken stopping)
     {
         string p = d.Path;
-        var fetch = new TokenFetch(d.Details!, Parts.NodeUrls, guard, timeoutSeconds, MaxImageBytes);
+        var fetch = new TokenFetch(d.Details!, (url, kind) => Parts.UrlConversion.Fetch(url, d.Refresh, kind, timeoutSeconds, MaxImageBytes));
         try
         {
             await fetch.Completion.WaitAsync(stopping).ConfigureAwait(false);

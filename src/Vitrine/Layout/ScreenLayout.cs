@@ -317,7 +317,7 @@ public static class ScreenLayout
 
         var input = Field(group, "InputExportCode", Vector2.Zero, "Paste an export code");
         // Codes of many collections run to tens of kilobytes; a paste keeps them whole.
-        input.Input!.CharacterLimit = ExportController.MaxCodeLength;
+        input.Input!.CharacterLimit = PasteLimit.FieldLimit;
         ConfirmButton(input, "ConfirmButton", p.ExportController.OnButtonClick);
         input.SetActive(false);
         ei.InputExportCode = input;

@@ -96,16 +96,32 @@ public sealed class OwnerInit : AppComponent
 public sealed class OwnerInput : AppComponent
 {
 
-    public void InputOwnerAddress(string ownerAddress)
+    /// <summary>What the owner entry shows when the store refuses to keep the new owner.</summary>
+    public const string NotSavedNotice = "Cannot save the owner: the store cannot be written (disk full or read-only)";
+
+    /// <summary>
+    /// Registers the owner and starts its refresh; false (logged, with <see cref="NotSavedNotice"/>)
+    /// when the store refuses the owner's files, and then nothing has changed, not even the current owner.
+    /// </summary>
+    public bool InputOwnerAddress(string ownerAddress)
     {
         string previous = Parts.Preferences.GetString("OwnerAddress");
         Parts.ImageLists.Revive(ownerAddress);
         Parts.WebImageLoader.Undelete(ownerAddress);
-        Parts.FileOperator.MakeOwnerFile(ownerAddress);
-        Parts.FileOperator.MakeInactiveContractsFile(ownerAddress);
-        Parts.FileOperator.MakeLastTransactionFile(ownerAddress);
+        try
+        {
+            Parts.FileOperator.MakeOwnerFile(ownerAddress);
+            Parts.FileOperator.MakeInactiveContractsFile(ownerAddress);
+            Parts.FileOperator.MakeLastTransactionFile(ownerAddress);
+            Parts.OwnerInit.OwnerRegistration(ownerAddress);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The owner {ownerAddress} cannot be saved: {ex.Message}");
+            Parts.BoardInit.NoteError(NotSavedNotice);
+            return false;
+        }
         Parts.Preferences.SetString("OwnerAddress", ownerAddress);
-        Parts.OwnerInit.OwnerRegistration(ownerAddress);
         if (Parts.OwnerInit.OwnerAddressList().Count > 0)
         {
             // The switch moves with the panel, so the owner element copies as the status text says.
@@ -121,6 +137,7 @@ public sealed class OwnerInput : AppComponent
         Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
         OwnedAllNftSearcher();
         Parts.CollectionFinder.Find(ownerAddress, automatic: true);
+        return true;
     }
 
     /// <summary>Asks for every registered collection again, for every registered owner.</summary>

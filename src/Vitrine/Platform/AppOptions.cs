@@ -49,6 +49,9 @@ public sealed class AppOptions
     /// <summary>IPFS gateways that replace the settings' list (the demo points them at its node).</summary>
     public List<string>? IpfsGateways { get; set; }
 
+    /// <summary>Origins on this machine that token URLs may name (the demo's node serves its images so).</summary>
+    public List<string>? LocalImageOrigins { get; set; }
+
     public const string HelpText = """
         Vitrine shows the NFTs that Terra Classic wallet addresses hold.
 

@@ -46,6 +46,9 @@ public sealed class HttpFetch : IPending
 
     public string Error { get; private set; } = "";
 
+    /// <summary>True when the request failed because its time-out ran out.</summary>
+    public bool TimedOut { get; private set; }
+
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Bytes);
 
@@ -166,6 +169,7 @@ public sealed class HttpFetch : IPending
         }
         catch (OperationCanceledException)
         {
+            TimedOut = true;
             Error = $"Request timeout ({url})";
         }
         // A malformed URL (for example from token metadata) is a failed request, not a crash.

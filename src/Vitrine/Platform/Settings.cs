@@ -34,6 +34,12 @@ public sealed class Settings
     /// <summary>Collection addresses every discovery asks about besides the bundled list (canonical addresses only).</summary>
     public IReadOnlyList<string> KnownCollections { get; set; } = [];
 
+    /// <summary>
+    /// Origins on this machine or network that token metadata may name (a local node's image
+    /// host); none by default, so a stranger's URL never reaches them.
+    /// </summary>
+    public IReadOnlyList<string> LocalImageOrigins { get; set; } = [];
+
     /// <summary>Builds the settings from every source; a broken settings file is logged and skipped.</summary>
     public static Settings Load(string dataDirectory, AppOptions options, Func<string, string?>? environment = null)
     {
@@ -86,6 +92,10 @@ public sealed class Settings
                         }
                         s.KnownCollections = list.Distinct().ToArray();
                     }
+                    if (root.TryGetProperty("LocalImageOrigins", out var local) && local.ValueKind == JsonValueKind.Array)
+                    {
+                        s.LocalImageOrigins = local.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray();
+                    }
                 }
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
@@ -116,6 +126,10 @@ public sealed class Settings
         if (options.IpfsGateways != null)
         {
             s.IpfsGateways = options.IpfsGateways.ToArray();
+        }
+        if (options.LocalImageOrigins != null)
+        {
+            s.LocalImageOrigins = options.LocalImageOrigins.ToArray();
         }
         // Request texts are built by plain concatenation, so a trailing "/" would double up.
         s.LcdBaseUrl = s.LcdBaseUrl.TrimEnd('/');

@@ -12,7 +12,7 @@ public sealed class AppParts
     {
         Settings = settings;
         Preferences = preferences;
-        FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways]);
+        FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways], settings.LocalImageOrigins);
         NodeUrls = new NodeUrls(settings);
         StorePaths.StoreRoot = storeRoot;
         foreach (var c in All())

@@ -42,6 +42,7 @@ public sealed class Demo : IDisposable
         options.Lcd = demo.BaseUrl;
         options.Fcd = demo.BaseUrl;
         options.IpfsGateways = [demo.BaseUrl + "/ipfs/"];
+        options.LocalImageOrigins = [demo.BaseUrl];
         string owners = Path.Combine(dataDirectory, VitrineApp.StoreFolder, "AllOwnerAddresses.txt");
         bool firstStart = !File.Exists(owners) || File.ReadAllText(owners).Trim().Length == 0;
         if (firstStart && options.Owners.Count == 0 && demo.Owners.Count > 0)

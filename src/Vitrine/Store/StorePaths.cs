@@ -31,6 +31,9 @@ public sealed partial class StorePaths : AppComponent
 
     public string AllContractFilePath() => MainDirPath() + "AllContractAddresses.txt";
 
+    /// <summary>What the page walks found last, per collection: tokens, or once no tokens (<see cref="EmptyPageRule"/>).</summary>
+    public string TokenWalksFilePath() => MainDirPath() + "TokenWalks.txt";
+
     public string OwnerFilePath(string ownerAddress) => OwnersDirPath() + ownerAddress + ".txt";
 
     public string ContractFilePath(string contractAddress) => ContractsDirPath() + contractAddress + ".txt";

@@ -6,8 +6,8 @@ namespace Vitrine.Tests.Chain;
 public class DownloadQueueTests
 {
     /// <summary>
-    /// Three image hosts (the chain's node and two more, configured as gateways so they may be
-    /// asked), each holding its first four answers back: the queue runs eight at once, never a
+    /// Three image hosts (the chain's node and two more, opened to token URLs as the node is),
+    /// each holding its first four answers back: the queue runs eight at once, never a
     /// fifth against one host, and starts the rest as answers come in, in queue order per host.
     /// </summary>
     [Fact]
@@ -16,7 +16,7 @@ public class DownloadQueueTests
         await using var b = await LocalNode.StartAsync();
         await using var c = await LocalNode.StartAsync();
         var hosts = new[] { b, c };
-        using var t = NodeApp.Start(options: o => o.IpfsGateways = [.. o.IpfsGateways!, b.IpfsGatewayUrl, c.IpfsGatewayUrl]);
+        using var t = NodeApp.Start(options: o => o.LocalImageOrigins = [.. o.LocalImageOrigins!, b.BaseUrl, c.BaseUrl]);
         string alice = t.Samples.Owners[0].Address;
         var empty = t.Samples.Empty;
         var tiles = t.Samples.Big;

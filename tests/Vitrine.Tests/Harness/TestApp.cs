@@ -48,5 +48,7 @@ public static class TestApp
         options.Lcd = node.LcdBaseUrl;
         options.Fcd = node.FcdBaseUrl;
         options.IpfsGateways = [node.IpfsGatewayUrl];
+        // The samples' images live on the node itself, as the demo's do.
+        options.LocalImageOrigins = [node.BaseUrl];
     }
 }
