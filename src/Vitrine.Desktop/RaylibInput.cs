@@ -11,7 +11,7 @@ namespace Vitrine.Desktop;
 /// no trace; this is sampled after every poll (the frame's own and the extra ones made while the
 /// frame waits) and keeps each press, release, key and character until the next frame takes them.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly Dictionary<KeyboardKey, Key> s_keys = new()
     {
@@ -47,6 +47,7 @@ internal sealed class RaylibInput
     private const int MaxTyped = 4096;
 
     private readonly ButtonEdges _primary = new();
+    private readonly RawClicks? _raw = RawClicks.Open();
     private readonly List<Key> _keys = new();
     private readonly StringBuilder _typed = new();
     private float _wheel;
@@ -56,7 +57,13 @@ internal sealed class RaylibInput
     /// <summary>Keeps what the poll just made saw; call after each of Raylib's event polls, the frame's own included.</summary>
     public void Sample()
     {
-        _primary.Add(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        // Presses the devices reported count only while the pointer is over the window.
+        int devicePresses = _raw?.TakePresses() ?? 0;
+        if (!Raylib.IsCursorOnScreen())
+        {
+            devicePresses = 0;
+        }
+        _primary.Add(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), devicePresses);
         _wheel += Raylib.GetMouseWheelMove();
         _moved |= Raylib.GetMouseDelta() != Vector2.Zero;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -132,6 +139,8 @@ internal sealed class RaylibInput
         _typed.Clear();
         _keys.Clear();
     }
+
+    public void Dispose() => _raw?.Dispose();
 
     /// <summary>True once after F11 went down (an odd number of times) since the last call.</summary>
     public bool TakeFullscreenToggle()

@@ -413,6 +413,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         _disposed = true;
         _renderer.Dispose();
+        _input.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _skiaText.Dispose();
