@@ -288,7 +288,12 @@ public sealed class EventSystem
         FocusedInput?.Blur();
         FocusedInput = field;
         _focusedElement = field == null ? null : element;
-        field?.TakeFocus();
+        if (field != null)
+        {
+            field.TakeFocus();
+            // Drawn before the next frame's input, the field already shows where its caret is.
+            field.KeepCaretInView(element!.Size.X, _host.Platform.TextAdvance);
+        }
     }
 
     private static Element? Up(Element? e, Func<Element, bool> pick)

@@ -113,6 +113,9 @@ public class NullPlatform : IPlatform
 
     public string? GetClipboardText() => Clipboard;
 
+    /// <inheritdoc/>
+    public virtual float TextAdvance(string text, float fontSize) => text.Length * fontSize * 0.5f;
+
     public void SetClipboardText(string text) => Clipboard = text;
 
     public virtual void WaitForNextFrame(int targetFps)
