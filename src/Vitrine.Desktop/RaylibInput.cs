@@ -54,6 +54,9 @@ internal sealed class RaylibInput : IDisposable
     private bool _moved;
     private bool _fullscreenToggle;
 
+    // Shift was held at some poll since the last frame: the frame's arrows extend a selection.
+    private bool _shifted;
+
     /// <summary>Keeps what the poll just made saw; call after each of Raylib's event polls, the frame's own included.</summary>
     public void Sample()
     {
@@ -75,14 +78,19 @@ internal sealed class RaylibInput : IDisposable
         }
         bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        // The queue holds every key that went down since the poll, however soon it came up again.
+        // The queue holds every key that went down since the poll, however soon it came up again; a
+        // modifier released within the same poll (a tool's "ctrl+a") still counts for the keys after it.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (MapPress((KeyboardKey)k, control, shift) is Key key && _keys.Count < MaxKeys)
+            var pressed = (KeyboardKey)k;
+            control |= pressed is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            shift |= pressed is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            if (MapPress(pressed, control, shift) is Key key && _keys.Count < MaxKeys)
             {
                 _keys.Add(key);
             }
         }
+        _shifted |= shift;
         foreach (var k in s_repeating)
         {
             if (Raylib.IsKeyPressedRepeat(k) && s_keys.TryGetValue(k, out var key) && _keys.Count < MaxKeys)
@@ -132,7 +140,8 @@ internal sealed class RaylibInput : IDisposable
         input.PrimaryReleased = released;
         input.Wheel = _wheel;
         input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.Shift = _shifted || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        _shifted = false;
         input.TypedText = _typed.ToString();
         input.KeysPressed.AddRange(_keys);
         _wheel = 0;

@@ -185,6 +185,40 @@ public sealed class DesktopInputWindowTests
     }
 
     [Fact]
+    public void A_text_field_edits_with_the_keyboard_and_the_clipboard_through_the_window()
+    {
+        using var w = new WindowApp(3);
+        w.Parts.Buttons.OwnerButton();
+        var element = w.Parts.OwnerInit.InputOwnerAddress;
+        var field = element.Input!;
+        w.Frames(3);
+        w.MoveTo(w.At(element));
+        w.Down();
+        w.Up();
+        Assert.True(field.Focused);
+        WindowApp.Run("type", "--delay", "20", "terra1abc");
+        w.Frames(3);
+        Assert.Equal("terra1abc", field.Text);
+        foreach (var keys in new[] { "ctrl+a", "ctrl+x" })
+        {
+            WindowApp.Run("key", keys);
+            w.Frames(3);
+        }
+        Assert.Equal("", field.Text);
+        Assert.Equal("terra1abc", w.Window.GetClipboardText());
+        WindowApp.Run("key", "ctrl+v");
+        w.Frames(3);
+        Assert.Equal("terra1abc", field.Text);
+        foreach (var keys in new[] { "Home", "shift+Right", "shift+Right", "Delete", "End", "Left", "BackSpace" })
+        {
+            WindowApp.Run("key", keys);
+            w.Frames(3);
+        }
+        Assert.Equal("rra1ac", field.Text);
+        Assert.Equal(5, field.Caret);
+    }
+
+    [Fact]
     public void In_the_single_view_a_drag_swipes_the_arrows_step_and_Esc_closes_one_level_per_press()
     {
         using var w = new WindowApp(12);
