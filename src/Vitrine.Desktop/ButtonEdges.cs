@@ -28,19 +28,25 @@ internal sealed class ButtonEdges
 
     /// <summary>
     /// Keeps what one poll of the window's events saw, with the presses the input devices reported
-    /// meanwhile (over the window): those the window's events never showed become clicks.
+    /// meanwhile (over the window): those the window's events never showed become clicks once the
+    /// devices' button is up again, unless it was held longer than a click.
     /// </summary>
-    public void Add(bool pressed, bool released, bool down, int devicePresses)
+    public void Add(bool pressed, bool released, bool down, int devicePresses, bool deviceHeld = false, int deviceLongHolds = 0)
     {
         Add(pressed, released);
         _unmatched += devicePresses - (pressed ? 1 : 0);
+        if (_unmatched > 0 && deviceLongHolds > 0)
+        {
+            // A long hold the window never saw was no lost click: something else had the pointer.
+            _unmatched = Math.Max(0, _unmatched - deviceLongHolds);
+        }
         _polls = _unmatched == 0 ? 0 : _polls + 1;
         if (_unmatched < 0 && _polls > PollsBehind)
         {
             // The devices' count missed presses (a device it does not see): start the balance anew.
             (_unmatched, _polls) = (0, 0);
         }
-        if (_unmatched > 0 && _polls >= PollsToWait && !down)
+        if (_unmatched > 0 && _polls >= PollsToWait && !down && !deviceHeld)
         {
             for (; _unmatched > 0; _unmatched--)
             {

@@ -12,6 +12,11 @@ internal sealed unsafe class RawClicks : IDisposable
 {
     private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
+    private const int RawButtonRelease = 16;
+
+    // A hold longer than this is no click the window could have missed (it polls its events many times
+    // a second); when the window saw none of it, something else held the pointer (a window manager's drag).
+    private const ulong LongHoldMilliseconds = 250;
     private const int AllMasterDevices = 1;
     private const int EventSize = 192;
     private const int LeftButton = 1;
@@ -19,6 +24,7 @@ internal sealed unsafe class RawClicks : IDisposable
     private readonly nint _display;
     private readonly int _opcode;
     private bool _disposed;
+    private ulong _pressedAt;
 
     private RawClicks(nint display, int opcode)
     {
@@ -46,10 +52,10 @@ internal sealed unsafe class RawClicks : IDisposable
                 XCloseDisplay(display);
                 return null;
             }
-            // Press bit only: releases need no counting, a missed click lost both.
             byte* bits = stackalloc byte[3];
             bits[0] = bits[1] = bits[2] = 0;
             bits[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
+            bits[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
             var mask = new EventMask { DeviceId = AllMasterDevices, Length = 3, Mask = bits };
             XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
             XFlush(display);
@@ -61,35 +67,54 @@ internal sealed unsafe class RawClicks : IDisposable
         }
     }
 
-    /// <summary>Left-button presses reported since the last call.</summary>
-    public int TakePresses()
+    /// <summary>The left button is down as the devices last reported.</summary>
+    public bool Held { get; private set; }
+
+    /// <summary>
+    /// Left-button presses reported since the last call, and how many holds ended after lasting
+    /// longer than a click.
+    /// </summary>
+    public (int Presses, int LongHolds) Take()
     {
         if (_disposed)
         {
-            return 0;
+            return (0, 0);
         }
-        int presses = 0;
+        int presses = 0, longHolds = 0;
         byte* ev = stackalloc byte[EventSize];
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, ev);
             // A generic event's cookie: type at 0, extension at 32, evtype at 36, its data at 48.
-            if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode || *(int*)(ev + 36) != RawButtonPress)
+            int type = *(int*)(ev + 36);
+            if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode || (type != RawButtonPress && type != RawButtonRelease))
             {
                 continue;
             }
-            if (XGetEventData(_display, ev))
+            if (!XGetEventData(_display, ev))
             {
-                byte* raw = *(byte**)(ev + 48);
-                // XIRawEvent: detail (the button) at 56.
-                if (raw != null && *(int*)(raw + 56) == LeftButton)
+                continue;
+            }
+            byte* raw = *(byte**)(ev + 48);
+            // XIRawEvent: the server's time in milliseconds at 40, detail (the button) at 56.
+            if (raw != null && *(int*)(raw + 56) == LeftButton)
+            {
+                ulong time = *(ulong*)(raw + 40);
+                if (type == RawButtonPress)
                 {
                     presses++;
+                    Held = true;
+                    _pressedAt = time;
                 }
-                XFreeEventData(_display, ev);
+                else if (Held)
+                {
+                    Held = false;
+                    longHolds += time - _pressedAt > LongHoldMilliseconds ? 1 : 0;
+                }
             }
+            XFreeEventData(_display, ev);
         }
-        return presses;
+        return (presses, longHolds);
     }
 
     public void Dispose()

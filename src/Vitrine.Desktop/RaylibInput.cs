@@ -61,12 +61,18 @@ internal sealed class RaylibInput : IDisposable
     public void Sample()
     {
         // Presses the devices reported count only while the pointer is over the window.
-        int devicePresses = _raw?.TakePresses() ?? 0;
+        var (devicePresses, longHolds) = _raw?.Take() ?? (0, 0);
         if (!Raylib.IsCursorOnScreen())
         {
             devicePresses = 0;
         }
-        _primary.Add(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), devicePresses);
+        _primary.Add(
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            devicePresses,
+            _raw?.Held ?? false,
+            longHolds);
         _wheel += Raylib.GetMouseWheelMove();
         _moved |= Raylib.GetMouseDelta() != Vector2.Zero;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -18,6 +18,12 @@ public sealed class InputField
     private int _caret;
     private int _anchor;
 
+    // What the caret was last kept in view for.
+    private string? _viewText;
+    private int _viewCaret;
+    private float _viewInner;
+    private int _viewFirst;
+
     public string Text
     {
         get => _text;
@@ -26,7 +32,7 @@ public sealed class InputField
             value ??= "";
             if (CharacterLimit > 0 && value.Length > CharacterLimit)
             {
-                value = value[..CharacterLimit];
+                value = value[..Snap(value, CharacterLimit)];
             }
             if (value == _text)
             {
@@ -341,12 +347,18 @@ public sealed class InputField
             return;
         }
         float inner = width - 2 * Padding * FontSize - EndInset - CaretWidth * FontSize;
+        // A frame without edits changes nothing: measuring is skipped.
+        if (ReferenceEquals(_viewText, _text) && _viewCaret == _caret && _viewInner == inner && _viewFirst == FirstVisible)
+        {
+            return;
+        }
         int first = Math.Min(Snap(_text, FirstVisible), _caret);
         while (first < _caret && measure(_text[first.._caret], FontSize) > inner)
         {
             first = Next(_text, first);
         }
         FirstVisible = first;
+        (_viewText, _viewCaret, _viewInner, _viewFirst) = (_text, _caret, inner, first);
     }
 
     /// <summary>The caret index nearest to a point <paramref name="x"/> units from the field's left edge.</summary>

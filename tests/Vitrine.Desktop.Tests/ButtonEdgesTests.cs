@@ -4,8 +4,9 @@ public sealed class ButtonEdgesTests
 {
     /// <summary>
     /// Polls as "P" (a press seen), "R" (a release seen), "-" (nothing), each with the devices' presses
-    /// after a colon ("-:1"), and "|" where a frame takes its input; a "d" after a poll marks the
-    /// button held in the window's view. Frames read as "PR", "P", "R" or "." (nothing), then "↓" when held.
+    /// after a colon ("-:1"; "h" after it: their button is still down, "L": a hold longer than a
+    /// click ended), and "|" where a frame takes its input; a "d" after a poll marks the button held
+    /// in the window's view. Frames read as "PR", "P", "R" or "." (nothing), then "↓" when held.
     /// </summary>
     [Theory]
     // Press and release in different frames, and in one frame.
@@ -25,6 +26,12 @@ public sealed class ButtonEdgesTests
     [InlineData("- | P d | R | - - - - - - - - - - | P R |", ". P↓ R . PR")]
     // A lost click while the button is held again waits for its release.
     [InlineData("-:1 P:1 d | - d | R | - |", "P↓ .↓ R PR")]
+    // A press only the devices saw waits while their button is down; a short hold is then a click,
+    // a long one (a window manager's drag of the window) is none.
+    [InlineData("-:1h | -:0h | -:0h | - | - |", ". . . PR .")]
+    [InlineData("-:1h | -:0h | -:0L | - | - |", ". . . . .")]
+    // A long hold the window saw itself changes nothing.
+    [InlineData("P:1 d | - d | R:0L | - | - |", "P↓ .↓ R . .")]
     public void Frames_get_every_press_and_release_in_order(string polls, string frames)
     {
         var edges = new ButtonEdges();
@@ -43,10 +50,11 @@ public sealed class ButtonEdgesTests
                 continue;
             }
             var parts = token.Split(':');
-            int devices = parts.Length > 1 ? int.Parse(parts[1]) : 0;
+            string device = parts.Length > 1 ? parts[1] : "0";
+            int devices = int.Parse(device.TrimEnd('h', 'L'));
             bool pressed = parts[0] == "P", released = parts[0] == "R";
             down = pressed || (!released && down);
-            edges.Add(pressed, released, down, devices);
+            edges.Add(pressed, released, down, devices, device.EndsWith('h'), device.Count(c => c == 'L'));
         }
         Assert.Equal(frames, string.Join(' ', taken));
     }

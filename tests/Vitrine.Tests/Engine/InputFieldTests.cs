@@ -99,6 +99,7 @@ public sealed class InputFieldTests
         { "abcd", "Home 'XYZ'", null, 5, "Xabcd", 1, 1, 0, null },
         { "abcd", "Home Shift+Right 'XYZ'", null, 5, "XYbcd", 2, 2, 0, null },
         { "abcd", "Paste", "  xyz  ", 6, "abcdxy", 6, 6, 0, "  xyz  " },
+        { "", "'a😀'", null, 2, "a", 1, 1, 0, null },
         // Control characters typed are dropped.
         { "a", "'b\tc'", null, 0, "abc", 3, 3, 0, null },
     };
