@@ -103,7 +103,7 @@ public sealed class EventSystem
         {
             TypeInto(FocusedInput, input);
         }
-        if (FocusedInput != null && _focusedElement != null)
+        if (FocusedInput != null && _focusedElement != null && FocusedInput.ViewStale(_focusedElement.Size.X))
         {
             var field = FocusedInput;
             float width = _focusedElement.Size.X;

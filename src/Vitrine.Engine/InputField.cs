@@ -346,20 +346,37 @@ public sealed class InputField
             FirstVisible = 0;
             return;
         }
-        float inner = width - 2 * Padding * FontSize - EndInset - CaretWidth * FontSize;
-        // A frame without edits changes nothing: measuring is skipped.
-        if (ReferenceEquals(_viewText, _text) && _viewCaret == _caret && _viewInner == inner && _viewFirst == FirstVisible)
+        if (!ViewStale(width))
         {
             return;
         }
+        float inner = Inner(width);
         int first = Math.Min(Snap(_text, FirstVisible), _caret);
-        while (first < _caret && measure(_text[first.._caret], FontSize) > inner)
+        if (first < _caret && measure(_text[first.._caret], FontSize) > inner)
         {
-            first = Next(_text, first);
+            // The caret went past the right end: walk back from it while the text between fits, so
+            // a pasted code of thousands of characters costs as many measures as the field shows.
+            var bounds = new List<int>();
+            for (int at = first; at < _caret; at = Next(_text, at))
+            {
+                bounds.Add(at);
+            }
+            int fit = _caret;
+            for (int k = bounds.Count - 1; k >= 0 && measure(_text[bounds[k].._caret], FontSize) <= inner; k--)
+            {
+                fit = bounds[k];
+            }
+            first = fit;
         }
         FirstVisible = first;
         (_viewText, _viewCaret, _viewInner, _viewFirst) = (_text, _caret, inner, first);
     }
+
+    private float Inner(float width) => width - 2 * Padding * FontSize - EndInset - CaretWidth * FontSize;
+
+    /// <summary>Whether the text, caret or room changed since the caret was last kept in view (a frame without edits measures nothing).</summary>
+    internal bool ViewStale(float width) =>
+        Focused && !(ReferenceEquals(_viewText, _text) && _viewCaret == _caret && _viewInner == Inner(width) && _viewFirst == FirstVisible);
 
     /// <summary>The caret index nearest to a point <paramref name="x"/> units from the field's left edge.</summary>
     internal int IndexAt(float x, float width, Func<string, float, float> measure)
