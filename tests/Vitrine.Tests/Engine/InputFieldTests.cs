@@ -227,6 +227,40 @@ public sealed class InputFieldTests
         Assert.Equal(0, b.Field.FirstVisible);
     }
 
+    private sealed class CountingPlatform(int width, int height) : NullPlatform(width, height)
+    {
+        public int Measures { get; set; }
+
+        public override float TextAdvance(string text, float fontSize)
+        {
+            Measures++;
+            return base.TextAdvance(text, fontSize);
+        }
+    }
+
+    [Fact]
+    public void A_pasted_code_of_thousands_of_characters_is_scrolled_to_with_as_many_measures_as_the_field_shows()
+    {
+        var platform = new CountingPlatform(600, 400);
+        var host = new Host(platform, new FixedClock());
+        host.Boot();
+        var element = host.Root.AddChild("field", Vector2.Zero, new Vector2(Width, 40));
+        var field = new InputField { FontSize = FontSize };
+        element.Input = field;
+        host.Events.Focus(element);
+        platform.Clipboard = new string('q', 5000);
+        platform.Enqueue(i => i.KeysPressed.Add(Key.Paste));
+        host.RunFrame();
+        Assert.Equal(5000, field.Caret);
+        Assert.InRange(field.Caret - field.FirstVisible, 30, 38);
+        Assert.InRange(platform.Measures, 1, 60);
+        // Frames without edits measure nothing.
+        platform.Measures = 0;
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(0, platform.Measures);
+    }
+
     [Fact]
     public void Focus_hands_the_keyboard_over_on_the_first_frame_the_field_shows()
     {
