@@ -43,7 +43,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly HashSet<long> _live = new();
     private double _lastSweep;
     private bool _drawn;
-    private bool _handCursor;
+    private MouseCursor _cursor = MouseCursor.Default;
     private long _shownFingerprint;
     private bool _shownOnce;
     private bool _lastFrameStill;
@@ -206,11 +206,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
                 Raylib.UnloadDroppedFiles(files);
             }
         }
-        bool hand = input.PointerOverClickable && !_touch;
-        if (hand != _handCursor)
+        var cursor = _touch || !input.PointerOverClickable ? MouseCursor.Default : input.PointerOverText ? MouseCursor.IBeam : MouseCursor.PointingHand;
+        if (cursor != _cursor)
         {
-            _handCursor = hand;
-            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+            _cursor = cursor;
+            Raylib.SetMouseCursor(cursor);
         }
         if (_input.TakeFullscreenToggle())
         {

@@ -275,6 +275,7 @@ public sealed class EventSystem
             _hovered = over;
         }
         input.PointerOverClickable = over != null;
+        input.PointerOverText = over?.Input != null;
     }
 
     /// <summary>Gives the keyboard to an element's field, as a click on it would.</summary>

@@ -84,6 +84,9 @@ public sealed class InputState
     /// <summary>Set by the event system each frame: the pointer rests over something that takes a click.</summary>
     public bool PointerOverClickable { get; set; }
 
+    /// <summary>Set by the event system each frame: the pointer rests over a text field (a text cursor fits).</summary>
+    public bool PointerOverText { get; set; }
+
     /// <summary>Characters typed this frame.</summary>
     public string TypedText { get; set; } = "";
 

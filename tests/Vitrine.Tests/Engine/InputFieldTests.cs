@@ -262,6 +262,17 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void A_pointer_resting_on_the_field_asks_for_a_text_cursor()
+    {
+        var b = new Bench("abc");
+        b.Frame(i => i.MousePosition = b.AtChar(1));
+        Assert.True(b.Host.Input.PointerOverText);
+        b.Frame(i => i.MousePosition = new Vector2(20, 20));
+        Assert.False(b.Host.Input.PointerOverText);
+        Assert.False(b.Host.Input.PointerOverClickable);
+    }
+
+    [Fact]
     public void Focus_hands_the_keyboard_over_on_the_first_frame_the_field_shows()
     {
         var b = new Bench("x");
