@@ -526,6 +526,7 @@ public static class ScreenLayout
             CharacterLimit = 200,
             // The confirm button's width, so typed text never runs under it.
             TrailingInset = 64,
+            ShowsClear = true,
         };
         return e;
     }
