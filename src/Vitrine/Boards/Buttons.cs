@@ -248,6 +248,7 @@ public sealed class Buttons : AppComponent
         Board.OwnerStatusText.Text!.Value = "SELECT / COPY";
         Board.GrayBoard.SetActive(true);
         OI.InputOwnerAddress.SetActive(true);
+        OI.InputOwnerAddress.Input!.Focus();
         OI.OwnerButtonText.SetActive(true);
         OI.AddressHideButton.SetActive(true);
         Parts.OwnerEditDecisionButton.DecisionButtonFalse();
@@ -394,6 +395,7 @@ public sealed class Buttons : AppComponent
         Board.ContractStatusText.Text!.Value = status;
         Board.GrayBoard.SetActive(true);
         Parts.ContractInit.InputContractAddress.SetActive(true);
+        Parts.ContractInit.InputContractAddress.Input!.Focus();
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
@@ -448,6 +450,7 @@ public sealed class Buttons : AppComponent
         Board.ExportCodeStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
         ei.InputExportCode.SetActive(true);
+        ei.InputExportCode.Input!.Focus();
         // Without a camera there is nothing to scan with: the panel offers the paste field alone.
         ei.CameraStartButton.SetActive(Parts.QRCodeReader.HasCamera);
         ei.TextBord.SetActive(false);

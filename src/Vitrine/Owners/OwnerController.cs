@@ -109,6 +109,8 @@ public sealed class OwnerController : AppComponent
     {
         var oi = Parts.OwnerInit;
         string abbreviated = AbbreviatedAddress(owner);
+        bool hidden = oi.OwnerButtonText.Text!.Value.Contains(oi.HideText, StringComparison.Ordinal);
+        Host.Platform.SetTitle(WindowTitle.For(hidden ? "" : owner));
         if (oi.OwnerButtonText.Text!.Value.Contains(oi.HideText, StringComparison.Ordinal))
         {
             oi.HideButton.Text!.Value = abbreviated;

@@ -49,6 +49,8 @@ public sealed class OwnerInit : AppComponent
         string owner = Parts.Preferences.GetString("OwnerAddress");
         bool hidden = owner != "" && (Parts.Preferences.GetInt(HiddenPreference) == 1 || OwnerButtonText.Text!.Value.Contains(HideText, StringComparison.Ordinal));
         string abbreviated = OwnerController.AbbreviatedAddress(owner);
+        // The window's title names the wallet shown, unless its address is hidden.
+        Host.Platform.SetTitle(WindowTitle.For(hidden ? "" : owner));
         if (owner == "")
         {
             OwnerButtonText.Text!.Value = Buttons.NoWalletText;

@@ -27,7 +27,7 @@ public sealed class DesktopInputWindowTests
             Window = new RaylibPlatform(540, 960);
             App = TestApp.Build(Window, Directory);
             Frames(3);
-            _window = Run("search", "--name", "^Vitrine$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            _window = Run("search", "--name", "^Vitrine( —.*)?$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             var grid = App.Parts.GridInit;
             for (int i = 0; i < 3000 && grid.SpawnedObjects.Count < pictures; i++)
             {
