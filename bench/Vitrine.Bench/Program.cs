@@ -7,7 +7,7 @@ namespace Vitrine.Bench;
 
 /// <summary>
 /// Frame scenarios (the app driven frame by frame, timed per frame) and micro-benchmarks.
-/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|screens DIR|micro ...]
+/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|screens DIR|qr N|micro ...]
 /// </summary>
 public static class Program
 {
@@ -52,11 +52,13 @@ public static class Program
                 return ScaleScenario.DecodeLimit(args[1..]);
             case "bombs":
                 return BombScenario.Run(args[1..]);
+            case "qr":
+                return QrScenario.Run(args[1..]);
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], qr [N], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }
