@@ -56,7 +56,7 @@ internal sealed class SkiaText : IDisposable
 
     private static readonly string[] s_emojiFamilies = ["Noto Color Emoji", "Noto Emoji", "Twemoji", "EmojiOne", "Symbola"];
 
-    private static int s_missingLogged;
+    private int _missingLogged;
 
     // Larger lines are cropped: GPUs refuse textures past this size.
     private const int MaxTextureSide = 8192;
@@ -89,6 +89,15 @@ internal sealed class SkiaText : IDisposable
         float pen = pieces.Sum(p => p.Width);
         DisposeAll(pieces);
         return pen;
+    }
+
+    /// <summary>The glyphs of a line in the order they are drawn, left to right; a box is <see cref="ushort.MaxValue"/>.</summary>
+    internal ushort[] VisualGlyphs(string line, float pixelSize)
+    {
+        var pieces = Layout(line, pixelSize, bold: false);
+        var glyphs = pieces.SelectMany(p => p.Glyphs).ToArray();
+        DisposeAll(pieces);
+        return glyphs;
     }
 
     /// <summary>Rasterises one line (no line breaks) white on transparent, straight alpha.</summary>
@@ -306,9 +315,9 @@ internal sealed class SkiaText : IDisposable
 
     private static bool IsNoncharacter(int cp) => cp is >= 0xFDD0 and <= 0xFDEF || (cp & 0xFFFE) == 0xFFFE;
 
-    private static void NoteMissing(Rune r)
+    private void NoteMissing(Rune r)
     {
-        if (Interlocked.Exchange(ref s_missingLogged, 1) == 0)
+        if (Interlocked.Exchange(ref _missingLogged, 1) == 0)
         {
             TextLog.Warning?.Invoke($"No installed font has U+{r.Value:X4}: it is drawn as a box (for emoji, install fonts-noto-color-emoji)");
         }
@@ -395,6 +404,8 @@ internal sealed class SkiaText : IDisposable
         public static Piece Boxes(int count, float size) => new(count, size);
 
         public float Width { get; }
+
+        public IEnumerable<ushort> Glyphs => _font == null ? Enumerable.Repeat(ushort.MaxValue, _boxes) : _glyphs;
 
         private static float BoxAdvance(float size) => size * 0.7f;
 

@@ -229,7 +229,17 @@ public static class TokenMetadata
         {
             return s;
         }
-        int end = char.IsHighSurrogate(s[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength;
+        // Cut between text elements, so no emoji or letter loses a half or its marks.
+        int end = 0;
+        while (end < s.Length)
+        {
+            int next = end + System.Globalization.StringInfo.GetNextTextElementLength(s, end);
+            if (next > MaxTextLength)
+            {
+                break;
+            }
+            end = next;
+        }
         return s[..end] + "…";
     }
 }

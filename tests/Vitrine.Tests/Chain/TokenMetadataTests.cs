@@ -55,6 +55,16 @@ public class TokenMetadataTests
         Assert.Equal(TokenMetadata.MaxTraits, m.Traits.Count);
     }
 
+    [Fact]
+    public void A_long_text_is_cut_between_text_elements()
+    {
+        string toned = "\U0001F44D\U0001F3FD";
+        var m = TokenMetadata.Read(JsonSerializer.Serialize(new { name = new string('a', TokenMetadata.MaxTextLength - 2) + toned + "tail" }));
+        Assert.Equal(new string('a', TokenMetadata.MaxTextLength - 2) + "…", m.Name);
+        var accents = TokenMetadata.Read(JsonSerializer.Serialize(new { name = new string('a', TokenMetadata.MaxTextLength - 1) + "e\u0301\u0301x" }));
+        Assert.Equal(new string('a', TokenMetadata.MaxTextLength - 1) + "…", accents.Name);
+    }
+
     private static string Key(string tokenId) => "0006746F6B656E73" + Convert.ToHexString(Encoding.UTF8.GetBytes(tokenId));
 
     private static JsonElement Record(string json) => JsonDocument.Parse(json).RootElement;
