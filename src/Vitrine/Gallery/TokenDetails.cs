@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -202,7 +203,8 @@ public sealed class TokenDetailsCard : AppComponent
                 Value = text,
                 Color = trait ? s_secondary : Theme.TextBlack,
                 FontSize = (trait ? DetailSize : DescriptionSize) * s,
-                Align = TextAlign.Left,
+                // A description written right to left starts at the right edge, as its writer reads it.
+                Align = !trait && StartsRightToLeft(text) ? TextAlign.Right : TextAlign.Left,
             };
             if (trait)
             {
@@ -341,6 +343,20 @@ public sealed class TokenDetailsCard : AppComponent
             lines.RemoveAt(lines.Count - 1);
         }
         return lines;
+    }
+
+    /// <summary>True when the first letter of the text is of a right-to-left script (Hebrew, Arabic, Syriac, Thaana, N'Ko).</summary>
+    public static bool StartsRightToLeft(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!Rune.IsLetter(rune))
+            {
+                continue;
+            }
+            return rune.Value is (>= 0x0590 and <= 0x08FF) or (>= 0xFB1D and <= 0xFDFF) or (>= 0xFE70 and <= 0xFEFF) or (>= 0x10800 and <= 0x10FFF) or (>= 0x1E800 and <= 0x1EFFF);
+        }
+        return false;
     }
 
     private static int Elements(string text) => new System.Globalization.StringInfo(text).LengthInTextElements;

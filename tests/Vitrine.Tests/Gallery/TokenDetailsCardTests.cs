@@ -147,5 +147,14 @@ public sealed class TokenDetailsCardTests : IDisposable
     public void Descriptions_wrap_at_the_card_width(string text, float width, float size, string[] lines) =>
         Assert.Equal(lines, TokenDetailsCard.Wrap(text, width, size));
 
+    /// <summary>A description row starts at the right edge when its first letter is of a right-to-left script.</summary>
+    [Theory]
+    [InlineData("שלום world", true)]
+    [InlineData("2024 — سلام", true)]
+    [InlineData("hello שלום", false)]
+    [InlineData("— 42 —", false)]
+    public void Right_to_left_descriptions_are_told_by_their_first_letter(string text, bool rightToLeft) =>
+        Assert.Equal(rightToLeft, TokenDetailsCard.StartsRightToLeft(text));
+
     public void Dispose() => _app.Dispose();
 }
