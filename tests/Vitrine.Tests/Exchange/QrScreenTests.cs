@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Vitrine.Desktop;
+using Vitrine.Engine;
 
 namespace Vitrine.Tests.Exchange;
 
@@ -7,14 +8,31 @@ namespace Vitrine.Tests.Exchange;
 [Collection(AppCollection.Name)]
 public sealed class QrScreenTests
 {
-    public static TheoryData<int> Collections => new() { 0, 1, 3, 5, 8, 10, 12, 15, 20, 25 };
+    /// <summary>Every export size on the headless renderer; a few in the real window, whose GPU samples the texture itself.</summary>
+    public static TheoryData<int, bool> Collections()
+    {
+        var data = new TheoryData<int, bool>();
+        foreach (int n in new[] { 0, 1, 3, 5, 8, 10, 12, 15, 20, 25 })
+        {
+            data.Add(n, false);
+        }
+        foreach (int n in new[] { 8, 15, 25 })
+        {
+            data.Add(n, true);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Collections))]
-    public void The_shown_code_reads_back_from_a_screenshot_reduced_and_enlarged(int collections)
+    public void The_shown_code_reads_back_from_a_screenshot_reduced_and_enlarged(int collections, bool window)
     {
         string dir = AppHarness.NewTempDirectory();
-        var platform = new HeadlessPlatform(540, 960);
+        if (window)
+        {
+            Log.ConsoleEnabled = false;
+        }
+        using var platform = window ? new RaylibPlatform(540, 960) : (IPlatform)new HeadlessPlatform(540, 960);
         var app = TestApp.Build(platform, dir);
         try
         {
