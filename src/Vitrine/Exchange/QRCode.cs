@@ -236,13 +236,55 @@ public sealed class QRCodeReader : AppComponent
     /// <summary>The text of a QR code in RGBA pixels (top row first), or null.</summary>
     public static string? Decode(byte[] rgba, int width, int height)
     {
-        var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
         // Photos of screens come turned, blurred and skewed, and dark themes show light-on-dark codes.
         var reader = new BarcodeReaderGeneric
         {
             Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true, TryInverted = true },
         };
-        return reader.Decode(source)?.Text;
+        var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        if (reader.Decode(source)?.Text is { } text)
+        {
+            return text;
+        }
+        // The reader's own inverted pass inverts after thresholding, where a dark quiet zone reads
+        // as background; inverting the picture first finds light-on-dark codes that pass misses.
+        if (reader.Decode(source.invert())?.Text is { } light)
+        {
+            return light;
+        }
+        // The finder patterns are looked for along rows: a code turned by about 45° is often found
+        // only once the picture is turned back.
+        var turned = Turned(rgba, width, height, 45);
+        var turnedSource = new RGBLuminanceSource(turned.Pixels, turned.Width, turned.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        return reader.Decode(turnedSource)?.Text ?? reader.Decode(turnedSource.invert())?.Text;
+    }
+
+    /// <summary>The picture turned by <paramref name="degrees"/> about its centre, on a canvas that holds all of it.</summary>
+    private static (byte[] Pixels, int Width, int Height) Turned(byte[] rgba, int width, int height, float degrees)
+    {
+        double r = degrees * Math.PI / 180;
+        int w = (int)Math.Ceiling(Math.Abs(width * Math.Cos(r)) + Math.Abs(height * Math.Sin(r)));
+        int h = (int)Math.Ceiling(Math.Abs(width * Math.Sin(r)) + Math.Abs(height * Math.Cos(r)));
+        var info = new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+        var output = new byte[w * h * 4];
+        unsafe
+        {
+            fixed (byte* src = rgba)
+            fixed (byte* dst = output)
+            {
+                using var image = SkiaSharp.SKImage.FromPixels(new SkiaSharp.SKPixmap(info, (IntPtr)src));
+                var target = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
+                using var surface = SkiaSharp.SKSurface.Create(target, (IntPtr)dst, w * 4);
+                var canvas = surface.Canvas;
+                // The corners the turn uncovers are mid-grey: neither light nor dark for the reader.
+                canvas.Clear(new SkiaSharp.SKColor(128, 128, 128));
+                canvas.Translate(w / 2f, h / 2f);
+                canvas.RotateDegrees(degrees);
+                canvas.DrawImage(image, -width / 2f, -height / 2f, new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear));
+                canvas.Flush();
+            }
+        }
+        return (output, w, h);
     }
 
     /// <summary>The notice when a scan is asked for on a machine with no camera.</summary>
