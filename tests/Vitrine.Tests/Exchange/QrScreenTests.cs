@@ -99,7 +99,8 @@ public sealed class QrScreenTests
     public static TheoryData<string, float, float, float, bool> Photos => new()
     {
         { "light on dark", 0, 0, 0, true },
-        { "light on dark, turned", 33, 0, 0, true },
+        { "light on dark, turned and blurred", 33, 0, 0.8f, true },
+        { "turned by 45° and blurred", 45, 0, 1.2f, false },
         { "turned and blurred", 57, 0, 1.2f, false },
         { "sheared", 8, 0.25f, 0.6f, false },
     };
