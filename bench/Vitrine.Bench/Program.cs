@@ -7,7 +7,7 @@ namespace Vitrine.Bench;
 
 /// <summary>
 /// Frame scenarios (the app driven frame by frame, timed per frame) and micro-benchmarks.
-/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|roads|screens DIR|micro ...]
+/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|roads|screens DIR|qr N|micro ...]
 /// </summary>
 public static class Program
 {
@@ -56,11 +56,13 @@ public static class Program
                 return DeleteScenario.Run(args[1..]);
             case "bombs":
                 return BombScenario.Run(args[1..]);
+            case "qr":
+                return QrScenario.Run(args[1..]);
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh (then roads), refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], delete [N ...], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh (then roads), refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], delete [N ...], qr [N], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

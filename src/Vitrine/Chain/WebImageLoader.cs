@@ -446,7 +446,7 @@ public sealed partial class WebImageLoader : AppComponent
     {
         string p = d.Path, g = GifTwinPath(p);
         bool isGif = ImageStore.IsGif(bytes);
-        var result = isGif ? ImageStore.SaveGif(bytes, p, g, stopping) : ImageStore.SaveStill(bytes, p, stopping);
+        var result = PictureCrashGuard.ForPicture(p).Run(p, () => isGif ? ImageStore.SaveGif(bytes, p, g, stopping) : ImageStore.SaveStill(bytes, p, stopping), why => new StoreResult(why));
         string? storeError = result.StoreFailed ? result.Error : null;
         if (result.Error == null)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -202,7 +203,8 @@ public sealed class TokenDetailsCard : AppComponent
                 Value = text,
                 Color = trait ? s_secondary : Theme.TextBlack,
                 FontSize = (trait ? DetailSize : DescriptionSize) * s,
-                Align = TextAlign.Left,
+                // A description written right to left starts at the right edge, as its writer reads it.
+                Align = !trait && StartsRightToLeft(text) ? TextAlign.Right : TextAlign.Left,
             };
             if (trait)
             {
@@ -290,7 +292,11 @@ public sealed class TokenDetailsCard : AppComponent
         Parts.BoardInit.NoteComment(CopiedNotice, true, false);
     }
 
-    /// <summary>Breaks a text into lines that fit <paramref name="width"/> design units at <paramref name="fontSize"/>; long words are cut.</summary>
+    /// <summary>
+    /// Breaks a text into lines that fit <paramref name="width"/> design units at <paramref name="fontSize"/>;
+    /// long words are cut. Lengths count text elements (what a reader sees as one character), so
+    /// an emoji or a letter with its marks is never split.
+    /// </summary>
     public static List<string> Wrap(string text, float width, float fontSize)
     {
         int perLine = Math.Max(8, (int)(width / (fontSize * CharWidthEm)));
@@ -298,29 +304,37 @@ public sealed class TokenDetailsCard : AppComponent
         foreach (var paragraph in text.Replace("\r", "").Split('\n'))
         {
             var line = new System.Text.StringBuilder();
+            int lineLength = 0;
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 string rest = word;
-                while (rest.Length > perLine)
+                int restLength = Elements(rest);
+                while (restLength > perLine)
                 {
                     if (line.Length > 0)
                     {
                         lines.Add(line.ToString());
                         line.Clear();
+                        lineLength = 0;
                     }
-                    lines.Add(rest[..perLine]);
-                    rest = rest[perLine..];
+                    int cut = PrefixLength(rest, perLine);
+                    lines.Add(rest[..cut]);
+                    rest = rest[cut..];
+                    restLength -= perLine;
                 }
-                if (line.Length > 0 && line.Length + 1 + rest.Length > perLine)
+                if (line.Length > 0 && lineLength + 1 + restLength > perLine)
                 {
                     lines.Add(line.ToString());
                     line.Clear();
+                    lineLength = 0;
                 }
                 if (line.Length > 0)
                 {
                     line.Append(' ');
+                    lineLength++;
                 }
                 line.Append(rest);
+                lineLength += restLength;
             }
             lines.Add(line.ToString());
         }
@@ -331,10 +345,37 @@ public sealed class TokenDetailsCard : AppComponent
         return lines;
     }
 
+    /// <summary>True when the first letter of the text is of a right-to-left script (Hebrew, Arabic, Syriac, Thaana, N'Ko).</summary>
+    public static bool StartsRightToLeft(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!Rune.IsLetter(rune))
+            {
+                continue;
+            }
+            return rune.Value is (>= 0x0590 and <= 0x08FF) or (>= 0xFB1D and <= 0xFDFF) or (>= 0xFE70 and <= 0xFEFF) or (>= 0x10800 and <= 0x10FFF) or (>= 0x1E800 and <= 0x1EFFF);
+        }
+        return false;
+    }
+
+    private static int Elements(string text) => new System.Globalization.StringInfo(text).LengthInTextElements;
+
+    /// <summary>The UTF-16 length of the first <paramref name="elements"/> text elements.</summary>
+    private static int PrefixLength(string text, int elements)
+    {
+        int end = 0;
+        for (int i = 0; i < elements && end < text.Length; i++)
+        {
+            end += System.Globalization.StringInfo.GetNextTextElementLength(text, end);
+        }
+        return end;
+    }
+
     private static string Clip(string text, float width, float fontSize)
     {
         int max = Math.Max(4, (int)(width / (fontSize * CharWidthEm)));
         text = text.Replace('\n', ' ').Replace("\r", "");
-        return text.Length <= max ? text : text[..(max - 1)] + "…";
+        return Elements(text) <= max ? text : text[..PrefixLength(text, max - 1)] + "…";
     }
 }
