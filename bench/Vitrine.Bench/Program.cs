@@ -37,9 +37,11 @@ public static class Program
                     Console.WriteLine($"peak working set: unpaced {m1 / (1024 * 1024)} MiB, paced {m2 / (1024 * 1024)} MiB");
                     return 0;
                 }
-            case "refresh" or "refresh-uri":
+            case "refresh":
+                return RefreshScenario.Run(args[1..]);
+            case "refresh-uri":
                 {
-                    var (stats, seconds, peak, images) = Scenarios.Refresh(tokenUri: args[0] == "refresh-uri");
+                    var (stats, seconds, peak, images) = Scenarios.Refresh(tokenUri: true);
                     Console.WriteLine(FrameStats.Table([stats]));
                     Console.WriteLine($"wall {seconds:F1} s, {images} images listed, peak working set {peak / (1024 * 1024)} MiB");
                     return 0;
@@ -56,7 +58,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2], refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }
