@@ -35,6 +35,9 @@ public sealed class ImageFetch : IPending
 
     public string Error { get; private set; } = "";
 
+    /// <summary>The request to the first candidate, whose host the download queue counts it against; null when none was sent.</summary>
+    public HttpFetch? FirstRequest { get; private set; }
+
     private async Task Run(string imageUrl, List<string> candidates, FetchGuard guard, int timeoutSeconds, long maxBytes)
     {
         if (DataUrl.IsDataUrl(imageUrl))
@@ -55,6 +58,7 @@ public sealed class ImageFetch : IPending
         foreach (var url in candidates)
         {
             var request = HttpFetch.Get(url, guard, timeoutSeconds, maxBytes);
+            FirstRequest ??= request;
             await request.Completion.ConfigureAwait(false);
             if (request.Success)
             {
