@@ -142,7 +142,8 @@ public sealed class HostLimits
                 break;
             case HostAnswer.Fast:
                 s.TimeoutsInRow = 0;
-                if (s.Limit < PerHost && ++s.FastInRound >= s.Limit)
+                // Only answers to requests sent under the present limit show that it is kept up with.
+                if (ticket.Round == s.Round && s.Limit < PerHost && ++s.FastInRound >= s.Limit)
                 {
                     s.Limit++;
                     s.FastInRound = 0;
