@@ -231,6 +231,15 @@ public sealed partial class WebImageLoader : AppComponent
         }
     }
 
+    /// <summary>Downloads running now against <paramref name="host"/> (with port).</summary>
+    public int RunningOn(string host)
+    {
+        lock (_gate)
+        {
+            return Limits.RunningOn(host);
+        }
+    }
+
     /// <summary>For a new refresh: the retries of the old one are dropped and every host starts at its full limit. Under <see cref="_gate"/>.</summary>
     private void ForgetRetries()
     {

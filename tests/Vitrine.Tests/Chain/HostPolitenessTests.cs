@@ -77,9 +77,9 @@ public class HostPolitenessTests
     }
 
     /// <summary>
-    /// A gateway that never answers: after two time-outs in a row it gets two requests at once
-    /// (the node counts them) for the rest of the refresh, each picture is asked for three times
-    /// at most, and the refresh ends.
+    /// A gateway that never answers: the first round goes out together (the node holds all of it),
+    /// then after two time-outs in a row the host gets two at once for the rest of the refresh,
+    /// each picture is asked for three times at most, and the refresh ends.
     /// </summary>
     [Fact]
     public async Task A_host_that_times_out_twice_gets_two_at_once()
@@ -95,13 +95,18 @@ public class HostPolitenessTests
         string host = new Uri(gateway.BaseUrl).Authority;
         t.EnterCollection(t.Samples.Empty.Address);
         t.App.RunUntil(() => !t.Idle, 600, "the refresh to start");
-        // The first round went out together; once it has timed out, no more than two at once.
         t.App.RunUntil(() => wil.LimitOf(host) == HostLimits.TimedOutLimit, 30000, "the host to be held down");
-        t.App.RunUntil(() => gateway.InFlight == 0 || Pictures(gateway) > Count, 30000, "the first round to be dropped");
-        gateway.ResetLoad();
-        t.App.RunUntil(() => t.Idle, 30000, "the refresh to end");
+        Assert.Equal(Count, gateway.PeakInFlight);
+        // The node sees a dropped request leave a moment after the app gave up on it, so the
+        // share from here on is read from the queue itself.
+        int most = 0;
+        t.App.RunUntil(() =>
+        {
+            most = Math.Max(most, wil.RunningOn(host));
+            return t.Idle;
+        }, 30000, "the refresh to end");
 
-        Assert.InRange(gateway.PeakInFlight, 1, HostLimits.TimedOutLimit);
+        Assert.InRange(most, 1, HostLimits.TimedOutLimit);
         Assert.Equal(Count * (1 + HostLimits.MaxRetries), Pictures(gateway));
         Assert.Equal(Count, wil.FailedCount);
         Assert.Equal(HostLimits.TimedOutLimit, wil.LimitOf(host));
