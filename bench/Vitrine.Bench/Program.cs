@@ -58,7 +58,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2], refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N], refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

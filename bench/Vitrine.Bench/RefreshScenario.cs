@@ -10,7 +10,9 @@ namespace Vitrine.Bench;
 /// The owner refresh of one collection, side by side with plain clients in the same run: for each
 /// picture count and host count, the app's refresh, a client that walks the same pages and fetches
 /// the pictures 16 at a time, and the same client writing the files as the app stores them.
-/// Usage: refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2]
+/// With --busy N the image hosts answer 429 (Retry-After 1 s) to what comes beyond N at once
+/// while the app refreshes (not for the plain clients).
+/// Usage: refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N]
 /// </summary>
 public static class RefreshScenario
 {
@@ -22,6 +24,7 @@ public static class RefreshScenario
         long bandwidth = 0;
         int[] counts = [305, 5000];
         int[] hosts = [1, 2];
+        int? busy = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,28 +40,32 @@ public static class RefreshScenario
                 case "--counts" when i + 1 < args.Length:
                     counts = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
                     break;
+                case "--busy" when i + 1 < args.Length:
+                    busy = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
                 case "--hosts" when i + 1 < args.Length:
                     hosts = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
                     break;
                 default:
-                    Console.Error.WriteLine($"refresh: unknown argument {args[i]}; usage: refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2]");
+                    Console.Error.WriteLine($"refresh: unknown argument {args[i]}; usage: refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N]");
                     return 2;
             }
         }
         var c = CultureInfo.InvariantCulture;
         var rows = new List<string>
         {
-            string.Format(c, "latency {0:F0} ms per request, bandwidth {1} per connection", latency.TotalMilliseconds, bandwidth > 0 ? $"{bandwidth / 1024.0 / 1024.0:F1} MiB/s" : "unlimited"),
-            "| pictures | hosts | app refresh s | plain 16 s | plain 16 + files s | app / plain+files | pages | first picture asked s | peak per host |",
-            "|---:|---:|---:|---:|---:|---:|---:|---:|---|",
+            string.Format(c, "latency {0:F0} ms per request, bandwidth {1} per connection{2}", latency.TotalMilliseconds,
+                bandwidth > 0 ? $"{bandwidth / 1024.0 / 1024.0:F1} MiB/s" : "unlimited", busy is { } limit ? $", 429 beyond {limit} at once during the app's refresh" : ""),
+            "| pictures | hosts | app refresh s | plain 16 s | plain 16 + files s | app / plain+files | pages | first picture asked s | peak per host | 429s |",
+            "|---:|---:|---:|---:|---:|---:|---:|---:|---|---:|",
         };
         foreach (int n in counts)
         {
             foreach (int h in hosts)
             {
-                var r = Once(n, h, latency, bandwidth);
-                rows.Add(string.Format(c, "| {0} | {1} | {2:F2} | {3:F2} | {4:F2} | {5:F2} | {6} | {7:F2} | {8} |",
-                    n, h, r.App, r.Plain, r.PlainFiles, r.App / r.PlainFiles, r.Pages, r.FirstPicture, r.Peaks));
+                var r = Once(n, h, latency, bandwidth, busy);
+                rows.Add(string.Format(c, "| {0} | {1} | {2:F2} | {3:F2} | {4:F2} | {5:F2} | {6} | {7:F2} | {8} | {9} |",
+                    n, h, r.App, r.Plain, r.PlainFiles, r.App / r.PlainFiles, r.Pages, r.FirstPicture, r.Peaks, r.Refused));
                 Console.WriteLine(rows[^1]);
             }
         }
@@ -67,9 +74,9 @@ public static class RefreshScenario
         return 0;
     }
 
-    private sealed record Result(double App, double Plain, double PlainFiles, int Pages, double FirstPicture, string Peaks);
+    private sealed record Result(double App, double Plain, double PlainFiles, int Pages, double FirstPicture, string Peaks, int Refused);
 
-    private static Result Once(int count, int hostCount, TimeSpan latency, long bandwidth)
+    private static Result Once(int count, int hostCount, TimeSpan latency, long bandwidth, int? busy)
     {
         string dir = Scenarios.TempDir();
         var options = new NodeOptions { Latency = latency, Bandwidth = bandwidth };
@@ -108,6 +115,11 @@ public static class RefreshScenario
             {
                 node.ClearRequests();
                 node.ResetLoad();
+                if (busy is { } above)
+                {
+                    // The chain's pages share the host: the switch counts them too, as a real rate limit would.
+                    node.SetTooManyRequests(above, TimeSpan.FromSeconds(1));
+                }
             }
             double firstPicture = -1;
             var wall = Stopwatch.StartNew();
@@ -129,6 +141,11 @@ public static class RefreshScenario
                 Console.WriteLine($"warning: the app listed {listed} of {count} pictures");
             }
             string peaks = string.Join(" / ", nodes.Select(x => x.PeakInFlight.ToString(CultureInfo.InvariantCulture)));
+            int refused = nodes.Sum(x => x.TooManyRequestsSent);
+            foreach (var node in nodes)
+            {
+                node.ClearTooManyRequests();
+            }
             string statePrefix = "/cosmwasm/wasm/v1/contract/" + collection.Address + "/state";
             var pages = chain.Requests.Select(r => r.PathAndQuery).Where(p => p.StartsWith(statePrefix, StringComparison.Ordinal) && !p.Contains("reverse", StringComparison.Ordinal))
                 .Select(p => chain.BaseUrl + p).ToList();
@@ -137,7 +154,7 @@ public static class RefreshScenario
             string files = Path.Combine(dir, "plain");
             Directory.CreateDirectory(files);
             double plainFiles = PlainFetch(pages, pictures, files);
-            return new Result(appSeconds, plain, plainFiles, pages.Count, firstPicture, peaks);
+            return new Result(appSeconds, plain, plainFiles, pages.Count, firstPicture, peaks, refused);
         }
         finally
         {

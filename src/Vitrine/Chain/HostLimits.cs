@@ -25,7 +25,9 @@ public enum HostAnswer
 /// How many downloads may run at once, per host and in all, and how each host's share adapts:
 /// a busy answer halves the host's limit and pauses it for its Retry-After (at most
 /// <see cref="MaxRetryAfter"/>); the limit creeps back by one after each full round of fast
-/// answers; two time-outs in a row hold the host at <see cref="TimedOutLimit"/> until the next
+/// answers, but waits <see cref="ProbeRounds"/> rounds (twice as many after each new busy answer
+/// there, up to <see cref="MaxProbeRounds"/>) before it asks for the share that drew the busy answer
+/// again, so a host with a fixed rate limit is not met with a pause every second; two time-outs in a row hold the host at <see cref="TimedOutLimit"/> until the next
 /// refresh. Not thread-safe: the download queue calls it under its own lock.
 /// </summary>
 public sealed class HostLimits
@@ -47,6 +49,12 @@ public sealed class HostLimits
 
     /// <summary>The pause after a busy answer that names no Retry-After.</summary>
     public static readonly TimeSpan BusyPause = TimeSpan.FromSeconds(1);
+
+    /// <summary>Rounds of fast answers before the limit goes back up to the level a host last answered busy at.</summary>
+    public const int ProbeRounds = 8;
+
+    /// <summary>The most rounds a host that keeps answering busy at one level is made to wait for it.</summary>
+    public const int MaxProbeRounds = 64;
 
     /// <summary>An answer quicker than this counts toward raising a lowered limit.</summary>
     public static readonly TimeSpan FastAnswer = TimeSpan.FromSeconds(2);
@@ -124,6 +132,9 @@ public sealed class HostLimits
                 // Answers to requests sent before the last halving say nothing new about the lower limit.
                 if (ticket.Round == s.Round)
                 {
+                    // Busy again at the level that was busy before: the next probe of it waits longer.
+                    s.Probe = s.BusyAt == s.Limit ? Math.Min(MaxProbeRounds, s.Probe * 2) : ProbeRounds;
+                    s.BusyAt = s.Limit;
                     s.Limit = Math.Max(1, s.Limit / 2);
                     s.Round++;
                 }
@@ -143,10 +154,16 @@ public sealed class HostLimits
             case HostAnswer.Fast:
                 s.TimeoutsInRow = 0;
                 // Only answers to requests sent under the present limit show that it is kept up with.
-                if (ticket.Round == s.Round && s.Limit < PerHost && ++s.FastInRound >= s.Limit)
+                if (ticket.Round == s.Round && s.Limit < PerHost && ++s.FastInRound >= s.Limit * (s.Limit + 1 == s.BusyAt ? s.Probe : 1))
                 {
                     s.Limit++;
                     s.FastInRound = 0;
+                    if (s.Limit > s.BusyAt)
+                    {
+                        // The share that drew the busy answer is kept up with now: the host has more room again.
+                        s.BusyAt = int.MaxValue;
+                        s.Probe = ProbeRounds;
+                    }
                 }
                 break;
             default:
@@ -166,6 +183,8 @@ public sealed class HostLimits
             s.TimeoutsInRow = 0;
             s.FastInRound = 0;
             s.HeldDown = false;
+            s.BusyAt = int.MaxValue;
+            s.Probe = ProbeRounds;
             s.Round++;
         }
     }
@@ -191,6 +210,12 @@ public sealed class HostLimits
         public int FastInRound;
         public int TimeoutsInRow;
         public bool HeldDown;
+
+        /// <summary>The limit at the last busy answer, until a higher one has been kept up with.</summary>
+        public int BusyAt = int.MaxValue;
+
+        /// <summary>Rounds of fast answers before the limit goes back up to <see cref="BusyAt"/>.</summary>
+        public int Probe = ProbeRounds;
         public TimeSpan PausedUntil;
 
         public int Effective => HeldDown ? Math.Min(Limit, TimedOutLimit) : Limit;

@@ -89,7 +89,7 @@ public class HostLimitsTests
         Assert.Equal(8, limits.LimitOf(A));
 
         var seen = new List<int>();
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 400; i++)
         {
             limits.End(limits.Start(A), HostAnswer.Fast);
             if (seen.Count == 0 || seen[^1] != limits.LimitOf(A))
@@ -98,6 +98,44 @@ public class HostLimitsTests
             }
         }
         Assert.Equal(Enumerable.Range(8, 9), seen);
+    }
+
+    /// <summary>
+    /// A host whose rate limit sits at 8: after its busy answer at 9 the limit climbs back to 8 a
+    /// round at a time, then stays there for <see cref="HostLimits.ProbeRounds"/> rounds before it
+    /// asks for 9 again, twice as long after each further busy answer at 9 (up to the most); once
+    /// 9 is kept up with, the climb goes on at the normal pace.
+    /// </summary>
+    [Fact]
+    public void The_level_that_drew_a_busy_answer_is_asked_for_again_only_after_probe_rounds()
+    {
+        var limits = Make();
+        // 16 -> 8 (busy at 16), back up to 9, then busy at 9 -> 4.
+        limits.End(limits.Start(A), HostAnswer.Busy, TimeSpan.Zero);
+        int FastUntil(Func<int, bool> reached)
+        {
+            int n = 0;
+            while (!reached(limits.LimitOf(A)))
+            {
+                limits.End(limits.Start(A), HostAnswer.Fast);
+                n++;
+            }
+            return n;
+        }
+        FastUntil(l => l == 9);
+        limits.End(limits.Start(A), HostAnswer.Busy, TimeSpan.Zero);
+        Assert.Equal(4, limits.LimitOf(A));
+
+        Assert.Equal(4 + 5 + 6 + 7, FastUntil(l => l == 8));
+        Assert.Equal(8 * HostLimits.ProbeRounds, FastUntil(l => l == 9));
+        foreach (int rounds in new[] { 16, 32, 64, 64 })
+        {
+            limits.End(limits.Start(A), HostAnswer.Busy, TimeSpan.Zero);
+            Assert.Equal(4, limits.LimitOf(A));
+            FastUntil(l => l == 8);
+            Assert.Equal(8 * rounds, FastUntil(l => l == 9));
+        }
+        Assert.Equal(9, FastUntil(l => l == 10));
     }
 
     [Theory]
