@@ -7,7 +7,7 @@ namespace Vitrine.Bench;
 
 /// <summary>
 /// Frame scenarios (the app driven frame by frame, timed per frame) and micro-benchmarks.
-/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|screens DIR|micro ...]
+/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|roads|screens DIR|micro ...]
 /// </summary>
 public static class Program
 {
@@ -46,19 +46,23 @@ public static class Program
                     Console.WriteLine($"wall {seconds:F1} s, {images} images listed, peak working set {peak / (1024 * 1024)} MiB");
                     return 0;
                 }
+            case "roads":
+                return RoadsScenario.Run();
             case "screens":
                 return Screens.Write(args.Length > 1 ? args[1] : "docs/screens");
             case "scale":
                 return ScaleScenario.Run(args[1..]);
             case "decode":
                 return ScaleScenario.DecodeLimit(args[1..]);
+            case "delete":
+                return DeleteScenario.Run(args[1..]);
             case "bombs":
                 return BombScenario.Run(args[1..]);
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N], refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N], refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], delete [N ...], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

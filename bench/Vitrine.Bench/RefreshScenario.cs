@@ -97,7 +97,15 @@ public static class RefreshScenario
             // Every picture drawn once before anything is timed: the node keeps them.
             PlainFetch(null, pictures, null);
 
-            var appOptions = new AppOptions { Lcd = chain.LcdBaseUrl, Fcd = chain.FcdBaseUrl, IpfsGateways = nodes.Select(x => x.IpfsGatewayUrl).ToList() };
+            // Token URLs naming the nodes are opened to the app, as for a node on the user's network; no discovery, so only this collection is walked.
+            var appOptions = new AppOptions
+            {
+                Lcd = chain.LcdBaseUrl,
+                Fcd = chain.FcdBaseUrl,
+                IpfsGateways = nodes.Select(x => x.IpfsGatewayUrl).ToList(),
+                LocalImageOrigins = nodes.Select(x => x.BaseUrl).ToList(),
+                AutoDiscover = false,
+            };
             appOptions.Owners.Add(alice);
             var platform = new HeadlessPlatform(540, 960) { Paced = true };
             var app = VitrineApp.Build(appOptions, platform, new RealClock(), dir);
@@ -123,8 +131,7 @@ public static class RefreshScenario
             }
             double firstPicture = -1;
             var wall = Stopwatch.StartNew();
-            app.Parts.ContractSaver.InitializeToInputOwner();
-            app.Parts.OwnerInput.OwnedAllNftSearcher();
+            app.Parts.ContractSaver.RequestOwnerRefresh();
             while (app.Parts.ContractSaver.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(10))
             {
                 app.Host.RunFrame();

@@ -134,7 +134,7 @@ public static class Scenarios
             {
                 node.Mint(tokenUri ? node.Samples.OffChain.Address : node.Samples.Empty.Address, alice);
             }
-            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl, IpfsGateways = [node.IpfsGatewayUrl] };
+            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl, IpfsGateways = [node.IpfsGatewayUrl], LocalImageOrigins = [node.BaseUrl] };
             options.Owners.Add(alice);
             var platform = new HeadlessPlatform(540, 960) { Paced = true };
             var app = VitrineApp.Build(options, platform, new RealClock(), dir);
@@ -157,8 +157,7 @@ public static class Scenarios
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();
-            app.Parts.ContractSaver.InitializeToInputOwner();
-            app.Parts.OwnerInput.OwnedAllNftSearcher();
+            app.Parts.ContractSaver.RequestOwnerRefresh();
             while (app.Parts.ContractSaver.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 sw.Restart();

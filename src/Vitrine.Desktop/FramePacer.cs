@@ -8,10 +8,16 @@ internal sealed class FramePacer
     // Sleeping can overshoot by about a millisecond; the rest is spun.
     private static readonly long s_spin = Stopwatch.Frequency * 3 / 2000;
 
+    // While sleeping, the window's events are read this often, so a short click is seen in two polls.
+    private static readonly long s_pollSlice = Stopwatch.Frequency * 4 / 1000;
+
     private long _deadline;
 
-    /// <summary>Waits out the frame; <paramref name="sleepOnly"/> gives up the spin's precision for an idle core.</summary>
-    public void Wait(int targetFps, bool sleepOnly = false)
+    /// <summary>
+    /// Waits out the frame; <paramref name="sleepOnly"/> gives up the spin's precision for an idle core.
+    /// <paramref name="poll"/>, when given, runs every few milliseconds of the sleep.
+    /// </summary>
+    public void Wait(int targetFps, bool sleepOnly = false, Action? poll = null)
     {
         long now = Stopwatch.GetTimestamp();
         if (targetFps <= 0)
@@ -27,19 +33,37 @@ internal sealed class FramePacer
             _deadline = now;
             return;
         }
-        long left = _deadline - now;
         if (sleepOnly)
         {
-            Thread.Sleep(TimeSpan.FromTicks(left * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            SleepUntil(_deadline, poll);
             return;
         }
-        if (left > s_spin)
+        if (_deadline - now > s_spin)
         {
-            Thread.Sleep(TimeSpan.FromTicks((left - s_spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            SleepUntil(_deadline - s_spin, poll);
         }
         while (Stopwatch.GetTimestamp() < _deadline)
         {
             Thread.SpinWait(32);
         }
     }
+
+    private static void SleepUntil(long until, Action? poll)
+    {
+        long left = until - Stopwatch.GetTimestamp();
+        if (poll != null)
+        {
+            for (; left > s_pollSlice; left = until - Stopwatch.GetTimestamp())
+            {
+                Sleep(s_pollSlice);
+                poll();
+            }
+        }
+        if (left > 0)
+        {
+            Sleep(left);
+        }
+    }
+
+    private static void Sleep(long ticks) => Thread.Sleep(TimeSpan.FromTicks(ticks * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
 }

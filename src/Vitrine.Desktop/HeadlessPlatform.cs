@@ -39,6 +39,17 @@ public sealed class HeadlessPlatform : NullPlatform
     /// <summary>Counts the frame; nothing is drawn.</summary>
     public override void Render(Element root, Color background) => FramesRendered++;
 
+    /// <summary>Measures with the fonts the screenshots draw with, so a text field's caret and scrolling match the picture.</summary>
+    public override float TextAdvance(string text, float fontSize)
+    {
+        if (text.Length == 0)
+        {
+            return 0;
+        }
+        _text ??= new SkiaText();
+        return _text.Advance(text, fontSize, false);
+    }
+
     /// <summary>Draws the scene as it stands and writes it to <paramref name="path"/> as a PNG.</summary>
     public override void SaveScreenshot(Element root, Color background, string path)
     {

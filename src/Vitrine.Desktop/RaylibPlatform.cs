@@ -22,27 +22,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private const double TextMaxAge = 3;
     private const double TextSweepInterval = 1;
 
-    private static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] s_keys =
-    [
-        (KeyboardKey.Backspace, Key.Backspace, true),
-        (KeyboardKey.Enter, Key.Enter, false),
-        (KeyboardKey.KpEnter, Key.Enter, false),
-        (KeyboardKey.Escape, Key.Escape, false),
-        (KeyboardKey.Up, Key.Up, true),
-        (KeyboardKey.Down, Key.Down, true),
-        (KeyboardKey.Left, Key.Left, true),
-        (KeyboardKey.Right, Key.Right, true),
-        (KeyboardKey.Home, Key.Home, false),
-        (KeyboardKey.End, Key.End, false),
-        (KeyboardKey.PageUp, Key.PageUp, true),
-        (KeyboardKey.PageDown, Key.PageDown, true),
-        (KeyboardKey.F11, Key.F11, false),
-        (KeyboardKey.Equal, Key.Plus, true),
-        (KeyboardKey.KpAdd, Key.Plus, true),
-        (KeyboardKey.Minus, Key.Minus, true),
-        (KeyboardKey.KpSubtract, Key.Minus, true),
-    ];
-
     private static int s_open;
 
     // A still screen is checked this often; a window in the background or minimised at most this often.
@@ -58,13 +37,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly MouseTouch _mouseTouch = new();
     private readonly FramePacer _pacer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly StringBuilder _typed = new();
+    private readonly RaylibInput _input = new();
+    private readonly Action _pollWhileWaiting;
     private readonly List<Vitrine.Engine.Texture> _freed = new();
     private readonly HashSet<long> _live = new();
     private double _lastSweep;
     private bool _drawn;
-    private bool _handCursor;
-    private bool _mouseMoved;
+    private MouseCursor _cursor = MouseCursor.Default;
     private long _shownFingerprint;
     private bool _shownOnce;
     private bool _lastFrameStill;
@@ -142,6 +121,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _renderer = new RaylibRenderer(_textCache);
         _target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _pollWhileWaiting = PollEvents;
     }
 
     /// <inheritdoc/>
@@ -200,21 +180,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
         // Raylib gathered the events when the last frame was presented.
         var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
         var mouse = view.ToCanvas(Raylib.GetMousePosition());
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        _mouseMoved |= Raylib.GetMouseDelta() != Vector2.Zero;
-        input.PointerHovers = _mouseMoved;
+        _input.Fill(input);
+        input.PointerHovers = _input.MouseMoved;
         input.MousePosition = mouse;
-        input.PrimaryDown = down;
-        input.PrimaryPressed = pressed;
-        input.PrimaryReleased = released;
-        input.Wheel = Raylib.GetMouseWheelMove();
         input.IsHandheld = _touch;
         input.Touches.Clear();
         // A held button drags as a finger does, on a desktop too: the grid follows and glides, the lifted board moves.
-        _mouseTouch.Update(input.Touches, mouse, down, pressed, released);
-        input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _mouseTouch.Update(input.Touches, mouse, input.PrimaryDown, input.PrimaryPressed, input.PrimaryReleased);
         if (Raylib.IsFileDropped())
         {
             var files = Raylib.LoadDroppedFiles();
@@ -234,39 +206,25 @@ public sealed unsafe class RaylibPlatform : IPlatform
                 Raylib.UnloadDroppedFiles(files);
             }
         }
-        bool hand = input.PointerOverClickable && !_touch;
-        if (hand != _handCursor)
+        var cursor = _touch || !input.PointerOverClickable ? MouseCursor.Default : input.PointerOverText ? MouseCursor.IBeam : MouseCursor.PointingHand;
+        if (cursor != _cursor)
         {
-            _handCursor = hand;
-            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+            _cursor = cursor;
+            Raylib.SetMouseCursor(cursor);
         }
-
-        _typed.Clear();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (Rune.IsValid(c))
-            {
-                _typed.Append(char.ConvertFromUtf32(c));
-            }
-        }
-        input.TypedText = _typed.ToString();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_input.TakeFullscreenToggle())
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
 
-        foreach (var (raylibKey, key, repeats) in s_keys)
+    /// <summary>Reads the window's events now and keeps them for the next frame (Raylib forgets them at its next poll).</summary>
+    private void PollEvents()
+    {
+        if (!_disposed)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey)))
-            {
-                input.KeysPressed.Add(key);
-            }
-        }
-        bool control = input.Control;
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((control && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
-        {
-            input.KeysPressed.Add(Key.Paste);
+            Raylib.PollInputEvents();
+            _input.Sample();
         }
     }
 
@@ -303,7 +261,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             // Nothing moved: the window keeps its picture, only the input is gathered.
             _lastFrameStill = true;
-            Raylib.PollInputEvents();
+            PollEvents();
             return;
         }
         _lastFrameStill = false;
@@ -333,6 +291,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RlColor.White);
         Raylib.EndBlendMode();
         Raylib.EndDrawing();
+        // Drawing ended with a poll of the window's events.
+        _input.Sample();
 
         if (now - _lastSweep >= TextSweepInterval)
         {
@@ -409,6 +369,18 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     /// <inheritdoc/>
+    public float TextAdvance(string text, float fontSize) => text.Length == 0 || _disposed ? 0 : _textCache.Advance(text, fontSize, false);
+
+    /// <inheritdoc/>
+    public void SetTitle(string title)
+    {
+        if (!_disposed)
+        {
+            Raylib.SetWindowTitle(title);
+        }
+    }
+
+    /// <inheritdoc/>
     public void WaitForNextFrame(int targetFps)
     {
         if (_disposed)
@@ -416,7 +388,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             return;
         }
         var (fps, sleepOnly) = Pace(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), _lastFrameStill, targetFps);
-        _pacer.Wait(fps, sleepOnly);
+        _pacer.Wait(fps, sleepOnly, _pollWhileWaiting);
     }
 
     /// <summary>
@@ -441,6 +413,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         _disposed = true;
         _renderer.Dispose();
+        _input.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _skiaText.Dispose();

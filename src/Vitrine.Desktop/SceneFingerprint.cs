@@ -63,6 +63,10 @@ internal static class SceneFingerprint
             h.Add(field.FocusedBorderColor);
             h.Add(field.TrailingInset);
             h.Add(field.Focused);
+            h.Add(field.Caret);
+            h.Add(field.Selection);
+            h.Add(field.FirstVisible);
+            h.Add(field.ShowsClear);
             // The caret blinks twice a second while the field has the keyboard.
             h.Add(field.Focused && now % 1.0 < 0.5);
         }

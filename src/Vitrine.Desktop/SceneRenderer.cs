@@ -66,8 +66,11 @@ internal readonly record struct SourceRect(float X, float Y, float W, float H);
 internal abstract class SceneRenderer
 {
     // Width of a text field's inner margin and of its caret, in font sizes.
-    private const float FieldPadding = 0.35f;
-    private const float CaretWidth = 0.08f;
+    private const float FieldPadding = InputField.Padding;
+    private const float CaretWidth = InputField.CaretWidth;
+
+    // Behind selected text in a field: a translucent blue that keeps dark text readable.
+    private static readonly Color s_selection = new(0.25f, 0.5f, 1f, 0.35f);
 
     // A hovered button is drawn this much darker.
     private const float HoverShade = 0.9f;
@@ -271,38 +274,50 @@ internal abstract class SceneRenderer
         {
             return;
         }
-        bool empty = field.Text.Length == 0;
+        string text = field.Text;
+        bool empty = text.Length == 0;
         var metrics = _text.Metrics(size, false);
         float padding = field.FontSize * FieldPadding * scale.X;
-        float left = -quad.Size.X / 2 + padding, right = quad.Size.X / 2 - padding - field.TrailingInset * scale.X;
+        float left = -quad.Size.X / 2 + padding, right = quad.Size.X / 2 - padding - field.EndInset * scale.X;
         // A pasted code can be tens of thousands of characters: only the part that can show is rasterised.
         int room = Math.Max(8, (int)((right - left) / MathF.Max(1, size * 0.25f)));
-        string value = empty ? field.Placeholder : field.Text.Length <= room ? field.Text : field.Focused ? field.Text[^room..] : field.Text[..room];
+        // A focused field shows the text from where it scrolled to, keeping the caret in view.
+        int first = field.Focused ? Math.Clamp(field.FirstVisible, 0, text.Length) : 0;
+        string value = empty ? field.Placeholder : text.Length - first <= room ? text[first..] : text.Substring(first, room);
         value = value.Replace("\r", "").Replace('\n', ' ');
         var color = empty ? field.PlaceholderColor : field.TextColor;
         float baseline = (metrics.Ascent - metrics.Descent) * stretch.Y / 2;
+        float top = baseline - metrics.Ascent * stretch.Y, bottom = baseline + metrics.Descent * stretch.Y;
         float pen = left;
-        float end = left;
-        if (value.Length > 0)
+        // Distance from the pen to a char index of the text, as drawn.
+        float At(int index) => index <= first ? 0 : _text.Advance(text[first..Math.Min(index, first + value.Length)], size, false) * stretch.X;
+        var (selStart, selLength) = field.Selection;
+        if (field.Focused && selLength > 0 && !empty)
         {
-            var raster = _text.Get(value, size, false, Now);
-            float advance = raster.Advance * stretch.X;
-            // While typing, a text longer than the field shows its end, where the caret is.
-            if (field.Focused && !empty && left + advance > right)
+            float x0 = MathF.Max(left, pen + At(selStart)), x1 = MathF.Min(right, pen + At(selStart + selLength));
+            if (x1 > x0)
             {
-                pen = right - advance;
+                FillRect(quad.Sub(x0, top, x1, bottom), s_selection, 0);
             }
-            if (color.A > 0)
-            {
-                DrawLine(quad, raster, pen, baseline, stretch, color, left, right);
-            }
-            end = empty ? left : pen + advance;
+        }
+        if (value.Length > 0 && color.A > 0)
+        {
+            DrawLine(quad, _text.Get(value, size, false, Now), pen, baseline, stretch, color, left, right);
+        }
+        if (field.ShowsClear && !empty)
+        {
+            // The clear control: a cross centred in its room at the right end, before the trailing inset.
+            float centre = quad.Size.X / 2 - (field.TrailingInset + field.ClearControlWidth / 2) * scale.X;
+            var cross = _text.Get("×", size, false, Now);
+            float crossPen = centre - cross.Advance * stretch.X / 2;
+            DrawLine(quad, cross, crossPen, baseline, stretch, field.PlaceholderColor, float.NegativeInfinity, float.PositiveInfinity);
         }
         if (field.Focused && Now % 1.0 < 0.5)
         {
             float caret = MathF.Max(1, field.FontSize * CaretWidth * scale.X);
-            float x = MathF.Min(end + caret / 2, right);
-            FillRect(quad.Sub(x, baseline - metrics.Ascent * stretch.Y, x + caret, baseline + metrics.Descent * stretch.Y), field.TextColor, 0);
+            float x = MathF.Min(pen + (empty ? 0 : At(field.Caret)) - caret / 2, right);
+            x = MathF.Max(x, left - caret / 2);
+            FillRect(quad.Sub(x, top, x + caret, bottom), field.TextColor, 0);
         }
     }
 

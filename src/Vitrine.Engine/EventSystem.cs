@@ -17,6 +17,14 @@ public sealed class EventSystem
     private Vector2 _pressPoint;
     private float _pressTravel;
 
+    // The text field a press went down in, whose selection follows the pointer until the release.
+    private InputField? _selecting;
+    private double _lastFieldPress = double.NegativeInfinity;
+    private Vector2 _lastFieldPoint;
+
+    /// <summary>Two presses on a field closer than this in time (seconds) and space are a double-click.</summary>
+    public const double DoubleClickSeconds = 0.45;
+
     /// <summary>A press that wanders farther than this (canvas units) is a drag, and its release no tap.</summary>
     public const float TapSlop = 12;
 
@@ -58,6 +66,7 @@ public sealed class EventSystem
         var point = input.PointerCanvas;
 
         UpdateHover(input, point);
+        TakeFocusRequest();
         if (input.PrimaryPressed)
         {
             Press(point);
@@ -65,6 +74,10 @@ public sealed class EventSystem
         else if (input.PrimaryDown)
         {
             _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(point, _pressPoint));
+            if (_selecting != null && _selecting == FocusedInput && _focusedElement != null)
+            {
+                _selecting.MoveCaret(FieldIndex(_selecting, _focusedElement, point), extend: true);
+            }
         }
         if (!input.PrimaryPressed && input.PrimaryDown && _dragBar != null && _dragBar.ActiveInHierarchy)
         {
@@ -73,6 +86,7 @@ public sealed class EventSystem
 
         if (input.PrimaryReleased)
         {
+            _selecting = null;
             Release(point);
         }
 
@@ -89,6 +103,74 @@ public sealed class EventSystem
         {
             TypeInto(FocusedInput, input);
         }
+        if (FocusedInput != null && _focusedElement != null && FocusedInput.ViewStale(_focusedElement.Size.X))
+        {
+            var field = FocusedInput;
+            float width = _focusedElement.Size.X;
+            _host.SafeInvoke(() => field.KeepCaretInView(width, _host.Platform.TextAdvance), "text field");
+        }
+    }
+
+    /// <summary>Hands the keyboard to a field that asked for it with <see cref="InputField.Focus"/>, if it is shown.</summary>
+    private void TakeFocusRequest()
+    {
+        if (!InputField.AnyFocusRequested)
+        {
+            return;
+        }
+        Element? asking = null;
+        FindRequest(_host.Root, ref asking);
+        if (asking != null)
+        {
+            Focus(asking);
+        }
+    }
+
+    private static void FindRequest(Element e, ref Element? asking)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed)
+        {
+            return;
+        }
+        if (e.Input is { FocusRequested: true })
+        {
+            asking = e;
+        }
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            FindRequest(children[i], ref asking);
+        }
+    }
+
+    private int FieldIndex(InputField field, Element element, Vector2 point)
+    {
+        float x = element.ToLocal(point).X + element.Size.X / 2;
+        return field.IndexAt(x, element.Size.X, _host.Platform.TextAdvance);
+    }
+
+    /// <summary>A press inside the focused field: the caret goes there (Shift extends), a second press soon after selects a word, the clear control empties it.</summary>
+    private void PressInField(InputField field, Element element, Vector2 point)
+    {
+        var local = element.ToLocal(point);
+        float clearRight = element.Size.X / 2 - field.TrailingInset;
+        if (field.ShowsClear && field.Text.Length > 0 && local.X >= clearRight - field.ClearControlWidth && local.X <= clearRight)
+        {
+            field.Clear();
+            return;
+        }
+        int index = FieldIndex(field, element, point);
+        double now = _host.Clock.Time;
+        if (now - _lastFieldPress <= DoubleClickSeconds && Vector2.Distance(point, _lastFieldPoint) <= TapSlop)
+        {
+            field.SelectWordAt(index);
+            _lastFieldPress = double.NegativeInfinity;
+            return;
+        }
+        _lastFieldPress = now;
+        _lastFieldPoint = point;
+        field.MoveCaret(index, _host.Input.Shift);
+        _selecting = field;
     }
 
     private void Press(Vector2 point)
@@ -110,10 +192,14 @@ public sealed class EventSystem
             }
             if (field != null && field.Focused == false)
             {
-                field.Focus();
+                field.TakeFocus();
                 FocusedInput = field;
                 _focusedElement = fieldElement;
             }
+        }
+        if (field != null && fieldElement != null)
+        {
+            _host.SafeInvoke(() => PressInField(field, fieldElement, point), "text field");
         }
         var bar = Up(hit, e => e.Scrollbar != null);
         if (bar != null)
@@ -160,7 +246,7 @@ public sealed class EventSystem
 
     private void TypeInto(InputField field, InputState input)
     {
-        _host.SafeInvoke(() => field.HandleKeys(input, _host.Platform.GetClipboardText), "text field");
+        _host.SafeInvoke(() => field.HandleKeys(input, _host.Platform.GetClipboardText, _host.Platform.SetClipboardText), "text field");
         if (!field.Focused)
         {
             FocusedInput = null;
@@ -189,6 +275,7 @@ public sealed class EventSystem
             _hovered = over;
         }
         input.PointerOverClickable = over != null;
+        input.PointerOverText = over?.Input != null;
     }
 
     /// <summary>Gives the keyboard to an element's field, as a click on it would.</summary>
@@ -202,7 +289,12 @@ public sealed class EventSystem
         FocusedInput?.Blur();
         FocusedInput = field;
         _focusedElement = field == null ? null : element;
-        field?.Focus();
+        if (field != null)
+        {
+            field.TakeFocus();
+            // Drawn before the next frame's input, the field already shows where its caret is.
+            field.KeepCaretInView(element!.Size.X, _host.Platform.TextAdvance);
+        }
     }
 
     private static Element? Up(Element? e, Func<Element, bool> pick)

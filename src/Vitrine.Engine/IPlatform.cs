@@ -33,6 +33,14 @@ public interface IPlatform : IDisposable
 
     string? GetClipboardText();
 
+    /// <summary>Width of a line of text at a font size, in the same units; a rough guess where no fonts are loaded.</summary>
+    float TextAdvance(string text, float fontSize) => text.Length * fontSize * 0.5f;
+
+    /// <summary>Names the window (where there is one).</summary>
+    void SetTitle(string title)
+    {
+    }
+
     void SetClipboardText(string text);
 
     /// <summary>Waits for the rest of the frame budget (real platforms) or returns at once.</summary>
@@ -74,6 +82,11 @@ public class NullPlatform : IPlatform
 
     public string? Clipboard { get; set; }
 
+    /// <summary>The window's name as last set.</summary>
+    public string Title { get; private set; } = "Vitrine";
+
+    public void SetTitle(string title) => Title = title;
+
     public int ReleaseCount { get; private set; }
 
     /// <summary>Queues a change to apply to the input of a coming frame, one per frame.</summary>
@@ -99,6 +112,9 @@ public class NullPlatform : IPlatform
     }
 
     public string? GetClipboardText() => Clipboard;
+
+    /// <inheritdoc/>
+    public virtual float TextAdvance(string text, float fontSize) => text.Length * fontSize * 0.5f;
 
     public void SetClipboardText(string text) => Clipboard = text;
 

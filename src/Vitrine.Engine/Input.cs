@@ -19,6 +19,16 @@ public enum Key
     F11,
     Plus,
     Minus,
+    Delete,
+
+    /// <summary>Ctrl+A.</summary>
+    SelectAll,
+
+    /// <summary>Ctrl+C.</summary>
+    Copy,
+
+    /// <summary>Ctrl+X.</summary>
+    Cut,
 }
 
 public enum TouchPhase
@@ -59,6 +69,9 @@ public sealed class InputState
     /// <summary>A Control key is held (Ctrl+wheel changes the column count).</summary>
     public bool Control { get; set; }
 
+    /// <summary>A Shift key is held (arrows and clicks extend a text selection).</summary>
+    public bool Shift { get; set; }
+
     /// <summary>Files dropped onto the window this frame, as absolute paths.</summary>
     public List<string> DroppedFiles { get; } = new();
 
@@ -70,6 +83,9 @@ public sealed class InputState
 
     /// <summary>Set by the event system each frame: the pointer rests over something that takes a click.</summary>
     public bool PointerOverClickable { get; set; }
+
+    /// <summary>Set by the event system each frame: the pointer rests over a text field (a text cursor fits).</summary>
+    public bool PointerOverText { get; set; }
 
     /// <summary>Characters typed this frame.</summary>
     public string TypedText { get; set; } = "";

@@ -44,6 +44,12 @@ public sealed partial class LocalNode
         return false;
     }
 
+    /// <summary>
+    /// A second IPFS gateway serving the same files as <see cref="IpfsGatewayUrl"/>; a fault set on
+    /// "/ipfs/" leaves it alone, so the first gateway can hang or answer HTML while this one works.
+    /// </summary>
+    public string MirrorGatewayUrl => BaseUrl + "/mirror/ipfs/";
+
     /// <summary>A URL that redirects <paramref name="hops"/> times through the node, then to <paramref name="target"/>.</summary>
     public string RedirectUrl(int hops, string target) =>
         $"{BaseUrl}/redirect/{hops}?to={Uri.EscapeDataString(target)}";

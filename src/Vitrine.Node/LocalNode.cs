@@ -175,6 +175,7 @@ public sealed partial class LocalNode : IAsyncDisposable
             }
         });
         LcdApi.Map(app, this);
+        SmartApi.Map(app, this);
         FcdApi.Map(app, this);
         ImageApi.Map(app, this);
         TwinNameApi.Map(app, this);
@@ -245,6 +246,12 @@ public sealed partial class LocalNode : IAsyncDisposable
 
     /// <summary>Makes the contract's state pages misuse next_key (see <see cref="Node.PagingTrap"/>).</summary>
     public void SetPagingTrap(string contract, PagingTrap trap) => PagingTraps.Set(contract, trap);
+
+    /// <summary>
+    /// From its <paramref name="page"/>-th forward state page on (1: the first), the contract
+    /// answers an empty "models" array without a next_key, as if its tokens ended there.
+    /// </summary>
+    public void SetEmptyPagesFrom(string contract, int page) => PagingTraps.SetEmptyFrom(contract, page);
 
     /// <summary>Lets the contract page normally again.</summary>
     public bool ClearPagingTrap(string contract) => PagingTraps.Clear(contract);

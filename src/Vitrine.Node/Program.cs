@@ -101,8 +101,9 @@ Console.WriteLine("Collections:");
 foreach (var c in samples.Collections)
 {
     var layout = c.Layout == Cw721Layout.V016 ? "cw721 0.16" : "cw721 0.17";
-    Console.WriteLine($"  {c.Name,-14} {c.Address}  {c.Tokens.Count,3} tokens  {c.Kind,-11} {layout}");
+    Console.WriteLine($"  {c.Name,-15} {c.Address}  {c.Tokens.Count,5} tokens  {c.Kind,-11} {layout}");
 }
+Console.WriteLine($"  cw20 token      {samples.FungibleToken}  (answers no cw721 query)");
 Console.WriteLine();
 Console.WriteLine("Press Ctrl+C to stop.");
 

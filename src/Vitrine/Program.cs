@@ -33,6 +33,12 @@ public static class Program
             Console.Error.WriteLine($"vitrine: the data directory {dataDir} cannot be created: {ex.Message}");
             return 1;
         }
+        using var instance = InstanceLock.TryTake(dataDir);
+        if (instance == null)
+        {
+            Console.Error.WriteLine($"vitrine: {InstanceLock.AlreadyRunningNotice} ({dataDir})");
+            return 1;
+        }
         Log.OpenFile(Path.Combine(dataDir, VitrineApp.LogFile));
         // Developers' traces (per grid cell, dropped pictures) are written only when asked for.
         Log.DebugEnabled = Environment.GetEnvironmentVariable("VITRINE_DEBUG") is "1" or "true";

@@ -180,6 +180,47 @@ public sealed class TextRenderingTests
             Assert.Equal(0, end.CountDark(0, 0, 300, 120).Outside);
         }
     }
+
+    [Fact]
+    public void A_focused_field_draws_its_caret_where_it_stands_and_a_band_behind_the_selection()
+    {
+        // One field, pixels 50..250 × 10..50; the text starts with spaces, which leave no ink.
+        using var platform = new HeadlessPlatform(300, 60);
+        var host = new Host(platform, new FixedClock());
+        var element = host.Root.AddChild("field", Vector2.Zero, new Vector2(200, 40));
+        var field = new InputField { FontSize = 22, Text = "    WWWW" };
+        element.Input = field;
+        host.Events.Focus(element);
+
+        static int Blue(Shot s, int from, int to)
+        {
+            int n = 0;
+            for (int y = 10; y < 50; y++)
+            {
+                for (int x = from; x < to; x++)
+                {
+                    var c = s[x, y];
+                    n += c.Blue > c.Red + 40 ? 1 : 0;
+                }
+            }
+            return n;
+        }
+        int StartInk(Shot s) => s.CountDark(50, 10, 64, 50, threshold: 60).Inside;
+
+        field.MoveCaret(0);
+        using (var home = Take(path => platform.SaveScreenshot(host.Root, Color.White, path)))
+        {
+            Assert.True(StartInk(home) > 8, "no caret at the start");
+            Assert.Equal(0, Blue(home, 0, 300));
+        }
+        field.Select(4, 8);
+        using (var selected = Take(path => platform.SaveScreenshot(host.Root, Color.White, path)))
+        {
+            Assert.Equal(0, StartInk(selected));
+            Assert.Equal(0, Blue(selected, 0, 64));
+            Assert.True(Blue(selected, 64, 250) > 100, "no band behind the selected letters");
+        }
+    }
 }
 
 /// <summary>Tells the primary font's missing-glyph box (tofu) from a drawn glyph by the shape of its ink.</summary>

@@ -22,6 +22,9 @@ internal sealed class CollectionState
     public required ImageKind Kind { get; init; }
     public ContractStore Store { get; } = new();
     public Dictionary<string, TokenState> Tokens { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Tokens still to be written on the collection's first use (see <see cref="ChainState.BulkMint"/>).</summary>
+    public Action? Fill { get; set; }
 }
 
 internal sealed class Account(long number)
@@ -34,7 +37,7 @@ internal sealed class Account(long number)
 /// The node's whole chain: accounts, cw721 contracts with their raw state, and the
 /// FCD transaction list. One lock guards it all; requests only copy out of it.
 /// </summary>
-internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<CollectionState, string, string> imageUrl)
+internal sealed partial class ChainState(ulong seed, RawLogFormat defaultFormat, Func<CollectionState, string, string> imageUrl)
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, Account> _accounts = new(StringComparer.Ordinal);
@@ -104,7 +107,8 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
     {
         lock (_gate)
         {
-            return imageUrl(Collection(contract), tokenId);
+            // The URL needs no records, so it does not write a collection's pending ones.
+            return imageUrl(_collections.TryGetValue(contract, out var c) ? c : Collection(contract), tokenId);
         }
     }
 
@@ -200,7 +204,8 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
     {
         lock (_gate)
         {
-            return _collections.TryGetValue(contract, out var c) ? query(c.Store) : null;
+            return _collections.TryGetValue(contract, out var c) ? query(Filled(c).Store)
+                : _tokens.TryGetValue(contract, out var t) ? query(t.Store) : null;
         }
     }
 
@@ -270,7 +275,7 @@ internal sealed class ChainState(ulong seed, RawLogFormat defaultFormat, Func<Co
         c.Store.Set(Cw721.TokenKey(tokenId), Cw721.TokenInfo(t.Owner, t.Approvals, t.Extension, t.TokenUri));
 
     private CollectionState Collection(string address) =>
-        _collections.TryGetValue(address, out var c) ? c : throw new NodeException($"no such contract: {address}");
+        _collections.TryGetValue(address, out var c) ? Filled(c) : throw new NodeException($"no such contract: {address}");
 
     private static string NextTokenId(CollectionState c)
     {

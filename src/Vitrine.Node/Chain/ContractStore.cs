@@ -27,6 +27,13 @@ internal sealed class ContractStore
         }
     }
 
+    /// <summary>Adds many entries at once (keys not yet present), sorting once instead of inserting one by one.</summary>
+    public void SetMany(IEnumerable<StateEntry> entries)
+    {
+        _entries.AddRange(entries);
+        _entries.Sort((a, b) => Compare(a.Key, b.Key));
+    }
+
     public bool Remove(byte[] key)
     {
         var i = LowerBound(key);

@@ -16,7 +16,7 @@ internal sealed record Cw721Action(
 /// <summary>One stored transaction: its FCD JSON object and every address it touches.</summary>
 internal sealed record TxRecord(long Id, long Height, string TxHash, byte[] Json, IReadOnlyList<string> Addresses);
 
-internal static class TxBuilder
+internal static partial class TxBuilder
 {
     public const string ChainId = "columbus-5";
     private static readonly DateTime s_genesis = new(2024, 5, 1, 0, 0, 0, DateTimeKind.Utc);

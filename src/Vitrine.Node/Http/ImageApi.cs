@@ -1,6 +1,6 @@
 namespace Vitrine.Node.Http;
 
-/// <summary>Serves the generated pictures under /img/{slug}/ and, as an IPFS gateway, under /ipfs/{cid}/.</summary>
+/// <summary>Serves the generated pictures under /img/{slug}/ and, as an IPFS gateway, under /ipfs/{cid}/ and /mirror/ipfs/{cid}/.</summary>
 internal static class ImageApi
 {
     public static void Map(WebApplication app, LocalNode node)
@@ -8,6 +8,9 @@ internal static class ImageApi
         app.MapGet("/img/{slug}/{file}", ctx =>
             Serve(ctx, node, node.CollectionBySlug((string)ctx.Request.RouteValues["slug"]!), (string)ctx.Request.RouteValues["file"]!));
         app.MapGet("/ipfs/{cid}/{**file}", ctx =>
+            Serve(ctx, node, node.CollectionByCid((string)ctx.Request.RouteValues["cid"]!), (string?)ctx.Request.RouteValues["file"] ?? ""));
+        // A second gateway with the same files, for a first gateway that hangs or answers HTML.
+        app.MapGet("/mirror/ipfs/{cid}/{**file}", ctx =>
             Serve(ctx, node, node.CollectionByCid((string)ctx.Request.RouteValues["cid"]!), (string?)ctx.Request.RouteValues["file"] ?? ""));
     }
 

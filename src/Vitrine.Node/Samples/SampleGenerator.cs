@@ -8,7 +8,7 @@ namespace Vitrine.Node.Samples;
 /// Builds the sample chain from a seed: accounts, five cw721 collections, and a
 /// history of mints and transfers so the FCD lists are not empty.
 /// </summary>
-internal static class SampleGenerator
+internal static partial class SampleGenerator
 {
     private sealed record Plan(string Name, string Symbol, string Slug, ImageKind Kind, Cw721Layout Layout, int Count,
         Func<int, string> Id, int ForAlice, int ForBob);
@@ -42,7 +42,7 @@ internal static class SampleGenerator
     }
 
     public static IEnumerable<(string Slug, string Address, string Cid, ImageKind Kind)> Layout(ulong seed) =>
-        s_plans.Select(p => (p.Slug, ContractAddress(seed, p.Slug), Cid(seed, p.Slug), p.Kind));
+        s_plans.Concat(s_discoveryPlans).Select(p => (p.Slug, ContractAddress(seed, p.Slug), Cid(seed, p.Slug), p.Kind));
 
     public static SampleSet Generate(ulong seed, ChainState chain)
     {
@@ -184,7 +184,9 @@ internal static class SampleGenerator
 
         var samples = collections.Select((c, i) => new SampleCollection(c.Name, c.Symbol, c.Address, c.Slug, c.Kind,
             c.Layout, c.Minter, c.Cid, tokenLists[i])).ToList();
-        return new SampleSet(seed, [alice, bob, carol], samples, strangers, marketplace, unknown);
+        // Added after the history above, so its draws and order stay those of earlier seeds' data.
+        var cw20 = AddDiscoverySamples(seed, chain, alice.Address, bob.Address, strangers, samples);
+        return new SampleSet(seed, [alice, bob, carol], samples, strangers, marketplace, unknown) { FungibleToken = cw20 };
     }
 
     private static string Base58(byte[] data)

@@ -60,6 +60,15 @@ public sealed record SampleSet(
     /// <summary>A cw721-base collection: records carry only a token_uri (metadata on the IPFS gateway, or a picture); WebP and SVG pictures with traits.</summary>
     public SampleCollection OffChain => Collections[5];
 
+    /// <summary>A collection of 10,000 tokens of which the first two owners hold a few: the state walk costs some hundred pages there.</summary>
+    public SampleCollection Huge => Collections[6];
+
+    /// <summary>A collection whose tokens the first owner was minted and has since sent away: in the history, no longer held.</summary>
+    public SampleCollection SentAway => Collections[7];
+
+    /// <summary>A cw20-like token contract that minted to and moved between the second owner and strangers; it answers no cw721 query.</summary>
+    public string FungibleToken { get; init; } = "";
+
     /// <summary>The tokens <paramref name="owner"/> held at start, across all collections.</summary>
     public IEnumerable<(SampleCollection Collection, SampleToken Token)> TokensOf(string owner) =>
         Collections.SelectMany(c => c.TokensOf(owner).Select(t => (c, t)));

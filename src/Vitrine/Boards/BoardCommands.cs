@@ -76,10 +76,10 @@ public sealed class ContractUpdate : BoardHandler
         {
             return;
         }
-        if (_elapsedTime >= 1 && Parts.ContractSaver.RefreshKind == RefreshKind.None)
+        // A second press within a second is the same request; a refresh under way takes it in turn.
+        if (_elapsedTime >= 1)
         {
-            Parts.ContractSaver.InitializeToInputContract(Address);
-            Parts.ContractSaver.CollectionNameSearcher(Address);
+            Parts.ContractSaver.RequestCollection(Address, RefreshKind.Contract, lookUpName: true);
             _elapsedTime = 0;
         }
     }
@@ -262,6 +262,8 @@ public sealed class ContractDeleteDecisionButton : AppComponent
     public void Delete()
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
+        var deleted = new HashSet<string>(StringComparer.Ordinal);
+        var stopped = new List<Task>();
         foreach (var (address, marked) in Parts.ContractInit.NewDeleteStatus.ToList())
         {
             if (!marked)
@@ -271,11 +273,21 @@ public sealed class ContractDeleteDecisionButton : AppComponent
             Parts.StatusController.StatusActiveOn(address);
             Parts.ContractInit.InactiveContractDelete(owner, address);
             Parts.StatusController.StatusDeleteOff(address);
-            Parts.ContractInit.ContractDelete(address);
+            Parts.ContractInit.Unregister(address);
+            // Its walk and downloads stop first, so nothing of it is listed or saved after this.
+            Parts.ContractSaver.ForgetCollection(address);
+            stopped.Add(Parts.WebImageLoader.Cancel(address));
+            deleted.Add(address);
             Log.Info(address + " : deleted");
         }
-        Parts.ImageDeleter.ImageDelete();
-        Parts.ImageDeleter.DirectoryDelete();
+        // The lines go in one pass per list and the files after them, off the app thread.
+        Parts.ImageLists.Enqueue(async () =>
+        {
+            await Task.WhenAll(stopped).ConfigureAwait(false);
+            Parts.ImageLists.RemoveCollectionLines(deleted);
+            Parts.ImageDeleter.ImageDelete();
+            Parts.ImageDeleter.DirectoryDelete();
+        });
     }
 
     public void Redisplay() => Parts.ContractActiveDecisionButton.Redisplay();

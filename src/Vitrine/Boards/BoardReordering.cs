@@ -509,8 +509,21 @@ public sealed class ContractReplaceDecisionButton : AppComponent
 
     public void OnButtonClick()
     {
-        FileOperator.FileOverWrite(_replacedContractAddressList.ToList(), Parts.StorePaths.AllContractFilePath());
+        // The registry may have changed since the drag: what is registered now is kept, in the
+        // dragged order, and a collection entered since goes after it.
+        var registry = Parts.ContractInit.ContractAddressList();
+        var registered = registry.ToHashSet(StringComparer.Ordinal);
+        var order = _replacedContractAddressList.Where(registered.Contains).Distinct(StringComparer.Ordinal).ToList();
+        order.AddRange(registry.Where(c => !order.Contains(c)));
+        FileOperator.FileOverWrite(order, Parts.StorePaths.AllContractFilePath());
         Redisplay();
+        Discard();
+    }
+
+    /// <summary>Forgets an order that was dragged and not applied; every exit of a board mode does.</summary>
+    public void Discard()
+    {
+        _replacedContractAddressList = new List<string>();
         Parts.ContractReplaceController.ReplacedTrigger = false;
     }
 

@@ -248,6 +248,7 @@ public sealed class Buttons : AppComponent
         Board.OwnerStatusText.Text!.Value = "SELECT / COPY";
         Board.GrayBoard.SetActive(true);
         OI.InputOwnerAddress.SetActive(true);
+        OI.InputOwnerAddress.Input!.Focus();
         OI.OwnerButtonText.SetActive(true);
         OI.AddressHideButton.SetActive(true);
         Parts.OwnerEditDecisionButton.DecisionButtonFalse();
@@ -322,8 +323,41 @@ public sealed class Buttons : AppComponent
 
     // ---- personal and common board modes ----
 
+    /// <summary>
+    /// After a refresh, the open board mode is built again so its boards show the new counts. A
+    /// lifted board or an order not yet applied keeps the boards as they are: a rebuild would
+    /// drop the drag or show an order that is not the one pending.
+    /// </summary>
+    public void ReenterBoardMode()
+    {
+        var crc = Parts.ContractReplaceController;
+        if (crc.IsHolding || crc.ReplacedTrigger)
+        {
+            return;
+        }
+        switch (CommonContractButtonSwitch)
+        {
+            case CollectionsMode.Delete:
+                OnDeleteMode();
+                break;
+            case CollectionsMode.Update:
+                OnUpdateMode();
+                break;
+            case CollectionsMode.Copy:
+                OnCopyMode();
+                break;
+            default:
+                if (ContractButtonSwitch == PersonalBoardMode.ShowHide)
+                {
+                    OnHideMode();
+                }
+                break;
+        }
+    }
+
     public void OnHideMode()
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(1, BI.ActiveButtonSprite, "OPEN");
         Board.ContractStatusText.Text!.Value = "PERSONAL: SHOW / HIDE";
         Board.GrayBoard.SetActive(true);
@@ -339,6 +373,7 @@ public sealed class Buttons : AppComponent
 
     public void OnContractButtonFalse()
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(1, BI.ActiveButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
@@ -355,10 +390,12 @@ public sealed class Buttons : AppComponent
 
     private void CommonBoardMode(Sprite picture, string subMode, string status, bool copy, bool update)
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(2, picture, subMode);
         Board.ContractStatusText.Text!.Value = status;
         Board.GrayBoard.SetActive(true);
         Parts.ContractInit.InputContractAddress.SetActive(true);
+        Parts.ContractInit.InputContractAddress.Input!.Focus();
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
@@ -373,6 +410,7 @@ public sealed class Buttons : AppComponent
 
     public void OnDeleteMode()
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(2, BI.DeleteButtonSprite, "DELETE");
         Board.ContractStatusText.Text!.Value = "COMMON: DELETE";
         Board.GrayBoard.SetActive(true);
@@ -390,6 +428,7 @@ public sealed class Buttons : AppComponent
 
     public void OnCommonContractButtonFalse()
     {
+        Parts.ContractReplaceDecisionButton.Discard();
         TopButton(2, BI.CopyButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
@@ -411,6 +450,7 @@ public sealed class Buttons : AppComponent
         Board.ExportCodeStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
         ei.InputExportCode.SetActive(true);
+        ei.InputExportCode.Input!.Focus();
         // Without a camera there is nothing to scan with: the panel offers the paste field alone.
         ei.CameraStartButton.SetActive(Parts.QRCodeReader.HasCamera);
         ei.TextBord.SetActive(false);
@@ -561,15 +601,6 @@ public sealed class Buttons : AppComponent
         b.OnExportButtonFalse();
         Board.NoteComment("", false, false);
         ClearInputs();
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        var label = OI.OwnerButtonText.Text!;
-        if (owner == "")
-        {
-            label.Value = NoWalletText;
-        }
-        else if (!label.Value.Contains(OI.HideText, StringComparison.Ordinal))
-        {
-            label.Value = OwnerController.AbbreviatedAddress(owner);
-        }
+        OI.ShowOwnerLabels();
     }
 }

@@ -279,10 +279,14 @@ public sealed class ContractController : AppComponent
     {
         // An all-upper-case address is the same address; it is looked up and stored in lower case.
         string typed = Parts.ContractInit.InputContractAddress.Input!.Text;
-        string address = AddressRule.Normalize(typed) ?? typed;
-        var cs = Parts.ContractSaver;
-        cs.InitializeToInputContract(address);
-        cs.CollectionNameSearcher(address);
+        // A text that is no address is refused before it reaches the queue, so nothing running is touched.
+        if (AddressRule.Normalize(typed) is not { } address)
+        {
+            Log.Warning("Not a Terra Classic address: " + typed);
+            Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
+            return;
+        }
+        Parts.ContractSaver.RequestCollection(address, RefreshKind.Contract, lookUpName: true);
     }
 }
 

@@ -10,8 +10,11 @@ public readonly record struct TokenRecord(string Owner, string? ImageUrl, string
     public TokenDetails Details { get; init; } = new();
 }
 
-/// <summary>What a forward reading of one state page found; <paramref name="Malformed"/> when the answer was no state page at all.</summary>
-public sealed record StatePage(List<TokenRecord> Tokens, bool EndOfTokens, string? NextKey, bool Malformed = false);
+/// <summary>
+/// What a forward reading of one state page found; <paramref name="Malformed"/> when the answer was
+/// no state page at all, <paramref name="NoEntries"/> when its "models" array was empty.
+/// </summary>
+public sealed record StatePage(List<TokenRecord> Tokens, bool EndOfTokens, string? NextKey, bool Malformed = false, bool NoEntries = false);
 
 /// <summary>
 /// Pure readers of node answers. Answers are untrusted: anything that is not what the reader
@@ -44,7 +47,7 @@ public static class ChainReader
         }
         if (models.GetArrayLength() == 0)
         {
-            return new StatePage(tokens, true, nextKey);
+            return new StatePage(tokens, true, nextKey, NoEntries: true);
         }
         foreach (var model in models.EnumerateArray())
         {

@@ -42,50 +42,6 @@ public sealed partial class ContractSaver
     /// <summary>State keys of token records already counted in this refresh, per collection.</summary>
     private readonly Dictionary<string, HashSet<string>> _seenTokenKeys = new(StringComparer.Ordinal);
 
-    public void InitializeToInputOwner()
-    {
-        Log.Info("InputOwner initialised");
-        RefreshKind = RefreshKind.Owner;
-        PrepareRefresh();
-        SearchContractList = new List<string>();
-        foreach (var contract in Parts.ContractInit.ContractAddressList())
-        {
-            InitializeContract(contract);
-        }
-        CompleteIfNothingToRequest();
-    }
-
-    public void InitializeToInputContract(string contractAddress)
-    {
-        Log.Info("InputContract initialised");
-        RefreshKind = RefreshKind.Contract;
-        PrepareRefresh();
-        SearchContractList = new List<string>();
-        InitializeContract(contractAddress);
-    }
-
-    public void InitializeToAutoUpdate()
-    {
-        Log.Info("AutoUpdate initialised");
-        RefreshKind = RefreshKind.Update;
-        PrepareRefresh();
-        SearchContractList = new List<string>();
-        foreach (var contract in Parts.LastTransaction.UpdateContractAddressList)
-        {
-            InitializeContract(contract);
-        }
-        CompleteIfNothingToRequest();
-    }
-
-    /// <summary>A refresh with no collection ends through the normal completion instead of staying Running.</summary>
-    private void CompleteIfNothingToRequest()
-    {
-        if (SearchContractList.Count == 0)
-        {
-            StartRoutine(Completed());
-        }
-    }
-
     public void PrepareRefresh()
     {
         _refreshNumber++;
@@ -108,19 +64,13 @@ public sealed partial class ContractSaver
         _seenTokenKeys.Clear();
         _collidingSegments.Clear();
         _pageListsToClean.Clear();
-        EpochInitialize();
-    }
-
-    public void EpochInitialize()
-    {
-        OwnerAddressList = Parts.OwnerInit.OwnerAddressList();
+        _deletedDuringRound.Clear();
         OwnerSet = OwnerAddressList.ToHashSet(StringComparer.Ordinal);
         Parts.WebImageLoader.ResetQueue(OwnerAddressList);
     }
 
-    public void InitializeContract(string contractAddress)
+    public void InitializeContract(string contractAddress, RefreshKind kind)
     {
-        Search = 0;
         CollectionNameSearchSuccessTrigger[contractAddress] = false;
         string pageList = Parts.StorePaths.NextUrlFilePath(contractAddress);
         // Lines written for another node (the settings changed), edited by hand or paging by
@@ -134,7 +84,7 @@ public sealed partial class ContractSaver
         }
         // Only the first page is known to be asked for; the walk marks each later page as it meets it.
         RequestStatus[Parts.NodeUrls.FirstStatePage(contractAddress)] = PageRequestState.Pending;
-        if (RefreshKind != RefreshKind.Update)
+        if (kind != RefreshKind.Update)
         {
             var ci = Parts.ContractInit;
             ci.NewDeleteStatus[contractAddress] = false;
@@ -165,7 +115,7 @@ public sealed partial class ContractSaver
         if (!AddressRule.IsTerraAddress(contractAddress))
         {
             Log.Warning("Not a Terra Classic address: " + contractAddress);
-            AbandonContractRefresh(url);
+            AbandonContractRefresh(contractAddress);
             Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             yield break;
         }
@@ -174,7 +124,7 @@ public sealed partial class ContractSaver
         if (!request.Success)
         {
             Log.Error("Failed: " + request.Error);
-            AbandonContractRefresh(url);
+            AbandonContractRefresh(contractAddress);
             yield break;
         }
         Parts.FileOperator.MakeNextUrlFilePath(contractAddress);
@@ -183,12 +133,12 @@ public sealed partial class ContractSaver
         GetNftCollectionName(request.Text, contractAddress);
     }
 
-    private void AbandonContractRefresh(string url)
+    /// <summary>A collection whose name could not be had is not added; the rest of the refresh goes on.</summary>
+    private void AbandonContractRefresh(string contractAddress)
     {
-        RequestStatus[url] = PageRequestState.Failed;
         Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
         Parts.ContractInit.InputContractAddress.Input!.Text = "";
-        RefreshKind = RefreshKind.None;
+        EndRequest(contractAddress, lookupFailed: true);
     }
 
     public void GetNftCollectionName(string responseJson, string contractAddress)
@@ -196,13 +146,20 @@ public sealed partial class ContractSaver
         string? name = ChainReader.ReadCollectionName(responseJson);
         // A name with a line break would split the name file into two entries.
         name = name?.Replace("\r", " ").Replace("\n", " ");
-        if (string.IsNullOrEmpty(name))
+        if (name == null)
         {
-            AbandonContractRefresh(Parts.NodeUrls.ReverseStatePage(contractAddress));
+            AbandonContractRefresh(contractAddress);
+            return;
+        }
+        if (_deletedDuringRound.Contains(contractAddress))
+        {
+            // Deleted while its name was asked for: it is not registered again.
+            EndRequest(contractAddress, lookupFailed: true);
             return;
         }
         Parts.ContractInit.ContractRegistration(contractAddress);
         Parts.ContractInit.NftCollectionNameRegistration(contractAddress, name);
+        Parts.WebImageLoader.Undelete(contractAddress);
         CollectionNameSearchSuccessTrigger[contractAddress] = true;
         Log.Info("Saved the collection name : " + name);
     }
@@ -223,7 +180,61 @@ public sealed partial class ContractSaver
                 Parts.BoardInit.NoteComment("Updating...", false, true);
                 break;
         }
-        StartRoutine(SearchContract(contractAddress));
+        StartRoutine(ReadCollection(contractAddress));
+    }
+
+    /// <summary>
+    /// One collection's tokens by the road that costs fewer requests: the registered owners' token
+    /// lists and each token's info where the contract answers cw721 queries and holds many tokens
+    /// the owners do not, else the walk of its whole state.
+    /// </summary>
+    private IEnumerator ReadCollection(string contractAddress)
+    {
+        int refresh = _refreshNumber;
+        var owners = OwnerAddressList.ToList();
+        var roads = CollectionRoads.For(Parts);
+        var choice = roads.ChooseAsync(contractAddress, owners, null, Host.Jobs.Stopping);
+        yield return Engine.Wait.For(choice);
+        if (refresh != _refreshNumber || Host.Jobs.IsShutDown)
+        {
+            yield break;
+        }
+        if (!choice.IsCompletedSuccessfully || choice.Result.Road != RefreshRoad.Smart)
+        {
+            yield return StartRoutine(SearchContract(contractAddress));
+            yield break;
+        }
+        Log.Info($"{contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
+        var reading = roads.ReadSmartAsync(contractAddress, owners, choice.Result, null, Host.Jobs.Stopping);
+        yield return Engine.Wait.For(reading);
+        if (refresh != _refreshNumber || Host.Jobs.IsShutDown)
+        {
+            yield break;
+        }
+        string first = Parts.NodeUrls.FirstStatePage(contractAddress);
+        if (reading.IsCompletedSuccessfully && reading.Result.Complete)
+        {
+            RequestStatus[first] = PageRequestState.Done;
+            Search += reading.Result.Tokens.Count;
+            if (!_deletedDuringRound.Contains(contractAddress))
+            {
+                QueueImages(refresh, contractAddress, reading.Result.Tokens);
+            }
+        }
+        else
+        {
+            // As a failed page: the collection keeps what its owners had, and the end says so.
+            Log.Error($"Failed: the cw721 queries of {contractAddress}: {(reading.IsCompletedSuccessfully ? reading.Result.Error : reading.Exception?.InnerException?.Message)}");
+            RequestStatus[first] = PageRequestState.Failed;
+            FailedPageCount++;
+            FailedContractList.Add(contractAddress);
+        }
+        EndRequest(contractAddress, lookupFailed: false);
+        // An owner registered while the queries ran was not asked for: the next round asks for them.
+        if (OwnerSet.Any(o => !owners.Contains(o)))
+        {
+            Request(contractAddress, RefreshKind.Owner, lookUpName: false, done: null);
+        }
     }
 
     /// <summary>
@@ -258,7 +269,6 @@ public sealed partial class ContractSaver
                 if (++pages > MaxPagesPerWalk)
                 {
                     Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
-                    Parts.BoardInit.NoteError($"Too many pages: stopped after {MaxPagesPerWalk}");
                     RequestStatus[url] = PageRequestState.Failed;
                     CappedContractList.Add(contractAddress);
                     failed = true;
@@ -281,12 +291,12 @@ public sealed partial class ContractSaver
                         Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
                         page = null;
                     }
+                    page = EmptyPageRule.Check(page, url == first, url);
                 }
                 else
                 {
+                    // The refresh's end notice counts the failed pages; one notice per page would hide it.
                     Log.Error("Failed: " + request.Error);
-                    Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
-                    Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
                 }
                 string? next = null;
                 if (page == null)
@@ -348,10 +358,17 @@ public sealed partial class ContractSaver
                 }
                 FailedPageCount++;
                 FailedContractList.Add(contractAddress);
-                StartRoutine(Completed());
+                EndRequest(contractAddress, lookupFailed: false);
             }
         }
+        if (_deletedDuringRound.Contains(contractAddress))
+        {
+            // Deleted while it was walked: nothing of it is queued or stored any more.
+            EndRequest(contractAddress, lookupFailed: false);
+            yield break;
+        }
         QueueImages(refresh, contractAddress, found);
+        failed |= EmptyPageRule.RefusesEmptyWalk(this, contractAddress, found.Count > 0 || seen.Count > 0, failed);
         if (failed)
         {
             FailedContractList.Add(contractAddress);
@@ -360,7 +377,7 @@ public sealed partial class ContractSaver
         {
             SavePageList(contractAddress, stored, met);
         }
-        StartRoutine(Completed());
+        EndRequest(contractAddress, lookupFailed: false);
     }
 
     /// <summary>After a walk whose pages all succeeded, the page list is exactly the pages it met; one write.</summary>
@@ -411,13 +428,14 @@ public sealed partial class ContractSaver
 
     public IEnumerator Completed()
     {
-        if (RequestStatus.ContainsValue(PageRequestState.Pending))
+        if (RequestStatus.ContainsValue(PageRequestState.Pending) || !WalksEnded)
         {
             yield break;
         }
         int number = _refreshNumber;
         yield return Engine.Wait.Seconds(1f);
-        if (number == _refreshNumber)
+        // A request taken beside the round during the wait keeps it open.
+        if (number == _refreshNumber && WalksEnded && !RequestStatus.ContainsValue(PageRequestState.Pending))
         {
             Parts.ContractInit.RequestCompleteTrigger = true;
         }
@@ -470,11 +488,13 @@ public sealed partial class ContractSaver
         var wil = Parts.WebImageLoader;
         string owner = Parts.Preferences.GetString("OwnerAddress");
         int requested = wil.RequestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
-        string text = (RefreshKind == RefreshKind.Update ? "Updating…" : "Loading…")
-            + "\nSearched:" + Search.ToString(CultureInfo.InvariantCulture)
-            + " | Hit:" + wil.OwnerDownloads.Count.ToString(CultureInfo.InvariantCulture)
-            + "\nRequested:" + requested.ToString(CultureInfo.InvariantCulture)
-            + " | Loaded:" + wil.OwnerEndCount.ToString(CultureInfo.InvariantCulture);
+        // One plain line: tokens read, this owner's pictures found, asked for and in, and what waits.
+        var inv = CultureInfo.InvariantCulture;
+        string text = (RefreshKind == RefreshKind.Update ? "Updating… " : "Loading… ")
+            + Search.ToString("N0", inv) + " tokens read · "
+            + wil.OwnerEndCount.ToString("N0", inv) + " of " + wil.OwnerDownloads.Count.ToString("N0", inv) + " pictures"
+            + (requested > wil.OwnerEndCount ? " · " + (requested - wil.OwnerEndCount).ToString("N0", inv) + " loading" : "")
+            + (_pending.Count > 0 ? " · " + _pending.Count.ToString("N0", inv) + " waiting" : "");
         if (!_progressPosted)
         {
             Parts.BoardInit.NoteComment(text, false, true);
@@ -503,20 +523,22 @@ public sealed partial class ContractSaver
 
     public string EndNotice()
     {
-        if (StoreFailed)
+        if (StoreFailed || _carriedStore)
         {
             return StoreFailureNotice;
         }
         var errors = new List<string>();
-        if (FailedPageCount > 0)
+        int pages = FailedPageCount + _carriedPages;
+        if (pages > 0)
         {
-            errors.Add(FailedPageCount == 1 ? "1 page failed" : $"{FailedPageCount} pages failed");
+            errors.Add(pages == 1 ? "1 page failed" : $"{pages} pages failed");
         }
-        if (CappedContractList.Count > 0)
+        int capped = CappedContractList.Count + _carriedCapped;
+        if (capped > 0)
         {
-            errors.Add($"{CappedContractList.Count} {(CappedContractList.Count == 1 ? "collection" : "collections")} stopped after {MaxPagesPerWalk} pages");
+            errors.Add($"{capped} {(capped == 1 ? "collection" : "collections")} stopped after {MaxPagesPerWalk} pages");
         }
-        int images = Parts.WebImageLoader.FailedCount;
+        int images = Parts.WebImageLoader.FailedCount + _carriedImages;
         if (images > 0)
         {
             errors.Add(images == 1 ? "1 image failed" : $"{images} images failed");
@@ -525,30 +547,27 @@ public sealed partial class ContractSaver
     }
 
     /// <summary>
-    /// The end of a refresh. It ends in every case: the refresh is over before anything that can
+    /// The end of a round. It ends in every case: the round is over before anything that can
     /// fail runs, and a store that refuses writes is reported once instead of on every frame.
+    /// The final notice shows only when no request waits; otherwise the next round starts.
     /// </summary>
+    private bool _walkedSinceEmpty;
+
     public void FinishRefresh()
     {
+        bool walkedAny = SearchContractList.Count > 0;
         RefreshKind = RefreshKind.None;
         Parts.LastTransaction.TxHashCheckTrigger = false;
         Parts.ContractInit.RequestCompleteTrigger = false;
         Search = 0;
+        bool last = true;
         try
         {
             var gi = Parts.GridInit;
             gi.ImagePosition(gi.ColumnCount);
             Parts.SquareGrid.GridRedisplay(gi.ColumnCount);
             Parts.ContractDecisionButton.DecisionButtonFalse();
-            var b = Parts.Buttons;
-            if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
-            {
-                b.OnDeleteMode();
-            }
-            else if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
-            {
-                b.OnHideMode();
-            }
+            Parts.Buttons.ReenterBoardMode();
             var msic = Parts.MiniSizeImageCreator;
             UpdateIcons(msic.IconSize);
             msic.StartCopies();
@@ -560,13 +579,17 @@ public sealed partial class ContractSaver
         finally
         {
             string end = EndNotice();
-            if (end == CompletedNotice)
+            last = EndRound();
+            _walkedSinceEmpty |= walkedAny;
+            // Rounds whose only requests were refused have nothing to report: their error showed.
+            if (last && _walkedSinceEmpty)
             {
-                Parts.BoardInit.NoteComment(end, true, false);
+                Parts.BoardInit.NoteRefreshEnd(end, error: end != CompletedNotice);
             }
-            else
+            if (last)
             {
-                Parts.BoardInit.NoteError(end);
+                ClearCarried();
+                _walkedSinceEmpty = false;
             }
         }
     }

@@ -29,7 +29,6 @@ public sealed class LastTransaction : AppComponent
         if (ElapsedTime >= 30 && TxHashCheckTrigger && Parts.ContractSaver.RefreshKind == RefreshKind.None)
         {
             Log.Info("Checking the last transaction");
-            UpdateContractAddressList = new List<string>();
             LastTxHashCheck();
             ElapsedTime = 0;
         }
@@ -40,6 +39,16 @@ public sealed class LastTransaction : AppComponent
             NftUpdate();
             NftUpdateTrigger = false;
         }
+    }
+
+    /// <summary>Owners just registered: their refresh covers every collection, so their first answer is only the starting point.</summary>
+    private readonly HashSet<string> _baseline = new(StringComparer.Ordinal);
+
+    /// <summary>Asks for the newest transactions of an owner just registered and keeps the newest as where to start.</summary>
+    public void StartingPoint(string owner)
+    {
+        _baseline.Add(owner);
+        LastTxHashCheck();
     }
 
     public void LastTxHashCheck()
@@ -72,6 +81,22 @@ public sealed class LastTransaction : AppComponent
         }
     }
 
+    /// <summary>
+    /// Owners' newest hashes not yet stored: each is written once the update of what its
+    /// transactions touched has been carried out, so an update that fails is tried again.
+    /// </summary>
+    private readonly Dictionary<string, string> _pendingHashes = new(StringComparer.Ordinal);
+
+    /// <summary>The newest hash seen for an owner and not yet stored, if any.</summary>
+    public string? PendingHash(string owner) => _pendingHashes.GetValueOrDefault(owner);
+
+    /// <summary>A deleted owner's pending hash is dropped with it.</summary>
+    public void ForgetOwner(string owner)
+    {
+        _pendingHashes.Remove(owner);
+        NftUpdateRequestCompleteCounter.Remove(owner);
+    }
+
     public void TxCheck(string responseJson, string ownerAddress)
     {
         string file = Parts.StorePaths.LastTransactionFilePath(ownerAddress);
@@ -82,12 +107,27 @@ public sealed class LastTransaction : AppComponent
             // No transactions to compare: as after a failed request, the owner's answer stays missing.
             return;
         }
-        if (newest != saved)
+        bool startingPoint = _baseline.Remove(ownerAddress);
+        if (startingPoint && newest != saved)
         {
-            MakeUpdateContractAddressList(txs, saved);
-            Log.Info("Saved the last transaction");
-            AtomicFile.WriteAllText(file, newest);
-            _hashChanged = true;
+            StoreHash(ownerAddress, newest);
+        }
+        else if (newest != saved)
+        {
+            // A token of a collection not registered yet may have come: the history since the last search tells.
+            Parts.CollectionFinder.Find(ownerAddress, automatic: true, historyOnly: true);
+            var touched = Touched(txs, saved);
+            UpdateContractAddressList = UpdateContractAddressList.Concat(touched).Distinct(StringComparer.Ordinal).ToList();
+            if (touched.Count == 0)
+            {
+                // Nothing registered was touched: there is no update to wait for.
+                StoreHash(ownerAddress, newest);
+            }
+            else
+            {
+                _pendingHashes[ownerAddress] = newest;
+                _hashChanged = true;
+            }
         }
         else
         {
@@ -108,50 +148,93 @@ public sealed class LastTransaction : AppComponent
         _hashChanged = false;
     }
 
-    public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash)
+    private void StoreHash(string owner, string hash)
+    {
+        if (!Parts.OwnerInit.OwnerAddressList().Contains(owner))
+        {
+            return;
+        }
+        AtomicFile.WriteAllText(Parts.StorePaths.LastTransactionFilePath(owner), hash);
+        Log.Info("Saved the last transaction");
+    }
+
+    public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash) =>
+        UpdateContractAddressList = UpdateContractAddressList.Concat(Touched(txs, savedLastTxHash)).Distinct(StringComparer.Ordinal).ToList();
+
+    /// <summary>The registered collections the transactions newer than the saved one touched, in the order met.</summary>
+    private List<string> Touched(List<JsonElement> txs, string savedLastTxHash)
     {
         var registered = Parts.ContractInit.ContractAddressList();
+        var touched = new List<string>();
         for (int i = 0; i < LimitInt && i < txs.Count; i++)
         {
             var targets = SearchTargetAddressList(txs[i]).ToHashSet(StringComparer.Ordinal);
             foreach (var c in registered)
             {
-                if (targets.Contains(c))
+                if (targets.Contains(c) && !touched.Contains(c))
                 {
-                    UpdateContractAddressList.Add(c);
+                    touched.Add(c);
                 }
             }
-            UpdateContractAddressList = UpdateContractAddressList.Distinct(StringComparer.Ordinal).ToList();
             if (ChainReader.TxHash(txs[i]) == savedLastTxHash)
             {
                 break;
             }
         }
+        return touched;
     }
 
     public static List<string> SearchTargetAddressList(JsonElement txs) => ChainReader.TouchedAddresses(txs);
 
     public void NftUpdate()
     {
-        if (Parts.ContractSaver.RefreshKind == RefreshKind.None)
-        {
-            Log.Info("Auto update started");
-            UpdateNftSearcher();
-        }
+        Log.Info("Auto update started");
+        UpdateNftSearcher();
     }
 
+    /// <summary>
+    /// Queues the touched collections. The hashes seen are stored once every one of them was
+    /// carried out without a failure; otherwise they stay unstored and the next check finds them again.
+    /// </summary>
     public void UpdateNftSearcher()
     {
-        if (UpdateContractAddressList.Count == 0)
+        var hashes = new Dictionary<string, string>(_pendingHashes, StringComparer.Ordinal);
+        var contracts = UpdateContractAddressList.ToList();
+        UpdateContractAddressList = new List<string>();
+        if (contracts.Count == 0)
         {
+            foreach (var (owner, hash) in hashes)
+            {
+                StoreHash(owner, hash);
+                _pendingHashes.Remove(owner);
+            }
             return;
         }
-        var cs = Parts.ContractSaver;
-        cs.InitializeToAutoUpdate();
         Log.Info("Found collections to update");
-        foreach (var a in UpdateContractAddressList.ToList())
+        int left = contracts.Count;
+        bool allOk = true;
+        foreach (var a in contracts)
         {
-            cs.ImageLoader(a);
+            Parts.ContractSaver.RequestCollection(a, RefreshKind.Update, lookUpName: false, ok =>
+            {
+                allOk &= ok;
+                if (--left > 0)
+                {
+                    return;
+                }
+                foreach (var (owner, hash) in hashes)
+                {
+                    if (_pendingHashes.GetValueOrDefault(owner) != hash)
+                    {
+                        continue;
+                    }
+                    _pendingHashes.Remove(owner);
+                    if (allOk)
+                    {
+                        StoreHash(owner, hash);
+                    }
+                }
+            });
         }
     }
 }

@@ -17,10 +17,11 @@ public sealed class TokenFetch : IPending
 
     private readonly Task _task;
 
-    public TokenFetch(TokenDetails onChain, NodeUrls urls, FetchGuard guard, int timeoutSeconds, long maxPictureBytes)
+    /// <param name="fetch">Starts the fetch of a URL for an answer of the given kind (the token_uri's, then the picture's).</param>
+    public TokenFetch(TokenDetails onChain, Func<string, BodyKind, ImageFetch> fetch)
     {
         Details = onChain;
-        _task = Run(onChain, urls, guard, timeoutSeconds, maxPictureBytes);
+        _task = Run(onChain, fetch);
     }
 
     public bool IsDone => _task.IsCompleted;
@@ -40,14 +41,11 @@ public sealed class TokenFetch : IPending
 
     public string Error { get; private set; } = "";
 
-    private static ImageFetch Get(string url, NodeUrls urls, FetchGuard guard, int timeoutSeconds, long maxBytes) =>
-        new(url, urls.ImageCandidates(url), guard, timeoutSeconds, maxBytes);
-
-    private async Task Run(TokenDetails onChain, NodeUrls urls, FetchGuard guard, int timeoutSeconds, long maxPictureBytes)
+    private async Task Run(TokenDetails onChain, Func<string, BodyKind, ImageFetch> fetch)
     {
         string uri = onChain.TokenUri ?? "";
         // The token_uri may name the picture itself, so its answer may be as large as a picture.
-        var answer = Get(uri, urls, guard, timeoutSeconds, maxPictureBytes);
+        var answer = fetch(uri, BodyKind.Metadata);
         await answer.Completion.ConfigureAwait(false);
         if (!answer.Success)
         {
@@ -82,7 +80,7 @@ public sealed class TokenFetch : IPending
             Success = true;
             return;
         }
-        var picture = Get(reading.ImageUrl, urls, guard, timeoutSeconds, maxPictureBytes);
+        var picture = fetch(reading.ImageUrl, BodyKind.Picture);
         await picture.Completion.ConfigureAwait(false);
         if (!picture.Success)
         {

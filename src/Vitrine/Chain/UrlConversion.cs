@@ -4,14 +4,99 @@ namespace Vitrine;
 
 /// <summary>
 /// Turns an image URL found on the chain into the URLs to fetch: http and https as they are,
-/// "ipfs://CID/path" through each IPFS gateway in turn (<see cref="NodeUrls.ImageCandidates"/>), "data:" URLs read in place.
+/// "ipfs://CID/path" through each IPFS gateway in turn (<see cref="NodeUrls.GatewayCandidates"/>), "data:" URLs read in place.
+/// Gateways that keep timing out in a refresh are tried last for the rest of it.
 /// </summary>
 public sealed class UrlConversion : AppComponent
 {
+    /// <summary>The gateways' time-outs in the running refresh; shared by every download's worker.</summary>
+    public GatewayTimeouts Gateways { get; } = new();
 
-    /// <summary>Fetches the image's bytes, trying the next gateway when one fails.</summary>
-    public ImageFetch Fetch(string imageUrl, int timeoutSeconds, long maxBytes) =>
-        new(imageUrl, Parts.NodeUrls.ImageCandidates(imageUrl), Parts.FetchGuard, timeoutSeconds, maxBytes);
+    /// <summary>Fetches the bytes of <paramref name="imageUrl"/> for the downloads of refresh <paramref name="refresh"/>.</summary>
+    public ImageFetch Fetch(string imageUrl, int refresh, BodyKind kind, int timeoutSeconds, long maxBytes) =>
+        new(imageUrl, Candidates(Parts.NodeUrls, imageUrl), Parts.FetchGuard, timeoutSeconds, maxBytes, kind, Gateways, refresh);
+
+    /// <summary>
+    /// The URLs to try: an ipfs:// URL's gateway forms (built by the app, so the configured
+    /// gateways are exempt from the guard for them), anything else as the stranger wrote it.
+    /// </summary>
+    public static List<FetchCandidate> Candidates(NodeUrls urls, string imageUrl) =>
+        urls.GatewayCandidates(imageUrl) is { } gateways
+            ? gateways.Select(g => new FetchCandidate(g.Url, g.Gateway)).ToList()
+            : urls.ImageCandidates(imageUrl).Select(u => new FetchCandidate(u, null)).ToList();
+}
+
+/// <summary>One URL to try; <paramref name="Gateway"/> is the IPFS gateway it goes through, or null for a stranger's own URL.</summary>
+public readonly record struct FetchCandidate(string Url, string? Gateway);
+
+/// <summary>What the answer is expected to be; a gateway whose answer is something else is passed over.</summary>
+public enum BodyKind
+{
+    /// <summary>Anything: the caller checks it.</summary>
+    Any,
+    /// <summary>A picture the codecs know (PNG, JPEG, WebP, GIF, BMP, SVG).</summary>
+    Picture,
+    /// <summary>Token metadata: a JSON object, or the picture itself.</summary>
+    Metadata,
+}
+
+/// <summary>
+/// Counts the gateways' time-outs per refresh. A gateway that timed out <see cref="Strikes"/>
+/// times in a refresh is tried after the others for the rest of it, so a hanging gateway costs
+/// a few time-outs, not one per token. Any thread.
+/// </summary>
+public sealed class GatewayTimeouts
+{
+    public const int Strikes = 2;
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
+    private int _refresh = int.MinValue;
+
+    /// <summary>Notes a time-out of <paramref name="gateway"/> in refresh <paramref name="refresh"/>; an older refresh's is ignored.</summary>
+    public void TimedOut(int refresh, string gateway)
+    {
+        int count;
+        lock (_gate)
+        {
+            Follow(refresh);
+            if (refresh != _refresh)
+            {
+                return;
+            }
+            count = _counts.GetValueOrDefault(gateway) + 1;
+            _counts[gateway] = count;
+        }
+        if (count == Strikes)
+        {
+            Log.Warning($"The IPFS gateway {gateway} timed out {Strikes} times; it is tried last for the rest of this refresh");
+        }
+    }
+
+    /// <summary>True when the gateway is passed over first in refresh <paramref name="refresh"/>.</summary>
+    public bool IsSkipped(int refresh, string gateway)
+    {
+        lock (_gate)
+        {
+            return refresh == _refresh && _counts.GetValueOrDefault(gateway) >= Strikes;
+        }
+    }
+
+    /// <summary>The candidates with the skipped gateways moved to the end, each group in its own order.</summary>
+    public List<FetchCandidate> Order(int refresh, IReadOnlyList<FetchCandidate> candidates)
+    {
+        var skipped = candidates.Select(c => c.Gateway != null && IsSkipped(refresh, c.Gateway)).ToList();
+        return candidates.Where((_, i) => !skipped[i]).Concat(candidates.Where((_, i) => skipped[i])).ToList();
+    }
+
+    private void Follow(int refresh)
+    {
+        if (refresh > _refresh)
+        {
+            _refresh = refresh;
+            _counts.Clear();
+        }
+    }
 }
 
 /// <summary>A download that may try several URLs; yield it from a routine.</summary>
@@ -19,9 +104,15 @@ public sealed class ImageFetch : IPending
 {
     private readonly Task _task;
 
+    /// <summary>A fetch of URLs as given: gateway forms when <paramref name="imageUrl"/> is ipfs://, else the stranger's own.</summary>
     public ImageFetch(string imageUrl, List<string> candidates, FetchGuard guard, int timeoutSeconds, long maxBytes)
+        : this(imageUrl, candidates.Select(u => new FetchCandidate(u, NodeUrls.IsIpfs(imageUrl) ? u : null)).ToList(), guard, timeoutSeconds, maxBytes, BodyKind.Any, null, 0)
     {
-        _task = Run(imageUrl, candidates, guard, timeoutSeconds, maxBytes);
+    }
+
+    public ImageFetch(string imageUrl, IReadOnlyList<FetchCandidate> candidates, FetchGuard guard, int timeoutSeconds, long maxBytes, BodyKind kind, GatewayTimeouts? gateways, int refresh)
+    {
+        _task = Run(imageUrl, candidates, guard, timeoutSeconds, maxBytes, kind, gateways, refresh);
     }
 
     public bool IsDone => _task.IsCompleted;
@@ -35,10 +126,16 @@ public sealed class ImageFetch : IPending
 
     public string Error { get; private set; } = "";
 
-    /// <summary>The request to the first candidate, whose host the download queue counts it against; null when none was sent.</summary>
+    /// <summary>The first request sent (null when none was): the download queue learns from it about its host.</summary>
     public HttpFetch? FirstRequest { get; private set; }
 
-    private async Task Run(string imageUrl, List<string> candidates, FetchGuard guard, int timeoutSeconds, long maxBytes)
+    /// <summary>
+    /// The time-out of one of several gateways: a third of the whole, so a gateway that hangs
+    /// leaves time for the next ones within what a single request would have had.
+    /// </summary>
+    public static int GatewayTimeout(int timeoutSeconds) => Math.Max(1, timeoutSeconds / 3);
+
+    private async Task Run(string imageUrl, IReadOnlyList<FetchCandidate> candidates, FetchGuard guard, int timeoutSeconds, long maxBytes, BodyKind kind, GatewayTimeouts? gateways, int refresh)
     {
         if (DataUrl.IsDataUrl(imageUrl))
         {
@@ -51,23 +148,62 @@ public sealed class ImageFetch : IPending
         }
         if (candidates.Count == 0)
         {
-            Error = $"the image URL is not http, https or ipfs: {imageUrl}";
+            Error = NodeUrls.IsIpfs(imageUrl)
+                ? $"the IPFS path is not allowed (empty, \".\", \"..\", a backslash or an encoded slash): {imageUrl}"
+                : $"the image URL is not http, https or ipfs: {imageUrl}";
             return;
         }
         var errors = new List<string>();
-        foreach (var url in candidates)
+        var order = gateways?.Order(refresh, candidates) ?? candidates.ToList();
+        // A lone gateway has none to fall back to: it keeps the whole time-out.
+        int perGateway = candidates.Count(c => c.Gateway != null) > 1 ? GatewayTimeout(timeoutSeconds) : timeoutSeconds;
+        foreach (var candidate in order)
         {
-            var request = HttpFetch.Get(url, guard, timeoutSeconds, maxBytes);
+            bool gateway = candidate.Gateway != null;
+            // The configured gateways are exempt for the gateway forms the app built, never for a stranger's URL.
+            var request = HttpFetch.Get(candidate.Url, gateway ? guard : guard.ForStrangers, gateway ? perGateway : timeoutSeconds, maxBytes);
             FirstRequest ??= request;
             await request.Completion.ConfigureAwait(false);
-            if (request.Success)
+            if (request.Success && (!gateway || IsKind(request.Bytes, kind)))
             {
                 Success = true;
                 Bytes = request.Bytes;
                 return;
             }
-            errors.Add(request.Error);
+            if (request.TimedOut && gateway && gateways != null)
+            {
+                gateways.TimedOut(refresh, candidate.Gateway!);
+            }
+            errors.Add(request.Success ? $"the gateway's answer is not {KindText(kind)} ({candidate.Url})" : request.Error);
         }
         Error = string.Join(" ; ", errors);
+    }
+
+    /// <summary>True when the body is what was asked for; an error page served with 200 is not.</summary>
+    public static bool IsKind(byte[] bytes, BodyKind kind) => kind switch
+    {
+        BodyKind.Picture => TokenFetch.IsPicture(bytes),
+        BodyKind.Metadata => LooksLikeJsonObject(bytes) || TokenFetch.IsPicture(bytes),
+        _ => true,
+    };
+
+    private static string KindText(BodyKind kind) => kind == BodyKind.Metadata ? "token metadata or a picture" : "a picture";
+
+    private static bool LooksLikeJsonObject(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            span = span[3..];
+        }
+        foreach (var b in span)
+        {
+            if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+            {
+                continue;
+            }
+            return b == (byte)'{';
+        }
+        return false;
     }
 }

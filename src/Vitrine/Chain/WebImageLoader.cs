@@ -88,7 +88,18 @@ public sealed partial class WebImageLoader : AppComponent
 
     /// <summary>Image paths saved since the last list write, per owner in order of saving.</summary>
     private Dictionary<string, List<string>> _listBatch = new(StringComparer.Ordinal);
-    private Task _listWrites = Task.CompletedTask;
+
+    /// <summary>
+    /// Paths queued, running or saved and not yet in their owner's list, with how many downloads
+    /// hold each: the sweep of unlisted files spares them. Any thread.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _inFlight = new(StringComparer.Ordinal);
+
+    /// <summary>Running downloads with their cancel and their job, so a deletion can stop and await them.</summary>
+    private readonly Dictionary<Download, (CancellationTokenSource Cancel, Task Job)> _runningJobs = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Owners and collections deleted since their downloads were queued: what ends for them is not listed.</summary>
+    private readonly HashSet<string> _deleted = new(StringComparer.Ordinal);
 
     /// <summary>Downloads running now (all refreshes).</summary>
     public int Running
@@ -103,7 +114,81 @@ public sealed partial class WebImageLoader : AppComponent
     }
 
     /// <summary>Every download of this refresh has ended and the image lists are written.</summary>
-    public bool AllEnded => EndCount == RequestList.Count && _ended.IsEmpty && _listBatch.Count == 0 && _listWrites.IsCompleted;
+    public bool AllEnded => EndCount == RequestList.Count && _ended.IsEmpty && _listBatch.Count == 0 && Parts.ImageLists.Idle;
+
+    /// <summary>True while a download queued, running or saved holds the path and its list does not yet.</summary>
+    public bool IsInFlight(string path) => _inFlight.ContainsKey(path);
+
+    private void Hold(string path) => _inFlight.AddOrUpdate(path, 1, (_, n) => n + 1);
+
+    private void Let(string path)
+    {
+        while (_inFlight.TryGetValue(path, out int n))
+        {
+            if (n <= 1 ? _inFlight.TryRemove(new KeyValuePair<string, int>(path, n)) : _inFlight.TryUpdate(path, n - 1, n))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>An owner registered while the refresh runs: its downloads count like the others'.</summary>
+    public void AddOwner(string owner)
+    {
+        RequestedPathDict.TryAdd(owner, new HashSet<string>(StringComparer.Ordinal));
+        _deleted.Remove(owner);
+    }
+
+    /// <summary>An owner or collection registered again after a deletion: its downloads are listed again.</summary>
+    public void Undelete(string ownerOrContract) => _deleted.Remove(ownerOrContract);
+
+    /// <summary>
+    /// Stops the downloads of a deleted owner or collection: the waiting ones are dropped, the
+    /// running ones cancelled. The task completes when the cancelled ones have ended.
+    /// </summary>
+    public Task Cancel(string ownerOrContract)
+    {
+        _deleted.Add(ownerOrContract);
+        bool Matches(Download d) => d.Owner == ownerOrContract || d.Contract == ownerOrContract;
+        var dropped = new List<Download>();
+        var jobs = new List<Task>();
+        lock (_gate)
+        {
+            foreach (var lane in _waiting.Values.Concat(_retrying.Values))
+            {
+                if (!lane.Any(Matches))
+                {
+                    continue;
+                }
+                var keep = lane.Where(d => !Matches(d)).ToList();
+                dropped.AddRange(lane.Where(Matches));
+                lane.Clear();
+                foreach (var d in keep)
+                {
+                    lane.Enqueue(d);
+                }
+            }
+            foreach (var (d, run) in _runningJobs)
+            {
+                if (Matches(d))
+                {
+                    run.Cancel.Cancel();
+                    jobs.Add(run.Job);
+                }
+            }
+        }
+        foreach (var d in dropped)
+        {
+            Let(d.Path);
+            Count(d, failed: false);
+        }
+        if (dropped.Count + jobs.Count > 0)
+        {
+            Log.Info($"Stopped {dropped.Count} waiting and {jobs.Count} running downloads of {ownerOrContract}");
+        }
+        // A cancelled download ends at its next await; one stuck in a decode is waited for a bounded time.
+        return Task.WhenAll(jobs).WaitAsync(TimeSpan.FromSeconds(30)).ContinueWith(_ => { }, TaskScheduler.Default);
+    }
 
     /// <summary>Empties the queue for a new refresh; downloads already running go on but count for nothing.</summary>
     public void ResetQueue(IEnumerable<string> owners)
@@ -150,6 +235,7 @@ public sealed partial class WebImageLoader : AppComponent
             Count(download, failed: false);
             return;
         }
+        Hold(path);
         lock (_gate)
         {
             if (!_waiting.TryGetValue(host, out var lane))
@@ -170,6 +256,7 @@ public sealed partial class WebImageLoader : AppComponent
             // A worker may have started and ended a download since the line above: its start was
             // queued before its end, so it is booked before its end counts.
             TakeStarted();
+            bool deleted = false;
             try
             {
                 if (e.Outcome.StoreError is { } error)
@@ -180,11 +267,21 @@ public sealed partial class WebImageLoader : AppComponent
                 {
                     Parts.ContractSaver.FailedContractList.Add(e.Download.Contract);
                 }
-                Record(e.Download, e.Outcome.Recorded);
+                deleted = _deleted.Contains(e.Download.Owner) || _deleted.Contains(e.Download.Contract);
+                if (e.Outcome.Failed || deleted)
+                {
+                    // Nothing to list: no picture, or whose it was is gone.
+                    Let(e.Download.Path);
+                }
+                else
+                {
+                    Record(e.Download, e.Outcome.Recorded);
+                }
             }
             finally
             {
-                OnImageSaveFinished(e.Download, e.Outcome.Failed);
+                // A download stopped by a deletion did what was asked of it: it is no failure.
+                OnImageSaveFinished(e.Download, e.Outcome.Failed && !deleted);
             }
         }
         FlushImageLists();
@@ -270,10 +367,27 @@ public sealed partial class WebImageLoader : AppComponent
         }
         foreach (var (d, slot) in start)
         {
-            var job = Host.Jobs.RunAsync(token => Process(d, Parts.FetchGuard, Timeout, slot, token));
+            var cancel = new CancellationTokenSource();
+            var job = Host.Jobs.RunAsync(async token =>
+            {
+                using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, cancel.Token);
+                return await Process(d, Parts.FetchGuard, Timeout, slot, linked.Token).ConfigureAwait(false);
+            });
+            lock (_gate)
+            {
+                if (!job.IsCompleted)
+                {
+                    _runningJobs[d] = (cancel, job);
+                }
+            }
             job.ContinueWith(
                 t =>
                 {
+                    lock (_gate)
+                    {
+                        _runningJobs.Remove(d);
+                    }
+                    cancel.Dispose();
                     // Whatever the worker did, the download ends: a bug or a cancel is a failed download.
                     var outcome = t.IsCompletedSuccessfully ? t.Result : new DownloadOutcome(d.Path, DownloadResult.Failed);
                     if (t.Exception is { } ex)
@@ -335,10 +449,10 @@ public sealed partial class WebImageLoader : AppComponent
         return best;
     }
 
-    /// <summary>What the answer of the download's first URL tells of its host, and its Retry-After.</summary>
-    private static (HostAnswer Answer, TimeSpan? RetryAfter) Judge(ImageFetch image)
+    /// <summary>What the answer of the download's first URL tells of its host, and its Retry-After; nothing when that went elsewhere (a gateway tried first).</summary>
+    private static (HostAnswer Answer, TimeSpan? RetryAfter) Judge(Download d, ImageFetch image)
     {
-        if (!image.IsDone || image.FirstRequest is not { } first)
+        if (!image.IsDone || image.FirstRequest is not { } first || !Uri.TryCreate(first.Url, UriKind.Absolute, out var uri) || uri.Authority != d.Host)
         {
             return (HostAnswer.Other, null);
         }
@@ -411,9 +525,16 @@ public sealed partial class WebImageLoader : AppComponent
         }
         if (!png)
         {
-            var image = new ImageFetch(d.Url, d.Candidates.ToList(), guard, timeoutSeconds, MaxImageBytes);
-            await Task.WhenAny(image.Completion, Task.Delay(System.Threading.Timeout.Infinite, stopping)).ConfigureAwait(false);
-            var (answer, retryAfter) = Judge(image);
+            var image = Parts.UrlConversion.Fetch(d.Url, d.Refresh, BodyKind.Picture, timeoutSeconds, MaxImageBytes);
+            try
+            {
+                await image.Completion.WaitAsync(stopping).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Closing, or the download's owner or collection was deleted: the fetch is abandoned.
+            }
+            var (answer, retryAfter) = Judge(d, image);
             slot.Release(answer, retryAfter);
             string error = image.IsDone ? image.Error : "the app is closing";
             if (!image.Success && answer is HostAnswer.Busy or HostAnswer.TimedOut && d.Attempt < HostLimits.MaxRetries && !stopping.IsCancellationRequested)
@@ -456,8 +577,9 @@ public sealed partial class WebImageLoader : AppComponent
         }
         if (result.GifWriteFailed)
         {
+            // The first frame is stored; the GIF twin is not, so the still is what gets listed.
             Log.Error("Error saving GIF: " + result.Error);
-            return (true, true, result.Error, storeError);
+            return (true, false, result.Error, storeError);
         }
         return (false, false, result.Error, storeError);
     }
@@ -538,26 +660,19 @@ public sealed partial class WebImageLoader : AppComponent
         WriteListBatch();
     }
 
-    /// <summary>Apart from <see cref="FlushImageLists"/>, which runs every frame: its closure is made only when there is a batch.</summary>
+    /// <summary>Apart from <see cref="FlushImageLists"/>, which runs every frame: its closures are made only when there is a batch.</summary>
     private void WriteListBatch()
     {
-        var batch = _listBatch.Select(kv => (File: Parts.StorePaths.OwnerFilePath(kv.Key), Paths: kv.Value)).ToList();
+        var batch = _listBatch;
         _listBatch = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        var saver = Parts.ContractSaver;
-        _listWrites = _listWrites.ContinueWith(
-            _ =>
-            {
-                foreach (var (file, paths) in batch)
-                {
-                    if (ImageStore.AppendLines(Parts.StorePaths, file, paths) is { } error)
-                    {
-                        saver.ReportStoreFailure(error);
-                    }
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.None,
-            TaskScheduler.Default);
-        Host.Jobs.Track(_listWrites);
+        foreach (var (owner, paths) in batch)
+        {
+            var held = paths.Select(GifTwinSource).ToList();
+            Parts.ImageLists.Append(owner, paths, () => held.ForEach(Let));
+        }
     }
+
+    /// <summary>The path a download was queued under: a listed GIF twin stands for its still.</summary>
+    private static string GifTwinSource(string recorded) =>
+        Path.GetExtension(recorded).Equals(".gif", StringComparison.OrdinalIgnoreCase) ? Path.ChangeExtension(recorded, ".png") : recorded;
 }

@@ -14,8 +14,15 @@ public sealed partial class WebImageLoader
     private async Task<DownloadOutcome> FromTokenUri(Download d, FetchGuard guard, int timeoutSeconds, Action requestDone, CancellationToken stopping)
     {
         string p = d.Path;
-        var fetch = new TokenFetch(d.Details!, Parts.NodeUrls, guard, timeoutSeconds, MaxImageBytes);
-        await Task.WhenAny(fetch.Completion, Task.Delay(System.Threading.Timeout.Infinite, stopping)).ConfigureAwait(false);
+        var fetch = new TokenFetch(d.Details!, (url, kind) => Parts.UrlConversion.Fetch(url, d.Refresh, kind, timeoutSeconds, MaxImageBytes));
+        try
+        {
+            await fetch.Completion.WaitAsync(stopping).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Closing, or the token's owner or collection was deleted.
+        }
         // The metadata and the picture are in: the slot frees while the picture is decoded and stored.
         requestDone();
         if (!fetch.IsDone || !fetch.Success)

@@ -89,24 +89,17 @@ public sealed partial class ContractInit : AppComponent
     public void InactiveContractDelete(string ownerAddress, string contractAddress) =>
         FileOperator.RemoveLine(Parts.StorePaths.InactiveContractFilePath(ownerAddress), contractAddress);
 
+    /// <summary>Deletes a collection now, on the calling thread: registry, name and every owner's lines, one pass a list.</summary>
     public void ContractDelete(string contractAddress)
+    {
+        Unregister(contractAddress);
+        Parts.ImageLists.RemoveCollectionLines(new HashSet<string>(StringComparer.Ordinal) { contractAddress });
+    }
+
+    /// <summary>Takes a collection out of the registry and drops its name.</summary>
+    public void Unregister(string contractAddress)
     {
         FileOperator.RemoveLine(Parts.StorePaths.AllContractFilePath(), contractAddress);
         FileOperator.FileDelete(Parts.StorePaths.ContractFilePath(contractAddress));
-        foreach (var owner in Parts.OwnerInit.OwnerAddressList())
-        {
-            string list = Parts.StorePaths.OwnerFilePath(owner);
-            if (!File.Exists(list))
-            {
-                continue;
-            }
-            foreach (var entry in FileOperator.FileRead(list))
-            {
-                if (entry.Contains(contractAddress, StringComparison.Ordinal))
-                {
-                    FileOperator.RemoveLine(list, entry);
-                }
-            }
-        }
     }
 }

@@ -8,13 +8,23 @@ namespace Vitrine;
 /// <summary>
 /// A file dropped onto the window imports as a paste or a scan would: a PNG or JPEG through the QR
 /// decoder and the scan's import, a text file through the paste field's import, with their notices.
+/// Only a regular file is read, at most <see cref="MaxCodeBytes"/> of a text code and
+/// <see cref="MaxPictureBytes"/> of a picture, on a thread of its own and within
+/// <see cref="ReadSeconds"/>: a pipe without a writer or a device never holds the drop import up.
 /// </summary>
 public sealed class DroppedFileImport : AppComponent
 {
-    /// <summary>Larger files are no export code nor a picture of one; they are refused unread.</summary>
-    public const long MaxFileBytes = 32 * 1024 * 1024;
+    /// <summary>A text code is at most this long as a file: far above the paste limit, far below what fills memory.</summary>
+    public const long MaxCodeBytes = 1024 * 1024;
 
-    public const string UnreadableNotice = "The dropped file cannot be read";
+    /// <summary>A picture of a code is refused past the size any downloaded picture may have.</summary>
+    public const long MaxPictureBytes = WebImageLoader.MaxImageBytes;
+
+    /// <summary>Seconds a drop's reading and decoding may take; later drops are taken again after it.</summary>
+    public const float ReadSeconds = 10f;
+
+    /// <summary>How every refusal of a dropped file starts.</summary>
+    public const string UnreadableNotice = "Cannot import this file";
 
     private bool _busy;
 
@@ -24,9 +34,9 @@ public sealed class DroppedFileImport : AppComponent
         {
             return;
         }
-        if (Parts.ContractReplaceController.IsHolding || Parts.ContractSaver.RefreshKind != RefreshKind.None)
+        // A refresh under way takes the import's requests in its queue; only a lifted board holds the drop back.
+        if (Parts.ContractReplaceController.IsHolding)
         {
-            Parts.BoardInit.NoteComment("Please wait for the current update to finish", true, false);
             return;
         }
         StartRoutine(Import(Input.DroppedFiles[0]));
@@ -35,9 +45,19 @@ public sealed class DroppedFileImport : AppComponent
     private IEnumerator Import(string path)
     {
         _busy = true;
-        var read = Task.Run(() => Read(path));
-        yield return read;
+        // A thread of its own: opening a pipe with no writer blocks, and must not hold a pool thread.
+        var read = Task.Factory.StartNew(() => Read(path), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        double started = Clock.Time;
+        while (!read.IsCompleted && Clock.Time - started < ReadSeconds)
+        {
+            yield return null;
+        }
         _busy = false;
+        if (!read.IsCompleted)
+        {
+            Refuse(path, $"reading it took longer than {ReadSeconds:0} s", "");
+            yield break;
+        }
         var (kind, text, error) = read.Result;
         switch (kind)
         {
@@ -55,11 +75,21 @@ public sealed class DroppedFileImport : AppComponent
                 Log.Warning($"No QR code in the dropped picture {path}");
                 Parts.BoardInit.NoteError("QR code reading error");
                 break;
+            case DropKind.TooLong:
+                Log.Warning($"{PasteLimit.TooLongNotice}: {path}");
+                Parts.BoardInit.NoteError(PasteLimit.TooLongNotice);
+                break;
             default:
-                Log.Warning($"{UnreadableNotice}: {path}: {error}");
-                Parts.BoardInit.NoteError(UnreadableNotice);
+                Refuse(path, text!, error);
                 break;
         }
+    }
+
+    private void Refuse(string path, string reason, string? detail)
+    {
+        string notice = UnreadableNotice + ": " + reason;
+        Log.Warning($"{notice}: {path}{(string.IsNullOrEmpty(detail) ? "" : " (" + detail + ")")}");
+        Parts.BoardInit.NoteError(notice);
     }
 
     private enum DropKind
@@ -67,36 +97,80 @@ public sealed class DroppedFileImport : AppComponent
         Code,
         QrText,
         NoQr,
-        Unreadable,
+        TooLong,
+        Refused,
     }
 
-    /// <summary>Reads a dropped file off the app thread: a picture is decoded and searched for a QR code.</summary>
+    /// <summary>
+    /// Reads a dropped file off the app thread: a picture is decoded and searched for a QR code. A
+    /// refusal comes back as its reason (shown) and a detail (logged). Never throws.
+    /// </summary>
     private static (DropKind, string?, string?) Read(string path)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (!File.Exists(path) && !Directory.Exists(path))
             {
-                return (DropKind.Unreadable, null, "not a file");
+                return (DropKind.Refused, "it does not exist", null);
             }
-            if (info.Length > MaxFileBytes)
+            // Decided without opening it: opening a pipe blocks, reading a device never ends.
+            if (!StoreFile.IsRegular(path))
             {
-                return (DropKind.Unreadable, null, $"{info.Length} bytes is too large");
+                return (DropKind.Refused, "it is not a regular file", null);
             }
-            byte[] bytes = File.ReadAllBytes(path);
-            if (IsPicture(bytes))
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            var head = new byte[4];
+            int got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            bool picture = IsPicture(head.AsSpan(0, got));
+            long cap = picture ? MaxPictureBytes : MaxCodeBytes;
+            string tooLarge = picture ? $"a picture is at most {MaxPictureBytes / (1024 * 1024)} MiB" : $"a text code is at most {MaxCodeBytes / (1024 * 1024)} MiB";
+            if (stream.Length > cap)
             {
-                var picture = ImageCodec.DecodeStill(bytes, 2048);
-                string? text = QRCodeReader.Decode(picture.Pixels, picture.Width, picture.Height);
+                return (DropKind.Refused, tooLarge, $"{stream.Length} bytes");
+            }
+            using var buffer = new MemoryStream();
+            buffer.Write(head, 0, got);
+            var chunk = new byte[64 * 1024];
+            int n;
+            // The file may grow while it is read: the cap holds for what is read, not for what it said.
+            while ((n = stream.Read(chunk)) > 0)
+            {
+                if (buffer.Length + n > cap)
+                {
+                    return (DropKind.Refused, tooLarge, "it grew while read");
+                }
+                buffer.Write(chunk, 0, n);
+            }
+            byte[] bytes = buffer.ToArray();
+            if (picture)
+            {
+                Texture still;
+                try
+                {
+                    still = ImageCodec.DecodeStill(bytes, 2048);
+                }
+                catch (ImageDecodeException ex)
+                {
+                    return (DropKind.Refused, "the picture cannot be decoded", ex.Message);
+                }
+                string? text = QRCodeReader.Decode(still.Pixels, still.Width, still.Height);
                 return text == null ? (DropKind.NoQr, null, null) : (DropKind.QrText, text, null);
             }
-            string code = new UTF8Encoding(false, true).GetString(bytes).Trim().Trim('\uFEFF');
-            return (DropKind.Code, string.Concat(code.Where(c => !char.IsWhiteSpace(c))), null);
+            string code;
+            try
+            {
+                code = new UTF8Encoding(false, true).GetString(bytes).Trim().Trim('\uFEFF');
+            }
+            catch (DecoderFallbackException)
+            {
+                return (DropKind.Refused, "it is neither a picture nor a text code", "not UTF-8 text");
+            }
+            code = string.Concat(code.Where(c => !char.IsWhiteSpace(c)));
+            return PasteLimit.IsTooLong(code) ? (DropKind.TooLong, null, null) : (DropKind.Code, code, null);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException or FormatException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return (DropKind.Unreadable, null, ex.Message);
+            return (DropKind.Refused, "it cannot be read", ex.Message);
         }
     }
 
@@ -104,6 +178,33 @@ public sealed class DroppedFileImport : AppComponent
     public static bool IsPicture(ReadOnlySpan<byte> bytes) =>
         bytes.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])
         || bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+}
+
+/// <summary>
+/// The import field keeps one character more than a code may have, so a paste that was too long
+/// is told apart from a code that fits, and refused with a notice that says so.
+/// </summary>
+public static class PasteLimit
+{
+    public const string TooLongNotice = "This code is longer than 128 Ki characters";
+
+    /// <summary>What the import field keeps of a paste.</summary>
+    public const int FieldLimit = ExportController.MaxCodeLength + 1;
+
+    public static bool IsTooLong(string code) => code.Length > ExportController.MaxCodeLength;
+
+    /// <summary>True (the notice shown, the field cleared) when the confirmed code is longer than a code may be.</summary>
+    public static bool Refuses(AppParts parts, string code)
+    {
+        if (!IsTooLong(code))
+        {
+            return false;
+        }
+        Log.Warning($"{TooLongNotice}: a paste of at least {code.Length} characters");
+        parts.ExportInit.InputExportCode.Input!.Text = "";
+        parts.BoardInit.NoteError(TooLongNotice);
+        return true;
+    }
 }
 
 /// <summary>A button under the QR export that writes the QR code as a PNG file and says where.</summary>

@@ -104,6 +104,10 @@ public sealed class ExportController : AppComponent
     {
         var ei = Parts.ExportInit;
         string code = ei.InputExportCode.Input!.Text;
+        if (PasteLimit.Refuses(Parts, code))
+        {
+            return;
+        }
         ei.InputExportCode.Input!.Text = "";
         Parts.ExportInput.ImportToMainScreen(code, "Export code error");
     }
@@ -172,11 +176,14 @@ public sealed class ExportInput : AppComponent
         // An imported owner is registered without a lookup, so the address check is all it gets.
         string owner = AddressRule.Normalize(ownerElement.GetString()) ?? throw new FormatException("the owner is not a Terra Classic address");
         active = active.Select(c => AddressRule.Normalize(c) ?? throw new FormatException("a collection is not a Terra Classic address")).ToList();
-        Parts.OwnerInput.InputOwnerAddress(owner);
-        foreach (var contract in NonRegisteredContractList(active))
+        if (!Parts.OwnerInput.InputOwnerAddress(owner))
         {
-            Parts.ContractSaver.InitializeToInputContract(contract);
-            Parts.ContractSaver.CollectionNameSearcher(contract);
+            throw new IOException(OwnerInput.NotSavedNotice);
+        }
+        // The owner's refresh covers the registered collections; each new one is asked for once.
+        foreach (var contract in NonRegisteredContractList(active.Distinct(StringComparer.Ordinal).ToList()))
+        {
+            Parts.ContractSaver.RequestCollection(contract, RefreshKind.Contract, lookUpName: true);
         }
         SaveInactiveContract(active);
         Log.Info("Export done");

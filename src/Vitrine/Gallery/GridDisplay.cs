@@ -253,46 +253,39 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        if (Parts.WebImageLoader.AllEnded)
+        if (Parts.WebImageLoader.AllEnded && Parts.ContractSaver.WalksEnded)
         {
             Complete();
         }
     }
 
-    /// <summary>Prunes the lists and re-enters the board mode; the refresh ends whatever of it fails.</summary>
+    /// <summary>A round's end is under way: the pruning is being written.</summary>
+    private bool _completing;
+
+    /// <summary>Prunes the lists off the app thread, then ends the round, whatever of the pruning fails.</summary>
     public void Complete()
+    {
+        if (_completing)
+        {
+            return;
+        }
+        _completing = true;
+        StartRoutine(CompleteAfterPruning(Parts.StorePaths.PruneLists()));
+    }
+
+    private IEnumerator CompleteAfterPruning(Task pruning)
     {
         try
         {
-            Parts.StorePaths.UnnecessaryPathDelete();
-            Parts.BoardInit.NoteComment("Completed", true, false);
-            var b = Parts.Buttons;
-            switch (b.CommonContractButtonSwitch)
-            {
-                case CollectionsMode.Delete:
-                    b.OnDeleteMode();
-                    break;
-                case CollectionsMode.Update:
-                    b.OnUpdateMode();
-                    break;
-                case CollectionsMode.Copy:
-                    b.OnCopyMode();
-                    break;
-                default:
-                    if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
-                    {
-                        b.OnHideMode();
-                    }
-                    break;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Parts.ContractSaver.ReportStoreFailure(ex.Message);
+            yield return Wait.For(pruning);
         }
         finally
         {
-            Parts.ContractSaver.FinishRefresh();
+            _completing = false;
+            if (!Host.Jobs.IsShutDown)
+            {
+                Parts.ContractSaver.FinishRefresh();
+            }
         }
     }
 }

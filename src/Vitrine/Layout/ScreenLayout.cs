@@ -281,6 +281,15 @@ public static class ScreenLayout
         var input = Field(group, "InputContractAddress", Vector2.Zero, "terra1… collection address");
         ConfirmButton(input, "LoadButton", p.ContractController.OnButtonClick);
         input.Input!.UserEdited += _ => p.ContractController.NameCheck();
+        // The chain knows what the wallet holds: one press enters every collection found, no address typed.
+        // It sits in the field beside the confirm button, so the card keeps its size.
+        var find = Add(input, "FindButton", new Vector2(178, 0), new Vector2(96, 56));
+        find.Image = new Image { Color = Theme.Accent, CornerRadius = 12, RaycastTarget = true };
+        find.Button = new Button();
+        find.Button.Click += p.CollectionFinder.OnButtonClick;
+        var findLabel = Add(find, "Text", Vector2.Zero, new Vector2(88, 40));
+        findLabel.Text = new Text { Value = "FIND", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
+        input.Input!.TrailingInset = 176;
         input.SetActive(false);
         p.ContractInit.InputContractAddress = input;
     }
@@ -308,7 +317,7 @@ public static class ScreenLayout
 
         var input = Field(group, "InputExportCode", Vector2.Zero, "Paste an export code");
         // Codes of many collections run to tens of kilobytes; a paste keeps them whole.
-        input.Input!.CharacterLimit = ExportController.MaxCodeLength;
+        input.Input!.CharacterLimit = PasteLimit.FieldLimit;
         ConfirmButton(input, "ConfirmButton", p.ExportController.OnButtonClick);
         input.SetActive(false);
         ei.InputExportCode = input;
@@ -517,6 +526,7 @@ public static class ScreenLayout
             CharacterLimit = 200,
             // The confirm button's width, so typed text never runs under it.
             TrailingInset = 64,
+            ShowsClear = true,
         };
         return e;
     }

@@ -33,11 +33,7 @@ public sealed class OwnerUpdate : AppComponent
         {
             return;
         }
-        Parts.ContractSaver.InitializeToInputOwner();
-        foreach (var contract in Parts.ContractInit.ContractAddressList())
-        {
-            Parts.ContractSaver.ImageLoader(contract);
-        }
+        Parts.ContractSaver.RequestOwnerRefresh();
     }
 }
 
@@ -125,6 +121,9 @@ public sealed class OwnerEditDecisionButton : AppComponent
         {
             return;
         }
+        // Its downloads stop first, so none lists or saves a picture for it after its list is gone.
+        Parts.ContractSaver.ForgetOwner(owner);
+        var stopped = Parts.WebImageLoader.Cancel(owner);
         Parts.OwnerInit.OwnerDelete(owner);
         foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
@@ -133,7 +132,12 @@ public sealed class OwnerEditDecisionButton : AppComponent
         // Files named after the deleted owner serve no one else; a later registration makes them anew.
         FileOperator.FileDelete(Parts.StorePaths.InactiveContractFilePath(owner));
         FileOperator.FileDelete(Parts.StorePaths.LastTransactionFilePath(owner));
-        Parts.ImageDeleter.ImageDelete();
+        Parts.LastTransaction.ForgetOwner(owner);
+        Parts.ImageLists.Enqueue(async () =>
+        {
+            await stopped.ConfigureAwait(false);
+            Parts.ImageDeleter.ImageDelete();
+        });
     }
 
     public void ResetOwnerAddress()
@@ -149,6 +153,7 @@ public sealed class OwnerEditDecisionButton : AppComponent
         {
             Parts.Preferences.SetString("OwnerAddress", owners[0]);
         }
+        Parts.OwnerInit.ShowOwnerLabels();
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();
     }
 }
@@ -168,16 +173,11 @@ public sealed class OwnerAddressHide : AppComponent
             Parts.Buttons.OnOwnerButtonFalse();
             return;
         }
-        if (!label.Value.Contains(oi.HideText, StringComparison.Ordinal))
-        {
-            label.Value = oi.HideText;
-            oi.HideButton.Text!.Value = OwnerController.AbbreviatedAddress(owner);
-        }
-        else
-        {
-            label.Value = OwnerController.AbbreviatedAddress(owner);
-            oi.HideButton.Text!.Value = oi.HideText;
-        }
+        bool hide = !label.Value.Contains(oi.HideText, StringComparison.Ordinal);
+        Parts.Preferences.SetInt(OwnerInit.HiddenPreference, hide ? 1 : 0);
+        // The label is written anew from the preference just set.
+        label.Value = "";
+        oi.ShowOwnerLabels();
         Parts.Buttons.OnOwnerButtonFalse();
     }
 }

@@ -57,10 +57,21 @@ public sealed class OwnerController : AppComponent
         yield return null;
     }
 
+    /// <summary>Typed addresses being checked on the node: a new layout waits for them, or their answer would be lost.</summary>
+    public int Checking { get; private set; }
+
     public IEnumerator SendRequest(string url, string ownerAddress)
     {
         var request = HttpFetch.Get(url, Parts.FetchGuard, Timeout);
-        yield return request;
+        Checking++;
+        try
+        {
+            yield return request;
+        }
+        finally
+        {
+            Checking--;
+        }
         if (request.Success)
         {
             Parts.BoardInit.NoteComment("", false, false);
@@ -98,6 +109,8 @@ public sealed class OwnerController : AppComponent
     {
         var oi = Parts.OwnerInit;
         string abbreviated = AbbreviatedAddress(owner);
+        bool hidden = oi.OwnerButtonText.Text!.Value.Contains(oi.HideText, StringComparison.Ordinal);
+        Host.Platform.SetTitle(WindowTitle.For(hidden ? "" : owner));
         if (oi.OwnerButtonText.Text!.Value.Contains(oi.HideText, StringComparison.Ordinal))
         {
             oi.HideButton.Text!.Value = abbreviated;

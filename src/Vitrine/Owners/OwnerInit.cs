@@ -32,11 +32,46 @@ public sealed class OwnerInit : AppComponent
 
     public void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Parts.StorePaths.AllOwnerFilePath());
 
-    public void OwnerDelete(string ownerAddress)
+    /// <summary>Unregisters an owner; its list goes through the list writer, after the writes before it.</summary>
+    public Task OwnerDelete(string ownerAddress)
     {
         FileOperator.RemoveLine(Parts.StorePaths.AllOwnerFilePath(), ownerAddress);
-        FileOperator.FileDelete(Parts.StorePaths.OwnerFilePath(ownerAddress));
+        return Parts.ImageLists.DeleteOwner(ownerAddress);
     }
+
+    /// <summary>
+    /// The owner label and the hide pill from the current owner and the hide preference: no wallet,
+    /// the abbreviated address, or the mask with the address kept on the pill. Every change of
+    /// owner, a deletion, a start and a new layout show them through here.
+    /// </summary>
+    public void ShowOwnerLabels()
+    {
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        bool hidden = owner != "" && (Parts.Preferences.GetInt(HiddenPreference) == 1 || OwnerButtonText.Text!.Value.Contains(HideText, StringComparison.Ordinal));
+        string abbreviated = OwnerController.AbbreviatedAddress(owner);
+        // The window's title names the wallet shown, unless its address is hidden.
+        Host.Platform.SetTitle(WindowTitle.For(hidden ? "" : owner));
+        if (owner == "")
+        {
+            OwnerButtonText.Text!.Value = Buttons.NoWalletText;
+            HideButton.Text!.Value = HideText;
+            OwnerShortAddressText.Text!.Value = "";
+            OwnerLongAddressText.Text!.Value = "";
+        }
+        else if (hidden)
+        {
+            OwnerButtonText.Text!.Value = HideText;
+            HideButton.Text!.Value = abbreviated;
+        }
+        else
+        {
+            OwnerButtonText.Text!.Value = abbreviated;
+            HideButton.Text!.Value = HideText;
+        }
+    }
+
+    /// <summary>The preference that keeps the owner's address masked on the header, across starts and new layouts.</summary>
+    public const string HiddenPreference = "OwnerAddressHidden";
 
     public void DeleteStatusInitialize()
     {
@@ -63,36 +98,50 @@ public sealed class OwnerInit : AppComponent
 public sealed class OwnerInput : AppComponent
 {
 
-    public void InputOwnerAddress(string ownerAddress)
+    /// <summary>What the owner entry shows when the store refuses to keep the new owner.</summary>
+    public const string NotSavedNotice = "Cannot save the owner: the store cannot be written (disk full or read-only)";
+
+    /// <summary>
+    /// Registers the owner and starts its refresh; false (logged, with <see cref="NotSavedNotice"/>)
+    /// when the store refuses the owner's files, and then nothing has changed, not even the current owner.
+    /// </summary>
+    public bool InputOwnerAddress(string ownerAddress)
     {
         string previous = Parts.Preferences.GetString("OwnerAddress");
-        Parts.FileOperator.MakeOwnerFile(ownerAddress);
-        Parts.FileOperator.MakeInactiveContractsFile(ownerAddress);
-        Parts.FileOperator.MakeLastTransactionFile(ownerAddress);
+        Parts.ImageLists.Revive(ownerAddress);
+        Parts.WebImageLoader.Undelete(ownerAddress);
+        try
+        {
+            Parts.FileOperator.MakeOwnerFile(ownerAddress);
+            Parts.FileOperator.MakeInactiveContractsFile(ownerAddress);
+            Parts.FileOperator.MakeLastTransactionFile(ownerAddress);
+            Parts.OwnerInit.OwnerRegistration(ownerAddress);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The owner {ownerAddress} cannot be saved: {ex.Message}");
+            Parts.BoardInit.NoteError(NotSavedNotice);
+            return false;
+        }
         Parts.Preferences.SetString("OwnerAddress", ownerAddress);
-        Parts.OwnerInit.OwnerRegistration(ownerAddress);
         if (Parts.OwnerInit.OwnerAddressList().Count > 0)
         {
             // The switch moves with the panel, so the owner element copies as the status text says.
             Parts.Buttons.OwnerButtonSwitch = OwnerMode.Copy;
             Parts.Buttons.OnOwnerButtonCopy();
         }
-        Parts.LastTransaction.LastTxHashCheck();
+        Parts.LastTransaction.StartingPoint(ownerAddress);
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();
         if (ownerAddress != previous)
         {
             Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
         }
         Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
-        Parts.ContractSaver.InitializeToInputOwner();
         OwnedAllNftSearcher();
+        Parts.CollectionFinder.Find(ownerAddress, automatic: true);
+        return true;
     }
 
-    public void OwnedAllNftSearcher()
-    {
-        foreach (var contract in Parts.ContractInit.ContractAddressList())
-        {
-            Parts.ContractSaver.ImageLoader(contract);
-        }
-    }
+    /// <summary>Asks for every registered collection again, for every registered owner.</summary>
+    public void OwnedAllNftSearcher() => Parts.ContractSaver.RequestOwnerRefresh();
 }

@@ -29,6 +29,9 @@ public sealed class AppOptions
 
     public string? Lcd { get; set; }
 
+    /// <summary>Overrides the AutoDiscover setting (the test harness turns it off unless a test asks for it).</summary>
+    public bool? AutoDiscover { get; set; }
+
     public string? Fcd { get; set; }
 
     public bool ResetData { get; set; }
@@ -45,6 +48,9 @@ public sealed class AppOptions
 
     /// <summary>IPFS gateways that replace the settings' list (the demo points them at its node).</summary>
     public List<string>? IpfsGateways { get; set; }
+
+    /// <summary>Origins on this machine that token URLs may name (the demo's node serves its images so).</summary>
+    public List<string>? LocalImageOrigins { get; set; }
 
     public const string HelpText = """
         Vitrine shows the NFTs that Terra Classic wallet addresses hold.

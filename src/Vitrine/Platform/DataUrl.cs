@@ -56,7 +56,7 @@ public static class DataUrl
             }
             else
             {
-                bytes = Encoding.UTF8.GetBytes(Uri.UnescapeDataString(payload));
+                bytes = PercentDecode(payload);
             }
         }
         catch (FormatException)
@@ -69,4 +69,31 @@ public static class DataUrl
         }
         return (new DataUrlContent(mediaType, bytes), "");
     }
+
+    /// <summary>
+    /// Percent escapes as the bytes they stand for, everything else as its UTF-8: a binary payload
+    /// must not pass through a text decoding, which would turn its invalid sequences into U+FFFD.
+    /// A "%" not followed by two hex digits stays as it is.
+    /// </summary>
+    public static byte[] PercentDecode(string payload)
+    {
+        var bytes = new List<byte>(payload.Length);
+        int run = 0;
+        for (int i = 0; i < payload.Length; i++)
+        {
+            if (payload[i] == '%' && i + 2 < payload.Length && IsHex(payload[i + 1]) && IsHex(payload[i + 2]))
+            {
+                bytes.AddRange(Encoding.UTF8.GetBytes(payload.Substring(run, i - run)));
+                bytes.Add((byte)(HexValue(payload[i + 1]) * 16 + HexValue(payload[i + 2])));
+                i += 2;
+                run = i + 1;
+            }
+        }
+        bytes.AddRange(Encoding.UTF8.GetBytes(payload[run..]));
+        return bytes.ToArray();
+    }
+
+    private static bool IsHex(char c) => char.IsAsciiHexDigit(c);
+
+    private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
 }

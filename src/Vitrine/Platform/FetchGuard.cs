@@ -6,26 +6,48 @@ namespace Vitrine;
 /// <summary>
 /// Keeps fetches whose URLs come from strangers (token images, metadata, their redirects) off the
 /// user's own machine and network: a host that resolves to a loopback, private, link-local or
-/// unspecified address is refused, unless the URL's origin is one the user configured (the nodes
-/// and the IPFS gateways), so a node on this machine or on the LAN still works.
+/// unspecified address is refused. The origins the user configured (the nodes and the IPFS
+/// gateways) are exempt only for the requests the app builds itself; a stranger's URL that names
+/// one of them goes through <see cref="ForStrangers"/>, where only the origins the user opened to
+/// token URLs on purpose (a local sample node's image host) are exempt.
 /// </summary>
 public sealed class FetchGuard
 {
     /// <summary>Redirects followed at most for one request.</summary>
     public const int MaxRedirects = 5;
 
+    private readonly HashSet<string> _trustedOrigins;
 
-    private readonly HashSet<string> _trustedOrigins = new(StringComparer.Ordinal);
-
-    public FetchGuard(IEnumerable<string> trustedBaseUrls)
+    /// <param name="trustedBaseUrls">The configured nodes and gateways, exempt for the app's own requests.</param>
+    /// <param name="imageOrigins">Origins inside the user's network that strangers' URLs may name too.</param>
+    public FetchGuard(IEnumerable<string> trustedBaseUrls, IEnumerable<string>? imageOrigins = null)
     {
-        foreach (var url in trustedBaseUrls)
+        var strangers = Origins(imageOrigins ?? []);
+        _trustedOrigins = Origins(trustedBaseUrls);
+        _trustedOrigins.UnionWith(strangers);
+        ForStrangers = new FetchGuard(strangers);
+    }
+
+    private FetchGuard(HashSet<string> strangerOrigins)
+    {
+        _trustedOrigins = strangerOrigins;
+        ForStrangers = this;
+    }
+
+    /// <summary>The guard for URLs written by strangers: the configured nodes and gateways get no exemption in it.</summary>
+    public FetchGuard ForStrangers { get; }
+
+    private static HashSet<string> Origins(IEnumerable<string> urls)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var url in urls)
         {
             if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && Origin(uri) is { } origin)
             {
-                _trustedOrigins.Add(origin);
+                set.Add(origin);
             }
         }
+        return set;
     }
 
     /// <summary>Scheme, host (as it is resolved) and port; null for what is not http or https.</summary>
@@ -38,7 +60,7 @@ public sealed class FetchGuard
 
     /// <summary>
     /// Why this URL must not be fetched, or null when it may be: not http(s), user info in it, or a
-    /// host outside the trusted origins that resolves to an address of this machine or network.
+    /// host outside this guard's trusted origins that resolves to an address of this machine or network.
     /// </summary>
     public async Task<string?> RefusalAsync(Uri uri, CancellationToken cancellationToken)
     {

@@ -46,7 +46,7 @@ public sealed class HttpFetch : IPending
 
     public string Error { get; private set; } = "";
 
-    /// <summary>No answer came within the time-out.</summary>
+    /// <summary>True when the request failed because its time-out ran out.</summary>
     public bool TimedOut { get; private set; }
 
     /// <summary>How long the host asked to be left alone (its Retry-After), when it did.</summary>

@@ -28,6 +28,18 @@ public sealed class Settings
 
     public IReadOnlyList<string> IpfsGateways { get; set; } = DefaultIpfsGateways;
 
+    /// <summary>Whether a newly registered owner's collections are looked for at once; the "Find collections" action works either way.</summary>
+    public bool AutoDiscover { get; set; } = true;
+
+    /// <summary>Collection addresses every discovery asks about besides the bundled list (canonical addresses only).</summary>
+    public IReadOnlyList<string> KnownCollections { get; set; } = [];
+
+    /// <summary>
+    /// Origins on this machine or network that token metadata may name (a local node's image
+    /// host); none by default, so a stranger's URL never reaches them.
+    /// </summary>
+    public IReadOnlyList<string> LocalImageOrigins { get; set; } = [];
+
     /// <summary>Picture downloads at once against one host (1 to <see cref="HostLimits.MaxTotal"/>).</summary>
     public int MaxDownloadsPerHost { get; set; } = HostLimits.DefaultPerHost;
 
@@ -62,6 +74,31 @@ public sealed class Settings
                     {
                         s.IpfsGateways = gw.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray();
                     }
+                    if (root.TryGetProperty("AutoDiscover", out var auto) && auto.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                    {
+                        s.AutoDiscover = auto.GetBoolean();
+                    }
+                    if (root.TryGetProperty("KnownCollections", out var known) && known.ValueKind == JsonValueKind.Array)
+                    {
+                        // A mistyped entry is skipped with a line in the log, not sent to the node.
+                        var list = new List<string>();
+                        foreach (var e in known.EnumerateArray())
+                        {
+                            if (e.ValueKind == JsonValueKind.String && AddressRule.Normalize(e.GetString()) is { } address)
+                            {
+                                list.Add(address);
+                            }
+                            else
+                            {
+                                Log.Warning($"Settings: KnownCollections entry {e.GetRawText()} is not a Terra Classic address; skipped");
+                            }
+                        }
+                        s.KnownCollections = list.Distinct().ToArray();
+                    }
+                    if (root.TryGetProperty("LocalImageOrigins", out var local) && local.ValueKind == JsonValueKind.Array)
+                    {
+                        s.LocalImageOrigins = local.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray();
+                    }
                     if (root.TryGetProperty("MaxDownloadsPerHost", out var perHost))
                     {
                         if (perHost.ValueKind == JsonValueKind.Number && perHost.TryGetInt32(out int n) && n is >= 1 and <= HostLimits.MaxTotal)
@@ -88,6 +125,10 @@ public sealed class Settings
         {
             s.FcdBaseUrl = envFcd;
         }
+        if (options.AutoDiscover is { } discover)
+        {
+            s.AutoDiscover = discover;
+        }
         if (options.Lcd != null)
         {
             s.LcdBaseUrl = options.Lcd;
@@ -99,6 +140,10 @@ public sealed class Settings
         if (options.IpfsGateways != null)
         {
             s.IpfsGateways = options.IpfsGateways.ToArray();
+        }
+        if (options.LocalImageOrigins != null)
+        {
+            s.LocalImageOrigins = options.LocalImageOrigins.ToArray();
         }
         // Request texts are built by plain concatenation, so a trailing "/" would double up.
         s.LcdBaseUrl = s.LcdBaseUrl.TrimEnd('/');

@@ -12,7 +12,7 @@ public sealed class AppParts
     {
         Settings = settings;
         Preferences = preferences;
-        FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways]);
+        FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways], settings.LocalImageOrigins);
         NodeUrls = new NodeUrls(settings);
         StorePaths.StoreRoot = storeRoot;
         foreach (var c in All())
@@ -88,6 +88,8 @@ public sealed class AppParts
     public readonly GridScrollDistance GridScrollDistance = new();
     public readonly Header Header = new();
     public readonly ImageDeleter ImageDeleter = new();
+    public readonly ImageLists ImageLists = new();
+    public readonly CollectionFinder CollectionFinder = new();
     public readonly NameBoardReplaceDistance NameBoardReplaceDistance = new();
     public readonly OwnerAddressHide OwnerAddressHide = new();
     public readonly OwnerCopy OwnerCopy = new();
@@ -162,6 +164,8 @@ public sealed class AppParts
             GridScrollDistance,
             Header,
             ImageDeleter,
+            ImageLists,
+            CollectionFinder,
             NameBoardReplaceDistance,
             OwnerAddressHide,
             OwnerCopy,

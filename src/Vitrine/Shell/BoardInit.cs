@@ -74,23 +74,95 @@ public sealed partial class BoardInit : AppComponent
     /// when <paramref name="blinkingTrigger"/>.
     /// </summary>
     public void NoteComment(string comment, bool deleteTrigger, bool blinkingTrigger) =>
-        Note(comment, deleteTrigger, blinkingTrigger, NoticeSeconds);
+        Note(comment, deleteTrigger, blinkingTrigger, NoticeSeconds, NoticeKind.Comment);
 
     /// <summary>Shows what went wrong; it stays <see cref="ErrorSeconds"/>, long enough to be read.</summary>
-    public void NoteError(string comment) => Note(comment, true, false, ErrorSeconds);
+    public void NoteError(string comment) => Note(comment, true, false, ErrorSeconds, NoticeKind.Error);
 
-    private void Note(string comment, bool deleteTrigger, bool blinkingTrigger, float seconds)
+    /// <summary>How a refresh ended; a later refresh's end replaces it, and errors stay as long as any error.</summary>
+    public void NoteRefreshEnd(string text, bool error) => Note(text, true, false, error ? ErrorSeconds : NoticeSeconds, NoticeKind.RefreshEnd);
+
+    /// <summary>What a timed notice is about: a newer one of the same kind takes its place.</summary>
+    private enum NoticeKind
+    {
+        Comment,
+        Error,
+        RefreshEnd,
+    }
+
+    /// <summary>A timed notice waiting for the one on show to have had its time.</summary>
+    private sealed record WaitingNote(string Text, bool Blinking, float Seconds, NoticeKind Kind);
+
+    private readonly List<WaitingNote> _waiting = new();
+
+    /// <summary>The kind of the timed notice on show.</summary>
+    private NoticeKind _showing;
+
+    /// <summary>A standing line (progress, a question) that shows once the timed notices are over.</summary>
+    private (string Text, bool Blinking)? _standing;
+
+    /// <summary>A timed notice is on show and its time is not up.</summary>
+    private bool TimedOnShow => NoteDeleteTrigger && _note.Length > 0;
+
+    /// <summary>
+    /// Every timed notice is shown for its full time, in order; a newer one of the same kind (error
+    /// or comment) takes the place of the one on show or waiting. A line without a time waits
+    /// behind timed ones; an empty comment clears the board.
+    /// </summary>
+    private void Note(string comment, bool deleteTrigger, bool blinkingTrigger, float seconds, NoticeKind kind)
+    {
+        if (comment.Length == 0 && !deleteTrigger)
+        {
+            _waiting.Clear();
+            _standing = null;
+            Show(comment, false, false, seconds, kind);
+            return;
+        }
+        if (!TimedOnShow)
+        {
+            _standing = null;
+            Show(comment, deleteTrigger, blinkingTrigger, seconds, kind);
+            return;
+        }
+        if (!deleteTrigger)
+        {
+            _standing = (comment, blinkingTrigger);
+            return;
+        }
+        // A newer timed notice makes a standing line out of date.
+        _standing = null;
+        _waiting.RemoveAll(w => w.Kind == kind);
+        if (_showing == kind)
+        {
+            Show(comment, true, blinkingTrigger, seconds, kind);
+        }
+        else
+        {
+            _waiting.Add(new WaitingNote(comment, blinkingTrigger, seconds, kind));
+        }
+    }
+
+    private void Show(string comment, bool deleteTrigger, bool blinkingTrigger, float seconds, NoticeKind kind)
     {
         _note = comment;
         NoteDeleteTrigger = deleteTrigger;
         NoteBlinkingTrigger = blinkingTrigger;
         _deleteAfter = seconds;
+        _showing = kind;
+        // Each notice gets its own full time, whatever was left of the one before.
+        NoteDeleteElapsed = 0;
         ShowNote();
     }
 
     /// <summary>Writes the text alone, leaving the flags and the timer as they are.</summary>
     public void SetNoteText(string text)
     {
+        if (TimedOnShow)
+        {
+            // A progress line held behind a timed notice keeps counting out of sight.
+            _standing = (text, _standing?.Blinking ?? true);
+            return;
+        }
         if (text == _note)
         {
             return;
@@ -137,10 +209,24 @@ public sealed partial class BoardInit : AppComponent
         NoteDeleteElapsed += Clock.DeltaTime;
         if (NoteDeleteElapsed >= timeThreshold)
         {
-            _note = "";
-            ShowNote();
             NoteDeleteElapsed = 0;
             NoteDeleteTrigger = false;
+            if (_waiting.Count > 0)
+            {
+                var next = _waiting[0];
+                _waiting.RemoveAt(0);
+                Show(next.Text, true, next.Blinking, next.Seconds, next.Kind);
+            }
+            else if (_standing is { } standing)
+            {
+                _standing = null;
+                Show(standing.Text, false, standing.Blinking, NoticeSeconds, NoticeKind.Comment);
+            }
+            else
+            {
+                _note = "";
+                ShowNote();
+            }
         }
     }
 

@@ -42,16 +42,15 @@ public sealed class Demo : IDisposable
         options.Lcd = demo.BaseUrl;
         options.Fcd = demo.BaseUrl;
         options.IpfsGateways = [demo.BaseUrl + "/ipfs/"];
+        options.LocalImageOrigins = [demo.BaseUrl];
         string owners = Path.Combine(dataDirectory, VitrineApp.StoreFolder, "AllOwnerAddresses.txt");
         bool firstStart = !File.Exists(owners) || File.ReadAllText(owners).Trim().Length == 0;
         if (firstStart && options.Owners.Count == 0 && demo.Owners.Count > 0)
         {
             options.Owners.Add(demo.Owners[0]);
         }
-        if (firstStart && options.Collections.Count == 0)
-        {
-            options.Collections.AddRange(demo.Collections.Where(c => c.Tokens > 0).Select(c => c.Address));
-        }
+        // No collection is typed: the owner's collections are found from the node's history.
+        options.AutoDiscover ??= true;
         Log.Info($"Demo node at {demo.BaseUrl}");
         foreach (var o in demo.Owners)
         {

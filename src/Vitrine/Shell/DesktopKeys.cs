@@ -11,9 +11,13 @@ public sealed class DesktopKeys : AppComponent
 {
     public override void Update()
     {
-        // A focused text field keeps its keys; Esc there leaves the field (the first level).
+        // A focused text field keeps its keys, but Esc: it closes the panel the field is on, as in any dialog.
         if (Host.Events.FocusedInput != null)
         {
+            if (Input.KeysPressed.Contains(Key.Escape))
+            {
+                Escape();
+            }
             return;
         }
         if (Parts.ContractReplaceController.IsHolding)

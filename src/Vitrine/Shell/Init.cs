@@ -66,6 +66,8 @@ public sealed class Init : AppComponent
             {
                 Parts.Preferences.SetString("OwnerAddress", "");
             }
+            // The header shows what this step decided, not what the layout found in the preferences.
+            Parts.OwnerInit.ShowOwnerLabels();
         });
 
         Step("the scale", Parts.AppUIScale.ScaleObjects);

@@ -16,7 +16,7 @@ public static class Relayout
         {
             return false;
         }
-        if (app.Parts.ContractReplaceController.IsHolding)
+        if (app.Parts.ContractReplaceController.IsHolding || app.Parts.OwnerController.Checking > 0 || !app.Parts.ContractSaver.QueueEmpty)
         {
             return false;
         }

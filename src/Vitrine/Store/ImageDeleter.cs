@@ -44,9 +44,11 @@ public sealed class ImageDeleter : AppComponent
     public void ImageDelete()
     {
         var need = NeedPathList().ToHashSet(StringComparer.Ordinal);
+        var wil = Parts.WebImageLoader;
         foreach (var path in SavedPathList())
         {
-            if (need.Contains(path))
+            // A picture being fetched, or saved and not yet listed, is needed by its download.
+            if (need.Contains(path) || wil.IsInFlight(path) || wil.IsInFlight(Path.ChangeExtension(path, ".png")))
             {
                 continue;
             }

@@ -121,31 +121,60 @@ public sealed partial class StorePaths
         return File.Exists(candidate) ? candidate : originPath;
     }
 
-    public void UnnecessaryPathDelete()
+    /// <summary>Prunes the lists now, on the calling thread (nothing else may write them meanwhile).</summary>
+    public void UnnecessaryPathDelete() => PruneWith(PruneSnapshot())();
+
+    /// <summary>Prunes the lists after the writes asked for before it, off the app thread.</summary>
+    public Task PruneLists() => Parts.ImageLists.Enqueue(PruneWith(PruneSnapshot()));
+
+    /// <summary>What the running refresh found, taken on the app thread for the writer to use.</summary>
+    private (HashSet<string> Searched, Dictionary<string, List<string>> Found) PruneSnapshot()
     {
         var cs = Parts.ContractSaver;
         // A collection whose pages failed was not really searched: its images stay listed.
         var searched = cs.SearchContractList.Where(c => !cs.FailedContractList.Contains(c)).ToHashSet(StringComparer.Ordinal);
+        var found = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
-            if (!cs.SearchPathDict.TryGetValue(owner, out var found))
+            if (cs.SearchPathDict.TryGetValue(owner, out var paths))
+            {
+                found[owner] = paths.ToList();
+            }
+        }
+        return (searched, found);
+    }
+
+    /// <summary>
+    /// Removes the lines of searched collections that the refresh did not find, and adds what it
+    /// found and the list lacks; a list is written only when it changes, in one write.
+    /// </summary>
+    private Action PruneWith((HashSet<string> Searched, Dictionary<string, List<string>> Found) snapshot) => () =>
+    {
+        foreach (var (owner, found) in snapshot.Found)
+        {
+            if (Parts.ImageLists.IsGone(owner))
             {
                 continue;
             }
             var current = ImagePathList(owner);
             var foundSet = found.ToHashSet(StringComparer.Ordinal);
-            var stale = current
-                .Where(p => Parts.ContractInit.ExtractContractAddressRegex(p) is { } c && searched.Contains(c) && !foundSet.Contains(p))
+            var kept = current
+                .Where(p => Parts.ContractInit.ExtractContractAddressRegex(p) is not { } c || !snapshot.Searched.Contains(c) || foundSet.Contains(p))
                 .ToList();
-            var currentSet = current.ToHashSet(StringComparer.Ordinal);
+            bool changed = kept.Count != current.Count;
+            var keptSet = kept.ToHashSet(StringComparer.Ordinal);
             foreach (var p in found)
             {
-                if (currentSet.Add(p))
+                if (keptSet.Add(p))
                 {
-                    current.Add(p);
+                    kept.Add(p);
+                    changed = true;
                 }
             }
-            FileOperator.FileOverWrite(FileOperator.RemoveLinesFromArray(current, stale).Select(ImageEntry), OwnerFilePath(owner));
+            if (changed)
+            {
+                Parts.ImageLists.Rewrite(owner, kept);
+            }
         }
-    }
+    };
 }

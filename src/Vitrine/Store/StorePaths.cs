@@ -31,6 +31,9 @@ public sealed partial class StorePaths : AppComponent
 
     public string AllContractFilePath() => MainDirPath() + "AllContractAddresses.txt";
 
+    /// <summary>What the page walks found last, per collection: tokens, or once no tokens (<see cref="EmptyPageRule"/>).</summary>
+    public string TokenWalksFilePath() => MainDirPath() + "TokenWalks.txt";
+
     public string OwnerFilePath(string ownerAddress) => OwnersDirPath() + ownerAddress + ".txt";
 
     public string ContractFilePath(string contractAddress) => ContractsDirPath() + contractAddress + ".txt";
@@ -48,6 +51,9 @@ public sealed partial class StorePaths : AppComponent
     public string InactiveContractFilePath(string ownerAddress) => InactiveContractDirPath() + ownerAddress + ".txt";
 
     public string LastTransactionFilePath(string ownerAddress) => LastTransactionDirPath() + ownerAddress + ".txt";
+
+    /// <summary>Where a collection discovery keeps how far it read an owner's history (its directory is made on first write).</summary>
+    public string DiscoveredFilePath(string ownerAddress) => MainDirPath() + "Discovered/" + ownerAddress + ".txt";
 
     private const string ContractsDirName = "ContractAddress/";
 

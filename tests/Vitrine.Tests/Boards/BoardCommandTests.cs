@@ -89,6 +89,7 @@ public sealed class BoardCommandTests : IDisposable
         Assert.Equal(ButtonColor.TerraBlue(), Board(C0).Find("DeleteButton")!.Image!.Color);
         Assert.True(Decision.ActiveSelf);
         _app.Tap(Decision);
+        _app.WaitForStore();
 
         Assert.Equal([C1], _app.Parts.ContractInit.ContractAddressList());
         Assert.DoesNotContain(_app.Parts.StorePaths.ImagePathList(s_owner), p => p.Contains(C0));

@@ -82,6 +82,38 @@ public sealed class BoardReorderTests : IDisposable
     }
 
     [Fact]
+    public void An_order_left_without_apply_is_dropped_and_a_later_apply_keeps_every_registered_collection()
+    {
+        var crc = _app.Parts.ContractReplaceController;
+        var lifted = _app.Parts.ContractController.SpawnedObjects[0];
+        var at = _app.ScreenPoint(lifted);
+        Hold(at, 50);
+        for (int i = 0; i < 60; i++)
+        {
+            at += new Vector2(0, 3);
+            _app.MoveTo(at);
+        }
+        _app.Release(at);
+        _app.RunUntil(() => !crc.ClickCancel, 100);
+        Assert.True(crc.ReplacedTrigger);
+
+        // The panel is left without APPLY; a collection is entered; delete mode deletes one.
+        _app.Parts.Buttons.HideAll();
+        Assert.False(crc.ReplacedTrigger);
+        _app.Parts.RegisterCollection(TestAddress.For("D"));
+        for (int i = 0; i < 3; i++)
+        {
+            _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
+        }
+        Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
+        _app.Parts.ContractController.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == TestAddress.For("B"))
+            .Find("DeleteButton")!.Button!.PerformClick();
+        _app.Tap(_app.Parts.ContractDecisionButton.DecisionButton!);
+        _app.WaitForStore();
+        Assert.Equal([TestAddress.For("A"), TestAddress.For("C"), TestAddress.For("D")], _app.Parts.ContractInit.ContractAddressList());
+    }
+
+    [Fact]
     public void Dropping_a_board_back_into_its_slot_changes_nothing()
     {
         var crc = _app.Parts.ContractReplaceController;

@@ -6,10 +6,10 @@ namespace Vitrine.Tests.Chain;
 public class DownloadQueueTests
 {
     /// <summary>
-    /// Three image hosts (the chain's node and two more, configured as gateways so they may be
-    /// asked), each holding its first sixteen answers back, one host holding most of the
-    /// pictures: the queue runs 24 at once, never a seventeenth against one host (the node counts
-    /// what it answers at once), and starts the rest as answers come in, in queue order per host.
+    /// Three image hosts (the chain's node and two more, opened to token URLs as the node is),
+    /// each holding its first sixteen answers back, one host holding most of the pictures: the
+    /// queue runs 24 at once, never a seventeenth against one host (the node counts what it
+    /// answers at once), and starts the rest as answers come in, in queue order per host.
     /// </summary>
     [Fact]
     public async Task Downloads_run_24_at_once_and_at_most_16_per_host()
@@ -17,7 +17,7 @@ public class DownloadQueueTests
         await using var b = await LocalNode.StartAsync();
         await using var c = await LocalNode.StartAsync();
         var hosts = new[] { b, c };
-        using var t = NodeApp.Start(options: o => o.IpfsGateways = [.. o.IpfsGateways!, b.IpfsGatewayUrl, c.IpfsGatewayUrl]);
+        using var t = NodeApp.Start(options: o => o.LocalImageOrigins = [.. o.LocalImageOrigins!, b.BaseUrl, c.BaseUrl]);
         string alice = t.Samples.Owners[0].Address;
         var empty = t.Samples.Empty;
         var tiles = t.Samples.Big;
@@ -81,7 +81,8 @@ public class DownloadQueueTests
         t.Node.SetFault("/img/" + empty.Slug + "/", Fault.Truncated().For(2));
         t.AddCollection(empty.Address);
         Assert.Contains(t.App.Logs, l => l.Message.Contains("is not http, https or ipfs", StringComparison.Ordinal));
-        Assert.Equal(3, t.Parts.StorePaths.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
+        // None could be stored, so none is listed: a list never names a file that is not there.
+        Assert.DoesNotContain(t.Parts.StorePaths.ImagePathList(alice), p => p.Contains(empty.Address));
     }
 
     [Fact]
@@ -99,7 +100,8 @@ public class DownloadQueueTests
         Directory.CreateDirectory(blocked);
         t.AddCollection(empty.Address);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch image: ", StringComparison.Ordinal) && l.Message.EndsWith(blocked, StringComparison.Ordinal));
-        Assert.Equal([blocked], t.Parts.StorePaths.ImagePathList(alice).Where(p => p.Contains(empty.Address)));
+        // A picture that could not be stored is not listed: the list never names a missing file.
+        Assert.DoesNotContain(t.Parts.StorePaths.ImagePathList(alice), p => p.Contains(empty.Address));
         t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"));
     }
 }

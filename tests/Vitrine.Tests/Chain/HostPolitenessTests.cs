@@ -28,7 +28,7 @@ public class HostPolitenessTests
     public async Task A_host_answering_429_gets_fewer_requests_and_every_picture_still_comes()
     {
         await using var gateway = await LocalNode.StartAsync(new NodeOptions { Latency = TimeSpan.FromMilliseconds(150) });
-        using var t = NodeApp.Start(options: o => o.IpfsGateways = [.. o.IpfsGateways!, gateway.IpfsGatewayUrl]);
+        using var t = NodeApp.Start(options: o => o.LocalImageOrigins = [.. o.LocalImageOrigins!, gateway.BaseUrl]);
         t.AddOwner(t.Alice);
         const int Count = 40;
         MintOn(t, gateway, Count);
@@ -62,7 +62,7 @@ public class HostPolitenessTests
     public async Task A_picture_is_tried_again_at_most_twice_then_fails()
     {
         await using var gateway = await LocalNode.StartAsync();
-        using var t = NodeApp.Start(options: o => o.IpfsGateways = [.. o.IpfsGateways!, gateway.IpfsGatewayUrl]);
+        using var t = NodeApp.Start(options: o => o.LocalImageOrigins = [.. o.LocalImageOrigins!, gateway.BaseUrl]);
         t.AddOwner(t.Alice);
         const int Count = 5;
         MintOn(t, gateway, Count);
@@ -85,7 +85,7 @@ public class HostPolitenessTests
     public async Task A_host_that_times_out_twice_gets_two_at_once()
     {
         await using var gateway = await LocalNode.StartAsync();
-        using var t = NodeApp.Start(options: o => o.IpfsGateways = [.. o.IpfsGateways!, gateway.IpfsGatewayUrl]);
+        using var t = NodeApp.Start(options: o => o.LocalImageOrigins = [.. o.LocalImageOrigins!, gateway.BaseUrl]);
         t.AddOwner(t.Alice);
         const int Count = 3;
         MintOn(t, gateway, Count);

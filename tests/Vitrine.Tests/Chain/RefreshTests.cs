@@ -47,6 +47,19 @@ public class RefreshTests
     }
 
     [Fact]
+    public void A_collection_whose_name_is_empty_is_added_and_shown_by_its_address()
+    {
+        using var t = NodeApp.Start();
+        var orbs = t.Samples.Ownable;
+        string info = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("""{"name":"","symbol":"ORB"}"""));
+        t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"key\":\"636f6e74726163745f696e666f\",\"value\":\"" + info + "\"}],\"pagination\":{\"next_key\":null}}"));
+        t.AddAliceWith(orbs.Address);
+        Assert.Equal([orbs.Address], t.Parts.ContractInit.ContractAddressList());
+        Assert.Equal("", t.Parts.ContractController.CollectionName(orbs.Address));
+        Assert.Equal(orbs.TokensOf(t.Alice).Count(k => k.ImageUrl != null), t.Parts.StorePaths.ImagePathList(t.Alice).Count);
+    }
+
+    [Fact]
     public void A_page_failing_in_the_middle_still_completes_and_prunes_nothing_of_that_collection()
     {
         using var t = NodeApp.Start();
@@ -108,6 +121,8 @@ public class RefreshTests
         t.EnterCollection(big.Address);
         t.App.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Count == 1, 600);
         t.App.RunUntil(() => t.Idle, 6000);
+        // The refused lookup's error has its full time; the refresh's end shows after it.
+        t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue != "Network or address error", 600);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The node's answer is not a state page", StringComparison.Ordinal));
         Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
         Assert.Equal([big.Address], t.Parts.ContractInit.ContractAddressList());

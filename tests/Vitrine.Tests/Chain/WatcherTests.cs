@@ -27,15 +27,26 @@ public sealed class WatcherTests : IDisposable
     });
 
     [Fact]
-    public void A_new_hash_is_stored_and_raises_the_update_and_an_unchanged_one_does_nothing()
+    public void A_new_hash_raises_the_update_and_stays_unstored_until_the_update_is_carried_out()
     {
         var lt = _app.Parts.LastTransaction;
+        string file = _app.Parts.StorePaths.LastTransactionFilePath(s_owner);
         lt.TxCheck(Answer("NEW", "OLD"), s_owner);
-        Assert.Equal("NEW", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(s_owner)));
+        Assert.Empty(FileOperator.FileRead(file));
+        Assert.Equal("NEW", lt.PendingHash(s_owner));
         Assert.True(lt.NftUpdateTrigger);
         Assert.Equal([s_collection], lt.UpdateContractAddressList);
         Assert.Contains("To update : " + s_collection, _app.LogLines());
 
+        // The node cannot be reached here: the update fails, so the hash is not stored and the next check finds it again.
+        _app.RunUntil(() => !lt.NftUpdateTrigger && _app.Parts.ContractSaver.QueueEmpty, 3000, "the update to end");
+        Assert.Null(lt.PendingHash(s_owner));
+        Assert.Empty(FileOperator.FileRead(file));
+        lt.TxCheck(Answer("NEW", "OLD"), s_owner);
+        Assert.True(lt.NftUpdateTrigger);
+
+        // Once stored, the same answer changes nothing.
+        File.WriteAllText(file, "NEW");
         lt.NftUpdateTrigger = false;
         lt.TxCheck(Answer("NEW", "OLD"), s_owner);
         Assert.False(lt.NftUpdateTrigger);

@@ -27,7 +27,7 @@ public sealed class DesktopInputWindowTests
             Window = new RaylibPlatform(540, 960);
             App = TestApp.Build(Window, Directory);
             Frames(3);
-            _window = Run("search", "--name", "^Vitrine$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            _window = Run("search", "--name", "^Vitrine( —.*)?$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             var grid = App.Parts.GridInit;
             for (int i = 0; i < 3000 && grid.SpawnedObjects.Count < pictures; i++)
             {
@@ -147,6 +147,75 @@ public sealed class DesktopInputWindowTests
         w.Down();
         w.Up();
         Assert.True(w.Parts.SingleItemController.SingleItemTrigger, "a still click opened nothing");
+    }
+
+    [Fact]
+    public void A_click_or_key_sent_as_one_batch_of_events_still_acts_and_the_title_names_what_was_set()
+    {
+        using var w = new WindowApp(12);
+        var cells = w.Parts.GridInit.SpawnedObjects;
+        // xdotool's click sends the press and the release together: the window's next poll holds both.
+        w.MoveTo(w.At(cells[4].Live!));
+        WindowApp.Run("click", "1");
+        w.Frames(4);
+        Assert.True(w.Parts.SingleItemController.SingleItemTrigger, "the quick click on a cell was lost");
+        // A key tapped as quickly: down and up in one batch too.
+        WindowApp.Run("key", "Escape");
+        w.Frames(3);
+        Assert.False(w.Parts.SingleItemController.SingleItemTrigger, "the quick Esc was lost");
+
+        // Two quick clicks on a header button step its mode twice, as two slow ones do.
+        var button = w.At(w.Parts.ButtonInit.TopButtons[2]);
+        w.MoveTo(button);
+        w.Down();
+        w.Up();
+        w.Down();
+        w.Up();
+        var twice = w.Parts.Buttons.CommonContractButtonSwitch;
+        w.Key("Escape");
+        Assert.Equal(CollectionsMode.Closed, w.Parts.Buttons.CommonContractButtonSwitch);
+        WindowApp.Run("click", "--repeat", "2", "--delay", "1", "1");
+        w.Frames(6);
+        Assert.NotEqual(CollectionsMode.Closed, twice);
+        Assert.Equal(twice, w.Parts.Buttons.CommonContractButtonSwitch);
+
+        w.Window.SetTitle("Vitrine — terra1…hu7daf");
+        w.Frames(3);
+        Assert.Equal("Vitrine — terra1…hu7daf", WindowApp.Run("getwindowname", w.WindowId.ToString()).Trim());
+    }
+
+    [Fact]
+    public void A_text_field_edits_with_the_keyboard_and_the_clipboard_through_the_window()
+    {
+        using var w = new WindowApp(3);
+        w.Parts.Buttons.OwnerButton();
+        var element = w.Parts.OwnerInit.InputOwnerAddress;
+        var field = element.Input!;
+        w.Frames(3);
+        w.MoveTo(w.At(element));
+        w.Down();
+        w.Up();
+        Assert.True(field.Focused);
+        WindowApp.Run("type", "--delay", "20", "terra1abc");
+        w.Frames(3);
+        Assert.Equal("terra1abc", field.Text);
+        foreach (var keys in new[] { "ctrl+a", "ctrl+x" })
+        {
+            WindowApp.Run("key", keys);
+            w.Frames(3);
+        }
+        Assert.Equal("", field.Text);
+        Assert.Equal("terra1abc", w.Window.GetClipboardText());
+        WindowApp.Run("key", "ctrl+v");
+        w.Frames(3);
+        Assert.Equal("terra1abc", field.Text);
+        foreach (var keys in new[] { "Home", "shift+Right", "shift+Right", "Delete", "End", "Left", "BackSpace" })
+        {
+            WindowApp.Run("key", keys);
+            w.Frames(3);
+        }
+        Assert.Equal("rra1ac", field.Text);
+        Assert.Equal(5, field.Caret);
     }
 
     [Fact]

@@ -55,22 +55,17 @@ public sealed class DesktopKeysTests : IDisposable
     }
 
     [Fact]
-    public void Esc_leaves_a_focused_field_first_then_its_panel_and_column_keys_wait_for_a_bare_grid()
+    public void A_panel_opens_with_its_field_focused_Esc_closes_it_and_column_keys_wait_for_a_bare_grid()
     {
         _app.Tap(_app.Parts.ButtonInit.TopButtons[0]);
+        _app.RunFrames();
         var field = _app.Parts.OwnerInit.InputOwnerAddress;
-        _app.Tap(field);
-        Assert.NotNull(_app.Host.Events.FocusedInput);
+        Assert.Same(field.Input, _app.Host.Events.FocusedInput);
         _app.PressKey(Key.Minus);
         Assert.Equal(3, _app.Parts.GridInit.ColumnCount);
 
         _app.PressKey(Key.Escape);
         Assert.Null(_app.Host.Events.FocusedInput);
-        Assert.NotEqual(OwnerMode.Closed, _app.Parts.Buttons.OwnerButtonSwitch);
-        _app.PressKey(Key.Plus);
-        Assert.Equal(3, _app.Parts.GridInit.ColumnCount);
-
-        _app.PressKey(Key.Escape);
         Assert.Equal(OwnerMode.Closed, _app.Parts.Buttons.OwnerButtonSwitch);
         _app.PressKey(Key.Plus);
         Assert.Equal(4, _app.Parts.GridInit.ColumnCount);

@@ -45,8 +45,8 @@ public sealed class DropImportTests
     public static TheoryData<string, string> BadFiles => new()
     {
         { "plain.png", "QR code reading error" },
-        { "noise.bin", DroppedFileImport.UnreadableNotice },
-        { "missing.txt", DroppedFileImport.UnreadableNotice },
+        { "noise.bin", "Cannot import this file: it is neither a picture nor a text code" },
+        { "missing.txt", "Cannot import this file: it does not exist" },
         { "words.txt", "Export code error" },
     };
 

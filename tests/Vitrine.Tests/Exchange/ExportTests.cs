@@ -123,6 +123,22 @@ public class ExportTests
         Assert.Equal(code, input.Input!.Text);
     }
 
+    /// <summary>A paste past the limit is not cut into a code that then fails as malformed: the notice says it was too long.</summary>
+    [Fact]
+    public void A_pasted_code_over_the_limit_is_refused_as_too_long()
+    {
+        using var app = new AppHarness();
+        app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
+        var input = app.Parts.ExportInit.InputExportCode;
+        app.Tap(input);
+        app.Platform.Clipboard = new string('A', ExportController.MaxCodeLength + 100);
+        app.PressKey(Key.Paste);
+        app.Tap(input.Find("ConfirmButton")!);
+        Assert.Equal(PasteLimit.TooLongNotice, app.Parts.BoardInit.NoteTextValue);
+        Assert.Equal("", input.Input!.Text);
+        Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
+    }
+
     [Fact]
     public void Without_a_camera_the_import_offers_paste_only_and_no_scan_runs()
     {

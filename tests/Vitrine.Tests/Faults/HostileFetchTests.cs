@@ -42,7 +42,20 @@ public sealed class HostileFetchTests
             $$$"""{"owner":"{{{owner}}}","approvals":[],"token_uri":null,"extension":{"image":"{{{image}}}","name":"raw"}}""";
     }
 
-    private sealed record Row(Action<Case> Arrange, Action<Case> Check, bool NameReadable = true);
+    /// <param name="Options">Settings of the app for this row (its gateways), applied by starting it again on them.</param>
+    private sealed record Row(Action<Case> Arrange, Action<Case> Check, bool NameReadable = true, Action<Case, AppOptions>? Options = null);
+
+    /// <summary>The node's gateway first, then its mirror serving the same files.</summary>
+    private static void TwoGateways(Case c, AppOptions o) => o.IpfsGateways = [c.Node.IpfsGatewayUrl, c.Node.MirrorGatewayUrl];
+
+    /// <summary>Twelve tokens whose pictures are ipfs:// URLs of the collection's folder.</summary>
+    private static void MintIpfs(Case c, int count = 12)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            c.Mint($"ipfs://{c.Shelf.ImageCid}/g{i}.png");
+        }
+    }
 
     private static readonly Lazy<byte[]> s_pngBomb = new(() => HostileImages.Png(10_000, 10_000));
 
@@ -171,6 +184,71 @@ public sealed class HostileFetchTests
                 Assert.All(c.Stored, p => Assert.Equal((512, 512), Size(p)));
                 Assert.True(ImageCodec.DecodeBudget.Peak >= ImageCodec.DecodeCost(10_000, 10_000, ImageStore.CacheSize), "the decodes were counted");
             }),
+        // The configured gateways are exempt for the gateway forms the app builds, not for every URL
+        // a stranger writes with their origin.
+        ["a stranger's URL at a configured gateway on loopback"] = new(
+            c =>
+            {
+                c.Mint($"http://127.0.0.1:{c.Private.Port}/admin/restart?all=1");
+                c.Mint(c.Node.RedirectUrl(1, $"http://127.0.0.1:{c.Private.Port}/ipfs/x.png"));
+                c.Mint(c.NodeImage("plain"));
+            },
+            c =>
+            {
+                Assert.Single(c.Stored);
+                Assert.Contains(c.T.App.Logs, l => l.Message.Contains($"refused: the host 127.0.0.1 is on this machine", StringComparison.Ordinal));
+            },
+            Options: (c, o) => o.IpfsGateways = [c.Node.IpfsGatewayUrl, $"http://127.0.0.1:{c.Private.Port}/ipfs/"]),
+        ["IPFS paths that climb out of the gateway"] = new(
+            c =>
+            {
+                c.Node.HostFile("secret.png", HostileImages.Png(4, 4), "image/png");
+                string cid = c.Shelf.ImageCid;
+                foreach (var path in new[] { "../../files/secret.png", "%2e%2e/%2e%2e/files/secret.png", $"{cid}/../../files/secret.png", $"{cid}/%2E%2E/%2e%2e/files/secret.png", $"{cid}\\..\\..\\files\\secret.png", $"{cid}/..%5C..%5Cfiles%5Csecret.png", $"{cid}/a%2F..%2F..%2F..%2Ffiles%2Fsecret.png" })
+                {
+                    c.Mint("ipfs://" + path);
+                }
+                c.Mint($"ipfs://{cid}/inside.png");
+            },
+            c =>
+            {
+                Assert.Empty(c.T.Requests("/files/"));
+                Assert.Single(c.Stored);
+                Assert.Contains(c.T.App.Logs, l => l.Message.Contains("the IPFS path is not allowed", StringComparison.Ordinal));
+            }),
+        // A gateway that serves its error page with status 200 is passed over like one that answers 404.
+        ["HTML with status 200 from the first gateway"] = new(
+            c =>
+            {
+                c.Node.SetFault("/ipfs/", Fault.Status(200, "<!doctype html><html><body>Gateway busy, try again</body></html>"));
+                MintIpfs(c);
+            },
+            c =>
+            {
+                Assert.Equal(12, c.Stored.Count);
+                Assert.Equal(12, c.T.Requests("/mirror/ipfs/").Count);
+            },
+            Options: TwoGateways),
+        // A hanging gateway costs a few time-outs in a refresh, not one per token.
+        ["a first gateway that hangs"] = new(
+            c =>
+            {
+                // A third of the download time-out each gateway: one second here.
+                c.T.Parts.WebImageLoader.Timeout = 3;
+                c.Node.SetFault("/ipfs/", Fault.Timeout());
+                MintIpfs(c);
+            },
+            c =>
+            {
+                Assert.Equal(12, c.Stored.Count);
+                Assert.InRange(c.T.Requests("/ipfs/").Count, GatewayTimeouts.Strikes, WebImageLoader.MaxPerHost);
+                Assert.Contains(c.T.App.Logs, l => l.Message.Contains("timed out 2 times; it is tried last", StringComparison.Ordinal));
+            },
+            Options: TwoGateways),
+        // Percent escapes of a binary payload are bytes; read as text they would become U+FFFD.
+        ["a percent-encoded PNG in a data URL"] = new(
+            c => c.Mint("data:image/png," + string.Concat(HostileImages.Png(3, 2, grey: 0x40).Select(b => "%" + b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)))),
+            c => Assert.Equal((3, 2), Size(Assert.Single(c.Stored)))),
         ["control characters and long texts for the log"] = new(
             c =>
             {
@@ -194,6 +272,10 @@ public sealed class HostileFetchTests
     {
         var r = s_rows[row];
         using var t = NodeApp.Start();
+        if (r.Options is { } options)
+        {
+            t.Restart(o => options(new Case(t), o));
+        }
         var c = new Case(t);
         t.AddOwner(c.Alice);
         r.Arrange(c);

@@ -104,6 +104,58 @@ public class HostileRefreshTests
                 Assert.StartsWith("Completed with errors: ", t.Parts.BoardInit.NoteTextValue);
             }),
 
+        // An empty first page of a collection that had tokens is a failed page; only a second
+        // refresh that finds it empty too prunes its images.
+        ["empty first page of a collection that had tokens"] = new(
+            t =>
+            {
+                var big = t.Samples.Big;
+                t.AddCollection(big.Address);
+                t.Node.SetEmptyPagesFrom(big.Address, 1);
+                t.RefreshOwner();
+                t.WaitForRefresh();
+            },
+            t =>
+            {
+                var big = t.Samples.Big;
+                Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
+                Assert.Contains(big.Address, t.Parts.ContractSaver.FailedContractList);
+                Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
+                t.RefreshOwner();
+                t.WaitForRefresh();
+                Assert.Equal("Completed", t.Parts.BoardInit.NoteTextValue);
+                Assert.Empty(Listed(t, big.Address));
+                // Tokens again: the next empty answer is doubted again.
+                t.Node.ClearPagingTrap(big.Address);
+                t.RefreshOwner();
+                t.WaitForRefresh();
+                Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
+                t.Node.SetEmptyPagesFrom(big.Address, 1);
+                t.RefreshOwner();
+                t.WaitForRefresh();
+                Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
+                Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
+            }),
+
+        // A page the node's own next_key led to cannot be empty: the walk goes on at the stored
+        // pages and the collection keeps its images.
+        ["empty page behind a next_key"] = new(
+            t =>
+            {
+                var big = t.Samples.Big;
+                t.AddCollection(big.Address);
+                t.Node.SetEmptyPagesFrom(big.Address, 3);
+                t.RefreshOwner();
+                t.WaitForRefresh();
+            },
+            t =>
+            {
+                var big = t.Samples.Big;
+                Assert.StartsWith("Completed with errors: ", t.Parts.BoardInit.NoteTextValue);
+                Assert.Contains(big.Address, t.Parts.ContractSaver.FailedContractList);
+                Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
+            }),
+
         ["first page is HTML"] = FirstPageIs(Fault.Malformed("<html><body>502 Bad Gateway</body></html>")),
         ["first page is null"] = FirstPageIs(Fault.Malformed("null")),
         ["first page is cut JSON"] = FirstPageIs(Fault.Malformed()),

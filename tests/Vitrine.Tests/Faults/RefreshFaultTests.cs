@@ -40,8 +40,7 @@ public class RefreshFaultTests
                 var wil = t.Parts.WebImageLoader;
                 t.App.RunUntil(() => wil.Running > 0, 3000, "downloads under way");
                 var large = t.Samples.LargeImages;
-                t.Parts.ContractSaver.InitializeToInputContract(large.Address);
-                t.Parts.ContractSaver.CollectionNameSearcher(large.Address);
+                t.Parts.ContractSaver.RequestCollection(large.Address, RefreshKind.Contract, lookUpName: true);
                 string alice = t.Alice;
                 for (int f = 0; f < 6000 && !t.Idle; f++)
                 {
@@ -78,6 +77,33 @@ public class RefreshFaultTests
                 Assert.Single(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("The image store cannot be written", StringComparison.Ordinal));
                 t.App.RunFrames(90);
                 Assert.Single(t.App.Logs, l => l.Level == LogLevel.Error);
+            }),
+
+        // The store refuses a new owner's files (here: a file stands where the owners' image
+        // lists' directory belongs): the entry says so, and the current owner stays.
+        ["store refuses a new owner"] = new(
+            t =>
+            {
+                string owners = t.Parts.StorePaths.OwnersDirPath().TrimEnd('/');
+                Directory.Move(owners, owners + ".away");
+                File.WriteAllText(owners, "");
+                try
+                {
+                    t.EnterOwner(Bob(t));
+                    t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == OwnerInput.NotSavedNotice, 600, "the owner entry's notice");
+                }
+                finally
+                {
+                    File.Delete(owners);
+                    Directory.Move(owners + ".away", owners);
+                }
+            },
+            t =>
+            {
+                Assert.Equal(OwnerInput.NotSavedNotice, t.Parts.BoardInit.NoteTextValue);
+                Assert.Equal(t.Alice, t.Parts.Preferences.GetString("OwnerAddress"));
+                Assert.DoesNotContain(Bob(t), t.Parts.OwnerInit.OwnerAddressList());
+                Assert.Contains(t.App.Logs, l => l.Message.StartsWith($"The owner {Bob(t)} cannot be saved", StringComparison.Ordinal));
             }),
 
         // A further page answered 200 that is no state page: a failed page, not the end of the

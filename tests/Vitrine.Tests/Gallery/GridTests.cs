@@ -23,6 +23,7 @@ public class GridTests
             {
                 o.Lcd = node.LcdBaseUrl;
                 o.Fcd = node.FcdBaseUrl;
+                o.LocalImageOrigins = [node.BaseUrl];
                 o.Owners.Add(alice);
                 o.Collections.Add(orbs.Address);
                 o.Collections.Add(tiles.Address);

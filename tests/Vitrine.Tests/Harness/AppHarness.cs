@@ -108,6 +108,9 @@ public sealed class AppHarness : IDisposable
         Assert.Fail($"condition not reached after {maxFrames} frames{(what == null ? "" : ": " + what)}");
     }
 
+    /// <summary>Runs frames until every change asked of the image lists (appends, deletions, sweeps) is written.</summary>
+    public void WaitForStore() => RunUntil(() => Parts.ImageLists.Idle, 3000, "the image lists to be written");
+
     public bool HasLog(string message) => LogLines().Contains(message);
 
     public List<string> LogLines()

@@ -89,8 +89,7 @@ public sealed class NodeApp : IDisposable
     /// <summary>Starts a refresh of the current owner, as the owner panel's update does.</summary>
     public void RefreshOwner()
     {
-        Parts.ContractSaver.InitializeToInputOwner();
-        Parts.OwnerInput.OwnedAllNftSearcher();
+        Parts.ContractSaver.RequestOwnerRefresh();
     }
 
     /// <summary>The first sample owner.</summary>

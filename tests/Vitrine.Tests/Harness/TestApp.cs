@@ -17,7 +17,8 @@ public static class TestApp
     /// <summary>Options for a data directory whose LCD, FCD and gateway are the closed loopback port, until changed.</summary>
     public static AppOptions Options(string dataDirectory, Action<AppOptions>? change = null)
     {
-        var o = new AppOptions { DataDir = dataDirectory, Lcd = Unreachable, Fcd = Unreachable, IpfsGateways = [Unreachable + "/ipfs/"] };
+        // Discovery asks every known public collection: a test that wants it turns it on.
+        var o = new AppOptions { DataDir = dataDirectory, Lcd = Unreachable, Fcd = Unreachable, IpfsGateways = [Unreachable + "/ipfs/"], AutoDiscover = false };
         change?.Invoke(o);
         return o;
     }
@@ -47,5 +48,7 @@ public static class TestApp
         options.Lcd = node.LcdBaseUrl;
         options.Fcd = node.FcdBaseUrl;
         options.IpfsGateways = [node.IpfsGatewayUrl];
+        // The samples' images live on the node itself, as the demo's do.
+        options.LocalImageOrigins = [node.BaseUrl];
     }
 }

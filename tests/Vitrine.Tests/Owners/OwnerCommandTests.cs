@@ -41,6 +41,7 @@ public class OwnerCommandTests
         Assert.False(decision.ActiveSelf);
         t.App.Tap(t.Parts.OwnerInit.DeleteButton);
         t.App.Tap(decision);
+        t.App.WaitForStore();
 
         Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
@@ -69,6 +70,33 @@ public class OwnerCommandTests
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         t.App.Tap(t.Parts.OwnerInit.AddressHideButton);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
+    }
+
+    [Fact]
+    public void The_header_follows_the_owner_through_a_restart_a_hidden_address_and_the_last_deletion()
+    {
+        using var t = NodeApp.Start();
+        t.AddOwner(t.Alice);
+        t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        t.App.Tap(t.Parts.OwnerInit.AddressHideButton);
+        Assert.Equal("**************", t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
+
+        // A new start (as a new layout is) keeps the address hidden.
+        t.Restart();
+        Assert.Equal("**************", t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
+        Assert.Equal(OwnerController.AbbreviatedAddress(t.Alice), t.Parts.OwnerInit.HideButton.Text!.Value);
+
+        // The last owner deleted: no wallet, and the pill names no one.
+        t.Parts.OwnerEditDecisionButton.OnButtonClick();
+        t.App.WaitForStore();
+        Assert.Equal("No wallet yet", t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
+        Assert.Equal(t.Parts.OwnerInit.HideText, t.Parts.OwnerInit.HideButton.Text!.Value);
+
+        // A current owner that the start clears (no owner is registered) is not shown either.
+        t.Parts.Preferences.SetString("OwnerAddress", t.Alice);
+        t.Restart();
+        Assert.Equal("", t.Parts.Preferences.GetString("OwnerAddress"));
+        Assert.Equal("No wallet yet", t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
     }
 
     [Fact]

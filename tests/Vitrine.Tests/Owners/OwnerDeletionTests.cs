@@ -56,6 +56,7 @@ public sealed class OwnerDeletionTests
         Assert.Equal(Bob, app.Parts.Preferences.GetString("OwnerAddress"));
 
         app.Parts.OwnerEditDecisionButton.DeleteUnnecessaryFiles();
+        app.WaitForStore();
 
         Assert.Equal([Alice], app.Parts.OwnerInit.OwnerAddressList());
         foreach (var size in new[] { "", "256/", "128/", "64/", "32/" })

@@ -152,6 +152,7 @@ public class OwnerLookupTests
         app.Parts.OwnerInit.OwnerRegistration(b);
         app.Parts.FileOperator.MakeOwnerFile(a);
         app.Parts.OwnerInit.OwnerDelete(a);
+        app.WaitForStore();
         Assert.Equal("\n" + b + "\n", File.ReadAllText(app.Parts.StorePaths.AllOwnerFilePath()));
         Assert.Equal([b], app.Parts.OwnerInit.OwnerAddressList());
         Assert.False(File.Exists(app.Parts.StorePaths.OwnerFilePath(a)));

@@ -61,6 +61,19 @@ public class FetchGuardTests
     public async Task A_public_address_or_a_configured_origin_is_fetched(string url) =>
         Assert.Null(await s_guard.RefusalAsync(new Uri(url), CancellationToken.None));
 
+    /// <summary>A stranger's URL gets the configured nodes' and gateways' exemption only where the user opened an origin to token URLs.</summary>
+    [Theory]
+    [InlineData("http://127.0.0.1:1317/admin/restart?all=1", false)]
+    [InlineData("http://127.0.0.1:8080/ipfs/x.png", false)]
+    [InlineData("http://127.0.0.1:5000/img/1.png", true)]
+    [InlineData("http://93.184.216.34/x.png", true)]
+    public async Task Strangers_urls_pass_only_the_origins_opened_to_them(string url, bool fetched)
+    {
+        var guard = new FetchGuard(["http://127.0.0.1:1317", "http://127.0.0.1:8080/ipfs/"], ["http://127.0.0.1:5000"]);
+        Assert.Null(await guard.RefusalAsync(new Uri(url), CancellationToken.None));
+        Assert.Equal(fetched, await guard.ForStrangers.RefusalAsync(new Uri(url), CancellationToken.None) == null);
+    }
+
     [Theory]
     [InlineData("127.0.0.1", false)]
     [InlineData("::ffff:10.0.0.1", false)]

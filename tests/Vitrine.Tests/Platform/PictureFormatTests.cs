@@ -161,6 +161,30 @@ public sealed class PictureFormatTests : IDisposable
         Assert.Equal(expected, Encoding.UTF8.GetString(content.Value.Bytes));
     }
 
+    /// <summary>Percent escapes are bytes, not text: a binary payload comes out exactly as it went in.</summary>
+    [Theory]
+    [InlineData("%89PNG%0D%0A%1A%0A%00%FF", new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0xFF })]
+    [InlineData("%c3%a9 é", new byte[] { 0xC3, 0xA9, 0x20, 0xC3, 0xA9 })]
+    [InlineData("100%zz%4", new byte[] { 0x31, 0x30, 0x30, 0x25, 0x7A, 0x7A, 0x25, 0x34 })]
+    public void Percent_escapes_of_a_data_url_are_the_bytes_they_stand_for(string payload, byte[] expected)
+    {
+        var (content, error) = DataUrl.Decode("data:application/octet-stream," + payload, 1000);
+        Assert.True(content.HasValue, error);
+        Assert.Equal(expected, content.Value.Bytes);
+    }
+
+    [Fact]
+    public void A_percent_encoded_png_data_url_is_stored_as_its_picture()
+    {
+        using var bitmap = Filled(12, 8, new SKColor(10, 200, 90));
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        string url = "data:image/png," + string.Concat(data.ToArray().Select(b => "%" + b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)));
+        var fetch = new ImageFetch(url, [], new FetchGuard([]), 30, 1024 * 1024);
+        Assert.True(fetch.IsDone || SpinWait.SpinUntil(() => fetch.IsDone, 5000));
+        Assert.True(fetch.Success, fetch.Error);
+        Assert.Equal(data.ToArray(), fetch.Bytes);
+    }
+
     [Fact]
     public void A_data_url_picture_is_fetched_in_place_and_stored()
     {

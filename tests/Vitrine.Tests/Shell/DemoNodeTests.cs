@@ -31,7 +31,8 @@ public sealed class DemoNodeTests
                 Assert.StartsWith("http://127.0.0.1:", demo.BaseUrl);
                 Assert.Equal(demo.BaseUrl, options.Lcd);
                 Assert.Single(options.Owners);
-                Assert.Equal(demo.Collections.Count(c => c.Tokens > 0), options.Collections.Count);
+                Assert.Empty(options.Collections);
+                Assert.True(options.AutoDiscover);
                 using var http = new HttpClient();
                 Assert.True((await http.GetAsync(demo.BaseUrl + "/cosmos/auth/v1beta1/accounts/" + options.Owners[0])).IsSuccessStatusCode);
                 pid = demo.ProcessId;

@@ -33,17 +33,39 @@ public sealed class NoticeBoardTests : IDisposable
     }
 
     [Fact]
-    public void A_vanishing_message_posted_over_another_vanishes_when_the_first_would_have()
+    public void A_vanishing_message_posted_over_another_of_its_kind_takes_its_place_for_its_own_full_time()
     {
         _app.Parts.BoardInit.NoteComment("first", true, false);
         _app.RunFrames(180);
         _app.Parts.BoardInit.NoteComment("second", true, false);
+        Assert.Equal("second", Note);
         int frames = FramesUntil(() => Note == "");
-        Assert.InRange(frames, 89, 91);
+        Assert.InRange(frames, 270, 271);
     }
 
     [Fact]
-    public void Time_counted_before_a_lasting_message_carries_over_to_the_next_vanishing_one()
+    public void Notices_of_other_kinds_wait_their_turn_and_each_shows_for_its_full_time()
+    {
+        var board = _app.Parts.BoardInit;
+        board.NoteError("Network or address error");
+        _app.RunFrames(440);
+        board.NoteRefreshEnd("Completed", error: false);
+        Assert.Equal("Network or address error", Note);
+        Assert.InRange(FramesUntil(() => Note == "Completed"), 9, 11);
+        Assert.InRange(FramesUntil(() => Note == ""), 270, 271);
+
+        // A newer refresh end replaces the one on show; a progress line waits behind both.
+        board.NoteRefreshEnd("Completed with errors: 1 page failed", error: true);
+        board.NoteComment("Loading…", false, true);
+        board.SetNoteText("Loading… 5 tokens read");
+        board.NoteRefreshEnd("Completed", error: false);
+        Assert.Equal("Completed", Note);
+        Assert.InRange(FramesUntil(() => Note != "Completed"), 270, 271);
+        Assert.Equal("", Note);
+    }
+
+    [Fact]
+    public void A_lasting_message_waits_for_a_vanishing_one_and_the_next_vanishing_one_gets_its_full_time()
     {
         _app.Parts.BoardInit.NoteComment("first", true, false);
         _app.RunFrames(180);
@@ -51,7 +73,7 @@ public sealed class NoticeBoardTests : IDisposable
         _app.RunFrames(450);
         Assert.Equal("stays", Note);
         _app.Parts.BoardInit.NoteComment("last", true, false);
-        Assert.InRange(FramesUntil(() => Note == ""), 89, 91);
+        Assert.InRange(FramesUntil(() => Note == ""), 270, 271);
     }
 
     [Fact]
@@ -118,6 +140,8 @@ public sealed class NoticeBoardTests : IDisposable
         Assert.Equal("Copied terra1…hu7daf", _app.Parts.BoardInit.NoteText.Text!.Value);
 
         // A headline stays above what follows it (a refresh's progress), then leaves it alone.
+        // The copy notice has its full time first: progress never cuts a notice short.
+        _app.RunFrames(280);
         _app.Parts.BoardInit.NoteHeadline("Imported 1 owner, 4 collections", BoardInit.HeadlineSeconds);
         _app.Parts.BoardInit.SetNoteText("Loading… 3 | 1");
         Assert.Equal("Imported 1 owner, 4 collections\nLoading… 3 | 1", _app.Parts.BoardInit.NoteText.Text!.Value);

@@ -44,6 +44,31 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void A_second_start_on_a_data_directory_in_use_says_so_and_exits_without_touching_it()
+    {
+        string dir = FilledDataDirectory();
+        try
+        {
+            using (var held = InstanceLock.TryTake(dir))
+            {
+                Assert.NotNull(held);
+                Assert.Null(InstanceLock.TryTake(dir));
+                var (code, logs) = RunMain("--data-dir", dir, "--headless", "--exit-after", "0.2");
+                Assert.Equal(1, code);
+                Assert.Empty(logs);
+                Assert.False(File.Exists(Path.Combine(dir, VitrineApp.LogFile)));
+            }
+            // Once the first has gone, the directory is free again.
+            var (again, _) = RunMain("--data-dir", dir, "--headless", "--exit-after", "0.2");
+            Assert.Equal(0, again);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_reset_empties_the_store_before_the_app_boots_and_clears_the_current_owner()
     {
         string dir = FilledDataDirectory();

@@ -48,6 +48,7 @@ public sealed class MovedStoreTests
 
         moved.Parts.Preferences.SetString("OwnerAddress", bob);
         moved.Parts.OwnerEditDecisionButton.DeleteUnnecessaryFiles();
+        moved.WaitForStore();
         Assert.All(alicesFiles, f => Assert.True(File.Exists(moved.StoreRoot + f), f));
     }
 }
