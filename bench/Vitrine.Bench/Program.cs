@@ -37,12 +37,14 @@ public static class Program
                     Console.WriteLine($"peak working set: unpaced {m1 / (1024 * 1024)} MiB, paced {m2 / (1024 * 1024)} MiB");
                     return 0;
                 }
-            case "refresh" or "refresh-uri":
+            case "refresh":
+                return RefreshScenario.Run(args[1..]);
+            case "refresh-uri":
                 {
-                    var (stats, seconds, peak, images) = Scenarios.Refresh(tokenUri: args[0] == "refresh-uri");
+                    var (stats, seconds, peak, images) = Scenarios.Refresh(tokenUri: true);
                     Console.WriteLine(FrameStats.Table([stats]));
                     Console.WriteLine($"wall {seconds:F1} s, {images} images listed, peak working set {peak / (1024 * 1024)} MiB");
-                    return args[0] == "refresh" ? RoadsScenario.Run() : 0;
+                    return 0;
                 }
             case "roads":
                 return RoadsScenario.Run();
@@ -62,7 +64,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh (then roads), refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], delete [N ...], qr [N], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N], refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], delete [N ...], qr [N], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }
