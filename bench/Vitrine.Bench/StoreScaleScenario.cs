@@ -65,6 +65,11 @@ public static class StoreScaleScenario
 
         var platform = new HeadlessPlatform(540, 960);
         var wall = Stopwatch.StartNew();
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+        {
+            // Where the start spends its time: each log line with the time since the build began.
+            Log.AddSink(e => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall.Elapsed.TotalMilliseconds,8:F1} ms  {e.Message}")));
+        }
         var app = VitrineApp.Build(new AppOptions { Headless = true }.Offline(), platform, new RealClock(), dir);
         double build = wall.Elapsed.TotalSeconds;
         var gi = app.Parts.GridInit;

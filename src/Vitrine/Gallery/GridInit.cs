@@ -123,7 +123,7 @@ public sealed class GridInit : AppComponent
     public void ImagePosition(int columnCount)
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        int count = owner != "" ? Parts.StorePaths.ImagePathList(owner).Count : 1;
+        int count = owner != "" ? Parts.StorePaths.ImageCount(owner) : 1;
         var hi = Parts.HeaderInit;
         FirstTargetPositionY = hi.HeaderPositionY + hi.HeaderHeight * -0.5f;
         LastTargetPositionY = hi.FooterPositionY + hi.FooterHeight * 0.5f;

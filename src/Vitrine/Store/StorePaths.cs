@@ -10,6 +10,9 @@ public sealed partial class StorePaths : AppComponent
     /// <summary>The directory that holds the store tree; set by the app builder.</summary>
     public string StoreRoot { get; set; } = "";
 
+    /// <summary>The image directories as read once per start and kept current (see <see cref="StoreListing"/>).</summary>
+    public StoreListing Listing { get; } = new();
+
     public override void Awake()
     {
         Log.Info("Path");
@@ -142,9 +145,11 @@ public sealed partial class StorePaths : AppComponent
         {
             return false;
         }
-        foreach (var part in relative.Split('/'))
+        // Every image-list line passes here: the parts are looked at in place, none is copied.
+        foreach (var range in relative.AsSpan().Split('/'))
         {
-            if (part is "" or "." or ".." || part.Contains('\\', StringComparison.Ordinal) || part.Contains('\0', StringComparison.Ordinal))
+            var part = relative.AsSpan(range);
+            if (part.IsEmpty || part is "." or ".." || part.ContainsAny('\\', '\0'))
             {
                 return false;
             }
