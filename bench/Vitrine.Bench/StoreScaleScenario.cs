@@ -158,6 +158,11 @@ public static class StoreScaleScenario
             app.Parts.FileOperator.MakeNextUrlFilePath(big);
 
             string bigDir = store + "ContractAddress/" + big + "/";
+            if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+            {
+                var t0 = Stopwatch.StartNew();
+                Log.AddSink(e => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t0.Elapsed.TotalMilliseconds,8:F1} ms  {e.Message}")));
+            }
             long lastSave = 0;
             Log.AddSink(e =>
             {
@@ -177,6 +182,10 @@ public static class StoreScaleScenario
                 sw.Restart();
                 host.RunFrame();
                 stats.Add(sw.Elapsed.TotalMilliseconds);
+                if (sw.Elapsed.TotalMilliseconds > 50 && Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long frame {sw.Elapsed.TotalMilliseconds:F1} ms at {wall.Elapsed.TotalSeconds:F2} s"));
+                }
                 platform.WaitForNextFrame(90);
             }
             long end = Stopwatch.GetTimestamp();

@@ -56,27 +56,76 @@ public sealed partial class StorePaths
     }
 
     /// <summary>The owner's images as absolute paths under today's store root (lines hold them relative to it).</summary>
-    public List<string> ImagePathList(string ownerAddress) => ImagePaths(ownerAddress).ToList();
+    public List<string> ImagePathList(string ownerAddress) => new(ParsedList(ownerAddress).Paths);
 
     /// <summary>The owner's images one by one, for a reader that may stop early.</summary>
-    public IEnumerable<string> ImagePaths(string ownerAddress)
+    public IEnumerable<string> ImagePaths(string ownerAddress) => ParsedList(ownerAddress).Paths;
+
+    /// <summary>An owner's list as last read: its bytes, its paths, and the paths as a set.</summary>
+    private sealed record ParsedOwnerList(string File, byte[] Bytes, string[] Paths, HashSet<string> Set);
+
+    private ParsedOwnerList? _parsed;
+    private readonly Lock _parsedGate = new();
+
+    /// <summary>
+    /// The owner's list read as paths. The end of a refresh and a start read the same large list
+    /// several times over: while its bytes are the same the paths of the last reading serve again.
+    /// </summary>
+    private ParsedOwnerList ParsedList(string ownerAddress)
     {
         string file = OwnerFilePath(ownerAddress);
-        if (!File.Exists(file))
+        byte[] bytes;
+        try
         {
-            yield break;
+            // Something other than a regular file in its place reads as empty, and is logged.
+            bytes = (File.Exists(file) || Directory.Exists(file)) && StoreFile.CanRead(file) ? File.ReadAllBytes(file) : [];
         }
-        foreach (var entry in FileOperator.FileRead(file))
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            StoreFile.Skip(file, ex.Message);
+            bytes = [];
+        }
+        lock (_parsedGate)
+        {
+            if (_parsed is { } last && last.File == file && last.Bytes.AsSpan().SequenceEqual(bytes))
+            {
+                return last;
+            }
+        }
+        var paths = new List<string>();
+        string main = MainDirPath();
+        bool absoluteRoot = main.StartsWith('/');
+        // As the line files are read elsewhere: a byte-order mark is no part of the first line.
+        string text = new System.Text.UTF8Encoding(false).GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
+        foreach (var range in text.AsSpan().SplitAny('\n', '\r'))
+        {
+            if (range.End.Value == range.Start.Value)
+            {
+                continue;
+            }
+            var line = text.AsSpan(range);
+            // The usual line, relative and plain, becomes its path in one step; any other goes the long way.
+            if (absoluteRoot && !line.StartsWith('/') && IsSafeRelative(line))
+            {
+                paths.Add(string.Concat(main, line));
+                continue;
+            }
+            string entry = line.ToString();
             if (ImagePathFromEntry(entry) is { } path)
             {
-                yield return path;
+                paths.Add(path);
             }
             else
             {
                 StoreFile.Skip(file, "a line leaves the store: " + entry);
             }
         }
+        var parsed = new ParsedOwnerList(file, bytes, paths.ToArray(), paths.ToHashSet(StringComparer.Ordinal));
+        lock (_parsedGate)
+        {
+            _parsed = parsed;
+        }
+        return parsed;
     }
 
     /// <summary>
@@ -85,7 +134,7 @@ public sealed partial class StorePaths
     /// </summary>
     public List<string> DisplayList(string ownerAddress, IReadOnlyList<string> contracts, IReadOnlySet<string> hidden)
     {
-        var wanted = ImagePathList(ownerAddress).ToHashSet(StringComparer.Ordinal);
+        var wanted = ParsedList(ownerAddress).Set;
         var list = new List<string>(wanted.Count);
         foreach (var contract in contracts)
         {

@@ -99,10 +99,10 @@ public sealed partial class StorePaths : AppComponent
     public string? ContractOfImagePath(string path)
     {
         string main = MainDirPath();
-        string relative;
+        ReadOnlySpan<char> relative;
         if (path.StartsWith(main, StringComparison.Ordinal))
         {
-            relative = path[main.Length..];
+            relative = path.AsSpan(main.Length);
         }
         else if (!path.StartsWith('/'))
         {
@@ -116,20 +116,34 @@ public sealed partial class StorePaths : AppComponent
             {
                 return null;
             }
-            relative = path[(at + 1)..];
+            relative = path.AsSpan(at + 1);
         }
         if (!relative.StartsWith(ContractsDirName, StringComparison.Ordinal))
         {
             return null;
         }
-        int end = relative.IndexOf('/', ContractsDirName.Length);
+        int end = relative[ContractsDirName.Length..].IndexOf('/');
         if (end < 0)
         {
             return null;
         }
-        string contract = relative[ContractsDirName.Length..end];
-        return AddressRule.IsPlain(contract) ? contract : null;
+        var contract = relative.Slice(ContractsDirName.Length, end);
+        // Asked for every cell and list line, mostly of the same few collections: the last answer is reused.
+        var last = _lastContract;
+        if (last != null && contract.SequenceEqual(last))
+        {
+            return last;
+        }
+        string text = contract.ToString();
+        if (!AddressRule.IsPlain(text))
+        {
+            return null;
+        }
+        _lastContract = text;
+        return text;
     }
+
+    private volatile string? _lastContract;
 
     /// <summary>True when a path, with "." and ".." resolved, lies inside the store root.</summary>
     public bool IsInsideStore(string path)
@@ -139,16 +153,16 @@ public sealed partial class StorePaths : AppComponent
         return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
     }
 
-    private static bool IsSafeRelative(string relative)
+    private static bool IsSafeRelative(ReadOnlySpan<char> relative)
     {
         if (relative.Length == 0 || relative.StartsWith('/'))
         {
             return false;
         }
         // Every image-list line passes here: the parts are looked at in place, none is copied.
-        foreach (var range in relative.AsSpan().Split('/'))
+        foreach (var range in relative.Split('/'))
         {
-            var part = relative.AsSpan(range);
+            var part = relative[range];
             if (part.IsEmpty || part is "." or ".." || part.ContainsAny('\\', '\0'))
             {
                 return false;
