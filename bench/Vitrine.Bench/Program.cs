@@ -54,6 +54,8 @@ public static class Program
                 return StoreScaleScenario.Refresh(args[1..]);
             case "copies":
                 return StoreScaleScenario.Copies(args[1..]);
+            case "gifs":
+                return GifScenario.Run(args[1..]);
             case "headless-idle":
                 return StoreScaleScenario.HeadlessIdle(args[1..]);
             case "decode":
@@ -64,7 +66,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], start N [--store ROOT], held-refresh N [--store ROOT], copies [N], headless-idle [SECONDS], decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], start N [--store ROOT], held-refresh N [--store ROOT], copies [N], headless-idle [SECONDS], gifs [SECONDS] (window), decode [N], screens [DIR], bombs [--unbounded], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

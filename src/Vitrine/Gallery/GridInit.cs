@@ -395,7 +395,8 @@ public sealed class GridInit : AppComponent
         }
         _gridGifs.Add(cell.Path);
         var ai = Parts.AnimatedImage;
-        ai.StartRoutine(ai.GifLoad(cell.Path, image, ai.OnGifLoadFinished));
+        // Frames at the size the cells show them, as their stills are.
+        ai.StartRoutine(ai.GifLoad(cell.Path, image, ai.OnGifLoadFinished, SquareGrid.ChooseSize(ImageWidth)));
     }
 
     /// <summary>Frames of the GIFs the grid loaded whose cells all left the view are let go.</summary>
