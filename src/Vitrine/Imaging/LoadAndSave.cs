@@ -2,12 +2,13 @@ namespace Vitrine;
 
 public sealed partial class MiniSizeImageCreator
 {
-    /// <summary>Makes one reduced-size copy on the calling worker; true when it was written.</summary>
-    private static bool MakeCopy(string originPath, string iconPath, float size, CancellationToken stopping)
+    /// <summary>Makes one reduced-size copy on the calling worker; true when it was written. The picture's bytes are read on the first call of several.</summary>
+    private static bool MakeCopy(string originPath, ref byte[]? bytes, string iconPath, float size, CancellationToken stopping)
     {
         try
         {
-            var png = ImageCodec.EncodePng(ImageCodec.DecodeAny(File.ReadAllBytes(originPath), size));
+            bytes ??= File.ReadAllBytes(originPath);
+            var png = ImageCodec.EncodePng(ImageCodec.DecodeAny(bytes, size));
             // Once the app is closing nothing more goes into the store.
             if (stopping.IsCancellationRequested)
             {

@@ -34,36 +34,55 @@ public sealed partial class MiniSizeImageCreator : AppComponent
         onFinished();
     }
 
-    /// <summary>Copies being made now, so the icon pass and the 64-pixel pass never make one twice at once.</summary>
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _making = new(StringComparer.Ordinal);
+    /// <summary>The job making the copies, the frame it was asked in, and the one waiting to follow it.</summary>
+    private Task _copies = Task.CompletedTask;
+    private long _copiesFrame = -1;
+    private Task? _followUp;
 
     /// <summary>
-    /// Makes the missing copies of one size: one tracked job walks the listing and makes them on
-    /// the cores, each decode within the shared decode budget; the routine only waits for it.
+    /// Waits for the missing copies of every size to be made (<paramref name="size"/> names the
+    /// caller's pass; one job makes all sizes). The job walks the listing on a worker and makes
+    /// each picture's copies on the cores, reading it once, each decode within the decode budget.
     /// </summary>
     public IEnumerator CreateMiniSizeImage(float size)
     {
-        var store = Parts.StorePaths;
-        var work = Parts.ContractInit.ContractAddressList()
-            .Select(c => (Pictures: store.ContractDirPath(c), Copies: store.ContractMiniSizeDirPath(c, size)))
-            .ToList();
-        var listing = store.Listing;
-        // One pass after another: each has the cores to itself, and the pool keeps threads for the grid's own decodes.
-        var previous = _passes;
-        var job = Host.Jobs.RunAsync(async stopping =>
-        {
-            await previous.ContinueWith(_ => { }, TaskScheduler.Default);
-            MakeCopies(listing, work, size, stopping);
-            return true;
-        });
-        _passes = job;
-        yield return Engine.Wait.For(job);
+        yield return Engine.Wait.For(CopiesJob());
     }
 
-    /// <summary>The last pass started; the next one waits for it.</summary>
-    private Task _passes = Task.CompletedTask;
+    private Task CopiesJob()
+    {
+        // The passes asked in one frame share one job; a later ask waits for it, then looks again.
+        if (_copiesFrame == Clock.FrameCount)
+        {
+            return _copies;
+        }
+        if (!_copies.IsCompleted)
+        {
+            return _followUp ??= Next(_copies);
+        }
+        return Next(Task.CompletedTask);
 
-    private void MakeCopies(StoreListing listing, List<(string Pictures, string Copies)> work, float size, CancellationToken stopping)
+        Task Next(Task before)
+        {
+            var store = Parts.StorePaths;
+            var work = Parts.ContractInit.ContractAddressList()
+                .Select(c => (Pictures: store.ContractDirPath(c), Copies: StorePaths.MiniSizes.Select(s => (Size: s, Dir: store.ContractMiniSizeDirPath(c, s))).ToArray()))
+                .ToList();
+            var listing = store.Listing;
+            var job = Host.Jobs.RunAsync(async stopping =>
+            {
+                await before.ContinueWith(_ => { }, TaskScheduler.Default);
+                MakeCopies(listing, work, stopping);
+                return true;
+            });
+            _copies = job;
+            _copiesFrame = Clock.FrameCount;
+            _followUp = null;
+            return job;
+        }
+    }
+
+    private static void MakeCopies(StoreListing listing, List<(string Pictures, (float Size, string Dir)[] Copies)> work, CancellationToken stopping)
     {
         // One core is left to the app's own work (the pictures in view, the frames).
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1), CancellationToken = stopping };
@@ -71,27 +90,25 @@ public sealed partial class MiniSizeImageCreator : AppComponent
         {
             foreach (var (pictures, copies) in work)
             {
-                var made = listing.Names(copies);
+                var made = copies.Select(c => listing.Names(c.Dir)).ToArray();
                 var missing = listing.Files(pictures)
-                    .Where(f => Path.GetExtension(f).Equals(".png", StringComparison.OrdinalIgnoreCase) && !made.Contains(Path.GetFileName(f)))
+                    .Where(f => Path.GetExtension(f).Equals(".png", StringComparison.OrdinalIgnoreCase) && made.Any(m => !m.Contains(Path.GetFileName(f))))
                     .ToList();
                 Parallel.ForEach(missing, options, file =>
                 {
-                    string target = copies + Path.GetFileName(file);
-                    if (!_making.TryAdd(target, 0))
+                    string name = Path.GetFileName(file);
+                    byte[]? bytes = null;
+                    for (int k = 0; k < copies.Length; k++)
                     {
-                        return;
-                    }
-                    try
-                    {
-                        if (!listing.Contains(copies, Path.GetFileName(file)) && MakeCopy(file, target, size, stopping))
+                        if (made[k].Contains(name))
+                        {
+                            continue;
+                        }
+                        string target = copies[k].Dir + name;
+                        if (MakeCopy(file, ref bytes, target, copies[k].Size, stopping))
                         {
                             listing.Added(target);
                         }
-                    }
-                    finally
-                    {
-                        _making.TryRemove(target, out _);
                     }
                 });
             }
