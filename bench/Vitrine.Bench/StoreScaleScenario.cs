@@ -63,6 +63,17 @@ public static class StoreScaleScenario
             }
         }
 
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+        {
+            // One listing of the pictures' directory and of a copies' directory, alone.
+            string pictures = store + "ContractAddress/" + Scenarios.BenchContract + "/";
+            var t = Stopwatch.StartNew();
+            var names = StoreFile.FileNames(pictures)!;
+            double read = t.Elapsed.TotalMilliseconds;
+            t.Restart();
+            int files = new StoreListing().Files(pictures).Count;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"entries of {names.Count} read in {read:F1} ms; listed {files} in {t.Elapsed.TotalMilliseconds:F1} ms"));
+        }
         var platform = new HeadlessPlatform(540, 960);
         var wall = Stopwatch.StartNew();
         if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
@@ -96,6 +107,27 @@ public static class StoreScaleScenario
             app.Host.RunFrame();
             after.Add(sw.Elapsed.TotalMilliseconds);
             platform.WaitForNextFrame(90);
+        }
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+        {
+            // The parts of a grid redisplay after the owner's list changed (as at the end of a refresh).
+            var parts = app.Parts;
+            string ownerFile = parts.StorePaths.OwnerFilePath(Scenarios.BenchOwner);
+            File.AppendAllText(ownerFile, "\n");
+            var t = Stopwatch.StartNew();
+            int listed = parts.StorePaths.ImagePathList(Scenarios.BenchOwner).Count;
+            double parse = t.Elapsed.TotalMilliseconds;
+            t.Restart();
+            var shown = parts.StorePaths.DisplayList(Scenarios.BenchOwner, parts.ContractInit.ContractAddressList(), new HashSet<string>());
+            double display = t.Elapsed.TotalMilliseconds;
+            t.Restart();
+            parts.SquareGrid.GridClear();
+            double clear = t.Elapsed.TotalMilliseconds;
+            File.AppendAllText(ownerFile, "\n");
+            t.Restart();
+            parts.SquareGrid.GridDisplay();
+            double redisplay = t.Elapsed.TotalMilliseconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"parse {listed} lines {parse:F1} ms; display list of {shown.Count} (parsed) {display:F1} ms; clear {clear:F1} ms; display after a change {redisplay:F1} ms"));
         }
         Console.WriteLine(FrameStats.Table([frames, after]));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
