@@ -85,18 +85,29 @@ public sealed partial class StorePaths
             StoreFile.Skip(file, ex.Message);
             bytes = [];
         }
+        ParsedOwnerList? earlier;
         lock (_parsedGate)
         {
-            if (_parsed is { } last && last.File == file && last.Bytes.AsSpan().SequenceEqual(bytes))
-            {
-                return last;
-            }
+            earlier = _parsed is { } last && last.File == file ? last : null;
+        }
+        if (earlier != null && earlier.Bytes.AsSpan().SequenceEqual(bytes))
+        {
+            return earlier;
         }
         var paths = new List<string>();
+        var body = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
+        // Lines added at the end of a list read before: only the new lines are read.
+        bool appended = earlier is { Bytes.Length: > 0 } && earlier.Bytes[^1] == (byte)'\n'
+            && bytes.Length > earlier.Bytes.Length && bytes.AsSpan(0, earlier.Bytes.Length).SequenceEqual(earlier.Bytes);
+        if (appended)
+        {
+            paths.AddRange(earlier!.Paths);
+            body = bytes.AsSpan(earlier.Bytes.Length);
+        }
         string main = MainDirPath();
         bool absoluteRoot = main.StartsWith('/');
         // As the line files are read elsewhere: a byte-order mark is no part of the first line.
-        string text = new System.Text.UTF8Encoding(false).GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
+        string text = new System.Text.UTF8Encoding(false).GetString(body);
         foreach (var range in text.AsSpan().SplitAny('\n', '\r'))
         {
             if (range.End.Value == range.Start.Value)
@@ -120,7 +131,12 @@ public sealed partial class StorePaths
                 StoreFile.Skip(file, "a line leaves the store: " + entry);
             }
         }
-        var parsed = new ParsedOwnerList(file, bytes, paths.ToArray(), paths.ToHashSet(StringComparer.Ordinal));
+        var set = appended ? new HashSet<string>(earlier!.Set, StringComparer.Ordinal) : new HashSet<string>(paths.Count, StringComparer.Ordinal);
+        for (int i = appended ? earlier!.Paths.Length : 0; i < paths.Count; i++)
+        {
+            set.Add(paths[i]);
+        }
+        var parsed = new ParsedOwnerList(file, bytes, paths.ToArray(), set);
         lock (_parsedGate)
         {
             _parsed = parsed;

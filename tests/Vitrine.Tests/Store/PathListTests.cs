@@ -55,6 +55,10 @@ public sealed class PathListTests : IDisposable
         Assert.Equal([a1, b1], store.ImagePathList(s_owner));
         Own(a2, b1);
         Assert.Equal([a2, b1], store.ImagePathList(s_owner));
+        // Lines appended after a reading: the new ones join the old, a line leaving the store among them is left out.
+        File.AppendAllText(store.OwnerFilePath(s_owner), store.ImageEntry(a1) + "\n../escape.png\n" + store.ImageEntry(b1) + "\n");
+        Assert.Equal([a2, b1, a1, b1], store.ImagePathList(s_owner));
+        Assert.Equal([a1, a2, b1], store.DisplayList(s_owner, _app.Parts.ContractInit.ContractAddressList(), new HashSet<string>()));
         // A byte-order mark, blank lines and a line ended by "\r" read as the line files do elsewhere.
         File.WriteAllText(store.OwnerFilePath(s_owner), store.ImageEntry(b1) + "\r\n\r\n" + store.ImageEntry(a1) + "\r", new System.Text.UTF8Encoding(true));
         Assert.Equal(FileOperator.FileRead(store.OwnerFilePath(s_owner)).Select(store.ImagePathFromEntry), store.ImagePathList(s_owner));
