@@ -52,6 +52,16 @@ public static class Program
                 return Screens.Write(args.Length > 1 ? args[1] : "docs/screens");
             case "scale":
                 return ScaleScenario.Run(args[1..]);
+            case "start":
+                return StoreScaleScenario.Start(args[1..]);
+            case "held-refresh":
+                return StoreScaleScenario.Refresh(args[1..]);
+            case "copies":
+                return StoreScaleScenario.Copies(args[1..]);
+            case "gifs":
+                return GifScenario.Run(args[1..]);
+            case "headless-idle":
+                return StoreScaleScenario.HeadlessIdle(args[1..]);
             case "decode":
                 return ScaleScenario.DecodeLimit(args[1..]);
             case "delete":
@@ -64,7 +74,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N], refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], delete [N ...], qr [N], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N], refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], start N [--store ROOT], held-refresh N [--store ROOT], copies [N], headless-idle [SECONDS], gifs [SECONDS] (window), decode [N], screens [DIR], bombs [--unbounded], delete [N ...], qr [N], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

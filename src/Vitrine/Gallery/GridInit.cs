@@ -123,7 +123,7 @@ public sealed class GridInit : AppComponent
     public void ImagePosition(int columnCount)
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        int count = owner != "" ? Parts.StorePaths.ImagePathList(owner).Count : 1;
+        int count = owner != "" ? Parts.StorePaths.ImageCount(owner) : 1;
         var hi = Parts.HeaderInit;
         FirstTargetPositionY = hi.HeaderPositionY + hi.HeaderHeight * -0.5f;
         LastTargetPositionY = hi.FooterPositionY + hi.FooterHeight * 0.5f;
@@ -395,7 +395,8 @@ public sealed class GridInit : AppComponent
         }
         _gridGifs.Add(cell.Path);
         var ai = Parts.AnimatedImage;
-        ai.StartRoutine(ai.GifLoad(cell.Path, image, ai.OnGifLoadFinished));
+        // Frames at the size the cells show them, as their stills are.
+        ai.StartRoutine(ai.GifLoad(cell.Path, image, ai.OnGifLoadFinished, SquareGrid.ChooseSize(ImageWidth)));
     }
 
     /// <summary>Frames of the GIFs the grid loaded whose cells all left the view are let go.</summary>

@@ -17,7 +17,10 @@ public static class ImageStore
     /// <summary>True when the bytes start like a GIF.</summary>
     public static bool IsGif(byte[] bytes) => bytes.Length >= 6 && bytes[0] == 'G' && bytes[1] == 'I' && bytes[2] == 'F';
 
-    /// <summary>A PNG or JPEG (or WebP) body stored as a PNG of at most 512 pixels at <paramref name="pngPath"/>.</summary>
+    /// <summary>
+    /// A PNG or JPEG (or WebP) body stored at <paramref name="pngPath"/>: as it came when it is
+    /// already a PNG or JPEG within 512 pixels, else as a PNG scaled to at most 512.
+    /// </summary>
     public static StoreResult SaveStill(byte[] body, string pngPath, CancellationToken stopping = default)
     {
         if (Incomplete(body) is { } why)
@@ -27,13 +30,30 @@ public static class ImageStore
         byte[] png;
         try
         {
-            png = ImageCodec.EncodePng(ImageCodec.DecodeStill(body, CacheSize));
+            var still = ImageCodec.DecodeStill(body, CacheSize);
+            png = AsItCame(body, still) ? body : ImageCodec.EncodePng(still);
         }
         catch (ImageDecodeException ex)
         {
             return new StoreResult(ex.Message);
         }
         return Write(pngPath, png, stopping);
+    }
+
+    /// <summary>
+    /// True when the body may be kept byte for byte: a PNG or JPEG that decoded whole at its own
+    /// size (nothing scaled), upright as stored (no orientation to apply) and no larger than its
+    /// pixels would be raw, so a file padded with data is never kept in full.
+    /// </summary>
+    private static bool AsItCame(byte[] body, Engine.Texture still)
+    {
+        using var data = SkiaSharp.SKData.CreateCopy(body);
+        using var codec = SkiaSharp.SKCodec.Create(data);
+        return codec != null
+            && codec.EncodedFormat is SkiaSharp.SKEncodedImageFormat.Png or SkiaSharp.SKEncodedImageFormat.Jpeg
+            && codec.Info.Width == still.Width && codec.Info.Height == still.Height
+            && codec.EncodedOrigin == SkiaSharp.SKEncodedOrigin.TopLeft
+            && body.Length <= (long)still.Width * still.Height * 4 + 4096;
     }
 
     /// <summary>A GIF body: its first frame as the PNG, its bytes unchanged as the GIF twin.</summary>
