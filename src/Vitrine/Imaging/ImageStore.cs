@@ -253,37 +253,6 @@ public static class ImageStore
         return false;
     }
 
-    /// <summary>
-    /// Adds the paths missing from a line file, in order, in one write; null on success, else why
-    /// the store refused it. Runs on the list writer, never on the app thread.
-    /// </summary>
-    public static string? AppendLines(StorePaths store, string file, IReadOnlyList<string> paths)
-    {
-        try
-        {
-            var lines = File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
-            var known = lines.Select(store.ImagePathFromEntry).ToHashSet(StringComparer.Ordinal);
-            bool changed = false;
-            foreach (var p in paths)
-            {
-                if (known.Add(p))
-                {
-                    lines.Add(store.ImageEntry(p));
-                    changed = true;
-                }
-            }
-            if (changed)
-            {
-                FileOperator.FileOverWrite(lines, file);
-            }
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"{file}: {ex.Message}";
-        }
-    }
-
     /// <summary>Canvas pixels composing a GIF's still may draw in all: a bound on hostile frame counts.</summary>
     public const long MaxStillWork = 1_000_000_000;
 
