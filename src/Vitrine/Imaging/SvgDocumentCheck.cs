@@ -105,9 +105,12 @@ public static partial class SvgDocumentCheck
                 {
                     Add(e, value[1..]);
                 }
-                foreach (Match m in UrlReference().Matches(value))
+                if (!IsUndrawnPaint(e))
                 {
-                    Add(e, m.Groups[1].Value);
+                    foreach (Match m in UrlReference().Matches(value))
+                    {
+                        Add(e, m.Groups[1].Value);
+                    }
                 }
             }
             if (e.LocalName == "style")
@@ -125,7 +128,7 @@ public static partial class SvgDocumentCheck
                 {
                     continue;
                 }
-                foreach (var e in elements.Where(e => rule.Groups[1].Value.Split(',').Any(s => Selects(s, e))))
+                foreach (var e in elements.Where(e => !IsUndrawnPaint(e) && rule.Groups[1].Value.Split(',').Any(s => Selects(s, e))))
                 {
                     targets.ForEach(t => Add(e, t));
                 }
@@ -133,6 +136,9 @@ public static partial class SvgDocumentCheck
         }
         return found;
     }
+
+    /// <summary>A gradient and its stops are never painted themselves: a fill they carry is followed by nobody.</summary>
+    private static bool IsUndrawnPaint(XmlElement e) => e.LocalName is "linearGradient" or "radialGradient" or "stop";
 
     /// <summary>
     /// True when the selector may select the element, judged by its last compound only (type, class,
