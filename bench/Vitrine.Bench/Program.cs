@@ -52,13 +52,15 @@ public static class Program
                 return ScaleScenario.DecodeLimit(args[1..]);
             case "bombs":
                 return BombScenario.Run(args[1..]);
+            case "svg-bombs":
+                return SvgBombScenario.Run();
             case "qr":
                 return QrScenario.Run(args[1..]);
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], qr [N], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh, refresh-uri (the token_uri collection), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], svg-bombs, qr [N], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

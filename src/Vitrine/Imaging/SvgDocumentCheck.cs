@@ -73,12 +73,54 @@ public static partial class SvgDocumentCheck
             {
                 return $"the SVG has more than {MaxElements} elements";
             }
-            for (var child = e.LastChild; child != null; child = child.PreviousSibling)
+            // Forward links only: a node's previous sibling is found by walking from the first.
+            int mark = stack.Count;
+            for (var child = e.FirstChild; child != null; child = child.NextSibling)
             {
                 if (child is XmlElement c)
                 {
                     stack.Push((c, depth + 1));
                 }
+            }
+            Reverse(stack, mark);
+        }
+        return null;
+    }
+
+    /// <summary>Reverses the entries pushed since the stack held <paramref name="mark"/>, so children pop in document order.</summary>
+    private static void Reverse(Stack<(XmlElement, int)> stack, int mark)
+    {
+        var pushed = new List<(XmlElement, int)>(stack.Count - mark);
+        while (stack.Count > mark)
+        {
+            pushed.Add(stack.Pop());
+        }
+        foreach (var entry in pushed)
+        {
+            stack.Push(entry);
+        }
+    }
+
+    /// <summary>
+    /// Why a document read as it streams in must not even be built: more elements, or deeper
+    /// nesting, than any drawing allows. Null when it is within both.
+    /// </summary>
+    public static string? StreamRefusal(XmlReader reader)
+    {
+        int elements = 0;
+        while (reader.Read())
+        {
+            if (reader.NodeType != XmlNodeType.Element)
+            {
+                continue;
+            }
+            if (++elements > MaxElements)
+            {
+                return $"the SVG has more than {MaxElements} elements";
+            }
+            if (reader.Depth >= MaxNesting)
+            {
+                return $"the SVG nests elements more than {MaxNesting} deep";
             }
         }
         return null;
