@@ -73,12 +73,54 @@ public static partial class SvgDocumentCheck
             {
                 return $"the SVG has more than {MaxElements} elements";
             }
-            for (var child = e.LastChild; child != null; child = child.PreviousSibling)
+            // Forward links only: a node's previous sibling is found by walking from the first.
+            int mark = stack.Count;
+            for (var child = e.FirstChild; child != null; child = child.NextSibling)
             {
                 if (child is XmlElement c)
                 {
                     stack.Push((c, depth + 1));
                 }
+            }
+            Reverse(stack, mark);
+        }
+        return null;
+    }
+
+    /// <summary>Reverses the entries pushed since the stack held <paramref name="mark"/>, so children pop in document order.</summary>
+    private static void Reverse(Stack<(XmlElement, int)> stack, int mark)
+    {
+        var pushed = new List<(XmlElement, int)>(stack.Count - mark);
+        while (stack.Count > mark)
+        {
+            pushed.Add(stack.Pop());
+        }
+        foreach (var entry in pushed)
+        {
+            stack.Push(entry);
+        }
+    }
+
+    /// <summary>
+    /// Why a document read as it streams in must not even be built: more elements, or deeper
+    /// nesting, than any drawing allows. Null when it is within both.
+    /// </summary>
+    public static string? StreamRefusal(XmlReader reader)
+    {
+        int elements = 0;
+        while (reader.Read())
+        {
+            if (reader.NodeType != XmlNodeType.Element)
+            {
+                continue;
+            }
+            if (++elements > MaxElements)
+            {
+                return $"the SVG has more than {MaxElements} elements";
+            }
+            if (reader.Depth >= MaxNesting)
+            {
+                return $"the SVG nests elements more than {MaxNesting} deep";
             }
         }
         return null;
@@ -105,9 +147,12 @@ public static partial class SvgDocumentCheck
                 {
                     Add(e, value[1..]);
                 }
-                foreach (Match m in UrlReference().Matches(value))
+                if (!IsUndrawnPaint(e))
                 {
-                    Add(e, m.Groups[1].Value);
+                    foreach (Match m in UrlReference().Matches(value))
+                    {
+                        Add(e, m.Groups[1].Value);
+                    }
                 }
             }
             if (e.LocalName == "style")
@@ -125,7 +170,7 @@ public static partial class SvgDocumentCheck
                 {
                     continue;
                 }
-                foreach (var e in elements.Where(e => rule.Groups[1].Value.Split(',').Any(s => Selects(s, e))))
+                foreach (var e in elements.Where(e => !IsUndrawnPaint(e) && rule.Groups[1].Value.Split(',').Any(s => Selects(s, e))))
                 {
                     targets.ForEach(t => Add(e, t));
                 }
@@ -133,6 +178,9 @@ public static partial class SvgDocumentCheck
         }
         return found;
     }
+
+    /// <summary>A gradient and its stops are never painted themselves: a fill they carry is followed by nobody.</summary>
+    private static bool IsUndrawnPaint(XmlElement e) => e.LocalName is "linearGradient" or "radialGradient" or "stop";
 
     /// <summary>
     /// True when the selector may select the element, judged by its last compound only (type, class,

@@ -76,14 +76,7 @@ public static class SvgImage
         // The library cannot be stopped from outside: on time-out its thread is left to finish
         // (it stops at the next step it reaches) and this picture is failed.
         var work = new Task<Texture>(
-            () =>
-            {
-                // The SVG library keeps shared caches that are not made for several threads at once.
-                lock (s_gate)
-                {
-                    return RasteriseAlone(bytes, size, abandoned);
-                }
-            },
+            () => RasteriseAlone(bytes, size, abandoned),
             TaskCreationOptions.LongRunning);
         work.Start(TaskScheduler.Default);
         bool finished;
@@ -122,6 +115,14 @@ public static class SvgImage
         abandoned.Check();
         try
         {
+            // A first pass that builds nothing refuses a document too large to be worth building.
+            using (var scan = XmlReader.Create(new MemoryStream(bytes), s_xml))
+            {
+                if (SvgDocumentCheck.StreamRefusal(scan) is { } tooLarge)
+                {
+                    throw new ImageDecodeException(tooLarge);
+                }
+            }
             var xml = new XmlDocument { XmlResolver = null };
             using (var reader = XmlReader.Create(new MemoryStream(bytes), s_xml))
             {
@@ -140,39 +141,12 @@ public static class SvgImage
             // document carries, are reserved before the library allocates any of them.
             int side = (int)Math.Ceiling(size);
             using var lease = ImageCodec.DecodeBudget.Acquire((long)side * side * 8 + EmbeddedRasterBytes(xml.DocumentElement));
-            var document = global::Svg.SvgDocument.Open(xml);
-            abandoned.Check();
-            using var svg = new SKSvg();
-            using var picture = svg.FromSvgDocument(document) ?? throw new ImageDecodeException("the SVG cannot be drawn");
-            abandoned.Check();
-            var bounds = picture.CullRect;
-            if (!(bounds.Width > 0 && bounds.Height > 0 && float.IsFinite(bounds.Width) && float.IsFinite(bounds.Height)))
+            // The checks above need no library; the SVG library keeps shared caches that are not
+            // made for several threads at once, so only the drawing waits its turn.
+            lock (s_gate)
             {
-                throw new ImageDecodeException("the SVG has no size");
+                return Draw(xml, size, abandoned);
             }
-            var (w, h) = ScaledSize(bounds.Width, bounds.Height, size);
-            var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-            using var bitmap = new SKBitmap(premul);
-            using (var canvas = new SKCanvas(bitmap))
-            {
-                canvas.Clear(SKColors.Transparent);
-                canvas.Scale(w / bounds.Width, h / bounds.Height);
-                canvas.Translate(-bounds.Left, -bounds.Top);
-                canvas.DrawPicture(picture);
-            }
-            var pixels = new byte[w * h * 4];
-            unsafe
-            {
-                fixed (byte* p = pixels)
-                {
-                    var unpremul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-                    if (!bitmap.PeekPixels().ReadPixels(unpremul, (IntPtr)p, w * 4))
-                    {
-                        throw new ImageDecodeException("the SVG's pixels cannot be read");
-                    }
-                }
-            }
-            return new Texture(w, h, pixels);
         }
         catch (ImageDecodeException)
         {
@@ -183,6 +157,45 @@ public static class SvgImage
             // The parser and the drawing library fail in many ways on broken input; all are a bad picture.
             throw new ImageDecodeException("the SVG cannot be read: " + ex.Message);
         }
+    }
+
+    private static Texture Draw(XmlDocument xml, float size, Abandoned abandoned)
+    {
+        // A picture given up while it waited for the library is not drawn at all.
+        abandoned.Check();
+        var document = global::Svg.SvgDocument.Open(xml);
+        abandoned.Check();
+        using var svg = new SKSvg();
+        using var picture = svg.FromSvgDocument(document) ?? throw new ImageDecodeException("the SVG cannot be drawn");
+        abandoned.Check();
+        var bounds = picture.CullRect;
+        if (!(bounds.Width > 0 && bounds.Height > 0 && float.IsFinite(bounds.Width) && float.IsFinite(bounds.Height)))
+        {
+            throw new ImageDecodeException("the SVG has no size");
+        }
+        var (w, h) = ScaledSize(bounds.Width, bounds.Height, size);
+        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(premul);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(w / bounds.Width, h / bounds.Height);
+            canvas.Translate(-bounds.Left, -bounds.Top);
+            canvas.DrawPicture(picture);
+        }
+        var pixels = new byte[w * h * 4];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                var unpremul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                if (!bitmap.PeekPixels().ReadPixels(unpremul, (IntPtr)p, w * 4))
+                {
+                    throw new ImageDecodeException("the SVG's pixels cannot be read");
+                }
+            }
+        }
+        return new Texture(w, h, pixels);
     }
 
     /// <summary>

@@ -58,6 +58,7 @@ public sealed class PictureFaultTests : IDisposable
     {
         { "a gradient that inherits another", "<linearGradient id='base'><stop offset='0' stop-color='#00f'/><stop offset='1' stop-color='#00f'/></linearGradient><linearGradient id='a' href='#base'/><rect width='10' height='10' fill='url(#a)'/>" },
         { "a pattern used by a style sheet outside it", "<style>.c { fill: url(#p) }</style><pattern id='p' width='10' height='10' patternUnits='userSpaceOnUse'><rect width='10' height='10' fill='#00f'/></pattern><rect class='c' width='10' height='10'/>" },
+        { "a style sheet that fills every element with a gradient", "<style>* { fill: url(#g) }</style><linearGradient id='g'><stop offset='0' stop-color='#00f'/><stop offset='1' stop-color='#00f'/></linearGradient><rect width='10' height='10'/>" },
         { "a group used twice", "<defs><g id='g'><rect width='10' height='5' fill='#00f'/></g></defs><use href='#g'/><use href='#g' y='5'/>" },
         { "a small inline picture", "<rect width='10' height='10' fill='#00f'/><image width='1' height='1' href='data:image/png;base64," + Convert.ToBase64String(HostileImages.Png(4, 4, 0)) + "'/>" },
     };
