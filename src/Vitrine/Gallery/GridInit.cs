@@ -128,8 +128,9 @@ public sealed class GridInit : AppComponent
         FirstTargetPositionY = hi.HeaderPositionY + hi.HeaderHeight * -0.5f;
         LastTargetPositionY = hi.FooterPositionY + hi.FooterHeight * 0.5f;
         Spacing = Parts.Canvas.CanvasWidth / columnCount;
-        GridPositionXList = new List<float>();
-        GridPositionYList = new List<float>();
+        // Sized once: a list of 100,000 places would otherwise be copied some seventeen times as it grows.
+        GridPositionXList = new List<float>(count + 2 * columnCount);
+        GridPositionYList = new List<float>(count + 2 * columnCount);
         float n = columnCount;
         for (int r = 0; ; r++)
         {
