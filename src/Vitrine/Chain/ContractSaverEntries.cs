@@ -426,6 +426,9 @@ public sealed partial class ContractSaver
         return slash >= 0 ? url[(slash + 1)..] : "";
     }
 
+    /// <summary>How long the last walk's end waits before the round may end.</summary>
+    public const float CompletionWaitSeconds = 0.1f;
+
     public IEnumerator Completed()
     {
         if (RequestStatus.ContainsValue(PageRequestState.Pending) || !WalksEnded)
@@ -433,7 +436,8 @@ public sealed partial class ContractSaver
             yield break;
         }
         int number = _refreshNumber;
-        yield return Engine.Wait.Seconds(1f);
+        // A few frames, so a request made in the same moment still joins this round; the queue takes any later one.
+        yield return Engine.Wait.Seconds(CompletionWaitSeconds);
         // A request taken beside the round during the wait keeps it open.
         if (number == _refreshNumber && WalksEnded && !RequestStatus.ContainsValue(PageRequestState.Pending))
         {
