@@ -65,7 +65,12 @@ public sealed class DesktopKeys : AppComponent
     public void Escape()
     {
         var b = Parts.Buttons;
-        if (Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
+        if (Parts.OwnerController.Checking > 0)
+        {
+            // The check is the innermost level: its panel stays, with the typed address, to be sent again.
+            Parts.OwnerController.CancelChecks();
+        }
+        else if (Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
         {
             // Esc closes the view even while it still glides; a tap on the backdrop waits for it.
             Parts.ScrollController.ScrollPower = 0;
