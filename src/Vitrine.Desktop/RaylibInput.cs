@@ -33,6 +33,9 @@ internal sealed class RaylibInput : IDisposable
         [KeyboardKey.Minus] = Key.Minus,
         [KeyboardKey.KpSubtract] = Key.Minus,
         [KeyboardKey.Delete] = Key.Delete,
+        [KeyboardKey.Tab] = Key.Tab,
+        [KeyboardKey.Space] = Key.Space,
+        [KeyboardKey.F5] = Key.F5,
     };
 
     // Keys that repeat while held, as a text editor's do.
@@ -40,6 +43,7 @@ internal sealed class RaylibInput : IDisposable
     [
         KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
         KeyboardKey.PageUp, KeyboardKey.PageDown, KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract,
+        KeyboardKey.Tab,
     ];
 
     // More keys than a frame ever sees; past it the rest wait for the next frame's list to be read.

@@ -20,6 +20,9 @@ public enum Key
     Plus,
     Minus,
     Delete,
+    Tab,
+    Space,
+    F5,
 
     /// <summary>Ctrl+A.</summary>
     SelectAll,
