@@ -55,6 +55,7 @@ internal sealed class RaylibInput : IDisposable
     private readonly List<Key> _keys = new();
     private readonly StringBuilder _typed = new();
     private float _wheel;
+    private bool _secondary;
     private bool _moved;
     private bool _fullscreenToggle;
 
@@ -78,6 +79,7 @@ internal sealed class RaylibInput : IDisposable
             _raw?.Held ?? false,
             longHolds);
         _wheel += Raylib.GetMouseWheelMove();
+        _secondary |= Raylib.IsMouseButtonPressed(MouseButton.Right);
         _moved |= Raylib.GetMouseDelta() != Vector2.Zero;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -149,6 +151,8 @@ internal sealed class RaylibInput : IDisposable
         input.PrimaryPressed = pressed;
         input.PrimaryReleased = released;
         input.Wheel = _wheel;
+        input.SecondaryPressed = _secondary;
+        _secondary = false;
         input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = _shifted || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         _shifted = false;

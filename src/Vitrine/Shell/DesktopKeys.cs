@@ -20,6 +20,16 @@ public sealed partial class DesktopKeys : AppComponent
     {
         UpdateOverlays();
         AskForDetails();
+        if (CellMenu != null && (Input.KeysPressed.Contains(Key.Escape) || !GridInFront()))
+        {
+            // The menu is the innermost level: Esc closes it alone.
+            Input.KeysPressed.RemoveAll(k => k == Key.Escape);
+            CloseMenu();
+        }
+        if (Input.SecondaryPressed && !Input.IsHandheld)
+        {
+            OpenMenuAtPointer();
+        }
         // A focused text field keeps its keys, but Esc: it closes the panel the field is on, as in any dialog.
         if (Host.Events.FocusedInput != null)
         {

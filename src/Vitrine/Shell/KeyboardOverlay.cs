@@ -42,12 +42,15 @@ public sealed partial class DesktopKeys
             Tooltip = _overlay.AddChild("Tooltip");
             Tooltip.Text = new Text { Color = Color.White, Backdrop = Theme.NoticePill };
         }
-        if (_overlay.SiblingIndex != root.Children.Count - 1)
+        PlaceRing();
+        PlaceTooltip();
+        // Shown, it goes over whatever came later (a card, a menu); hidden, it leaves the order alone.
+        bool shown = Ring!.ActiveSelf || Tooltip!.ActiveSelf;
+        _overlay.SetActive(shown);
+        if (shown && _overlay.SiblingIndex != root.Children.Count - 1)
         {
             _overlay.SetAsLastSibling();
         }
-        PlaceRing();
-        PlaceTooltip();
     }
 
     private static readonly string[] s_sides = ["Top", "Bottom", "Left", "Right"];
