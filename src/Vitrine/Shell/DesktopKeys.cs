@@ -20,6 +20,7 @@ public sealed partial class DesktopKeys : AppComponent
     {
         UpdateOverlays();
         AskForDetails();
+        ReadableText.Enforce(Host.Root);
         if (CellMenu != null && (Input.KeysPressed.Contains(Key.Escape) || !GridInFront()))
         {
             // The menu is the innermost level: Esc closes it alone.
