@@ -124,7 +124,7 @@ public sealed partial class ContractSaver
         if (!request.Success)
         {
             Log.Error("Failed: " + request.Error);
-            AbandonContractRefresh(contractAddress);
+            AbandonContractRefresh(contractAddress, FetchNotice.For(request, Timeout));
             yield break;
         }
         Parts.FileOperator.MakeNextUrlFilePath(contractAddress);
@@ -134,9 +134,9 @@ public sealed partial class ContractSaver
     }
 
     /// <summary>A collection whose name could not be had is not added; the rest of the refresh goes on.</summary>
-    private void AbandonContractRefresh(string contractAddress)
+    private void AbandonContractRefresh(string contractAddress, string? notice = null)
     {
-        Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
+        Parts.BoardInit.NoteError(notice ?? Parts.BoardInit.NetworkOrAddressError);
         Parts.ContractInit.InputContractAddress.Input!.Text = "";
         EndRequest(contractAddress, lookupFailed: true);
     }

@@ -233,7 +233,7 @@ public sealed class TokenDetailsCard : AppComponent
 
         InfoButton = root.AddChild("InfoButton", new Vector2(w / 2 - 52 * s, -h / 2 + 52 * s), new Vector2(64 * s, 64 * s));
         InfoButton.Image = new Image { Color = Color.White, CornerRadius = 32 * s, RaycastTarget = true };
-        InfoButton.Button = new Button();
+        InfoButton.Button = new Button { Tooltip = "Details of this NFT (I)" };
         InfoButton.Button.Click += Toggle;
         var glyph = InfoButton.AddChild("Text", Vector2.Zero, new Vector2(64 * s, 64 * s));
         glyph.Text = new Text { Value = "i", Color = Theme.Accent, FontSize = 36 * s, Bold = true };
@@ -244,7 +244,7 @@ public sealed class TokenDetailsCard : AppComponent
         Card = root.AddChild("TokenDetailsCard", new Vector2(0, _bottom + cardH / 2), new Vector2(cardW, cardH));
         Card.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius * s, RaycastTarget = true };
         // A tap on the card stays on the card instead of reaching the picture below.
-        Card.Button = new Button();
+        Card.Button = new Button { TabStop = false };
         float left = -cardW / 2 + Theme.PanelPadding * s;
         float textW = cardW - 2 * Theme.PanelPadding * s - 64 * s;
         // The name, collection and id hang from the card's top edge, wherever its height puts it.
@@ -256,7 +256,7 @@ public sealed class TokenDetailsCard : AppComponent
 
         var copy = _head.AddChild("CopyTokenId", new Vector2(cardW / 2 - (Theme.PanelPadding + 24) * s, _tokenId.AnchoredPosition.Y + 17 * s), new Vector2(48 * s, 48 * s));
         copy.Image = new Image { Sprite = Icons.Copy(), RaycastTarget = true };
-        copy.Button = new Button();
+        copy.Button = new Button { Tooltip = "Copy the token id" };
         copy.Button.Click += CopyTokenId;
 
         _up = Arrow(Card, "ScrollUp", Icons.ChevronUp(), () => Scroll(-Math.Max(1, _visibleRows - 1)), s);
