@@ -63,6 +63,7 @@ public sealed partial class ContractSaver
         Interlocked.Exchange(ref _storeFailed, 0);
         _seenTokenKeys.Clear();
         _collidingSegments.Clear();
+        _queuedPlain.Clear();
         _pageListsToClean.Clear();
         _deletedDuringRound.Clear();
         OwnerSet = OwnerAddressList.ToHashSet(StringComparer.Ordinal);
@@ -252,6 +253,8 @@ public sealed partial class ContractSaver
         var met = new List<string>();
         var visited = new HashSet<string>(StringComparer.Ordinal) { first };
         var found = new List<TokenRecord>();
+        // The image URL first met for each file segment in this walk, so a later twin of a name is told apart.
+        var segments = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!_seenTokenKeys.TryGetValue(contractAddress, out var seen))
         {
             seen = new HashSet<string>(StringComparer.Ordinal);
@@ -310,6 +313,7 @@ public sealed partial class ContractSaver
                 }
                 else
                 {
+                    int before = found.Count;
                     foreach (var token in page.Tokens)
                     {
                         // Pages resumed at stored keys can overlap; a token is counted once per refresh.
@@ -319,6 +323,11 @@ public sealed partial class ContractSaver
                         }
                         Search++;
                         found.Add(token);
+                    }
+                    // A page's pictures start downloading while the next page is asked for.
+                    if (!_deletedDuringRound.Contains(contractAddress))
+                    {
+                        QueuePage(refresh, contractAddress, found.GetRange(before, found.Count - before), segments);
                     }
                     if (!page.EndOfTokens && page.NextKey != null)
                     {
@@ -367,7 +376,6 @@ public sealed partial class ContractSaver
             EndRequest(contractAddress, lookupFailed: false);
             yield break;
         }
-        QueueImages(refresh, contractAddress, found);
         failed |= EmptyPageRule.RefusesEmptyWalk(this, contractAddress, found.Count > 0 || seen.Count > 0, failed);
         if (failed)
         {
@@ -399,10 +407,48 @@ public sealed partial class ContractSaver
     }
 
     /// <summary>Queues the registered owners' images of one collection, naming twins of a file name apart.</summary>
+    /// <summary>
+    /// Queues one page's images as soon as it is read. A file segment met with another URL, on this
+    /// page or an earlier one, names the URLs met from then on with a digest; a URL already queued
+    /// under its plain name keeps it for the rest of the walk.
+    /// </summary>
+    private void QueuePage(int refresh, string contractAddress, List<TokenRecord> tokens, Dictionary<string, string> segments)
+    {
+        var wanted = tokens.Where(t => OwnerSet.Contains(t.Owner) && Source(t) != null).ToList();
+        foreach (var group in wanted.GroupBy(t => LastSegment(DataUrl.CacheName(Source(t)!)), StringComparer.Ordinal))
+        {
+            var sources = group.Select(t => Source(t)!).Distinct(StringComparer.Ordinal).ToList();
+            bool metBefore = segments.TryGetValue(group.Key, out var first);
+            if (sources.Count > 1 || metBefore && sources.Any(u => u != first))
+            {
+                _collidingSegments.Add(contractAddress + "\n" + group.Key);
+            }
+            if (!metBefore)
+            {
+                segments[group.Key] = sources[0];
+            }
+        }
+        var wil = Parts.WebImageLoader;
+        foreach (var token in wanted)
+        {
+            string source = Source(token)!;
+            string path = UrlToFilePath(token.Owner, source, contractAddress, keepPlain: _queuedPlain.Contains(contractAddress + "\n" + source));
+            if (!_collidingSegments.Contains(contractAddress + "\n" + LastSegment(DataUrl.CacheName(source))))
+            {
+                _queuedPlain.Add(contractAddress + "\n" + source);
+            }
+            wil.Enqueue(refresh, token.Owner, contractAddress, source, path, token.Details);
+        }
+    }
+
+    /// <summary>URLs queued under their plain names in this refresh (key: contract, line break, URL).</summary>
+    private readonly HashSet<string> _queuedPlain = new(StringComparer.Ordinal);
+
+    // A token without an on-chain image is followed through its token_uri, named after it.
+    private static string? Source(TokenRecord t) => t.ImageUrl ?? t.Details.TokenUri;
+
     private void QueueImages(int refresh, string contractAddress, List<TokenRecord> tokens)
     {
-        // A token without an on-chain image is followed through its token_uri, named after it.
-        static string? Source(TokenRecord t) => t.ImageUrl ?? t.Details.TokenUri;
         var wanted = tokens.Where(t => OwnerSet.Contains(t.Owner) && Source(t) != null).ToList();
         foreach (var group in wanted.GroupBy(t => LastSegment(DataUrl.CacheName(Source(t)!)), StringComparer.Ordinal))
         {
@@ -450,7 +496,7 @@ public sealed partial class ContractSaver
     /// Where different URLs of a collection end in the same segment, each name also carries a
     /// digest of its full URL; names of URLs that never collide stay as they always were.
     /// </summary>
-    public string UrlToFilePath(string ownerAddress, string imageUrl, string contractAddress)
+    public string UrlToFilePath(string ownerAddress, string imageUrl, string contractAddress, bool keepPlain = false)
     {
         string dir = Parts.StorePaths.ContractDirPath(contractAddress);
         imageUrl = DataUrl.CacheName(imageUrl);
@@ -463,7 +509,7 @@ public sealed partial class ContractSaver
         int n = counts.TryGetValue(imageUrl, out int c) ? c + 1 : 1;
         counts[imageUrl] = n;
         string source = seg + "_" + n.ToString(CultureInfo.InvariantCulture);
-        if (_collidingSegments.Contains(contractAddress + "\n" + seg))
+        if (!keepPlain && _collidingSegments.Contains(contractAddress + "\n" + seg))
         {
             source += "_" + Digest(imageUrl);
         }

@@ -55,7 +55,7 @@ public sealed partial class ContractSaver
         var collections = Parts.ContractInit.ContractAddressList();
         if (RefreshKind != RefreshKind.None)
         {
-            // A walk under way reads the owners when it ends, so it serves a newly registered owner too.
+            // The owner counts for the pictures still to come; the collections walked or walking are asked again after.
             AddOwners();
         }
         if (collections.Count == 0)
@@ -96,15 +96,6 @@ public sealed partial class ContractSaver
     private void Request(string contract, RefreshKind kind, bool lookUpName, Action<bool>? done)
     {
         var waiting = _pending.FirstOrDefault(r => r.Contract == contract);
-        if (waiting == null && kind == RefreshKind.Owner && !lookUpName && _running.TryGetValue(contract, out var walking) && !walking.LookUpName)
-        {
-            // The walk reads the registered owners at its end, so it carries this request out as well.
-            if (done != null)
-            {
-                walking.Done.Add(done);
-            }
-            return;
-        }
         if (waiting != null)
         {
             waiting.LookUpName |= lookUpName;

@@ -47,6 +47,27 @@ public class RefreshTests
     }
 
     [Fact]
+    public void Twins_of_a_file_name_on_different_pages_are_named_apart_and_keep_their_names()
+    {
+        using var t = NodeApp.Start();
+        var big = t.Samples.Big;
+        // The same file name on the first page and on the last, from two hosts.
+        string a = "https://one.example/art/image.png", b = "https://two.example/art/image.png";
+        t.Node.Mint(big.Address, t.Alice, tokenId: "00000", imageUrl: a);
+        t.Node.Mint(big.Address, t.Alice, tokenId: "zzzzz", imageUrl: b);
+        t.AddAliceWith(big.Address);
+        string PathOf(string url) => t.Parts.WebImageLoader.RequestList.Single(d => d.Url == url).Path;
+        var first = (PathOf(a), PathOf(b));
+        Assert.NotEqual(first.Item1, first.Item2);
+        // The one met first keeps the plain name; the later twin carries its URL's digest.
+        Assert.Equal(Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("image.png_1")) + ".png", Path.GetFileName(first.Item1));
+
+        t.RefreshOwner();
+        t.WaitForRefresh();
+        Assert.Equal(first, (PathOf(a), PathOf(b)));
+    }
+
+    [Fact]
     public void A_collection_whose_name_is_empty_is_added_and_shown_by_its_address()
     {
         using var t = NodeApp.Start();
