@@ -613,9 +613,7 @@ public sealed partial class ContractSaver
         bool last = true;
         try
         {
-            var gi = Parts.GridInit;
-            gi.ImagePosition(gi.ColumnCount);
-            Parts.SquareGrid.GridRedisplay(gi.ColumnCount);
+            Parts.SquareGrid.GridRedisplayIfChanged(Parts.GridInit.ColumnCount);
             Parts.ContractDecisionButton.DecisionButtonFalse();
             Parts.Buttons.ReenterBoardMode();
             var msic = Parts.MiniSizeImageCreator;

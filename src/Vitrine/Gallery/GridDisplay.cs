@@ -23,15 +23,38 @@ public sealed partial class SquareGrid
     /// <summary>Lays out the current owner's images from scratch.</summary>
     public void GridDisplay()
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        if (owner == "")
+        if (CurrentDisplayList() is not { } list)
         {
             return;
         }
-        var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        var list = Parts.StorePaths.DisplayList(owner, Parts.ContractInit.ContractAddressList(), hidden);
         PreviewPathList = list;
         StartRoutine(DisplaySequence(list));
+    }
+
+    /// <summary>The current owner's pictures in the order the grid shows them; null with no owner.</summary>
+    private List<string>? CurrentDisplayList()
+    {
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        if (owner == "")
+        {
+            return null;
+        }
+        var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        return Parts.StorePaths.DisplayList(owner, Parts.ContractInit.ContractAddressList(), hidden);
+    }
+
+    /// <summary>
+    /// After a refresh: the grid is laid out again only when what it shows changed, so a refresh
+    /// that found nothing new neither flickers nor holds a frame with a long list.
+    /// </summary>
+    public void GridRedisplayIfChanged(int columnCount)
+    {
+        if (CurrentDisplayList() is { } list && list.SequenceEqual(PreviewPathList, StringComparer.Ordinal) && Parts.GridInit.ColumnCount == columnCount)
+        {
+            return;
+        }
+        Parts.GridInit.ImagePosition(columnCount);
+        GridRedisplay(columnCount);
     }
 
     /// <summary>Time one frame may spend placing cells.</summary>
