@@ -101,5 +101,6 @@ public sealed partial class ContractInit : AppComponent
     {
         FileOperator.RemoveLine(Parts.StorePaths.AllContractFilePath(), contractAddress);
         FileOperator.FileDelete(Parts.StorePaths.ContractFilePath(contractAddress));
+        Parts.TokenFinder.Forget(contractAddress);
     }
 }

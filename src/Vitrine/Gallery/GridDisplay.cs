@@ -28,7 +28,7 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        var list = Parts.StorePaths.ActivePathList(Parts.StorePaths.SortImagePath(Parts.StorePaths.ImagePathList(owner)));
+        var list = Parts.TokenFinder.Arrange(Parts.StorePaths.ActivePathList(Parts.StorePaths.SortImagePath(Parts.StorePaths.ImagePathList(owner))));
         PreviewPathList = list;
         StartRoutine(DisplaySequence(list));
     }

@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Globalization;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// The grid's search and order: holds the token index (built on a worker from the details files,
+/// fed by the refresh as it saves pictures), the typed query and each wallet's chosen order.
+/// </summary>
+public sealed class TokenFinder : AppComponent
+{
+    public TokenIndex Index { get; } = new();
+
+    public TokenQuery Query { get; private set; } = TokenQuery.Empty;
+
+    public TokenSort Sort { get; private set; } = TokenSort.Collection;
+
+    /// <summary>The index holds every token stored when it was built.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>The tokens the grid would show with no search, and how many the search left.</summary>
+    public int Total { get; private set; }
+
+    public int Shown { get; private set; }
+
+    /// <summary>The grid's last list before the search, in display order, kept so a keystroke reads no file.</summary>
+    private List<string> _base = new();
+
+    private string _sortOwner = "";
+
+    private readonly List<(string Path, string Contract)> _pending = new();
+    private bool _reading;
+    private readonly Dictionary<string, long> _firstSeen = new(StringComparer.Ordinal);
+
+    /// <summary>The wall clock a first sight is stamped with; only the order of the stamps matters.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    public string FirstSeenFilePath() => Parts.StorePaths.MainDirPath() + "FirstSeen.txt";
+
+    public static string SortKey(string owner) => "GridSort." + owner;
+
+    /// <summary>"12 of 1,530" while a search is on; empty otherwise.</summary>
+    public string CountText => Query.IsEmpty ? "" :
+        Shown.ToString("N0", CultureInfo.InvariantCulture) + " of " + Total.ToString("N0", CultureInfo.InvariantCulture);
+
+    public override void Start() => StartRoutine(Build());
+
+    /// <summary>
+    /// The grid's list (last shown first, as the grid takes it) searched and ordered. Called by every
+    /// layout of the grid; keeps the list so a new query re-lays out without reading the store.
+    /// </summary>
+    public List<string> Arrange(List<string> list)
+    {
+        var display = list.AsEnumerable().Reverse().ToList();
+        _base = display;
+        LoadSort();
+        return ArrangeBase();
+    }
+
+    private List<string> ArrangeBase()
+    {
+        var shown = Index.Apply(_base, Sort, Query);
+        Total = _base.Count;
+        Shown = shown.Count;
+        shown.Reverse();
+        return shown;
+    }
+
+    /// <summary>The cached list searched again, for a layout that keeps the store as it was.</summary>
+    public List<string> Rearrange() => ArrangeBase();
+
+    private void LoadSort()
+    {
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        if (owner == _sortOwner)
+        {
+            return;
+        }
+        _sortOwner = owner;
+        int stored = Parts.Preferences.GetInt(SortKey(owner));
+        Sort = Enum.IsDefined(typeof(TokenSort), stored) ? (TokenSort)stored : TokenSort.Collection;
+    }
+
+    public void SetQuery(string? text)
+    {
+        var query = TokenQuery.Parse(text);
+        if (query.Folded == Query.Folded)
+        {
+            Query = query;
+            return;
+        }
+        Query = query;
+        Parts.SquareGrid.GridRefilter();
+    }
+
+    public void ClearQuery() => SetQuery("");
+
+    /// <summary>Chooses the order for the current wallet and keeps it in the preferences.</summary>
+    public void SetSort(TokenSort sort)
+    {
+        LoadSort();
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        if (owner != "")
+        {
+            Parts.Preferences.SetInt(SortKey(owner), (int)sort);
+        }
+        if (sort == Sort)
+        {
+            return;
+        }
+        Sort = sort;
+        Parts.SquareGrid.GridRefilter();
+    }
+
+    /// <summary>The next order in the list, for the header's order button.</summary>
+    public void NextSort() => SetSort((TokenSort)(((int)Sort + 1) % Enum.GetValues<TokenSort>().Length));
+
+    public static string SortLabel(TokenSort sort) => sort switch
+    {
+        TokenSort.Name => "Name",
+        TokenSort.TokenId => "Token id",
+        TokenSort.Newest => "Newest",
+        TokenSort.CollectionThenName => "Collection, name",
+        _ => "Collection",
+    };
+
+    /// <summary>A picture was saved and listed: its details are read on a worker and its first sight is kept.</summary>
+    public void Note(string path, string contract)
+    {
+        if (!_firstSeen.ContainsKey(path))
+        {
+            long now = Time.GetUtcNow().ToUnixTimeMilliseconds();
+            _firstSeen[path] = now;
+            AppendFirstSeen(path, now);
+        }
+        _pending.Add((path, contract));
+    }
+
+    /// <summary>A collection was deleted: its tokens leave the index.</summary>
+    public void Forget(string contract)
+    {
+        Index.RemoveCollection(contract);
+        _pending.RemoveAll(p => p.Contract == contract);
+    }
+
+    public override void Update()
+    {
+        if (_pending.Count > 0 && !_reading && Ready)
+        {
+            var batch = _pending.ToList();
+            _pending.Clear();
+            StartRoutine(ReadBatch(batch));
+        }
+    }
+
+    private IEnumerator ReadBatch(List<(string Path, string Contract)> batch)
+    {
+        _reading = true;
+        try
+        {
+            var names = batch.Select(b => b.Contract).Distinct(StringComparer.Ordinal)
+                .ToDictionary(c => c, c => Parts.ContractController.CollectionName(c) ?? "", StringComparer.Ordinal);
+            var seen = batch.ToDictionary(b => b.Path, b => _firstSeen.GetValueOrDefault(b.Path), StringComparer.Ordinal);
+            var job = Host.Jobs.Run(_ => batch.Select(b => TokenIndex.Read(b.Path, b.Contract, names[b.Contract], seen[b.Path])).ToList());
+            yield return Engine.Wait.For(job);
+            if (job.IsCompletedSuccessfully)
+            {
+                Index.PutAll(job.Result);
+            }
+        }
+        finally
+        {
+            _reading = false;
+        }
+    }
+
+    /// <summary>Reads every stored token's details on a worker, then lays the grid out again if a search or order waits for them.</summary>
+    private IEnumerator Build()
+    {
+        var contracts = Parts.ContractInit.ContractAddressList();
+        var dirs = contracts.ToDictionary(c => c, c => Parts.StorePaths.ContractDirPath(c), StringComparer.Ordinal);
+        var nameFiles = contracts.ToDictionary(c => c, c => Parts.StorePaths.ContractFilePath(c), StringComparer.Ordinal);
+        string seenFile = FirstSeenFilePath();
+        var paths = Parts.StorePaths;
+        var job = Host.Jobs.Run(_ =>
+        {
+            var seen = ReadFirstSeen(seenFile, paths);
+            var entries = new List<TokenEntry>();
+            foreach (var c in contracts)
+            {
+                string name = File.Exists(nameFiles[c]) ? FileOperator.FileRead(nameFiles[c]).FirstOrDefault() ?? "" : "";
+                foreach (var file in StorePaths.ListFiles(dirs[c]))
+                {
+                    if (TokenDetailsFile.IsDetailsFile(file))
+                    {
+                        continue;
+                    }
+                    long first = seen.TryGetValue(file, out long s) ? s : LastWrite(file);
+                    entries.Add(TokenIndex.Read(file, c, name, first));
+                }
+            }
+            return (entries, seen);
+        });
+        yield return Engine.Wait.For(job);
+        if (!job.IsCompletedSuccessfully)
+        {
+            Log.Warning("The token index cannot be built: " + job.Exception?.GetBaseException().Message);
+            yield break;
+        }
+        var (built, firstSeen) = job.Result;
+        // Tokens noted while the build ran keep the time they were noted.
+        foreach (var (p, t) in firstSeen)
+        {
+            _firstSeen.TryAdd(p, t);
+        }
+        foreach (var e in built.Where(e => Index.Find(e.Path) == null))
+        {
+            Index.Put(e);
+        }
+        Ready = true;
+        if (!Query.IsEmpty || Sort != TokenSort.Collection)
+        {
+            Parts.SquareGrid.GridRefilter();
+        }
+    }
+
+    private static long LastWrite(string file)
+    {
+        try
+        {
+            return new DateTimeOffset(File.GetLastWriteTimeUtc(file)).ToUnixTimeMilliseconds();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The first-seen lines: a store entry, a tab, Unix milliseconds. A damaged line is skipped.</summary>
+    private static Dictionary<string, long> ReadFirstSeen(string file, StorePaths paths)
+    {
+        var seen = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (!File.Exists(file))
+        {
+            return seen;
+        }
+        foreach (var line in FileOperator.FileRead(file))
+        {
+            int tab = line.LastIndexOf('\t');
+            if (tab > 0 && long.TryParse(line.AsSpan(tab + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long t)
+                && paths.ImagePathFromEntry(line[..tab]) is { } path)
+            {
+                seen.TryAdd(path, t);
+            }
+        }
+        return seen;
+    }
+
+    private void AppendFirstSeen(string path, long time)
+    {
+        string file = FirstSeenFilePath();
+        try
+        {
+            // One short line per new token; a line torn by a crash is skipped when read.
+            File.AppendAllText(file, Parts.StorePaths.ImageEntry(path) + "\t" + time.ToString(CultureInfo.InvariantCulture) + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The first sight of {path} cannot be kept in {file}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Text;
+
+namespace Vitrine;
+
+/// <summary>How the grid orders the tokens it shows.</summary>
+public enum TokenSort
+{
+    /// <summary>The collections' order, each collection's tokens in store order.</summary>
+    Collection = 0,
+    Name = 1,
+    TokenId = 2,
+    /// <summary>The tokens the refresh listed last come first.</summary>
+    Newest = 3,
+    CollectionThenName = 4,
+}
+
+/// <summary>
+/// A search the user typed, folded once: plain text matches a token's name, id, collection name
+/// or any trait value; "trait:value" matches the value of one named trait.
+/// </summary>
+public sealed class TokenQuery
+{
+    /// <summary>A longer query can match nothing a token holds; the rest is not folded.</summary>
+    public const int MaxLength = 512;
+
+    private TokenQuery(string text, string folded, string? trait, string? traitValue)
+    {
+        Text = text;
+        Folded = folded;
+        Trait = trait;
+        TraitValue = traitValue;
+    }
+
+    public static readonly TokenQuery Empty = new("", "", null, null);
+
+    /// <summary>The text as typed.</summary>
+    public string Text { get; }
+
+    /// <summary>The whole text, folded.</summary>
+    public string Folded { get; }
+
+    /// <summary>The folded trait name of a "trait:value" query, else null.</summary>
+    public string? Trait { get; }
+
+    public string? TraitValue { get; }
+
+    public bool IsEmpty => Folded.Length == 0;
+
+    public static TokenQuery Parse(string? text)
+    {
+        text ??= "";
+        string cut = text.Length > MaxLength ? text[..MaxLength] : text;
+        string folded = Fold(cut).Trim();
+        if (folded.Length == 0)
+        {
+            return Empty;
+        }
+        string? trait = null, value = null;
+        int colon = folded.IndexOf(':', StringComparison.Ordinal);
+        if (colon > 0 && colon < folded.Length - 1)
+        {
+            trait = folded[..colon].Trim();
+            value = folded[(colon + 1)..].Trim();
+            if (trait.Length == 0 || value.Length == 0)
+            {
+                trait = value = null;
+            }
+        }
+        return new TokenQuery(text, folded, trait, value);
+    }
+
+    /// <summary>
+    /// The form texts are compared in: accents and other nonspacing marks dropped, composed again
+    /// (so a Hangul syllable stays one letter), control characters dropped, upper-cased invariantly.
+    /// </summary>
+    public static string Fold(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return "";
+        }
+        if (IsPlainAscii(text))
+        {
+            return text.ToUpperInvariant();
+        }
+        string decomposed;
+        try
+        {
+            decomposed = text.Normalize(NormalizationForm.FormD);
+        }
+        catch (ArgumentException)
+        {
+            // A lone surrogate cannot be normalised; the text is compared as it is.
+            decomposed = text;
+        }
+        var sb = new StringBuilder(decomposed.Length);
+        foreach (char c in decomposed)
+        {
+            var category = CharUnicodeInfo.GetUnicodeCategory(c);
+            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.Control)
+            {
+                continue;
+            }
+            sb.Append(c);
+        }
+        string stripped = sb.ToString();
+        try
+        {
+            stripped = stripped.Normalize(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            // Kept decomposed: the query is folded the same way.
+        }
+        return stripped.ToUpperInvariant();
+    }
+
+    private static bool IsPlainAscii(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c is < ' ' or > '~')
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>True when the token holds the query somewhere it is searched.</summary>
+    public bool Matches(TokenEntry entry)
+    {
+        if (IsEmpty)
+        {
+            return true;
+        }
+        if (entry.SearchKey.Contains(Folded, StringComparison.Ordinal))
+        {
+            return true;
+        }
+        if (Trait == null)
+        {
+            return false;
+        }
+        var traits = entry.TraitKeys;
+        for (int i = 0; i + 1 < traits.Length; i += 2)
+        {
+            if (traits[i] == Trait && traits[i + 1].Contains(TraitValue!, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
