@@ -71,8 +71,9 @@ public sealed class TokenQuery
     }
 
     /// <summary>
-    /// The form texts are compared in: accents and other nonspacing marks dropped, composed again
-    /// (so a Hangul syllable stays one letter), control characters dropped, upper-cased invariantly.
+    /// The form texts are compared in: accented letters replaced by their base letter, nonspacing
+    /// marks and control characters dropped, the rest upper-cased invariantly. Precomposed letters
+    /// without a decomposition into marks (a Hangul syllable, a CJK ideograph) stay one letter.
     /// </summary>
     public static string Fold(string? text)
     {
@@ -84,36 +85,19 @@ public sealed class TokenQuery
         {
             return text.ToUpperInvariant();
         }
-        string decomposed;
-        try
-        {
-            decomposed = text.Normalize(NormalizationForm.FormD);
-        }
-        catch (ArgumentException)
-        {
-            // A lone surrogate cannot be normalised; the text is compared as it is.
-            decomposed = text;
-        }
-        var sb = new StringBuilder(decomposed.Length);
-        foreach (char c in decomposed)
+        var table = FoldTable.Base;
+        var sb = new StringBuilder(text.Length);
+        foreach (char c in text)
         {
             var category = CharUnicodeInfo.GetUnicodeCategory(c);
             if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.Control)
             {
                 continue;
             }
-            sb.Append(c);
+            // Upper-cased before and after: a base letter's case follows the accented letter's.
+            sb.Append(char.ToUpperInvariant(table[char.ToUpperInvariant(c)]));
         }
-        string stripped = sb.ToString();
-        try
-        {
-            stripped = stripped.Normalize(NormalizationForm.FormC);
-        }
-        catch (ArgumentException)
-        {
-            // Kept decomposed: the query is folded the same way.
-        }
-        return stripped.ToUpperInvariant();
+        return sb.ToString();
     }
 
     private static bool IsPlainAscii(string text)
