@@ -144,14 +144,70 @@ public sealed class TokenFinder : AppComponent
         _pending.RemoveAll(p => p.Contract == contract);
     }
 
+    private Element? _openButton, _bar;
+    private InputField? _field;
+    private Text? _count, _order;
+
+    /// <summary>The search bar is open over the header's logo row.</summary>
+    public bool SearchOpen => _bar is { ActiveSelf: true };
+
+    public void Bind(Element openButton, Element bar, InputField field, Text count, Text order)
+    {
+        (_openButton, _bar, _field, _count, _order) = (openButton, bar, field, count, order);
+    }
+
+    public void OpenSearch()
+    {
+        if (_bar == null)
+        {
+            return;
+        }
+        _bar.SetActive(true);
+        Parts.HeaderInit.Logo.SetActive(false);
+        Host.Events.Focus(_bar.Find("SearchField"));
+    }
+
+    /// <summary>Esc: the search is cleared and its bar closed, so the whole grid shows again.</summary>
+    public void CloseSearch()
+    {
+        if (_field != null)
+        {
+            _field.Text = "";
+        }
+        ClearQuery();
+        if (_bar != null)
+        {
+            _bar.SetActive(false);
+            Parts.HeaderInit.Logo.SetActive(true);
+        }
+    }
+
     public override void Update()
     {
+        Place();
         if (_pending.Count > 0 && !_reading && Ready)
         {
             var batch = _pending.ToList();
             _pending.Clear();
             StartRoutine(ReadBatch(batch));
         }
+    }
+
+    /// <summary>Keeps the control on the logo row at the header's right, whatever size the header has now.</summary>
+    private void Place()
+    {
+        if (_openButton == null || _bar == null || _count == null || _order == null)
+        {
+            return;
+        }
+        var hi = Parts.HeaderInit;
+        float y = hi.HeaderHeight * (58f / 256);
+        float k = _openButton.LocalScale.X;
+        _openButton.AnchoredPosition = new System.Numerics.Vector2(hi.HeaderWidth * 0.5f - 56 * k, y);
+        _openButton.SetActive(!SearchOpen);
+        _bar.AnchoredPosition = new System.Numerics.Vector2(0, y);
+        _count.Value = CountText;
+        _order.Value = SortLabel(Sort);
     }
 
     private IEnumerator ReadBatch(List<(string Path, string Contract)> batch)

@@ -75,6 +75,10 @@ public sealed class DesktopKeys : AppComponent
         {
             Parts.Buttons.HideAll();
         }
+        else if (Parts.TokenFinder.SearchOpen || !Parts.TokenFinder.Query.IsEmpty)
+        {
+            Parts.TokenFinder.CloseSearch();
+        }
         else if (b.ScalingButtonTrigger)
         {
             b.OnScalingButtonFalse();

@@ -1,0 +1,106 @@
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Gallery;
+
+/// <summary>The header's search and the grid's order on a small store whose tokens have details files.</summary>
+[Collection(AppCollection.Name)]
+public sealed class FindTests : IDisposable
+{
+    private static readonly string s_owner = TestAddress.For("owner"), s_cafe = TestAddress.For("cafe"), s_other = TestAddress.For("other"), s_hidden = TestAddress.For("hidden");
+    private readonly AppHarness _app;
+    private readonly List<string> _teal = new();
+
+    public FindTests()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        var seed = new StoreSeed(dir);
+        var paths = new List<string>();
+        string[] names = ["Olive", "Crème", "Apple", "Mango", "Berry", "Kiwi"];
+        foreach (var (c, name, count) in new[] { (s_cafe, "Café", 6), (s_other, "Other", 4), (s_hidden, "Hidden teal", 3) })
+        {
+            seed.Collection(c, name);
+            for (int i = 0; i < count; i++)
+            {
+                string path = seed.Picture(c, i + ".png", 64, 64, Color.FromBytes((byte)(i * 30), 100, 200));
+                string color = i % 2 == 0 ? "Teal" : "Red";
+                TokenDetailsFile.Write(path, new TokenDetails
+                {
+                    TokenId = (10 - i).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    Name = names[i],
+                    Traits = [new TokenTrait("color", color)],
+                });
+                paths.Add(path);
+                if (color == "Teal" && c != s_hidden)
+                {
+                    _teal.Add(path);
+                }
+            }
+        }
+        seed.Owner(s_owner, paths).Write(s_owner, columns: 3);
+        Directory.CreateDirectory(seed.Root + "InactiveContractAddress");
+        File.WriteAllText(seed.Root + "InactiveContractAddress/" + s_owner + ".txt", s_hidden + "\n");
+        _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
+        _app.RunUntil(() => _app.HasLog("Grid coroutine finished") && _app.Parts.TokenFinder.Ready);
+    }
+
+    private List<string> ShownPaths() =>
+        _app.Parts.GridInit.SpawnedObjects.Select(c => c.Live!.Find("ImageFilePathText")!.Text!.Value).ToList();
+
+    private void SettleGrid(int cells) => _app.RunUntil(() => _app.Parts.GridInit.SpawnedObjects.Count == cells && !_app.Parts.GridInit.SpawnedObjects.Any(c => c.Live == null), 600, cells + " cells");
+
+    [Fact]
+    public void Typing_filters_the_grid_the_single_view_steps_through_the_found_tokens_and_esc_clears()
+    {
+        var tf = _app.Parts.TokenFinder;
+        Assert.Equal(10, _app.Parts.SquareGrid.PreviewPathList.Count);
+        _app.Tap(_app.Parts.HeaderInit.Header.Find("SearchButton")!);
+        Assert.True(tf.SearchOpen);
+        _app.Type("color:teal");
+        SettleGrid(_teal.Count);
+        Assert.Equal(_teal.ToHashSet(), ShownPaths().ToHashSet());
+        // The hidden collection's teal tokens are not counted: they are not in the grid without a search either.
+        Assert.Equal("5 of 10", tf.CountText);
+
+        var cells = _app.Parts.GridInit.SpawnedObjects.Select(c => c.Live!).ToList();
+        _app.Tap(cells[0]);
+        var sic = _app.Parts.SingleItemController;
+        Assert.True(sic.SingleItemTrigger);
+        string Shown() => sic.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
+        var seen = new List<string> { Shown() };
+        for (int i = 0; i < _teal.Count; i++)
+        {
+            _app.PressKey(Key.Right);
+            _app.RunFrames(2);
+            if (seen[^1] != Shown())
+            {
+                seen.Add(Shown());
+            }
+        }
+        Assert.Equal(ShownPaths(), seen);
+
+        _app.PressKey(Key.Escape);
+        Assert.False(sic.SingleItemTrigger);
+        _app.PressKey(Key.Escape);
+        Assert.False(tf.SearchOpen);
+        Assert.True(tf.Query.IsEmpty);
+        SettleGrid(10);
+    }
+
+    [Fact]
+    public void The_order_is_kept_for_the_wallet_and_applies_to_the_grid()
+    {
+        var tf = _app.Parts.TokenFinder;
+        tf.SetSort(TokenSort.Name);
+        SettleGrid(10);
+        Assert.Equal((int)TokenSort.Name, _app.Parts.Preferences.GetInt(TokenFinder.SortKey(s_owner)));
+        var names = ShownPaths().Select(p => TokenDetailsFile.Read(p)!.Name!).ToList();
+        Assert.Equal(["Apple", "Apple", "Berry", "Crème", "Crème", "Kiwi", "Mango", "Mango", "Olive", "Olive"], names);
+
+        tf.SetSort(TokenSort.TokenId);
+        SettleGrid(10);
+        var ids = ShownPaths().Select(p => int.Parse(TokenDetailsFile.Read(p)!.TokenId, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(ids.Order().ToList(), ids);
+    }
+
+    public void Dispose() => _app.Dispose();
+}
