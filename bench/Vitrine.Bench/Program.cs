@@ -52,6 +52,8 @@ public static class Program
                 return ScaleScenario.Run(args[1..]);
             case "decode":
                 return ScaleScenario.DecodeLimit(args[1..]);
+            case "find":
+                return FindScenario.Run(args[1..]);
             case "delete":
                 return DeleteScenario.Run(args[1..]);
             case "bombs":
@@ -60,7 +62,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh (then roads), refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], delete [N ...], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh (then roads), refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], find [N] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], delete [N ...], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }
