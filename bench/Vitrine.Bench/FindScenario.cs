@@ -80,6 +80,7 @@ public static class FindScenario
         Console.WriteLine($"index of {n} tokens: {(after - before) / (1024.0 * 1024):F1} MiB with the paths ({(after - before) / n} bytes a token)");
         var stats = new FrameStats($"filter alone, {n} tokens");
         var sw = new Stopwatch();
+        var slowest = new Dictionary<string, double>();
         foreach (var sort in new[] { TokenSort.Collection, TokenSort.Name })
         {
             index.Apply(list, sort, TokenQuery.Empty);
@@ -90,10 +91,15 @@ public static class FindScenario
                     sw.Restart();
                     index.Apply(list, sort, TokenQuery.Parse(typed));
                     stats.Add(sw.Elapsed.TotalMilliseconds);
+                    if (round > 0)
+                    {
+                        slowest[typed] = Math.Max(slowest.GetValueOrDefault(typed), sw.Elapsed.TotalMilliseconds);
+                    }
                 }
             }
         }
         Console.WriteLine(FrameStats.Table([stats]));
+        Console.WriteLine("slowest per query after the first round (ms): " + string.Join(", ", slowest.Select(kv => $"'{kv.Key}' {kv.Value:F1}")));
         GC.KeepAlive(index);
     }
 
@@ -129,6 +135,7 @@ public static class FindScenario
             }
         }
         Console.WriteLine(FrameStats.Table([keystroke, after]));
+        Console.WriteLine("keystroke frames (ms): " + string.Join(", ", s_typed.Zip(keystroke.Times, (t, ms) => $"'{t}' {ms:F1}")));
         Console.WriteLine($"shown at the end: {app.Parts.TokenFinder.Shown} of {app.Parts.TokenFinder.Total}");
         platform.Dispose();
     }

@@ -167,6 +167,37 @@ public sealed class TokenFinder : AppComponent
         Host.Events.Focus(_bar.Find("SearchField"));
     }
 
+    /// <summary>A trait value tapped on the details card: back to the grid, searching for that trait's value.</summary>
+    public void FilterByTrait(TokenTrait trait)
+    {
+        Parts.ScrollController.ScrollPower = 0;
+        Parts.DisplayChangeController.BlackBoardClick();
+        OpenSearch();
+        string text = trait.Trait + ":" + trait.Value;
+        if (_field != null)
+        {
+            _field.Text = text;
+        }
+        else
+        {
+            SetQuery(text);
+        }
+    }
+
+    /// <summary>Only one collection's tokens: the group view's title searches for its name.</summary>
+    public void FilterByCollection(string collectionName)
+    {
+        OpenSearch();
+        if (_field != null)
+        {
+            _field.Text = collectionName;
+        }
+        else
+        {
+            SetQuery(collectionName);
+        }
+    }
+
     /// <summary>Esc: the search is cleared and its bar closed, so the whole grid shows again.</summary>
     public void CloseSearch()
     {

@@ -140,16 +140,68 @@ public sealed class TokenIndex
         {
             return ordered.ToList();
         }
-        var shown = new List<string>();
-        foreach (var path in ordered)
+        var matched = new bool[ordered.Count];
+        Mark(_keys, _keyStarts, query.Folded, matched, null);
+        if (query.Trait != null)
         {
-            if (_entries.TryGetValue(path, out var e) && query.Matches(e))
+            Mark(_traits, _traitStarts, TraitOpen + query.Trait + TraitValue, matched, query.TraitValue);
+        }
+        var shown = new List<string>();
+        for (int i = 0; i < matched.Length; i++)
+        {
+            if (matched[i])
             {
-                shown.Add(path);
+                shown.Add(ordered[i]);
             }
         }
         return shown;
     }
+
+    private const char TraitOpen = '\u0003', TraitValue = '\u0002', EntryEnd = '\u0001';
+
+    /// <summary>
+    /// Marks the entries whose text in <paramref name="texts"/> holds <paramref name="needle"/>: one
+    /// vectorised search through all of them, so a keystroke reads the texts in one sweep of memory.
+    /// With <paramref name="value"/>, the text that follows the needle up to the next trait must hold it.
+    /// </summary>
+    private static void Mark(string texts, int[] starts, string needle, bool[] matched, string? value)
+    {
+        var all = texts.AsSpan();
+        int pos = 0;
+        while (pos < all.Length)
+        {
+            int k = all[pos..].IndexOf(needle, StringComparison.Ordinal);
+            if (k < 0)
+            {
+                return;
+            }
+            int at = pos + k;
+            int i = Array.BinarySearch(starts, at);
+            i = i >= 0 ? i : ~i - 1;
+            int next = i + 1 < starts.Length ? starts[i + 1] : all.Length;
+            if (value == null)
+            {
+                matched[i] = true;
+                pos = next;
+                continue;
+            }
+            var rest = all[(at + needle.Length)..next];
+            int stop = rest.IndexOfAny(TraitOpen, EntryEnd);
+            if (rest[..(stop < 0 ? rest.Length : stop)].Contains(value, StringComparison.Ordinal))
+            {
+                matched[i] = true;
+                pos = next;
+            }
+            else
+            {
+                pos = at + needle.Length;
+            }
+        }
+    }
+
+    // The folded texts of the ordered entries laid end to end, each ended by a control character a query never holds.
+    private string _keys = "", _traits = "";
+    private int[] _keyStarts = [], _traitStarts = [];
 
     private List<string> Order(List<string> list, TokenSort sort)
     {
@@ -158,6 +210,27 @@ public sealed class TokenIndex
             return _ordered;
         }
         _ordered = sort == TokenSort.Collection ? list : Sort(list, sort);
+        var keys = new System.Text.StringBuilder();
+        var traits = new System.Text.StringBuilder();
+        _keyStarts = new int[_ordered.Count];
+        _traitStarts = new int[_ordered.Count];
+        for (int i = 0; i < _ordered.Count; i++)
+        {
+            _keyStarts[i] = keys.Length;
+            _traitStarts[i] = traits.Length;
+            if (Find(_ordered[i]) is { } e)
+            {
+                keys.Append(e.SearchKey);
+                for (int t = 0; t + 1 < e.TraitKeys.Length; t += 2)
+                {
+                    traits.Append(TraitOpen).Append(e.TraitKeys[t]).Append(TraitValue).Append(e.TraitKeys[t + 1]);
+                }
+            }
+            keys.Append(EntryEnd);
+            traits.Append(EntryEnd);
+        }
+        _keys = keys.ToString();
+        _traits = traits.ToString();
         _orderedFrom = list;
         _orderedBy = sort;
         _orderedVersion = _version;

@@ -111,30 +111,4 @@ public sealed class TokenQuery
         }
         return true;
     }
-
-    /// <summary>True when the token holds the query somewhere it is searched.</summary>
-    public bool Matches(TokenEntry entry)
-    {
-        if (IsEmpty)
-        {
-            return true;
-        }
-        if (entry.SearchKey.Contains(Folded, StringComparison.Ordinal))
-        {
-            return true;
-        }
-        if (Trait == null)
-        {
-            return false;
-        }
-        var traits = entry.TraitKeys;
-        for (int i = 0; i + 1 < traits.Length; i += 2)
-        {
-            if (traits[i] == Trait && traits[i + 1].Contains(TraitValue!, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 }

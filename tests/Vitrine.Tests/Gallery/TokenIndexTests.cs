@@ -58,6 +58,8 @@ public sealed class TokenIndexTests
     [InlineData("background:teal", 30)]
     [InlineData("color:emeraude", 100)]
     [InlineData("nosuchtrait:teal", 0)]
+    // A trait's value ends where the next trait begins.
+    [InlineData("color:sky", 0)]
     [InlineData("zzz", 0)]
     public void A_search_finds_the_tokens_that_hold_it(string query, int expected)
     {
