@@ -10,7 +10,7 @@ namespace Vitrine;
 /// </summary>
 public sealed class TokenFinder : AppComponent
 {
-    public TokenIndex Index { get; } = new();
+    public TokenIndex Index { get; private set; } = new();
 
     public TokenQuery Query { get; private set; } = TokenQuery.Empty;
 
@@ -31,6 +31,9 @@ public sealed class TokenFinder : AppComponent
 
     private readonly List<(string Path, string Contract)> _pending = new();
     private bool _reading;
+
+    // Collections deleted while the index was being built: the built index drops them too.
+    private readonly List<string> _forgotten = new();
     private readonly Dictionary<string, long> _firstSeen = new(StringComparer.Ordinal);
 
     /// <summary>The wall clock a first sight is stamped with; only the order of the stamps matters.</summary>
@@ -140,6 +143,10 @@ public sealed class TokenFinder : AppComponent
     /// <summary>A collection was deleted: its tokens leave the index.</summary>
     public void Forget(string contract)
     {
+        if (!Ready)
+        {
+            _forgotten.Add(contract);
+        }
         Index.RemoveCollection(contract);
         _pending.RemoveAll(p => p.Contract == contract);
     }
@@ -265,11 +272,16 @@ public sealed class TokenFinder : AppComponent
     /// <summary>Reads every stored token's details on a worker, then lays the grid out again if a search or order waits for them.</summary>
     private IEnumerator Build()
     {
+        // The grid lays itself out in its own start step, after this one: its list is the one to prepare.
+        yield return null;
         var contracts = Parts.ContractInit.ContractAddressList();
         var dirs = contracts.ToDictionary(c => c, c => Parts.StorePaths.ContractDirPath(c), StringComparer.Ordinal);
         var nameFiles = contracts.ToDictionary(c => c, c => Parts.StorePaths.ContractFilePath(c), StringComparer.Ordinal);
         string seenFile = FirstSeenFilePath();
         var paths = Parts.StorePaths;
+        // The grid's list of now: a new layout replaces the list, never changes it, so the worker may read it.
+        var shownList = _base;
+        var sort = Sort;
         var job = Host.Jobs.Run(_ =>
         {
             var seen = ReadFirstSeen(seenFile, paths);
@@ -287,7 +299,10 @@ public sealed class TokenFinder : AppComponent
                     entries.Add(TokenIndex.Read(file, c, name, first));
                 }
             }
-            return (entries, seen);
+            var index = new TokenIndex();
+            index.PutAll(entries);
+            index.Prepare(shownList, sort);
+            return (index, seen);
         });
         yield return Engine.Wait.For(job);
         if (!job.IsCompletedSuccessfully)
@@ -301,10 +316,12 @@ public sealed class TokenFinder : AppComponent
         {
             _firstSeen.TryAdd(p, t);
         }
-        foreach (var e in built.Where(e => Index.Find(e.Path) == null))
+        foreach (var contract in _forgotten)
         {
-            Index.Put(e);
+            built.RemoveCollection(contract);
         }
+        _forgotten.Clear();
+        Index = built;
         Ready = true;
         if (!Query.IsEmpty || Sort != TokenSort.Collection)
         {

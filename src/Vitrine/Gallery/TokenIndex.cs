@@ -203,6 +203,9 @@ public sealed class TokenIndex
     private string _keys = "", _traits = "";
     private int[] _keyStarts = [], _traitStarts = [];
 
+    /// <summary>Lays out the texts for searches of <paramref name="list"/> now, so the first keystroke only searches.</summary>
+    public void Prepare(List<string> list, TokenSort sort) => Order(list, sort);
+
     private List<string> Order(List<string> list, TokenSort sort)
     {
         if (ReferenceEquals(list, _orderedFrom) && sort == _orderedBy && _orderedVersion == _version)
