@@ -44,10 +44,37 @@ public sealed class TokenFinder : AppComponent
     public static string SortKey(string owner) => "GridSort." + owner;
 
     /// <summary>"12 of 1,530" while a search is on; empty otherwise.</summary>
-    public string CountText => Query.IsEmpty ? "" :
-        Shown.ToString("N0", CultureInfo.InvariantCulture) + " of " + Total.ToString("N0", CultureInfo.InvariantCulture);
+    public string CountText => Query.IsEmpty && OnlyContract == null ? "" :
+        Shown.ToString("N0", CultureInfo.InvariantCulture) + " of " + Total.ToString("N0", CultureInfo.InvariantCulture)
+        + (OnlyContract is { } c ? " in " + (Parts.ContractController.CollectionName(c) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(c)) : "");
 
-    public override void Start() => StartRoutine(Build());
+    public override void Start()
+    {
+        // The view bar's title narrows the grid to the collection it names.
+        if (Parts.DisplayChangeController.ViewBar?.Find("Title") is { } title)
+        {
+            title.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+            title.Button = new Button();
+            title.Button.Click += OnlyShownCollection;
+        }
+        StartRoutine(Build());
+    }
+
+    /// <summary>Back to the grid with only the collection of the open view.</summary>
+    public void OnlyShownCollection()
+    {
+        var group = Parts.CollectionGroupController;
+        var page = group.CollectionGroupTrigger ? group.SpawnedObjects.FirstOrDefault() : Parts.SingleItemController.SpawnedObjects.FirstOrDefault();
+        if (page?.Find("ImageFilePathText")?.Text?.Value is not { Length: > 0 } path || Parts.ContractInit.ExtractContractAddressRegex(path) is not { } contract)
+        {
+            return;
+        }
+        Parts.ScrollController.ScrollPower = 0;
+        Parts.DisplayChangeController.BlackBoardClick();
+        OpenSearch();
+        OnlyContract = contract;
+        Parts.SquareGrid.GridRefilter();
+    }
 
     /// <summary>
     /// The grid's list (last shown first, as the grid takes it) searched and ordered. Called by every
@@ -61,9 +88,16 @@ public sealed class TokenFinder : AppComponent
         return ArrangeBase();
     }
 
+    /// <summary>The one collection the grid is narrowed to ("only this collection"), or null.</summary>
+    public string? OnlyContract { get; private set; }
+
     private List<string> ArrangeBase()
     {
         var shown = Index.Apply(_base, Sort, Query);
+        if (OnlyContract is { } only)
+        {
+            shown = shown.Where(p => (Index.Find(p)?.Contract ?? Parts.ContractInit.ExtractContractAddressRegex(p)) == only).ToList();
+        }
         Total = _base.Count;
         Shown = shown.Count;
         shown.Reverse();
@@ -149,6 +183,10 @@ public sealed class TokenFinder : AppComponent
         }
         Index.RemoveCollection(contract);
         _pending.RemoveAll(p => p.Contract == contract);
+        if (OnlyContract == contract)
+        {
+            OnlyContract = null;
+        }
     }
 
     private Element? _openButton, _bar;
@@ -208,6 +246,14 @@ public sealed class TokenFinder : AppComponent
     /// <summary>Esc: the search is cleared and its bar closed, so the whole grid shows again.</summary>
     public void CloseSearch()
     {
+        if (OnlyContract != null)
+        {
+            OnlyContract = null;
+            if (Query.IsEmpty)
+            {
+                Parts.SquareGrid.GridRefilter();
+            }
+        }
         if (_field != null)
         {
             _field.Text = "";

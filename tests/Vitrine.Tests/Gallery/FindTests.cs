@@ -102,5 +102,27 @@ public sealed class FindTests : IDisposable
         Assert.Equal(ids.Order().ToList(), ids);
     }
 
+    [Fact]
+    public void The_group_views_title_narrows_the_grid_to_its_collection_until_esc()
+    {
+        var cafeCell = _app.Parts.GridInit.SpawnedObjects.First(c => c.Live!.Find("ContractAddressText")!.Text!.Value == s_cafe).Live!;
+        _app.Tap(cafeCell);
+        var page = _app.Parts.SingleItemController.SpawnedObjects[0];
+        _app.Tap(page);
+        _app.RunUntil(() => _app.HasLog("Group coroutine finished"));
+        _app.Tap(_app.Parts.DisplayChangeController.ViewBar.Find("Title")!);
+        SettleGrid(6);
+        Assert.All(ShownPaths(), p => Assert.StartsWith(_app.StoreRoot + "ContractAddress/" + s_cafe + "/", p, StringComparison.Ordinal));
+        Assert.Equal("6 of 10 in Café", _app.Parts.TokenFinder.CountText);
+        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger);
+
+        // A search within it narrows further.
+        _app.Parts.TokenFinder.SetQuery("teal");
+        SettleGrid(3);
+        _app.PressKey(Key.Escape);
+        SettleGrid(10);
+        Assert.Equal("", _app.Parts.TokenFinder.CountText);
+    }
+
     public void Dispose() => _app.Dispose();
 }
