@@ -43,9 +43,16 @@ public static class FindBar
         var count = bar.AddChild("CountText", new Vector2(-130, -38), new Vector2(620, 34));
         count.Text = new Text { Color = Theme.SecondaryText, FontSize = 22, Align = TextAlign.Left };
 
+        var names = bar.AddChild("NamesButton", new Vector2(300, -38), new Vector2(240, 40));
+        names.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+        names.Button = new Button();
+        names.Button.Click += () => tf.SetTileNames(!tf.TileNames);
+        var namesText = names.AddChild("Text", Vector2.Zero, new Vector2(240, 34));
+        namesText.Text = new Text { Color = Theme.Accent, FontSize = 20 };
+
         bar.SetActive(false);
         scaled.Add(bar);
-        tf.Bind(open, bar, field.Input, count.Text, orderText.Text);
+        tf.Bind(open, bar, field.Input, count.Text, orderText.Text, namesText.Text);
     }
 
     private static Sprite Magnifier()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -191,14 +192,92 @@ public sealed class TokenFinder : AppComponent
 
     private Element? _openButton, _bar;
     private InputField? _field;
-    private Text? _count, _order;
+    private Text? _count, _order, _names;
+
+    public const string TileNamesKey = "TileNames";
+
+    /// <summary>Tiles show their token's name on a dark band at their foot.</summary>
+    public bool TileNames => Parts.Preferences.GetInt(TileNamesKey) == 1;
+
+    /// <summary>The smallest text a band holds, in canvas units.</summary>
+    public const float MinNameSize = 13;
+
+    public void SetTileNames(bool on)
+    {
+        Parts.Preferences.SetInt(TileNamesKey, on ? 1 : 0);
+        // Only the cells in view have elements: each is labelled again; the others are when they come into view.
+        foreach (var cell in Parts.GridInit.LiveCells)
+        {
+            if (cell.Live is { } e)
+            {
+                Label(e, cell.Path);
+            }
+        }
+    }
+
+    /// <summary>Puts the token's name on the cell's band, or hides the band when names are off or unknown.</summary>
+    public void Label(Element cell, string path)
+    {
+        var band = cell.Find("NameBand");
+        string? name = TileNames ? Index.Find(path) is { } e ? e.Name ?? (e.TokenId.Length > 0 ? "#" + e.TokenId : null) : null : null;
+        if (name == null)
+        {
+            band?.SetActive(false);
+            return;
+        }
+        float size = MathF.Max(MinNameSize, cell.Size.X * 0.09f);
+        float height = size * 1.6f;
+        if (band == null)
+        {
+            band = cell.AddChild("NameBand", Vector2.Zero, Vector2.Zero);
+            band.Image = new Image { Color = Color.Black.WithAlpha(0.6f) };
+            var label = band.AddChild("Text", Vector2.Zero, Vector2.Zero);
+            label.Text = new Text { Color = Color.White, Align = TextAlign.Left };
+        }
+        band.SetActive(true);
+        band.Size = new Vector2(cell.Size.X, height);
+        band.AnchoredPosition = new Vector2(0, (height - cell.Size.Y) / 2);
+        var text = band.Find("Text")!;
+        float width = cell.Size.X - size;
+        text.Size = new Vector2(width, height);
+        text.Text!.FontSize = size;
+        text.Text.Value = Ellipsize(name, width, size, Host.Platform.TextAdvance);
+    }
+
+    /// <summary>The text cut to fit <paramref name="width"/>, ending in an ellipsis when it was cut.</summary>
+    public static string Ellipsize(string text, float width, float fontSize, Func<string, float, float> advance)
+    {
+        text = text.ReplaceLineEndings(" ");
+        if (advance(text, fontSize) <= width)
+        {
+            return text;
+        }
+        var elements = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        int lo = 0, hi = elements.Length;
+        // The longest run of whole text elements that fits with the ellipsis after it.
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (advance(Prefix(mid) + "…", fontSize) <= width)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return Prefix(lo) + "…";
+
+        string Prefix(int count) => count < elements.Length ? text[..elements[count]] : text;
+    }
 
     /// <summary>The search bar is open over the header's logo row.</summary>
     public bool SearchOpen => _bar is { ActiveSelf: true };
 
-    public void Bind(Element openButton, Element bar, InputField field, Text count, Text order)
+    public void Bind(Element openButton, Element bar, InputField field, Text count, Text order, Text names)
     {
-        (_openButton, _bar, _field, _count, _order) = (openButton, bar, field, count, order);
+        (_openButton, _bar, _field, _count, _order, _names) = (openButton, bar, field, count, order, names);
     }
 
     public void OpenSearch()
@@ -287,11 +366,15 @@ public sealed class TokenFinder : AppComponent
         var hi = Parts.HeaderInit;
         float y = hi.HeaderHeight * (58f / 256);
         float k = _openButton.LocalScale.X;
-        _openButton.AnchoredPosition = new System.Numerics.Vector2(hi.HeaderWidth * 0.5f - 56 * k, y);
+        _openButton.AnchoredPosition = new Vector2(hi.HeaderWidth * 0.5f - 56 * k, y);
         _openButton.SetActive(!SearchOpen);
-        _bar.AnchoredPosition = new System.Numerics.Vector2(0, y);
+        _bar.AnchoredPosition = new Vector2(0, y);
         _count.Value = CountText;
         _order.Value = SortLabel(Sort);
+        if (_names != null)
+        {
+            _names.Value = TileNames ? "Names on tiles: on" : "Names on tiles: off";
+        }
     }
 
     private IEnumerator ReadBatch(List<(string Path, string Contract)> batch)

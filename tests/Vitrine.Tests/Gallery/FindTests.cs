@@ -124,5 +124,27 @@ public sealed class FindTests : IDisposable
         Assert.Equal("", _app.Parts.TokenFinder.CountText);
     }
 
+    [Fact]
+    public void Names_on_tiles_show_on_a_band_at_each_cells_foot_and_go_when_turned_off()
+    {
+        var tf = _app.Parts.TokenFinder;
+        tf.SetTileNames(true);
+        var live = _app.Parts.GridInit.LiveCells.ToList();
+        Assert.NotEmpty(live);
+        foreach (var cell in live)
+        {
+            var band = cell.Live!.Find("NameBand")!;
+            Assert.True(band.ActiveSelf);
+            var text = band.Find("Text")!.Text!;
+            Assert.True(text.FontSize >= TokenFinder.MinNameSize);
+            Assert.Equal(TokenDetailsFile.Read(cell.Path)!.Name, text.Value.TrimEnd('…'), StringComparer.Ordinal);
+            // The band lies along the cell's foot.
+            Assert.Equal(-cell.Live.Size.Y / 2, band.AnchoredPosition.Y - band.Size.Y / 2, 3);
+        }
+        Assert.Equal(1, _app.Parts.Preferences.GetInt(TokenFinder.TileNamesKey));
+        tf.SetTileNames(false);
+        Assert.All(live, c => Assert.False(c.Live!.Find("NameBand")!.ActiveSelf));
+    }
+
     public void Dispose() => _app.Dispose();
 }

@@ -141,4 +141,19 @@ public sealed class TokenIndexTests
         index.Put(new TokenEntry("/s/a/2.png", "a", "a", new TokenDetails { TokenId = "2", Name = "Ant" }, 0));
         Assert.Equal(["/s/a/2.png", "/s/a/1.png"], index.Apply(list, TokenSort.Name, TokenQuery.Empty));
     }
+
+    [Theory]
+    [InlineData("Short", 10, "Short")]
+    [InlineData("Dragon Falcon", 6, "Drago…")]
+    // A letter and its accent stay together: the cut never falls between them.
+    [InlineData("Cafe\u0301 Noir", 5, "Caf…")]
+    [InlineData("Cafe\u0301 Noir", 6, "Cafe\u0301…")]
+    [InlineData("Line\nbreak", 20, "Line break")]
+    [InlineData("Anything", 0.5, "…")]
+    public void A_name_is_cut_with_an_ellipsis_at_a_text_element(string name, double widthInChars, string expected)
+    {
+        // One unit of advance per char, so the width counts chars.
+        static float Advance(string s, float size) => s.Length * size;
+        Assert.Equal(expected, TokenFinder.Ellipsize(name, (float)widthInChars * 10, 10, Advance));
+    }
 }
