@@ -146,5 +146,24 @@ public sealed class FindTests : IDisposable
         Assert.All(live, c => Assert.False(c.Live!.Find("NameBand")!.ActiveSelf));
     }
 
+    [Fact]
+    public void A_trait_value_on_the_details_card_filters_the_grid_by_it()
+    {
+        var first = _app.Parts.GridInit.SpawnedObjects.First(c => _teal.Contains(c.Path)).Live!;
+        _app.Tap(first);
+        var pages = _app.Parts.SingleItemController.SpawnedObjects;
+        _app.RunUntil(() => pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null);
+        var card = _app.Parts.TokenDetailsCard;
+        _app.Tap(card.InfoButton!);
+        Assert.True(card.Card!.ActiveSelf);
+        var value = card.Card.Children.Where(c => c.Name == "Row").Select(r => r.Find("Value")).First(v => v != null)!;
+        Assert.Equal("Teal", value.Text!.Value);
+        _app.Tap(value);
+        Assert.False(_app.Parts.SingleItemController.SingleItemTrigger);
+        Assert.Equal("color:Teal", _app.Parts.TokenFinder.Query.Text);
+        SettleGrid(_teal.Count);
+        Assert.Equal(_teal.ToHashSet(), ShownPaths().ToHashSet());
+    }
+
     public void Dispose() => _app.Dispose();
 }
