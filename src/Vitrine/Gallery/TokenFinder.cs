@@ -193,6 +193,7 @@ public sealed class TokenFinder : AppComponent
     private Element? _openButton, _bar;
     private InputField? _field;
     private Text? _count, _order, _names;
+    private (int, int, string, string?) _counted = (-1, -1, "", null);
 
     public const string TileNamesKey = "TileNames";
 
@@ -369,7 +370,13 @@ public sealed class TokenFinder : AppComponent
         _openButton.AnchoredPosition = new Vector2(hi.HeaderWidth * 0.5f - 56 * k, y);
         _openButton.SetActive(!SearchOpen);
         _bar.AnchoredPosition = new Vector2(0, y);
-        _count.Value = CountText;
+        // Made again only when what it says changed: a still frame builds no string.
+        var said = (Shown, Total, Query.Folded, OnlyContract);
+        if (said != _counted)
+        {
+            _counted = said;
+            _count.Value = CountText;
+        }
         _order.Value = SortLabel(Sort);
         if (_names != null)
         {

@@ -119,14 +119,20 @@ public sealed class TokenIndex
 
     public void RenameCollection(string contract, string name)
     {
+        bool changed = false;
         foreach (var e in _entries.Values)
         {
             if (e.Contract == contract && e.CollectionName != name)
             {
                 e.Rename(name);
+                changed = true;
             }
         }
-        _version++;
+        // An unchanged name keeps the laid-out texts: the next keystroke only searches.
+        if (changed)
+        {
+            _version++;
+        }
     }
 
     /// <summary>
