@@ -103,7 +103,7 @@ public static class FindScenario
         GC.KeepAlive(index);
     }
 
-    /// <summary>The app's frames while the query is typed, a keystroke every 6 frames, with the grid of N cells filled.</summary>
+    /// <summary>The app's frames while the query is typed into the filled grid of N cells: each keystroke's frame, then the frames until the grid shows what it found.</summary>
     private static void InApp(string dir, int n)
     {
         var platform = new HeadlessPlatform(540, 960);
@@ -118,8 +118,10 @@ public static class FindScenario
         }
         Console.WriteLine($"grid filled and index built in {wall.Elapsed.TotalSeconds:F1} s ({app.Parts.TokenFinder.Index.Count} tokens indexed)");
         var keystroke = new FrameStats($"{n} tokens, keystroke frame");
-        var after = new FrameStats($"{n} tokens, frames after a keystroke");
+        var after = new FrameStats($"{n} tokens, frames refilling the grid");
         var sw = new Stopwatch();
+        var placed = new List<string>();
+        var gi = app.Parts.GridInit;
         foreach (var typed in s_typed)
         {
             // The keystroke's handler runs in its frame: the search and the new layout count in it.
@@ -127,16 +129,24 @@ public static class FindScenario
             app.Parts.TokenFinder.SetQuery(typed);
             host.RunFrame();
             keystroke.Add(sw.Elapsed.TotalMilliseconds);
-            for (int f = 0; f < 5; f++)
+            // Then the frames that place the found cells, at a 60 Hz pace so the pictures in view decode meanwhile.
+            var fill = Stopwatch.StartNew();
+            int frames = 0;
+            while ((gi.SpawnedObjects.Count < app.Parts.TokenFinder.Shown || gi.LiveCells.Any(c => c.Live!.ActiveSelf && c.Picture == null))
+                && fill.Elapsed < TimeSpan.FromSeconds(5))
             {
+                Thread.Sleep(16);
                 sw.Restart();
                 host.RunFrame();
                 after.Add(sw.Elapsed.TotalMilliseconds);
+                frames++;
             }
+            placed.Add($"'{typed}' {gi.SpawnedObjects.Count} cells in {frames} frames");
         }
         Console.WriteLine(FrameStats.Table([keystroke, after]));
         Console.WriteLine("keystroke frames (ms): " + string.Join(", ", s_typed.Zip(keystroke.Times, (t, ms) => $"'{t}' {ms:F1}")));
-        Console.WriteLine($"shown at the end: {app.Parts.TokenFinder.Shown} of {app.Parts.TokenFinder.Total}");
+        Console.WriteLine("grid after each keystroke: " + string.Join(", ", placed));
+        Console.WriteLine($"shown at the end: {app.Parts.TokenFinder.Shown} of {app.Parts.TokenFinder.Total}, {app.Parts.GridInit.SpawnedObjects.Count} cells placed, {app.Parts.GridInit.LiveCells.Count} with elements");
         platform.Dispose();
     }
 }
