@@ -165,5 +165,38 @@ public sealed class FindTests : IDisposable
         Assert.Equal(_teal.ToHashSet(), ShownPaths().ToHashSet());
     }
 
+    private sealed class FixedTime(long ms) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+    }
+
+    [Fact]
+    public void A_tokens_first_sight_is_kept_in_the_store_and_orders_the_newest_first_after_a_restart()
+    {
+        var tf = _app.Parts.TokenFinder;
+        string oldest = _teal[0], newest = _teal[1];
+        // Later than the files' own times, which the tokens without a line count from.
+        long later = new DateTimeOffset(File.GetLastWriteTimeUtc(oldest)).ToUnixTimeMilliseconds() + 3_600_000;
+        tf.Time = new FixedTime(later);
+        tf.Note(oldest, s_cafe);
+        tf.Time = new FixedTime(later + 1000);
+        tf.Note(newest, s_cafe);
+        // A second sight keeps the first.
+        tf.Time = new FixedTime(later - 5000);
+        tf.Note(newest, s_cafe);
+        string line = File.ReadAllLines(tf.FirstSeenFilePath())[^1];
+        Assert.Equal(_app.Parts.StorePaths.ImageEntry(newest) + "\t" + (later + 1000), line);
+
+        tf.SetSort(TokenSort.Newest);
+        string dir = _app.ReleaseDirectory();
+        _app.Dispose();
+        using var again = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
+        again.RunUntil(() => again.HasLog("Grid coroutine finished") && again.Parts.TokenFinder.Ready);
+        Assert.Equal(TokenSort.Newest, again.Parts.TokenFinder.Sort);
+        again.RunUntil(() => again.Parts.GridInit.SpawnedObjects.Count == 10 && again.Parts.GridInit.SpawnedObjects[0].Path == newest, 600, "the newest first");
+        Assert.Equal(oldest, again.Parts.GridInit.SpawnedObjects[1].Path);
+        Assert.Equal(later + 1000, again.Parts.TokenFinder.Index.Find(newest)!.FirstSeen);
+    }
+
     public void Dispose() => _app.Dispose();
 }
