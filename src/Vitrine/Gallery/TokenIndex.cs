@@ -173,7 +173,7 @@ public sealed class TokenIndex
     private static void Mark(string texts, int[] starts, string needle, bool[] matched, string? value)
     {
         var all = texts.AsSpan();
-        int pos = 0;
+        int pos = 0, i = 0;
         while (pos < all.Length)
         {
             int k = all[pos..].IndexOf(needle, StringComparison.Ordinal);
@@ -182,8 +182,11 @@ public sealed class TokenIndex
                 return;
             }
             int at = pos + k;
-            int i = Array.BinarySearch(starts, at);
-            i = i >= 0 ? i : ~i - 1;
+            // Matches come in text order: the entry holding this one is found by walking on, not by a search.
+            while (i + 1 < starts.Length && starts[i + 1] <= at)
+            {
+                i++;
+            }
             int next = i + 1 < starts.Length ? starts[i + 1] : all.Length;
             if (value == null)
             {
