@@ -136,10 +136,15 @@ public static class FindScenario
                 && fill.Elapsed < TimeSpan.FromSeconds(5))
             {
                 Thread.Sleep(16);
+                int gcs = GC.CollectionCount(0);
                 sw.Restart();
                 host.RunFrame();
                 after.Add(sw.Elapsed.TotalMilliseconds);
                 frames++;
+                if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null && sw.Elapsed.TotalMilliseconds > 10)
+                {
+                    Console.WriteLine($"slow refill frame after '{typed}': {sw.Elapsed.TotalMilliseconds:F1} ms, frame {frames}, {GC.CollectionCount(0) - gcs} collections, {gi.SpawnedObjects.Count} cells");
+                }
             }
             placed.Add($"'{typed}' {gi.SpawnedObjects.Count} cells in {frames} frames");
         }
