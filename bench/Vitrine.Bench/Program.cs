@@ -7,7 +7,7 @@ namespace Vitrine.Bench;
 
 /// <summary>
 /// Frame scenarios (the app driven frame by frame, timed per frame) and micro-benchmarks.
-/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|roads|screens DIR|micro ...]
+/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|roads|screens DIR|qr N|micro ...]
 /// </summary>
 public static class Program
 {
@@ -37,12 +37,14 @@ public static class Program
                     Console.WriteLine($"peak working set: unpaced {m1 / (1024 * 1024)} MiB, paced {m2 / (1024 * 1024)} MiB");
                     return 0;
                 }
-            case "refresh" or "refresh-uri":
+            case "refresh":
+                return RefreshScenario.Run(args[1..]);
+            case "refresh-uri":
                 {
-                    var (stats, seconds, peak, images) = Scenarios.Refresh(tokenUri: args[0] == "refresh-uri");
+                    var (stats, seconds, peak, images) = Scenarios.Refresh(tokenUri: true);
                     Console.WriteLine(FrameStats.Table([stats]));
                     Console.WriteLine($"wall {seconds:F1} s, {images} images listed, peak working set {peak / (1024 * 1024)} MiB");
-                    return args[0] == "refresh" ? RoadsScenario.Run() : 0;
+                    return 0;
                 }
             case "roads":
                 return RoadsScenario.Run();
@@ -50,6 +52,16 @@ public static class Program
                 return Screens.Write(args.Length > 1 ? args[1] : "docs/screens");
             case "scale":
                 return ScaleScenario.Run(args[1..]);
+            case "start":
+                return StoreScaleScenario.Start(args[1..]);
+            case "held-refresh":
+                return StoreScaleScenario.Refresh(args[1..]);
+            case "copies":
+                return StoreScaleScenario.Copies(args[1..]);
+            case "gifs":
+                return GifScenario.Run(args[1..]);
+            case "headless-idle":
+                return StoreScaleScenario.HeadlessIdle(args[1..]);
             case "decode":
                 return ScaleScenario.DecodeLimit(args[1..]);
             case "find":
@@ -58,11 +70,15 @@ public static class Program
                 return DeleteScenario.Run(args[1..]);
             case "bombs":
                 return BombScenario.Run(args[1..]);
+            case "svg-bombs":
+                return SvgBombScenario.Run();
+            case "qr":
+                return QrScenario.Run(args[1..]);
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh (then roads), refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], find [N] [--store DIR], decode [N], screens [DIR], bombs [--unbounded], delete [N ...], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N], refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], find [N] [--store DIR], start N [--store ROOT], held-refresh N [--store ROOT], copies [N], headless-idle [SECONDS], gifs [SECONDS] (window), decode [N], screens [DIR], bombs [--unbounded], svg-bombs, delete [N ...], qr [N], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

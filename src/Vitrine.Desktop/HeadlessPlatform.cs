@@ -32,7 +32,8 @@ public sealed class HeadlessPlatform : NullPlatform
     {
         if (Paced)
         {
-            _pacer.Wait(targetFps);
+            // Nobody looks at a headless frame's exact moment: sleep the whole wait, spin none of it.
+            _pacer.Wait(targetFps, sleepOnly: true);
         }
     }
 

@@ -33,6 +33,9 @@ internal sealed class RaylibInput : IDisposable
         [KeyboardKey.Minus] = Key.Minus,
         [KeyboardKey.KpSubtract] = Key.Minus,
         [KeyboardKey.Delete] = Key.Delete,
+        [KeyboardKey.Tab] = Key.Tab,
+        [KeyboardKey.Space] = Key.Space,
+        [KeyboardKey.F5] = Key.F5,
     };
 
     // Keys that repeat while held, as a text editor's do.
@@ -40,6 +43,7 @@ internal sealed class RaylibInput : IDisposable
     [
         KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
         KeyboardKey.PageUp, KeyboardKey.PageDown, KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract,
+        KeyboardKey.Tab,
     ];
 
     // More keys than a frame ever sees; past it the rest wait for the next frame's list to be read.
@@ -51,6 +55,7 @@ internal sealed class RaylibInput : IDisposable
     private readonly List<Key> _keys = new();
     private readonly StringBuilder _typed = new();
     private float _wheel;
+    private bool _secondary;
     private bool _moved;
     private bool _fullscreenToggle;
 
@@ -74,6 +79,7 @@ internal sealed class RaylibInput : IDisposable
             _raw?.Held ?? false,
             longHolds);
         _wheel += Raylib.GetMouseWheelMove();
+        _secondary |= Raylib.IsMouseButtonPressed(MouseButton.Right);
         _moved |= Raylib.GetMouseDelta() != Vector2.Zero;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -145,6 +151,8 @@ internal sealed class RaylibInput : IDisposable
         input.PrimaryPressed = pressed;
         input.PrimaryReleased = released;
         input.Wheel = _wheel;
+        input.SecondaryPressed = _secondary;
+        _secondary = false;
         input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = _shifted || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         _shifted = false;

@@ -84,8 +84,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new InvalidOperationException("a Raylib window is already open in this process");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden until it has its fitted size, so it does not jump.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // Hidden until it has its fitted size, so it does not jump. Always running: a minimised
+        // window would otherwise block in the event wait and hold up the refresh and the close.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
@@ -166,6 +167,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     /// <summary>Frames actually drawn: a frame that would look like the one before is not drawn again.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames run while the window was minimised or hidden: nothing of them was drawn.</summary>
+    public long FramesHidden { get; private set; }
 
     /// <summary>Frames the host ran, drawn or not.</summary>
     public long FramesRun { get; private set; }
@@ -255,6 +259,15 @@ public sealed unsafe class RaylibPlatform : IPlatform
         ObjectDisposedException.ThrowIf(_disposed, this);
         double now = _clock.Elapsed.TotalSeconds;
         FramesRun++;
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
+        {
+            // Nobody can see it: no drawing and no uploads, only the input; the restored window draws afresh.
+            FramesHidden++;
+            _shownOnce = false;
+            _lastFrameStill = true;
+            Raylib.PollInputEvents();
+            return;
+        }
         long fingerprint = SceneFingerprint.Of(root, now, background);
         var windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_shownOnce && fingerprint == _shownFingerprint && windowSize == _shownWindowSize && !Raylib.IsWindowResized())

@@ -417,7 +417,13 @@ internal abstract class SceneRenderer
             }
             while (l.Length > 1 && Measure(l + "…") > width)
             {
-                l = l[..^1];
+                // Whole text elements go: an emoji or a letter with its marks is never cut in half.
+                int start = System.Globalization.StringInfo.ParseCombiningCharacters(l)[^1];
+                if (start == 0)
+                {
+                    break;
+                }
+                l = l[..start];
             }
             lines[i] = l.TrimEnd() + "…";
         }

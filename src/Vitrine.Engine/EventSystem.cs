@@ -33,6 +33,98 @@ public sealed class EventSystem
     /// <summary>The text field that has the keyboard, if any.</summary>
     public InputField? FocusedInput { get; private set; }
 
+    /// <summary>The control Tab moved to; Enter or Space activates it. A press of the pointer clears it.</summary>
+    public Element? KeyboardFocus { get; private set; }
+
+    /// <summary>The button or field under a free pointer.</summary>
+    public Element? Hovered => _hovered;
+
+    /// <summary>Clock time at which the pointer came to rest over <see cref="Hovered"/>.</summary>
+    public double HoveredSince { get; private set; }
+
+    /// <summary>Drops the ring (another keyboard selection, such as the grid's, takes over).</summary>
+    public void ClearKeyboardFocus() => KeyboardFocus = null;
+
+    /// <summary>
+    /// The controls Tab passes through, in reading order: shown, not covered at their centre by
+    /// something else (a panel's dimming layer covers what lies below it), inside the canvas.
+    /// </summary>
+    public List<Element> TabOrder()
+    {
+        var found = new List<Element>();
+        CollectTabStops(_host.Root, found);
+        var half = _host.Root.Size / 2;
+        var shown = new List<(Element E, Vector2 At)>();
+        foreach (var e in found)
+        {
+            var at = e.WorldTransform().Position;
+            if (MathF.Abs(at.X) > half.X || MathF.Abs(at.Y) > half.Y)
+            {
+                continue;
+            }
+            if (Up(HitTest(at), x => x == e) != null)
+            {
+                shown.Add((e, at));
+            }
+        }
+        // Top to bottom, then left to right; centres a few units apart count as one row.
+        return shown.OrderByDescending(s => MathF.Round(s.At.Y / 6)).ThenBy(s => s.At.X).Select(s => s.E).ToList();
+    }
+
+    private static void CollectTabStops(Element e, List<Element> found)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed)
+        {
+            return;
+        }
+        if (e.Button is { Interactable: true, TabStop: true } || e.Input != null)
+        {
+            found.Add(e);
+        }
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectTabStops(children[i], found);
+        }
+    }
+
+    /// <summary>Moves the ring to the next (or, with <paramref name="direction"/> −1, the previous) control; a field it lands on takes the keyboard.</summary>
+    public void MoveKeyboardFocus(int direction)
+    {
+        var order = TabOrder();
+        if (order.Count == 0)
+        {
+            KeyboardFocus = null;
+            return;
+        }
+        var from = KeyboardFocus ?? _focusedElement;
+        int at = from == null ? -1 : order.IndexOf(from);
+        int next = at < 0 ? (direction > 0 ? 0 : order.Count - 1) : ((at + direction) % order.Count + order.Count) % order.Count;
+        KeyboardFocus = order[next];
+        Focus(KeyboardFocus.Input != null ? KeyboardFocus : null);
+    }
+
+    /// <summary>Tab and Shift+Tab move the ring; Enter and Space click the button that has it.</summary>
+    private void KeyboardNavigation(InputState input)
+    {
+        if (KeyboardFocus != null && !KeyboardFocus.ActiveInHierarchy)
+        {
+            KeyboardFocus = null;
+        }
+        if (input.KeysPressed.Contains(Key.Tab))
+        {
+            input.KeysPressed.RemoveAll(k => k == Key.Tab);
+            MoveKeyboardFocus(input.Shift ? -1 : 1);
+            return;
+        }
+        if (KeyboardFocus is { Button: { Interactable: true } button } focus && FocusedInput == null
+            && (input.KeysPressed.Contains(Key.Enter) || input.KeysPressed.Contains(Key.Space)))
+        {
+            input.KeysPressed.RemoveAll(k => k is Key.Enter or Key.Space);
+            _host.SafeInvoke(button.RaiseClick, $"key on {focus.Name}");
+        }
+    }
+
     /// <summary>Top-most active element under a point (canvas centre origin) that takes pointer input.</summary>
     public Element? HitTest(Vector2 point)
     {
@@ -67,8 +159,10 @@ public sealed class EventSystem
 
         UpdateHover(input, point);
         TakeFocusRequest();
+        KeyboardNavigation(input);
         if (input.PrimaryPressed)
         {
+            KeyboardFocus = null;
             Press(point);
         }
         else if (input.PrimaryDown)
@@ -273,6 +367,7 @@ public sealed class EventSystem
                 now.Hovered = true;
             }
             _hovered = over;
+            HoveredSince = _host.Clock.Time;
         }
         input.PointerOverClickable = over != null;
         input.PointerOverText = over?.Input != null;

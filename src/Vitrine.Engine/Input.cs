@@ -20,6 +20,9 @@ public enum Key
     Plus,
     Minus,
     Delete,
+    Tab,
+    Space,
+    F5,
 
     /// <summary>Ctrl+A.</summary>
     SelectAll,
@@ -62,6 +65,9 @@ public sealed class InputState
     public bool PrimaryPressed { get; set; }
 
     public bool PrimaryReleased { get; set; }
+
+    /// <summary>The secondary (right) button went down this frame: a context menu opens where the pointer is.</summary>
+    public bool SecondaryPressed { get; set; }
 
     /// <summary>Wheel movement this frame; positive away from the user.</summary>
     public float Wheel { get; set; }
@@ -113,6 +119,7 @@ public sealed class InputState
     {
         PrimaryPressed = false;
         PrimaryReleased = false;
+        SecondaryPressed = false;
         Wheel = 0;
         TypedText = "";
         _keys.Clear();

@@ -90,6 +90,7 @@ public sealed partial class LocalNode : IAsyncDisposable
 
         // The empty builder reads no configuration files and watches nothing, so many
         // nodes can run side by side in one test process.
+        var certificate = options.Tls ? MakeCertificate() : null;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(LocalNode).Assembly.GetName().Name,
@@ -98,19 +99,19 @@ public sealed partial class LocalNode : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Listen(IPAddress.Loopback, options.Port);
+            k.Listen(IPAddress.Loopback, options.Port, l => Listen(l, options, certificate));
         });
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();
-        var node = new LocalNode(options, app);
+        var node = new LocalNode(options, app) { Certificate = certificate };
         node.Configure(app);
         await app.StartAsync(cancellationToken);
         try
         {
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             node.Port = new Uri(address).Port;
-            node.BaseUrl = $"http://127.0.0.1:{node.Port}";
+            node.BaseUrl = $"{(certificate is null ? "http" : "https")}://127.0.0.1:{node.Port}";
             node.Generate();
         }
         catch
@@ -148,6 +149,7 @@ public sealed partial class LocalNode : IAsyncDisposable
     private void Configure(WebApplication app)
     {
         var stopping = app.Lifetime.ApplicationStopping;
+        app.Use(Pace);
         app.Use(async (ctx, next) =>
         {
             if (!_ready)
@@ -276,6 +278,10 @@ public sealed partial class LocalNode : IAsyncDisposable
 
         _privateService?.Dispose();
         try { await _app.StopAsync(); }
-        finally { await _app.DisposeAsync(); }
+        finally
+        {
+            await _app.DisposeAsync();
+            Certificate?.Dispose();
+        }
     }
 }

@@ -20,4 +20,16 @@ public sealed record NodeOptions
 
     /// <summary>Called with "METHOD path?query" for every request outside /_node/ as it arrives.</summary>
     public Action<string>? RequestLog { get; init; }
+
+    /// <summary>Added to every request before it is answered, as the round trip to a distant host.</summary>
+    public TimeSpan Latency { get; init; }
+
+    /// <summary>Bytes per second each connection may send; 0: as fast as the loopback goes.</summary>
+    public long Bandwidth { get; init; }
+
+    /// <summary>Serve https with a self-signed certificate (<see cref="LocalNode.Certificate"/>), HTTP/1.1 and HTTP/2 by ALPN.</summary>
+    public bool Tls { get; init; }
+
+    /// <summary>Without <see cref="Tls"/>: speak only HTTP/2 (prior knowledge, h2c).</summary>
+    public bool Http2Cleartext { get; init; }
 }

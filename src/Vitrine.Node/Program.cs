@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Vitrine.Node;
 
-// dotnet run --project src/Vitrine.Node -- [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose] [--announce] [--parent PID]
+// dotnet run --project src/Vitrine.Node -- [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose] [--latency 80ms] [--bandwidth 2MB/s] [--tls] [--h2c] [--announce] [--parent PID]
 var port = 1317;
 var announce = false;
 int? parent = null;
@@ -10,6 +10,10 @@ ulong seed = 1;
 var legacy = false;
 var ipfs = false;
 var verbose = false;
+var latency = TimeSpan.Zero;
+long bandwidth = 0;
+var tls = false;
+var h2c = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -25,6 +29,16 @@ for (var i = 0; i < args.Length; i++)
         case "--legacy-offset": legacy = true; break;
         case "--ipfs": ipfs = true; break;
         case "--verbose": verbose = true; break;
+        case "--latency" when i + 1 < args.Length && PaceText.TryParseDuration(args[i + 1], out var l):
+            latency = l;
+            i++;
+            break;
+        case "--bandwidth" when i + 1 < args.Length && PaceText.TryParseBandwidth(args[i + 1], out var b):
+            bandwidth = b;
+            i++;
+            break;
+        case "--tls": tls = true; break;
+        case "--h2c": h2c = true; break;
         // For the app's demo, which runs the node as a child process: lines it can read, and an end with the app.
         case "--announce": announce = true; break;
         case "--parent" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var pid):
@@ -33,7 +47,7 @@ for (var i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"unknown argument {args[i]}");
-            Console.Error.WriteLine("usage: Vitrine.Node [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose] [--announce] [--parent PID]");
+            Console.Error.WriteLine("usage: Vitrine.Node [--port N] [--seed N] [--legacy-offset] [--ipfs] [--verbose] [--latency 80ms] [--bandwidth 2MB/s] [--tls] [--h2c] [--announce] [--parent PID]");
             return 2;
     }
 }
@@ -44,6 +58,10 @@ await using var node = await LocalNode.StartAsync(new NodeOptions
     Seed = seed,
     LegacyOffset = legacy,
     IpfsImages = ipfs,
+    Latency = latency,
+    Bandwidth = bandwidth,
+    Tls = tls,
+    Http2Cleartext = h2c,
     RequestLog = verbose ? line => Console.WriteLine("  " + line) : null,
 });
 

@@ -97,5 +97,19 @@ public sealed class WindowTests
 
         window.SetClipboardText("terra1…・");
         Assert.Equal("terra1…・", window.GetClipboardText());
+
+        // A window nobody can see draws nothing, even as its pictures change; shown again, it draws at once.
+        Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        long drawn = window.FramesDrawn, hidden = window.FramesHidden;
+        for (int i = 0; i < 3; i++)
+        {
+            changing.Pixels[0] = (byte)(50 * i);
+            changing.MarkChanged();
+            window.Render(root, Color.White);
+        }
+        Assert.Equal((drawn, hidden + 3), (window.FramesDrawn, window.FramesHidden));
+        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        window.Render(root, Color.White);
+        Assert.Equal(drawn + 1, window.FramesDrawn);
     }
 }

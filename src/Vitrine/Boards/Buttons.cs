@@ -441,11 +441,43 @@ public sealed class Buttons : AppComponent
 
     // ---- import and export ----
 
+    /// <summary>What the closed import button opens, with or without a camera to scan with.</summary>
+    public static string ImportTooltip(bool camera) =>
+        camera ? "Import a code: paste it or scan its QR code" : "Import a code: paste it (no camera found to scan with)";
+
+    // The camera is found after start: the closed import button shows a camera only once there is one.
+    private bool? _importCamera;
+
+    public override void Update()
+    {
+        if (ExportButtonSwitch == ExportMode.Closed && _importCamera != Parts.QRCodeReader.HasCamera)
+        {
+            ShowImportLook();
+        }
+    }
+
+    private void SetExportTooltip(string text)
+    {
+        if (BI.UnderButtons is { Length: > 4 } under && under[4].Button is { } button)
+        {
+            button.Tooltip = text;
+        }
+    }
+
+    private void ShowImportLook()
+    {
+        bool camera = Parts.QRCodeReader.HasCamera;
+        _importCamera = camera;
+        BI.ExportButton.Sprite = camera ? BI.CameraButtonSprite : BI.TextCodeButtonSprite;
+        SetExportTooltip(ImportTooltip(camera));
+    }
+
     public void OnExportButtonInputField()
     {
         var ei = Parts.ExportInit;
         BI.ExportButton.Sprite = BI.QrCodeButtonSprite;
         BI.ExportButtonText.Value = "EXPORT";
+        SetExportTooltip("Export your wallets and collections as a QR code");
         Board.ImportStatusText.Text!.Value = "IMPORT: TEXT / QR";
         Board.ExportCodeStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
@@ -463,6 +495,7 @@ public sealed class Buttons : AppComponent
         var ei = Parts.ExportInit;
         BI.ExportButton.Sprite = BI.TextCodeButtonSprite;
         BI.ExportButtonText.Value = "EXPORT";
+        SetExportTooltip("Export them as a text code");
         Board.ExportCodeStatusText.Text!.Value = "EXPORT: QR CODE";
         Board.ImportStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
@@ -481,6 +514,7 @@ public sealed class Buttons : AppComponent
         var ei = Parts.ExportInit;
         BI.ExportButton.Sprite = BI.FalseButtonSprite;
         BI.ExportButtonText.Value = "CLOSE";
+        SetExportTooltip("Close the import and export panel");
         Board.ExportCodeStatusText.Text!.Value = "EXPORT: TEXT CODE";
         Board.ImportStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(true);
@@ -496,7 +530,7 @@ public sealed class Buttons : AppComponent
     public void OnExportButtonFalse()
     {
         var ei = Parts.ExportInit;
-        BI.ExportButton.Sprite = BI.CameraButtonSprite;
+        ShowImportLook();
         BI.ExportButtonText.Value = "IMPORT";
         Board.ExportCodeStatusText.Text!.Value = "";
         Board.ImportStatusText.Text!.Value = "";

@@ -109,7 +109,8 @@ public static class ChainReader
 
     /// <summary>
     /// Touched addresses of one transaction: the "value" texts holding "terra1" among the attributes
-    /// of the last event of the first log entry of its "raw_log"; what was found before a failure.
+    /// of the last event of each log entry of its "raw_log" (one entry per message, so a second
+    /// message's collection counts too); of a broken entry, what was found before the break.
     /// </summary>
     public static List<string> TouchedAddresses(JsonElement tx)
     {
@@ -119,33 +120,40 @@ public static class ChainReader
             return found;
         }
         using var log = Parse(rawLog);
-        if (log == null || log.RootElement.ValueKind != JsonValueKind.Array || log.RootElement.GetArrayLength() == 0)
+        if (log == null || log.RootElement.ValueKind != JsonValueKind.Array)
         {
             return found;
         }
-        var first = log.RootElement[0];
-        if (first.ValueKind != JsonValueKind.Object || !first.TryGetProperty("events", out var events)
+        foreach (var message in log.RootElement.EnumerateArray())
+        {
+            ReadLastEvent(message, found);
+        }
+        return found;
+    }
+
+    private static void ReadLastEvent(JsonElement message, List<string> found)
+    {
+        if (message.ValueKind != JsonValueKind.Object || !message.TryGetProperty("events", out var events)
             || events.ValueKind != JsonValueKind.Array || events.GetArrayLength() == 0)
         {
-            return found;
+            return;
         }
         var last = events[events.GetArrayLength() - 1];
         if (last.ValueKind != JsonValueKind.Object || !last.TryGetProperty("attributes", out var attributes) || attributes.ValueKind != JsonValueKind.Array)
         {
-            return found;
+            return;
         }
         foreach (var attribute in attributes.EnumerateArray())
         {
             if (attribute.ValueKind != JsonValueKind.Object || !attribute.TryGetProperty("value", out var v) || Text(v) is not { } text)
             {
-                return found;
+                return;
             }
-            if (text.Contains("terra1", StringComparison.Ordinal))
+            if (text.Contains("terra1", StringComparison.Ordinal) && !found.Contains(text))
             {
                 found.Add(text);
             }
         }
-        return found;
     }
 
     private static JsonDocument? DecodeValue(JsonElement model)
@@ -189,7 +197,8 @@ public static class ChainReader
     {
         try
         {
-            return JsonDocument.Parse(text, s_options);
+            // A byte-order mark some writers put first is no part of the JSON.
+            return JsonDocument.Parse(text.StartsWith('\uFEFF') ? text.AsMemory(1) : text.AsMemory(), s_options);
         }
         catch (JsonException)
         {

@@ -82,12 +82,16 @@ public sealed class CollectionRoads
             return new RoadChoice(RefreshRoad.StateWalk, n, statePages, null, requests, bytes);
         }
         var holdings = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        int heldSoFar = 0;
         foreach (var owner in owners)
         {
-            var (ids, ok, r, b) = await OwnerTokens(contract, owner, cancellationToken).ConfigureAwait(false);
+            // Once the owners hold as many tokens as the state has pages, the walk is the cheaper road: stop asking.
+            // (With a cache, held tokens may cost nothing: their lists are read whole.)
+            var (ids, ok, r, b) = await OwnerTokens(contract, owner, cancellationToken, cachedIds == null ? statePages - heldSoFar : int.MaxValue).ConfigureAwait(false);
             requests += r;
             bytes += b;
-            if (!ok)
+            heldSoFar += ids.Count;
+            if (!ok || cachedIds == null && heldSoFar >= statePages)
             {
                 return new RoadChoice(RefreshRoad.StateWalk, n, statePages, null, requests, bytes);
             }
@@ -194,7 +198,8 @@ public sealed class CollectionRoads
     /// <summary>The state key the token's record has, in the hex the node gives: what the walk's records carry as <see cref="TokenRecord.Key"/>.</summary>
     public static string TokenStateKey(string tokenId) => TokensKeyPrefix + Convert.ToHexString(Encoding.UTF8.GetBytes(tokenId));
 
-    private async Task<(List<string> Ids, bool Ok, int Requests, long Bytes)> OwnerTokens(string contract, string owner, CancellationToken cancellationToken)
+    /// <param name="enough">Stop once this many ids are known (the choice is made by then); the list is then not whole.</param>
+    private async Task<(List<string> Ids, bool Ok, int Requests, long Bytes)> OwnerTokens(string contract, string owner, CancellationToken cancellationToken, int enough = int.MaxValue)
     {
         var ids = new List<string>();
         int requests = 0;
@@ -217,7 +222,7 @@ public sealed class CollectionRoads
                 return (ids, true, requests, bytes);
             }
             ids.AddRange(page);
-            if (page.Count < TokensPageLimit)
+            if (page.Count < TokensPageLimit || ids.Count >= enough)
             {
                 return (ids, true, requests, bytes);
             }

@@ -124,7 +124,7 @@ public sealed partial class ContractSaver
         if (!request.Success)
         {
             Log.Error("Failed: " + request.Error);
-            AbandonContractRefresh(contractAddress);
+            AbandonContractRefresh(contractAddress, FetchNotice.For(request, Timeout));
             yield break;
         }
         Parts.FileOperator.MakeNextUrlFilePath(contractAddress);
@@ -134,9 +134,9 @@ public sealed partial class ContractSaver
     }
 
     /// <summary>A collection whose name could not be had is not added; the rest of the refresh goes on.</summary>
-    private void AbandonContractRefresh(string contractAddress)
+    private void AbandonContractRefresh(string contractAddress, string? notice = null)
     {
-        Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
+        Parts.BoardInit.NoteError(notice ?? Parts.BoardInit.NetworkOrAddressError);
         Parts.ContractInit.InputContractAddress.Input!.Text = "";
         EndRequest(contractAddress, lookupFailed: true);
     }
@@ -426,6 +426,9 @@ public sealed partial class ContractSaver
         return slash >= 0 ? url[(slash + 1)..] : "";
     }
 
+    /// <summary>How long the last walk's end waits before the round may end.</summary>
+    public const float CompletionWaitSeconds = 0.1f;
+
     public IEnumerator Completed()
     {
         if (RequestStatus.ContainsValue(PageRequestState.Pending) || !WalksEnded)
@@ -433,7 +436,8 @@ public sealed partial class ContractSaver
             yield break;
         }
         int number = _refreshNumber;
-        yield return Engine.Wait.Seconds(1f);
+        // A few frames, so a request made in the same moment still joins this round; the queue takes any later one.
+        yield return Engine.Wait.Seconds(CompletionWaitSeconds);
         // A request taken beside the round during the wait keeps it open.
         if (number == _refreshNumber && WalksEnded && !RequestStatus.ContainsValue(PageRequestState.Pending))
         {
@@ -603,22 +607,45 @@ public sealed partial class ContractSaver
             Parts.ContractInit.IconPathDict = Parts.StorePaths.IconPathDict(size);
             return;
         }
+        // A long list is read off the app thread; the boards get their icons a few frames later.
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        var fresh = new Dictionary<string, string>();
-        var mine = Parts.StorePaths.ImagePathList(owner);
-        foreach (var contract in SearchContractList)
+        var searched = SearchContractList.ToList();
+        var icons = Task.Run(() => IconsOf(owner, searched, size));
+        StartRoutine(ApplyIcons(icons, searched));
+    }
+
+    private IEnumerator ApplyIcons(Task<Dictionary<string, string>> icons, List<string> searched)
+    {
+        yield return Engine.Wait.For(icons);
+        if (!icons.IsCompletedSuccessfully)
         {
-            dict.Remove(contract);
+            Log.Warning("The collections' icons could not be read: " + icons.Exception?.InnerException?.Message);
+            yield break;
         }
-        var searched = SearchContractList.ToHashSet(StringComparer.Ordinal);
-        foreach (var path in mine)
+        var dict = Parts.ContractInit.IconPathDict;
+        foreach (var contract in searched)
         {
-            if (Parts.ContractInit.ExtractContractAddressRegex(path) is { } c && searched.Contains(c))
+            dict[contract] = icons.Result.GetValueOrDefault(contract, "");
+        }
+    }
+
+    /// <summary>Each searched collection's icon: its first picture in the owner's list, else the first in its folder. Any thread.</summary>
+    private Dictionary<string, string> IconsOf(string owner, List<string> contracts, float size)
+    {
+        var fresh = new Dictionary<string, string>();
+        var searched = contracts.ToHashSet(StringComparer.Ordinal);
+        foreach (var path in Parts.StorePaths.ImagePathList(owner))
+        {
+            if (Parts.StorePaths.ContractOfImagePath(path) is { } c && searched.Contains(c))
             {
                 Parts.StorePaths.AddIconPath(fresh, path, size);
+                if (fresh.Count == searched.Count)
+                {
+                    break;
+                }
             }
         }
-        foreach (var contract in SearchContractList)
+        foreach (var contract in contracts)
         {
             if (!fresh.ContainsKey(contract) && Directory.Exists(Parts.StorePaths.ContractDirPath(contract)))
             {
@@ -628,7 +655,7 @@ public sealed partial class ContractSaver
                     break;
                 }
             }
-            dict[contract] = fresh.GetValueOrDefault(contract, "");
         }
+        return fresh;
     }
 }

@@ -62,7 +62,8 @@ public static class TokenMetadata
     {
         try
         {
-            using var doc = JsonDocument.Parse(body, s_options);
+            // Metadata saved by some editors starts with a byte-order mark; JSON itself has none.
+            using var doc = JsonDocument.Parse(body.StartsWith('\uFEFF') ? body.AsMemory(1) : body.AsMemory(), s_options);
             return Read(doc.RootElement);
         }
         catch (JsonException)
@@ -113,9 +114,16 @@ public static class TokenMetadata
             Description = reading.Description,
             Traits = reading.Traits,
             TokenUri = tokenUri,
-            ImageUrl = reading.ImageUrl,
+            ImageUrl = reading.ImageUrl ?? SvgDataUrl(reading.ImageSvg),
         };
     }
+
+    /// <summary>
+    /// Inline SVG text as a data URL, so a picture written into the token record takes the road of
+    /// any other picture URL (and its cache name is a digest of it); null for none.
+    /// </summary>
+    public static string? SvgDataUrl(string? svg) =>
+        svg == null ? null : "data:image/svg+xml;base64," + Convert.ToBase64String(Encoding.UTF8.GetBytes(svg));
 
     /// <summary>The token id inside a hex state key of the "tokens" map, or "" when the key is not one.</summary>
     public static string TokenIdFromKey(string stateKey)
@@ -221,7 +229,17 @@ public static class TokenMetadata
         {
             return s;
         }
-        int end = char.IsHighSurrogate(s[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength;
+        // Cut between text elements, so no emoji or letter loses a half or its marks.
+        int end = 0;
+        while (end < s.Length)
+        {
+            int next = end + System.Globalization.StringInfo.GetNextTextElementLength(s, end);
+            if (next > MaxTextLength)
+            {
+                break;
+            }
+            end = next;
+        }
         return s[..end] + "…";
     }
 }

@@ -126,6 +126,9 @@ public sealed class ImageFetch : IPending
 
     public string Error { get; private set; } = "";
 
+    /// <summary>The first request sent (null when none was): the download queue learns from it about its host.</summary>
+    public HttpFetch? FirstRequest { get; private set; }
+
     /// <summary>
     /// The time-out of one of several gateways: a third of the whole, so a gateway that hangs
     /// leaves time for the next ones within what a single request would have had.
@@ -159,6 +162,7 @@ public sealed class ImageFetch : IPending
             bool gateway = candidate.Gateway != null;
             // The configured gateways are exempt for the gateway forms the app built, never for a stranger's URL.
             var request = HttpFetch.Get(candidate.Url, gateway ? guard : guard.ForStrangers, gateway ? perGateway : timeoutSeconds, maxBytes);
+            FirstRequest ??= request;
             await request.Completion.ConfigureAwait(false);
             if (request.Success && (!gateway || IsKind(request.Bytes, kind)))
             {

@@ -24,6 +24,9 @@ public sealed record Download(int Refresh, string Owner, string Contract, string
 
     /// <summary>What the chain tells of the token; written beside its picture. With no image URL, <see cref="Url"/> is its token_uri.</summary>
     public TokenDetails? Details { get; init; }
+
+    /// <summary>How often it has been tried again in its refresh (at most <see cref="HostLimits.MaxRetries"/>).</summary>
+    public int Attempt { get; init; }
 }
 
 /// <summary>What a download's worker hands back to the app thread.</summary>
@@ -38,7 +41,8 @@ public sealed record DownloadOutcome(string Recorded, DownloadResult Result, str
 
 /// <summary>
 /// The image download queue: images start in the order they were queued, up to
-/// <see cref="MaxConcurrent"/> at once and <see cref="MaxPerHost"/> per host. The fetch, decode,
+/// <see cref="MaxConcurrent"/> at once and as many per host as its <see cref="HostLimits"/> allow
+/// (a busy or silent host gets fewer, and its failed downloads are tried again). The fetch, decode,
 /// scaling and writes of a download run on workers, and the next download starts the moment a
 /// slot frees, so the pace is the network's and the cores', not the frame rate's. The app thread
 /// does the bookkeeping of each ended download in the next frame and writes the owners' image
@@ -50,10 +54,10 @@ public sealed partial class WebImageLoader : AppComponent
     public const long MaxImageBytes = 32L * 1024 * 1024;
 
     /// <summary>Downloads running at once, over all hosts.</summary>
-    public const int MaxConcurrent = 8;
+    public const int MaxConcurrent = HostLimits.MaxTotal;
 
-    /// <summary>Downloads running at once against one host.</summary>
-    public const int MaxPerHost = 4;
+    /// <summary>Downloads running at once against one host, unless settings.json sets MaxDownloadsPerHost.</summary>
+    public const int MaxPerHost = HostLimits.DefaultPerHost;
 
     /// <summary>The current owner's downloads of this refresh by path; the progress notice's "Hit:" counts them.</summary>
     public HashSet<string> OwnerDownloads = new();
@@ -76,8 +80,6 @@ public sealed partial class WebImageLoader : AppComponent
     // The lanes and the running counts are shared with the workers that start the next download.
     private readonly object _gate = new();
     private readonly Dictionary<string, Queue<Download>> _waiting = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _runningPerHost = new(StringComparer.Ordinal);
-    private int _running;
     private readonly ConcurrentQueue<Download> _started = new();
     private readonly ConcurrentQueue<(Download Download, DownloadOutcome Outcome)> _ended = new();
 
@@ -106,7 +108,7 @@ public sealed partial class WebImageLoader : AppComponent
         {
             lock (_gate)
             {
-                return _running;
+                return Limits.Running;
             }
         }
     }
@@ -152,7 +154,7 @@ public sealed partial class WebImageLoader : AppComponent
         var jobs = new List<Task>();
         lock (_gate)
         {
-            foreach (var lane in _waiting.Values)
+            foreach (var lane in _waiting.Values.Concat(_retrying.Values))
             {
                 if (!lane.Any(Matches))
                 {
@@ -202,6 +204,7 @@ public sealed partial class WebImageLoader : AppComponent
         lock (_gate)
         {
             _waiting.Clear();
+            ForgetRetries();
         }
         EndCount = 0;
         OwnerEndCount = 0;
@@ -303,50 +306,72 @@ public sealed partial class WebImageLoader : AppComponent
         }
     }
 
+    // Downloads whose host was busy or silent, back in line before the rest of their host's lane.
+    private readonly Dictionary<string, Queue<Download>> _retrying = new(StringComparer.Ordinal);
+    private HostLimits? _limits;
+
+    /// <summary>Counts the lane clears, so a worker ending a download of a replaced refresh does not put it back.</summary>
+    private int _laneGeneration;
+
+    /// <summary>What <see cref="Process"/> hands back for a download to be tried again, instead of an outcome.</summary>
+    private static readonly DownloadOutcome s_tryAgain = new("", DownloadResult.Failed);
+
+    /// <summary>The per-host limits; under <see cref="_gate"/>.</summary>
+    private HostLimits Limits => _limits ??= new HostLimits(Parts.Settings.MaxDownloadsPerHost);
+
+    /// <summary>The limit of <paramref name="host"/> (with port) now: lower while it is busy or timing out.</summary>
+    public int LimitOf(string host)
+    {
+        lock (_gate)
+        {
+            return Limits.LimitOf(host);
+        }
+    }
+
+    /// <summary>Downloads running now against <paramref name="host"/> (with port).</summary>
+    public int RunningOn(string host)
+    {
+        lock (_gate)
+        {
+            return Limits.RunningOn(host);
+        }
+    }
+
+    /// <summary>For a new refresh: the retries of the old one are dropped and every host starts at its full limit. Under <see cref="_gate"/>.</summary>
+    private void ForgetRetries()
+    {
+        _retrying.Clear();
+        _laneGeneration++;
+        Limits.NewRefresh();
+    }
+
     /// <summary>Starts downloads while there is room, earliest queued first among the hosts with a free slot. Any thread.</summary>
     private void Pump()
     {
-        List<Download>? start = null;
+        List<(Download Download, Slot Slot)>? start = null;
         lock (_gate)
         {
-            while (_running < MaxConcurrent && NextStartable() is { } lane)
+            while (NextStartable() is { } lane)
             {
                 var d = lane.Dequeue();
-                _running++;
-                _runningPerHost[d.Host] = _runningPerHost.GetValueOrDefault(d.Host) + 1;
-                _started.Enqueue(d);
-                (start ??= new List<Download>()).Add(d);
+                if (d.Attempt == 0)
+                {
+                    _started.Enqueue(d);
+                }
+                (start ??= new List<(Download, Slot)>()).Add((d, new Slot(this, Limits.Start(d.Host), _laneGeneration)));
             }
         }
         if (start == null)
         {
             return;
         }
-        foreach (var d in start)
+        foreach (var (d, slot) in start)
         {
-            int released = 0;
-            // The slot is the request's: it frees once the answer is in, while the picture is still
-            // being decoded and stored, so the network never waits on the cores.
-            void Release()
-            {
-                if (Interlocked.Exchange(ref released, 1) == 0)
-                {
-                    lock (_gate)
-                    {
-                        _running--;
-                        _runningPerHost[d.Host]--;
-                    }
-                    if (!Host.Jobs.IsShutDown)
-                    {
-                        Pump();
-                    }
-                }
-            }
             var cancel = new CancellationTokenSource();
             var job = Host.Jobs.RunAsync(async token =>
             {
                 using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, cancel.Token);
-                return await Process(d, Parts.FetchGuard, Timeout, Release, linked.Token).ConfigureAwait(false);
+                return await Process(d, Parts.FetchGuard, Timeout, slot, linked.Token).ConfigureAwait(false);
             });
             lock (_gate)
             {
@@ -369,7 +394,15 @@ public sealed partial class WebImageLoader : AppComponent
                     {
                         Log.Error($"A download failed unexpectedly: {d.Url}: {ex.InnerException?.Message ?? ex.Message}");
                     }
-                    Release();
+                    slot.Release(HostAnswer.Other);
+                    if (ReferenceEquals(outcome, s_tryAgain))
+                    {
+                        if (TryAgain(d, slot.Generation))
+                        {
+                            return;
+                        }
+                        outcome = new DownloadOutcome(d.Path, DownloadResult.Failed);
+                    }
                     _ended.Enqueue((d, outcome));
                 },
                 CancellationToken.None,
@@ -378,25 +411,108 @@ public sealed partial class WebImageLoader : AppComponent
         }
     }
 
+    /// <summary>Puts a download back in its host's line, unless its refresh has been replaced; then it simply fails.</summary>
+    private bool TryAgain(Download d, int generation)
+    {
+        lock (_gate)
+        {
+            if (generation != _laneGeneration || Host.Jobs.IsShutDown)
+            {
+                return false;
+            }
+            if (!_retrying.TryGetValue(d.Host, out var lane))
+            {
+                lane = new Queue<Download>();
+                _retrying[d.Host] = lane;
+            }
+            lane.Enqueue(d with { Attempt = d.Attempt + 1 });
+        }
+        Pump();
+        return true;
+    }
+
+    /// <summary>The lane whose next download starts now: a host with a free slot, retries first, then queue order. Under <see cref="_gate"/>.</summary>
     private Queue<Download>? NextStartable()
     {
         Queue<Download>? best = null;
-        foreach (var (host, lane) in _waiting)
+        foreach (var lanes in new[] { _retrying, _waiting })
         {
-            if (lane.Count == 0 || _runningPerHost.GetValueOrDefault(host) >= MaxPerHost)
+            foreach (var (host, lane) in lanes)
             {
-                continue;
-            }
-            if (best == null || lane.Peek().Sequence < best.Peek().Sequence)
-            {
+                if (lane.Count == 0 || (best != null && lane.Peek().Sequence >= best.Peek().Sequence) || !Limits.CanStart(host))
+                {
+                    continue;
+                }
                 best = lane;
             }
         }
         return best;
     }
 
+    /// <summary>What the answer of the download's first URL tells of its host, and its Retry-After; nothing when that went elsewhere (a gateway tried first).</summary>
+    private static (HostAnswer Answer, TimeSpan? RetryAfter) Judge(Download d, ImageFetch image)
+    {
+        if (!image.IsDone || image.FirstRequest is not { } first || !Uri.TryCreate(first.Url, UriKind.Absolute, out var uri) || uri.Authority != d.Host)
+        {
+            return (HostAnswer.Other, null);
+        }
+        if (first.Success)
+        {
+            return (HostAnswer.Fast, null);
+        }
+        if (first.StatusCode is 429 or 503)
+        {
+            return (HostAnswer.Busy, first.RetryAfter);
+        }
+        return (first.TimedOut ? HostAnswer.TimedOut : HostAnswer.Other, null);
+    }
+
+    /// <summary>Starts the queue again once a paused host may be asked again.</summary>
+    private void WakeAfter(TimeSpan pause)
+    {
+        _ = Host.Jobs.RunAsync(async token =>
+        {
+            await Task.Delay(pause + TimeSpan.FromMilliseconds(5), token).ConfigureAwait(false);
+            Pump();
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// A download's place on its host. It frees once the answer is in, while the picture is still
+    /// being decoded and stored, so the network never waits on the cores; the first release counts.
+    /// </summary>
+    private sealed class Slot(WebImageLoader queue, HostLimits.Ticket ticket, int generation)
+    {
+        private int _released;
+
+        public int Generation => generation;
+
+        public void Release(HostAnswer answer, TimeSpan? retryAfter = null)
+        {
+            if (Interlocked.Exchange(ref _released, 1) != 0)
+            {
+                return;
+            }
+            TimeSpan pause;
+            lock (queue._gate)
+            {
+                pause = queue.Limits.End(ticket, answer, retryAfter);
+            }
+            if (queue.Host.Jobs.IsShutDown)
+            {
+                return;
+            }
+            if (pause > TimeSpan.Zero)
+            {
+                queue.WakeAfter(pause);
+            }
+            queue.Pump();
+        }
+    }
+
     /// <summary>One download and its files, on a worker: a cached picture is kept, else fetched, checked and stored.</summary>
-    private async Task<DownloadOutcome> Process(Download d, FetchGuard guard, int timeoutSeconds, Action requestDone, CancellationToken stopping)
+    private async Task<DownloadOutcome> Process(Download d, FetchGuard guard, int timeoutSeconds, Slot slot, CancellationToken stopping)
     {
         string p = d.Path;
         string g = GifTwinPath(p);
@@ -405,7 +521,7 @@ public sealed partial class WebImageLoader : AppComponent
         string? storeError = null;
         if (!png && IsTokenUriRoad(d))
         {
-            return await FromTokenUri(d, guard, timeoutSeconds, requestDone, stopping).ConfigureAwait(false);
+            return await FromTokenUri(d, guard, timeoutSeconds, () => slot.Release(HostAnswer.Other), stopping).ConfigureAwait(false);
         }
         if (!png)
         {
@@ -418,8 +534,14 @@ public sealed partial class WebImageLoader : AppComponent
             {
                 // Closing, or the download's owner or collection was deleted: the fetch is abandoned.
             }
-            requestDone();
+            var (answer, retryAfter) = Judge(d, image);
+            slot.Release(answer, retryAfter);
             string error = image.IsDone ? image.Error : "the app is closing";
+            if (!image.Success && answer is HostAnswer.Busy or HostAnswer.TimedOut && d.Attempt < HostLimits.MaxRetries && !stopping.IsCancellationRequested)
+            {
+                Log.Warning($"Trying again later ({d.Attempt + 1} of {HostLimits.MaxRetries}): {error} : {d.Contract} : {p}");
+                return s_tryAgain;
+            }
             if (image.IsDone && image.Success)
             {
                 var stored = StorePicture(d, image.Bytes, stopping);
@@ -446,7 +568,7 @@ public sealed partial class WebImageLoader : AppComponent
     {
         string p = d.Path, g = GifTwinPath(p);
         bool isGif = ImageStore.IsGif(bytes);
-        var result = isGif ? ImageStore.SaveGif(bytes, p, g, stopping) : ImageStore.SaveStill(bytes, p, stopping);
+        var result = PictureCrashGuard.ForPicture(p).Run(p, () => isGif ? ImageStore.SaveGif(bytes, p, g, stopping) : ImageStore.SaveStill(bytes, p, stopping), why => new StoreResult(why));
         string? storeError = result.StoreFailed ? result.Error : null;
         if (result.Error == null)
         {

@@ -8,7 +8,7 @@ public sealed partial class ContractInit : AppComponent
 {
 
     public Element InputContractAddress = null!;
-    // Raised a second after the last page; the grid's step acts on it only after its queue of new cells is drained.
+    // Raised a moment after the last walk ends; the grid's step acts on it only after its queue of new cells is drained.
     public bool RequestCompleteTrigger;
     public Dictionary<string, int> ActiveAmount = new();
     public Dictionary<string, bool> NewActiveStatus = new();

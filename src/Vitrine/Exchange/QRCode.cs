@@ -21,7 +21,24 @@ public sealed class QRCodeGenerator : AppComponent
 
     public void QRCodeDisplay()
     {
-        var texture = GenerateQRCodeTexture(Parts.GenerateExportCode.Build(), ImageSize, ImageSize);
+        string code = Parts.GenerateExportCode.Build();
+        var modules = Modules(code, levelM: true);
+        if (modules != null && !SizeTrigger)
+        {
+            // On the panel a long code at level M gets modules too small to read: level L then,
+            // and, if still too small, a code larger than the board.
+            float perUnit = PixelsPerUnit();
+            if (modules.Length * MinModulePixels > Parts.ExportInit.BoardWidth * perUnit)
+            {
+                modules = Modules(code, levelM: false)!;
+            }
+            // As large as the board in whole-pixel modules, so the code fills its element.
+            int n = modules.Length + 2 * ExtraQuietModules;
+            int module = Math.Max(MinModulePixels, (int)(Parts.ExportInit.BoardWidth * perUnit) / n);
+            float side = MathF.Min(n * module / perUnit, Parts.Canvas.CanvasWidth / perUnit);
+            Resize(side, side);
+        }
+        var texture = modules == null ? null : Draw(modules, ImageSize, ImageSize, OnScreen());
         RawImage.Image!.Texture = texture;
         // A code too long for any QR version shows no picture at all, and says where to go instead.
         RawImage.SetActive(texture != null);
@@ -29,6 +46,20 @@ public sealed class QRCodeGenerator : AppComponent
         {
             Parts.BoardInit.NoteError(TooLongNotice);
         }
+    }
+
+    /// <summary>Fewest canvas pixels a module takes on screen: a reader cannot find one-pixel modules in a screenshot.</summary>
+    public const int MinModulePixels = 2;
+
+    private float PixelsPerUnit() => MathF.Max(1e-3f, RawImage.WorldTransform().Scale.X / MathF.Max(1e-3f, RawImage.LocalScale.X));
+
+    /// <summary>Where the code's element lies on the canvas, in canvas pixels from the top left.</summary>
+    private ScreenRect OnScreen()
+    {
+        var t = RawImage.WorldTransform();
+        var root = Parts.Canvas;
+        float w = RawImage.Size.X * t.Scale.X, h = RawImage.Size.Y * t.Scale.Y;
+        return new ScreenRect(root.CanvasWidth / 2 + t.Position.X - w / 2, root.CanvasHeight / 2 - t.Position.Y - h / 2, w, h);
     }
 
     public void QRCodeClear()
@@ -41,43 +72,79 @@ public sealed class QRCodeGenerator : AppComponent
     /// The QR code of a text as a texture of exactly that size, sampled nearest so modules stay
     /// sharp; null when the text is too long for the largest QR version even at the lowest level.
     /// </summary>
-    public static Texture? GenerateQRCodeTexture(string text, int width, int height)
+    public static Texture? GenerateQRCodeTexture(string text, int width, int height) =>
+        GenerateQRCodeTexture(text, width, height, new ScreenRect(0, 0, width, height));
+
+    /// <summary>
+    /// The code as a texture that, drawn over <paramref name="shown"/> (canvas pixels) with nearest
+    /// sampling, gives every module the same whole number of pixels and a quiet zone of at least
+    /// four modules: a screenshot of the screen reads as well as the code itself.
+    /// </summary>
+    public static Texture? GenerateQRCodeTexture(string text, int width, int height, ScreenRect shown) =>
+        Modules(text, levelM: true) is { } modules ? Draw(modules, width, height, shown) : null;
+
+    private static Texture Draw(bool[][] modules, int width, int height, ScreenRect shown)
     {
-        using var generator = new QRCoder.QRCodeGenerator();
-        // Level M where it fits (it survives a smudged screen); long codes fall back to L, which holds the most.
-        QRCoder.QRCodeData? data = null;
-        foreach (var level in new[] { QRCoder.QRCodeGenerator.ECCLevel.M, QRCoder.QRCodeGenerator.ECCLevel.L })
+        int n = modules.Length + 2 * ExtraQuietModules;
+        // Canvas pixels the texture covers, and the module size that fits them: whole pixels where
+        // two or more fit; below that, pixels shared out evenly (every module 1 or 2 pixels wide).
+        int firstX = (int)MathF.Floor(shown.Left), firstY = (int)MathF.Floor(shown.Top);
+        int across = Math.Max(1, (int)MathF.Floor(shown.Left + shown.Width) - firstX);
+        int down = Math.Max(1, (int)MathF.Floor(shown.Top + shown.Height) - firstY);
+        int side = Math.Min(across, down);
+        double module = side / n >= 2 ? side / n : (double)side / n;
+        double marginX = (across - n * module) / 2 + ExtraQuietModules * module;
+        double marginY = (down - n * module) / 2 + ExtraQuietModules * module;
+        int size = modules.Length;
+        // For each texel: the canvas pixel its centre falls on, then that pixel's module.
+        var column = new int[width];
+        for (int x = 0; x < width; x++)
         {
-            try
-            {
-                data = generator.CreateQrCode(text, level);
-                break;
-            }
-            catch (QRCoder.Exceptions.DataTooLongException)
-            {
-            }
+            int px = (int)MathF.Floor(shown.Left + (x + 0.5f) * shown.Width / width) - firstX;
+            column[x] = (int)Math.Floor((px + 0.5 - marginX) / module);
         }
-        if (data == null)
-        {
-            return null;
-        }
-        using var owned = data;
-        var modules = data.ModuleMatrix;
-        int n = modules.Count;
         var pixels = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
-            int my = y * n / height;
+            int py = (int)MathF.Floor(shown.Top + (y + 0.5f) * shown.Height / height) - firstY;
+            int my = (int)Math.Floor((py + 0.5 - marginY) / module);
             for (int x = 0; x < width; x++)
             {
-                int mx = x * n / width;
-                byte v = modules[my][mx] ? (byte)0 : (byte)255;
+                int mx = column[x];
+                bool dark = my >= 0 && my < size && mx >= 0 && mx < size && modules[my][mx];
+                byte v = dark ? (byte)0 : (byte)255;
                 int i = (y * width + x) * 4;
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = v;
                 pixels[i + 3] = 255;
             }
         }
         return new Texture(width, height, pixels) { Filter = FilterMode.Point, Name = "qr" };
+    }
+
+    /// <summary>White modules added around the generator's own quiet zone, so readers find the edge even on a dark screen.</summary>
+    private const int ExtraQuietModules = 1;
+
+    /// <summary>
+    /// The code's modules, quiet zone included (true is dark), or null when no QR version holds the
+    /// text. Level M where it fits (it survives a smudged screen); long codes fall back to L, which
+    /// holds the most.
+    /// </summary>
+    private static bool[][]? Modules(string text, bool levelM)
+    {
+        using var generator = new QRCoder.QRCodeGenerator();
+        var levels = levelM ? new[] { QRCoder.QRCodeGenerator.ECCLevel.M, QRCoder.QRCodeGenerator.ECCLevel.L } : [QRCoder.QRCodeGenerator.ECCLevel.L];
+        foreach (var level in levels)
+        {
+            try
+            {
+                using var data = generator.CreateQrCode(text, level);
+                return data.ModuleMatrix.Select(row => Enumerable.Range(0, row.Length).Select(i => row[i]).ToArray()).ToArray();
+            }
+            catch (QRCoder.Exceptions.DataTooLongException)
+            {
+            }
+        }
+        return null;
     }
 
     public void OnButtonClick()
@@ -107,6 +174,16 @@ public sealed class QRCodeGenerator : AppComponent
             2 * MathF.Min(canvas.CanvasWidth / 2 - MathF.Abs(at.X), canvas.CanvasHeight / 2 - MathF.Abs(at.Y)));
         Resize(w, w);
         SizeTrigger = true;
+        Redraw();
+    }
+
+    /// <summary>The shown code drawn again for its new place and size on the canvas.</summary>
+    private void Redraw()
+    {
+        if (RawImage.Image?.Texture != null)
+        {
+            QRCodeDisplay();
+        }
     }
 
     public void Reduction()
@@ -119,6 +196,7 @@ public sealed class QRCodeGenerator : AppComponent
         {
             Parts.AppUIScale.ScaleObject(ExportUI);
         }
+        Redraw();
     }
 
     public void Resize(float width, float height)
@@ -129,6 +207,9 @@ public sealed class QRCodeGenerator : AppComponent
         }
     }
 }
+
+/// <summary>A rectangle on the canvas, in pixels from its top left corner.</summary>
+public readonly record struct ScreenRect(float Left, float Top, float Width, float Height);
 
 /// <summary>Scans QR codes in the camera picture, once per frame while the camera is on, and imports the first one found.</summary>
 public sealed class QRCodeReader : AppComponent
@@ -155,9 +236,55 @@ public sealed class QRCodeReader : AppComponent
     /// <summary>The text of a QR code in RGBA pixels (top row first), or null.</summary>
     public static string? Decode(byte[] rgba, int width, int height)
     {
+        // Photos of screens come turned, blurred and skewed, and dark themes show light-on-dark codes.
+        var reader = new BarcodeReaderGeneric
+        {
+            Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true, TryInverted = true },
+        };
         var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE] } };
-        return reader.Decode(source)?.Text;
+        if (reader.Decode(source)?.Text is { } text)
+        {
+            return text;
+        }
+        // The reader's own inverted pass inverts after thresholding, where a dark quiet zone reads
+        // as background; inverting the picture first finds light-on-dark codes that pass misses.
+        if (reader.Decode(source.invert())?.Text is { } light)
+        {
+            return light;
+        }
+        // The finder patterns are looked for along rows: a code turned by about 45° is often found
+        // only once the picture is turned back.
+        var turned = Turned(rgba, width, height, 45);
+        var turnedSource = new RGBLuminanceSource(turned.Pixels, turned.Width, turned.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        return reader.Decode(turnedSource)?.Text ?? reader.Decode(turnedSource.invert())?.Text;
+    }
+
+    /// <summary>The picture turned by <paramref name="degrees"/> about its centre, on a canvas that holds all of it.</summary>
+    private static (byte[] Pixels, int Width, int Height) Turned(byte[] rgba, int width, int height, float degrees)
+    {
+        double r = degrees * Math.PI / 180;
+        int w = (int)Math.Ceiling(Math.Abs(width * Math.Cos(r)) + Math.Abs(height * Math.Sin(r)));
+        int h = (int)Math.Ceiling(Math.Abs(width * Math.Sin(r)) + Math.Abs(height * Math.Cos(r)));
+        var info = new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+        var output = new byte[w * h * 4];
+        unsafe
+        {
+            fixed (byte* src = rgba)
+            fixed (byte* dst = output)
+            {
+                using var image = SkiaSharp.SKImage.FromPixels(new SkiaSharp.SKPixmap(info, (IntPtr)src));
+                var target = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
+                using var surface = SkiaSharp.SKSurface.Create(target, (IntPtr)dst, w * 4);
+                var canvas = surface.Canvas;
+                // The corners the turn uncovers are mid-grey: neither light nor dark for the reader.
+                canvas.Clear(new SkiaSharp.SKColor(128, 128, 128));
+                canvas.Translate(w / 2f, h / 2f);
+                canvas.RotateDegrees(degrees);
+                canvas.DrawImage(image, -width / 2f, -height / 2f, new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear));
+                canvas.Flush();
+            }
+        }
+        return (output, w, h);
     }
 
     /// <summary>The notice when a scan is asked for on a machine with no camera.</summary>

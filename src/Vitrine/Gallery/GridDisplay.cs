@@ -28,7 +28,8 @@ public sealed partial class SquareGrid
         {
             return;
         }
-        var list = Parts.TokenFinder.Arrange(Parts.StorePaths.ActivePathList(Parts.StorePaths.SortImagePath(Parts.StorePaths.ImagePathList(owner))));
+        var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        var list = Parts.TokenFinder.Arrange(Parts.StorePaths.DisplayList(owner, Parts.ContractInit.ContractAddressList(), hidden));
         PreviewPathList = list;
         StartRoutine(DisplaySequence(list));
     }

@@ -123,13 +123,14 @@ public sealed class GridInit : AppComponent
     public void ImagePosition(int columnCount)
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        int count = owner != "" ? Parts.StorePaths.ImagePathList(owner).Count : 1;
+        int count = owner != "" ? Parts.StorePaths.ImageCount(owner) : 1;
         var hi = Parts.HeaderInit;
         FirstTargetPositionY = hi.HeaderPositionY + hi.HeaderHeight * -0.5f;
         LastTargetPositionY = hi.FooterPositionY + hi.FooterHeight * 0.5f;
         Spacing = Parts.Canvas.CanvasWidth / columnCount;
-        GridPositionXList = new List<float>();
-        GridPositionYList = new List<float>();
+        // Sized once: a list of 100,000 places would otherwise be copied some seventeen times as it grows.
+        GridPositionXList = new List<float>(count + 2 * columnCount);
+        GridPositionYList = new List<float>(count + 2 * columnCount);
         float n = columnCount;
         for (int r = 0; ; r++)
         {
@@ -396,7 +397,8 @@ public sealed class GridInit : AppComponent
         }
         _gridGifs.Add(cell.Path);
         var ai = Parts.AnimatedImage;
-        ai.StartRoutine(ai.GifLoad(cell.Path, image, ai.OnGifLoadFinished));
+        // Frames at the size the cells show them, as their stills are.
+        ai.StartRoutine(ai.GifLoad(cell.Path, image, ai.OnGifLoadFinished, SquareGrid.ChooseSize(ImageWidth)));
     }
 
     /// <summary>Frames of the GIFs the grid loaded whose cells all left the view are let go.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -202,7 +203,8 @@ public sealed class TokenDetailsCard : AppComponent
                 Value = text,
                 Color = trait ? s_secondary : Theme.TextBlack,
                 FontSize = (trait ? DetailSize : DescriptionSize) * s,
-                Align = TextAlign.Left,
+                // A description written right to left starts at the right edge, as its writer reads it.
+                Align = !trait && StartsRightToLeft(text) ? TextAlign.Right : TextAlign.Left,
             };
             if (trait)
             {
@@ -236,7 +238,7 @@ public sealed class TokenDetailsCard : AppComponent
 
         InfoButton = root.AddChild("InfoButton", new Vector2(w / 2 - 52 * s, -h / 2 + 52 * s), new Vector2(64 * s, 64 * s));
         InfoButton.Image = new Image { Color = Color.White, CornerRadius = 32 * s, RaycastTarget = true };
-        InfoButton.Button = new Button();
+        InfoButton.Button = new Button { Tooltip = "Details of this NFT (I)" };
         InfoButton.Button.Click += Toggle;
         var glyph = InfoButton.AddChild("Text", Vector2.Zero, new Vector2(64 * s, 64 * s));
         glyph.Text = new Text { Value = "i", Color = Theme.Accent, FontSize = 36 * s, Bold = true };
@@ -247,7 +249,7 @@ public sealed class TokenDetailsCard : AppComponent
         Card = root.AddChild("TokenDetailsCard", new Vector2(0, _bottom + cardH / 2), new Vector2(cardW, cardH));
         Card.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius * s, RaycastTarget = true };
         // A tap on the card stays on the card instead of reaching the picture below.
-        Card.Button = new Button();
+        Card.Button = new Button { TabStop = false };
         float left = -cardW / 2 + Theme.PanelPadding * s;
         float textW = cardW - 2 * Theme.PanelPadding * s - 64 * s;
         // The name, collection and id hang from the card's top edge, wherever its height puts it.
@@ -259,7 +261,7 @@ public sealed class TokenDetailsCard : AppComponent
 
         var copy = _head.AddChild("CopyTokenId", new Vector2(cardW / 2 - (Theme.PanelPadding + 24) * s, _tokenId.AnchoredPosition.Y + 17 * s), new Vector2(48 * s, 48 * s));
         copy.Image = new Image { Sprite = Icons.Copy(), RaycastTarget = true };
-        copy.Button = new Button();
+        copy.Button = new Button { Tooltip = "Copy the token id" };
         copy.Button.Click += CopyTokenId;
 
         _up = Arrow(Card, "ScrollUp", Icons.ChevronUp(), () => Scroll(-Math.Max(1, _visibleRows - 1)), s);
@@ -295,7 +297,11 @@ public sealed class TokenDetailsCard : AppComponent
         Parts.BoardInit.NoteComment(CopiedNotice, true, false);
     }
 
-    /// <summary>Breaks a text into lines that fit <paramref name="width"/> design units at <paramref name="fontSize"/>; long words are cut.</summary>
+    /// <summary>
+    /// Breaks a text into lines that fit <paramref name="width"/> design units at <paramref name="fontSize"/>;
+    /// long words are cut. Lengths count text elements (what a reader sees as one character), so
+    /// an emoji or a letter with its marks is never split.
+    /// </summary>
     public static List<string> Wrap(string text, float width, float fontSize)
     {
         int perLine = Math.Max(8, (int)(width / (fontSize * CharWidthEm)));
@@ -303,29 +309,37 @@ public sealed class TokenDetailsCard : AppComponent
         foreach (var paragraph in text.Replace("\r", "").Split('\n'))
         {
             var line = new System.Text.StringBuilder();
+            int lineLength = 0;
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 string rest = word;
-                while (rest.Length > perLine)
+                int restLength = Elements(rest);
+                while (restLength > perLine)
                 {
                     if (line.Length > 0)
                     {
                         lines.Add(line.ToString());
                         line.Clear();
+                        lineLength = 0;
                     }
-                    lines.Add(rest[..perLine]);
-                    rest = rest[perLine..];
+                    int cut = PrefixLength(rest, perLine);
+                    lines.Add(rest[..cut]);
+                    rest = rest[cut..];
+                    restLength -= perLine;
                 }
-                if (line.Length > 0 && line.Length + 1 + rest.Length > perLine)
+                if (line.Length > 0 && lineLength + 1 + restLength > perLine)
                 {
                     lines.Add(line.ToString());
                     line.Clear();
+                    lineLength = 0;
                 }
                 if (line.Length > 0)
                 {
                     line.Append(' ');
+                    lineLength++;
                 }
                 line.Append(rest);
+                lineLength += restLength;
             }
             lines.Add(line.ToString());
         }
@@ -336,10 +350,37 @@ public sealed class TokenDetailsCard : AppComponent
         return lines;
     }
 
+    /// <summary>True when the first letter of the text is of a right-to-left script (Hebrew, Arabic, Syriac, Thaana, N'Ko).</summary>
+    public static bool StartsRightToLeft(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!Rune.IsLetter(rune))
+            {
+                continue;
+            }
+            return rune.Value is (>= 0x0590 and <= 0x08FF) or (>= 0xFB1D and <= 0xFDFF) or (>= 0xFE70 and <= 0xFEFF) or (>= 0x10800 and <= 0x10FFF) or (>= 0x1E800 and <= 0x1EFFF);
+        }
+        return false;
+    }
+
+    private static int Elements(string text) => new System.Globalization.StringInfo(text).LengthInTextElements;
+
+    /// <summary>The UTF-16 length of the first <paramref name="elements"/> text elements.</summary>
+    private static int PrefixLength(string text, int elements)
+    {
+        int end = 0;
+        for (int i = 0; i < elements && end < text.Length; i++)
+        {
+            end += System.Globalization.StringInfo.GetNextTextElementLength(text, end);
+        }
+        return end;
+    }
+
     private static string Clip(string text, float width, float fontSize)
     {
         int max = Math.Max(4, (int)(width / (fontSize * CharWidthEm)));
         text = text.Replace('\n', ' ').Replace("\r", "");
-        return text.Length <= max ? text : text[..(max - 1)] + "…";
+        return Elements(text) <= max ? text : text[..PrefixLength(text, max - 1)] + "…";
     }
 }

@@ -349,7 +349,7 @@ public sealed class CollectionGroupController : AppComponent
             string path = cell.Find("ImageFilePathText")!.Text!.Value;
             if (path.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
             {
-                ai.StartRoutine(ai.GifLoad(path, cell.Find("Image")!, ai.OnGifLoadFinished));
+                ai.StartRoutine(ai.GifLoad(path, cell.Find("Image")!, ai.OnGifLoadFinished, SquareGrid.ChooseSize(Parts.DisplayChangeInit.ImageWidth)));
             }
         }
     }

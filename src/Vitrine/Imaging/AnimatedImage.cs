@@ -50,8 +50,25 @@ public sealed class AnimatedImage : AppComponent
         }
         if (sg.FrameDelay.ContainsKey(key) && sg.Frames.ContainsKey(key))
         {
+            WantFullSize(key);
             GifPlay(key);
         }
+    }
+
+    /// <summary>
+    /// The single view shows a GIF across the canvas: frames loaded at a cell's size are loaded
+    /// again at <see cref="FrameSize"/> for it, once.
+    /// </summary>
+    private void WantFullSize(string key)
+    {
+        var shared = Shared;
+        if (shared._sizes.GetValueOrDefault(key, FrameSize) >= FrameSize || Element == null
+            || !Parts.SingleItemController.SpawnedObjects.Contains(Element))
+        {
+            return;
+        }
+        shared._sizes[key] = FrameSize;
+        shared.StartRoutine(shared.GifLoad(key, Element.Find("Image") ?? Element, shared.OnGifLoadFinished, FrameSize));
     }
 
     public void GifPlay(string key)
@@ -101,10 +118,19 @@ public sealed class AnimatedImage : AppComponent
     /// <summary>The app's own instance, which holds the budget, the leases and the load count for every player.</summary>
     private AnimatedImage Shared => Parts.AnimatedImage;
 
-    public IEnumerator GifLoad(string filePath, Element image, Action callback)
+    /// <summary>Longest side of the frames each GIF's list holds now.</summary>
+    private readonly Dictionary<string, float> _sizes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Loads a GIF's frames, each at most <paramref name="size"/> on its longer side: a grid loads
+    /// them at its cells' size, the single view at <see cref="FrameSize"/>.
+    /// </summary>
+    public IEnumerator GifLoad(string filePath, Element image, Action callback, float size = FrameSize)
     {
+        size = Math.Min(size, FrameSize);
         Shared.LoadsRunning++;
-        var load = GifLoadFrames(filePath, callback);
+        Shared._sizes[filePath] = size;
+        var load = GifLoadFrames(filePath, callback, size);
         try
         {
             while (load.MoveNext())
@@ -120,7 +146,7 @@ public sealed class AnimatedImage : AppComponent
         }
     }
 
-    private IEnumerator GifLoadFrames(string filePath, Action callback)
+    private IEnumerator GifLoadFrames(string filePath, Action callback, float size)
     {
         var sg = Parts.SquareGrid;
         // The entry exists from the start, so the views do not start a second load; a GIF that
@@ -131,7 +157,7 @@ public sealed class AnimatedImage : AppComponent
         sg.Frames[filePath] = frames;
         GiveBackUnused(sg);
         // Tracked jobs: the host waits for them at shutdown, so no decode outlives the app.
-        var open = Host.Jobs.Run(_ => new GifDecoder(File.ReadAllBytes(filePath), FrameSize));
+        var open = Host.Jobs.Run(_ => new GifDecoder(File.ReadAllBytes(filePath), size));
         bool opened = false;
         try
         {
@@ -152,7 +178,12 @@ public sealed class AnimatedImage : AppComponent
             yield break;
         }
         using var decoder = open.Result;
-        long cost = decoder.FramesCost;
+        // Limits and budget count a GIF as its single-view frames would take: whether it plays
+        // does not depend on the view that loads it first, and a smaller view holds less than it pays.
+        var (fullWidth, fullHeight) = decoder.Width <= FrameSize && decoder.Height <= FrameSize
+            ? (decoder.Width, decoder.Height)
+            : ImageCodec.ScaledSize(decoder.Width, decoder.Height, FrameSize);
+        long cost = (long)decoder.FrameCount * fullWidth * fullHeight * 4;
         if (decoder.FrameCount > MaxFrames || cost > MaxBytesPerGif)
         {
             Log.Warning($"The GIF {filePath} stays a still: {decoder.FrameCount} frames of {decoder.Width} × {decoder.Height} would take {MemoryBudget.Mib(cost)} MiB (at most {MaxFrames} frames and {MemoryBudget.Mib(MaxBytesPerGif)} MiB)");
@@ -207,6 +238,7 @@ public sealed class AnimatedImage : AppComponent
         var sg = Parts.SquareGrid;
         sg.Frames.Remove(path);
         sg.FrameDelay.Remove(path);
+        Shared._sizes.Remove(path);
         GiveBackUnused(sg);
     }
 

@@ -17,7 +17,10 @@ public static class ImageStore
     /// <summary>True when the bytes start like a GIF.</summary>
     public static bool IsGif(byte[] bytes) => bytes.Length >= 6 && bytes[0] == 'G' && bytes[1] == 'I' && bytes[2] == 'F';
 
-    /// <summary>A PNG or JPEG (or WebP) body stored as a PNG of at most 512 pixels at <paramref name="pngPath"/>.</summary>
+    /// <summary>
+    /// A PNG or JPEG (or WebP) body stored at <paramref name="pngPath"/>: as it came when it is
+    /// already a PNG or JPEG within 512 pixels, else as a PNG scaled to at most 512.
+    /// </summary>
     public static StoreResult SaveStill(byte[] body, string pngPath, CancellationToken stopping = default)
     {
         if (Incomplete(body) is { } why)
@@ -27,13 +30,30 @@ public static class ImageStore
         byte[] png;
         try
         {
-            png = ImageCodec.EncodePng(ImageCodec.DecodeStill(body, CacheSize));
+            var still = ImageCodec.DecodeStill(body, CacheSize);
+            png = AsItCame(body, still) ? body : ImageCodec.EncodePng(still);
         }
         catch (ImageDecodeException ex)
         {
             return new StoreResult(ex.Message);
         }
         return Write(pngPath, png, stopping);
+    }
+
+    /// <summary>
+    /// True when the body may be kept byte for byte: a PNG or JPEG that decoded whole at its own
+    /// size (nothing scaled), upright as stored (no orientation to apply) and no larger than its
+    /// pixels would be raw, so a file padded with data is never kept in full.
+    /// </summary>
+    private static bool AsItCame(byte[] body, Engine.Texture still)
+    {
+        using var data = SkiaSharp.SKData.CreateCopy(body);
+        using var codec = SkiaSharp.SKCodec.Create(data);
+        return codec != null
+            && codec.EncodedFormat is SkiaSharp.SKEncodedImageFormat.Png or SkiaSharp.SKEncodedImageFormat.Jpeg
+            && codec.Info.Width == still.Width && codec.Info.Height == still.Height
+            && codec.EncodedOrigin == SkiaSharp.SKEncodedOrigin.TopLeft
+            && body.Length <= (long)still.Width * still.Height * 4 + 4096;
     }
 
     /// <summary>A GIF body: its first frame as the PNG, its bytes unchanged as the GIF twin.</summary>
@@ -43,7 +63,7 @@ public static class ImageStore
         {
             return new StoreResult(why);
         }
-        var frame = GifFrameZero(body);
+        var frame = GifStill(body);
         if (frame == null)
         {
             return new StoreResult("the answer is not a GIF with an image");
@@ -92,7 +112,9 @@ public static class ImageStore
     /// <summary>
     /// Why a body is a cut-off picture, or null when it is whole: a decoder would show what
     /// arrived and call it incomplete input, and the cache would keep half an image for ever.
-    /// Formats this does not know are left to the decoder.
+    /// The file's own structure is walked to its end marker; bytes after the marker (phones and
+    /// editors append their own data) are no sign of a cut. Formats this does not know are left
+    /// to the decoder.
     /// </summary>
     public static string? Incomplete(byte[] b)
     {
@@ -100,23 +122,15 @@ public static class ImageStore
         int n = b.Length;
         if (n >= 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G')
         {
-            // The last chunk of every PNG is IEND; only its trailing CRC follows the type.
-            return n >= 12 && Tail(b, 64).IndexOf("IEND"u8) >= 0 ? null : Cut;
+            return PngReachesEnd(b) ? null : Cut;
         }
         if (n >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF)
         {
-            // End-of-image marker near the end (some writers pad after it).
-            return Tail(b, 64).IndexOf([(byte)0xFF, (byte)0xD9]) >= 0 ? null : Cut;
+            return JpegReachesEnd(b) ? null : Cut;
         }
         if (IsGif(b))
         {
-            // The trailer byte ends every GIF; some writers pad with zeros after it.
-            int last = n - 1;
-            while (last > 0 && b[last] == 0)
-            {
-                last--;
-            }
-            return b[last] == 0x3B ? null : Cut;
+            return GifReachesEnd(b) ? null : Cut;
         }
         if (n >= 12 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F' && b[8] == 'W' && b[9] == 'E' && b[10] == 'B' && b[11] == 'P')
         {
@@ -126,41 +140,128 @@ public static class ImageStore
         return null;
     }
 
-    private static ReadOnlySpan<byte> Tail(byte[] b, int count) => b.AsSpan(Math.Max(0, b.Length - count));
+    /// <summary>True when the chunks, length by length, reach a whole IEND chunk.</summary>
+    private static bool PngReachesEnd(byte[] b)
+    {
+        long pos = 8;
+        while (pos + 12 <= b.Length)
+        {
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan((int)pos, 4));
+            if (b.AsSpan((int)pos + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return true;
+            }
+            pos += 12 + length;
+        }
+        return false;
+    }
 
     /// <summary>
-    /// Adds the paths missing from a line file, in order, in one write; null on success, else why
-    /// the store refused it. Runs on the list writer, never on the app thread.
+    /// True when the segments, and the entropy-coded data after each scan header, reach the
+    /// end-of-image marker. Markers inside embedded thumbnails sit in length-counted segments and
+    /// are skipped with them.
     /// </summary>
-    public static string? AppendLines(StorePaths store, string file, IReadOnlyList<string> paths)
+    private static bool JpegReachesEnd(byte[] b)
     {
-        try
+        int n = b.Length;
+        int pos = 2;
+        while (true)
         {
-            var lines = File.Exists(file) ? FileOperator.FileRead(file) : new List<string>();
-            var known = lines.Select(store.ImagePathFromEntry).ToHashSet(StringComparer.Ordinal);
-            bool changed = false;
-            foreach (var p in paths)
+            int ff = b.AsSpan(pos).IndexOf((byte)0xFF);
+            if (ff < 0)
             {
-                if (known.Add(p))
-                {
-                    lines.Add(store.ImageEntry(p));
-                    changed = true;
-                }
+                return false;
             }
-            if (changed)
+            pos += ff;
+            while (pos < n && b[pos] == 0xFF)
             {
-                FileOperator.FileOverWrite(lines, file);
+                pos++;
             }
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"{file}: {ex.Message}";
+            if (pos >= n)
+            {
+                return false;
+            }
+            byte marker = b[pos++];
+            if (marker == 0xD9)
+            {
+                return true;
+            }
+            if (marker is 0x00 or 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                // Stuffed bytes and restart markers carry no length.
+                continue;
+            }
+            if (pos + 2 > n)
+            {
+                return false;
+            }
+            pos += (b[pos] << 8) | b[pos + 1];
+            if (pos > n)
+            {
+                return false;
+            }
         }
     }
 
-    /// <summary>The first frame of a GIF at most <see cref="CacheSize"/> on its longer side, or null when the bytes are no GIF or hold no image.</summary>
-    public static Engine.Texture? GifFrameZero(byte[] bytes)
+    /// <summary>True when the blocks, sub-block by sub-block, reach the trailer byte.</summary>
+    private static bool GifReachesEnd(byte[] b)
+    {
+        int n = b.Length;
+        if (n < 13)
+        {
+            return false;
+        }
+        long pos = 13;
+        if ((b[10] & 0x80) != 0)
+        {
+            pos += 3L << ((b[10] & 7) + 1);
+        }
+        while (pos < n)
+        {
+            switch (b[pos])
+            {
+                case 0x3B:
+                    return true;
+                case 0x21:
+                    pos += 2;
+                    break;
+                case 0x2C:
+                    if (pos + 10 > n)
+                    {
+                        return false;
+                    }
+                    byte flags = b[pos + 9];
+                    pos += 10;
+                    if ((flags & 0x80) != 0)
+                    {
+                        pos += 3L << ((flags & 7) + 1);
+                    }
+                    // The LZW code size.
+                    pos += 1;
+                    break;
+                default:
+                    // Not a block start: a broken file, which is the decoder's to judge.
+                    return true;
+            }
+            while (pos < n && b[pos] != 0)
+            {
+                pos += b[pos] + 1;
+            }
+            // The block terminator.
+            pos += 1;
+        }
+        return false;
+    }
+
+    /// <summary>Canvas pixels composing a GIF's still may draw in all: a bound on hostile frame counts.</summary>
+    public const long MaxStillWork = 1_000_000_000;
+
+    /// <summary>
+    /// The still of a GIF at most <see cref="CacheSize"/> on its longer side: its frames composed
+    /// on the logical screen up to the first one written to be shown for a while, so a picture
+    /// built of several image blocks is whole. Null when the bytes are no GIF or hold no image.
+    /// </summary>
+    public static Engine.Texture? GifStill(byte[] bytes)
     {
         try
         {
@@ -169,7 +270,22 @@ public static class ImageStore
                 return null;
             }
             using var decoder = new GifDecoder(bytes, CacheSize);
-            return decoder.NextFrame()?.Frame;
+            long most = Math.Max(1, MaxStillWork / ((long)decoder.Width * decoder.Height));
+            Engine.Texture? still = null;
+            for (int i = 0; i < decoder.FrameCount && i < most; i++)
+            {
+                var next = decoder.NextFrame();
+                if (next == null)
+                {
+                    break;
+                }
+                still = next.Value.Frame;
+                if (!decoder.IsInstant(i))
+                {
+                    break;
+                }
+            }
+            return still;
         }
         catch (ImageDecodeException)
         {

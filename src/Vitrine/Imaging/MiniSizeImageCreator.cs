@@ -34,37 +34,88 @@ public sealed partial class MiniSizeImageCreator : AppComponent
         onFinished();
     }
 
-    /// <summary>Existence checks made in one frame at most, so a large store spreads its scan over frames.</summary>
-    public const int ChecksPerFrame = 256;
+    /// <summary>The job making the copies, the frame it was asked in, and the one waiting to follow it.</summary>
+    private Task _copies = Task.CompletedTask;
+    private long _copiesFrame = -1;
+    private Task? _followUp;
 
+    /// <summary>
+    /// Waits for the missing copies of every size to be made (<paramref name="size"/> names the
+    /// caller's pass; one job makes all sizes). The job walks the listing on a worker and makes
+    /// each picture's copies on the cores, reading it once, each decode within the decode budget.
+    /// </summary>
     public IEnumerator CreateMiniSizeImage(float size)
     {
-        int checks = 0;
-        foreach (var contract in Parts.ContractInit.ContractAddressList())
+        yield return Engine.Wait.For(CopiesJob());
+    }
+
+    private Task CopiesJob()
+    {
+        // The passes asked in one frame share one job; a later ask waits for it, then looks again.
+        if (_copiesFrame == Clock.FrameCount)
         {
-            string dir = Parts.StorePaths.ContractDirPath(contract);
-            if (!Directory.Exists(dir))
+            return _copies;
+        }
+        if (!_copies.IsCompleted)
+        {
+            return _followUp ??= Next(_copies);
+        }
+        return Next(Task.CompletedTask);
+
+        Task Next(Task before)
+        {
+            var store = Parts.StorePaths;
+            var work = Parts.ContractInit.ContractAddressList()
+                .Select(c => (Pictures: store.ContractDirPath(c), Copies: StorePaths.MiniSizes.Select(s => (Size: s, Dir: store.ContractMiniSizeDirPath(c, s))).ToArray()))
+                .ToList();
+            var listing = store.Listing;
+            var job = Host.Jobs.RunAsync(async stopping =>
             {
-                continue;
-            }
-            foreach (var file in StorePaths.ListFiles(dir))
+                await before.ContinueWith(_ => { }, TaskScheduler.Default);
+                MakeCopies(listing, work, stopping);
+                return true;
+            });
+            _copies = job;
+            _copiesFrame = Clock.FrameCount;
+            _followUp = null;
+            return job;
+        }
+    }
+
+    private static void MakeCopies(StoreListing listing, List<(string Pictures, (float Size, string Dir)[] Copies)> work, CancellationToken stopping)
+    {
+        // One core is left to the app's own work (the pictures in view, the frames).
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1), CancellationToken = stopping };
+        try
+        {
+            foreach (var (pictures, copies) in work)
             {
-                if (!Path.GetExtension(file).Equals(".png", StringComparison.OrdinalIgnoreCase))
+                var made = copies.Select(c => listing.Names(c.Dir)).ToArray();
+                var missing = listing.Files(pictures)
+                    .Where(f => Path.GetExtension(f).Equals(".png", StringComparison.OrdinalIgnoreCase) && made.Any(m => !m.Contains(Path.GetFileName(f))))
+                    .ToList();
+                Parallel.ForEach(missing, options, file =>
                 {
-                    continue;
-                }
-                string target = Parts.StorePaths.ContractMiniSizeDirPath(contract, size) + Path.GetFileName(file);
-                if (!File.Exists(target))
-                {
-                    yield return StartRoutine(LoadAndSave(file, target, size));
-                    checks = 0;
-                }
-                else if (++checks >= ChecksPerFrame)
-                {
-                    checks = 0;
-                    yield return null;
-                }
+                    string name = Path.GetFileName(file);
+                    byte[]? bytes = null;
+                    for (int k = 0; k < copies.Length; k++)
+                    {
+                        if (made[k].Contains(name))
+                        {
+                            continue;
+                        }
+                        string target = copies[k].Dir + name;
+                        if (MakeCopy(file, ref bytes, target, copies[k].Size, stopping))
+                        {
+                            listing.Added(target);
+                        }
+                    }
+                });
             }
+        }
+        catch (OperationCanceledException)
+        {
+            // The app is closing: the copies left are made on the next start.
         }
     }
 

@@ -44,7 +44,7 @@ public static class ScreenLayout
         // The dimming layer covers the gallery; the mode bar stays above it so its buttons keep stepping.
         var gray = Add(root, "GrayBoard", Vector2.Zero, new Vector2(w, h));
         gray.Image = new Image { Color = Theme.GrayBoard, RaycastTarget = true };
-        gray.Button = new Button();
+        gray.Button = new Button { TabStop = false };
         gray.Button.Click += () => p.GrayBoardController.OnButtonClick();
         gray.SetActive(false);
         p.BoardInit.GrayBoard = gray;
@@ -146,8 +146,11 @@ public static class ScreenLayout
         bi.LogoSprite = Icons.Logo();
 
         var owner = HeaderButton(header, "OwnerButton", bi.OwnerButtonSprite, "WALLET", () => p.Buttons.OwnerButton());
+        owner.Button!.Tooltip = "Wallets: add one, switch, copy, update or remove";
         var personal = HeaderButton(header, "ContractButton", bi.ActiveButtonSprite, "SHOW / HIDE", () => p.Buttons.ContractButton());
+        personal.Button!.Tooltip = "Show or hide collections for this wallet";
         var common = HeaderButton(header, "CommonContractButton", bi.CopyButtonSprite, "COLLECTIONS", () => p.Buttons.CommonContractButton());
+        common.Button!.Tooltip = "Collections: add, find, copy, update or remove";
         bi.TopButtons = [owner, personal, common];
         bi.OwnerButton = owner.Image!;
         bi.OwnerButtonText = owner.Find("Text")!.Text!;
@@ -176,10 +179,16 @@ public static class ScreenLayout
 
         var bi = p.ButtonInit;
         var columns = ModeButton(footer, "GridButton", Icons.Columns(), "COLUMNS", () => p.Buttons.GridButton());
+        columns.Button!.Tooltip = "Number of columns (Ctrl+wheel, + and −)";
         var down = ModeButton(footer, "ScrollDownButton", Icons.ChevronDown(), "DOWN", () => p.Buttons.ScrollDownButton());
+        down.Button!.Tooltip = "Glide to the last picture (End)";
         var up = ModeButton(footer, "ScrollUpButton", Icons.ChevronUp(), "UP", () => p.Buttons.ScrollUpButton());
+        up.Button!.Tooltip = "Glide to the first picture (Home)";
         var full = ModeButton(footer, "ScalingButton", bi.ScalingButtonSprite, "FULL", () => p.Buttons.ScalingButton());
-        var export = ModeButton(footer, "ExportButton", bi.CameraButtonSprite, "IMPORT", () => p.Buttons.ExportButton());
+        full.Button!.Tooltip = "Pictures only, without the bars (Esc comes back)";
+        // Until a camera is found the import button shows the paste code's icon; Buttons swaps it then.
+        var export = ModeButton(footer, "ExportButton", bi.TextCodeButtonSprite, "IMPORT", () => p.Buttons.ExportButton());
+        export.Button!.Tooltip = Buttons.ImportTooltip(false);
         bi.UnderButtons = [columns, down, up, full, export];
         bi.ScalingButton = full.Image!;
         bi.ExportButton = export.Image!;
@@ -203,7 +212,7 @@ public static class ScreenLayout
 
         var hide = Add(group, "AddressHideButton", new Vector2(0, 96), new Vector2(360, 56));
         hide.Image = new Image { Color = Color.White, CornerRadius = 28, RaycastTarget = true };
-        hide.Button = new Button();
+        hide.Button = new Button { Tooltip = "Hide the address on screen, or show it again" };
         hide.Button.Click += () => p.OwnerAddressHide.OnButtonClick();
         var hideIcon = Add(hide, "Icon", new Vector2(-150, 0), new Vector2(44, 44));
         hideIcon.Image = new Image();
@@ -309,7 +318,7 @@ public static class ScreenLayout
         code.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize };
         var qr = Add(board, "QRCodeImage", Vector2.Zero, new Vector2(ei.BoardWidth, ei.BoardHeight));
         qr.Image = new Image { Color = Color.White, RaycastTarget = true };
-        qr.Button = new Button();
+        qr.Button = new Button { Tooltip = "Show the code as text" };
         qr.Button.Click += () => p.QRCodeGenerator.OnButtonClick();
         board.SetActive(false);
         ei.TextBord = board;
@@ -325,7 +334,7 @@ public static class ScreenLayout
 
         var camera = Add(group, "CameraStartButton", new Vector2(0, -100), new Vector2(96, 96));
         camera.Image = new Image { Color = Color.White, CornerRadius = 48, RaycastTarget = true };
-        camera.Button = new Button();
+        camera.Button = new Button { Tooltip = "Scan a QR code with the camera" };
         camera.Button.Click += () => p.QRCodeReader.OnButtonClick();
         var cameraIcon = Add(camera, "Icon", Vector2.Zero, Icons.DesignSize);
         cameraIcon.Image = new Image { Sprite = p.ButtonInit.CameraButtonSprite };
@@ -378,13 +387,14 @@ public static class ScreenLayout
     {
         var bar = Add(root, "ViewBar", new Vector2(0, h / 2 - 56 * s), new Vector2(720, 112));
         scaled.Add(bar);
-        var title = Add(bar, "Title", new Vector2(-40, 18), new Vector2(560, 36));
+        // Centred on the bar; the width keeps clear of the close button at the right end on both sides.
+        var title = Add(bar, "Title", new Vector2(0, 18), new Vector2(480, 36));
         title.Text = new Text { Color = Color.White, FontSize = Theme.BoardNameSize, Bold = true, WrapLines = 1 };
-        var place = Add(bar, "Place", new Vector2(-40, -20), new Vector2(560, 30));
+        var place = Add(bar, "Place", new Vector2(0, -20), new Vector2(480, 30));
         place.Text = new Text { Color = Color.White, FontSize = Theme.StatusSize };
         var close = Add(bar, "CloseButton", new Vector2(300, 0), new Vector2(72, 72));
         close.Image = new Image { Color = Color.White, CornerRadius = 36, RaycastTarget = true };
-        close.Button = new Button();
+        close.Button = new Button { Tooltip = "Back to the grid (Esc)" };
         close.Button.Click += () => p.DisplayChangeController.BlackBoardClick();
         var cross = Add(close, "Icon", Vector2.Zero, new Vector2(48, 48));
         cross.Image = new Image { Sprite = p.ButtonInit.FalseButtonSprite };
@@ -395,7 +405,7 @@ public static class ScreenLayout
     private static void BuildCellTemplate(AppParts p)
     {
         var cell = new Element("Cell") { Size = new Vector2(100, 100) };
-        cell.Button = new Button();
+        cell.Button = new Button { TabStop = false };
         var image = Add(cell, "Image", Vector2.Zero, new Vector2(100, 100));
         image.Image = new Image { Color = Theme.Line, RaycastTarget = true };
         var contract = Add(cell, "ContractAddressText", Vector2.Zero, Vector2.Zero);
@@ -415,7 +425,7 @@ public static class ScreenLayout
         scc.EscapeHeader = p.HeaderInit.EscapeHeader;
         scc.ScalingButton = p.ButtonInit.UnderButtons[3];
         scc.AllObjects = [p.HeaderInit.Header, p.HeaderInit.Footer, p.VerticalBarInit.GridScrollBar];
-        p.BoardInit.BlackBoard.Button = new Button();
+        p.BoardInit.BlackBoard.Button = new Button { TabStop = false };
         p.BoardInit.BlackBoard.Button.Click += () => scc.BlackBoardClick();
     }
 
@@ -430,7 +440,7 @@ public static class ScreenLayout
         var icon = Add(board, "IconImage", new Vector2(-300, 0), new Vector2(64, 64));
         icon.Image = new Image { Color = Theme.Line, CornerRadius = 8, RaycastTarget = true };
         // A tap on a board's icon makes that collection's grid cells blink.
-        icon.Button = new Button();
+        icon.Button = new Button { TabStop = false };
         icon.AddBehaviour(new Gimmick { Parts = p });
         var name = Add(board, "CollectionNameText", new Vector2(-25, 14), new Vector2(450, 34));
         name.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Align = TextAlign.Left, WrapLines = 1 };
@@ -508,7 +518,7 @@ public static class ScreenLayout
     {
         var ok = Add(field, name, new Vector2(300 - 36, 0), new Vector2(60, 60));
         ok.Image = new Image { Sprite = Icons.Confirm(), RaycastTarget = true };
-        ok.Button = new Button();
+        ok.Button = new Button { Tooltip = "Confirm (Enter)" };
         ok.Button.Click += confirm;
         field.Input!.Submit += _ => confirm();
     }

@@ -15,6 +15,11 @@ public sealed class OwnerController : AppComponent
     public int ScrollIndex = -1;
     public int Timeout = 30;
 
+    public const string CheckingNotice = "Checking the address…";
+
+    // Each check carries the number it started with; Esc moves the number on, so an answer that comes later is dropped.
+    private int _checkGeneration;
+
     public override void Start()
     {
         Log.Info("OwnerController");
@@ -38,7 +43,7 @@ public sealed class OwnerController : AppComponent
 
     public void OwnerAddressSearcher(string ownerAddress)
     {
-        Parts.BoardInit.NoteComment("Checking for address ・・・", false, true);
+        Parts.BoardInit.NoteComment(CheckingNotice, false, true);
         StartRoutine(SearchOwner(ownerAddress));
     }
 
@@ -60,8 +65,20 @@ public sealed class OwnerController : AppComponent
     /// <summary>Typed addresses being checked on the node: a new layout waits for them, or their answer would be lost.</summary>
     public int Checking { get; private set; }
 
+    /// <summary>Drops the address checks under way: nothing is registered and no error follows.</summary>
+    public void CancelChecks()
+    {
+        if (Checking == 0)
+        {
+            return;
+        }
+        _checkGeneration++;
+        Parts.BoardInit.NoteComment("Address check cancelled", true, false);
+    }
+
     public IEnumerator SendRequest(string url, string ownerAddress)
     {
+        int generation = _checkGeneration;
         var request = HttpFetch.Get(url, Parts.FetchGuard, Timeout);
         Checking++;
         try
@@ -72,6 +89,11 @@ public sealed class OwnerController : AppComponent
         {
             Checking--;
         }
+        if (generation != _checkGeneration)
+        {
+            Log.Info("Address check cancelled: " + ownerAddress);
+            yield break;
+        }
         if (request.Success)
         {
             Parts.BoardInit.NoteComment("", false, false);
@@ -80,7 +102,7 @@ public sealed class OwnerController : AppComponent
         else
         {
             Log.Error("Failed: " + request.Error);
-            Parts.BoardInit.NoteError(Parts.BoardInit.NetworkOrAddressError);
+            Parts.BoardInit.NoteError(FetchNotice.For(request, Timeout));
         }
     }
 

@@ -40,10 +40,11 @@ public static class AddressRule
     public static string? Normalize(string? text)
     {
         // 5 + 1 + 32 data words + 6 checksum words for 20 bytes; 52 data words for 32 bytes.
-        if (text == null || text.Length is < 44 or > 64)
+        if (text == null || text.Length is < 44 or > 64 || !System.Text.Ascii.IsValid(text))
         {
             return null;
         }
+        // Only ASCII is left: a letter like the Kelvin sign would otherwise lower-case to 'k'.
         string lower = text.ToLowerInvariant();
         if (text != lower && text != text.ToUpperInvariant())
         {

@@ -49,6 +49,9 @@ public sealed class HttpFetch : IPending
     /// <summary>True when the request failed because its time-out ran out.</summary>
     public bool TimedOut { get; private set; }
 
+    /// <summary>How long the host asked to be left alone (its Retry-After), when it did.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Bytes);
 
@@ -58,18 +61,35 @@ public sealed class HttpFetch : IPending
 
     private static HttpClient CreateClient()
     {
-        var handler = new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.All,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-            AllowAutoRedirect = false,
-            ConnectCallback = Connect,
-        };
-        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        var client = new HttpClient(CreateHandler()) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vitrine", "0.1"));
         return client;
     }
+
+    /// <summary>
+    /// The connection pool: connections kept alive and reused between requests, and over https
+    /// HTTP/2 when the host offers it, more connections opened once one's streams are all taken.
+    /// </summary>
+    internal static SocketsHttpHandler CreateHandler() => new()
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90),
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        AllowAutoRedirect = false,
+        EnableMultipleHttp2Connections = true,
+        ConnectCallback = Connect,
+    };
+
+    /// <summary>
+    /// A GET that asks for HTTP/1.1 or higher: over TLS the host's offer (ALPN) decides whether it
+    /// goes as HTTP/2; plain http stays HTTP/1.1, as no host can offer more there.
+    /// </summary>
+    internal static HttpRequestMessage NewRequest(Uri uri) => new(HttpMethod.Get, uri)
+    {
+        Version = HttpVersion.Version11,
+        VersionPolicy = HttpVersionPolicy.RequestVersionOrHigher,
+    };
 
     /// <summary>
     /// Connects to the first reachable address of the host; for a guarded request only public ones,
@@ -112,7 +132,7 @@ public sealed class HttpFetch : IPending
                 Error = $"refused: {refusal} ({uri.AbsoluteUri})";
                 return null;
             }
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var request = NewRequest(uri);
             request.Options.Set(s_publicOnly, !guard.IsTrusted(uri));
             var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
             int status = (int)response.StatusCode;
@@ -141,6 +161,7 @@ public sealed class HttpFetch : IPending
                 return;
             }
             StatusCode = (int)response.StatusCode;
+            RetryAfter = RetryAfterOf(response);
             if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
             {
                 Error = $"{url}: the answer is {declared} bytes, more than the {maxBytes} allowed";
@@ -162,7 +183,7 @@ public sealed class HttpFetch : IPending
             Bytes = buffer.ToArray();
             if (StatusCode >= 400)
             {
-                Error = $"HTTP/1.1 {StatusCode} {response.ReasonPhrase} ({url})";
+                Error = $"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase} ({url})";
                 return;
             }
             Success = true;
@@ -178,4 +199,12 @@ public sealed class HttpFetch : IPending
             Error = $"{ex.Message} ({url})";
         }
     }
+
+    /// <summary>The Retry-After of an answer as a wait: seconds, or a date against the answer's own Date (no clock of ours to disagree).</summary>
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response) => response.Headers.RetryAfter switch
+    {
+        { Delta: { } delta } => delta,
+        { Date: { } date } when response.Headers.Date is { } sent => date - sent,
+        _ => null,
+    };
 }

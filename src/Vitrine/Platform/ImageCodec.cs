@@ -65,15 +65,15 @@ public static class ImageCodec
         using var lease = DecodeBudget.Acquire(DecodeCost(info.Width, info.Height, maxSize));
         if (info.Width <= maxSize && info.Height <= maxSize)
         {
-            return DecodeWith(codec, 0, null);
+            return Orient(DecodeWith(codec, 0, null), codec.EncodedOrigin);
         }
         var (nw, nh) = ScaledSize(info.Width, info.Height, maxSize);
         var full = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(full);
         var result = codec.GetPixels(full, bitmap.GetPixels());
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        unsafe
         {
-            throw new ImageDecodeException("the image data cannot be decoded: " + result);
+            CheckResult(result, new ReadOnlySpan<byte>((void*)bitmap.GetPixels(), info.Width * info.Height * 4));
         }
         var output = new byte[nw * nh * 4];
         unsafe
@@ -87,7 +87,60 @@ public static class ImageCodec
                 }
             }
         }
-        return new Texture(nw, nh, output);
+        return Orient(new Texture(nw, nh, output), codec.EncodedOrigin);
+    }
+
+    /// <summary>
+    /// A decoder's answer accepted as a picture. Incomplete input is kept only when some pixel was
+    /// decoded: a broken stream that yields no row would otherwise be cached as a blank cell.
+    /// </summary>
+    private static void CheckResult(SKCodecResult result, ReadOnlySpan<byte> pixels)
+    {
+        if (result == SKCodecResult.IncompleteInput && pixels.IndexOfAnyExcept((byte)0) < 0)
+        {
+            throw new ImageDecodeException("the image data is incomplete: no row of it could be decoded");
+        }
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            throw new ImageDecodeException("the image data cannot be decoded: " + result);
+        }
+    }
+
+    /// <summary>
+    /// The picture turned and mirrored as its EXIF orientation says, so a camera's photo shows
+    /// upright; the texture itself when it is stored upright.
+    /// </summary>
+    public static Texture Orient(Texture source, SKEncodedOrigin origin)
+    {
+        if (origin is SKEncodedOrigin.TopLeft || !Enum.IsDefined(origin))
+        {
+            return source;
+        }
+        int w = source.Width, h = source.Height;
+        bool swap = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+        int ow = swap ? h : w, oh = swap ? w : h;
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(source.Pixels.AsSpan());
+        var output = new byte[source.Pixels.Length];
+        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(output.AsSpan());
+        for (int y = 0; y < oh; y++)
+        {
+            for (int x = 0; x < ow; x++)
+            {
+                // Where the pixel shown at (x, y) is stored.
+                var (sx, sy) = origin switch
+                {
+                    SKEncodedOrigin.TopRight => (w - 1 - x, y),
+                    SKEncodedOrigin.BottomRight => (w - 1 - x, h - 1 - y),
+                    SKEncodedOrigin.BottomLeft => (x, h - 1 - y),
+                    SKEncodedOrigin.LeftTop => (y, x),
+                    SKEncodedOrigin.RightTop => (y, h - 1 - x),
+                    SKEncodedOrigin.RightBottom => (w - 1 - y, h - 1 - x),
+                    _ => (w - 1 - y, x),
+                };
+                dst[y * ow + x] = src[sy * w + sx];
+            }
+        }
+        return new Texture(ow, oh, output) { Filter = source.Filter };
     }
 
     /// <summary>The size whose longer side is <paramref name="size"/>, halves rounded to even.</summary>
@@ -111,11 +164,7 @@ public static class ImageCodec
         {
             fixed (byte* p = pixels)
             {
-                var result = codec.GetPixels(target, (IntPtr)p, options);
-                if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
-                {
-                    throw new ImageDecodeException("the image data cannot be decoded: " + result);
-                }
+                CheckResult(codec.GetPixels(target, (IntPtr)p, options), pixels);
             }
         }
         return new Texture(info.Width, info.Height, pixels);
@@ -245,6 +294,15 @@ public sealed class GifDecoder : IDisposable
 
     public int FrameCount { get; }
 
+    /// <summary>Shortest delay a frame keeps as written; browsers show 0 and 1 hundredths for 100 ms, and so does this.</summary>
+    public const int ShortestDelayMs = 20;
+
+    /// <summary>How long a frame with this written delay is shown.</summary>
+    public static int ShownMs(int encodedMs) => encodedMs < ShortestDelayMs ? 100 : encodedMs;
+
+    /// <summary>True when the frame's written delay is under <see cref="ShortestDelayMs"/>: a block meant to be drawn with the next.</summary>
+    public bool IsInstant(int frame) => _codec.FrameCount > frame && _codec.FrameInfo[frame].Duration < ShortestDelayMs;
+
     public int Width => _codec.Info.Width;
 
     public int Height => _codec.Info.Height;
@@ -306,7 +364,7 @@ public sealed class GifDecoder : IDisposable
         if (_codec.FrameCount > 0)
         {
             var frameInfo = _codec.FrameInfo[i];
-            delay = frameInfo.Duration;
+            delay = ShownMs(frameInfo.Duration);
             if (frameInfo.RequiredFrame >= 0)
             {
                 _canvases.TryGetValue(frameInfo.RequiredFrame, out prior);

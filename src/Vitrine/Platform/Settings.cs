@@ -40,6 +40,9 @@ public sealed class Settings
     /// </summary>
     public IReadOnlyList<string> LocalImageOrigins { get; set; } = [];
 
+    /// <summary>Picture downloads at once against one host (1 to <see cref="HostLimits.MaxTotal"/>).</summary>
+    public int MaxDownloadsPerHost { get; set; } = HostLimits.DefaultPerHost;
+
     /// <summary>Builds the settings from every source; a broken settings file is logged and skipped.</summary>
     public static Settings Load(string dataDirectory, AppOptions options, Func<string, string?>? environment = null)
     {
@@ -95,6 +98,17 @@ public sealed class Settings
                     if (root.TryGetProperty("LocalImageOrigins", out var local) && local.ValueKind == JsonValueKind.Array)
                     {
                         s.LocalImageOrigins = local.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray();
+                    }
+                    if (root.TryGetProperty("MaxDownloadsPerHost", out var perHost))
+                    {
+                        if (perHost.ValueKind == JsonValueKind.Number && perHost.TryGetInt32(out int n) && n is >= 1 and <= HostLimits.MaxTotal)
+                        {
+                            s.MaxDownloadsPerHost = n;
+                        }
+                        else
+                        {
+                            Log.Warning($"Settings file {file}: MaxDownloadsPerHost must be a whole number from 1 to {HostLimits.MaxTotal}; using {s.MaxDownloadsPerHost}");
+                        }
                     }
                 }
             }

@@ -4,13 +4,33 @@ namespace Vitrine;
 
 /// <summary>
 /// The keys a desktop user expects: Esc closes one level per press, Left/Right step through the
-/// single view, Ctrl+wheel and +/− change the column count. Each key acts only where it can act at
-/// once; elsewhere it does nothing, so no key leaves an action pending.
+/// single view, Ctrl+wheel and +/− change the column count, F5 refreshes, and in the grid the
+/// arrows move a selected cell that Enter opens and I opens with its details. Each key acts only
+/// where it can act at once; elsewhere it does nothing, so no key leaves an action pending.
 /// </summary>
-public sealed class DesktopKeys : AppComponent
+public sealed partial class DesktopKeys : AppComponent
 {
+    /// <summary>The grid cell the arrows selected (an index into the grid's order), or −1.</summary>
+    public int SelectedCell { get; private set; } = -1;
+
+    // I opened the selected cell: its details card is asked for once the view shows.
+    private bool _detailsWanted;
+
     public override void Update()
     {
+        UpdateOverlays();
+        AskForDetails();
+        ReadableText.Enforce(Host.Root);
+        if (CellMenu != null && (Input.KeysPressed.Contains(Key.Escape) || !GridInFront()))
+        {
+            // The menu is the innermost level: Esc closes it alone.
+            Input.KeysPressed.RemoveAll(k => k == Key.Escape);
+            CloseMenu();
+        }
+        if (Input.SecondaryPressed && !Input.IsHandheld)
+        {
+            OpenMenuAtPointer();
+        }
         // A focused text field keeps its keys, but Esc: it closes the panel the field is on, as in any dialog.
         if (Host.Events.FocusedInput != null)
         {
@@ -24,6 +44,13 @@ public sealed class DesktopKeys : AppComponent
         {
             return;
         }
+        // The selection outlives a view opened from it, so Esc back to the grid finds it where it was.
+        if (SelectedCell >= Parts.GridInit.SpawnedObjects.Count)
+        {
+            SelectedCell = -1;
+        }
+        // A control Tab reached takes Enter and Space itself.
+        bool ringOnControl = Host.Events.KeyboardFocus != null;
         foreach (var key in Input.KeysPressed)
         {
             switch (key)
@@ -31,11 +58,26 @@ public sealed class DesktopKeys : AppComponent
                 case Key.Escape:
                     Escape();
                     return;
+                case Key.F5:
+                    Refresh();
+                    break;
                 case Key.Left:
                     StepSingleView(-1);
+                    MoveSelection(-1, 0);
                     break;
                 case Key.Right:
                     StepSingleView(1);
+                    MoveSelection(1, 0);
+                    break;
+                // Until a cell is selected Up and Down scroll the grid a notch, as in any list.
+                case Key.Up when SelectedCell >= 0:
+                    MoveSelection(0, -1);
+                    break;
+                case Key.Down when SelectedCell >= 0:
+                    MoveSelection(0, 1);
+                    break;
+                case Key.Enter when !ringOnControl && SelectedCell >= 0:
+                    OpenSelected(details: false);
                     break;
                 case Key.Plus:
                     StepColumns(1);
@@ -44,6 +86,10 @@ public sealed class DesktopKeys : AppComponent
                     StepColumns(-1);
                     break;
             }
+        }
+        if (SelectedCell >= 0 && !ringOnControl && Input.TypedText.Contains('i', StringComparison.OrdinalIgnoreCase))
+        {
+            OpenSelected(details: true);
         }
         if (Input.Control && Input.Wheel != 0)
         {
@@ -65,7 +111,13 @@ public sealed class DesktopKeys : AppComponent
     public void Escape()
     {
         var b = Parts.Buttons;
-        if (Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
+        Host.Events.ClearKeyboardFocus();
+        if (Parts.OwnerController.Checking > 0)
+        {
+            // The check is the innermost level: its panel stays, with the typed address, to be sent again.
+            Parts.OwnerController.CancelChecks();
+        }
+        else if (Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
         {
             // Esc closes the view even while it still glides; a tap on the backdrop waits for it.
             Parts.ScrollController.ScrollPower = 0;
@@ -75,6 +127,10 @@ public sealed class DesktopKeys : AppComponent
         {
             Parts.Buttons.HideAll();
         }
+        else if (SelectedCell >= 0)
+        {
+            SelectedCell = -1;
+        }
         else if (Parts.TokenFinder.SearchOpen || !Parts.TokenFinder.Query.IsEmpty)
         {
             Parts.TokenFinder.CloseSearch();
@@ -82,6 +138,94 @@ public sealed class DesktopKeys : AppComponent
         else if (b.ScalingButtonTrigger)
         {
             b.OnScalingButtonFalse();
+        }
+    }
+
+    /// <summary>Asks the refresh queue to update the current wallet, as the wallet panel's update does.</summary>
+    public void Refresh()
+    {
+        if (Parts.Preferences.GetString("OwnerAddress") == "")
+        {
+            Parts.BoardInit.NoteError(Header.NoWalletHint);
+            return;
+        }
+        Parts.ContractSaver.RequestOwnerRefresh();
+    }
+
+    /// <summary>The grid is what the keys reach: no panel, no full view over it, and cells in it.</summary>
+    public bool GridInFront() => !AnyModeOpen() && !Parts.BoardInit.GrayBoard.ActiveSelf && Parts.GridInit.SpawnedObjects.Count > 0;
+
+    /// <summary>Moves the selection by columns and rows; the first move selects the first cell in view. The grid follows the selection.</summary>
+    public void MoveSelection(int dx, int dy)
+    {
+        if (!GridInFront())
+        {
+            return;
+        }
+        var gi = Parts.GridInit;
+        int n = gi.SpawnedObjects.Count;
+        Host.Events.ClearKeyboardFocus();
+        if (SelectedCell < 0)
+        {
+            var (first, _, _, _) = gi.RowRange();
+            SelectedCell = Math.Clamp(first * gi.ColumnCount, 0, n - 1);
+        }
+        else
+        {
+            int next = SelectedCell + dx + dy * gi.ColumnCount;
+            // At an edge the selection stays, rather than wrap to the other side.
+            if (next >= 0 && next < n)
+            {
+                SelectedCell = next;
+            }
+        }
+        KeepSelectionInView();
+    }
+
+    private void KeepSelectionInView()
+    {
+        var gi = Parts.GridInit;
+        float y = gi.CellPosition(SelectedCell).Y, half = gi.ImageHeight / 2;
+        var hi = Parts.HeaderInit;
+        float top = Parts.Canvas.CanvasHeight / 2 - (hi.Header.ActiveSelf ? hi.HeaderHeight : 0);
+        float bottom = -Parts.Canvas.CanvasHeight / 2 + hi.FooterHeight;
+        float d = y + half > top ? top - (y + half) : y - half < bottom ? bottom - (y - half) : 0;
+        if (d != 0)
+        {
+            var sc = Parts.ScrollController;
+            sc.MovingContents(sc.MovingDistance(d));
+        }
+    }
+
+    /// <summary>Opens the selected cell in the single view, as a click on it does; with <paramref name="details"/> its card too.</summary>
+    public void OpenSelected(bool details)
+    {
+        if (SelectedCell < 0 || Parts.ScrollController.ScrollPower != 0)
+        {
+            return;
+        }
+        string path = Parts.GridInit.SpawnedObjects[SelectedCell].Path;
+        Parts.DisplayChangeController.AllObjectHide();
+        Parts.SingleItemController.SingleItemTrigger = true;
+        Parts.SingleItemController.SingleItemShow(path);
+        _detailsWanted = details;
+    }
+
+    private void AskForDetails()
+    {
+        var sic = Parts.SingleItemController;
+        if (!_detailsWanted)
+        {
+            return;
+        }
+        if (!sic.SingleItemTrigger)
+        {
+            _detailsWanted = false;
+        }
+        else if (sic.SpawnedObjects.Count == 1)
+        {
+            Parts.TokenDetailsCard.Open = true;
+            _detailsWanted = false;
         }
     }
 

@@ -8,6 +8,14 @@ public sealed partial class Header : AppComponent
 
     public const string NoWalletHint = "Add a wallet address: press the wallet button";
     public const string NoCollectionHint = "Add a collection: press COLLECTIONS and paste its address";
+    public const string AllHiddenHint = "This wallet's collections are all hidden: show one under COLLECTIONS";
+
+    /// <summary>The hint for a wallet that holds none of the registered collections' NFTs.</summary>
+    public static string HoldsNothingHint(int collections) =>
+        $"This wallet holds no NFTs in your {collections} collection{(collections == 1 ? "" : "s")}";
+
+    // The store's lists behind the quiet empty grid's hint, read once per quiet spell rather than every frame.
+    private string? _quietHint;
 
     /// <summary>The empty grid's explanation: an icon and a line of what to do (layout data).</summary>
     public Element EmptyHint = null!;
@@ -76,7 +84,12 @@ public sealed partial class Header
         }
         else if (quiet && Parts.ContractSaver.RefreshKind == RefreshKind.None)
         {
-            (hint, button) = (NoCollectionHint, 2);
+            _quietHint ??= EmptyWalletHint(Parts.Preferences.GetString("OwnerAddress"));
+            (hint, button) = (_quietHint, 2);
+        }
+        if (!quiet || Parts.ContractSaver.RefreshKind != RefreshKind.None)
+        {
+            _quietHint = null;
         }
         var text = EmptyHint.Find("Text")!.Text!;
         if (text.Value != hint)
@@ -92,6 +105,21 @@ public sealed partial class Header
             bool open = buttons[i].Find("SubText") is { ActiveSelf: true };
             buttons[i].Find("Highlight")?.SetActive(open || i == button);
         }
+    }
+}
+
+public sealed partial class Header
+{
+    /// <summary>Why a wallet's grid is empty once nothing loads: no collection yet, none it holds, or all it holds hidden.</summary>
+    private string EmptyWalletHint(string owner)
+    {
+        var registered = Parts.ContractInit.ContractAddressList();
+        if (registered.Count == 0)
+        {
+            return NoCollectionHint;
+        }
+        var held = Parts.ContractInit.OwnedContractList(owner).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
+        return registered.Any(held.Contains) ? AllHiddenHint : HoldsNothingHint(registered.Count);
     }
 }
 

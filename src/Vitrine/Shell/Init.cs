@@ -23,6 +23,7 @@ public sealed class Init : AppComponent
             board.BlackBoardInitialize();
             board.NoteTextInitialize();
         });
+        Step("the pictures that stopped the last run", () => PictureCrashGuard.For(Parts.StorePaths).ReportAtStart(board));
 
         var header = Parts.HeaderInit;
         Step("the header", () =>

@@ -46,7 +46,7 @@ public sealed class StartupInput : AppComponent
             // The lookup ends with the owner current (a refresh may follow) or with the error notice.
             string expected = AddressRule.Normalize(owner) ?? owner;
             while (Parts.Preferences.GetString("OwnerAddress") != expected
-                && Parts.BoardInit.NoteTextValue != Parts.BoardInit.NetworkOrAddressError
+                && !FetchNotice.IsFetchFailure(Parts.BoardInit.NoteTextValue)
                 && Parts.BoardInit.NoteTextValue != AddressRule.NotAnAddressNotice)
             {
                 yield return null;

@@ -40,6 +40,7 @@ public sealed class VitrineApp
 
         var host = new Host(platform, clock) { Background = Theme.Background };
         host.Error += (ex, where) => Log.Exception(ex, where);
+        Vitrine.Desktop.TextLog.Warning = Log.Warning;
         var parts = new AppParts(settings, Path.Combine(dataDirectory, StoreFolder), preferences);
         ScreenLayout.Build(host.Root, parts, VersionText);
         foreach (var c in parts.All())

@@ -180,6 +180,7 @@ public sealed class FileOperator : AppComponent
     public void AllFileDelete()
     {
         TargetDirectoryDelete(Parts.StorePaths.MainDirPath());
+        Parts.StorePaths.Listing.Clear();
         Parts.Preferences.SetString("OwnerAddress", "");
         Parts.SquareGrid.GridClear();
         Parts.Buttons.HideAll();
@@ -254,7 +255,21 @@ public sealed class FileOperator : AppComponent
     /// </summary>
     public void RepairStore()
     {
-        RemoveTemporaryFiles(Parts.StorePaths.MainDirPath(), depth: 3);
+        // The line files first, at once; the image directories, with their thousands of files, on a worker.
+        RemoveTemporaryFiles(Parts.StorePaths.MainDirPath(), depth: 1);
+        string contracts = Parts.StorePaths.ContractsDirPath();
+        // Files written after this moment belong to this run's writes in progress, not to an earlier run.
+        var started = TimeProvider.System.GetUtcNow().UtcDateTime;
+        Host.Jobs.Run(_ =>
+        {
+            foreach (var d in SafeList(() => Directory.GetDirectories(contracts)))
+            {
+                if (new DirectoryInfo(d).LinkTarget == null)
+                {
+                    RemoveTemporaryFiles(d, depth: 1, olderThan: started);
+                }
+            }
+        });
         foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             MakeContractDir(contract);
@@ -265,15 +280,18 @@ public sealed class FileOperator : AppComponent
         }
     }
 
-    private static void RemoveTemporaryFiles(string dir, int depth)
+    private static void RemoveTemporaryFiles(string dir, int depth, DateTime? olderThan = null)
     {
         if (!Directory.Exists(dir))
         {
             return;
         }
-        foreach (var f in SafeList(() => Directory.GetFiles(dir)))
+        // An image directory holds many thousands of files: only its hidden names are made into texts.
+        string prefix = dir.EndsWith('/') ? dir : dir + "/";
+        var candidates = StoreFile.HiddenNames(dir)?.Select(n => prefix + n).ToArray() ?? SafeList(() => Directory.GetFiles(dir));
+        foreach (var f in candidates)
         {
-            if (AtomicFile.IsTemporaryName(Path.GetFileName(f)))
+            if (AtomicFile.IsTemporaryName(Path.GetFileName(f)) && (olderThan is not { } limit || File.GetLastWriteTimeUtc(f) < limit))
             {
                 try
                 {
@@ -293,7 +311,7 @@ public sealed class FileOperator : AppComponent
                 // A link could lead out of the store.
                 if (new DirectoryInfo(d).LinkTarget == null)
                 {
-                    RemoveTemporaryFiles(d, depth - 1);
+                    RemoveTemporaryFiles(d, depth - 1, olderThan);
                 }
             }
         }

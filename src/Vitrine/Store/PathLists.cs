@@ -1,6 +1,6 @@
 namespace Vitrine;
 
-/// <summary>Lists of cached image paths derived from the store, read afresh on every call.</summary>
+/// <summary>Lists of cached image paths derived from the store and its one shared listing.</summary>
 public sealed partial class StorePaths
 {
     /// <summary>
@@ -9,44 +9,161 @@ public sealed partial class StorePaths
     /// </summary>
     public static string[] ListFiles(string dirPath)
     {
-        if (!Directory.Exists(dirPath))
+        if (!Directory.Exists(dirPath) || StoreFile.FileNames(dirPath) is not { } names)
         {
             return [];
         }
-        string[] files;
-        try
+        string prefix = dirPath.EndsWith('/') ? dirPath : dirPath + "/";
+        var files = new string[names.Count];
+        for (int i = 0; i < files.Length; i++)
         {
-            files = Directory.GetFiles(dirPath);
+            files[i] = prefix + names[i];
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            StoreFile.Skip(dirPath, ex.Message);
-            return [];
-        }
-        // A pipe or device among the images would block whoever opens it.
-        files = files.Where(f => !Path.GetFileName(f).StartsWith('.') && StoreFile.CanRead(f)).ToArray();
         Array.Sort(files, StringComparer.Ordinal);
         return files;
     }
 
-    /// <summary>The owner's images as absolute paths under today's store root (lines hold them relative to it).</summary>
-    public List<string> ImagePathList(string ownerAddress)
+    /// <summary>
+    /// How many lines the owner's image list holds: the grid's extent, counted without reading
+    /// every line as a path (a line that leaves the store counts, and only leaves a place unused).
+    /// </summary>
+    public int ImageCount(string ownerAddress)
     {
         string file = OwnerFilePath(ownerAddress);
-        if (!File.Exists(file))
+        if (!StoreFile.IsRegular(file))
         {
-            return new List<string>();
+            return 0;
         }
-        var list = new List<string>();
-        foreach (var entry in FileOperator.FileRead(file))
+        try
         {
+            var bytes = File.ReadAllBytes(file).AsSpan();
+            int count = 0;
+            while (bytes.Length > 0)
+            {
+                int end = bytes.IndexOfAny((byte)'\n', (byte)'\r');
+                if (end != 0)
+                {
+                    count++;
+                }
+                bytes = end < 0 ? default : bytes[(end + 1)..];
+            }
+            return count;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The owner's images as absolute paths under today's store root (lines hold them relative to it).</summary>
+    public List<string> ImagePathList(string ownerAddress) => new(ParsedList(ownerAddress).Paths);
+
+    /// <summary>The owner's images one by one, for a reader that may stop early.</summary>
+    public IEnumerable<string> ImagePaths(string ownerAddress) => ParsedList(ownerAddress).Paths;
+
+    /// <summary>An owner's list as last read: its bytes, its paths, and the paths as a set.</summary>
+    private sealed record ParsedOwnerList(string File, byte[] Bytes, string[] Paths, HashSet<string> Set);
+
+    private ParsedOwnerList? _parsed;
+    private readonly Lock _parsedGate = new();
+
+    /// <summary>
+    /// The owner's list read as paths. The end of a refresh and a start read the same large list
+    /// several times over: while its bytes are the same the paths of the last reading serve again.
+    /// </summary>
+    private ParsedOwnerList ParsedList(string ownerAddress)
+    {
+        string file = OwnerFilePath(ownerAddress);
+        byte[] bytes;
+        try
+        {
+            // Something other than a regular file in its place reads as empty, and is logged.
+            bytes = (File.Exists(file) || Directory.Exists(file)) && StoreFile.CanRead(file) ? File.ReadAllBytes(file) : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            StoreFile.Skip(file, ex.Message);
+            bytes = [];
+        }
+        ParsedOwnerList? earlier;
+        lock (_parsedGate)
+        {
+            earlier = _parsed is { } last && last.File == file ? last : null;
+        }
+        if (earlier != null && earlier.Bytes.AsSpan().SequenceEqual(bytes))
+        {
+            return earlier;
+        }
+        var paths = new List<string>();
+        var body = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
+        // Lines added at the end of a list read before: only the new lines are read.
+        bool appended = earlier is { Bytes.Length: > 0 } && earlier.Bytes[^1] == (byte)'\n'
+            && bytes.Length > earlier.Bytes.Length && bytes.AsSpan(0, earlier.Bytes.Length).SequenceEqual(earlier.Bytes);
+        if (appended)
+        {
+            paths.AddRange(earlier!.Paths);
+            body = bytes.AsSpan(earlier.Bytes.Length);
+        }
+        string main = MainDirPath();
+        bool absoluteRoot = main.StartsWith('/');
+        // As the line files are read elsewhere: a byte-order mark is no part of the first line.
+        string text = new System.Text.UTF8Encoding(false).GetString(body);
+        foreach (var range in text.AsSpan().SplitAny('\n', '\r'))
+        {
+            if (range.End.Value == range.Start.Value)
+            {
+                continue;
+            }
+            var line = text.AsSpan(range);
+            // The usual line, relative and plain, becomes its path in one step; any other goes the long way.
+            if (absoluteRoot && !line.StartsWith('/') && IsSafeRelative(line))
+            {
+                paths.Add(string.Concat(main, line));
+                continue;
+            }
+            string entry = line.ToString();
             if (ImagePathFromEntry(entry) is { } path)
             {
-                list.Add(path);
+                paths.Add(path);
             }
             else
             {
                 StoreFile.Skip(file, "a line leaves the store: " + entry);
+            }
+        }
+        var set = appended ? new HashSet<string>(earlier!.Set, StringComparer.Ordinal) : new HashSet<string>(paths.Count, StringComparer.Ordinal);
+        for (int i = appended ? earlier!.Paths.Length : 0; i < paths.Count; i++)
+        {
+            set.Add(paths[i]);
+        }
+        var parsed = new ParsedOwnerList(file, bytes, paths.ToArray(), set);
+        lock (_parsedGate)
+        {
+            _parsed = parsed;
+        }
+        return parsed;
+    }
+
+    /// <summary>
+    /// The grid's list: the owner's images that are in the store, in store order (collections in
+    /// board order, names sorted), without the hidden collections. Touches no app state: it runs on a worker.
+    /// </summary>
+    public List<string> DisplayList(string ownerAddress, IReadOnlyList<string> contracts, IReadOnlySet<string> hidden)
+    {
+        var wanted = ParsedList(ownerAddress).Set;
+        var list = new List<string>(wanted.Count);
+        foreach (var contract in contracts)
+        {
+            if (hidden.Contains(contract))
+            {
+                continue;
+            }
+            foreach (var f in Listing.Files(ContractDirPath(contract)))
+            {
+                if (wanted.Contains(f) && !TokenDetailsFile.IsDetailsFile(f))
+                {
+                    list.Add(f);
+                }
             }
         }
         return list;
@@ -71,25 +188,41 @@ public sealed partial class StorePaths
         foreach (var contract in Parts.ContractInit.ContractAddressList())
         {
             // The token details beside the images are no images.
-            all.AddRange(ListFiles(ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)));
+            all.AddRange(Listing.Files(ContractDirPath(contract)).Where(f => !TokenDetailsFile.IsDetailsFile(f)));
         }
         return all;
     }
 
+    /// <summary>
+    /// Each registered collection's icon: the copy of the first of the owner's images in it, else
+    /// of the first image its directory holds, else "" (no picture yet).
+    /// </summary>
     public Dictionary<string, string> IconPathDict(float size)
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
+        var contracts = Parts.ContractInit.ContractAddressList();
         var dict = new Dictionary<string, string>();
-        foreach (var path in ImagePathList(owner))
+        foreach (var path in ImagePaths(owner))
         {
             AddIconPath(dict, path, size);
+            if (dict.Count >= contracts.Count && contracts.TrueForAll(dict.ContainsKey))
+            {
+                break;
+            }
         }
-        foreach (var path in AllImagePathList())
+        foreach (var contract in contracts)
         {
-            AddIconPath(dict, path, size);
-        }
-        foreach (var contract in Parts.ContractInit.ContractAddressList())
-        {
+            if (!dict.ContainsKey(contract))
+            {
+                foreach (var file in Listing.Files(ContractDirPath(contract)))
+                {
+                    if (!TokenDetailsFile.IsDetailsFile(file))
+                    {
+                        AddIconPath(dict, file, size);
+                        break;
+                    }
+                }
+            }
             dict.TryAdd(contract, "");
         }
         return dict;
@@ -102,8 +235,9 @@ public sealed partial class StorePaths
         {
             return;
         }
+        // One file per collection: asked directly, so the start needs no listing of the copies for it.
         string candidate = ContractMiniSizeDirPath(c, size) + Path.GetFileName(path);
-        iconPathDict[c] = File.Exists(candidate) ? candidate : path;
+        iconPathDict[c] = StoreFile.IsRegular(candidate) ? candidate : path;
     }
 
     public string OriginPathToMiniSizePath(string originPath, float size)
@@ -117,8 +251,9 @@ public sealed partial class StorePaths
         {
             return originPath;
         }
-        string candidate = ContractMiniSizeDirPath(c, size) + Path.GetFileName(originPath);
-        return File.Exists(candidate) ? candidate : originPath;
+        return Listing.Contains(ContractMiniSizeDirPath(c, size), Path.GetFileName(originPath))
+            ? ContractMiniSizeDirPath(c, size) + Path.GetFileName(originPath)
+            : originPath;
     }
 
     /// <summary>Prunes the lists now, on the calling thread (nothing else may write them meanwhile).</summary>

@@ -17,6 +17,141 @@ public static partial class StoreFile
 
     private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
     private static bool s_statxMissing;
+    private static bool s_readdirMissing;
+
+    // Directory entry types as readdir reports them.
+    private const byte EntryUnknown = 0;
+    private const byte EntryDirectory = 4;
+    private const byte EntryRegular = 8;
+    private const byte EntryLink = 10;
+
+    // glibc's and musl's dirent on 64-bit Linux: inode, offset, record length, type, then the name.
+    private const int EntryTypeOffset = 18;
+    private const int EntryNameOffset = 19;
+
+    /// <summary>
+    /// The names of the readable files directly inside a directory, unsorted; hidden names (a write
+    /// in progress) left out. The directory's entries carry each file's type, so a large image
+    /// directory is listed without asking the file system about every file. Null when the
+    /// directory cannot be read.
+    /// </summary>
+    public static List<string>? FileNames(string dirPath)
+    {
+        if (OperatingSystem.IsLinux() && Environment.Is64BitProcess && !s_readdirMissing)
+        {
+            try
+            {
+                return EntryNames(dirPath);
+            }
+            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+            {
+                s_readdirMissing = true;
+            }
+        }
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(dirPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Skip(dirPath, ex.Message);
+            return null;
+        }
+        var names = new List<string>(files.Length);
+        foreach (var f in files)
+        {
+            string name = Path.GetFileName(f);
+            if (!name.StartsWith('.') && CanRead(f))
+            {
+                names.Add(name);
+            }
+        }
+        return names;
+    }
+
+    /// <summary>
+    /// The hidden names (leading dot: writes in progress) directly inside a directory, without
+    /// making a text of every other name; null when the platform cannot list them this way.
+    /// </summary>
+    public static List<string>? HiddenNames(string dirPath)
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess || s_readdirMissing)
+        {
+            return null;
+        }
+        try
+        {
+            return EntryNames(dirPath, hidden: true) ?? [];
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            s_readdirMissing = true;
+            return null;
+        }
+    }
+
+    private static unsafe List<string>? EntryNames(string dirPath, bool hidden = false)
+    {
+        nint dir = OpenDir(dirPath);
+        if (dir == 0)
+        {
+            if (Directory.Exists(dirPath))
+            {
+                Skip(dirPath, "the directory cannot be read");
+            }
+            return null;
+        }
+        var names = new List<string>();
+        try
+        {
+            string prefix = dirPath.EndsWith('/') ? dirPath : dirPath + "/";
+            for (byte* entry = ReadDir(dir); entry != null; entry = ReadDir(dir))
+            {
+                byte* name = entry + EntryNameOffset;
+                byte type = entry[EntryTypeOffset];
+                if (hidden)
+                {
+                    if (name[0] == (byte)'.' && type != EntryDirectory)
+                    {
+                        names.Add(System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)name)!);
+                    }
+                    continue;
+                }
+                if (name[0] == (byte)'.')
+                {
+                    continue;
+                }
+                if (type == EntryDirectory)
+                {
+                    continue;
+                }
+                string text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)name)!;
+                if (type == EntryRegular)
+                {
+                    names.Add(text);
+                }
+                else if (type is EntryUnknown or EntryLink)
+                {
+                    // A link counts by what it leads to; a file system that gives no types is asked per file.
+                    string path = prefix + text;
+                    if (!Directory.Exists(path) && CanRead(path))
+                    {
+                        names.Add(text);
+                    }
+                }
+                else
+                {
+                    Skip(prefix + text, "not a regular file");
+                }
+            }
+        }
+        finally
+        {
+            _ = CloseDir(dir);
+        }
+        return names;
+    }
 
     /// <summary>Forgets which paths were reported, so a new app build logs them again.</summary>
     public static void ResetReports()
@@ -90,6 +225,15 @@ public static partial class StoreFile
         }
         return *(ushort*)(buffer + ModeOffset) & TypeMask;
     }
+
+    [LibraryImport("libc", EntryPoint = "opendir", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint OpenDir(string path);
+
+    [LibraryImport("libc", EntryPoint = "readdir")]
+    private static unsafe partial byte* ReadDir(nint dir);
+
+    [LibraryImport("libc", EntryPoint = "closedir")]
+    private static partial int CloseDir(nint dir);
 
     // statx's record has one layout on every Linux architecture, unlike stat's.
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]

@@ -10,6 +10,9 @@ public sealed partial class StorePaths : AppComponent
     /// <summary>The directory that holds the store tree; set by the app builder.</summary>
     public string StoreRoot { get; set; } = "";
 
+    /// <summary>The image directories as read once per start and kept current (see <see cref="StoreListing"/>).</summary>
+    public StoreListing Listing { get; } = new();
+
     public override void Awake()
     {
         Log.Info("Path");
@@ -102,10 +105,10 @@ public sealed partial class StorePaths : AppComponent
     public string? ContractOfImagePath(string path)
     {
         string main = MainDirPath();
-        string relative;
+        ReadOnlySpan<char> relative;
         if (path.StartsWith(main, StringComparison.Ordinal))
         {
-            relative = path[main.Length..];
+            relative = path.AsSpan(main.Length);
         }
         else if (!path.StartsWith('/'))
         {
@@ -119,20 +122,34 @@ public sealed partial class StorePaths : AppComponent
             {
                 return null;
             }
-            relative = path[(at + 1)..];
+            relative = path.AsSpan(at + 1);
         }
         if (!relative.StartsWith(ContractsDirName, StringComparison.Ordinal))
         {
             return null;
         }
-        int end = relative.IndexOf('/', ContractsDirName.Length);
+        int end = relative[ContractsDirName.Length..].IndexOf('/');
         if (end < 0)
         {
             return null;
         }
-        string contract = relative[ContractsDirName.Length..end];
-        return AddressRule.IsPlain(contract) ? contract : null;
+        var contract = relative.Slice(ContractsDirName.Length, end);
+        // Asked for every cell and list line, mostly of the same few collections: the last answer is reused.
+        var last = _lastContract;
+        if (last != null && contract.SequenceEqual(last))
+        {
+            return last;
+        }
+        string text = contract.ToString();
+        if (!AddressRule.IsPlain(text))
+        {
+            return null;
+        }
+        _lastContract = text;
+        return text;
     }
+
+    private volatile string? _lastContract;
 
     /// <summary>True when a path, with "." and ".." resolved, lies inside the store root.</summary>
     public bool IsInsideStore(string path)
@@ -142,15 +159,17 @@ public sealed partial class StorePaths : AppComponent
         return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
     }
 
-    private static bool IsSafeRelative(string relative)
+    private static bool IsSafeRelative(ReadOnlySpan<char> relative)
     {
         if (relative.Length == 0 || relative.StartsWith('/'))
         {
             return false;
         }
-        foreach (var part in relative.Split('/'))
+        // Every image-list line passes here: the parts are looked at in place, none is copied.
+        foreach (var range in relative.Split('/'))
         {
-            if (part is "" or "." or ".." || part.Contains('\\', StringComparison.Ordinal) || part.Contains('\0', StringComparison.Ordinal))
+            var part = relative[range];
+            if (part.IsEmpty || part is "." or ".." || part.ContainsAny('\\', '\0'))
             {
                 return false;
             }

@@ -109,7 +109,11 @@ public class ChainReaderTests
     [InlineData("out of gas: plain text", new string[0])]
     [InlineData("""[{"events":[{"type":"wasm","attributes":[{"value":"terra1a"},{"value":7},{"value":"terra1b"}]}]}]""", new[] { "terra1a" })]
     [InlineData("""[{"events":[]}]""", new string[0])]
-    public void Touched_addresses_come_from_the_last_event_of_the_first_log(string rawLog, string[] expected) =>
+    // Every message of a transaction has its own log entry; a second one's collection counts too.
+    [InlineData("""[{"msg_index":0,"events":[{"type":"wasm","attributes":[{"value":"terra1c"},{"value":"terra1r"}]}]},{"msg_index":1,"events":[{"type":"message","attributes":[{"value":"terra1s"}]},{"type":"wasm","attributes":[{"value":"terra1d"},{"value":"terra1r"}]}]}]""",
+        new[] { "terra1c", "terra1r", "terra1d" })]
+    [InlineData("""[{"events":[{"type":"wasm","attributes":[{"value":1}]}]},{"events":[{"type":"wasm","attributes":[{"value":"terra1d"}]}]}]""", new[] { "terra1d" })]
+    public void Touched_addresses_come_from_the_last_event_of_each_message_log(string rawLog, string[] expected) =>
         Assert.Equal(expected, ChainReader.TouchedAddresses(Tx(rawLog)));
 
     [Fact]

@@ -7,11 +7,12 @@ public class DownloadQueueTests
 {
     /// <summary>
     /// Three image hosts (the chain's node and two more, opened to token URLs as the node is),
-    /// each holding its first four answers back: the queue runs eight at once, never a
-    /// fifth against one host, and starts the rest as answers come in, in queue order per host.
+    /// each holding its first sixteen answers back, one host holding most of the pictures: the
+    /// queue runs 24 at once, never a seventeenth against one host (the node counts what it
+    /// answers at once), and starts the rest as answers come in, in queue order per host.
     /// </summary>
     [Fact]
-    public async Task Downloads_run_eight_at_once_and_at_most_four_per_host()
+    public async Task Downloads_run_24_at_once_and_at_most_16_per_host()
     {
         await using var b = await LocalNode.StartAsync();
         await using var c = await LocalNode.StartAsync();
@@ -21,12 +22,15 @@ public class DownloadQueueTests
         var empty = t.Samples.Empty;
         var tiles = t.Samples.Big;
         t.AddOwner(alice);
-        for (int i = 0; i < 18; i++)
+        const int Pictures = 40;
+        for (int i = 0; i < Pictures; i++)
         {
-            var host = new[] { t.Node, b, c }[i % 3];
-            t.Node.Mint(empty.Address, alice, imageUrl: host.BaseUrl + "/img/" + tiles.Slug + "/" + tiles.Tokens[i].TokenId + ".png");
+            // The first 20 on one gateway, then the chain's node and the other gateway in turn;
+            // the padded ids keep the chain's order (byte order) the order of minting.
+            var host = i < 20 ? b : new[] { t.Node, c }[i % 2];
+            t.Node.Mint(empty.Address, alice, tokenId: "q" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture), imageUrl: host.BaseUrl + "/img/" + tiles.Slug + "/" + tiles.Tokens[i].TokenId + ".png");
         }
-        var slow = Fault.Slow(TimeSpan.FromSeconds(2)).For(4);
+        var slow = Fault.Slow(TimeSpan.FromSeconds(2)).For(WebImageLoader.MaxPerHost);
         foreach (var host in new[] { t.Node, b, c })
         {
             host.SetFault("/img/", slow);
@@ -36,20 +40,23 @@ public class DownloadQueueTests
 
         var wil = t.Parts.WebImageLoader;
         int Seen() => t.Requests("/img/").Count + hosts.Sum(h => h.Requests.Count);
-        t.App.RunUntil(() => Seen() == 8, 3000, "eight downloads under way");
+        t.App.RunUntil(() => Seen() == WebImageLoader.MaxConcurrent, 3000, "24 downloads under way");
         for (int f = 0; f < 30; f++)
         {
             t.App.RunFrames();
             System.Threading.Thread.Sleep(2);
             Assert.True(wil.Running <= WebImageLoader.MaxConcurrent);
         }
-        // The held-back answers have not come yet: exactly eight were sent, four at most per host.
-        Assert.Equal(8, Seen());
-        Assert.All(new[] { t.Requests("/img/").Count, b.Requests.Count, c.Requests.Count }, n => Assert.InRange(n, 0, WebImageLoader.MaxPerHost));
-        Assert.Equal(8, wil.Running);
+        // The held-back answers have not come yet: exactly 24 were sent, the busiest host's sixteen
+        // and the other hosts' first eight between them.
+        Assert.Equal(WebImageLoader.MaxConcurrent, Seen());
+        Assert.Equal(WebImageLoader.MaxPerHost, b.Requests.Count);
+        Assert.Equal(WebImageLoader.MaxPerHost, b.PeakInFlight);
+        Assert.Equal(WebImageLoader.MaxConcurrent, wil.Running);
 
         t.WaitForRefresh();
-        Assert.Equal(18, t.Parts.StorePaths.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
+        Assert.Equal(Pictures, t.Parts.StorePaths.ImagePathList(alice).Count(p => p.Contains(empty.Address)));
+        Assert.Equal(WebImageLoader.MaxPerHost, b.PeakInFlight);
         // Per host the downloads started in the order they were queued (the chain's order), and
         // each host was asked for exactly its images.
         foreach (var host in new[] { t.Node, b, c })

@@ -172,6 +172,17 @@ public sealed class RefreshQueueTests
 
     public static TheoryData<string> Rows => new(s_rows.Keys);
 
+    [Fact]
+    public void A_collection_named_again_and_again_is_asked_for_once()
+    {
+        using var t = NodeApp.Start();
+        var big = t.Samples.Big.Address;
+        t.Parts.ExportInput.ImportToMainScreen(Code(t.Alice, big, big, big), "Export code error");
+        t.App.RunUntil(() => t.Parts.ContractSaver.QueueEmpty, 6000, "the queue to empty");
+        Assert.Single(t.Requests(NodeApp.StatePath(big) + "?pagination.reverse"));
+        Assert.Equal([big], t.Parts.ContractInit.ContractAddressList());
+    }
+
     [Theory]
     [MemberData(nameof(Rows))]
     public void A_user_action_during_a_refresh_is_carried_out_and_loses_nothing(string action)

@@ -29,6 +29,8 @@ public class TokenMetadataTests
         { "<html><body>404</body></html>", "-", "-", "-", "" },
         { """{"image":"https://a/\udc00.png","name":"\ud800 lone","image_url":"https://ok/2.png"}""", "https://ok/2.png", "-", "-", "" },
         { new string('[', 5000) + new string(']', 5000), "-", "-", "-", "" },
+        // A byte-order mark before the JSON, as some editors save it.
+        { "\uFEFF{\"image\":\"https://a/1.png\",\"name\":\"Marked\"}", "https://a/1.png", "-", "Marked", "" },
     };
 
     [Theory]
@@ -51,6 +53,16 @@ public class TokenMetadataTests
         Assert.Equal("https://a/1.png", m.ImageUrl);
         Assert.True(m.Description!.Length <= TokenMetadata.MaxTextLength + 1);
         Assert.Equal(TokenMetadata.MaxTraits, m.Traits.Count);
+    }
+
+    [Fact]
+    public void A_long_text_is_cut_between_text_elements()
+    {
+        string toned = "\U0001F44D\U0001F3FD";
+        var m = TokenMetadata.Read(JsonSerializer.Serialize(new { name = new string('a', TokenMetadata.MaxTextLength - 2) + toned + "tail" }));
+        Assert.Equal(new string('a', TokenMetadata.MaxTextLength - 2) + "…", m.Name);
+        var accents = TokenMetadata.Read(JsonSerializer.Serialize(new { name = new string('a', TokenMetadata.MaxTextLength - 1) + "e\u0301\u0301x" }));
+        Assert.Equal(new string('a', TokenMetadata.MaxTextLength - 1) + "…", accents.Name);
     }
 
     private static string Key(string tokenId) => "0006746F6B656E73" + Convert.ToHexString(Encoding.UTF8.GetBytes(tokenId));
@@ -102,5 +114,37 @@ public class TokenMetadataTests
         var token = Assert.Single(ChainReader.ReadStatePage(body).Tokens);
         Assert.Null(token.ImageUrl);
         Assert.Equal(("5", "https://h/5", "Five"), (token.Details.TokenId, token.Details.TokenUri, token.Details.Name));
+    }
+
+    /// <summary>Token record value (as the node stores it, before Base64) → the picture its token is queued with, as text.</summary>
+    public static TheoryData<string, byte[], string> RecordPictures => new()
+    {
+        { "inline SVG in image_data", Encoding.UTF8.GetBytes("""{"owner":"terra1x","extension":{"image_data":"<svg xmlns='http://www.w3.org/2000/svg' width='4' height='4'><rect width='4' height='4' fill='#00f'/></svg>"}}"""),
+            "<svg xmlns='http://www.w3.org/2000/svg' width='4' height='4'><rect width='4' height='4' fill='#00f'/></svg>" },
+        { "a record that starts with a byte-order mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{"owner":"terra1x","extension":{"image":"https://a/1.png"}}""")], "https://a/1.png" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordPictures))]
+    public void A_token_record_names_its_picture_however_it_is_written(string what, byte[] record, string picture)
+    {
+        string body = JsonSerializer.Serialize(new { models = new[] { new { key = Key("1"), value = Convert.ToBase64String(record) } }, pagination = new { next_key = (string?)null } });
+        var token = Assert.Single(ChainReader.ReadStatePage(body).Tokens);
+        Assert.True(token.ImageUrl != null, what);
+        string shown = DataUrl.IsDataUrl(token.ImageUrl) ? Encoding.UTF8.GetString(DataUrl.Decode(token.ImageUrl, 1 << 20).Content!.Value.Bytes) : token.ImageUrl;
+        Assert.Equal(picture, shown);
+        if (DataUrl.IsDataUrl(token.ImageUrl))
+        {
+            // The URL is the picture: it is stored as a still like any fetched SVG.
+            string png = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".png");
+            try
+            {
+                Assert.Null(ImageStore.SaveStill(DataUrl.Decode(token.ImageUrl, 1 << 20).Content!.Value.Bytes, png).Error);
+            }
+            finally
+            {
+                File.Delete(png);
+            }
+        }
     }
 }

@@ -11,12 +11,13 @@ public sealed class GridWindowTests
     public void Uploads_come_one_budget_a_frame_a_still_screen_finishes_them_and_a_picture_left_behind_leaves_the_gpu_at_once()
     {
         string dir = AppHarness.NewTempDirectory();
+        VitrineApp? app = null;
         try
         {
             StoreSeed.PlainGrid(dir, 600);
             Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
-            var app = TestApp.Build(window, dir);
+            app = TestApp.Build(window, dir);
             // With no time to spend, each frame uploads exactly one picture: the first always goes.
             window.Uploads.BudgetMs = 0;
             var gi = app.Parts.GridInit;
@@ -55,6 +56,8 @@ public sealed class GridWindowTests
         }
         finally
         {
+            // The reduced copies are made on workers: they stop before the store goes.
+            app?.Host.Shutdown();
             Directory.Delete(dir, true);
         }
     }

@@ -144,7 +144,13 @@ public sealed class HostileFetchTests
                 string gif = Assert.Single(c.AliceImages);
                 var frames = c.T.Parts.SquareGrid.Frames[gif];
                 Assert.Equal(40, frames.Count);
-                Assert.All(frames, f => Assert.Equal((512, 512), (f.Width, f.Height)));
+                // The grid keeps them at the size its cells show; the single view loads them again at 512.
+                int cell = (int)SquareGrid.ChooseSize(c.T.Parts.GridInit.ImageWidth);
+                Assert.True(cell < 512, $"cells of {cell} show the whole still");
+                Assert.All(frames, f => Assert.Equal((cell, cell), (f.Width, f.Height)));
+                c.T.Parts.SingleItemController.SingleItemShow(gif);
+                c.T.App.RunUntil(() => c.T.Parts.SquareGrid.Frames.GetValueOrDefault(gif) is { Count: 40 } f && f[^1].Width == 512 && c.T.Parts.AnimatedImage.LoadsRunning == 0, 3000, "the single view's frames");
+                Assert.All(c.T.Parts.SquareGrid.Frames[gif], f => Assert.Equal((512, 512), (f.Width, f.Height)));
             }),
         ["GIF of more frames than allowed"] = new(
             c => c.Mint(c.Node.HostFile("long.gif", HostileImages.GifBomb(16, 16, 1200), "image/gif")),

@@ -140,8 +140,21 @@ public sealed class TokenDetailsCardTests : IDisposable
     [InlineData("one two three four five six seven eight", 120, 20, new[] { "one two", "three four", "five six", "seven eight" })]
     [InlineData("abcdefghijklmnopqrstuvwxyz", 100, 20, new[] { "abcdefghij", "klmnopqrst", "uvwxyz" })]
     [InlineData("first\n\nthird", 400, 20, new[] { "first", "", "third" })]
+    // Lengths are text elements: a toned emoji, a letter with its accent, a flag are never cut in half.
+    [InlineData("\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD", 100, 20, new[] { "\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD", "\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD" })]
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", 100, 20, new[] { "e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", "e\u0301" })]
+    [InlineData("ab \U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5", 100, 20, new[] { "ab", "\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5\U0001F1EF\U0001F1F5" })]
     public void Descriptions_wrap_at_the_card_width(string text, float width, float size, string[] lines) =>
         Assert.Equal(lines, TokenDetailsCard.Wrap(text, width, size));
+
+    /// <summary>A description row starts at the right edge when its first letter is of a right-to-left script.</summary>
+    [Theory]
+    [InlineData("שלום world", true)]
+    [InlineData("2024 — سلام", true)]
+    [InlineData("hello שלום", false)]
+    [InlineData("— 42 —", false)]
+    public void Right_to_left_descriptions_are_told_by_their_first_letter(string text, bool rightToLeft) =>
+        Assert.Equal(rightToLeft, TokenDetailsCard.StartsRightToLeft(text));
 
     public void Dispose() => _app.Dispose();
 }

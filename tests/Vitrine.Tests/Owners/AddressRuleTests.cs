@@ -26,6 +26,9 @@ public sealed class AddressRuleTests
         { "terra1" + new string('q', 38), null },
         { " " + Account, null },
         { Account + "\n", null },
+        // A letter outside ASCII that lower-cases to an ASCII one (the Kelvin sign to 'k') is no address letter.
+        { Account.ToUpperInvariant().Replace('K', '\u212A'), null },
+        { Account.Replace('k', '\u212A'), null },
     };
 
     [Theory]

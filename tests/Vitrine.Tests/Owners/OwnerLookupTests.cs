@@ -13,7 +13,7 @@ public class OwnerLookupTests
         using var t = NodeApp.Start();
         string alice = t.Samples.Owners[0].Address;
         t.EnterOwner(alice);
-        Assert.Equal("Checking for address ・・・", t.Parts.BoardInit.NoteTextValue);
+        Assert.Equal("Checking the address…", t.Parts.BoardInit.NoteTextValue);
         Assert.True(t.Parts.BoardInit.NoteBlinkingTrigger);
         t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == alice);
 
@@ -39,7 +39,7 @@ public class OwnerLookupTests
     public static TheoryData<string, string> Rejected => new()
     {
         // A well-formed address the node does not know: the node says no.
-        { "unknown", "Network or address error" },
+        { "unknown", "This address is not on the chain" },
         // Texts that are no address never reach the node.
         { "bad-checksum", "Not a Terra Classic address" },
         { "mixed-case", "Not a Terra Classic address" },

@@ -45,6 +45,33 @@ public sealed class PathListTests : IDisposable
         Assert.Equal([s_b, s_a, s_a, s_a, s_d, s_a], _app.Parts.ContractInit.OwnedContractList(s_owner));
     }
 
+    /// <summary>A list read again after a rewrite of the same length in the same instant gives the new lines, and the grid's list agrees with the long road.</summary>
+    [Fact]
+    public void A_rewritten_owner_list_is_read_anew_and_the_grid_list_matches_sort_then_filter()
+    {
+        string a1 = Image(s_a, "a1.png"), a2 = Image(s_a, "a2.png"), b1 = Image(s_b, "b1.png");
+        var store = _app.Parts.StorePaths;
+        Own(a1, b1);
+        Assert.Equal([a1, b1], store.ImagePathList(s_owner));
+        Own(a2, b1);
+        Assert.Equal([a2, b1], store.ImagePathList(s_owner));
+        // Lines appended after a reading: the new ones join the old, a line leaving the store among them is left out.
+        File.AppendAllText(store.OwnerFilePath(s_owner), store.ImageEntry(a1) + "\n../escape.png\n" + store.ImageEntry(b1) + "\n");
+        Assert.Equal([a2, b1, a1, b1], store.ImagePathList(s_owner));
+        Assert.Equal([a1, a2, b1], store.DisplayList(s_owner, _app.Parts.ContractInit.ContractAddressList(), new HashSet<string>()));
+        // A byte-order mark, blank lines and a line ended by "\r" read as the line files do elsewhere.
+        File.WriteAllText(store.OwnerFilePath(s_owner), store.ImageEntry(b1) + "\r\n\r\n" + store.ImageEntry(a1) + "\r", new System.Text.UTF8Encoding(true));
+        Assert.Equal(FileOperator.FileRead(store.OwnerFilePath(s_owner)).Select(store.ImagePathFromEntry), store.ImagePathList(s_owner));
+        Assert.Equal([b1, a1], store.ImagePathList(s_owner));
+
+        _app.Parts.ContractInit.InactiveContractRegistration(s_owner, s_b);
+        var hidden = _app.Parts.ContractInit.InactiveContractAddressList(s_owner).ToHashSet(StringComparer.Ordinal);
+        Assert.Equal(
+            store.ActivePathList(store.SortImagePath(store.ImagePathList(s_owner))),
+            store.DisplayList(s_owner, _app.Parts.ContractInit.ContractAddressList(), hidden));
+        Assert.Equal(2, store.ImageCount(s_owner));
+    }
+
     [Fact]
     public void Icons_and_reduced_paths_prefer_existing_copies()
     {

@@ -1,0 +1,121 @@
+using Vitrine.Engine;
+
+namespace Vitrine.Tests.Gallery;
+
+/// <summary>The grid cell's right-click menu and where it saves a picture.</summary>
+[Collection(AppCollection.Name)]
+public sealed class CellMenuTests : IDisposable
+{
+    private readonly AppHarness _app;
+    private readonly string _pictures = AppHarness.NewTempDirectory();
+
+    public CellMenuTests()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        StoreSeed.PlainGrid(dir, 9);
+        _app = new AppHarness(dir, ownsDirectory: true);
+        _app.RunUntil(() => _app.Parts.GridInit.SpawnedObjects.Count == 9);
+        _app.RunFrames(3);
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        Directory.Delete(_pictures, recursive: true);
+    }
+
+    private DesktopKeys Keys => _app.Host.Components.OfType<DesktopKeys>().Single();
+
+    private void RightClick(GridCell cell)
+    {
+        var at = _app.ScreenPoint(cell.Live!);
+        _app.Platform.Enqueue(i =>
+        {
+            i.MousePosition = at;
+            i.SecondaryPressed = true;
+        });
+        _app.RunFrames();
+    }
+
+    private Element Item(string name) => Keys.CellMenu!.FindDeep(name)!;
+
+    [Fact]
+    public void A_right_click_on_a_cell_offers_its_items_inside_the_canvas_and_a_click_beside_it_closes_it()
+    {
+        var cell = _app.Parts.GridInit.SpawnedObjects[5];
+        RightClick(cell);
+        Assert.NotNull(Keys.CellMenu);
+        Assert.Equal(5, Keys.MenuCell);
+        var menu = Keys.CellMenu!.Find("CellMenu")!;
+        Assert.Equal(DesktopKeys.MenuItems, menu.Children.Select(c => c.Find("Text")!.Text!.Value));
+        var half = _app.Host.Root.Size / 2;
+        var at = menu.WorldTransform().Position;
+        Assert.InRange(at.X + menu.Size.X / 2, -half.X, half.X + 0.01f);
+        Assert.True(menu.Children.All(c => c.Find("Text")!.Text!.FontSize >= 13));
+        // Tab stays in the menu: the layer covers the rest.
+        Assert.All(_app.Host.Events.TabOrder(), e => Assert.Same(menu, e.Parent));
+
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[0]);
+        Assert.Null(Keys.CellMenu);
+        Assert.Equal(OwnerMode.Closed, _app.Parts.Buttons.OwnerButtonSwitch);
+    }
+
+    [Fact]
+    public void Esc_closes_the_menu_alone_and_Open_shows_the_cell()
+    {
+        var cell = _app.Parts.GridInit.SpawnedObjects[2];
+        RightClick(cell);
+        _app.PressKey(Key.Escape);
+        Assert.Null(Keys.CellMenu);
+        Assert.Equal(2, Keys.SelectedCell);
+        RightClick(cell);
+        _app.Tap(Item("Open"));
+        _app.RunUntil(() => _app.Parts.SingleItemController.SpawnedObjects.Count == 1);
+        Assert.Equal(cell.Path, _app.Parts.SingleItemController.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value);
+    }
+
+    [Fact]
+    public void Copy_token_id_puts_it_on_the_clipboard_and_says_so()
+    {
+        var cell = _app.Parts.GridInit.SpawnedObjects[3];
+        RightClick(cell);
+        _app.Tap(Item("Copy token id"));
+        Assert.Equal(Path.GetFileNameWithoutExtension(cell.Path), _app.Platform.GetClipboardText());
+        Assert.Equal(TokenDetailsCard.CopiedNotice, _app.Parts.BoardInit.NoteTextValue);
+    }
+
+    [Fact]
+    public void Saved_pictures_keep_their_bytes_and_never_overwrite_an_earlier_one()
+    {
+        string source = _app.Parts.GridInit.SpawnedObjects[0].Path;
+        string contract = StoreSeed.GridCollection;
+        string first = DesktopKeys.SavePictureInto(_pictures, source, contract);
+        string second = DesktopKeys.SavePictureInto(_pictures, source, contract);
+        Assert.NotEqual(first, second);
+        Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(first));
+        Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(second));
+        Assert.StartsWith("vitrine-" + contract[^6..] + "-", Path.GetFileName(first), StringComparison.Ordinal);
+        Assert.Equal(Path.GetExtension(source), Path.GetExtension(first));
+    }
+
+    [Theory]
+    [InlineData("mine", "mine")]
+    [InlineData("missing", "home")]
+    [InlineData("", "home")]
+    [InlineData("relative", "home")]
+    public void The_pictures_folder_is_the_desktops_own_when_it_exists_else_the_QR_exports(string myPictures, string expected)
+    {
+        string mine = Directory.CreateDirectory(Path.Combine(_pictures, "Bilder")).FullName;
+        string home = _pictures;
+        Directory.CreateDirectory(Path.Combine(home, "Pictures"));
+        string given = myPictures switch
+        {
+            "mine" => mine,
+            "missing" => Path.Combine(_pictures, "gone"),
+            "relative" => "Bilder",
+            _ => "",
+        };
+        string folder = DesktopKeys.PicturesFolder(given, name => name == "HOME" ? home : null, "/data");
+        Assert.Equal(expected == "mine" ? mine : Path.Combine(home, "Pictures"), folder);
+    }
+}
