@@ -14,7 +14,8 @@ public static class FindBar
         var tf = p.TokenFinder;
         var open = header.AddChild("SearchButton", Vector2.Zero, new Vector2(64, 64));
         open.Image = new Image { Sprite = Magnifier(), RaycastTarget = true };
-        open.Button = new Button();
+        // Out of the Tab ring, which starts at the mode buttons; the keyboard opens the search with "/".
+        open.Button = new Button { TabStop = false };
         open.Button.Click += () => tf.OpenSearch();
         scaled.Add(open);
 

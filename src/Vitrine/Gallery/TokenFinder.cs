@@ -346,9 +346,22 @@ public sealed class TokenFinder : AppComponent
         }
     }
 
+    // "/" was typed: the field opens in the next step, so the slash is not typed into it.
+    private bool _openAsked;
+
     public override void Update()
     {
         Place();
+        if (_openAsked)
+        {
+            _openAsked = false;
+            OpenSearch();
+        }
+        else if (!SearchOpen && Host.Events.FocusedInput == null && Input.TypedText.Contains('/', StringComparison.Ordinal)
+            && Parts.HeaderInit.Header.ActiveInHierarchy && !Parts.SingleItemController.SingleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger)
+        {
+            _openAsked = true;
+        }
         if (_pending.Count > 0 && !_reading && Ready)
         {
             var batch = _pending.ToList();

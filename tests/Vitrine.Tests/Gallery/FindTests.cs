@@ -53,8 +53,10 @@ public sealed class FindTests : IDisposable
     {
         var tf = _app.Parts.TokenFinder;
         Assert.Equal(10, _app.Parts.SquareGrid.PreviewPathList.Count);
-        _app.Tap(_app.Parts.HeaderInit.Header.Find("SearchButton")!);
+        _app.Type("/");
+        _app.RunFrames();
         Assert.True(tf.SearchOpen);
+        Assert.Equal("", tf.Query.Text);
         _app.Type("color:teal");
         SettleGrid(_teal.Count);
         Assert.Equal(_teal.ToHashSet(), ShownPaths().ToHashSet());
@@ -84,6 +86,17 @@ public sealed class FindTests : IDisposable
         Assert.False(tf.SearchOpen);
         Assert.True(tf.Query.IsEmpty);
         SettleGrid(10);
+    }
+
+    [Fact]
+    public void The_magnifier_opens_the_search_with_its_field_taking_the_keys()
+    {
+        _app.Tap(_app.Parts.HeaderInit.Header.Find("SearchButton")!);
+        Assert.True(_app.Parts.TokenFinder.SearchOpen);
+        Assert.Same(_app.Parts.HeaderInit.Header.Find("SearchBar")!.Find("SearchField")!.Input, _app.Host.Events.FocusedInput);
+        _app.Type("kiwi");
+        SettleGrid(1);
+        Assert.Equal("1 of 10", _app.Parts.TokenFinder.CountText);
     }
 
     [Fact]
