@@ -78,6 +78,9 @@ public static class FindScenario
         long after = GC.GetTotalMemory(true);
         // The list is the grid's own; only the index counts.
         Console.WriteLine($"index of {n} tokens: {(after - before) / (1024.0 * 1024):F1} MiB with the paths ({(after - before) / n} bytes a token)");
+        index.Prepare(list, TokenSort.Collection);
+        long laidOut = GC.GetTotalMemory(true);
+        Console.WriteLine($"with the search texts laid out: {(laidOut - before) / (1024.0 * 1024):F1} MiB ({(laidOut - before) / n} bytes a token)");
         var stats = new FrameStats($"filter alone, {n} tokens");
         var sw = new Stopwatch();
         var slowest = new Dictionary<string, double>();
@@ -127,8 +130,14 @@ public static class FindScenario
             // The keystroke's handler runs in its frame: the search and the new layout count in it.
             sw.Restart();
             app.Parts.TokenFinder.SetQuery(typed);
+            double handler = sw.Elapsed.TotalMilliseconds;
+            int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
             host.RunFrame();
             keystroke.Add(sw.Elapsed.TotalMilliseconds);
+            if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+            {
+                Console.WriteLine($"'{typed}': handler {handler:F1} ms, frame {sw.Elapsed.TotalMilliseconds - handler:F1} ms, collections {GC.CollectionCount(0) - gc0} (gen 2: {GC.CollectionCount(2) - gc2})");
+            }
             // Then the frames that place the found cells, at a 60 Hz pace so the pictures in view decode meanwhile.
             var fill = Stopwatch.StartNew();
             int frames = 0;
