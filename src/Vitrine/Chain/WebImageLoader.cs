@@ -595,6 +595,7 @@ public sealed partial class WebImageLoader : AppComponent
             _listBatch[d.Owner] = batch;
         }
         batch.Add(recorded);
+        Parts.TokenFinder.Note(recorded, d.Contract);
         if (d.Refresh != Parts.ContractSaver.RefreshNumber)
         {
             return;

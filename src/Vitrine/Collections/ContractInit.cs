@@ -80,8 +80,12 @@ public sealed partial class ContractInit : AppComponent
     public void ContractRegistration(string contractAddress) =>
         FileOperator.FileWrite(contractAddress, Parts.StorePaths.AllContractFilePath());
 
-    public void NftCollectionNameRegistration(string contractAddress, string nftName) =>
+    public void NftCollectionNameRegistration(string contractAddress, string nftName)
+    {
         FileOperator.FileWrite(nftName, Parts.StorePaths.ContractFilePath(contractAddress));
+        // The name file's first line is the name shown and searched.
+        Parts.TokenFinder.Index.RenameCollection(contractAddress, Parts.ContractController.CollectionName(contractAddress) ?? nftName);
+    }
 
     public void InactiveContractRegistration(string ownerAddress, string contractAddress) =>
         FileOperator.FileWrite(contractAddress, Parts.StorePaths.InactiveContractFilePath(ownerAddress));
@@ -101,5 +105,6 @@ public sealed partial class ContractInit : AppComponent
     {
         FileOperator.RemoveLine(Parts.StorePaths.AllContractFilePath(), contractAddress);
         FileOperator.FileDelete(Parts.StorePaths.ContractFilePath(contractAddress));
+        Parts.TokenFinder.Forget(contractAddress);
     }
 }

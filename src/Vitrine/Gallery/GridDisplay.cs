@@ -40,7 +40,8 @@ public sealed partial class SquareGrid
             return null;
         }
         var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        return Parts.StorePaths.DisplayList(owner, Parts.ContractInit.ContractAddressList(), hidden);
+        // Searched and ordered as the grid shows it.
+        return Parts.TokenFinder.Arrange(Parts.StorePaths.DisplayList(owner, Parts.ContractInit.ContractAddressList(), hidden));
     }
 
     /// <summary>

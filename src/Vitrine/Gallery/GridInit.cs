@@ -356,6 +356,7 @@ public sealed class GridInit : AppComponent
         image.Image.Uv = template.Uv;
         image.Image.Color = template.Color.WithAlpha(template.Color.A * cell.Alpha);
         cell.Live = e;
+        Parts.TokenFinder.Label(e, cell.Path);
         _live.Add(cell);
         if (cell.Picture != null)
         {

@@ -209,7 +209,12 @@ public sealed class TokenDetailsCard : AppComponent
             if (trait)
             {
                 var v = row.AddChild("Value", new Vector2(bodyWidth * 0.22f, 0), new Vector2(bodyWidth * 0.56f, RowHeight * s));
-                v.Text = new Text { Value = value, Color = Theme.TextBlack, FontSize = DetailSize * s, Align = TextAlign.Left };
+                v.Text = new Text { Value = value, Color = Theme.Accent, FontSize = DetailSize * s, Align = TextAlign.Left };
+                // The value is a link: the grid shows the tokens that share it. Trait rows come last.
+                var linked = _details!.Traits[FirstRow + i - (_rows.Count - _details.Traits.Count)];
+                v.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+                v.Button = new Button();
+                v.Button.Click += () => Parts.TokenFinder.FilterByTrait(linked);
             }
             _rowElements.Add(row);
         }

@@ -162,6 +162,7 @@ public static class ScreenLayout
 
         p.HeaderInit.Header = header;
         p.HeaderInit.Logo = logo;
+        FindBar.Build(header, p, scaled);
     }
 
     private static void BuildFooter(Element root, AppParts p, float w, float h, float s, List<Element> scaled)

@@ -101,6 +101,7 @@ public sealed class AppParts
     public readonly SingleItemScrollController SingleItemScrollController = new();
     public readonly SingleItemScrollDistance SingleItemScrollDistance = new();
     public readonly TokenDetailsCard TokenDetailsCard = new();
+    public readonly TokenFinder TokenFinder = new();
     public readonly StatusController StatusController = new();
     public readonly UrlConversion UrlConversion = new();
     public readonly VerticalBarController VerticalBarController = new();
@@ -177,6 +178,7 @@ public sealed class AppParts
             SingleItemScrollController,
             SingleItemScrollDistance,
             TokenDetailsCard,
+            TokenFinder,
             StatusController,
             UrlConversion,
             VerticalBarController,

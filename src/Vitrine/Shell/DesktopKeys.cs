@@ -131,6 +131,10 @@ public sealed partial class DesktopKeys : AppComponent
         {
             SelectedCell = -1;
         }
+        else if (Parts.TokenFinder.SearchOpen || !Parts.TokenFinder.Query.IsEmpty)
+        {
+            Parts.TokenFinder.CloseSearch();
+        }
         else if (b.ScalingButtonTrigger)
         {
             b.OnScalingButtonFalse();

@@ -1,0 +1,13 @@
+namespace Vitrine;
+
+public sealed partial class SquareGrid
+{
+    /// <summary>Lays the grid out again for a new search or order, from the list it showed last: no file is read.</summary>
+    public void GridRefilter()
+    {
+        GridClear();
+        var list = Parts.TokenFinder.Rearrange();
+        PreviewPathList = list;
+        StartRoutine(DisplaySequence(list));
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+
+namespace Vitrine;
+
+/// <summary>One cached token as the search sees it: its texts folded once, when it is indexed.</summary>
+public sealed class TokenEntry
+{
+    /// <summary>Separates the texts of <see cref="SearchKey"/>; folding drops it from a query.</summary>
+    private const char Gap = '\u0001';
+
+    public TokenEntry(string path, string contract, string collectionName, TokenDetails? details, long firstSeen)
+    {
+        Path = path;
+        Contract = contract;
+        TokenId = details?.TokenId ?? "";
+        Name = details?.Name is { Length: > 0 } n ? n : null;
+        FirstSeen = firstSeen;
+        NameKey = TokenQuery.Fold(Name);
+        var traits = details?.Traits ?? [];
+        TraitKeys = new string[traits.Count * 2];
+        for (int i = 0; i < traits.Count; i++)
+        {
+            TraitKeys[2 * i] = TokenQuery.Fold(traits[i].Trait).Trim();
+            TraitKeys[2 * i + 1] = TokenQuery.Fold(traits[i].Value);
+        }
+        CollectionName = collectionName;
+        SearchKey = Key(collectionName);
+        NumericId = BigInteger.TryParse(TokenId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : null;
+    }
+
+    public string Path { get; }
+
+    public string Contract { get; }
+
+    public string TokenId { get; }
+
+    public string? Name { get; }
+
+    public string NameKey { get; }
+
+    public string CollectionName { get; private set; }
+
+    /// <summary>Trait names and values, folded, in pairs.</summary>
+    public string[] TraitKeys { get; }
+
+    /// <summary>Name, id, collection name and trait values, folded and joined, so a keystroke tests one string per token.</summary>
+    public string SearchKey { get; private set; }
+
+    public BigInteger? NumericId { get; }
+
+    /// <summary>When the refresh first listed the token, in Unix milliseconds.</summary>
+    public long FirstSeen { get; }
+
+    /// <summary>The collection was renamed: only its part of the key is folded again.</summary>
+    public void Rename(string collectionName)
+    {
+        CollectionName = collectionName;
+        SearchKey = Key(collectionName);
+    }
+
+    private string Key(string collectionName)
+    {
+        var parts = new List<string>(3 + TraitKeys.Length / 2) { NameKey, TokenQuery.Fold(TokenId), TokenQuery.Fold(collectionName) };
+        for (int i = 1; i < TraitKeys.Length; i += 2)
+        {
+            parts.Add(TraitKeys[i]);
+        }
+        return string.Join(Gap, parts);
+    }
+}
+
+/// <summary>
+/// The cached tokens' details by image path, for search and sort. Entries are made off the app
+/// thread (they read the details files); the app thread swaps them in and asks it to order and filter.
+/// </summary>
+public sealed class TokenIndex
+{
+    private readonly Dictionary<string, TokenEntry> _entries = new(StringComparer.Ordinal);
+
+    // The last ordering asked for, reused while neither the list nor the order changed, so a keystroke only filters.
+    private List<string>? _orderedFrom;
+    private TokenSort _orderedBy;
+    private int _orderedVersion = -1;
+    private List<string> _ordered = new();
+    private int _version;
+
+    public int Count => _entries.Count;
+
+    public TokenEntry? Find(string path) => _entries.TryGetValue(path, out var e) ? e : null;
+
+    /// <summary>Reads one token's details; runs on a worker.</summary>
+    public static TokenEntry Read(string path, string contract, string collectionName, long firstSeen) =>
+        new(path, contract, collectionName, TokenDetailsFile.Read(path), firstSeen);
+
+    public void Put(TokenEntry entry)
+    {
+        _entries[entry.Path] = entry;
+        _version++;
+    }
+
+    public void PutAll(IEnumerable<TokenEntry> entries)
+    {
+        foreach (var e in entries)
+        {
+            _entries[e.Path] = e;
+        }
+        _version++;
+    }
+
+    /// <summary>Forgets the tokens of a deleted collection.</summary>
+    public void RemoveCollection(string contract)
+    {
+        foreach (var path in _entries.Where(kv => kv.Value.Contract == contract).Select(kv => kv.Key).ToList())
+        {
+            _entries.Remove(path);
+        }
+        _version++;
+    }
+
+    public void RenameCollection(string contract, string name)
+    {
+        bool changed = false;
+        foreach (var e in _entries.Values)
+        {
+            if (e.Contract == contract && e.CollectionName != name)
+            {
+                e.Rename(name);
+                changed = true;
+            }
+        }
+        // An unchanged name keeps the laid-out texts: the next keystroke only searches.
+        if (changed)
+        {
+            _version++;
+        }
+    }
+
+    /// <summary>
+    /// The tokens of <paramref name="list"/> (in display order) that match the query, in the chosen
+    /// order. A path the index does not know yet is kept in place and matched by nothing but an empty query.
+    /// </summary>
+    public List<string> Apply(List<string> list, TokenSort sort, TokenQuery query)
+    {
+        var ordered = Order(list, sort);
+        if (query.IsEmpty)
+        {
+            return ordered.ToList();
+        }
+        var matched = new bool[ordered.Count];
+        Mark(_keys, _keyStarts, query.Folded, matched, null);
+        if (query.Trait != null)
+        {
+            Mark(_traits, _traitStarts, TraitOpen + query.Trait + TraitValue, matched, query.TraitValue);
+        }
+        var shown = new List<string>();
+        for (int i = 0; i < matched.Length; i++)
+        {
+            if (matched[i])
+            {
+                shown.Add(ordered[i]);
+            }
+        }
+        return shown;
+    }
+
+    private const char TraitOpen = '\u0003', TraitValue = '\u0002', EntryEnd = '\u0001';
+
+    /// <summary>
+    /// Marks the entries whose text in <paramref name="texts"/> holds <paramref name="needle"/>: one
+    /// vectorised search through all of them, so a keystroke reads the texts in one sweep of memory.
+    /// With <paramref name="value"/>, the text that follows the needle up to the next trait must hold it.
+    /// </summary>
+    private static void Mark(string texts, int[] starts, string needle, bool[] matched, string? value)
+    {
+        var all = texts.AsSpan();
+        int pos = 0, i = 0;
+        while (pos < all.Length)
+        {
+            int k = all[pos..].IndexOf(needle, StringComparison.Ordinal);
+            if (k < 0)
+            {
+                return;
+            }
+            int at = pos + k;
+            // Matches come in text order: the entry holding this one is found by walking on, not by a search.
+            while (i + 1 < starts.Length && starts[i + 1] <= at)
+            {
+                i++;
+            }
+            int next = i + 1 < starts.Length ? starts[i + 1] : all.Length;
+            if (value == null)
+            {
+                matched[i] = true;
+                pos = next;
+                continue;
+            }
+            var rest = all[(at + needle.Length)..next];
+            int stop = rest.IndexOfAny(TraitOpen, EntryEnd);
+            if (rest[..(stop < 0 ? rest.Length : stop)].Contains(value, StringComparison.Ordinal))
+            {
+                matched[i] = true;
+                pos = next;
+            }
+            else
+            {
+                pos = at + needle.Length;
+            }
+        }
+    }
+
+    // The folded texts of the ordered entries laid end to end, each ended by a control character a query never holds.
+    private string _keys = "", _traits = "";
+    private int[] _keyStarts = [], _traitStarts = [];
+
+    /// <summary>Lays out the texts for searches of <paramref name="list"/> now, so the first keystroke only searches.</summary>
+    public void Prepare(List<string> list, TokenSort sort) => Order(list, sort);
+
+    private List<string> Order(List<string> list, TokenSort sort)
+    {
+        if (ReferenceEquals(list, _orderedFrom) && sort == _orderedBy && _orderedVersion == _version)
+        {
+            return _ordered;
+        }
+        _ordered = sort == TokenSort.Collection ? list : Sort(list, sort);
+        var keys = new System.Text.StringBuilder();
+        var traits = new System.Text.StringBuilder();
+        _keyStarts = new int[_ordered.Count];
+        _traitStarts = new int[_ordered.Count];
+        for (int i = 0; i < _ordered.Count; i++)
+        {
+            _keyStarts[i] = keys.Length;
+            _traitStarts[i] = traits.Length;
+            if (Find(_ordered[i]) is { } e)
+            {
+                keys.Append(e.SearchKey);
+                for (int t = 0; t + 1 < e.TraitKeys.Length; t += 2)
+                {
+                    traits.Append(TraitOpen).Append(e.TraitKeys[t]).Append(TraitValue).Append(e.TraitKeys[t + 1]);
+                }
+            }
+            keys.Append(EntryEnd);
+            traits.Append(EntryEnd);
+        }
+        _keys = keys.ToString();
+        _traits = traits.ToString();
+        _orderedFrom = list;
+        _orderedBy = sort;
+        _orderedVersion = _version;
+        return _ordered;
+    }
+
+    private List<string> Sort(List<string> list, TokenSort sort)
+    {
+        // Each path keeps its place in the list as the last tie-break, so equal keys stay in collection order.
+        var items = list.Select((p, i) => (Path: p, Place: i, Entry: Find(p))).ToArray();
+        var collectionPlace = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var it in items)
+        {
+            if (it.Entry is { } e)
+            {
+                collectionPlace.TryAdd(e.Contract, it.Place);
+            }
+        }
+        Comparison<(string Path, int Place, TokenEntry? Entry)> compare = sort switch
+        {
+            TokenSort.Name => (a, b) => CompareNames(a.Entry, b.Entry),
+            TokenSort.TokenId => (a, b) => CompareIds(a.Entry, b.Entry),
+            TokenSort.Newest => (a, b) => (b.Entry?.FirstSeen ?? long.MinValue).CompareTo(a.Entry?.FirstSeen ?? long.MinValue),
+            TokenSort.CollectionThenName => (a, b) =>
+            {
+                int c = Place(a.Entry).CompareTo(Place(b.Entry));
+                return c != 0 ? c : CompareNames(a.Entry, b.Entry);
+            },
+            _ => (_, _) => 0,
+        };
+        Array.Sort(items, (a, b) =>
+        {
+            int c = compare(a, b);
+            return c != 0 ? c : a.Place.CompareTo(b.Place);
+        });
+        return items.Select(it => it.Path).ToList();
+
+        int Place(TokenEntry? e) => e != null && collectionPlace.TryGetValue(e.Contract, out int p) ? p : int.MaxValue;
+    }
+
+    /// <summary>Named tokens first, by folded name; equal names by token id.</summary>
+    public static int CompareNames(TokenEntry? a, TokenEntry? b)
+    {
+        bool an = a?.Name != null, bn = b?.Name != null;
+        if (an != bn)
+        {
+            return an ? -1 : 1;
+        }
+        if (an)
+        {
+            int c = string.CompareOrdinal(a!.NameKey, b!.NameKey);
+            if (c != 0)
+            {
+                return c;
+            }
+        }
+        return CompareIds(a, b);
+    }
+
+    /// <summary>Numeric ids by value, before the others, which go by their text.</summary>
+    public static int CompareIds(TokenEntry? a, TokenEntry? b)
+    {
+        if (a == null || b == null)
+        {
+            return (a == null).CompareTo(b == null);
+        }
+        if (a.NumericId is { } x && b.NumericId is { } y)
+        {
+            return x.CompareTo(y);
+        }
+        if (a.NumericId.HasValue != b.NumericId.HasValue)
+        {
+            return a.NumericId.HasValue ? -1 : 1;
+        }
+        return string.CompareOrdinal(a.TokenId, b.TokenId);
+    }
+}
