@@ -8,7 +8,8 @@ namespace Vitrine;
 public sealed class StatusController : AppComponent
 {
 
-    public static readonly Color HiddenBoard = new(0.5f, 0.5f, 0.5f);
+    // Light enough that the name, the address and a dimmed name all keep 4.5:1 on it.
+    public static readonly Color HiddenBoard = new(0.85f, 0.85f, 0.85f);
 
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 

@@ -219,9 +219,9 @@ public sealed class QrPngExport : AppComponent
         {
             return;
         }
-        // The text export's COPY button and this one are never shown together: they share a place below the code.
-        var copy = Parts.ExportInit.CopyButton;
-        SaveButton = group.AddChild("SavePngButton", copy.AnchoredPosition, copy.Size);
+        // Inside the QR card, on a strip the card grows by below the code while the button shows.
+        var card = Parts.ExportInit.TextBord;
+        SaveButton = card.AddChild("SavePngButton", Vector2.Zero, new Vector2(240, 60));
         SaveButton.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
         SaveButton.Button = new Button();
         SaveButton.Button.Click += Save;
@@ -241,7 +241,32 @@ public sealed class QrPngExport : AppComponent
         if (SaveButton.ActiveSelf != show)
         {
             SaveButton.SetActive(show);
+            FitCard(show);
         }
+    }
+
+    /// <summary>The height the card grows by, downwards, to hold the button under the code.</summary>
+    public const float StripHeight = 84;
+
+    private float? _cardY;
+
+    /// <summary>Grows the QR card by the strip below the code (the code stays where it was) or gives the strip back.</summary>
+    private void FitCard(bool strip)
+    {
+        var ei = Parts.ExportInit;
+        var card = ei.TextBord;
+        _cardY ??= card.AnchoredPosition.Y;
+        float grow = strip ? StripHeight : 0;
+        card.Size = new Vector2(ei.BoardWidth, ei.BoardHeight + grow);
+        card.AnchoredPosition = new Vector2(card.AnchoredPosition.X, _cardY.Value - grow / 2);
+        foreach (var e in new[] { Parts.QRCodeGenerator.RawImage, ei.OutputExportCodeText })
+        {
+            if (e != null)
+            {
+                e.AnchoredPosition = new Vector2(e.AnchoredPosition.X, grow / 2);
+            }
+        }
+        SaveButton!.AnchoredPosition = new Vector2(0, -(ei.BoardHeight + grow) / 2 + StripHeight / 2);
     }
 
     public void Save()

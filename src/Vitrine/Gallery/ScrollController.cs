@@ -225,14 +225,17 @@ public sealed class ScrollController : AppComponent
         }
         float axis = 0;
         float page = CanvasHeight * 0.6f / ScrollSpeedPC;
+        // With a grid cell selected the arrows move the selection, and the grid follows it instead.
+        _keys ??= Host.Components.OfType<DesktopKeys>().FirstOrDefault();
+        bool selecting = _keys is { SelectedCell: >= 0 } && _keys.GridInFront();
         foreach (var key in Input.KeysPressed)
         {
             switch (key)
             {
-                case Key.Down:
+                case Key.Down when !selecting:
                     axis -= WheelAxisPerNotch;
                     break;
-                case Key.Up:
+                case Key.Up when !selecting:
                     axis += WheelAxisPerNotch;
                     break;
                 case Key.PageDown:
@@ -252,6 +255,8 @@ public sealed class ScrollController : AppComponent
         }
         return axis;
     }
+
+    private DesktopKeys? _keys;
 
     private bool CanGlide() =>
         !Parts.BoardInit.GrayBoard.ActiveSelf

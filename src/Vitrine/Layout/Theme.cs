@@ -9,7 +9,7 @@ public static class Theme
     public static readonly Color TextBlack = Color.FromBytes(50, 50, 50);
     public static readonly Color Background = Color.FromBytes(244, 245, 250);
     public static readonly Color Line = Color.FromBytes(225, 227, 235);
-    public static readonly Color SecondaryText = Color.FromBytes(105, 105, 115);
+    public static readonly Color SecondaryText = Color.FromBytes(90, 90, 100);
     public static readonly Color NoticePill = Color.FromBytes(30, 30, 36, 0.85f);
     public static readonly Color GrayBoard = new(0, 0, 0, 0.45f);
     public static readonly Color BlackBoard = Color.FromBytes(12, 12, 16, 0.96f);

@@ -77,14 +77,44 @@ public sealed class BoardListTests : IDisposable
 
     [Theory]
     [InlineData(true, PersonalBoardMode.ShowHide, true, 50)]
-    [InlineData(false, PersonalBoardMode.ShowHide, true, 230)]
-    [InlineData(false, PersonalBoardMode.ShowHide, false, 108)]
+    [InlineData(false, PersonalBoardMode.ShowHide, true, 112)]
+    [InlineData(false, PersonalBoardMode.ShowHide, false, 90)]
     [InlineData(false, PersonalBoardMode.Closed, false, 50)]
     public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, PersonalBoardMode personal, bool shown, byte grey)
     {
         _app.Parts.Buttons.ContractButtonSwitch = personal;
         _app.Parts.ContractInit.NewActiveStatus[TestAddress.For("c2")] = shown;
-        Assert.Equal(Color.FromBytes(grey, grey, grey), _app.Parts.StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned));
+        var name = _app.Parts.StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned);
+        Assert.Equal(Color.FromBytes(grey, grey, grey), name);
+        // Readable on the board it sits on: white while shown, the hidden grey while hidden.
+        Assert.True(Contrast(name, shown ? Color.White : StatusController.HiddenBoard) >= 4.5);
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        double x = Luminance(a), y = Luminance(b);
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
+    }
+
+    [Fact]
+    public void A_hidden_collections_name_and_address_keep_4_5_to_1_on_its_board()
+    {
+        _app.Parts.ContractInit.InactiveContractRegistration(s_owner, TestAddress.For("c1"));
+        _app.Tap(_app.Parts.ButtonInit.TopButtons[1]);
+        _app.RunFrames(2);
+        var hidden = Boards.Single(b => Address(b) == TestAddress.For("c1"));
+        Assert.Equal(StatusController.HiddenBoard, hidden.Image!.Color);
+        foreach (var part in new[] { "CollectionNameText", "ContractAddressText", "AmountText" })
+        {
+            double ratio = Contrast(hidden.Find(part)!.Text!.Color, hidden.Image.Color);
+            Assert.True(ratio >= 4.5, $"{part}: {ratio:0.00}:1");
+        }
     }
 
     [Fact]

@@ -150,6 +150,43 @@ public sealed class DesktopInputWindowTests
     }
 
     [Fact]
+    public void A_right_click_opens_a_cells_menu_Tab_rings_a_control_and_a_resting_pointer_gets_a_tooltip()
+    {
+        using var w = new WindowApp(12);
+        var keys = w.App.Host.Components.OfType<DesktopKeys>().Single();
+        var cells = w.Parts.GridInit.SpawnedObjects;
+        w.MoveTo(w.At(cells[4].Live!));
+        // Down and up in separate polls: a right press and release within one poll leaves no edge.
+        WindowApp.Run("mousedown", "3");
+        w.Frames(2);
+        WindowApp.Run("mouseup", "3");
+        w.Frames(3);
+        Assert.NotNull(keys.CellMenu);
+        Assert.Equal(4, keys.MenuCell);
+        WindowApp.Run("key", "Escape");
+        w.Frames(3);
+        Assert.Null(keys.CellMenu);
+
+        WindowApp.Run("key", "Tab");
+        w.Frames(3);
+        Assert.Same(w.Parts.ButtonInit.TopButtons[0], w.App.Host.Events.KeyboardFocus);
+        Assert.True(keys.Ring!.ActiveInHierarchy);
+        WindowApp.Run("key", "Escape");
+        w.Frames(3);
+
+        var columns = w.Parts.ButtonInit.UnderButtons[0];
+        w.MoveTo(w.At(columns));
+        var shown = Stopwatch.StartNew();
+        while (!keys.Tooltip!.ActiveInHierarchy && shown.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            w.Frames(1);
+            Thread.Sleep(10);
+        }
+        Assert.True(keys.Tooltip.ActiveInHierarchy, "no tooltip after 5 s of rest");
+        Assert.Equal(columns.Button!.Tooltip, keys.Tooltip.Text!.Value);
+    }
+
+    [Fact]
     public void A_click_or_key_sent_as_one_batch_of_events_still_acts_and_the_title_names_what_was_set()
     {
         using var w = new WindowApp(12);

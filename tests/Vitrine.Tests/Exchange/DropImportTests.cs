@@ -98,12 +98,21 @@ public sealed class DropImportTests
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.RunFrames(2);
         Assert.True(save.ActiveInHierarchy);
+        // Inside the card, on its own strip under the code, which it does not cover.
+        var card = app.Parts.ExportInit.TextBord;
+        var qr = app.Parts.QRCodeGenerator.RawImage;
+        Assert.Same(card, save.Parent);
+        Assert.InRange(save.AnchoredPosition.Y - save.Size.Y / 2, -card.Size.Y / 2, card.Size.Y / 2);
+        Assert.True(save.AnchoredPosition.Y + save.Size.Y / 2 <= qr.AnchoredPosition.Y - qr.Size.Y / 2, "SAVE PNG covers the code");
+        Assert.Equal(-60, card.AnchoredPosition.Y + card.Size.Y / 2 - app.Parts.ExportInit.BoardHeight / 2, 3);
         app.Tap(save);
         Assert.StartsWith("Saved ", app.Parts.BoardInit.NoteTextValue);
         Assert.True(File.Exists(app.Parts.BoardInit.NoteTextValue["Saved ".Length..]));
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.RunFrames(2);
         Assert.False(save.ActiveInHierarchy);
+        // The text export's card is the plain square again.
+        Assert.Equal(app.Parts.ExportInit.BoardHeight, card.Size.Y);
     }
 
     private static byte[] EncodeJpeg(Texture texture)

@@ -75,6 +75,39 @@ public sealed class CellMenuTests : IDisposable
     }
 
     [Fact]
+    public void Once_a_cell_is_selected_Up_and_Down_move_it_by_a_row_and_the_grid_scrolls_only_to_follow_it()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        StoreSeed.PlainGrid(dir, 60);
+        using var app = new AppHarness(dir, ownsDirectory: true);
+        app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Count == 60);
+        app.RunFrames(3);
+        var keys = app.Host.Components.OfType<DesktopKeys>().Single();
+        var gi = app.Parts.GridInit;
+        float top = gi.CellPosition(0).Y;
+        app.PressKey(Key.Right);
+        app.PressKey(Key.Down);
+        Assert.Equal(gi.ColumnCount, keys.SelectedCell);
+        app.PressKey(Key.Down);
+        // Those rows are in view: nothing scrolled.
+        Assert.Equal(top, gi.CellPosition(0).Y, 3);
+        app.PressKey(Key.Up);
+        app.PressKey(Key.Left);
+        Assert.Equal(gi.ColumnCount - 1, keys.SelectedCell);
+        // At the grid's edge the selection stays.
+        app.PressKey(Key.Up);
+        Assert.Equal(gi.ColumnCount - 1, keys.SelectedCell);
+        // Far down the grid follows, so the selected cell is in view.
+        for (int i = 0; i < 15; i++)
+        {
+            app.PressKey(Key.Down);
+        }
+        Assert.Equal(gi.ColumnCount - 1 + 15 * gi.ColumnCount, keys.SelectedCell);
+        var (first, last, _, _) = gi.RowRange();
+        Assert.InRange(keys.SelectedCell / gi.ColumnCount, first, last);
+    }
+
+    [Fact]
     public void Copy_token_id_puts_it_on_the_clipboard_and_says_so()
     {
         var cell = _app.Parts.GridInit.SpawnedObjects[3];
