@@ -194,6 +194,8 @@ public sealed partial class ContractSaver
         int refresh = _refreshNumber;
         var owners = OwnerAddressList.ToList();
         var roads = CollectionRoads.For(Parts);
+        // The first state page is asked for while the road is chosen: most collections take the walk.
+        var firstPage = HttpFetch.Get(Parts.NodeUrls.FirstStatePage(contractAddress), Parts.FetchGuard, Timeout);
         var choice = roads.ChooseAsync(contractAddress, owners, null, Host.Jobs.Stopping);
         yield return Engine.Wait.For(choice);
         if (refresh != _refreshNumber || Host.Jobs.IsShutDown)
@@ -202,7 +204,7 @@ public sealed partial class ContractSaver
         }
         if (!choice.IsCompletedSuccessfully || choice.Result.Road != RefreshRoad.Smart)
         {
-            yield return StartRoutine(SearchContract(contractAddress));
+            yield return StartRoutine(SearchContract(contractAddress, firstPage));
             yield break;
         }
         Log.Info($"{contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
@@ -245,7 +247,8 @@ public sealed partial class ContractSaver
     /// or the page limit, ends the walk. The images found are queued when the walk ends, when
     /// every image URL of the collection is known, so twins of a file name are told apart.
     /// </summary>
-    public IEnumerator SearchContract(string contractAddress)
+    /// <param name="firstPage">The first page's request when it was already made.</param>
+    public IEnumerator SearchContract(string contractAddress, HttpFetch? firstPage = null)
     {
         int refresh = _refreshNumber;
         string first = Parts.NodeUrls.FirstStatePage(contractAddress);
@@ -277,7 +280,8 @@ public sealed partial class ContractSaver
                     failed = true;
                     break;
                 }
-                var request = HttpFetch.Get(url, Parts.FetchGuard, Timeout);
+                var request = url == first && firstPage != null ? firstPage : HttpFetch.Get(url, Parts.FetchGuard, Timeout);
+                firstPage = null;
                 yield return request;
                 if (refresh != _refreshNumber)
                 {

@@ -432,6 +432,17 @@ public sealed partial class WebImageLoader : AppComponent
     }
 
     /// <summary>The lane whose next download starts now: a host with a free slot, retries first, then queue order. Under <see cref="_gate"/>.</summary>
+    /// <summary>The LCD node's host (with port), read once: a node that also serves pictures keeps a slot for the page walk.</summary>
+    private string? _nodeHost;
+
+    /// <summary>True when the host is the LCD node's and its downloads already fill all its slots but the walk's one.</summary>
+    private bool NodeSlotTaken(string host)
+    {
+        _nodeHost ??= Uri.TryCreate(Parts.Settings.LcdBaseUrl, UriKind.Absolute, out var lcd) ? lcd.Authority : "";
+        int limit = Limits.LimitOf(host);
+        return host == _nodeHost && limit > 1 && Limits.RunningOn(host) >= limit - 1;
+    }
+
     private Queue<Download>? NextStartable()
     {
         Queue<Download>? best = null;
@@ -439,7 +450,7 @@ public sealed partial class WebImageLoader : AppComponent
         {
             foreach (var (host, lane) in lanes)
             {
-                if (lane.Count == 0 || (best != null && lane.Peek().Sequence >= best.Peek().Sequence) || !Limits.CanStart(host))
+                if (lane.Count == 0 || (best != null && lane.Peek().Sequence >= best.Peek().Sequence) || !Limits.CanStart(host) || NodeSlotTaken(host))
                 {
                     continue;
                 }
