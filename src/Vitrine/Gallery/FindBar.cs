@@ -19,8 +19,9 @@ public static class FindBar
         open.Button.Click += () => tf.OpenSearch();
         scaled.Add(open);
 
-        var bar = header.AddChild("SearchBar", Vector2.Zero, new Vector2(900, 120));
-        var field = bar.AddChild("SearchField", new Vector2(-130, 20), new Vector2(620, 68));
+        // Within the 720-unit design width, so the narrowest window shows the whole bar.
+        var bar = header.AddChild("SearchBar", Vector2.Zero, new Vector2(700, 120));
+        var field = bar.AddChild("SearchField", new Vector2(-120, 20), new Vector2(460, 68));
         field.Image = new Image { Color = Color.White, CornerRadius = 12, BorderWidth = 2, BorderColor = Theme.Line, RaycastTarget = true };
         field.Input = new InputField
         {
@@ -34,21 +35,21 @@ public static class FindBar
         };
         field.Input.ValueChanged += text => tf.SetQuery(text);
 
-        var order = bar.AddChild("SortButton", new Vector2(300, 20), new Vector2(240, 68));
+        var order = bar.AddChild("SortButton", new Vector2(240, 20), new Vector2(220, 68));
         order.Image = new Image { Color = Theme.Accent.WithAlpha(0.1f), CornerRadius = 12, RaycastTarget = true };
         order.Button = new Button();
         order.Button.Click += () => tf.NextSort();
-        var orderText = order.AddChild("Text", Vector2.Zero, new Vector2(230, 60));
+        var orderText = order.AddChild("Text", Vector2.Zero, new Vector2(210, 60));
         orderText.Text = new Text { Color = Theme.Accent, FontSize = 22, Bold = true };
 
-        var count = bar.AddChild("CountText", new Vector2(-130, -38), new Vector2(620, 34));
+        var count = bar.AddChild("CountText", new Vector2(-120, -38), new Vector2(460, 34));
         count.Text = new Text { Color = Theme.SecondaryText, FontSize = 22, Align = TextAlign.Left };
 
-        var names = bar.AddChild("NamesButton", new Vector2(300, -38), new Vector2(240, 40));
+        var names = bar.AddChild("NamesButton", new Vector2(240, -38), new Vector2(220, 40));
         names.Image = new Image { Color = Color.Clear, RaycastTarget = true };
         names.Button = new Button();
         names.Button.Click += () => tf.SetTileNames(!tf.TileNames);
-        var namesText = names.AddChild("Text", Vector2.Zero, new Vector2(240, 34));
+        var namesText = names.AddChild("Text", Vector2.Zero, new Vector2(220, 34));
         namesText.Text = new Text { Color = Theme.Accent, FontSize = 20 };
 
         bar.SetActive(false);

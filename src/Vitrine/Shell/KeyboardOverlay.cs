@@ -66,7 +66,8 @@ public sealed partial class DesktopKeys
             centre = t.Position;
             size = Vector2.Abs(focus.Size * t.Scale);
         }
-        else if (SelectedCell >= 0 && GridInFront() && SelectedCell < Parts.GridInit.SpawnedObjects.Count)
+        // An open cell menu shows which cell it is for; the ring would be drawn over the menu.
+        else if (SelectedCell >= 0 && CellMenu == null && GridInFront() && SelectedCell < Parts.GridInit.SpawnedObjects.Count)
         {
             var gi = Parts.GridInit;
             var world = gi.CellLayer.WorldTransform();
