@@ -244,8 +244,7 @@ public sealed partial class ContractSaver
     /// The page walk of one collection: the first page, then each page its answer's next_key
     /// names, one after another. A failed or malformed page marks the collection failed (it is
     /// spared from pruning) and the walk goes on at the stored page after it. A key met before,
-    /// or the page limit, ends the walk. The images found are queued when the walk ends, when
-    /// every image URL of the collection is known, so twins of a file name are told apart.
+    /// or the page limit, ends the walk. Each page's images are queued as soon as the page is read.
     /// </summary>
     /// <param name="firstPage">The first page's request when it was already made.</param>
     public IEnumerator SearchContract(string contractAddress, HttpFetch? firstPage = null)
@@ -410,7 +409,6 @@ public sealed partial class ContractSaver
         }
     }
 
-    /// <summary>Queues the registered owners' images of one collection, naming twins of a file name apart.</summary>
     /// <summary>
     /// Queues one page's images as soon as it is read. A file segment met with another URL, on this
     /// page or an earlier one, names the URLs met from then on with a digest; a URL already queued
@@ -451,24 +449,9 @@ public sealed partial class ContractSaver
     // A token without an on-chain image is followed through its token_uri, named after it.
     private static string? Source(TokenRecord t) => t.ImageUrl ?? t.Details.TokenUri;
 
-    private void QueueImages(int refresh, string contractAddress, List<TokenRecord> tokens)
-    {
-        var wanted = tokens.Where(t => OwnerSet.Contains(t.Owner) && Source(t) != null).ToList();
-        foreach (var group in wanted.GroupBy(t => LastSegment(DataUrl.CacheName(Source(t)!)), StringComparer.Ordinal))
-        {
-            if (group.Select(Source).Distinct(StringComparer.Ordinal).Skip(1).Any())
-            {
-                _collidingSegments.Add(contractAddress + "\n" + group.Key);
-            }
-        }
-        var wil = Parts.WebImageLoader;
-        foreach (var token in wanted)
-        {
-            string source = Source(token)!;
-            string path = UrlToFilePath(token.Owner, source, contractAddress);
-            wil.Enqueue(refresh, token.Owner, contractAddress, source, path, token.Details);
-        }
-    }
+    /// <summary>Queues the registered owners' images of a whole collection at once (the query road), naming twins of a file name apart.</summary>
+    private void QueueImages(int refresh, string contractAddress, List<TokenRecord> tokens) =>
+        QueuePage(refresh, contractAddress, tokens, new Dictionary<string, string>(StringComparer.Ordinal));
 
     private static string LastSegment(string url)
     {

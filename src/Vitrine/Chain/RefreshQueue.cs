@@ -33,11 +33,8 @@ public sealed partial class ContractSaver
     private readonly List<CollectionRequest> _taken = new();
 
     /// <summary>Failures of earlier rounds since the queue was last empty; the final notice names them all.</summary>
-    private int _carriedPages, _carriedImages, _carriedCapped, _carriedLookups;
+    private int _carriedPages, _carriedImages, _carriedCapped;
     private bool _carriedStore;
-
-    /// <summary>Collections whose name lookup failed in this round.</summary>
-    private int _failedLookups;
 
     /// <summary>Requests waiting for a later round.</summary>
     public int PendingRequestCount => _pending.Count;
@@ -141,7 +138,7 @@ public sealed partial class ContractSaver
 
     private void BeginRound(RefreshKind kind)
     {
-        bool fresh = _carriedPages + _carriedImages + _carriedCapped + _carriedLookups == 0 && !_carriedStore;
+        bool fresh = _carriedPages + _carriedImages + _carriedCapped == 0 && !_carriedStore;
         Log.Info($"A refresh starts ({kind}{(fresh ? "" : ", the queue goes on")})");
         RefreshKind = kind;
         Search = 0;
@@ -150,7 +147,6 @@ public sealed partial class ContractSaver
         _running.Clear();
         _walked.Clear();
         _taken.Clear();
-        _failedLookups = 0;
     }
 
     private void Take(CollectionRequest request)
@@ -218,8 +214,7 @@ public sealed partial class ContractSaver
             request.Failed |= lookupFailed;
             if (lookupFailed)
             {
-                _failedLookups++;
-                // Its first page will never be asked for; the round waits for it no longer.
+                // Its error was shown when it failed. Its first page will never be asked for; the round waits for it no longer.
                 RequestStatus.Remove(Parts.NodeUrls.FirstStatePage(contract));
                 SearchContractList.Remove(contract);
             }
@@ -264,7 +259,6 @@ public sealed partial class ContractSaver
         _carriedPages += FailedPageCount;
         _carriedImages += Parts.WebImageLoader.FailedCount;
         _carriedCapped += CappedContractList.Count;
-        _carriedLookups += _failedLookups;
         _carriedStore |= StoreFailed;
         StartWaiting();
         return false;
@@ -273,7 +267,7 @@ public sealed partial class ContractSaver
     /// <summary>Forgets the failures carried over once their notice has been shown.</summary>
     private void ClearCarried()
     {
-        _carriedPages = _carriedImages = _carriedCapped = _carriedLookups = 0;
+        _carriedPages = _carriedImages = _carriedCapped = 0;
         _carriedStore = false;
     }
 

@@ -19,20 +19,17 @@ public sealed class ImageLists : AppComponent
     /// <summary>The paths each owner's list holds, read once and kept in step with every write here.</summary>
     private readonly Dictionary<string, HashSet<string>> _known = new(StringComparer.Ordinal);
 
-    /// <summary>Completes when every change asked for so far has been written.</summary>
-    public Task Flushed
+    /// <summary>True when no change is waiting or being written.</summary>
+    public bool Idle
     {
         get
         {
             lock (_gate)
             {
-                return _chain;
+                return _chain.IsCompleted;
             }
         }
     }
-
-    /// <summary>True when no change is waiting or being written.</summary>
-    public bool Idle => Flushed.IsCompleted;
 
     /// <summary>Runs one change after those before it; a failure is reported to the refresh and ends only this change.</summary>
     public Task Enqueue(Func<Task> change)
@@ -181,8 +178,8 @@ public sealed class ImageLists : AppComponent
         });
     }
 
-    /// <summary>Forgets what was read of the lists, for a change made to them outside this writer.</summary>
-    public void Forget(string owner)
+    /// <summary>Forgets what was read of a list that was rewritten or deleted.</summary>
+    private void Forget(string owner)
     {
         lock (_known)
         {

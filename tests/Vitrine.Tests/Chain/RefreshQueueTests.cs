@@ -173,6 +173,19 @@ public sealed class RefreshQueueTests
     public static TheoryData<string> Rows => new(s_rows.Keys);
 
     [Fact]
+    public void A_new_layout_waits_for_an_address_being_checked()
+    {
+        using var t = NodeApp.Start();
+        t.Node.SetFault("/cosmos/auth/v1beta1/accounts/", Fault.Slow(TimeSpan.FromMilliseconds(300)));
+        Assert.True(Relayout.CanStart(t.App.App));
+        t.EnterOwner(t.Alice);
+        Assert.True(t.Parts.ContractSaver.QueueEmpty);
+        Assert.False(Relayout.CanStart(t.App.App));
+        t.App.RunUntil(() => t.Parts.OwnerInit.OwnerAddressList().Contains(t.Alice), 600, "the owner to be registered");
+        t.App.RunUntil(() => Relayout.CanStart(t.App.App), 600, "the layout to be free again");
+    }
+
+    [Fact]
     public void A_collection_named_again_and_again_is_asked_for_once()
     {
         using var t = NodeApp.Start();
