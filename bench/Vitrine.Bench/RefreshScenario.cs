@@ -115,7 +115,7 @@ public static class RefreshScenario
                 app.Host.RunFrame();
                 platform.WaitForNextFrame(90);
             }
-            app.Parts.ContractInit.ContractRegistration(collection.Address);
+            app.Parts.CollectionRegistry.ContractRegistration(collection.Address);
             app.Parts.FileOperator.MakeContractDir(collection.Address);
             app.Parts.FileOperator.MakeContractFile(collection.Address);
             app.Parts.FileOperator.MakeNextUrlFilePath(collection.Address);
@@ -131,8 +131,8 @@ public static class RefreshScenario
             }
             double firstPicture = -1;
             var wall = Stopwatch.StartNew();
-            app.Parts.ContractSaver.RequestOwnerRefresh();
-            while (app.Parts.ContractSaver.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(10))
+            app.Parts.RefreshCoordinator.RequestOwnerRefresh();
+            while (app.Parts.RefreshCoordinator.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(10))
             {
                 app.Host.RunFrame();
                 if (firstPicture < 0 && app.Parts.WebImageLoader.StartedList.Count > 0)

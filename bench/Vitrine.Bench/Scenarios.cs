@@ -7,7 +7,6 @@ using Vitrine.Engine;
 using Vitrine.Node;
 
 namespace Vitrine.Bench;
-
 /// <summary>Scenarios that drive the whole app frame by frame and time every frame.</summary>
 public static class Scenarios
 {
@@ -147,7 +146,7 @@ public static class Scenarios
             // Register both collections (their name lookups) without timing, then time the owner refresh.
             foreach (var c in collections)
             {
-                app.Parts.ContractInit.ContractRegistration(c);
+                app.Parts.CollectionRegistry.ContractRegistration(c);
                 app.Parts.FileOperator.MakeContractDir(c);
                 app.Parts.FileOperator.MakeContractFile(c);
                 app.Parts.FileOperator.MakeNextUrlFilePath(c);
@@ -157,8 +156,8 @@ public static class Scenarios
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();
-            app.Parts.ContractSaver.RequestOwnerRefresh();
-            while (app.Parts.ContractSaver.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
+            app.Parts.RefreshCoordinator.RequestOwnerRefresh();
+            while (app.Parts.RefreshCoordinator.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 sw.Restart();
                 app.Host.RunFrame();
@@ -203,31 +202,4 @@ public static class Scenarios
         Console.WriteLine($"plain fetch: {urls.Count - failed} of {urls.Count} fetched; first {string.Join(", ", urls.Take(2))}");
         return sw.Elapsed.TotalSeconds;
     }
-}
-
-/// <summary>Reading one state page of 100 token records.</summary>
-[MemoryDiagnoser]
-public class StatePageBenchmark
-{
-    private string _page = "";
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        var models = Enumerable.Range(0, 100).Select(i => new
-        {
-            key = "0006746F6B656E73" + i.ToString("X4"),
-            value = Convert.ToBase64String(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new
-            {
-                owner = "terra1qqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqq" + (i % 3),
-                approvals = Array.Empty<object>(),
-                token_uri = (string?)null,
-                extension = new { image = $"https://example.invalid/img/{i}.png", name = $"Token {i}", description = "A token", attributes = new[] { new { trait_type = "kind", value = "tile" } } },
-            }))),
-        });
-        _page = JsonSerializer.Serialize(new { models, pagination = new { next_key = "AAZ0b2tlbnMxMDA=", total = "0" } });
-    }
-
-    [Benchmark]
-    public int ReadStatePage() => ChainReader.ReadStatePage(_page).Tokens.Count;
 }

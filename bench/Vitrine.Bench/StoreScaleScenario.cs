@@ -118,7 +118,7 @@ public static class StoreScaleScenario
             int listed = parts.StorePaths.ImagePathList(Scenarios.BenchOwner).Count;
             double parse = t.Elapsed.TotalMilliseconds;
             t.Restart();
-            var shown = parts.StorePaths.DisplayList(Scenarios.BenchOwner, parts.ContractInit.ContractAddressList(), new HashSet<string>());
+            var shown = parts.StorePaths.DisplayList(Scenarios.BenchOwner, parts.CollectionRegistry.ContractAddressList(), new HashSet<string>());
             double display = t.Elapsed.TotalMilliseconds;
             t.Restart();
             parts.SquareGrid.GridClear();
@@ -184,7 +184,7 @@ public static class StoreScaleScenario
                 host.RunFrame();
                 platform.WaitForNextFrame(90);
             }
-            app.Parts.ContractInit.ContractRegistration(big);
+            app.Parts.CollectionRegistry.ContractRegistration(big);
             app.Parts.FileOperator.MakeContractDir(big);
             app.Parts.FileOperator.MakeContractFile(big);
             app.Parts.FileOperator.MakeNextUrlFilePath(big);
@@ -207,8 +207,8 @@ public static class StoreScaleScenario
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();
-            app.Parts.ContractSaver.RequestOwnerRefresh();
-            while (app.Parts.ContractSaver.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(4))
+            app.Parts.RefreshCoordinator.RequestOwnerRefresh();
+            while (app.Parts.RefreshCoordinator.RefreshKind != RefreshKind.None && wall.Elapsed < TimeSpan.FromMinutes(4))
             {
                 sw.Restart();
                 host.RunFrame();

@@ -5,43 +5,6 @@ using SkiaSharp.HarfBuzz;
 using Vitrine.Engine;
 
 namespace Vitrine.Desktop;
-
-/// <summary>Vertical measures of a font at one pixel size: ascent and descent from the baseline, line spacing.</summary>
-internal readonly record struct LineMetrics(float Ascent, float Descent, float LineHeight);
-
-/// <summary>
-/// One line of text rasterised white on transparent. <see cref="OriginX"/> and <see cref="BaselineY"/>
-/// say where the pen started inside the texture, in pixels from its top-left corner.
-/// </summary>
-internal sealed class TextRaster
-{
-    internal static readonly TextRaster Empty = new(null, 0, 0, 0);
-
-    internal TextRaster(Texture? texture, float advance, float originX, float baselineY)
-    {
-        Texture = texture;
-        Advance = advance;
-        OriginX = originX;
-        BaselineY = baselineY;
-    }
-
-    /// <summary>The line's pixels, or null when it has no ink (spaces only, or glyphs no font has).</summary>
-    public Texture? Texture { get; }
-
-    /// <summary>Pen advance of the whole line, in pixels.</summary>
-    public float Advance { get; }
-
-    public float OriginX { get; }
-
-    public float BaselineY { get; }
-}
-
-/// <summary>Where the text renderer reports what it cannot draw as meant; the app points it at its log.</summary>
-public static class TextLog
-{
-    public static Action<string>? Warning { get; set; }
-}
-
 /// <summary>
 /// Lays out and rasterises text with the system's fonts through fontconfig: the default
 /// "sans-serif" family, and for every character that family lacks the font the system picks for it

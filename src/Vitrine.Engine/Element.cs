@@ -1,7 +1,6 @@
 using System.Numerics;
 
 namespace Vitrine.Engine;
-
 /// <summary>
 /// A node of the scene graph: a rectangle placed by its centre relative to its parent's centre
 /// (y up), with widgets and behaviours attached. Sibling order is draw order.
@@ -338,6 +337,3 @@ public sealed class Element
 
     public override string ToString() => Parent == null ? Name : $"{Parent}/{Name}";
 }
-
-/// <summary>An element's placement in root coordinates.</summary>
-public readonly record struct ElementTransform(Vector2 Position, Vector2 Scale, float RotationDegrees);

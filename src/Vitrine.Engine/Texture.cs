@@ -1,12 +1,4 @@
 namespace Vitrine.Engine;
-
-/// <summary>How a texture is sampled when drawn at another size.</summary>
-public enum FilterMode
-{
-    Point,
-    Bilinear,
-}
-
 /// <summary>
 /// A CPU pixel buffer, RGBA with 8 bits per channel, top row first. The renderer uploads it
 /// on first use and frees the GPU copy when no element uses it any more.
@@ -51,24 +43,4 @@ public sealed class Texture
         int i = (y * Width + x) * 4;
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3] / 255f);
     }
-}
-
-/// <summary>A picture for image elements: a texture drawn in code or loaded from a file.</summary>
-public sealed class Sprite
-{
-    public Sprite(Texture texture, string name = "")
-    {
-        Texture = texture;
-        Name = name;
-    }
-
-    public Texture Texture { get; }
-
-    public string Name { get; }
-}
-
-/// <summary>A rectangle in texture coordinates (0..1), origin at the bottom-left as in GL.</summary>
-public readonly record struct UvRect(float X, float Y, float W, float H)
-{
-    public static readonly UvRect Full = new(0, 0, 1, 1);
 }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Vitrine.Desktop.Tests;
-
 /// <summary>
 /// Gives the process an X display: the one in DISPLAY, or else an Xvfb server started here on a
 /// free display number and stopped on dispose.
@@ -86,10 +85,4 @@ public sealed class DisplayFixture : IDisposable
 
     [DllImport("libc")]
     private static extern int kill(int pid, int signal);
-}
-
-/// <summary>Raylib has one window per process: window tests run one after another, never beside others.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<DisplayFixture>
-{
 }

@@ -1,5 +1,4 @@
 namespace Vitrine.Desktop.Tests;
-
 public sealed class WindowFitTests
 {
     /// <summary>Monitor and work area → canvas and window at start; a wanted size of 0×0 means none.</summary>
@@ -18,19 +17,5 @@ public sealed class WindowFitTests
     {
         (int, int)? wanted = wantW > 0 ? (wantW, wantH) : null;
         Assert.Equal((canvasW, canvasH, windowW, windowH), WindowFit.StartSize(wanted, monW, monH, areaW, areaH));
-    }
-}
-
-public sealed class FramePaceTests
-{
-    [Theory]
-    [InlineData(true, false, false, 90, false)]
-    [InlineData(true, false, true, 30, true)]
-    [InlineData(false, false, false, 10, true)]
-    [InlineData(true, true, false, 10, true)]
-    [InlineData(false, false, true, 10, true)]
-    public void A_still_or_background_window_runs_slower_and_sleeps(bool focused, bool minimised, bool still, int fps, bool sleeps)
-    {
-        Assert.Equal((fps, sleeps), RaylibPlatform.Pace(focused, minimised, still, 90));
     }
 }

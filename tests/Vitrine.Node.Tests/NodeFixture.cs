@@ -3,7 +3,6 @@ using System.Text.Json;
 using Vitrine.Node;
 
 namespace Vitrine.Node.Tests;
-
 /// <summary>A node on a free port for one test class, with a client pointed at it.</summary>
 public class NodeFixture : IAsyncLifetime
 {
@@ -50,9 +49,4 @@ public class NodeFixture : IAsyncLifetime
         var text = await response.Content.ReadAsStringAsync();
         return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
     }
-}
-
-public sealed class IpfsNodeFixture : NodeFixture
-{
-    protected override NodeOptions Options => new() { IpfsImages = true, Seed = 5 };
 }

@@ -3,17 +3,6 @@ using System.Text;
 using System.Text.Json;
 
 namespace Vitrine.Node.Tests;
-
-/// <summary>One state entry as the LCD answers it, decoded.</summary>
-public sealed record Entry(byte[] Key, byte[] Value)
-{
-    public string ValueText => Encoding.UTF8.GetString(Value);
-    public JsonElement ValueJson => JsonDocument.Parse(Value).RootElement.Clone();
-    public bool StartsWith(byte[] prefix) => Key.AsSpan().StartsWith(prefix);
-}
-
-public sealed record Page(IReadOnlyList<Entry> Entries, string? NextKey, string Total);
-
 /// <summary>Reads state pages the way the app does: first page, then pagination.key = next_key.</summary>
 public static class State
 {

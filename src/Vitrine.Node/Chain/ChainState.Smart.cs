@@ -4,10 +4,6 @@ using System.Text.Json;
 using Vitrine.Node.Http;
 
 namespace Vitrine.Node.Chain;
-
-/// <summary>The HTTP status and body of a smart query, ready to send.</summary>
-internal readonly record struct SmartAnswer(int Status, byte[] Body);
-
 /// <summary>
 /// Smart queries as a cw721-base (or cw20-base) contract answers them through wasmd's LCD:
 /// <c>{"data":…}</c>, or the contract's error as a gRPC status with code 2.

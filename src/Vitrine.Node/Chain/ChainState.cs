@@ -1,38 +1,6 @@
 using System.Text;
 
 namespace Vitrine.Node.Chain;
-
-internal sealed class TokenState(string owner, byte[] extension, string? tokenUri = null)
-{
-    public string? TokenUri { get; } = tokenUri;
-    public string Owner { get; set; } = owner;
-    public List<string> Approvals { get; } = [];
-    public byte[] Extension { get; } = extension;
-}
-
-internal sealed class CollectionState
-{
-    public required string Address { get; init; }
-    public required string Name { get; init; }
-    public required string Symbol { get; init; }
-    public required string Slug { get; init; }
-    public required string Minter { get; init; }
-    public required string Cid { get; init; }
-    public required Cw721Layout Layout { get; init; }
-    public required ImageKind Kind { get; init; }
-    public ContractStore Store { get; } = new();
-    public Dictionary<string, TokenState> Tokens { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>Tokens still to be written on the collection's first use (see <see cref="ChainState.BulkMint"/>).</summary>
-    public Action? Fill { get; set; }
-}
-
-internal sealed class Account(long number)
-{
-    public long Number { get; } = number;
-    public long Sequence { get; set; }
-}
-
 /// <summary>
 /// The node's whole chain: accounts, cw721 contracts with their raw state, and the
 /// FCD transaction list. One lock guards it all; requests only copy out of it.

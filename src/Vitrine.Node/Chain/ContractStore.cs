@@ -1,11 +1,4 @@
 namespace Vitrine.Node.Chain;
-
-/// <summary>One state entry of a contract: raw key and raw value bytes.</summary>
-internal readonly record struct StateEntry(byte[] Key, byte[] Value);
-
-/// <summary>The result of one state page request.</summary>
-internal sealed record StatePage(IReadOnlyList<StateEntry> Entries, byte[]? NextKey, ulong Total);
-
 /// <summary>
 /// A contract's raw key-value store, kept in ascending byte order of the keys, the
 /// order in which the chain's store iterates. Not thread-safe; the chain locks around it.

@@ -2,20 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 
 namespace Vitrine.Node.Chain;
-
-/// <summary>A cw721 message as one transaction carries it.</summary>
-internal sealed record Cw721Action(
-    string Action,         // "mint", "transfer_nft" or "send_nft"
-    string Contract,
-    string Sender,
-    string TokenId,
-    string? Recipient,     // transfer_nft / send_nft
-    string? Owner,         // mint
-    byte[]? Extension);    // mint
-
-/// <summary>One stored transaction: its FCD JSON object and every address it touches.</summary>
-internal sealed record TxRecord(long Id, long Height, string TxHash, byte[] Json, IReadOnlyList<string> Addresses);
-
 internal static partial class TxBuilder
 {
     public const string ChainId = "columbus-5";

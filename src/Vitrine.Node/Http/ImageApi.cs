@@ -1,5 +1,4 @@
 namespace Vitrine.Node.Http;
-
 /// <summary>Serves the generated pictures under /img/{slug}/ and, as an IPFS gateway, under /ipfs/{cid}/ and /mirror/ipfs/{cid}/.</summary>
 internal static class ImageApi
 {
@@ -38,5 +37,3 @@ internal static class ImageApi
         return Reply.Bytes(ctx, 200, Images.ImageFactory.ContentType(route.Kind), bytes);
     }
 }
-
-internal sealed record ImageRoute(string Slug, string Cid, ImageKind Kind);

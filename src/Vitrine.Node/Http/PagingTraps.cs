@@ -2,16 +2,6 @@ using System.Collections.Concurrent;
 using Vitrine.Node.Chain;
 
 namespace Vitrine.Node;
-
-/// <summary>How a contract's state pages misuse next_key when a paging trap is set on it.</summary>
-public enum PagingTrap
-{
-    /// <summary>Every page names a key never seen before: a walk that follows it never ends.</summary>
-    Endless,
-    /// <summary>The pages name two keys in turn: the third page is the second again.</summary>
-    Cycle,
-}
-
 /// <summary>
 /// Paging traps by contract. A trapped contract answers every state page with its first page of
 /// token records (never the end of them) and a next_key chosen by the trap.

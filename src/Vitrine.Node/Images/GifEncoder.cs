@@ -1,28 +1,4 @@
 namespace Vitrine.Node.Images;
-
-/// <summary>What a GIF decoder does with a frame's area before drawing the next frame.</summary>
-public enum GifDisposal
-{
-    None = 0,
-    DoNotDispose = 1,
-    RestoreBackground = 2,
-    RestorePrevious = 3,
-}
-
-/// <summary>One frame: palette indices of a rectangle of the logical screen.</summary>
-/// <param name="Pixels">Width × Height palette indices, row by row.</param>
-/// <param name="DelayCentiseconds">How long the frame shows, in hundredths of a second.</param>
-/// <param name="TransparentIndex">The index that leaves the pixel beneath unchanged, or null.</param>
-public sealed record GifFrame(
-    int Left,
-    int Top,
-    int Width,
-    int Height,
-    byte[] Pixels,
-    int DelayCentiseconds,
-    GifDisposal Disposal,
-    int? TransparentIndex);
-
 /// <summary>A GIF89a writer: one global color table, LZW-compressed frames, optional looping.</summary>
 public static class GifEncoder
 {

@@ -1,31 +1,4 @@
 namespace Vitrine.Node;
-
-/// <summary>A sample owner: an account on the node that holds tokens (or, for some, none).</summary>
-public sealed record SampleOwner(string Label, string Address);
-
-/// <summary>A token as generated at start (mints and transfers later do not change it).</summary>
-/// <param name="TokenUri">The token_uri of a token whose record carries only that.</param>
-public sealed record SampleToken(string TokenId, string Owner, MetadataShape Shape, string? ImageUrl, string Name, string? TokenUri = null);
-
-/// <summary>A sample cw721 collection.</summary>
-/// <param name="Slug">Short name used in the node's image URLs.</param>
-/// <param name="Minter">The address allowed to mint ("minter" or the "ownership" owner).</param>
-/// <param name="ImageCid">The CID of the collection's image folder when images are served as ipfs:// URLs.</param>
-public sealed record SampleCollection(
-    string Name,
-    string Symbol,
-    string Address,
-    string Slug,
-    ImageKind Kind,
-    Cw721Layout Layout,
-    string Minter,
-    string ImageCid,
-    IReadOnlyList<SampleToken> Tokens)
-{
-    /// <summary>The tokens <paramref name="owner"/> held at start.</summary>
-    public IEnumerable<SampleToken> TokensOf(string owner) => Tokens.Where(t => t.Owner == owner);
-}
-
 /// <summary>Everything the node generated from its seed.</summary>
 /// <param name="Owners">Accounts meant to be entered in the app as owners.</param>
 /// <param name="Strangers">Accounts that hold tokens but that nobody registers.</param>

@@ -1,5 +1,4 @@
 namespace Vitrine.Node.Samples;
-
 /// <summary>
 /// A tiny deterministic generator (SplitMix64). System.Random's seeded sequence is an
 /// implementation detail of the runtime; this one stays the same forever.
@@ -40,10 +39,4 @@ internal sealed class SplitMix(ulong seed)
         var h = Hash.Sha256($"{seed}/{label}");
         return new SplitMix(BitConverter.ToUInt64(h, 0));
     }
-}
-
-internal static class Hash
-{
-    public static byte[] Sha256(string text) =>
-        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text));
 }

@@ -236,7 +236,7 @@ public sealed class Buttons : AppComponent
 
     private void ClearInputs()
     {
-        Parts.ContractInit.InputContractAddress.Input!.Text = "";
+        Parts.CollectionRegistry.InputContractAddress.Input!.Text = "";
         OI.InputOwnerAddress.Input!.Text = "";
     }
 
@@ -361,14 +361,14 @@ public sealed class Buttons : AppComponent
         TopButton(1, BI.ActiveButtonSprite, "OPEN");
         Board.ContractStatusText.Text!.Value = "PERSONAL: SHOW / HIDE";
         Board.GrayBoard.SetActive(true);
-        Parts.ContractInit.InputContractAddress.SetActive(true);
+        Parts.CollectionRegistry.InputContractAddress.SetActive(true);
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.ContractBoardDisplay(1);
         cc.ActiveImageController(true);
         cc.DeleteButtonController(false);
         cc.CopyImageController(false);
-        Parts.ContractReplaceController.ContractAddressList = Parts.ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.ContractAddressList = Parts.CollectionRegistry.ContractAddressList();
     }
 
     public void OnContractButtonFalse()
@@ -377,7 +377,7 @@ public sealed class Buttons : AppComponent
         TopButton(1, BI.ActiveButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
-        Parts.ContractInit.InputContractAddress.SetActive(false);
+        Parts.CollectionRegistry.InputContractAddress.SetActive(false);
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();
         ContractButtonSwitch = PersonalBoardMode.Closed;
@@ -394,8 +394,8 @@ public sealed class Buttons : AppComponent
         TopButton(2, picture, subMode);
         Board.ContractStatusText.Text!.Value = status;
         Board.GrayBoard.SetActive(true);
-        Parts.ContractInit.InputContractAddress.SetActive(true);
-        Parts.ContractInit.InputContractAddress.Input!.Focus();
+        Parts.CollectionRegistry.InputContractAddress.SetActive(true);
+        Parts.CollectionRegistry.InputContractAddress.Input!.Focus();
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
@@ -405,7 +405,7 @@ public sealed class Buttons : AppComponent
         cc.ActiveImageController(false);
         cc.AmountTextHide();
         Parts.ContractDecisionButton.DecisionButtonFalse();
-        Parts.ContractReplaceController.ContractAddressList = Parts.ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.ContractAddressList = Parts.CollectionRegistry.ContractAddressList();
     }
 
     public void OnDeleteMode()
@@ -414,7 +414,7 @@ public sealed class Buttons : AppComponent
         TopButton(2, BI.DeleteButtonSprite, "DELETE");
         Board.ContractStatusText.Text!.Value = "COMMON: DELETE";
         Board.GrayBoard.SetActive(true);
-        Parts.ContractInit.InputContractAddress.SetActive(true);
+        Parts.CollectionRegistry.InputContractAddress.SetActive(true);
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
@@ -423,7 +423,7 @@ public sealed class Buttons : AppComponent
         cc.UpdateImageController(false);
         cc.ActiveImageController(false);
         cc.AmountTextHide();
-        Parts.ContractReplaceController.ContractAddressList = Parts.ContractInit.ContractAddressList();
+        Parts.ContractReplaceController.ContractAddressList = Parts.CollectionRegistry.ContractAddressList();
     }
 
     public void OnCommonContractButtonFalse()
@@ -432,7 +432,7 @@ public sealed class Buttons : AppComponent
         TopButton(2, BI.CopyButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
-        Parts.ContractInit.InputContractAddress.SetActive(false);
+        Parts.CollectionRegistry.InputContractAddress.SetActive(false);
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();
         CommonContractButtonSwitch = CollectionsMode.Closed;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
-
 /// <summary>
 /// The collection boards shown while a board mode is open: builds and stacks them (the top board
 /// rests at <see cref="BoardTopPositionY"/>, the stack hangs downward), loads their icons, switches
@@ -91,9 +90,9 @@ public sealed class ContractController : AppComponent
     /// <summary>Boards for the collections of which the current owner holds at least <paramref name="amount"/> images (show/hide mode).</summary>
     public void ContractBoardDisplay(int amount)
     {
-        var counts = Parts.ContractInit.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>()
+        var counts = Parts.CollectionRegistry.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>()
             .GroupBy(c => c, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
-        foreach (var address in Parts.ContractInit.ContractAddressList())
+        foreach (var address in Parts.CollectionRegistry.ContractAddressList())
         {
             if (counts.GetValueOrDefault(address) >= amount && Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide)
             {
@@ -106,7 +105,7 @@ public sealed class ContractController : AppComponent
     /// <summary>Boards for every registered collection (common modes).</summary>
     public void AllContractBoardDisplay()
     {
-        foreach (var address in Parts.ContractInit.ContractAddressList())
+        foreach (var address in Parts.CollectionRegistry.ContractAddressList())
         {
             StartIcon(address, NewContractBoard(address));
         }
@@ -115,7 +114,7 @@ public sealed class ContractController : AppComponent
 
     private void StartIcon(string address, Element board)
     {
-        if (Parts.ContractInit.IconPathDict.TryGetValue(address, out var icon) && icon != "")
+        if (Parts.CollectionRegistry.IconPathDict.TryGetValue(address, out var icon) && icon != "")
         {
             StartRoutine(SetImage(icon, board));
         }
@@ -261,7 +260,7 @@ public sealed class ContractController : AppComponent
     /// <summary>Shows the name of a known collection while its address is typed.</summary>
     public void NameCheck()
     {
-        string text = Parts.ContractInit.InputContractAddress.Input!.Text;
+        string text = Parts.CollectionRegistry.InputContractAddress.Input!.Text;
         var board = Parts.BoardInit;
         // Only a plain address can name a file of the store.
         if (AddressRule.IsPlain(text) && CollectionName(text) is { } name)
@@ -278,7 +277,7 @@ public sealed class ContractController : AppComponent
     public void OnButtonClick()
     {
         // An all-upper-case address is the same address; it is looked up and stored in lower case.
-        string typed = Parts.ContractInit.InputContractAddress.Input!.Text;
+        string typed = Parts.CollectionRegistry.InputContractAddress.Input!.Text;
         // A text that is no address is refused before it reaches the queue, so nothing running is touched.
         if (AddressRule.Normalize(typed) is not { } address)
         {
@@ -286,51 +285,6 @@ public sealed class ContractController : AppComponent
             Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             return;
         }
-        Parts.ContractSaver.RequestCollection(address, RefreshKind.Contract, lookUpName: true);
+        Parts.RefreshCoordinator.RequestCollection(address, RefreshKind.Contract, lookUpName: true);
     }
 }
-
-/// <summary>Keeps the board stack within its band while it is scrolled.</summary>
-public sealed class NameBoardScrollDistance : AppComponent
-{
-
-    public float LastTargetPositionY;
-
-    public override void Start()
-    {
-        var hi = Parts.HeaderInit;
-        LastTargetPositionY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
-    }
-
-    public float Distance(float distance)
-    {
-        Parts.ContractReplaceController.PointerCancel(distance);
-        var cc = Parts.ContractController;
-        var boards = cc.SpawnedObjects;
-        if (boards.Count == 0)
-        {
-            return distance;
-        }
-        float top = boards[^1].AnchoredPosition.Y, bottom = boards[0].AnchoredPosition.Y;
-        float h = cc.FieldRect.Size.Y, t = cc.BoardTopPositionY, l = LastTargetPositionY;
-        float c = Parts.AppUIScale.ScaleFloat(bottom);
-        if (top - c <= -h - l)
-        {
-            distance = t - top;
-        }
-        else if (top + distance <= -h)
-        {
-            distance = -h - top;
-        }
-        else if (c + distance >= l)
-        {
-            distance = l - c;
-        }
-        foreach (var board in boards)
-        {
-            board.SetActive(board.AnchoredPosition.Y + distance < 0);
-        }
-        return distance;
-    }
-}
-

@@ -2,20 +2,6 @@ using System.Text;
 using System.Text.Json;
 
 namespace Vitrine;
-
-/// <summary>One token record of a contract's state: its holder and, when its metadata has one, its image URL.</summary>
-public readonly record struct TokenRecord(string Owner, string? ImageUrl, string Key = "")
-{
-    /// <summary>The token's id, token_uri and on-chain name, description and traits.</summary>
-    public TokenDetails Details { get; init; } = new();
-}
-
-/// <summary>
-/// What a forward reading of one state page found; <paramref name="Malformed"/> when the answer was
-/// no state page at all, <paramref name="NoEntries"/> when its "models" array was empty.
-/// </summary>
-public sealed record StatePage(List<TokenRecord> Tokens, bool EndOfTokens, string? NextKey, bool Malformed = false, bool NoEntries = false);
-
 /// <summary>
 /// Pure readers of node answers. Answers are untrusted: anything that is not what the reader
 /// expects reads as "nothing here", never as an exception.

@@ -48,7 +48,7 @@ public sealed class CollectionFinder : AppComponent
     public override void Update()
     {
         // The line under the header says what the search is doing while nothing else speaks.
-        if (_discovery != null && Busy && Parts.ContractSaver.QueueEmpty)
+        if (_discovery != null && Busy && Parts.RefreshCoordinator.QueueEmpty)
         {
             Parts.BoardInit.SetNoteText(SearchingNotice + " " + _discovery.ProgressText);
         }
@@ -58,11 +58,11 @@ public sealed class CollectionFinder : AppComponent
     {
         var discovery = CollectionDiscovery.For(Parts);
         _discovery = discovery;
-        if (Parts.ContractSaver.QueueEmpty)
+        if (Parts.RefreshCoordinator.QueueEmpty)
         {
             Parts.BoardInit.NoteComment(SearchingNotice, false, true);
         }
-        var registered = Parts.ContractInit.ContractAddressList();
+        var registered = Parts.CollectionRegistry.ContractAddressList();
         var job = Host.Jobs.RunAsync(token => discovery.RunAsync(owner, registered, token, knownToo: !historyOnly));
         try
         {
@@ -92,10 +92,10 @@ public sealed class CollectionFinder : AppComponent
         {
             yield break;
         }
-        var now = Parts.ContractInit.ContractAddressList().ToHashSet(StringComparer.Ordinal);
+        var now = Parts.CollectionRegistry.ContractAddressList().ToHashSet(StringComparer.Ordinal);
         foreach (var contract in result.Held.Where(c => !now.Contains(c)))
         {
-            Parts.ContractSaver.RequestCollection(contract, RefreshKind.Contract, lookUpName: true);
+            Parts.RefreshCoordinator.RequestCollection(contract, RefreshKind.Contract, lookUpName: true);
         }
         if (result.HistoryError != null)
         {

@@ -3,32 +3,6 @@ using System.Text;
 using System.Text.Json;
 
 namespace Vitrine;
-
-/// <summary>The two ways to learn a collection's tokens.</summary>
-public enum RefreshRoad
-{
-    /// <summary>Every raw state page, next_key to next_key: works on any cw721, costs a page per 100 tokens of the whole collection.</summary>
-    StateWalk,
-
-    /// <summary>cw721 smart queries: the registered owners' token ids, then each token's info; costs requests per held token.</summary>
-    Smart,
-}
-
-/// <summary>
-/// Which road a collection's refresh takes and what choosing it learnt: the token count and,
-/// when they were asked, the registered owners' token ids (which the smart road then reuses).
-/// </summary>
-public sealed record RoadChoice(
-    RefreshRoad Road,
-    long? TokenCount,
-    int StatePages,
-    IReadOnlyDictionary<string, IReadOnlyList<string>>? Holdings,
-    int Requests,
-    long Bytes);
-
-/// <summary>What a road read: the token records (as the state walk reads them), whether the reading is whole, and its cost.</summary>
-public sealed record RoadReading(List<TokenRecord> Tokens, bool Complete, string? Error, int Requests, long Bytes);
-
 /// <summary>
 /// Reads a collection's token records by either road and chooses between them. The smart road
 /// gives the same <see cref="TokenRecord"/> (owner, image, state key, details) that

@@ -32,7 +32,7 @@ public static class EmptyPageRule
     /// no token is not to be believed yet: the walk then counts as failed, with one failed page.
     /// A walk that failed for other reasons teaches nothing about an empty collection.
     /// </summary>
-    public static bool RefusesEmptyWalk(ContractSaver saver, string contract, bool foundTokens, bool failed)
+    public static bool RefusesEmptyWalk(RefreshCoordinator saver, string contract, bool foundTokens, bool failed)
     {
         if (RefusesEmptyWalk(saver.Parts.StorePaths, contract, foundTokens, failed))
         {

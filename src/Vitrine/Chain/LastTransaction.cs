@@ -26,7 +26,7 @@ public sealed class LastTransaction : AppComponent
     public override void Update()
     {
         ElapsedTime += Clock.DeltaTime;
-        if (ElapsedTime >= 30 && TxHashCheckTrigger && Parts.ContractSaver.RefreshKind == RefreshKind.None)
+        if (ElapsedTime >= 30 && TxHashCheckTrigger && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
             Log.Info("Checking the last transaction");
             LastTxHashCheck();
@@ -164,7 +164,7 @@ public sealed class LastTransaction : AppComponent
     /// <summary>The registered collections the transactions newer than the saved one touched, in the order met.</summary>
     private List<string> Touched(List<JsonElement> txs, string savedLastTxHash)
     {
-        var registered = Parts.ContractInit.ContractAddressList();
+        var registered = Parts.CollectionRegistry.ContractAddressList();
         var touched = new List<string>();
         for (int i = 0; i < LimitInt && i < txs.Count; i++)
         {
@@ -215,7 +215,7 @@ public sealed class LastTransaction : AppComponent
         bool allOk = true;
         foreach (var a in contracts)
         {
-            Parts.ContractSaver.RequestCollection(a, RefreshKind.Update, lookUpName: false, ok =>
+            Parts.RefreshCoordinator.RequestCollection(a, RefreshKind.Update, lookUpName: false, ok =>
             {
                 allOk &= ok;
                 if (--left > 0)

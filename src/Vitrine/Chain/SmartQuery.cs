@@ -1,23 +1,6 @@
 using System.Text.Json;
 
 namespace Vitrine;
-
-/// <summary>How a contract took a smart query.</summary>
-public enum QueryOutcome
-{
-    /// <summary>A <c>{"data":…}</c> answer.</summary>
-    Answered,
-
-    /// <summary>The node or the contract said no (not a contract, not this kind of contract, no such token) or answered something else entirely.</summary>
-    Refused,
-
-    /// <summary>No answer: time-out, connection, a busy or broken gateway. Asking again later may work.</summary>
-    Failed,
-}
-
-/// <summary>A smart query's outcome: the "data" member when answered, else a text saying what went wrong.</summary>
-public sealed record SmartAnswer(QueryOutcome Outcome, JsonElement Data, string Error, long Bytes);
-
 /// <summary>Sends smart queries through <see cref="HttpFetch"/> and sorts their answers into <see cref="QueryOutcome"/>s.</summary>
 public sealed class SmartQuery(NodeUrls urls, FetchGuard guard, int timeoutSeconds)
 {

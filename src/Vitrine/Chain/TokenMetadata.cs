@@ -2,41 +2,6 @@ using System.Text;
 using System.Text.Json;
 
 namespace Vitrine;
-
-/// <summary>One trait of a token, as its metadata lists it under "attributes".</summary>
-public sealed record TokenTrait(string Trait, string Value);
-
-/// <summary>
-/// What a token tells about itself: its id, name, description and traits, where its metadata
-/// came from (<see cref="TokenUri"/>) and its picture's URL. Any member may be missing.
-/// </summary>
-public sealed record TokenDetails
-{
-    public string TokenId { get; init; } = "";
-
-    public string? Name { get; init; }
-
-    public string? Description { get; init; }
-
-    public IReadOnlyList<TokenTrait> Traits { get; init; } = [];
-
-    public string? TokenUri { get; init; }
-
-    public string? ImageUrl { get; init; }
-
-    /// <summary>The title a user sees: the name, else "#" and the token id.</summary>
-    public string Title => Name is { Length: > 0 } name ? name : "#" + TokenId;
-}
-
-/// <summary>A metadata JSON as read: its picture (a URL or inline SVG text) and what it tells of the token.</summary>
-public sealed record MetadataReading(string? ImageUrl, string? ImageSvg, string? Name, string? Description, IReadOnlyList<TokenTrait> Traits)
-{
-    public static readonly MetadataReading Empty = new(null, null, null, null, []);
-
-    /// <summary>True when the metadata names a picture in some form.</summary>
-    public bool HasPicture => ImageUrl != null || ImageSvg != null;
-}
-
 /// <summary>
 /// Readers of token metadata: the off-chain JSON a token_uri points at and the on-chain
 /// "extension" object share one shape. Metadata is written by strangers, so every reader

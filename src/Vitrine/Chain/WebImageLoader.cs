@@ -2,43 +2,6 @@ using System.Collections.Concurrent;
 using Vitrine.Engine;
 
 namespace Vitrine;
-
-/// <summary>
-/// One queued image: whose it is, where it comes from, where it goes, and the refresh that queued
-/// it. A download of a replaced refresh still saves its files but counts toward nothing.
-/// Everything a worker needs is on the record, so no app state is read off the app thread.
-/// </summary>
-public sealed record Download(int Refresh, string Owner, string Contract, string Url, string Path)
-{
-    /// <summary>Place in the queue of its refresh; downloads start in this order.</summary>
-    public int Sequence { get; init; }
-
-    /// <summary>The host (with port) the image is fetched from; the per-host limit counts by it.</summary>
-    public string Host { get; init; } = "";
-
-    /// <summary>The URLs to try, in order (an ipfs:// URL through each gateway).</summary>
-    public IReadOnlyList<string> Candidates { get; init; } = [];
-
-    /// <summary>The kind of refresh that queued it, for the log line of a saved image.</summary>
-    public RefreshKind Kind { get; init; }
-
-    /// <summary>What the chain tells of the token; written beside its picture. With no image URL, <see cref="Url"/> is its token_uri.</summary>
-    public TokenDetails? Details { get; init; }
-
-    /// <summary>How often it has been tried again in its refresh (at most <see cref="HostLimits.MaxRetries"/>).</summary>
-    public int Attempt { get; init; }
-}
-
-/// <summary>What a download's worker hands back to the app thread.</summary>
-/// <param name="Recorded">The path to list: the GIF twin when there is one, else the PNG path.</param>
-/// <param name="Result">Whether a picture is cached, and if not, whether the metadata was what failed.</param>
-/// <param name="StoreError">Why the store refused a write, when it did.</param>
-public sealed record DownloadOutcome(string Recorded, DownloadResult Result, string? StoreError = null)
-{
-    /// <summary>No picture could be cached.</summary>
-    public bool Failed => Result != DownloadResult.Saved;
-}
-
 /// <summary>
 /// The image download queue: images start in the order they were queued, up to
 /// <see cref="MaxConcurrent"/> at once and as many per host as its <see cref="HostLimits"/> allow
@@ -221,7 +184,7 @@ public sealed partial class WebImageLoader : AppComponent
             Sequence = RequestList.Count,
             Host = host,
             Candidates = candidates,
-            Kind = Parts.ContractSaver.RefreshKind,
+            Kind = Parts.RefreshCoordinator.RefreshKind,
             Details = details,
         };
         if (ownerAddress == Parts.Preferences.GetString("OwnerAddress"))
@@ -261,11 +224,11 @@ public sealed partial class WebImageLoader : AppComponent
             {
                 if (e.Outcome.StoreError is { } error)
                 {
-                    Parts.ContractSaver.ReportStoreFailure(error);
+                    Parts.RefreshCoordinator.ReportStoreFailure(error);
                 }
-                if (e.Outcome.Result == DownloadResult.MetadataFailed && e.Download.Refresh == Parts.ContractSaver.RefreshNumber)
+                if (e.Outcome.Result == DownloadResult.MetadataFailed && e.Download.Refresh == Parts.RefreshCoordinator.RefreshNumber)
                 {
-                    Parts.ContractSaver.FailedContractList.Add(e.Download.Contract);
+                    Parts.RefreshCoordinator.FailedContractList.Add(e.Download.Contract);
                 }
                 deleted = _deleted.Contains(e.Download.Owner) || _deleted.Contains(e.Download.Contract);
                 if (e.Outcome.Failed || deleted)
@@ -292,7 +255,7 @@ public sealed partial class WebImageLoader : AppComponent
     {
         while (_started.TryDequeue(out var d))
         {
-            if (d.Refresh != Parts.ContractSaver.RefreshNumber)
+            if (d.Refresh != Parts.RefreshCoordinator.RefreshNumber)
             {
                 continue;
             }
@@ -607,25 +570,25 @@ public sealed partial class WebImageLoader : AppComponent
         }
         batch.Add(recorded);
         Parts.TokenFinder.Note(recorded, d.Contract);
-        if (d.Refresh != Parts.ContractSaver.RefreshNumber)
+        if (d.Refresh != Parts.RefreshCoordinator.RefreshNumber)
         {
             return;
         }
-        if (Parts.ContractSaver.SearchPathDict.TryGetValue(d.Owner, out var found))
+        if (Parts.RefreshCoordinator.SearchPathDict.TryGetValue(d.Owner, out var found))
         {
             found.Add(recorded);
         }
-        Parts.ContractInit.IconPathDict.TryAdd(d.Contract, d.Path);
+        Parts.CollectionRegistry.IconPathDict.TryAdd(d.Contract, d.Path);
     }
 
     public void OnImageSaveFinished(Download d, bool failed)
     {
         // A download of a replaced refresh saved its files; it shows in no figure of the new one.
-        if (d.Refresh != Parts.ContractSaver.RefreshNumber)
+        if (d.Refresh != Parts.RefreshCoordinator.RefreshNumber)
         {
             return;
         }
-        var ci = Parts.ContractInit;
+        var ci = Parts.CollectionRegistry;
         if (!ci.LoadSuccessContract.TryGetValue(d.Owner, out var shown))
         {
             shown = new List<string>();
@@ -636,7 +599,7 @@ public sealed partial class WebImageLoader : AppComponent
             queue = new List<string>();
             ci.LoadSuccessPath[d.Owner] = queue;
         }
-        if (!shown.Contains(d.Contract) && !Parts.ContractSaver.ActiveContractSet.Contains(d.Contract))
+        if (!shown.Contains(d.Contract) && !Parts.RefreshCoordinator.ActiveContractSet.Contains(d.Contract))
         {
             queue.Add(d.Path);
             shown.Add(d.Contract);
@@ -646,7 +609,7 @@ public sealed partial class WebImageLoader : AppComponent
 
     private void Count(Download d, bool failed)
     {
-        if (d.Refresh != Parts.ContractSaver.RefreshNumber || Parts.ContractSaver.RefreshKind == RefreshKind.None)
+        if (d.Refresh != Parts.RefreshCoordinator.RefreshNumber || Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
             return;
         }

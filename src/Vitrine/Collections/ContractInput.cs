@@ -10,7 +10,7 @@ public sealed class ContractInput : AppComponent
 
     public void ImageLoader()
     {
-        var cs = Parts.ContractSaver;
+        var cs = Parts.RefreshCoordinator;
         if (!cs.CollectionNameSearchSuccessTrigger.ContainsValue(true))
         {
             return;
@@ -31,7 +31,7 @@ public sealed class ContractInput : AppComponent
                 cc.AddContractBoard(contract);
             }
             cs.ImageLoader(contract);
-            Parts.ContractInit.InputContractAddress.Input!.Text = "";
+            Parts.CollectionRegistry.InputContractAddress.Input!.Text = "";
         }
     }
 }

@@ -16,10 +16,10 @@ public sealed class StatusController : AppComponent
     public IEnumerator ImageAmountTextUpdate()
     {
         yield return null;
-        var ci = Parts.ContractInit;
+        var ci = Parts.CollectionRegistry;
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        var hidden = Parts.ContractInit.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        foreach (var c in Parts.ContractInit.ContractAddressList())
+        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        foreach (var c in Parts.CollectionRegistry.ContractAddressList())
         {
             ci.ActiveAmount[c] = 0;
             ci.NewDeleteStatus[c] = false;
@@ -29,7 +29,7 @@ public sealed class StatusController : AppComponent
         }
         foreach (var path in Parts.StorePaths.ImagePathList(owner))
         {
-            if (Parts.ContractInit.ExtractContractAddressRegex(path) is { } c && ci.ActiveAmount.ContainsKey(c))
+            if (Parts.CollectionRegistry.ExtractContractAddressRegex(path) is { } c && ci.ActiveAmount.ContainsKey(c))
             {
                 ci.ActiveAmount[c]++;
             }
@@ -46,7 +46,7 @@ public sealed class StatusController : AppComponent
 
     public void AmountStatusUpdate(string contractAddress, Element amountText)
     {
-        var ci = Parts.ContractInit;
+        var ci = Parts.CollectionRegistry;
         int held = ci.ActiveAmount.GetValueOrDefault(contractAddress);
         int shown = ci.NewActiveStatus.GetValueOrDefault(contractAddress) ? held : 0;
         amountText.Text!.Value = shown.ToString(CultureInfo.InvariantCulture) + " / " + held.ToString(CultureInfo.InvariantCulture);
@@ -55,7 +55,7 @@ public sealed class StatusController : AppComponent
     public IEnumerator CollectionBoardUpdate()
     {
         yield return null;
-        var hidden = Parts.ContractInit.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
         foreach (var board in Parts.ContractController.SpawnedObjects)
         {
             string c = AddressOf(board);
@@ -75,7 +75,7 @@ public sealed class StatusController : AppComponent
         Parts.Buttons.CommonContractButtonSwitch == CollectionsMode.Closed && inactiveTrigger ? HiddenBoard : Color.White;
 
     public Sprite? CollectionBoardChangeSprite(string contractAddress, bool inactiveTrigger) =>
-        Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide && inactiveTrigger ? Parts.ContractInit.InactiveSprite : Parts.ContractInit.ActiveSprite;
+        Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide && inactiveTrigger ? Parts.CollectionRegistry.InactiveSprite : Parts.CollectionRegistry.ActiveSprite;
 
     public Color CollectionNameTextChangeColor(string contractAddress, bool ownedTrigger)
     {
@@ -83,7 +83,7 @@ public sealed class StatusController : AppComponent
         {
             return ButtonColor.TextBlack();
         }
-        return Parts.ContractInit.NewActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
+        return Parts.CollectionRegistry.NewActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
     }
 
     /// <summary>Colours a board's name by whether the current owner holds images in its collection.</summary>
@@ -92,19 +92,19 @@ public sealed class StatusController : AppComponent
         string c = AddressOf(board);
         if (board.Find("CollectionNameText")?.Text is { } name)
         {
-            name.Color = CollectionNameTextChangeColor(c, Parts.ContractInit.ActiveAmount.GetValueOrDefault(c) > 0);
+            name.Color = CollectionNameTextChangeColor(c, Parts.CollectionRegistry.ActiveAmount.GetValueOrDefault(c) > 0);
         }
     }
 
     public void StatusActiveOn(string contractAddress)
     {
-        Parts.ContractInit.NewActiveStatus[contractAddress] = true;
-        Parts.ContractInit.OldActiveStatus[contractAddress] = true;
+        Parts.CollectionRegistry.NewActiveStatus[contractAddress] = true;
+        Parts.CollectionRegistry.OldActiveStatus[contractAddress] = true;
     }
 
     public void StatusDeleteOff(string contractAddress)
     {
-        Parts.ContractInit.NewDeleteStatus[contractAddress] = false;
-        Parts.ContractInit.OldDeleteStatus[contractAddress] = false;
+        Parts.CollectionRegistry.NewDeleteStatus[contractAddress] = false;
+        Parts.CollectionRegistry.OldDeleteStatus[contractAddress] = false;
     }
 }

@@ -2,49 +2,6 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
-
-/// <summary>
-/// One place of the grid, in display order. The element that shows it and its picture exist only
-/// while the place is near the view; the place itself (path, collection, blink alpha) always does.
-/// </summary>
-public sealed class GridCell
-{
-    public GridCell(string path, string contractAddress)
-    {
-        Path = path;
-        ContractAddress = contractAddress;
-    }
-
-    public string Path { get; }
-
-    public string ContractAddress { get; }
-
-    /// <summary>The picture's alpha (the blink), kept while the cell's element is recycled.</summary>
-    public float Alpha { get; set; } = 1;
-
-    /// <summary>The element showing this cell, while it is near the view.</summary>
-    public Element? Live { get; internal set; }
-
-    /// <summary>The decoded picture, held only while the cell is near the view.</summary>
-    public Texture? Picture { get; internal set; }
-
-    internal Task<Texture?>? Loading;
-    internal bool LoadFailed;
-
-    /// <summary>Read by the decode job on its worker: a cell that left the view before its turn is not decoded.</summary>
-    internal volatile bool Wanted;
-
-    internal int Stamp;
-
-    /// <summary>Lets the picture go: a decode still queued is skipped, one running is left unread.</summary>
-    internal void DropPicture()
-    {
-        Picture = null;
-        Loading = null;
-        Wanted = false;
-    }
-}
-
 /// <summary>
 /// The grid's geometry: column count, cell size, cell positions, first and last cell edges. Every
 /// cell has its place; elements and pictures are kept only for the rows in view and about one
@@ -193,7 +150,7 @@ public sealed class GridInit : AppComponent
     public GridCell AddCell(string path) => InsertCell(SpawnedObjects.Count, NewCell(path));
 
     /// <summary>A cell for a stored image, of the collection its path names (empty for a path outside the store).</summary>
-    public GridCell NewCell(string path) => new(path, Parts.ContractInit.ExtractContractAddressRegex(path) ?? "");
+    public GridCell NewCell(string path) => new(path, Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "");
 
     /// <summary>Shows or hides every cell of the grid (a full view covers them).</summary>
     public void SetCellsShown(bool shown) => CellLayer?.SetActive(shown);
@@ -449,28 +406,5 @@ public sealed class GridInit : AppComponent
         SpawnedObjects.Clear();
         _gifsOn = false;
         _gridGifs.Clear();
-    }
-}
-
-/// <summary>Converts between a stepped scrollbar's value and a step index.</summary>
-public sealed class ScrollValueChanger : AppComponent
-{
-
-    public override void Awake()
-    {
-        Log.Info("ScrollValueChanger");
-    }
-
-    public static float ScrollValueToIndex(Scrollbar scrollbar) => scrollbar.Value * (scrollbar.NumberOfSteps - 1);
-
-    public static float IndexToScrollValue(Scrollbar scrollbar, int index)
-    {
-        int s = scrollbar.NumberOfSteps;
-        return s switch
-        {
-            2 => index,
-            1 => 0,
-            _ => index / (float)(s - 1),
-        };
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
-
 /// <summary>Keeps the grid inside its area and dims the arrow at the end it rests against.</summary>
 public sealed class GridScrollDistance : AppComponent
 {
@@ -62,87 +61,5 @@ public sealed class GridScrollDistance : AppComponent
     {
         ButtonTransparency(UpArrow, 0.3f);
         ButtonTransparency(DownArrow, 0.3f);
-    }
-}
-
-/// <summary>The grid's vertical bar: dragging it jumps to a cell; its handle shows only while pressed.</summary>
-public sealed class VerticalBarController : AppComponent
-{
-
-    public Element GridScrollBar = null!;
-    // The pointer holds the scroll bar: a state the scroller reads.
-    public bool VerticalBarPointerDownTrigger { get; private set; }
-
-    public override void Start()
-    {
-        var bar = GridScrollBar.Scrollbar!;
-        bar.ValueChanged += _ => MoveImages();
-        bar.PointerDown += PointerDown;
-        bar.PointerUp += PointerUp;
-    }
-
-    public void MoveImages()
-    {
-        var gi = Parts.GridInit;
-        int n = gi.SpawnedObjects.Count;
-        if (n == 0)
-        {
-            return;
-        }
-        var hi = Parts.HeaderInit;
-        int k = (int)(GridScrollBar.Scrollbar!.Value * (n - 1));
-        float c = gi.CellPosition(k).Y;
-        float t1 = gi.FirstTargetPositionY, t2 = gi.LastTargetPositionY;
-        if (Parts.Buttons.ScalingButtonTrigger)
-        {
-            t1 += hi.HeaderHeight;
-            t2 -= hi.FooterHeight;
-        }
-        float d = t2 - (c - gi.ImageHeight * 0.5f);
-        if (t1 >= gi.FirstObjectPositionY + d)
-        {
-            d = t1 - gi.FirstObjectPositionY;
-        }
-        gi.MoveBy(d);
-        gi.GetFirstAndLastPosition();
-    }
-
-    public void PointerDown()
-    {
-        VerticalBarPointerDownTrigger = true;
-        BarTransparency(1);
-    }
-
-    public void PointerUp()
-    {
-        VerticalBarPointerDownTrigger = false;
-        BarTransparency(0);
-    }
-
-    public void BarTransparency(float transparency)
-    {
-        if (GridScrollBar.Scrollbar!.Handle?.Image is { } image)
-        {
-            image.Color = image.Color.WithAlpha(transparency);
-        }
-    }
-}
-
-/// <summary>Sizes and places the grid's vertical bar at start.</summary>
-public sealed class VerticalBarInit : AppComponent
-{
-
-    public Element GridScrollBar = null!;
-
-    public void VerticalBarInitialize()
-    {
-        var c = Parts.Canvas;
-        var hi = Parts.HeaderInit;
-        float band = c.CanvasHeight - hi.HeaderHeight - hi.FooterHeight;
-        var size = new Vector2(c.CanvasWidth * 0.05f, band * 0.9f);
-        GridScrollBar.Size = size;
-        GridScrollBar.AnchoredPosition = new Vector2(
-            c.CanvasWidth * 0.5f - size.X * 0.5f,
-            hi.FooterHeight - c.CanvasHeight * 0.5f + band * 0.5f);
     }
 }

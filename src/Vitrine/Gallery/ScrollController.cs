@@ -66,7 +66,7 @@ public sealed class ScrollController : AppComponent
         }
         if (Parts.ContractReplaceController.LongPressTrigger)
         {
-            return Parts.NameBoardReplaceDistance.Distance(distance);
+            return Parts.BoardDragLimits.Distance(distance);
         }
         if ((b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed)
             && Parts.ContractController.SpawnedObjects.Count > 0

@@ -27,7 +27,7 @@ public sealed partial class SquareGrid : AppComponent
         string owner = Parts.Preferences.GetString("OwnerAddress");
         if (owner != "")
         {
-            Parts.ContractSaver.InitializeOwner(owner);
+            Parts.RefreshCoordinator.InitializeOwner(owner);
         }
         GridDisplay();
     }
@@ -42,7 +42,7 @@ public sealed partial class SquareGrid : AppComponent
     public void GridClear()
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        var ci = Parts.ContractInit;
+        var ci = Parts.CollectionRegistry;
         ci.LoadSuccessPath[owner] = new List<string>();
         ci.LoadSuccessContract[owner] = new List<string>();
         _clearCount++;

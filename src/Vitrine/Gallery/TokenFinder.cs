@@ -66,7 +66,7 @@ public sealed class TokenFinder : AppComponent
     {
         var group = Parts.CollectionGroupController;
         var page = group.CollectionGroupTrigger ? group.SpawnedObjects.FirstOrDefault() : Parts.SingleItemController.SpawnedObjects.FirstOrDefault();
-        if (page?.Find("ImageFilePathText")?.Text?.Value is not { Length: > 0 } path || Parts.ContractInit.ExtractContractAddressRegex(path) is not { } contract)
+        if (page?.Find("ImageFilePathText")?.Text?.Value is not { Length: > 0 } path || Parts.CollectionRegistry.ExtractContractAddressRegex(path) is not { } contract)
         {
             return;
         }
@@ -97,7 +97,7 @@ public sealed class TokenFinder : AppComponent
         var shown = Index.Apply(_base, Sort, Query);
         if (OnlyContract is { } only)
         {
-            shown = shown.Where(p => (Index.Find(p)?.Contract ?? Parts.ContractInit.ExtractContractAddressRegex(p)) == only).ToList();
+            shown = shown.Where(p => (Index.Find(p)?.Contract ?? Parts.CollectionRegistry.ExtractContractAddressRegex(p)) == only).ToList();
         }
         Total = _base.Count;
         Shown = shown.Count;
@@ -423,7 +423,7 @@ public sealed class TokenFinder : AppComponent
     {
         // The grid lays itself out in its own start step, after this one: its list is the one to prepare.
         yield return null;
-        var contracts = Parts.ContractInit.ContractAddressList();
+        var contracts = Parts.CollectionRegistry.ContractAddressList();
         var dirs = contracts.ToDictionary(c => c, c => Parts.StorePaths.ContractDirPath(c), StringComparer.Ordinal);
         var nameFiles = contracts.ToDictionary(c => c, c => Parts.StorePaths.ContractFilePath(c), StringComparer.Ordinal);
         string seenFile = FirstSeenFilePath();

@@ -2,19 +2,6 @@ using System.Globalization;
 using System.Text;
 
 namespace Vitrine;
-
-/// <summary>How the grid orders the tokens it shows.</summary>
-public enum TokenSort
-{
-    /// <summary>The collections' order, each collection's tokens in store order.</summary>
-    Collection = 0,
-    Name = 1,
-    TokenId = 2,
-    /// <summary>The tokens the refresh listed last come first.</summary>
-    Newest = 3,
-    CollectionThenName = 4,
-}
-
 /// <summary>
 /// A search the user typed, folded once: plain text matches a token's name, id, collection name
 /// or any trait value; "trait:value" matches the value of one named trait.

@@ -1,11 +1,4 @@
 namespace Vitrine;
-
-/// <summary>
-/// The outcome of storing a downloaded image: null error on success. <paramref name="StoreFailed"/>
-/// when the store itself refused the write (full disk, read-only directory).
-/// </summary>
-public readonly record struct StoreResult(string? Error, bool GifWriteFailed = false, bool StoreFailed = false);
-
 /// <summary>
 /// Turns downloaded bytes into cache files. Runs on worker threads: no app state, only the
 /// files it is given; every failure comes back as a result, never as an exception.

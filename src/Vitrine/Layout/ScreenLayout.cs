@@ -106,11 +106,11 @@ public static class ScreenLayout
         var gcc = p.GridChangeController;
         p.BoardInit.PanelCardMembers.AddRange([
             oi.InputOwnerAddress, oi.AddressHideButton, oi.OwnerImage, oi.SetOwnerScrollbar, p.OwnerEditDecisionButton.DecisionButton,
-            p.ContractInit.InputContractAddress, p.ContractDecisionButton.DecisionButton!,
+            p.CollectionRegistry.InputContractAddress, p.ContractDecisionButton.DecisionButton!,
             ei.TextBord, ei.InputExportCode, ei.CameraStartButton, ei.CopyButton, p.QRCodeReader.WebcamDisplay,
             gcc.SetGridScrollbar, gcc.GridValueImage,
         ]);
-        p.MiniSizeImageCreator.IconSize = 64;
+        p.ReducedCopyMaker.IconSize = 64;
     }
 
     private static void BuildHeader(Element root, AppParts p, float w, float h, float s, List<Element> scaled)
@@ -301,7 +301,7 @@ public static class ScreenLayout
         findLabel.Text = new Text { Value = "FIND", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
         input.Input!.TrailingInset = 176;
         input.SetActive(false);
-        p.ContractInit.InputContractAddress = input;
+        p.CollectionRegistry.InputContractAddress = input;
     }
 
     private static void BuildExportPanel(Element root, AppParts p, List<Element> scaled)
@@ -431,7 +431,7 @@ public static class ScreenLayout
 
     private static void BuildBoardArea(Element root, AppParts p)
     {
-        var ci = p.ContractInit;
+        var ci = p.CollectionRegistry;
         ci.ActiveSprite = p.ButtonInit.ActiveButtonSprite;
         ci.InactiveSprite = Icons.EyeClosed();
         var board = new Element("Board") { Size = new Vector2(680, p.ContractController.BoardHeight) };
@@ -441,7 +441,7 @@ public static class ScreenLayout
         icon.Image = new Image { Color = Theme.Line, CornerRadius = 8, RaycastTarget = true };
         // A tap on a board's icon makes that collection's grid cells blink.
         icon.Button = new Button { TabStop = false };
-        icon.AddBehaviour(new Gimmick { Parts = p });
+        icon.AddBehaviour(new CollectionBlink { Parts = p });
         var name = Add(board, "CollectionNameText", new Vector2(-25, 14), new Vector2(450, 34));
         name.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Align = TextAlign.Left, WrapLines = 1 };
         var address = Add(board, "ContractAddressText", new Vector2(-25, -20), new Vector2(450, 24));

@@ -1,10 +1,6 @@
 using System.Text;
 
 namespace Vitrine;
-
-/// <summary>A "data:" URL taken apart: its media type and the bytes it carries.</summary>
-public readonly record struct DataUrlContent(string MediaType, byte[] Bytes);
-
 /// <summary>
 /// Reads "data:[type][;charset=…][;base64],payload" URLs (RFC 2397) in place of a request:
 /// Base64 payloads and percent-encoded text both occur in token metadata.

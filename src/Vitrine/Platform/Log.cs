@@ -1,17 +1,6 @@
 using System.Text;
 
 namespace Vitrine;
-
-public enum LogLevel
-{
-    Information,
-    Warning,
-    Error,
-}
-
-/// <summary>One line of the log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
 /// <summary>
 /// The app's log: three levels, written to the console and to a file in the data directory.
 /// Tests attach a sink to read what was logged.

@@ -3,7 +3,6 @@ using OpenCvSharp;
 using Vitrine.Engine;
 
 namespace Vitrine;
-
 /// <summary>
 /// A camera (a V4L2 device) or a video file read through OpenCV's capture API. Frames are read on
 /// a thread of their own; the app thread only takes the latest one. A file plays at its own rate
@@ -184,29 +183,5 @@ public sealed class OpenCvCamera : ICamera, IDisposable
             }
         }
         return null;
-    }
-}
-
-/// <summary>Looks for a camera off the app thread at start; the import panel offers a scan once one opens.</summary>
-public sealed class CameraFinder : AppComponent
-{
-    public override void Start()
-    {
-        if (!OperatingSystem.IsLinux() || !Directory.Exists("/dev") || Directory.GetFiles("/dev", "video*").Length == 0)
-        {
-            return;
-        }
-        StartRoutine(Find());
-    }
-
-    private System.Collections.IEnumerator Find()
-    {
-        var probe = Task.Run(OpenCvCamera.FindDevice);
-        yield return probe;
-        if (probe.Result is int index && Parts.QRCodeReader is { } reader && reader.WebcamTexture is NoCamera)
-        {
-            reader.WebcamTexture = OpenCvCamera.ForDevice(index);
-            Log.Info($"Camera: /dev/video{index}");
-        }
     }
 }

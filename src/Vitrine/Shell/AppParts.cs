@@ -39,14 +39,14 @@ public sealed class AppParts
     public readonly ButtonInit ButtonInit = new();
     public readonly Canvas Canvas = new();
     public readonly ContractCopy ContractCopy = new();
-    public readonly ContractInit ContractInit = new();
-    public readonly ContractSaver ContractSaver = new();
+    public readonly CollectionRegistry CollectionRegistry = new();
+    public readonly RefreshCoordinator RefreshCoordinator = new();
     public readonly ContractUpdate ContractUpdate = new();
     public readonly ExportInit ExportInit = new();
     public readonly FileOperator FileOperator = new();
     public readonly GridInit GridInit = new();
     public readonly HeaderInit HeaderInit = new();
-    public readonly MiniSizeImageCreator MiniSizeImageCreator = new();
+    public readonly ReducedCopyMaker ReducedCopyMaker = new();
     public readonly OwnerInit OwnerInit = new();
     public readonly StorePaths StorePaths = new();
     public readonly ScrollValueChanger ScrollValueChanger = new();
@@ -83,14 +83,14 @@ public sealed class AppParts
     public readonly ExportInput ExportInput = new();
     public readonly ExportCodeCopy ExportCodeCopy = new();
     public readonly GenerateExportCode GenerateExportCode = new();
-    public readonly Gimmick Gimmick = new();
+    public readonly CollectionBlink CollectionBlink = new();
     public readonly GrayBoardController GrayBoardController = new();
     public readonly GridScrollDistance GridScrollDistance = new();
     public readonly Header Header = new();
     public readonly ImageDeleter ImageDeleter = new();
     public readonly ImageLists ImageLists = new();
     public readonly CollectionFinder CollectionFinder = new();
-    public readonly NameBoardReplaceDistance NameBoardReplaceDistance = new();
+    public readonly BoardDragLimits BoardDragLimits = new();
     public readonly OwnerAddressHide OwnerAddressHide = new();
     public readonly OwnerCopy OwnerCopy = new();
     public readonly OwnerDeleteTrigger OwnerDeleteTrigger = new();
@@ -118,14 +118,14 @@ public sealed class AppParts
             ButtonInit,
             Canvas,
             ContractCopy,
-            ContractInit,
-            ContractSaver,
+            CollectionRegistry,
+            RefreshCoordinator,
             ContractUpdate,
             ExportInit,
             FileOperator,
             GridInit,
             HeaderInit,
-            MiniSizeImageCreator,
+            ReducedCopyMaker,
             OwnerInit,
             StorePaths,
             ScrollValueChanger,
@@ -160,14 +160,14 @@ public sealed class AppParts
             ExportInput,
             ExportCodeCopy,
             GenerateExportCode,
-            Gimmick,
+            CollectionBlink,
             GrayBoardController,
             GridScrollDistance,
             Header,
             ImageDeleter,
             ImageLists,
             CollectionFinder,
-            NameBoardReplaceDistance,
+            BoardDragLimits,
             OwnerAddressHide,
             OwnerCopy,
             OwnerDeleteTrigger,

@@ -149,7 +149,7 @@ public sealed partial class DesktopKeys : AppComponent
             Parts.BoardInit.NoteError(Header.NoWalletHint);
             return;
         }
-        Parts.ContractSaver.RequestOwnerRefresh();
+        Parts.RefreshCoordinator.RequestOwnerRefresh();
     }
 
     /// <summary>The grid is what the keys reach: no panel, no full view over it, and cells in it.</summary>

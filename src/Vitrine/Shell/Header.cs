@@ -82,12 +82,12 @@ public sealed partial class Header
         {
             (hint, button) = (NoWalletHint, 0);
         }
-        else if (quiet && Parts.ContractSaver.RefreshKind == RefreshKind.None)
+        else if (quiet && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
             _quietHint ??= EmptyWalletHint(Parts.Preferences.GetString("OwnerAddress"));
             (hint, button) = (_quietHint, 2);
         }
-        if (!quiet || Parts.ContractSaver.RefreshKind != RefreshKind.None)
+        if (!quiet || Parts.RefreshCoordinator.RefreshKind != RefreshKind.None)
         {
             _quietHint = null;
         }
@@ -113,36 +113,12 @@ public sealed partial class Header
     /// <summary>Why a wallet's grid is empty once nothing loads: no collection yet, none it holds, or all it holds hidden.</summary>
     private string EmptyWalletHint(string owner)
     {
-        var registered = Parts.ContractInit.ContractAddressList();
+        var registered = Parts.CollectionRegistry.ContractAddressList();
         if (registered.Count == 0)
         {
             return NoCollectionHint;
         }
-        var held = Parts.ContractInit.OwnedContractList(owner).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
+        var held = Parts.CollectionRegistry.OwnedContractList(owner).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
         return registered.Any(held.Contains) ? AllHiddenHint : HoldsNothingHint(registered.Count);
-    }
-}
-
-/// <summary>The version text, shown only while a panel is open.</summary>
-public sealed class AppVersion : AppComponent
-{
-    public string Version = "";
-    public Element VersionText = null!;
-
-    public override void Start() => VersionText.Text!.Value = Version;
-
-    public override void Update() => VersionText.SetActive(Parts.BoardInit.GrayBoard.ActiveSelf);
-}
-
-/// <summary>A tap on the dimming layer closes every open panel, unless the grid is still moving.</summary>
-public sealed class GrayBoardController : AppComponent
-{
-
-    public void OnButtonClick()
-    {
-        if (Parts.ScrollController.ScrollPower == 0)
-        {
-            Parts.Buttons.HideAll();
-        }
     }
 }

@@ -39,7 +39,7 @@ public sealed class Init : AppComponent
             Parts.ButtonInit.MovingUnderButtons();
         });
 
-        var ci = Parts.ContractInit;
+        var ci = Parts.CollectionRegistry;
         Step("the collections", () =>
         {
             ci.SetContractAddressInitialize();
@@ -73,7 +73,7 @@ public sealed class Init : AppComponent
 
         Step("the scale", Parts.AppUIScale.ScaleObjects);
 
-        var msic = Parts.MiniSizeImageCreator;
+        var msic = Parts.ReducedCopyMaker;
         Step("the icons", () =>
         {
             ci.IconPathDict = Parts.StorePaths.IconPathDict(msic.IconSize);

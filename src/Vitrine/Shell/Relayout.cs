@@ -1,7 +1,6 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
-
 /// <summary>
 /// A resized window is laid out again as a start at its new size would be: the app is built anew
 /// for the new canvas, keeping the owner and column count (they are preferences) and the grid's first
@@ -12,11 +11,11 @@ public static class Relayout
     /// <summary>True when nothing would be lost by building the app anew now.</summary>
     public static bool CanStart(VitrineApp app)
     {
-        if (app.Parts.ContractSaver.RefreshKind != RefreshKind.None)
+        if (app.Parts.RefreshCoordinator.RefreshKind != RefreshKind.None)
         {
             return false;
         }
-        if (app.Parts.ContractReplaceController.IsHolding || app.Parts.OwnerController.Checking > 0 || !app.Parts.ContractSaver.QueueEmpty)
+        if (app.Parts.ContractReplaceController.IsHolding || app.Parts.OwnerController.Checking > 0 || !app.Parts.RefreshCoordinator.QueueEmpty)
         {
             return false;
         }
@@ -67,48 +66,4 @@ public static class Relayout
     /// </summary>
     public static bool RunUntilResize(VitrineApp app, double? exitAfterSeconds) =>
         app.Host.RunUntil(() => app.Host.Platform.PendingCanvasSize != null && CanStart(app), exitAfterSeconds);
-}
-
-/// <summary>After a new layout, scrolls the grid back to the row that was at its top once the cells are there.</summary>
-public sealed class KeepFirstCell : AppComponent
-{
-    // The grid fills over some frames; the row is placed once the count has held this long.
-    private const int SteadyFrames = 5;
-    private const int GiveUpFrames = 3000;
-
-    private readonly int _index;
-    private int _lastCount = -1;
-    private int _steady;
-    private int _frames;
-
-    public KeepFirstCell(int index) => _index = index;
-
-    public bool Done { get; private set; }
-
-    public override void Update()
-    {
-        if (Done)
-        {
-            return;
-        }
-        var gi = Parts.GridInit;
-        int count = gi.SpawnedObjects.Count;
-        _steady = count == _lastCount ? _steady + 1 : 0;
-        _lastCount = count;
-        if (++_frames > GiveUpFrames || _index == 0)
-        {
-            Done = true;
-            return;
-        }
-        if (count <= _index || _steady < SteadyFrames)
-        {
-            return;
-        }
-        Done = true;
-        gi.GetFirstAndLastPosition();
-        float d = Relayout.AreaTop(Parts) - (gi.CellPosition(_index).Y + gi.ImageHeight * 0.5f);
-        var sc = Parts.ScrollController;
-        sc.MovingContents(sc.MovingDistance(d));
-        gi.GetFirstAndLastPosition();
-    }
 }

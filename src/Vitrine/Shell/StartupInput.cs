@@ -23,7 +23,7 @@ public sealed class StartupInput : AppComponent
 
     public override void Start() => StartRoutine(Run());
 
-    private bool Idle => Parts.ContractSaver.RefreshKind == RefreshKind.None;
+    private bool Idle => Parts.RefreshCoordinator.RefreshKind == RefreshKind.None;
 
     private IEnumerator Run()
     {
@@ -68,7 +68,7 @@ public sealed class StartupInput : AppComponent
                 Parts.Buttons.HideAll();
                 Parts.Buttons.CommonContractButton();
             }
-            Parts.ContractInit.InputContractAddress.Input!.Text = contract;
+            Parts.CollectionRegistry.InputContractAddress.Input!.Text = contract;
             yield return null;
             Parts.ContractController.OnButtonClick();
             yield return null;

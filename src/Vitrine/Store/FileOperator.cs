@@ -270,7 +270,7 @@ public sealed class FileOperator : AppComponent
                 }
             }
         });
-        foreach (var contract in Parts.ContractInit.ContractAddressList())
+        foreach (var contract in Parts.CollectionRegistry.ContractAddressList())
         {
             MakeContractDir(contract);
         }

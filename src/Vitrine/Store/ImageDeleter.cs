@@ -75,7 +75,7 @@ public sealed class ImageDeleter : AppComponent
 
     public void DirectoryDelete()
     {
-        var registered = Parts.ContractInit.ContractAddressList()
+        var registered = Parts.CollectionRegistry.ContractAddressList()
             .Select(c => Parts.StorePaths.ContractDirPath(c).TrimEnd('/'))
             .ToHashSet(StringComparer.Ordinal);
         foreach (var d in SortedDirectories(Parts.StorePaths.ContractsDirPath()))

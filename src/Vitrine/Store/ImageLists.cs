@@ -46,7 +46,7 @@ public sealed class ImageLists : AppComponent
                     }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                     {
-                        Parts.ContractSaver.ReportStoreFailure(ex.Message);
+                        Parts.RefreshCoordinator.ReportStoreFailure(ex.Message);
                     }
                 },
                 CancellationToken.None,

@@ -59,42 +59,42 @@ public sealed class BoardCommandTests : IDisposable
 
         _app.Tap(Board(C1));
         _app.Tap(Decision);
-        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(s_owner));
+        Assert.Equal([C1], _app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner));
         Assert.False(Decision.ActiveSelf);
-        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(s_other));
+        Assert.Empty(_app.Parts.CollectionRegistry.InactiveContractAddressList(s_other));
         // The grid shows only the shown collection now.
         _app.RunUntil(() => _app.Parts.GridInit.SpawnedObjects.Count == 1);
 
         _app.Tap(Board(C0));
         _app.Tap(Board(C0));
         _app.Parts.ContractActiveDecisionButton.SaveInactive();
-        Assert.Equal([C1], _app.Parts.ContractInit.InactiveContractAddressList(s_owner));
-        _app.Parts.ContractInit.NewActiveStatus[C1] = true;
+        Assert.Equal([C1], _app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner));
+        _app.Parts.CollectionRegistry.NewActiveStatus[C1] = true;
         _app.Parts.ContractActiveDecisionButton.SaveInactive();
-        Assert.Empty(_app.Parts.ContractInit.InactiveContractAddressList(s_owner));
+        Assert.Empty(_app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner));
     }
 
     [Fact]
     public void Deleting_a_marked_collection_cleans_every_owners_list_and_keeps_other_hidden_lists()
     {
-        _app.Parts.ContractInit.InactiveContractRegistration(s_other, C0);
+        _app.Parts.CollectionRegistry.InactiveContractRegistration(s_other, C0);
         Open(2, 3);
         Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
         // The mark is taken even while the stack still coasts.
         _app.Parts.ScrollController.ScrollPower = 3;
         Board(C0).Find("DeleteButton")!.Button!.PerformClick();
         _app.Parts.ScrollController.ScrollPower = 0;
-        Assert.True(_app.Parts.ContractInit.NewDeleteStatus[C0]);
+        Assert.True(_app.Parts.CollectionRegistry.NewDeleteStatus[C0]);
         Assert.True(Board(C0).Find("CollectionNameText")!.Text!.Bold);
         Assert.Equal(ButtonColor.TerraBlue(), Board(C0).Find("DeleteButton")!.Image!.Color);
         Assert.True(Decision.ActiveSelf);
         _app.Tap(Decision);
         _app.WaitForStore();
 
-        Assert.Equal([C1], _app.Parts.ContractInit.ContractAddressList());
+        Assert.Equal([C1], _app.Parts.CollectionRegistry.ContractAddressList());
         Assert.DoesNotContain(_app.Parts.StorePaths.ImagePathList(s_owner), p => p.Contains(C0));
         Assert.Empty(_app.Parts.StorePaths.ImagePathList(s_other));
-        Assert.Equal([C0], _app.Parts.ContractInit.InactiveContractAddressList(s_other));
+        Assert.Equal([C0], _app.Parts.CollectionRegistry.InactiveContractAddressList(s_other));
         Assert.False(File.Exists(_app.Parts.StorePaths.ContractDirPath(C0) + "a.png"));
         Assert.Contains(C0 + " : deleted", _app.LogLines());
         Assert.Equal([C1], _app.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
@@ -119,10 +119,10 @@ public sealed class BoardCommandTests : IDisposable
         Open(2, 2);
         Assert.Equal(CollectionsMode.Update, _app.Parts.Buttons.CommonContractButtonSwitch);
         _app.Tap(Board(C0));
-        Assert.True(_app.Parts.ContractSaver.RefreshKind == RefreshKind.None);
+        Assert.True(_app.Parts.RefreshCoordinator.RefreshKind == RefreshKind.None);
         _app.RunFrames(91);
         _app.Tap(Board(C0));
-        Assert.Equal(RefreshKind.Contract, _app.Parts.ContractSaver.RefreshKind);
+        Assert.Equal(RefreshKind.Contract, _app.Parts.RefreshCoordinator.RefreshKind);
         Assert.Contains("InputContract initialised", _app.LogLines());
     }
 

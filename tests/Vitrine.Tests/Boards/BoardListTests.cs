@@ -1,7 +1,6 @@
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Boards;
-
 /// <summary>The board list of the board modes on a small store fixture.</summary>
 [Collection(AppCollection.Name)]
 public sealed class BoardListTests : IDisposable
@@ -60,7 +59,7 @@ public sealed class BoardListTests : IDisposable
     [Fact]
     public void Show_hide_mode_lists_held_collections_with_counts_colours_and_markers()
     {
-        _app.Parts.ContractInit.InactiveContractRegistration(s_owner, TestAddress.For("c1"));
+        _app.Parts.CollectionRegistry.InactiveContractRegistration(s_owner, TestAddress.For("c1"));
         _app.Tap(_app.Parts.ButtonInit.TopButtons[1]);
         _app.RunFrames(2);
         Assert.Equal([TestAddress.For("c0"), TestAddress.For("c1")], Boards.Select(Address));
@@ -68,11 +67,11 @@ public sealed class BoardListTests : IDisposable
         Assert.Equal("0 / 1", Boards[1].Find("AmountText")!.Text!.Value);
         Assert.Equal(Color.White, Boards[0].Image!.Color);
         Assert.Equal(StatusController.HiddenBoard, Boards[1].Image!.Color);
-        Assert.Same(_app.Parts.ContractInit.ActiveSprite, Boards[0].Find("ActiveImage")!.Image!.Sprite);
-        Assert.Same(_app.Parts.ContractInit.InactiveSprite, Boards[1].Find("ActiveImage")!.Image!.Sprite);
+        Assert.Same(_app.Parts.CollectionRegistry.ActiveSprite, Boards[0].Find("ActiveImage")!.Image!.Sprite);
+        Assert.Same(_app.Parts.CollectionRegistry.InactiveSprite, Boards[1].Find("ActiveImage")!.Image!.Sprite);
         Assert.True(Boards[0].Find("ActiveImage")!.ActiveSelf);
         Assert.Equal(ButtonColor.TextBlack(), Boards[0].Find("CollectionNameText")!.Text!.Color);
-        Assert.False(_app.Parts.ContractInit.NewActiveStatus[TestAddress.For("c1")]);
+        Assert.False(_app.Parts.CollectionRegistry.NewActiveStatus[TestAddress.For("c1")]);
     }
 
     [Theory]
@@ -83,7 +82,7 @@ public sealed class BoardListTests : IDisposable
     public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, PersonalBoardMode personal, bool shown, byte grey)
     {
         _app.Parts.Buttons.ContractButtonSwitch = personal;
-        _app.Parts.ContractInit.NewActiveStatus[TestAddress.For("c2")] = shown;
+        _app.Parts.CollectionRegistry.NewActiveStatus[TestAddress.For("c2")] = shown;
         var name = _app.Parts.StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned);
         Assert.Equal(Color.FromBytes(grey, grey, grey), name);
         // Readable on the board it sits on: white while shown, the hidden grey while hidden.
@@ -105,7 +104,7 @@ public sealed class BoardListTests : IDisposable
     [Fact]
     public void A_hidden_collections_name_and_address_keep_4_5_to_1_on_its_board()
     {
-        _app.Parts.ContractInit.InactiveContractRegistration(s_owner, TestAddress.For("c1"));
+        _app.Parts.CollectionRegistry.InactiveContractRegistration(s_owner, TestAddress.For("c1"));
         _app.Tap(_app.Parts.ButtonInit.TopButtons[1]);
         _app.RunFrames(2);
         var hidden = Boards.Single(b => Address(b) == TestAddress.For("c1"));
@@ -143,7 +142,7 @@ public sealed class BoardListTests : IDisposable
     {
         string icon = _app.Parts.StorePaths.ContractDirPath(TestAddress.For("c0")) + "0.png";
         File.WriteAllBytes(icon, ImageCodec.EncodePng(new Texture(300, 100)));
-        _app.Parts.ContractInit.IconPathDict = _app.Parts.StorePaths.IconPathDict(64);
+        _app.Parts.CollectionRegistry.IconPathDict = _app.Parts.StorePaths.IconPathDict(64);
         _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         var image = Boards[0].Find("IconImage")!.Image!;
         _app.RunUntil(() => image.Texture != null, 300);
@@ -165,54 +164,5 @@ public sealed class BoardListTests : IDisposable
             MathF.Abs(a.Item1 - b.Item1) < 1e-5f && MathF.Abs(a.Item2 - b.Item2) < 1e-5f && MathF.Abs(a.Item3 - b.Item3) < 1e-5f && MathF.Abs(a.Item4 - b.Item4) < 1e-5f;
 
         public int GetHashCode((float, float, float, float) obj) => 0;
-    }
-}
-
-/// <summary>A collection entered while the board list is open gets its board at once.</summary>
-[Collection(AppCollection.Name)]
-public class BoardEntryTests
-{
-    [Fact]
-    public void An_entered_collection_appears_on_top_as_loading_and_the_list_is_rebuilt_when_it_completes()
-    {
-        using var t = NodeApp.Start();
-        t.AddAliceWith(t.Samples.Animated.Address);
-        var orbs = t.Samples.Ownable.Address;
-        t.EnterCollection(orbs);
-        var boards = t.Parts.ContractController.SpawnedObjects;
-        t.App.RunUntil(() => boards.Count == 2, 600, "the new board");
-        Assert.Equal(orbs, boards[^1].Find("ContractAddressText")!.Text!.Value);
-        Assert.Equal("loading…", boards[^1].Find("AmountText")!.Text!.Value);
-        Assert.Equal(-100, boards[^1].AnchoredPosition.Y, 3);
-        Assert.Equal(-182, boards[0].AnchoredPosition.Y, 3);
-        Assert.Equal("", t.Parts.ContractInit.InputContractAddress.Input!.Text);
-        Assert.Contains("Got the collection name : " + orbs, t.App.LogLines());
-
-        t.App.RunUntil(() => t.Idle, 6000);
-        Assert.Equal(CollectionsMode.Copy, t.Parts.Buttons.CommonContractButtonSwitch);
-        Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
-        Assert.All(t.Parts.ContractController.SpawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
-    }
-
-    [Fact]
-    public void Typing_a_known_address_shows_its_name_and_an_unknown_one_clears_the_notice()
-    {
-        using var t = NodeApp.Start();
-        t.AddAliceWith(t.Samples.Ownable.Address);
-        t.App.Tap(t.Parts.ButtonInit.TopButtons[2]);
-        var input = t.Parts.ContractInit.InputContractAddress;
-        t.App.Tap(input);
-        t.App.Type(t.Samples.Ownable.Address);
-        Assert.Equal(t.Samples.Ownable.Name, t.Parts.BoardInit.NoteTextValue);
-        t.App.Type("x");
-        Assert.Equal("", t.Parts.BoardInit.NoteTextValue);
-        // A typed text that is no address is never looked up.
-        input.Input!.Text = "../../etc";
-        t.Node.ClearRequests();
-        t.App.Tap(input.Find("LoadButton")!);
-        t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == "Not a Terra Classic address", 100);
-        t.App.RunFrames(5);
-        Assert.Empty(t.Node.Requests);
-        Assert.True(t.Idle);
     }
 }

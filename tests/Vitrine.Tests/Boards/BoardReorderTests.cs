@@ -110,7 +110,7 @@ public sealed class BoardReorderTests : IDisposable
             .Find("DeleteButton")!.Button!.PerformClick();
         _app.Tap(_app.Parts.ContractDecisionButton.DecisionButton!);
         _app.WaitForStore();
-        Assert.Equal([TestAddress.For("A"), TestAddress.For("C"), TestAddress.For("D")], _app.Parts.ContractInit.ContractAddressList());
+        Assert.Equal([TestAddress.For("A"), TestAddress.For("C"), TestAddress.For("D")], _app.Parts.CollectionRegistry.ContractAddressList());
     }
 
     [Fact]

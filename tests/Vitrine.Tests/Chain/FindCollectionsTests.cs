@@ -12,10 +12,10 @@ public sealed class FindCollectionsTests
     {
         using var t = NodeApp.Start(options: o => o.AutoDiscover = true);
         t.EnterOwner(t.Alice);
-        t.App.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Count > 0, 3000, "a collection to be found");
-        t.App.RunUntil(() => !t.Parts.CollectionFinder.Busy && t.Parts.ContractSaver.QueueEmpty, 12000, "the refreshes to end");
+        t.App.RunUntil(() => t.Parts.CollectionRegistry.ContractAddressList().Count > 0, 3000, "a collection to be found");
+        t.App.RunUntil(() => !t.Parts.CollectionFinder.Busy && t.Parts.RefreshCoordinator.QueueEmpty, 12000, "the refreshes to end");
 
-        Assert.Equal(Held(t, t.Alice), t.Parts.ContractInit.ContractAddressList().Order().ToList());
+        Assert.Equal(Held(t, t.Alice), t.Parts.CollectionRegistry.ContractAddressList().Order().ToList());
         var listed = t.Parts.StorePaths.ImagePathList(t.Alice);
         foreach (var c in t.Samples.Collections.Where(c => c != t.Samples.OffChain && c.TokensOf(t.Alice).Any()))
         {
@@ -29,11 +29,11 @@ public sealed class FindCollectionsTests
     {
         using var t = NodeApp.Start();
         t.AddOwner(t.Alice);
-        Assert.Empty(t.Parts.ContractInit.ContractAddressList());
+        Assert.Empty(t.Parts.CollectionRegistry.ContractAddressList());
         t.Parts.CollectionFinder.OnButtonClick();
-        t.App.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Count > 0, 3000, "a collection to be found");
-        t.App.RunUntil(() => !t.Parts.CollectionFinder.Busy && t.Parts.ContractSaver.QueueEmpty, 12000, "the refreshes to end");
-        Assert.Equal(Held(t, t.Alice), t.Parts.ContractInit.ContractAddressList().Order().ToList());
+        t.App.RunUntil(() => t.Parts.CollectionRegistry.ContractAddressList().Count > 0, 3000, "a collection to be found");
+        t.App.RunUntil(() => !t.Parts.CollectionFinder.Busy && t.Parts.RefreshCoordinator.QueueEmpty, 12000, "the refreshes to end");
+        Assert.Equal(Held(t, t.Alice), t.Parts.CollectionRegistry.ContractAddressList().Order().ToList());
 
         t.Parts.CollectionFinder.OnButtonClick();
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == CollectionDiscovery.NoneFoundNotice, 3000, "the notice that nothing new was found");

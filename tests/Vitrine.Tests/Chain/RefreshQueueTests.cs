@@ -11,7 +11,7 @@ namespace Vitrine.Tests.Chain;
 [Collection(AppCollection.Name)]
 public sealed class RefreshQueueTests
 {
-    private sealed record Row(Action<NodeApp, Dictionary<string, object>> Act, Action<NodeApp, Dictionary<string, object>> Check, bool BobKept = true, string Notice = ContractSaver.CompletedNotice);
+    private sealed record Row(Action<NodeApp, Dictionary<string, object>> Act, Action<NodeApp, Dictionary<string, object>> Check, bool BobKept = true, string Notice = RefreshCoordinator.CompletedNotice);
 
     private static string Bob(NodeApp t) => t.Samples.Owners[1].Address;
 
@@ -64,13 +64,13 @@ public sealed class RefreshQueueTests
                 t.EnterCollection("hello");
                 Assert.Equal(AddressRule.NotAnAddressNotice, t.Parts.BoardInit.NoteTextValue);
             },
-            (t, kept) => Assert.Equal([t.Samples.Ownable.Address], t.Parts.ContractInit.ContractAddressList())),
+            (t, kept) => Assert.Equal([t.Samples.Ownable.Address], t.Parts.CollectionRegistry.ContractAddressList())),
         // A collection updated from its board while it is walked is walked again afterwards.
         ["update"] = new(
             (t, kept) =>
             {
                 t.Node.ClearRequests();
-                t.Parts.ContractSaver.RequestCollection(t.Samples.Ownable.Address, RefreshKind.Contract, lookUpName: true);
+                t.Parts.RefreshCoordinator.RequestCollection(t.Samples.Ownable.Address, RefreshKind.Contract, lookUpName: true);
             },
             (t, kept) => Assert.Contains(t.Requests(NodeApp.StatePath(t.Samples.Ownable.Address)), p => !p.Contains("reverse", StringComparison.Ordinal))),
         // Alice deleted while Bob's pictures are saved: none of Bob's is taken with her.
@@ -102,13 +102,13 @@ public sealed class RefreshQueueTests
             (t, kept) =>
             {
                 var ownable = t.Samples.Ownable.Address;
-                t.Parts.ContractInit.NewDeleteStatus[ownable] = true;
+                t.Parts.CollectionRegistry.NewDeleteStatus[ownable] = true;
                 t.Parts.ContractDeleteDecisionButton.Delete();
             },
             (t, kept) =>
             {
                 var ownable = t.Samples.Ownable;
-                Assert.Empty(t.Parts.ContractInit.ContractAddressList());
+                Assert.Empty(t.Parts.CollectionRegistry.ContractAddressList());
                 Assert.Empty(Listed(t, t.Alice, ownable));
                 Assert.Empty(Listed(t, Bob(t), ownable));
                 Assert.Empty(StorePaths.ListFiles(t.Parts.StorePaths.ContractDirPath(ownable.Address)));
@@ -120,7 +120,7 @@ public sealed class RefreshQueueTests
             {
                 var tx = t.Node.Mint(t.Samples.Ownable.Address, t.Alice);
                 t.Parts.LastTransaction.LastTxHashCheck();
-                t.App.RunUntil(() => t.Parts.ContractSaver.PendingRequestCount > 0, 600, "the update to be queued");
+                t.App.RunUntil(() => t.Parts.RefreshCoordinator.PendingRequestCount > 0, 600, "the update to be queued");
                 kept["hash"] = tx.TxHash;
             },
             (t, kept) =>
@@ -154,7 +154,7 @@ public sealed class RefreshQueueTests
                 }
                 Assert.True(t.Parts.ContractReplaceController.LongPressTrigger);
                 kept["board"] = board;
-                for (int i = 0; i < 6000 && !t.Parts.ContractSaver.QueueEmpty; i++)
+                for (int i = 0; i < 6000 && !t.Parts.RefreshCoordinator.QueueEmpty; i++)
                 {
                     t.App.Platform.Enqueue(input => input.Touches[0] = new Touch(0, at, Vector2.Zero, TouchPhase.Stationary));
                     t.App.RunFrames();
@@ -179,7 +179,7 @@ public sealed class RefreshQueueTests
         t.Node.SetFault("/cosmos/auth/v1beta1/accounts/", Fault.Slow(TimeSpan.FromMilliseconds(300)));
         Assert.True(Relayout.CanStart(t.App.App));
         t.EnterOwner(t.Alice);
-        Assert.True(t.Parts.ContractSaver.QueueEmpty);
+        Assert.True(t.Parts.RefreshCoordinator.QueueEmpty);
         Assert.False(Relayout.CanStart(t.App.App));
         t.App.RunUntil(() => t.Parts.OwnerInit.OwnerAddressList().Contains(t.Alice), 600, "the owner to be registered");
         t.App.RunUntil(() => Relayout.CanStart(t.App.App), 600, "the layout to be free again");
@@ -191,9 +191,9 @@ public sealed class RefreshQueueTests
         using var t = NodeApp.Start();
         var big = t.Samples.Big.Address;
         t.Parts.ExportInput.ImportToMainScreen(Code(t.Alice, big, big, big), "Export code error");
-        t.App.RunUntil(() => t.Parts.ContractSaver.QueueEmpty, 6000, "the queue to empty");
+        t.App.RunUntil(() => t.Parts.RefreshCoordinator.QueueEmpty, 6000, "the queue to empty");
         Assert.Single(t.Requests(NodeApp.StatePath(big) + "?pagination.reverse"));
-        Assert.Equal([big], t.Parts.ContractInit.ContractAddressList());
+        Assert.Equal([big], t.Parts.CollectionRegistry.ContractAddressList());
     }
 
     [Theory]
@@ -212,13 +212,13 @@ public sealed class RefreshQueueTests
 
         var kept = new Dictionary<string, object>();
         row.Act(t, kept);
-        t.App.RunUntil(() => t.Parts.ContractSaver.QueueEmpty, 12000, "the queue to empty");
+        t.App.RunUntil(() => t.Parts.RefreshCoordinator.QueueEmpty, 12000, "the queue to empty");
         t.App.WaitForStore();
 
         row.Check(t, kept);
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == row.Notice, 1200, "the notice " + row.Notice);
         // Nothing of Alice's is lost, and Bob got all he holds unless he or the collection was deleted.
-        if (t.Parts.OwnerInit.OwnerAddressList().Contains(t.Alice) && t.Parts.ContractInit.ContractAddressList().Contains(ownable.Address))
+        if (t.Parts.OwnerInit.OwnerAddressList().Contains(t.Alice) && t.Parts.CollectionRegistry.ContractAddressList().Contains(ownable.Address))
         {
             // At least what she held at the start (the watcher's row mints her one more).
             Assert.InRange(Listed(t, t.Alice, ownable).Count, Held(ownable, t.Alice), Held(ownable, t.Alice) + 1);

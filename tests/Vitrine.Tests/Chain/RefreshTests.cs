@@ -75,7 +75,7 @@ public class RefreshTests
         string info = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("""{"name":"","symbol":"ORB"}"""));
         t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"key\":\"636f6e74726163745f696e666f\",\"value\":\"" + info + "\"}],\"pagination\":{\"next_key\":null}}"));
         t.AddAliceWith(orbs.Address);
-        Assert.Equal([orbs.Address], t.Parts.ContractInit.ContractAddressList());
+        Assert.Equal([orbs.Address], t.Parts.CollectionRegistry.ContractAddressList());
         Assert.Equal("", t.Parts.ContractController.CollectionName(orbs.Address));
         Assert.Equal(orbs.TokensOf(t.Alice).Count(k => k.ImageUrl != null), t.Parts.StorePaths.ImagePathList(t.Alice).Count);
     }
@@ -96,7 +96,7 @@ public class RefreshTests
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
         Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
-        Assert.Equal(PageRequestState.Failed, t.Parts.ContractSaver.RequestStatus[stored[1]]);
+        Assert.Equal(PageRequestState.Failed, t.Parts.RefreshCoordinator.RequestStatus[stored[1]]);
     }
 
     public static TheoryData<string> Faults => new() { "reset", "status", "truncated" };
@@ -120,7 +120,7 @@ public class RefreshTests
         t.WaitForRefresh();
         Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
-        Assert.Contains(orbs.Address, t.Parts.ContractSaver.FailedContractList);
+        Assert.Contains(orbs.Address, t.Parts.RefreshCoordinator.FailedContractList);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class RefreshTests
         t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"value\":\"e30=\"}]}"));
         t.EnterCollection(orbs.Address);
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == "Network or address error", 600);
-        Assert.Empty(t.Parts.ContractInit.ContractAddressList());
+        Assert.Empty(t.Parts.CollectionRegistry.ContractAddressList());
         t.Node.ClearFaults();
 
         // A further page that is no state page is a failed page: the refresh says so and keeps
@@ -140,13 +140,13 @@ public class RefreshTests
         var big = t.Samples.Big;
         t.Node.SetFault(NodeApp.StatePath(big.Address) + "?pagination.key", Fault.Malformed("<html>busy</html>").For(1));
         t.EnterCollection(big.Address);
-        t.App.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Count == 1, 600);
+        t.App.RunUntil(() => t.Parts.CollectionRegistry.ContractAddressList().Count == 1, 600);
         t.App.RunUntil(() => t.Idle, 6000);
         // The refused lookup's error has its full time; the refresh's end shows after it.
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue != "Network or address error", 600);
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The node's answer is not a state page", StringComparison.Ordinal));
         Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
-        Assert.Equal([big.Address], t.Parts.ContractInit.ContractAddressList());
+        Assert.Equal([big.Address], t.Parts.CollectionRegistry.ContractAddressList());
         Assert.Empty(FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)));
         t.RefreshOwner();
         t.WaitForRefresh();
@@ -254,7 +254,7 @@ public class RefreshTests
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.RunUntil(() => t.App.HasLog("Checking the last transaction"), 100);
         t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
-        t.App.RunUntil(() => t.Parts.ContractSaver.RefreshKind == RefreshKind.Update, 100);
+        t.App.RunUntil(() => t.Parts.RefreshCoordinator.RefreshKind == RefreshKind.Update, 100);
         t.App.RunUntil(() => t.Idle, 6000);
         Assert.Equal(before + 1, t.Parts.StorePaths.ImagePathList(t.Alice).Count);
     }

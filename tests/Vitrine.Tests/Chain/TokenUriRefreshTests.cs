@@ -65,7 +65,7 @@ public class TokenUriRefreshTests
         // Pruning keeps the details of a needed picture and takes them with the picture.
         t.Parts.ImageDeleter.ImageDelete();
         Assert.All(listed, p => Assert.True(File.Exists(TokenDetailsFile.PathOf(p))));
-        t.Parts.ContractInit.ContractDelete(lanterns.Address);
+        t.Parts.CollectionRegistry.ContractDelete(lanterns.Address);
         t.Parts.ImageDeleter.ImageDelete();
         Assert.All(listed, p => Assert.False(File.Exists(p) || File.Exists(TokenDetailsFile.PathOf(p)), p));
     }
@@ -91,7 +91,7 @@ public class TokenUriRefreshTests
         t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch metadata: ", StringComparison.Ordinal));
-        Assert.Contains(lanterns.Address, t.Parts.ContractSaver.FailedContractList);
+        Assert.Contains(lanterns.Address, t.Parts.RefreshCoordinator.FailedContractList);
         Assert.Single(t.Requests("/ipfs/"));
         // Nothing of the collection was pruned, not even the token given away: its walk did not fully succeed.
         Assert.Equal(listed, Listed(t, lanterns.Address));

@@ -13,7 +13,7 @@ public sealed class WatcherTests : IDisposable
     {
         _app.Parts.OwnerInit.OwnerRegistration(s_owner);
         _app.Parts.FileOperator.MakeLastTransactionFile(s_owner);
-        _app.Parts.ContractInit.ContractRegistration(s_collection);
+        _app.Parts.CollectionRegistry.ContractRegistration(s_collection);
     }
 
     private static string Answer(params string[] hashes) => JsonSerializer.Serialize(new
@@ -39,7 +39,7 @@ public sealed class WatcherTests : IDisposable
         Assert.Contains("To update : " + s_collection, _app.LogLines());
 
         // The node cannot be reached here: the update fails, so the hash is not stored and the next check finds it again.
-        _app.RunUntil(() => !lt.NftUpdateTrigger && _app.Parts.ContractSaver.QueueEmpty, 3000, "the update to end");
+        _app.RunUntil(() => !lt.NftUpdateTrigger && _app.Parts.RefreshCoordinator.QueueEmpty, 3000, "the update to end");
         Assert.Null(lt.PendingHash(s_owner));
         Assert.Empty(FileOperator.FileRead(file));
         lt.TxCheck(Answer("NEW", "OLD"), s_owner);

@@ -31,8 +31,8 @@ public sealed class KeyboardPathTests
         app.Type(t.Alice);
         app.PressKey(Key.Enter);
         app.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == t.Alice, 600, "the wallet to be added");
-        app.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Count > 0, 3000, "a collection to be found");
-        app.RunUntil(() => !t.Parts.CollectionFinder.Busy && t.Parts.ContractSaver.QueueEmpty, 12000, "the refreshes to end");
+        app.RunUntil(() => t.Parts.CollectionRegistry.ContractAddressList().Count > 0, 3000, "a collection to be found");
+        app.RunUntil(() => !t.Parts.CollectionFinder.Busy && t.Parts.RefreshCoordinator.QueueEmpty, 12000, "the refreshes to end");
         app.PressKey(Key.Escape);
         app.RunUntil(() => t.Parts.GridInit.SpawnedObjects.Count > 2 && keys.GridInFront(), 3000, "the grid");
 
@@ -98,8 +98,8 @@ public sealed class KeyboardPathTests
         // With a panel open its field and buttons are in the order; the grid's layers are not, and a click drops the ring.
         app.Tap(app.Parts.ButtonInit.TopButtons[2]);
         var open = events.TabOrder();
-        Assert.Contains(app.Parts.ContractInit.InputContractAddress, open);
-        Assert.Contains(app.Parts.ContractInit.InputContractAddress.Find("FindButton")!, open);
+        Assert.Contains(app.Parts.CollectionRegistry.InputContractAddress, open);
+        Assert.Contains(app.Parts.CollectionRegistry.InputContractAddress.Find("FindButton")!, open);
         Assert.DoesNotContain(app.Parts.BoardInit.GrayBoard, open);
         Assert.Null(events.KeyboardFocus);
     }

@@ -125,7 +125,7 @@ public sealed class PanelWindowTests
             else
             {
                 // The field says what it takes, readably.
-                var field = panel == "wallet" ? app.Parts.OwnerInit.InputOwnerAddress : panel == "import" ? app.Parts.ExportInit.InputExportCode : app.Parts.ContractInit.InputContractAddress;
+                var field = panel == "wallet" ? app.Parts.OwnerInit.InputOwnerAddress : panel == "import" ? app.Parts.ExportInit.InputExportCode : app.Parts.CollectionRegistry.InputContractAddress;
                 Assert.True(Count(open, PixelRect(field, open), c => Contrast(c, white) >= 4.5 && c.Blue < 130) > 100, $"the field of {panel} has no readable placeholder");
             }
 

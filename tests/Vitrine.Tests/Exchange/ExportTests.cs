@@ -49,12 +49,12 @@ public class ExportTests
         Assert.StartsWith("Imported 1 owner, 2 collections", t.Parts.BoardInit.NoteText.Text!.Value);
         Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal([alice, bob], t.Parts.OwnerInit.OwnerAddressList());
-        Assert.Equal([c2], t.Parts.ContractInit.InactiveContractAddressList(bob));
+        Assert.Equal([c2], t.Parts.CollectionRegistry.InactiveContractAddressList(bob));
         Assert.Equal("", input.Input.Text);
         Assert.Contains("Export done", t.App.LogLines());
-        t.App.RunUntil(() => t.Parts.ContractInit.ContractAddressList().Contains(fresh), 600);
+        t.App.RunUntil(() => t.Parts.CollectionRegistry.ContractAddressList().Contains(fresh), 600);
         t.App.RunUntil(() => t.Idle, 6000);
-        Assert.DoesNotContain(fresh, t.Parts.ContractInit.InactiveContractAddressList(bob));
+        Assert.DoesNotContain(fresh, t.Parts.CollectionRegistry.InactiveContractAddressList(bob));
         Assert.Contains(t.Parts.StorePaths.ImagePathList(bob), p => p.Contains(fresh));
     }
 

@@ -93,7 +93,7 @@ public sealed class HostileFetchTests
                 c.Node.PutRawCollectionInfo(c.Shelf.Address, $$"""{"name":"Shelf {{Lone}}","symbol":"Q"}""");
                 c.Mint(c.NodeImage("first"));
             },
-            c => Assert.DoesNotContain(c.Shelf.Address, c.T.Parts.ContractInit.ContractAddressList()),
+            c => Assert.DoesNotContain(c.Shelf.Address, c.T.Parts.CollectionRegistry.ContractAddressList()),
             NameReadable: false),
         ["loopback in every spelling and user info"] = new(
             c =>

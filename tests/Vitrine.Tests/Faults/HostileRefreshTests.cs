@@ -42,7 +42,7 @@ public class HostileRefreshTests
         {
             var orbs = t.Samples.Ownable;
             Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
-            Assert.Contains(orbs.Address, t.Parts.ContractInit.ContractAddressList());
+            Assert.Contains(orbs.Address, t.Parts.CollectionRegistry.ContractAddressList());
             Assert.Empty(Listed(t, orbs.Address));
             // The next refresh asks again and gets the images.
             t.Node.ClearFaults();
@@ -83,12 +83,12 @@ public class HostileRefreshTests
         // Every page names a new key: the walk stops at the page limit, as failed, with a
         // notice; the collection keeps its images and its page list, written at most once.
         ["endless next_key"] = new(
-            t => RefreshIntoTrap(t, PagingTrap.Endless, ContractSaver.MaxPagesPerWalk * 4),
+            t => RefreshIntoTrap(t, PagingTrap.Endless, RefreshCoordinator.MaxPagesPerWalk * 4),
             t =>
             {
                 var big = t.Samples.Big;
-                Assert.Equal($"Completed with errors: 1 collection stopped after {ContractSaver.MaxPagesPerWalk} pages", t.Parts.BoardInit.NoteTextValue);
-                Assert.Equal(ContractSaver.MaxPagesPerWalk, t.Requests(NodeApp.StatePath(big.Address)).Count);
+                Assert.Equal($"Completed with errors: 1 collection stopped after {RefreshCoordinator.MaxPagesPerWalk} pages", t.Parts.BoardInit.NoteTextValue);
+                Assert.Equal(RefreshCoordinator.MaxPagesPerWalk, t.Requests(NodeApp.StatePath(big.Address)).Count);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
                 Assert.Equal(3, FileOperator.FileRead(t.Parts.StorePaths.NextUrlFilePath(big.Address)).Count);
             }),
@@ -119,7 +119,7 @@ public class HostileRefreshTests
             {
                 var big = t.Samples.Big;
                 Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
-                Assert.Contains(big.Address, t.Parts.ContractSaver.FailedContractList);
+                Assert.Contains(big.Address, t.Parts.RefreshCoordinator.FailedContractList);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
                 t.RefreshOwner();
                 t.WaitForRefresh();
@@ -152,7 +152,7 @@ public class HostileRefreshTests
             {
                 var big = t.Samples.Big;
                 Assert.StartsWith("Completed with errors: ", t.Parts.BoardInit.NoteTextValue);
-                Assert.Contains(big.Address, t.Parts.ContractSaver.FailedContractList);
+                Assert.Contains(big.Address, t.Parts.RefreshCoordinator.FailedContractList);
                 Assert.Equal(Held(t, big), Listed(t, big.Address).Count);
             }),
 
@@ -174,7 +174,7 @@ public class HostileRefreshTests
             {
                 var big = t.Samples.Big;
                 Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
-                Assert.Contains(big.Address, t.Parts.ContractSaver.FailedContractList);
+                Assert.Contains(big.Address, t.Parts.RefreshCoordinator.FailedContractList);
                 Assert.InRange(Listed(t, big.Address).Count, 1, Held(t, big) - 1);
                 t.Node.ClearFaults();
                 t.RefreshOwner();

@@ -40,7 +40,7 @@ public class RefreshFaultTests
                 var wil = t.Parts.WebImageLoader;
                 t.App.RunUntil(() => wil.Running > 0, 3000, "downloads under way");
                 var large = t.Samples.LargeImages;
-                t.Parts.ContractSaver.RequestCollection(large.Address, RefreshKind.Contract, lookUpName: true);
+                t.Parts.RefreshCoordinator.RequestCollection(large.Address, RefreshKind.Contract, lookUpName: true);
                 string alice = t.Alice;
                 for (int f = 0; f < 6000 && !t.Idle; f++)
                 {
@@ -73,7 +73,7 @@ public class RefreshFaultTests
             },
             t =>
             {
-                Assert.Equal(ContractSaver.StoreFailureNotice, t.Parts.BoardInit.NoteTextValue);
+                Assert.Equal(RefreshCoordinator.StoreFailureNotice, t.Parts.BoardInit.NoteTextValue);
                 Assert.Single(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("The image store cannot be written", StringComparison.Ordinal));
                 t.App.RunFrames(90);
                 Assert.Single(t.App.Logs, l => l.Level == LogLevel.Error);
@@ -122,7 +122,7 @@ public class RefreshFaultTests
                 var big = t.Samples.Big;
                 Assert.Equal(big.TokensOf(t.Alice).Count(k => k.ImageUrl != null), Listed(t, big.Address).Count);
                 Assert.Equal("Completed with errors: 1 page failed", t.Parts.BoardInit.NoteTextValue);
-                Assert.Contains(big.Address, t.Parts.ContractSaver.FailedContractList);
+                Assert.Contains(big.Address, t.Parts.RefreshCoordinator.FailedContractList);
             }),
 
         // An image answer cut off inside a well-framed 200: refused, not cached as half a picture,
@@ -206,14 +206,14 @@ public class RefreshFaultTests
             row.Act(t);
             t.App.RunUntil(() => t.Idle, 6000, "the refresh to end");
             var owners = t.Parts.OwnerInit.OwnerAddressList();
-            var collections = t.Parts.ContractInit.ContractAddressList();
+            var collections = t.Parts.CollectionRegistry.ContractAddressList();
             row.Check(t);
 
             Assert.True(t.Idle, "the refresh ended");
             Assert.Contains(t.Alice, owners);
             Assert.Contains(orbs.Address, collections);
             Assert.Equal(owners, t.Parts.OwnerInit.OwnerAddressList());
-            Assert.Equal(collections, t.Parts.ContractInit.ContractAddressList());
+            Assert.Equal(collections, t.Parts.CollectionRegistry.ContractAddressList());
             Assert.All(unaffected, p => Assert.Contains(p, t.Parts.StorePaths.ImagePathList(t.Alice)));
             Assert.All(unaffected, p => Assert.True(File.Exists(p), p));
 

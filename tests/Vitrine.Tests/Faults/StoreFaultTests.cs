@@ -128,11 +128,11 @@ public sealed class StoreFaultTests
 
             // Laid out to the last step.
             Assert.True(app.Parts.HeaderInit.HeaderWidth > 0);
-            Assert.True(app.Parts.ContractInit.IconPathDict.ContainsKey(Kept));
+            Assert.True(app.Parts.CollectionRegistry.IconPathDict.ContainsKey(Kept));
 
             // Nothing registered was lost, and the untouched collection's images are all there.
             Assert.Equal([Owner], app.Parts.OwnerInit.OwnerAddressList());
-            Assert.Equal([Kept, Touched], app.Parts.ContractInit.ContractAddressList());
+            Assert.Equal([Kept, Touched], app.Parts.CollectionRegistry.ContractAddressList());
             Assert.All(keptImages, p => Assert.True(File.Exists(p), p));
             Assert.Equal(keptImages, app.Parts.StorePaths.ImagePathList(Owner).Where(p => app.Parts.StorePaths.ContractOfImagePath(p) == Kept));
             Assert.True(Directory.Exists(store + "ContractAddress/" + Touched));

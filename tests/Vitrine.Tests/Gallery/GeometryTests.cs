@@ -67,7 +67,7 @@ public class GeometryTests
     public void Cache_names_number_repeated_urls_per_owner_and_never_hold_a_slash()
     {
         using var app = new AppHarness();
-        var cs = app.Parts.ContractSaver;
+        var cs = app.Parts.RefreshCoordinator;
         cs.ImagesUrlCount.Clear();
         string dir = app.Parts.StorePaths.ContractDirPath("C");
         Assert.Equal(dir + "NS5wbmdfMQ==.png", cs.UrlToFilePath("o", "https://h/a/5.png", "C"));
@@ -93,7 +93,7 @@ public class GeometryTests
         using var app = new AppHarness();
         foreach (var c in new[] { TestAddress.For("c1"), TestAddress.For("c2"), TestAddress.For("c3") })
         {
-            app.Parts.ContractInit.ContractRegistration(c);
+            app.Parts.CollectionRegistry.ContractRegistration(c);
         }
         var lt = app.Parts.LastTransaction;
         lt.UpdateContractAddressList = new();

@@ -31,12 +31,12 @@ public class GridTests
             var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
 
             // While the first collection loads, its first image enters the grid at the top-left.
-            app.RunUntil(() => app.Parts.ContractSaver.RefreshKind == RefreshKind.Contract && app.Parts.ContractSaver.SearchContractList.Contains(orbs.Address) && app.Parts.GridInit.SpawnedObjects.Count > 0, 3000, "a first cell during the refresh");
+            app.RunUntil(() => app.Parts.RefreshCoordinator.RefreshKind == RefreshKind.Contract && app.Parts.RefreshCoordinator.SearchContractList.Contains(orbs.Address) && app.Parts.GridInit.SpawnedObjects.Count > 0, 3000, "a first cell during the refresh");
             Assert.Contains(orbs.Address, CellPaths(app)[0]);
             app.RunUntil(() => input.Done, 6000, "the startup input to finish");
             app.RunUntil(() => app.LogLines().LastOrDefault(l => l.StartsWith("Grid ", StringComparison.Ordinal)) == "Grid coroutine finished", 3000);
 
-            Assert.Equal([orbs.Address, tiles.Address], app.Parts.ContractInit.ContractAddressList());
+            Assert.Equal([orbs.Address, tiles.Address], app.Parts.CollectionRegistry.ContractAddressList());
             var expected = app.Parts.StorePaths.ActivePathList(app.Parts.StorePaths.SortImagePath(app.Parts.StorePaths.ImagePathList(alice)));
             Assert.Equal(expected, app.Parts.SquareGrid.PreviewPathList);
             var shown = CellPaths(app);

@@ -161,7 +161,7 @@ public sealed class LargeGridTests : IDisposable
         Assert.True(GI.CellLayer.ActiveSelf);
 
         // The blink marks every cell of the collection, also those without an element now.
-        _app.Parts.Gimmick.ChangeTransparency(0.2f, s_big);
+        _app.Parts.CollectionBlink.ChangeTransparency(0.2f, s_big);
         Assert.All(Cells.Where(c => c.ContractAddress == s_big), c => Assert.Equal(0.2f, c.Alpha));
         Assert.All(Cells.Where(c => c.ContractAddress == s_few), c => Assert.Equal(1f, c.Alpha));
         ScrollToTop();
@@ -172,7 +172,7 @@ public sealed class LargeGridTests : IDisposable
         Assert.All(GI.LiveCells.Where(c => c.ContractAddress == s_few), c => Assert.Equal(1f, c.Live!.Find("Image")!.Image!.Color.A, 3));
 
         // The blink routine ends fully opaque.
-        _app.Parts.Gimmick.StartRoutine(_app.Parts.Gimmick.ImageEnhancement(s_big));
+        _app.Parts.CollectionBlink.StartRoutine(_app.Parts.CollectionBlink.ImageEnhancement(s_big));
         _app.RunFrames(60);
         Assert.All(Cells.Where(c => c.ContractAddress == s_big), c => Assert.Equal(1f, c.Alpha));
         Assert.All(shown, c => Assert.Equal(1f, c.Live!.Find("Image")!.Image!.Color.A, 3));

@@ -133,7 +133,7 @@ public sealed class ViewTests : IDisposable
     public void A_board_icon_tap_makes_its_collections_cells_blink_twice_and_end_opaque()
     {
         var alphas = new List<float>();
-        _app.App.Parts.Gimmick.StartRoutine(_app.App.Parts.Gimmick.ImageEnhancement(s_many));
+        _app.App.Parts.CollectionBlink.StartRoutine(_app.App.Parts.CollectionBlink.ImageEnhancement(s_many));
         for (int i = 0; i < 60; i++)
         {
             _app.RunFrames();

@@ -2,14 +2,6 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests;
-
-/// <summary>Tests that build the whole app share the process log and the display, so they never run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AppCollection : ICollectionFixture<Vitrine.Desktop.Tests.DisplayFixture>
-{
-    public const string Name = "App";
-}
-
 /// <summary>
 /// The whole app, headless: a temporary data directory, a fixed clock (1/90 s per frame),
 /// scripted input, the log captured, and every exception a step lets escape rethrown.

@@ -61,14 +61,14 @@ public sealed class NodeApp : IDisposable
         {
             App.Tap(Parts.ButtonInit.TopButtons[2]);
         }
-        var input = Parts.ContractInit.InputContractAddress;
+        var input = Parts.CollectionRegistry.InputContractAddress;
         input.Input!.Text = "";
         App.Tap(input);
         App.Type(address);
         App.Tap(input.Find("LoadButton")!);
     }
 
-    public bool Idle => Parts.ContractSaver.RefreshKind == RefreshKind.None;
+    public bool Idle => Parts.RefreshCoordinator.RefreshKind == RefreshKind.None;
 
     /// <summary>Runs until the running refresh has ended.</summary>
     public void WaitForRefresh(int maxFrames = 6000)
@@ -89,7 +89,7 @@ public sealed class NodeApp : IDisposable
     /// <summary>Starts a refresh of the current owner, as the owner panel's update does.</summary>
     public void RefreshOwner()
     {
-        Parts.ContractSaver.RequestOwnerRefresh();
+        Parts.RefreshCoordinator.RequestOwnerRefresh();
     }
 
     /// <summary>The first sample owner.</summary>

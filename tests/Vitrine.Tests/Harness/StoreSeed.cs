@@ -1,7 +1,6 @@
 using Vitrine.Engine;
 
 namespace Vitrine.Tests;
-
 /// <summary>
 /// A store written by hand before the app starts: collections with their name files and
 /// pictures, owners with their image lists, and the preferences naming the current owner.
@@ -118,33 +117,5 @@ public sealed class StoreSeed
         seed.Owner(GridOwner, paths).Write(GridOwner, columns: 3);
         // The hidden-collection list as the desktop tests have always written it.
         return dataDirectory;
-    }
-}
-
-/// <summary>Set-ups a test does on a running app, as the app itself would write them.</summary>
-public static class AppSetUp
-{
-    /// <summary>Registers an owner with its empty image and hidden-collection lists; by default it becomes the current owner.</summary>
-    public static void RegisterOwner(this AppParts parts, string owner, bool current = true)
-    {
-        parts.OwnerInit.OwnerRegistration(owner);
-        parts.FileOperator.MakeOwnerFile(owner);
-        parts.FileOperator.MakeInactiveContractsFile(owner);
-        if (current)
-        {
-            parts.Preferences.SetString("OwnerAddress", owner);
-        }
-    }
-
-    /// <summary>Registers a collection with its folder; with a name, its name file and the board's name too.</summary>
-    public static void RegisterCollection(this AppParts parts, string contract, string? name = null)
-    {
-        parts.ContractInit.ContractRegistration(contract);
-        parts.FileOperator.MakeContractDir(contract);
-        if (name != null)
-        {
-            parts.FileOperator.MakeContractFile(contract);
-            parts.ContractInit.NftCollectionNameRegistration(contract, name);
-        }
     }
 }

@@ -34,7 +34,7 @@ public sealed class ReducedCopyTests
         }
         // A later pass finds them all made and writes nothing again.
         var written = File.GetLastWriteTimeUtc(paths.ContractMiniSizeDirPath(StoreSeed.GridCollection, 32) + "3.png");
-        app.Parts.MiniSizeImageCreator.StartCopies();
+        app.Parts.ReducedCopyMaker.StartCopies();
         app.RunUntil(() => app.Host.Routines.Count == 0, 3000, "the second pass");
         Assert.Equal(written, File.GetLastWriteTimeUtc(paths.ContractMiniSizeDirPath(StoreSeed.GridCollection, 32) + "3.png"));
     }

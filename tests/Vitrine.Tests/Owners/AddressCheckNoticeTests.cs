@@ -72,6 +72,6 @@ public class AddressCheckNoticeTests
         t.AddOwner(t.Alice);
         t.EnterCollection(t.Samples.UnknownAddress);
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == FetchNotice.NotOnChain, 600);
-        Assert.Empty(t.Parts.ContractInit.ContractAddressList());
+        Assert.Empty(t.Parts.CollectionRegistry.ContractAddressList());
     }
 }

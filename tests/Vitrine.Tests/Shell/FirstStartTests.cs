@@ -1,5 +1,4 @@
 namespace Vitrine.Tests.Shell;
-
 /// <summary>What a new user sees: an empty grid that says what to do, fields that say what they take.</summary>
 [Collection(AppCollection.Name)]
 public sealed class FirstStartTests : IDisposable
@@ -32,7 +31,7 @@ public sealed class FirstStartTests : IDisposable
         _app.RunFrames(2);
         Assert.Equal("Add a collection: press COLLECTIONS and paste its address", Hint);
         Assert.Equal([false, false, true], new[] { Washed(0), Washed(1), Washed(2) });
-        Assert.Equal("terra1… collection address", _app.Parts.ContractInit.InputContractAddress.Input!.Placeholder);
+        Assert.Equal("terra1… collection address", _app.Parts.CollectionRegistry.InputContractAddress.Input!.Placeholder);
         Assert.Equal("Paste an export code", _app.Parts.ExportInit.InputExportCode.Input!.Placeholder);
     }
 
@@ -54,46 +53,4 @@ public sealed class FirstStartTests : IDisposable
     }
 
     public void Dispose() => _app.Dispose();
-}
-
-/// <summary>Type sizes on the default canvas: every text a user can see is at least 13 pixels.</summary>
-[Collection(AppCollection.Name)]
-public sealed class TypeSizeTests
-{
-    // Texts that carry data for the code and are never drawn.
-    private static readonly HashSet<string> s_dataTexts = ["ContractAddressText", "ImageFilePathText", "OwnerLongAddressText"];
-
-    [Fact]
-    public void Every_visible_text_and_field_is_at_least_13_pixels_at_540_by_960()
-    {
-        using var app = new AppHarness();
-        app.Parts.RegisterCollection(TestAddress.For("collection"));
-        // Boards exist only while a board mode is open.
-        app.Parts.Buttons.CommonContractButton();
-        app.RunFrames(2);
-        var small = new List<string>();
-        void Walk(Vitrine.Engine.Element e)
-        {
-            float scale = e.WorldTransform().Scale.Y;
-            // A board shows its address; a cell's and the owner card's copies are only data.
-            bool data = s_dataTexts.Contains(e.Name) && e.Parent?.Name != "Board";
-            if (e.Text is { } t && !data && t.FontSize * scale < 13)
-            {
-                small.Add($"{e} {t.FontSize * scale:F1} px");
-            }
-            if (e.Input is { } f && f.FontSize * scale < 13)
-            {
-                small.Add($"{e} field {f.FontSize * scale:F1} px");
-            }
-            foreach (var c in e.Children)
-            {
-                Walk(c);
-            }
-        }
-        Walk(app.Host.Root);
-        // A board's address is shown: its text counts too.
-        var address = app.Parts.ContractController.SpawnedObjects[0].Find("ContractAddressText")!;
-        Assert.True(address.Text!.FontSize * address.WorldTransform().Scale.Y >= 13);
-        Assert.Empty(small);
-    }
 }

@@ -27,8 +27,8 @@ public class SideBySideTests
 
         Assert.Equal([alice], first.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal([bob], second.Parts.OwnerInit.OwnerAddressList());
-        Assert.Equal([first.Samples.Ownable.Address], first.Parts.ContractInit.ContractAddressList());
-        Assert.Equal([second.Samples.Animated.Address], second.Parts.ContractInit.ContractAddressList());
+        Assert.Equal([first.Samples.Ownable.Address], first.Parts.CollectionRegistry.ContractAddressList());
+        Assert.Equal([second.Samples.Animated.Address], second.Parts.CollectionRegistry.ContractAddressList());
         Assert.All(first.Parts.StorePaths.ImagePathList(alice), p => Assert.StartsWith(first.App.StoreRoot, p, StringComparison.Ordinal));
         Assert.All(second.Parts.StorePaths.ImagePathList(bob), p => Assert.StartsWith(second.App.StoreRoot, p, StringComparison.Ordinal));
         Assert.NotEmpty(first.Parts.StorePaths.ImagePathList(alice));

@@ -44,7 +44,7 @@ public sealed class MovedStoreTests
         moved.Parts.Preferences.SetString("OwnerAddress", alice);
         moved.Parts.SquareGrid.GridRedisplay(moved.Parts.GridInit.ColumnCount);
         Assert.Equal(alicesFiles.ToHashSet(), moved.Parts.SquareGrid.PreviewPathList.Select(p => p[moved.StoreRoot.Length..]).ToHashSet());
-        Assert.All(moved.Parts.SquareGrid.PreviewPathList, p => Assert.Equal(t.Samples.Ownable.Address, moved.Parts.ContractInit.ExtractContractAddressRegex(p)));
+        Assert.All(moved.Parts.SquareGrid.PreviewPathList, p => Assert.Equal(t.Samples.Ownable.Address, moved.Parts.CollectionRegistry.ExtractContractAddressRegex(p)));
 
         moved.Parts.Preferences.SetString("OwnerAddress", bob);
         moved.Parts.OwnerEditDecisionButton.DeleteUnnecessaryFiles();

@@ -39,10 +39,10 @@ public sealed class PathListTests : IDisposable
         Assert.Equal([gif, p2, p1], _app.Parts.StorePaths.SortImagePath(_app.Parts.StorePaths.ImagePathList(s_owner)));
         Assert.Contains(frame, _app.Parts.ImageDeleter.NeedPathList());
 
-        _app.Parts.ContractInit.InactiveContractRegistration(s_owner, s_a);
+        _app.Parts.CollectionRegistry.InactiveContractRegistration(s_owner, s_a);
         Assert.Equal([p1], _app.Parts.StorePaths.ActivePathList(_app.Parts.StorePaths.SortImagePath(_app.Parts.StorePaths.ImagePathList(s_owner))));
-        Assert.Equal([s_b], _app.Parts.ContractInit.ActiveContractAddressList(s_owner));
-        Assert.Equal([s_b, s_a, s_a, s_a, s_d, s_a], _app.Parts.ContractInit.OwnedContractList(s_owner));
+        Assert.Equal([s_b], _app.Parts.CollectionRegistry.ActiveContractAddressList(s_owner));
+        Assert.Equal([s_b, s_a, s_a, s_a, s_d, s_a], _app.Parts.CollectionRegistry.OwnedContractList(s_owner));
     }
 
     /// <summary>A list read again after a rewrite of the same length in the same instant gives the new lines, and the grid's list agrees with the long road.</summary>
@@ -58,17 +58,17 @@ public sealed class PathListTests : IDisposable
         // Lines appended after a reading: the new ones join the old, a line leaving the store among them is left out.
         File.AppendAllText(store.OwnerFilePath(s_owner), store.ImageEntry(a1) + "\n../escape.png\n" + store.ImageEntry(b1) + "\n");
         Assert.Equal([a2, b1, a1, b1], store.ImagePathList(s_owner));
-        Assert.Equal([a1, a2, b1], store.DisplayList(s_owner, _app.Parts.ContractInit.ContractAddressList(), new HashSet<string>()));
+        Assert.Equal([a1, a2, b1], store.DisplayList(s_owner, _app.Parts.CollectionRegistry.ContractAddressList(), new HashSet<string>()));
         // A byte-order mark, blank lines and a line ended by "\r" read as the line files do elsewhere.
         File.WriteAllText(store.OwnerFilePath(s_owner), store.ImageEntry(b1) + "\r\n\r\n" + store.ImageEntry(a1) + "\r", new System.Text.UTF8Encoding(true));
         Assert.Equal(FileOperator.FileRead(store.OwnerFilePath(s_owner)).Select(store.ImagePathFromEntry), store.ImagePathList(s_owner));
         Assert.Equal([b1, a1], store.ImagePathList(s_owner));
 
-        _app.Parts.ContractInit.InactiveContractRegistration(s_owner, s_b);
-        var hidden = _app.Parts.ContractInit.InactiveContractAddressList(s_owner).ToHashSet(StringComparer.Ordinal);
+        _app.Parts.CollectionRegistry.InactiveContractRegistration(s_owner, s_b);
+        var hidden = _app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner).ToHashSet(StringComparer.Ordinal);
         Assert.Equal(
             store.ActivePathList(store.SortImagePath(store.ImagePathList(s_owner))),
-            store.DisplayList(s_owner, _app.Parts.ContractInit.ContractAddressList(), hidden));
+            store.DisplayList(s_owner, _app.Parts.CollectionRegistry.ContractAddressList(), hidden));
         Assert.Equal(2, store.ImageCount(s_owner));
     }
 
@@ -97,7 +97,7 @@ public sealed class PathListTests : IDisposable
     {
         string p1 = Image(s_a, "1.png"), p2 = Image(s_a, "2.png"), p3 = Image(s_a, "3.png"), p9 = Image(s_b, "9.png");
         Own(p1, p2, p9);
-        var cs = _app.Parts.ContractSaver;
+        var cs = _app.Parts.RefreshCoordinator;
         cs.SearchContractList = [s_a];
         cs.SearchPathDict = new() { [s_owner] = [p1, p3] };
         _app.Parts.StorePaths.UnnecessaryPathDelete();
@@ -118,9 +118,9 @@ public sealed class PathListTests : IDisposable
         File.WriteAllText(_app.Parts.StorePaths.ContractMiniSizeDirPath(s_a, 32) + "1.png", "x");
         _app.Parts.FileOperator.MakeContractFile(s_a);
         Own(a1, b1, a2);
-        _app.Parts.ContractInit.ContractDelete(s_a);
+        _app.Parts.CollectionRegistry.ContractDelete(s_a);
         Assert.Equal("\n" + b1 + "\n\n", File.ReadAllText(_app.Parts.StorePaths.OwnerFilePath(s_owner)));
-        Assert.Equal([s_b], _app.Parts.ContractInit.ContractAddressList());
+        Assert.Equal([s_b], _app.Parts.CollectionRegistry.ContractAddressList());
         Assert.False(File.Exists(_app.Parts.StorePaths.ContractFilePath(s_a)));
 
         _app.Parts.ImageDeleter.ImageDelete();

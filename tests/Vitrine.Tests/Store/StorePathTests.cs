@@ -50,7 +50,7 @@ public sealed class StorePathTests
     public void The_collection_of_an_image_is_read_below_the_store_root(string path, string? expected)
     {
         Assert.Equal(expected, _parts.StorePaths.ContractOfImagePath(path));
-        Assert.Equal(expected, _parts.ContractInit.ExtractContractAddressRegex(path));
+        Assert.Equal(expected, _parts.CollectionRegistry.ExtractContractAddressRegex(path));
     }
 
     [Theory]

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Vitrine.Engine;
+public enum Key
+{
+    Backspace,
+    Enter,
+    Escape,
+    Paste,
+    Up,
+    Down,
+    Left,
+    Right,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    F11,
+    Plus,
+    Minus,
+    Delete,
+    Tab,
+    Space,
+    F5,
+
+    /// <summary>Ctrl+A.</summary>
+    SelectAll,
+
+    /// <summary>Ctrl+C.</summary>
+    Copy,
+
+    /// <summary>Ctrl+X.</summary>
+    Cut,
+}

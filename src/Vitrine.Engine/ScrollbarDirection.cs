@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Vitrine.Engine;
+public enum ScrollbarDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}

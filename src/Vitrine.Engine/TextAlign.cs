@@ -1,0 +1,7 @@
+namespace Vitrine.Engine;
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

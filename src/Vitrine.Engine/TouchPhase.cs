@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Vitrine.Engine;
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

@@ -1,0 +1,31 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>A handler carried by every board; it reads the board's own children.</summary>
+public abstract class BoardHandler : AppComponent
+{
+    public Element ContractAddressText = null!;
+    public Element AmountText = null!;
+
+    /// <summary>On a board the handler binds to the board's children as soon as the board is made.</summary>
+    public override void Awake()
+    {
+        if (Element != null)
+        {
+            ContractAddressText = Element.Find("ContractAddressText")!;
+            AmountText = Element.Find("AmountText")!;
+            Bind(Element);
+        }
+    }
+
+    protected virtual void Bind(Element board)
+    {
+    }
+
+    protected string Address => ContractAddressText.Text!.Value;
+
+    /// <summary>Taps are ignored while the stack coasts or a long press is under way.</summary>
+    protected bool Still => Parts.ScrollController.ScrollPower == 0 && !Parts.ContractReplaceController.ClickCancel;
+
+    public abstract void OnButtonClick();
+}

@@ -1,0 +1,7 @@
+namespace Vitrine;
+/// <summary>The column button: open shows the column count control.</summary>
+public enum ColumnsMode
+{
+    Closed = -1,
+    Open,
+}

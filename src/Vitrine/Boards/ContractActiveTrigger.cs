@@ -1,0 +1,38 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>Toggles a board's pending shown/hidden state (show/hide mode).</summary>
+public sealed class ContractActiveTrigger : BoardHandler
+{
+
+    public Element ActiveImage = null!;
+
+    public override void Start()
+    {
+        if (Element == null)
+        {
+        }
+    }
+
+    protected override void Bind(Element board) => ActiveImage = board.Find("ActiveImage")!;
+
+    public override void OnButtonClick()
+    {
+        var ci = Parts.CollectionRegistry;
+        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.NewActiveStatus.ContainsKey(Address))
+        {
+            return;
+        }
+        string address = Address;
+        var name = Element.Find("CollectionNameText")!.Text!;
+        name.Color = ButtonColor.TextBlack();
+        bool shown = !ci.NewActiveStatus[address];
+        ci.NewActiveStatus[address] = shown;
+        Element.Image!.Color = shown ? Color.White : StatusController.HiddenBoard;
+        ActiveImage.Image!.Sprite = shown ? ci.ActiveSprite : ci.InactiveSprite;
+        bool owned = Parts.CollectionRegistry.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).Contains(address);
+        name.Color = Parts.StatusController.CollectionNameTextChangeColor(address, owned);
+        Parts.StatusController.AmountStatusUpdate(address, AmountText);
+        Parts.ContractActiveDecisionButton.DecisionTriggerController();
+    }
+}

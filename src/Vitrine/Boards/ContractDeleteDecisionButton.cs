@@ -1,0 +1,55 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>Deletes the collections marked for deletion.</summary>
+public sealed class ContractDeleteDecisionButton : AppComponent
+{
+
+    public override void Start()
+    {
+        Log.Info("ContractEditDecisionButton");
+    }
+
+    public void DecisionTriggerController() =>
+        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.NewDeleteStatus, Parts.CollectionRegistry.OldDeleteStatus);
+
+    public void Delete()
+    {
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        var deleted = new HashSet<string>(StringComparer.Ordinal);
+        var stopped = new List<Task>();
+        foreach (var (address, marked) in Parts.CollectionRegistry.NewDeleteStatus.ToList())
+        {
+            if (!marked)
+            {
+                continue;
+            }
+            Parts.StatusController.StatusActiveOn(address);
+            Parts.CollectionRegistry.InactiveContractDelete(owner, address);
+            Parts.StatusController.StatusDeleteOff(address);
+            Parts.CollectionRegistry.Unregister(address);
+            // Its walk and downloads stop first, so nothing of it is listed or saved after this.
+            Parts.RefreshCoordinator.ForgetCollection(address);
+            stopped.Add(Parts.WebImageLoader.Cancel(address));
+            deleted.Add(address);
+            Log.Info(address + " : deleted");
+        }
+        // The lines go in one pass per list and the files after them, off the app thread.
+        Parts.ImageLists.Enqueue(async () =>
+        {
+            await Task.WhenAll(stopped).ConfigureAwait(false);
+            Parts.ImageLists.RemoveCollectionLines(deleted);
+            Parts.ImageDeleter.ImageDelete();
+            Parts.ImageDeleter.DirectoryDelete();
+        });
+    }
+
+    public void Redisplay() => Parts.ContractActiveDecisionButton.Redisplay();
+
+    public void OnButtonClick()
+    {
+        Delete();
+        Redisplay();
+        Parts.Buttons.OnDeleteMode();
+    }
+}

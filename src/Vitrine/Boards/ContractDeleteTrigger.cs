@@ -1,0 +1,37 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>Toggles a board's pending delete mark (delete mode).</summary>
+public sealed class ContractDeleteTrigger : BoardHandler
+{
+
+    public Element ButtonImage = null!;
+
+    public override void Start()
+    {
+        if (Element == null)
+        {
+        }
+    }
+
+    protected override void Bind(Element board) => ButtonImage = board.Find("DeleteButton")!;
+
+    public override void OnButtonClick()
+    {
+        var ci = Parts.CollectionRegistry;
+        // A coasting stack does not hold back a delete mark.
+        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Delete || Parts.ContractReplaceController.ClickCancel || Element == null || !ci.NewDeleteStatus.ContainsKey(Address))
+        {
+            return;
+        }
+        string address = Address;
+        var label = ButtonImage.Find("Text")!.Text!;
+        var name = Element.Find("CollectionNameText")!.Text!;
+        bool marked = !ci.NewDeleteStatus[address];
+        ci.NewDeleteStatus[address] = marked;
+        ButtonImage.Image!.Color = marked ? ButtonColor.TerraBlue() : Color.White;
+        label.Color = marked ? Color.White : ButtonColor.TextBlack();
+        name.Bold = marked;
+        Parts.ContractDeleteDecisionButton.DecisionTriggerController();
+    }
+}

@@ -1,0 +1,18 @@
+using System.Text;
+using System.Text.Json;
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>The copy control of the text code.</summary>
+public sealed class ExportCodeCopy : AppComponent
+{
+    public void OnButtonClick()
+    {
+        if (Parts.Buttons.ExportButtonSwitch != ExportMode.Text)
+        {
+            return;
+        }
+        Parts.CopyToClipboard.Copy(Parts.ExportController.ShownCode());
+        Parts.BoardInit.NoteComment("Copied", true, false);
+    }
+}

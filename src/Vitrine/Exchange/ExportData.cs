@@ -1,0 +1,7 @@
+using System.Text;
+using System.Text.Json;
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>The record an export code carries.</summary>
+public sealed record ExportData(string OwnerAddress, List<string> ContractAddress);

@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>Hides and restores the main screen around the full views and closes them.</summary>
+public sealed class DisplayChangeController : AppComponent
+{
+
+    public Element GrayBoard = null!;
+    public Element BlackBoard = null!;
+    public Element EscapeHeader = null!;
+    public List<Element> AllObjects = new();
+    public Element ScalingButton = null!;
+
+    /// <summary>The band over the full views: collection name, where the user is, and a close cross (layout data).</summary>
+    public Element ViewBar = null!;
+
+    // What the bar names now; compared each frame without building a string.
+    private string _barPath = "";
+    private bool _barGroup;
+
+    /// <summary>Keeps the view bar over the open view, naming its collection and the place in it.</summary>
+    public override void Update()
+    {
+        if (ViewBar == null)
+        {
+            return;
+        }
+        var sic = Parts.SingleItemController;
+        bool group = Parts.CollectionGroupController.CollectionGroupTrigger;
+        bool single = sic.SingleItemTrigger && !group;
+        Element? shown = group ? Parts.CollectionGroupController.SpawnedObjects.FirstOrDefault() : single ? sic.SpawnedObjects.FirstOrDefault() : null;
+        ViewBar.SetActive(single || group);
+        if (!(single || group))
+        {
+            _barPath = "";
+            return;
+        }
+        // Pages are added to the canvas as they come; the bar stays drawn over them.
+        ViewBar.SetAsLastSibling();
+        string path = shown?.Find("ImageFilePathText")?.Text?.Value ?? "";
+        if ((path == _barPath && group == _barGroup) || path.Length == 0)
+        {
+            return;
+        }
+        _barPath = path;
+        _barGroup = group;
+        string contract = Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "";
+        string name = Parts.ContractController.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
+        string place;
+        if (group)
+        {
+            int count = Parts.DisplayChangeInit.PreviewPathList(contract).Count;
+            place = count == 1 ? "1 image" : $"{count} images";
+        }
+        else
+        {
+            place = GridPlace(path);
+        }
+        ViewBar.Find("Title")!.Text!.Value = name;
+        ViewBar.Find("Place")!.Text!.Value = place;
+    }
+
+    /// <summary>
+    /// The place in the grid's display order, which the swipes walk through. Its own method: the
+    /// lambda's closure would otherwise be made on every frame of the caller.
+    /// </summary>
+    private string GridPlace(string path)
+    {
+        var cells = Parts.GridInit.SpawnedObjects;
+        return $"{cells.FindIndex(c => c.Path == path) + 1} / {cells.Count}";
+    }
+
+    public void BlackBoardClick()
+    {
+        if (Parts.ScrollController.ScrollPower != 0)
+        {
+            return;
+        }
+        PreviewObjectDelete(Parts.CollectionGroupController.SpawnedObjects);
+        PreviewObjectDelete(Parts.SingleItemController.SpawnedObjects);
+        DisplayCancel();
+    }
+
+    public void AllObjectHide()
+    {
+        GrayBoard.SetActive(false);
+        BlackBoard.SetActive(true);
+        EscapeHeader.SetActive(false);
+        foreach (var e in AllObjects)
+        {
+            e.SetActive(false);
+        }
+        Parts.GridInit.SetCellsShown(false);
+    }
+
+    public void DisplayCancel()
+    {
+        Parts.CollectionGroupController.CollectionGroupTrigger = false;
+        Parts.SingleItemController.SingleItemTrigger = false;
+        BlackBoard.SetActive(false);
+        if (ScalingButton.Parent == EscapeHeader && !EscapeHeader.ActiveSelf)
+        {
+            EscapeHeader.SetActive(true);
+        }
+        else
+        {
+            foreach (var e in AllObjects)
+            {
+                e.SetActive(true);
+            }
+        }
+        Parts.GridInit.SetCellsShown(true);
+    }
+
+    public void PreviewObjectDelete(List<Element> elements)
+    {
+        foreach (var e in elements.ToList())
+        {
+            e.Destroy();
+        }
+        Host.ReleaseUnusedTextures();
+        elements.Clear();
+    }
+}

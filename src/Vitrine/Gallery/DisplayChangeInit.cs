@@ -1,0 +1,55 @@
+using System.Collections;
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>The collection group view's geometry.</summary>
+public sealed class DisplayChangeInit : AppComponent
+{
+
+    public float FirstTargetPositionY;
+    public float LastTargetPositionY;
+    public int ColumnCount = 1;
+    public Element CellTemplate = null!;
+    public float ImageWidth;
+    public float ImageHeight;
+    public float HeightGap;
+
+    public List<string> PreviewPathList(string contractAddress) =>
+        Parts.SquareGrid.PreviewPathList.Where(p => Parts.CollectionRegistry.ExtractContractAddressRegex(p) == contractAddress).ToList();
+
+    public void ImageSize(int columnCount)
+    {
+        var rect = (CellTemplate.Find("Image") ?? CellTemplate).Size;
+        float pitch = Parts.Canvas.CanvasWidth / columnCount;
+        float gap = Parts.GridInit.Gap;
+        ImageWidth = pitch * (1 / gap);
+        float scaled = rect.Y * (pitch / rect.X);
+        ImageHeight = 1 / gap * scaled;
+        HeightGap = scaled - ImageHeight;
+    }
+
+    public void ImagePosition(int columnCount, List<string> previewPathList)
+    {
+        var hi = Parts.HeaderInit;
+        var cgc = Parts.CollectionGroupController;
+        FirstTargetPositionY = hi.HeaderPositionY;
+        LastTargetPositionY = hi.FooterPositionY;
+        cgc.GridPositionXList = new List<float>();
+        cgc.GridPositionYList = new List<float>();
+        float k = columnCount, n = previewPathList.Count;
+        float pitch = Parts.Canvas.CanvasWidth / columnCount;
+        for (int r = 0; ; r++)
+        {
+            for (int j = 0; j < columnCount; j++)
+            {
+                cgc.GridPositionXList.Add(pitch * 0.5f + (pitch * j - pitch * k * 0.5f));
+                cgc.GridPositionYList.Add(pitch * -r + FirstTargetPositionY + ImageHeight * -0.5f);
+            }
+            if (!(n / k >= r))
+            {
+                break;
+            }
+        }
+    }
+}

@@ -1,0 +1,386 @@
+using System.Numerics;
+using System.Text;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// The token details card of the single view: the info control (or the I key) shows the current
+/// page's name, collection, token id, description and traits over the lower part of the
+/// picture. The card stays open while swiping and follows the page that becomes current.
+/// </summary>
+public sealed class TokenDetailsCard : AppComponent
+{
+    public const string CopiedNotice = "Token ID copied";
+
+    private const float TitleSize = 26;
+    private const float DetailSize = 18;
+    private const float DescriptionSize = 20;
+    private const float RowHeight = 28;
+
+    /// <summary>Height of the name, collection and id lines with the gap under them, in design units.</summary>
+    private const float HeadHeight = 36 + 26 + 34 + 12;
+
+    /// <summary>Average advance of a character in em: wraps lines without measuring the font.</summary>
+    private const float CharWidthEm = 0.5f;
+
+    /// <summary>Secondary text on white (collection, trait names): 4.5:1 or better.</summary>
+    private static readonly Color s_secondary = Color.FromBytes(105, 105, 115);
+
+
+    /// <summary>The card is asked for; it shows while the single view is open.</summary>
+    public bool Open;
+
+    /// <summary>First body row shown: the description and traits scroll together.</summary>
+    public int FirstRow;
+
+    public Element? InfoButton;
+    public Element? Card;
+
+    private readonly List<(string Text, bool Trait, string Value)> _rows = new();
+    private readonly List<Element> _rowElements = new();
+    private string? _shownPath;
+    private TokenDetails? _details;
+    private Element? _up;
+    private Element? _down;
+    private Element? _title;
+    private Element? _collection;
+    private Element? _tokenId;
+    private Element? _head;
+    private float _bottom;
+    private float _maxHeight;
+    private float _scale = 1;
+    private int _visibleRows;
+
+    /// <summary>The details shown now, or null while the card is hidden.</summary>
+    public TokenDetails? ShownDetails => Card is { ActiveSelf: true } ? _details : null;
+
+    /// <summary>Every text on the card, in order: title, collection, token id, then the body rows.</summary>
+    public IEnumerable<string> ShownTexts()
+    {
+        if (Card is not { ActiveSelf: true })
+        {
+            yield break;
+        }
+        foreach (var e in new[] { _title, _collection, _tokenId })
+        {
+            if (e?.Text is { } t)
+            {
+                yield return t.Value;
+            }
+        }
+        foreach (var row in _rowElements)
+        {
+            foreach (var t in new[] { row, row.Find("Value") })
+            {
+                if (t?.Text is { Value.Length: > 0 } text)
+                {
+                    yield return text.Value;
+                }
+            }
+        }
+    }
+
+    public void Toggle()
+    {
+        Open = !Open;
+        _shownPath = null;
+        Apply(typed: false);
+    }
+
+    public override void Update() => Apply(typed: true);
+
+    /// <summary>Shows or hides the control and the card for the view's state; <paramref name="typed"/> lets this frame's I key toggle.</summary>
+    private void Apply(bool typed)
+    {
+        var sic = Parts.SingleItemController;
+        bool viewOpen = sic.SingleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger && sic.SpawnedObjects.Count > 0;
+        if (!viewOpen)
+        {
+            // Leaving the single view closes the card; the next view starts without it.
+            Open = false;
+            _shownPath = null;
+            InfoButton?.SetActive(false);
+            Card?.SetActive(false);
+            return;
+        }
+        Build();
+        if (typed && Host.Events.FocusedInput == null && Input.TypedText.Contains('i', StringComparison.OrdinalIgnoreCase))
+        {
+            Open = !Open;
+        }
+        InfoButton!.SetActive(true);
+        if (!Open)
+        {
+            Card!.SetActive(false);
+            InfoButton.SetAsLastSibling();
+            return;
+        }
+        string path = sic.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
+        if (path != _shownPath)
+        {
+            Show(path);
+        }
+        Card!.SetActive(true);
+        // Pages made while swiping are appended to the root: the card and its control stay above them.
+        Card.SetAsLastSibling();
+        InfoButton.SetAsLastSibling();
+    }
+
+    /// <summary>Fills the card with the stored details of the image at <paramref name="path"/>.</summary>
+    private void Show(string path)
+    {
+        _shownPath = path;
+        FirstRow = 0;
+        _details = TokenDetailsFile.Read(path);
+        string contract = Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "";
+        string collection = Parts.ContractController.CollectionName(contract) is { Length: > 0 } name ? name : contract;
+        _title!.Text!.Value = _details?.Title ?? "#?";
+        _collection!.Text!.Value = collection;
+        _tokenId!.Text!.Value = _details is { TokenId.Length: > 0 } d ? "Token ID " + d.TokenId : "Token ID unknown";
+        _rows.Clear();
+        float width = Card!.Size.X / _scale - 2 * Theme.PanelPadding - 56;
+        if (_details == null)
+        {
+            _rows.Add(("No details are stored for this picture.", false, ""));
+        }
+        else
+        {
+            if (_details.Description is { Length: > 0 } description)
+            {
+                foreach (var line in Wrap(description, width, DescriptionSize))
+                {
+                    _rows.Add((line, false, ""));
+                }
+                _rows.Add(("", false, ""));
+            }
+            foreach (var t in _details.Traits)
+            {
+                _rows.Add((Clip(t.Trait, width * 0.42f, DetailSize), true, Clip(t.Value, width * 0.55f, DetailSize)));
+            }
+        }
+        // The card is as tall as what it shows, up to its largest size; its bottom stays put.
+        float s = _scale;
+        float height = Math.Min(_maxHeight, (2 * Theme.PanelPadding + HeadHeight + Math.Max(1, _rows.Count) * RowHeight) * s);
+        Card.Size = new Vector2(Card.Size.X, height);
+        Card.AnchoredPosition = new Vector2(0, _bottom + height / 2);
+        _head!.AnchoredPosition = new Vector2(0, height / 2);
+        Layout();
+    }
+
+    private void Scroll(int rows)
+    {
+        int last = Math.Max(0, _rows.Count - _visibleRows);
+        int next = Math.Clamp(FirstRow + rows, 0, last);
+        if (next != FirstRow)
+        {
+            FirstRow = next;
+            Layout();
+        }
+    }
+
+    /// <summary>Places the visible body rows and shows the scroll arrows when the body is longer than its window.</summary>
+    private void Layout()
+    {
+        foreach (var e in _rowElements)
+        {
+            e.Destroy();
+        }
+        _rowElements.Clear();
+        float s = _scale;
+        float top = Card!.Size.Y / 2 - (Theme.PanelPadding + HeadHeight) * s;
+        float bottom = -Card.Size.Y / 2 + Theme.PanelPadding * s;
+        _visibleRows = Math.Max(1, (int)((top - bottom) / (RowHeight * s)));
+        float left = -Card.Size.X / 2 + Theme.PanelPadding * s;
+        float bodyWidth = Card.Size.X - 2 * Theme.PanelPadding * s - 56 * s;
+        for (int i = 0; i < _visibleRows && FirstRow + i < _rows.Count; i++)
+        {
+            var (text, trait, value) = _rows[FirstRow + i];
+            float y = top - (i + 0.5f) * RowHeight * s;
+            var row = Card.AddChild("Row", new Vector2(left + bodyWidth / 2, y), new Vector2(bodyWidth, RowHeight * s));
+            row.Text = new Text
+            {
+                Value = text,
+                Color = trait ? s_secondary : Theme.TextBlack,
+                FontSize = (trait ? DetailSize : DescriptionSize) * s,
+                // A description written right to left starts at the right edge, as its writer reads it.
+                Align = !trait && StartsRightToLeft(text) ? TextAlign.Right : TextAlign.Left,
+            };
+            if (trait)
+            {
+                var v = row.AddChild("Value", new Vector2(bodyWidth * 0.22f, 0), new Vector2(bodyWidth * 0.56f, RowHeight * s));
+                v.Text = new Text { Value = value, Color = Theme.Accent, FontSize = DetailSize * s, Align = TextAlign.Left };
+                // The value is a link: the grid shows the tokens that share it. Trait rows come last.
+                var linked = _details!.Traits[FirstRow + i - (_rows.Count - _details.Traits.Count)];
+                v.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+                v.Button = new Button();
+                v.Button.Click += () => Parts.TokenFinder.FilterByTrait(linked);
+            }
+            _rowElements.Add(row);
+        }
+        bool scrolls = _rows.Count > _visibleRows;
+        _up!.SetActive(scrolls && FirstRow > 0);
+        _down!.SetActive(scrolls && FirstRow + _visibleRows < _rows.Count);
+        _up.AnchoredPosition = new Vector2(Card.Size.X / 2 - (Theme.PanelPadding + 20) * s, top - 20 * s);
+        _down.AnchoredPosition = new Vector2(Card.Size.X / 2 - (Theme.PanelPadding + 20) * s, bottom + 20 * s);
+    }
+
+    /// <summary>Makes the info control and the card once, at the size of the canvas.</summary>
+    private void Build()
+    {
+        if (Card != null && !Card.IsDestroyed)
+        {
+            return;
+        }
+        float w = Parts.Canvas.CanvasWidth, h = Parts.Canvas.CanvasHeight;
+        float s = _scale = Math.Min(w / 720f, h / 1280f);
+        var root = Host.Root;
+
+        InfoButton = root.AddChild("InfoButton", new Vector2(w / 2 - 52 * s, -h / 2 + 52 * s), new Vector2(64 * s, 64 * s));
+        InfoButton.Image = new Image { Color = Color.White, CornerRadius = 32 * s, RaycastTarget = true };
+        InfoButton.Button = new Button { Tooltip = "Details of this NFT (I)" };
+        InfoButton.Button.Click += Toggle;
+        var glyph = InfoButton.AddChild("Text", Vector2.Zero, new Vector2(64 * s, 64 * s));
+        glyph.Text = new Text { Value = "i", Color = Theme.Accent, FontSize = 36 * s, Bold = true };
+
+        float cardH = _maxHeight = Math.Min(h * 0.42f, 560 * s);
+        float cardW = w - 32 * s;
+        _bottom = -h / 2 + 100 * s;
+        Card = root.AddChild("TokenDetailsCard", new Vector2(0, _bottom + cardH / 2), new Vector2(cardW, cardH));
+        Card.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius * s, RaycastTarget = true };
+        // A tap on the card stays on the card instead of reaching the picture below.
+        Card.Button = new Button { TabStop = false };
+        float left = -cardW / 2 + Theme.PanelPadding * s;
+        float textW = cardW - 2 * Theme.PanelPadding * s - 64 * s;
+        // The name, collection and id hang from the card's top edge, wherever its height puts it.
+        _head = Card.AddChild("Head", new Vector2(0, cardH / 2), new Vector2(cardW, 0));
+        float y = -Theme.PanelPadding * s;
+        _title = Line(_head, "Name", left, textW, ref y, 36 * s, TitleSize * s, Theme.TextBlack, bold: true);
+        _collection = Line(_head, "Collection", left, textW, ref y, 26 * s, DetailSize * s, s_secondary, bold: false);
+        _tokenId = Line(_head, "TokenId", left, textW, ref y, 34 * s, DetailSize * s, Theme.TextBlack, bold: false);
+
+        var copy = _head.AddChild("CopyTokenId", new Vector2(cardW / 2 - (Theme.PanelPadding + 24) * s, _tokenId.AnchoredPosition.Y + 17 * s), new Vector2(48 * s, 48 * s));
+        copy.Image = new Image { Sprite = Icons.Copy(), RaycastTarget = true };
+        copy.Button = new Button { Tooltip = "Copy the token id" };
+        copy.Button.Click += CopyTokenId;
+
+        _up = Arrow(Card, "ScrollUp", Icons.ChevronUp(), () => Scroll(-Math.Max(1, _visibleRows - 1)), s);
+        _down = Arrow(Card, "ScrollDown", Icons.ChevronDown(), () => Scroll(Math.Max(1, _visibleRows - 1)), s);
+        Card.SetActive(false);
+    }
+
+    private static Element Line(Element card, string name, float left, float width, ref float y, float height, float size, Color color, bool bold)
+    {
+        var e = card.AddChild(name, new Vector2(left + width / 2, y - height / 2), new Vector2(width, height));
+        e.Text = new Text { Color = color, FontSize = size, Bold = bold, Align = TextAlign.Left };
+        y -= height;
+        return e;
+    }
+
+    private static Element Arrow(Element card, string name, Sprite icon, Action onClick, float s)
+    {
+        var e = card.AddChild(name, Vector2.Zero, new Vector2(40 * s, 40 * s));
+        e.Image = new Image { Sprite = icon, RaycastTarget = true };
+        e.Button = new Button();
+        e.Button.Click += onClick;
+        e.SetActive(false);
+        return e;
+    }
+
+    public void CopyTokenId()
+    {
+        if (_details is not { TokenId.Length: > 0 } d)
+        {
+            return;
+        }
+        Parts.CopyToClipboard.Copy(d.TokenId);
+        Parts.BoardInit.NoteComment(CopiedNotice, true, false);
+    }
+
+    /// <summary>
+    /// Breaks a text into lines that fit <paramref name="width"/> design units at <paramref name="fontSize"/>;
+    /// long words are cut. Lengths count text elements (what a reader sees as one character), so
+    /// an emoji or a letter with its marks is never split.
+    /// </summary>
+    public static List<string> Wrap(string text, float width, float fontSize)
+    {
+        int perLine = Math.Max(8, (int)(width / (fontSize * CharWidthEm)));
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            int lineLength = 0;
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string rest = word;
+                int restLength = Elements(rest);
+                while (restLength > perLine)
+                {
+                    if (line.Length > 0)
+                    {
+                        lines.Add(line.ToString());
+                        line.Clear();
+                        lineLength = 0;
+                    }
+                    int cut = PrefixLength(rest, perLine);
+                    lines.Add(rest[..cut]);
+                    rest = rest[cut..];
+                    restLength -= perLine;
+                }
+                if (line.Length > 0 && lineLength + 1 + restLength > perLine)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                    lineLength = 0;
+                }
+                if (line.Length > 0)
+                {
+                    line.Append(' ');
+                    lineLength++;
+                }
+                line.Append(rest);
+                lineLength += restLength;
+            }
+            lines.Add(line.ToString());
+        }
+        while (lines.Count > 0 && lines[^1].Length == 0)
+        {
+            lines.RemoveAt(lines.Count - 1);
+        }
+        return lines;
+    }
+
+    /// <summary>True when the first letter of the text is of a right-to-left script (Hebrew, Arabic, Syriac, Thaana, N'Ko).</summary>
+    public static bool StartsRightToLeft(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!Rune.IsLetter(rune))
+            {
+                continue;
+            }
+            return rune.Value is (>= 0x0590 and <= 0x08FF) or (>= 0xFB1D and <= 0xFDFF) or (>= 0xFE70 and <= 0xFEFF) or (>= 0x10800 and <= 0x10FFF) or (>= 0x1E800 and <= 0x1EFFF);
+        }
+        return false;
+    }
+
+    private static int Elements(string text) => new System.Globalization.StringInfo(text).LengthInTextElements;
+
+    /// <summary>The UTF-16 length of the first <paramref name="elements"/> text elements.</summary>
+    private static int PrefixLength(string text, int elements)
+    {
+        int end = 0;
+        for (int i = 0; i < elements && end < text.Length; i++)
+        {
+            end += System.Globalization.StringInfo.GetNextTextElementLength(text, end);
+        }
+        return end;
+    }
+
+    private static string Clip(string text, float width, float fontSize)
+    {
+        int max = Math.Max(4, (int)(width / (fontSize * CharWidthEm)));
+        text = text.Replace('\n', ' ').Replace("\r", "");
+        return Elements(text) <= max ? text : text[..PrefixLength(text, max - 1)] + "…";
+    }
+}

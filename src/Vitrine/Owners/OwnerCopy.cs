@@ -1,0 +1,23 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>Copies the current owner's full address (select/copy state only).</summary>
+public sealed class OwnerCopy : AppComponent
+{
+
+    public void OnButtonClick()
+    {
+        if (Parts.Buttons.OwnerButtonSwitch != OwnerMode.Copy)
+        {
+            return;
+        }
+        // The current owner itself, not a label: labels stay as they were while the address is hidden.
+        string text = Parts.Preferences.GetString("OwnerAddress");
+        if (text == "")
+        {
+            return;
+        }
+        Parts.CopyToClipboard.Copy(text);
+        Parts.BoardInit.NoteComment("Copied\n" + text, true, false);
+    }
+}

@@ -1,0 +1,46 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>Marks or unmarks the current owner for deletion.</summary>
+public sealed class OwnerDeleteTrigger : AppComponent
+{
+
+    public Element ButtonImage = null!;
+
+    public void OnButtonClick()
+    {
+        if (Parts.OwnerInit.NewDeleteStatus)
+        {
+            DeleteOff();
+        }
+        else
+        {
+            DeleteOn();
+        }
+        Parts.OwnerEditDecisionButton.DecisionTriggerController();
+    }
+
+    public void DeleteOn()
+    {
+        Parts.OwnerInit.NewDeleteStatus = true;
+        Paint(ButtonColor.TerraBlue(), Color.White);
+    }
+
+    public void DeleteOff()
+    {
+        Parts.OwnerInit.NewDeleteStatus = false;
+        Paint(Color.White, ButtonColor.TextBlack());
+    }
+
+    private void Paint(Color background, Color label)
+    {
+        if (ButtonImage.Image != null)
+        {
+            ButtonImage.Image.Color = background;
+        }
+        if (ButtonImage.Find("Text")?.Text is { } text)
+        {
+            text.Color = label;
+        }
+    }
+}

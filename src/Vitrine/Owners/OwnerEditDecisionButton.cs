@@ -1,0 +1,79 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>Deletes the marked owner, its image list and the images no one else needs.</summary>
+public sealed class OwnerEditDecisionButton : AppComponent
+{
+
+    public Element DecisionButton = null!;
+
+    public override void Start()
+    {
+        Log.Info("OwnerEditDecisionButtonDecisionButton");
+    }
+
+    public void DecisionTriggerController()
+    {
+        var oi = Parts.OwnerInit;
+        DecisionButton.SetActive(false);
+        if (oi.OldDeleteStatus != oi.NewDeleteStatus)
+        {
+            DecisionButton.SetActive(true);
+        }
+    }
+
+    public void DecisionButtonTrue() => DecisionButton.SetActive(true);
+
+    public void DecisionButtonFalse() => DecisionButton.SetActive(false);
+
+    public void OnButtonClick()
+    {
+        DeleteUnnecessaryFiles();
+        ResetOwnerAddress();
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
+        Parts.Buttons.HideAll();
+    }
+
+    public void DeleteUnnecessaryFiles()
+    {
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        if (!AddressRule.IsPlain(owner))
+        {
+            return;
+        }
+        // Its downloads stop first, so none lists or saves a picture for it after its list is gone.
+        Parts.RefreshCoordinator.ForgetOwner(owner);
+        var stopped = Parts.WebImageLoader.Cancel(owner);
+        Parts.OwnerInit.OwnerDelete(owner);
+        foreach (var contract in Parts.CollectionRegistry.ContractAddressList())
+        {
+            Parts.CollectionRegistry.InactiveContractDelete(owner, contract);
+        }
+        // Files named after the deleted owner serve no one else; a later registration makes them anew.
+        FileOperator.FileDelete(Parts.StorePaths.InactiveContractFilePath(owner));
+        FileOperator.FileDelete(Parts.StorePaths.LastTransactionFilePath(owner));
+        Parts.LastTransaction.ForgetOwner(owner);
+        Parts.ImageLists.Enqueue(async () =>
+        {
+            await stopped.ConfigureAwait(false);
+            Parts.ImageDeleter.ImageDelete();
+        });
+    }
+
+    public void ResetOwnerAddress()
+    {
+        var owners = Parts.OwnerInit.OwnerAddressList();
+        if (owners.Count == 0)
+        {
+            Parts.OwnerInit.SetOwnerScrollbar.SetActive(false);
+            Parts.OwnerInit.OwnerImage.SetActive(false);
+            Parts.Preferences.SetString("OwnerAddress", "");
+        }
+        else
+        {
+            Parts.Preferences.SetString("OwnerAddress", owners[0]);
+        }
+        Parts.OwnerInit.ShowOwnerLabels();
+        Parts.OwnerController.OwnerChoiceScrollbarUpdate();
+    }
+}

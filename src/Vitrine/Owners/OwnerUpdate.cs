@@ -1,0 +1,16 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+/// <summary>Fetches every collection again for the current owner (select/update state only).</summary>
+public sealed class OwnerUpdate : AppComponent
+{
+
+    public void OnButtonClick()
+    {
+        if (Parts.Buttons.OwnerButtonSwitch != OwnerMode.Update)
+        {
+            return;
+        }
+        Parts.RefreshCoordinator.RequestOwnerRefresh();
+    }
+}

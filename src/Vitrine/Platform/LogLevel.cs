@@ -1,0 +1,9 @@
+using System.Text;
+
+namespace Vitrine;
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}
