@@ -14,6 +14,7 @@ public sealed class AppParts
         Preferences = preferences;
         FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways], settings.LocalImageOrigins);
         NodeUrls = new NodeUrls(settings);
+        Owner = new CurrentOwner(preferences);
         StorePaths.StoreRoot = storeRoot;
         foreach (var c in All())
         {
@@ -31,6 +32,12 @@ public sealed class AppParts
 
     /// <summary>Every request text sent to this app's nodes and gateways.</summary>
     public NodeUrls NodeUrls { get; }
+
+    /// <summary>The wallet whose pictures are shown.</summary>
+    public CurrentOwner Owner { get; }
+
+    /// <summary>Which panel and which view are open; each panel shows and hides its own elements when it changes.</summary>
+    public Bindable<ScreenView> Screen { get; } = new(ScreenView.Start);
 
     // The order of the fields is the registration order: creation steps, start steps and
     // per-frame steps run in it. Components whose creation step lays out what others read come first.
