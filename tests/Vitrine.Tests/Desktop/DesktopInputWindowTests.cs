@@ -219,6 +219,15 @@ public sealed class DesktopInputWindowTests
         w.Window.SetTitle("Vitrine — terra1…hu7daf");
         w.Frames(3);
         Assert.Equal("Vitrine — terra1…hu7daf", WindowApp.Run("getwindowname", w.WindowId.ToString()).Trim());
+
+        // A right click sent as one batch opens a cell's menu, as a slow one does.
+        w.Key("Escape");
+        var keys = w.App.Host.Components.OfType<DesktopKeys>().Single();
+        w.MoveTo(w.At(cells[5].Live!));
+        WindowApp.Run("click", "3");
+        w.Frames(4);
+        Assert.NotNull(keys.CellMenu);
+        Assert.Equal(5, keys.MenuCell);
     }
 
     [Fact]
