@@ -187,7 +187,8 @@ public sealed class Sidebar : Component
         pic.Image = new Image { Sprite = icon };
         string shortAddress = wallet.AddressHidden ? "Address hidden" : Abbreviate(wallet.Address);
         string title = wallet.Name ?? shortAddress;
-        string detail = (wallet.Name != null ? shortAddress + " · " : "") + Held(wallet.Count, "NFT");
+        // The count first: the address is what a cut line loses.
+        string detail = Held(wallet.Count, "NFT") + (wallet.Name != null ? " · " + shortAddress : "");
         TwoLines(row, title, detail, wallet.Current ? Theme.Accent : Theme.TextBlack);
         More(row, () => WalletMenuAsked?.Invoke(wallet.Address, MenuPlace(row)));
         return top + h;
@@ -244,9 +245,10 @@ public sealed class Sidebar : Component
         float left = textLeft * s, width = row.Size.X - left - (36 * s);
         float x = (-row.Size.X / 2) + left + (width / 2);
         var name = row.AddChild("Name", new Vector2(x, 9 * s), new Vector2(width, 20 * s));
-        name.Text = new Text { Value = title, Color = titleColor, FontSize = MathF.Max(13, NameSize * s), Align = TextAlign.Left };
+        // One line each, cut with "…" where it would run under the "⋯".
+        name.Text = new Text { Value = title, Color = titleColor, FontSize = MathF.Max(13, NameSize * s), Align = TextAlign.Left, WrapLines = 1 };
         var sub = row.AddChild("Detail", new Vector2(x, -10 * s), new Vector2(width, 18 * s));
-        sub.Text = new Text { Value = detail, Color = Theme.SecondaryText, FontSize = MathF.Max(13, DetailSize * s), Align = TextAlign.Left };
+        sub.Text = new Text { Value = detail, Color = Theme.SecondaryText, FontSize = MathF.Max(13, DetailSize * s), Align = TextAlign.Left, WrapLines = 1 };
     }
 
     private void More(Element row, Action open)
@@ -256,6 +258,7 @@ public sealed class Sidebar : Component
         more.Image = new Image { Sprite = DesktopIcons.More(), RaycastTarget = true };
         more.Button = new Button { Tooltip = "More" };
         more.Button.Click += open;
+        more.SetActive(row.Image!.Color != Color.White);
         // Right-clicking the row opens the same menu.
         _menus[row] = open;
     }
@@ -267,9 +270,7 @@ public sealed class Sidebar : Component
         return new Vector2(at.X + (row.Size.X / 2) - (28 * _scale), at.Y - (row.Size.Y / 2));
     }
 
-    /// <summary>"terra1dceg…dtapd8": the start and end a person compares.</summary>
-    public static string Abbreviate(string address) =>
-        address.Length > 16 ? address[..10] + "…" + address[^6..] : address;
+    private static string Abbreviate(string address) => OwnerController.AbbreviatedAddress(address);
 
     private static string Held(int count, string what, bool plain = false) =>
         plain ? $"{count:N0} {what}" : $"{count:N0} {what}{(count == 1 ? "" : "s")}";
@@ -288,6 +289,7 @@ public sealed class Sidebar : Component
             _scroll = Math.Clamp(_scroll - (input.Wheel * RowHeight * _scale), 0, MathF.Max(0, _contentHeight - _panel.Size.Y));
             ApplyScroll();
         }
+        ShowMoreOnHover(over ? Host.Events.Hovered : null);
         if (over && input.SecondaryPressed)
         {
             foreach (var (row, open) in _menus)
@@ -300,6 +302,23 @@ public sealed class Sidebar : Component
             }
         }
         Drag(input, pointer);
+    }
+
+    /// <summary>A row's "⋯" shows while the pointer is on the row (and always on the current wallet's).</summary>
+    private void ShowMoreOnHover(Element? hovered)
+    {
+        var row = hovered;
+        while (row != null && !_menus.ContainsKey(row))
+        {
+            row = row.Parent;
+        }
+        foreach (var r in _menus.Keys)
+        {
+            if (r.Find("More") is { } more)
+            {
+                more.SetActive(r == row || r.Image!.Color != Color.White);
+            }
+        }
     }
 
     private void Drag(InputState input, Vector2 pointer)

@@ -101,8 +101,8 @@ public sealed class SidebarTests
     {
         var screen = new Screen();
         string Line(string row, string part) => screen.Find(row).Find(part)!.Text!.Value;
-        Assert.Equal(("Main", "terra1dceg…dtapd8 · 1,530 NFTs"), (Line("Wallet " + W1, "Name"), Line("Wallet " + W1, "Detail")));
-        Assert.Equal(("terra1x46r…20k38v", "1 NFT"), (Line("Wallet " + W2, "Name"), Line("Wallet " + W2, "Detail")));
+        Assert.Equal(("Main", "1,530 NFTs · terra1…dtapd8"), (Line("Wallet " + W1, "Name"), Line("Wallet " + W1, "Detail")));
+        Assert.Equal(("terra1…20k38v", "1 NFT"), (Line("Wallet " + W2, "Name"), Line("Wallet " + W2, "Detail")));
         Assert.Equal("20 held", Line("Collection terra1ccc", "Detail"));
     }
 
