@@ -52,11 +52,11 @@ public sealed partial class RefreshCoordinator
             SearchPathDict[o] = new List<string>();
             ImagesUrlCount[o] = new Dictionary<string, int>();
         }
-        Parts.CollectionRegistry.RequestCompleteTrigger = false;
+        RoundSettled = false;
         Parts.WebImageLoader.OwnerDownloads = new HashSet<string>();
         RequestStatus = new Dictionary<string, PageRequestState>();
         _progressPosted = false;
-        ActiveContractSet = Parts.CollectionRegistry.ActiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        ActiveContractSet = Parts.CollectionRegistry.ActiveContractAddressList(Parts.Owner.Address).ToHashSet(StringComparer.Ordinal);
         FailedContractList = new HashSet<string>(StringComparer.Ordinal);
         CappedContractList = new HashSet<string>(StringComparer.Ordinal);
         FailedPageCount = 0;
@@ -88,11 +88,9 @@ public sealed partial class RefreshCoordinator
         if (kind != RefreshKind.Update)
         {
             var ci = Parts.CollectionRegistry;
-            ci.NewDeleteStatus[contractAddress] = false;
-            ci.OldDeleteStatus[contractAddress] = false;
-            ci.NewActiveStatus[contractAddress] = true;
-            ci.OldActiveStatus[contractAddress] = true;
-            ci.ActiveAmount[contractAddress] = 0;
+            ci.Edits.ResetDeleteMark(contractAddress);
+            ci.Edits.ResetShown(contractAddress, true);
+            ci.ResetHeldCount(contractAddress);
         }
         SearchContractList.Add(contractAddress);
     }
@@ -138,7 +136,7 @@ public sealed partial class RefreshCoordinator
     private void AbandonContractRefresh(string contractAddress, string? notice = null)
     {
         Parts.BoardInit.NoteError(notice ?? Parts.BoardInit.NetworkOrAddressError);
-        Parts.CollectionRegistry.InputContractAddress.Input!.Text = "";
+        Parts.CollectionRegistry.ClearTypedAddress();
         EndRequest(contractAddress, lookupFailed: true);
     }
 
@@ -462,6 +460,12 @@ public sealed partial class RefreshCoordinator
     /// <summary>How long the last walk's end waits before the round may end.</summary>
     public const float CompletionWaitSeconds = 0.1f;
 
+    /// <summary>
+    /// The round's walks ended and a short wait passed with no request joining it; the grid ends
+    /// the round once its queue of new cells is drained and every download ended.
+    /// </summary>
+    public bool RoundSettled { get; private set; }
+
     public IEnumerator Completed()
     {
         if (RequestStatus.ContainsValue(PageRequestState.Pending) || !WalksEnded)
@@ -474,7 +478,7 @@ public sealed partial class RefreshCoordinator
         // A request taken beside the round during the wait keeps it open.
         if (number == _refreshNumber && WalksEnded && !RequestStatus.ContainsValue(PageRequestState.Pending))
         {
-            Parts.CollectionRegistry.RequestCompleteTrigger = true;
+            RoundSettled = true;
         }
     }
 
@@ -523,7 +527,7 @@ public sealed partial class RefreshCoordinator
             return;
         }
         var wil = Parts.WebImageLoader;
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         int requested = wil.RequestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
         // One plain line: tokens read, this owner's pictures found, asked for and in, and what waits.
         var inv = CultureInfo.InvariantCulture;
@@ -595,7 +599,7 @@ public sealed partial class RefreshCoordinator
         bool walkedAny = SearchContractList.Count > 0;
         RefreshKind = RefreshKind.None;
         Parts.LastTransaction.TxHashCheckTrigger = false;
-        Parts.CollectionRegistry.RequestCompleteTrigger = false;
+        RoundSettled = false;
         Search = 0;
         bool last = true;
         try
@@ -632,14 +636,13 @@ public sealed partial class RefreshCoordinator
     /// <summary>The icon dictionary updated for the collections of this refresh, not rebuilt from the whole store.</summary>
     private void UpdateIcons(float size)
     {
-        var dict = Parts.CollectionRegistry.IconPathDict;
-        if (dict.Count == 0)
+        if (!Parts.CollectionRegistry.HasIcons)
         {
-            Parts.CollectionRegistry.IconPathDict = Parts.StorePaths.IconPathDict(size);
+            Parts.CollectionRegistry.ReplaceIcons(Parts.StorePaths.IconPathDict(size));
             return;
         }
         // A long list is read off the app thread; the boards get their icons a few frames later.
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         var searched = SearchContractList.ToList();
         var icons = Task.Run(() => IconsOf(owner, searched, size));
         StartRoutine(ApplyIcons(icons, searched));
@@ -653,10 +656,9 @@ public sealed partial class RefreshCoordinator
             Log.Warning("The collections' icons could not be read: " + icons.Exception?.InnerException?.Message);
             yield break;
         }
-        var dict = Parts.CollectionRegistry.IconPathDict;
         foreach (var contract in searched)
         {
-            dict[contract] = icons.Result.GetValueOrDefault(contract, "");
+            Parts.CollectionRegistry.SetIcon(contract, icons.Result.GetValueOrDefault(contract, ""));
         }
     }
 

@@ -153,7 +153,7 @@ public sealed partial class RefreshCoordinator
     {
         _running[request.Contract] = request;
         _taken.Add(request);
-        Parts.CollectionRegistry.RequestCompleteTrigger = false;
+        RoundSettled = false;
         InitializeContract(request.Contract, request.Kind);
         if (request.LookUpName)
         {

@@ -187,7 +187,7 @@ public sealed partial class WebImageLoader : AppComponent
             Kind = Parts.RefreshCoordinator.RefreshKind,
             Details = details,
         };
-        if (ownerAddress == Parts.Preferences.GetString("OwnerAddress"))
+        if (ownerAddress == Parts.Owner.Address)
         {
             OwnerDownloads.Add(path);
         }
@@ -578,7 +578,7 @@ public sealed partial class WebImageLoader : AppComponent
         {
             found.Add(recorded);
         }
-        Parts.CollectionRegistry.IconPathDict.TryAdd(d.Contract, d.Path);
+        Parts.CollectionRegistry.SetIconIfNone(d.Contract, d.Path);
     }
 
     public void OnImageSaveFinished(Download d, bool failed)
@@ -618,7 +618,7 @@ public sealed partial class WebImageLoader : AppComponent
         {
             FailedCount++;
         }
-        if (d.Owner == Parts.Preferences.GetString("OwnerAddress"))
+        if (d.Owner == Parts.Owner.Address)
         {
             OwnerEndCount++;
             OwnerDownloads.Add(d.Path);
