@@ -44,7 +44,7 @@ public sealed class Buttons : AppComponent
 
     private bool HasCurrentOwner => Parts.Preferences.GetString("OwnerAddress") != "";
 
-    private void WatcherOn() => Parts.LastTransaction.TxHashCheckTrigger = true;
+    private void WatcherOn() => Parts.LastTransaction.CheckAfterClose();
 
     // ---- handlers bound to the buttons ----
 
@@ -225,7 +225,7 @@ public sealed class Buttons : AppComponent
 
     private void CommonPreparation(bool arrows)
     {
-        Parts.LastTransaction.TxHashCheckTrigger = false;
+        Parts.LastTransaction.CancelCheck();
         Board.NoteComment("", false, false);
         ClearInputs();
         if (arrows)

@@ -32,7 +32,7 @@ public sealed class ContractActiveTrigger : BoardHandler
         ActiveImage.Image!.Sprite = shown ? ci.ActiveSprite : ci.InactiveSprite;
         bool owned = Parts.CollectionRegistry.OwnedContractList(Parts.Owner.Address).Contains(address);
         name.Color = Parts.StatusController.CollectionNameTextChangeColor(address, owned);
-        Parts.StatusController.AmountStatusUpdate(address, AmountText);
+        RefreshAmount();
         Parts.ContractActiveDecisionButton.DecisionTriggerController();
     }
 }

@@ -18,6 +18,14 @@ public sealed partial class ContractController
 
     public float FieldHeight => FieldRect.Size.Y;
 
+    /// <summary>The top edge of the top board's resting place in canvas units (board places are in the list's own scaled units).</summary>
+    public float TopRestingEdgeY()
+    {
+        float line = BoardTopPositionY + BoardHeight * 0.5f;
+        var list = ContractUI.WorldTransform();
+        return list.Position.Y + line * list.Scale.Y;
+    }
+
     public bool ShowsBoard(string address) => SpawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == address);
 
     /// <summary>The boards' collections, bottom board first.</summary>

@@ -108,12 +108,7 @@ public sealed class ContractReplaceController : AppComponent
     /// The top edge of the top board's resting place in canvas units: a pointer above it (on the
     /// field, the header) presses no board. Board places are in the list's own scaled units.
     /// </summary>
-    public float CancelLineY()
-    {
-        float line = CC.BoardTopPositionY + CC.BoardHeight * 0.5f;
-        var list = CC.ContractUI.WorldTransform();
-        return list.Position.Y + line * list.Scale.Y;
-    }
+    public float CancelLineY() => CC.TopRestingEdgeY();
 
     public void LongPressDetector()
     {

@@ -19,7 +19,10 @@ public sealed partial class RefreshCoordinator
     public HashSet<string> CappedContractList = new(StringComparer.Ordinal);
 
     /// <summary>Pages of this refresh that failed or were no state page.</summary>
-    public int FailedPageCount;
+    public int FailedPageCount { get; private set; }
+
+    /// <summary>Counts one page of this refresh as failed (an empty walk not believed counts as one).</summary>
+    public void CountFailedPage() => FailedPageCount++;
 
     /// <summary>The registered owners of this refresh, as a set for the page reading.</summary>
     public HashSet<string> OwnerSet = new(StringComparer.Ordinal);
@@ -53,7 +56,7 @@ public sealed partial class RefreshCoordinator
             ImagesUrlCount[o] = new Dictionary<string, int>();
         }
         RoundSettled = false;
-        Parts.WebImageLoader.OwnerDownloads = new HashSet<string>();
+        Parts.WebImageLoader.ForgetOwnerDownloads();
         RequestStatus = new Dictionary<string, PageRequestState>();
         _progressPosted = false;
         ActiveContractSet = Parts.CollectionRegistry.ActiveContractAddressList(Parts.Owner.Address).ToHashSet(StringComparer.Ordinal);
@@ -529,12 +532,13 @@ public sealed partial class RefreshCoordinator
         var wil = Parts.WebImageLoader;
         string owner = Parts.Owner.Address;
         int requested = wil.RequestedPathDict.TryGetValue(owner, out var r) ? r.Count : 0;
+        int ended = wil.OwnerEndCount;
         // One plain line: tokens read, this owner's pictures found, asked for and in, and what waits.
         var inv = CultureInfo.InvariantCulture;
         string text = (RefreshKind == RefreshKind.Update ? "Updating… " : "Loading… ")
             + Search.ToString("N0", inv) + " tokens read · "
-            + wil.OwnerEndCount.ToString("N0", inv) + " of " + wil.OwnerDownloads.Count.ToString("N0", inv) + " pictures"
-            + (requested > wil.OwnerEndCount ? " · " + (requested - wil.OwnerEndCount).ToString("N0", inv) + " loading" : "")
+            + ended.ToString("N0", inv) + " of " + wil.OwnerDownloads.Count.ToString("N0", inv) + " pictures"
+            + (requested > ended ? " · " + (requested - ended).ToString("N0", inv) + " loading" : "")
             + (_pending.Count > 0 ? " · " + _pending.Count.ToString("N0", inv) + " waiting" : "");
         if (!_progressPosted)
         {
@@ -598,7 +602,7 @@ public sealed partial class RefreshCoordinator
     {
         bool walkedAny = SearchContractList.Count > 0;
         RefreshKind = RefreshKind.None;
-        Parts.LastTransaction.TxHashCheckTrigger = false;
+        Parts.LastTransaction.CancelCheck();
         RoundSettled = false;
         Search = 0;
         bool last = true;

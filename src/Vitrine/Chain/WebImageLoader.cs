@@ -24,6 +24,9 @@ public sealed partial class WebImageLoader : AppComponent
 
     /// <summary>The current owner's downloads of this refresh by path; the progress notice's "Hit:" counts them.</summary>
     public HashSet<string> OwnerDownloads = new();
+
+    /// <summary>A new refresh starts the current owner's count of downloads afresh.</summary>
+    public void ForgetOwnerDownloads() => OwnerDownloads = new HashSet<string>();
     public int Timeout = 30;
 
     /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
