@@ -109,6 +109,7 @@ public sealed partial class RefreshCoordinator
         }
         Log.Info($"Queued {contract} ({kind})");
         StartWaiting();
+        PublishState();
     }
 
     /// <summary>What a user asked for outranks the watcher's update in the notices and the log.</summary>
@@ -224,6 +225,7 @@ public sealed partial class RefreshCoordinator
             }
         }
         StartRoutine(Completed());
+        PublishState();
     }
 
     /// <summary>
