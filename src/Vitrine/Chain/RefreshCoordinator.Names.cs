@@ -67,7 +67,10 @@ public sealed partial class RefreshCoordinator
         Parts.CollectionRegistry.ContractRegistration(contractAddress);
         Parts.CollectionRegistry.NftCollectionNameRegistration(contractAddress, name);
         Parts.WebImageLoader.Undelete(contractAddress);
-        CollectionNameSearchSuccessTrigger[contractAddress] = true;
+        if (!_namedCollections.Contains(contractAddress))
+        {
+            _namedCollections.Add(contractAddress);
+        }
         Log.Info("Saved the collection name : " + name);
     }
 }

@@ -70,7 +70,7 @@ public sealed partial class RefreshCoordinator
 
     public void InitializeContract(string contractAddress, RefreshKind kind)
     {
-        CollectionNameSearchSuccessTrigger[contractAddress] = false;
+        _namedCollections.Remove(contractAddress);
         string pageList = Parts.StorePaths.NextUrlFilePath(contractAddress);
         // Lines written for another node (the settings changed), edited by hand or paging by
         // offset (today's nodes refuse it) are not requested; the next clean walk drops them.
