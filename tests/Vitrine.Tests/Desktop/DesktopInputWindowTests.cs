@@ -329,7 +329,7 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(at);
         w.Down();
         w.Frames(50);
-        Assert.True(crc.LongPressTrigger, "the long press did not lift the board");
+        Assert.True(crc.IsBoardLifted, "the long press did not lift the board");
         for (int i = 0; i < 40; i++)
         {
             at += new Vector2(0, 4);
@@ -342,7 +342,7 @@ public sealed class DesktopInputWindowTests
         }
         var order = w.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
         Assert.Equal([s_other, TestAddress.For("third"), s_many], order);
-        Assert.True(crc.ReplacedTrigger);
+        Assert.True(w.Parts.CollectionRegistry.Edits.IsReordered);
     }
 
     [Fact]
