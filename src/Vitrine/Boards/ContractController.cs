@@ -15,6 +15,19 @@ public sealed class ContractController : AppComponent
     public Element BoardTemplate = null!;
     public Element FieldRect = null!;
     public List<Element> SpawnedObjects = new();
+
+    /// <summary>How many boards are made now.</summary>
+    public int BoardCount => SpawnedObjects.Count;
+
+    /// <summary>Moves the whole stack vertically by <paramref name="dy"/> (the scroll).</summary>
+    public void MoveBoards(float dy)
+    {
+        foreach (var e in SpawnedObjects)
+        {
+            e.AnchoredPosition += new Vector2(0, dy);
+        }
+    }
+
     public float BoardHeight = 80;
     public float BoardTopPositionY;
     public float BoardNextPositionY;

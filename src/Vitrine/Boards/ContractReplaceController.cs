@@ -10,6 +10,16 @@ public sealed class ContractReplaceController : AppComponent
 {
 
     public List<Element> SpawnedObjects = new();
+
+    /// <summary>Moves the lifted board vertically by <paramref name="dy"/> (the scroll drags it).</summary>
+    public void MoveLifted(float dy)
+    {
+        foreach (var e in SpawnedObjects)
+        {
+            e.AnchoredPosition += new Vector2(0, dy);
+        }
+    }
+
     // A board is lifted: a state the scroller reads while the press lasts.
     public bool LongPressTrigger { get; private set; }
     public float SpacePos;

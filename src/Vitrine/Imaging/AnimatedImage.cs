@@ -36,7 +36,7 @@ public sealed class AnimatedImage : AppComponent
             return;
         }
         var sg = Parts.SquareGrid;
-        if (!sg.GifPlayTrigger || PathText == null)
+        if (!sg.GifLoaded || PathText == null)
         {
             return;
         }
@@ -63,7 +63,7 @@ public sealed class AnimatedImage : AppComponent
     {
         var shared = Shared;
         if (shared._sizes.GetValueOrDefault(key, FrameSize) >= FrameSize || Element == null
-            || !Parts.SingleItemController.SpawnedObjects.Contains(Element))
+            || !Parts.SingleItemController.HasPage(Element))
         {
             return;
         }
@@ -267,18 +267,13 @@ public sealed class AnimatedImage : AppComponent
                 shown.Add(cell.Path);
             }
         }
-        foreach (var cell in Parts.CollectionGroupController.SpawnedObjects.Concat(Parts.SingleItemController.SpawnedObjects))
-        {
-            if (!cell.IsDestroyed && cell.Find("ImageFilePathText")?.Text?.Value is { Length: > 0 } path)
-            {
-                shown.Add(path);
-            }
-        }
+        shown.UnionWith(Parts.CollectionGroupController.ShownPaths());
+        shown.UnionWith(Parts.SingleItemController.ShownPaths());
         foreach (var path in Shared._leases.Keys.Where(p => !shown.Contains(p)).ToList())
         {
             ForgetGif(path);
         }
     }
 
-    public void OnGifLoadFinished() => Parts.SquareGrid.GifPlayTrigger = true;
+    public void OnGifLoadFinished() => Parts.SquareGrid.NoteGifLoaded();
 }

@@ -13,6 +13,12 @@ public sealed partial class BoardInit : AppComponent
 
     public Element GrayBoard = null!;
     public Element BlackBoard = null!;
+
+    /// <summary>The gray layer dims the screen: a panel is open over it.</summary>
+    public bool GrayBoardShown => GrayBoard.ActiveSelf;
+
+    /// <summary>The black backing of a full view is up.</summary>
+    public bool BlackBoardShown => BlackBoard.ActiveSelf;
     public Element NoteText = null!;
     public Element OwnerStatusText = null!;
     public Element ContractStatusText = null!;

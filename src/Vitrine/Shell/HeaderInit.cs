@@ -17,6 +17,17 @@ public sealed class HeaderInit : AppComponent
     public Element EscapeHeader = null!;
     public Element Logo = null!;
 
+    /// <summary>The header band is switched on (it may still sit under a hidden parent).</summary>
+    public bool HeaderShown => Header.ActiveSelf;
+
+    /// <summary>The header band is on the screen now.</summary>
+    public bool HeaderInView => Header.ActiveInHierarchy;
+
+    public void ShowHeader(bool shown) => Header.SetActive(shown);
+
+    /// <summary>The logo gives its place to the search bar while that is open.</summary>
+    public void ShowLogo(bool shown) => Logo.SetActive(shown);
+
     public override void Awake()
     {
         Log.Info("HeaderInit");
