@@ -15,6 +15,10 @@ public sealed class ContractController : AppComponent
     public Element BoardTemplate = null!;
     public Element FieldRect = null!;
     public List<Element> SpawnedObjects = new();
+    public float BoardHeight = 80;
+    public float BoardTopPositionY;
+    public float BoardNextPositionY;
+    public float Gap = 2;
 
     /// <summary>How many boards are made now.</summary>
     public int BoardCount => SpawnedObjects.Count;
@@ -27,11 +31,6 @@ public sealed class ContractController : AppComponent
             e.AnchoredPosition += new Vector2(0, dy);
         }
     }
-
-    public float BoardHeight = 80;
-    public float BoardTopPositionY;
-    public float BoardNextPositionY;
-    public float Gap = 2;
 
     public override void Start()
     {

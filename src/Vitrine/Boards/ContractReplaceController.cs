@@ -10,16 +10,6 @@ public sealed class ContractReplaceController : AppComponent
 {
 
     public List<Element> SpawnedObjects = new();
-
-    /// <summary>Moves the lifted board vertically by <paramref name="dy"/> (the scroll drags it).</summary>
-    public void MoveLifted(float dy)
-    {
-        foreach (var e in SpawnedObjects)
-        {
-            e.AnchoredPosition += new Vector2(0, dy);
-        }
-    }
-
     // A board is lifted: a state the scroller reads while the press lasts.
     public bool LongPressTrigger { get; private set; }
     public float SpacePos;
@@ -38,6 +28,15 @@ public sealed class ContractReplaceController : AppComponent
     public List<string> ContractAddressList = new();
     // The order was changed and not yet saved: a state the decision button reads on its press.
     public bool ReplacedTrigger;
+
+    /// <summary>Moves the lifted board vertically by <paramref name="dy"/> (the scroll drags it).</summary>
+    public void MoveLifted(float dy)
+    {
+        foreach (var e in SpawnedObjects)
+        {
+            e.AnchoredPosition += new Vector2(0, dy);
+        }
+    }
 
     public override void Update()
     {

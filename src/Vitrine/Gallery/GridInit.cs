@@ -36,9 +36,6 @@ public sealed class GridInit : AppComponent
     /// <summary>The parent of the grid's elements, drawn beneath everything else; hidden while a full view is open.</summary>
     public Element CellLayer = null!;
 
-    /// <summary>Where the grid's cells are drawn on the screen (the keyboard ring is placed by it).</summary>
-    public ElementTransform CellLayerTransform() => CellLayer.WorldTransform();
-
     private readonly List<GridCell> _live = new();
     private readonly Stack<Element> _pool = new();
     private readonly HashSet<string> _gridGifs = new();
@@ -59,6 +56,9 @@ public sealed class GridInit : AppComponent
     }
 
     public override void Update() => GetFirstAndLastPosition();
+
+    /// <summary>Where the grid's cells are drawn on the screen (the keyboard ring is placed by it).</summary>
+    public ElementTransform CellLayerTransform() => CellLayer.WorldTransform();
 
     /// <summary>A new cell element from the template, under <paramref name="parent"/> (the full views make their pages so).</summary>
     public Element MakeCell(Element parent) => CellTemplate.Instantiate(parent);

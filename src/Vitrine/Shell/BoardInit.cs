@@ -13,12 +13,6 @@ public sealed partial class BoardInit : AppComponent
 
     public Element GrayBoard = null!;
     public Element BlackBoard = null!;
-
-    /// <summary>The gray layer dims the screen: a panel is open over it.</summary>
-    public bool GrayBoardShown => GrayBoard.ActiveSelf;
-
-    /// <summary>The black backing of a full view is up.</summary>
-    public bool BlackBoardShown => BlackBoard.ActiveSelf;
     public Element NoteText = null!;
     public Element OwnerStatusText = null!;
     public Element ContractStatusText = null!;
@@ -53,6 +47,12 @@ public sealed partial class BoardInit : AppComponent
         Log.Info("Board");
         InvokeRepeating(NoteBlinking, 0f, 1f);
     }
+
+    /// <summary>The gray layer dims the screen: a panel is open over it.</summary>
+    public bool GrayBoardShown => GrayBoard.ActiveSelf;
+
+    /// <summary>The black backing of a full view is up.</summary>
+    public bool BlackBoardShown => BlackBoard.ActiveSelf;
 
     public override void Update()
     {

@@ -17,6 +17,11 @@ public sealed class HeaderInit : AppComponent
     public Element EscapeHeader = null!;
     public Element Logo = null!;
 
+    public override void Awake()
+    {
+        Log.Info("HeaderInit");
+    }
+
     /// <summary>The header band is switched on (it may still sit under a hidden parent).</summary>
     public bool HeaderShown => Header.ActiveSelf;
 
@@ -27,11 +32,6 @@ public sealed class HeaderInit : AppComponent
 
     /// <summary>The logo gives its place to the search bar while that is open.</summary>
     public void ShowLogo(bool shown) => Logo.SetActive(shown);
-
-    public override void Awake()
-    {
-        Log.Info("HeaderInit");
-    }
 
     public void HeaderSizeInitialize()
     {
