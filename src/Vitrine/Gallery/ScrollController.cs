@@ -26,6 +26,20 @@ public sealed class ScrollController : AppComponent
     /// <summary>Below this speed, in canvas units a step, a coast ends.</summary>
     private const float CoastStop = 1;
 
+    // A flick's speed: the share of the screen height the drag spanned, times this, over the drag's
+    // seconds plus a lag that keeps a short quick flick from flying off.
+    private const float FlickGain = 30;
+    private const float FlickLag = 0.15f;
+
+    /// <summary>A release whose last move was shorter than this, in canvas units, does not coast.</summary>
+    private const float FlickLeast = 0.5f;
+
+    /// <summary>While a board is lifted the wheel moves it at this share of its speed, so it can be placed.</summary>
+    private const float LiftedWheelShare = 0.1f;
+
+    /// <summary>Page Up and Page Down move by this share of the screen height.</summary>
+    private const float PageShare = 0.6f;
+
     /// <summary>The content coasts after a flick, a step each frame, until it slows down or reaches an end.</summary>
     public bool Coasting { get; private set; }
 
@@ -162,11 +176,11 @@ public sealed class ScrollController : AppComponent
             MaxPosition = MathF.Max(MaxPosition, y);
             MinPosition = MathF.Min(MinPosition, y);
             MovingRate = MathF.Abs(MaxPosition - MinPosition) / CanvasHeight;
-            ScrollPower = dy / MathF.Abs(dy) * (MovingRate * 30) / (InertiaTime + 0.15f);
+            ScrollPower = dy / MathF.Abs(dy) * (MovingRate * FlickGain) / (InertiaTime + FlickLag);
         }
         if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
-            if (MathF.Abs(dy) > 0.5f && !float.IsNaN(ScrollPower))
+            if (MathF.Abs(dy) > FlickLeast && !float.IsNaN(ScrollPower))
             {
                 Coasting = true;
             }
@@ -216,7 +230,7 @@ public sealed class ScrollController : AppComponent
         float d = MovingDistance(w * ScrollSpeedPC);
         if (Parts.ContractReplaceController.LongPressTrigger)
         {
-            d *= 0.1f;
+            d *= LiftedWheelShare;
         }
         MovingContents(d);
     }
@@ -233,7 +247,7 @@ public sealed class ScrollController : AppComponent
             return 0;
         }
         float axis = 0;
-        float page = CanvasHeight * 0.6f / ScrollSpeedPC;
+        float page = CanvasHeight * PageShare / ScrollSpeedPC;
         // With a grid cell selected the arrows move the selection, and the grid follows it instead.
         _keys ??= Host.Components.OfType<DesktopKeys>().FirstOrDefault();
         bool selecting = _keys is { SelectedCell: >= 0 } && _keys.GridInFront();

@@ -372,7 +372,7 @@ public sealed class TokenFinder : AppComponent
             return;
         }
         var hi = Parts.HeaderInit;
-        float y = hi.HeaderHeight * (58f / 256);
+        float y = hi.HeaderHeight * HeaderInit.LogoRowY;
         float k = _openButton.LocalScale.X;
         _openButton.AnchoredPosition = new Vector2(hi.HeaderWidth * 0.5f - 56 * k, y);
         _openButton.SetActive(!SearchOpen);

@@ -103,6 +103,9 @@ public sealed class AnimatedImage : AppComponent
 
     public const int MaxFrames = 1000;
 
+    /// <summary>A decoded frame's pixels are RGBA, a byte each.</summary>
+    private const int BytesPerPixel = 4;
+
     /// <summary>Default of <see cref="FrameBudget"/>.</summary>
     public const long DefaultFrameBudgetBytes = 256L << 20;
 
@@ -183,7 +186,7 @@ public sealed class AnimatedImage : AppComponent
         var (fullWidth, fullHeight) = decoder.Width <= FrameSize && decoder.Height <= FrameSize
             ? (decoder.Width, decoder.Height)
             : ImageCodec.ScaledSize(decoder.Width, decoder.Height, FrameSize);
-        long cost = (long)decoder.FrameCount * fullWidth * fullHeight * 4;
+        long cost = (long)decoder.FrameCount * fullWidth * fullHeight * BytesPerPixel;
         if (decoder.FrameCount > MaxFrames || cost > MaxBytesPerGif)
         {
             Log.Warning($"The GIF {filePath} stays a still: {decoder.FrameCount} frames of {decoder.Width} × {decoder.Height} would take {MemoryBudget.Mib(cost)} MiB (at most {MaxFrames} frames and {MemoryBudget.Mib(MaxBytesPerGif)} MiB)");

@@ -14,6 +14,11 @@ public sealed partial class Header : AppComponent
     public static string HoldsNothingHint(int collections) =>
         $"This wallet holds no NFTs in your {collections} collection{(collections == 1 ? "" : "s")}";
 
+    // The header buttons the empty grid's hint points at, by their places in the row (−1: none).
+    private const int NoButton = -1;
+    private const int WalletButton = 0;
+    private const int CollectionsButton = 2;
+
     // The store's lists behind the quiet empty grid's hint, read once per quiet spell rather than every frame.
     private string? _quietHint;
 
@@ -75,16 +80,16 @@ public sealed partial class Header
             return;
         }
         string hint = "";
-        int button = -1;
+        int button = NoButton;
         bool quiet = !Parts.BoardInit.GrayBoardShown && !Parts.BoardInit.BlackBoardShown && Parts.GridInit.SpawnedObjects.Count == 0;
         if (quiet && !Parts.Owner.IsSet)
         {
-            (hint, button) = (NoWalletHint, 0);
+            (hint, button) = (NoWalletHint, WalletButton);
         }
         else if (quiet && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
             _quietHint ??= EmptyWalletHint(Parts.Owner.Address);
-            (hint, button) = (_quietHint, 2);
+            (hint, button) = (_quietHint, CollectionsButton);
         }
         if (!quiet || Parts.RefreshCoordinator.RefreshKind != RefreshKind.None)
         {
@@ -94,7 +99,7 @@ public sealed partial class Header
         if (text.Value != hint)
         {
             text.Value = hint;
-            EmptyHint.Find("Icon")!.Image!.Sprite = button == 0 ? Parts.ButtonInit.OwnerButtonSprite : Parts.ButtonInit.CopyButtonSprite;
+            EmptyHint.Find("Icon")!.Image!.Sprite = button == WalletButton ? Parts.ButtonInit.OwnerButtonSprite : Parts.ButtonInit.CopyButtonSprite;
         }
         EmptyHint.SetActive(hint.Length > 0);
         Parts.ButtonInit.WashTopButtons(button);

@@ -17,6 +17,9 @@ public sealed class HeaderInit : AppComponent
     public Element EscapeHeader = null!;
     public Element Logo = null!;
 
+    /// <summary>The logo's row (and the search control's beside it), as a fraction of the header height above its centre.</summary>
+    public const float LogoRowY = 58f / 256;
+
     public override void Awake()
     {
         Log.Info("HeaderInit");
@@ -50,7 +53,7 @@ public sealed class HeaderInit : AppComponent
         Header.Size = new Vector2(HeaderWidth, HeaderHeight);
         Header.AnchoredPosition = new Vector2(0, HeaderPositionY);
         // The logo sits in the header's upper half so the buttons' row with its two label lines stays free.
-        Logo.AnchoredPosition = new Vector2(0, HeaderHeight * (58f / 256));
+        Logo.AnchoredPosition = new Vector2(0, HeaderHeight * LogoRowY);
     }
 
     public void FooterPositionInit()
