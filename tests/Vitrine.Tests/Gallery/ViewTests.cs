@@ -173,5 +173,62 @@ public sealed class ViewTests : IDisposable
         Assert.True(_app.Parts.HeaderInit.Header.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("single", "Esc")]
+    [InlineData("single", "backdrop")]
+    [InlineData("single", "cross")]
+    [InlineData("single", "title")]
+    [InlineData("group", "Esc")]
+    [InlineData("group", "backdrop")]
+    [InlineData("group", "cross")]
+    [InlineData("group", "title")]
+    // Closed while its pictures still come in: no cell may be added after it closed.
+    [InlineData("group loading", "Esc")]
+    [InlineData("group loading", "cross")]
+    public void Every_way_out_of_a_view_brings_the_grid_back_and_leaves_nothing_of_the_view(string view, string way)
+    {
+        var cgc = _app.Parts.CollectionGroupController;
+        var bar = _app.Parts.DisplayChangeController.ViewBar;
+        _app.RunUntil(() => _app.Host.Routines.Count == 0, 3000, "the grid's routines to end");
+        _app.Tap(Cell(s_many, 2));
+        _app.RunUntil(() => Pages.Count == 1);
+        if (view != "single")
+        {
+            _app.Tap(Pages[0]);
+            Assert.Equal(GalleryView.Group, _app.Parts.Screen.Value.Gallery);
+            if (view == "group")
+            {
+                _app.RunUntil(() => cgc.SpawnedObjects.Count == 7);
+            }
+        }
+        _app.RunFrames();
+        switch (way)
+        {
+            case "Esc":
+                _app.PressKey(Key.Escape);
+                break;
+            case "backdrop":
+                _app.Parts.BoardInit.BlackBoard.Button!.PerformClick();
+                break;
+            case "cross":
+                _app.Tap(bar.Find("CloseButton")!);
+                break;
+            case "title":
+                _app.Tap(bar.Find("Title")!);
+                break;
+        }
+        // Every routine of the view ends: one that went on would add a cell to the closed view.
+        _app.RunUntil(() => _app.Host.Routines.Count == 0, 3000, "the view's routines to end");
+        _app.RunFrames();
+        Assert.Equal(GalleryView.Grid, _app.Parts.Screen.Value.Gallery);
+        Assert.Empty(Pages);
+        Assert.Empty(cgc.SpawnedObjects);
+        Assert.False(_app.Parts.BoardInit.BlackBoard.ActiveSelf);
+        Assert.False(bar.ActiveInHierarchy);
+        // The title narrows the grid to the collection it names.
+        _app.RunUntil(() => _app.Parts.GridInit.SpawnedObjects.Count == (way == "title" ? 7 : 8), 300, "the grid's cells");
+        Assert.All(Cells, c => Assert.True(c.ActiveInHierarchy));
+    }
+
     public void Dispose() => _app.Dispose();
 }
