@@ -230,6 +230,7 @@ public sealed partial class RefreshCoordinator
             {
                 ClearCarried();
                 _walkedSinceEmpty = false;
+                _lastCompleted = Clock.Time;
             }
             PublishState();
         }
