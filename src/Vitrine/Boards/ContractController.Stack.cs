@@ -113,7 +113,7 @@ public sealed partial class ContractController
     public float StepTowardFooter()
     {
         float bottom = SpawnedObjects[0].AnchoredPosition.Y;
-        float limit = Parts.AppUIScale.ScaleFloatReverse(BoardNextPositionY + Parts.NameBoardScrollDistance.LastTargetPositionY);
+        float limit = Parts.AppUIScale.ScaleFloatReverse(BoardNextPositionY + Parts.BoardScrollLimits.BottomBoardLimitY);
         float delta = bottom + 10 < limit ? 10 : limit - bottom;
         foreach (var board in SpawnedObjects)
         {

@@ -46,7 +46,7 @@ public sealed partial class ContractController : AppComponent
                 h.OnButtonClick();
             }
         };
-        var delete = handlers.OfType<ContractDeleteTrigger>().FirstOrDefault();
+        var delete = handlers.OfType<DeleteMarkToggle>().FirstOrDefault();
         if (delete != null)
         {
             board.Find("DeleteButton")!.Button!.Click += delete.OnButtonClick;

@@ -123,7 +123,7 @@ public sealed class ContractReplaceController : AppComponent
             BoardFullDisplay(pressed);
             CC.TakeOut(pressed);
             NameBoardVariation(pressed, true);
-            float t = CC.BoardTopPositionY, l = Parts.NameBoardScrollDistance.LastTargetPositionY;
+            float t = CC.BoardTopPositionY, l = Parts.BoardScrollLimits.BottomBoardLimitY;
             float y = pressed.AnchoredPosition.Y;
             if (y >= t)
             {
@@ -138,7 +138,7 @@ public sealed class ContractReplaceController : AppComponent
         {
             var pressed = SpawnedObjects.Count > 0 ? SpawnedObjects[0] : null;
             SpawnedObjects.Clear();
-            Parts.ContractReplaceDecisionButton.DecisionTriggerController();
+            Parts.ReorderDecision.DecisionTriggerController();
             RemakeContractAddressList();
             if (pressed != null)
             {

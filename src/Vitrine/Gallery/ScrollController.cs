@@ -72,7 +72,7 @@ public sealed class ScrollController : AppComponent
             && Parts.ContractController.SpawnedObjects.Count > 0
             && !Parts.ContractReplaceController.ClickCancel)
         {
-            return Parts.NameBoardScrollDistance.Distance(distance);
+            return Parts.BoardScrollLimits.Distance(distance);
         }
         if (Parts.SingleItemController.SingleItemTrigger)
         {
