@@ -15,6 +15,18 @@ public sealed class ContractReplaceController : AppComponent
 
     /// <summary>What <see cref="TouchPosition"/> gives on a touch screen with no finger down: below every line.</summary>
     public const float NoTouch = 99999;
+
+    /// <summary>A press that moves farther than this (a scroll) lifts no board.</summary>
+    public const float CancelDistance = 5;
+
+    /// <summary>Moves the held board by <paramref name="distance"/> (the scroller drags it).</summary>
+    public void MoveHeldBoard(float distance)
+    {
+        foreach (var board in SpawnedObjects)
+        {
+            board.AnchoredPosition += new Vector2(0, distance);
+        }
+    }
     public float SpacePos;
     private Element? _lastMovedBoardRect;
     // Set when the stack was rebuilt or re-placed; it is clamped in the next frame's step, after the new boards had a layout pass.
@@ -96,7 +108,7 @@ public sealed class ContractReplaceController : AppComponent
 
     public void PointerCancel(float distance)
     {
-        if (MathF.Abs(distance) > 5 || TouchPosition() > CancelLineY())
+        if (MathF.Abs(distance) > CancelDistance || TouchPosition() > CancelLineY())
         {
             IsPressed = false;
             PressStartTime = Now;

@@ -14,6 +14,9 @@ public sealed class LastTransaction : AppComponent
 
     public int LimitInt = 100;
     public int Timeout = 30;
+
+    /// <summary>The least time between two checks of the last transactions.</summary>
+    public const float CheckIntervalSeconds = 30;
     public float ElapsedTime;
     // A closed mode's one-frame signal: the next step checks if 30 s passed, and clears it; opening a mode in the same handler cancels it.
     private bool _checkAfterClose;
@@ -35,7 +38,7 @@ public sealed class LastTransaction : AppComponent
     public override void Update()
     {
         ElapsedTime += Clock.DeltaTime;
-        if (ElapsedTime >= 30 && _checkAfterClose && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
+        if (ElapsedTime >= CheckIntervalSeconds && _checkAfterClose && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
             Log.Info("Checking the last transaction");
             LastTxHashCheck();
