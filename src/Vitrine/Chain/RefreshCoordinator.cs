@@ -34,8 +34,6 @@ public sealed partial class RefreshCoordinator : AppComponent
 
     public void InitializeOwner(string ownerAddress)
     {
-        var ci = Parts.CollectionRegistry;
-        ci.LoadSuccessPath[ownerAddress] = new List<string>();
-        ci.LoadSuccessContract[ownerAddress] = new List<string>();
+        Parts.CollectionRegistry.NewPictures.Reset(ownerAddress);
     }
 }

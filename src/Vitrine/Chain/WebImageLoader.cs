@@ -591,21 +591,9 @@ public sealed partial class WebImageLoader : AppComponent
         {
             return;
         }
-        var ci = Parts.CollectionRegistry;
-        if (!ci.LoadSuccessContract.TryGetValue(d.Owner, out var shown))
+        if (!Parts.RefreshCoordinator.ActiveContractSet.Contains(d.Contract))
         {
-            shown = new List<string>();
-            ci.LoadSuccessContract[d.Owner] = shown;
-        }
-        if (!ci.LoadSuccessPath.TryGetValue(d.Owner, out var queue))
-        {
-            queue = new List<string>();
-            ci.LoadSuccessPath[d.Owner] = queue;
-        }
-        if (!shown.Contains(d.Contract) && !Parts.RefreshCoordinator.ActiveContractSet.Contains(d.Contract))
-        {
-            queue.Add(d.Path);
-            shown.Add(d.Contract);
+            Parts.CollectionRegistry.NewPictures.Offer(d.Owner, d.Contract, d.Path);
         }
         Count(d, failed);
     }

@@ -8,8 +8,8 @@ public sealed partial class CollectionRegistry : AppComponent
 {
 
     public Element InputContractAddress = null!;
-    public Dictionary<string, List<string>> LoadSuccessPath = new();
-    public Dictionary<string, List<string>> LoadSuccessContract = new();
+    /// <summary>Pictures of the running refresh waiting to be shown in the grid.</summary>
+    public NewPictures NewPictures { get; } = new();
     public Sprite? ActiveSprite;
     public Sprite? InactiveSprite;
 
