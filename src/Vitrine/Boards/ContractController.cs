@@ -15,10 +15,10 @@ public sealed partial class ContractController : AppComponent
     public Element BoardTemplate = null!;
     public Element FieldRect = null!;
     public List<Element> SpawnedObjects = new();
-    public float BoardHeight = 80;
-    public float BoardTopPositionY;
-    public float BoardNextPositionY;
-    public float Gap = 2;
+    public float BoardHeight { get; } = 80;
+    public float BoardTopPositionY { get; private set; }
+    public float BoardNextPositionY { get; private set; }
+    public float Gap { get; } = 2;
 
     public override void Start()
     {

@@ -27,19 +27,22 @@ public sealed class ContractReplaceController : AppComponent
             board.AnchoredPosition += new Vector2(0, distance);
         }
     }
-    public float SpacePos;
+    // The slot the lifted board left free; the boards it passes step into it.
+    private float _freeSlotY;
     private Element? _lastMovedBoardRect;
     // Set when the stack was rebuilt or re-placed; it is clamped in the next frame's step, after the new boards had a layout pass.
     private bool _movingContents;
-    public float LongPressDuration = 0.5f;
-    public float ReleaseDuration = 0.5f;
-    public bool IsPressed;
-    public bool ClickCancel;
+    public const float LongPressDuration = 0.5f;
+    public const float ReleaseDuration = 0.5f;
+    public bool IsPressed { get; private set; }
+
+    /// <summary>A long press lifted a board: the tap that ends it clicks nothing, until the release has passed.</summary>
+    public bool ClickCancel { get; private set; }
 
     /// <summary>A board is held or being dragged: keys, drops and a new layout wait until it is put down.</summary>
     public bool IsHolding => ClickCancel || IsPressed;
-    public float PressStartTime;
-    public float ReleaseStartTime;
+    private float _pressStartTime;
+    private float _releaseStartTime;
 
     public override void Update()
     {
@@ -69,10 +72,10 @@ public sealed class ContractReplaceController : AppComponent
         {
             SpawnedObjects.Add(board);
         }
-        SpacePos = board.AnchoredPosition.Y;
+        _freeSlotY = board.AnchoredPosition.Y;
         CC.RaiseAboveOthers(board);
         IsPressed = true;
-        PressStartTime = Now;
+        _pressStartTime = Now;
     }
 
     public void PointerUp(Element board)
@@ -87,7 +90,7 @@ public sealed class ContractReplaceController : AppComponent
         CC.CloseGaps(_lastMovedBoardRect);
         Parts.BoardDragLimits.ForgetEdgeTouches();
         IsPressed = false;
-        PressStartTime = 0;
+        _pressStartTime = 0;
         // A short press lifted nothing: the board it held must not be lifted by the next long press.
         if (!ClickCancel)
         {
@@ -111,7 +114,7 @@ public sealed class ContractReplaceController : AppComponent
         if (MathF.Abs(distance) > CancelDistance || TouchPosition() > CancelLineY())
         {
             IsPressed = false;
-            PressStartTime = Now;
+            _pressStartTime = Now;
             SpawnedObjects.Clear();
         }
     }
@@ -124,13 +127,13 @@ public sealed class ContractReplaceController : AppComponent
 
     public void LongPressDetector()
     {
-        if (IsPressed && !ClickCancel && Now - PressStartTime > LongPressDuration && SpawnedObjects.Count > 0
+        if (IsPressed && !ClickCancel && Now - _pressStartTime > LongPressDuration && SpawnedObjects.Count > 0
             && (Input.TouchCount > 0 || !Input.IsHandheld))
         {
             Log.Info("Long press: the click is cancelled");
             IsBoardLifted = true;
             ClickCancel = true;
-            ReleaseStartTime = Now;
+            _releaseStartTime = Now;
             var pressed = SpawnedObjects[0];
             BoardFullDisplay(pressed);
             CC.TakeOut(pressed);
@@ -146,7 +149,7 @@ public sealed class ContractReplaceController : AppComponent
                 pressed.AnchoredPosition = new Vector2(pressed.AnchoredPosition.X, l + 3);
             }
         }
-        else if (!IsPressed && ClickCancel && Now - ReleaseStartTime > ReleaseDuration)
+        else if (!IsPressed && ClickCancel && Now - _releaseStartTime > ReleaseDuration)
         {
             var pressed = SpawnedObjects.Count > 0 ? SpawnedObjects[0] : null;
             SpawnedObjects.Clear();
@@ -159,7 +162,7 @@ public sealed class ContractReplaceController : AppComponent
             BoardColorRestoration();
             Log.Info("Click cancel lifted");
             ClickCancel = false;
-            PressStartTime = 0;
+            _pressStartTime = 0;
             IsBoardLifted = false;
         }
     }
@@ -180,7 +183,7 @@ public sealed class ContractReplaceController : AppComponent
             return;
         }
         var lifted = SpawnedObjects[0];
-        var (freeSlot, lastMoved) = CC.StepAside(lifted, SpacePos);
+        var (freeSlot, lastMoved) = CC.StepAside(lifted, _freeSlotY);
         if (Input.IsHandheld || Input.TouchCount > 0)
         {
             TouchTopPosition();
@@ -188,7 +191,7 @@ public sealed class ContractReplaceController : AppComponent
         }
         if (freeSlot is { } slot)
         {
-            SpacePos = slot;
+            _freeSlotY = slot;
         }
         _lastMovedBoardRect = lastMoved;
     }
@@ -197,7 +200,7 @@ public sealed class ContractReplaceController : AppComponent
     {
         if (Parts.BoardDragLimits.TakeHeaderTouch())
         {
-            SpacePos += CC.StepTowardHeader();
+            _freeSlotY += CC.StepTowardHeader();
         }
     }
 
@@ -205,7 +208,7 @@ public sealed class ContractReplaceController : AppComponent
     {
         if (Parts.BoardDragLimits.TakeFooterTouch())
         {
-            SpacePos += CC.StepTowardFooter();
+            _freeSlotY += CC.StepTowardFooter();
         }
     }
 

@@ -12,12 +12,12 @@ namespace Vitrine;
 public sealed class LastTransaction : AppComponent
 {
 
-    public int LimitInt = 100;
+    public const int LimitInt = 100;
     public int Timeout = 30;
 
     /// <summary>The least time between two checks of the last transactions.</summary>
     public const float CheckIntervalSeconds = 30;
-    public float ElapsedTime;
+    public float ElapsedTime { get; private set; }
     // A closed mode's one-frame signal: the next step checks if 30 s passed, and clears it; opening a mode in the same handler cancels it.
     private bool _checkAfterClose;
 
