@@ -32,8 +32,9 @@ public sealed class LastTransaction : AppComponent
     private bool _hashChanged;
     /// <summary>An answer's routine found new transactions; the update starts in the next step, outside the request routine.</summary>
     public bool IsUpdateDue { get; internal set; }
-    public Dictionary<string, bool> NftUpdateRequestCompleteCounter = new();
-    public List<string> UpdateContractAddressList = new();
+    public Dictionary<string, bool> NftUpdateRequestCompleteCounter { get; } = new();
+    // A test starts it empty as a new run would.
+    public List<string> UpdateContractAddressList { get; internal set; } = new();
 
     public override void Update()
     {
