@@ -19,14 +19,6 @@ public sealed class ContractReplaceController : AppComponent
     /// <summary>A press that moves farther than this (a scroll) lifts no board.</summary>
     public const float CancelDistance = 5;
 
-    /// <summary>Moves the held board by <paramref name="distance"/> (the scroller drags it).</summary>
-    public void MoveHeldBoard(float distance)
-    {
-        foreach (var board in SpawnedObjects)
-        {
-            board.AnchoredPosition += new Vector2(0, distance);
-        }
-    }
     // The slot the lifted board left free; the boards it passes step into it.
     private float _freeSlotY;
     private Element? _lastMovedBoardRect;
@@ -59,6 +51,15 @@ public sealed class ContractReplaceController : AppComponent
 
     /// <summary>The place of the lifted (or pressed) board; null when none is held.</summary>
     public float? LiftedBoardY => SpawnedObjects.Count > 0 ? SpawnedObjects[0].AnchoredPosition.Y : null;
+
+    /// <summary>Moves the held board by <paramref name="distance"/> (the scroller drags it).</summary>
+    public void MoveHeldBoard(float distance)
+    {
+        foreach (var board in SpawnedObjects)
+        {
+            board.AnchoredPosition += new Vector2(0, distance);
+        }
+    }
 
     public void PointerDown(Element board)
     {

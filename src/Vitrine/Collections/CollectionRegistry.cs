@@ -3,7 +3,11 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 
-/// <summary>The collection registry (list, names, page lists, hidden lists) and the status tables the board modes edit.</summary>
+/// <summary>
+/// The collection registry: the store's lists (registered collections, names, hidden lists), one
+/// <see cref="Collection"/> record a collection for what is known beside them (icon, pictures
+/// held), and the board edits waiting to be applied.
+/// </summary>
 public sealed partial class CollectionRegistry : AppComponent
 {
 
