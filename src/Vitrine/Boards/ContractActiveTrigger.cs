@@ -19,7 +19,7 @@ public sealed class ContractActiveTrigger : BoardHandler
     public override void OnButtonClick()
     {
         var ci = Parts.CollectionRegistry;
-        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.NewActiveStatus.ContainsKey(Address))
+        if (Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.NewActiveStatus.ContainsKey(Address))
         {
             return;
         }

@@ -94,7 +94,7 @@ public sealed class ContractController : AppComponent
             .GroupBy(c => c, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
         foreach (var address in Parts.CollectionRegistry.ContractAddressList())
         {
-            if (counts.GetValueOrDefault(address) >= amount && Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide)
+            if (counts.GetValueOrDefault(address) >= amount && Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide)
             {
                 StartIcon(address, NewContractBoard(address));
             }

@@ -32,17 +32,16 @@ public sealed class ContractDecisionButton : AppComponent
 
     public void OnButtonClick()
     {
-        var b = Parts.Buttons;
         if (Parts.ContractReplaceController.ReplacedTrigger)
         {
             Parts.ContractReplaceDecisionButton.OnButtonClick();
         }
-        else if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
+        else if (Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide)
         {
             Parts.ContractActiveDecisionButton.SaveInactive();
             Parts.ContractActiveDecisionButton.Redisplay();
         }
-        else if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
+        else if (Parts.Screen.Value.Collections == CollectionsMode.Delete)
         {
             Parts.ContractDeleteDecisionButton.OnButtonClick();
         }

@@ -20,7 +20,7 @@ public sealed class ContractDeleteTrigger : BoardHandler
     {
         var ci = Parts.CollectionRegistry;
         // A coasting stack does not hold back a delete mark.
-        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Delete || Parts.ContractReplaceController.ClickCancel || Element == null || !ci.NewDeleteStatus.ContainsKey(Address))
+        if (Parts.Screen.Value.Collections != CollectionsMode.Delete || Parts.ContractReplaceController.ClickCancel || Element == null || !ci.NewDeleteStatus.ContainsKey(Address))
         {
             return;
         }

@@ -286,7 +286,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardFullDisplay(Element pressed)
     {
-        if (Parts.CollectionRegistry.ContractAddressList().Count != CC.SpawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
+        if (Parts.CollectionRegistry.ContractAddressList().Count != CC.SpawnedObjects.Count && Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed)
         {
             Log.Info("Long press: all boards shown");
             BoardDestroy(pressed);
@@ -357,7 +357,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void ButtonImage()
     {
-        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
+        if (Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide)
         {
             return;
         }
@@ -384,11 +384,14 @@ public sealed class ContractReplaceController : AppComponent
         }
     }
 
+    /// <summary>A board panel opens: the boards stand in the stored order, with no move pending.</summary>
+    public void ResetOrder(List<string> order) => ContractAddressList = order;
+
     private void RemakeContractAddressList() => ContractAddressList = CC.SpawnedObjects.Select(AddressOf).ToList();
 
     private void BoardRestoration(Element pressed)
     {
-        if (Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.Closed)
+        if (Parts.Screen.Value.ShowHide == PersonalBoardMode.Closed)
         {
             return;
         }

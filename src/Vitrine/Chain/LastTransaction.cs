@@ -17,6 +17,12 @@ public sealed class LastTransaction : AppComponent
     public float ElapsedTime;
     // A closed mode's one-frame signal: the next step checks if 30 s passed, and clears it; opening a mode in the same handler cancels it.
     public bool TxHashCheckTrigger;
+
+    /// <summary>A panel closed: the next step may check the last transaction.</summary>
+    public void RequestCheck() => TxHashCheckTrigger = true;
+
+    /// <summary>A panel opens in the same step: no check.</summary>
+    public void CancelCheckRequest() => TxHashCheckTrigger = false;
     private bool _hashChanged;
     // Raised by an answer's routine; the update starts in the next step, outside the request routine.
     public bool NftUpdateTrigger;

@@ -26,6 +26,18 @@ public sealed partial class CollectionRegistry : AppComponent
         Log.Info("CollectionRegistry");
     }
 
+    /// <summary>The collection address field: shown with the board panels, focused where typing is what comes next.</summary>
+    public void ShowInput(bool shown, bool focus = false)
+    {
+        InputContractAddress.SetActive(shown);
+        if (focus)
+        {
+            InputContractAddress.Input!.Focus();
+        }
+    }
+
+    public void ClearInput() => InputContractAddress.Input!.Text = "";
+
     public void SetContractAddressInitialize()
     {
         InputContractAddress.SetActive(true);

@@ -25,8 +25,7 @@ public sealed class ContractInput : AppComponent
             cs.CollectionNameSearchSuccessTrigger[contract] = false;
             var cc = Parts.ContractController;
             bool shown = cc.SpawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);
-            var buttons = Parts.Buttons;
-            if (!shown && (buttons.ContractButtonSwitch != PersonalBoardMode.Closed || buttons.CommonContractButtonSwitch != CollectionsMode.Closed))
+            if (!shown && (Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed))
             {
                 cc.AddContractBoard(contract);
             }

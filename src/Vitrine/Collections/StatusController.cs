@@ -72,14 +72,14 @@ public sealed class StatusController : AppComponent
     }
 
     public Color CollectionBoardChangeColor(string contractAddress, bool inactiveTrigger) =>
-        Parts.Buttons.CommonContractButtonSwitch == CollectionsMode.Closed && inactiveTrigger ? HiddenBoard : Color.White;
+        Parts.Screen.Value.Collections == CollectionsMode.Closed && inactiveTrigger ? HiddenBoard : Color.White;
 
     public Sprite? CollectionBoardChangeSprite(string contractAddress, bool inactiveTrigger) =>
-        Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide && inactiveTrigger ? Parts.CollectionRegistry.InactiveSprite : Parts.CollectionRegistry.ActiveSprite;
+        Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide && inactiveTrigger ? Parts.CollectionRegistry.InactiveSprite : Parts.CollectionRegistry.ActiveSprite;
 
     public Color CollectionNameTextChangeColor(string contractAddress, bool ownedTrigger)
     {
-        if (ownedTrigger || Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
+        if (ownedTrigger || Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide)
         {
             return ButtonColor.TextBlack();
         }

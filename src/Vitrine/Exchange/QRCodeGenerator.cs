@@ -15,6 +15,18 @@ public sealed class QRCodeGenerator : AppComponent
     public bool SizeTrigger { get; private set; }
     public Element ExportUI = null!;
 
+    /// <summary>The export group is laid out (a layout without it has no QR export).</summary>
+    public bool HasExportUI => ExportUI != null;
+
+    /// <summary>Sets the code's height on the export board.</summary>
+    public void PlaceCode(float y)
+    {
+        if (RawImage != null)
+        {
+            RawImage.AnchoredPosition = new System.Numerics.Vector2(RawImage.AnchoredPosition.X, y);
+        }
+    }
+
     /// <summary>The notice for a code that no QR version holds.</summary>
     public const string TooLongNotice = "Too long for a QR code: use the text export";
 
@@ -148,7 +160,7 @@ public sealed class QRCodeGenerator : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.Buttons.ExportButtonSwitch != ExportMode.QrCode)
+        if (Parts.Screen.Value.Export != ExportMode.QrCode)
         {
             return;
         }
@@ -165,7 +177,7 @@ public sealed class QRCodeGenerator : AppComponent
     public void Expansion()
     {
         AppUIScale.ScaleBack(ExportUI);
-        Parts.BoardInit.ExportCodeStatusText.SetActive(false);
+        Parts.BoardInit.ShowExportCodeStatus(false);
         // As large as the canvas allows around the code's centre: a landscape window keeps it all in view.
         var canvas = Parts.Canvas;
         var at = RawImage.WorldTransform().Position;
@@ -187,7 +199,7 @@ public sealed class QRCodeGenerator : AppComponent
 
     public void Reduction()
     {
-        Parts.BoardInit.ExportCodeStatusText.SetActive(true);
+        Parts.BoardInit.ShowExportCodeStatus(true);
         Resize(Parts.ExportInit.BoardWidth, Parts.ExportInit.BoardHeight);
         SizeTrigger = false;
         // A group that already carries the device scale is not scaled twice.

@@ -93,14 +93,14 @@ public sealed class QRCodeReader : AppComponent
             if (!HasCamera)
             {
                 Parts.BoardInit.NoteError(NoCameraNotice);
-                Parts.ExportInit.CameraStartButton.SetActive(false);
+                Parts.ExportInit.HideCameraButton();
                 return;
             }
             OnCameraOn();
         }
         else
         {
-            Parts.ExportInit.InputExportCode.SetActive(true);
+            Parts.ExportInit.ShowPasteField(true);
             OnCameraOff();
         }
     }
@@ -108,8 +108,8 @@ public sealed class QRCodeReader : AppComponent
     public void OnCameraOn()
     {
         CameraStartTrigger = true;
-        Parts.BoardInit.ImportStatusText.SetActive(false);
-        Parts.ExportInit.InputExportCode.SetActive(false);
+        Parts.BoardInit.ShowImportStatus(false);
+        Parts.ExportInit.ShowPasteField(false);
         WebcamDisplay.Image!.Texture = null;
         WebcamDisplay.Find("Waiting")?.SetActive(true);
         WebcamDisplay.SetActive(true);
@@ -120,7 +120,7 @@ public sealed class QRCodeReader : AppComponent
     public void OnCameraOff()
     {
         WebcamTexture.Stop();
-        Parts.BoardInit.ImportStatusText.SetActive(true);
+        Parts.BoardInit.ShowImportStatus(true);
         WebcamDisplay.SetActive(false);
         CameraStartTrigger = false;
     }
@@ -148,7 +148,7 @@ public sealed class QRCodeReader : AppComponent
                 {
                     // The device would not open: back to the paste field, and say why.
                     OnCameraOff();
-                    Parts.ExportInit.InputExportCode.SetActive(true);
+                    Parts.ExportInit.ShowPasteField(true);
                     Parts.BoardInit.NoteError(NoCameraNotice);
                 }
                 yield break;
@@ -167,7 +167,7 @@ public sealed class QRCodeReader : AppComponent
                 string? text = decode.Result;
                 if (text != null)
                 {
-                    ResultText.Text!.Value = "QR Code: " + text;
+                    ShowResult(text);
                     ImportScannedCode(text);
                 }
             }
@@ -175,10 +175,16 @@ public sealed class QRCodeReader : AppComponent
         }
     }
 
+    /// <summary>The code read from a QR code, shown as read.</summary>
+    public void ShowResult(string text) => ResultText.Text!.Value = "QR Code: " + text;
+
+    /// <summary>A camera found after start takes the place of none.</summary>
+    public void UseCamera(ICamera camera) => WebcamTexture = camera;
+
     public void ImportScannedCode(string base64String)
     {
         OnCameraOff();
-        Parts.ExportInit.CameraStartButton.SetActive(false);
+        Parts.ExportInit.HideCameraButton();
         // A scan ends, like a paste, in the main screen with a notice of what it added.
         Parts.ExportInput.ImportToMainScreen(base64String, "QR code reading error");
     }

@@ -60,7 +60,7 @@ public sealed class ScrollController : AppComponent
         {
             return 0;
         }
-        if (b.ColumnsOpen || b.ExportButtonSwitch != ExportMode.Closed || b.OwnerButtonSwitch != OwnerMode.Closed)
+        if (b.ColumnsOpen || Parts.Screen.Value.Export != ExportMode.Closed || Parts.Screen.Value.Owner != OwnerMode.Closed)
         {
             return 0;
         }
@@ -68,7 +68,7 @@ public sealed class ScrollController : AppComponent
         {
             return Parts.BoardDragLimits.Distance(distance);
         }
-        if ((b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed)
+        if ((Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed)
             && Parts.ContractController.SpawnedObjects.Count > 0
             && !Parts.ContractReplaceController.ClickCancel)
         {
@@ -96,7 +96,7 @@ public sealed class ScrollController : AppComponent
             return;
         }
         var b = Parts.Buttons;
-        if (!Parts.ContractReplaceController.LongPressTrigger && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
+        if (!Parts.ContractReplaceController.LongPressTrigger && Parts.Screen.Value.ShowHide == PersonalBoardMode.Closed && Parts.Screen.Value.Collections == CollectionsMode.Closed)
         {
             Parts.GridInit.MoveBy(distance);
             return;

@@ -7,7 +7,7 @@ public sealed class OwnerCopy : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.Buttons.OwnerButtonSwitch != OwnerMode.Copy)
+        if (Parts.Screen.Value.Owner != OwnerMode.Copy)
         {
             return;
         }

@@ -25,7 +25,63 @@ public sealed class OwnerInit : AppComponent
     {
         Log.Info("OwnerInit");
         OwnerButtonText.Text!.Value = Buttons.NoWalletText;
+        Parts.Screen.Changed += (old, now) =>
+        {
+            if (old.Owner != now.Owner)
+            {
+                ShowPanel();
+            }
+        };
     }
+
+    /// <summary>
+    /// The owner panel as its mode has it: the address field, the label and the hide pill, and with a
+    /// current owner the picker and the picture of what a press does (copy, update or delete).
+    /// </summary>
+    public void ShowPanel()
+    {
+        var mode = Parts.Screen.Value.Owner;
+        if (mode == OwnerMode.Closed)
+        {
+            OwnerButtonText.SetActive(true);
+            InputOwnerAddress.SetActive(false);
+            SetOwnerScrollbar.SetActive(false);
+            OwnerImage.SetActive(false);
+            AddressHideButton.SetActive(false);
+            return;
+        }
+        InputOwnerAddress.SetActive(true);
+        if (mode == OwnerMode.Copy)
+        {
+            InputOwnerAddress.Input!.Focus();
+        }
+        // Deleting is about the owner, not its label: the label and the hide pill step aside.
+        OwnerButtonText.SetActive(mode != OwnerMode.Delete);
+        AddressHideButton.SetActive(mode != OwnerMode.Delete);
+        if (Parts.Owner.IsSet)
+        {
+            CopyImage.SetActive(mode == OwnerMode.Copy);
+            UpdateImage.SetActive(mode == OwnerMode.Update);
+            DeleteButton.SetActive(mode == OwnerMode.Delete);
+            OwnerImage.SetActive(true);
+            ShowOwnerPicker();
+        }
+    }
+
+    // One owner leaves nothing to pick: the bar would be a handle filling its whole track.
+    private void ShowOwnerPicker() => SetOwnerScrollbar.SetActive(OwnerAddressList().Count > 1);
+
+    /// <summary>The last owner is gone: no picker and no owner picture.</summary>
+    public void HideOwnerPicker()
+    {
+        SetOwnerScrollbar.SetActive(false);
+        OwnerImage.SetActive(false);
+    }
+
+    public void ClearInput() => InputOwnerAddress.Input!.Text = "";
+
+    /// <summary>The address typed into the owner field.</summary>
+    public string TypedAddress => InputOwnerAddress.Input!.Text;
 
     public List<string> OwnerAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllOwnerFilePath());
 

@@ -46,7 +46,50 @@ public sealed partial class BoardInit : AppComponent
     {
         Log.Info("Board");
         InvokeRepeating(NoteBlinking, 0f, 1f);
+        Parts.Screen.Changed += (old, now) =>
+        {
+            if (!old.SamePanels(now))
+            {
+                ShowPanelStatus(now);
+            }
+        };
     }
+
+    /// <summary>The dimming layer shows while a panel is open; each panel's status line names its mode.</summary>
+    public void ShowPanelStatus(ScreenView view)
+    {
+        GrayBoard.SetActive(view.PanelOpen);
+        OwnerStatusText.Text!.Value = view.Owner switch
+        {
+            OwnerMode.Copy => "SELECT / COPY",
+            OwnerMode.Update => "SELECT / UPDATE",
+            OwnerMode.Delete => "SELECT / DELETE",
+            _ => "",
+        };
+        ContractStatusText.Text!.Value = view.ShowHide == PersonalBoardMode.ShowHide ? "PERSONAL: SHOW / HIDE" : view.Collections switch
+        {
+            CollectionsMode.Copy => "COMMON: COPY ADDRESS",
+            CollectionsMode.Update => "COMMON: UPDATE",
+            CollectionsMode.Delete => "COMMON: DELETE",
+            _ => "",
+        };
+        ImportStatusText.Text!.Value = view.Export == ExportMode.Import ? "IMPORT: TEXT / QR" : "";
+        ExportCodeStatusText.Text!.Value = view.Export switch
+        {
+            ExportMode.QrCode => "EXPORT: QR CODE",
+            ExportMode.Text => "EXPORT: TEXT CODE",
+            _ => "",
+        };
+    }
+
+    /// <summary>The import status line steps aside for the camera's picture.</summary>
+    public void ShowImportStatus(bool shown) => ImportStatusText.SetActive(shown);
+
+    /// <summary>The export status line steps aside while the QR code is enlarged over it.</summary>
+    public void ShowExportCodeStatus(bool shown) => ExportCodeStatusText.SetActive(shown);
+
+    /// <summary>A panel is open over the pictures (the dimming layer is up).</summary>
+    public bool PanelShown => GrayBoard.ActiveSelf;
 
     public override void Update()
     {
@@ -267,7 +310,4 @@ public sealed partial class BoardInit : AppComponent
         bar.AnchoredPosition = new Vector2(posX, posY);
         bar.SetActive(false);
     }
-
-    public void SetGridScrollBarInitialize() =>
-        ScrollBarInitialize(Parts.GridChangeController.SetGridScrollbar, 0, Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
 }

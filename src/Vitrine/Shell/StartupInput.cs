@@ -63,7 +63,7 @@ public sealed class StartupInput : AppComponent
             {
                 yield return null;
             }
-            if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Copy)
+            if (Parts.Screen.Value.Collections != CollectionsMode.Copy)
             {
                 Parts.Buttons.HideAll();
                 Parts.Buttons.CommonContractButton();

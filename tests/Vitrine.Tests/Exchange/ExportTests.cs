@@ -44,7 +44,7 @@ public class ExportTests
         t.App.Tap(input.Find("ConfirmButton")!);
         // The import ends in the main screen, saying what it added above the refresh's progress.
         Assert.False(t.Parts.BoardInit.GrayBoard.ActiveSelf || t.Parts.OwnerInit.InputOwnerAddress.ActiveSelf || input.ActiveSelf);
-        Assert.Equal((OwnerMode.Closed, ExportMode.Closed, "IMPORT"), (t.Parts.Buttons.OwnerButtonSwitch, t.Parts.Buttons.ExportButtonSwitch, t.Parts.ButtonInit.ExportButtonText.Value));
+        Assert.Equal((OwnerMode.Closed, ExportMode.Closed, "IMPORT"), (t.Parts.Screen.Value.Owner, t.Parts.Screen.Value.Export, t.Parts.ButtonInit.ExportButtonText.Value));
         Assert.Equal("Imported 1 owner, 2 collections", t.Parts.BoardInit.HeadlineValue);
         Assert.StartsWith("Imported 1 owner, 2 collections", t.Parts.BoardInit.NoteText.Text!.Value);
         Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
@@ -174,11 +174,11 @@ public class ExportTests
         var export = app.Parts.ButtonInit.UnderButtons[4];
         app.Tap(export);
         app.Tap(export);
-        Assert.Equal(ExportMode.QrCode, app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.QrCode, app.Parts.Screen.Value.Export);
         app.App.Parts.ExportCodeCopy.OnButtonClick();
         Assert.Null(app.Platform.Clipboard);
         app.Tap(export);
-        Assert.Equal(ExportMode.Text, app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.Text, app.Parts.Screen.Value.Export);
         app.Tap(app.Parts.ExportInit.CopyButton);
         Assert.Equal(app.Parts.GenerateExportCode.Build(), app.Platform.Clipboard);
         Assert.Equal("Copied", app.Parts.BoardInit.NoteTextValue);
@@ -205,7 +205,7 @@ public class ExportTests
         app.Tap(export);
         Assert.False(app.Parts.QRCodeGenerator.SizeTrigger);
         Assert.Equal(scaled, group.LocalScale.X, 5);
-        Assert.Equal(ExportMode.Text, app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.Text, app.Parts.Screen.Value.Export);
         app.Parts.QRCodeGenerator.OnButtonClick();
         Assert.False(app.Parts.QRCodeGenerator.SizeTrigger);
         app.Parts.QRCodeGenerator.Reduction();

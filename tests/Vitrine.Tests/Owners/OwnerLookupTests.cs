@@ -25,7 +25,7 @@ public class OwnerLookupTests
         Assert.Equal(alice, t.Parts.OwnerInit.OwnerLongAddressText.Text!.Value);
         Assert.Equal("", t.Parts.OwnerInit.InputOwnerAddress.Input!.Text);
         Assert.Contains("InputOwner initialised", t.App.LogLines());
-        Assert.Equal(OwnerMode.Copy, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Copy, t.Parts.Screen.Value.Owner);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
         // One owner leaves nothing to pick: the card shows without the picker's bar.
         Assert.True(t.Parts.OwnerInit.OwnerImage.ActiveSelf);
@@ -117,7 +117,7 @@ public class OwnerLookupTests
         t.App.RunFrames();
         Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.False(t.Parts.OwnerController.OwnerChangeTrigger);
-        Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         // Switching owners asks the chain nothing.
         Assert.Equal(2, t.Requests("/cosmos/auth/").Count);

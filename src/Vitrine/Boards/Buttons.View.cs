@@ -1,0 +1,52 @@
+namespace Vitrine;
+
+/// <summary>The column control and full screen.</summary>
+public sealed partial class Buttons
+{
+    public void OnGridButtonTrue()
+    {
+        Show(v => v with { Columns = ColumnsMode.Open });
+        Parts.GridChangeController.ShowControl(true);
+    }
+
+    public void OnGridButtonFalse()
+    {
+        Show(v => v with { Columns = ColumnsMode.Closed });
+        Parts.GridChangeController.ShowControl(false);
+        WatcherOn();
+    }
+
+    /// <summary>The column control's way of closing itself after a change was applied.</summary>
+    public void GridButtonFalse() => OnGridButtonFalse();
+
+    public void OnScalingButtonTrue()
+    {
+        ScalingButtonTrigger = true;
+        BI.PlaceScalingButton(fullScreen: true);
+        if (Parts.GridInit.SpawnedObjects.Count > 0)
+        {
+            Parts.ScrollController.MovingEnd();
+        }
+    }
+
+    public void OnScalingButtonFalse()
+    {
+        bool leaving = ScalingButtonTrigger;
+        ScalingButtonTrigger = false;
+        BI.PlaceScalingButton(fullScreen: false);
+        if (Parts.GridInit.SpawnedObjects.Count > 0)
+        {
+            var sc = Parts.ScrollController;
+            sc.MovingEnd();
+            if (!Input.IsHandheld)
+            {
+                sc.MovingContents(sc.MovingDistance(0));
+            }
+        }
+        if (leaving)
+        {
+            Parts.Header.ShowNow();
+        }
+        WatcherOn();
+    }
+}
