@@ -21,6 +21,9 @@ public sealed partial class CollectionRegistry : AppComponent
     public Sprite? InactiveSprite;
     public Dictionary<string, string> IconPathDict = new();
 
+    /// <summary>Reads the collections' icon files of <paramref name="size"/> from the store anew.</summary>
+    public void ReadIconPaths(float size) => IconPathDict = Parts.StorePaths.IconPathDict(size);
+
     public override void Awake()
     {
         Log.Info("CollectionRegistry");
@@ -37,6 +40,9 @@ public sealed partial class CollectionRegistry : AppComponent
     }
 
     public void ClearInput() => InputContractAddress.Input!.Text = "";
+
+    /// <summary>Writes an address into the collection field, as typing would.</summary>
+    public void TypeAddress(string address) => InputContractAddress.Input!.Text = address;
 
     public void SetContractAddressInitialize()
     {

@@ -12,8 +12,11 @@ public sealed class OwnerInit : AppComponent
     public Element OwnerLongAddressText = null!;
     public Element InputOwnerAddress = null!;
     public Element OwnerButtonText = null!;
-    public bool NewDeleteStatus;
-    public bool OldDeleteStatus;
+    /// <summary>The current owner is marked for deletion (the panel's delete button is on).</summary>
+    public bool NewDeleteStatus { get; private set; }
+
+    /// <summary>The mark as it stood when the panel opened: the confirm button shows while the two differ.</summary>
+    public bool OldDeleteStatus { get; private set; }
     public Element DeleteButton = null!;
     public Element CopyImage = null!;
     public Element UpdateImage = null!;
@@ -83,6 +86,68 @@ public sealed class OwnerInit : AppComponent
     /// <summary>The address typed into the owner field.</summary>
     public string TypedAddress => InputOwnerAddress.Input!.Text;
 
+    /// <summary>Writes an address into the owner field, as typing would.</summary>
+    public void TypeAddress(string address) => InputOwnerAddress.Input!.Text = address;
+
+    /// <summary>The picker's bar, one step per owner, the handle on <paramref name="current"/> (with two or more).</summary>
+    public void SetPicker(int count, int current)
+    {
+        var bar = SetOwnerScrollbar.Scrollbar!;
+        bar.NumberOfSteps = count;
+        bar.Size = 1f / count;
+        if (count >= 2)
+        {
+            bar.Value = current / (float)(count - 1);
+        }
+    }
+
+    /// <summary>Raised while the picker's handle moves, with the bar's value.</summary>
+    public event Action<float> PickerMoved
+    {
+        add => SetOwnerScrollbar.Scrollbar!.ValueChanged += value;
+        remove => SetOwnerScrollbar.Scrollbar!.ValueChanged -= value;
+    }
+
+    /// <summary>The owner's place in the list under the picker's handle.</summary>
+    public int PickerIndex => OwnerController.PickedIndex(SetOwnerScrollbar.Scrollbar!);
+
+    /// <summary>The picker names an owner while dragging, before the release makes it current.</summary>
+    public void ShowPickerPreview(string owner) => OwnerShortAddressText.Text!.Value = OwnerController.AbbreviatedAddress(owner);
+
+    /// <summary>The owner label shows its address masked.</summary>
+    public bool AddressMasked => OwnerButtonText.Text!.Value.Contains(HideText, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The labels for <paramref name="owner"/>, made current: a masked label keeps its mask and
+    /// the hide pill carries the address; otherwise the label, the picker and the long form name it.
+    /// </summary>
+    public void ShowOwner(string owner)
+    {
+        string abbreviated = OwnerController.AbbreviatedAddress(owner);
+        bool hidden = AddressMasked;
+        Host.Platform.SetTitle(WindowTitle.For(hidden ? "" : owner));
+        if (hidden)
+        {
+            HideButton.Text!.Value = abbreviated;
+        }
+        else
+        {
+            OwnerShortAddressText.Text!.Value = abbreviated;
+            OwnerLongAddressText.Text!.Value = owner;
+            OwnerButtonText.Text!.Value = abbreviated;
+        }
+    }
+
+    /// <summary>Masks or unmasks the current owner's address on the label, and keeps the choice across starts.</summary>
+    public void ToggleMask()
+    {
+        bool hide = !AddressMasked;
+        Parts.Preferences.SetInt(HiddenPreference, hide ? 1 : 0);
+        // The label is written anew from the preference just set.
+        OwnerButtonText.Text!.Value = "";
+        ShowOwnerLabels();
+    }
+
     public List<string> OwnerAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllOwnerFilePath());
 
     public void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Parts.StorePaths.AllOwnerFilePath());
@@ -101,8 +166,8 @@ public sealed class OwnerInit : AppComponent
     /// </summary>
     public void ShowOwnerLabels()
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        bool hidden = owner != "" && (Parts.Preferences.GetInt(HiddenPreference) == 1 || OwnerButtonText.Text!.Value.Contains(HideText, StringComparison.Ordinal));
+        string owner = Parts.Owner.Address;
+        bool hidden = owner != "" && (Parts.Preferences.GetInt(HiddenPreference) == 1 || AddressMasked);
         string abbreviated = OwnerController.AbbreviatedAddress(owner);
         // The window's title names the wallet shown, unless its address is hidden.
         Host.Platform.SetTitle(WindowTitle.For(hidden ? "" : owner));
@@ -127,6 +192,8 @@ public sealed class OwnerInit : AppComponent
 
     /// <summary>The preference that keeps the owner's address masked on the header, across starts and new layouts.</summary>
     public const string HiddenPreference = "OwnerAddressHidden";
+
+    public void MarkForDeletion(bool marked) => NewDeleteStatus = marked;
 
     public void DeleteStatusInitialize()
     {

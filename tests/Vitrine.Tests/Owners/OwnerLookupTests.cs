@@ -111,12 +111,12 @@ public class OwnerLookupTests
         t.App.RunFrames(2);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerShortAddressText.Text!.Value);
         Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
-        Assert.True(t.Parts.OwnerController.OwnerChangeTrigger);
+        Assert.True(t.Parts.OwnerController.PickPending);
 
         t.App.Release(centre + new Vector2(-half + 5, 0));
         t.App.RunFrames();
         Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
-        Assert.False(t.Parts.OwnerController.OwnerChangeTrigger);
+        Assert.False(t.Parts.OwnerController.PickPending);
         Assert.Equal(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         // Switching owners asks the chain nothing.
