@@ -152,6 +152,10 @@ public sealed class ButtonInit : AppComponent
     /// <summary>How far, in design units, the full-screen button rises in the escape band so its larger label fits.</summary>
     private const float EscapeLift = 20;
 
+    /// <summary>The light plate behind the enlarged button, in design units, and how far below the button's centre it sits.</summary>
+    private static readonly Vector2 s_plateSize = new(120, 100);
+    private const float PlateDrop = 14;
+
     /// <summary>
     /// The full-screen button moves into the escape band, enlarged on a light plate and lifted so its
     /// label stays on the screen, or back into the footer at its usual size.
@@ -169,12 +173,12 @@ public sealed class ButtonInit : AppComponent
             Parts.AppUIScale.ScaleObject(button);
             AppUIScale.EscapeScale(button);
             float k = button.LocalScale.X;
-            button.AnchoredPosition = new Vector2(button.AnchoredPosition.X, hi.FooterHeight * 0.125f + EscapeLift * k);
-            hi.PlaceEscapePlate(button.AnchoredPosition + new Vector2(0, -14 * k), new Vector2(120, 100) * k);
+            button.AnchoredPosition = new Vector2(button.AnchoredPosition.X, hi.FooterHeight * UnderRowY + EscapeLift * k);
+            hi.PlaceEscapePlate(button.AnchoredPosition + new Vector2(0, -PlateDrop * k), s_plateSize * k);
         }
         else
         {
-            button.AnchoredPosition = new Vector2(button.AnchoredPosition.X, hi.FooterHeight * 0.125f);
+            button.AnchoredPosition = new Vector2(button.AnchoredPosition.X, hi.FooterHeight * UnderRowY);
             AppUIScale.ScaleBack(button);
             Parts.AppUIScale.ScaleObject(button);
         }
@@ -199,6 +203,9 @@ public sealed class ButtonInit : AppComponent
         }
     }
 
+    /// <summary>The footer buttons' row, as a fraction of the footer height above its centre.</summary>
+    public const float UnderRowY = 0.125f;
+
     public void MovingUnderButtons()
     {
         int n = UnderButtons.Length;
@@ -211,7 +218,7 @@ public sealed class ButtonInit : AppComponent
         for (int i = 0; i < n; i++)
         {
             x += i == 0 ? w / 7f : (w - 2 * w / 7f) / (n - 1);
-            UnderButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.FooterHeight * 0.125f);
+            UnderButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.FooterHeight * UnderRowY);
         }
     }
 }

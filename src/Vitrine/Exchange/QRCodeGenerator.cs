@@ -12,7 +12,7 @@ public sealed class QRCodeGenerator : AppComponent
 
     public Element RawImage = null!;
     // The QR code is shown enlarged: a state the save button reads.
-    public bool SizeTrigger { get; private set; }
+    public bool Enlarged { get; private set; }
     public Element ExportUI = null!;
 
     /// <summary>The export group is laid out (a layout without it has no QR export).</summary>
@@ -34,7 +34,7 @@ public sealed class QRCodeGenerator : AppComponent
     {
         string code = Parts.GenerateExportCode.Build();
         var modules = Modules(code, levelM: true);
-        if (modules != null && !SizeTrigger)
+        if (modules != null && !Enlarged)
         {
             // On the panel a long code at level M gets modules too small to read: level L then,
             // and, if still too small, a code larger than the board.
@@ -164,7 +164,7 @@ public sealed class QRCodeGenerator : AppComponent
         {
             return;
         }
-        if (SizeTrigger)
+        if (Enlarged)
         {
             Reduction();
         }
@@ -184,7 +184,7 @@ public sealed class QRCodeGenerator : AppComponent
         float w = MathF.Min(MathF.Min(canvas.CanvasWidth, canvas.CanvasHeight),
             2 * MathF.Min(canvas.CanvasWidth / 2 - MathF.Abs(at.X), canvas.CanvasHeight / 2 - MathF.Abs(at.Y)));
         Resize(w, w);
-        SizeTrigger = true;
+        Enlarged = true;
         Redraw();
     }
 
@@ -201,7 +201,7 @@ public sealed class QRCodeGenerator : AppComponent
     {
         Parts.BoardInit.ShowExportCodeStatus(true);
         Resize(Parts.ExportInit.BoardWidth, Parts.ExportInit.BoardHeight);
-        SizeTrigger = false;
+        Enlarged = false;
         // A group that already carries the device scale is not scaled twice.
         if (ExportUI.LocalScale.X == 1)
         {

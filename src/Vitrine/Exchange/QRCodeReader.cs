@@ -13,7 +13,7 @@ public sealed class QRCodeReader : AppComponent
     public ICamera WebcamTexture = NoCamera.Instance;
     public Func<byte[], int, int, string?>? BarcodeReader;
     // The camera is on: the scan routine runs while it holds.
-    public bool CameraStartTrigger { get; private set; }
+    public bool CameraOn { get; private set; }
 
     public override void Start()
     {
@@ -88,7 +88,7 @@ public sealed class QRCodeReader : AppComponent
 
     public void OnButtonClick()
     {
-        if (!CameraStartTrigger)
+        if (!CameraOn)
         {
             if (!HasCamera)
             {
@@ -107,7 +107,7 @@ public sealed class QRCodeReader : AppComponent
 
     public void OnCameraOn()
     {
-        CameraStartTrigger = true;
+        CameraOn = true;
         Parts.BoardInit.ShowImportStatus(false);
         Parts.ExportInit.ShowPasteField(false);
         WebcamDisplay.Image!.Texture = null;
@@ -122,7 +122,7 @@ public sealed class QRCodeReader : AppComponent
         WebcamTexture.Stop();
         Parts.BoardInit.ShowImportStatus(true);
         WebcamDisplay.SetActive(false);
-        CameraStartTrigger = false;
+        CameraOn = false;
     }
 
     public void Play()
@@ -141,10 +141,10 @@ public sealed class QRCodeReader : AppComponent
         while (true)
         {
             // A camera that went away ends the scan rather than polling nothing every frame.
-            if (!CameraStartTrigger || !WebcamTexture.IsPresent)
+            if (!CameraOn || !WebcamTexture.IsPresent)
             {
                 WebcamTexture.Stop();
-                if (CameraStartTrigger)
+                if (CameraOn)
                 {
                     // The device would not open: back to the paste field, and say why.
                     OnCameraOff();
@@ -160,7 +160,7 @@ public sealed class QRCodeReader : AppComponent
                 // Decoding a camera picture takes longer than a frame: it runs on a worker.
                 var decode = Task.Run(() => read(frame.Pixels, frame.Width, frame.Height));
                 yield return decode;
-                if (!CameraStartTrigger)
+                if (!CameraOn)
                 {
                     continue;
                 }

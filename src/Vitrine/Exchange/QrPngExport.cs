@@ -32,7 +32,7 @@ public sealed class QrPngExport : AppComponent
             return;
         }
         // Shown with the reduced QR export only; every other state hides it.
-        bool show = Parts.Screen.Value.Export == ExportMode.QrCode && !Parts.QRCodeGenerator.SizeTrigger && Parts.ExportInit.CardShown;
+        bool show = Parts.Screen.Value.Export == ExportMode.QrCode && !Parts.QRCodeGenerator.Enlarged && Parts.ExportInit.CardShown;
         if (SaveButton.ActiveSelf != show)
         {
             SaveButton.SetActive(show);

@@ -22,11 +22,14 @@ public sealed partial class BoardInit : AppComponent
 
     /// <summary>The elements that sit on the panel card while shown (layout data).</summary>
     public List<Element> PanelCardMembers = new();
-    // The notice clears itself after a while: each step counts the time while this holds.
-    public bool NoteDeleteTrigger;
-    // The notice blinks once a second while this holds: a repeating timer polls it.
-    public bool NoteBlinkingTrigger;
-    public float NoteDeleteElapsed;
+    /// <summary>The notice on show clears itself after its time: each step counts the time while this holds.</summary>
+    public bool NoteTimed { get; private set; }
+
+    /// <summary>The notice blinks once a second while this holds: a repeating timer polls it.</summary>
+    public bool NoteBlinks { get; private set; }
+
+    /// <summary>Seconds the timed notice on show has been up.</summary>
+    public float NoteDeleteElapsed { get; private set; }
     public string NetworkOrAddressError = "Network or address error";
 
     /// <summary>Seconds an error notice stays: longer than other notices, so it can be read.</summary>
@@ -145,7 +148,7 @@ public sealed partial class BoardInit : AppComponent
     private (string Text, bool Blinking)? _standing;
 
     /// <summary>A timed notice is on show and its time is not up.</summary>
-    private bool TimedOnShow => NoteDeleteTrigger && _note.Length > 0;
+    private bool TimedOnShow => NoteTimed && _note.Length > 0;
 
     /// <summary>
     /// Every timed notice is shown for its full time, in order; a newer one of the same kind (error
@@ -188,8 +191,8 @@ public sealed partial class BoardInit : AppComponent
     private void Show(string comment, bool deleteTrigger, bool blinkingTrigger, float seconds, NoticeKind kind)
     {
         _note = comment;
-        NoteDeleteTrigger = deleteTrigger;
-        NoteBlinkingTrigger = blinkingTrigger;
+        NoteTimed = deleteTrigger;
+        NoteBlinks = blinkingTrigger;
         _deleteAfter = seconds;
         _showing = kind;
         // Each notice gets its own full time, whatever was left of the one before.
@@ -245,7 +248,7 @@ public sealed partial class BoardInit : AppComponent
 
     public void NoteDelete(float timeThreshold)
     {
-        if (!NoteDeleteTrigger)
+        if (!NoteTimed)
         {
             return;
         }
@@ -253,7 +256,7 @@ public sealed partial class BoardInit : AppComponent
         if (NoteDeleteElapsed >= timeThreshold)
         {
             NoteDeleteElapsed = 0;
-            NoteDeleteTrigger = false;
+            NoteTimed = false;
             if (_waiting.Count > 0)
             {
                 var next = _waiting[0];
@@ -277,7 +280,7 @@ public sealed partial class BoardInit : AppComponent
 
     private IEnumerator Blink()
     {
-        if (!NoteBlinkingTrigger)
+        if (!NoteBlinks)
         {
             yield break;
         }

@@ -59,7 +59,7 @@ public sealed class QrScreenTests
             Assert.Equal(ExportMode.QrCode, app.Parts.Screen.Value.Export);
             Assert.Equal(code, Screen("reduced"));
             app.Parts.QRCodeGenerator.OnButtonClick();
-            Assert.True(app.Parts.QRCodeGenerator.SizeTrigger);
+            Assert.True(app.Parts.QRCodeGenerator.Enlarged);
             Assert.Equal(code, Screen("enlarged"));
         }
         finally

@@ -14,7 +14,7 @@ public class OwnerLookupTests
         string alice = t.Samples.Owners[0].Address;
         t.EnterOwner(alice);
         Assert.Equal("Checking the address…", t.Parts.BoardInit.NoteTextValue);
-        Assert.True(t.Parts.BoardInit.NoteBlinkingTrigger);
+        Assert.True(t.Parts.BoardInit.NoteBlinks);
         t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == alice);
 
         Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
@@ -62,7 +62,7 @@ public class OwnerLookupTests
         };
         t.EnterOwner(address);
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == notice);
-        Assert.True(t.Parts.BoardInit.NoteDeleteTrigger);
+        Assert.True(t.Parts.BoardInit.NoteTimed);
         Assert.Empty(t.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal("", t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal(address, t.Parts.OwnerInit.InputOwnerAddress.Input!.Text);
