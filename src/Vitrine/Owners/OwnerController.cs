@@ -12,7 +12,10 @@ public sealed class OwnerController : AppComponent
 
     /// <summary>The picker names another owner; the switch is made in the step where the pointer is released.</summary>
     public bool PickPending { get; private set; }
-    public int ScrollIndex = -1;
+    /// <summary>The picker has not named an owner.</summary>
+    public const int NoPick = -1;
+
+    public int ScrollIndex = NoPick;
     public int Timeout = 30;
 
     public const string CheckingNotice = "Checking the address…";
@@ -29,14 +32,17 @@ public sealed class OwnerController : AppComponent
 
     public override void Update() => ChoiceOwnerRedisplay();
 
+    /// <summary>Characters kept at each end of an abbreviated address.</summary>
+    private const int AbbreviatedEnd = 6;
+
     /// <summary>The first 6 characters, "…", the last 6; shorter addresses are shown whole.</summary>
     public static string AbbreviatedAddress(string ownerAddress)
     {
-        if (ownerAddress.Length <= 13)
+        if (ownerAddress.Length <= 2 * AbbreviatedEnd + 1)
         {
             return ownerAddress;
         }
-        return ownerAddress[..6] + "…" + ownerAddress[^6..];
+        return ownerAddress[..AbbreviatedEnd] + "…" + ownerAddress[^AbbreviatedEnd..];
     }
 
     public void OnButtonClick() => OwnerAddressSearcher(Parts.OwnerInit.TypedAddress);

@@ -201,6 +201,9 @@ public sealed class OwnerInit : AppComponent
         OldDeleteStatus = false;
     }
 
+    /// <summary>How far, in design units, the owner picture sits above the picker.</summary>
+    private const float OwnerImageAbovePicker = 80;
+
     public void SetOwnerAddressObjectsInitialize()
     {
         float posY = Parts.AppUIScale.ScaleFloatReverse(Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
@@ -209,7 +212,7 @@ public sealed class OwnerInit : AppComponent
         InputOwnerAddress.AnchoredPosition = Vector2.Zero;
         InputOwnerAddress.SetActive(false);
         OwnerImage.SetActive(true);
-        OwnerImage.AnchoredPosition = new Vector2(0, posY + 80);
+        OwnerImage.AnchoredPosition = new Vector2(0, posY + OwnerImageAbovePicker);
         OwnerImage.SetActive(false);
         OwnerShortAddressText.AnchoredPosition = new Vector2(OwnerImage.Size.X * -0.1f, 0);
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();

@@ -48,7 +48,7 @@ public sealed partial class BoardInit : AppComponent
     public override void Awake()
     {
         Log.Info("Board");
-        InvokeRepeating(NoteBlinking, 0f, 1f);
+        InvokeRepeating(NoteBlinking, 0f, BlinkPeriod);
         Parts.Screen.Changed += (old, now) =>
         {
             if (!old.SamePanels(now))
@@ -276,6 +276,10 @@ public sealed partial class BoardInit : AppComponent
         }
     }
 
+    /// <summary>A blinking notice goes out for <see cref="BlinkOff"/> seconds once every <see cref="BlinkPeriod"/>.</summary>
+    private const float BlinkPeriod = 1f;
+    private const float BlinkOff = 0.1f;
+
     public void NoteBlinking() => StartRoutine(Blink());
 
     private IEnumerator Blink()
@@ -286,7 +290,7 @@ public sealed partial class BoardInit : AppComponent
         }
         var text = NoteText.Text!;
         text.Color = text.Color.WithAlpha(0);
-        yield return Wait.Seconds(0.1f);
+        yield return Wait.Seconds(BlinkOff);
         text.Color = text.Color.WithAlpha(1);
     }
 
