@@ -11,7 +11,7 @@ public sealed partial class Buttons
     public void ReenterBoardMode()
     {
         var crc = Parts.ContractReplaceController;
-        if (crc.IsHolding || crc.ReplacedTrigger)
+        if (crc.IsHolding || Parts.CollectionRegistry.Edits.IsReordered)
         {
             return;
         }
@@ -56,7 +56,7 @@ public sealed partial class Buttons
         cc.ActiveImageController(true);
         cc.DeleteButtonController(false);
         cc.CopyImageController(false);
-        Parts.ContractReplaceController.ResetOrder(Parts.CollectionRegistry.ContractAddressList());
+        Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
     public void OnContractButtonFalse()
@@ -87,7 +87,7 @@ public sealed partial class Buttons
         cc.ActiveImageController(false);
         cc.AmountTextHide();
         Parts.ContractDecisionButton.DecisionButtonFalse();
-        Parts.ContractReplaceController.ResetOrder(Parts.CollectionRegistry.ContractAddressList());
+        Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
     public void OnDeleteMode()
@@ -103,7 +103,7 @@ public sealed partial class Buttons
         cc.UpdateImageController(false);
         cc.ActiveImageController(false);
         cc.AmountTextHide();
-        Parts.ContractReplaceController.ResetOrder(Parts.CollectionRegistry.ContractAddressList());
+        Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
     public void OnCommonContractButtonFalse()

@@ -21,7 +21,7 @@ public sealed partial class Buttons
 
     public void OnScalingButtonTrue()
     {
-        ScalingButtonTrigger = true;
+        Parts.Screen.Value = Parts.Screen.Value with { FullScreen = true };
         BI.PlaceScalingButton(fullScreen: true);
         if (Parts.GridInit.SpawnedObjects.Count > 0)
         {
@@ -31,8 +31,8 @@ public sealed partial class Buttons
 
     public void OnScalingButtonFalse()
     {
-        bool leaving = ScalingButtonTrigger;
-        ScalingButtonTrigger = false;
+        bool leaving = Parts.Screen.Value.FullScreen;
+        Parts.Screen.Value = Parts.Screen.Value with { FullScreen = false };
         BI.PlaceScalingButton(fullScreen: false);
         if (Parts.GridInit.SpawnedObjects.Count > 0)
         {

@@ -10,9 +10,6 @@ namespace Vitrine;
 /// </summary>
 public sealed partial class Buttons : AppComponent
 {
-    // Full screen on: a state the scrollers, header and keys read, not a signal.
-    public bool ScalingButtonTrigger { get; private set; }
-
     /// <summary>The column control is open.</summary>
     public bool ColumnsOpen => Parts.Screen.Value.Columns == ColumnsMode.Open;
 
@@ -32,7 +29,7 @@ public sealed partial class Buttons : AppComponent
 
     private bool HasCurrentOwner => Parts.Owner.IsSet;
 
-    private void WatcherOn() => Parts.LastTransaction.RequestCheck();
+    private void WatcherOn() => Parts.LastTransaction.CheckAfterClose();
 
     /// <summary>Steps the screen to <paramref name="next"/>; false when it already was so (the panels heard nothing).</summary>
     private bool Show(Func<ScreenView, ScreenView> next)
@@ -198,7 +195,7 @@ public sealed partial class Buttons : AppComponent
 
     private void CommonPreparation(bool arrows)
     {
-        Parts.LastTransaction.CancelCheckRequest();
+        Parts.LastTransaction.CancelCheck();
         Board.NoteComment("", false, false);
         ClearInputs();
         if (arrows)
@@ -209,7 +206,7 @@ public sealed partial class Buttons : AppComponent
 
     private void ClearInputs()
     {
-        Parts.CollectionRegistry.ClearInput();
+        Parts.CollectionRegistry.ClearTypedAddress();
         OI.ClearInput();
     }
 

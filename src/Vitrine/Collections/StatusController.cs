@@ -17,22 +17,14 @@ public sealed class StatusController : AppComponent
         var ci = Parts.CollectionRegistry;
         string owner = Parts.Owner.Address;
         var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        foreach (var c in Parts.CollectionRegistry.ContractAddressList())
+        var registered = ci.ContractAddressList();
+        foreach (var c in registered)
         {
-            ci.ActiveAmount[c] = 0;
-            ci.NewDeleteStatus[c] = false;
-            ci.OldDeleteStatus[c] = false;
-            ci.NewActiveStatus[c] = !hidden.Contains(c);
-            ci.OldActiveStatus[c] = !hidden.Contains(c);
+            ci.Edits.ResetDeleteMark(c);
+            ci.Edits.ResetShown(c, !hidden.Contains(c));
         }
-        foreach (var path in Parts.StorePaths.ImagePathList(owner))
-        {
-            if (Parts.CollectionRegistry.ExtractContractAddressRegex(path) is { } c && ci.ActiveAmount.ContainsKey(c))
-            {
-                ci.ActiveAmount[c]++;
-            }
-        }
-        Parts.ContractController.ShowCounts(AmountLine, c => CollectionNameTextChangeColor(c, ci.ActiveAmount.GetValueOrDefault(c) > 0));
+        ci.CountHeld(registered, Parts.StorePaths.ImagePathList(owner));
+        Parts.ContractController.ShowCounts(AmountLine, c => CollectionNameTextChangeColor(c, ci.HeldCount(c) > 0));
     }
 
     public void AmountStatusUpdate(string contractAddress, Element amountText) => amountText.Text!.Value = AmountLine(contractAddress);
@@ -41,8 +33,8 @@ public sealed class StatusController : AppComponent
     private string AmountLine(string contractAddress)
     {
         var ci = Parts.CollectionRegistry;
-        int held = ci.ActiveAmount.GetValueOrDefault(contractAddress);
-        int shown = ci.NewActiveStatus.GetValueOrDefault(contractAddress) ? held : 0;
+        int held = ci.HeldCount(contractAddress);
+        int shown = ci.Edits.IsShown(contractAddress) ? held : 0;
         return shown.ToString(CultureInfo.InvariantCulture) + " / " + held.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -65,18 +57,16 @@ public sealed class StatusController : AppComponent
         {
             return ButtonColor.TextBlack();
         }
-        return Parts.CollectionRegistry.NewActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
+        return Parts.CollectionRegistry.Edits.IsShown(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
     }
 
     public void StatusActiveOn(string contractAddress)
     {
-        Parts.CollectionRegistry.NewActiveStatus[contractAddress] = true;
-        Parts.CollectionRegistry.OldActiveStatus[contractAddress] = true;
+        Parts.CollectionRegistry.Edits.ResetShown(contractAddress, true);
     }
 
     public void StatusDeleteOff(string contractAddress)
     {
-        Parts.CollectionRegistry.NewDeleteStatus[contractAddress] = false;
-        Parts.CollectionRegistry.OldDeleteStatus[contractAddress] = false;
+        Parts.CollectionRegistry.Edits.ResetDeleteMark(contractAddress);
     }
 }

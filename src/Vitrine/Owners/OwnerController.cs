@@ -178,7 +178,7 @@ public sealed class OwnerController : AppComponent
         Parts.Owner.Set(o);
         Parts.GridInit.ImagePosition(Parts.GridInit.ColumnCount);
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
-        Parts.CollectionRegistry.ReadIconPaths(Parts.ReducedCopyMaker.IconSize);
+        Parts.CollectionRegistry.ReplaceIcons(Parts.StorePaths.IconPathDict(Parts.ReducedCopyMaker.IconSize));
         Parts.Buttons.OnOwnerButtonFalse();
         PickPending = false;
     }

@@ -91,8 +91,11 @@ public sealed partial class BoardInit : AppComponent
     /// <summary>The export status line steps aside while the QR code is enlarged over it.</summary>
     public void ShowExportCodeStatus(bool shown) => ExportCodeStatusText.SetActive(shown);
 
-    /// <summary>A panel is open over the pictures (the dimming layer is up).</summary>
-    public bool PanelShown => GrayBoard.ActiveSelf;
+    /// <summary>The gray layer dims the screen: a panel is open over it.</summary>
+    public bool GrayBoardShown => GrayBoard.ActiveSelf;
+
+    /// <summary>The black backing of a full view is up.</summary>
+    public bool BlackBoardShown => BlackBoard.ActiveSelf;
 
     public override void Update()
     {

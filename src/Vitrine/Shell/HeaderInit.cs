@@ -17,6 +17,9 @@ public sealed class HeaderInit : AppComponent
     public Element EscapeHeader = null!;
     public Element Logo = null!;
 
+    /// <summary>The logo's row (and the search control's beside it), as a fraction of the header height above its centre.</summary>
+    public const float LogoRowY = 58f / 256;
+
     public override void Awake()
     {
         Log.Info("HeaderInit");
@@ -46,6 +49,17 @@ public sealed class HeaderInit : AppComponent
         }
     }
 
+    /// <summary>The header band is switched on (it may still sit under a hidden parent).</summary>
+    public bool HeaderShown => Header.ActiveSelf;
+
+    /// <summary>The header band is on the screen now.</summary>
+    public bool HeaderInView => Header.ActiveInHierarchy;
+
+    public void ShowHeader(bool shown) => Header.SetActive(shown);
+
+    /// <summary>The logo gives its place to the search bar while that is open.</summary>
+    public void ShowLogo(bool shown) => Logo.SetActive(shown);
+
     public void HeaderSizeInitialize()
     {
         float w = Parts.Canvas.CanvasWidth, h = Parts.Canvas.CanvasHeight;
@@ -63,7 +77,7 @@ public sealed class HeaderInit : AppComponent
         Header.Size = new Vector2(HeaderWidth, HeaderHeight);
         Header.AnchoredPosition = new Vector2(0, HeaderPositionY);
         // The logo sits in the header's upper half so the buttons' row with its two label lines stays free.
-        Logo.AnchoredPosition = new Vector2(0, HeaderHeight * (58f / 256));
+        Logo.AnchoredPosition = new Vector2(0, HeaderHeight * LogoRowY);
     }
 
     public void FooterPositionInit()

@@ -75,7 +75,7 @@ public sealed class Init : AppComponent
         var msic = Parts.ReducedCopyMaker;
         Step("the icons", () =>
         {
-            ci.ReadIconPaths(msic.IconSize);
+            ci.ReplaceIcons(Parts.StorePaths.IconPathDict(msic.IconSize));
             msic.CreateMiniSizeImageInitialize();
         });
 

@@ -45,13 +45,13 @@ public sealed class ModeBarTests : IDisposable
         _app.Tap(BI.TopButtons[1]);
         Assert.Equal(PersonalBoardMode.ShowHide, _app.Parts.Screen.Value.ShowHide);
         Assert.Equal(("SHOW / HIDE", "OPEN"), (BI.ContractButtonText.Value, SubMode(1)));
-        Assert.False(_app.Parts.LastTransaction.TxHashCheckTrigger);
+        Assert.False(_app.Parts.LastTransaction.IsCheckDue);
         Assert.True(_app.Parts.CollectionRegistry.InputContractAddress.ActiveSelf);
         _app.Tap(BI.TopButtons[1]);
         Assert.Equal(PersonalBoardMode.Closed, _app.Parts.Screen.Value.ShowHide);
         Assert.Equal(("SHOW / HIDE", ""), (BI.ContractButtonText.Value, SubMode(1)));
         Assert.False(BI.TopButtons[1].Find("Highlight")!.ActiveSelf);
-        Assert.True(_app.Parts.LastTransaction.TxHashCheckTrigger);
+        Assert.True(_app.Parts.LastTransaction.IsCheckDue);
         Assert.False(_app.Parts.BoardInit.GrayBoard.ActiveSelf);
     }
 
@@ -97,7 +97,7 @@ public sealed class ModeBarTests : IDisposable
         var full = BI.UnderButtons[3];
         var hi = _app.Parts.HeaderInit;
         _app.Tap(full);
-        Assert.True(_app.Parts.Buttons.ScalingButtonTrigger);
+        Assert.True(_app.Parts.Screen.Value.FullScreen);
         Assert.Same(hi.EscapeHeader, full.Parent);
         Assert.False(hi.Header.ActiveSelf);
         Assert.Equal(0.75f * 1.5f, full.LocalScale.X, 4);
