@@ -42,6 +42,7 @@ public sealed partial class Buttons
         {
             BI.ShowModes(Parts.Screen.Value);
             Board.ShowPanelStatus(Parts.Screen.Value);
+            Parts.CollectionRegistry.ShowInput(Parts.Screen.Value);
         }
     }
 
@@ -49,7 +50,6 @@ public sealed partial class Buttons
     {
         Parts.ContractReplaceDecisionButton.Discard();
         OpenBoardMode(v => v with { ShowHide = PersonalBoardMode.ShowHide });
-        Parts.CollectionRegistry.ShowInput(true);
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.ContractBoardDisplay(1);
@@ -63,7 +63,6 @@ public sealed partial class Buttons
     {
         Parts.ContractReplaceDecisionButton.Discard();
         Show(v => v with { ShowHide = PersonalBoardMode.Closed });
-        Parts.CollectionRegistry.ShowInput(false);
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();
         WatcherOn();
@@ -77,7 +76,6 @@ public sealed partial class Buttons
     {
         Parts.ContractReplaceDecisionButton.Discard();
         OpenBoardMode(v => v with { Collections = mode });
-        Parts.CollectionRegistry.ShowInput(true, focus: true);
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
@@ -94,7 +92,6 @@ public sealed partial class Buttons
     {
         Parts.ContractReplaceDecisionButton.Discard();
         OpenBoardMode(v => v with { Collections = CollectionsMode.Delete });
-        Parts.CollectionRegistry.ShowInput(true);
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
@@ -110,7 +107,6 @@ public sealed partial class Buttons
     {
         Parts.ContractReplaceDecisionButton.Discard();
         Show(v => v with { Collections = CollectionsMode.Closed });
-        Parts.CollectionRegistry.ShowInput(false);
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();
         WatcherOn();

@@ -6,13 +6,11 @@ public sealed partial class Buttons
     public void OnGridButtonTrue()
     {
         Show(v => v with { Columns = ColumnsMode.Open });
-        Parts.GridChangeController.ShowControl(true);
     }
 
     public void OnGridButtonFalse()
     {
         Show(v => v with { Columns = ColumnsMode.Closed });
-        Parts.GridChangeController.ShowControl(false);
         WatcherOn();
     }
 

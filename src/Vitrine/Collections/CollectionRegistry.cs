@@ -105,13 +105,20 @@ public sealed partial class CollectionRegistry : AppComponent
     public override void Awake()
     {
         Log.Info("CollectionRegistry");
+        Parts.Screen.Changed += (old, now) =>
+        {
+            if (old.ShowHide != now.ShowHide || old.Collections != now.Collections)
+            {
+                ShowInput(now);
+            }
+        };
     }
 
-    /// <summary>The collection address field: shown with the board panels, focused where typing is what comes next.</summary>
-    public void ShowInput(bool shown, bool focus = false)
+    /// <summary>The collection address field: shown with the board panels, focused where typing is what comes next (copy, update).</summary>
+    public void ShowInput(ScreenView view)
     {
-        InputContractAddress.SetActive(shown);
-        if (focus)
+        InputContractAddress.SetActive(view.ShowHide != PersonalBoardMode.Closed || view.Collections != CollectionsMode.Closed);
+        if (view.Collections is CollectionsMode.Copy or CollectionsMode.Update)
         {
             InputContractAddress.Input!.Focus();
         }

@@ -19,6 +19,7 @@ public sealed class GridChangeController : AppComponent
         Log.Info("GridController");
         BoardInit.ScrollBarInitialize(SetGridScrollbar, 0, Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
         SetGridScrollbar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
+        Parts.Screen.Changed += ShowControl;
     }
 
     public override void Update() => Redisplay();
@@ -26,7 +27,13 @@ public sealed class GridChangeController : AppComponent
     private Scrollbar Bar => SetGridScrollbar.Scrollbar!;
 
     /// <summary>The column control shows while the column button's panel is open.</summary>
-    public void ShowControl(bool shown) => SetGridScrollbar.SetActive(shown);
+    private void ShowControl(ScreenView old, ScreenView now)
+    {
+        if (old.Columns != now.Columns)
+        {
+            SetGridScrollbar.SetActive(now.Columns == ColumnsMode.Open);
+        }
+    }
 
     public int ColumnFromScrollbar() => (int)ScrollValueChanger.ScrollValueToIndex(Bar) + 1;
 

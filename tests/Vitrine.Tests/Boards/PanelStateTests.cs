@@ -18,6 +18,7 @@ public sealed class PanelStateTests : IDisposable
         "import" => ScreenView.Start with { Export = ExportMode.Import },
         "qr export" => ScreenView.Start with { Export = ExportMode.QrCode },
         "text export" => ScreenView.Start with { Export = ExportMode.Text },
+        "columns" => ScreenView.Start with { Columns = ColumnsMode.Open },
         _ => ScreenView.Start,
     };
 
@@ -29,6 +30,7 @@ public sealed class PanelStateTests : IDisposable
     [InlineData("import", "", "", "IMPORT: TEXT / QR", false, true, false, -1, "")]
     [InlineData("qr export", "", "", "EXPORT: QR CODE", false, false, true, -1, "")]
     [InlineData("text export", "", "", "EXPORT: TEXT CODE", false, false, true, -1, "")]
+    [InlineData("columns", "", "", "", false, false, false, -1, "")]
     public void A_screen_change_shows_the_open_panel_and_its_status_and_closing_hides_them(
         string panel, string ownerStatus, string boardStatus, string exportStatus, bool ownerField, bool pasteField, bool exportCard, int topButton, string subMode)
     {
@@ -39,6 +41,9 @@ public sealed class PanelStateTests : IDisposable
         Assert.Equal((true, ownerStatus, boardStatus, exportStatus), (board.GrayBoard.ActiveSelf, board.OwnerStatusText.Text!.Value, board.ContractStatusText.Text!.Value, export));
         Assert.Equal((ownerField, pasteField, exportCard),
             (_app.Parts.OwnerInit.InputOwnerAddress.ActiveSelf, _app.Parts.ExportInit.InputExportCode.ActiveSelf, _app.Parts.ExportInit.TextBord.ActiveSelf));
+        // The collection field goes with the board panels, the column control with its own.
+        Assert.Equal((boardStatus.Length > 0, panel == "columns"),
+            (_app.Parts.CollectionRegistry.InputContractAddress.ActiveSelf, _app.Parts.GridChangeController.SetGridScrollbar.ActiveSelf));
         for (int i = 0; i < 3; i++)
         {
             var sub = bi.TopButtons[i].Find("SubText")!;
@@ -48,7 +53,8 @@ public sealed class PanelStateTests : IDisposable
         _app.Parts.Screen.Value = _app.Parts.Screen.Value.WithPanelsClosed();
         Assert.False(board.GrayBoard.ActiveSelf);
         Assert.Equal(("", "", "", ""), (board.OwnerStatusText.Text!.Value, board.ContractStatusText.Text!.Value, board.ImportStatusText.Text!.Value, board.ExportCodeStatusText.Text!.Value));
-        Assert.False(_app.Parts.OwnerInit.InputOwnerAddress.ActiveSelf || _app.Parts.ExportInit.InputExportCode.ActiveSelf || _app.Parts.ExportInit.TextBord.ActiveSelf);
+        Assert.False(_app.Parts.OwnerInit.InputOwnerAddress.ActiveSelf || _app.Parts.ExportInit.InputExportCode.ActiveSelf || _app.Parts.ExportInit.TextBord.ActiveSelf
+            || _app.Parts.CollectionRegistry.InputContractAddress.ActiveSelf || _app.Parts.GridChangeController.SetGridScrollbar.ActiveSelf);
         Assert.Equal("IMPORT", bi.ExportButtonText.Value);
     }
 
