@@ -12,8 +12,8 @@ public sealed class ExportInit : AppComponent
     public Element InputExportCode = null!;
     public Element CameraStartButton = null!;
     public Element CopyButton = null!;
-    public float BoardWidth = 400;
-    public float BoardHeight = 400;
+    public float BoardWidth { get; } = 400;
+    public float BoardHeight { get; } = 400;
 
     public override void Awake()
     {

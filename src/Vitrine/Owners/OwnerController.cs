@@ -16,7 +16,7 @@ public sealed class OwnerController : AppComponent
     public const int NoPick = -1;
 
     public int ScrollIndex = NoPick;
-    public int Timeout = 30;
+    public int Timeout { get; } = 30;
 
     public const string CheckingNotice = "Checking the address…";
 

@@ -22,7 +22,7 @@ public sealed class OwnerInit : AppComponent
     public Element UpdateImage = null!;
     public Element AddressHideButton = null!;
     public Element HideButton = null!;
-    public string HideText = "**************";
+    public string HideText { get; } = "**************";
 
     public override void Awake()
     {

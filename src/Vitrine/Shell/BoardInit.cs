@@ -30,7 +30,7 @@ public sealed partial class BoardInit : AppComponent
 
     /// <summary>Seconds the timed notice on show has been up.</summary>
     public float NoteDeleteElapsed { get; private set; }
-    public string NetworkOrAddressError = "Network or address error";
+    public string NetworkOrAddressError { get; } = "Network or address error";
 
     /// <summary>Seconds an error notice stays: longer than other notices, so it can be read.</summary>
     public const float ErrorSeconds = 5f;
