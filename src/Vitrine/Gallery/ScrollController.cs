@@ -100,7 +100,7 @@ public sealed class ScrollController : AppComponent
         }
         if (Parts.Screen.Value.ViewOpen)
         {
-            return Parts.SingleItemScrollDistance.Distance(distance);
+            return Parts.SingleViewSwipeLimits.Distance(distance);
         }
         if (Parts.GridInit.SpawnedObjects.Count > 0)
         {
@@ -191,7 +191,7 @@ public sealed class ScrollController : AppComponent
     }
 
     /// <summary>Ends a coast: the content reached an end or another view took the scroll.</summary>
-    public void StopInertia() => Coasting = false;
+    public void StopCoast() => Coasting = false;
 
     public void ScrollInertia()
     {

@@ -54,11 +54,11 @@ public sealed class SingleItemController : AppComponent
     /// <summary>Destroys every page and gives back their pictures.</summary>
     public void ClearPages() => DisplayChangeController.DestroyAll(Host, SpawnedObjects);
 
-    public void SingleItemShow(string path) => StartRoutine(NewSetGridRoutine(path));
+    public void SingleItemShow(string path) => StartRoutine(AddPageRoutine(path));
 
-    public void NewSetGrid(string path) => StartRoutine(NewSetGridRoutine(path));
+    public void AddPage(string path) => StartRoutine(AddPageRoutine(path));
 
-    public IEnumerator NewSetGridRoutine(string path)
+    public IEnumerator AddPageRoutine(string path)
     {
         var page = Parts.GridInit.MakeCell(Host.Root);
         page.AnchoredPosition = Vector2.Zero;

@@ -4,7 +4,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>The limiter of the single item view and its choice of the incoming neighbour.</summary>
-public sealed class SingleItemScrollDistance : AppComponent
+public sealed class SingleViewSwipeLimits : AppComponent
 {
 
     /// <summary>How far the current swipe has moved the pages, signed; a release starts the next one at 0.</summary>
@@ -21,7 +21,7 @@ public sealed class SingleItemScrollDistance : AppComponent
     public float Distance(float distance)
     {
         DistanceTotal += distance;
-        Parts.ScrollController.StopInertia();
+        Parts.ScrollController.StopCoast();
         var sic = Parts.SingleItemController;
         if (sic.PageCount == 0 || distance == 0 || sic.LeftPositionX.Count == 0)
         {
@@ -53,10 +53,10 @@ public sealed class SingleItemScrollDistance : AppComponent
             if (k >= 0)
             {
                 NewIndex = k;
-                sic.NewSetGrid(list[k]);
+                sic.AddPage(list[k]);
             }
         }
-        var sisc = Parts.SingleItemScrollController;
+        var sisc = Parts.SingleViewSettling;
         if (DistanceTotal > 0)
         {
             sisc.Glide(l0 >= 0 ? SettleSpeed : -SettleSpeed);
