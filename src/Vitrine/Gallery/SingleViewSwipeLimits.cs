@@ -9,8 +9,9 @@ public sealed class SingleViewSwipeLimits : AppComponent
 
     /// <summary>How far the current swipe has moved the pages, signed; a release starts the next one at 0.</summary>
     public float DistanceTotal { get; private set; }
-    public int PreviewIndex;
-    public int NewIndex;
+    // The shown picture's and the incoming neighbour's places in the display order.
+    public int PreviewIndex { get; private set; }
+    public int NewIndex { get; private set; }
 
     /// <summary>The settling glide's speed, in canvas units a step, once a swipe is let go.</summary>
     public const float SettleSpeed = 40;
