@@ -72,7 +72,9 @@ public static class Program
         IPlatform platform;
         try
         {
-            platform = Platforms.Create(options);
+            // Read apart from the app's own preferences, which are opened (and written) once the window is up.
+            var remembered = Platforms.RememberedPlacement(Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile)));
+            platform = Platforms.Create(options, remembered);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -118,6 +120,7 @@ public static class Program
                 }
             }
             app.Host.Shutdown();
+            Platforms.RememberPlacement(platform, app.Parts.Preferences);
             if (Volatile.Read(ref signals) > 0)
             {
                 Log.Info($"{received} received; closing");

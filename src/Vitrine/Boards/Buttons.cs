@@ -42,7 +42,7 @@ public sealed class Buttons : AppComponent
 
     private bool HasCurrentOwner => Parts.Preferences.GetString("OwnerAddress") != "";
 
-    private void WatcherOn() => Parts.LastTransaction.TxHashCheckTrigger = true;
+    private void WatcherOn() => Parts.LastTransaction.CheckAfterClose();
 
     // ---- handlers bound to the buttons ----
 
@@ -223,7 +223,7 @@ public sealed class Buttons : AppComponent
 
     private void CommonPreparation(bool arrows)
     {
-        Parts.LastTransaction.TxHashCheckTrigger = false;
+        Parts.LastTransaction.CancelCheck();
         Board.NoteComment("", false, false);
         ClearInputs();
         if (arrows)
@@ -329,7 +329,7 @@ public sealed class Buttons : AppComponent
     public void ReenterBoardMode()
     {
         var crc = Parts.ContractReplaceController;
-        if (crc.IsHolding || crc.ReplacedTrigger)
+        if (crc.IsHolding || Parts.CollectionRegistry.Edits.IsReordered)
         {
             return;
         }
@@ -355,7 +355,7 @@ public sealed class Buttons : AppComponent
 
     public void OnHideMode()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(1, BI.ActiveButtonSprite, "OPEN");
         Board.ContractStatusText.Text!.Value = "PERSONAL: SHOW / HIDE";
         Board.GrayBoard.SetActive(true);
@@ -366,12 +366,12 @@ public sealed class Buttons : AppComponent
         cc.ActiveImageController(true);
         cc.DeleteButtonController(false);
         cc.CopyImageController(false);
-        Parts.ContractReplaceController.ContractAddressList = Parts.CollectionRegistry.ContractAddressList();
+        Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
     public void OnContractButtonFalse()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(1, BI.ActiveButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
@@ -388,7 +388,7 @@ public sealed class Buttons : AppComponent
 
     private void CommonBoardMode(Sprite picture, string subMode, string status, bool copy, bool update)
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(2, picture, subMode);
         Board.ContractStatusText.Text!.Value = status;
         Board.GrayBoard.SetActive(true);
@@ -403,12 +403,12 @@ public sealed class Buttons : AppComponent
         cc.ActiveImageController(false);
         cc.AmountTextHide();
         Parts.ContractDecisionButton.DecisionButtonFalse();
-        Parts.ContractReplaceController.ContractAddressList = Parts.CollectionRegistry.ContractAddressList();
+        Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
     public void OnDeleteMode()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(2, BI.DeleteButtonSprite, "DELETE");
         Board.ContractStatusText.Text!.Value = "COMMON: DELETE";
         Board.GrayBoard.SetActive(true);
@@ -421,12 +421,12 @@ public sealed class Buttons : AppComponent
         cc.UpdateImageController(false);
         cc.ActiveImageController(false);
         cc.AmountTextHide();
-        Parts.ContractReplaceController.ContractAddressList = Parts.CollectionRegistry.ContractAddressList();
+        Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
     public void OnCommonContractButtonFalse()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(2, BI.CopyButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);

@@ -88,7 +88,7 @@ public sealed class ScrollController : AppComponent
         {
             return 0;
         }
-        if (Parts.ContractReplaceController.LongPressTrigger)
+        if (Parts.ContractReplaceController.IsBoardLifted)
         {
             return Parts.BoardDragLimits.Distance(distance);
         }
@@ -96,7 +96,7 @@ public sealed class ScrollController : AppComponent
             && Parts.ContractController.BoardCount > 0
             && !Parts.ContractReplaceController.ClickCancel)
         {
-            return Parts.NameBoardScrollDistance.Distance(distance);
+            return Parts.BoardScrollLimits.Distance(distance);
         }
         if (Parts.Screen.Value.ViewOpen)
         {
@@ -117,12 +117,12 @@ public sealed class ScrollController : AppComponent
             return;
         }
         var b = Parts.Buttons;
-        if (!Parts.ContractReplaceController.LongPressTrigger && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
+        if (!Parts.ContractReplaceController.IsBoardLifted && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
         {
             Parts.GridInit.MoveBy(distance);
             return;
         }
-        if (Parts.ContractReplaceController.LongPressTrigger)
+        if (Parts.ContractReplaceController.IsBoardLifted)
         {
             Parts.ContractReplaceController.MoveLifted(distance);
         }
@@ -228,7 +228,7 @@ public sealed class ScrollController : AppComponent
             return;
         }
         float d = MovingDistance(w * ScrollSpeedPC);
-        if (Parts.ContractReplaceController.LongPressTrigger)
+        if (Parts.ContractReplaceController.IsBoardLifted)
         {
             d *= LiftedWheelShare;
         }
