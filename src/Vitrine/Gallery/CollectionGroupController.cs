@@ -10,8 +10,9 @@ public sealed class CollectionGroupController : AppComponent
     /// <summary>Most columns tried when fitting a collection on one screen.</summary>
     public const int MostColumns = 99;
 
-    public List<float> GridPositionXList = new();
-    public List<float> GridPositionYList = new();
+    // The cells' centres, row by row from the top, for the column count chosen.
+    public List<float> GridPositionXList { get; private set; } = new();
+    public List<float> GridPositionYList { get; private set; } = new();
     public List<Element> SpawnedObjects = new();
 
     private bool Open => Parts.Screen.Value.Gallery == GalleryView.Group;
