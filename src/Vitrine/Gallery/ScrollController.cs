@@ -129,7 +129,7 @@ public sealed class ScrollController : AppComponent
         }
         if (Parts.ContractReplaceController.IsBoardLifted)
         {
-            Parts.ContractReplaceController.MoveLifted(distance);
+            Parts.ContractReplaceController.MoveHeldBoard(distance);
         }
         else
         {
