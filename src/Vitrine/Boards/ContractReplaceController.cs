@@ -9,7 +9,7 @@ namespace Vitrine;
 public sealed class ContractReplaceController : AppComponent
 {
 
-    public List<Element> SpawnedObjects = new();
+    public List<Element> SpawnedObjects { get; private set; } = new();
     // A board is lifted: a state the scroller reads while the press lasts.
     public bool LongPressTrigger { get; private set; }
     public float SpacePos;

@@ -7,7 +7,7 @@ namespace Vitrine;
 public sealed partial class CollectionRegistry : AppComponent
 {
 
-    public Element InputContractAddress = null!;
+    public Element InputContractAddress { get; private set; } = null!;
     // Raised a moment after the last walk ends; the grid's step acts on it only after its queue of new cells is drained.
     public bool RequestCompleteTrigger;
     public Dictionary<string, int> ActiveAmount = new();
@@ -17,8 +17,12 @@ public sealed partial class CollectionRegistry : AppComponent
     public Dictionary<string, bool> OldDeleteStatus = new();
     public Dictionary<string, List<string>> LoadSuccessPath = new();
     public Dictionary<string, List<string>> LoadSuccessContract = new();
-    public Sprite? ActiveSprite;
-    public Sprite? InactiveSprite;
+    public Sprite? ActiveSprite { get; private set; }
+    public Sprite? InactiveSprite { get; private set; }
+
+    /// <summary>Takes the collection field of a new layout and the boards' shown and hidden marks.</summary>
+    public void Attach(Element input, Sprite activeSprite, Sprite inactiveSprite) =>
+        (InputContractAddress, ActiveSprite, InactiveSprite) = (input, activeSprite, inactiveSprite);
     public Dictionary<string, string> IconPathDict = new();
 
     public override void Awake()

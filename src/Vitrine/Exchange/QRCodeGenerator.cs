@@ -10,10 +10,12 @@ public sealed class QRCodeGenerator : AppComponent
     public const int ImageSize = 1024;
 
 
-    public Element RawImage = null!;
+    public Element RawImage { get; private set; } = null!;
     // The QR code is shown enlarged: a state the save button reads.
     public bool SizeTrigger { get; private set; }
-    public Element ExportUI = null!;
+    public Element ExportUI { get; private set; } = null!;
+
+    public void Attach(Element exportUI, Element codeImage) => (ExportUI, RawImage) = (exportUI, codeImage);
 
     /// <summary>The notice for a code that no QR version holds.</summary>
     public const string TooLongNotice = "Too long for a QR code: use the text export";

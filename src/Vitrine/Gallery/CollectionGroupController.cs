@@ -11,7 +11,7 @@ public sealed class CollectionGroupController : AppComponent
     public bool CollectionGroupTrigger;
     public List<float> GridPositionXList = new();
     public List<float> GridPositionYList = new();
-    public List<Element> SpawnedObjects = new();
+    public List<Element> SpawnedObjects { get; private set; } = new();
 
     public void CollectionGroupShow(List<string> previewPathList)
     {

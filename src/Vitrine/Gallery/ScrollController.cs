@@ -7,7 +7,7 @@ namespace Vitrine;
 public sealed class ScrollController : AppComponent
 {
 
-    public Element CanvasTransform = null!;
+    public Element CanvasTransform { get; private set; } = null!;
     public float ScrollSpeedPC = 500;
     public Vector2 CanvasRect;
     public float CanvasHeight;
@@ -30,11 +30,17 @@ public sealed class ScrollController : AppComponent
     /// </summary>
     public const float WheelAxisPerNotch = -0.1f;
 
+    /// <summary>Takes the root of a new layout and measures it.</summary>
+    public void Attach(Element canvas)
+    {
+        CanvasTransform = canvas;
+        CanvasRect = canvas.Size;
+        CanvasHeight = CanvasRect.Y;
+    }
+
     public override void Start()
     {
         Host.TargetFps = 90;
-        CanvasRect = CanvasTransform.Size;
-        CanvasHeight = CanvasRect.Y;
         InvokeRepeating(ScrollInertia, 0, RepeatTime);
     }
 

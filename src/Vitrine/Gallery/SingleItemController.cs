@@ -7,7 +7,7 @@ namespace Vitrine;
 public sealed class SingleItemController : AppComponent
 {
 
-    public List<Element> SpawnedObjects = new();
+    public List<Element> SpawnedObjects { get; private set; } = new();
     public List<float> LeftPositionX = new();
     public List<float> RightPositionX = new();
     public float PositionX;

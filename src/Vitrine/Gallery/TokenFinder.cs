@@ -51,13 +51,6 @@ public sealed class TokenFinder : AppComponent
 
     public override void Start()
     {
-        // The view bar's title narrows the grid to the collection it names.
-        if (Parts.DisplayChangeController.ViewBar?.Find("Title") is { } title)
-        {
-            title.Image = new Image { Color = Color.Clear, RaycastTarget = true };
-            title.Button = new Button();
-            title.Button.Click += OnlyShownCollection;
-        }
         StartRoutine(Build());
     }
 

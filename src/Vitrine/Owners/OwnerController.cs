@@ -23,7 +23,6 @@ public sealed class OwnerController : AppComponent
     public override void Start()
     {
         Log.Info("OwnerController");
-        Parts.OwnerInit.SetOwnerScrollbar.Scrollbar!.ValueChanged += OnScrollbarValueChanged;
         OwnerChoiceScrollbarUpdate();
     }
 

@@ -6,20 +6,36 @@ namespace Vitrine;
 public sealed class OwnerInit : AppComponent
 {
 
-    public Element SetOwnerScrollbar = null!;
-    public Element OwnerImage = null!;
-    public Element OwnerShortAddressText = null!;
-    public Element OwnerLongAddressText = null!;
-    public Element InputOwnerAddress = null!;
-    public Element OwnerButtonText = null!;
+    public Element SetOwnerScrollbar { get; private set; } = null!;
+    public Element OwnerImage { get; private set; } = null!;
+    public Element OwnerShortAddressText { get; private set; } = null!;
+    public Element OwnerLongAddressText { get; private set; } = null!;
+    public Element InputOwnerAddress { get; private set; } = null!;
+    public Element OwnerButtonText { get; private set; } = null!;
     public bool NewDeleteStatus;
     public bool OldDeleteStatus;
-    public Element DeleteButton = null!;
-    public Element CopyImage = null!;
-    public Element UpdateImage = null!;
-    public Element AddressHideButton = null!;
-    public Element HideButton = null!;
+    public Element DeleteButton { get; private set; } = null!;
+    public Element CopyImage { get; private set; } = null!;
+    public Element UpdateImage { get; private set; } = null!;
+    public Element AddressHideButton { get; private set; } = null!;
+    public Element HideButton { get; private set; } = null!;
     public string HideText = "**************";
+
+    /// <summary>The owner label in the header and the owner panel's elements of a new layout.</summary>
+    public void Attach(Element ownerButtonText, Element input, Element hidePill, Element hideLabel, Element ownerCard, Element picker)
+    {
+        OwnerButtonText = ownerButtonText;
+        InputOwnerAddress = input;
+        AddressHideButton = hidePill;
+        HideButton = hideLabel;
+        OwnerImage = ownerCard;
+        OwnerShortAddressText = ownerCard.Find("OwnerShortAddressText")!;
+        OwnerLongAddressText = ownerCard.Find("OwnerLongAddressText")!;
+        CopyImage = ownerCard.Find("CopyImage")!;
+        UpdateImage = ownerCard.Find("UpdateImage")!;
+        DeleteButton = ownerCard.Find("DeleteButton")!;
+        SetOwnerScrollbar = picker;
+    }
 
     public override void Awake()
     {
