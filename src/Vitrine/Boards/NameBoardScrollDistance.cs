@@ -15,6 +15,8 @@ public sealed class NameBoardScrollDistance : AppComponent
         LastTargetPositionY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
     }
 
+    public override void LaidOutAgain() => Start();
+
     public float Distance(float distance)
     {
         Parts.ContractReplaceController.PointerCancel(distance);

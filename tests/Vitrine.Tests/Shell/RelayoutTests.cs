@@ -1,11 +1,12 @@
 using SkiaSharp;
 using Vitrine.Desktop;
 using Vitrine.Engine;
+using Vitrine.Node;
 using Vitrine.Tests.Desktop;
 
 namespace Vitrine.Tests.Shell;
 
-/// <summary>A settled window resize builds the layout anew for the new canvas, keeping owner, columns and the top row.</summary>
+/// <summary>A settled window resize lays the running app out anew for the new canvas, keeping owner, columns and the top row.</summary>
 [Collection(AppCollection.Name)]
 public sealed class RelayoutTests
 {
@@ -59,8 +60,7 @@ public sealed class RelayoutTests
 
             platform.RequestCanvasSize(width, height);
             Assert.True(Relayout.RunUntilResize(app, null));
-            app.Host.Shutdown();
-            app = Relayout.Rebuild(app, options, platform, clock, dir, Watch);
+            Relayout.Apply(app);
             RunUntil(app, () => app.Host.Components.OfType<KeepFirstCell>().Single().Done && app.Parts.GridInit.SpawnedObjects.Count == 60);
             app.Host.RunFrame();
             Assert.Empty(errors);
@@ -98,13 +98,46 @@ public sealed class RelayoutTests
         }
         finally
         {
-            // The rebuilt app's copy making and decodes end before its store is deleted.
+            // The app's copy making and decodes end before its store is deleted.
             foreach (var h in hosts)
             {
                 h.Shutdown();
             }
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void A_resize_keeps_a_hidden_address_hidden_and_an_address_check_under_way_running()
+    {
+        using var t = NodeApp.Start();
+        string bob = t.Samples.Owners[1].Address;
+        t.EnterOwner(t.Alice);
+        t.App.RunUntil(() => t.Parts.OwnerInit.OwnerAddressList().Contains(t.Alice) && t.Idle, 6000, "the first owner to be registered");
+        if (t.Parts.Buttons.OwnerButtonSwitch == OwnerMode.Closed)
+        {
+            t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        }
+        t.App.Tap(t.Parts.OwnerInit.AddressHideButton);
+        var oi = t.Parts.OwnerInit;
+        Assert.Contains(oi.HideText, oi.OwnerButtonText.Text!.Value, StringComparison.Ordinal);
+
+        // The node answers the next check slowly, so the resize comes while it is under way.
+        t.Node.SetFault("/cosmos/auth/v1beta1/accounts/", Fault.Slow(TimeSpan.FromMilliseconds(300)));
+        t.EnterOwner(bob);
+        Assert.True(t.Parts.OwnerController.Checking > 0);
+        var oldLabel = oi.OwnerButtonText;
+        t.App.Platform.RequestCanvasSize(360, 640);
+        Relayout.Apply(t.App.App);
+        t.App.RunFrames();
+
+        Assert.Equal(new System.Numerics.Vector2(360, 640), t.App.Host.Root.Size);
+        Assert.NotSame(oldLabel, oi.OwnerButtonText);
+        Assert.True(oldLabel.IsDestroyed);
+        Assert.Contains(oi.HideText, oi.OwnerButtonText.Text!.Value, StringComparison.Ordinal);
+        Assert.DoesNotContain(OwnerController.AbbreviatedAddress(t.Alice), oi.OwnerButtonText.Text!.Value, StringComparison.Ordinal);
+        Assert.True(t.Parts.OwnerController.Checking > 0);
+        t.App.RunUntil(() => oi.OwnerAddressList().Contains(bob), 6000, "the address checked across the resize to be registered");
     }
 
     private static void RunUntil(VitrineApp app, Func<bool> condition)
