@@ -54,6 +54,9 @@ public static class Relayout
         var host = app.Host;
         int firstCell = FirstVisibleCell(parts);
         CloseWhatIsOpen(parts);
+        // The keyboard's place and a focused field belong to elements about to go.
+        host.Events.Focus(null);
+        host.Events.ClearKeyboardFocus();
 
         host.Platform.ApplyCanvasSize();
         Log.Info($"Window resized: canvas {host.Platform.CanvasWidth}x{host.Platform.CanvasHeight}");
@@ -87,6 +90,11 @@ public static class Relayout
         {
             // A view in mid-swipe stays open (it closes only while nothing glides): the new bands hide behind it.
             parts.DisplayChangeController.AllObjectHide();
+        }
+        // A row kept by an earlier resize and not yet placed gives way to this one's.
+        foreach (var keep in host.Components.OfType<KeepFirstCell>())
+        {
+            keep.Destroy();
         }
         host.Add(new KeepFirstCell(firstCell) { Parts = parts });
     }
