@@ -27,7 +27,7 @@ public static class DeleteScenario
                 }
                 var parts = app.Parts;
                 var sw = Stopwatch.StartNew();
-                parts.CollectionRegistry.NewDeleteStatus[Scenarios.BenchContract] = true;
+                parts.CollectionRegistry.Edits.SetDeleteMark(Scenarios.BenchContract, true);
                 parts.ContractDeleteDecisionButton.Delete();
                 double delete = sw.Elapsed.TotalMilliseconds;
                 parts.ContractDeleteDecisionButton.Redisplay();

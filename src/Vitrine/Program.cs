@@ -72,7 +72,9 @@ public static class Program
         IPlatform platform;
         try
         {
-            platform = Platforms.Create(options);
+            // Read apart from the app's own preferences, which are opened (and written) once the window is up.
+            var remembered = Platforms.RememberedPlacement(Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile)));
+            platform = Platforms.Create(options, remembered);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -111,6 +113,7 @@ public static class Program
                 Relayout.Apply(app);
             }
             app.Host.Shutdown();
+            Platforms.RememberPlacement(platform, app.Parts.Preferences);
             if (Volatile.Read(ref signals) > 0)
             {
                 Log.Info($"{received} received; closing");

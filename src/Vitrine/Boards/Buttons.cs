@@ -44,7 +44,7 @@ public sealed class Buttons : AppComponent
 
     private bool HasCurrentOwner => Parts.Preferences.GetString("OwnerAddress") != "";
 
-    private void WatcherOn() => Parts.LastTransaction.TxHashCheckTrigger = true;
+    private void WatcherOn() => Parts.LastTransaction.CheckAfterClose();
 
     // ---- handlers bound to the buttons ----
 
@@ -225,7 +225,7 @@ public sealed class Buttons : AppComponent
 
     private void CommonPreparation(bool arrows)
     {
-        Parts.LastTransaction.TxHashCheckTrigger = false;
+        Parts.LastTransaction.CancelCheck();
         Board.NoteComment("", false, false);
         ClearInputs();
         if (arrows)
@@ -331,7 +331,7 @@ public sealed class Buttons : AppComponent
     public void ReenterBoardMode()
     {
         var crc = Parts.ContractReplaceController;
-        if (crc.IsHolding || crc.ReplacedTrigger)
+        if (crc.IsHolding || Parts.CollectionRegistry.Edits.IsReordered)
         {
             return;
         }
@@ -368,7 +368,7 @@ public sealed class Buttons : AppComponent
         cc.ActiveImageController(true);
         cc.DeleteButtonController(false);
         cc.CopyImageController(false);
-        Parts.ContractReplaceController.ContractAddressList = Parts.CollectionRegistry.ContractAddressList();
+        Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
     public void OnContractButtonFalse()
@@ -405,7 +405,7 @@ public sealed class Buttons : AppComponent
         cc.ActiveImageController(false);
         cc.AmountTextHide();
         Parts.ContractDecisionButton.DecisionButtonFalse();
-        Parts.ContractReplaceController.ContractAddressList = Parts.CollectionRegistry.ContractAddressList();
+        Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
     public void OnDeleteMode()
@@ -423,7 +423,7 @@ public sealed class Buttons : AppComponent
         cc.UpdateImageController(false);
         cc.ActiveImageController(false);
         cc.AmountTextHide();
-        Parts.ContractReplaceController.ContractAddressList = Parts.CollectionRegistry.ContractAddressList();
+        Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
     public void OnCommonContractButtonFalse()

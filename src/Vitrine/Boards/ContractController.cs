@@ -8,7 +8,7 @@ namespace Vitrine;
 /// rests at <see cref="BoardTopPositionY"/>, the stack hangs downward), loads their icons, switches
 /// their markers and destroys them. <see cref="SpawnedObjects"/> runs from the bottom board up.
 /// </summary>
-public sealed class ContractController : AppComponent
+public sealed partial class ContractController : AppComponent
 {
 
     public Element ContractUI { get; private set; } = null!;
@@ -94,7 +94,7 @@ public sealed class ContractController : AppComponent
     /// <summary>Boards for the collections of which the current owner holds at least <paramref name="amount"/> images (show/hide mode).</summary>
     public void ContractBoardDisplay(int amount)
     {
-        var counts = Parts.CollectionRegistry.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>()
+        var counts = Parts.CollectionRegistry.OwnedContractList(Parts.Owner.Address).OfType<string>()
             .GroupBy(c => c, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
         foreach (var address in Parts.CollectionRegistry.ContractAddressList())
         {
@@ -118,7 +118,7 @@ public sealed class ContractController : AppComponent
 
     private void StartIcon(string address, Element board)
     {
-        if (Parts.CollectionRegistry.IconPathDict.TryGetValue(address, out var icon) && icon != "")
+        if (Parts.CollectionRegistry.IconPath(address) is { Length: > 0 } icon)
         {
             StartRoutine(SetImage(icon, board));
         }
@@ -152,7 +152,7 @@ public sealed class ContractController : AppComponent
         }
         SpawnedObjects.Clear();
         Host.ReleaseUnusedTextures();
-        Parts.ContractReplaceController.ContractAddressList = new List<string>();
+        Parts.CollectionRegistry.Edits.SetStackOrder(new List<string>());
     }
 
     public void ContractBoardAllWhite()
@@ -264,7 +264,7 @@ public sealed class ContractController : AppComponent
     /// <summary>Shows the name of a known collection while its address is typed.</summary>
     public void NameCheck()
     {
-        string text = Parts.CollectionRegistry.InputContractAddress.Input!.Text;
+        string text = Parts.CollectionRegistry.TypedAddress;
         var board = Parts.BoardInit;
         // Only a plain address can name a file of the store.
         if (AddressRule.IsPlain(text) && CollectionName(text) is { } name)
@@ -281,7 +281,7 @@ public sealed class ContractController : AppComponent
     public void OnButtonClick()
     {
         // An all-upper-case address is the same address; it is looked up and stored in lower case.
-        string typed = Parts.CollectionRegistry.InputContractAddress.Input!.Text;
+        string typed = Parts.CollectionRegistry.TypedAddress;
         // A text that is no address is refused before it reaches the queue, so nothing running is touched.
         if (AddressRule.Normalize(typed) is not { } address)
         {

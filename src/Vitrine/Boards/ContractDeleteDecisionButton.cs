@@ -11,14 +11,14 @@ public sealed class ContractDeleteDecisionButton : AppComponent
     }
 
     public void DecisionTriggerController() =>
-        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.NewDeleteStatus, Parts.CollectionRegistry.OldDeleteStatus);
+        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.DeletePending);
 
     public void Delete()
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         var deleted = new HashSet<string>(StringComparer.Ordinal);
         var stopped = new List<Task>();
-        foreach (var (address, marked) in Parts.CollectionRegistry.NewDeleteStatus.ToList())
+        foreach (var (address, marked) in Parts.CollectionRegistry.Edits.DeleteMarks.ToList())
         {
             if (!marked)
             {

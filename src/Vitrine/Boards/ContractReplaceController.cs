@@ -10,8 +10,11 @@ public sealed class ContractReplaceController : AppComponent
 {
 
     public List<Element> SpawnedObjects { get; private set; } = new();
-    // A board is lifted: a state the scroller reads while the press lasts.
-    public bool LongPressTrigger { get; private set; }
+    // The scroller reads it while the press lasts: the stack then follows the lifted board, not the finger.
+    public bool IsBoardLifted { get; private set; }
+
+    /// <summary>What <see cref="TouchPosition"/> gives on a touch screen with no finger down: below every line.</summary>
+    public const float NoTouch = 99999;
     public float SpacePos;
     private Element? _lastMovedBoardRect;
     // Set when the stack was rebuilt or re-placed; it is clamped in the next frame's step, after the new boards had a layout pass.
@@ -25,9 +28,6 @@ public sealed class ContractReplaceController : AppComponent
     public bool IsHolding => ClickCancel || IsPressed;
     public float PressStartTime;
     public float ReleaseStartTime;
-    public List<string> ContractAddressList = new();
-    // The order was changed and not yet saved: a state the decision button reads on its press.
-    public bool ReplacedTrigger;
 
     public override void Update()
     {
@@ -42,6 +42,9 @@ public sealed class ContractReplaceController : AppComponent
 
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 
+    /// <summary>The place of the lifted (or pressed) board; null when none is held.</summary>
+    public float? LiftedBoardY => SpawnedObjects.Count > 0 ? SpawnedObjects[0].AnchoredPosition.Y : null;
+
     public void PointerDown(Element board)
     {
         Log.Info("Pointer down");
@@ -55,7 +58,7 @@ public sealed class ContractReplaceController : AppComponent
             SpawnedObjects.Add(board);
         }
         SpacePos = board.AnchoredPosition.Y;
-        board.SetSiblingIndex(CC.SpawnedObjects.Count - 1);
+        CC.RaiseAboveOthers(board);
         IsPressed = true;
         PressStartTime = Now;
     }
@@ -63,16 +66,14 @@ public sealed class ContractReplaceController : AppComponent
     public void PointerUp(Element board)
     {
         Log.Info("Pointer up");
-        if (!CC.SpawnedObjects.Contains(board))
+        if (CC.PutBack(board))
         {
-            CC.SpawnedObjects.Add(board);
             Log.Info("Returned to the board list");
         }
         NameBoardVariation(board, false);
         CC.ContractBoardSortIndexByPosition();
-        BoardAlignment();
-        Parts.BoardDragLimits.HeaderTrigger = false;
-        Parts.BoardDragLimits.FooterTrigger = false;
+        CC.CloseGaps(_lastMovedBoardRect);
+        Parts.BoardDragLimits.ForgetEdgeTouches();
         IsPressed = false;
         PressStartTime = 0;
         // A short press lifted nothing: the board it held must not be lifted by the next long press.
@@ -88,7 +89,7 @@ public sealed class ContractReplaceController : AppComponent
         // A held mouse button is a finger too (the window reports it as one).
         if (Input.IsHandheld || Input.TouchCount > 0)
         {
-            return Input.TouchCount == 0 ? 99999 : Input.Touches[0].Position.Y - 0.5f * h;
+            return Input.TouchCount == 0 ? NoTouch : Input.Touches[0].Position.Y - 0.5f * h;
         }
         return Input.MousePosition.Y - h;
     }
@@ -107,12 +108,7 @@ public sealed class ContractReplaceController : AppComponent
     /// The top edge of the top board's resting place in canvas units: a pointer above it (on the
     /// field, the header) presses no board. Board places are in the list's own scaled units.
     /// </summary>
-    public float CancelLineY()
-    {
-        float line = CC.BoardTopPositionY + CC.BoardHeight * 0.5f;
-        var list = CC.ContractUI.WorldTransform();
-        return list.Position.Y + line * list.Scale.Y;
-    }
+    public float CancelLineY() => CC.TopRestingEdgeY();
 
     public void LongPressDetector()
     {
@@ -120,12 +116,12 @@ public sealed class ContractReplaceController : AppComponent
             && (Input.TouchCount > 0 || !Input.IsHandheld))
         {
             Log.Info("Long press: the click is cancelled");
-            LongPressTrigger = true;
+            IsBoardLifted = true;
             ClickCancel = true;
             ReleaseStartTime = Now;
             var pressed = SpawnedObjects[0];
             BoardFullDisplay(pressed);
-            CC.SpawnedObjects.Remove(pressed);
+            CC.TakeOut(pressed);
             NameBoardVariation(pressed, true);
             float t = CC.BoardTopPositionY, l = Parts.NameBoardScrollDistance.LastTargetPositionY;
             float y = pressed.AnchoredPosition.Y;
@@ -152,7 +148,7 @@ public sealed class ContractReplaceController : AppComponent
             Log.Info("Click cancel lifted");
             ClickCancel = false;
             PressStartTime = 0;
-            LongPressTrigger = false;
+            IsBoardLifted = false;
         }
     }
 
@@ -167,191 +163,56 @@ public sealed class ContractReplaceController : AppComponent
 
     public void BoardControl()
     {
-        if (!LongPressTrigger || CC.SpawnedObjects.Count == 0 || SpawnedObjects.Count == 0)
+        if (!IsBoardLifted || CC.BoardCount == 0 || SpawnedObjects.Count == 0)
         {
             return;
         }
         var lifted = SpawnedObjects[0];
-        float b = lifted.AnchoredPosition.Y;
-        var moved = new List<(Element Board, float Y)>();
-        bool? up = null;
-        foreach (var board in CC.SpawnedObjects.ToList())
-        {
-            if (board == lifted)
-            {
-                continue;
-            }
-            float f = board.AnchoredPosition.Y;
-            if (f <= b + 1 && SpacePos < f)
-            {
-                CC.MoveContractBoardDownOnePosition(board);
-                moved.Add((board, f));
-                up = false;
-            }
-            else if (f >= b - 1 && SpacePos > f)
-            {
-                CC.MoveContractBoardUpOnePosition(board);
-                moved.Add((board, f));
-                up = true;
-            }
-        }
+        var (freeSlot, lastMoved) = CC.StepAside(lifted, SpacePos);
         if (Input.IsHandheld || Input.TouchCount > 0)
         {
             TouchTopPosition();
             TouchFooter();
         }
-        if (up == true)
+        if (freeSlot is { } slot)
         {
-            SpacePos = moved[0].Y;
-            _lastMovedBoardRect = moved[0].Board;
+            SpacePos = slot;
         }
-        else if (up == false)
-        {
-            SpacePos = moved[^1].Y;
-            _lastMovedBoardRect = moved[^1].Board;
-        }
-        else
-        {
-            _lastMovedBoardRect = lifted;
-        }
+        _lastMovedBoardRect = lastMoved;
     }
 
     private void TouchTopPosition()
     {
-        var nbrd = Parts.BoardDragLimits;
-        if (!nbrd.HeaderTrigger)
+        if (Parts.BoardDragLimits.TakeHeaderTouch())
         {
-            return;
+            SpacePos += CC.StepTowardHeader();
         }
-        var stack = CC.SpawnedObjects;
-        float t = CC.BoardTopPositionY, n = CC.BoardNextPositionY;
-        float top = stack[^1].AnchoredPosition.Y;
-        float step = top == t ? 0 : -10;
-        float delta = top + step > t - n ? step : t - n - top;
-        foreach (var board in stack)
-        {
-            board.AnchoredPosition += new Vector2(0, delta);
-            board.SetActive(board.AnchoredPosition.Y + delta < 0);
-        }
-        SpacePos += delta;
-        nbrd.HeaderTrigger = false;
     }
 
     private void TouchFooter()
     {
-        var nbrd = Parts.BoardDragLimits;
-        if (!nbrd.FooterTrigger)
+        if (Parts.BoardDragLimits.TakeFooterTouch())
         {
-            return;
-        }
-        var stack = CC.SpawnedObjects;
-        float bottom = stack[0].AnchoredPosition.Y;
-        float limit = Parts.AppUIScale.ScaleFloatReverse(CC.BoardNextPositionY + Parts.NameBoardScrollDistance.LastTargetPositionY);
-        float delta = bottom + 10 < limit ? 10 : limit - bottom;
-        foreach (var board in stack)
-        {
-            board.AnchoredPosition += new Vector2(0, delta);
-            if (board.AnchoredPosition.Y + delta >= 0)
-            {
-                board.SetActive(false);
-            }
-        }
-        SpacePos += delta;
-        nbrd.FooterTrigger = false;
-    }
-
-    private void BoardAlignment()
-    {
-        var stack = CC.SpawnedObjects;
-        if (stack.Count < 2)
-        {
-            return;
-        }
-        float n = CC.BoardNextPositionY;
-        if (_lastMovedBoardRect != stack[0])
-        {
-            for (int i = 1; i < stack.Count; i++)
-            {
-                stack[i].AnchoredPosition = new Vector2(stack[i - 1].AnchoredPosition.X, stack[i - 1].AnchoredPosition.Y + n);
-            }
-        }
-        else if (_lastMovedBoardRect != stack[^1])
-        {
-            for (int i = stack.Count - 2; i >= 0; i--)
-            {
-                stack[i].AnchoredPosition = new Vector2(stack[i + 1].AnchoredPosition.X, stack[i + 1].AnchoredPosition.Y - n);
-            }
+            SpacePos += CC.StepTowardFooter();
         }
     }
 
     private void BoardFullDisplay(Element pressed)
     {
-        if (Parts.CollectionRegistry.ContractAddressList().Count != CC.SpawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
+        if (Parts.CollectionRegistry.ContractAddressList().Count != CC.BoardCount && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
         {
             Log.Info("Long press: all boards shown");
-            BoardDestroy(pressed);
-            AllBoardDisplay(ContractAddressList);
+            CC.DestroyBoards(kept: pressed);
+            CC.ShowBoardsWithMarks(Parts.CollectionRegistry.Edits.StackOrder);
             AllBoardMove(AddressOf(pressed), pressed.AnchoredPosition.Y, destroyTwin: IsPressed, pressed);
             ButtonImage();
         }
-        BoardTransparency();
-    }
-
-    private void BoardDestroy(Element pressed)
-    {
-        foreach (var board in CC.SpawnedObjects)
-        {
-            if (board != pressed)
-            {
-                board.Destroy();
-            }
-        }
-        CC.SpawnedObjects.Clear();
-        Host.ReleaseUnusedTextures();
-    }
-
-    private void AllBoardDisplay(IEnumerable<string> addresses)
-    {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        foreach (var address in addresses.ToList())
-        {
-            var board = CC.NewContractBoard(address);
-            if (Parts.CollectionRegistry.IconPathDict.TryGetValue(address, out var icon) && icon != "")
-            {
-                CC.StartRoutine(CC.SetImage(icon, board));
-            }
-            board.Image!.Color = Parts.StatusController.CollectionBoardChangeColor(address, hidden.Contains(address));
-            if (board.Find("ActiveImage")?.Image is { } marker)
-            {
-                marker.Sprite = Parts.StatusController.CollectionBoardChangeSprite(address, hidden.Contains(address));
-            }
-        }
-        Parts.StatusController.StartRoutine(Parts.StatusController.ImageAmountTextUpdate());
+        CC.DimBoardsNotHeld(HeldCollections());
     }
 
     private void AllBoardMove(string address, float y, bool destroyTwin, Element? pressed)
     {
-        float offset = 0;
-        foreach (var board in CC.SpawnedObjects.ToList())
-        {
-            if (board == pressed || AddressOf(board) != address)
-            {
-                continue;
-            }
-            offset = y - board.AnchoredPosition.Y;
-            if (destroyTwin)
-            {
-                board.Destroy();
-                CC.SpawnedObjects.Remove(board);
-                Host.ReleaseUnusedTextures();
-            }
-        }
-        foreach (var board in CC.SpawnedObjects)
-        {
-            board.AnchoredPosition += new Vector2(0, offset);
-            board.SetActive(board.AnchoredPosition.Y < 0);
-        }
+        CC.MoveStackTo(address, y, destroyTwin, pressed);
         _movingContents = true;
     }
 
@@ -368,23 +229,9 @@ public sealed class ContractReplaceController : AppComponent
 
     /// <summary>The collections in which the current owner holds at least one cached image.</summary>
     private HashSet<string> HeldCollections() =>
-        Parts.CollectionRegistry.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>().ToHashSet(StringComparer.Ordinal);
+        Parts.CollectionRegistry.OwnedContractList(Parts.Owner.Address).OfType<string>().ToHashSet(StringComparer.Ordinal);
 
-    private void BoardTransparency()
-    {
-        var held = HeldCollections();
-        foreach (var board in CC.SpawnedObjects)
-        {
-            string address = AddressOf(board);
-            if (!held.Contains(address))
-            {
-                Log.Info(address);
-                board.Image!.Color = Color.FromBytes(108, 108, 108, 0.8f);
-            }
-        }
-    }
-
-    private void RemakeContractAddressList() => ContractAddressList = CC.SpawnedObjects.Select(AddressOf).ToList();
+    private void RemakeContractAddressList() => Parts.CollectionRegistry.Edits.SetStackOrder(CC.BoardAddresses());
 
     private void BoardRestoration(Element pressed)
     {
@@ -394,29 +241,15 @@ public sealed class ContractReplaceController : AppComponent
         }
         string pressedAddress = AddressOf(pressed);
         float y = pressed.AnchoredPosition.Y;
-        var addresses = CC.SpawnedObjects.Select(AddressOf).ToList();
-        foreach (var board in CC.SpawnedObjects)
-        {
-            board.Destroy();
-        }
-        pressed.Destroy();
-        CC.SpawnedObjects.Clear();
-        Host.ReleaseUnusedTextures();
+        var addresses = CC.BoardAddresses();
+        CC.DestroyBoards(also: pressed);
         var held = HeldCollections();
-        AllBoardDisplay(addresses.Where(held.Contains));
+        CC.ShowBoardsWithMarks(addresses.Where(held.Contains));
         AllBoardMove(pressedAddress, y, destroyTwin: false, pressed: null);
         ButtonImage();
     }
 
-    private void BoardColorRestoration()
-    {
-        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
-        foreach (var board in CC.SpawnedObjects)
-        {
-            string address = AddressOf(board);
-            board.Image!.Color = Parts.StatusController.CollectionBoardChangeColor(address, hidden.Contains(address)).WithAlpha(1);
-        }
-    }
+    private void BoardColorRestoration() => CC.RestoreBoardColors();
 
     public void MoveContentOnlyOnce()
     {

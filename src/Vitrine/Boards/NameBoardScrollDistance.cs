@@ -21,13 +21,11 @@ public sealed class NameBoardScrollDistance : AppComponent
     {
         Parts.ContractReplaceController.PointerCancel(distance);
         var cc = Parts.ContractController;
-        var boards = cc.SpawnedObjects;
-        if (boards.Count == 0)
+        if (cc.TopBoardY is not { } top || cc.BottomBoardY is not { } bottom)
         {
             return distance;
         }
-        float top = boards[^1].AnchoredPosition.Y, bottom = boards[0].AnchoredPosition.Y;
-        float h = cc.FieldRect.Size.Y, t = cc.BoardTopPositionY, l = LastTargetPositionY;
+        float h = cc.FieldHeight, t = cc.BoardTopPositionY, l = LastTargetPositionY;
         float c = Parts.AppUIScale.ScaleFloat(bottom);
         if (top - c <= -h - l)
         {
@@ -41,10 +39,7 @@ public sealed class NameBoardScrollDistance : AppComponent
         {
             distance = l - c;
         }
-        foreach (var board in boards)
-        {
-            board.SetActive(board.AnchoredPosition.Y + distance < 0);
-        }
+        cc.ShowBoardsBelowTop(distance);
         return distance;
     }
 }

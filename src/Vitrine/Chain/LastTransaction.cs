@@ -16,28 +16,37 @@ public sealed class LastTransaction : AppComponent
     public int Timeout = 30;
     public float ElapsedTime;
     // A closed mode's one-frame signal: the next step checks if 30 s passed, and clears it; opening a mode in the same handler cancels it.
-    public bool TxHashCheckTrigger;
+    private bool _checkAfterClose;
+
+    /// <summary>A board mode closed: the next step checks the last transactions if 30 s passed since the last check.</summary>
+    public void CheckAfterClose() => _checkAfterClose = true;
+
+    /// <summary>A mode opened (or a refresh ended) in the same frame: no check follows.</summary>
+    public void CancelCheck() => _checkAfterClose = false;
+
+    /// <summary>A check waits for the next step.</summary>
+    public bool IsCheckDue => _checkAfterClose;
     private bool _hashChanged;
-    // Raised by an answer's routine; the update starts in the next step, outside the request routine.
-    public bool NftUpdateTrigger;
+    /// <summary>An answer's routine found new transactions; the update starts in the next step, outside the request routine.</summary>
+    public bool IsUpdateDue { get; internal set; }
     public Dictionary<string, bool> NftUpdateRequestCompleteCounter = new();
     public List<string> UpdateContractAddressList = new();
 
     public override void Update()
     {
         ElapsedTime += Clock.DeltaTime;
-        if (ElapsedTime >= 30 && TxHashCheckTrigger && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
+        if (ElapsedTime >= 30 && _checkAfterClose && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
             Log.Info("Checking the last transaction");
             LastTxHashCheck();
             ElapsedTime = 0;
         }
-        TxHashCheckTrigger = false;
-        if (NftUpdateTrigger)
+        _checkAfterClose = false;
+        if (IsUpdateDue)
         {
             Log.Info("NFT update started");
             NftUpdate();
-            NftUpdateTrigger = false;
+            IsUpdateDue = false;
         }
     }
 
@@ -144,7 +153,7 @@ public sealed class LastTransaction : AppComponent
         {
             Log.Info("To update : " + a);
         }
-        NftUpdateTrigger = true;
+        IsUpdateDue = true;
         _hashChanged = false;
     }
 

@@ -12,12 +12,25 @@ public sealed partial class RefreshCoordinator : AppComponent
     public Dictionary<string, List<string>> SearchPathDict = new();
     public Dictionary<string, Dictionary<string, int>> ImagesUrlCount = new();
     public List<string> OwnerAddressList = new();
-    public Dictionary<string, bool> CollectionNameSearchSuccessTrigger = new();
+    // Collections whose name a lookup routine found; the entry takes them over in its next step, outside the routine.
+    private readonly List<string> _namedCollections = new();
     public int Search;
     public RefreshKind RefreshKind;
     // The progress notice was posted in this refresh; later frames only rewrite its text.
     private bool _progressPosted;
     public int Timeout = 30;
+
+    /// <summary>The collections whose name was found since last asked, in the order found; asking empties the list.</summary>
+    public IReadOnlyList<string> TakeNamedCollections()
+    {
+        if (_namedCollections.Count == 0)
+        {
+            return [];
+        }
+        var named = _namedCollections.ToList();
+        _namedCollections.Clear();
+        return named;
+    }
 
     public void InitializeOwner(string ownerAddress)
     {

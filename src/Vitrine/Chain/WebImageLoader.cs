@@ -24,6 +24,9 @@ public sealed partial class WebImageLoader : AppComponent
 
     /// <summary>The current owner's downloads of this refresh by path; the progress notice's "Hit:" counts them.</summary>
     public HashSet<string> OwnerDownloads = new();
+
+    /// <summary>A new refresh starts the current owner's count of downloads afresh.</summary>
+    public void ForgetOwnerDownloads() => OwnerDownloads = new HashSet<string>();
     public int Timeout = 30;
 
     /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
@@ -187,7 +190,7 @@ public sealed partial class WebImageLoader : AppComponent
             Kind = Parts.RefreshCoordinator.RefreshKind,
             Details = details,
         };
-        if (ownerAddress == Parts.Preferences.GetString("OwnerAddress"))
+        if (ownerAddress == Parts.Owner.Address)
         {
             OwnerDownloads.Add(path);
         }
@@ -578,7 +581,7 @@ public sealed partial class WebImageLoader : AppComponent
         {
             found.Add(recorded);
         }
-        Parts.CollectionRegistry.IconPathDict.TryAdd(d.Contract, d.Path);
+        Parts.CollectionRegistry.SetIconIfNone(d.Contract, d.Path);
     }
 
     public void OnImageSaveFinished(Download d, bool failed)
@@ -618,7 +621,7 @@ public sealed partial class WebImageLoader : AppComponent
         {
             FailedCount++;
         }
-        if (d.Owner == Parts.Preferences.GetString("OwnerAddress"))
+        if (d.Owner == Parts.Owner.Address)
         {
             OwnerEndCount++;
             OwnerDownloads.Add(d.Path);

@@ -11,27 +11,18 @@ public sealed class ContractInput : AppComponent
     public void ImageLoader()
     {
         var cs = Parts.RefreshCoordinator;
-        if (!cs.CollectionNameSearchSuccessTrigger.ContainsValue(true))
+        foreach (var contract in cs.TakeNamedCollections())
         {
-            return;
-        }
-        foreach (var (contract, found) in cs.CollectionNameSearchSuccessTrigger.ToList())
-        {
-            if (!found)
-            {
-                continue;
-            }
             Log.Info("Got the collection name : " + contract);
-            cs.CollectionNameSearchSuccessTrigger[contract] = false;
             var cc = Parts.ContractController;
-            bool shown = cc.SpawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);
+            bool shown = cc.ShowsBoard(contract);
             var buttons = Parts.Buttons;
             if (!shown && (buttons.ContractButtonSwitch != PersonalBoardMode.Closed || buttons.CommonContractButtonSwitch != CollectionsMode.Closed))
             {
                 cc.AddContractBoard(contract);
             }
             cs.ImageLoader(contract);
-            Parts.CollectionRegistry.InputContractAddress.Input!.Text = "";
+            Parts.CollectionRegistry.ClearTypedAddress();
         }
     }
 }

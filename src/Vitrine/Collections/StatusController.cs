@@ -17,23 +17,15 @@ public sealed class StatusController : AppComponent
     {
         yield return null;
         var ci = Parts.CollectionRegistry;
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        foreach (var c in Parts.CollectionRegistry.ContractAddressList())
+        var registered = ci.ContractAddressList();
+        foreach (var c in registered)
         {
-            ci.ActiveAmount[c] = 0;
-            ci.NewDeleteStatus[c] = false;
-            ci.OldDeleteStatus[c] = false;
-            ci.NewActiveStatus[c] = !hidden.Contains(c);
-            ci.OldActiveStatus[c] = !hidden.Contains(c);
+            ci.Edits.ResetDeleteMark(c);
+            ci.Edits.ResetShown(c, !hidden.Contains(c));
         }
-        foreach (var path in Parts.StorePaths.ImagePathList(owner))
-        {
-            if (Parts.CollectionRegistry.ExtractContractAddressRegex(path) is { } c && ci.ActiveAmount.ContainsKey(c))
-            {
-                ci.ActiveAmount[c]++;
-            }
-        }
+        ci.CountHeld(registered, Parts.StorePaths.ImagePathList(owner));
         foreach (var board in Parts.ContractController.SpawnedObjects)
         {
             if (board.Find("AmountText") is { } amount)
@@ -47,15 +39,15 @@ public sealed class StatusController : AppComponent
     public void AmountStatusUpdate(string contractAddress, Element amountText)
     {
         var ci = Parts.CollectionRegistry;
-        int held = ci.ActiveAmount.GetValueOrDefault(contractAddress);
-        int shown = ci.NewActiveStatus.GetValueOrDefault(contractAddress) ? held : 0;
+        int held = ci.HeldCount(contractAddress);
+        int shown = ci.Edits.IsShown(contractAddress) ? held : 0;
         amountText.Text!.Value = shown.ToString(CultureInfo.InvariantCulture) + " / " + held.ToString(CultureInfo.InvariantCulture);
     }
 
     public IEnumerator CollectionBoardUpdate()
     {
         yield return null;
-        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
+        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Owner.Address).ToHashSet(StringComparer.Ordinal);
         foreach (var board in Parts.ContractController.SpawnedObjects)
         {
             string c = AddressOf(board);
@@ -83,7 +75,7 @@ public sealed class StatusController : AppComponent
         {
             return ButtonColor.TextBlack();
         }
-        return Parts.CollectionRegistry.NewActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
+        return Parts.CollectionRegistry.Edits.IsShown(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
     }
 
     /// <summary>Colours a board's name by whether the current owner holds images in its collection.</summary>
@@ -92,19 +84,17 @@ public sealed class StatusController : AppComponent
         string c = AddressOf(board);
         if (board.Find("CollectionNameText")?.Text is { } name)
         {
-            name.Color = CollectionNameTextChangeColor(c, Parts.CollectionRegistry.ActiveAmount.GetValueOrDefault(c) > 0);
+            name.Color = CollectionNameTextChangeColor(c, Parts.CollectionRegistry.HeldCount(c) > 0);
         }
     }
 
     public void StatusActiveOn(string contractAddress)
     {
-        Parts.CollectionRegistry.NewActiveStatus[contractAddress] = true;
-        Parts.CollectionRegistry.OldActiveStatus[contractAddress] = true;
+        Parts.CollectionRegistry.Edits.ResetShown(contractAddress, true);
     }
 
     public void StatusDeleteOff(string contractAddress)
     {
-        Parts.CollectionRegistry.NewDeleteStatus[contractAddress] = false;
-        Parts.CollectionRegistry.OldDeleteStatus[contractAddress] = false;
+        Parts.CollectionRegistry.Edits.ResetDeleteMark(contractAddress);
     }
 }

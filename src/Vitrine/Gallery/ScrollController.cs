@@ -70,7 +70,7 @@ public sealed class ScrollController : AppComponent
         {
             return 0;
         }
-        if (Parts.ContractReplaceController.LongPressTrigger)
+        if (Parts.ContractReplaceController.IsBoardLifted)
         {
             return Parts.BoardDragLimits.Distance(distance);
         }
@@ -102,12 +102,12 @@ public sealed class ScrollController : AppComponent
             return;
         }
         var b = Parts.Buttons;
-        if (!Parts.ContractReplaceController.LongPressTrigger && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
+        if (!Parts.ContractReplaceController.IsBoardLifted && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
         {
             Parts.GridInit.MoveBy(distance);
             return;
         }
-        List<Element> list = Parts.ContractReplaceController.LongPressTrigger ? Parts.ContractReplaceController.SpawnedObjects
+        List<Element> list = Parts.ContractReplaceController.IsBoardLifted ? Parts.ContractReplaceController.SpawnedObjects
             : Parts.ContractController.SpawnedObjects;
         foreach (var e in list)
         {
@@ -211,7 +211,7 @@ public sealed class ScrollController : AppComponent
             return;
         }
         float d = MovingDistance(w * ScrollSpeedPC);
-        if (Parts.ContractReplaceController.LongPressTrigger)
+        if (Parts.ContractReplaceController.IsBoardLifted)
         {
             d *= 0.1f;
         }

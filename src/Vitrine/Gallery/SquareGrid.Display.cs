@@ -270,7 +270,7 @@ public sealed partial class SquareGrid
             StartRoutine(CellRoutine(0, queue[0]));
             queue.RemoveAt(0);
         }
-        if (!ci.RequestCompleteTrigger)
+        if (!Parts.RefreshCoordinator.RoundSettled)
         {
             return;
         }

@@ -122,6 +122,6 @@ public sealed partial class ReducedCopyMaker : AppComponent
     public void OnIconCreationFinished()
     {
         Log.Info("Icon copies done");
-        Parts.CollectionRegistry.IconPathDict = Parts.StorePaths.IconPathDict(IconSize);
+        Parts.CollectionRegistry.ReplaceIcons(Parts.StorePaths.IconPathDict(IconSize));
     }
 }

@@ -196,7 +196,7 @@ public sealed class OwnerController : AppComponent
         Parts.Preferences.SetString("OwnerAddress", o);
         Parts.GridInit.ImagePosition(Parts.GridInit.ColumnCount);
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
-        Parts.CollectionRegistry.IconPathDict = Parts.StorePaths.IconPathDict(Parts.ReducedCopyMaker.IconSize);
+        Parts.CollectionRegistry.ReplaceIcons(Parts.StorePaths.IconPathDict(Parts.ReducedCopyMaker.IconSize));
         Parts.Buttons.OnOwnerButtonFalse();
         OwnerChangeTrigger = false;
     }

@@ -76,7 +76,7 @@ public sealed class Init : AppComponent
         var msic = Parts.ReducedCopyMaker;
         Step("the icons", () =>
         {
-            ci.IconPathDict = Parts.StorePaths.IconPathDict(msic.IconSize);
+            ci.ReplaceIcons(Parts.StorePaths.IconPathDict(msic.IconSize));
             msic.CreateMiniSizeImageInitialize();
         });
 

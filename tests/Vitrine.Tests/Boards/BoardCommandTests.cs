@@ -69,7 +69,7 @@ public sealed class BoardCommandTests : IDisposable
         _app.Tap(Board(C0));
         _app.Parts.ContractActiveDecisionButton.SaveInactive();
         Assert.Equal([C1], _app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner));
-        _app.Parts.CollectionRegistry.NewActiveStatus[C1] = true;
+        _app.Parts.CollectionRegistry.Edits.SetShown(C1, true);
         _app.Parts.ContractActiveDecisionButton.SaveInactive();
         Assert.Empty(_app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner));
     }
@@ -84,7 +84,7 @@ public sealed class BoardCommandTests : IDisposable
         _app.Parts.ScrollController.ScrollPower = 3;
         Board(C0).Find("DeleteButton")!.Button!.PerformClick();
         _app.Parts.ScrollController.ScrollPower = 0;
-        Assert.True(_app.Parts.CollectionRegistry.NewDeleteStatus[C0]);
+        Assert.True(_app.Parts.CollectionRegistry.Edits.DeleteMarks[C0]);
         Assert.True(Board(C0).Find("CollectionNameText")!.Text!.Bold);
         Assert.Equal(ButtonColor.TerraBlue(), Board(C0).Find("DeleteButton")!.Image!.Color);
         Assert.True(Decision.ActiveSelf);

@@ -71,7 +71,7 @@ public sealed class BoardListTests : IDisposable
         Assert.Same(_app.Parts.CollectionRegistry.InactiveSprite, Boards[1].Find("ActiveImage")!.Image!.Sprite);
         Assert.True(Boards[0].Find("ActiveImage")!.ActiveSelf);
         Assert.Equal(ButtonColor.TextBlack(), Boards[0].Find("CollectionNameText")!.Text!.Color);
-        Assert.False(_app.Parts.CollectionRegistry.NewActiveStatus[TestAddress.For("c1")]);
+        Assert.False(_app.Parts.CollectionRegistry.Edits.Shown[TestAddress.For("c1")]);
     }
 
     [Theory]
@@ -82,7 +82,7 @@ public sealed class BoardListTests : IDisposable
     public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, PersonalBoardMode personal, bool shown, byte grey)
     {
         _app.Parts.Buttons.ContractButtonSwitch = personal;
-        _app.Parts.CollectionRegistry.NewActiveStatus[TestAddress.For("c2")] = shown;
+        _app.Parts.CollectionRegistry.Edits.SetShown(TestAddress.For("c2"), shown);
         var name = _app.Parts.StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned);
         Assert.Equal(Color.FromBytes(grey, grey, grey), name);
         // Readable on the board it sits on: white while shown, the hidden grey while hidden.
@@ -142,7 +142,7 @@ public sealed class BoardListTests : IDisposable
     {
         string icon = _app.Parts.StorePaths.ContractDirPath(TestAddress.For("c0")) + "0.png";
         File.WriteAllBytes(icon, ImageCodec.EncodePng(new Texture(300, 100)));
-        _app.Parts.CollectionRegistry.IconPathDict = _app.Parts.StorePaths.IconPathDict(64);
+        _app.Parts.CollectionRegistry.ReplaceIcons(_app.Parts.StorePaths.IconPathDict(64));
         _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         var image = Boards[0].Find("IconImage")!.Image!;
         _app.RunUntil(() => image.Texture != null, 300);

@@ -43,7 +43,7 @@ public sealed class BoardReorderTests : IDisposable
     {
         var bottom = _app.Parts.ContractController.SpawnedObjects[0];
         _app.Tap(bottom);
-        Assert.False(_app.Parts.ContractReplaceController.LongPressTrigger);
+        Assert.False(_app.Parts.ContractReplaceController.IsBoardLifted);
         Assert.Equal(TestAddress.For("A"), _app.Platform.Clipboard);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
     }
@@ -55,7 +55,7 @@ public sealed class BoardReorderTests : IDisposable
         var lifted = _app.Parts.ContractController.SpawnedObjects[0];
         var at = _app.ScreenPoint(lifted);
         Hold(at, 50);
-        Assert.True(crc.LongPressTrigger && crc.ClickCancel);
+        Assert.True(crc.IsBoardLifted && crc.ClickCancel);
         Assert.Equal(0.9f, lifted.LocalScale.X);
         Assert.DoesNotContain(lifted, _app.Parts.ContractController.SpawnedObjects);
 
@@ -69,7 +69,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Equal(1f, lifted.LocalScale.X);
         _app.RunUntil(() => !crc.ClickCancel, 100);
         Assert.Equal([TestAddress.For("B"), TestAddress.For("C"), TestAddress.For("A")], Order());
-        Assert.True(crc.ReplacedTrigger);
+        Assert.True(_app.Parts.CollectionRegistry.Edits.IsReordered);
         var decision = _app.Parts.ContractDecisionButton.DecisionButton!;
         Assert.True(decision.ActiveSelf);
         // The release was no tap: nothing was copied.
@@ -77,7 +77,7 @@ public sealed class BoardReorderTests : IDisposable
 
         _app.Tap(decision);
         Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
-        Assert.False(crc.ReplacedTrigger);
+        Assert.False(_app.Parts.CollectionRegistry.Edits.IsReordered);
         Assert.False(decision.ActiveSelf);
     }
 
@@ -95,11 +95,11 @@ public sealed class BoardReorderTests : IDisposable
         }
         _app.Release(at);
         _app.RunUntil(() => !crc.ClickCancel, 100);
-        Assert.True(crc.ReplacedTrigger);
+        Assert.True(_app.Parts.CollectionRegistry.Edits.IsReordered);
 
         // The panel is left without APPLY; a collection is entered; delete mode deletes one.
         _app.Parts.Buttons.HideAll();
-        Assert.False(crc.ReplacedTrigger);
+        Assert.False(_app.Parts.CollectionRegistry.Edits.IsReordered);
         _app.Parts.RegisterCollection(TestAddress.For("D"));
         for (int i = 0; i < 3; i++)
         {
@@ -120,11 +120,11 @@ public sealed class BoardReorderTests : IDisposable
         var middle = _app.Parts.ContractController.SpawnedObjects[1];
         var at = _app.ScreenPoint(middle);
         Hold(at, 50);
-        Assert.True(crc.LongPressTrigger);
+        Assert.True(crc.IsBoardLifted);
         _app.Release(at);
         _app.RunUntil(() => !crc.ClickCancel, 100);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
-        Assert.False(crc.ReplacedTrigger);
+        Assert.False(_app.Parts.CollectionRegistry.Edits.IsReordered);
         Assert.False(_app.Parts.ContractDecisionButton.DecisionButton!.ActiveSelf);
         Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
     }
@@ -136,7 +136,7 @@ public sealed class BoardReorderTests : IDisposable
         var top = _app.Parts.ContractController.SpawnedObjects[^1];
         // Held on its upper half, where an unscaled cancel line would cancel every press.
         Hold(_app.ScreenPoint(top) + new Vector2(0, 20), 50);
-        Assert.True(crc.LongPressTrigger);
+        Assert.True(crc.IsBoardLifted);
         Assert.Same(top, crc.SpawnedObjects[0]);
         _app.Release(_app.ScreenPoint(top));
         _app.RunUntil(() => !crc.ClickCancel, 100);
@@ -155,7 +155,7 @@ public sealed class BoardReorderTests : IDisposable
         var middle = boards[1];
         app.Press(app.ScreenPoint(middle));
         app.RunFrames(50);
-        Assert.True(crc.LongPressTrigger);
+        Assert.True(crc.IsBoardLifted);
         Assert.Equal([middle], crc.SpawnedObjects);
         app.Release(app.ScreenPoint(middle));
         app.RunUntil(() => !crc.ClickCancel, 100);

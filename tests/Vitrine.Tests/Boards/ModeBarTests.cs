@@ -45,13 +45,13 @@ public sealed class ModeBarTests : IDisposable
         _app.Tap(BI.TopButtons[1]);
         Assert.Equal(PersonalBoardMode.ShowHide, _app.Parts.Buttons.ContractButtonSwitch);
         Assert.Equal(("SHOW / HIDE", "OPEN"), (BI.ContractButtonText.Value, SubMode(1)));
-        Assert.False(_app.Parts.LastTransaction.TxHashCheckTrigger);
+        Assert.False(_app.Parts.LastTransaction.IsCheckDue);
         Assert.True(_app.Parts.CollectionRegistry.InputContractAddress.ActiveSelf);
         _app.Tap(BI.TopButtons[1]);
         Assert.Equal(PersonalBoardMode.Closed, _app.Parts.Buttons.ContractButtonSwitch);
         Assert.Equal(("SHOW / HIDE", ""), (BI.ContractButtonText.Value, SubMode(1)));
         Assert.False(BI.TopButtons[1].Find("Highlight")!.ActiveSelf);
-        Assert.True(_app.Parts.LastTransaction.TxHashCheckTrigger);
+        Assert.True(_app.Parts.LastTransaction.IsCheckDue);
         Assert.False(_app.Parts.BoardInit.GrayBoard.ActiveSelf);
     }
 

@@ -102,7 +102,7 @@ public sealed class RefreshQueueTests
             (t, kept) =>
             {
                 var ownable = t.Samples.Ownable.Address;
-                t.Parts.CollectionRegistry.NewDeleteStatus[ownable] = true;
+                t.Parts.CollectionRegistry.Edits.SetDeleteMark(ownable, true);
                 t.Parts.ContractDeleteDecisionButton.Delete();
             },
             (t, kept) =>
@@ -152,7 +152,7 @@ public sealed class RefreshQueueTests
                     t.App.Platform.Enqueue(input => input.Touches[0] = new Touch(0, at, Vector2.Zero, TouchPhase.Stationary));
                     t.App.RunFrames();
                 }
-                Assert.True(t.Parts.ContractReplaceController.LongPressTrigger);
+                Assert.True(t.Parts.ContractReplaceController.IsBoardLifted);
                 kept["board"] = board;
                 for (int i = 0; i < 6000 && !t.Parts.RefreshCoordinator.QueueEmpty; i++)
                 {

@@ -219,6 +219,15 @@ public sealed class DesktopInputWindowTests
         w.Window.SetTitle("Vitrine — terra1…hu7daf");
         w.Frames(3);
         Assert.Equal("Vitrine — terra1…hu7daf", WindowApp.Run("getwindowname", w.WindowId.ToString()).Trim());
+
+        // A right click sent as one batch opens a cell's menu, as a slow one does.
+        w.Key("Escape");
+        var keys = w.App.Host.Components.OfType<DesktopKeys>().Single();
+        w.MoveTo(w.At(cells[5].Live!));
+        WindowApp.Run("click", "3");
+        w.Frames(4);
+        Assert.NotNull(keys.CellMenu);
+        Assert.Equal(5, keys.MenuCell);
     }
 
     [Fact]
@@ -320,7 +329,7 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(at);
         w.Down();
         w.Frames(50);
-        Assert.True(crc.LongPressTrigger, "the long press did not lift the board");
+        Assert.True(crc.IsBoardLifted, "the long press did not lift the board");
         for (int i = 0; i < 40; i++)
         {
             at += new Vector2(0, 4);
@@ -333,7 +342,7 @@ public sealed class DesktopInputWindowTests
         }
         var order = w.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
         Assert.Equal([s_other, TestAddress.For("third"), s_many], order);
-        Assert.True(crc.ReplacedTrigger);
+        Assert.True(w.Parts.CollectionRegistry.Edits.IsReordered);
     }
 
     [Fact]

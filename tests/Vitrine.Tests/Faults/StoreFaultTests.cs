@@ -128,7 +128,7 @@ public sealed class StoreFaultTests
 
             // Laid out to the last step.
             Assert.True(app.Parts.HeaderInit.HeaderWidth > 0);
-            Assert.True(app.Parts.CollectionRegistry.IconPathDict.ContainsKey(Kept));
+            Assert.True(app.Parts.CollectionRegistry.IconPaths().ContainsKey(Kept));
 
             // Nothing registered was lost, and the untouched collection's images are all there.
             Assert.Equal([Owner], app.Parts.OwnerInit.OwnerAddressList());
