@@ -18,7 +18,7 @@ public sealed class GridInit : AppComponent
     public float Gap = 1.01f;
 
     /// <summary>Every cell of the grid in display order (index 0 at the top-left).</summary>
-    public List<GridCell> SpawnedObjects = new();
+    public List<GridCell> SpawnedObjects { get; private set; } = new();
     public float FirstTargetPositionY;
     public float LastTargetPositionY;
     public float FirstObjectPositionY;

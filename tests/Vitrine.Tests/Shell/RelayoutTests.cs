@@ -107,6 +107,99 @@ public sealed class RelayoutTests
         }
     }
 
+    /// <summary>What is open when the window's size settles, and how the user opened it.</summary>
+    private static readonly Dictionary<string, Action<AppHarness>> s_open = new()
+    {
+        ["owner panel"] = a => a.Tap(a.Parts.ButtonInit.TopButtons[0]),
+        ["show / hide panel"] = a => a.Tap(a.Parts.ButtonInit.TopButtons[1]),
+        ["collections panel"] = a => a.Tap(a.Parts.ButtonInit.TopButtons[2]),
+        ["columns"] = a => a.Tap(a.Parts.ButtonInit.UnderButtons[0]),
+        ["full screen"] = a => a.Tap(a.Parts.ButtonInit.UnderButtons[3]),
+        ["import panel"] = a => a.Tap(a.Parts.ButtonInit.UnderButtons[4]),
+        ["single view"] = a =>
+        {
+            a.Tap(a.Parts.GridInit.SpawnedObjects[0].Live!);
+            a.RunUntil(() => a.Parts.SingleItemController.SpawnedObjects.Count == 1, 3000, "the picture to open");
+        },
+        ["group view"] = a =>
+        {
+            a.Tap(a.Parts.GridInit.SpawnedObjects[0].Live!);
+            a.RunUntil(() => a.Parts.SingleItemController.SpawnedObjects.Count == 1, 3000, "the picture to open");
+            a.Tap(a.Parts.SingleItemController.SpawnedObjects[0]);
+            a.RunUntil(() => a.Parts.CollectionGroupController.SpawnedObjects.Count > 0, 3000, "the collection to open");
+        },
+        ["search"] = a =>
+        {
+            a.Parts.TokenFinder.OpenSearch();
+            a.Type("1");
+        },
+    };
+
+    public static TheoryData<string> OpenThings => new(s_open.Keys);
+
+    private static string WhatIsOpen(AppParts p)
+    {
+        var b = p.Buttons;
+        var open = new List<string>();
+        if (b.OwnerButtonSwitch != OwnerMode.Closed || b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed
+            || b.ExportButtonSwitch != ExportMode.Closed || b.GridButtonSwitch != ColumnsMode.Closed)
+        {
+            open.Add("a panel");
+        }
+        if (b.ScalingButtonTrigger)
+        {
+            open.Add("full screen");
+        }
+        if (p.SingleItemController.SingleItemTrigger || p.CollectionGroupController.CollectionGroupTrigger)
+        {
+            open.Add("a view");
+        }
+        if (p.TokenFinder.SearchOpen)
+        {
+            open.Add("the search");
+        }
+        return string.Join(", ", open);
+    }
+
+    [Theory]
+    [MemberData(nameof(OpenThings))]
+    public void A_resize_closes_what_is_open_and_the_new_layout_answers(string open)
+    {
+        string dir = AppHarness.NewTempDirectory();
+        StoreSeed.PlainGrid(dir, 12);
+        using var app = new AppHarness(dir, ownsDirectory: true);
+        app.RunUntil(() => app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
+        s_open[open](app);
+        app.RunFrames(3);
+        Assert.NotEqual("", WhatIsOpen(app.Parts));
+        var oldHeader = app.Parts.HeaderInit.Header;
+
+        app.Platform.RequestCanvasSize(720, 1280);
+        Relayout.Apply(app.App);
+        app.RunUntil(() => app.Host.Components.OfType<KeepFirstCell>().Single().Done && app.Parts.GridInit.SpawnedObjects.Count == 12, 3000, "the grid to show again");
+        app.RunFrames(3);
+
+        var p = app.Parts;
+        Assert.True(oldHeader.IsDestroyed);
+        Assert.Equal("", WhatIsOpen(p));
+        Assert.False(p.BoardInit.GrayBoard.ActiveSelf || p.BoardInit.BlackBoard.ActiveSelf);
+        Assert.True(p.HeaderInit.Header.ActiveSelf && p.HeaderInit.Footer.ActiveSelf);
+        Assert.Empty(p.SingleItemController.SpawnedObjects);
+        Assert.Empty(p.CollectionGroupController.SpawnedObjects);
+        Assert.All(p.GridInit.SpawnedObjects, c => Assert.True(c.Live == null || c.Live.ActiveInHierarchy));
+        // What a component added to the old layout is there again on the new one.
+        var save = app.Host.Components.OfType<QrPngExport>().Single().SaveButton!;
+        Assert.Same(p.ExportInit.TextBord, save.Parent);
+
+        // The new layout's buttons work: the collections panel opens on its new list, with the one collection's board.
+        app.Tap(p.ButtonInit.TopButtons[2]);
+        app.RunFrames(3);
+        Assert.NotEqual(CollectionsMode.Closed, p.Buttons.CommonContractButtonSwitch);
+        var board = Assert.Single(p.ContractController.SpawnedObjects);
+        Assert.Same(p.ContractController.ContractUI, board.Parent);
+        Assert.True(p.BoardInit.PanelCard.ActiveSelf);
+    }
+
     [Fact]
     public void A_resize_keeps_a_hidden_address_hidden_and_an_address_check_under_way_running()
     {
