@@ -128,6 +128,7 @@ public sealed class RelayoutTests
             a.Tap(a.Parts.SingleItemController.SpawnedObjects[0]);
             a.RunUntil(() => a.Parts.CollectionGroupController.SpawnedObjects.Count > 0, 3000, "the collection to open");
         },
+        ["cell menu"] = a => a.Host.Components.OfType<DesktopKeys>().Single().OpenMenu(0, System.Numerics.Vector2.Zero),
         ["search"] = a =>
         {
             a.Parts.TokenFinder.OpenSearch();
@@ -137,8 +138,9 @@ public sealed class RelayoutTests
 
     public static TheoryData<string> OpenThings => new(s_open.Keys);
 
-    private static string WhatIsOpen(AppParts p)
+    private static string WhatIsOpen(AppHarness app)
     {
+        var p = app.Parts;
         var b = p.Buttons;
         var open = new List<string>();
         if (b.OwnerButtonSwitch != OwnerMode.Closed || b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed
@@ -158,6 +160,10 @@ public sealed class RelayoutTests
         {
             open.Add("the search");
         }
+        if (app.Host.Components.OfType<DesktopKeys>().Single().CellMenu != null)
+        {
+            open.Add("a cell's menu");
+        }
         return string.Join(", ", open);
     }
 
@@ -171,7 +177,7 @@ public sealed class RelayoutTests
         app.RunUntil(() => app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
         s_open[open](app);
         app.RunFrames(3);
-        Assert.NotEqual("", WhatIsOpen(app.Parts));
+        Assert.NotEqual("", WhatIsOpen(app));
         var oldHeader = app.Parts.HeaderInit.Header;
 
         app.Platform.RequestCanvasSize(720, 1280);
@@ -181,7 +187,7 @@ public sealed class RelayoutTests
 
         var p = app.Parts;
         Assert.True(oldHeader.IsDestroyed);
-        Assert.Equal("", WhatIsOpen(p));
+        Assert.Equal("", WhatIsOpen(app));
         Assert.False(p.BoardInit.GrayBoard.ActiveSelf || p.BoardInit.BlackBoard.ActiveSelf);
         Assert.True(p.HeaderInit.Header.ActiveSelf && p.HeaderInit.Footer.ActiveSelf);
         Assert.Empty(p.SingleItemController.SpawnedObjects);
