@@ -56,6 +56,23 @@ public sealed class ButtonInit : AppComponent
         Log.Info("ButtonInit");
     }
 
+    // The footer's scroll arrows, by their places in UnderButtons.
+    private const int DownArrowIndex = 1;
+    private const int UpArrowIndex = 2;
+
+    /// <summary>How opaque the footer's up or down arrow is drawn: dimmed at the end the grid rests against.</summary>
+    public void ArrowAlpha(bool up, float alpha) => GridScrollDistance.ButtonTransparency(UnderButtons[up ? UpArrowIndex : DownArrowIndex], alpha);
+
+    /// <summary>Washes a header button while its panel is open (its state line shows) or while it is <paramref name="hinted"/> (its index, or −1).</summary>
+    public void WashTopButtons(int hinted)
+    {
+        for (int i = 0; i < TopButtons.Length; i++)
+        {
+            bool open = TopButtons[i].Find("SubText") is { ActiveSelf: true };
+            TopButtons[i].Find("Highlight")?.SetActive(open || i == hinted);
+        }
+    }
+
     /// <summary>The header buttons' row, as a fraction of the header height below its centre: icon, name and state line fit above the band's edge.</summary>
     public const float TopRowY = -20f / 256;
 

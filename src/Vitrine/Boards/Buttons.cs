@@ -15,8 +15,6 @@ public sealed class Buttons : AppComponent
     public CollectionsMode CommonContractButtonSwitch = CollectionsMode.Closed;
     public ExportMode ExportButtonSwitch = ExportMode.Closed;
     public ColumnsMode GridButtonSwitch = ColumnsMode.Closed;
-    // Full screen on: a state the scrollers, header and keys read, not a signal.
-    public bool ScalingButtonTrigger { get; private set; }
 
     /// <summary>The column control is open.</summary>
     public bool ColumnsOpen => GridButtonSwitch == ColumnsMode.Open;
@@ -574,7 +572,7 @@ public sealed class Buttons : AppComponent
         hi.EscapeHeader.SetActive(true);
         hi.Header.SetActive(false);
         hi.Footer.SetActive(false);
-        ScalingButtonTrigger = true;
+        Parts.Screen.Value = Parts.Screen.Value with { FullScreen = true };
         button.SetParent(hi.EscapeHeader);
         AppUIScale.ScaleBack(button);
         Parts.AppUIScale.ScaleObject(button);
@@ -597,12 +595,12 @@ public sealed class Buttons : AppComponent
     {
         var hi = Parts.HeaderInit;
         var button = BI.UnderButtons[3];
-        bool leaving = ScalingButtonTrigger;
+        bool leaving = Parts.Screen.Value.FullScreen;
         BI.ScalingButton.Sprite = BI.ScalingButtonSprite;
         hi.Header.SetActive(true);
         hi.Footer.SetActive(true);
         hi.EscapeHeader.SetActive(false);
-        ScalingButtonTrigger = false;
+        Parts.Screen.Value = Parts.Screen.Value with { FullScreen = false };
         button.SetParent(hi.Footer);
         button.AnchoredPosition = new System.Numerics.Vector2(button.AnchoredPosition.X, hi.FooterHeight * 0.125f);
         AppUIScale.ScaleBack(button);

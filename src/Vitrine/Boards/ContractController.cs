@@ -24,6 +24,15 @@ public sealed partial class ContractController : AppComponent
     public float BoardNextPositionY;
     public float Gap = 2;
 
+    /// <summary>Moves the whole stack vertically by <paramref name="dy"/> (the scroll).</summary>
+    public void MoveBoards(float dy)
+    {
+        foreach (var e in SpawnedObjects)
+        {
+            e.AnchoredPosition += new Vector2(0, dy);
+        }
+    }
+
     public override void Start()
     {
         Log.Info("ContractController");

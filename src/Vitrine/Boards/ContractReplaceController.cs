@@ -29,6 +29,15 @@ public sealed class ContractReplaceController : AppComponent
     public float PressStartTime;
     public float ReleaseStartTime;
 
+    /// <summary>Moves the lifted board vertically by <paramref name="dy"/> (the scroll drags it).</summary>
+    public void MoveLifted(float dy)
+    {
+        foreach (var e in SpawnedObjects)
+        {
+            e.AnchoredPosition += new Vector2(0, dy);
+        }
+    }
+
     public override void Update()
     {
         LongPressDetector();

@@ -11,10 +11,48 @@ public sealed class SingleItemController : AppComponent
     public List<float> LeftPositionX = new();
     public List<float> RightPositionX = new();
     public float PositionX;
-    // The single view is open: a state the scroller, header, keys and grid read.
-    public bool SingleItemTrigger;
 
     private float W => Parts.Canvas.CanvasWidth;
+
+    /// <summary>The pages made: the shown one, and while a swipe runs the incoming neighbour after it.</summary>
+    public int PageCount => SpawnedObjects.Count;
+
+    /// <summary>The picture page <paramref name="index"/> shows.</summary>
+    public string PagePath(int index) => SpawnedObjects[index].Find("ImageFilePathText")!.Text!.Value;
+
+    /// <summary>The shown picture's path, or null while no page is made.</summary>
+    public string? ShownPath => SpawnedObjects.Count > 0 ? PagePath(0) : null;
+
+    /// <summary>The paths of the pictures shown now.</summary>
+    public IEnumerable<string> ShownPaths() =>
+        SpawnedObjects.Where(p => !p.IsDestroyed).Select(p => p.Find("ImageFilePathText")?.Text?.Value ?? "").Where(p => p.Length > 0);
+
+    /// <summary>Whether <paramref name="element"/> is one of this view's pages.</summary>
+    public bool HasPage(Element element) => SpawnedObjects.Contains(element);
+
+    public float PageX(int index) => SpawnedObjects[index].AnchoredPosition.X;
+
+    public void PlacePage(int index, float x) => SpawnedObjects[index].AnchoredPosition = new Vector2(x, 0);
+
+    /// <summary>Moves every page sideways by <paramref name="dx"/>.</summary>
+    public void MovePages(float dx)
+    {
+        foreach (var e in SpawnedObjects)
+        {
+            e.AnchoredPosition += new Vector2(dx, 0);
+        }
+    }
+
+    /// <summary>Destroys page <paramref name="index"/>; the other one, if any, becomes the first.</summary>
+    public void DropPage(int index)
+    {
+        SpawnedObjects[index].Destroy();
+        SpawnedObjects.RemoveAt(index);
+        Host.ReleaseUnusedTextures();
+    }
+
+    /// <summary>Destroys every page and gives back their pictures.</summary>
+    public void ClearPages() => DisplayChangeController.DestroyAll(Host, SpawnedObjects);
 
     public void SingleItemShow(string path) => StartRoutine(NewSetGridRoutine(path));
 
@@ -22,7 +60,7 @@ public sealed class SingleItemController : AppComponent
 
     public IEnumerator NewSetGridRoutine(string path)
     {
-        var page = Parts.GridInit.CellTemplate.Instantiate(Host.Root);
+        var page = Parts.GridInit.MakeCell(Host.Root);
         page.AnchoredPosition = Vector2.Zero;
         SpawnedObjects.Add(page);
         page.Find("ImageFilePathText")!.Text!.Value = path;

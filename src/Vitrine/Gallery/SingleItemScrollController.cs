@@ -7,75 +7,79 @@ namespace Vitrine;
 public sealed class SingleItemScrollController : AppComponent
 {
 
-    public float ScrollPower;
+    /// <summary>The settling glide's speed, in canvas units a step; set by the limiter as a swipe passes the middle.</summary>
+    public float ScrollPower { get; private set; }
+
+    /// <summary>Canvas units between the shown page and its incoming neighbour.</summary>
+    public const float PageGap = 10;
+
+    /// <summary>The share of the settling glide's speed kept from one step to the next.</summary>
+    private const float GlideKeep = 0.96f;
 
     // A mouse drag settles as a finger's does; the wheel alone moves the pages without settling.
     private bool _dragged;
 
+    /// <summary>Starts the settling glide at <paramref name="power"/> (negative: leftward).</summary>
+    public void Glide(float power) => ScrollPower = power;
+
+    /// <summary>Stops the settling glide where the pages are.</summary>
+    public void StopGlide() => ScrollPower = 0;
+
     public override void Update()
     {
         var sic = Parts.SingleItemController;
-        var pages = sic.SpawnedObjects;
-        _dragged = pages.Count > 0 && (_dragged || Input.TouchCount > 0);
-        if ((Input.IsHandheld || _dragged) && Input.TouchCount == 0 && pages.Count > 0)
+        int pages = sic.PageCount;
+        _dragged = pages > 0 && (_dragged || Input.TouchCount > 0);
+        if ((Input.IsHandheld || _dragged) && Input.TouchCount == 0 && pages > 0)
         {
             Settle();
-            _dragged = !(pages.Count == 1 && pages[0].AnchoredPosition.X == 0);
+            _dragged = !(sic.PageCount == 1 && sic.PageX(0) == 0);
         }
-        if (pages.Count != 2 || sic.LeftPositionX.Count < 2)
+        if (sic.PageCount != 2 || sic.LeftPositionX.Count < 2)
         {
             return;
         }
         float w = Parts.Canvas.CanvasWidth;
         var sisd = Parts.SingleItemScrollDistance;
-        float x = sisd.NewIndex > sisd.PreviewIndex ? sic.PositionX + w + 10 : sic.PositionX - w - 10;
-        pages[1].AnchoredPosition = new Vector2(x, 0);
+        float x = sisd.NewIndex > sisd.PreviewIndex ? sic.PositionX + w + PageGap : sic.PositionX - w - PageGap;
+        sic.PlacePage(1, x);
         float l0 = sic.LeftPositionX[0], r0 = sic.RightPositionX[0], l1 = sic.LeftPositionX[1], r1 = sic.RightPositionX[1];
         if (l0 > w * 0.5f || r0 < w * -0.5f)
         {
-            DropPage(0);
+            sic.DropPage(0);
         }
         else if ((l0 < w * -0.5f && l0 > l1) || (r0 > w * 0.5f && r0 < r1))
         {
-            DropPage(1);
+            sic.DropPage(1);
         }
-    }
-
-    private void DropPage(int index)
-    {
-        var pages = Parts.SingleItemController.SpawnedObjects;
-        pages[index].Destroy();
-        pages.RemoveAt(index);
-        Host.ReleaseUnusedTextures();
     }
 
     private void Settle()
     {
         var sic = Parts.SingleItemController;
-        var pages = sic.SpawnedObjects;
-        Parts.SingleItemScrollDistance.DistanceTotal = 0;
+        Parts.SingleItemScrollDistance.EndSwipe();
         float w = Parts.Canvas.CanvasWidth;
-        if (pages.Count == 2 && (int)sic.PositionX != 0)
+        if (sic.PageCount == 2 && (int)sic.PositionX != 0)
         {
-            ScrollPower *= 0.96f;
-            float p0 = pages[0].AnchoredPosition.X, p1 = pages[1].AnchoredPosition.X, s = ScrollPower;
+            ScrollPower *= GlideKeep;
+            float p0 = sic.PageX(0), p1 = sic.PageX(1), s = ScrollPower;
             bool glide = (p1 < -w / 2 && p0 < w / 2 && p0 + s > 0)
                 || (p1 > -w / 2 && p0 > w / 2 && p0 + s < w)
                 || (p1 > w / 2 && p0 > -w / 2 && p0 + s < 0)
                 || (p1 < w / 2 && p0 < -w / 2 && p0 + s > -w);
             if (glide)
             {
-                pages[0].AnchoredPosition += new Vector2(s, 0);
+                sic.PlacePage(0, p0 + s);
                 return;
             }
             ScrollPower = 0;
-            DropPage(MathF.Abs(p0) < MathF.Abs(p1) ? 1 : 0);
-            pages[0].AnchoredPosition = Vector2.Zero;
+            sic.DropPage(MathF.Abs(p0) < MathF.Abs(p1) ? 1 : 0);
+            sic.PlacePage(0, 0);
         }
-        else if (pages.Count == 1 && (int)sic.PositionX != 0)
+        else if (sic.PageCount == 1 && (int)sic.PositionX != 0)
         {
             ScrollPower = 0;
-            pages[0].AnchoredPosition = Vector2.Zero;
+            sic.PlacePage(0, 0);
         }
     }
 }

@@ -245,14 +245,7 @@ public sealed partial class SquareGrid
         }
     }
 
-    public void MovePosition()
-    {
-        var gi = Parts.GridInit;
-        if (gi.GridPositionYList.Count > 0)
-        {
-            gi.OriginY = gi.GridPositionYList[0];
-        }
-    }
+    public void MovePosition() => Parts.GridInit.ResetOrigin();
 
     /// <summary>GIFs start with the cells in view; the others start when they come into view.</summary>
     private void OnGridDisplayFinished()

@@ -61,6 +61,12 @@ public sealed partial class BoardInit : AppComponent
         InvokeRepeating(NoteBlinking, 0f, 1f);
     }
 
+    /// <summary>The gray layer dims the screen: a panel is open over it.</summary>
+    public bool GrayBoardShown => GrayBoard.ActiveSelf;
+
+    /// <summary>The black backing of a full view is up.</summary>
+    public bool BlackBoardShown => BlackBoard.ActiveSelf;
+
     public override void Update()
     {
         NoteDelete(_deleteAfter);

@@ -20,10 +20,24 @@ public sealed class HeaderInit : AppComponent
     public void Attach(Element header, Element logo, Element footer, Element escapeHeader) =>
         (Header, Logo, Footer, EscapeHeader) = (header, logo, footer, escapeHeader);
 
+    /// <summary>The logo's row (and the search control's beside it), as a fraction of the header height above its centre.</summary>
+    public const float LogoRowY = 58f / 256;
+
     public override void Awake()
     {
         Log.Info("HeaderInit");
     }
+
+    /// <summary>The header band is switched on (it may still sit under a hidden parent).</summary>
+    public bool HeaderShown => Header.ActiveSelf;
+
+    /// <summary>The header band is on the screen now.</summary>
+    public bool HeaderInView => Header.ActiveInHierarchy;
+
+    public void ShowHeader(bool shown) => Header.SetActive(shown);
+
+    /// <summary>The logo gives its place to the search bar while that is open.</summary>
+    public void ShowLogo(bool shown) => Logo.SetActive(shown);
 
     public void HeaderSizeInitialize()
     {
@@ -42,7 +56,7 @@ public sealed class HeaderInit : AppComponent
         Header.Size = new Vector2(HeaderWidth, HeaderHeight);
         Header.AnchoredPosition = new Vector2(0, HeaderPositionY);
         // The logo sits in the header's upper half so the buttons' row with its two label lines stays free.
-        Logo.AnchoredPosition = new Vector2(0, HeaderHeight * (58f / 256));
+        Logo.AnchoredPosition = new Vector2(0, HeaderHeight * LogoRowY);
     }
 
     public void FooterPositionInit()

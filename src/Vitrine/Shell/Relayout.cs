@@ -45,7 +45,7 @@ public static class Relayout
     }
 
     internal static float AreaTop(AppParts parts) =>
-        parts.GridInit.FirstTargetPositionY + (parts.Buttons.ScalingButtonTrigger ? parts.HeaderInit.HeaderHeight : 0);
+        parts.GridInit.FirstTargetPositionY + (parts.Screen.Value.FullScreen ? parts.HeaderInit.HeaderHeight : 0);
 
     /// <summary>Lays the running app out again for the platform's pending canvas size, keeping the grid's first visible row.</summary>
     public static void Apply(VitrineApp app)
@@ -113,8 +113,7 @@ public static class Relayout
         parts.Buttons.HideAll();
     }
 
-    private static bool ViewOpen(AppParts parts) =>
-        parts.SingleItemController.SingleItemTrigger || parts.CollectionGroupController.CollectionGroupTrigger;
+    private static bool ViewOpen(AppParts parts) => parts.Screen.Value.ViewOpen;
 
     /// <summary>The start-up steps that size and place the screen's elements for the canvas, in their start order.</summary>
     private static void PlaceLayout(AppParts parts)

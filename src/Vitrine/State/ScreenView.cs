@@ -17,6 +17,12 @@ public sealed record ScreenView
     public ColumnsMode Columns { get; init; } = ColumnsMode.Closed;
     public GalleryView Gallery { get; init; } = GalleryView.Grid;
 
+    /// <summary>Full screen: the header and footer bands give their room to the pictures.</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>One picture or one collection fills the picture area instead of the grid.</summary>
+    public bool ViewOpen => Gallery != GalleryView.Grid;
+
     public bool PanelOpen =>
         Owner != OwnerMode.Closed || ShowHide != PersonalBoardMode.Closed || Collections != CollectionsMode.Closed
         || Export != ExportMode.Closed || Columns != ColumnsMode.Closed;

@@ -97,7 +97,7 @@ public sealed class ModeBarTests : IDisposable
         var full = BI.UnderButtons[3];
         var hi = _app.Parts.HeaderInit;
         _app.Tap(full);
-        Assert.True(_app.Parts.Buttons.ScalingButtonTrigger);
+        Assert.True(_app.Parts.Screen.Value.FullScreen);
         Assert.Same(hi.EscapeHeader, full.Parent);
         Assert.False(hi.Header.ActiveSelf);
         Assert.Equal(0.75f * 1.5f, full.LocalScale.X, 4);

@@ -134,7 +134,7 @@ public sealed class DesktopInputWindowTests
         w.Drag(new Vector2(270, 250), new Vector2(270, 550), 6);
         float released = gi.CellPosition(0).Y;
         Assert.True(released - start > 200, $"the grid followed the mouse by {released - start} only");
-        Assert.False(w.Parts.SingleItemController.SingleItemTrigger, "the release of a drag was taken as a tap");
+        Assert.False(w.Parts.Screen.Value.ViewOpen, "the release of a drag was taken as a tap");
         w.Frames(10);
         Assert.True(gi.CellPosition(0).Y > released + 10, "no glide after a fast release");
         for (int i = 0; i < 2000 && w.Parts.ScrollController.ScrollPower != 0; i++)
@@ -146,7 +146,7 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(shown.MinBy(c => MathF.Abs(w.At(c).Y - 480))!));
         w.Down();
         w.Up();
-        Assert.True(w.Parts.SingleItemController.SingleItemTrigger, "a still click opened nothing");
+        Assert.True(w.Parts.Screen.Value.ViewOpen, "a still click opened nothing");
     }
 
     [Fact]
@@ -195,11 +195,11 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(cells[4].Live!));
         WindowApp.Run("click", "1");
         w.Frames(4);
-        Assert.True(w.Parts.SingleItemController.SingleItemTrigger, "the quick click on a cell was lost");
+        Assert.True(w.Parts.Screen.Value.ViewOpen, "the quick click on a cell was lost");
         // A key tapped as quickly: down and up in one batch too.
         WindowApp.Run("key", "Escape");
         w.Frames(3);
-        Assert.False(w.Parts.SingleItemController.SingleItemTrigger, "the quick Esc was lost");
+        Assert.False(w.Parts.Screen.Value.ViewOpen, "the quick Esc was lost");
 
         // Two quick clicks on a header button step its mode twice, as two slow ones do.
         var button = w.At(w.Parts.ButtonInit.TopButtons[2]);
@@ -272,7 +272,7 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(cells[4].Live!));
         w.Down();
         w.Up();
-        Assert.True(w.Parts.SingleItemController.SingleItemTrigger);
+        Assert.True(w.Parts.Screen.Value.ViewOpen);
         w.Frames(5);
         string first = PagePath(w);
 
@@ -282,7 +282,7 @@ public sealed class DesktopInputWindowTests
         {
             w.Frames(1);
         }
-        Assert.False(w.Parts.CollectionGroupController.CollectionGroupTrigger, "the drag opened the group view");
+        Assert.False(w.Parts.Screen.Value.Gallery == GalleryView.Group, "the drag opened the group view");
         string second = PagePath(w);
         Assert.NotEqual(first, second);
         Assert.Equal(0, w.Parts.SingleItemController.SpawnedObjects[0].AnchoredPosition.X);
@@ -296,7 +296,7 @@ public sealed class DesktopInputWindowTests
         Assert.Equal(second, PagePath(w));
 
         w.Key("Escape");
-        Assert.False(w.Parts.SingleItemController.SingleItemTrigger);
+        Assert.False(w.Parts.Screen.Value.ViewOpen);
         Assert.True(w.Parts.GridInit.CellLayer.ActiveSelf);
 
         w.MoveTo(w.At(w.Parts.ButtonInit.TopButtons[2]));

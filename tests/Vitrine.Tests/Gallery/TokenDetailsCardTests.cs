@@ -79,8 +79,8 @@ public sealed class TokenDetailsCardTests : IDisposable
         Assert.Equal("101", _app.Platform.Clipboard);
         Assert.Equal(TokenDetailsCard.CopiedNotice, _app.Parts.BoardInit.NoteTextValue);
         // A tap on the card stays on the card: the view does not move on to the collection.
-        Assert.True(_app.Parts.SingleItemController.SingleItemTrigger);
-        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger);
+        Assert.True(_app.Parts.Screen.Value.ViewOpen);
+        Assert.False(_app.Parts.Screen.Value.Gallery == GalleryView.Group);
 
         // The I key closes it again, and opens it.
         _app.Type("i");
@@ -132,7 +132,7 @@ public sealed class TokenDetailsCardTests : IDisposable
         Pages[0].Find("ImageFilePathText")!.Text!.Value = third;
         _app.Type("i");
         Assert.Equal(["#?", "Paper Lanterns", "Token ID unknown", "No details are stored for this picture."], Card.ShownTexts());
-        Assert.True(sic.SingleItemTrigger);
+        Assert.True(_app.Parts.Screen.Value.ViewOpen);
     }
 
     [Theory]

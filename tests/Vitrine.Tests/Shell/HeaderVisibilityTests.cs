@@ -26,7 +26,7 @@ public class HeaderVisibilityTests
         Assert.True(header.ActiveSelf);
 
         // The single-image view hides it whatever the scroll.
-        app.Parts.SingleItemController.SingleItemTrigger = true;
+        app.Parts.Screen.Value = app.Parts.Screen.Value with { Gallery = GalleryView.Single };
         app.RunFrames();
         Assert.False(header.ActiveSelf);
     }

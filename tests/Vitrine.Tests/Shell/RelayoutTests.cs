@@ -79,7 +79,7 @@ public sealed class RelayoutTests
 
             // Back at the top the header shows again (it hides while the grid is scrolled up).
             app.Parts.ScrollController.OnScrollUp();
-            RunUntil(app, () => !app.Parts.ScrollController.ScrollUpButtonTrigger);
+            RunUntil(app, () => app.Parts.ScrollController.Glide != ScrollGlide.Up);
             app.Host.RunFrame();
             string shotPath = Path.Combine(dir, "shot.png");
             platform.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
@@ -148,11 +148,11 @@ public sealed class RelayoutTests
         {
             open.Add("a panel");
         }
-        if (b.ScalingButtonTrigger)
+        if (p.Screen.Value.FullScreen)
         {
             open.Add("full screen");
         }
-        if (p.SingleItemController.SingleItemTrigger || p.CollectionGroupController.CollectionGroupTrigger)
+        if (p.Screen.Value.ViewOpen)
         {
             open.Add("a view");
         }
