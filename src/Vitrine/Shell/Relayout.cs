@@ -7,11 +7,12 @@ namespace Vitrine;
 /// canvas and handed to the same components, which show what the state objects say (the owner, the
 /// hidden address, the columns, the registry, the refresh queue); routines under way go on. Open
 /// panels and views close, as at a start, and the grid comes back at its first visible row. The
-/// layout waits while a refresh or a long press is under way, so neither is cut off.
+/// layout waits while a refresh, a long press or an address check is under way: each would go on,
+/// but the panel and the notice that show it would close under it.
 /// </summary>
 public static class Relayout
 {
-    /// <summary>True when nothing would be disturbed by laying the screen out anew now.</summary>
+    /// <summary>True when laying the screen out anew now closes nothing the user is waiting on.</summary>
     public static bool CanStart(VitrineApp app)
     {
         if (app.Parts.RefreshCoordinator.RefreshKind != RefreshKind.None)
@@ -78,7 +79,7 @@ public static class Relayout
         app.LayoutElements = fresh;
 
         PlaceLayout(parts);
-        foreach (var c in host.Components.OfType<AppComponent>())
+        foreach (var c in host.Components.OfType<AppComponent>().ToList())
         {
             c.LaidOutAgain();
         }
