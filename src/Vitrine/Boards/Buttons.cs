@@ -355,7 +355,7 @@ public sealed class Buttons : AppComponent
 
     public void OnHideMode()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(1, BI.ActiveButtonSprite, "OPEN");
         Board.ContractStatusText.Text!.Value = "PERSONAL: SHOW / HIDE";
         Board.GrayBoard.SetActive(true);
@@ -371,7 +371,7 @@ public sealed class Buttons : AppComponent
 
     public void OnContractButtonFalse()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(1, BI.ActiveButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);
@@ -388,7 +388,7 @@ public sealed class Buttons : AppComponent
 
     private void CommonBoardMode(Sprite picture, string subMode, string status, bool copy, bool update)
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(2, picture, subMode);
         Board.ContractStatusText.Text!.Value = status;
         Board.GrayBoard.SetActive(true);
@@ -408,7 +408,7 @@ public sealed class Buttons : AppComponent
 
     public void OnDeleteMode()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(2, BI.DeleteButtonSprite, "DELETE");
         Board.ContractStatusText.Text!.Value = "COMMON: DELETE";
         Board.GrayBoard.SetActive(true);
@@ -426,7 +426,7 @@ public sealed class Buttons : AppComponent
 
     public void OnCommonContractButtonFalse()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         TopButton(2, BI.CopyButtonSprite, "");
         Board.ContractStatusText.Text!.Value = "";
         Board.GrayBoard.SetActive(false);

@@ -19,19 +19,10 @@ public sealed partial class ContractController : AppComponent
     public void Attach(Element boardList, Element fieldRect, Element boardTemplate) =>
         (ContractUI, FieldRect, BoardTemplate) = (boardList, fieldRect, boardTemplate);
     public List<Element> SpawnedObjects { get; private set; } = new();
-    public float BoardHeight = 80;
-    public float BoardTopPositionY;
-    public float BoardNextPositionY;
-    public float Gap = 2;
-
-    /// <summary>Moves the whole stack vertically by <paramref name="dy"/> (the scroll).</summary>
-    public void MoveBoards(float dy)
-    {
-        foreach (var e in SpawnedObjects)
-        {
-            e.AnchoredPosition += new Vector2(0, dy);
-        }
-    }
+    public float BoardHeight { get; } = 80;
+    public float BoardTopPositionY { get; private set; }
+    public float BoardNextPositionY { get; private set; }
+    public float Gap { get; } = 2;
 
     public override void Start()
     {
@@ -59,7 +50,7 @@ public sealed partial class ContractController : AppComponent
                 h.OnButtonClick();
             }
         };
-        var delete = handlers.OfType<ContractDeleteTrigger>().FirstOrDefault();
+        var delete = handlers.OfType<DeleteMarkToggle>().FirstOrDefault();
         if (delete != null)
         {
             board.Find("DeleteButton")!.Button!.Click += delete.OnButtonClick;

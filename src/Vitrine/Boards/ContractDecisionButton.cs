@@ -33,16 +33,16 @@ public sealed class ContractDecisionButton : AppComponent
         var b = Parts.Buttons;
         if (Parts.CollectionRegistry.Edits.IsReordered)
         {
-            Parts.ContractReplaceDecisionButton.OnButtonClick();
+            Parts.ReorderDecision.OnButtonClick();
         }
         else if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
         {
-            Parts.ContractActiveDecisionButton.SaveInactive();
-            Parts.ContractActiveDecisionButton.Redisplay();
+            Parts.ShowHideDecision.SaveInactive();
+            Parts.ShowHideDecision.Redisplay();
         }
         else if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
         {
-            Parts.ContractDeleteDecisionButton.OnButtonClick();
+            Parts.DeleteDecision.OnButtonClick();
         }
     }
 }

@@ -63,15 +63,15 @@ public sealed class StatusController : AppComponent
         }
     }
 
-    public Color CollectionBoardChangeColor(string contractAddress, bool inactiveTrigger) =>
-        Parts.Buttons.CommonContractButtonSwitch == CollectionsMode.Closed && inactiveTrigger ? HiddenBoard : Color.White;
+    public Color CollectionBoardChangeColor(string contractAddress, bool hidden) =>
+        Parts.Buttons.CommonContractButtonSwitch == CollectionsMode.Closed && hidden ? HiddenBoard : Color.White;
 
-    public Sprite? CollectionBoardChangeSprite(string contractAddress, bool inactiveTrigger) =>
-        Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide && inactiveTrigger ? Parts.CollectionRegistry.InactiveSprite : Parts.CollectionRegistry.ActiveSprite;
+    public Sprite? CollectionBoardChangeSprite(string contractAddress, bool hidden) =>
+        Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide && hidden ? Parts.CollectionRegistry.InactiveSprite : Parts.CollectionRegistry.ActiveSprite;
 
-    public Color CollectionNameTextChangeColor(string contractAddress, bool ownedTrigger)
+    public Color CollectionNameTextChangeColor(string contractAddress, bool owned)
     {
-        if (ownedTrigger || Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
+        if (owned || Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
         {
             return ButtonColor.TextBlack();
         }

@@ -414,11 +414,11 @@ public static class ScreenLayout
             marker.Image = new Image { Sprite = sprite };
             marker.SetActive(false);
         }
-        board.AddBehaviour(new ContractActiveTrigger { Parts = p });
-        board.AddBehaviour(new ContractDeleteTrigger { Parts = p });
+        board.AddBehaviour(new ShowHideToggle { Parts = p });
+        board.AddBehaviour(new DeleteMarkToggle { Parts = p });
         board.AddBehaviour(new ContractCopy { Parts = p });
         board.AddBehaviour(new ContractUpdate { Parts = p });
-        board.AddBehaviour(new ContractReplaceTrigger { Parts = p });
+        board.AddBehaviour(new BoardPress { Parts = p });
         p.ContractController.Attach(boardList, fieldRect, board);
 
         var decision = Add(contractGroup, "ContractDecisionButton", new Vector2(0, 100), new Vector2(260, 60));
