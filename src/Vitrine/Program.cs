@@ -151,7 +151,7 @@ public static class Program
             Log.Error($"The reset is incomplete: {left.Count} entries of {store} could not be deleted");
             return false;
         }
-        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile)).SetString("OwnerAddress", "");
+        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile)).SetString(CurrentOwner.PreferenceKey, "");
         Log.Info("All data was reset");
         return true;
     }

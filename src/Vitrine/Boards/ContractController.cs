@@ -98,7 +98,7 @@ public sealed partial class ContractController : AppComponent
             .GroupBy(c => c, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
         foreach (var address in Parts.CollectionRegistry.ContractAddressList())
         {
-            if (counts.GetValueOrDefault(address) >= amount && Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide)
+            if (counts.GetValueOrDefault(address) >= amount && Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide)
             {
                 StartIcon(address, NewContractBoard(address));
             }
@@ -153,6 +153,42 @@ public sealed partial class ContractController : AppComponent
         SpawnedObjects.Clear();
         Host.ReleaseUnusedTextures();
         Parts.CollectionRegistry.Edits.SetStackOrder(new List<string>());
+    }
+
+    private static string BoardAddress(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
+
+    /// <summary>Writes each board's count line and name colour, as <paramref name="count"/> and <paramref name="nameColor"/> give them for its collection.</summary>
+    public void ShowCounts(Func<string, string> count, Func<string, Color> nameColor)
+    {
+        foreach (var board in SpawnedObjects)
+        {
+            string address = BoardAddress(board);
+            if (board.Find("AmountText")?.Text is { } amount)
+            {
+                amount.Value = count(address);
+            }
+            if (board.Find("CollectionNameText")?.Text is { } name)
+            {
+                name.Color = nameColor(address);
+            }
+        }
+    }
+
+    /// <summary>Paints each board and its shown/hidden marker, as <paramref name="color"/> and <paramref name="marker"/> give them for its collection.</summary>
+    public void ShowMarks(Func<string, Color> color, Func<string, Sprite?> marker)
+    {
+        foreach (var board in SpawnedObjects)
+        {
+            string address = BoardAddress(board);
+            if (board.Image != null)
+            {
+                board.Image.Color = color(address);
+            }
+            if (board.Find("ActiveImage")?.Image is { } image)
+            {
+                image.Sprite = marker(address);
+            }
+        }
     }
 
     public void ContractBoardAllWhite()

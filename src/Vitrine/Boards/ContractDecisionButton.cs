@@ -30,17 +30,16 @@ public sealed class ContractDecisionButton : AppComponent
 
     public void OnButtonClick()
     {
-        var b = Parts.Buttons;
         if (Parts.CollectionRegistry.Edits.IsReordered)
         {
             Parts.ReorderDecision.OnButtonClick();
         }
-        else if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
+        else if (Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide)
         {
             Parts.ShowHideDecision.SaveInactive();
             Parts.ShowHideDecision.Redisplay();
         }
-        else if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
+        else if (Parts.Screen.Value.Collections == CollectionsMode.Delete)
         {
             Parts.DeleteDecision.OnButtonClick();
         }

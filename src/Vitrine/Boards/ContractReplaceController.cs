@@ -224,7 +224,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardFullDisplay(Element pressed)
     {
-        if (Parts.CollectionRegistry.ContractAddressList().Count != CC.BoardCount && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
+        if (Parts.CollectionRegistry.ContractAddressList().Count != CC.BoardCount && Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed)
         {
             Log.Info("Long press: all boards shown");
             CC.DestroyBoards(kept: pressed);
@@ -243,7 +243,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void ButtonImage()
     {
-        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
+        if (Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide)
         {
             return;
         }
@@ -260,7 +260,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private void BoardRestoration(Element pressed)
     {
-        if (Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.Closed)
+        if (Parts.Screen.Value.ShowHide == PersonalBoardMode.Closed)
         {
             return;
         }

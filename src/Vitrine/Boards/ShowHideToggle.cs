@@ -19,7 +19,7 @@ public sealed class ShowHideToggle : BoardHandler
     public override void OnButtonClick()
     {
         var ci = Parts.CollectionRegistry;
-        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.Edits.Shown.ContainsKey(Address))
+        if (Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.Edits.Shown.ContainsKey(Address))
         {
             return;
         }

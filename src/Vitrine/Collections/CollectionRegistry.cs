@@ -107,9 +107,29 @@ public sealed partial class CollectionRegistry : AppComponent
     /// <summary>Empties the entry field once its address was taken.</summary>
     public void ClearTypedAddress() => InputContractAddress.Input!.Text = "";
 
+    /// <summary>Writes an address into the collection field, as typing would.</summary>
+    public void TypeAddress(string address) => InputContractAddress.Input!.Text = address;
+
     public override void Awake()
     {
         Log.Info("CollectionRegistry");
+        Parts.Screen.Changed += (old, now) =>
+        {
+            if (old.ShowHide != now.ShowHide || old.Collections != now.Collections)
+            {
+                ShowInput(now);
+            }
+        };
+    }
+
+    /// <summary>The collection address field: shown with the board panels, focused where typing is what comes next (copy, update).</summary>
+    public void ShowInput(ScreenView view)
+    {
+        InputContractAddress.SetActive(view.ShowHide != PersonalBoardMode.Closed || view.Collections != CollectionsMode.Closed);
+        if (view.Collections is CollectionsMode.Copy or CollectionsMode.Update)
+        {
+            InputContractAddress.Input!.Focus();
+        }
     }
 
     public void SetContractAddressInitialize()

@@ -16,8 +16,7 @@ public sealed class ContractInput : AppComponent
             Log.Info("Got the collection name : " + contract);
             var cc = Parts.ContractController;
             bool shown = cc.ShowsBoard(contract);
-            var buttons = Parts.Buttons;
-            if (!shown && (buttons.ContractButtonSwitch != PersonalBoardMode.Closed || buttons.CommonContractButtonSwitch != CollectionsMode.Closed))
+            if (!shown && (Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed))
             {
                 cc.AddContractBoard(contract);
             }

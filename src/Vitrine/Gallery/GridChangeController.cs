@@ -24,12 +24,26 @@ public sealed class GridChangeController : AppComponent
     public override void Start()
     {
         Log.Info("GridController");
-        Parts.BoardInit.SetGridScrollBarInitialize();
+        PlaceControl();
+        Parts.Screen.Changed += ShowControl;
     }
+
+    public override void LaidOutAgain() => PlaceControl();
+
+    private void PlaceControl() => BoardInit.ScrollBarInitialize(SetGridScrollbar, 0, Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
 
     public override void Update() => Redisplay();
 
     private Scrollbar Bar => SetGridScrollbar.Scrollbar!;
+
+    /// <summary>The column control shows while the column button's panel is open.</summary>
+    private void ShowControl(ScreenView old, ScreenView now)
+    {
+        if (old.Columns != now.Columns)
+        {
+            SetGridScrollbar.SetActive(now.Columns == ColumnsMode.Open);
+        }
+    }
 
     public int ColumnFromScrollbar() => (int)ScrollValueChanger.ScrollValueToIndex(Bar) + 1;
 

@@ -90,7 +90,7 @@ public sealed class ScrollController : AppComponent
         {
             return 0;
         }
-        if (b.ColumnsOpen || b.ExportButtonSwitch != ExportMode.Closed || b.OwnerButtonSwitch != OwnerMode.Closed)
+        if (b.ColumnsOpen || Parts.Screen.Value.Export != ExportMode.Closed || Parts.Screen.Value.Owner != OwnerMode.Closed)
         {
             return 0;
         }
@@ -98,7 +98,7 @@ public sealed class ScrollController : AppComponent
         {
             return Parts.BoardDragLimits.Distance(distance);
         }
-        if ((b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed)
+        if ((Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed)
             && Parts.ContractController.BoardCount > 0
             && !Parts.ContractReplaceController.ClickCancel)
         {
@@ -122,8 +122,7 @@ public sealed class ScrollController : AppComponent
             Parts.SingleItemController.MovePages(distance);
             return;
         }
-        var b = Parts.Buttons;
-        if (!Parts.ContractReplaceController.IsBoardLifted && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
+        if (!Parts.ContractReplaceController.IsBoardLifted && Parts.Screen.Value.ShowHide == PersonalBoardMode.Closed && Parts.Screen.Value.Collections == CollectionsMode.Closed)
         {
             Parts.GridInit.MoveBy(distance);
             return;

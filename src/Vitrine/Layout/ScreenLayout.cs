@@ -227,7 +227,6 @@ public static class ScreenLayout
         var handle = Add(picker, "Handle", Vector2.Zero, Vector2.Zero);
         handle.Image = new Image { Color = Theme.Accent, CornerRadius = 20 };
         picker.Scrollbar.Handle = handle;
-        picker.Scrollbar.ValueChanged += p.OwnerController.OnScrollbarValueChanged;
         picker.SetActive(false);
 
         // The confirm of a marked deletion sits below the picker, wherever start-up puts it.

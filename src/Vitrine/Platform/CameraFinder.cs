@@ -21,7 +21,7 @@ public sealed class CameraFinder : AppComponent
         yield return probe;
         if (probe.Result is int index && Parts.QRCodeReader is { } reader && reader.WebcamTexture is NoCamera)
         {
-            reader.WebcamTexture = OpenCvCamera.ForDevice(index);
+            reader.UseCamera(OpenCvCamera.ForDevice(index));
             Log.Info($"Camera: /dev/video{index}");
         }
     }

@@ -13,5 +13,5 @@ public sealed class AppVersion : AppComponent
         versionText.Text!.Value = version;
     }
 
-    public override void Update() => VersionText.SetActive(Parts.BoardInit.GrayBoard.ActiveSelf);
+    public override void Update() => VersionText.SetActive(Parts.BoardInit.GrayBoardShown);
 }

@@ -103,8 +103,8 @@ public sealed partial class DesktopKeys : AppComponent
     {
         var b = Parts.Buttons;
         return Parts.Screen.Value.ViewOpen
-            || b.OwnerButtonSwitch != OwnerMode.Closed || b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed
-            || b.ExportButtonSwitch != ExportMode.Closed || b.ColumnsOpen;
+            || Parts.Screen.Value.Owner != OwnerMode.Closed || Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed
+            || Parts.Screen.Value.Export != ExportMode.Closed || b.ColumnsOpen;
     }
 
     /// <summary>Closes the innermost open level: a full view, else the open panels, else the full-screen mode.</summary>

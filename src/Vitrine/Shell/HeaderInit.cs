@@ -28,6 +28,30 @@ public sealed class HeaderInit : AppComponent
         Log.Info("HeaderInit");
     }
 
+    /// <summary>Full screen shows the escape band alone; otherwise the header and the footer show.</summary>
+    public void ShowBands(bool fullScreen)
+    {
+        EscapeHeader.SetActive(fullScreen);
+        Header.SetActive(!fullScreen);
+        Footer.SetActive(!fullScreen);
+    }
+
+    /// <summary>The escape band is on the screen (a view over the whole screen hides it with the rest).</summary>
+    public bool EscapeBandShown => EscapeHeader.ActiveSelf;
+
+    /// <summary>Puts a footer button into the escape band for full screen, or back into the footer.</summary>
+    public void Carry(Element button, bool fullScreen) => button.SetParent(fullScreen ? EscapeHeader : Footer);
+
+    /// <summary>The light plate behind the full-screen button over the pictures.</summary>
+    public void PlaceEscapePlate(Vector2 at, Vector2 size)
+    {
+        if (EscapeHeader.Find("Plate") is { } plate)
+        {
+            plate.AnchoredPosition = at;
+            plate.Size = size;
+        }
+    }
+
     /// <summary>The header band is switched on (it may still sit under a hidden parent).</summary>
     public bool HeaderShown => Header.ActiveSelf;
 

@@ -136,7 +136,6 @@ public static class Relayout
         parts.OwnerInit.ShowOwnerLabels();
         parts.AppUIScale.ScaleObjects();
         parts.QRCodeReader.ReaderInitialize();
-        board.SetGridScrollBarInitialize();
     }
 
     /// <summary>

@@ -27,6 +27,10 @@ public sealed record ScreenView
         Owner != OwnerMode.Closed || ShowHide != PersonalBoardMode.Closed || Collections != CollectionsMode.Closed
         || Export != ExportMode.Closed || Columns != ColumnsMode.Closed;
 
+    /// <summary>The same panels open in the same modes, whatever the gallery shows and full screen or not.</summary>
+    public bool SamePanels(ScreenView other) =>
+        Owner == other.Owner && ShowHide == other.ShowHide && Collections == other.Collections && Export == other.Export && Columns == other.Columns;
+
     /// <summary>The same view with every panel closed.</summary>
     public ScreenView WithPanelsClosed() => this with
     {

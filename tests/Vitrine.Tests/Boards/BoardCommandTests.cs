@@ -79,7 +79,7 @@ public sealed class BoardCommandTests : IDisposable
     {
         _app.Parts.CollectionRegistry.InactiveContractRegistration(s_other, C0);
         Open(2, 3);
-        Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Delete, _app.Parts.Screen.Value.Collections);
         // The mark is taken even while the stack still coasts.
         _app.Parts.ScrollController.ScrollPower = 3;
         Board(C0).Find("DeleteButton")!.Button!.PerformClick();
@@ -117,7 +117,7 @@ public sealed class BoardCommandTests : IDisposable
     public void An_update_tap_needs_a_board_a_second_old_and_no_running_fetch()
     {
         Open(2, 2);
-        Assert.Equal(CollectionsMode.Update, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Update, _app.Parts.Screen.Value.Collections);
         _app.Tap(Board(C0));
         Assert.True(_app.Parts.RefreshCoordinator.RefreshKind == RefreshKind.None);
         _app.RunFrames(91);

@@ -81,7 +81,7 @@ public sealed class BoardListTests : IDisposable
     [InlineData(false, PersonalBoardMode.Closed, false, 50)]
     public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, PersonalBoardMode personal, bool shown, byte grey)
     {
-        _app.Parts.Buttons.ContractButtonSwitch = personal;
+        _app.Parts.Screen.Value = _app.Parts.Screen.Value with { ShowHide = personal };
         _app.Parts.CollectionRegistry.Edits.SetShown(TestAddress.For("c2"), shown);
         var name = _app.Parts.StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned);
         Assert.Equal(Color.FromBytes(grey, grey, grey), name);

@@ -105,7 +105,7 @@ public sealed class BoardReorderTests : IDisposable
         {
             _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         }
-        Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Delete, _app.Parts.Screen.Value.Collections);
         _app.Parts.ContractController.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == TestAddress.For("B"))
             .Find("DeleteButton")!.Button!.PerformClick();
         _app.Tap(_app.Parts.ContractDecisionButton.DecisionButton!);

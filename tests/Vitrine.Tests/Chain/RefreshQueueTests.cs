@@ -140,7 +140,7 @@ public sealed class RefreshQueueTests
         ["board drag"] = new(
             (t, kept) =>
             {
-                if (t.Parts.Buttons.CommonContractButtonSwitch == CollectionsMode.Closed)
+                if (t.Parts.Screen.Value.Collections == CollectionsMode.Closed)
                 {
                     t.App.Tap(t.Parts.ButtonInit.TopButtons[2]);
                 }

@@ -208,13 +208,13 @@ public sealed class DesktopInputWindowTests
         w.Up();
         w.Down();
         w.Up();
-        var twice = w.Parts.Buttons.CommonContractButtonSwitch;
+        var twice = w.Parts.Screen.Value.Collections;
         w.Key("Escape");
-        Assert.Equal(CollectionsMode.Closed, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Closed, w.Parts.Screen.Value.Collections);
         WindowApp.Run("click", "--repeat", "2", "--delay", "1", "1");
         w.Frames(6);
         Assert.NotEqual(CollectionsMode.Closed, twice);
-        Assert.Equal(twice, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(twice, w.Parts.Screen.Value.Collections);
 
         w.Window.SetTitle("Vitrine — terra1…hu7daf");
         w.Frames(3);
@@ -302,9 +302,9 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(w.Parts.ButtonInit.TopButtons[2]));
         w.Down();
         w.Up();
-        Assert.NotEqual(CollectionsMode.Closed, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.NotEqual(CollectionsMode.Closed, w.Parts.Screen.Value.Collections);
         w.Key("Escape");
-        Assert.Equal(CollectionsMode.Closed, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Closed, w.Parts.Screen.Value.Collections);
 
         w.MoveTo(new Vector2(270, 480));
         w.Key("minus");

@@ -60,8 +60,8 @@ public sealed class ShortClickTests : IDisposable
         _app.PressKey(Key.Escape);
         _app.PressKey(Key.Escape);
         _app.RunFrames(5);
-        Assert.Equal(CollectionsMode.Closed, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Closed, _app.Parts.Screen.Value.Collections);
         ClickInOneFrame(_app.Parts.ButtonInit.TopButtons[2]);
-        Assert.NotEqual(CollectionsMode.Closed, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.NotEqual(CollectionsMode.Closed, _app.Parts.Screen.Value.Collections);
     }
 }

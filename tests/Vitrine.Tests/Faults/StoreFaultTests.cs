@@ -160,11 +160,11 @@ public sealed class StoreFaultTests
 
             // The app still takes input: the owner panel and the board list open.
             app.Tap(app.Parts.ButtonInit.TopButtons[0]);
-            Assert.Equal(OwnerMode.Copy, app.Parts.Buttons.OwnerButtonSwitch);
+            Assert.Equal(OwnerMode.Copy, app.Parts.Screen.Value.Owner);
             app.Parts.Buttons.HideAll();
             app.Tap(app.Parts.ButtonInit.TopButtons[2]);
             app.RunFrames(5);
-            Assert.NotEqual(CollectionsMode.Closed, app.Parts.Buttons.CommonContractButtonSwitch);
+            Assert.NotEqual(CollectionsMode.Closed, app.Parts.Screen.Value.Collections);
             Assert.Equal(2, app.Parts.ContractController.SpawnedObjects.Count);
             Assert.False(guard.Fired, "a panel blocked on a named pipe");
         }

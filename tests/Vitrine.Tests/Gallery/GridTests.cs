@@ -52,7 +52,7 @@ public class GridTests
                 Assert.Equal(cell.Size.X, cell.Size.Y);
                 Assert.NotNull(cell.Find("Image")!.Image!.Texture);
             }
-            Assert.Equal(CollectionsMode.Closed, app.Parts.Buttons.CommonContractButtonSwitch);
+            Assert.Equal(CollectionsMode.Closed, app.Parts.Screen.Value.Collections);
         }
     }
 

@@ -68,7 +68,7 @@ public sealed class RelayoutTests
             Assert.Equal(new System.Numerics.Vector2(width, height), app.Host.Root.Size);
             Assert.Equal(TestAddress.For("owner"), app.Parts.Preferences.GetString("OwnerAddress"));
             Assert.Equal(3, app.Parts.GridInit.ColumnCount);
-            Assert.Equal(OwnerMode.Closed, app.Parts.Buttons.OwnerButtonSwitch);
+            Assert.Equal(OwnerMode.Closed, app.Parts.Screen.Value.Owner);
             Assert.Equal(12, Relayout.FirstVisibleCell(app.Parts));
             // The grid takes the whole width; the bands keep the size of the shorter side's scale.
             float s = MathF.Min(width / 720f, height / 1280f);
@@ -141,10 +141,8 @@ public sealed class RelayoutTests
     private static string WhatIsOpen(AppHarness app)
     {
         var p = app.Parts;
-        var b = p.Buttons;
         var open = new List<string>();
-        if (b.OwnerButtonSwitch != OwnerMode.Closed || b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed
-            || b.ExportButtonSwitch != ExportMode.Closed || b.GridButtonSwitch != ColumnsMode.Closed)
+        if (p.Screen.Value.PanelOpen)
         {
             open.Add("a panel");
         }
@@ -200,7 +198,7 @@ public sealed class RelayoutTests
         // The new layout's buttons work: the collections panel opens on its new list, with the one collection's board.
         app.Tap(p.ButtonInit.TopButtons[2]);
         app.RunFrames(3);
-        Assert.NotEqual(CollectionsMode.Closed, p.Buttons.CommonContractButtonSwitch);
+        Assert.NotEqual(CollectionsMode.Closed, p.Screen.Value.Collections);
         var board = Assert.Single(p.ContractController.SpawnedObjects);
         Assert.Same(p.ContractController.ContractUI, board.Parent);
         Assert.True(p.BoardInit.PanelCard.ActiveSelf);
@@ -213,7 +211,7 @@ public sealed class RelayoutTests
         string bob = t.Samples.Owners[1].Address;
         t.EnterOwner(t.Alice);
         t.App.RunUntil(() => t.Parts.OwnerInit.OwnerAddressList().Contains(t.Alice) && t.Idle, 6000, "the first owner to be registered");
-        if (t.Parts.Buttons.OwnerButtonSwitch == OwnerMode.Closed)
+        if (t.Parts.Screen.Value.Owner == OwnerMode.Closed)
         {
             t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         }
