@@ -23,10 +23,77 @@ public sealed partial class SquareGrid
     /// <summary>Lays out the current owner's images from scratch.</summary>
     public void GridDisplay()
     {
+        _displays++;
         if (CurrentDisplayList() is not { } list)
         {
             return;
         }
+        PreviewPathList = list;
+        StartRoutine(DisplaySequence(list));
+    }
+
+    /// <summary>Bumped by every layout, so the start's layout gives way to any asked for while its list was read.</summary>
+    private int _displays;
+
+    /// <summary>The start's list of the grid, read on a worker while the other parts start; null once taken or when none was read.</summary>
+    private Task<List<string>>? _startList;
+    private string _startOwner = "";
+
+    /// <summary>The grid's list is still being read at the start: an empty grid now says nothing about the wallet.</summary>
+    public bool ListPending => _startList != null;
+
+    /// <summary>
+    /// Starts reading the grid's list (the owner's list and the collections' directories) before the
+    /// other parts start. Only for a wallet that passes the address check, as the start step asks of it.
+    /// </summary>
+    public override void Awake()
+    {
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        if (owner == "" || !AddressRule.IsTerraAddress(owner))
+        {
+            return;
+        }
+        var registry = Parts.CollectionRegistry;
+        var hidden = registry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        var contracts = registry.ContractAddressList();
+        var paths = Parts.StorePaths;
+        _startOwner = owner;
+        _startList = Host.Jobs.Run(_ => paths.DisplayList(owner, contracts, hidden));
+    }
+
+    /// <summary>The start's layout: from the list read on a worker when it is for this wallet, else read now.</summary>
+    private void GridDisplayAtStart()
+    {
+        if (_startList is not { } job || _startOwner != Parts.Preferences.GetString("OwnerAddress"))
+        {
+            _startList = null;
+            GridDisplay();
+            return;
+        }
+        StartRoutine(DisplayWhenListed(job, ++_displays, _clearCount));
+    }
+
+    private IEnumerator DisplayWhenListed(Task<List<string>> job, int displays, int clears)
+    {
+        try
+        {
+            yield return Engine.Wait.For(job);
+        }
+        finally
+        {
+            _startList = null;
+        }
+        if (displays != _displays || clears != _clearCount || _startOwner != Parts.Preferences.GetString("OwnerAddress"))
+        {
+            // Another layout came first: it read the store as it is now.
+            yield break;
+        }
+        if (!job.IsCompletedSuccessfully)
+        {
+            GridDisplay();
+            yield break;
+        }
+        var list = Parts.TokenFinder.Arrange(job.Result);
         PreviewPathList = list;
         StartRoutine(DisplaySequence(list));
     }

@@ -29,7 +29,7 @@ public sealed partial class SquareGrid : AppComponent
         {
             Parts.RefreshCoordinator.InitializeOwner(owner);
         }
-        GridDisplay();
+        GridDisplayAtStart();
     }
 
     public void GridRedisplay(int columnCount)

@@ -202,7 +202,7 @@ public sealed partial class StorePaths
         string owner = Parts.Preferences.GetString("OwnerAddress");
         var contracts = Parts.CollectionRegistry.ContractAddressList();
         var dict = new Dictionary<string, string>();
-        foreach (var path in ImagePaths(owner))
+        foreach (var path in FirstPaths(owner))
         {
             AddIconPath(dict, path, size);
             if (dict.Count >= contracts.Count && contracts.TrueForAll(dict.ContainsKey))
@@ -226,6 +226,44 @@ public sealed partial class StorePaths
             dict.TryAdd(contract, "");
         }
         return dict;
+    }
+
+    /// <summary>The owner's images read line by line, for a reader that stops after the first few (a list of 100,000 is not parsed whole).</summary>
+    private IEnumerable<string> FirstPaths(string ownerAddress)
+    {
+        string file = OwnerFilePath(ownerAddress);
+        if (!StoreFile.IsRegular(file))
+        {
+            yield break;
+        }
+        IEnumerable<string> lines;
+        try
+        {
+            lines = File.ReadLines(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            yield break;
+        }
+        using var reader = lines.GetEnumerator();
+        while (true)
+        {
+            try
+            {
+                if (!reader.MoveNext())
+                {
+                    yield break;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                yield break;
+            }
+            if (reader.Current.Length > 0 && ImagePathFromEntry(reader.Current) is { } path)
+            {
+                yield return path;
+            }
+        }
     }
 
     public void AddIconPath(Dictionary<string, string> iconPathDict, string path, float size)
