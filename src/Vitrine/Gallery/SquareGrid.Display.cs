@@ -37,6 +37,9 @@ public sealed partial class SquareGrid
 
     /// <summary>The start's list of the grid, read on a worker while the other parts start; null once taken or when none was read.</summary>
     private Task<List<string>>? _startList;
+
+    /// <summary>The first places of that list, found sooner (<see cref="DisplayListHead"/>).</summary>
+    private Task<List<string>>? _startHead;
     private string _startOwner = "";
 
     /// <summary>The grid's list is still being read at the start: an empty grid now says nothing about the wallet.</summary>
@@ -58,8 +61,30 @@ public sealed partial class SquareGrid
         var contracts = registry.ContractAddressList();
         var paths = Parts.StorePaths;
         _startOwner = owner;
-        _startList = Host.Jobs.Run(_ => paths.DisplayList(owner, contracts, hidden));
+        // The directories are listed beside the reading of the owner's list; the whole list needs both.
+        var listed = Host.Jobs.Run(_ =>
+        {
+            foreach (var c in contracts)
+            {
+                if (!hidden.Contains(c))
+                {
+                    paths.Listing.Files(paths.ContractDirPath(c));
+                }
+            }
+        });
+        int head = HeadCount(Math.Max(1, Parts.Preferences.GetInt("ColumnCount") is > 0 and var stored ? stored : Parts.GridInit.ColumnCount));
+        var first = Host.Jobs.Run(_ => DisplayListHead.Find(paths, owner, contracts, hidden, head));
+        _startHead = first;
+        _startList = Host.Jobs.RunAsync(async _ =>
+        {
+            // After the head, so the owner's list is read once, and the parsing is the head's.
+            await Task.WhenAll(listed, first.ContinueWith(_ => { }, TaskScheduler.Default)).ConfigureAwait(false);
+            return paths.DisplayList(owner, contracts, hidden);
+        });
     }
+
+    /// <summary>Places enough for the first screen and the rows kept around it (one screen each way), whatever the window's proportions.</summary>
+    private static int HeadCount(int columns) => Math.Max(64, columns * columns * 6 + columns * 4);
 
     /// <summary>The start's layout: from the list read on a worker when it is for this wallet, else read now.</summary>
     private void GridDisplayAtStart()
@@ -70,32 +95,77 @@ public sealed partial class SquareGrid
             GridDisplay();
             return;
         }
-        StartRoutine(DisplayWhenListed(job, ++_displays, _clearCount));
+        StartRoutine(DisplayWhenListed(job, _startHead, ++_displays, _clearCount));
     }
 
-    private IEnumerator DisplayWhenListed(Task<List<string>> job, int displays, int clears)
+    private IEnumerator DisplayWhenListed(Task<List<string>> job, Task<List<string>>? head, int displays, int clears)
     {
+        bool Overtaken() => displays != _displays || clears != _clearCount || _startOwner != Parts.Preferences.GetString("OwnerAddress");
+        var placed = new List<string>();
         try
         {
+            // The head is shown first only where the grid shows the store's order as it is.
+            var finder = Parts.TokenFinder;
+            if (head != null && finder.Query.IsEmpty && finder.OnlyContract == null
+                && Parts.Preferences.GetInt(TokenFinder.SortKey(_startOwner)) == (int)TokenSort.Collection)
+            {
+                yield return Engine.Wait.For(head);
+                if (Overtaken())
+                {
+                    yield break;
+                }
+                if (head.IsCompletedSuccessfully && !job.IsCompleted)
+                {
+                    placed = head.Result;
+                    var shown = placed.AsEnumerable().Reverse().ToList();
+                    PreviewPathList = shown;
+                    yield return StartRoutine(DisplaySequence(shown, 0, finish: false));
+                }
+            }
             yield return Engine.Wait.For(job);
         }
         finally
         {
             _startList = null;
+            _startHead = null;
         }
-        if (displays != _displays || clears != _clearCount || _startOwner != Parts.Preferences.GetString("OwnerAddress"))
+        if (Overtaken())
         {
             // Another layout came first: it read the store as it is now.
             yield break;
         }
         if (!job.IsCompletedSuccessfully)
         {
+            GridClear();
             GridDisplay();
             yield break;
         }
         var list = Parts.TokenFinder.Arrange(job.Result);
         PreviewPathList = list;
-        StartRoutine(DisplaySequence(list));
+        // The cells of the head stay when the whole list begins with them.
+        int kept = StartsWith(list, placed) && Parts.GridInit.SpawnedObjects.Count == placed.Count ? placed.Count : 0;
+        if (kept == 0 && placed.Count > 0)
+        {
+            GridClear();
+        }
+        StartRoutine(DisplaySequence(list, kept));
+    }
+
+    /// <summary>True when the grid's list (last shown first) begins, in display order, with <paramref name="head"/>.</summary>
+    private static bool StartsWith(List<string> list, List<string> head)
+    {
+        if (head.Count > list.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < head.Count; i++)
+        {
+            if (!string.Equals(list[list.Count - 1 - i], head[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The current owner's pictures in the order the grid shows them; null with no owner.</summary>
@@ -136,14 +206,15 @@ public sealed partial class SquareGrid
     /// near the view waits for its picture, decoded on a worker ahead of it (as many at once as there
     /// are cores); a cell far from the view needs none yet and is placed at once.
     /// </summary>
-    private IEnumerator DisplaySequence(List<string> list)
+    private IEnumerator DisplaySequence(List<string> list, int from = 0, bool finish = true)
     {
         int clears = _clearCount;
         var copy = list.ToList();
         copy.Reverse();
         var gi = Parts.GridInit;
         int ahead = Math.Max(2, Environment.ProcessorCount * 2);
-        int next = 0, requested = 0;
+        // From a later place: the cells before it are placed already.
+        int next = from, requested = from;
         while (next < copy.Count)
         {
             if (clears != _clearCount)
@@ -196,7 +267,7 @@ public sealed partial class SquareGrid
             }
             yield return null;
         }
-        if (clears == _clearCount)
+        if (finish && clears == _clearCount)
         {
             OnGridDisplayFinished();
         }
