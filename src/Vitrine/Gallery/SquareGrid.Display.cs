@@ -20,10 +20,48 @@ public sealed partial class SquareGrid
         }
     }
 
+    private List<string> _previewPathList = new();
+
+    /// <summary>The grid's list as last laid out (last shown first). Read while the start's list is still being read, it waits for it.</summary>
+    public List<string> PreviewPathList
+    {
+        get
+        {
+            SettleStartList();
+            return _previewPathList;
+        }
+        private set => _previewPathList = value;
+    }
+
+    /// <summary>The start's list, arranged, when a reader asked for it before the start's layout took it.</summary>
+    private List<string>? _startArranged;
+
+    private void SettleStartList()
+    {
+        if (_startList is not { } job || _startArranged != null)
+        {
+            return;
+        }
+        try
+        {
+            job.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The start's layout reads the store itself when its list failed.
+            return;
+        }
+        _startArranged = Parts.TokenFinder.Arrange(job.Result);
+        _previewPathList = _startArranged;
+    }
+
     /// <summary>Lays out the current owner's images from scratch.</summary>
     public void GridDisplay()
     {
         _displays++;
+        // Whatever the start was reading gives way to this layout.
+        _startList = null;
+        _startHead = null;
         if (CurrentDisplayList() is not { } list)
         {
             return;
@@ -118,7 +156,10 @@ public sealed partial class SquareGrid
                 {
                     placed = head.Result;
                     var shown = placed.AsEnumerable().Reverse().ToList();
-                    PreviewPathList = shown;
+                    if (_startArranged == null)
+                    {
+                        PreviewPathList = shown;
+                    }
                     yield return StartRoutine(DisplaySequence(shown, 0, finish: false));
                 }
             }
@@ -126,8 +167,11 @@ public sealed partial class SquareGrid
         }
         finally
         {
-            _startList = null;
-            _startHead = null;
+            if (_startList == job)
+            {
+                _startList = null;
+                _startHead = null;
+            }
         }
         if (Overtaken())
         {
@@ -140,7 +184,8 @@ public sealed partial class SquareGrid
             GridDisplay();
             yield break;
         }
-        var list = Parts.TokenFinder.Arrange(job.Result);
+        var list = _startArranged ?? Parts.TokenFinder.Arrange(job.Result);
+        _startArranged = null;
         PreviewPathList = list;
         // The cells of the head stay when the whole list begins with them.
         int kept = StartsWith(list, placed) && Parts.GridInit.SpawnedObjects.Count == placed.Count ? placed.Count : 0;

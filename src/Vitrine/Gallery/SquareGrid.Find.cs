@@ -5,6 +5,8 @@ public sealed partial class SquareGrid
     /// <summary>Lays the grid out again for a new search or order, from the list it showed last: no file is read.</summary>
     public void GridRefilter()
     {
+        // A search typed while the start's list is read applies to that list.
+        SettleStartList();
         GridClear();
         var list = Parts.TokenFinder.Rearrange();
         PreviewPathList = list;

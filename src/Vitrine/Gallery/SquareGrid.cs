@@ -8,7 +8,6 @@ public sealed partial class SquareGrid : AppComponent
 
     public Dictionary<string, List<float>> FrameDelay = new();
     public Dictionary<string, List<Texture>> Frames = new();
-    public List<string> PreviewPathList = new();
     // A GIF has loaded since the grid was last cleared: every player polls it in its step.
     public bool GifPlayTrigger;
 
