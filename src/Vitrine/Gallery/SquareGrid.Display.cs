@@ -38,6 +38,10 @@ public sealed partial class SquareGrid
 
     private void SettleStartList()
     {
+        if (_relisting is { } r)
+        {
+            TakeRelisted(r.Job);
+        }
         if (_startList is not { } job || _startArranged != null)
         {
             return;
@@ -67,7 +71,7 @@ public sealed partial class SquareGrid
             return;
         }
         PreviewPathList = list;
-        StartRoutine(DisplaySequence(list));
+        StartFill(list);
     }
 
     /// <summary>Bumped by every layout, so the start's layout gives way to any asked for while its list was read.</summary>
@@ -80,8 +84,17 @@ public sealed partial class SquareGrid
     private Task<List<string>>? _startHead;
     private string _startOwner = "";
 
-    /// <summary>The grid's list is still being read at the start: an empty grid now says nothing about the wallet.</summary>
-    public bool ListPending => _startList != null;
+    /// <summary>The grid's list is being read or its first cell is yet to be placed: an empty grid now says nothing about the wallet.</summary>
+    public bool ListPending => _startList != null || _relisting != null || _fillUnplaced;
+
+    /// <summary>A fill has started whose first cell is not placed yet.</summary>
+    private bool _fillUnplaced;
+
+    private Routine StartFill(List<string> list, int from = 0, bool finish = true)
+    {
+        _fillUnplaced = list.Count > from;
+        return StartRoutine(DisplaySequence(list, from, finish));
+    }
 
     /// <summary>
     /// Starts reading the grid's list (the owner's list and the collections' directories) before the
@@ -160,7 +173,7 @@ public sealed partial class SquareGrid
                     {
                         PreviewPathList = shown;
                     }
-                    yield return StartRoutine(DisplaySequence(shown, 0, finish: false));
+                    yield return StartFill(shown, 0, finish: false);
                 }
             }
             yield return Engine.Wait.For(job);
@@ -184,6 +197,7 @@ public sealed partial class SquareGrid
             GridDisplay();
             yield break;
         }
+        _lastListed = job.Result;
         var list = _startArranged ?? Parts.TokenFinder.Arrange(job.Result);
         _startArranged = null;
         PreviewPathList = list;
@@ -193,7 +207,7 @@ public sealed partial class SquareGrid
         {
             GridClear();
         }
-        StartRoutine(DisplaySequence(list, kept));
+        StartFill(list, kept);
     }
 
     /// <summary>True when the grid's list (last shown first) begins, in display order, with <paramref name="head"/>.</summary>
@@ -222,9 +236,16 @@ public sealed partial class SquareGrid
             return null;
         }
         var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        _lastListed = Parts.StorePaths.DisplayList(owner, Parts.CollectionRegistry.ContractAddressList(), hidden);
         // Searched and ordered as the grid shows it.
-        return Parts.TokenFinder.Arrange(Parts.StorePaths.DisplayList(owner, Parts.CollectionRegistry.ContractAddressList(), hidden));
+        return Parts.TokenFinder.Arrange(_lastListed);
     }
+
+    /// <summary>The store's list behind the last layout, before the search and order: a list read again that equals it is this one.</summary>
+    private List<string>? _lastListed;
+
+    /// <summary>The list read again after a refresh, with what the layout that asked for it saw; null when none is pending.</summary>
+    private (Task<List<string>> Job, string Owner, int Columns, int Displays, int Clears)? _relisting;
 
     /// <summary>
     /// After a refresh: the grid is laid out again only when what it shows changed, so a refresh
@@ -232,12 +253,76 @@ public sealed partial class SquareGrid
     /// </summary>
     public void GridRedisplayIfChanged(int columnCount)
     {
-        if (CurrentDisplayList() is { } list && list.SequenceEqual(PreviewPathList, StringComparer.Ordinal) && Parts.GridInit.ColumnCount == columnCount)
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        if (owner == "")
+        {
+            Parts.GridInit.ImagePosition(columnCount);
+            GridRedisplay(columnCount);
+            return;
+        }
+        // The store is read on a worker: at 100,000 pictures the list takes longer than a frame.
+        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        var contracts = Parts.CollectionRegistry.ContractAddressList();
+        var paths = Parts.StorePaths;
+        var last = _lastListed;
+        var job = Host.Jobs.Run(_ =>
+        {
+            var list = paths.DisplayList(owner, contracts, hidden);
+            // The same list hands back the same strings, so the comparison with what the grid shows is by reference.
+            return last != null && list.SequenceEqual(last, StringComparer.Ordinal) ? last : list;
+        });
+        _relisting = (job, owner, columnCount, _displays, _clearCount);
+        StartRoutine(RedisplayWhenListed(job));
+    }
+
+    private IEnumerator RedisplayWhenListed(Task<List<string>> job)
+    {
+        yield return Engine.Wait.For(job);
+        TakeRelisted(job);
+    }
+
+    /// <summary>Lays the grid out again from the list read after a refresh, once, unless another layout came after it asked.</summary>
+    private void TakeRelisted(Task<List<string>> job)
+    {
+        if (_relisting is not { } r || r.Job != job)
         {
             return;
         }
-        Parts.GridInit.ImagePosition(columnCount);
-        GridRedisplay(columnCount);
+        _relisting = null;
+        try
+        {
+            job.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Read again here; the store's own reports said what failed.
+        }
+        if (r.Displays != _displays || r.Clears != _clearCount || r.Owner != Parts.Preferences.GetString("OwnerAddress"))
+        {
+            // Another layout came first: it read the store as it is now.
+            return;
+        }
+        List<string>? list = null;
+        if (job.IsCompletedSuccessfully)
+        {
+            _lastListed = job.Result;
+            list = Parts.TokenFinder.Arrange(job.Result);
+        }
+        if (list != null && list.SequenceEqual(_previewPathList, StringComparer.Ordinal) && Parts.GridInit.ColumnCount == r.Columns)
+        {
+            return;
+        }
+        Parts.GridInit.ImagePosition(r.Columns);
+        if (list == null)
+        {
+            GridRedisplay(r.Columns);
+            return;
+        }
+        GridClear();
+        _displays++;
+        PreviewPathList = list;
+        StartFill(list);
+        Log.Info("Shown again");
     }
 
     /// <summary>Time one frame may spend placing cells.</summary>
@@ -308,13 +393,18 @@ public sealed partial class SquareGrid
                 {
                     gi.InsertCell(p, cell);
                 }
+                _fillUnplaced = false;
                 next++;
             }
             yield return null;
         }
-        if (finish && clears == _clearCount)
+        if (clears == _clearCount)
         {
-            OnGridDisplayFinished();
+            _fillUnplaced = false;
+            if (finish)
+            {
+                OnGridDisplayFinished();
+            }
         }
     }
 

@@ -10,6 +10,6 @@ public sealed partial class SquareGrid
         GridClear();
         var list = Parts.TokenFinder.Rearrange();
         PreviewPathList = list;
-        StartRoutine(DisplaySequence(list));
+        StartFill(list);
     }
 }

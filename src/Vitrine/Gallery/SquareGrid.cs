@@ -45,6 +45,7 @@ public sealed partial class SquareGrid : AppComponent
         ci.LoadSuccessPath[owner] = new List<string>();
         ci.LoadSuccessContract[owner] = new List<string>();
         _clearCount++;
+        _fillUnplaced = false;
         DropUpcoming();
         Parts.GridInit.ClearCells();
         Host.ReleaseUnusedTextures();
