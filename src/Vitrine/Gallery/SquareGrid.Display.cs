@@ -103,7 +103,7 @@ public sealed partial class SquareGrid
     public override void Awake()
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        if (owner == "" || !AddressRule.IsTerraAddress(owner))
+        if (owner == "" || !AddressRule.IsTerraAddress(owner) || Parts.StorePaths.ImageCount(owner) < WorkerListFrom)
         {
             return;
         }
@@ -133,6 +133,9 @@ public sealed partial class SquareGrid
             return paths.DisplayList(owner, contracts, hidden);
         });
     }
+
+    /// <summary>Lists of at least this many pictures are read on a worker; a shorter one takes less than a frame and is laid out at once.</summary>
+    public const int WorkerListFrom = 2000;
 
     /// <summary>Places enough for the first screen and the rows kept around it (one screen each way), whatever the window's proportions.</summary>
     private static int HeadCount(int columns) => Math.Max(64, columns * columns * 6 + columns * 4);
@@ -254,13 +257,17 @@ public sealed partial class SquareGrid
     public void GridRedisplayIfChanged(int columnCount)
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        if (owner == "")
+        if (owner == "" || (_lastListed?.Count ?? 0) < WorkerListFrom)
         {
+            if (CurrentDisplayList() is { } now && now.SequenceEqual(PreviewPathList, StringComparer.Ordinal) && Parts.GridInit.ColumnCount == columnCount)
+            {
+                return;
+            }
             Parts.GridInit.ImagePosition(columnCount);
             GridRedisplay(columnCount);
             return;
         }
-        // The store is read on a worker: at 100,000 pictures the list takes longer than a frame.
+        // A long list is read on a worker (the one the grid shows now foretells the next): at 100,000 pictures it takes longer than a frame.
         var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
         var contracts = Parts.CollectionRegistry.ContractAddressList();
         var paths = Parts.StorePaths;

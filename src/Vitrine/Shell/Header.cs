@@ -77,7 +77,8 @@ public sealed partial class Header
         }
         string hint = "";
         int button = -1;
-        bool quiet = !Parts.BoardInit.GrayBoard.ActiveSelf && !Parts.BoardInit.BlackBoard.ActiveSelf && Parts.GridInit.SpawnedObjects.Count == 0 && !Parts.SquareGrid.ListPending;
+        bool quiet = !Parts.BoardInit.GrayBoard.ActiveSelf && !Parts.BoardInit.BlackBoard.ActiveSelf && Parts.GridInit.SpawnedObjects.Count == 0
+            && !Parts.SquareGrid.ListPending && !Parts.SquareGrid.FoundNothing;
         if (quiet && Parts.Preferences.GetString("OwnerAddress") == "")
         {
             (hint, button) = (NoWalletHint, 0);
