@@ -21,10 +21,10 @@ public sealed class DisplayListHeadTests : IDisposable
     public void Dispose() => _app.Dispose();
 
     /// <summary>"a1" is a1.png of the first collection, "b2" b2.png of the second, "x1" of an unregistered one; a "-" before a name leaves its file out of the store.</summary>
-    private string Path(string spec)
+    private string Path(string code)
     {
-        bool absent = spec.StartsWith('-');
-        string name = spec.TrimStart('-');
+        bool absent = code.StartsWith('-');
+        string name = code.TrimStart('-');
         string contract = name[0] switch { 'a' => s_a, 'b' => s_b, _ => s_foreign };
         string dir = _app.Parts.StorePaths.ContractDirPath(contract);
         string path = dir + name + (name.EndsWith(".json", StringComparison.Ordinal) ? "" : ".png");
