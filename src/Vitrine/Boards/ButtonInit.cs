@@ -49,6 +49,8 @@ public sealed class ButtonInit : AppComponent
         ScalingButton = underButtons[3].Image!;
         ExportButton = underButtons[4].Image!;
         ExportButtonText = underButtons[4].Find("Text")!.Text!;
+        // A new import button shows the paste code's icon until its step shows what the camera allows.
+        _importCamera = null;
     }
 
     public override void Awake()
