@@ -42,7 +42,7 @@ public static class FindBar
         var orderText = order.AddChild("Text", Vector2.Zero, new Vector2(210, 60));
         orderText.Text = new Text { Color = Theme.Accent, FontSize = 22, Bold = true };
 
-        var count = bar.AddChild("CountText", new Vector2(-120, -38), new Vector2(460, 34));
+        var count = bar.AddChild("CountText", new Vector2(-220, -38), new Vector2(260, 34));
         count.Text = new Text { Color = Theme.SecondaryText, FontSize = 22, Align = TextAlign.Left };
 
         var names = bar.AddChild("NamesButton", new Vector2(240, -38), new Vector2(220, 40));
@@ -52,9 +52,17 @@ public static class FindBar
         var namesText = names.AddChild("Text", Vector2.Zero, new Vector2(220, 34));
         namesText.Text = new Text { Color = Theme.Accent, FontSize = 20 };
 
+        // Beside the names option: collection headers in the grid, in the orders that group by collection.
+        var sections = bar.AddChild("SectionsButton", new Vector2(30, -38), new Vector2(190, 40));
+        sections.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+        sections.Button = new Button();
+        sections.Button.Click += () => tf.SetSections(!tf.SectionsOn);
+        var sectionsText = sections.AddChild("Text", Vector2.Zero, new Vector2(190, 34));
+        sectionsText.Text = new Text { Color = Theme.Accent, FontSize = 20 };
+
         bar.SetActive(false);
         scaled.Add(bar);
-        tf.Bind(open, bar, field.Input, count.Text, orderText.Text, namesText.Text);
+        tf.Bind(open, bar, field.Input, count.Text, orderText.Text, namesText.Text, sectionsText.Text);
     }
 
     private static Sprite Magnifier()

@@ -7,7 +7,7 @@ namespace Vitrine;
 /// cell has its place; elements and pictures are kept only for the rows in view and about one
 /// screen above and below, and are recycled as rows leave and enter.
 /// </summary>
-public sealed class GridInit : AppComponent
+public sealed partial class GridInit : AppComponent
 {
 
     public Element CellTemplate { get; private set; } = null!;
@@ -134,8 +134,31 @@ public sealed class GridInit : AppComponent
     public Vector2 CellPosition(int index)
     {
         float pitch = RowPitch;
-        int j = index % ColumnCount, r = index / ColumnCount;
-        return new Vector2(pitch * 0.5f + (pitch * j - pitch * ColumnCount * 0.5f), (float)(OriginY - (double)pitch * r));
+        int j = ColumnOf(index), r = RowOf(index);
+        return new Vector2(pitch * 0.5f + (pitch * j - pitch * ColumnCount * 0.5f), (float)RowCentreY(r));
+    }
+
+    /// <summary>Height of a collection's header row, in canvas units.</summary>
+    public const float SectionHeight = 40;
+
+    /// <summary>The collection sections of this layout, or null for the flat grid.</summary>
+    public GridSections? Sections { get; private set; }
+
+    private int ColumnOf(int index) =>
+        Sections is { } s && s.SectionOfCell(index) is >= 0 and var k ? (index - s.All[k].FirstCell) % ColumnCount : index % ColumnCount;
+
+    private int RowOf(int index) => Sections is { } s ? s.RowOfCell(index, ColumnCount) : index / ColumnCount;
+
+    /// <summary>The first cell of a row (header rows are not rows: the keyboard and the views step over them).</summary>
+    public int FirstCellOfRow(int row) => Sections is { } s ? s.FirstCellOfRow(row, ColumnCount) : row * ColumnCount;
+
+    private int EndCellOfRow(int row) => Sections is { } s ? s.EndCellOfRow(row, ColumnCount) : (row + 1) * ColumnCount;
+
+    /// <summary>The y of a row's centres: below every header above it.</summary>
+    private double RowCentreY(int row)
+    {
+        double y = OriginY - (double)RowPitch * row;
+        return Sections is { } s ? y - SectionHeight * (s.SectionOfRow(row, ColumnCount) + 1.0) : y;
     }
 
     /// <summary>Where the first cell of an empty grid is placed.</summary>
@@ -160,7 +183,14 @@ public sealed class GridInit : AppComponent
         {
             OriginY = StartOriginY;
         }
-        SpawnedObjects.Insert(Math.Clamp(index, 0, SpawnedObjects.Count), cell);
+        if (SpawnedObjects.Count == 0)
+        {
+            // Each layout starts from an empty grid: it takes the sections setting and order of now.
+            Sections = Parts.TokenFinder.SectionsShown ? new GridSections() : null;
+        }
+        index = Math.Clamp(index, 0, SpawnedObjects.Count);
+        SpawnedObjects.Insert(index, cell);
+        Sections?.Insert(index, cell.ContractAddress);
         // The fill places many cells a frame: the scroll limits see the grid's new extent at once.
         GetFirstAndLastPosition();
         return cell;
@@ -188,12 +218,42 @@ public sealed class GridInit : AppComponent
         float top = Parts.Canvas.CanvasHeight * 0.5f, bottom = -top;
         double originY = SpawnedObjects.Count == 0 ? StartOriginY : this.OriginY;
         int rows = (n + ColumnCount - 1) / ColumnCount;
-        int first = ClampRow(Math.Floor((originY - h * 0.5f - top) / pitch) + 1, rows);
-        int last = ClampRow(Math.Ceiling((originY + h * 0.5f - bottom) / pitch) - 1, rows);
+        int first, last;
+        if (Sections is { } sections && SpawnedObjects.Count > 0)
+        {
+            rows = n > SpawnedObjects.Count ? RowOf(n - 1) + 1 : sections.RowCount(ColumnCount);
+            // Rows go down the screen in order: the first whose foot is under the top, the last whose head is over the bottom.
+            first = FirstRowWhere(rows, r => RowCentreY(r) - h * 0.5f < top);
+            last = FirstRowWhere(rows, r => RowCentreY(r) + h * 0.5f <= bottom) - 1;
+        }
+        else
+        {
+            first = ClampRow(Math.Floor((originY - h * 0.5f - top) / pitch) + 1, rows);
+            last = ClampRow(Math.Ceiling((originY + h * 0.5f - bottom) / pitch) - 1, rows);
+        }
         int margin = (int)MathF.Ceiling(Parts.Canvas.CanvasHeight / pitch);
         int keptFirst = Math.Max(0, Math.Min(first, rows) - margin);
         int keptLast = Math.Min(rows - 1, Math.Max(last, -1) + margin);
         return (first, last, keptFirst, keptLast);
+    }
+
+    /// <summary>The first row of <paramref name="rows"/> meeting a test that holds from some row on; <paramref name="rows"/> when none does.</summary>
+    private static int FirstRowWhere(int rows, Func<int, bool> holds)
+    {
+        int lo = 0, hi = rows;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (holds(mid))
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+        return lo;
     }
 
     private static int ClampRow(double row, int rows) =>
@@ -204,7 +264,7 @@ public sealed class GridInit : AppComponent
     {
         // Counted as if the grid already reached that cell: the fill asks before placing it.
         var (_, _, a, b) = RowRange(Math.Max(SpawnedObjects.Count, index + 1));
-        int r = index / ColumnCount;
+        int r = RowOf(index);
         return r >= a && r <= b;
     }
 
@@ -266,7 +326,7 @@ public sealed class GridInit : AppComponent
         }
         var (firstVisible, lastVisible, firstKept, lastKept) = RowRange();
         int stamp = ++_stamp;
-        int from = firstKept * ColumnCount, to = Math.Min(SpawnedObjects.Count, (lastKept + 1) * ColumnCount);
+        int from = Math.Max(0, FirstCellOfRow(firstKept)), to = Math.Min(SpawnedObjects.Count, EndCellOfRow(lastKept));
         for (int i = from; i < to; i++)
         {
             SpawnedObjects[i].Stamp = stamp;
@@ -283,7 +343,7 @@ public sealed class GridInit : AppComponent
                 released = true;
             }
         }
-        int visibleFrom = firstVisible * ColumnCount, visibleTo = (lastVisible + 1) * ColumnCount;
+        int visibleFrom = FirstCellOfRow(firstVisible), visibleTo = EndCellOfRow(lastVisible);
         bool viewOpen = Parts.Screen.Value.ViewOpen;
         for (int i = from; i < to; i++)
         {
@@ -308,6 +368,7 @@ public sealed class GridInit : AppComponent
                 StartGif(cell);
             }
         }
+        released |= SyncHeaders(firstVisible, lastVisible, firstKept, lastKept);
         if (released)
         {
             if (!viewOpen)
@@ -426,6 +487,7 @@ public sealed class GridInit : AppComponent
             cell.Wanted = false;
         }
         SpawnedObjects.Clear();
+        ClearHeaders();
         _gifsOn = false;
         _gridGifs.Clear();
     }

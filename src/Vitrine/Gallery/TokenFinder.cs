@@ -184,7 +184,7 @@ public sealed class TokenFinder : AppComponent
 
     private Element? _openButton, _bar;
     private InputField? _field;
-    private Text? _count, _order, _names;
+    private Text? _count, _order, _names, _sections;
     private (int, int, string, string?) _counted = (-1, -1, "", null);
 
     public const string TileNamesKey = "TileNames";
@@ -205,6 +205,29 @@ public sealed class TokenFinder : AppComponent
             {
                 Label(e, cell.Path);
             }
+        }
+    }
+
+    public const string SectionsKey = "GridSections";
+
+    /// <summary>The setting: a header row above each collection's cells (app-wide, as names on tiles are).</summary>
+    public bool SectionsOn => Parts.Preferences.GetInt(SectionsKey) == 1;
+
+    /// <summary>Sections show only in the orders that keep each collection's tokens together.</summary>
+    public bool SectionsShown => SectionsOn && Sort is TokenSort.Collection or TokenSort.CollectionThenName;
+
+    /// <summary>Turns the section headers on or off; the grid is laid out again (the fill decodes only what comes near the view).</summary>
+    public void SetSections(bool on)
+    {
+        if (on == SectionsOn)
+        {
+            return;
+        }
+        Parts.Preferences.SetInt(SectionsKey, on ? 1 : 0);
+        LoadSort();
+        if (Sort is TokenSort.Collection or TokenSort.CollectionThenName)
+        {
+            Parts.SquareGrid.GridRefilter();
         }
     }
 
@@ -268,9 +291,9 @@ public sealed class TokenFinder : AppComponent
     /// <summary>The search bar is open over the header's logo row.</summary>
     public bool SearchOpen => _bar is { ActiveSelf: true };
 
-    public void Bind(Element openButton, Element bar, InputField field, Text count, Text order, Text names)
+    public void Bind(Element openButton, Element bar, InputField field, Text count, Text order, Text names, Text? sections = null)
     {
-        (_openButton, _bar, _field, _count, _order, _names) = (openButton, bar, field, count, order, names);
+        (_openButton, _bar, _field, _count, _order, _names, _sections) = (openButton, bar, field, count, order, names, sections);
     }
 
     public void OpenSearch()
@@ -386,6 +409,10 @@ public sealed class TokenFinder : AppComponent
         if (_names != null)
         {
             _names.Value = TileNames ? "Names on tiles: on" : "Names on tiles: off";
+        }
+        if (_sections != null)
+        {
+            _sections.Value = SectionsOn ? "Sections: on" : "Sections: off";
         }
     }
 

@@ -168,7 +168,7 @@ public sealed partial class DesktopKeys : AppComponent
         if (SelectedCell < 0)
         {
             var (first, _, _, _) = gi.RowRange();
-            SelectedCell = Math.Clamp(first * gi.ColumnCount, 0, n - 1);
+            SelectedCell = Math.Clamp(gi.FirstCellOfRow(first), 0, n - 1);
         }
         else
         {
