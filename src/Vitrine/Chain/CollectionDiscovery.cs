@@ -41,6 +41,9 @@ public sealed class CollectionDiscovery
         _query = new SmartQuery(urls, guard, timeoutSeconds);
     }
 
+    /// <summary>Where unanswered checks and unreadable markers are reported.</summary>
+    public required Log Log { get; init; }
+
     /// <summary>The most transactions one walk reads (<see cref="MaxTransactions"/>; smaller in tests).</summary>
     public int TransactionBound { get; init; } = MaxTransactions;
 
@@ -49,7 +52,7 @@ public sealed class CollectionDiscovery
 
     /// <summary>A discovery with the app's nodes, fetch guard, store and known collections.</summary>
     public static CollectionDiscovery For(AppParts parts) =>
-        new(parts.NodeUrls, parts.FetchGuard, parts.StorePaths.DiscoveredFilePath, KnownCollections.For(parts.Settings));
+        new(parts.NodeUrls, parts.FetchGuard, parts.StorePaths.DiscoveredFilePath, KnownCollections.For(parts.Settings)) { Log = parts.Log };
 
     /// <summary>What the running discovery is doing, for the progress line; safe to read from any thread.</summary>
     public string ProgressText

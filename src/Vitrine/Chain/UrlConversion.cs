@@ -9,7 +9,9 @@ namespace Vitrine;
 public sealed class UrlConversion : AppComponent
 {
     /// <summary>The gateways' time-outs in the running refresh; shared by every download's worker.</summary>
-    public GatewayTimeouts Gateways { get; } = new();
+    private GatewayTimeouts? _gateways;
+
+    public GatewayTimeouts Gateways => LazyInitializer.EnsureInitialized(ref _gateways, () => new GatewayTimeouts(Parts.Log));
 
     /// <summary>Fetches the bytes of <paramref name="imageUrl"/> for the downloads of refresh <paramref name="refresh"/>.</summary>
     public ImageFetch Fetch(string imageUrl, int refresh, BodyKind kind, int timeoutSeconds, long maxBytes) =>

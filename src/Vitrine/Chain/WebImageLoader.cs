@@ -538,11 +538,11 @@ public sealed partial class WebImageLoader : AppComponent
     /// the GIF twin is the one to list (also when only its twin could not be written: the first
     /// frame is at the path).
     /// </summary>
-    private static (bool Stored, bool Gif, string Error, string? StoreError) StorePicture(Download d, byte[] bytes, CancellationToken stopping)
+    private (bool Stored, bool Gif, string Error, string? StoreError) StorePicture(Download d, byte[] bytes, CancellationToken stopping)
     {
         string p = d.Path, g = GifTwinPath(p);
         bool isGif = ImageStore.IsGif(bytes);
-        var result = PictureCrashGuard.ForPicture(p).Run(p, () => isGif ? ImageStore.SaveGif(bytes, p, g, stopping) : ImageStore.SaveStill(bytes, p, stopping), why => new StoreResult(why));
+        var result = PictureCrashGuard.ForPicture(p, Parts.Log).Run(p, () => isGif ? ImageStore.SaveGif(bytes, p, g, stopping) : ImageStore.SaveStill(bytes, p, stopping), why => new StoreResult(why));
         string? storeError = result.StoreFailed ? result.Error : null;
         if (result.Error == null)
         {

@@ -59,10 +59,10 @@ public sealed partial class CollectionRegistry : AppComponent
         }
     }
 
-    public List<string> ContractAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllContractFilePath());
+    public List<string> ContractAddressList() => Parts.FileOperator.AddressRead(Parts.StorePaths.AllContractFilePath());
 
     public List<string> InactiveContractAddressList(string ownerAddress) =>
-        FileOperator.AddressRead(Parts.StorePaths.InactiveContractFilePath(ownerAddress));
+        Parts.FileOperator.AddressRead(Parts.StorePaths.InactiveContractFilePath(ownerAddress));
 
     public List<string?> OwnedContractList(string ownerAddress) =>
         Parts.StorePaths.ImagePathList(ownerAddress).Select(ExtractContractAddressRegex).ToList();

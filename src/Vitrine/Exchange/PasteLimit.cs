@@ -24,7 +24,7 @@ public static class PasteLimit
         {
             return false;
         }
-        Log.Warning($"{TooLongNotice}: a paste of at least {code.Length} characters");
+        parts.Log.Warning($"{TooLongNotice}: a paste of at least {code.Length} characters");
         parts.ExportInit.InputExportCode.Input!.Text = "";
         parts.BoardInit.NoteError(TooLongNotice);
         return true;

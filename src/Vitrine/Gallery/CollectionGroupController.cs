@@ -82,7 +82,7 @@ public sealed class CollectionGroupController : AppComponent
     }
 
     public IEnumerator LoadAndDisplay(string imagePath, Element cell, float size) =>
-        SquareGrid.LoadCellPicture(Host.Jobs, imagePath, cell, size, (image, texture) =>
+        SquareGrid.LoadCellPicture(Host.Jobs, Parts.Log, imagePath, cell, size, (image, texture) =>
         {
             image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
             if (SpawnedObjects.Count > 0 && SpawnedObjects[0] == cell)

@@ -104,7 +104,7 @@ public sealed partial class DesktopKeys
                 OpenSelected(details: true);
                 break;
             case "Copy token id":
-                Parts.CopyToClipboard.Copy(TokenIdOf(path));
+                Parts.CopyToClipboard.Copy(TokenIdOf(path, Parts.Log));
                 Parts.BoardInit.NoteComment(TokenDetailsCard.CopiedNotice, true, false);
                 break;
             case "Save picture":
@@ -114,8 +114,8 @@ public sealed partial class DesktopKeys
     }
 
     /// <summary>The token id from the picture's details file, else the picture's file name, which is named after it.</summary>
-    public static string TokenIdOf(string imagePath) =>
-        TokenDetailsFile.Read(imagePath) is { TokenId.Length: > 0 } d ? d.TokenId : Path.GetFileNameWithoutExtension(imagePath);
+    public static string TokenIdOf(string imagePath, Log log) =>
+        TokenDetailsFile.Read(imagePath, log) is { TokenId.Length: > 0 } d ? d.TokenId : Path.GetFileNameWithoutExtension(imagePath);
 
     private void SavePicture(string path)
     {
@@ -123,7 +123,7 @@ public sealed partial class DesktopKeys
         string folder = PicturesFolder(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures), Environment.GetEnvironmentVariable, dataDir);
         try
         {
-            string saved = SavePictureInto(folder, path, Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "");
+            string saved = SavePictureInto(folder, path, Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "", Parts.Log);
             Log.Info("Picture saved: " + saved);
             Parts.BoardInit.NoteComment("Saved " + saved, true, false);
         }
@@ -144,9 +144,9 @@ public sealed partial class DesktopKeys
             : QrPngExport.PicturesDirectory(environment, dataDirectory);
 
     /// <summary>Copies the stored picture into <paramref name="folder"/> under a name of its own (collection and token), never over an earlier file.</summary>
-    public static string SavePictureInto(string folder, string imagePath, string contract)
+    public static string SavePictureInto(string folder, string imagePath, string contract, Log log)
     {
-        string token = string.Concat(TokenIdOf(imagePath).Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'));
+        string token = string.Concat(TokenIdOf(imagePath, log).Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'));
         string stem = "vitrine" + (AddressRule.IsPlain(contract) && contract.Length > 0 ? "-" + contract[^6..] : "") + (token.Length > 0 ? "-" + token : "");
         string ext = Path.GetExtension(imagePath);
         var bytes = File.ReadAllBytes(imagePath);

@@ -201,7 +201,7 @@ public sealed class GridInit : AppComponent
         cell.Wanted = true;
         float size = SquareGrid.ChooseSize(ImageWidth);
         cell.Loading = Host.Jobs.Run(_ => cell.Wanted
-            ? SquareGrid.LoadTexture(SquareGrid.StillPath(Parts.StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size)
+            ? SquareGrid.LoadTexture(SquareGrid.StillPath(Parts.StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size, Parts.Log)
             : null);
     }
 

@@ -32,7 +32,7 @@ public sealed class SingleItemController : AppComponent
 
     /// <summary>Shows the whole picture, its longer side as wide as the canvas.</summary>
     public IEnumerator LoadAndDisplay(string imagePath, Element page) =>
-        SquareGrid.LoadCellPicture(Host.Jobs, imagePath, page, float.PositiveInfinity, (image, texture) =>
+        SquareGrid.LoadCellPicture(Host.Jobs, Parts.Log, imagePath, page, float.PositiveInfinity, (image, texture) =>
         {
             image.Uv = UvRect.Full;
             float w = texture.Width, h = texture.Height;

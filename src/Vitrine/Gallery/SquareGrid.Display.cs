@@ -206,17 +206,17 @@ public sealed partial class SquareGrid
     /// worker (the wait spans the one frame a picture takes), then shown white-tinted in the
     /// element's "Image" child, where <paramref name="shown"/> finishes it on the app thread.
     /// </summary>
-    public static IEnumerator LoadCellPicture(BackgroundJobs jobs, string path, Element cell, float size, Action<Image, Texture> shown)
+    public static IEnumerator LoadCellPicture(BackgroundJobs jobs, Log log, string path, Element cell, float size, Action<Image, Texture> shown)
     {
         string still = StillPath(path);
         // A host job, so the app's close waits for the read before the store may go.
-        var load = jobs.Run(_ => LoadTexture(still, size));
+        var load = jobs.Run(_ => LoadTexture(still, size, log));
         yield return Engine.Wait.For(load);
         var image = cell.Find("Image");
         if (cell.IsDestroyed || image?.Image == null)
         {
             // The cell went away while its picture loaded (the grid was redrawn): nothing failed.
-            Log.Debug("Picture not shown: its cell went away while it loaded");
+            log.Debug("Picture not shown: its cell went away while it loaded");
             yield break;
         }
         if (!load.IsCompletedSuccessfully || load.Result is not { } texture)
@@ -232,7 +232,7 @@ public sealed partial class SquareGrid
     /// Decodes a cell's picture. Before the reduced copies exist the full-size image is scaled to
     /// the copy's size here, so a first start holds no more pixels than later ones.
     /// </summary>
-    public static Texture? LoadTexture(string path, float size)
+    public static Texture? LoadTexture(string path, float size, Log log)
     {
         try
         {
@@ -240,7 +240,7 @@ public sealed partial class SquareGrid
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)
         {
-            Log.Warning($"The cached image {path} cannot be shown: {ex.Message}");
+            log.Warning($"The cached image {path} cannot be shown: {ex.Message}");
             return null;
         }
     }

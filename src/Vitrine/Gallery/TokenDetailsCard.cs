@@ -132,7 +132,7 @@ public sealed class TokenDetailsCard : AppComponent
     {
         _shownPath = path;
         FirstRow = 0;
-        _details = TokenDetailsFile.Read(path);
+        _details = TokenDetailsFile.Read(path, Parts.Log);
         string contract = Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "";
         string collection = Parts.ContractController.CollectionName(contract) is { Length: > 0 } name ? name : contract;
         _title!.Text!.Value = _details?.Title ?? "#?";

@@ -405,7 +405,7 @@ public sealed class TokenFinder : AppComponent
             var names = batch.Select(b => b.Contract).Distinct(StringComparer.Ordinal)
                 .ToDictionary(c => c, c => Parts.ContractController.CollectionName(c) ?? "", StringComparer.Ordinal);
             var seen = batch.ToDictionary(b => b.Path, b => _firstSeen.GetValueOrDefault(b.Path), StringComparer.Ordinal);
-            var job = Host.Jobs.Run(_ => batch.Select(b => TokenIndex.Read(b.Path, b.Contract, names[b.Contract], seen[b.Path])).ToList());
+            var job = Host.Jobs.Run(_ => batch.Select(b => TokenIndex.Read(b.Path, b.Contract, names[b.Contract], seen[b.Path], Parts.Log)).ToList());
             yield return Engine.Wait.For(job);
             if (job.IsCompletedSuccessfully)
             {
@@ -445,7 +445,7 @@ public sealed class TokenFinder : AppComponent
                         continue;
                     }
                     long first = seen.TryGetValue(file, out long s) ? s : LastWrite(file);
-                    entries.Add(TokenIndex.Read(file, c, name, first));
+                    entries.Add(TokenIndex.Read(file, c, name, first, Parts.Log));
                 }
             }
             var index = new TokenIndex();

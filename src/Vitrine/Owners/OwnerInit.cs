@@ -27,7 +27,7 @@ public sealed class OwnerInit : AppComponent
         OwnerButtonText.Text!.Value = Buttons.NoWalletText;
     }
 
-    public List<string> OwnerAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllOwnerFilePath());
+    public List<string> OwnerAddressList() => Parts.FileOperator.AddressRead(Parts.StorePaths.AllOwnerFilePath());
 
     public void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Parts.StorePaths.AllOwnerFilePath());
 

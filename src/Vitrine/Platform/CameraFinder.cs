@@ -17,11 +17,11 @@ public sealed class CameraFinder : AppComponent
 
     private System.Collections.IEnumerator Find()
     {
-        var probe = Task.Run(OpenCvCamera.FindDevice);
+        var probe = Task.Run(() => OpenCvCamera.FindDevice(Parts.Log));
         yield return probe;
         if (probe.Result is int index && Parts.QRCodeReader is { } reader && reader.WebcamTexture is NoCamera)
         {
-            reader.WebcamTexture = OpenCvCamera.ForDevice(index);
+            reader.WebcamTexture = OpenCvCamera.ForDevice(index, Parts.Log);
             Log.Info($"Camera: /dev/video{index}");
         }
     }

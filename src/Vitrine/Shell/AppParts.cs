@@ -8,8 +8,9 @@ namespace Vitrine;
 /// </summary>
 public sealed class AppParts
 {
-    public AppParts(Settings settings, string storeRoot, Preferences preferences)
+    public AppParts(Settings settings, string storeRoot, Preferences preferences, Log log)
     {
+        Log = log;
         Settings = settings;
         Preferences = preferences;
         FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways], settings.LocalImageOrigins);
@@ -21,6 +22,9 @@ public sealed class AppParts
             c.Parts = this;
         }
     }
+
+    /// <summary>This app's log: its components and their workers write here, never to another app's.</summary>
+    public Log Log { get; }
 
     public Settings Settings { get; }
 

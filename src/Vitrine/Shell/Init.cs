@@ -87,7 +87,7 @@ public sealed class Init : AppComponent
         StartRoutine(msic.CreateMiniSizeImage(32));
     }
 
-    private static void Step(string what, Action step)
+    private void Step(string what, Action step)
     {
         try
         {

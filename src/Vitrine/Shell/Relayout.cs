@@ -49,7 +49,7 @@ public static class Relayout
     {
         int firstCell = FirstVisibleCell(app.Parts);
         platform.ApplyCanvasSize();
-        Log.Info($"Window resized: canvas {platform.CanvasWidth}x{platform.CanvasHeight}");
+        app.Parts.Log.Info($"Window resized: canvas {platform.CanvasWidth}x{platform.CanvasHeight}");
         // What was entered at start has been entered; a new layout must not enter it again.
         options.Owners.Clear();
         options.Collections.Clear();
@@ -57,7 +57,7 @@ public static class Relayout
         {
             host.Add(new KeepFirstCell(firstCell));
             beforeBoot?.Invoke(host);
-        });
+        }, app.Parts.Log);
     }
 
     /// <summary>

@@ -82,7 +82,7 @@ public sealed class ImageDeleter : AppComponent
         {
             if (!registered.Contains(d) && Directory.Exists(d) && Directory.GetFiles(d).Length == 0)
             {
-                FileOperator.TargetDirectoryDelete(d);
+                Parts.FileOperator.TargetDirectoryDelete(d);
             }
         }
     }

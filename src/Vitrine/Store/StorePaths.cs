@@ -15,6 +15,7 @@ public sealed partial class StorePaths : AppComponent
 
     public override void Awake()
     {
+        Listing.Log = Parts.Log;
         Log.Info("Path");
     }
 

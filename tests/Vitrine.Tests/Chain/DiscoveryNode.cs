@@ -22,7 +22,7 @@ public sealed class DiscoveryNode : IAsyncLifetime
     public string MarkerPath(string owner) => Path.Combine(Store, "Discovered", owner + ".txt");
 
     public CollectionDiscovery Discovery(params string[] known) =>
-        new(new NodeUrls(Node.LcdBaseUrl, Node.FcdBaseUrl, []), new FetchGuard([Node.BaseUrl]), MarkerPath, known, timeoutSeconds: 10);
+        new(new NodeUrls(Node.LcdBaseUrl, Node.FcdBaseUrl, []), new FetchGuard([Node.BaseUrl]), MarkerPath, known, timeoutSeconds: 10) { Log = new Log { ConsoleEnabled = false } };
 
     /// <summary>The smart queries the node received for <paramref name="contract"/>.</summary>
     public int SmartQueries(string contract) =>

@@ -187,6 +187,7 @@ public sealed class DiscoveryTests(DiscoveryNode f) : IClassFixture<DiscoveryNod
         }
         var bounded = new CollectionDiscovery(new NodeUrls(Node.LcdBaseUrl, Node.FcdBaseUrl, []), new FetchGuard([Node.BaseUrl]), f.MarkerPath, [])
         {
+            Log = new Log { ConsoleEnabled = false },
             TransactionBound = transactions,
             PageBound = pages,
         };

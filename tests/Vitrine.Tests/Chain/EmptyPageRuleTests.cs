@@ -48,7 +48,7 @@ public sealed class EmptyPageRuleTests : IDisposable
         Directory.CreateDirectory(_dir);
         var paths = new StorePaths { StoreRoot = _dir };
         var outcomes = walks.Split(' ').Select(w =>
-            EmptyPageRule.RefusesEmptyWalk(paths, s_contract, foundTokens: w == "tokens", failed: w == "failed") ? "refused" : "-");
+            EmptyPageRule.RefusesEmptyWalk(paths, new Log { ConsoleEnabled = false }, s_contract, foundTokens: w == "tokens", failed: w == "failed") ? "refused" : "-");
         Assert.Equal(expected, string.Join(" ", outcomes));
     }
 }

@@ -23,7 +23,6 @@ public sealed class DesktopInputWindowTests
         {
             Directory = AppHarness.NewTempDirectory();
             StoreSeed.PlainGrid(Directory, pictures, extraCollections);
-            Log.ConsoleEnabled = false;
             Window = new RaylibPlatform(540, 960);
             App = TestApp.Build(Window, Directory);
             Frames(3);
@@ -348,7 +347,7 @@ public sealed class DesktopInputWindowTests
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
         bool imported = false;
         Action<LogEntry> sink = e => imported |= e.Message == "Export done";
-        Log.AddSink(sink);
+        w.Parts.Log.AddSink(sink);
         try
         {
             using var source = new XdndSource();
@@ -362,7 +361,7 @@ public sealed class DesktopInputWindowTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            w.Parts.Log.RemoveSink(sink);
         }
         Assert.True(imported, "the dropped picture was not imported");
         Assert.Contains("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", w.Parts.OwnerInit.OwnerAddressList());

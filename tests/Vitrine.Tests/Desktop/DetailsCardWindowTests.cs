@@ -18,7 +18,6 @@ public sealed class DetailsCardWindowTests
         (int Left, int Top, int Right, int Bottom) card;
         try
         {
-            Log.ConsoleEnabled = false;
             using (var window = new RaylibPlatform(540, 960))
             {
                 var app = TestApp.Build(window, dir);

@@ -38,7 +38,7 @@ public sealed class CameraCaptureTests
         using var t = NodeApp.Start();
         string bob = t.Samples.Owners[1].Address;
         string code = Convert.ToBase64String(Encoding.UTF8.GetBytes(GenerateExportCode.Serialize(new ExportData(bob, [t.Samples.Ownable.Address]))));
-        var camera = OpenCvCamera.ForFile(WriteVideo(t.App.DataDirectory, QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)));
+        var camera = OpenCvCamera.ForFile(WriteVideo(t.App.DataDirectory, QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)), t.Parts.Log);
         var reader = t.Parts.QRCodeReader;
         reader.WebcamTexture = camera;
 
@@ -58,7 +58,7 @@ public sealed class CameraCaptureTests
     public void Leaving_the_import_stops_the_camera_and_its_reader()
     {
         using var app = new AppHarness();
-        var camera = OpenCvCamera.ForFile(WriteVideo(app.DataDirectory, null));
+        var camera = OpenCvCamera.ForFile(WriteVideo(app.DataDirectory, null), app.Parts.Log);
         app.Parts.QRCodeReader.WebcamTexture = camera;
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
@@ -77,7 +77,7 @@ public sealed class CameraCaptureTests
     public void A_source_that_does_not_open_ends_the_scan()
     {
         using var app = new AppHarness();
-        var camera = OpenCvCamera.ForFile(System.IO.Path.Combine(app.DataDirectory, "missing.avi"));
+        var camera = OpenCvCamera.ForFile(System.IO.Path.Combine(app.DataDirectory, "missing.avi"), app.Parts.Log);
         app.Parts.QRCodeReader.WebcamTexture = camera;
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);

@@ -122,8 +122,8 @@ public sealed class CellMenuTests : IDisposable
     {
         string source = _app.Parts.GridInit.SpawnedObjects[0].Path;
         string contract = StoreSeed.GridCollection;
-        string first = DesktopKeys.SavePictureInto(_pictures, source, contract);
-        string second = DesktopKeys.SavePictureInto(_pictures, source, contract);
+        string first = DesktopKeys.SavePictureInto(_pictures, source, contract, _app.Parts.Log);
+        string second = DesktopKeys.SavePictureInto(_pictures, source, contract, _app.Parts.Log);
         Assert.NotEqual(first, second);
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(first));
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(second));

@@ -16,7 +16,6 @@ public sealed class AppHarness : IDisposable
     {
         _ownsDirectory = dataDirectory == null || ownsDirectory;
         DataDirectory = dataDirectory ?? NewTempDirectory();
-        Log.ConsoleEnabled = false;
         _sink = e =>
         {
             lock (Logs)
@@ -24,6 +23,7 @@ public sealed class AppHarness : IDisposable
                 Logs.Add(e);
             }
         };
+        Log = new Log { ConsoleEnabled = false };
         Log.AddSink(_sink);
         // Like every test app, it talks to a closed loopback port unless a test points it at a local node.
         var o = TestApp.Options(DataDirectory, d => (d.Width, d.Height, d.Headless, d.Touch) = (width, height, true, touch));
@@ -31,7 +31,7 @@ public sealed class AppHarness : IDisposable
         Platform = new NullPlatform(width, height) { Handheld = touch };
         Clock = new FixedClock();
 #pragma warning disable RS0030 // the harness is where the app is built
-        App = VitrineApp.Build(o, Platform, Clock, DataDirectory, host => host.Error += (ex, where) => _errors.Add(new InvalidOperationException(where, ex)));
+        App = VitrineApp.Build(o, Platform, Clock, DataDirectory, host => host.Error += (ex, where) => _errors.Add(new InvalidOperationException(where, ex)), Log);
 #pragma warning restore RS0030
         ThrowErrors();
     }
@@ -47,6 +47,9 @@ public sealed class AppHarness : IDisposable
     public Host Host => App.Host;
 
     public AppParts Parts => App.Parts;
+
+    /// <summary>The app's own log: what it holds came from this app alone, so harnesses can run side by side.</summary>
+    public Log Log { get; }
 
     public List<LogEntry> Logs { get; } = new();
 

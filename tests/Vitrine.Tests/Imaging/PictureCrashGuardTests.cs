@@ -8,7 +8,7 @@ public sealed class PictureCrashGuardTests
     private static void DecodeAndCrash(string storeRoot, string picture)
     {
         var left = new Dictionary<string, string>();
-        PictureCrashGuard.ForPicture(picture).Run(picture, () =>
+        PictureCrashGuard.ForPicture(picture, new Log { ConsoleEnabled = false }).Run(picture, () =>
         {
             foreach (var mark in Directory.GetFiles(storeRoot, "Decoding-*"))
             {
@@ -46,7 +46,7 @@ public sealed class PictureCrashGuardTests
             Assert.Empty(Directory.GetFiles(root, "Decoding-*"));
 
             int decodes = 0;
-            var guard = PictureCrashGuard.ForPicture(picture);
+            var guard = PictureCrashGuard.ForPicture(picture, new Log { ConsoleEnabled = false });
             Assert.Equal(PictureCrashGuard.SkippedReason, guard.Run(picture, () => { decodes++; return ""; }, why => why));
             Assert.Equal(0, decodes);
             string other = Path.ChangeExtension(picture, null) + "b.png";

@@ -35,16 +35,15 @@ public class LogTests
                 seen.Add(e);
             }
         };
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        Log.AddSink(sink);
+        var log = new Log { ConsoleEnabled = false };
+        log.AddSink(sink);
         try
         {
-            Log.OpenFile(file);
+            log.OpenFile(file);
             string name = "marker " + new string('x', 10_000) + "\n\u001b]0;title\u0007";
-            Log.Error("Collection name: " + name);
-            Log.Info("marker done\r\nINFO  forged");
-            Log.CloseFile();
+            log.Error("Collection name: " + name);
+            log.Info("marker done\r\nINFO  forged");
+            log.CloseFile();
             var lines = File.ReadAllLines(file);
             Assert.Equal(2, lines.Length);
             Assert.All(lines, l => Assert.DoesNotContain(l, char.IsControl));
@@ -58,9 +57,7 @@ public class LogTests
         }
         finally
         {
-            Log.CloseFile();
-            Log.RemoveSink(sink);
-            Log.ConsoleEnabled = console;
+            log.CloseFile();
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -70,7 +67,8 @@ public class LogTests
     {
         var seen = new List<string>();
         Action<LogEntry> sink = e => seen.Add(e.Message);
-        Log.AddSink(sink);
+        var log = new Log { ConsoleEnabled = false };
+        log.AddSink(sink);
         try
         {
             try
@@ -79,12 +77,12 @@ public class LogTests
             }
             catch (InvalidOperationException ex)
             {
-                Log.Exception(ex, "step");
+                log.Exception(ex, "step");
             }
         }
         finally
         {
-            Log.RemoveSink(sink);
+            log.RemoveSink(sink);
         }
         string entry = Assert.Single(seen, m => m.StartsWith("step: ", StringComparison.Ordinal));
         Assert.Contains("\n    ERROR forged", entry, StringComparison.Ordinal);

@@ -28,18 +28,18 @@ public sealed class ProgramTests
                 logs.Add(e);
             }
         }
-        Log.AddSink(Sink);
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
+        Log.Process.AddSink(Sink);
+        bool console = Log.Process.ConsoleEnabled;
+        Log.Process.ConsoleEnabled = false;
         try
         {
             return (Program.Main(args), logs);
         }
         finally
         {
-            Log.ConsoleEnabled = console;
-            Log.RemoveSink(Sink);
-            Log.CloseFile();
+            Log.Process.ConsoleEnabled = console;
+            Log.Process.RemoveSink(Sink);
+            Log.Process.CloseFile();
         }
     }
 

@@ -22,7 +22,6 @@ public sealed class RelayoutTests
         var hosts = new List<Host>();
         try
         {
-            Log.ConsoleEnabled = false;
             StoreSeed.PlainGrid(dir, 60);
             var options = TestApp.Options(dir, o => o.Headless = true);
             var platform = new HeadlessPlatform(540, 960);
@@ -34,8 +33,9 @@ public sealed class RelayoutTests
             }
             bool filled = false;
             Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
-            Log.AddSink(sink);
-            var app = TestApp.Build(platform, options, clock, Watch);
+            var log = new Log { ConsoleEnabled = false };
+            log.AddSink(sink);
+            var app = TestApp.Build(platform, options, clock, Watch, log);
             try
             {
                 // The fill places cells within a frame-time budget: on a busy machine it takes more frames.
@@ -43,7 +43,7 @@ public sealed class RelayoutTests
             }
             finally
             {
-                Log.RemoveSink(sink);
+                log.RemoveSink(sink);
             }
             // Scroll four rows down and open a panel: the new layout starts at that row with the panel closed.
             var gi = app.Parts.GridInit;

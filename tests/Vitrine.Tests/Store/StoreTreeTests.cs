@@ -102,12 +102,12 @@ public class StoreTreeTests
         Directory.CreateDirectory(target + "64");
         File.WriteAllText(target + "a.png", "x");
         File.WriteAllText(target + "64/a.png", "x");
-        FileOperator.TargetDirectoryDelete(target);
+        app.Parts.FileOperator.TargetDirectoryDelete(target);
         Assert.True(Directory.Exists(target));
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
         Assert.Single(app.LogLines(), l => l == "Deleted the files and subdirectories in the directory.");
 
-        FileOperator.TargetDirectoryDelete(app.StoreRoot + "nothing/");
+        app.Parts.FileOperator.TargetDirectoryDelete(app.StoreRoot + "nothing/");
         Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "The given directory does not exist.");
 
         app.Parts.OwnerInit.OwnerRegistration(TestAddress.For("owner"));
