@@ -23,7 +23,7 @@ public sealed class Buttons : AppComponent
 
     public override void Start()
     {
-        Log.Info("Buttons");
+        Parts.Log.Info("Buttons");
         OwnerButtonSwitch = OwnerMode.Closed;
         ContractButtonSwitch = PersonalBoardMode.Closed;
         CommonContractButtonSwitch = CollectionsMode.Closed;

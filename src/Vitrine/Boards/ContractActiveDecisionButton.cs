@@ -7,7 +7,7 @@ public sealed class ContractActiveDecisionButton : AppComponent
 
     public override void Start()
     {
-        Log.Info("ContractActiveDecisionButton");
+        Parts.Log.Info("ContractActiveDecisionButton");
     }
 
     public void DecisionTriggerController() =>

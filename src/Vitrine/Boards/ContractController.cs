@@ -22,7 +22,7 @@ public sealed class ContractController : AppComponent
 
     public override void Start()
     {
-        Log.Info("ContractController");
+        Parts.Log.Info("ContractController");
         BoardTopPositionY = -20 - BoardHeight;
         BoardNextPositionY = BoardHeight + Gap;
     }
@@ -191,7 +191,7 @@ public sealed class ContractController : AppComponent
         if (board.IsDestroyed || icon?.Image == null)
         {
             // The board went away while its icon loaded (a rebuild or a long press): nothing failed.
-            Log.Debug("Icon not shown: its board went away while it loaded (expected after a long press)");
+            Parts.Log.Debug("Icon not shown: its board went away while it loaded (expected after a long press)");
             yield break;
         }
         if (texture == null)
@@ -281,7 +281,7 @@ public sealed class ContractController : AppComponent
         // A text that is no address is refused before it reaches the queue, so nothing running is touched.
         if (AddressRule.Normalize(typed) is not { } address)
         {
-            Log.Warning("Not a Terra Classic address: " + typed);
+            Parts.Log.Warning("Not a Terra Classic address: " + typed);
             Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             return;
         }

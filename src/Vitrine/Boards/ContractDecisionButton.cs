@@ -9,7 +9,7 @@ public sealed class ContractDecisionButton : AppComponent
 
     public override void Start()
     {
-        Log.Info("ContractDecisionButton");
+        Parts.Log.Info("ContractDecisionButton");
     }
 
     public void DecisionButtonTrue() => DecisionButton?.SetActive(true);

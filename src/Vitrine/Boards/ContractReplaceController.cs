@@ -44,7 +44,7 @@ public sealed class ContractReplaceController : AppComponent
 
     public void PointerDown(Element board)
     {
-        Log.Info("Pointer down");
+        Parts.Log.Info("Pointer down");
         // Only the board under this press may be lifted; one left from an earlier press is forgotten.
         if (!ClickCancel)
         {
@@ -62,11 +62,11 @@ public sealed class ContractReplaceController : AppComponent
 
     public void PointerUp(Element board)
     {
-        Log.Info("Pointer up");
+        Parts.Log.Info("Pointer up");
         if (!CC.SpawnedObjects.Contains(board))
         {
             CC.SpawnedObjects.Add(board);
-            Log.Info("Returned to the board list");
+            Parts.Log.Info("Returned to the board list");
         }
         NameBoardVariation(board, false);
         CC.ContractBoardSortIndexByPosition();
@@ -119,7 +119,7 @@ public sealed class ContractReplaceController : AppComponent
         if (IsPressed && !ClickCancel && Now - PressStartTime > LongPressDuration && SpawnedObjects.Count > 0
             && (Input.TouchCount > 0 || !Input.IsHandheld))
         {
-            Log.Info("Long press: the click is cancelled");
+            Parts.Log.Info("Long press: the click is cancelled");
             LongPressTrigger = true;
             ClickCancel = true;
             ReleaseStartTime = Now;
@@ -149,7 +149,7 @@ public sealed class ContractReplaceController : AppComponent
                 BoardRestoration(pressed);
             }
             BoardColorRestoration();
-            Log.Info("Click cancel lifted");
+            Parts.Log.Info("Click cancel lifted");
             ClickCancel = false;
             PressStartTime = 0;
             LongPressTrigger = false;
@@ -288,7 +288,7 @@ public sealed class ContractReplaceController : AppComponent
     {
         if (Parts.CollectionRegistry.ContractAddressList().Count != CC.SpawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
         {
-            Log.Info("Long press: all boards shown");
+            Parts.Log.Info("Long press: all boards shown");
             BoardDestroy(pressed);
             AllBoardDisplay(ContractAddressList);
             AllBoardMove(AddressOf(pressed), pressed.AnchoredPosition.Y, destroyTwin: IsPressed, pressed);
@@ -378,7 +378,7 @@ public sealed class ContractReplaceController : AppComponent
             string address = AddressOf(board);
             if (!held.Contains(address))
             {
-                Log.Info(address);
+                Parts.Log.Info(address);
                 board.Image!.Color = Color.FromBytes(108, 108, 108, 0.8f);
             }
         }

@@ -14,8 +14,6 @@ public static class EmptyPageRule
     private const string Tokens = "tokens";
     private const string EmptyOnce = "empty";
 
-    public static StatePage? Check(StatePage? page, bool firstPage, string url) => Check(Log.Process, page, firstPage, url); // until the call sites name Parts.Log
-
     /// <summary>The page, or null (logged) when it is an empty page no sound node gives.</summary>
     public static StatePage? Check(Log log, StatePage? page, bool firstPage, string url)
     {

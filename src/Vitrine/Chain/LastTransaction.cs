@@ -28,14 +28,14 @@ public sealed class LastTransaction : AppComponent
         ElapsedTime += Clock.DeltaTime;
         if (ElapsedTime >= 30 && TxHashCheckTrigger && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
-            Log.Info("Checking the last transaction");
+            Parts.Log.Info("Checking the last transaction");
             LastTxHashCheck();
             ElapsedTime = 0;
         }
         TxHashCheckTrigger = false;
         if (NftUpdateTrigger)
         {
-            Log.Info("NFT update started");
+            Parts.Log.Info("NFT update started");
             NftUpdate();
             NftUpdateTrigger = false;
         }
@@ -77,7 +77,7 @@ public sealed class LastTransaction : AppComponent
         }
         else
         {
-            Log.Error("Failed: " + request.Error);
+            Parts.Log.Error("Failed: " + request.Error);
         }
     }
 
@@ -131,7 +131,7 @@ public sealed class LastTransaction : AppComponent
         }
         else
         {
-            Log.Info("Last transaction unchanged");
+            Parts.Log.Info("Last transaction unchanged");
         }
         NftUpdateRequestCompleteCounter[ownerAddress] = true;
         // Only owners registered now hold the decision back, so a deleted owner cannot block it for good.
@@ -142,7 +142,7 @@ public sealed class LastTransaction : AppComponent
         }
         foreach (var a in UpdateContractAddressList)
         {
-            Log.Info("To update : " + a);
+            Parts.Log.Info("To update : " + a);
         }
         NftUpdateTrigger = true;
         _hashChanged = false;
@@ -155,7 +155,7 @@ public sealed class LastTransaction : AppComponent
             return;
         }
         AtomicFile.WriteAllText(Parts.StorePaths.LastTransactionFilePath(owner), hash);
-        Log.Info("Saved the last transaction");
+        Parts.Log.Info("Saved the last transaction");
     }
 
     public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash) =>
@@ -188,7 +188,7 @@ public sealed class LastTransaction : AppComponent
 
     public void NftUpdate()
     {
-        Log.Info("Auto update started");
+        Parts.Log.Info("Auto update started");
         UpdateNftSearcher();
     }
 
@@ -210,7 +210,7 @@ public sealed class LastTransaction : AppComponent
             }
             return;
         }
-        Log.Info("Found collections to update");
+        Parts.Log.Info("Found collections to update");
         int left = contracts.Count;
         bool allOk = true;
         foreach (var a in contracts)

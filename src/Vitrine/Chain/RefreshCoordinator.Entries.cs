@@ -115,7 +115,7 @@ public sealed partial class RefreshCoordinator
         // The address becomes a directory name and a URL segment: only a Terra Classic address is looked up.
         if (!AddressRule.IsTerraAddress(contractAddress))
         {
-            Log.Warning("Not a Terra Classic address: " + contractAddress);
+            Parts.Log.Warning("Not a Terra Classic address: " + contractAddress);
             AbandonContractRefresh(contractAddress);
             Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             yield break;
@@ -124,7 +124,7 @@ public sealed partial class RefreshCoordinator
         yield return request;
         if (!request.Success)
         {
-            Log.Error("Failed: " + request.Error);
+            Parts.Log.Error("Failed: " + request.Error);
             AbandonContractRefresh(contractAddress, FetchNotice.For(request, Timeout));
             yield break;
         }
@@ -162,7 +162,7 @@ public sealed partial class RefreshCoordinator
         Parts.CollectionRegistry.NftCollectionNameRegistration(contractAddress, name);
         Parts.WebImageLoader.Undelete(contractAddress);
         CollectionNameSearchSuccessTrigger[contractAddress] = true;
-        Log.Info("Saved the collection name : " + name);
+        Parts.Log.Info("Saved the collection name : " + name);
     }
 
     // ---- token scan ----
@@ -207,7 +207,7 @@ public sealed partial class RefreshCoordinator
             yield return StartRoutine(SearchContract(contractAddress, firstPage));
             yield break;
         }
-        Log.Info($"{contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
+        Parts.Log.Info($"{contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
         var reading = roads.ReadSmartAsync(contractAddress, owners, choice.Result, null, Host.Jobs.Stopping);
         yield return Engine.Wait.For(reading);
         if (refresh != _refreshNumber || Host.Jobs.IsShutDown)
@@ -227,7 +227,7 @@ public sealed partial class RefreshCoordinator
         else
         {
             // As a failed page: the collection keeps what its owners had, and the end says so.
-            Log.Error($"Failed: the cw721 queries of {contractAddress}: {(reading.IsCompletedSuccessfully ? reading.Result.Error : reading.Exception?.InnerException?.Message)}");
+            Parts.Log.Error($"Failed: the cw721 queries of {contractAddress}: {(reading.IsCompletedSuccessfully ? reading.Result.Error : reading.Exception?.InnerException?.Message)}");
             RequestStatus[first] = PageRequestState.Failed;
             FailedPageCount++;
             FailedContractList.Add(contractAddress);
@@ -273,7 +273,7 @@ public sealed partial class RefreshCoordinator
             {
                 if (++pages > MaxPagesPerWalk)
                 {
-                    Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
+                    Parts.Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
                     RequestStatus[url] = PageRequestState.Failed;
                     CappedContractList.Add(contractAddress);
                     failed = true;
@@ -294,15 +294,15 @@ public sealed partial class RefreshCoordinator
                     page = ChainReader.ReadStatePage(request.Text);
                     if (page.Malformed)
                     {
-                        Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
+                        Parts.Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
                         page = null;
                     }
-                    page = EmptyPageRule.Check(page, url == first, url);
+                    page = EmptyPageRule.Check(Parts.Log, page, url == first, url);
                 }
                 else
                 {
                     // The refresh's end notice counts the failed pages; one notice per page would hide it.
-                    Log.Error("Failed: " + request.Error);
+                    Parts.Log.Error("Failed: " + request.Error);
                 }
                 string? next = null;
                 if (page == null)
@@ -338,7 +338,7 @@ public sealed partial class RefreshCoordinator
                         if (visited.Contains(candidate))
                         {
                             // Keys only grow on a sound node: a loop means the rest of the collection is out of reach.
-                            Log.Warning("The node named a page already read; the walk of " + contractAddress + " ends there");
+                            Parts.Log.Warning("The node named a page already read; the walk of " + contractAddress + " ends there");
                             failed = true;
                             FailedPageCount++;
                         }
@@ -548,7 +548,7 @@ public sealed partial class RefreshCoordinator
     {
         if (Interlocked.Exchange(ref _storeFailed, 1) == 0)
         {
-            Log.Error("The image store cannot be written: " + error);
+            Parts.Log.Error("The image store cannot be written: " + error);
         }
     }
 
@@ -650,7 +650,7 @@ public sealed partial class RefreshCoordinator
         yield return Engine.Wait.For(icons);
         if (!icons.IsCompletedSuccessfully)
         {
-            Log.Warning("The collections' icons could not be read: " + icons.Exception?.InnerException?.Message);
+            Parts.Log.Warning("The collections' icons could not be read: " + icons.Exception?.InnerException?.Message);
             yield break;
         }
         var dict = Parts.CollectionRegistry.IconPathDict;

@@ -147,7 +147,7 @@ public sealed partial class WebImageLoader : AppComponent
         }
         if (dropped.Count + jobs.Count > 0)
         {
-            Log.Info($"Stopped {dropped.Count} waiting and {jobs.Count} running downloads of {ownerOrContract}");
+            Parts.Log.Info($"Stopped {dropped.Count} waiting and {jobs.Count} running downloads of {ownerOrContract}");
         }
         // A cancelled download ends at its next await; one stuck in a decode is waited for a bounded time.
         return Task.WhenAll(jobs).WaitAsync(TimeSpan.FromSeconds(30)).ContinueWith(_ => { }, TaskScheduler.Default);
@@ -355,7 +355,7 @@ public sealed partial class WebImageLoader : AppComponent
                     var outcome = t.IsCompletedSuccessfully ? t.Result : new DownloadOutcome(d.Path, DownloadResult.Failed);
                     if (t.Exception is { } ex)
                     {
-                        Log.Error($"A download failed unexpectedly: {d.Url}: {ex.InnerException?.Message ?? ex.Message}");
+                        Parts.Log.Error($"A download failed unexpectedly: {d.Url}: {ex.InnerException?.Message ?? ex.Message}");
                     }
                     slot.Release(HostAnswer.Other);
                     if (ReferenceEquals(outcome, s_tryAgain))
@@ -513,7 +513,7 @@ public sealed partial class WebImageLoader : AppComponent
             string error = image.IsDone ? image.Error : "the app is closing";
             if (!image.Success && answer is HostAnswer.Busy or HostAnswer.TimedOut && d.Attempt < HostLimits.MaxRetries && !stopping.IsCancellationRequested)
             {
-                Log.Warning($"Trying again later ({d.Attempt + 1} of {HostLimits.MaxRetries}): {error} : {d.Contract} : {p}");
+                Parts.Log.Warning($"Trying again later ({d.Attempt + 1} of {HostLimits.MaxRetries}): {error} : {d.Contract} : {p}");
                 return s_tryAgain;
             }
             if (image.IsDone && image.Success)
@@ -525,7 +525,7 @@ public sealed partial class WebImageLoader : AppComponent
             }
             if (!png)
             {
-                Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + p);
+                Parts.Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + p);
             }
         }
         storeError ??= SaveDetails(d, stored: png, replace: false);
@@ -546,13 +546,13 @@ public sealed partial class WebImageLoader : AppComponent
         string? storeError = result.StoreFailed ? result.Error : null;
         if (result.Error == null)
         {
-            Log.Info(isGif ? "GIF saved to: " + g : $"{d.Kind.LogName()} : {p}");
+            Parts.Log.Info(isGif ? "GIF saved to: " + g : $"{d.Kind.LogName()} : {p}");
             return (true, isGif, "", storeError);
         }
         if (result.GifWriteFailed)
         {
             // The first frame is stored; the GIF twin is not, so the still is what gets listed.
-            Log.Error("Error saving GIF: " + result.Error);
+            Parts.Log.Error("Error saving GIF: " + result.Error);
             return (true, false, result.Error, storeError);
         }
         return (false, false, result.Error, storeError);

@@ -23,7 +23,7 @@ public sealed partial class CollectionRegistry : AppComponent
 
     public override void Awake()
     {
-        Log.Info("CollectionRegistry");
+        Parts.Log.Info("CollectionRegistry");
     }
 
     public void SetContractAddressInitialize()

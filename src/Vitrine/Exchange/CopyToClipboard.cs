@@ -12,6 +12,6 @@ public sealed class CopyToClipboard : AppComponent
     public void CopyTextToClipboard(string textToCopy)
     {
         Host.Platform.SetClipboardText(textToCopy);
-        Log.Info("Text copied to the clipboard: " + textToCopy);
+        Parts.Log.Info("Text copied to the clipboard: " + textToCopy);
     }
 }

@@ -71,11 +71,11 @@ public sealed class DroppedFileImport : AppComponent
                 Parts.QRCodeReader.ImportScannedCode(text!);
                 break;
             case DropKind.NoQr:
-                Log.Warning($"No QR code in the dropped picture {path}");
+                Parts.Log.Warning($"No QR code in the dropped picture {path}");
                 Parts.BoardInit.NoteError("QR code reading error");
                 break;
             case DropKind.TooLong:
-                Log.Warning($"{PasteLimit.TooLongNotice}: {path}");
+                Parts.Log.Warning($"{PasteLimit.TooLongNotice}: {path}");
                 Parts.BoardInit.NoteError(PasteLimit.TooLongNotice);
                 break;
             default:
@@ -87,7 +87,7 @@ public sealed class DroppedFileImport : AppComponent
     private void Refuse(string path, string reason, string? detail)
     {
         string notice = UnreadableNotice + ": " + reason;
-        Log.Warning($"{notice}: {path}{(string.IsNullOrEmpty(detail) ? "" : " (" + detail + ")")}");
+        Parts.Log.Warning($"{notice}: {path}{(string.IsNullOrEmpty(detail) ? "" : " (" + detail + ")")}");
         Parts.BoardInit.NoteError(notice);
     }
 

@@ -17,7 +17,7 @@ public sealed class ExportInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("ExportInit");
+        Parts.Log.Info("ExportInit");
     }
 
     public void SetExportObjectsInitialize()

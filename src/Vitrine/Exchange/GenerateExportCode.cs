@@ -20,7 +20,7 @@ public sealed class GenerateExportCode : AppComponent
             }
         }
         string json = Serialize(new ExportData(owner, list));
-        Log.Info(json);
+        Parts.Log.Info(json);
         return json;
     }
 

@@ -79,12 +79,12 @@ public sealed class QrPngExport : AppComponent
             }
             string owner = Parts.Preferences.GetString("OwnerAddress");
             string file = SaveInto(PicturesDirectory(Environment.GetEnvironmentVariable, DataDirectory()), owner, ImageCodec.EncodePng(texture));
-            Log.Info("QR code saved: " + file);
+            Parts.Log.Info("QR code saved: " + file);
             Parts.BoardInit.NoteComment("Saved " + file, true, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            Log.Warning("The QR code cannot be saved: " + ex.Message);
+            Parts.Log.Warning("The QR code cannot be saved: " + ex.Message);
             Parts.BoardInit.NoteError("The QR code cannot be saved");
         }
     }

@@ -104,7 +104,7 @@ public sealed class CollectionGroupController : AppComponent
         var board = Host.Root.Find("BlackBoard");
         if (board == null)
         {
-            Log.Warning("The BlackBoard element is missing");
+            Parts.Log.Warning("The BlackBoard element is missing");
             return -1;
         }
         return board.SiblingIndex;
@@ -112,7 +112,7 @@ public sealed class CollectionGroupController : AppComponent
 
     private void OnGroupDisplayFinished()
     {
-        Log.Info("Group coroutine finished");
+        Parts.Log.Info("Group coroutine finished");
         var ai = Parts.AnimatedImage;
         foreach (var cell in SpawnedObjects)
         {

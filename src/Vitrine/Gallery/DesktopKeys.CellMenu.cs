@@ -124,12 +124,12 @@ public sealed partial class DesktopKeys
         try
         {
             string saved = SavePictureInto(folder, path, Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "", Parts.Log);
-            Log.Info("Picture saved: " + saved);
+            Parts.Log.Info("Picture saved: " + saved);
             Parts.BoardInit.NoteComment("Saved " + saved, true, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("The picture cannot be saved: " + ex.Message);
+            Parts.Log.Warning("The picture cannot be saved: " + ex.Message);
             Parts.BoardInit.NoteError($"The picture cannot be saved in {folder}: check that the folder is writable");
         }
     }

@@ -33,7 +33,7 @@ public sealed class DisplayChangeClick : AppComponent
         var sic = Parts.SingleItemController;
         var cgc = Parts.CollectionGroupController;
         var scc = Parts.DisplayChangeController;
-        Log.Info(sic.SingleItemTrigger ? "True" : "False");
+        Parts.Log.Info(sic.SingleItemTrigger ? "True" : "False");
         if (sic.SingleItemTrigger)
         {
             if (group.Count < 2 || cgc.CollectionGroupTrigger)

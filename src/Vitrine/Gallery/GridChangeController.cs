@@ -16,7 +16,7 @@ public sealed class GridChangeController : AppComponent
 
     public override void Start()
     {
-        Log.Info("GridController");
+        Parts.Log.Info("GridController");
         Parts.BoardInit.SetGridScrollBarInitialize();
         SetGridScrollbar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
     }

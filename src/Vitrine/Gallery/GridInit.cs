@@ -45,7 +45,7 @@ public sealed class GridInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("GridInit");
+        Parts.Log.Info("GridInit");
     }
 
     public override void Start()

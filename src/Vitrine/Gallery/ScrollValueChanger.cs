@@ -8,7 +8,7 @@ public sealed class ScrollValueChanger : AppComponent
 
     public override void Awake()
     {
-        Log.Info("ScrollValueChanger");
+        Parts.Log.Info("ScrollValueChanger");
     }
 
     public static float ScrollValueToIndex(Scrollbar scrollbar) => scrollbar.Value * (scrollbar.NumberOfSteps - 1);

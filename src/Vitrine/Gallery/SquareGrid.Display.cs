@@ -113,13 +113,13 @@ public sealed partial class SquareGrid
                 }
                 _upcoming.Dequeue();
                 // Per cell: the text is made only when debug lines are on.
-                if (Log.DebugEnabled)
+                if (Parts.Log.DebugEnabled)
                 {
-                    Log.Debug(gi.GridPositionXList.Count + " : " + next);
+                    Parts.Log.Debug(gi.GridPositionXList.Count + " : " + next);
                 }
                 if (next >= gi.GridPositionXList.Count)
                 {
-                    Log.Warning("Grid has too few positions : " + next);
+                    Parts.Log.Warning("Grid has too few positions : " + next);
                 }
                 else
                 {
@@ -173,14 +173,14 @@ public sealed partial class SquareGrid
     {
         var gi = Parts.GridInit;
         // Per cell: the text is made only when debug lines are on.
-        if (Log.DebugEnabled)
+        if (Parts.Log.DebugEnabled)
         {
-            Log.Debug(gi.GridPositionXList.Count + " : " + p);
+            Parts.Log.Debug(gi.GridPositionXList.Count + " : " + p);
         }
         var cells = gi.SpawnedObjects;
         if (p >= gi.GridPositionXList.Count)
         {
-            Log.Warning("Grid has too few positions : " + p);
+            Parts.Log.Warning("Grid has too few positions : " + p);
             yield break;
         }
         p = Math.Min(p, cells.Count);
@@ -257,7 +257,7 @@ public sealed partial class SquareGrid
     /// <summary>GIFs start with the cells in view; the others start when they come into view.</summary>
     private void OnGridDisplayFinished()
     {
-        Log.Info("Grid coroutine finished");
+        Parts.Log.Info("Grid coroutine finished");
         Parts.GridInit.EnableGifs(true);
     }
 

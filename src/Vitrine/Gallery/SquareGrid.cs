@@ -14,7 +14,7 @@ public sealed partial class SquareGrid : AppComponent
 
     public override void Start()
     {
-        Log.Info("SquareGrid");
+        Parts.Log.Info("SquareGrid");
         var gi = Parts.GridInit;
         int stored = Parts.Preferences.GetInt("ColumnCount");
         if (stored != 0)
@@ -36,7 +36,7 @@ public sealed partial class SquareGrid : AppComponent
     {
         GridClear();
         GridDisplay();
-        Log.Info("Shown again");
+        Parts.Log.Info("Shown again");
     }
 
     public void GridClear()
@@ -49,7 +49,7 @@ public sealed partial class SquareGrid : AppComponent
         DropUpcoming();
         Parts.GridInit.ClearCells();
         Host.ReleaseUnusedTextures();
-        Log.Info("Grid cleared");
+        Parts.Log.Info("Grid cleared");
         GifPlayTrigger = false;
     }
 }

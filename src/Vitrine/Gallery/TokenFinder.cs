@@ -456,7 +456,7 @@ public sealed class TokenFinder : AppComponent
         yield return Engine.Wait.For(job);
         if (!job.IsCompletedSuccessfully)
         {
-            Log.Warning("The token index cannot be built: " + job.Exception?.GetBaseException().Message);
+            Parts.Log.Warning("The token index cannot be built: " + job.Exception?.GetBaseException().Message);
             yield break;
         }
         var (built, firstSeen) = job.Result;
@@ -520,7 +520,7 @@ public sealed class TokenFinder : AppComponent
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The first sight of {path} cannot be kept in {file}: {ex.Message}");
+            Parts.Log.Warning($"The first sight of {path} cannot be kept in {file}: {ex.Message}");
         }
     }
 }

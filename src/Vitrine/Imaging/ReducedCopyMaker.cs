@@ -121,7 +121,7 @@ public sealed partial class ReducedCopyMaker : AppComponent
 
     public void OnIconCreationFinished()
     {
-        Log.Info("Icon copies done");
+        Parts.Log.Info("Icon copies done");
         Parts.CollectionRegistry.IconPathDict = Parts.StorePaths.IconPathDict(IconSize);
     }
 }

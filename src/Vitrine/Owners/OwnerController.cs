@@ -22,7 +22,7 @@ public sealed class OwnerController : AppComponent
 
     public override void Start()
     {
-        Log.Info("OwnerController");
+        Parts.Log.Info("OwnerController");
         Parts.OwnerInit.SetOwnerScrollbar.Scrollbar!.ValueChanged += OnScrollbarValueChanged;
         OwnerChoiceScrollbarUpdate();
     }
@@ -53,7 +53,7 @@ public sealed class OwnerController : AppComponent
         string? address = AddressRule.Normalize(ownerAddress);
         if (address == null)
         {
-            Log.Warning("Not a Terra Classic address: " + ownerAddress);
+            Parts.Log.Warning("Not a Terra Classic address: " + ownerAddress);
             Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             yield break;
         }
@@ -91,7 +91,7 @@ public sealed class OwnerController : AppComponent
         }
         if (generation != _checkGeneration)
         {
-            Log.Info("Address check cancelled: " + ownerAddress);
+            Parts.Log.Info("Address check cancelled: " + ownerAddress);
             yield break;
         }
         if (request.Success)
@@ -101,7 +101,7 @@ public sealed class OwnerController : AppComponent
         }
         else
         {
-            Log.Error("Failed: " + request.Error);
+            Parts.Log.Error("Failed: " + request.Error);
             Parts.BoardInit.NoteError(FetchNotice.For(request, Timeout));
         }
     }

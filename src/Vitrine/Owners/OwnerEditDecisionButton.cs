@@ -9,7 +9,7 @@ public sealed class OwnerEditDecisionButton : AppComponent
 
     public override void Start()
     {
-        Log.Info("OwnerEditDecisionButtonDecisionButton");
+        Parts.Log.Info("OwnerEditDecisionButtonDecisionButton");
     }
 
     public void DecisionTriggerController()

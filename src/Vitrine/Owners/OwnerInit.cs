@@ -23,7 +23,7 @@ public sealed class OwnerInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("OwnerInit");
+        Parts.Log.Info("OwnerInit");
         OwnerButtonText.Text!.Value = Buttons.NoWalletText;
     }
 

@@ -27,7 +27,7 @@ public sealed class OwnerInput : AppComponent
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The owner {ownerAddress} cannot be saved: {ex.Message}");
+            Parts.Log.Error($"The owner {ownerAddress} cannot be saved: {ex.Message}");
             Parts.BoardInit.NoteError(NotSavedNotice);
             return false;
         }

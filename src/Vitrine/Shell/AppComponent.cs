@@ -7,6 +7,4 @@ public abstract class AppComponent : Component
 {
     /// <summary>The app this component belongs to; set by <see cref="AppParts"/> or by whoever attaches the behaviour.</summary>
     public AppParts Parts { get; set; } = null!;
-
-    protected Log Log => Parts.Log; // until the call sites name Parts.Log
 }

@@ -44,7 +44,7 @@ public sealed partial class BoardInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("Board");
+        Parts.Log.Info("Board");
         InvokeRepeating(NoteBlinking, 0f, 1f);
     }
 

@@ -12,7 +12,7 @@ public sealed class Canvas : AppComponent
 
     public override void Awake()
     {
-        Log.Info("Canvas");
+        Parts.Log.Info("Canvas");
         CanvasWidth = CanvasTransform.Size.X;
         CanvasHeight = CanvasTransform.Size.Y;
     }

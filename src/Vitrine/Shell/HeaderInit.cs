@@ -19,7 +19,7 @@ public sealed class HeaderInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("HeaderInit");
+        Parts.Log.Info("HeaderInit");
     }
 
     public void HeaderSizeInitialize()

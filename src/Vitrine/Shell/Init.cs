@@ -95,7 +95,7 @@ public sealed class Init : AppComponent
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Start-up could not prepare {what}: {ex.Message}");
+            Parts.Log.Error($"Start-up could not prepare {what}: {ex.Message}");
         }
     }
 }

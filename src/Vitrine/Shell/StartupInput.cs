@@ -53,7 +53,7 @@ public sealed class StartupInput : AppComponent
             }
             if (Parts.Preferences.GetString("OwnerAddress") != expected)
             {
-                Log.Warning($"The owner {owner} was not accepted");
+                Parts.Log.Warning($"The owner {owner} was not accepted");
             }
             yield return null;
         }

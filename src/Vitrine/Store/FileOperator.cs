@@ -16,7 +16,7 @@ public sealed class FileOperator : AppComponent
 
     public override void Awake()
     {
-        Log.Info("FileOperator");
+        Parts.Log.Info("FileOperator");
     }
 
     // ---- line files ----
@@ -123,7 +123,7 @@ public sealed class FileOperator : AppComponent
         }
         else
         {
-            Log.Warning("The directory does not exist: " + dirPath);
+            Parts.Log.Warning("The directory does not exist: " + dirPath);
         }
     }
 
@@ -132,14 +132,14 @@ public sealed class FileOperator : AppComponent
     {
         if (!Directory.Exists(targetDirectoryPath))
         {
-            Log.Warning("The given directory does not exist.");
+            Parts.Log.Warning("The given directory does not exist.");
             return;
         }
         foreach (var (path, reason) in EmptyDirectory(targetDirectoryPath))
         {
-            Log.Warning($"Could not delete {path}: {reason}");
+            Parts.Log.Warning($"Could not delete {path}: {reason}");
         }
-        Log.Info("Deleted the files and subdirectories in the directory.");
+        Parts.Log.Info("Deleted the files and subdirectories in the directory.");
     }
 
     /// <summary>
@@ -200,7 +200,7 @@ public sealed class FileOperator : AppComponent
             return;
         }
         Directory.CreateDirectory(dirPath);
-        Log.Info(dirPath + " was created");
+        Parts.Log.Info(dirPath + " was created");
     }
 
     public void MakeFile(string filePath)
@@ -209,7 +209,7 @@ public sealed class FileOperator : AppComponent
         if (!Directory.Exists(main))
         {
             Directory.CreateDirectory(main);
-            Log.Info(main + " was created");
+            Parts.Log.Info(main + " was created");
         }
         if (File.Exists(filePath))
         {
@@ -231,7 +231,7 @@ public sealed class FileOperator : AppComponent
         {
             return;
         }
-        Log.Info(filePath + " was created");
+        Parts.Log.Info(filePath + " was created");
     }
 
     // ---- the fixed tree ----
@@ -296,7 +296,7 @@ public sealed class FileOperator : AppComponent
                 try
                 {
                     File.Delete(f);
-                    Log.Info("Removed an unfinished write: " + f);
+                    Parts.Log.Info("Removed an unfinished write: " + f);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {

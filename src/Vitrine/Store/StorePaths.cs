@@ -16,7 +16,7 @@ public sealed partial class StorePaths : AppComponent
     public override void Awake()
     {
         Listing.Log = Parts.Log;
-        Log.Info("Path");
+        Parts.Log.Info("Path");
     }
 
     public string MainDirPath() => StoreRoot.TrimEnd('/') + "/";
