@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Boards;
 
 /// <summary>Taps on boards in each board mode, and the decision button.</summary>
-[Collection(AppCollection.Name)]
 public sealed class BoardCommandTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner"), s_other = TestAddress.For("other");

@@ -2,7 +2,6 @@ using Vitrine.Engine;
 
 namespace Vitrine.Tests.Boards;
 /// <summary>A collection entered while the board list is open gets its board at once.</summary>
-[Collection(AppCollection.Name)]
 public class BoardEntryTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Vitrine.Engine;
 
 namespace Vitrine.Tests.Boards;
 /// <summary>The board list of the board modes on a small store fixture.</summary>
-[Collection(AppCollection.Name)]
 public sealed class BoardListTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner");

@@ -4,7 +4,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Boards;
 
 /// <summary>Long-press reordering of the boards, by touch.</summary>
-[Collection(AppCollection.Name)]
 public sealed class BoardReorderTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner");

@@ -8,7 +8,6 @@ namespace Vitrine.Tests.Boards;
 /// Every mode, left by every way out, leaves the main screen exactly as it was: nothing a mode
 /// showed (a button, a picture, a title, a board) stays behind.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class ModeCloseTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner");

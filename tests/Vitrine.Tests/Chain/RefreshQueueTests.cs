@@ -8,7 +8,6 @@ namespace Vitrine.Tests.Chain;
 /// What a user does while a refresh runs is carried out, and nothing else is lost: one row per
 /// action, taken while Bob's first refresh is still downloading his pictures slowly.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class RefreshQueueTests
 {
     private sealed record Row(Action<NodeApp, Dictionary<string, object>> Act, Action<NodeApp, Dictionary<string, object>> Check, bool BobKept = true, string Notice = RefreshCoordinator.CompletedNotice);

@@ -4,7 +4,6 @@ using Vitrine.Node;
 namespace Vitrine.Tests.Chain;
 
 /// <summary>The refresh road against the local node: pages, downloads, cache files, pruning.</summary>
-[Collection(AppCollection.Name)]
 public class RefreshTests
 {
     private static string Bob(NodeApp t) => t.Samples.Owners[1].Address;

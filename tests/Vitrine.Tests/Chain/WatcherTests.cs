@@ -3,7 +3,6 @@ using System.Text.Json;
 namespace Vitrine.Tests.Chain;
 
 /// <summary>The watcher's decision on answers, without a node.</summary>
-[Collection(AppCollection.Name)]
 public sealed class WatcherTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner"), s_collection = TestAddress.For("collection");

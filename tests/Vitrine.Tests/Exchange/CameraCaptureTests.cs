@@ -8,7 +8,6 @@ namespace Vitrine.Tests.Exchange;
 /// The real capture path: OpenCV's capture API reading a video file of a QR code, on its own
 /// thread, feeding the scan as a camera does (there is no camera device here).
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class CameraCaptureTests
 {
     /// <summary>Writes a short MJPEG video whose frames show <paramref name="picture"/> on white.</summary>

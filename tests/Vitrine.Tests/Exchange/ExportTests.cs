@@ -4,7 +4,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Exchange;
 
 /// <summary>The export code as text and QR image, and its import by paste and by scan.</summary>
-[Collection(AppCollection.Name)]
 public class ExportTests
 {
     private static string Code(string json) => Convert.ToBase64String(Encoding.UTF8.GetBytes(json));

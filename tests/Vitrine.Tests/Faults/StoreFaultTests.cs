@@ -9,7 +9,6 @@ namespace Vitrine.Tests.Faults;
 /// every registered owner and collection and the images of the untouched collection, and
 /// still take input.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class StoreFaultTests
 {
     private const string Owner = "terra1fsgzj6t7udv8zhf6zj32mkqhcjcpv52yw55xl5";

@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Gallery;
 
 /// <summary>The grid cell's right-click menu and where it saves a picture.</summary>
-[Collection(AppCollection.Name)]
 public sealed class CellMenuTests : IDisposable
 {
     private readonly AppHarness _app;

@@ -7,7 +7,6 @@ namespace Vitrine.Tests.Gallery;
 /// A grid of 5,000 cached pictures (tiny ones, each its own colour): elements and pictures exist
 /// only for the rows near the view, and a recycled cell shows what its place holds.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class LargeGridTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner"), s_endGifs = TestAddress.For("endgifs"), s_big = TestAddress.For("big"), s_few = TestAddress.For("few");

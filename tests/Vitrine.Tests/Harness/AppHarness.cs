@@ -8,6 +8,14 @@ namespace Vitrine.Tests;
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
+    static AppHarness()
+    {
+        // Apps run side by side, and each one's workers and its node's answers wait on the shared
+        // thread pool: with its slow start of new threads, a frame-bounded wait would run out first.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
     private readonly List<Exception> _errors = new();
     private readonly Action<LogEntry> _sink;
     private bool _ownsDirectory;

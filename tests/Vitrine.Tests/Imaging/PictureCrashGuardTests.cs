@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Imaging;
 
 /// <summary>A picture that stopped the app is failed from the next start on, and the start says so once.</summary>
-[Collection(AppCollection.Name)]
 public sealed class PictureCrashGuardTests
 {
     /// <summary>Runs a decode of the picture and leaves its mark behind, as a crash in the decoder would.</summary>

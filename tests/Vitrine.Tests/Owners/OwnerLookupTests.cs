@@ -4,7 +4,6 @@ using Vitrine.Node;
 namespace Vitrine.Tests.Owners;
 
 /// <summary>Entering owners against the local node, and the owner picker.</summary>
-[Collection(AppCollection.Name)]
 public class OwnerLookupTests
 {
     [Fact]

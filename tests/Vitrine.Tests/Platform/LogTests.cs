@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Platform;
 
 /// <summary>The log file is process-wide, so these run with the app tests, one at a time.</summary>
-[Collection(AppCollection.Name)]
 public class LogTests
 {
     public static TheoryData<string, string> Hostile => new()

@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Shell;
 
 /// <summary>Nothing on the way out may throw, whatever the disk says.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ExitSafetyTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Shell;
 
 /// <summary>No text on screen smaller than 13 px, on the small portrait canvas a 1280×800 screen gives and on the default one.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ReadableTextTests
 {
     private static IEnumerable<(string Where, float Pixels)> ShownTexts(Element e, float scale = 1)

@@ -1,6 +1,5 @@
 namespace Vitrine.Tests.Shell;
 /// <summary>Type sizes on the default canvas: every text a user can see is at least 13 pixels.</summary>
-[Collection(AppCollection.Name)]
 public sealed class TypeSizeTests
 {
     // Texts that carry data for the code and are never drawn.

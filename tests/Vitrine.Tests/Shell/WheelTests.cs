@@ -3,7 +3,6 @@ using Vitrine.Engine;
 
 namespace Vitrine.Tests.Shell;
 /// <summary>The mouse wheel scrolls the grid within its bounds.</summary>
-[Collection(AppCollection.Name)]
 public class WheelTests
 {
     [Fact]

@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Store;
 
 /// <summary>Image path lists, icons, reduced-size paths and pruning on a small store fixture.</summary>
-[Collection(AppCollection.Name)]
 public sealed class PathListTests : IDisposable
 {
     private static readonly string s_a = TestAddress.For("collectiona"), s_b = TestAddress.For("collectionb"), s_d = TestAddress.For("collectiond");

@@ -1,6 +1,5 @@
 namespace Vitrine.Tests.Store;
 
-[Collection(AppCollection.Name)]
 public class StoreTreeTests
 {
     private static readonly string[] s_tree =
