@@ -127,7 +127,7 @@ public static class Program
                 try
                 {
                     platform.SaveScreenshot(app.Host.Root, app.Host.Background, options.Screenshot);
-                    Log.Process.Info("Screenshot: " + Path.GetFullPath(options.Screenshot));
+                    Log.Process.Info("Screenshot written to " + Path.GetFullPath(options.Screenshot));
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {

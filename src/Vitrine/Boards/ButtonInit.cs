@@ -36,7 +36,7 @@ public sealed class ButtonInit : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("ButtonInit");
+        Parts.Log.Info("Start-up: header buttons ready");
     }
 
     /// <summary>The header buttons' row, as a fraction of the header height below its centre: icon, name and state line fit above the band's edge.</summary>

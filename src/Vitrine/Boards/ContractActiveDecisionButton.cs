@@ -7,7 +7,7 @@ public sealed class ContractActiveDecisionButton : AppComponent
 
     public override void Start()
     {
-        Parts.Log.Info("ContractActiveDecisionButton");
+        Parts.Log.Info("Start-up: the show/hide confirm button ready");
     }
 
     public void DecisionTriggerController() =>

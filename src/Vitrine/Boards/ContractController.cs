@@ -22,7 +22,7 @@ public sealed class ContractController : AppComponent
 
     public override void Start()
     {
-        Parts.Log.Info("ContractController");
+        Parts.Log.Info("Start-up: the board list placed");
         BoardTopPositionY = -20 - BoardHeight;
         BoardNextPositionY = BoardHeight + Gap;
     }

@@ -9,7 +9,7 @@ public sealed class ContractDecisionButton : AppComponent
 
     public override void Start()
     {
-        Parts.Log.Info("ContractDecisionButton");
+        Parts.Log.Info("Start-up: the collection entry's confirm button ready");
     }
 
     public void DecisionButtonTrue() => DecisionButton?.SetActive(true);

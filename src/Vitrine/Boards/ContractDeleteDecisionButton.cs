@@ -7,7 +7,7 @@ public sealed class ContractDeleteDecisionButton : AppComponent
 
     public override void Start()
     {
-        Parts.Log.Info("ContractEditDecisionButton");
+        Parts.Log.Info("Start-up: the delete confirm button ready");
     }
 
     public void DecisionTriggerController() =>
@@ -32,7 +32,7 @@ public sealed class ContractDeleteDecisionButton : AppComponent
             Parts.RefreshCoordinator.ForgetCollection(address);
             stopped.Add(Parts.WebImageLoader.Cancel(address));
             deleted.Add(address);
-            Parts.Log.Info(address + " : deleted");
+            Parts.Log.Info($"Collection {address} deleted");
         }
         // The lines go in one pass per list and the files after them, off the app thread.
         Parts.ImageLists.Enqueue(async () =>

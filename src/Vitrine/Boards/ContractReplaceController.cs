@@ -44,7 +44,7 @@ public sealed class ContractReplaceController : AppComponent
 
     public void PointerDown(Element board)
     {
-        Parts.Log.Info("Pointer down");
+        Parts.Log.Info($"Board pressed: {AddressOf(board)}");
         // Only the board under this press may be lifted; one left from an earlier press is forgotten.
         if (!ClickCancel)
         {
@@ -62,7 +62,7 @@ public sealed class ContractReplaceController : AppComponent
 
     public void PointerUp(Element board)
     {
-        Parts.Log.Info("Pointer up");
+        Parts.Log.Info($"Board released: {AddressOf(board)}");
         if (!CC.SpawnedObjects.Contains(board))
         {
             CC.SpawnedObjects.Add(board);
@@ -149,7 +149,7 @@ public sealed class ContractReplaceController : AppComponent
                 BoardRestoration(pressed);
             }
             BoardColorRestoration();
-            Parts.Log.Info("Click cancel lifted");
+            Parts.Log.Info("Board order settled; a press clicks again");
             ClickCancel = false;
             PressStartTime = 0;
             LongPressTrigger = false;
@@ -378,7 +378,7 @@ public sealed class ContractReplaceController : AppComponent
             string address = AddressOf(board);
             if (!held.Contains(address))
             {
-                Parts.Log.Info(address);
+                Parts.Log.Info($"Board greyed: the current owner holds nothing of {address}");
                 board.Image!.Color = Color.FromBytes(108, 108, 108, 0.8f);
             }
         }

@@ -35,7 +35,7 @@ public sealed class LastTransaction : AppComponent
         TxHashCheckTrigger = false;
         if (NftUpdateTrigger)
         {
-            Parts.Log.Info("NFT update started");
+            Parts.Log.Info("Refresh of the changed collections starts");
             NftUpdate();
             NftUpdateTrigger = false;
         }
@@ -77,7 +77,7 @@ public sealed class LastTransaction : AppComponent
         }
         else
         {
-            Parts.Log.Error("Failed: " + request.Error);
+            Parts.Log.Error($"The last transaction of {ownerAddress} cannot be read: {request.Error}");
         }
     }
 
@@ -131,7 +131,7 @@ public sealed class LastTransaction : AppComponent
         }
         else
         {
-            Parts.Log.Info("Last transaction unchanged");
+            Parts.Log.Info($"Last transaction of {ownerAddress} unchanged");
         }
         NftUpdateRequestCompleteCounter[ownerAddress] = true;
         // Only owners registered now hold the decision back, so a deleted owner cannot block it for good.
@@ -142,7 +142,7 @@ public sealed class LastTransaction : AppComponent
         }
         foreach (var a in UpdateContractAddressList)
         {
-            Parts.Log.Info("To update : " + a);
+            Parts.Log.Info($"Collection {a} changed since the last check");
         }
         NftUpdateTrigger = true;
         _hashChanged = false;
@@ -155,7 +155,7 @@ public sealed class LastTransaction : AppComponent
             return;
         }
         AtomicFile.WriteAllText(Parts.StorePaths.LastTransactionFilePath(owner), hash);
-        Parts.Log.Info("Saved the last transaction");
+        Parts.Log.Info($"Last transaction of {owner} saved");
     }
 
     public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash) =>
@@ -188,7 +188,7 @@ public sealed class LastTransaction : AppComponent
 
     public void NftUpdate()
     {
-        Parts.Log.Info("Auto update started");
+        Parts.Log.Info("Automatic update started");
         UpdateNftSearcher();
     }
 
@@ -210,7 +210,7 @@ public sealed class LastTransaction : AppComponent
             }
             return;
         }
-        Parts.Log.Info("Found collections to update");
+        Parts.Log.Info($"{contracts.Count} changed collections found to update");
         int left = contracts.Count;
         bool allOk = true;
         foreach (var a in contracts)

@@ -48,7 +48,7 @@ public sealed partial class RefreshCoordinator
     /// <summary>Every registered collection again, for all registered owners (an owner entered, updated or imported).</summary>
     public void RequestOwnerRefresh(Action<bool>? done = null)
     {
-        Parts.Log.Info("InputOwner initialised");
+        Parts.Log.Info("Refresh asked for every owner");
         var collections = Parts.CollectionRegistry.ContractAddressList();
         if (RefreshKind != RefreshKind.None)
         {
@@ -85,7 +85,7 @@ public sealed partial class RefreshCoordinator
             done?.Invoke(false);
             return false;
         }
-        Parts.Log.Info(kind == RefreshKind.Update ? "AutoUpdate initialised" : "InputContract initialised");
+        Parts.Log.Info($"Refresh asked for the collection {contract} ({kind})");
         Request(contract, kind, lookUpName, done);
         return true;
     }

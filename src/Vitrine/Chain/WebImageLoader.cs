@@ -546,13 +546,13 @@ public sealed partial class WebImageLoader : AppComponent
         string? storeError = result.StoreFailed ? result.Error : null;
         if (result.Error == null)
         {
-            Parts.Log.Info(isGif ? "GIF saved to: " + g : $"{d.Kind.LogName()} : {p}");
+            Parts.Log.Info(isGif ? "GIF saved to " + g : $"Picture saved ({d.Kind.LogName()} refresh): {p}");
             return (true, isGif, "", storeError);
         }
         if (result.GifWriteFailed)
         {
             // The first frame is stored; the GIF twin is not, so the still is what gets listed.
-            Parts.Log.Error("Error saving GIF: " + result.Error);
+            Parts.Log.Error($"The GIF {g} cannot be saved: {result.Error}");
             return (true, false, result.Error, storeError);
         }
         return (false, false, result.Error, storeError);

@@ -23,7 +23,7 @@ public sealed partial class CollectionRegistry : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("CollectionRegistry");
+        Parts.Log.Info("Start-up: the collection registry ready");
     }
 
     public void SetContractAddressInitialize()

@@ -21,7 +21,7 @@ public sealed class ContractInput : AppComponent
             {
                 continue;
             }
-            Parts.Log.Info("Got the collection name : " + contract);
+            Parts.Log.Info($"Name of the collection {contract} found");
             cs.CollectionNameSearchSuccessTrigger[contract] = false;
             var cc = Parts.ContractController;
             bool shown = cc.SpawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);

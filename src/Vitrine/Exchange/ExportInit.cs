@@ -17,7 +17,7 @@ public sealed class ExportInit : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("ExportInit");
+        Parts.Log.Info("Start-up: the export panel ready");
     }
 
     public void SetExportObjectsInitialize()

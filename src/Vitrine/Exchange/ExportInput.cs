@@ -45,7 +45,7 @@ public sealed class ExportInput : AppComponent
     {
         byte[] bytes = Convert.FromBase64String(base64String);
         string text = Encoding.UTF8.GetString(bytes);
-        Parts.Log.Info(text);
+        Parts.Log.Info("Import code read: " + text);
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)

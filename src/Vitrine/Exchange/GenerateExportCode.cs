@@ -20,7 +20,7 @@ public sealed class GenerateExportCode : AppComponent
             }
         }
         string json = Serialize(new ExportData(owner, list));
-        Parts.Log.Info(json);
+        Parts.Log.Info($"Export code made for {owner}: {json}");
         return json;
     }
 

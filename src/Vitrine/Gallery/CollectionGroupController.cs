@@ -104,7 +104,7 @@ public sealed class CollectionGroupController : AppComponent
         var board = Host.Root.Find("BlackBoard");
         if (board == null)
         {
-            Parts.Log.Warning("The BlackBoard element is missing");
+            Parts.Log.Warning("The group view cannot be laid out: its backdrop is missing");
             return -1;
         }
         return board.SiblingIndex;

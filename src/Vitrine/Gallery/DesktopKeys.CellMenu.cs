@@ -124,7 +124,7 @@ public sealed partial class DesktopKeys
         try
         {
             string saved = SavePictureInto(folder, path, Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "", Parts.Log);
-            Parts.Log.Info("Picture saved: " + saved);
+            Parts.Log.Info("Picture saved to " + saved);
             Parts.BoardInit.NoteComment("Saved " + saved, true, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

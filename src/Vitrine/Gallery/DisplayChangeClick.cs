@@ -33,7 +33,7 @@ public sealed class DisplayChangeClick : AppComponent
         var sic = Parts.SingleItemController;
         var cgc = Parts.CollectionGroupController;
         var scc = Parts.DisplayChangeController;
-        Parts.Log.Info(sic.SingleItemTrigger ? "True" : "False");
+        Parts.Log.Info($"Collection button pressed in the {(sic.SingleItemTrigger ? "single view" : "grid")}: {ContractAddressText.Text!.Value}");
         if (sic.SingleItemTrigger)
         {
             if (group.Count < 2 || cgc.CollectionGroupTrigger)

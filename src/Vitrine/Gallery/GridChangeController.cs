@@ -16,7 +16,7 @@ public sealed class GridChangeController : AppComponent
 
     public override void Start()
     {
-        Parts.Log.Info("GridController");
+        Parts.Log.Info("Start-up: the column control follows the grid");
         Parts.BoardInit.SetGridScrollBarInitialize();
         SetGridScrollbar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
     }

@@ -45,7 +45,7 @@ public sealed class GridInit : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("GridInit");
+        Parts.Log.Info("Start-up: grid layout ready");
     }
 
     public override void Start()

@@ -8,7 +8,7 @@ public sealed class ScrollValueChanger : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("ScrollValueChanger");
+        Parts.Log.Info("Start-up: stepped scrollbars ready");
     }
 
     public static float ScrollValueToIndex(Scrollbar scrollbar) => scrollbar.Value * (scrollbar.NumberOfSteps - 1);

@@ -115,11 +115,11 @@ public sealed partial class SquareGrid
                 // Per cell: the text is made only when debug lines are on.
                 if (Parts.Log.DebugEnabled)
                 {
-                    Parts.Log.Debug(gi.GridPositionXList.Count + " : " + next);
+                    Parts.Log.Debug($"Grid cell {next} placed ({gi.GridPositionXList.Count} places laid out)");
                 }
                 if (next >= gi.GridPositionXList.Count)
                 {
-                    Parts.Log.Warning("Grid has too few positions : " + next);
+                    Parts.Log.Warning($"The grid has no place for cell {next}: only {gi.GridPositionXList.Count} are laid out");
                 }
                 else
                 {
@@ -175,12 +175,12 @@ public sealed partial class SquareGrid
         // Per cell: the text is made only when debug lines are on.
         if (Parts.Log.DebugEnabled)
         {
-            Parts.Log.Debug(gi.GridPositionXList.Count + " : " + p);
+            Parts.Log.Debug($"Grid cells placed from {p} ({gi.GridPositionXList.Count} places laid out)");
         }
         var cells = gi.SpawnedObjects;
         if (p >= gi.GridPositionXList.Count)
         {
-            Parts.Log.Warning("Grid has too few positions : " + p);
+            Parts.Log.Warning($"The grid has no place for cell {p}: only {gi.GridPositionXList.Count} are laid out");
             yield break;
         }
         p = Math.Min(p, cells.Count);

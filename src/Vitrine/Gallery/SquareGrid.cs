@@ -14,7 +14,7 @@ public sealed partial class SquareGrid : AppComponent
 
     public override void Start()
     {
-        Parts.Log.Info("SquareGrid");
+        Parts.Log.Info("Grid starts with the current owner's stored pictures");
         var gi = Parts.GridInit;
         int stored = Parts.Preferences.GetInt("ColumnCount");
         if (stored != 0)
@@ -36,7 +36,7 @@ public sealed partial class SquareGrid : AppComponent
     {
         GridClear();
         GridDisplay();
-        Parts.Log.Info("Shown again");
+        Parts.Log.Info($"Grid shown again with {columnCount} columns");
     }
 
     public void GridClear()

@@ -121,7 +121,7 @@ public sealed partial class ReducedCopyMaker : AppComponent
 
     public void OnIconCreationFinished()
     {
-        Parts.Log.Info("Icon copies done");
+        Parts.Log.Info("Icon copies made; the boards' icons are looked up again");
         Parts.CollectionRegistry.IconPathDict = Parts.StorePaths.IconPathDict(IconSize);
     }
 }

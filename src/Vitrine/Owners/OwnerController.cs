@@ -22,7 +22,7 @@ public sealed class OwnerController : AppComponent
 
     public override void Start()
     {
-        Parts.Log.Info("OwnerController");
+        Parts.Log.Info("Start-up: the owner list's scrollbar follows the registered wallets");
         Parts.OwnerInit.SetOwnerScrollbar.Scrollbar!.ValueChanged += OnScrollbarValueChanged;
         OwnerChoiceScrollbarUpdate();
     }
@@ -101,7 +101,7 @@ public sealed class OwnerController : AppComponent
         }
         else
         {
-            Parts.Log.Error("Failed: " + request.Error);
+            Parts.Log.Error($"The address check of {ownerAddress} failed: {request.Error}");
             Parts.BoardInit.NoteError(FetchNotice.For(request, Timeout));
         }
     }

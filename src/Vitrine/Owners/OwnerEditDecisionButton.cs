@@ -9,7 +9,7 @@ public sealed class OwnerEditDecisionButton : AppComponent
 
     public override void Start()
     {
-        Parts.Log.Info("OwnerEditDecisionButtonDecisionButton");
+        Parts.Log.Info("Start-up: the owner edit's confirm button ready");
     }
 
     public void DecisionTriggerController()

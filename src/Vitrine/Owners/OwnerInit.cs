@@ -23,7 +23,7 @@ public sealed class OwnerInit : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("OwnerInit");
+        Parts.Log.Info("Start-up: the owner button shows no wallet yet");
         OwnerButtonText.Text!.Value = Buttons.NoWalletText;
     }
 

@@ -22,7 +22,7 @@ public sealed class CameraFinder : AppComponent
         if (probe.Result is int index && Parts.QRCodeReader is { } reader && reader.WebcamTexture is NoCamera)
         {
             reader.WebcamTexture = OpenCvCamera.ForDevice(index, Parts.Log);
-            Parts.Log.Info($"Camera: /dev/video{index}");
+            Parts.Log.Info($"Camera found: /dev/video{index}");
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed partial class BoardInit : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("Board");
+        Parts.Log.Info("Start-up: the notice board ready");
         InvokeRepeating(NoteBlinking, 0f, 1f);
     }
 

@@ -12,8 +12,8 @@ public sealed class Canvas : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("Canvas");
         CanvasWidth = CanvasTransform.Size.X;
         CanvasHeight = CanvasTransform.Size.Y;
+        Parts.Log.Info($"Start-up: canvas of {CanvasWidth} × {CanvasHeight}");
     }
 }

@@ -19,7 +19,7 @@ public sealed class HeaderInit : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("HeaderInit");
+        Parts.Log.Info("Start-up: header ready");
     }
 
     public void HeaderSizeInitialize()

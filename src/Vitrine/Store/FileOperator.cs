@@ -16,7 +16,7 @@ public sealed class FileOperator : AppComponent
 
     public override void Awake()
     {
-        Parts.Log.Info("FileOperator");
+        Parts.Log.Info("Start-up: the store's line files ready to be read");
     }
 
     // ---- line files ----
@@ -132,14 +132,14 @@ public sealed class FileOperator : AppComponent
     {
         if (!Directory.Exists(targetDirectoryPath))
         {
-            Parts.Log.Warning("The given directory does not exist.");
+            Parts.Log.Warning("The directory to empty does not exist: " + targetDirectoryPath);
             return;
         }
         foreach (var (path, reason) in EmptyDirectory(targetDirectoryPath))
         {
             Parts.Log.Warning($"Could not delete {path}: {reason}");
         }
-        Parts.Log.Info("Deleted the files and subdirectories in the directory.");
+        Parts.Log.Info("Emptied the directory " + targetDirectoryPath);
     }
 
     /// <summary>

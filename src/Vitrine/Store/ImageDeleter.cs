@@ -53,7 +53,7 @@ public sealed class ImageDeleter : AppComponent
                 continue;
             }
             DeleteIfInside(path);
-            Parts.Log.Info("Deleted : " + path);
+            Parts.Log.Info("Picture deleted: " + path);
             // Its reduced copies go with it, or they would stay on disk for good.
             if (Parts.StorePaths.ContractOfImagePath(path) is { } contract)
             {

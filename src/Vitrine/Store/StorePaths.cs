@@ -16,7 +16,7 @@ public sealed partial class StorePaths : AppComponent
     public override void Awake()
     {
         Listing.Log = Parts.Log;
-        Parts.Log.Info("Path");
+        Parts.Log.Info("Store at " + MainDirPath());
     }
 
     public string MainDirPath() => StoreRoot.TrimEnd('/') + "/";

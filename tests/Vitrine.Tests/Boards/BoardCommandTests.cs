@@ -95,7 +95,7 @@ public sealed class BoardCommandTests : IDisposable
         Assert.Empty(_app.Parts.StorePaths.ImagePathList(s_other));
         Assert.Equal([C0], _app.Parts.CollectionRegistry.InactiveContractAddressList(s_other));
         Assert.False(File.Exists(_app.Parts.StorePaths.ContractDirPath(C0) + "a.png"));
-        Assert.Contains(C0 + " : deleted", _app.LogLines());
+        Assert.Contains($"Collection {C0} deleted", _app.LogLines());
         Assert.Equal([C1], _app.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
     }
 
@@ -122,7 +122,7 @@ public sealed class BoardCommandTests : IDisposable
         _app.RunFrames(91);
         _app.Tap(Board(C0));
         Assert.Equal(RefreshKind.Contract, _app.Parts.RefreshCoordinator.RefreshKind);
-        Assert.Contains("InputContract initialised", _app.LogLines());
+        Assert.Contains($"Refresh asked for the collection {C0} ({RefreshKind.Contract})", _app.LogLines());
     }
 
     public void Dispose() => _app.Dispose();

@@ -18,7 +18,7 @@ public class BoardEntryTests
         Assert.Equal(-100, boards[^1].AnchoredPosition.Y, 3);
         Assert.Equal(-182, boards[0].AnchoredPosition.Y, 3);
         Assert.Equal("", t.Parts.CollectionRegistry.InputContractAddress.Input!.Text);
-        Assert.Contains("Got the collection name : " + orbs, t.App.LogLines());
+        Assert.Contains($"Name of the collection {orbs} found", t.App.LogLines());
 
         t.App.RunUntil(() => t.Idle, 6000);
         Assert.Equal(CollectionsMode.Copy, t.Parts.Buttons.CommonContractButtonSwitch);

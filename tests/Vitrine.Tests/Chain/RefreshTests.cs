@@ -252,7 +252,7 @@ public class RefreshTests
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.RunUntil(() => t.App.HasLog("Checking the last transaction"), 100);
-        t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
+        t.App.RunUntil(() => t.App.HasLog($"Collection {orbs.Address} changed since the last check"), 600);
         t.App.RunUntil(() => t.Parts.RefreshCoordinator.RefreshKind == RefreshKind.Update, 100);
         t.App.RunUntil(() => t.Idle, 6000);
         Assert.Equal(before + 1, t.Parts.StorePaths.ImagePathList(t.Alice).Count);

@@ -35,7 +35,7 @@ public sealed class WatcherTests : IDisposable
         Assert.Equal("NEW", lt.PendingHash(s_owner));
         Assert.True(lt.NftUpdateTrigger);
         Assert.Equal([s_collection], lt.UpdateContractAddressList);
-        Assert.Contains("To update : " + s_collection, _app.LogLines());
+        Assert.Contains($"Collection {s_collection} changed since the last check", _app.LogLines());
 
         // The node cannot be reached here: the update fails, so the hash is not stored and the next check finds it again.
         _app.RunUntil(() => !lt.NftUpdateTrigger && _app.Parts.RefreshCoordinator.QueueEmpty, 3000, "the update to end");
@@ -49,7 +49,7 @@ public sealed class WatcherTests : IDisposable
         lt.NftUpdateTrigger = false;
         lt.TxCheck(Answer("NEW", "OLD"), s_owner);
         Assert.False(lt.NftUpdateTrigger);
-        Assert.Contains("Last transaction unchanged", _app.LogLines());
+        Assert.Contains($"Last transaction of {s_owner} unchanged", _app.LogLines());
     }
 
     [Fact]

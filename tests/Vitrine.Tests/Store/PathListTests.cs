@@ -128,7 +128,7 @@ public sealed class PathListTests : IDisposable
         Assert.True(File.Exists(b1));
         Assert.True(Directory.Exists(_app.Parts.StorePaths.ContractDirPath(s_a)));
         Assert.Empty(Directory.EnumerateFileSystemEntries(_app.Parts.StorePaths.ContractDirPath(s_a)));
-        Assert.Contains("Deleted : " + a1, _app.LogLines());
+        Assert.Contains("Picture deleted: " + a1, _app.LogLines());
     }
 
     public void Dispose() => _app.Dispose();

@@ -104,10 +104,10 @@ public class StoreTreeTests
         app.Parts.FileOperator.TargetDirectoryDelete(target);
         Assert.True(Directory.Exists(target));
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
-        Assert.Single(app.LogLines(), l => l == "Deleted the files and subdirectories in the directory.");
+        Assert.Single(app.LogLines(), l => l == "Emptied the directory " + target);
 
         app.Parts.FileOperator.TargetDirectoryDelete(app.StoreRoot + "nothing/");
-        Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "The given directory does not exist.");
+        Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "The directory to empty does not exist: " + app.StoreRoot + "nothing/");
 
         app.Parts.OwnerInit.OwnerRegistration(TestAddress.For("owner"));
         app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("owner"));
