@@ -1,8 +1,23 @@
 namespace Vitrine.Tests.Platform;
 
-/// <summary>The log file is process-wide, so these run with the app tests, one at a time.</summary>
+/// <summary>What a log keeps and how; each test writes to a log of its own.</summary>
 public class LogTests
 {
+    [Fact]
+    public void Two_apps_side_by_side_keep_their_lines_apart()
+    {
+        using var a = new AppHarness();
+        using var b = new AppHarness();
+        a.Parts.FileOperator.TargetDirectoryDelete(a.StoreRoot + "nothing/");
+        b.RunFrames(3);
+        foreach (var (mine, other) in new[] { (a, b), (b, a) })
+        {
+            Assert.Contains("Store at " + mine.StoreRoot, mine.LogLines());
+            Assert.DoesNotContain(other.LogLines(), l => l.Contains(mine.DataDirectory, StringComparison.Ordinal));
+        }
+        Assert.Contains("The directory to empty does not exist: " + a.StoreRoot + "nothing/", a.LogLines());
+    }
+
     public static TheoryData<string, string> Hostile => new()
     {
         { "name \u001b[31mred\u001b[0m", "name \\u001b[31mred\\u001b[0m" },
