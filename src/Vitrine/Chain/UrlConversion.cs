@@ -8,9 +8,9 @@ namespace Vitrine;
 /// </summary>
 public sealed class UrlConversion : AppComponent
 {
-    /// <summary>The gateways' time-outs in the running refresh; shared by every download's worker.</summary>
     private GatewayTimeouts? _gateways;
 
+    /// <summary>The gateways' time-outs in the running refresh; shared by every download's worker, made on first use (it logs to this app's log).</summary>
     public GatewayTimeouts Gateways => LazyInitializer.EnsureInitialized(ref _gateways, () => new GatewayTimeouts(Parts.Log));
 
     /// <summary>Fetches the bytes of <paramref name="imageUrl"/> for the downloads of refresh <paramref name="refresh"/>.</summary>
