@@ -38,7 +38,7 @@ public static class IdleScenario
             int turn = 0;
             Measure("moving grid (arrow glides)", app, platform, seconds, () =>
             {
-                if (!sc.ScrollUpButtonTrigger && !sc.ScrollDownButtonTrigger)
+                if (sc.Glide != ScrollGlide.Up && sc.Glide != ScrollGlide.Down)
                 {
                     if (turn++ % 2 == 0)
                     {

@@ -20,11 +20,13 @@ internal sealed unsafe class RawClicks : IDisposable
     private const int AllMasterDevices = 1;
     private const int EventSize = 192;
     private const int LeftButton = 1;
+    private const int RightButton = 3;
 
     private readonly nint _display;
     private readonly int _opcode;
     private bool _disposed;
     private ulong _pressedAt;
+    private ulong _rightPressedAt;
 
     private RawClicks(nint display, int opcode)
     {
@@ -70,17 +72,38 @@ internal sealed unsafe class RawClicks : IDisposable
     /// <summary>The left button is down as the devices last reported.</summary>
     public bool Held { get; private set; }
 
+    /// <summary>The right button is down as the devices last reported.</summary>
+    public bool RightHeld { get; private set; }
+
     /// <summary>
     /// Left-button presses reported since the last call, and how many holds ended after lasting
-    /// longer than a click.
+    /// longer than a click (the right button's are kept for <see cref="TakeRight"/>).
     /// </summary>
     public (int Presses, int LongHolds) Take()
     {
+        Read();
+        var left = (_left.Presses, _left.LongHolds);
+        _left = default;
+        return left;
+    }
+
+    /// <summary>The right button's presses and long holds since the last call.</summary>
+    public (int Presses, int LongHolds) TakeRight()
+    {
+        Read();
+        var right = (_right.Presses, _right.LongHolds);
+        _right = default;
+        return right;
+    }
+
+    private (int Presses, int LongHolds) _left, _right;
+
+    private void Read()
+    {
         if (_disposed)
         {
-            return (0, 0);
+            return;
         }
-        int presses = 0, longHolds = 0;
         byte* ev = stackalloc byte[EventSize];
         while (XPending(_display) > 0)
         {
@@ -97,24 +120,37 @@ internal sealed unsafe class RawClicks : IDisposable
             }
             byte* raw = *(byte**)(ev + 48);
             // XIRawEvent: the server's time in milliseconds at 40, detail (the button) at 56.
-            if (raw != null && *(int*)(raw + 56) == LeftButton)
+            int button = raw != null ? *(int*)(raw + 56) : 0;
+            ulong time = raw != null ? *(ulong*)(raw + 40) : 0;
+            if (button == LeftButton)
             {
-                ulong time = *(ulong*)(raw + 40);
-                if (type == RawButtonPress)
-                {
-                    presses++;
-                    Held = true;
-                    _pressedAt = time;
-                }
-                else if (Held)
-                {
-                    Held = false;
-                    longHolds += time - _pressedAt > LongHoldMilliseconds ? 1 : 0;
-                }
+                bool held = Held;
+                Count(type, time, ref held, ref _pressedAt, ref _left);
+                Held = held;
+            }
+            else if (button == RightButton)
+            {
+                bool held = RightHeld;
+                Count(type, time, ref held, ref _rightPressedAt, ref _right);
+                RightHeld = held;
             }
             XFreeEventData(_display, ev);
         }
-        return (presses, longHolds);
+    }
+
+    private static void Count(int type, ulong time, ref bool held, ref ulong pressedAt, ref (int Presses, int LongHolds) tally)
+    {
+        if (type == RawButtonPress)
+        {
+            tally.Presses++;
+            held = true;
+            pressedAt = time;
+        }
+        else if (held)
+        {
+            held = false;
+            tally.LongHolds += time - pressedAt > LongHoldMilliseconds ? 1 : 0;
+        }
     }
 
     public void Dispose()

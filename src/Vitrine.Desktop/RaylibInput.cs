@@ -51,11 +51,11 @@ internal sealed class RaylibInput : IDisposable
     private const int MaxTyped = 4096;
 
     private readonly ButtonEdges _primary = new();
+    private readonly ButtonEdges _secondary = new();
     private readonly RawClicks? _raw = RawClicks.Open();
     private readonly List<Key> _keys = new();
     private readonly StringBuilder _typed = new();
     private float _wheel;
-    private bool _secondary;
     private bool _moved;
     private bool _fullscreenToggle;
 
@@ -67,9 +67,10 @@ internal sealed class RaylibInput : IDisposable
     {
         // Presses the devices reported count only while the pointer is over the window.
         var (devicePresses, longHolds) = _raw?.Take() ?? (0, 0);
+        var (rightPresses, rightLongHolds) = _raw?.TakeRight() ?? (0, 0);
         if (!Raylib.IsCursorOnScreen())
         {
-            devicePresses = 0;
+            devicePresses = rightPresses = 0;
         }
         _primary.Add(
             Raylib.IsMouseButtonPressed(MouseButton.Left),
@@ -79,7 +80,14 @@ internal sealed class RaylibInput : IDisposable
             _raw?.Held ?? false,
             longHolds);
         _wheel += Raylib.GetMouseWheelMove();
-        _secondary |= Raylib.IsMouseButtonPressed(MouseButton.Right);
+        // The right button's quick clicks are kept the same way: a menu must open however short the press.
+        _secondary.Add(
+            Raylib.IsMouseButtonPressed(MouseButton.Right),
+            Raylib.IsMouseButtonReleased(MouseButton.Right),
+            Raylib.IsMouseButtonDown(MouseButton.Right),
+            rightPresses,
+            _raw?.RightHeld ?? false,
+            rightLongHolds);
         _moved |= Raylib.GetMouseDelta() != Vector2.Zero;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -151,8 +159,7 @@ internal sealed class RaylibInput : IDisposable
         input.PrimaryPressed = pressed;
         input.PrimaryReleased = released;
         input.Wheel = _wheel;
-        input.SecondaryPressed = _secondary;
-        _secondary = false;
+        input.SecondaryPressed = _secondary.Take(Raylib.IsMouseButtonDown(MouseButton.Right)).Pressed;
         input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = _shifted || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         _shifted = false;

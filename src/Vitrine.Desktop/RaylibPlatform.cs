@@ -53,6 +53,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private (int W, int H) _laidOutWindow;
     private (int W, int H) _seenWindow;
     private double _seenWindowSince;
+    private WindowPlacement _normal;
+    private bool _maximised;
+    private double _placementNoted;
 
     // A resize counts as done once the window size has held this long.
     private const double ResizeSettleSeconds = 0.3;
@@ -71,7 +74,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// Opens a resizable window fitted to the screen: with <paramref name="size"/> that canvas (the
     /// window scaled down if it does not fit), else the largest 9:16 canvas the screen holds.
     /// </summary>
-    public RaylibPlatform((int Width, int Height)? size, string title = "Vitrine", bool touch = false)
+    public RaylibPlatform((int Width, int Height)? size, string title = "Vitrine", bool touch = false, WindowPlacement? remembered = null)
     {
         if (size is (int sw, int sh))
         {
@@ -109,11 +112,25 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var fit = monitorW > 0 && monitorH > 0
             ? WindowFit.StartSize(size, monitorW, monitorH, area.W, area.H)
             : (CanvasW: width, CanvasH: height, WindowW: width, WindowH: height);
+        // A window the user placed before opens where it was, unless a size was asked for.
+        var restored = size == null ? WindowPlacement.Restorable(remembered, area) : null;
+        if (restored is { } r)
+        {
+            fit = (r.Width, r.Height, r.Width, r.Height);
+        }
         (width, height) = (fit.CanvasW, fit.CanvasH);
         Raylib.SetWindowSize(fit.WindowW, fit.WindowH);
-        Raylib.SetWindowPosition(area.X + Math.Max(0, (area.W - fit.WindowW) / 2), area.Y + Math.Max(0, (area.H - fit.WindowH) / 2));
+        var at = restored is { } rp
+            ? (rp.X, rp.Y)
+            : (area.X + Math.Max(0, (area.W - fit.WindowW) / 2), area.Y + Math.Max(0, (area.H - fit.WindowH) / 2));
+        Raylib.SetWindowPosition(at.Item1, at.Item2);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _laidOutWindow = _seenWindow = (fit.WindowW, fit.WindowH);
+        _normal = new WindowPlacement(at.Item1, at.Item2, fit.WindowW, fit.WindowH, false);
+        if (restored is { Maximised: true })
+        {
+            Raylib.MaximizeWindow();
+        }
 
         CanvasWidth = width;
         CanvasHeight = height;
@@ -232,12 +249,48 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
     }
 
+    /// <summary>
+    /// Where the window is now, to open there next time: a maximised window keeps the place and size it
+    /// had before it was maximised, so un-maximising it next run gives that back.
+    /// </summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (!_disposed)
+            {
+                NotePlacement();
+            }
+            return _normal with { Maximised = _maximised };
+        }
+    }
+
+    private void NotePlacement()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
+        {
+            return;
+        }
+        _maximised = Raylib.IsWindowMaximized();
+        if (!_maximised)
+        {
+            var at = Raylib.GetWindowPosition();
+            _normal = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        }
+    }
+
     /// <summary>A window that has held a new size for a moment asks for a canvas of that size.</summary>
     private void WatchWindowSize()
     {
         if (Raylib.IsWindowMinimized())
         {
             return;
+        }
+        // Asking for the position is a round trip to the display server: twice a second is enough.
+        if (_clock.Elapsed.TotalSeconds - _placementNoted >= 0.5)
+        {
+            _placementNoted = _clock.Elapsed.TotalSeconds;
+            NotePlacement();
         }
         var now = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         double t = _clock.Elapsed.TotalSeconds;
@@ -424,6 +477,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             return;
         }
+        NotePlacement();
         _disposed = true;
         _renderer.Dispose();
         _input.Dispose();

@@ -72,7 +72,9 @@ public static class Program
         IPlatform platform;
         try
         {
-            platform = Platforms.Create(options);
+            // Read apart from the app's own preferences, which are opened (and written) once the window is up.
+            var remembered = Platforms.RememberedPlacement(Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile), Log.Process));
+            platform = Platforms.Create(options, remembered);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -118,6 +120,7 @@ public static class Program
                 }
             }
             app.Host.Shutdown();
+            Platforms.RememberPlacement(platform, app.Parts.Preferences);
             if (Volatile.Read(ref signals) > 0)
             {
                 Log.Process.Info($"{received} received; closing");
@@ -155,7 +158,7 @@ public static class Program
             Log.Process.Error($"The reset is incomplete: {left.Count} entries of {store} could not be deleted");
             return false;
         }
-        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile), Log.Process).SetString("OwnerAddress", "");
+        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile), Log.Process).SetString(CurrentOwner.PreferenceKey, "");
         Log.Process.Info("All data was reset");
         return true;
     }

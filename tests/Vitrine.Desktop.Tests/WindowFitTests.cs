@@ -18,4 +18,21 @@ public sealed class WindowFitTests
         (int, int)? wanted = wantW > 0 ? (wantW, wantH) : null;
         Assert.Equal((canvasW, canvasH, windowW, windowH), WindowFit.StartSize(wanted, monW, monH, areaW, areaH));
     }
+
+    /// <summary>A remembered place is used while it suits the work area (0, 0, 1920, 1040), else the fitted default.</summary>
+    [Theory]
+    [InlineData(100, 80, 1200, 800, true)]
+    // Partly off to the right, but the title bar's strip still has 100 px on the screen.
+    [InlineData(1800, 80, 1200, 800, true)]
+    // On a monitor unplugged since: nothing of the title bar is on the work area.
+    [InlineData(2000, 80, 1200, 800, false)]
+    [InlineData(100, -200, 1200, 800, false)]
+    // Larger than the work area, or too small for the layout.
+    [InlineData(0, 0, 2560, 1440, false)]
+    [InlineData(100, 80, 100, 100, false)]
+    public void A_remembered_place_is_kept_only_while_it_suits_the_screen(int x, int y, int w, int h, bool kept)
+    {
+        var p = new WindowPlacement(x, y, w, h, Maximised: false);
+        Assert.Equal(kept ? p : null, WindowPlacement.Restorable(p, (0, 0, 1920, 1040)));
+    }
 }

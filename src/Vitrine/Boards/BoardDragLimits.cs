@@ -6,22 +6,45 @@ namespace Vitrine;
 public sealed class BoardDragLimits : AppComponent
 {
 
-    // Set while the scroller computes the drag; the reorder step pushes the stack one step a frame while the lifted board touches an edge.
-    public bool HeaderTrigger;
-    public bool FooterTrigger;
+    // Noted while the scroller computes the drag and taken by the reorder step of the same frame,
+    // which pushes the stack one step while the lifted board touches an edge.
+    private bool _touchesHeader;
+    private bool _touchesFooter;
+
+    /// <summary>Whether the lifted board touched the header since last asked; asking clears it.</summary>
+    public bool TakeHeaderTouch()
+    {
+        bool touched = _touchesHeader;
+        _touchesHeader = false;
+        return touched;
+    }
+
+    /// <summary>Whether the lifted board touched the footer since last asked; asking clears it.</summary>
+    public bool TakeFooterTouch()
+    {
+        bool touched = _touchesFooter;
+        _touchesFooter = false;
+        return touched;
+    }
+
+    /// <summary>The board was put down: no edge is touched any more.</summary>
+    public void ForgetEdgeTouches()
+    {
+        _touchesHeader = false;
+        _touchesFooter = false;
+    }
 
     public float Distance(float distance)
     {
         var crc = Parts.ContractReplaceController;
         var cc = Parts.ContractController;
-        if (crc.SpawnedObjects.Count == 0 || cc.SpawnedObjects.Count == 0)
+        if (crc.LiftedBoardY is not { } a || cc.BottomBoardY is not { } b)
         {
             // With no board below it the lifted board stays where it is.
             return 0;
         }
-        float a = crc.SpawnedObjects[0].AnchoredPosition.Y, b = cc.SpawnedObjects[0].AnchoredPosition.Y;
         float t = cc.BoardTopPositionY, n = cc.BoardNextPositionY;
-        float r = Parts.AppUIScale.ScaleFloatReverse(Parts.NameBoardScrollDistance.LastTargetPositionY);
+        float r = Parts.AppUIScale.ScaleFloatReverse(Parts.BoardScrollLimits.BottomBoardLimitY);
         if (a + distance >= t)
         {
             distance = t - a;
@@ -35,20 +58,20 @@ public sealed class BoardDragLimits : AppComponent
             distance = r - a;
         }
         float p = crc.TouchPosition();
-        if (p != 99999)
+        if (p != ContractReplaceController.NoTouch)
         {
             var hi = Parts.HeaderInit;
             if (MathF.Abs(a - t) < 1)
             {
-                HeaderTrigger = true;
+                _touchesHeader = true;
             }
             else if (MathF.Abs(a - r) < 1)
             {
-                FooterTrigger = true;
+                _touchesFooter = true;
             }
             else if (p < hi.FooterPositionY + hi.FooterHeight * 0.5f)
             {
-                FooterTrigger = true;
+                _touchesFooter = true;
             }
         }
         return Parts.AppUIScale.ScaleFloatReverse(distance);

@@ -24,6 +24,9 @@ public abstract class BoardHandler : AppComponent
 
     protected string Address => ContractAddressText.Text!.Value;
 
+    /// <summary>Rewrites the board's "shown / held" count.</summary>
+    protected void RefreshAmount() => Parts.StatusController.AmountStatusUpdate(Address, AmountText);
+
     /// <summary>Taps are ignored while the stack coasts or a long press is under way.</summary>
     protected bool Still => Parts.ScrollController.ScrollPower == 0 && !Parts.ContractReplaceController.ClickCancel;
 

@@ -37,6 +37,168 @@ public sealed class ButtonInit : AppComponent
     public override void Awake()
     {
         Parts.Log.Info("Start-up: header buttons ready");
+        Parts.Screen.Changed += (_, now) => ShowModes(now);
+    }
+
+    /// <summary>
+    /// Each button's picture and label name what its next press will do; the header buttons' second
+    /// line and accent tint mark the one whose panel is open.
+    /// </summary>
+    public void ShowModes(ScreenView view)
+    {
+        var (ownerPicture, ownerMode) = view.Owner switch
+        {
+            OwnerMode.Copy => (OwnerButtonSprite2, "COPY"),
+            OwnerMode.Update => (OwnerButtonSprite3, "UPDATE"),
+            OwnerMode.Delete => (OwnerButtonDeleteSprite, "DELETE"),
+            _ => (OwnerButtonSprite, ""),
+        };
+        TopButton(0, ownerPicture, ownerMode);
+        if (view.Owner is OwnerMode.Copy or OwnerMode.Update)
+        {
+            OwnerAddressHideButton.Sprite = ownerPicture;
+        }
+        TopButton(1, ActiveButtonSprite, view.ShowHide == PersonalBoardMode.ShowHide ? "OPEN" : "");
+        var (commonPicture, commonMode) = view.Collections switch
+        {
+            CollectionsMode.Copy => (CopyButtonSprite, "COPY"),
+            CollectionsMode.Update => (UpdateButtonSprite, "UPDATE"),
+            CollectionsMode.Delete => (DeleteButtonSprite, "DELETE"),
+            _ => (CopyButtonSprite, ""),
+        };
+        TopButton(2, commonPicture, commonMode);
+        ShowExportLook(view.Export);
+    }
+
+    /// <summary>
+    /// A header button keeps its fixed name; its picture shows the open state, the second line
+    /// names it and the accent tint marks the button whose panel is open. An empty state is closed.
+    /// </summary>
+    private void TopButton(int index, Sprite picture, string subMode)
+    {
+        if (index >= TopButtons.Length)
+        {
+            return;
+        }
+        var button = TopButtons[index];
+        bool open = subMode.Length > 0;
+        button.Image!.Sprite = picture;
+        button.Find("Text")!.Text!.Color = open ? Theme.Accent : Theme.TextBlack;
+        button.Find("Highlight")?.SetActive(open);
+        if (button.Find("SubText") is { } sub)
+        {
+            sub.Text!.Value = subMode;
+            sub.SetActive(open);
+        }
+    }
+
+    // The camera is found after start: the closed import button shows a camera only once there is one.
+    private bool? _importCamera;
+
+    public override void Update()
+    {
+        if (Parts.Screen.Value.Export == ExportMode.Closed && _importCamera != Parts.QRCodeReader.HasCamera)
+        {
+            ShowImportLook();
+        }
+    }
+
+    private void ShowExportLook(ExportMode mode)
+    {
+        switch (mode)
+        {
+            case ExportMode.Import:
+                ExportButton.Sprite = QrCodeButtonSprite;
+                ExportButtonText.Value = "EXPORT";
+                SetExportTooltip("Export your wallets and collections as a QR code");
+                break;
+            case ExportMode.QrCode:
+                ExportButton.Sprite = TextCodeButtonSprite;
+                ExportButtonText.Value = "EXPORT";
+                SetExportTooltip("Export them as a text code");
+                break;
+            case ExportMode.Text:
+                ExportButton.Sprite = FalseButtonSprite;
+                ExportButtonText.Value = "CLOSE";
+                SetExportTooltip("Close the import and export panel");
+                break;
+            default:
+                ShowImportLook();
+                ExportButtonText.Value = "IMPORT";
+                break;
+        }
+    }
+
+    private void SetExportTooltip(string text)
+    {
+        if (UnderButtons is { Length: > ExportButtonIndex } under && under[ExportButtonIndex].Button is { } button)
+        {
+            button.Tooltip = text;
+        }
+    }
+
+    private void ShowImportLook()
+    {
+        bool camera = Parts.QRCodeReader.HasCamera;
+        _importCamera = camera;
+        ExportButton.Sprite = camera ? CameraButtonSprite : TextCodeButtonSprite;
+        SetExportTooltip(Buttons.ImportTooltip(camera));
+    }
+
+    /// <summary>The footer buttons' places: the full-screen button and the import/export button.</summary>
+    private const int ScalingButtonIndex = 3;
+    private const int ExportButtonIndex = 4;
+
+    /// <summary>How far, in design units, the full-screen button rises in the escape band so its larger label fits.</summary>
+    private const float EscapeLift = 20;
+
+    /// <summary>The light plate behind the enlarged button, in design units, and how far below the button's centre it sits.</summary>
+    private static readonly Vector2 s_plateSize = new(120, 100);
+    private const float PlateDrop = 14;
+
+    /// <summary>
+    /// The full-screen button moves into the escape band, enlarged on a light plate and lifted so its
+    /// label stays on the screen, or back into the footer at its usual size.
+    /// </summary>
+    public void PlaceScalingButton(bool fullScreen)
+    {
+        var hi = Parts.HeaderInit;
+        var button = UnderButtons[ScalingButtonIndex];
+        ScalingButton.Sprite = fullScreen ? LogoSprite : ScalingButtonSprite;
+        hi.ShowBands(fullScreen);
+        hi.Carry(button, fullScreen);
+        if (fullScreen)
+        {
+            AppUIScale.ScaleBack(button);
+            Parts.AppUIScale.ScaleObject(button);
+            AppUIScale.EscapeScale(button);
+            float k = button.LocalScale.X;
+            button.AnchoredPosition = new Vector2(button.AnchoredPosition.X, hi.FooterHeight * UnderRowY + EscapeLift * k);
+            hi.PlaceEscapePlate(button.AnchoredPosition + new Vector2(0, -PlateDrop * k), s_plateSize * k);
+        }
+        else
+        {
+            button.AnchoredPosition = new Vector2(button.AnchoredPosition.X, hi.FooterHeight * UnderRowY);
+            AppUIScale.ScaleBack(button);
+            Parts.AppUIScale.ScaleObject(button);
+        }
+    }
+
+    // The footer's scroll arrows, by their places in UnderButtons.
+    private const int DownArrowIndex = 1;
+    private const int UpArrowIndex = 2;
+
+    /// <summary>How opaque the footer's up or down arrow is drawn: dimmed at the end the grid rests against.</summary>
+    public void ArrowAlpha(bool up, float alpha) => GridScrollDistance.ButtonTransparency(UnderButtons[up ? UpArrowIndex : DownArrowIndex], alpha);
+
+    /// <summary>Washes a header button while its panel is open (its state line shows) or while it is <paramref name="hinted"/> (its index, or −1).</summary>
+    public void WashTopButtons(int hinted)
+    {
+        for (int i = 0; i < TopButtons.Length; i++)
+        {
+            bool open = TopButtons[i].Find("SubText") is { ActiveSelf: true };
+            TopButtons[i].Find("Highlight")?.SetActive(open || i == hinted);
+        }
     }
 
     /// <summary>The header buttons' row, as a fraction of the header height below its centre: icon, name and state line fit above the band's edge.</summary>
@@ -58,6 +220,9 @@ public sealed class ButtonInit : AppComponent
         }
     }
 
+    /// <summary>The footer buttons' row, as a fraction of the footer height above its centre.</summary>
+    public const float UnderRowY = 0.125f;
+
     public void MovingUnderButtons()
     {
         int n = UnderButtons.Length;
@@ -70,7 +235,7 @@ public sealed class ButtonInit : AppComponent
         for (int i = 0; i < n; i++)
         {
             x += i == 0 ? w / 7f : (w - 2 * w / 7f) / (n - 1);
-            UnderButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.FooterHeight * 0.125f);
+            UnderButtons[i].AnchoredPosition = new Vector2(x, Parts.HeaderInit.FooterHeight * UnderRowY);
         }
     }
 }

@@ -8,17 +8,17 @@ namespace Vitrine;
 /// rests at <see cref="BoardTopPositionY"/>, the stack hangs downward), loads their icons, switches
 /// their markers and destroys them. <see cref="SpawnedObjects"/> runs from the bottom board up.
 /// </summary>
-public sealed class ContractController : AppComponent
+public sealed partial class ContractController : AppComponent
 {
 
     public Element ContractUI = null!;
     public Element BoardTemplate = null!;
     public Element FieldRect = null!;
     public List<Element> SpawnedObjects = new();
-    public float BoardHeight = 80;
-    public float BoardTopPositionY;
-    public float BoardNextPositionY;
-    public float Gap = 2;
+    public float BoardHeight { get; } = 80;
+    public float BoardTopPositionY { get; private set; }
+    public float BoardNextPositionY { get; private set; }
+    public float Gap { get; } = 2;
 
     public override void Start()
     {
@@ -46,7 +46,7 @@ public sealed class ContractController : AppComponent
                 h.OnButtonClick();
             }
         };
-        var delete = handlers.OfType<ContractDeleteTrigger>().FirstOrDefault();
+        var delete = handlers.OfType<DeleteMarkToggle>().FirstOrDefault();
         if (delete != null)
         {
             board.Find("DeleteButton")!.Button!.Click += delete.OnButtonClick;
@@ -90,11 +90,11 @@ public sealed class ContractController : AppComponent
     /// <summary>Boards for the collections of which the current owner holds at least <paramref name="amount"/> images (show/hide mode).</summary>
     public void ContractBoardDisplay(int amount)
     {
-        var counts = Parts.CollectionRegistry.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>()
+        var counts = Parts.CollectionRegistry.OwnedContractList(Parts.Owner.Address).OfType<string>()
             .GroupBy(c => c, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
         foreach (var address in Parts.CollectionRegistry.ContractAddressList())
         {
-            if (counts.GetValueOrDefault(address) >= amount && Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide)
+            if (counts.GetValueOrDefault(address) >= amount && Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide)
             {
                 StartIcon(address, NewContractBoard(address));
             }
@@ -114,7 +114,7 @@ public sealed class ContractController : AppComponent
 
     private void StartIcon(string address, Element board)
     {
-        if (Parts.CollectionRegistry.IconPathDict.TryGetValue(address, out var icon) && icon != "")
+        if (Parts.CollectionRegistry.IconPath(address) is { Length: > 0 } icon)
         {
             StartRoutine(SetImage(icon, board));
         }
@@ -148,7 +148,43 @@ public sealed class ContractController : AppComponent
         }
         SpawnedObjects.Clear();
         Host.ReleaseUnusedTextures();
-        Parts.ContractReplaceController.ContractAddressList = new List<string>();
+        Parts.CollectionRegistry.Edits.SetStackOrder(new List<string>());
+    }
+
+    private static string BoardAddress(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
+
+    /// <summary>Writes each board's count line and name colour, as <paramref name="count"/> and <paramref name="nameColor"/> give them for its collection.</summary>
+    public void ShowCounts(Func<string, string> count, Func<string, Color> nameColor)
+    {
+        foreach (var board in SpawnedObjects)
+        {
+            string address = BoardAddress(board);
+            if (board.Find("AmountText")?.Text is { } amount)
+            {
+                amount.Value = count(address);
+            }
+            if (board.Find("CollectionNameText")?.Text is { } name)
+            {
+                name.Color = nameColor(address);
+            }
+        }
+    }
+
+    /// <summary>Paints each board and its shown/hidden marker, as <paramref name="color"/> and <paramref name="marker"/> give them for its collection.</summary>
+    public void ShowMarks(Func<string, Color> color, Func<string, Sprite?> marker)
+    {
+        foreach (var board in SpawnedObjects)
+        {
+            string address = BoardAddress(board);
+            if (board.Image != null)
+            {
+                board.Image.Color = color(address);
+            }
+            if (board.Find("ActiveImage")?.Image is { } image)
+            {
+                image.Sprite = marker(address);
+            }
+        }
     }
 
     public void ContractBoardAllWhite()
@@ -260,7 +296,7 @@ public sealed class ContractController : AppComponent
     /// <summary>Shows the name of a known collection while its address is typed.</summary>
     public void NameCheck()
     {
-        string text = Parts.CollectionRegistry.InputContractAddress.Input!.Text;
+        string text = Parts.CollectionRegistry.TypedAddress;
         var board = Parts.BoardInit;
         // Only a plain address can name a file of the store.
         if (AddressRule.IsPlain(text) && CollectionName(text) is { } name)
@@ -277,7 +313,7 @@ public sealed class ContractController : AppComponent
     public void OnButtonClick()
     {
         // An all-upper-case address is the same address; it is looked up and stored in lower case.
-        string typed = Parts.CollectionRegistry.InputContractAddress.Input!.Text;
+        string typed = Parts.CollectionRegistry.TypedAddress;
         // A text that is no address is refused before it reaches the queue, so nothing running is touched.
         if (AddressRule.Normalize(typed) is not { } address)
         {

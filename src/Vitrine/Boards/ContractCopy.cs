@@ -15,7 +15,7 @@ public sealed class ContractCopy : BoardHandler
 
     public override void OnButtonClick()
     {
-        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Copy || !Still)
+        if (Parts.Screen.Value.Collections != CollectionsMode.Copy || !Still)
         {
             return;
         }

@@ -16,35 +16,30 @@ public sealed class ContractDecisionButton : AppComponent
 
     public void DecisionButtonFalse() => DecisionButton?.SetActive(false);
 
-    /// <summary>Hides the button, then shows it at the first collection whose pending value differs from the stored one.</summary>
-    public void ShowIfPending(Dictionary<string, bool> pending, Dictionary<string, bool> stored)
+    /// <summary>Hides the button, then shows it again while some mark differs from what is stored.</summary>
+    public void ShowIfPending(bool pending)
     {
         DecisionButtonFalse();
-        foreach (var (address, value) in pending)
+        if (pending)
         {
-            if (stored.GetValueOrDefault(address) != value)
-            {
-                DecisionButtonTrue();
-                return;
-            }
+            DecisionButtonTrue();
         }
     }
 
     public void OnButtonClick()
     {
-        var b = Parts.Buttons;
-        if (Parts.ContractReplaceController.ReplacedTrigger)
+        if (Parts.CollectionRegistry.Edits.IsReordered)
         {
-            Parts.ContractReplaceDecisionButton.OnButtonClick();
+            Parts.ReorderDecision.OnButtonClick();
         }
-        else if (b.ContractButtonSwitch == PersonalBoardMode.ShowHide)
+        else if (Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide)
         {
-            Parts.ContractActiveDecisionButton.SaveInactive();
-            Parts.ContractActiveDecisionButton.Redisplay();
+            Parts.ShowHideDecision.SaveInactive();
+            Parts.ShowHideDecision.Redisplay();
         }
-        else if (b.CommonContractButtonSwitch == CollectionsMode.Delete)
+        else if (Parts.Screen.Value.Collections == CollectionsMode.Delete)
         {
-            Parts.ContractDeleteDecisionButton.OnButtonClick();
+            Parts.DeleteDecision.OnButtonClick();
         }
     }
 }

@@ -10,24 +10,31 @@ public sealed class ContractReplaceController : AppComponent
 {
 
     public List<Element> SpawnedObjects = new();
-    // A board is lifted: a state the scroller reads while the press lasts.
-    public bool LongPressTrigger { get; private set; }
-    public float SpacePos;
+    // The scroller reads it while the press lasts: the stack then follows the lifted board, not the finger.
+    public bool IsBoardLifted { get; private set; }
+
+    /// <summary>What <see cref="TouchPosition"/> gives on a touch screen with no finger down: below every line.</summary>
+    public const float NoTouch = 99999;
+
+    /// <summary>A press that moves farther than this (a scroll) lifts no board.</summary>
+    public const float CancelDistance = 5;
+
+    // The slot the lifted board left free; the boards it passes step into it.
+    private float _freeSlotY;
     private Element? _lastMovedBoardRect;
     // Set when the stack was rebuilt or re-placed; it is clamped in the next frame's step, after the new boards had a layout pass.
     private bool _movingContents;
-    public float LongPressDuration = 0.5f;
-    public float ReleaseDuration = 0.5f;
-    public bool IsPressed;
-    public bool ClickCancel;
+    public const float LongPressDuration = 0.5f;
+    public const float ReleaseDuration = 0.5f;
+    public bool IsPressed { get; private set; }
+
+    /// <summary>A long press lifted a board: the tap that ends it clicks nothing, until the release has passed.</summary>
+    public bool ClickCancel { get; private set; }
 
     /// <summary>A board is held or being dragged: keys, drops and a new layout wait until it is put down.</summary>
     public bool IsHolding => ClickCancel || IsPressed;
-    public float PressStartTime;
-    public float ReleaseStartTime;
-    public List<string> ContractAddressList = new();
-    // The order was changed and not yet saved: a state the decision button reads on its press.
-    public bool ReplacedTrigger;
+    private float _pressStartTime;
+    private float _releaseStartTime;
 
     public override void Update()
     {
@@ -42,6 +49,18 @@ public sealed class ContractReplaceController : AppComponent
 
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 
+    /// <summary>The place of the lifted (or pressed) board; null when none is held.</summary>
+    public float? LiftedBoardY => SpawnedObjects.Count > 0 ? SpawnedObjects[0].AnchoredPosition.Y : null;
+
+    /// <summary>Moves the held board by <paramref name="distance"/> (the scroller drags it).</summary>
+    public void MoveHeldBoard(float distance)
+    {
+        foreach (var board in SpawnedObjects)
+        {
+            board.AnchoredPosition += new Vector2(0, distance);
+        }
+    }
+
     public void PointerDown(Element board)
     {
         Parts.Log.Info($"Board pressed: {AddressOf(board)}");
@@ -54,27 +73,25 @@ public sealed class ContractReplaceController : AppComponent
         {
             SpawnedObjects.Add(board);
         }
-        SpacePos = board.AnchoredPosition.Y;
-        board.SetSiblingIndex(CC.SpawnedObjects.Count - 1);
+        _freeSlotY = board.AnchoredPosition.Y;
+        CC.RaiseAboveOthers(board);
         IsPressed = true;
-        PressStartTime = Now;
+        _pressStartTime = Now;
     }
 
     public void PointerUp(Element board)
     {
         Parts.Log.Info($"Board released: {AddressOf(board)}");
-        if (!CC.SpawnedObjects.Contains(board))
+        if (CC.PutBack(board))
         {
-            CC.SpawnedObjects.Add(board);
             Parts.Log.Info("Returned to the board list");
         }
         NameBoardVariation(board, false);
         CC.ContractBoardSortIndexByPosition();
-        BoardAlignment();
-        Parts.BoardDragLimits.HeaderTrigger = false;
-        Parts.BoardDragLimits.FooterTrigger = false;
+        CC.CloseGaps(_lastMovedBoardRect);
+        Parts.BoardDragLimits.ForgetEdgeTouches();
         IsPressed = false;
-        PressStartTime = 0;
+        _pressStartTime = 0;
         // A short press lifted nothing: the board it held must not be lifted by the next long press.
         if (!ClickCancel)
         {
@@ -88,17 +105,17 @@ public sealed class ContractReplaceController : AppComponent
         // A held mouse button is a finger too (the window reports it as one).
         if (Input.IsHandheld || Input.TouchCount > 0)
         {
-            return Input.TouchCount == 0 ? 99999 : Input.Touches[0].Position.Y - 0.5f * h;
+            return Input.TouchCount == 0 ? NoTouch : Input.Touches[0].Position.Y - 0.5f * h;
         }
         return Input.MousePosition.Y - h;
     }
 
     public void PointerCancel(float distance)
     {
-        if (MathF.Abs(distance) > 5 || TouchPosition() > CancelLineY())
+        if (MathF.Abs(distance) > CancelDistance || TouchPosition() > CancelLineY())
         {
             IsPressed = false;
-            PressStartTime = Now;
+            _pressStartTime = Now;
             SpawnedObjects.Clear();
         }
     }
@@ -107,27 +124,22 @@ public sealed class ContractReplaceController : AppComponent
     /// The top edge of the top board's resting place in canvas units: a pointer above it (on the
     /// field, the header) presses no board. Board places are in the list's own scaled units.
     /// </summary>
-    public float CancelLineY()
-    {
-        float line = CC.BoardTopPositionY + CC.BoardHeight * 0.5f;
-        var list = CC.ContractUI.WorldTransform();
-        return list.Position.Y + line * list.Scale.Y;
-    }
+    public float CancelLineY() => CC.TopRestingEdgeY();
 
     public void LongPressDetector()
     {
-        if (IsPressed && !ClickCancel && Now - PressStartTime > LongPressDuration && SpawnedObjects.Count > 0
+        if (IsPressed && !ClickCancel && Now - _pressStartTime > LongPressDuration && SpawnedObjects.Count > 0
             && (Input.TouchCount > 0 || !Input.IsHandheld))
         {
             Parts.Log.Info("Long press: the click is cancelled");
-            LongPressTrigger = true;
+            IsBoardLifted = true;
             ClickCancel = true;
-            ReleaseStartTime = Now;
+            _releaseStartTime = Now;
             var pressed = SpawnedObjects[0];
             BoardFullDisplay(pressed);
-            CC.SpawnedObjects.Remove(pressed);
+            CC.TakeOut(pressed);
             NameBoardVariation(pressed, true);
-            float t = CC.BoardTopPositionY, l = Parts.NameBoardScrollDistance.LastTargetPositionY;
+            float t = CC.BoardTopPositionY, l = Parts.BoardScrollLimits.BottomBoardLimitY;
             float y = pressed.AnchoredPosition.Y;
             if (y >= t)
             {
@@ -138,11 +150,11 @@ public sealed class ContractReplaceController : AppComponent
                 pressed.AnchoredPosition = new Vector2(pressed.AnchoredPosition.X, l + 3);
             }
         }
-        else if (!IsPressed && ClickCancel && Now - ReleaseStartTime > ReleaseDuration)
+        else if (!IsPressed && ClickCancel && Now - _releaseStartTime > ReleaseDuration)
         {
             var pressed = SpawnedObjects.Count > 0 ? SpawnedObjects[0] : null;
             SpawnedObjects.Clear();
-            Parts.ContractReplaceDecisionButton.DecisionTriggerController();
+            Parts.ReorderDecision.DecisionTriggerController();
             RemakeContractAddressList();
             if (pressed != null)
             {
@@ -151,8 +163,8 @@ public sealed class ContractReplaceController : AppComponent
             BoardColorRestoration();
             Parts.Log.Info("Board order settled; a press clicks again");
             ClickCancel = false;
-            PressStartTime = 0;
-            LongPressTrigger = false;
+            _pressStartTime = 0;
+            IsBoardLifted = false;
         }
     }
 
@@ -167,197 +179,62 @@ public sealed class ContractReplaceController : AppComponent
 
     public void BoardControl()
     {
-        if (!LongPressTrigger || CC.SpawnedObjects.Count == 0 || SpawnedObjects.Count == 0)
+        if (!IsBoardLifted || CC.BoardCount == 0 || SpawnedObjects.Count == 0)
         {
             return;
         }
         var lifted = SpawnedObjects[0];
-        float b = lifted.AnchoredPosition.Y;
-        var moved = new List<(Element Board, float Y)>();
-        bool? up = null;
-        foreach (var board in CC.SpawnedObjects.ToList())
-        {
-            if (board == lifted)
-            {
-                continue;
-            }
-            float f = board.AnchoredPosition.Y;
-            if (f <= b + 1 && SpacePos < f)
-            {
-                CC.MoveContractBoardDownOnePosition(board);
-                moved.Add((board, f));
-                up = false;
-            }
-            else if (f >= b - 1 && SpacePos > f)
-            {
-                CC.MoveContractBoardUpOnePosition(board);
-                moved.Add((board, f));
-                up = true;
-            }
-        }
+        var (freeSlot, lastMoved) = CC.StepAside(lifted, _freeSlotY);
         if (Input.IsHandheld || Input.TouchCount > 0)
         {
             TouchTopPosition();
             TouchFooter();
         }
-        if (up == true)
+        if (freeSlot is { } slot)
         {
-            SpacePos = moved[0].Y;
-            _lastMovedBoardRect = moved[0].Board;
+            _freeSlotY = slot;
         }
-        else if (up == false)
-        {
-            SpacePos = moved[^1].Y;
-            _lastMovedBoardRect = moved[^1].Board;
-        }
-        else
-        {
-            _lastMovedBoardRect = lifted;
-        }
+        _lastMovedBoardRect = lastMoved;
     }
 
     private void TouchTopPosition()
     {
-        var nbrd = Parts.BoardDragLimits;
-        if (!nbrd.HeaderTrigger)
+        if (Parts.BoardDragLimits.TakeHeaderTouch())
         {
-            return;
+            _freeSlotY += CC.StepTowardHeader();
         }
-        var stack = CC.SpawnedObjects;
-        float t = CC.BoardTopPositionY, n = CC.BoardNextPositionY;
-        float top = stack[^1].AnchoredPosition.Y;
-        float step = top == t ? 0 : -10;
-        float delta = top + step > t - n ? step : t - n - top;
-        foreach (var board in stack)
-        {
-            board.AnchoredPosition += new Vector2(0, delta);
-            board.SetActive(board.AnchoredPosition.Y + delta < 0);
-        }
-        SpacePos += delta;
-        nbrd.HeaderTrigger = false;
     }
 
     private void TouchFooter()
     {
-        var nbrd = Parts.BoardDragLimits;
-        if (!nbrd.FooterTrigger)
+        if (Parts.BoardDragLimits.TakeFooterTouch())
         {
-            return;
-        }
-        var stack = CC.SpawnedObjects;
-        float bottom = stack[0].AnchoredPosition.Y;
-        float limit = Parts.AppUIScale.ScaleFloatReverse(CC.BoardNextPositionY + Parts.NameBoardScrollDistance.LastTargetPositionY);
-        float delta = bottom + 10 < limit ? 10 : limit - bottom;
-        foreach (var board in stack)
-        {
-            board.AnchoredPosition += new Vector2(0, delta);
-            if (board.AnchoredPosition.Y + delta >= 0)
-            {
-                board.SetActive(false);
-            }
-        }
-        SpacePos += delta;
-        nbrd.FooterTrigger = false;
-    }
-
-    private void BoardAlignment()
-    {
-        var stack = CC.SpawnedObjects;
-        if (stack.Count < 2)
-        {
-            return;
-        }
-        float n = CC.BoardNextPositionY;
-        if (_lastMovedBoardRect != stack[0])
-        {
-            for (int i = 1; i < stack.Count; i++)
-            {
-                stack[i].AnchoredPosition = new Vector2(stack[i - 1].AnchoredPosition.X, stack[i - 1].AnchoredPosition.Y + n);
-            }
-        }
-        else if (_lastMovedBoardRect != stack[^1])
-        {
-            for (int i = stack.Count - 2; i >= 0; i--)
-            {
-                stack[i].AnchoredPosition = new Vector2(stack[i + 1].AnchoredPosition.X, stack[i + 1].AnchoredPosition.Y - n);
-            }
+            _freeSlotY += CC.StepTowardFooter();
         }
     }
 
     private void BoardFullDisplay(Element pressed)
     {
-        if (Parts.CollectionRegistry.ContractAddressList().Count != CC.SpawnedObjects.Count && Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.Closed)
+        if (Parts.CollectionRegistry.ContractAddressList().Count != CC.BoardCount && Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed)
         {
             Parts.Log.Info("Long press: all boards shown");
-            BoardDestroy(pressed);
-            AllBoardDisplay(ContractAddressList);
+            CC.DestroyBoards(kept: pressed);
+            CC.ShowBoardsWithMarks(Parts.CollectionRegistry.Edits.StackOrder);
             AllBoardMove(AddressOf(pressed), pressed.AnchoredPosition.Y, destroyTwin: IsPressed, pressed);
             ButtonImage();
         }
-        BoardTransparency();
-    }
-
-    private void BoardDestroy(Element pressed)
-    {
-        foreach (var board in CC.SpawnedObjects)
-        {
-            if (board != pressed)
-            {
-                board.Destroy();
-            }
-        }
-        CC.SpawnedObjects.Clear();
-        Host.ReleaseUnusedTextures();
-    }
-
-    private void AllBoardDisplay(IEnumerable<string> addresses)
-    {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        foreach (var address in addresses.ToList())
-        {
-            var board = CC.NewContractBoard(address);
-            if (Parts.CollectionRegistry.IconPathDict.TryGetValue(address, out var icon) && icon != "")
-            {
-                CC.StartRoutine(CC.SetImage(icon, board));
-            }
-            board.Image!.Color = Parts.StatusController.CollectionBoardChangeColor(address, hidden.Contains(address));
-            if (board.Find("ActiveImage")?.Image is { } marker)
-            {
-                marker.Sprite = Parts.StatusController.CollectionBoardChangeSprite(address, hidden.Contains(address));
-            }
-        }
-        Parts.StatusController.StartRoutine(Parts.StatusController.ImageAmountTextUpdate());
+        CC.DimBoardsNotHeld(HeldCollections());
     }
 
     private void AllBoardMove(string address, float y, bool destroyTwin, Element? pressed)
     {
-        float offset = 0;
-        foreach (var board in CC.SpawnedObjects.ToList())
-        {
-            if (board == pressed || AddressOf(board) != address)
-            {
-                continue;
-            }
-            offset = y - board.AnchoredPosition.Y;
-            if (destroyTwin)
-            {
-                board.Destroy();
-                CC.SpawnedObjects.Remove(board);
-                Host.ReleaseUnusedTextures();
-            }
-        }
-        foreach (var board in CC.SpawnedObjects)
-        {
-            board.AnchoredPosition += new Vector2(0, offset);
-            board.SetActive(board.AnchoredPosition.Y < 0);
-        }
+        CC.MoveStackTo(address, y, destroyTwin, pressed);
         _movingContents = true;
     }
 
     private void ButtonImage()
     {
-        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
+        if (Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide)
         {
             return;
         }
@@ -368,55 +245,27 @@ public sealed class ContractReplaceController : AppComponent
 
     /// <summary>The collections in which the current owner holds at least one cached image.</summary>
     private HashSet<string> HeldCollections() =>
-        Parts.CollectionRegistry.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).OfType<string>().ToHashSet(StringComparer.Ordinal);
+        Parts.CollectionRegistry.OwnedContractList(Parts.Owner.Address).OfType<string>().ToHashSet(StringComparer.Ordinal);
 
-    private void BoardTransparency()
-    {
-        var held = HeldCollections();
-        foreach (var board in CC.SpawnedObjects)
-        {
-            string address = AddressOf(board);
-            if (!held.Contains(address))
-            {
-                Parts.Log.Info($"Board greyed: the current owner holds nothing of {address}");
-                board.Image!.Color = Color.FromBytes(108, 108, 108, 0.8f);
-            }
-        }
-    }
-
-    private void RemakeContractAddressList() => ContractAddressList = CC.SpawnedObjects.Select(AddressOf).ToList();
+    private void RemakeContractAddressList() => Parts.CollectionRegistry.Edits.SetStackOrder(CC.BoardAddresses());
 
     private void BoardRestoration(Element pressed)
     {
-        if (Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.Closed)
+        if (Parts.Screen.Value.ShowHide == PersonalBoardMode.Closed)
         {
             return;
         }
         string pressedAddress = AddressOf(pressed);
         float y = pressed.AnchoredPosition.Y;
-        var addresses = CC.SpawnedObjects.Select(AddressOf).ToList();
-        foreach (var board in CC.SpawnedObjects)
-        {
-            board.Destroy();
-        }
-        pressed.Destroy();
-        CC.SpawnedObjects.Clear();
-        Host.ReleaseUnusedTextures();
+        var addresses = CC.BoardAddresses();
+        CC.DestroyBoards(also: pressed);
         var held = HeldCollections();
-        AllBoardDisplay(addresses.Where(held.Contains));
+        CC.ShowBoardsWithMarks(addresses.Where(held.Contains));
         AllBoardMove(pressedAddress, y, destroyTwin: false, pressed: null);
         ButtonImage();
     }
 
-    private void BoardColorRestoration()
-    {
-        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
-        foreach (var board in CC.SpawnedObjects)
-        {
-            string address = AddressOf(board);
-            board.Image!.Color = Parts.StatusController.CollectionBoardChangeColor(address, hidden.Contains(address)).WithAlpha(1);
-        }
-    }
+    private void BoardColorRestoration() => CC.RestoreBoardColors();
 
     public void MoveContentOnlyOnce()
     {

@@ -19,7 +19,7 @@ public sealed class ContractUpdate : BoardHandler
 
     public override void OnButtonClick()
     {
-        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Update || !Still)
+        if (Parts.Screen.Value.Collections != CollectionsMode.Update || !Still)
         {
             return;
         }

@@ -36,7 +36,7 @@ public sealed class CollectionFinder : AppComponent
     /// <summary>The FIND action: the current owner's collections.</summary>
     public void OnButtonClick()
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         if (owner == "")
         {
             Parts.BoardInit.NoteError("Add a wallet first");

@@ -36,7 +36,7 @@ public static class EmptyPageRule
     {
         if (RefusesEmptyWalk(saver.Parts.StorePaths, saver.Parts.Log, contract, foundTokens, failed))
         {
-            saver.FailedPageCount++;
+            saver.CountFailedPage();
             return true;
         }
         return false;

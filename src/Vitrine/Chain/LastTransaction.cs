@@ -12,32 +12,45 @@ namespace Vitrine;
 public sealed class LastTransaction : AppComponent
 {
 
-    public int LimitInt = 100;
+    public const int LimitInt = 100;
     public int Timeout = 30;
-    public float ElapsedTime;
+
+    /// <summary>The least time between two checks of the last transactions.</summary>
+    public const float CheckIntervalSeconds = 30;
+    public float ElapsedTime { get; private set; }
     // A closed mode's one-frame signal: the next step checks if 30 s passed, and clears it; opening a mode in the same handler cancels it.
-    public bool TxHashCheckTrigger;
+    private bool _checkAfterClose;
+
+    /// <summary>A board mode closed: the next step checks the last transactions if 30 s passed since the last check.</summary>
+    public void CheckAfterClose() => _checkAfterClose = true;
+
+    /// <summary>A mode opened (or a refresh ended) in the same frame: no check follows.</summary>
+    public void CancelCheck() => _checkAfterClose = false;
+
+    /// <summary>A check waits for the next step.</summary>
+    public bool IsCheckDue => _checkAfterClose;
     private bool _hashChanged;
-    // Raised by an answer's routine; the update starts in the next step, outside the request routine.
-    public bool NftUpdateTrigger;
-    public Dictionary<string, bool> NftUpdateRequestCompleteCounter = new();
-    public List<string> UpdateContractAddressList = new();
+    /// <summary>An answer's routine found new transactions; the update starts in the next step, outside the request routine.</summary>
+    public bool IsUpdateDue { get; internal set; }
+    public Dictionary<string, bool> NftUpdateRequestCompleteCounter { get; } = new();
+    // A test starts it empty as a new run would.
+    public List<string> UpdateContractAddressList { get; internal set; } = new();
 
     public override void Update()
     {
         ElapsedTime += Clock.DeltaTime;
-        if (ElapsedTime >= 30 && TxHashCheckTrigger && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
+        if (ElapsedTime >= CheckIntervalSeconds && _checkAfterClose && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
             Parts.Log.Info("Checking the last transaction");
             LastTxHashCheck();
             ElapsedTime = 0;
         }
-        TxHashCheckTrigger = false;
-        if (NftUpdateTrigger)
+        _checkAfterClose = false;
+        if (IsUpdateDue)
         {
             Parts.Log.Info("Refresh of the changed collections starts");
             NftUpdate();
-            NftUpdateTrigger = false;
+            IsUpdateDue = false;
         }
     }
 
@@ -144,7 +157,7 @@ public sealed class LastTransaction : AppComponent
         {
             Parts.Log.Info($"Collection {a} changed since the last check");
         }
-        NftUpdateTrigger = true;
+        IsUpdateDue = true;
         _hashChanged = false;
     }
 

@@ -109,6 +109,7 @@ public sealed partial class RefreshCoordinator
         }
         Parts.Log.Info($"Queued {contract} ({kind})");
         StartWaiting();
+        PublishState();
     }
 
     /// <summary>What a user asked for outranks the watcher's update in the notices and the log.</summary>
@@ -153,7 +154,7 @@ public sealed partial class RefreshCoordinator
     {
         _running[request.Contract] = request;
         _taken.Add(request);
-        Parts.CollectionRegistry.RequestCompleteTrigger = false;
+        RoundSettled = false;
         InitializeContract(request.Contract, request.Kind);
         if (request.LookUpName)
         {
@@ -224,6 +225,7 @@ public sealed partial class RefreshCoordinator
             }
         }
         StartRoutine(Completed());
+        PublishState();
     }
 
     /// <summary>

@@ -3,27 +3,129 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 
-/// <summary>The collection registry (list, names, page lists, hidden lists) and the status tables the board modes edit.</summary>
+/// <summary>
+/// The collection registry: the store's lists (registered collections, names, hidden lists), one
+/// <see cref="Collection"/> record a collection for what is known beside them (icon, pictures
+/// held), and the board edits waiting to be applied.
+/// </summary>
 public sealed partial class CollectionRegistry : AppComponent
 {
 
     public Element InputContractAddress = null!;
-    // Raised a moment after the last walk ends; the grid's step acts on it only after its queue of new cells is drained.
-    public bool RequestCompleteTrigger;
-    public Dictionary<string, int> ActiveAmount = new();
-    public Dictionary<string, bool> NewActiveStatus = new();
-    public Dictionary<string, bool> OldActiveStatus = new();
-    public Dictionary<string, bool> NewDeleteStatus = new();
-    public Dictionary<string, bool> OldDeleteStatus = new();
-    public Dictionary<string, List<string>> LoadSuccessPath = new();
-    public Dictionary<string, List<string>> LoadSuccessContract = new();
+    /// <summary>Pictures of the running refresh waiting to be shown in the grid.</summary>
+    public NewPictures NewPictures { get; } = new();
     public Sprite? ActiveSprite;
     public Sprite? InactiveSprite;
-    public Dictionary<string, string> IconPathDict = new();
+
+    // One record a collection; every change goes through the methods below, which raise Changed.
+    private readonly Dictionary<string, Collection> _collections = new(StringComparer.Ordinal);
+
+    /// <summary>The marks and the order edited on the boards and not yet applied.</summary>
+    public BoardEdits Edits { get; } = new();
+
+    /// <summary>Raised on the app thread after a collection's record changed, with the old record (null when new) and the new one.</summary>
+    public event Action<Collection?, Collection>? Changed;
+
+    public IReadOnlyDictionary<string, Collection> Collections => _collections;
+
+    public Collection? Find(string address) => _collections.GetValueOrDefault(address);
+
+    /// <summary>The icon a collection's board shows; null when none was looked up yet.</summary>
+    public string? IconPath(string address) => Find(address)?.IconPath;
+
+    /// <summary>The looked-up icons by collection (a copy), "" for a collection that has none.</summary>
+    public Dictionary<string, string> IconPaths() =>
+        _collections.Values.Where(c => c.IconPath != null).ToDictionary(c => c.Address, c => c.IconPath!, StringComparer.Ordinal);
+
+    /// <summary>How many of a collection's pictures the current owner holds, as last counted.</summary>
+    public int HeldCount(string address) => Find(address)?.HeldCount ?? 0;
+
+    private void Put(string address, Func<Collection, Collection> change)
+    {
+        var old = Find(address);
+        var updated = change(old ?? new Collection(address));
+        if (updated == old)
+        {
+            return;
+        }
+        _collections[address] = updated;
+        Changed?.Invoke(old, updated);
+    }
+
+    /// <summary>Takes a freshly read set of icons: a collection missing from it has none looked up any more.</summary>
+    public void ReplaceIcons(IReadOnlyDictionary<string, string> icons)
+    {
+        foreach (var c in _collections.Values.Where(c => c.IconPath != null && !icons.ContainsKey(c.Address)).ToList())
+        {
+            Put(c.Address, r => r with { IconPath = null });
+        }
+        foreach (var (address, path) in icons)
+        {
+            Put(address, r => r with { IconPath = path });
+        }
+    }
+
+    public void SetIcon(string address, string path) => Put(address, r => r with { IconPath = path });
+
+    /// <summary>Sets a collection's icon unless one was looked up already.</summary>
+    public void SetIconIfNone(string address, string path)
+    {
+        if (IconPath(address) == null)
+        {
+            SetIcon(address, path);
+        }
+    }
+
+    public bool HasIcons => _collections.Values.Any(c => c.IconPath != null);
+
+    /// <summary>Counts the current owner's pictures anew from its list of image paths, for every registered collection.</summary>
+    public void CountHeld(IEnumerable<string> registered, IEnumerable<string> imagePaths)
+    {
+        var counts = registered.ToDictionary(c => c, _ => 0, StringComparer.Ordinal);
+        foreach (var path in imagePaths)
+        {
+            if (ExtractContractAddressRegex(path) is { } c && counts.ContainsKey(c))
+            {
+                counts[c]++;
+            }
+        }
+        foreach (var (address, count) in counts)
+        {
+            Put(address, r => r with { HeldCount = count });
+        }
+    }
+
+    public void ResetHeldCount(string address) => Put(address, r => r with { HeldCount = 0 });
+
+    /// <summary>The collection address typed into the entry field.</summary>
+    public string TypedAddress => InputContractAddress.Input!.Text;
+
+    /// <summary>Empties the entry field once its address was taken.</summary>
+    public void ClearTypedAddress() => InputContractAddress.Input!.Text = "";
+
+    /// <summary>Writes an address into the collection field, as typing would.</summary>
+    public void TypeAddress(string address) => InputContractAddress.Input!.Text = address;
 
     public override void Awake()
     {
         Parts.Log.Info("Start-up: the collection registry ready");
+        Parts.Screen.Changed += (old, now) =>
+        {
+            if (old.ShowHide != now.ShowHide || old.Collections != now.Collections)
+            {
+                ShowInput(now);
+            }
+        };
+    }
+
+    /// <summary>The collection address field: shown with the board panels, focused where typing is what comes next (copy, update).</summary>
+    public void ShowInput(ScreenView view)
+    {
+        InputContractAddress.SetActive(view.ShowHide != PersonalBoardMode.Closed || view.Collections != CollectionsMode.Closed);
+        if (view.Collections is CollectionsMode.Copy or CollectionsMode.Update)
+        {
+            InputContractAddress.Input!.Focus();
+        }
     }
 
     public void SetContractAddressInitialize()
@@ -37,8 +139,7 @@ public sealed partial class CollectionRegistry : AppComponent
     {
         foreach (var c in ContractAddressList())
         {
-            NewActiveStatus[c] = true;
-            OldActiveStatus[c] = true;
+            Edits.ResetShown(c, true);
         }
     }
 
@@ -46,8 +147,7 @@ public sealed partial class CollectionRegistry : AppComponent
     {
         foreach (var c in ContractAddressList())
         {
-            NewDeleteStatus[c] = false;
-            OldDeleteStatus[c] = false;
+            Edits.ResetDeleteMark(c);
         }
     }
 
@@ -55,7 +155,7 @@ public sealed partial class CollectionRegistry : AppComponent
     {
         foreach (var c in ContractAddressList())
         {
-            ActiveAmount[c] = 0;
+            ResetHeldCount(c);
         }
     }
 

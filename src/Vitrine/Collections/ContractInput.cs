@@ -11,27 +11,17 @@ public sealed class ContractInput : AppComponent
     public void ImageLoader()
     {
         var cs = Parts.RefreshCoordinator;
-        if (!cs.CollectionNameSearchSuccessTrigger.ContainsValue(true))
+        foreach (var contract in cs.TakeNamedCollections())
         {
-            return;
-        }
-        foreach (var (contract, found) in cs.CollectionNameSearchSuccessTrigger.ToList())
-        {
-            if (!found)
-            {
-                continue;
-            }
             Parts.Log.Info($"Name of the collection {contract} found");
-            cs.CollectionNameSearchSuccessTrigger[contract] = false;
             var cc = Parts.ContractController;
-            bool shown = cc.SpawnedObjects.Any(b => b.FindDeep("ContractAddressText")?.Text?.Value == contract);
-            var buttons = Parts.Buttons;
-            if (!shown && (buttons.ContractButtonSwitch != PersonalBoardMode.Closed || buttons.CommonContractButtonSwitch != CollectionsMode.Closed))
+            bool shown = cc.ShowsBoard(contract);
+            if (!shown && (Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed))
             {
                 cc.AddContractBoard(contract);
             }
             cs.ImageLoader(contract);
-            Parts.CollectionRegistry.InputContractAddress.Input!.Text = "";
+            Parts.CollectionRegistry.ClearTypedAddress();
         }
     }
 }

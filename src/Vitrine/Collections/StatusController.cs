@@ -11,100 +11,62 @@ public sealed class StatusController : AppComponent
     // Light enough that the name, the address and a dimmed name all keep 4.5:1 on it.
     public static readonly Color HiddenBoard = new(0.85f, 0.85f, 0.85f);
 
-    private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
-
     public IEnumerator ImageAmountTextUpdate()
     {
         yield return null;
         var ci = Parts.CollectionRegistry;
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        foreach (var c in Parts.CollectionRegistry.ContractAddressList())
+        var registered = ci.ContractAddressList();
+        foreach (var c in registered)
         {
-            ci.ActiveAmount[c] = 0;
-            ci.NewDeleteStatus[c] = false;
-            ci.OldDeleteStatus[c] = false;
-            ci.NewActiveStatus[c] = !hidden.Contains(c);
-            ci.OldActiveStatus[c] = !hidden.Contains(c);
+            ci.Edits.ResetDeleteMark(c);
+            ci.Edits.ResetShown(c, !hidden.Contains(c));
         }
-        foreach (var path in Parts.StorePaths.ImagePathList(owner))
-        {
-            if (Parts.CollectionRegistry.ExtractContractAddressRegex(path) is { } c && ci.ActiveAmount.ContainsKey(c))
-            {
-                ci.ActiveAmount[c]++;
-            }
-        }
-        foreach (var board in Parts.ContractController.SpawnedObjects)
-        {
-            if (board.Find("AmountText") is { } amount)
-            {
-                AmountStatusUpdate(AddressOf(board), amount);
-            }
-            CollectionNameTextChangeColor(board);
-        }
+        ci.CountHeld(registered, Parts.StorePaths.ImagePathList(owner));
+        Parts.ContractController.ShowCounts(AmountLine, c => CollectionNameTextChangeColor(c, ci.HeldCount(c) > 0));
     }
 
-    public void AmountStatusUpdate(string contractAddress, Element amountText)
+    public void AmountStatusUpdate(string contractAddress, Element amountText) => amountText.Text!.Value = AmountLine(contractAddress);
+
+    /// <summary>"shown / held": the pictures of a collection the grid shows, of those the current owner holds.</summary>
+    private string AmountLine(string contractAddress)
     {
         var ci = Parts.CollectionRegistry;
-        int held = ci.ActiveAmount.GetValueOrDefault(contractAddress);
-        int shown = ci.NewActiveStatus.GetValueOrDefault(contractAddress) ? held : 0;
-        amountText.Text!.Value = shown.ToString(CultureInfo.InvariantCulture) + " / " + held.ToString(CultureInfo.InvariantCulture);
+        int held = ci.HeldCount(contractAddress);
+        int shown = ci.Edits.IsShown(contractAddress) ? held : 0;
+        return shown.ToString(CultureInfo.InvariantCulture) + " / " + held.ToString(CultureInfo.InvariantCulture);
     }
 
     public IEnumerator CollectionBoardUpdate()
     {
         yield return null;
-        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress")).ToHashSet(StringComparer.Ordinal);
-        foreach (var board in Parts.ContractController.SpawnedObjects)
-        {
-            string c = AddressOf(board);
-            bool inactive = hidden.Contains(c);
-            if (board.Image != null)
-            {
-                board.Image.Color = CollectionBoardChangeColor(c, inactive);
-            }
-            if (board.Find("ActiveImage")?.Image is { } marker)
-            {
-                marker.Sprite = CollectionBoardChangeSprite(c, inactive);
-            }
-        }
+        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Owner.Address).ToHashSet(StringComparer.Ordinal);
+        Parts.ContractController.ShowMarks(c => CollectionBoardChangeColor(c, hidden.Contains(c)), c => CollectionBoardChangeSprite(c, hidden.Contains(c)));
     }
 
-    public Color CollectionBoardChangeColor(string contractAddress, bool inactiveTrigger) =>
-        Parts.Buttons.CommonContractButtonSwitch == CollectionsMode.Closed && inactiveTrigger ? HiddenBoard : Color.White;
+    public Color CollectionBoardChangeColor(string contractAddress, bool hidden) =>
+        Parts.Screen.Value.Collections == CollectionsMode.Closed && hidden ? HiddenBoard : Color.White;
 
-    public Sprite? CollectionBoardChangeSprite(string contractAddress, bool inactiveTrigger) =>
-        Parts.Buttons.ContractButtonSwitch == PersonalBoardMode.ShowHide && inactiveTrigger ? Parts.CollectionRegistry.InactiveSprite : Parts.CollectionRegistry.ActiveSprite;
+    public Sprite? CollectionBoardChangeSprite(string contractAddress, bool hidden) =>
+        Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide && hidden ? Parts.CollectionRegistry.InactiveSprite : Parts.CollectionRegistry.ActiveSprite;
 
-    public Color CollectionNameTextChangeColor(string contractAddress, bool ownedTrigger)
+    public Color CollectionNameTextChangeColor(string contractAddress, bool owned)
     {
-        if (ownedTrigger || Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide)
+        if (owned || Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide)
         {
             return ButtonColor.TextBlack();
         }
-        return Parts.CollectionRegistry.NewActiveStatus.GetValueOrDefault(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
-    }
-
-    /// <summary>Colours a board's name by whether the current owner holds images in its collection.</summary>
-    private void CollectionNameTextChangeColor(Element board)
-    {
-        string c = AddressOf(board);
-        if (board.Find("CollectionNameText")?.Text is { } name)
-        {
-            name.Color = CollectionNameTextChangeColor(c, Parts.CollectionRegistry.ActiveAmount.GetValueOrDefault(c) > 0);
-        }
+        return Parts.CollectionRegistry.Edits.IsShown(contractAddress) ? ButtonColor.NonOwnedTextWhite() : ButtonColor.NonOwnedTextGray();
     }
 
     public void StatusActiveOn(string contractAddress)
     {
-        Parts.CollectionRegistry.NewActiveStatus[contractAddress] = true;
-        Parts.CollectionRegistry.OldActiveStatus[contractAddress] = true;
+        Parts.CollectionRegistry.Edits.ResetShown(contractAddress, true);
     }
 
     public void StatusDeleteOff(string contractAddress)
     {
-        Parts.CollectionRegistry.NewDeleteStatus[contractAddress] = false;
-        Parts.CollectionRegistry.OldDeleteStatus[contractAddress] = false;
+        Parts.CollectionRegistry.Edits.ResetDeleteMark(contractAddress);
     }
 }

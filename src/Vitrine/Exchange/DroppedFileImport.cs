@@ -62,12 +62,11 @@ public sealed class DroppedFileImport : AppComponent
         {
             case DropKind.Code:
                 // The paste field's own import, as if the code had been pasted and confirmed.
-                var field = Parts.ExportInit.InputExportCode.Input!;
-                field.Text = text!;
+                Parts.ExportInit.Paste(text!);
                 Parts.ExportController.OnButtonClick();
                 break;
             case DropKind.QrText:
-                Parts.QRCodeReader.ResultText.Text!.Value = "QR Code: " + text;
+                Parts.QRCodeReader.ShowResult(text!);
                 Parts.QRCodeReader.ImportScannedCode(text!);
                 break;
             case DropKind.NoQr:

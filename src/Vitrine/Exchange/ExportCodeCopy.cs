@@ -8,7 +8,7 @@ public sealed class ExportCodeCopy : AppComponent
 {
     public void OnButtonClick()
     {
-        if (Parts.Buttons.ExportButtonSwitch != ExportMode.Text)
+        if (Parts.Screen.Value.Export != ExportMode.Text)
         {
             return;
         }

@@ -21,7 +21,7 @@ public sealed class ExportController : AppComponent
     public void ExportCodeDisplay()
     {
         _shownCode = Parts.GenerateExportCode.Build();
-        Parts.ExportInit.OutputExportCodeText.Text!.Value = Wrap(_shownCode);
+        Parts.ExportInit.ShowCode(Wrap(_shownCode));
     }
 
     /// <summary>The code in lines of <see cref="LineLength"/>; past <see cref="ShownLines"/> a last line tells that COPY takes the whole.</summary>
@@ -43,7 +43,7 @@ public sealed class ExportController : AppComponent
     public void ExportCodeClear()
     {
         _shownCode = "";
-        Parts.ExportInit.OutputExportCodeText.Text!.Value = "";
+        Parts.ExportInit.ShowCode("");
     }
 
     /// <summary>
@@ -53,12 +53,12 @@ public sealed class ExportController : AppComponent
     public void OnButtonClick()
     {
         var ei = Parts.ExportInit;
-        string code = ei.InputExportCode.Input!.Text;
+        string code = ei.PastedCode;
         if (PasteLimit.Refuses(Parts, code))
         {
             return;
         }
-        ei.InputExportCode.Input!.Text = "";
+        ei.Paste("");
         Parts.ExportInput.ImportToMainScreen(code, "Export code error");
     }
 }

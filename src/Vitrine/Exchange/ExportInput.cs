@@ -88,7 +88,7 @@ public sealed class ExportInput : AppComponent
 
     public void SaveInactiveContract(List<string> activeContractList)
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         foreach (var contract in Parts.CollectionRegistry.ContractAddressList())
         {
             if (activeContractList.Contains(contract))

@@ -9,7 +9,7 @@ public sealed class GenerateExportCode : AppComponent
 
     public string StatusToJson()
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         var list = new List<string>();
         foreach (var cell in Parts.GridInit.SpawnedObjects)
         {

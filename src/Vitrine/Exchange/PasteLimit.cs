@@ -25,7 +25,7 @@ public static class PasteLimit
             return false;
         }
         parts.Log.Warning($"{TooLongNotice}: a paste of at least {code.Length} characters");
-        parts.ExportInit.InputExportCode.Input!.Text = "";
+        parts.ExportInit.Paste("");
         parts.BoardInit.NoteError(TooLongNotice);
         return true;
     }

@@ -12,8 +12,20 @@ public sealed class QRCodeGenerator : AppComponent
 
     public Element RawImage = null!;
     // The QR code is shown enlarged: a state the save button reads.
-    public bool SizeTrigger { get; private set; }
+    public bool Enlarged { get; private set; }
     public Element ExportUI = null!;
+
+    /// <summary>The export group is laid out (a layout without it has no QR export).</summary>
+    public bool HasExportUI => ExportUI != null;
+
+    /// <summary>Sets the code's height on the export board.</summary>
+    public void PlaceCode(float y)
+    {
+        if (RawImage != null)
+        {
+            RawImage.AnchoredPosition = new System.Numerics.Vector2(RawImage.AnchoredPosition.X, y);
+        }
+    }
 
     /// <summary>The notice for a code that no QR version holds.</summary>
     public const string TooLongNotice = "Too long for a QR code: use the text export";
@@ -22,7 +34,7 @@ public sealed class QRCodeGenerator : AppComponent
     {
         string code = Parts.GenerateExportCode.Build();
         var modules = Modules(code, levelM: true);
-        if (modules != null && !SizeTrigger)
+        if (modules != null && !Enlarged)
         {
             // On the panel a long code at level M gets modules too small to read: level L then,
             // and, if still too small, a code larger than the board.
@@ -148,11 +160,11 @@ public sealed class QRCodeGenerator : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.Buttons.ExportButtonSwitch != ExportMode.QrCode)
+        if (Parts.Screen.Value.Export != ExportMode.QrCode)
         {
             return;
         }
-        if (SizeTrigger)
+        if (Enlarged)
         {
             Reduction();
         }
@@ -165,14 +177,14 @@ public sealed class QRCodeGenerator : AppComponent
     public void Expansion()
     {
         AppUIScale.ScaleBack(ExportUI);
-        Parts.BoardInit.ExportCodeStatusText.SetActive(false);
+        Parts.BoardInit.ShowExportCodeStatus(false);
         // As large as the canvas allows around the code's centre: a landscape window keeps it all in view.
         var canvas = Parts.Canvas;
         var at = RawImage.WorldTransform().Position;
         float w = MathF.Min(MathF.Min(canvas.CanvasWidth, canvas.CanvasHeight),
             2 * MathF.Min(canvas.CanvasWidth / 2 - MathF.Abs(at.X), canvas.CanvasHeight / 2 - MathF.Abs(at.Y)));
         Resize(w, w);
-        SizeTrigger = true;
+        Enlarged = true;
         Redraw();
     }
 
@@ -187,9 +199,9 @@ public sealed class QRCodeGenerator : AppComponent
 
     public void Reduction()
     {
-        Parts.BoardInit.ExportCodeStatusText.SetActive(true);
+        Parts.BoardInit.ShowExportCodeStatus(true);
         Resize(Parts.ExportInit.BoardWidth, Parts.ExportInit.BoardHeight);
-        SizeTrigger = false;
+        Enlarged = false;
         // A group that already carries the device scale is not scaled twice.
         if (ExportUI.LocalScale.X == 1)
         {

@@ -13,7 +13,7 @@ public sealed class QRCodeReader : AppComponent
     public ICamera WebcamTexture = NoCamera.Instance;
     public Func<byte[], int, int, string?>? BarcodeReader;
     // The camera is on: the scan routine runs while it holds.
-    public bool CameraStartTrigger { get; private set; }
+    public bool CameraOn { get; private set; }
 
     public override void Start()
     {
@@ -88,28 +88,28 @@ public sealed class QRCodeReader : AppComponent
 
     public void OnButtonClick()
     {
-        if (!CameraStartTrigger)
+        if (!CameraOn)
         {
             if (!HasCamera)
             {
                 Parts.BoardInit.NoteError(NoCameraNotice);
-                Parts.ExportInit.CameraStartButton.SetActive(false);
+                Parts.ExportInit.HideCameraButton();
                 return;
             }
             OnCameraOn();
         }
         else
         {
-            Parts.ExportInit.InputExportCode.SetActive(true);
+            Parts.ExportInit.ShowPasteField(true);
             OnCameraOff();
         }
     }
 
     public void OnCameraOn()
     {
-        CameraStartTrigger = true;
-        Parts.BoardInit.ImportStatusText.SetActive(false);
-        Parts.ExportInit.InputExportCode.SetActive(false);
+        CameraOn = true;
+        Parts.BoardInit.ShowImportStatus(false);
+        Parts.ExportInit.ShowPasteField(false);
         WebcamDisplay.Image!.Texture = null;
         WebcamDisplay.Find("Waiting")?.SetActive(true);
         WebcamDisplay.SetActive(true);
@@ -120,9 +120,9 @@ public sealed class QRCodeReader : AppComponent
     public void OnCameraOff()
     {
         WebcamTexture.Stop();
-        Parts.BoardInit.ImportStatusText.SetActive(true);
+        Parts.BoardInit.ShowImportStatus(true);
         WebcamDisplay.SetActive(false);
-        CameraStartTrigger = false;
+        CameraOn = false;
     }
 
     public void Play()
@@ -141,14 +141,14 @@ public sealed class QRCodeReader : AppComponent
         while (true)
         {
             // A camera that went away ends the scan rather than polling nothing every frame.
-            if (!CameraStartTrigger || !WebcamTexture.IsPresent)
+            if (!CameraOn || !WebcamTexture.IsPresent)
             {
                 WebcamTexture.Stop();
-                if (CameraStartTrigger)
+                if (CameraOn)
                 {
                     // The device would not open: back to the paste field, and say why.
                     OnCameraOff();
-                    Parts.ExportInit.InputExportCode.SetActive(true);
+                    Parts.ExportInit.ShowPasteField(true);
                     Parts.BoardInit.NoteError(NoCameraNotice);
                 }
                 yield break;
@@ -160,14 +160,14 @@ public sealed class QRCodeReader : AppComponent
                 // Decoding a camera picture takes longer than a frame: it runs on a worker.
                 var decode = Task.Run(() => read(frame.Pixels, frame.Width, frame.Height));
                 yield return decode;
-                if (!CameraStartTrigger)
+                if (!CameraOn)
                 {
                     continue;
                 }
                 string? text = decode.Result;
                 if (text != null)
                 {
-                    ResultText.Text!.Value = "QR Code: " + text;
+                    ShowResult(text);
                     ImportScannedCode(text);
                 }
             }
@@ -175,10 +175,16 @@ public sealed class QRCodeReader : AppComponent
         }
     }
 
+    /// <summary>The code read from a QR code, shown as read.</summary>
+    public void ShowResult(string text) => ResultText.Text!.Value = "QR Code: " + text;
+
+    /// <summary>A camera found after start takes the place of none.</summary>
+    public void UseCamera(ICamera camera) => WebcamTexture = camera;
+
     public void ImportScannedCode(string base64String)
     {
         OnCameraOff();
-        Parts.ExportInit.CameraStartButton.SetActive(false);
+        Parts.ExportInit.HideCameraButton();
         // A scan ends, like a paste, in the main screen with a notice of what it added.
         Parts.ExportInput.ImportToMainScreen(base64String, "QR code reading error");
     }

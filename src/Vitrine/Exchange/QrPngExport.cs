@@ -11,14 +11,12 @@ public sealed class QrPngExport : AppComponent
 
     public override void Start()
     {
-        var group = Parts.QRCodeGenerator.ExportUI;
-        if (group == null)
+        if (!Parts.QRCodeGenerator.HasExportUI)
         {
             return;
         }
         // Inside the QR card, on a strip the card grows by below the code while the button shows.
-        var card = Parts.ExportInit.TextBord;
-        SaveButton = card.AddChild("SavePngButton", Vector2.Zero, new Vector2(240, 60));
+        SaveButton = Parts.ExportInit.AddCardButton("SavePngButton", new Vector2(240, 60));
         SaveButton.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
         SaveButton.Button = new Button();
         SaveButton.Button.Click += Save;
@@ -34,7 +32,7 @@ public sealed class QrPngExport : AppComponent
             return;
         }
         // Shown with the reduced QR export only; every other state hides it.
-        bool show = Parts.Buttons.ExportButtonSwitch == ExportMode.QrCode && !Parts.QRCodeGenerator.SizeTrigger && Parts.ExportInit.TextBord.ActiveSelf;
+        bool show = Parts.Screen.Value.Export == ExportMode.QrCode && !Parts.QRCodeGenerator.Enlarged && Parts.ExportInit.CardShown;
         if (SaveButton.ActiveSelf != show)
         {
             SaveButton.SetActive(show);
@@ -45,24 +43,12 @@ public sealed class QrPngExport : AppComponent
     /// <summary>The height the card grows by, downwards, to hold the button under the code.</summary>
     public const float StripHeight = 84;
 
-    private float? _cardY;
-
     /// <summary>Grows the QR card by the strip below the code (the code stays where it was) or gives the strip back.</summary>
     private void FitCard(bool strip)
     {
         var ei = Parts.ExportInit;
-        var card = ei.TextBord;
-        _cardY ??= card.AnchoredPosition.Y;
         float grow = strip ? StripHeight : 0;
-        card.Size = new Vector2(ei.BoardWidth, ei.BoardHeight + grow);
-        card.AnchoredPosition = new Vector2(card.AnchoredPosition.X, _cardY.Value - grow / 2);
-        foreach (var e in new[] { Parts.QRCodeGenerator.RawImage, ei.OutputExportCodeText })
-        {
-            if (e != null)
-            {
-                e.AnchoredPosition = new Vector2(e.AnchoredPosition.X, grow / 2);
-            }
-        }
+        ei.GrowCard(grow);
         SaveButton!.AnchoredPosition = new Vector2(0, -(ei.BoardHeight + grow) / 2 + StripHeight / 2);
     }
 
@@ -77,7 +63,7 @@ public sealed class QrPngExport : AppComponent
                 Parts.BoardInit.NoteError(QRCodeGenerator.TooLongNotice);
                 return;
             }
-            string owner = Parts.Preferences.GetString("OwnerAddress");
+            string owner = Parts.Owner.Address;
             string file = SaveInto(PicturesDirectory(Environment.GetEnvironmentVariable, DataDirectory()), owner, ImageCodec.EncodePng(texture));
             Parts.Log.Info("QR code saved: " + file);
             Parts.BoardInit.NoteComment("Saved " + file, true, false);

@@ -7,37 +7,53 @@ namespace Vitrine;
 public sealed class CollectionGroupController : AppComponent
 {
 
-    // The group view is open: a state the scroller, header, keys and grid read.
-    public bool CollectionGroupTrigger;
-    public List<float> GridPositionXList = new();
-    public List<float> GridPositionYList = new();
+    /// <summary>Most columns tried when fitting a collection on one screen.</summary>
+    public const int MostColumns = 99;
+
+    // The cells' centres, row by row from the top, for the column count chosen.
+    public List<float> GridPositionXList { get; private set; } = new();
+    public List<float> GridPositionYList { get; private set; } = new();
     public List<Element> SpawnedObjects = new();
+
+    private bool Open => Parts.Screen.Value.Gallery == GalleryView.Group;
+
+    /// <summary>The first shown picture's path, or null while no cell is made.</summary>
+    public string? ShownPath => SpawnedObjects.Count > 0 ? PathOf(SpawnedObjects[0]) : null;
+
+    /// <summary>The paths of the pictures shown now.</summary>
+    public IEnumerable<string> ShownPaths() =>
+        SpawnedObjects.Where(c => !c.IsDestroyed).Select(PathOf).Where(p => p.Length > 0);
+
+    private static string PathOf(Element cell) => cell.Find("ImageFilePathText")?.Text?.Value ?? "";
+
+    /// <summary>Destroys every cell of the view and gives back their pictures.</summary>
+    public void ClearCells() => DisplayChangeController.DestroyAll(Host, SpawnedObjects);
 
     public void CollectionGroupShow(List<string> previewPathList)
     {
-        DecideRightColumn(previewPathList);
-        PositionListAdjustCenter(previewPathList.Count - 1);
+        FitColumns(previewPathList);
+        CentreRows(previewPathList.Count - 1);
         StartRoutine(GroupGridRoutine(previewPathList));
     }
 
-    public void DecideRightColumn(List<string> group)
+    public void FitColumns(List<string> group)
     {
         var dci = Parts.DisplayChangeInit;
         int n = group.Count;
         int k = 1;
-        for (; k <= 99; k++)
+        for (; k <= MostColumns; k++)
         {
             dci.ImageSize(k);
-            dci.ImagePosition(k, group);
+            (GridPositionXList, GridPositionYList) = dci.ImagePosition(k, group);
             if (GridPositionYList[0] - GridPositionYList[n - 1] + dci.ImageHeight <= dci.FirstTargetPositionY - dci.LastTargetPositionY)
             {
                 break;
             }
         }
-        dci.ColumnCount = Math.Min(k, 99);
+        dci.UseColumns(Math.Min(k, MostColumns));
     }
 
-    public void PositionListAdjustCenter(int index)
+    public void CentreRows(int index)
     {
         float shift = (GridPositionYList[0] + GridPositionYList[index]) / 2;
         for (int i = 0; i < GridPositionYList.Count; i++)
@@ -51,16 +67,16 @@ public sealed class CollectionGroupController : AppComponent
         group.Reverse();
         for (int i = 0; i < group.Count; i++)
         {
-            if (!CollectionGroupTrigger)
+            if (!Open)
             {
                 yield break;
             }
-            yield return StartRoutine(NewSetGrid(i, group[i]));
+            yield return StartRoutine(AddCell(i, group[i]));
         }
         OnGroupDisplayFinished();
     }
 
-    public IEnumerator NewSetGrid(int positionIndex, string path)
+    public IEnumerator AddCell(int positionIndex, string path)
     {
         var dci = Parts.DisplayChangeInit;
         int i = Math.Min(positionIndex, SpawnedObjects.Count);
@@ -68,9 +84,9 @@ public sealed class CollectionGroupController : AppComponent
         float y = SpawnedObjects.Count == 0 || i == 0 ? GridPositionYList[i]
             : SpawnedObjects.Count % dci.ColumnCount != 0 ? SpawnedObjects[i - 1].AnchoredPosition.Y
             : SpawnedObjects[i - 1].AnchoredPosition.Y - dci.ImageHeight - dci.HeightGap;
-        var cell = Parts.GridInit.CellTemplate.Instantiate(Host.Root);
+        var cell = Parts.GridInit.MakeCell(Host.Root);
         cell.AnchoredPosition = new Vector2(x, y);
-        cell.SetSiblingIndex(GetBlackBoardIndex() + i + 1);
+        cell.SetSiblingIndex(BackdropIndex() + i + 1);
         SpawnedObjects.Insert(i, cell);
         var size = new Vector2(dci.ImageWidth, dci.ImageHeight);
         cell.Size = size;
@@ -99,7 +115,7 @@ public sealed class CollectionGroupController : AppComponent
         }
     }
 
-    public int GetBlackBoardIndex()
+    public int BackdropIndex()
     {
         var board = Host.Root.Find("BlackBoard");
         if (board == null)

@@ -30,31 +30,23 @@ public sealed class DisplayChangeClick : AppComponent
             return;
         }
         var group = Parts.DisplayChangeInit.PreviewPathList(ContractAddressText.Text!.Value);
-        var sic = Parts.SingleItemController;
-        var cgc = Parts.CollectionGroupController;
+        var view = Parts.Screen.Value;
         var scc = Parts.DisplayChangeController;
-        Parts.Log.Info($"Collection button pressed in the {(sic.SingleItemTrigger ? "single view" : "grid")}: {ContractAddressText.Text!.Value}");
-        if (sic.SingleItemTrigger)
+        Parts.Log.Info($"Collection button pressed in the {(view.ViewOpen ? "single view" : "grid")}: {ContractAddressText.Text!.Value}");
+        if (view.ViewOpen)
         {
-            if (group.Count < 2 || cgc.CollectionGroupTrigger)
+            if (group.Count < 2 || view.Gallery == GalleryView.Group)
             {
-                Parts.DisplayChangeController.PreviewObjectDelete(sic.SpawnedObjects);
-                Parts.DisplayChangeController.PreviewObjectDelete(cgc.SpawnedObjects);
-                scc.DisplayCancel();
+                scc.CloseViews();
             }
             else
             {
-                scc.AllObjectHide();
-                cgc.CollectionGroupTrigger = true;
-                Parts.DisplayChangeController.PreviewObjectDelete(sic.SpawnedObjects);
-                cgc.CollectionGroupShow(group);
+                scc.OpenGroup(group);
             }
         }
         else
         {
-            scc.AllObjectHide();
-            sic.SingleItemTrigger = true;
-            sic.SingleItemShow(ImageFilePathText.Text!.Value);
+            scc.OpenSingle(ImageFilePathText.Text!.Value);
         }
     }
 }

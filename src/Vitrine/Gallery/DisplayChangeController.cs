@@ -27,10 +27,10 @@ public sealed class DisplayChangeController : AppComponent
         {
             return;
         }
-        var sic = Parts.SingleItemController;
-        bool group = Parts.CollectionGroupController.CollectionGroupTrigger;
-        bool single = sic.SingleItemTrigger && !group;
-        Element? shown = group ? Parts.CollectionGroupController.SpawnedObjects.FirstOrDefault() : single ? sic.SpawnedObjects.FirstOrDefault() : null;
+        var view = Parts.Screen.Value.Gallery;
+        bool group = view == GalleryView.Group;
+        bool single = view == GalleryView.Single;
+        string? shown = group ? Parts.CollectionGroupController.ShownPath : single ? Parts.SingleItemController.ShownPath : null;
         ViewBar.SetActive(single || group);
         if (!(single || group))
         {
@@ -39,7 +39,7 @@ public sealed class DisplayChangeController : AppComponent
         }
         // Pages are added to the canvas as they come; the bar stays drawn over them.
         ViewBar.SetAsLastSibling();
-        string path = shown?.Find("ImageFilePathText")?.Text?.Value ?? "";
+        string path = shown ?? "";
         if ((path == _barPath && group == _barGroup) || path.Length == 0)
         {
             return;
@@ -72,18 +72,52 @@ public sealed class DisplayChangeController : AppComponent
         return $"{cells.FindIndex(c => c.Path == path) + 1} / {cells.Count}";
     }
 
+    /// <summary>The view bar's title answers a tap with <paramref name="action"/>.</summary>
+    public void OnTitleClick(Action action)
+    {
+        if (ViewBar?.Find("Title") is { } title)
+        {
+            title.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+            title.Button = new Button();
+            title.Button.Click += action;
+        }
+    }
+
     public void BlackBoardClick()
     {
         if (Parts.ScrollController.ScrollPower != 0)
         {
             return;
         }
-        PreviewObjectDelete(Parts.CollectionGroupController.SpawnedObjects);
-        PreviewObjectDelete(Parts.SingleItemController.SpawnedObjects);
-        DisplayCancel();
+        CloseViews();
     }
 
-    public void AllObjectHide()
+    /// <summary>Opens the single view on <paramref name="path"/> over the hidden grid.</summary>
+    public void OpenSingle(string path)
+    {
+        HideGrid();
+        Parts.Screen.Value = Parts.Screen.Value with { Gallery = GalleryView.Single };
+        Parts.SingleItemController.SingleItemShow(path);
+    }
+
+    /// <summary>Replaces the single view by the group view of <paramref name="group"/>, the collection's pictures.</summary>
+    public void OpenGroup(List<string> group)
+    {
+        HideGrid();
+        Parts.Screen.Value = Parts.Screen.Value with { Gallery = GalleryView.Group };
+        Parts.SingleItemController.ClearPages();
+        Parts.CollectionGroupController.CollectionGroupShow(group);
+    }
+
+    /// <summary>Destroys both views' elements and brings the grid back.</summary>
+    public void CloseViews()
+    {
+        Parts.CollectionGroupController.ClearCells();
+        Parts.SingleItemController.ClearPages();
+        ShowGrid();
+    }
+
+    public void HideGrid()
     {
         GrayBoard.SetActive(false);
         BlackBoard.SetActive(true);
@@ -95,10 +129,9 @@ public sealed class DisplayChangeController : AppComponent
         Parts.GridInit.SetCellsShown(false);
     }
 
-    public void DisplayCancel()
+    public void ShowGrid()
     {
-        Parts.CollectionGroupController.CollectionGroupTrigger = false;
-        Parts.SingleItemController.SingleItemTrigger = false;
+        Parts.Screen.Value = Parts.Screen.Value with { Gallery = GalleryView.Grid };
         BlackBoard.SetActive(false);
         if (ScalingButton.Parent == EscapeHeader && !EscapeHeader.ActiveSelf)
         {
@@ -114,13 +147,14 @@ public sealed class DisplayChangeController : AppComponent
         Parts.GridInit.SetCellsShown(true);
     }
 
-    public void PreviewObjectDelete(List<Element> elements)
+    /// <summary>Destroys a view's <paramref name="elements"/> and asks <paramref name="host"/> to give back their pictures.</summary>
+    public static void DestroyAll(Host host, List<Element> elements)
     {
         foreach (var e in elements.ToList())
         {
             e.Destroy();
         }
-        Host.ReleaseUnusedTextures();
+        host.ReleaseUnusedTextures();
         elements.Clear();
     }
 }

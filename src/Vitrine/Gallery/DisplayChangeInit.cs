@@ -9,7 +9,7 @@ public sealed class DisplayChangeInit : AppComponent
 
     public float FirstTargetPositionY;
     public float LastTargetPositionY;
-    public int ColumnCount = 1;
+    public int ColumnCount { get; private set; } = 1;
     public Element CellTemplate = null!;
     public float ImageWidth;
     public float ImageHeight;
@@ -29,26 +29,29 @@ public sealed class DisplayChangeInit : AppComponent
         HeightGap = scaled - ImageHeight;
     }
 
-    public void ImagePosition(int columnCount, List<string> previewPathList)
+    /// <summary>The group view lays out in <paramref name="columnCount"/> columns from now on.</summary>
+    public void UseColumns(int columnCount) => ColumnCount = columnCount;
+
+    /// <summary>The cell centres for <paramref name="previewPathList"/> in <paramref name="columnCount"/> columns, row by row from the top.</summary>
+    public (List<float> X, List<float> Y) ImagePosition(int columnCount, List<string> previewPathList)
     {
         var hi = Parts.HeaderInit;
-        var cgc = Parts.CollectionGroupController;
         FirstTargetPositionY = hi.HeaderPositionY;
         LastTargetPositionY = hi.FooterPositionY;
-        cgc.GridPositionXList = new List<float>();
-        cgc.GridPositionYList = new List<float>();
+        var xs = new List<float>();
+        var ys = new List<float>();
         float k = columnCount, n = previewPathList.Count;
         float pitch = Parts.Canvas.CanvasWidth / columnCount;
         for (int r = 0; ; r++)
         {
             for (int j = 0; j < columnCount; j++)
             {
-                cgc.GridPositionXList.Add(pitch * 0.5f + (pitch * j - pitch * k * 0.5f));
-                cgc.GridPositionYList.Add(pitch * -r + FirstTargetPositionY + ImageHeight * -0.5f);
+                xs.Add(pitch * 0.5f + (pitch * j - pitch * k * 0.5f));
+                ys.Add(pitch * -r + FirstTargetPositionY + ImageHeight * -0.5f);
             }
             if (!(n / k >= r))
             {
-                break;
+                return (xs, ys);
             }
         }
     }

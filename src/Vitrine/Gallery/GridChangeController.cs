@@ -17,13 +17,23 @@ public sealed class GridChangeController : AppComponent
     public override void Start()
     {
         Parts.Log.Info("Start-up: the column control follows the grid");
-        Parts.BoardInit.SetGridScrollBarInitialize();
+        BoardInit.ScrollBarInitialize(SetGridScrollbar, 0, Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
         SetGridScrollbar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
+        Parts.Screen.Changed += ShowControl;
     }
 
     public override void Update() => Redisplay();
 
     private Scrollbar Bar => SetGridScrollbar.Scrollbar!;
+
+    /// <summary>The column control shows while the column button's panel is open.</summary>
+    private void ShowControl(ScreenView old, ScreenView now)
+    {
+        if (old.Columns != now.Columns)
+        {
+            SetGridScrollbar.SetActive(now.Columns == ColumnsMode.Open);
+        }
+    }
 
     public int ColumnFromScrollbar() => (int)ScrollValueChanger.ScrollValueToIndex(Bar) + 1;
 

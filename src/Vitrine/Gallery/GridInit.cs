@@ -57,6 +57,12 @@ public sealed class GridInit : AppComponent
 
     public override void Update() => GetFirstAndLastPosition();
 
+    /// <summary>Where the grid's cells are drawn on the screen (the keyboard ring is placed by it).</summary>
+    public ElementTransform CellLayerTransform() => CellLayer.WorldTransform();
+
+    /// <summary>A new cell element from the template, under <paramref name="parent"/> (the full views make their pages so).</summary>
+    public Element MakeCell(Element parent) => CellTemplate.Instantiate(parent);
+
     /// <summary>The template's image element, whose rectangle gives the cell's proportions.</summary>
     public Element TemplateImage => CellTemplate.Find("Image") ?? CellTemplate;
 
@@ -103,6 +109,9 @@ public sealed class GridInit : AppComponent
         }
     }
 
+    /// <summary>Takes the column count kept between runs; a damaged file must not give 0 or fewer columns.</summary>
+    public void RestoreColumn(int stored) => ColumnCount = Math.Max(1, stored);
+
     public void SaveColumn(int columnCount)
     {
         Parts.Preferences.SetInt("ColumnCount", columnCount);
@@ -129,6 +138,15 @@ public sealed class GridInit : AppComponent
 
     /// <summary>Where the first cell of an empty grid is placed.</summary>
     private float StartOriginY => GridPositionYList.Count > 0 ? GridPositionYList[0] : FirstTargetPositionY - ImageHeight * 0.5f;
+
+    /// <summary>Puts the first cell back at the first grid position.</summary>
+    public void ResetOrigin()
+    {
+        if (GridPositionYList.Count > 0)
+        {
+            OriginY = GridPositionYList[0];
+        }
+    }
 
     /// <summary>Moves every cell by <paramref name="distance"/> vertically.</summary>
     public void MoveBy(float distance) => OriginY += distance;
@@ -262,7 +280,7 @@ public sealed class GridInit : AppComponent
             }
         }
         int visibleFrom = firstVisible * ColumnCount, visibleTo = (lastVisible + 1) * ColumnCount;
-        bool viewOpen = Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger;
+        bool viewOpen = Parts.Screen.Value.ViewOpen;
         for (int i = from; i < to; i++)
         {
             var cell = SpawnedObjects[i];

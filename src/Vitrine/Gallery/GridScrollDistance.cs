@@ -9,9 +9,8 @@ public sealed class GridScrollDistance : AppComponent
     /// <summary>How near its end, in canvas units, the content counts as resting there.</summary>
     public const float Tolerance = 0.01f;
 
-    private Element UpArrow => Parts.ButtonInit.UnderButtons[2];
-
-    private Element DownArrow => Parts.ButtonInit.UnderButtons[1];
+    /// <summary>How opaque an arrow is drawn at the end the content rests against.</summary>
+    public const float DimmedArrow = 0.3f;
 
     public float Distance(float distance)
     {
@@ -19,9 +18,10 @@ public sealed class GridScrollDistance : AppComponent
         var hi = Parts.HeaderInit;
         float p1 = gi.FirstObjectPositionY, p2 = gi.LastObjectPositionY;
         float t1 = gi.FirstTargetPositionY, t2 = gi.LastTargetPositionY;
-        ButtonTransparency(UpArrow, 1);
-        ButtonTransparency(DownArrow, 1);
-        if (Parts.Buttons.ScalingButtonTrigger)
+        var bi = Parts.ButtonInit;
+        bi.ArrowAlpha(up: true, 1);
+        bi.ArrowAlpha(up: false, 1);
+        if (Parts.Screen.Value.FullScreen)
         {
             t1 += hi.HeaderHeight;
             t2 -= hi.FooterHeight;
@@ -29,21 +29,21 @@ public sealed class GridScrollDistance : AppComponent
         var sc = Parts.ScrollController;
         if (p1 - p2 < t1 - t2)
         {
-            sc.StopInertia();
+            sc.StopCoast();
             ArrowTransparency();
             return 0;
         }
         // Positions are sums of many float moves: content within a hair of its end counts as at it.
         if (t1 >= p1 + distance - Tolerance)
         {
-            sc.StopInertia();
-            ButtonTransparency(UpArrow, 0.3f);
+            sc.StopCoast();
+            bi.ArrowAlpha(up: true, DimmedArrow);
             return t1 - p1;
         }
         if (t2 <= p2 + distance + Tolerance)
         {
-            sc.StopInertia();
-            ButtonTransparency(DownArrow, 0.3f);
+            sc.StopCoast();
+            bi.ArrowAlpha(up: false, DimmedArrow);
             return t2 - p2;
         }
         return distance;
@@ -59,7 +59,7 @@ public sealed class GridScrollDistance : AppComponent
 
     public void ArrowTransparency()
     {
-        ButtonTransparency(UpArrow, 0.3f);
-        ButtonTransparency(DownArrow, 0.3f);
+        Parts.ButtonInit.ArrowAlpha(up: true, DimmedArrow);
+        Parts.ButtonInit.ArrowAlpha(up: false, DimmedArrow);
     }
 }

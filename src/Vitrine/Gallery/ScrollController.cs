@@ -8,21 +8,51 @@ public sealed class ScrollController : AppComponent
 {
 
     public Element CanvasTransform = null!;
-    public float ScrollSpeedPC = 500;
-    public Vector2 CanvasRect;
-    public float CanvasHeight;
-    public float InertiaTime;
-    public float MaxPosition;
-    public float MinPosition = 9999999;
-    public float MovingRate;
+    public float CanvasHeight { get; private set; }
     public float ScrollPower;
-    // The content coasts after a flick, a step each frame, until it slows down or reaches an end.
-    public bool InertiaTrigger { get; private set; }
-    // An arrow's glide runs a step each frame while its flag holds.
-    public bool ScrollDownButtonTrigger;
-    public bool ScrollUpButtonTrigger;
-    public float ScrollButtonSpeed = 20;
-    public float RepeatTime = 0.001f;
+
+    /// <summary>Canvas units a wheel axis of 1 moves the content.</summary>
+    private const float WheelSpeed = 500;
+
+    // The drag under way: its seconds so far and the highest and lowest touch y it reached.
+    private float _dragSeconds;
+    private float _dragHigh;
+    private float _dragLow = NoTouchLow;
+
+    /// <summary>The lowest touch y of a drag before its first move: above any screen, so the first move replaces it.</summary>
+    public const float NoTouchLow = 9999999;
+
+    /// <summary>The share of a coast's speed kept from one step to the next.</summary>
+    private const float CoastKeep = 0.99f;
+
+    /// <summary>Below this speed, in canvas units a step, a coast ends.</summary>
+    private const float CoastStop = 1;
+
+    // A flick's speed: the share of the screen height the drag spanned, times this, over the drag's
+    // seconds plus a lag that keeps a short quick flick from flying off.
+    private const float FlickGain = 30;
+    private const float FlickLag = 0.15f;
+
+    /// <summary>A release whose last move was shorter than this, in canvas units, does not coast.</summary>
+    private const float FlickLeast = 0.5f;
+
+    /// <summary>While a board is lifted the wheel moves it at this share of its speed, so it can be placed.</summary>
+    private const float LiftedWheelShare = 0.1f;
+
+    /// <summary>Page Up and Page Down move by this share of the screen height.</summary>
+    private const float PageShare = 0.6f;
+
+    /// <summary>The content coasts after a flick, a step each frame, until it slows down or reaches an end.</summary>
+    public bool Coasting { get; private set; }
+
+    /// <summary>The arrow glide running now, a step each frame.</summary>
+    public ScrollGlide Glide { get; private set; }
+
+    /// <summary>An arrow glide's step, in canvas units per cell row of the grid's length.</summary>
+    private const float GlideStep = 20;
+
+    /// <summary>Seconds between the coast's steps: as short as the timer allows, so it steps once a frame.</summary>
+    private const float CoastInterval = 0.001f;
 
     /// <summary>
     /// The wheel axis the scroller's speed is tuned for moves 0.1 per notch; a notch away from the
@@ -33,14 +63,13 @@ public sealed class ScrollController : AppComponent
     public override void Start()
     {
         Host.TargetFps = 90;
-        CanvasRect = CanvasTransform.Size;
-        CanvasHeight = CanvasRect.Y;
-        InvokeRepeating(ScrollInertia, 0, RepeatTime);
+        CanvasHeight = CanvasTransform.Size.Y;
+        InvokeRepeating(ScrollInertia, 0, CoastInterval);
     }
 
     public override void Update()
     {
-        if (Parts.GridInit.SpawnedObjects.Count == 0 && Parts.ContractController.SpawnedObjects.Count == 0)
+        if (Parts.GridInit.SpawnedObjects.Count == 0 && Parts.ContractController.BoardCount == 0)
         {
             // Nothing to scroll: both arrows say so, whatever opened or closed before.
             Parts.GridScrollDistance.ArrowTransparency();
@@ -56,27 +85,27 @@ public sealed class ScrollController : AppComponent
     public float MovingDistance(float distance)
     {
         var b = Parts.Buttons;
-        if (Parts.VerticalBarController.VerticalBarPointerDownTrigger)
+        if (Parts.VerticalBarController.BarHeld)
         {
             return 0;
         }
-        if (b.ColumnsOpen || b.ExportButtonSwitch != ExportMode.Closed || b.OwnerButtonSwitch != OwnerMode.Closed)
+        if (b.ColumnsOpen || Parts.Screen.Value.Export != ExportMode.Closed || Parts.Screen.Value.Owner != OwnerMode.Closed)
         {
             return 0;
         }
-        if (Parts.ContractReplaceController.LongPressTrigger)
+        if (Parts.ContractReplaceController.IsBoardLifted)
         {
             return Parts.BoardDragLimits.Distance(distance);
         }
-        if ((b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed)
-            && Parts.ContractController.SpawnedObjects.Count > 0
+        if ((Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed)
+            && Parts.ContractController.BoardCount > 0
             && !Parts.ContractReplaceController.ClickCancel)
         {
-            return Parts.NameBoardScrollDistance.Distance(distance);
+            return Parts.BoardScrollLimits.Distance(distance);
         }
-        if (Parts.SingleItemController.SingleItemTrigger)
+        if (Parts.Screen.Value.ViewOpen)
         {
-            return Parts.SingleItemScrollDistance.Distance(distance);
+            return Parts.SingleViewSwipeLimits.Distance(distance);
         }
         if (Parts.GridInit.SpawnedObjects.Count > 0)
         {
@@ -87,39 +116,38 @@ public sealed class ScrollController : AppComponent
 
     public void MovingContents(float distance)
     {
-        if (Parts.SingleItemController.SingleItemTrigger)
+        if (Parts.Screen.Value.ViewOpen)
         {
-            foreach (var e in Parts.SingleItemController.SpawnedObjects)
-            {
-                e.AnchoredPosition += new Vector2(distance, 0);
-            }
+            Parts.SingleItemController.MovePages(distance);
             return;
         }
-        var b = Parts.Buttons;
-        if (!Parts.ContractReplaceController.LongPressTrigger && b.ContractButtonSwitch == PersonalBoardMode.Closed && b.CommonContractButtonSwitch == CollectionsMode.Closed)
+        if (!Parts.ContractReplaceController.IsBoardLifted && Parts.Screen.Value.ShowHide == PersonalBoardMode.Closed && Parts.Screen.Value.Collections == CollectionsMode.Closed)
         {
             Parts.GridInit.MoveBy(distance);
             return;
         }
-        List<Element> list = Parts.ContractReplaceController.LongPressTrigger ? Parts.ContractReplaceController.SpawnedObjects
-            : Parts.ContractController.SpawnedObjects;
-        foreach (var e in list)
+        if (Parts.ContractReplaceController.IsBoardLifted)
         {
-            e.AnchoredPosition += new Vector2(0, distance);
+            Parts.ContractReplaceController.MoveHeldBoard(distance);
+        }
+        else
+        {
+            Parts.ContractController.MoveBoards(distance);
         }
     }
 
+    /// <summary>Stops whatever moves the content by itself now: a coast's speed, a page's settling.</summary>
+    public void StopScroll() => ScrollPower = 0;
+
     public void OnScrollUp()
     {
-        ScrollUpButtonTrigger = true;
-        ScrollDownButtonTrigger = false;
+        Glide = ScrollGlide.Up;
         ScrollPower = 0;
     }
 
     public void OnScrollDown()
     {
-        ScrollDownButtonTrigger = true;
-        ScrollUpButtonTrigger = false;
+        Glide = ScrollGlide.Down;
         ScrollPower = 0;
     }
 
@@ -129,7 +157,7 @@ public sealed class ScrollController : AppComponent
         {
             return;
         }
-        if (InertiaTrigger)
+        if (Coasting)
         {
             ScrollPower = 0;
         }
@@ -141,34 +169,33 @@ public sealed class ScrollController : AppComponent
             return;
         }
         float dx = touch.DeltaPosition.X, dy = touch.DeltaPosition.Y;
-        float v = Parts.SingleItemController.SingleItemTrigger ? dx : dy;
+        float v = Parts.Screen.Value.ViewOpen ? dx : dy;
         MovingContents(MovingDistance(v));
         if (touch.Phase == TouchPhase.Moved)
         {
-            InertiaTrigger = false;
-            ScrollDownButtonTrigger = false;
-            ScrollUpButtonTrigger = false;
-            InertiaTime += Clock.DeltaTime;
+            Coasting = false;
+            Glide = ScrollGlide.None;
+            _dragSeconds += Clock.DeltaTime;
             float y = touch.Position.Y;
-            MaxPosition = MathF.Max(MaxPosition, y);
-            MinPosition = MathF.Min(MinPosition, y);
-            MovingRate = MathF.Abs(MaxPosition - MinPosition) / CanvasHeight;
-            ScrollPower = dy / MathF.Abs(dy) * (MovingRate * 30) / (InertiaTime + 0.15f);
+            _dragHigh = MathF.Max(_dragHigh, y);
+            _dragLow = MathF.Min(_dragLow, y);
+            float span = MathF.Abs(_dragHigh - _dragLow) / CanvasHeight;
+            ScrollPower = dy / MathF.Abs(dy) * (span * FlickGain) / (_dragSeconds + FlickLag);
         }
         if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
-            if (MathF.Abs(dy) > 0.5f && !float.IsNaN(ScrollPower))
+            if (MathF.Abs(dy) > FlickLeast && !float.IsNaN(ScrollPower))
             {
-                InertiaTrigger = true;
+                Coasting = true;
             }
-            MaxPosition = 0;
-            MinPosition = 9999999;
-            InertiaTime = 0;
+            _dragHigh = 0;
+            _dragLow = NoTouchLow;
+            _dragSeconds = 0;
         }
     }
 
     /// <summary>Ends a coast: the content reached an end or another view took the scroll.</summary>
-    public void StopInertia() => InertiaTrigger = false;
+    public void StopCoast() => Coasting = false;
 
     public void ScrollInertia()
     {
@@ -176,7 +203,7 @@ public sealed class ScrollController : AppComponent
         {
             return;
         }
-        if (!InertiaTrigger)
+        if (!Coasting)
         {
             ScrollPower = 0;
             return;
@@ -184,10 +211,10 @@ public sealed class ScrollController : AppComponent
         float d = MovingDistance(ScrollPower);
         ScrollPower = d;
         MovingContents(d);
-        ScrollPower *= 0.99f;
-        if (MathF.Abs(ScrollPower) < 1 || float.IsNaN(ScrollPower))
+        ScrollPower *= CoastKeep;
+        if (MathF.Abs(ScrollPower) < CoastStop || float.IsNaN(ScrollPower))
         {
-            InertiaTrigger = false;
+            Coasting = false;
         }
     }
 
@@ -204,10 +231,10 @@ public sealed class ScrollController : AppComponent
             MovingContents(0);
             return;
         }
-        float d = MovingDistance(w * ScrollSpeedPC);
-        if (Parts.ContractReplaceController.LongPressTrigger)
+        float d = MovingDistance(w * WheelSpeed);
+        if (Parts.ContractReplaceController.IsBoardLifted)
         {
-            d *= 0.1f;
+            d *= LiftedWheelShare;
         }
         MovingContents(d);
     }
@@ -219,12 +246,12 @@ public sealed class ScrollController : AppComponent
     private float KeyboardAxis()
     {
         if (Host.Events.FocusedInput != null || Input.KeysPressed.Count == 0
-            || Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
+            || Parts.Screen.Value.ViewOpen)
         {
             return 0;
         }
         float axis = 0;
-        float page = CanvasHeight * 0.6f / ScrollSpeedPC;
+        float page = CanvasHeight * PageShare / WheelSpeed;
         // With a grid cell selected the arrows move the selection, and the grid follows it instead.
         _keys ??= Host.Components.OfType<DesktopKeys>().FirstOrDefault();
         bool selecting = _keys is { SelectedCell: >= 0 } && _keys.GridInFront();
@@ -259,34 +286,33 @@ public sealed class ScrollController : AppComponent
     private DesktopKeys? _keys;
 
     private bool CanGlide() =>
-        !Parts.BoardInit.GrayBoard.ActiveSelf
-        && !Parts.SingleItemController.SingleItemTrigger
-        && !Parts.CollectionGroupController.CollectionGroupTrigger
+        !Parts.BoardInit.GrayBoardShown
+        && !Parts.Screen.Value.ViewOpen
         && Parts.GridInit.SpawnedObjects.Count > 0;
 
-    public void ScrollUpButton() => ArrowGlide(ref ScrollUpButtonTrigger, -1);
+    public void ScrollUpButton() => ArrowGlide(ScrollGlide.Up, -1);
 
-    public void ScrollDownButton() => ArrowGlide(ref ScrollDownButtonTrigger, 1);
+    public void ScrollDownButton() => ArrowGlide(ScrollGlide.Down, 1);
 
-    private void ArrowGlide(ref bool trigger, float sign)
+    private void ArrowGlide(ScrollGlide glide, float sign)
     {
-        if (!trigger)
+        if (Glide != glide)
         {
             return;
         }
         // A glide asked for while it cannot run is dropped, not kept to start by itself later.
         if (!CanGlide())
         {
-            trigger = false;
+            Glide = ScrollGlide.None;
             return;
         }
         var gi = Parts.GridInit;
-        float d = ScrollButtonSpeed / gi.ColumnCount * (sign * gi.SpawnedObjects.Count);
+        float d = GlideStep / gi.ColumnCount * (sign * gi.SpawnedObjects.Count);
         float allowed = MovingDistance(d);
         MovingContents(allowed);
         if (allowed != d)
         {
-            trigger = false;
+            Glide = ScrollGlide.None;
         }
     }
 
@@ -296,7 +322,7 @@ public sealed class ScrollController : AppComponent
         var hi = Parts.HeaderInit;
         float top = gi.FirstTargetPositionY + hi.HeaderHeight;
         float bottom = gi.LastTargetPositionY - hi.FooterHeight;
-        if (Parts.Buttons.ScalingButtonTrigger)
+        if (Parts.Screen.Value.FullScreen)
         {
             if (gi.FirstObjectPositionY <= top)
             {

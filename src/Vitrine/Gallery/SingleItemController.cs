@@ -8,21 +8,63 @@ public sealed class SingleItemController : AppComponent
 {
 
     public List<Element> SpawnedObjects = new();
-    public List<float> LeftPositionX = new();
-    public List<float> RightPositionX = new();
-    public float PositionX;
-    // The single view is open: a state the scroller, header, keys and grid read.
-    public bool SingleItemTrigger;
+
+    // Each page's left and right edges and the first page's x, taken once a step for the swipe's limits and settling.
+    public List<float> LeftPositionX { get; } = new();
+    public List<float> RightPositionX { get; } = new();
+    public float PositionX { get; private set; }
 
     private float W => Parts.Canvas.CanvasWidth;
 
-    public void SingleItemShow(string path) => StartRoutine(NewSetGridRoutine(path));
+    /// <summary>The pages made: the shown one, and while a swipe runs the incoming neighbour after it.</summary>
+    public int PageCount => SpawnedObjects.Count;
 
-    public void NewSetGrid(string path) => StartRoutine(NewSetGridRoutine(path));
+    /// <summary>The picture page <paramref name="index"/> shows.</summary>
+    public string PagePath(int index) => PathOf(SpawnedObjects[index]);
 
-    public IEnumerator NewSetGridRoutine(string path)
+    private static string PathOf(Element page) => page.Find("ImageFilePathText")?.Text?.Value ?? "";
+
+    /// <summary>The shown picture's path, or null while no page is made.</summary>
+    public string? ShownPath => SpawnedObjects.Count > 0 ? PagePath(0) : null;
+
+    /// <summary>The paths of the pictures shown now.</summary>
+    public IEnumerable<string> ShownPaths() =>
+        SpawnedObjects.Where(p => !p.IsDestroyed).Select(PathOf).Where(p => p.Length > 0);
+
+    /// <summary>Whether <paramref name="element"/> is one of this view's pages.</summary>
+    public bool HasPage(Element element) => SpawnedObjects.Contains(element);
+
+    public float PageX(int index) => SpawnedObjects[index].AnchoredPosition.X;
+
+    public void PlacePage(int index, float x) => SpawnedObjects[index].AnchoredPosition = new Vector2(x, 0);
+
+    /// <summary>Moves every page sideways by <paramref name="dx"/>.</summary>
+    public void MovePages(float dx)
     {
-        var page = Parts.GridInit.CellTemplate.Instantiate(Host.Root);
+        foreach (var e in SpawnedObjects)
+        {
+            e.AnchoredPosition += new Vector2(dx, 0);
+        }
+    }
+
+    /// <summary>Destroys page <paramref name="index"/>; the other one, if any, becomes the first.</summary>
+    public void DropPage(int index)
+    {
+        SpawnedObjects[index].Destroy();
+        SpawnedObjects.RemoveAt(index);
+        Host.ReleaseUnusedTextures();
+    }
+
+    /// <summary>Destroys every page and gives back their pictures.</summary>
+    public void ClearPages() => DisplayChangeController.DestroyAll(Host, SpawnedObjects);
+
+    public void SingleItemShow(string path) => StartRoutine(AddPageRoutine(path));
+
+    public void AddPage(string path) => StartRoutine(AddPageRoutine(path));
+
+    public IEnumerator AddPageRoutine(string path)
+    {
+        var page = Parts.GridInit.MakeCell(Host.Root);
         page.AnchoredPosition = Vector2.Zero;
         SpawnedObjects.Add(page);
         page.Find("ImageFilePathText")!.Text!.Value = path;

@@ -245,14 +245,7 @@ public sealed partial class SquareGrid
         }
     }
 
-    public void MovePosition()
-    {
-        var gi = Parts.GridInit;
-        if (gi.GridPositionYList.Count > 0)
-        {
-            gi.OriginY = gi.GridPositionYList[0];
-        }
-    }
+    public void MovePosition() => Parts.GridInit.ResetOrigin();
 
     /// <summary>GIFs start with the cells in view; the others start when they come into view.</summary>
     private void OnGridDisplayFinished()
@@ -264,13 +257,11 @@ public sealed partial class SquareGrid
     public void GridInOrderDisplay()
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        var ci = Parts.CollectionRegistry;
-        if (ci.LoadSuccessPath.TryGetValue(owner, out var queue) && queue.Count > 0)
+        if (Parts.CollectionRegistry.NewPictures.TakeNext(owner) is { } next)
         {
-            StartRoutine(CellRoutine(0, queue[0]));
-            queue.RemoveAt(0);
+            StartRoutine(CellRoutine(0, next));
         }
-        if (!ci.RequestCompleteTrigger)
+        if (!Parts.RefreshCoordinator.RoundSettled)
         {
             return;
         }

@@ -9,8 +9,11 @@ public sealed partial class SquareGrid : AppComponent
     public Dictionary<string, List<float>> FrameDelay = new();
     public Dictionary<string, List<Texture>> Frames = new();
     public List<string> PreviewPathList = new();
-    // A GIF has loaded since the grid was last cleared: every player polls it in its step.
-    public bool GifPlayTrigger;
+    /// <summary>A GIF has loaded since the grid was last cleared: every player polls it in its step.</summary>
+    public bool GifLoaded { get; private set; }
+
+    /// <summary>A GIF's frames are in the store: the players start.</summary>
+    public void NoteGifLoaded() => GifLoaded = true;
 
     public override void Start()
     {
@@ -19,15 +22,14 @@ public sealed partial class SquareGrid : AppComponent
         int stored = Parts.Preferences.GetInt("ColumnCount");
         if (stored != 0)
         {
-            // Only the column control writes this value; a damaged file must not give 0 or fewer columns.
-            gi.ColumnCount = Math.Max(1, stored);
+            // Only the column control writes this value.
+            gi.RestoreColumn(stored);
         }
         gi.ImageSize(gi.ColumnCount);
         gi.ImagePosition(gi.ColumnCount);
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        if (owner != "")
+        if (Parts.Owner.IsSet)
         {
-            Parts.RefreshCoordinator.InitializeOwner(owner);
+            Parts.RefreshCoordinator.InitializeOwner(Parts.Owner.Address);
         }
         GridDisplay();
     }
@@ -41,15 +43,13 @@ public sealed partial class SquareGrid : AppComponent
 
     public void GridClear()
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        var ci = Parts.CollectionRegistry;
-        ci.LoadSuccessPath[owner] = new List<string>();
-        ci.LoadSuccessContract[owner] = new List<string>();
+        string owner = Parts.Owner.Address;
+        Parts.CollectionRegistry.NewPictures.Reset(owner);
         _clearCount++;
         DropUpcoming();
         Parts.GridInit.ClearCells();
         Host.ReleaseUnusedTextures();
         Parts.Log.Info("Grid cleared");
-        GifPlayTrigger = false;
+        GifLoaded = false;
     }
 }

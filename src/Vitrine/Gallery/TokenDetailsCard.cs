@@ -29,7 +29,10 @@ public sealed class TokenDetailsCard : AppComponent
 
 
     /// <summary>The card is asked for; it shows while the single view is open.</summary>
-    public bool Open;
+    public bool Open { get; private set; }
+
+    /// <summary>Asks for the card; it shows from the next step on, while the single view is open.</summary>
+    public void AskOpen() => Open = true;
 
     /// <summary>First body row shown: the description and traits scroll together.</summary>
     public int FirstRow;
@@ -94,7 +97,7 @@ public sealed class TokenDetailsCard : AppComponent
     private void Apply(bool typed)
     {
         var sic = Parts.SingleItemController;
-        bool viewOpen = sic.SingleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger && sic.SpawnedObjects.Count > 0;
+        bool viewOpen = Parts.Screen.Value.Gallery == GalleryView.Single && sic.PageCount > 0;
         if (!viewOpen)
         {
             // Leaving the single view closes the card; the next view starts without it.
@@ -116,7 +119,7 @@ public sealed class TokenDetailsCard : AppComponent
             InfoButton.SetAsLastSibling();
             return;
         }
-        string path = sic.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
+        string path = sic.PagePath(0);
         if (path != _shownPath)
         {
             Show(path);

@@ -52,25 +52,19 @@ public sealed class TokenFinder : AppComponent
     public override void Start()
     {
         // The view bar's title narrows the grid to the collection it names.
-        if (Parts.DisplayChangeController.ViewBar?.Find("Title") is { } title)
-        {
-            title.Image = new Image { Color = Color.Clear, RaycastTarget = true };
-            title.Button = new Button();
-            title.Button.Click += OnlyShownCollection;
-        }
+        Parts.DisplayChangeController.OnTitleClick(OnlyShownCollection);
         StartRoutine(Build());
     }
 
     /// <summary>Back to the grid with only the collection of the open view.</summary>
     public void OnlyShownCollection()
     {
-        var group = Parts.CollectionGroupController;
-        var page = group.CollectionGroupTrigger ? group.SpawnedObjects.FirstOrDefault() : Parts.SingleItemController.SpawnedObjects.FirstOrDefault();
-        if (page?.Find("ImageFilePathText")?.Text?.Value is not { Length: > 0 } path || Parts.CollectionRegistry.ExtractContractAddressRegex(path) is not { } contract)
+        string? shown = Parts.Screen.Value.Gallery == GalleryView.Group ? Parts.CollectionGroupController.ShownPath : Parts.SingleItemController.ShownPath;
+        if (shown is not { Length: > 0 } path || Parts.CollectionRegistry.ExtractContractAddressRegex(path) is not { } contract)
         {
             return;
         }
-        Parts.ScrollController.ScrollPower = 0;
+        Parts.ScrollController.StopScroll();
         Parts.DisplayChangeController.BlackBoardClick();
         OpenSearch();
         OnlyContract = contract;
@@ -110,7 +104,7 @@ public sealed class TokenFinder : AppComponent
 
     private void LoadSort()
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         if (owner == _sortOwner)
         {
             return;
@@ -138,7 +132,7 @@ public sealed class TokenFinder : AppComponent
     public void SetSort(TokenSort sort)
     {
         LoadSort();
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         if (owner != "")
         {
             Parts.Preferences.SetInt(SortKey(owner), (int)sort);
@@ -288,14 +282,14 @@ public sealed class TokenFinder : AppComponent
             return;
         }
         _bar.SetActive(true);
-        Parts.HeaderInit.Logo.SetActive(false);
+        Parts.HeaderInit.ShowLogo(false);
         Host.Events.Focus(_bar.Find("SearchField"));
     }
 
     /// <summary>A trait value tapped on the details card: back to the grid, searching for that trait's value.</summary>
     public void FilterByTrait(TokenTrait trait)
     {
-        Parts.ScrollController.ScrollPower = 0;
+        Parts.ScrollController.StopScroll();
         Parts.DisplayChangeController.BlackBoardClick();
         OpenSearch();
         string text = trait.Trait + ":" + trait.Value;
@@ -342,7 +336,7 @@ public sealed class TokenFinder : AppComponent
         if (_bar != null)
         {
             _bar.SetActive(false);
-            Parts.HeaderInit.Logo.SetActive(true);
+            Parts.HeaderInit.ShowLogo(true);
         }
     }
 
@@ -358,7 +352,7 @@ public sealed class TokenFinder : AppComponent
             OpenSearch();
         }
         else if (!SearchOpen && Host.Events.FocusedInput == null && Input.TypedText.Contains('/', StringComparison.Ordinal)
-            && Parts.HeaderInit.Header.ActiveInHierarchy && !Parts.SingleItemController.SingleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger)
+            && Parts.HeaderInit.HeaderInView && !Parts.Screen.Value.ViewOpen)
         {
             _openAsked = true;
         }
@@ -378,7 +372,7 @@ public sealed class TokenFinder : AppComponent
             return;
         }
         var hi = Parts.HeaderInit;
-        float y = hi.HeaderHeight * (58f / 256);
+        float y = hi.HeaderHeight * HeaderInit.LogoRowY;
         float k = _openButton.LocalScale.X;
         _openButton.AnchoredPosition = new Vector2(hi.HeaderWidth * 0.5f - 56 * k, y);
         _openButton.SetActive(!SearchOpen);

@@ -7,8 +7,8 @@ public sealed class VerticalBarController : AppComponent
 {
 
     public Element GridScrollBar = null!;
-    // The pointer holds the scroll bar: a state the scroller reads.
-    public bool VerticalBarPointerDownTrigger { get; private set; }
+    /// <summary>The pointer holds the scroll bar: the scroller leaves the grid to it meanwhile.</summary>
+    public bool BarHeld { get; private set; }
 
     public override void Start()
     {
@@ -30,7 +30,7 @@ public sealed class VerticalBarController : AppComponent
         int k = (int)(GridScrollBar.Scrollbar!.Value * (n - 1));
         float c = gi.CellPosition(k).Y;
         float t1 = gi.FirstTargetPositionY, t2 = gi.LastTargetPositionY;
-        if (Parts.Buttons.ScalingButtonTrigger)
+        if (Parts.Screen.Value.FullScreen)
         {
             t1 += hi.HeaderHeight;
             t2 -= hi.FooterHeight;
@@ -46,13 +46,13 @@ public sealed class VerticalBarController : AppComponent
 
     public void PointerDown()
     {
-        VerticalBarPointerDownTrigger = true;
+        BarHeld = true;
         BarTransparency(1);
     }
 
     public void PointerUp()
     {
-        VerticalBarPointerDownTrigger = false;
+        BarHeld = false;
         BarTransparency(0);
     }
 

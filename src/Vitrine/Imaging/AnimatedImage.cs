@@ -36,7 +36,7 @@ public sealed class AnimatedImage : AppComponent
             return;
         }
         var sg = Parts.SquareGrid;
-        if (!sg.GifPlayTrigger || PathText == null)
+        if (!sg.GifLoaded || PathText == null)
         {
             return;
         }
@@ -63,7 +63,7 @@ public sealed class AnimatedImage : AppComponent
     {
         var shared = Shared;
         if (shared._sizes.GetValueOrDefault(key, FrameSize) >= FrameSize || Element == null
-            || !Parts.SingleItemController.SpawnedObjects.Contains(Element))
+            || !Parts.SingleItemController.HasPage(Element))
         {
             return;
         }
@@ -102,6 +102,9 @@ public sealed class AnimatedImage : AppComponent
     public const long MaxBytesPerGif = 64L << 20;
 
     public const int MaxFrames = 1000;
+
+    /// <summary>A decoded frame's pixels are RGBA, a byte each.</summary>
+    private const int BytesPerPixel = 4;
 
     /// <summary>Default of <see cref="FrameBudget"/>.</summary>
     public const long DefaultFrameBudgetBytes = 256L << 20;
@@ -183,7 +186,7 @@ public sealed class AnimatedImage : AppComponent
         var (fullWidth, fullHeight) = decoder.Width <= FrameSize && decoder.Height <= FrameSize
             ? (decoder.Width, decoder.Height)
             : ImageCodec.ScaledSize(decoder.Width, decoder.Height, FrameSize);
-        long cost = (long)decoder.FrameCount * fullWidth * fullHeight * 4;
+        long cost = (long)decoder.FrameCount * fullWidth * fullHeight * BytesPerPixel;
         if (decoder.FrameCount > MaxFrames || cost > MaxBytesPerGif)
         {
             Parts.Log.Warning($"The GIF {filePath} stays a still: {decoder.FrameCount} frames of {decoder.Width} × {decoder.Height} would take {MemoryBudget.Mib(cost)} MiB (at most {MaxFrames} frames and {MemoryBudget.Mib(MaxBytesPerGif)} MiB)");
@@ -267,18 +270,13 @@ public sealed class AnimatedImage : AppComponent
                 shown.Add(cell.Path);
             }
         }
-        foreach (var cell in Parts.CollectionGroupController.SpawnedObjects.Concat(Parts.SingleItemController.SpawnedObjects))
-        {
-            if (!cell.IsDestroyed && cell.Find("ImageFilePathText")?.Text?.Value is { Length: > 0 } path)
-            {
-                shown.Add(path);
-            }
-        }
+        shown.UnionWith(Parts.CollectionGroupController.ShownPaths());
+        shown.UnionWith(Parts.SingleItemController.ShownPaths());
         foreach (var path in Shared._leases.Keys.Where(p => !shown.Contains(p)).ToList())
         {
             ForgetGif(path);
         }
     }
 
-    public void OnGifLoadFinished() => Parts.SquareGrid.GifPlayTrigger = true;
+    public void OnGifLoadFinished() => Parts.SquareGrid.NoteGifLoaded();
 }

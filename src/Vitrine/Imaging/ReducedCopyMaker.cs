@@ -122,6 +122,6 @@ public sealed partial class ReducedCopyMaker : AppComponent
     public void OnIconCreationFinished()
     {
         Parts.Log.Info("Icon copies made; the boards' icons are looked up again");
-        Parts.CollectionRegistry.IconPathDict = Parts.StorePaths.IconPathDict(IconSize);
+        Parts.CollectionRegistry.ReplaceIcons(Parts.StorePaths.IconPathDict(IconSize));
     }
 }

@@ -7,20 +7,13 @@ public sealed class OwnerAddressHide : AppComponent
 
     public void OnButtonClick()
     {
-        var oi = Parts.OwnerInit;
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        var label = oi.OwnerButtonText.Text!;
-        if (owner == "")
+        if (!Parts.Owner.IsSet)
         {
-            // Nothing to hide: the label keeps saying "OwnerAddress".
+            // Nothing to hide: the label keeps saying there is no wallet.
             Parts.Buttons.OnOwnerButtonFalse();
             return;
         }
-        bool hide = !label.Value.Contains(oi.HideText, StringComparison.Ordinal);
-        Parts.Preferences.SetInt(OwnerInit.HiddenPreference, hide ? 1 : 0);
-        // The label is written anew from the preference just set.
-        label.Value = "";
-        oi.ShowOwnerLabels();
+        Parts.OwnerInit.ToggleMask();
         Parts.Buttons.OnOwnerButtonFalse();
     }
 }

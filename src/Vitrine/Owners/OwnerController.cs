@@ -10,10 +10,13 @@ namespace Vitrine;
 public sealed class OwnerController : AppComponent
 {
 
-    // The picker names another owner; the switch is made in the step where the pointer is released.
-    public bool OwnerChangeTrigger;
-    public int ScrollIndex = -1;
-    public int Timeout = 30;
+    /// <summary>The picker names another owner; the switch is made in the step where the pointer is released.</summary>
+    public bool PickPending { get; private set; }
+    /// <summary>The picker has not named an owner.</summary>
+    public const int NoPick = -1;
+
+    public int ScrollIndex = NoPick;
+    public int Timeout { get; } = 30;
 
     public const string CheckingNotice = "Checking the address…";
 
@@ -23,23 +26,26 @@ public sealed class OwnerController : AppComponent
     public override void Start()
     {
         Parts.Log.Info("Start-up: the owner list's scrollbar follows the registered wallets");
-        Parts.OwnerInit.SetOwnerScrollbar.Scrollbar!.ValueChanged += OnScrollbarValueChanged;
+        Parts.OwnerInit.PickerMoved += OnScrollbarValueChanged;
         OwnerChoiceScrollbarUpdate();
     }
 
     public override void Update() => ChoiceOwnerRedisplay();
 
+    /// <summary>Characters kept at each end of an abbreviated address.</summary>
+    private const int AbbreviatedEnd = 6;
+
     /// <summary>The first 6 characters, "…", the last 6; shorter addresses are shown whole.</summary>
     public static string AbbreviatedAddress(string ownerAddress)
     {
-        if (ownerAddress.Length <= 13)
+        if (ownerAddress.Length <= 2 * AbbreviatedEnd + 1)
         {
             return ownerAddress;
         }
-        return ownerAddress[..6] + "…" + ownerAddress[^6..];
+        return ownerAddress[..AbbreviatedEnd] + "…" + ownerAddress[^AbbreviatedEnd..];
     }
 
-    public void OnButtonClick() => OwnerAddressSearcher(Parts.OwnerInit.InputOwnerAddress.Input!.Text);
+    public void OnButtonClick() => OwnerAddressSearcher(Parts.OwnerInit.TypedAddress);
 
     public void OwnerAddressSearcher(string ownerAddress)
     {
@@ -109,52 +115,27 @@ public sealed class OwnerController : AppComponent
     public void OwnerChoiceScrollbarUpdate()
     {
         var oi = Parts.OwnerInit;
-        var list = Parts.OwnerInit.OwnerAddressList();
-        string cur = Parts.Preferences.GetString("OwnerAddress");
+        var list = oi.OwnerAddressList();
+        string cur = Parts.Owner.Address;
         if (cur != "")
         {
-            SyncTexts(cur);
+            oi.ShowOwner(cur);
         }
-        var bar = oi.SetOwnerScrollbar.Scrollbar!;
-        int n = list.Count;
-        bar.NumberOfSteps = n;
-        bar.Size = 1f / n;
-        if (n >= 2)
-        {
-            bar.Value = list.IndexOf(cur) / (float)(n - 1);
-        }
+        oi.SetPicker(list.Count, list.IndexOf(cur));
         // The value set here points at the current owner: there is nothing to commit.
-        OwnerChangeTrigger = false;
-    }
-
-    private void SyncTexts(string owner)
-    {
-        var oi = Parts.OwnerInit;
-        string abbreviated = AbbreviatedAddress(owner);
-        bool hidden = oi.OwnerButtonText.Text!.Value.Contains(oi.HideText, StringComparison.Ordinal);
-        Host.Platform.SetTitle(WindowTitle.For(hidden ? "" : owner));
-        if (oi.OwnerButtonText.Text!.Value.Contains(oi.HideText, StringComparison.Ordinal))
-        {
-            oi.HideButton.Text!.Value = abbreviated;
-        }
-        else
-        {
-            oi.OwnerShortAddressText.Text!.Value = abbreviated;
-            oi.OwnerLongAddressText.Text!.Value = owner;
-            oi.OwnerButtonText.Text!.Value = abbreviated;
-        }
+        PickPending = false;
     }
 
     public void OnScrollbarValueChanged(float value)
     {
         var oi = Parts.OwnerInit;
-        ScrollIndex = PickedIndex(oi.SetOwnerScrollbar.Scrollbar!);
-        var list = Parts.OwnerInit.OwnerAddressList();
+        ScrollIndex = oi.PickerIndex;
+        var list = oi.OwnerAddressList();
         if (list.Count > 0 && ScrollIndex >= 0 && ScrollIndex < list.Count)
         {
-            oi.OwnerShortAddressText.Text!.Value = AbbreviatedAddress(list[ScrollIndex]);
+            oi.ShowPickerPreview(list[ScrollIndex]);
         }
-        OwnerChangeTrigger = true;
+        PickPending = true;
     }
 
     /// <summary>The step under the handle, rounded: value × (steps − 1) in single precision falls just short of whole steps.</summary>
@@ -162,7 +143,7 @@ public sealed class OwnerController : AppComponent
 
     public void ChoiceOwnerRedisplay()
     {
-        if (!OwnerChangeTrigger)
+        if (!PickPending)
         {
             return;
         }
@@ -174,7 +155,7 @@ public sealed class OwnerController : AppComponent
 
     public void OnChoiceOwnerRedisplay()
     {
-        string cur = Parts.Preferences.GetString("OwnerAddress");
+        string cur = Parts.Owner.Address;
         var list = Parts.OwnerInit.OwnerAddressList();
         int k = list.IndexOf(cur);
         if (k == -1)
@@ -183,22 +164,22 @@ public sealed class OwnerController : AppComponent
         }
         else if (k == ScrollIndex)
         {
-            OwnerChangeTrigger = false;
+            PickPending = false;
             return;
         }
         if (ScrollIndex < 0 || ScrollIndex >= list.Count)
         {
             // An empty list (or a stale index) leaves nothing to switch to.
-            OwnerChangeTrigger = false;
+            PickPending = false;
             return;
         }
         string o = list[ScrollIndex];
-        SyncTexts(o);
-        Parts.Preferences.SetString("OwnerAddress", o);
+        Parts.OwnerInit.ShowOwner(o);
+        Parts.Owner.Set(o);
         Parts.GridInit.ImagePosition(Parts.GridInit.ColumnCount);
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
-        Parts.CollectionRegistry.IconPathDict = Parts.StorePaths.IconPathDict(Parts.ReducedCopyMaker.IconSize);
+        Parts.CollectionRegistry.ReplaceIcons(Parts.StorePaths.IconPathDict(Parts.ReducedCopyMaker.IconSize));
         Parts.Buttons.OnOwnerButtonFalse();
-        OwnerChangeTrigger = false;
+        PickPending = false;
     }
 }

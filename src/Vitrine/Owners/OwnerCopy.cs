@@ -7,12 +7,12 @@ public sealed class OwnerCopy : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.Buttons.OwnerButtonSwitch != OwnerMode.Copy)
+        if (Parts.Screen.Value.Owner != OwnerMode.Copy)
         {
             return;
         }
         // The current owner itself, not a label: labels stay as they were while the address is hidden.
-        string text = Parts.Preferences.GetString("OwnerAddress");
+        string text = Parts.Owner.Address;
         if (text == "")
         {
             return;

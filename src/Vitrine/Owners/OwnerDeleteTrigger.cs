@@ -22,13 +22,13 @@ public sealed class OwnerDeleteTrigger : AppComponent
 
     public void DeleteOn()
     {
-        Parts.OwnerInit.NewDeleteStatus = true;
+        Parts.OwnerInit.MarkForDeletion(true);
         Paint(ButtonColor.TerraBlue(), Color.White);
     }
 
     public void DeleteOff()
     {
-        Parts.OwnerInit.NewDeleteStatus = false;
+        Parts.OwnerInit.MarkForDeletion(false);
         Paint(Color.White, ButtonColor.TextBlack());
     }
 

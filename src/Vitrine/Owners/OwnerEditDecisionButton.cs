@@ -36,7 +36,7 @@ public sealed class OwnerEditDecisionButton : AppComponent
 
     public void DeleteUnnecessaryFiles()
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         if (!AddressRule.IsPlain(owner))
         {
             return;
@@ -65,13 +65,12 @@ public sealed class OwnerEditDecisionButton : AppComponent
         var owners = Parts.OwnerInit.OwnerAddressList();
         if (owners.Count == 0)
         {
-            Parts.OwnerInit.SetOwnerScrollbar.SetActive(false);
-            Parts.OwnerInit.OwnerImage.SetActive(false);
-            Parts.Preferences.SetString("OwnerAddress", "");
+            Parts.OwnerInit.HideOwnerPicker();
+            Parts.Owner.Set("");
         }
         else
         {
-            Parts.Preferences.SetString("OwnerAddress", owners[0]);
+            Parts.Owner.Set(owners[0]);
         }
         Parts.OwnerInit.ShowOwnerLabels();
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();

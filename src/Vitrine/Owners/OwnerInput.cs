@@ -15,7 +15,7 @@ public sealed class OwnerInput : AppComponent
     /// </summary>
     public bool InputOwnerAddress(string ownerAddress)
     {
-        string previous = Parts.Preferences.GetString("OwnerAddress");
+        string previous = Parts.Owner.Address;
         Parts.ImageLists.Revive(ownerAddress);
         Parts.WebImageLoader.Undelete(ownerAddress);
         try
@@ -31,11 +31,10 @@ public sealed class OwnerInput : AppComponent
             Parts.BoardInit.NoteError(NotSavedNotice);
             return false;
         }
-        Parts.Preferences.SetString("OwnerAddress", ownerAddress);
+        Parts.Owner.Set(ownerAddress);
         if (Parts.OwnerInit.OwnerAddressList().Count > 0)
         {
-            // The switch moves with the panel, so the owner element copies as the status text says.
-            Parts.Buttons.OwnerButtonSwitch = OwnerMode.Copy;
+            // The panel opens in copy mode, so the owner element copies as the status text says.
             Parts.Buttons.OnOwnerButtonCopy();
         }
         Parts.LastTransaction.StartingPoint(ownerAddress);
@@ -44,7 +43,7 @@ public sealed class OwnerInput : AppComponent
         {
             Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
         }
-        Parts.OwnerInit.InputOwnerAddress.Input!.Text = "";
+        Parts.OwnerInit.ClearInput();
         OwnedAllNftSearcher();
         Parts.CollectionFinder.Find(ownerAddress, automatic: true);
         return true;

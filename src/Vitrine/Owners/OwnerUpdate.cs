@@ -7,7 +7,7 @@ public sealed class OwnerUpdate : AppComponent
 
     public void OnButtonClick()
     {
-        if (Parts.Buttons.OwnerButtonSwitch != OwnerMode.Update)
+        if (Parts.Screen.Value.Owner != OwnerMode.Update)
         {
             return;
         }

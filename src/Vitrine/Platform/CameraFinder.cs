@@ -21,7 +21,7 @@ public sealed class CameraFinder : AppComponent
         yield return probe;
         if (probe.Result is int index && Parts.QRCodeReader is { } reader && reader.WebcamTexture is NoCamera)
         {
-            reader.WebcamTexture = OpenCvCamera.ForDevice(index, Parts.Log);
+            reader.UseCamera(OpenCvCamera.ForDevice(index, Parts.Log));
             Parts.Log.Info($"Camera found: /dev/video{index}");
         }
     }

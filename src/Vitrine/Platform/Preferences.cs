@@ -95,6 +95,43 @@ public sealed class Preferences
         Save();
     }
 
+    /// <summary>A table of texts kept under one key (e.g. the names given to wallets); empty when there is none.</summary>
+    public IReadOnlyDictionary<string, string> GetTable(string key)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (_values.TryGetValue(key, out var v) && v is JsonObject obj)
+        {
+            foreach (var kv in obj)
+            {
+                if (kv.Value is JsonValue jv && jv.TryGetValue(out string? text))
+                {
+                    table[kv.Key] = text;
+                }
+            }
+        }
+        return table;
+    }
+
+    /// <summary>Sets one entry of a table (null removes it) and saves.</summary>
+    public void SetTableEntry(string key, string entry, string? value)
+    {
+        var obj = _values.TryGetValue(key, out var v) && v is JsonObject o ? o : new JsonObject();
+        if (value == null ? !obj.ContainsKey(entry) : obj[entry] is JsonValue jv && jv.TryGetValue(out string? was) && was == value)
+        {
+            return;
+        }
+        if (value == null)
+        {
+            obj.Remove(entry);
+        }
+        else
+        {
+            obj[entry] = JsonValue.Create(value);
+        }
+        _values[key] = obj;
+        Save();
+    }
+
     private void Save()
     {
         if (_path == null)

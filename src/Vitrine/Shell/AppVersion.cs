@@ -9,5 +9,5 @@ public sealed class AppVersion : AppComponent
 
     public override void Start() => VersionText.Text!.Value = Version;
 
-    public override void Update() => VersionText.SetActive(Parts.BoardInit.GrayBoard.ActiveSelf);
+    public override void Update() => VersionText.SetActive(Parts.BoardInit.GrayBoardShown);
 }

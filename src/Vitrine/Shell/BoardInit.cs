@@ -22,12 +22,15 @@ public sealed partial class BoardInit : AppComponent
 
     /// <summary>The elements that sit on the panel card while shown (layout data).</summary>
     public List<Element> PanelCardMembers = new();
-    // The notice clears itself after a while: each step counts the time while this holds.
-    public bool NoteDeleteTrigger;
-    // The notice blinks once a second while this holds: a repeating timer polls it.
-    public bool NoteBlinkingTrigger;
-    public float NoteDeleteElapsed;
-    public string NetworkOrAddressError = "Network or address error";
+    /// <summary>The notice on show clears itself after its time: each step counts the time while this holds.</summary>
+    public bool NoteTimed { get; private set; }
+
+    /// <summary>The notice blinks once a second while this holds: a repeating timer polls it.</summary>
+    public bool NoteBlinks { get; private set; }
+
+    /// <summary>Seconds the timed notice on show has been up.</summary>
+    public float NoteDeleteElapsed { get; private set; }
+    public string NetworkOrAddressError { get; } = "Network or address error";
 
     /// <summary>Seconds an error notice stays: longer than other notices, so it can be read.</summary>
     public const float ErrorSeconds = 5f;
@@ -45,8 +48,54 @@ public sealed partial class BoardInit : AppComponent
     public override void Awake()
     {
         Parts.Log.Info("Start-up: the notice board ready");
-        InvokeRepeating(NoteBlinking, 0f, 1f);
+        InvokeRepeating(NoteBlinking, 0f, BlinkPeriod);
+        Parts.Screen.Changed += (old, now) =>
+        {
+            if (!old.SamePanels(now))
+            {
+                ShowPanelStatus(now);
+            }
+        };
     }
+
+    /// <summary>The dimming layer shows while a panel is open; each panel's status line names its mode.</summary>
+    public void ShowPanelStatus(ScreenView view)
+    {
+        GrayBoard.SetActive(view.PanelOpen);
+        OwnerStatusText.Text!.Value = view.Owner switch
+        {
+            OwnerMode.Copy => "SELECT / COPY",
+            OwnerMode.Update => "SELECT / UPDATE",
+            OwnerMode.Delete => "SELECT / DELETE",
+            _ => "",
+        };
+        ContractStatusText.Text!.Value = view.ShowHide == PersonalBoardMode.ShowHide ? "PERSONAL: SHOW / HIDE" : view.Collections switch
+        {
+            CollectionsMode.Copy => "COMMON: COPY ADDRESS",
+            CollectionsMode.Update => "COMMON: UPDATE",
+            CollectionsMode.Delete => "COMMON: DELETE",
+            _ => "",
+        };
+        ImportStatusText.Text!.Value = view.Export == ExportMode.Import ? "IMPORT: TEXT / QR" : "";
+        ExportCodeStatusText.Text!.Value = view.Export switch
+        {
+            ExportMode.QrCode => "EXPORT: QR CODE",
+            ExportMode.Text => "EXPORT: TEXT CODE",
+            _ => "",
+        };
+    }
+
+    /// <summary>The import status line steps aside for the camera's picture.</summary>
+    public void ShowImportStatus(bool shown) => ImportStatusText.SetActive(shown);
+
+    /// <summary>The export status line steps aside while the QR code is enlarged over it.</summary>
+    public void ShowExportCodeStatus(bool shown) => ExportCodeStatusText.SetActive(shown);
+
+    /// <summary>The gray layer dims the screen: a panel is open over it.</summary>
+    public bool GrayBoardShown => GrayBoard.ActiveSelf;
+
+    /// <summary>The black backing of a full view is up.</summary>
+    public bool BlackBoardShown => BlackBoard.ActiveSelf;
 
     public override void Update()
     {
@@ -102,7 +151,7 @@ public sealed partial class BoardInit : AppComponent
     private (string Text, bool Blinking)? _standing;
 
     /// <summary>A timed notice is on show and its time is not up.</summary>
-    private bool TimedOnShow => NoteDeleteTrigger && _note.Length > 0;
+    private bool TimedOnShow => NoteTimed && _note.Length > 0;
 
     /// <summary>
     /// Every timed notice is shown for its full time, in order; a newer one of the same kind (error
@@ -145,8 +194,8 @@ public sealed partial class BoardInit : AppComponent
     private void Show(string comment, bool deleteTrigger, bool blinkingTrigger, float seconds, NoticeKind kind)
     {
         _note = comment;
-        NoteDeleteTrigger = deleteTrigger;
-        NoteBlinkingTrigger = blinkingTrigger;
+        NoteTimed = deleteTrigger;
+        NoteBlinks = blinkingTrigger;
         _deleteAfter = seconds;
         _showing = kind;
         // Each notice gets its own full time, whatever was left of the one before.
@@ -202,7 +251,7 @@ public sealed partial class BoardInit : AppComponent
 
     public void NoteDelete(float timeThreshold)
     {
-        if (!NoteDeleteTrigger)
+        if (!NoteTimed)
         {
             return;
         }
@@ -210,7 +259,7 @@ public sealed partial class BoardInit : AppComponent
         if (NoteDeleteElapsed >= timeThreshold)
         {
             NoteDeleteElapsed = 0;
-            NoteDeleteTrigger = false;
+            NoteTimed = false;
             if (_waiting.Count > 0)
             {
                 var next = _waiting[0];
@@ -230,17 +279,21 @@ public sealed partial class BoardInit : AppComponent
         }
     }
 
+    /// <summary>A blinking notice goes out for <see cref="BlinkOff"/> seconds once every <see cref="BlinkPeriod"/>.</summary>
+    private const float BlinkPeriod = 1f;
+    private const float BlinkOff = 0.1f;
+
     public void NoteBlinking() => StartRoutine(Blink());
 
     private IEnumerator Blink()
     {
-        if (!NoteBlinkingTrigger)
+        if (!NoteBlinks)
         {
             yield break;
         }
         var text = NoteText.Text!;
         text.Color = text.Color.WithAlpha(0);
-        yield return Wait.Seconds(0.1f);
+        yield return Wait.Seconds(BlinkOff);
         text.Color = text.Color.WithAlpha(1);
     }
 
@@ -267,7 +320,4 @@ public sealed partial class BoardInit : AppComponent
         bar.AnchoredPosition = new Vector2(posX, posY);
         bar.SetActive(false);
     }
-
-    public void SetGridScrollBarInitialize() =>
-        ScrollBarInitialize(Parts.GridChangeController.SetGridScrollbar, 0, Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
 }

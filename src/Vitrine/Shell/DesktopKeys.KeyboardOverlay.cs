@@ -69,7 +69,7 @@ public sealed partial class DesktopKeys
         else if (SelectedCell >= 0 && CellMenu == null && GridInFront() && SelectedCell < Parts.GridInit.SpawnedObjects.Count)
         {
             var gi = Parts.GridInit;
-            var world = gi.CellLayer.WorldTransform();
+            var world = gi.CellLayerTransform();
             centre = world.Position + gi.CellPosition(SelectedCell) * world.Scale;
             size = new Vector2(gi.ImageWidth, gi.ImageHeight) * world.Scale;
         }

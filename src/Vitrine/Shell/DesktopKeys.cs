@@ -102,9 +102,9 @@ public sealed partial class DesktopKeys : AppComponent
     public bool AnyModeOpen()
     {
         var b = Parts.Buttons;
-        return Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger
-            || b.OwnerButtonSwitch != OwnerMode.Closed || b.ContractButtonSwitch != PersonalBoardMode.Closed || b.CommonContractButtonSwitch != CollectionsMode.Closed
-            || b.ExportButtonSwitch != ExportMode.Closed || b.ColumnsOpen;
+        return Parts.Screen.Value.ViewOpen
+            || Parts.Screen.Value.Owner != OwnerMode.Closed || Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed
+            || Parts.Screen.Value.Export != ExportMode.Closed || b.ColumnsOpen;
     }
 
     /// <summary>Closes the innermost open level: a full view, else the open panels, else the full-screen mode.</summary>
@@ -117,10 +117,10 @@ public sealed partial class DesktopKeys : AppComponent
             // The check is the innermost level: its panel stays, with the typed address, to be sent again.
             Parts.OwnerController.CancelChecks();
         }
-        else if (Parts.SingleItemController.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger)
+        else if (Parts.Screen.Value.ViewOpen)
         {
             // Esc closes the view even while it still glides; a tap on the backdrop waits for it.
-            Parts.ScrollController.ScrollPower = 0;
+            Parts.ScrollController.StopScroll();
             Parts.DisplayChangeController.BlackBoardClick();
         }
         else if (AnyModeOpen())
@@ -135,7 +135,7 @@ public sealed partial class DesktopKeys : AppComponent
         {
             Parts.TokenFinder.CloseSearch();
         }
-        else if (b.ScalingButtonTrigger)
+        else if (Parts.Screen.Value.FullScreen)
         {
             b.OnScalingButtonFalse();
         }
@@ -144,7 +144,7 @@ public sealed partial class DesktopKeys : AppComponent
     /// <summary>Asks the refresh queue to update the current wallet, as the wallet panel's update does.</summary>
     public void Refresh()
     {
-        if (Parts.Preferences.GetString("OwnerAddress") == "")
+        if (!Parts.Owner.IsSet)
         {
             Parts.BoardInit.NoteError(Header.NoWalletHint);
             return;
@@ -153,7 +153,7 @@ public sealed partial class DesktopKeys : AppComponent
     }
 
     /// <summary>The grid is what the keys reach: no panel, no full view over it, and cells in it.</summary>
-    public bool GridInFront() => !AnyModeOpen() && !Parts.BoardInit.GrayBoard.ActiveSelf && Parts.GridInit.SpawnedObjects.Count > 0;
+    public bool GridInFront() => !AnyModeOpen() && !Parts.BoardInit.GrayBoardShown && Parts.GridInit.SpawnedObjects.Count > 0;
 
     /// <summary>Moves the selection by columns and rows; the first move selects the first cell in view. The grid follows the selection.</summary>
     public void MoveSelection(int dx, int dy)
@@ -187,7 +187,7 @@ public sealed partial class DesktopKeys : AppComponent
         var gi = Parts.GridInit;
         float y = gi.CellPosition(SelectedCell).Y, half = gi.ImageHeight / 2;
         var hi = Parts.HeaderInit;
-        float top = Parts.Canvas.CanvasHeight / 2 - (hi.Header.ActiveSelf ? hi.HeaderHeight : 0);
+        float top = Parts.Canvas.CanvasHeight / 2 - (hi.HeaderShown ? hi.HeaderHeight : 0);
         float bottom = -Parts.Canvas.CanvasHeight / 2 + hi.FooterHeight;
         float d = y + half > top ? top - (y + half) : y - half < bottom ? bottom - (y - half) : 0;
         if (d != 0)
@@ -205,9 +205,7 @@ public sealed partial class DesktopKeys : AppComponent
             return;
         }
         string path = Parts.GridInit.SpawnedObjects[SelectedCell].Path;
-        Parts.DisplayChangeController.AllObjectHide();
-        Parts.SingleItemController.SingleItemTrigger = true;
-        Parts.SingleItemController.SingleItemShow(path);
+        Parts.DisplayChangeController.OpenSingle(path);
         _detailsWanted = details;
     }
 
@@ -218,13 +216,13 @@ public sealed partial class DesktopKeys : AppComponent
         {
             return;
         }
-        if (!sic.SingleItemTrigger)
+        if (!Parts.Screen.Value.ViewOpen)
         {
             _detailsWanted = false;
         }
-        else if (sic.SpawnedObjects.Count == 1)
+        else if (sic.PageCount == 1)
         {
-            Parts.TokenDetailsCard.Open = true;
+            Parts.TokenDetailsCard.AskOpen();
             _detailsWanted = false;
         }
     }
@@ -233,20 +231,20 @@ public sealed partial class DesktopKeys : AppComponent
     public void StepSingleView(int direction)
     {
         var sic = Parts.SingleItemController;
-        if (!sic.SingleItemTrigger || Parts.CollectionGroupController.CollectionGroupTrigger || sic.SpawnedObjects.Count != 1)
+        if (Parts.Screen.Value.Gallery != GalleryView.Single || sic.PageCount != 1)
         {
             return;
         }
         var list = Parts.SquareGrid.PreviewPathList.AsEnumerable().Reverse().ToList();
-        string current = sic.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
+        string current = sic.PagePath(0);
         int index = list.IndexOf(current);
         int next = index + direction;
         if (index < 0 || next < 0 || next >= list.Count)
         {
             return;
         }
-        Parts.DisplayChangeController.PreviewObjectDelete(sic.SpawnedObjects);
-        Parts.SingleItemScrollController.ScrollPower = 0;
+        sic.ClearPages();
+        Parts.SingleViewSettling.StopGlide();
         sic.SingleItemShow(list[next]);
     }
 

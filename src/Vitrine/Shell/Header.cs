@@ -14,6 +14,11 @@ public sealed partial class Header : AppComponent
     public static string HoldsNothingHint(int collections) =>
         $"This wallet holds no NFTs in your {collections} collection{(collections == 1 ? "" : "s")}";
 
+    // The header buttons the empty grid's hint points at, by their places in the row (−1: none).
+    private const int NoButton = -1;
+    private const int WalletButton = 0;
+    private const int CollectionsButton = 2;
+
     // The store's lists behind the quiet empty grid's hint, read once per quiet spell rather than every frame.
     private string? _quietHint;
 
@@ -25,7 +30,7 @@ public sealed partial class Header : AppComponent
     /// <summary>Shows the header now and keeps it while the grid rests where it is (leaving full screen).</summary>
     public void ShowNow()
     {
-        Parts.HeaderInit.Header.SetActive(true);
+        Parts.HeaderInit.ShowHeader(true);
         Parts.GridInit.GetFirstAndLastPosition();
         _pinnedAt = Parts.GridInit.FirstObjectPositionY;
     }
@@ -38,27 +43,26 @@ public sealed partial class Header : AppComponent
         {
             return;
         }
-        var header = Parts.HeaderInit.Header;
+        var header = Parts.HeaderInit;
         // Shown on leaving full screen, the header stays until the grid moves again.
-        if (_pinnedAt is { } pinned && pinned == gi.FirstObjectPositionY && !Parts.Buttons.ScalingButtonTrigger)
+        if (_pinnedAt is { } pinned && pinned == gi.FirstObjectPositionY && !Parts.Screen.Value.FullScreen)
         {
-            header.SetActive(!Parts.SingleItemController.SingleItemTrigger && !Parts.CollectionGroupController.CollectionGroupTrigger);
+            header.ShowHeader(!Parts.Screen.Value.ViewOpen);
             return;
         }
         _pinnedAt = null;
         if (gi.FirstObjectPositionY >= Parts.Canvas.CanvasHeight * 0.5f
-            || Parts.SingleItemController.SingleItemTrigger
-            || Parts.CollectionGroupController.CollectionGroupTrigger)
+            || Parts.Screen.Value.ViewOpen)
         {
-            header.SetActive(false);
+            header.ShowHeader(false);
         }
-        else if (Parts.Buttons.ScalingButtonTrigger)
+        else if (Parts.Screen.Value.FullScreen)
         {
             return;
         }
         else
         {
-            header.SetActive(true);
+            header.ShowHeader(true);
         }
     }
 }
@@ -76,16 +80,16 @@ public sealed partial class Header
             return;
         }
         string hint = "";
-        int button = -1;
-        bool quiet = !Parts.BoardInit.GrayBoard.ActiveSelf && !Parts.BoardInit.BlackBoard.ActiveSelf && Parts.GridInit.SpawnedObjects.Count == 0;
-        if (quiet && Parts.Preferences.GetString("OwnerAddress") == "")
+        int button = NoButton;
+        bool quiet = !Parts.BoardInit.GrayBoardShown && !Parts.BoardInit.BlackBoardShown && Parts.GridInit.SpawnedObjects.Count == 0;
+        if (quiet && !Parts.Owner.IsSet)
         {
-            (hint, button) = (NoWalletHint, 0);
+            (hint, button) = (NoWalletHint, WalletButton);
         }
         else if (quiet && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
-            _quietHint ??= EmptyWalletHint(Parts.Preferences.GetString("OwnerAddress"));
-            (hint, button) = (_quietHint, 2);
+            _quietHint ??= EmptyWalletHint(Parts.Owner.Address);
+            (hint, button) = (_quietHint, CollectionsButton);
         }
         if (!quiet || Parts.RefreshCoordinator.RefreshKind != RefreshKind.None)
         {
@@ -95,16 +99,10 @@ public sealed partial class Header
         if (text.Value != hint)
         {
             text.Value = hint;
-            EmptyHint.Find("Icon")!.Image!.Sprite = button == 0 ? Parts.ButtonInit.OwnerButtonSprite : Parts.ButtonInit.CopyButtonSprite;
+            EmptyHint.Find("Icon")!.Image!.Sprite = button == WalletButton ? Parts.ButtonInit.OwnerButtonSprite : Parts.ButtonInit.CopyButtonSprite;
         }
         EmptyHint.SetActive(hint.Length > 0);
-        // A button is washed while its panel is open (its state line shows) or while the hint points at it.
-        var buttons = Parts.ButtonInit.TopButtons;
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            bool open = buttons[i].Find("SubText") is { ActiveSelf: true };
-            buttons[i].Find("Highlight")?.SetActive(open || i == button);
-        }
+        Parts.ButtonInit.WashTopButtons(button);
     }
 }
 

@@ -17,10 +17,61 @@ public sealed class HeaderInit : AppComponent
     public Element EscapeHeader = null!;
     public Element Logo = null!;
 
+    /// <summary>The logo's row (and the search control's beside it), as a fraction of the header height above its centre.</summary>
+    public const float LogoRowY = 58f / 256;
+
     public override void Awake()
     {
         Parts.Log.Info("Start-up: header ready");
+        Parts.Screen.Changed += OnScreenChanged;
     }
+
+    /// <summary>Full screen gives the bands' room to the pictures: only the narrow escape band stays, at the foot.</summary>
+    private void OnScreenChanged(ScreenView old, ScreenView now)
+    {
+        if (old.FullScreen == now.FullScreen || Header == null)
+        {
+            return;
+        }
+        Header.SetActive(!now.FullScreen);
+        Footer.SetActive(!now.FullScreen);
+        EscapeHeader.SetActive(now.FullScreen);
+    }
+
+    /// <summary>Full screen shows the escape band alone; otherwise the header and the footer show.</summary>
+    public void ShowBands(bool fullScreen)
+    {
+        EscapeHeader.SetActive(fullScreen);
+        Header.SetActive(!fullScreen);
+        Footer.SetActive(!fullScreen);
+    }
+
+    /// <summary>The escape band is on the screen (a view over the whole screen hides it with the rest).</summary>
+    public bool EscapeBandShown => EscapeHeader.ActiveSelf;
+
+    /// <summary>Puts a footer button into the escape band for full screen, or back into the footer.</summary>
+    public void Carry(Element button, bool fullScreen) => button.SetParent(fullScreen ? EscapeHeader : Footer);
+
+    /// <summary>The light plate behind the full-screen button over the pictures.</summary>
+    public void PlaceEscapePlate(Vector2 at, Vector2 size)
+    {
+        if (EscapeHeader.Find("Plate") is { } plate)
+        {
+            plate.AnchoredPosition = at;
+            plate.Size = size;
+        }
+    }
+
+    /// <summary>The header band is switched on (it may still sit under a hidden parent).</summary>
+    public bool HeaderShown => Header.ActiveSelf;
+
+    /// <summary>The header band is on the screen now.</summary>
+    public bool HeaderInView => Header.ActiveInHierarchy;
+
+    public void ShowHeader(bool shown) => Header.SetActive(shown);
+
+    /// <summary>The logo gives its place to the search bar while that is open.</summary>
+    public void ShowLogo(bool shown) => Logo.SetActive(shown);
 
     public void HeaderSizeInitialize()
     {
@@ -39,7 +90,7 @@ public sealed class HeaderInit : AppComponent
         Header.Size = new Vector2(HeaderWidth, HeaderHeight);
         Header.AnchoredPosition = new Vector2(0, HeaderPositionY);
         // The logo sits in the header's upper half so the buttons' row with its two label lines stays free.
-        Logo.AnchoredPosition = new Vector2(0, HeaderHeight * (58f / 256));
+        Logo.AnchoredPosition = new Vector2(0, HeaderHeight * LogoRowY);
     }
 
     public void FooterPositionInit()

@@ -50,8 +50,7 @@ public sealed class Init : AppComponent
 
         Step("the owners", () =>
         {
-            Parts.OwnerInit.NewDeleteStatus = false;
-            Parts.OwnerInit.OldDeleteStatus = false;
+            Parts.OwnerInit.DeleteStatusInitialize();
             Parts.OwnerInit.SetOwnerAddressObjectsInitialize();
         });
 
@@ -62,10 +61,10 @@ public sealed class Init : AppComponent
         {
             // A current owner must pass the check a typed one does: anything else could name files
             // outside the store or be sent to a node.
-            string current = Parts.Preferences.GetString("OwnerAddress");
+            string current = Parts.Owner.Address;
             if (Parts.OwnerInit.OwnerAddressList().Count == 0 || current != "" && !AddressRule.IsTerraAddress(current))
             {
-                Parts.Preferences.SetString("OwnerAddress", "");
+                Parts.Owner.Set("");
             }
             // The header shows what this step decided, not what the layout found in the preferences.
             Parts.OwnerInit.ShowOwnerLabels();
@@ -76,7 +75,7 @@ public sealed class Init : AppComponent
         var msic = Parts.ReducedCopyMaker;
         Step("the icons", () =>
         {
-            ci.IconPathDict = Parts.StorePaths.IconPathDict(msic.IconSize);
+            ci.ReplaceIcons(Parts.StorePaths.IconPathDict(msic.IconSize));
             msic.CreateMiniSizeImageInitialize();
         });
 

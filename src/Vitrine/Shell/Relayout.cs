@@ -42,7 +42,7 @@ public static class Relayout
     }
 
     internal static float AreaTop(AppParts parts) =>
-        parts.GridInit.FirstTargetPositionY + (parts.Buttons.ScalingButtonTrigger ? parts.HeaderInit.HeaderHeight : 0);
+        parts.GridInit.FirstTargetPositionY + (parts.Screen.Value.FullScreen ? parts.HeaderInit.HeaderHeight : 0);
 
     /// <summary>Builds the app again for the platform's pending canvas size, keeping the grid's first visible row.</summary>
     public static VitrineApp Rebuild(VitrineApp app, AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null)

@@ -40,18 +40,18 @@ public sealed class StartupInput : AppComponent
             }
             Parts.Buttons.HideAll();
             Parts.Buttons.OwnerButton();
-            Parts.OwnerInit.InputOwnerAddress.Input!.Text = owner;
+            Parts.OwnerInit.TypeAddress(owner);
             yield return null;
             Parts.OwnerController.OnButtonClick();
             // The lookup ends with the owner current (a refresh may follow) or with the error notice.
             string expected = AddressRule.Normalize(owner) ?? owner;
-            while (Parts.Preferences.GetString("OwnerAddress") != expected
+            while (Parts.Owner.Address != expected
                 && !FetchNotice.IsFetchFailure(Parts.BoardInit.NoteTextValue)
                 && Parts.BoardInit.NoteTextValue != AddressRule.NotAnAddressNotice)
             {
                 yield return null;
             }
-            if (Parts.Preferences.GetString("OwnerAddress") != expected)
+            if (Parts.Owner.Address != expected)
             {
                 Parts.Log.Warning($"The owner {owner} was not accepted");
             }
@@ -63,12 +63,12 @@ public sealed class StartupInput : AppComponent
             {
                 yield return null;
             }
-            if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Copy)
+            if (Parts.Screen.Value.Collections != CollectionsMode.Copy)
             {
                 Parts.Buttons.HideAll();
                 Parts.Buttons.CommonContractButton();
             }
-            Parts.CollectionRegistry.InputContractAddress.Input!.Text = contract;
+            Parts.CollectionRegistry.TypeAddress(contract);
             yield return null;
             Parts.ContractController.OnButtonClick();
             yield return null;

@@ -17,9 +17,19 @@ public sealed record ScreenView
     public ColumnsMode Columns { get; init; } = ColumnsMode.Closed;
     public GalleryView Gallery { get; init; } = GalleryView.Grid;
 
+    /// <summary>Full screen: the header and footer bands give their room to the pictures.</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>One picture or one collection fills the picture area instead of the grid.</summary>
+    public bool ViewOpen => Gallery != GalleryView.Grid;
+
     public bool PanelOpen =>
         Owner != OwnerMode.Closed || ShowHide != PersonalBoardMode.Closed || Collections != CollectionsMode.Closed
         || Export != ExportMode.Closed || Columns != ColumnsMode.Closed;
+
+    /// <summary>The same panels open in the same modes, whatever the gallery shows and full screen or not.</summary>
+    public bool SamePanels(ScreenView other) =>
+        Owner == other.Owner && ShowHide == other.ShowHide && Collections == other.Collections && Export == other.Export && Columns == other.Columns;
 
     /// <summary>The same view with every panel closed.</summary>
     public ScreenView WithPanelsClosed() => this with

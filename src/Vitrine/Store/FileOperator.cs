@@ -181,7 +181,7 @@ public sealed class FileOperator : AppComponent
     {
         TargetDirectoryDelete(Parts.StorePaths.MainDirPath());
         Parts.StorePaths.Listing.Clear();
-        Parts.Preferences.SetString("OwnerAddress", "");
+        Parts.Owner.Set("");
         Parts.SquareGrid.GridClear();
         Parts.Buttons.HideAll();
         MakeNeedFile();

@@ -177,7 +177,7 @@ public sealed partial class StorePaths
 
     public List<string> ActivePathList(IEnumerable<string> imagePathList)
     {
-        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Preferences.GetString("OwnerAddress"))
+        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Owner.Address)
             .ToHashSet(StringComparer.Ordinal);
         return imagePathList.Where(p => Parts.CollectionRegistry.ExtractContractAddressRegex(p) is not { } c || !hidden.Contains(c)).ToList();
     }
@@ -199,7 +199,7 @@ public sealed partial class StorePaths
     /// </summary>
     public Dictionary<string, string> IconPathDict(float size)
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         var contracts = Parts.CollectionRegistry.ContractAddressList();
         var dict = new Dictionary<string, string>();
         foreach (var path in ImagePaths(owner))

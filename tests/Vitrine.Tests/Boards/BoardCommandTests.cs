@@ -66,10 +66,10 @@ public sealed class BoardCommandTests : IDisposable
 
         _app.Tap(Board(C0));
         _app.Tap(Board(C0));
-        _app.Parts.ContractActiveDecisionButton.SaveInactive();
+        _app.Parts.ShowHideDecision.SaveInactive();
         Assert.Equal([C1], _app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner));
-        _app.Parts.CollectionRegistry.NewActiveStatus[C1] = true;
-        _app.Parts.ContractActiveDecisionButton.SaveInactive();
+        _app.Parts.CollectionRegistry.Edits.SetShown(C1, true);
+        _app.Parts.ShowHideDecision.SaveInactive();
         Assert.Empty(_app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner));
     }
 
@@ -78,12 +78,12 @@ public sealed class BoardCommandTests : IDisposable
     {
         _app.Parts.CollectionRegistry.InactiveContractRegistration(s_other, C0);
         Open(2, 3);
-        Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Delete, _app.Parts.Screen.Value.Collections);
         // The mark is taken even while the stack still coasts.
         _app.Parts.ScrollController.ScrollPower = 3;
         Board(C0).Find("DeleteButton")!.Button!.PerformClick();
         _app.Parts.ScrollController.ScrollPower = 0;
-        Assert.True(_app.Parts.CollectionRegistry.NewDeleteStatus[C0]);
+        Assert.True(_app.Parts.CollectionRegistry.Edits.DeleteMarks[C0]);
         Assert.True(Board(C0).Find("CollectionNameText")!.Text!.Bold);
         Assert.Equal(ButtonColor.TerraBlue(), Board(C0).Find("DeleteButton")!.Image!.Color);
         Assert.True(Decision.ActiveSelf);
@@ -116,7 +116,7 @@ public sealed class BoardCommandTests : IDisposable
     public void An_update_tap_needs_a_board_a_second_old_and_no_running_fetch()
     {
         Open(2, 2);
-        Assert.Equal(CollectionsMode.Update, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Update, _app.Parts.Screen.Value.Collections);
         _app.Tap(Board(C0));
         Assert.True(_app.Parts.RefreshCoordinator.RefreshKind == RefreshKind.None);
         _app.RunFrames(91);

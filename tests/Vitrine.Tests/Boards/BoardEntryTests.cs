@@ -21,7 +21,7 @@ public class BoardEntryTests
         Assert.Contains($"Name of the collection {orbs} found", t.App.LogLines());
 
         t.App.RunUntil(() => t.Idle, 6000);
-        Assert.Equal(CollectionsMode.Copy, t.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Copy, t.Parts.Screen.Value.Collections);
         Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
         Assert.All(t.Parts.ContractController.SpawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
     }

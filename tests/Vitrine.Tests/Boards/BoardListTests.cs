@@ -70,7 +70,7 @@ public sealed class BoardListTests : IDisposable
         Assert.Same(_app.Parts.CollectionRegistry.InactiveSprite, Boards[1].Find("ActiveImage")!.Image!.Sprite);
         Assert.True(Boards[0].Find("ActiveImage")!.ActiveSelf);
         Assert.Equal(ButtonColor.TextBlack(), Boards[0].Find("CollectionNameText")!.Text!.Color);
-        Assert.False(_app.Parts.CollectionRegistry.NewActiveStatus[TestAddress.For("c1")]);
+        Assert.False(_app.Parts.CollectionRegistry.Edits.Shown[TestAddress.For("c1")]);
     }
 
     [Theory]
@@ -80,8 +80,8 @@ public sealed class BoardListTests : IDisposable
     [InlineData(false, PersonalBoardMode.Closed, false, 50)]
     public void A_name_is_dimmed_only_for_a_collection_not_held_in_show_hide_mode(bool owned, PersonalBoardMode personal, bool shown, byte grey)
     {
-        _app.Parts.Buttons.ContractButtonSwitch = personal;
-        _app.Parts.CollectionRegistry.NewActiveStatus[TestAddress.For("c2")] = shown;
+        _app.Parts.Screen.Value = _app.Parts.Screen.Value with { ShowHide = personal };
+        _app.Parts.CollectionRegistry.Edits.SetShown(TestAddress.For("c2"), shown);
         var name = _app.Parts.StatusController.CollectionNameTextChangeColor(TestAddress.For("c2"), owned);
         Assert.Equal(Color.FromBytes(grey, grey, grey), name);
         // Readable on the board it sits on: white while shown, the hidden grey while hidden.
@@ -123,7 +123,7 @@ public sealed class BoardListTests : IDisposable
             _app.Parts.RegisterCollection(TestAddress.For("more" + i));
         }
         _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
-        var nbsd = _app.Parts.NameBoardScrollDistance;
+        var nbsd = _app.Parts.BoardScrollLimits;
         // Pulling the top board down past its resting line is refused.
         Assert.Equal(0, nbsd.Distance(-50));
         float up = nbsd.Distance(150);
@@ -133,7 +133,7 @@ public sealed class BoardListTests : IDisposable
         Assert.True(Boards[0].ActiveSelf);
         // Pushing far up stops with the bottom board at its highest place.
         float far = nbsd.Distance(100000);
-        Assert.Equal(nbsd.LastTargetPositionY, _app.Parts.AppUIScale.ScaleFloat(Boards[0].AnchoredPosition.Y) + far, 2);
+        Assert.Equal(nbsd.BottomBoardLimitY, _app.Parts.AppUIScale.ScaleFloat(Boards[0].AnchoredPosition.Y) + far, 2);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class BoardListTests : IDisposable
     {
         string icon = _app.Parts.StorePaths.ContractDirPath(TestAddress.For("c0")) + "0.png";
         File.WriteAllBytes(icon, ImageCodec.EncodePng(new Texture(300, 100)));
-        _app.Parts.CollectionRegistry.IconPathDict = _app.Parts.StorePaths.IconPathDict(64);
+        _app.Parts.CollectionRegistry.ReplaceIcons(_app.Parts.StorePaths.IconPathDict(64));
         _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         var image = Boards[0].Find("IconImage")!.Image!;
         _app.RunUntil(() => image.Texture != null, 300);

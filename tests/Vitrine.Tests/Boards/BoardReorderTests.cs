@@ -42,7 +42,7 @@ public sealed class BoardReorderTests : IDisposable
     {
         var bottom = _app.Parts.ContractController.SpawnedObjects[0];
         _app.Tap(bottom);
-        Assert.False(_app.Parts.ContractReplaceController.LongPressTrigger);
+        Assert.False(_app.Parts.ContractReplaceController.IsBoardLifted);
         Assert.Equal(TestAddress.For("A"), _app.Platform.Clipboard);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
     }
@@ -54,7 +54,7 @@ public sealed class BoardReorderTests : IDisposable
         var lifted = _app.Parts.ContractController.SpawnedObjects[0];
         var at = _app.ScreenPoint(lifted);
         Hold(at, 50);
-        Assert.True(crc.LongPressTrigger && crc.ClickCancel);
+        Assert.True(crc.IsBoardLifted && crc.ClickCancel);
         Assert.Equal(0.9f, lifted.LocalScale.X);
         Assert.DoesNotContain(lifted, _app.Parts.ContractController.SpawnedObjects);
 
@@ -68,7 +68,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Equal(1f, lifted.LocalScale.X);
         _app.RunUntil(() => !crc.ClickCancel, 100);
         Assert.Equal([TestAddress.For("B"), TestAddress.For("C"), TestAddress.For("A")], Order());
-        Assert.True(crc.ReplacedTrigger);
+        Assert.True(_app.Parts.CollectionRegistry.Edits.IsReordered);
         var decision = _app.Parts.ContractDecisionButton.DecisionButton!;
         Assert.True(decision.ActiveSelf);
         // The release was no tap: nothing was copied.
@@ -76,7 +76,7 @@ public sealed class BoardReorderTests : IDisposable
 
         _app.Tap(decision);
         Assert.Equal(Lines("B", "C", "A"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
-        Assert.False(crc.ReplacedTrigger);
+        Assert.False(_app.Parts.CollectionRegistry.Edits.IsReordered);
         Assert.False(decision.ActiveSelf);
     }
 
@@ -94,17 +94,17 @@ public sealed class BoardReorderTests : IDisposable
         }
         _app.Release(at);
         _app.RunUntil(() => !crc.ClickCancel, 100);
-        Assert.True(crc.ReplacedTrigger);
+        Assert.True(_app.Parts.CollectionRegistry.Edits.IsReordered);
 
         // The panel is left without APPLY; a collection is entered; delete mode deletes one.
         _app.Parts.Buttons.HideAll();
-        Assert.False(crc.ReplacedTrigger);
+        Assert.False(_app.Parts.CollectionRegistry.Edits.IsReordered);
         _app.Parts.RegisterCollection(TestAddress.For("D"));
         for (int i = 0; i < 3; i++)
         {
             _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         }
-        Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Delete, _app.Parts.Screen.Value.Collections);
         _app.Parts.ContractController.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == TestAddress.For("B"))
             .Find("DeleteButton")!.Button!.PerformClick();
         _app.Tap(_app.Parts.ContractDecisionButton.DecisionButton!);
@@ -119,11 +119,11 @@ public sealed class BoardReorderTests : IDisposable
         var middle = _app.Parts.ContractController.SpawnedObjects[1];
         var at = _app.ScreenPoint(middle);
         Hold(at, 50);
-        Assert.True(crc.LongPressTrigger);
+        Assert.True(crc.IsBoardLifted);
         _app.Release(at);
         _app.RunUntil(() => !crc.ClickCancel, 100);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
-        Assert.False(crc.ReplacedTrigger);
+        Assert.False(_app.Parts.CollectionRegistry.Edits.IsReordered);
         Assert.False(_app.Parts.ContractDecisionButton.DecisionButton!.ActiveSelf);
         Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
     }
@@ -135,7 +135,7 @@ public sealed class BoardReorderTests : IDisposable
         var top = _app.Parts.ContractController.SpawnedObjects[^1];
         // Held on its upper half, where an unscaled cancel line would cancel every press.
         Hold(_app.ScreenPoint(top) + new Vector2(0, 20), 50);
-        Assert.True(crc.LongPressTrigger);
+        Assert.True(crc.IsBoardLifted);
         Assert.Same(top, crc.SpawnedObjects[0]);
         _app.Release(_app.ScreenPoint(top));
         _app.RunUntil(() => !crc.ClickCancel, 100);
@@ -154,7 +154,7 @@ public sealed class BoardReorderTests : IDisposable
         var middle = boards[1];
         app.Press(app.ScreenPoint(middle));
         app.RunFrames(50);
-        Assert.True(crc.LongPressTrigger);
+        Assert.True(crc.IsBoardLifted);
         Assert.Equal([middle], crc.SpawnedObjects);
         app.Release(app.ScreenPoint(middle));
         app.RunUntil(() => !crc.ClickCancel, 100);

@@ -27,7 +27,7 @@ public sealed class ModeBarTests : IDisposable
             _app.Tap(BI.TopButtons[2]);
             Assert.Equal("COLLECTIONS", BI.CommonContractButtonText.Value);
             subs.Add(SubMode(2));
-            states.Add(_app.Parts.Buttons.CommonContractButtonSwitch);
+            states.Add(_app.Parts.Screen.Value.Collections);
             pictures.Add(BI.CommonContractButton.Sprite!);
         }
         Assert.Equal(["COPY", "UPDATE", "DELETE", "", "COPY"], subs);
@@ -42,15 +42,15 @@ public sealed class ModeBarTests : IDisposable
     public void The_personal_button_opens_and_closes_show_hide_and_the_watcher_pauses_only_while_a_mode_is_open()
     {
         _app.Tap(BI.TopButtons[1]);
-        Assert.Equal(PersonalBoardMode.ShowHide, _app.Parts.Buttons.ContractButtonSwitch);
+        Assert.Equal(PersonalBoardMode.ShowHide, _app.Parts.Screen.Value.ShowHide);
         Assert.Equal(("SHOW / HIDE", "OPEN"), (BI.ContractButtonText.Value, SubMode(1)));
-        Assert.False(_app.Parts.LastTransaction.TxHashCheckTrigger);
+        Assert.False(_app.Parts.LastTransaction.IsCheckDue);
         Assert.True(_app.Parts.CollectionRegistry.InputContractAddress.ActiveSelf);
         _app.Tap(BI.TopButtons[1]);
-        Assert.Equal(PersonalBoardMode.Closed, _app.Parts.Buttons.ContractButtonSwitch);
+        Assert.Equal(PersonalBoardMode.Closed, _app.Parts.Screen.Value.ShowHide);
         Assert.Equal(("SHOW / HIDE", ""), (BI.ContractButtonText.Value, SubMode(1)));
         Assert.False(BI.TopButtons[1].Find("Highlight")!.ActiveSelf);
-        Assert.True(_app.Parts.LastTransaction.TxHashCheckTrigger);
+        Assert.True(_app.Parts.LastTransaction.IsCheckDue);
         Assert.False(_app.Parts.BoardInit.GrayBoard.ActiveSelf);
     }
 
@@ -61,11 +61,11 @@ public sealed class ModeBarTests : IDisposable
         {
             _app.Tap(BI.TopButtons[2]);
         }
-        Assert.Equal(CollectionsMode.Delete, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Delete, _app.Parts.Screen.Value.Collections);
         _app.Parts.BoardInit.NoteComment("something", false, false);
         _app.Tap(BI.TopButtons[0]);
-        Assert.Equal(CollectionsMode.Closed, _app.Parts.Buttons.CommonContractButtonSwitch);
-        Assert.Equal(OwnerMode.Copy, _app.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(CollectionsMode.Closed, _app.Parts.Screen.Value.Collections);
+        Assert.Equal(OwnerMode.Copy, _app.Parts.Screen.Value.Owner);
         Assert.Equal(("WALLET", "COPY"), (BI.OwnerButtonText.Value, SubMode(0)));
         Assert.Equal("SELECT / COPY", _app.Parts.BoardInit.OwnerStatusText.Text!.Value);
         Assert.Equal("", _app.Parts.BoardInit.ContractStatusText.Text!.Value);
@@ -96,7 +96,7 @@ public sealed class ModeBarTests : IDisposable
         var full = BI.UnderButtons[3];
         var hi = _app.Parts.HeaderInit;
         _app.Tap(full);
-        Assert.True(_app.Parts.Buttons.ScalingButtonTrigger);
+        Assert.True(_app.Parts.Screen.Value.FullScreen);
         Assert.Same(hi.EscapeHeader, full.Parent);
         Assert.False(hi.Header.ActiveSelf);
         Assert.Equal(0.75f * 1.5f, full.LocalScale.X, 4);
@@ -111,11 +111,11 @@ public sealed class ModeBarTests : IDisposable
     public void HideAll_closes_everything_and_writes_the_owner_label()
     {
         _app.Tap(BI.UnderButtons[4]);
-        Assert.Equal(ExportMode.Import, _app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.Import, _app.Parts.Screen.Value.Export);
         Assert.Equal("IMPORT: TEXT / QR", _app.Parts.BoardInit.ImportStatusText.Text!.Value);
         _app.Parts.OwnerInit.OwnerButtonText.Text!.Value = "x";
         _app.Parts.Buttons.HideAll();
-        Assert.Equal(ExportMode.Closed, _app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.Closed, _app.Parts.Screen.Value.Export);
         // The import label keeps its text but no longer shows once the panels are closed.
         _app.RunFrames();
         Assert.False(_app.Parts.BoardInit.ImportStatusText.ActiveInHierarchy);

@@ -101,8 +101,8 @@ public sealed class RefreshQueueTests
             (t, kept) =>
             {
                 var ownable = t.Samples.Ownable.Address;
-                t.Parts.CollectionRegistry.NewDeleteStatus[ownable] = true;
-                t.Parts.ContractDeleteDecisionButton.Delete();
+                t.Parts.CollectionRegistry.Edits.SetDeleteMark(ownable, true);
+                t.Parts.DeleteDecision.Delete();
             },
             (t, kept) =>
             {
@@ -139,7 +139,7 @@ public sealed class RefreshQueueTests
         ["board drag"] = new(
             (t, kept) =>
             {
-                if (t.Parts.Buttons.CommonContractButtonSwitch == CollectionsMode.Closed)
+                if (t.Parts.Screen.Value.Collections == CollectionsMode.Closed)
                 {
                     t.App.Tap(t.Parts.ButtonInit.TopButtons[2]);
                 }
@@ -151,7 +151,7 @@ public sealed class RefreshQueueTests
                     t.App.Platform.Enqueue(input => input.Touches[0] = new Touch(0, at, Vector2.Zero, TouchPhase.Stationary));
                     t.App.RunFrames();
                 }
-                Assert.True(t.Parts.ContractReplaceController.LongPressTrigger);
+                Assert.True(t.Parts.ContractReplaceController.IsBoardLifted);
                 kept["board"] = board;
                 for (int i = 0; i < 6000 && !t.Parts.RefreshCoordinator.QueueEmpty; i++)
                 {

@@ -33,22 +33,22 @@ public sealed class WatcherTests : IDisposable
         lt.TxCheck(Answer("NEW", "OLD"), s_owner);
         Assert.Empty(FileOperator.FileRead(file));
         Assert.Equal("NEW", lt.PendingHash(s_owner));
-        Assert.True(lt.NftUpdateTrigger);
+        Assert.True(lt.IsUpdateDue);
         Assert.Equal([s_collection], lt.UpdateContractAddressList);
         Assert.Contains($"Collection {s_collection} changed since the last check", _app.LogLines());
 
         // The node cannot be reached here: the update fails, so the hash is not stored and the next check finds it again.
-        _app.RunUntil(() => !lt.NftUpdateTrigger && _app.Parts.RefreshCoordinator.QueueEmpty, 3000, "the update to end");
+        _app.RunUntil(() => !lt.IsUpdateDue && _app.Parts.RefreshCoordinator.QueueEmpty, 3000, "the update to end");
         Assert.Null(lt.PendingHash(s_owner));
         Assert.Empty(FileOperator.FileRead(file));
         lt.TxCheck(Answer("NEW", "OLD"), s_owner);
-        Assert.True(lt.NftUpdateTrigger);
+        Assert.True(lt.IsUpdateDue);
 
         // Once stored, the same answer changes nothing.
         File.WriteAllText(file, "NEW");
-        lt.NftUpdateTrigger = false;
+        lt.IsUpdateDue = false;
         lt.TxCheck(Answer("NEW", "OLD"), s_owner);
-        Assert.False(lt.NftUpdateTrigger);
+        Assert.False(lt.IsUpdateDue);
         Assert.Contains($"Last transaction of {s_owner} unchanged", _app.LogLines());
     }
 
@@ -58,7 +58,7 @@ public sealed class WatcherTests : IDisposable
         var lt = _app.Parts.LastTransaction;
         lt.NftUpdateRequestCompleteCounter[TestAddress.For("deleted")] = false;
         lt.TxCheck(Answer("NEW"), s_owner);
-        Assert.True(lt.NftUpdateTrigger);
+        Assert.True(lt.IsUpdateDue);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class WatcherTests : IDisposable
         lt.TxCheck("<html>busy</html>", s_owner);
         Assert.Equal("KEPT", File.ReadAllText(_app.Parts.StorePaths.LastTransactionFilePath(s_owner)));
         Assert.False(lt.NftUpdateRequestCompleteCounter.GetValueOrDefault(s_owner));
-        Assert.False(lt.NftUpdateTrigger);
+        Assert.False(lt.IsUpdateDue);
     }
 
     public void Dispose() => _app.Dispose();

@@ -133,7 +133,7 @@ public sealed class DesktopInputWindowTests
         w.Drag(new Vector2(270, 250), new Vector2(270, 550), 6);
         float released = gi.CellPosition(0).Y;
         Assert.True(released - start > 200, $"the grid followed the mouse by {released - start} only");
-        Assert.False(w.Parts.SingleItemController.SingleItemTrigger, "the release of a drag was taken as a tap");
+        Assert.False(w.Parts.Screen.Value.ViewOpen, "the release of a drag was taken as a tap");
         w.Frames(10);
         Assert.True(gi.CellPosition(0).Y > released + 10, "no glide after a fast release");
         for (int i = 0; i < 2000 && w.Parts.ScrollController.ScrollPower != 0; i++)
@@ -145,7 +145,7 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(shown.MinBy(c => MathF.Abs(w.At(c).Y - 480))!));
         w.Down();
         w.Up();
-        Assert.True(w.Parts.SingleItemController.SingleItemTrigger, "a still click opened nothing");
+        Assert.True(w.Parts.Screen.Value.ViewOpen, "a still click opened nothing");
     }
 
     [Fact]
@@ -194,11 +194,11 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(cells[4].Live!));
         WindowApp.Run("click", "1");
         w.Frames(4);
-        Assert.True(w.Parts.SingleItemController.SingleItemTrigger, "the quick click on a cell was lost");
+        Assert.True(w.Parts.Screen.Value.ViewOpen, "the quick click on a cell was lost");
         // A key tapped as quickly: down and up in one batch too.
         WindowApp.Run("key", "Escape");
         w.Frames(3);
-        Assert.False(w.Parts.SingleItemController.SingleItemTrigger, "the quick Esc was lost");
+        Assert.False(w.Parts.Screen.Value.ViewOpen, "the quick Esc was lost");
 
         // Two quick clicks on a header button step its mode twice, as two slow ones do.
         var button = w.At(w.Parts.ButtonInit.TopButtons[2]);
@@ -207,17 +207,26 @@ public sealed class DesktopInputWindowTests
         w.Up();
         w.Down();
         w.Up();
-        var twice = w.Parts.Buttons.CommonContractButtonSwitch;
+        var twice = w.Parts.Screen.Value.Collections;
         w.Key("Escape");
-        Assert.Equal(CollectionsMode.Closed, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Closed, w.Parts.Screen.Value.Collections);
         WindowApp.Run("click", "--repeat", "2", "--delay", "1", "1");
         w.Frames(6);
         Assert.NotEqual(CollectionsMode.Closed, twice);
-        Assert.Equal(twice, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(twice, w.Parts.Screen.Value.Collections);
 
         w.Window.SetTitle("Vitrine — terra1…hu7daf");
         w.Frames(3);
         Assert.Equal("Vitrine — terra1…hu7daf", WindowApp.Run("getwindowname", w.WindowId.ToString()).Trim());
+
+        // A right click sent as one batch opens a cell's menu, as a slow one does.
+        w.Key("Escape");
+        var keys = w.App.Host.Components.OfType<DesktopKeys>().Single();
+        w.MoveTo(w.At(cells[5].Live!));
+        WindowApp.Run("click", "3");
+        w.Frames(4);
+        Assert.NotNull(keys.CellMenu);
+        Assert.Equal(5, keys.MenuCell);
     }
 
     [Fact]
@@ -262,7 +271,7 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(w.At(cells[4].Live!));
         w.Down();
         w.Up();
-        Assert.True(w.Parts.SingleItemController.SingleItemTrigger);
+        Assert.True(w.Parts.Screen.Value.ViewOpen);
         w.Frames(5);
         string first = PagePath(w);
 
@@ -272,7 +281,7 @@ public sealed class DesktopInputWindowTests
         {
             w.Frames(1);
         }
-        Assert.False(w.Parts.CollectionGroupController.CollectionGroupTrigger, "the drag opened the group view");
+        Assert.False(w.Parts.Screen.Value.Gallery == GalleryView.Group, "the drag opened the group view");
         string second = PagePath(w);
         Assert.NotEqual(first, second);
         Assert.Equal(0, w.Parts.SingleItemController.SpawnedObjects[0].AnchoredPosition.X);
@@ -286,15 +295,15 @@ public sealed class DesktopInputWindowTests
         Assert.Equal(second, PagePath(w));
 
         w.Key("Escape");
-        Assert.False(w.Parts.SingleItemController.SingleItemTrigger);
+        Assert.False(w.Parts.Screen.Value.ViewOpen);
         Assert.True(w.Parts.GridInit.CellLayer.ActiveSelf);
 
         w.MoveTo(w.At(w.Parts.ButtonInit.TopButtons[2]));
         w.Down();
         w.Up();
-        Assert.NotEqual(CollectionsMode.Closed, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.NotEqual(CollectionsMode.Closed, w.Parts.Screen.Value.Collections);
         w.Key("Escape");
-        Assert.Equal(CollectionsMode.Closed, w.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Closed, w.Parts.Screen.Value.Collections);
 
         w.MoveTo(new Vector2(270, 480));
         w.Key("minus");
@@ -319,7 +328,7 @@ public sealed class DesktopInputWindowTests
         w.MoveTo(at);
         w.Down();
         w.Frames(50);
-        Assert.True(crc.LongPressTrigger, "the long press did not lift the board");
+        Assert.True(crc.IsBoardLifted, "the long press did not lift the board");
         for (int i = 0; i < 40; i++)
         {
             at += new Vector2(0, 4);
@@ -332,7 +341,7 @@ public sealed class DesktopInputWindowTests
         }
         var order = w.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
         Assert.Equal([s_other, TestAddress.For("third"), s_many], order);
-        Assert.True(crc.ReplacedTrigger);
+        Assert.True(w.Parts.CollectionRegistry.Edits.IsReordered);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class DesktopKeysTests : IDisposable
 
         _app.PressKey(Key.Escape);
         Assert.Null(_app.Host.Events.FocusedInput);
-        Assert.Equal(OwnerMode.Closed, _app.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, _app.Parts.Screen.Value.Owner);
         _app.PressKey(Key.Plus);
         Assert.Equal(4, _app.Parts.GridInit.ColumnCount);
     }

@@ -25,7 +25,7 @@ public sealed class KeyboardPathTests
 
         app.PressKey(Key.Enter);
         app.RunFrames();
-        Assert.NotEqual(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.NotEqual(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
         Assert.Same(t.Parts.OwnerInit.InputOwnerAddress.Input, app.Host.Events.FocusedInput);
         app.Type(t.Alice);
         app.PressKey(Key.Enter);
@@ -116,7 +116,7 @@ public sealed class KeyboardPathTests
         t.App.PressKey(Key.Tab);
         Assert.Same(t.Parts.ButtonInit.TopButtons[0], t.App.Host.Events.KeyboardFocus);
         t.App.PressKey(Key.Space);
-        Assert.NotEqual(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.NotEqual(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
     }
 
     [Theory]

@@ -49,18 +49,18 @@ public sealed class ShortClickTests : IDisposable
     {
         var cell = _app.Parts.GridInit.SpawnedObjects[1].Live!;
         ClickInOneFrame(cell);
-        Assert.True(_app.Parts.SingleItemController.SingleItemTrigger, "a one-frame click on a cell opened nothing");
+        Assert.True(_app.Parts.Screen.Value.ViewOpen, "a one-frame click on a cell opened nothing");
 
         var pages = _app.Parts.SingleItemController.SpawnedObjects;
         _app.RunUntil(() => pages.Count == 1);
         ClickInOneFrame(pages[0]);
-        Assert.True(_app.Parts.CollectionGroupController.CollectionGroupTrigger, "a one-frame click on the picture did not open its collection");
+        Assert.True(_app.Parts.Screen.Value.Gallery == GalleryView.Group, "a one-frame click on the picture did not open its collection");
 
         _app.PressKey(Key.Escape);
         _app.PressKey(Key.Escape);
         _app.RunFrames(5);
-        Assert.Equal(CollectionsMode.Closed, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.Equal(CollectionsMode.Closed, _app.Parts.Screen.Value.Collections);
         ClickInOneFrame(_app.Parts.ButtonInit.TopButtons[2]);
-        Assert.NotEqual(CollectionsMode.Closed, _app.Parts.Buttons.CommonContractButtonSwitch);
+        Assert.NotEqual(CollectionsMode.Closed, _app.Parts.Screen.Value.Collections);
     }
 }

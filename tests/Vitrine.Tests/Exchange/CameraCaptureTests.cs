@@ -68,7 +68,7 @@ public sealed class CameraCaptureTests
 
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         Assert.False(camera.IsRunning);
-        Assert.False(app.Parts.QRCodeReader.CameraStartTrigger);
+        Assert.False(app.Parts.QRCodeReader.CameraOn);
         Assert.True(camera.IsPresent);
     }
 
@@ -80,7 +80,7 @@ public sealed class CameraCaptureTests
         app.Parts.QRCodeReader.WebcamTexture = camera;
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
-        app.RunUntil(() => !(app.Parts.QRCodeReader.CameraStartTrigger && camera.IsPresent), 2000, "the camera to stop");
+        app.RunUntil(() => !(app.Parts.QRCodeReader.CameraOn && camera.IsPresent), 2000, "the camera to stop");
         Assert.False(camera.IsPresent);
         app.RunFrames(3);
         Assert.False(camera.IsRunning);

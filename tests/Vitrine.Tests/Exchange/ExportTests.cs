@@ -43,7 +43,7 @@ public class ExportTests
         t.App.Tap(input.Find("ConfirmButton")!);
         // The import ends in the main screen, saying what it added above the refresh's progress.
         Assert.False(t.Parts.BoardInit.GrayBoard.ActiveSelf || t.Parts.OwnerInit.InputOwnerAddress.ActiveSelf || input.ActiveSelf);
-        Assert.Equal((OwnerMode.Closed, ExportMode.Closed, "IMPORT"), (t.Parts.Buttons.OwnerButtonSwitch, t.Parts.Buttons.ExportButtonSwitch, t.Parts.ButtonInit.ExportButtonText.Value));
+        Assert.Equal((OwnerMode.Closed, ExportMode.Closed, "IMPORT"), (t.Parts.Screen.Value.Owner, t.Parts.Screen.Value.Export, t.Parts.ButtonInit.ExportButtonText.Value));
         Assert.Equal("Imported 1 owner, 2 collections", t.Parts.BoardInit.HeadlineValue);
         Assert.StartsWith("Imported 1 owner, 2 collections", t.Parts.BoardInit.NoteText.Text!.Value);
         Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
@@ -149,7 +149,7 @@ public class ExportTests
         // Asked anyway (a key, a script): it says why and starts nothing.
         app.Parts.QRCodeReader.OnButtonClick();
         app.RunFrames(3);
-        Assert.False(app.Parts.QRCodeReader.CameraStartTrigger);
+        Assert.False(app.Parts.QRCodeReader.CameraOn);
         Assert.False(app.Parts.QRCodeReader.WebcamDisplay.ActiveSelf);
         Assert.Equal(QRCodeReader.NoCameraNotice, app.Parts.BoardInit.NoteTextValue);
     }
@@ -173,11 +173,11 @@ public class ExportTests
         var export = app.Parts.ButtonInit.UnderButtons[4];
         app.Tap(export);
         app.Tap(export);
-        Assert.Equal(ExportMode.QrCode, app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.QrCode, app.Parts.Screen.Value.Export);
         app.App.Parts.ExportCodeCopy.OnButtonClick();
         Assert.Null(app.Platform.Clipboard);
         app.Tap(export);
-        Assert.Equal(ExportMode.Text, app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.Text, app.Parts.Screen.Value.Export);
         app.Tap(app.Parts.ExportInit.CopyButton);
         Assert.Equal(app.Parts.GenerateExportCode.Build(), app.Platform.Clipboard);
         Assert.Equal("Copied", app.Parts.BoardInit.NoteTextValue);
@@ -198,15 +198,15 @@ public class ExportTests
         var group = app.Parts.QRCodeGenerator.ExportUI;
         float scaled = group.LocalScale.X;
         app.Tap(image);
-        Assert.True(app.Parts.QRCodeGenerator.SizeTrigger);
+        Assert.True(app.Parts.QRCodeGenerator.Enlarged);
         Assert.Equal(1, group.LocalScale.X);
         Assert.Equal(540, image.Size.X);
         app.Tap(export);
-        Assert.False(app.Parts.QRCodeGenerator.SizeTrigger);
+        Assert.False(app.Parts.QRCodeGenerator.Enlarged);
         Assert.Equal(scaled, group.LocalScale.X, 5);
-        Assert.Equal(ExportMode.Text, app.Parts.Buttons.ExportButtonSwitch);
+        Assert.Equal(ExportMode.Text, app.Parts.Screen.Value.Export);
         app.Parts.QRCodeGenerator.OnButtonClick();
-        Assert.False(app.Parts.QRCodeGenerator.SizeTrigger);
+        Assert.False(app.Parts.QRCodeGenerator.Enlarged);
         app.Parts.QRCodeGenerator.Reduction();
         Assert.Equal(scaled, group.LocalScale.X, 5);
     }
@@ -222,7 +222,7 @@ public class ExportTests
         app.Tap(export);
         var image = app.Parts.QRCodeGenerator.RawImage;
         app.Tap(image);
-        Assert.True(app.Parts.QRCodeGenerator.SizeTrigger);
+        Assert.True(app.Parts.QRCodeGenerator.Enlarged);
         var at = image.WorldTransform().Position;
         float side = image.Size.X * image.WorldTransform().Scale.X;
         Assert.InRange(MathF.Abs(at.X) + side / 2, 0, width / 2f + 0.5f);
@@ -257,7 +257,7 @@ public class ExportTests
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         Assert.Equal(rotation, reader.WebcamDisplay.RotationZ);
         // The picture is decoded on a worker, so the scan ends a few frames later.
-        app.RunUntil(() => !reader.CameraStartTrigger, 600);
+        app.RunUntil(() => !reader.CameraOn, 600);
         Assert.Equal(["terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n"], app.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal("QR Code: " + code, reader.ResultText.Text!.Value);
         Assert.False(app.Parts.ExportInit.CameraStartButton.ActiveSelf);

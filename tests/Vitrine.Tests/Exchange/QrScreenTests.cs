@@ -55,10 +55,10 @@ public sealed class QrScreenTests
             }
             app.Parts.Buttons.ExportButton();
             app.Parts.Buttons.ExportButton();
-            Assert.Equal(ExportMode.QrCode, app.Parts.Buttons.ExportButtonSwitch);
+            Assert.Equal(ExportMode.QrCode, app.Parts.Screen.Value.Export);
             Assert.Equal(code, Screen("reduced"));
             app.Parts.QRCodeGenerator.OnButtonClick();
-            Assert.True(app.Parts.QRCodeGenerator.SizeTrigger);
+            Assert.True(app.Parts.QRCodeGenerator.Enlarged);
             Assert.Equal(code, Screen("enlarged"));
         }
         finally

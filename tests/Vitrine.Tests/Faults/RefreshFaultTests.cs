@@ -219,9 +219,9 @@ public class RefreshFaultTests
             // The app still takes input: the owner button opens its panel.
             t.Parts.Buttons.HideAll();
             t.App.RunFrames(2);
-            Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
+            Assert.Equal(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
             t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-            Assert.NotEqual(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
+            Assert.NotEqual(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
         }
         finally
         {

@@ -127,7 +127,7 @@ public sealed class StoreFaultTests
 
             // Laid out to the last step.
             Assert.True(app.Parts.HeaderInit.HeaderWidth > 0);
-            Assert.True(app.Parts.CollectionRegistry.IconPathDict.ContainsKey(Kept));
+            Assert.True(app.Parts.CollectionRegistry.IconPaths().ContainsKey(Kept));
 
             // Nothing registered was lost, and the untouched collection's images are all there.
             Assert.Equal([Owner], app.Parts.OwnerInit.OwnerAddressList());
@@ -159,11 +159,11 @@ public sealed class StoreFaultTests
 
             // The app still takes input: the owner panel and the board list open.
             app.Tap(app.Parts.ButtonInit.TopButtons[0]);
-            Assert.Equal(OwnerMode.Copy, app.Parts.Buttons.OwnerButtonSwitch);
+            Assert.Equal(OwnerMode.Copy, app.Parts.Screen.Value.Owner);
             app.Parts.Buttons.HideAll();
             app.Tap(app.Parts.ButtonInit.TopButtons[2]);
             app.RunFrames(5);
-            Assert.NotEqual(CollectionsMode.Closed, app.Parts.Buttons.CommonContractButtonSwitch);
+            Assert.NotEqual(CollectionsMode.Closed, app.Parts.Screen.Value.Collections);
             Assert.Equal(2, app.Parts.ContractController.SpawnedObjects.Count);
             Assert.False(guard.Fired, "a panel blocked on a named pipe");
         }

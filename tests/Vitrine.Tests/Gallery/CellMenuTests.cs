@@ -56,7 +56,7 @@ public sealed class CellMenuTests : IDisposable
 
         _app.Tap(_app.Parts.ButtonInit.TopButtons[0]);
         Assert.Null(Keys.CellMenu);
-        Assert.Equal(OwnerMode.Closed, _app.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, _app.Parts.Screen.Value.Owner);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class DesktopScrollTests : IDisposable
         var gi = _app.Parts.GridInit;
         _app.Parts.ScrollController.MovingContents(3000);
         _app.Tap(_app.Parts.ButtonInit.UnderButtons[2]);
-        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollUpButtonTrigger, 20);
+        _app.RunUntil(() => _app.Parts.ScrollController.Glide != ScrollGlide.Up, 20);
         // What a glide's float sums leave behind: the first row a few hundred-thousandths past the top.
         _app.Parts.ScrollController.MovingContents(3e-5f);
         _app.RunFrames(2);
@@ -31,7 +31,7 @@ public sealed class DesktopScrollTests : IDisposable
         Assert.Equal(1f, Alpha(1), 3);
 
         _app.Tap(_app.Parts.ButtonInit.UnderButtons[1]);
-        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollDownButtonTrigger, 20);
+        _app.RunUntil(() => _app.Parts.ScrollController.Glide != ScrollGlide.Down, 20);
         _app.Parts.ScrollController.MovingContents(-3e-5f);
         _app.RunFrames(2);
         Assert.Equal(0.3f, Alpha(1), 3);
@@ -57,13 +57,9 @@ public sealed class DesktopScrollTests : IDisposable
         }
         else
         {
-            _app.Parts.SingleItemController.SingleItemTrigger = true;
-            _app.Parts.CollectionGroupController.CollectionGroupTrigger = where == "group view";
-            close = () =>
-            {
-                _app.Parts.SingleItemController.SingleItemTrigger = false;
-                _app.Parts.CollectionGroupController.CollectionGroupTrigger = false;
-            };
+            var screen = _app.Parts.Screen;
+            screen.Value = screen.Value with { Gallery = where == "group view" ? GalleryView.Group : GalleryView.Single };
+            close = () => screen.Value = screen.Value with { Gallery = GalleryView.Grid };
         }
         _app.PressKey(Key.Home);
         _app.PressKey(Key.End);
@@ -71,11 +67,11 @@ public sealed class DesktopScrollTests : IDisposable
         close();
         _app.RunFrames(30);
         Assert.Equal(before, FirstY, 3);
-        Assert.False(_app.Parts.ScrollController.ScrollUpButtonTrigger || _app.Parts.ScrollController.ScrollDownButtonTrigger);
+        Assert.Equal(ScrollGlide.None, _app.Parts.ScrollController.Glide);
 
         // On the grid the same key glides at once.
         _app.PressKey(Key.Home);
-        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollUpButtonTrigger, 20);
+        _app.RunUntil(() => _app.Parts.ScrollController.Glide != ScrollGlide.Up, 20);
         Assert.Equal(_app.Parts.GridInit.FirstTargetPositionY, _app.Parts.GridInit.FirstObjectPositionY, 2);
     }
 

@@ -65,7 +65,7 @@ public sealed class FindTests : IDisposable
         var cells = _app.Parts.GridInit.SpawnedObjects.Select(c => c.Live!).ToList();
         _app.Tap(cells[0]);
         var sic = _app.Parts.SingleItemController;
-        Assert.True(sic.SingleItemTrigger);
+        Assert.True(_app.Parts.Screen.Value.ViewOpen);
         string Shown() => sic.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value;
         var seen = new List<string> { Shown() };
         for (int i = 0; i < _teal.Count; i++)
@@ -80,7 +80,7 @@ public sealed class FindTests : IDisposable
         Assert.Equal(ShownPaths(), seen);
 
         _app.PressKey(Key.Escape);
-        Assert.False(sic.SingleItemTrigger);
+        Assert.False(_app.Parts.Screen.Value.ViewOpen);
         _app.PressKey(Key.Escape);
         Assert.False(tf.SearchOpen);
         Assert.True(tf.Query.IsEmpty);
@@ -126,7 +126,7 @@ public sealed class FindTests : IDisposable
         SettleGrid(6);
         Assert.All(ShownPaths(), p => Assert.StartsWith(_app.StoreRoot + "ContractAddress/" + s_cafe + "/", p, StringComparison.Ordinal));
         Assert.Equal("6 of 10 in Café", _app.Parts.TokenFinder.CountText);
-        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger);
+        Assert.False(_app.Parts.Screen.Value.Gallery == GalleryView.Group);
 
         // A search within it narrows further.
         _app.Parts.TokenFinder.SetQuery("teal");
@@ -171,7 +171,7 @@ public sealed class FindTests : IDisposable
         var value = card.Card.Children.Where(c => c.Name == "Row").Select(r => r.Find("Value")).First(v => v != null)!;
         Assert.Equal("Teal", value.Text!.Value);
         _app.Tap(value);
-        Assert.False(_app.Parts.SingleItemController.SingleItemTrigger);
+        Assert.False(_app.Parts.Screen.Value.ViewOpen);
         Assert.Equal("color:Teal", _app.Parts.TokenFinder.Query.Text);
         SettleGrid(_teal.Count);
         Assert.Equal(_teal.ToHashSet(), ShownPaths().ToHashSet());

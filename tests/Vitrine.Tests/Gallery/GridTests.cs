@@ -51,7 +51,7 @@ public class GridTests
                 Assert.Equal(cell.Size.X, cell.Size.Y);
                 Assert.NotNull(cell.Find("Image")!.Image!.Texture);
             }
-            Assert.Equal(CollectionsMode.Closed, app.Parts.Buttons.CommonContractButtonSwitch);
+            Assert.Equal(CollectionsMode.Closed, app.Parts.Screen.Value.Collections);
         }
     }
 
@@ -62,7 +62,7 @@ public class GridTests
         string alice = t.Samples.Owners[0].Address;
         t.AddOwner(alice);
         t.AddCollection(t.Samples.Animated.Address);
-        t.App.RunUntil(() => t.Parts.SquareGrid.GifPlayTrigger, 3000, "a GIF load to finish");
+        t.App.RunUntil(() => t.Parts.SquareGrid.GifLoaded, 3000, "a GIF load to finish");
 
         var cell = t.Parts.GridInit.SpawnedObjects.First(c => c.Path.EndsWith(".gif", StringComparison.Ordinal)).Live!;
         string gif = cell.Find("ImageFilePathText")!.Text!.Value;
@@ -90,7 +90,7 @@ public class GridTests
 
         // A grid clear freezes every player until a load completes again.
         t.Parts.SquareGrid.GridClear();
-        Assert.False(t.Parts.SquareGrid.GifPlayTrigger);
+        Assert.False(t.Parts.SquareGrid.GifLoaded);
     }
 
     [Fact]

@@ -58,14 +58,14 @@ public sealed class LargeGridTests : IClassFixture<LargeGridStore>, IDisposable
     private void ScrollToEnd()
     {
         _app.PressKey(Key.End);
-        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollDownButtonTrigger, 100, "the glide to the end");
+        _app.RunUntil(() => _app.Parts.ScrollController.Glide != ScrollGlide.Down, 100, "the glide to the end");
         _app.RunFrames(3);
     }
 
     private void ScrollToTop()
     {
         _app.PressKey(Key.Home);
-        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollUpButtonTrigger, 100, "the glide to the top");
+        _app.RunUntil(() => _app.Parts.ScrollController.Glide != ScrollGlide.Up, 100, "the glide to the top");
         _app.RunFrames(3);
     }
 
@@ -151,7 +151,7 @@ public sealed class LargeGridTests : IClassFixture<LargeGridStore>, IDisposable
     public void Gifs_play_only_in_view_and_their_frames_go_with_their_cells()
     {
         var sg = _app.Parts.SquareGrid;
-        _app.RunUntil(() => sg.GifPlayTrigger, 300, "the GIFs at the top to load");
+        _app.RunUntil(() => sg.GifLoaded, 300, "the GIFs at the top to load");
         var top = Cells.Take(8).Where(c => c.Path.EndsWith(".gif", StringComparison.Ordinal)).ToList();
         var end = Cells.Skip(Total - 2).ToList();
         Assert.Equal(2, top.Count);

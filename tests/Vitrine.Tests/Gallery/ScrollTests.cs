@@ -30,7 +30,7 @@ public sealed class ScrollTests : IDisposable
         Assert.InRange(sc.ScrollPower, 40, 46);
         float before = FirstY;
         _app.Release(at + new Vector2(0, 640f / 18));
-        Assert.True(sc.InertiaTrigger);
+        Assert.True(sc.Coasting);
         _app.RunFrames(10);
         Assert.True(FirstY > before);
         Assert.True(sc.ScrollPower < 42.9f && sc.ScrollPower > 30);
@@ -46,7 +46,7 @@ public sealed class ScrollTests : IDisposable
         _app.Parts.ScrollController.MovingContents(3000);
         _app.RunFrames();
         _app.Tap(_app.Parts.ButtonInit.UnderButtons[2]);
-        _app.RunUntil(() => !_app.Parts.ScrollController.ScrollUpButtonTrigger, 20);
+        _app.RunUntil(() => _app.Parts.ScrollController.Glide != ScrollGlide.Up, 20);
         Assert.Equal(gi.FirstTargetPositionY, gi.FirstObjectPositionY, 2);
         _app.RunFrames();
         Assert.Equal(0.3f, _app.Parts.ButtonInit.UnderButtons[2].Image!.Color.A, 3);
@@ -62,7 +62,7 @@ public sealed class ScrollTests : IDisposable
         float half = bar.Size.Y / 2;
         _app.Press(centre + new Vector2(0, -half + 2));
         Assert.Equal(1, handle.Image!.Color.A);
-        Assert.True(_app.Parts.VerticalBarController.VerticalBarPointerDownTrigger);
+        Assert.True(_app.Parts.VerticalBarController.BarHeld);
         Assert.Equal(0, _app.Parts.ScrollController.MovingDistance(100));
         // At the bar's bottom the last cell's bottom rests on the footer's top.
         var gi = _app.Parts.GridInit;
@@ -70,7 +70,7 @@ public sealed class ScrollTests : IDisposable
         Assert.Equal(gi.LastTargetPositionY, gi.LastObjectPositionY, 1);
         _app.Release(centre + new Vector2(0, -half + 2));
         Assert.Equal(0, handle.Image!.Color.A);
-        Assert.False(_app.Parts.VerticalBarController.VerticalBarPointerDownTrigger);
+        Assert.False(_app.Parts.VerticalBarController.BarHeld);
     }
 
     public void Dispose() => _app.Dispose();

@@ -78,8 +78,8 @@ public sealed class TokenDetailsCardTests : IDisposable
         Assert.Equal("101", _app.Platform.Clipboard);
         Assert.Equal(TokenDetailsCard.CopiedNotice, _app.Parts.BoardInit.NoteTextValue);
         // A tap on the card stays on the card: the view does not move on to the collection.
-        Assert.True(_app.Parts.SingleItemController.SingleItemTrigger);
-        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger);
+        Assert.True(_app.Parts.Screen.Value.ViewOpen);
+        Assert.False(_app.Parts.Screen.Value.Gallery == GalleryView.Group);
 
         // The I key closes it again, and opens it.
         _app.Type("i");
@@ -101,7 +101,7 @@ public sealed class TokenDetailsCardTests : IDisposable
         Assert.Equal(list[0].EndsWith("/0.png", StringComparison.Ordinal) ? "Lantern One" : "#?", Card.ShownTexts().First());
         for (int i = 0; i < 12; i++)
         {
-            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleItemScrollDistance.Distance(-30));
+            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleViewSwipeLimits.Distance(-30));
             _app.RunFrames();
             Assert.True(Card.Card!.ActiveSelf);
         }
@@ -131,7 +131,7 @@ public sealed class TokenDetailsCardTests : IDisposable
         Pages[0].Find("ImageFilePathText")!.Text!.Value = third;
         _app.Type("i");
         Assert.Equal(["#?", "Paper Lanterns", "Token ID unknown", "No details are stored for this picture."], Card.ShownTexts());
-        Assert.True(sic.SingleItemTrigger);
+        Assert.True(_app.Parts.Screen.Value.ViewOpen);
     }
 
     [Theory]

@@ -39,7 +39,7 @@ public sealed class ViewTests : IDisposable
     public void Taps_walk_from_the_grid_to_the_image_to_its_collection_and_back()
     {
         _app.Tap(Cell(s_many, 2));
-        Assert.True(_app.Parts.SingleItemController.SingleItemTrigger);
+        Assert.True(_app.Parts.Screen.Value.ViewOpen);
         Assert.True(_app.Parts.BoardInit.BlackBoard.ActiveSelf);
         Assert.Equal(Color.White, _app.Parts.BoardInit.NoteText.Text!.Color);
         Assert.All(Cells, c => Assert.False(c.ActiveInHierarchy));
@@ -51,7 +51,7 @@ public sealed class ViewTests : IDisposable
 
         _app.Tap(Pages[0]);
         var cgc = _app.Parts.CollectionGroupController;
-        Assert.True(cgc.CollectionGroupTrigger);
+        Assert.True(_app.Parts.Screen.Value.Gallery == GalleryView.Group);
         Assert.Empty(Pages);
         _app.RunUntil(() => _app.HasLog("Group coroutine finished"));
         Assert.Equal(7, cgc.SpawnedObjects.Count);
@@ -65,7 +65,7 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(_app.Parts.BoardInit.BlackBoard.SiblingIndex + 1, cgc.SpawnedObjects[0].SiblingIndex);
 
         _app.Tap(cgc.SpawnedObjects[0]);
-        Assert.False(cgc.CollectionGroupTrigger || _app.Parts.SingleItemController.SingleItemTrigger);
+        Assert.Equal(GalleryView.Grid, _app.Parts.Screen.Value.Gallery);
         Assert.Empty(cgc.SpawnedObjects);
         Assert.All(Cells, c => Assert.True(c.ActiveInHierarchy));
         Assert.False(_app.Parts.BoardInit.BlackBoard.ActiveSelf);
@@ -79,15 +79,15 @@ public sealed class ViewTests : IDisposable
         _app.Tap(Cell(s_one));
         _app.RunUntil(() => Pages.Count == 1);
         _app.Tap(Pages[0]);
-        Assert.False(_app.Parts.SingleItemController.SingleItemTrigger);
-        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger);
+        Assert.False(_app.Parts.Screen.Value.ViewOpen);
+        Assert.False(_app.Parts.Screen.Value.Gallery == GalleryView.Group);
 
         _app.Tap(Cell(s_many));
         _app.RunUntil(() => Pages.Count == 1);
         // The page does not cover the whole screen: the backdrop takes a tap above it.
         _app.Press(new Vector2(270, 900));
         _app.Release(new Vector2(270, 900));
-        Assert.False(_app.Parts.SingleItemController.SingleItemTrigger);
+        Assert.False(_app.Parts.Screen.Value.ViewOpen);
         Assert.Empty(Pages);
     }
 
@@ -96,7 +96,7 @@ public sealed class ViewTests : IDisposable
     {
         _app.Parts.ScrollController.ScrollPower = 5;
         Cell(s_many).Button!.PerformClick();
-        Assert.False(_app.Parts.SingleItemController.SingleItemTrigger);
+        Assert.False(_app.Parts.Screen.Value.ViewOpen);
     }
 
     [Fact]
@@ -108,12 +108,12 @@ public sealed class ViewTests : IDisposable
         _app.Tap(Cells[0]);
         _app.RunUntil(() => Pages.Count == 1);
         _app.RunFrames();
-        Assert.Equal(0, _app.Parts.SingleItemScrollDistance.Distance(30));
+        Assert.Equal(0, _app.Parts.SingleViewSwipeLimits.Distance(30));
         Assert.Equal(0, Pages[0].AnchoredPosition.X);
         // A drag to the left: once page 0's right edge has come in, the next image rides beside it.
         for (int i = 0; i < 2; i++)
         {
-            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleItemScrollDistance.Distance(-30));
+            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleViewSwipeLimits.Distance(-30));
             _app.RunFrames();
         }
         _app.RunUntil(() => Pages.Count == 2);
@@ -121,7 +121,7 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(list[1], Pages[1].Find("ImageFilePathText")!.Text!.Value);
         Assert.Equal(-60 + 540 + 10, Pages[1].AnchoredPosition.X, 2);
         // Released here, the pages glide back: the right edge of page 0 is still right of the centre.
-        Assert.Equal(40, _app.Parts.SingleItemScrollController.ScrollPower);
+        Assert.Equal(40, _app.Parts.SingleViewSettling.GlideSpeed);
         _app.Platform.Handheld = true;
         _app.RunUntil(() => Pages.Count == 1, 200, "the glide to settle");
         Assert.Equal(list[0], Pages[0].Find("ImageFilePathText")!.Text!.Value);
@@ -166,10 +166,67 @@ public sealed class ViewTests : IDisposable
         Assert.Equal((s_many, "7 images"), (bar.Find("Title")!.Text!.Value, bar.Find("Place")!.Text!.Value));
 
         _app.Tap(bar.Find("CloseButton")!);
-        Assert.False(_app.Parts.CollectionGroupController.CollectionGroupTrigger || _app.Parts.SingleItemController.SingleItemTrigger);
+        Assert.Equal(GalleryView.Grid, _app.Parts.Screen.Value.Gallery);
         _app.RunFrames();
         Assert.False(bar.ActiveInHierarchy);
         Assert.True(_app.Parts.HeaderInit.Header.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("single", "Esc")]
+    [InlineData("single", "backdrop")]
+    [InlineData("single", "cross")]
+    [InlineData("single", "title")]
+    [InlineData("group", "Esc")]
+    [InlineData("group", "backdrop")]
+    [InlineData("group", "cross")]
+    [InlineData("group", "title")]
+    // Closed while its pictures still come in: no cell may be added after it closed.
+    [InlineData("group loading", "Esc")]
+    [InlineData("group loading", "cross")]
+    public void Every_way_out_of_a_view_brings_the_grid_back_and_leaves_nothing_of_the_view(string view, string way)
+    {
+        var cgc = _app.Parts.CollectionGroupController;
+        var bar = _app.Parts.DisplayChangeController.ViewBar;
+        _app.RunUntil(() => _app.Host.Routines.Count == 0, 3000, "the grid's routines to end");
+        _app.Tap(Cell(s_many, 2));
+        _app.RunUntil(() => Pages.Count == 1);
+        if (view != "single")
+        {
+            _app.Tap(Pages[0]);
+            Assert.Equal(GalleryView.Group, _app.Parts.Screen.Value.Gallery);
+            if (view == "group")
+            {
+                _app.RunUntil(() => cgc.SpawnedObjects.Count == 7);
+            }
+        }
+        _app.RunFrames();
+        switch (way)
+        {
+            case "Esc":
+                _app.PressKey(Key.Escape);
+                break;
+            case "backdrop":
+                _app.Parts.BoardInit.BlackBoard.Button!.PerformClick();
+                break;
+            case "cross":
+                _app.Tap(bar.Find("CloseButton")!);
+                break;
+            case "title":
+                _app.Tap(bar.Find("Title")!);
+                break;
+        }
+        // Every routine of the view ends: one that went on would add a cell to the closed view.
+        _app.RunUntil(() => _app.Host.Routines.Count == 0, 3000, "the view's routines to end");
+        _app.RunFrames();
+        Assert.Equal(GalleryView.Grid, _app.Parts.Screen.Value.Gallery);
+        Assert.Empty(Pages);
+        Assert.Empty(cgc.SpawnedObjects);
+        Assert.False(_app.Parts.BoardInit.BlackBoard.ActiveSelf);
+        Assert.False(bar.ActiveInHierarchy);
+        // The title narrows the grid to the collection it names.
+        _app.RunUntil(() => _app.Parts.GridInit.SpawnedObjects.Count == (way == "title" ? 7 : 8), 300, "the grid's cells");
+        Assert.All(Cells, c => Assert.True(c.ActiveInHierarchy));
     }
 
     public void Dispose() => _app.Dispose();

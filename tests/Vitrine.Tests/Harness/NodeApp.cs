@@ -44,7 +44,7 @@ public sealed class NodeApp : IDisposable
     /// <summary>Opens the owner panel, types the address and presses the confirm button.</summary>
     public void EnterOwner(string address)
     {
-        if (Parts.Buttons.OwnerButtonSwitch == OwnerMode.Closed)
+        if (Parts.Screen.Value.Owner == OwnerMode.Closed)
         {
             App.Tap(Parts.ButtonInit.TopButtons[0]);
         }
@@ -57,7 +57,7 @@ public sealed class NodeApp : IDisposable
     /// <summary>Opens a board mode, types the collection address and presses load.</summary>
     public void EnterCollection(string address)
     {
-        if (Parts.Buttons.CommonContractButtonSwitch == CollectionsMode.Closed)
+        if (Parts.Screen.Value.Collections == CollectionsMode.Closed)
         {
             App.Tap(Parts.ButtonInit.TopButtons[2]);
         }

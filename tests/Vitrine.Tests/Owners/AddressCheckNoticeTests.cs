@@ -55,7 +55,7 @@ public class AddressCheckNoticeTests
         t.App.PressKey(Key.Escape);
         Assert.Equal("Address check cancelled", t.Parts.BoardInit.NoteTextValue);
         // The panel stays with the typed text, to be sent again.
-        Assert.NotEqual(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.NotEqual(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
         t.App.RunUntil(() => t.Parts.OwnerController.Checking == 0, 6000);
         t.App.RunFrames(5);
         Assert.Empty(t.Parts.OwnerInit.OwnerAddressList());

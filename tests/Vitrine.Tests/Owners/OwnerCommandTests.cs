@@ -31,7 +31,7 @@ public class OwnerCommandTests
         {
             t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         }
-        Assert.Equal(OwnerMode.Delete, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Delete, t.Parts.Screen.Value.Owner);
         var decision = t.Parts.OwnerEditDecisionButton.DecisionButton;
         t.App.Tap(t.Parts.OwnerInit.DeleteButton);
         Assert.True(decision.ActiveSelf);
@@ -49,7 +49,7 @@ public class OwnerCommandTests
         Assert.False(File.Exists(t.Parts.StorePaths.InactiveContractFilePath(bob)));
         Assert.All(alicesImages, p => Assert.True(File.Exists(p)));
         Assert.All(bobsImages.Except(alicesImages), p => Assert.False(File.Exists(p)));
-        Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
     }
 
@@ -63,7 +63,7 @@ public class OwnerCommandTests
         t.App.Tap(t.Parts.OwnerInit.AddressHideButton);
         Assert.Equal("**************", t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.HideButton.Text!.Value);
-        Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
         t.Parts.Buttons.HideAll();
         Assert.Equal("**************", t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
@@ -138,12 +138,12 @@ public class OwnerCommandTests
         t.AddOwner(alice);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
         t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
-        Assert.Equal(OwnerMode.Update, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Update, t.Parts.Screen.Value.Owner);
         t.EnterOwner(bob);
         t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == bob);
         t.App.RunUntil(() => t.Idle);
         Assert.Equal("SELECT / COPY", t.Parts.BoardInit.OwnerStatusText.Text!.Value);
-        Assert.Equal(OwnerMode.Copy, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Copy, t.Parts.Screen.Value.Owner);
         t.App.Tap(t.Parts.OwnerInit.OwnerImage);
         Assert.Equal(bob, t.App.Platform.Clipboard);
     }

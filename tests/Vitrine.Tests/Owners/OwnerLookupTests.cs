@@ -13,7 +13,7 @@ public class OwnerLookupTests
         string alice = t.Samples.Owners[0].Address;
         t.EnterOwner(alice);
         Assert.Equal("Checking the address…", t.Parts.BoardInit.NoteTextValue);
-        Assert.True(t.Parts.BoardInit.NoteBlinkingTrigger);
+        Assert.True(t.Parts.BoardInit.NoteBlinks);
         t.App.RunUntil(() => t.Parts.Preferences.GetString("OwnerAddress") == alice);
 
         Assert.Equal([alice], t.Parts.OwnerInit.OwnerAddressList());
@@ -24,7 +24,7 @@ public class OwnerLookupTests
         Assert.Equal(alice, t.Parts.OwnerInit.OwnerLongAddressText.Text!.Value);
         Assert.Equal("", t.Parts.OwnerInit.InputOwnerAddress.Input!.Text);
         Assert.Contains("Refresh asked for every owner", t.App.LogLines());
-        Assert.Equal(OwnerMode.Copy, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Copy, t.Parts.Screen.Value.Owner);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
         // One owner leaves nothing to pick: the card shows without the picker's bar.
         Assert.True(t.Parts.OwnerInit.OwnerImage.ActiveSelf);
@@ -61,7 +61,7 @@ public class OwnerLookupTests
         };
         t.EnterOwner(address);
         t.App.RunUntil(() => t.Parts.BoardInit.NoteTextValue == notice);
-        Assert.True(t.Parts.BoardInit.NoteDeleteTrigger);
+        Assert.True(t.Parts.BoardInit.NoteTimed);
         Assert.Empty(t.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal("", t.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal(address, t.Parts.OwnerInit.InputOwnerAddress.Input!.Text);
@@ -110,13 +110,13 @@ public class OwnerLookupTests
         t.App.RunFrames(2);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerShortAddressText.Text!.Value);
         Assert.Equal(bob, t.Parts.Preferences.GetString("OwnerAddress"));
-        Assert.True(t.Parts.OwnerController.OwnerChangeTrigger);
+        Assert.True(t.Parts.OwnerController.PickPending);
 
         t.App.Release(centre + new Vector2(-half + 5, 0));
         t.App.RunFrames();
         Assert.Equal(alice, t.Parts.Preferences.GetString("OwnerAddress"));
-        Assert.False(t.Parts.OwnerController.OwnerChangeTrigger);
-        Assert.Equal(OwnerMode.Closed, t.Parts.Buttons.OwnerButtonSwitch);
+        Assert.False(t.Parts.OwnerController.PickPending);
+        Assert.Equal(OwnerMode.Closed, t.Parts.Screen.Value.Owner);
         Assert.Equal(OwnerController.AbbreviatedAddress(alice), t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         // Switching owners asks the chain nothing.
         Assert.Equal(2, t.Requests("/cosmos/auth/").Count);

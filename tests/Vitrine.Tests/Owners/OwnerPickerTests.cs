@@ -49,6 +49,6 @@ public sealed class OwnerPickerTests
         app.RunFrames(20);
         Assert.Equal(owners[15], app.Parts.Preferences.GetString("OwnerAddress"));
         Assert.Equal(OwnerController.AbbreviatedAddress(owners[15]), app.Parts.OwnerInit.OwnerButtonText.Text!.Value);
-        Assert.False(app.Parts.OwnerController.OwnerChangeTrigger);
+        Assert.False(app.Parts.OwnerController.PickPending);
     }
 }

@@ -27,7 +27,7 @@ public sealed class NoticeBoardTests : IDisposable
         int frames = FramesUntil(() => Note == "");
         // 3 s at 1/90 s per frame is 270 frames; single-precision sums may need one more.
         Assert.InRange(frames, 270, 271);
-        Assert.False(_app.Parts.BoardInit.NoteDeleteTrigger);
+        Assert.False(_app.Parts.BoardInit.NoteTimed);
         Assert.Equal(0, _app.Parts.BoardInit.NoteDeleteElapsed);
     }
 
@@ -93,7 +93,7 @@ public sealed class NoticeBoardTests : IDisposable
 
         // Switching blinking off while the text is invisible: it comes back after the wait and stays.
         _app.RunUntil(() => text.Color.A == 0);
-        _app.Parts.BoardInit.NoteBlinkingTrigger = false;
+        _app.Parts.BoardInit.NoteComment("Checking for address ・・・", false, false);
         _app.RunFrames(10);
         Assert.Equal(1, text.Color.A);
         _app.RunFrames(200);

@@ -68,7 +68,7 @@ public sealed class RelayoutTests
             Assert.Equal(new System.Numerics.Vector2(width, height), app.Host.Root.Size);
             Assert.Equal(TestAddress.For("owner"), app.Parts.Preferences.GetString("OwnerAddress"));
             Assert.Equal(3, app.Parts.GridInit.ColumnCount);
-            Assert.Equal(OwnerMode.Closed, app.Parts.Buttons.OwnerButtonSwitch);
+            Assert.Equal(OwnerMode.Closed, app.Parts.Screen.Value.Owner);
             Assert.Equal(12, Relayout.FirstVisibleCell(app.Parts));
             // The grid takes the whole width; the bands keep the size of the shorter side's scale.
             float s = MathF.Min(width / 720f, height / 1280f);
@@ -79,7 +79,7 @@ public sealed class RelayoutTests
 
             // Back at the top the header shows again (it hides while the grid is scrolled up).
             app.Parts.ScrollController.OnScrollUp();
-            RunUntil(app, () => !app.Parts.ScrollController.ScrollUpButtonTrigger);
+            RunUntil(app, () => app.Parts.ScrollController.Glide != ScrollGlide.Up);
             app.Host.RunFrame();
             string shotPath = Path.Combine(dir, "shot.png");
             platform.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);

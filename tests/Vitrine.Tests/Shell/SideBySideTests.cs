@@ -48,7 +48,7 @@ public class SideBySideTests
         second.App.RunFrames(2);
         Assert.True(first.Parts.OwnerInit.InputOwnerAddress.ActiveSelf);
         Assert.False(second.Parts.OwnerInit.InputOwnerAddress.ActiveSelf);
-        Assert.Equal(OwnerMode.Closed, second.Parts.Buttons.OwnerButtonSwitch);
+        Assert.Equal(OwnerMode.Closed, second.Parts.Screen.Value.Owner);
     }
 
     private static string Owner(NodeApp t) => t.Parts.Preferences.GetString("OwnerAddress");

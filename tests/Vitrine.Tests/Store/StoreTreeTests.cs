@@ -33,7 +33,7 @@ public class StoreTreeTests
                 Assert.Equal(s_tree, firstTree);
                 Assert.Equal("", app.Parts.Preferences.GetString("OwnerAddress"));
                 Assert.Contains(app.StoreRoot + "AllOwnerAddresses.txt was created", app.LogLines());
-                Assert.Empty(app.Parts.CollectionRegistry.IconPathDict);
+                Assert.Empty(app.Parts.CollectionRegistry.IconPaths());
                 app.RunFrames(3);
                 prefsTime = File.GetLastWriteTimeUtc(Path.Combine(dir, VitrineApp.PreferencesFile));
             }

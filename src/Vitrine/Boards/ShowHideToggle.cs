@@ -2,7 +2,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Toggles a board's pending shown/hidden state (show/hide mode).</summary>
-public sealed class ContractActiveTrigger : BoardHandler
+public sealed class ShowHideToggle : BoardHandler
 {
 
     public Element ActiveImage = null!;
@@ -19,20 +19,20 @@ public sealed class ContractActiveTrigger : BoardHandler
     public override void OnButtonClick()
     {
         var ci = Parts.CollectionRegistry;
-        if (Parts.Buttons.ContractButtonSwitch != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.NewActiveStatus.ContainsKey(Address))
+        if (Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide || !Still || Element == null || !ci.Edits.Shown.ContainsKey(Address))
         {
             return;
         }
         string address = Address;
         var name = Element.Find("CollectionNameText")!.Text!;
         name.Color = ButtonColor.TextBlack();
-        bool shown = !ci.NewActiveStatus[address];
-        ci.NewActiveStatus[address] = shown;
+        bool shown = !ci.Edits.IsShown(address);
+        ci.Edits.SetShown(address, shown);
         Element.Image!.Color = shown ? Color.White : StatusController.HiddenBoard;
         ActiveImage.Image!.Sprite = shown ? ci.ActiveSprite : ci.InactiveSprite;
-        bool owned = Parts.CollectionRegistry.OwnedContractList(Parts.Preferences.GetString("OwnerAddress")).Contains(address);
+        bool owned = Parts.CollectionRegistry.OwnedContractList(Parts.Owner.Address).Contains(address);
         name.Color = Parts.StatusController.CollectionNameTextChangeColor(address, owned);
-        Parts.StatusController.AmountStatusUpdate(address, AmountText);
-        Parts.ContractActiveDecisionButton.DecisionTriggerController();
+        RefreshAmount();
+        Parts.ShowHideDecision.DecisionTriggerController();
     }
 }

@@ -4,28 +4,27 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Keeps the board stack within its band while it is scrolled.</summary>
-public sealed class NameBoardScrollDistance : AppComponent
+public sealed class BoardScrollLimits : AppComponent
 {
 
-    public float LastTargetPositionY;
+    /// <summary>The highest place the bottom board may be scrolled to, just above the footer (in scaled units; board places are unscaled).</summary>
+    public float BottomBoardLimitY { get; private set; }
 
     public override void Start()
     {
         var hi = Parts.HeaderInit;
-        LastTargetPositionY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
+        BottomBoardLimitY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
     }
 
     public float Distance(float distance)
     {
         Parts.ContractReplaceController.PointerCancel(distance);
         var cc = Parts.ContractController;
-        var boards = cc.SpawnedObjects;
-        if (boards.Count == 0)
+        if (cc.TopBoardY is not { } top || cc.BottomBoardY is not { } bottom)
         {
             return distance;
         }
-        float top = boards[^1].AnchoredPosition.Y, bottom = boards[0].AnchoredPosition.Y;
-        float h = cc.FieldRect.Size.Y, t = cc.BoardTopPositionY, l = LastTargetPositionY;
+        float h = cc.FieldHeight, t = cc.BoardTopPositionY, l = BottomBoardLimitY;
         float c = Parts.AppUIScale.ScaleFloat(bottom);
         if (top - c <= -h - l)
         {
@@ -39,10 +38,7 @@ public sealed class NameBoardScrollDistance : AppComponent
         {
             distance = l - c;
         }
-        foreach (var board in boards)
-        {
-            board.SetActive(board.AnchoredPosition.Y + distance < 0);
-        }
+        cc.ShowBoardsBelowTop(distance);
         return distance;
     }
 }

@@ -3,35 +3,34 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Compares the board order with the registry and saves a new order.</summary>
-public sealed class ContractReplaceDecisionButton : AppComponent
+public sealed class ReorderDecision : AppComponent
 {
-
-    private List<string> _replacedContractAddressList = new();
 
     public void DecisionTriggerController()
     {
-        var crc = Parts.ContractReplaceController;
+        var edits = Parts.CollectionRegistry.Edits;
         var registry = Parts.CollectionRegistry.ContractAddressList();
-        _replacedContractAddressList = new List<string>();
-        crc.ReplacedTrigger = false;
-        var boards = Parts.ContractController.SpawnedObjects;
-        for (int i = 0; i < boards.Count; i++)
+        var dragged = Parts.ContractController.BoardAddresses();
+        bool reordered = false;
+        for (int i = 0; i < dragged.Count; i++)
         {
-            string address = boards[i].Find("ContractAddressText")?.Text?.Value ?? "";
-            _replacedContractAddressList.Add(address);
-            if (i >= registry.Count || registry[i] != address)
+            if (i >= registry.Count || registry[i] != dragged[i])
             {
-                crc.ReplacedTrigger = true;
+                reordered = true;
             }
         }
         // A list that lacks a registered collection (or holds extra boards) cannot be written as the order.
-        if (registry.Any(c => !_replacedContractAddressList.Contains(c)) || _replacedContractAddressList.Count > registry.Count)
+        if (registry.Any(c => !dragged.Contains(c)) || dragged.Count > registry.Count)
         {
-            crc.ReplacedTrigger = false;
+            edits.SetDraggedOrder(dragged, false);
             Parts.Buttons.OnContractButtonFalse();
             Parts.Buttons.OnCommonContractButtonFalse();
         }
-        if (crc.ReplacedTrigger)
+        else
+        {
+            edits.SetDraggedOrder(dragged, reordered);
+        }
+        if (edits.IsReordered)
         {
             Parts.ContractDecisionButton.DecisionButtonTrue();
         }
@@ -43,7 +42,7 @@ public sealed class ContractReplaceDecisionButton : AppComponent
         // dragged order, and a collection entered since goes after it.
         var registry = Parts.CollectionRegistry.ContractAddressList();
         var registered = registry.ToHashSet(StringComparer.Ordinal);
-        var order = _replacedContractAddressList.Where(registered.Contains).Distinct(StringComparer.Ordinal).ToList();
+        var order = Parts.CollectionRegistry.Edits.DraggedOrder.Where(registered.Contains).Distinct(StringComparer.Ordinal).ToList();
         order.AddRange(registry.Where(c => !order.Contains(c)));
         FileOperator.FileOverWrite(order, Parts.StorePaths.AllContractFilePath());
         Redisplay();
@@ -51,11 +50,7 @@ public sealed class ContractReplaceDecisionButton : AppComponent
     }
 
     /// <summary>Forgets an order that was dragged and not applied; every exit of a board mode does.</summary>
-    public void Discard()
-    {
-        _replacedContractAddressList = new List<string>();
-        Parts.ContractReplaceController.ReplacedTrigger = false;
-    }
+    public void Discard() => Parts.CollectionRegistry.Edits.DiscardOrder();
 
     public void Redisplay()
     {

@@ -4,19 +4,27 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>The limiter of the single item view and its choice of the incoming neighbour.</summary>
-public sealed class SingleItemScrollDistance : AppComponent
+public sealed class SingleViewSwipeLimits : AppComponent
 {
 
-    public float DistanceTotal;
-    public int PreviewIndex;
-    public int NewIndex;
+    /// <summary>How far the current swipe has moved the pages, signed; a release starts the next one at 0.</summary>
+    public float DistanceTotal { get; private set; }
+    // The shown picture's and the incoming neighbour's places in the display order.
+    public int PreviewIndex { get; private set; }
+    public int NewIndex { get; private set; }
+
+    /// <summary>The settling glide's speed, in canvas units a step, once a swipe is let go.</summary>
+    public const float SettleSpeed = 40;
+
+    /// <summary>The pages were let go: the next swipe counts from nothing.</summary>
+    public void EndSwipe() => DistanceTotal = 0;
 
     public float Distance(float distance)
     {
         DistanceTotal += distance;
-        Parts.ScrollController.StopInertia();
+        Parts.ScrollController.StopCoast();
         var sic = Parts.SingleItemController;
-        if (sic.SpawnedObjects.Count == 0 || distance == 0 || sic.LeftPositionX.Count == 0)
+        if (sic.PageCount == 0 || distance == 0 || sic.LeftPositionX.Count == 0)
         {
             return distance;
         }
@@ -25,14 +33,13 @@ public sealed class SingleItemScrollDistance : AppComponent
         var list = Parts.SquareGrid.PreviewPathList.ToList();
         list.Reverse();
         int n = list.Count;
-        PreviewIndex = Math.Clamp(list.IndexOf(sic.SpawnedObjects[0].Find("ImageFilePathText")!.Text!.Value), 0, Math.Max(0, n - 1));
-        var page0 = sic.SpawnedObjects[0];
+        PreviewIndex = Math.Clamp(list.IndexOf(sic.PagePath(0)), 0, Math.Max(0, n - 1));
         if (n <= 1 || (PreviewIndex == n - 1 && r0 + distance < w * 0.5f) || (PreviewIndex == 0 && l0 + distance > w * -0.5f))
         {
-            page0.AnchoredPosition = Vector2.Zero;
+            sic.PlacePage(0, 0);
             distance = 0;
         }
-        else if (sic.SpawnedObjects.Count == 1)
+        else if (sic.PageCount == 1)
         {
             NewIndex = 0;
             int k = -1;
@@ -47,17 +54,17 @@ public sealed class SingleItemScrollDistance : AppComponent
             if (k >= 0)
             {
                 NewIndex = k;
-                sic.NewSetGrid(list[k]);
+                sic.AddPage(list[k]);
             }
         }
-        var sisc = Parts.SingleItemScrollController;
+        var sisc = Parts.SingleViewSettling;
         if (DistanceTotal > 0)
         {
-            sisc.ScrollPower = l0 >= 0 ? 40 : -40;
+            sisc.Glide(l0 >= 0 ? SettleSpeed : -SettleSpeed);
         }
         else if (DistanceTotal < 0)
         {
-            sisc.ScrollPower = r0 <= 0 ? -40 : 40;
+            sisc.Glide(r0 <= 0 ? -SettleSpeed : SettleSpeed);
         }
         return distance;
     }

@@ -2,7 +2,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Toggles a board's pending delete mark (delete mode).</summary>
-public sealed class ContractDeleteTrigger : BoardHandler
+public sealed class DeleteMarkToggle : BoardHandler
 {
 
     public Element ButtonImage = null!;
@@ -20,18 +20,18 @@ public sealed class ContractDeleteTrigger : BoardHandler
     {
         var ci = Parts.CollectionRegistry;
         // A coasting stack does not hold back a delete mark.
-        if (Parts.Buttons.CommonContractButtonSwitch != CollectionsMode.Delete || Parts.ContractReplaceController.ClickCancel || Element == null || !ci.NewDeleteStatus.ContainsKey(Address))
+        if (Parts.Screen.Value.Collections != CollectionsMode.Delete || Parts.ContractReplaceController.ClickCancel || Element == null || !ci.Edits.DeleteMarks.ContainsKey(Address))
         {
             return;
         }
         string address = Address;
         var label = ButtonImage.Find("Text")!.Text!;
         var name = Element.Find("CollectionNameText")!.Text!;
-        bool marked = !ci.NewDeleteStatus[address];
-        ci.NewDeleteStatus[address] = marked;
+        bool marked = !ci.Edits.DeleteMarks[address];
+        ci.Edits.SetDeleteMark(address, marked);
         ButtonImage.Image!.Color = marked ? ButtonColor.TerraBlue() : Color.White;
         label.Color = marked ? Color.White : ButtonColor.TextBlack();
         name.Bold = marked;
-        Parts.ContractDeleteDecisionButton.DecisionTriggerController();
+        Parts.DeleteDecision.DecisionTriggerController();
     }
 }

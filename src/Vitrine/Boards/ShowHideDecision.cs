@@ -2,7 +2,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Applies the pending shown/hidden states to the current owner's hidden list.</summary>
-public sealed class ContractActiveDecisionButton : AppComponent
+public sealed class ShowHideDecision : AppComponent
 {
 
     public override void Start()
@@ -11,13 +11,13 @@ public sealed class ContractActiveDecisionButton : AppComponent
     }
 
     public void DecisionTriggerController() =>
-        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.NewActiveStatus, Parts.CollectionRegistry.OldActiveStatus);
+        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.ShownPending);
 
     public void SaveInactive()
     {
         var ci = Parts.CollectionRegistry;
-        string owner = Parts.Preferences.GetString("OwnerAddress");
-        foreach (var (address, shown) in ci.NewActiveStatus)
+        string owner = Parts.Owner.Address;
+        foreach (var (address, shown) in ci.Edits.Shown)
         {
             if (shown)
             {
@@ -28,7 +28,7 @@ public sealed class ContractActiveDecisionButton : AppComponent
                 Parts.CollectionRegistry.InactiveContractRegistration(owner, address);
             }
         }
-        ci.OldActiveStatus = new Dictionary<string, bool>(ci.NewActiveStatus);
+        ci.Edits.ShownApplied();
     }
 
     public void Redisplay()

@@ -2,7 +2,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Deletes the collections marked for deletion.</summary>
-public sealed class ContractDeleteDecisionButton : AppComponent
+public sealed class DeleteDecision : AppComponent
 {
 
     public override void Start()
@@ -11,14 +11,14 @@ public sealed class ContractDeleteDecisionButton : AppComponent
     }
 
     public void DecisionTriggerController() =>
-        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.NewDeleteStatus, Parts.CollectionRegistry.OldDeleteStatus);
+        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.DeletePending);
 
     public void Delete()
     {
-        string owner = Parts.Preferences.GetString("OwnerAddress");
+        string owner = Parts.Owner.Address;
         var deleted = new HashSet<string>(StringComparer.Ordinal);
         var stopped = new List<Task>();
-        foreach (var (address, marked) in Parts.CollectionRegistry.NewDeleteStatus.ToList())
+        foreach (var (address, marked) in Parts.CollectionRegistry.Edits.DeleteMarks.ToList())
         {
             if (!marked)
             {
@@ -44,7 +44,7 @@ public sealed class ContractDeleteDecisionButton : AppComponent
         });
     }
 
-    public void Redisplay() => Parts.ContractActiveDecisionButton.Redisplay();
+    public void Redisplay() => Parts.ShowHideDecision.Redisplay();
 
     public void OnButtonClick()
     {

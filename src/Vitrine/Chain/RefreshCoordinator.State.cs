@@ -1,0 +1,40 @@
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>The queue's state as one value, kept in step by the queue itself.</summary>
+public sealed partial class RefreshCoordinator
+{
+    private readonly Bindable<RefreshState> _state = new(RefreshState.Idle);
+
+    /// <summary>The queue now: running or idle, the round, walks and requests waiting, failures.</summary>
+    public RefreshState State => _state.Value;
+
+    /// <summary>Raised on the app thread when <see cref="State"/> changed, with the old and the new value.</summary>
+    public event Action<RefreshState, RefreshState>? StateChanged
+    {
+        add => _state.Changed += value;
+        remove => _state.Changed -= value;
+    }
+
+    // The host clock's time when the queue last ran empty; null before the first refresh of this run.
+    private double? _lastCompleted;
+
+    /// <summary>Reads the queue's fields into <see cref="State"/>; readers hear of it only when something changed.</summary>
+    private void PublishState()
+    {
+        var wil = Parts.WebImageLoader;
+        _state.Value = new RefreshState(
+            RefreshKind,
+            _refreshNumber,
+            _running.Count,
+            _pending.Count,
+            FailedPageCount + _carriedPages,
+            wil.FailedCount + _carriedImages,
+            StoreFailed || _carriedStore,
+            _running.Keys.FirstOrDefault(),
+            wil.OwnerEndCount,
+            wil.OwnerDownloads.Count,
+            _lastCompleted);
+    }
+}

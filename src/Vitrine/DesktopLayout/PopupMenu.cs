@@ -1,0 +1,88 @@
+using System.Numerics;
+using Vitrine.Engine;
+
+namespace Vitrine;
+
+/// <summary>
+/// A menu card over everything (a wallet's, a collection's, import / export): white, rounded, with
+/// a soft shadow, one 32 px row per item. A press beside it closes it and does nothing else;
+/// choosing an item closes it first, then runs the item, so an item may open another menu.
+/// </summary>
+public sealed class PopupMenu
+{
+    public const float RowHeight = 32, TextSize = 14, Radius = 8, MinWidth = 200;
+
+    private readonly Element _layer;
+    private readonly Action? _closed;
+
+    private PopupMenu(Element layer, Element card, Action? closed)
+    {
+        _layer = layer;
+        Card = card;
+        _closed = closed;
+    }
+
+    /// <summary>The menu's card (its rows are its children, named after their labels).</summary>
+    public Element Card { get; }
+
+    public bool IsOpen => !_layer.IsDestroyed;
+
+    /// <summary>
+    /// Opens a menu with its top-left corner at <paramref name="at"/> (the root's local units), moved
+    /// inside the root where it would stick out; sizes are logical pixels times <paramref name="scale"/>,
+    /// text never under 13 px.
+    /// </summary>
+    public static PopupMenu Open(Element root, Vector2 at, float scale, IReadOnlyList<MenuItem> items, Action? closed = null)
+    {
+        float rowH = RowHeight * scale, fontSize = MathF.Max(13, TextSize * scale), pad = 4 * scale;
+        float width = MathF.Max(MinWidth * scale, items.Count == 0 ? 0 : items.Max(i => i.Label.Length) * fontSize * 0.62f + 32 * scale);
+        float height = (rowH * items.Count) + (2 * pad);
+        var half = root.Size / 2;
+        var layer = root.AddChild("MenuLayer", Vector2.Zero, root.Size);
+        layer.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+        layer.Button = new Button { TabStop = false };
+        float x = Math.Clamp(at.X + (width / 2), -half.X + (width / 2), half.X - (width / 2));
+        float y = Math.Clamp(at.Y - (height / 2), -half.Y + (height / 2), half.Y - (height / 2));
+        // The shadow: a faint, slightly larger card a little below.
+        var shadow = layer.AddChild("MenuShadow", new Vector2(x, y - (3 * scale)), new Vector2(width + (6 * scale), height + (6 * scale)));
+        shadow.Image = new Image { Color = new Color(0, 0, 0, 0.12f), CornerRadius = (Radius + 3) * scale };
+        var card = layer.AddChild("Menu", new Vector2(x, y), new Vector2(width, height));
+        card.Image = new Image { Color = Color.White, CornerRadius = Radius * scale, BorderWidth = MathF.Max(1, scale), BorderColor = Theme.Line, RaycastTarget = true };
+        // A press on the card between rows, or on a row that cannot be chosen now, keeps the menu open.
+        card.Button = new Button { TabStop = false };
+        var menu = new PopupMenu(layer, card, closed);
+        layer.Button.Click += menu.Close;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var row = card.AddChild(item.Label, new Vector2(0, (height / 2) - pad - (rowH * (i + 0.5f))), new Vector2(width - (2 * pad), rowH));
+            row.Image = new Image { Color = Color.White, CornerRadius = (Radius - 2) * scale, RaycastTarget = true };
+            row.Button = new Button { Interactable = item.Enabled };
+            row.Button.Click += () =>
+            {
+                menu.Close();
+                item.Chosen();
+            };
+            var label = row.AddChild("Text", new Vector2(4 * scale, 0), new Vector2(width - (32 * scale), rowH));
+            label.Text = new Text
+            {
+                Value = item.Label,
+                Color = item.Enabled ? Theme.TextBlack : Theme.SecondaryText,
+                FontSize = fontSize,
+                Align = TextAlign.Left,
+            };
+        }
+        return menu;
+    }
+
+    /// <summary>Closes the menu (a second call does nothing).</summary>
+    public void Close()
+    {
+        if (_layer.IsDestroyed)
+        {
+            return;
+        }
+        _layer.Destroy();
+        _closed?.Invoke();
+    }
+}
