@@ -30,7 +30,7 @@ public sealed partial class RefreshCoordinator
         yield return request;
         if (!request.Success)
         {
-            Parts.Log.Error("Failed: " + request.Error);
+            Parts.Log.Error($"The collection {contractAddress} cannot be looked up: {request.Error}");
             AbandonContractRefresh(contractAddress, FetchNotice.For(request, Timeout));
             yield break;
         }
@@ -71,6 +71,6 @@ public sealed partial class RefreshCoordinator
         {
             _namedCollections.Add(contractAddress);
         }
-        Parts.Log.Info("Saved the collection name : " + name);
+        Parts.Log.Info($"Collection {contractAddress} registered as \"{name}\"");
     }
 }

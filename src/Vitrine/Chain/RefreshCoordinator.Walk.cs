@@ -54,7 +54,7 @@ public sealed partial class RefreshCoordinator
             yield return StartRoutine(SearchContract(contractAddress, firstPage));
             yield break;
         }
-        Parts.Log.Info($"{contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
+        Parts.Log.Info($"Collection {contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
         var reading = roads.ReadSmartAsync(contractAddress, owners, choice.Result, null, Host.Jobs.Stopping);
         yield return Engine.Wait.For(reading);
         if (refresh != _refreshNumber || Host.Jobs.IsShutDown)
@@ -74,7 +74,7 @@ public sealed partial class RefreshCoordinator
         else
         {
             // As a failed page: the collection keeps what its owners had, and the end says so.
-            Parts.Log.Error($"Failed: the cw721 queries of {contractAddress}: {(reading.IsCompletedSuccessfully ? reading.Result.Error : reading.Exception?.InnerException?.Message)}");
+            Parts.Log.Error($"The cw721 queries of {contractAddress} failed: {(reading.IsCompletedSuccessfully ? reading.Result.Error : reading.Exception?.InnerException?.Message)}");
             RequestStatus[first] = PageRequestState.Failed;
             FailedPageCount++;
             FailedContractList.Add(contractAddress);
@@ -149,7 +149,7 @@ public sealed partial class RefreshCoordinator
                 else
                 {
                     // The refresh's end notice counts the failed pages; one notice per page would hide it.
-                    Parts.Log.Error("Failed: " + request.Error);
+                    Parts.Log.Error($"A page of {contractAddress} cannot be read: {request.Error}");
                 }
                 string? next = null;
                 if (page == null)

@@ -93,7 +93,7 @@ public class RefreshTests
         t.Node.SetFault(failing, Fault.Status(500));
         t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
+        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith($"A page of {big.Address} cannot be read: HTTP/1.1 500", StringComparison.Ordinal));
         Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
         Assert.Equal(PageRequestState.Failed, t.Parts.RefreshCoordinator.RequestStatus[stored[1]]);
     }
@@ -118,7 +118,7 @@ public class RefreshTests
         t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
-        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
+        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && (l.Message.StartsWith($"A page of {orbs.Address} cannot be read: ", StringComparison.Ordinal) || l.Message.StartsWith($"The collection {orbs.Address} cannot be looked up: ", StringComparison.Ordinal)));
         Assert.Contains(orbs.Address, t.Parts.RefreshCoordinator.FailedContractList);
     }
 
