@@ -8,8 +8,10 @@ namespace Vitrine;
 public sealed class QRCodeReader : AppComponent
 {
 
-    public Element WebcamDisplay = null!;
-    public Element ResultText = null!;
+    public Element WebcamDisplay { get; private set; } = null!;
+    public Element ResultText { get; private set; } = null!;
+
+    public void Attach(Element webcamDisplay, Element resultText) => (WebcamDisplay, ResultText) = (webcamDisplay, resultText);
     public ICamera WebcamTexture = NoCamera.Instance;
     public Func<byte[], int, int, string?>? BarcodeReader;
     // The camera is on: the scan routine runs while it holds.
