@@ -28,9 +28,9 @@ public static class DeleteScenario
                 var parts = app.Parts;
                 var sw = Stopwatch.StartNew();
                 parts.CollectionRegistry.Edits.SetDeleteMark(Scenarios.BenchContract, true);
-                parts.ContractDeleteDecisionButton.Delete();
+                parts.DeleteDecision.Delete();
                 double delete = sw.Elapsed.TotalMilliseconds;
-                parts.ContractDeleteDecisionButton.Redisplay();
+                parts.DeleteDecision.Redisplay();
                 double redisplay = sw.Elapsed.TotalMilliseconds - delete;
                 parts.Buttons.OnDeleteMode();
                 double call = sw.Elapsed.TotalMilliseconds;

@@ -44,7 +44,7 @@ public sealed class BoardDragLimits : AppComponent
             return 0;
         }
         float t = cc.BoardTopPositionY, n = cc.BoardNextPositionY;
-        float r = Parts.AppUIScale.ScaleFloatReverse(Parts.NameBoardScrollDistance.LastTargetPositionY);
+        float r = Parts.AppUIScale.ScaleFloatReverse(Parts.BoardScrollLimits.BottomBoardLimitY);
         if (a + distance >= t)
         {
             distance = t - a;

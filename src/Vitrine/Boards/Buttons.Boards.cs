@@ -48,7 +48,7 @@ public sealed partial class Buttons
 
     public void OnHideMode()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         OpenBoardMode(v => v with { ShowHide = PersonalBoardMode.ShowHide });
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
@@ -61,7 +61,7 @@ public sealed partial class Buttons
 
     public void OnContractButtonFalse()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         Show(v => v with { ShowHide = PersonalBoardMode.Closed });
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();
@@ -74,7 +74,7 @@ public sealed partial class Buttons
 
     private void CommonBoardMode(CollectionsMode mode, bool copy, bool update)
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         OpenBoardMode(v => v with { Collections = mode });
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
@@ -90,7 +90,7 @@ public sealed partial class Buttons
 
     public void OnDeleteMode()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         OpenBoardMode(v => v with { Collections = CollectionsMode.Delete });
         var cc = Parts.ContractController;
         cc.ContractBoardAllDestroy();
@@ -105,7 +105,7 @@ public sealed partial class Buttons
 
     public void OnCommonContractButtonFalse()
     {
-        Parts.ContractReplaceDecisionButton.Discard();
+        Parts.ReorderDecision.Discard();
         Show(v => v with { Collections = CollectionsMode.Closed });
         Parts.ContractController.ContractBoardAllDestroy();
         Parts.ContractDecisionButton.DecisionButtonFalse();

@@ -8,7 +8,19 @@ public sealed partial class ContractController
 {
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 
+    /// <summary>How far the stack moves in a frame while a lifted board touches the header or the footer.</summary>
+    public const float EdgeStep = 10;
+
     public int BoardCount => SpawnedObjects.Count;
+
+    /// <summary>Moves every board of the stack by <paramref name="distance"/> (a scroll).</summary>
+    public void MoveBoards(float distance)
+    {
+        foreach (var board in SpawnedObjects)
+        {
+            board.AnchoredPosition += new Vector2(0, distance);
+        }
+    }
 
     /// <summary>The place of the bottom board (the first of the stack); null with no board.</summary>
     public float? BottomBoardY => SpawnedObjects.Count > 0 ? SpawnedObjects[0].AnchoredPosition.Y : null;
@@ -99,7 +111,7 @@ public sealed partial class ContractController
     {
         float t = BoardTopPositionY, n = BoardNextPositionY;
         float top = SpawnedObjects[^1].AnchoredPosition.Y;
-        float step = top == t ? 0 : -10;
+        float step = top == t ? 0 : -EdgeStep;
         float delta = top + step > t - n ? step : t - n - top;
         foreach (var board in SpawnedObjects)
         {
@@ -113,8 +125,8 @@ public sealed partial class ContractController
     public float StepTowardFooter()
     {
         float bottom = SpawnedObjects[0].AnchoredPosition.Y;
-        float limit = Parts.AppUIScale.ScaleFloatReverse(BoardNextPositionY + Parts.NameBoardScrollDistance.LastTargetPositionY);
-        float delta = bottom + 10 < limit ? 10 : limit - bottom;
+        float limit = Parts.AppUIScale.ScaleFloatReverse(BoardNextPositionY + Parts.BoardScrollLimits.BottomBoardLimitY);
+        float delta = bottom + EdgeStep < limit ? EdgeStep : limit - bottom;
         foreach (var board in SpawnedObjects)
         {
             board.AnchoredPosition += new Vector2(0, delta);

@@ -15,19 +15,10 @@ public sealed partial class ContractController : AppComponent
     public Element BoardTemplate = null!;
     public Element FieldRect = null!;
     public List<Element> SpawnedObjects = new();
-    public float BoardHeight = 80;
-    public float BoardTopPositionY;
-    public float BoardNextPositionY;
-    public float Gap = 2;
-
-    /// <summary>Moves the whole stack vertically by <paramref name="dy"/> (the scroll).</summary>
-    public void MoveBoards(float dy)
-    {
-        foreach (var e in SpawnedObjects)
-        {
-            e.AnchoredPosition += new Vector2(0, dy);
-        }
-    }
+    public float BoardHeight { get; } = 80;
+    public float BoardTopPositionY { get; private set; }
+    public float BoardNextPositionY { get; private set; }
+    public float Gap { get; } = 2;
 
     public override void Start()
     {
@@ -55,7 +46,7 @@ public sealed partial class ContractController : AppComponent
                 h.OnButtonClick();
             }
         };
-        var delete = handlers.OfType<ContractDeleteTrigger>().FirstOrDefault();
+        var delete = handlers.OfType<DeleteMarkToggle>().FirstOrDefault();
         if (delete != null)
         {
             board.Find("DeleteButton")!.Button!.Click += delete.OnButtonClick;

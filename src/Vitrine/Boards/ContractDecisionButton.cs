@@ -30,16 +30,16 @@ public sealed class ContractDecisionButton : AppComponent
     {
         if (Parts.CollectionRegistry.Edits.IsReordered)
         {
-            Parts.ContractReplaceDecisionButton.OnButtonClick();
+            Parts.ReorderDecision.OnButtonClick();
         }
         else if (Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide)
         {
-            Parts.ContractActiveDecisionButton.SaveInactive();
-            Parts.ContractActiveDecisionButton.Redisplay();
+            Parts.ShowHideDecision.SaveInactive();
+            Parts.ShowHideDecision.Redisplay();
         }
         else if (Parts.Screen.Value.Collections == CollectionsMode.Delete)
         {
-            Parts.ContractDeleteDecisionButton.OnButtonClick();
+            Parts.DeleteDecision.OnButtonClick();
         }
     }
 }

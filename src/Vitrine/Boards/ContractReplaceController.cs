@@ -15,19 +15,26 @@ public sealed class ContractReplaceController : AppComponent
 
     /// <summary>What <see cref="TouchPosition"/> gives on a touch screen with no finger down: below every line.</summary>
     public const float NoTouch = 99999;
-    public float SpacePos;
+
+    /// <summary>A press that moves farther than this (a scroll) lifts no board.</summary>
+    public const float CancelDistance = 5;
+
+    // The slot the lifted board left free; the boards it passes step into it.
+    private float _freeSlotY;
     private Element? _lastMovedBoardRect;
     // Set when the stack was rebuilt or re-placed; it is clamped in the next frame's step, after the new boards had a layout pass.
     private bool _movingContents;
-    public float LongPressDuration = 0.5f;
-    public float ReleaseDuration = 0.5f;
-    public bool IsPressed;
-    public bool ClickCancel;
+    public const float LongPressDuration = 0.5f;
+    public const float ReleaseDuration = 0.5f;
+    public bool IsPressed { get; private set; }
+
+    /// <summary>A long press lifted a board: the tap that ends it clicks nothing, until the release has passed.</summary>
+    public bool ClickCancel { get; private set; }
 
     /// <summary>A board is held or being dragged: keys, drops and a new layout wait until it is put down.</summary>
     public bool IsHolding => ClickCancel || IsPressed;
-    public float PressStartTime;
-    public float ReleaseStartTime;
+    private float _pressStartTime;
+    private float _releaseStartTime;
 
     /// <summary>Moves the lifted board vertically by <paramref name="dy"/> (the scroll drags it).</summary>
     public void MoveLifted(float dy)
@@ -54,6 +61,15 @@ public sealed class ContractReplaceController : AppComponent
     /// <summary>The place of the lifted (or pressed) board; null when none is held.</summary>
     public float? LiftedBoardY => SpawnedObjects.Count > 0 ? SpawnedObjects[0].AnchoredPosition.Y : null;
 
+    /// <summary>Moves the held board by <paramref name="distance"/> (the scroller drags it).</summary>
+    public void MoveHeldBoard(float distance)
+    {
+        foreach (var board in SpawnedObjects)
+        {
+            board.AnchoredPosition += new Vector2(0, distance);
+        }
+    }
+
     public void PointerDown(Element board)
     {
         Log.Info("Pointer down");
@@ -66,10 +82,10 @@ public sealed class ContractReplaceController : AppComponent
         {
             SpawnedObjects.Add(board);
         }
-        SpacePos = board.AnchoredPosition.Y;
+        _freeSlotY = board.AnchoredPosition.Y;
         CC.RaiseAboveOthers(board);
         IsPressed = true;
-        PressStartTime = Now;
+        _pressStartTime = Now;
     }
 
     public void PointerUp(Element board)
@@ -84,7 +100,7 @@ public sealed class ContractReplaceController : AppComponent
         CC.CloseGaps(_lastMovedBoardRect);
         Parts.BoardDragLimits.ForgetEdgeTouches();
         IsPressed = false;
-        PressStartTime = 0;
+        _pressStartTime = 0;
         // A short press lifted nothing: the board it held must not be lifted by the next long press.
         if (!ClickCancel)
         {
@@ -105,10 +121,10 @@ public sealed class ContractReplaceController : AppComponent
 
     public void PointerCancel(float distance)
     {
-        if (MathF.Abs(distance) > 5 || TouchPosition() > CancelLineY())
+        if (MathF.Abs(distance) > CancelDistance || TouchPosition() > CancelLineY())
         {
             IsPressed = false;
-            PressStartTime = Now;
+            _pressStartTime = Now;
             SpawnedObjects.Clear();
         }
     }
@@ -121,18 +137,18 @@ public sealed class ContractReplaceController : AppComponent
 
     public void LongPressDetector()
     {
-        if (IsPressed && !ClickCancel && Now - PressStartTime > LongPressDuration && SpawnedObjects.Count > 0
+        if (IsPressed && !ClickCancel && Now - _pressStartTime > LongPressDuration && SpawnedObjects.Count > 0
             && (Input.TouchCount > 0 || !Input.IsHandheld))
         {
             Log.Info("Long press: the click is cancelled");
             IsBoardLifted = true;
             ClickCancel = true;
-            ReleaseStartTime = Now;
+            _releaseStartTime = Now;
             var pressed = SpawnedObjects[0];
             BoardFullDisplay(pressed);
             CC.TakeOut(pressed);
             NameBoardVariation(pressed, true);
-            float t = CC.BoardTopPositionY, l = Parts.NameBoardScrollDistance.LastTargetPositionY;
+            float t = CC.BoardTopPositionY, l = Parts.BoardScrollLimits.BottomBoardLimitY;
             float y = pressed.AnchoredPosition.Y;
             if (y >= t)
             {
@@ -143,11 +159,11 @@ public sealed class ContractReplaceController : AppComponent
                 pressed.AnchoredPosition = new Vector2(pressed.AnchoredPosition.X, l + 3);
             }
         }
-        else if (!IsPressed && ClickCancel && Now - ReleaseStartTime > ReleaseDuration)
+        else if (!IsPressed && ClickCancel && Now - _releaseStartTime > ReleaseDuration)
         {
             var pressed = SpawnedObjects.Count > 0 ? SpawnedObjects[0] : null;
             SpawnedObjects.Clear();
-            Parts.ContractReplaceDecisionButton.DecisionTriggerController();
+            Parts.ReorderDecision.DecisionTriggerController();
             RemakeContractAddressList();
             if (pressed != null)
             {
@@ -156,7 +172,7 @@ public sealed class ContractReplaceController : AppComponent
             BoardColorRestoration();
             Log.Info("Click cancel lifted");
             ClickCancel = false;
-            PressStartTime = 0;
+            _pressStartTime = 0;
             IsBoardLifted = false;
         }
     }
@@ -177,7 +193,7 @@ public sealed class ContractReplaceController : AppComponent
             return;
         }
         var lifted = SpawnedObjects[0];
-        var (freeSlot, lastMoved) = CC.StepAside(lifted, SpacePos);
+        var (freeSlot, lastMoved) = CC.StepAside(lifted, _freeSlotY);
         if (Input.IsHandheld || Input.TouchCount > 0)
         {
             TouchTopPosition();
@@ -185,7 +201,7 @@ public sealed class ContractReplaceController : AppComponent
         }
         if (freeSlot is { } slot)
         {
-            SpacePos = slot;
+            _freeSlotY = slot;
         }
         _lastMovedBoardRect = lastMoved;
     }
@@ -194,7 +210,7 @@ public sealed class ContractReplaceController : AppComponent
     {
         if (Parts.BoardDragLimits.TakeHeaderTouch())
         {
-            SpacePos += CC.StepTowardHeader();
+            _freeSlotY += CC.StepTowardHeader();
         }
     }
 
@@ -202,7 +218,7 @@ public sealed class ContractReplaceController : AppComponent
     {
         if (Parts.BoardDragLimits.TakeFooterTouch())
         {
-            SpacePos += CC.StepTowardFooter();
+            _freeSlotY += CC.StepTowardFooter();
         }
     }
 

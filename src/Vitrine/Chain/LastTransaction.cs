@@ -12,9 +12,12 @@ namespace Vitrine;
 public sealed class LastTransaction : AppComponent
 {
 
-    public int LimitInt = 100;
+    public const int LimitInt = 100;
     public int Timeout = 30;
-    public float ElapsedTime;
+
+    /// <summary>The least time between two checks of the last transactions.</summary>
+    public const float CheckIntervalSeconds = 30;
+    public float ElapsedTime { get; private set; }
     // A closed mode's one-frame signal: the next step checks if 30 s passed, and clears it; opening a mode in the same handler cancels it.
     private bool _checkAfterClose;
 
@@ -29,13 +32,14 @@ public sealed class LastTransaction : AppComponent
     private bool _hashChanged;
     /// <summary>An answer's routine found new transactions; the update starts in the next step, outside the request routine.</summary>
     public bool IsUpdateDue { get; internal set; }
-    public Dictionary<string, bool> NftUpdateRequestCompleteCounter = new();
-    public List<string> UpdateContractAddressList = new();
+    public Dictionary<string, bool> NftUpdateRequestCompleteCounter { get; } = new();
+    // A test starts it empty as a new run would.
+    public List<string> UpdateContractAddressList { get; internal set; } = new();
 
     public override void Update()
     {
         ElapsedTime += Clock.DeltaTime;
-        if (ElapsedTime >= 30 && _checkAfterClose && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
+        if (ElapsedTime >= CheckIntervalSeconds && _checkAfterClose && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
             Log.Info("Checking the last transaction");
             LastTxHashCheck();

@@ -13,10 +13,10 @@ public sealed partial class RefreshCoordinator
     public int RefreshNumber => _refreshNumber;
 
     /// <summary>Collections of this refresh with a failed page; their images are spared from pruning.</summary>
-    public HashSet<string> FailedContractList = new(StringComparer.Ordinal);
+    public HashSet<string> FailedContractList { get; internal set; } = new(StringComparer.Ordinal);
 
     /// <summary>Collections of this refresh whose walk stopped at the page limit.</summary>
-    public HashSet<string> CappedContractList = new(StringComparer.Ordinal);
+    public HashSet<string> CappedContractList { get; private set; } = new(StringComparer.Ordinal);
 
     /// <summary>Pages of this refresh that failed or were no state page.</summary>
     public int FailedPageCount { get; private set; }
@@ -29,10 +29,10 @@ public sealed partial class RefreshCoordinator
     }
 
     /// <summary>The registered owners of this refresh, as a set for the page reading.</summary>
-    public HashSet<string> OwnerSet = new(StringComparer.Ordinal);
+    public HashSet<string> OwnerSet { get; private set; } = new(StringComparer.Ordinal);
 
     /// <summary>The current owner's shown collections when the refresh started, as a set.</summary>
-    public HashSet<string> ActiveContractSet = new(StringComparer.Ordinal);
+    public HashSet<string> ActiveContractSet { get; private set; } = new(StringComparer.Ordinal);
 
     /// <summary>Set (from any thread) when the store refused a write in this refresh.</summary>
     private int _storeFailed;
@@ -230,6 +230,7 @@ public sealed partial class RefreshCoordinator
             {
                 ClearCarried();
                 _walkedSinceEmpty = false;
+                _lastCompleted = Clock.Time;
             }
             PublishState();
         }

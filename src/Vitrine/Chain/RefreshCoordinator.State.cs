@@ -17,13 +17,24 @@ public sealed partial class RefreshCoordinator
         remove => _state.Changed -= value;
     }
 
+    // The host clock's time when the queue last ran empty; null before the first refresh of this run.
+    private double? _lastCompleted;
+
     /// <summary>Reads the queue's fields into <see cref="State"/>; readers hear of it only when something changed.</summary>
-    private void PublishState() => _state.Value = new RefreshState(
-        RefreshKind,
-        _refreshNumber,
-        _running.Count,
-        _pending.Count,
-        FailedPageCount + _carriedPages,
-        Parts.WebImageLoader.FailedCount + _carriedImages,
-        StoreFailed || _carriedStore);
+    private void PublishState()
+    {
+        var wil = Parts.WebImageLoader;
+        _state.Value = new RefreshState(
+            RefreshKind,
+            _refreshNumber,
+            _running.Count,
+            _pending.Count,
+            FailedPageCount + _carriedPages,
+            wil.FailedCount + _carriedImages,
+            StoreFailed || _carriedStore,
+            _running.Keys.FirstOrDefault(),
+            wil.OwnerEndCount,
+            wil.OwnerDownloads.Count,
+            _lastCompleted);
+    }
 }

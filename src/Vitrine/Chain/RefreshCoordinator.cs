@@ -6,19 +6,21 @@ namespace Vitrine;
 public sealed partial class RefreshCoordinator : AppComponent
 {
 
-    public Dictionary<string, List<string>> NextUrls = new();
-    public Dictionary<string, PageRequestState> RequestStatus = new();
-    public List<string> SearchContractList = new();
-    public Dictionary<string, List<string>> SearchPathDict = new();
-    public Dictionary<string, Dictionary<string, int>> ImagesUrlCount = new();
-    public List<string> OwnerAddressList = new();
+    public Dictionary<string, List<string>> NextUrls { get; } = new();
+    public Dictionary<string, PageRequestState> RequestStatus { get; private set; } = new();
+    // Tests set the last two up as a round would leave them.
+    public List<string> SearchContractList { get; internal set; } = new();
+    public Dictionary<string, List<string>> SearchPathDict { get; internal set; } = new();
+    public Dictionary<string, Dictionary<string, int>> ImagesUrlCount { get; } = new();
+    public List<string> OwnerAddressList { get; private set; } = new();
     // Collections whose name a lookup routine found; the entry takes them over in its next step, outside the routine.
     private readonly List<string> _namedCollections = new();
-    public int Search;
-    public RefreshKind RefreshKind;
+    public int Search { get; private set; }
+    public RefreshKind RefreshKind { get; private set; }
     // The progress notice was posted in this refresh; later frames only rewrite its text.
     private bool _progressPosted;
-    public int Timeout = 30;
+    /// <summary>Seconds a page or a name lookup may take.</summary>
+    public const int Timeout = 30;
 
     /// <summary>The collections whose name was found since last asked, in the order found; asking empties the list.</summary>
     public IReadOnlyList<string> TakeNamedCollections()
@@ -34,8 +36,6 @@ public sealed partial class RefreshCoordinator : AppComponent
 
     public void InitializeOwner(string ownerAddress)
     {
-        var ci = Parts.CollectionRegistry;
-        ci.LoadSuccessPath[ownerAddress] = new List<string>();
-        ci.LoadSuccessContract[ownerAddress] = new List<string>();
+        Parts.CollectionRegistry.NewPictures.Reset(ownerAddress);
     }
 }

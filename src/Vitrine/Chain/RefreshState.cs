@@ -3,8 +3,10 @@ namespace Vitrine;
 /// <summary>
 /// The refresh queue as its readers see it (the header's notice, a top bar): what kind of round
 /// runs (<see cref="RefreshKind.None"/> when idle), which round it is, how many collections are
-/// being walked and how many wait, and what failed in the running (or last) round together with
-/// what earlier rounds of the same busy spell carried into it.
+/// being walked (<see cref="Collection"/> one of them) and how many wait, the current owner's
+/// pictures of the round (done of found), when the queue last ran empty (the host clock's
+/// seconds), and what failed in the running (or last) round together with what earlier rounds
+/// of the same busy spell carried into it.
 /// </summary>
 public sealed record RefreshState(
     RefreshKind Kind,
@@ -13,7 +15,11 @@ public sealed record RefreshState(
     int Pending,
     int FailedPages,
     int FailedImages,
-    bool StoreFailed)
+    bool StoreFailed,
+    string? Collection = null,
+    int PicturesDone = 0,
+    int PicturesTotal = 0,
+    double? LastCompletedAt = null)
 {
     public static readonly RefreshState Idle = new(RefreshKind.None, 0, 0, 0, 0, 0, false);
 

@@ -23,25 +23,25 @@ public sealed partial class WebImageLoader : AppComponent
     public const int MaxPerHost = HostLimits.DefaultPerHost;
 
     /// <summary>The current owner's downloads of this refresh by path; the progress notice's "Hit:" counts them.</summary>
-    public HashSet<string> OwnerDownloads = new();
+    public HashSet<string> OwnerDownloads { get; private set; } = new();
 
     /// <summary>A new refresh starts the current owner's count of downloads afresh.</summary>
     public void ForgetOwnerDownloads() => OwnerDownloads = new HashSet<string>();
     public int Timeout = 30;
 
     /// <summary>Paths started in this refresh, per owner; the current owner's count is "Requested:".</summary>
-    public Dictionary<string, HashSet<string>> RequestedPathDict = new();
+    public Dictionary<string, HashSet<string>> RequestedPathDict { get; private set; } = new();
 
     /// <summary>Every download queued in this refresh, in order.</summary>
-    public List<Download> RequestList = new();
+    public List<Download> RequestList { get; private set; } = new();
 
     /// <summary>The downloads of this refresh in the order they were started.</summary>
-    public List<Download> StartedList = new();
-    public int EndCount;
-    public int OwnerEndCount;
+    public List<Download> StartedList { get; private set; } = new();
+    public int EndCount { get; private set; }
+    public int OwnerEndCount { get; private set; }
 
     /// <summary>Downloads of this refresh that ended without a picture.</summary>
-    public int FailedCount;
+    public int FailedCount { get; private set; }
 
     // The lanes and the running counts are shared with the workers that start the next download.
     private readonly object _gate = new();
@@ -591,21 +591,9 @@ public sealed partial class WebImageLoader : AppComponent
         {
             return;
         }
-        var ci = Parts.CollectionRegistry;
-        if (!ci.LoadSuccessContract.TryGetValue(d.Owner, out var shown))
+        if (!Parts.RefreshCoordinator.ActiveContractSet.Contains(d.Contract))
         {
-            shown = new List<string>();
-            ci.LoadSuccessContract[d.Owner] = shown;
-        }
-        if (!ci.LoadSuccessPath.TryGetValue(d.Owner, out var queue))
-        {
-            queue = new List<string>();
-            ci.LoadSuccessPath[d.Owner] = queue;
-        }
-        if (!shown.Contains(d.Contract) && !Parts.RefreshCoordinator.ActiveContractSet.Contains(d.Contract))
-        {
-            queue.Add(d.Path);
-            shown.Add(d.Contract);
+            Parts.CollectionRegistry.NewPictures.Offer(d.Owner, d.Contract, d.Path);
         }
         Count(d, failed);
     }

@@ -3,13 +3,17 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 
-/// <summary>The collection registry (list, names, page lists, hidden lists) and the status tables the board modes edit.</summary>
+/// <summary>
+/// The collection registry: the store's lists (registered collections, names, hidden lists), one
+/// <see cref="Collection"/> record a collection for what is known beside them (icon, pictures
+/// held), and the board edits waiting to be applied.
+/// </summary>
 public sealed partial class CollectionRegistry : AppComponent
 {
 
     public Element InputContractAddress = null!;
-    public Dictionary<string, List<string>> LoadSuccessPath = new();
-    public Dictionary<string, List<string>> LoadSuccessContract = new();
+    /// <summary>Pictures of the running refresh waiting to be shown in the grid.</summary>
+    public NewPictures NewPictures { get; } = new();
     public Sprite? ActiveSprite;
     public Sprite? InactiveSprite;
 

@@ -45,15 +45,15 @@ public sealed class StatusController : AppComponent
         Parts.ContractController.ShowMarks(c => CollectionBoardChangeColor(c, hidden.Contains(c)), c => CollectionBoardChangeSprite(c, hidden.Contains(c)));
     }
 
-    public Color CollectionBoardChangeColor(string contractAddress, bool inactiveTrigger) =>
-        Parts.Screen.Value.Collections == CollectionsMode.Closed && inactiveTrigger ? HiddenBoard : Color.White;
+    public Color CollectionBoardChangeColor(string contractAddress, bool hidden) =>
+        Parts.Screen.Value.Collections == CollectionsMode.Closed && hidden ? HiddenBoard : Color.White;
 
-    public Sprite? CollectionBoardChangeSprite(string contractAddress, bool inactiveTrigger) =>
-        Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide && inactiveTrigger ? Parts.CollectionRegistry.InactiveSprite : Parts.CollectionRegistry.ActiveSprite;
+    public Sprite? CollectionBoardChangeSprite(string contractAddress, bool hidden) =>
+        Parts.Screen.Value.ShowHide == PersonalBoardMode.ShowHide && hidden ? Parts.CollectionRegistry.InactiveSprite : Parts.CollectionRegistry.ActiveSprite;
 
-    public Color CollectionNameTextChangeColor(string contractAddress, bool ownedTrigger)
+    public Color CollectionNameTextChangeColor(string contractAddress, bool owned)
     {
-        if (ownedTrigger || Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide)
+        if (owned || Parts.Screen.Value.ShowHide != PersonalBoardMode.ShowHide)
         {
             return ButtonColor.TextBlack();
         }

@@ -96,7 +96,7 @@ public sealed class ScrollController : AppComponent
             && Parts.ContractController.BoardCount > 0
             && !Parts.ContractReplaceController.ClickCancel)
         {
-            return Parts.NameBoardScrollDistance.Distance(distance);
+            return Parts.BoardScrollLimits.Distance(distance);
         }
         if (Parts.Screen.Value.ViewOpen)
         {

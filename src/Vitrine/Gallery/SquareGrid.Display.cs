@@ -257,11 +257,9 @@ public sealed partial class SquareGrid
     public void GridInOrderDisplay()
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        var ci = Parts.CollectionRegistry;
-        if (ci.LoadSuccessPath.TryGetValue(owner, out var queue) && queue.Count > 0)
+        if (Parts.CollectionRegistry.NewPictures.TakeNext(owner) is { } next)
         {
-            StartRoutine(CellRoutine(0, queue[0]));
-            queue.RemoveAt(0);
+            StartRoutine(CellRoutine(0, next));
         }
         if (!Parts.RefreshCoordinator.RoundSettled)
         {

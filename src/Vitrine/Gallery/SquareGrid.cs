@@ -44,9 +44,7 @@ public sealed partial class SquareGrid : AppComponent
     public void GridClear()
     {
         string owner = Parts.Owner.Address;
-        var ci = Parts.CollectionRegistry;
-        ci.LoadSuccessPath[owner] = new List<string>();
-        ci.LoadSuccessContract[owner] = new List<string>();
+        Parts.CollectionRegistry.NewPictures.Reset(owner);
         _clearCount++;
         DropUpcoming();
         Parts.GridInit.ClearCells();

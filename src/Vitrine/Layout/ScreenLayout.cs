@@ -460,11 +460,11 @@ public static class ScreenLayout
             marker.Image = new Image { Sprite = sprite };
             marker.SetActive(false);
         }
-        board.AddBehaviour(new ContractActiveTrigger { Parts = p });
-        board.AddBehaviour(new ContractDeleteTrigger { Parts = p });
+        board.AddBehaviour(new ShowHideToggle { Parts = p });
+        board.AddBehaviour(new DeleteMarkToggle { Parts = p });
         board.AddBehaviour(new ContractCopy { Parts = p });
         board.AddBehaviour(new ContractUpdate { Parts = p });
-        board.AddBehaviour(new ContractReplaceTrigger { Parts = p });
+        board.AddBehaviour(new BoardPress { Parts = p });
         p.ContractController.BoardTemplate = board;
 
         var decision = Add(p.ContractController.ContractUI.Parent!, "ContractDecisionButton", new Vector2(0, 100), new Vector2(260, 60));

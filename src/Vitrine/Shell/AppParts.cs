@@ -63,25 +63,25 @@ public sealed class AppParts
     public readonly Init Init = new();
     public readonly Buttons Buttons = new();
     public readonly ContractController ContractController = new();
-    public readonly NameBoardScrollDistance NameBoardScrollDistance = new();
+    public readonly BoardScrollLimits BoardScrollLimits = new();
     public readonly GridChangeController GridChangeController = new();
     public readonly LastTransaction LastTransaction = new();
     public readonly OwnerController OwnerController = new();
     public readonly QRCodeReader QRCodeReader = new();
     public readonly ScrollController ScrollController = new();
-    public readonly ContractActiveDecisionButton ContractActiveDecisionButton = new();
+    public readonly ShowHideDecision ShowHideDecision = new();
     public readonly ContractDecisionButton ContractDecisionButton = new();
-    public readonly ContractDeleteDecisionButton ContractDeleteDecisionButton = new();
+    public readonly DeleteDecision DeleteDecision = new();
     public readonly OwnerEditDecisionButton OwnerEditDecisionButton = new();
     public readonly AnimatedImage AnimatedImage = new();
     public readonly ButtonColor ButtonColor = new();
     public readonly CollectionGroupController CollectionGroupController = new();
-    public readonly ContractActiveTrigger ContractActiveTrigger = new();
-    public readonly ContractDeleteTrigger ContractDeleteTrigger = new();
+    public readonly ShowHideToggle ShowHideToggle = new();
+    public readonly DeleteMarkToggle DeleteMarkToggle = new();
     public readonly ContractInput ContractInput = new();
     public readonly ContractReplaceController ContractReplaceController = new();
-    public readonly ContractReplaceDecisionButton ContractReplaceDecisionButton = new();
-    public readonly ContractReplaceTrigger ContractReplaceTrigger = new();
+    public readonly ReorderDecision ReorderDecision = new();
+    public readonly BoardPress BoardPress = new();
     public readonly CopyToClipboard CopyToClipboard = new();
     public readonly DisplayChangeController DisplayChangeController = new();
     public readonly DisplayChangeClick DisplayChangeClick = new();
@@ -140,25 +140,25 @@ public sealed class AppParts
             Init,
             Buttons,
             ContractController,
-            NameBoardScrollDistance,
+            BoardScrollLimits,
             GridChangeController,
             LastTransaction,
             OwnerController,
             QRCodeReader,
             ScrollController,
-            ContractActiveDecisionButton,
+            ShowHideDecision,
             ContractDecisionButton,
-            ContractDeleteDecisionButton,
+            DeleteDecision,
             OwnerEditDecisionButton,
             AnimatedImage,
             ButtonColor,
             CollectionGroupController,
-            ContractActiveTrigger,
-            ContractDeleteTrigger,
+            ShowHideToggle,
+            DeleteMarkToggle,
             ContractInput,
             ContractReplaceController,
-            ContractReplaceDecisionButton,
-            ContractReplaceTrigger,
+            ReorderDecision,
+            BoardPress,
             CopyToClipboard,
             DisplayChangeController,
             DisplayChangeClick,

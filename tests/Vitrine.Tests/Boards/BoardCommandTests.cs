@@ -67,10 +67,10 @@ public sealed class BoardCommandTests : IDisposable
 
         _app.Tap(Board(C0));
         _app.Tap(Board(C0));
-        _app.Parts.ContractActiveDecisionButton.SaveInactive();
+        _app.Parts.ShowHideDecision.SaveInactive();
         Assert.Equal([C1], _app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner));
         _app.Parts.CollectionRegistry.Edits.SetShown(C1, true);
-        _app.Parts.ContractActiveDecisionButton.SaveInactive();
+        _app.Parts.ShowHideDecision.SaveInactive();
         Assert.Empty(_app.Parts.CollectionRegistry.InactiveContractAddressList(s_owner));
     }
 

@@ -124,7 +124,7 @@ public sealed class BoardListTests : IDisposable
             _app.Parts.RegisterCollection(TestAddress.For("more" + i));
         }
         _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
-        var nbsd = _app.Parts.NameBoardScrollDistance;
+        var nbsd = _app.Parts.BoardScrollLimits;
         // Pulling the top board down past its resting line is refused.
         Assert.Equal(0, nbsd.Distance(-50));
         float up = nbsd.Distance(150);
@@ -134,7 +134,7 @@ public sealed class BoardListTests : IDisposable
         Assert.True(Boards[0].ActiveSelf);
         // Pushing far up stops with the bottom board at its highest place.
         float far = nbsd.Distance(100000);
-        Assert.Equal(nbsd.LastTargetPositionY, _app.Parts.AppUIScale.ScaleFloat(Boards[0].AnchoredPosition.Y) + far, 2);
+        Assert.Equal(nbsd.BottomBoardLimitY, _app.Parts.AppUIScale.ScaleFloat(Boards[0].AnchoredPosition.Y) + far, 2);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class GatewayFallbackTests
     [Fact]
     public void A_gateway_gets_less_time_than_a_page_so_the_next_ones_fit_in()
     {
-        int page = new RefreshCoordinator().Timeout;
+        int page = RefreshCoordinator.Timeout;
         Assert.InRange(ImageFetch.GatewayTimeout(page), 1, page / 2);
         Assert.Equal(1, ImageFetch.GatewayTimeout(1));
     }

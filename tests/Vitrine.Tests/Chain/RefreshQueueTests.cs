@@ -103,7 +103,7 @@ public sealed class RefreshQueueTests
             {
                 var ownable = t.Samples.Ownable.Address;
                 t.Parts.CollectionRegistry.Edits.SetDeleteMark(ownable, true);
-                t.Parts.ContractDeleteDecisionButton.Delete();
+                t.Parts.DeleteDecision.Delete();
             },
             (t, kept) =>
             {

@@ -16,6 +16,7 @@ public sealed class RefreshStateTests
         rc.StateChanged += (old, now) => seen.Add((old, now));
         string big = t.Samples.Big.Address;
 
+        Assert.Null(rc.State.LastCompletedAt);
         t.EnterCollection(big);
         t.App.RunUntil(() => rc.State.Walking > 0, 600, "the walk to start");
         rc.RequestCollection(big, RefreshKind.Contract, lookUpName: false);
@@ -24,7 +25,12 @@ public sealed class RefreshStateTests
 
         t.App.RunUntil(() => rc.QueueEmpty, 6000, "the queue to empty");
         t.App.RunFrames(1);
-        Assert.Equal(RefreshState.Idle with { Round = rc.RefreshNumber }, rc.State);
+        var end = rc.State;
+        Assert.Equal((RefreshKind.None, rc.RefreshNumber, 0, 0, (string?)null), (end.Kind, end.Round, end.Walking, end.Pending, end.Collection));
+        Assert.NotNull(end.LastCompletedAt);
+        int held = t.Samples.Big.TokensOf(t.Alice).Count(k => k.ImageUrl != null);
+        Assert.Equal((held, held), (end.PicturesDone, end.PicturesTotal));
+        Assert.Contains(seen, c => c.New.Running && c.New.Collection == big);
         // Each change is told once, in order, and the last one is the state now.
         Assert.All(seen, c => Assert.NotEqual(c.Old, c.New));
         Assert.All(seen.Skip(1).Zip(seen), p => Assert.Equal(p.Second.New, p.First.Old));

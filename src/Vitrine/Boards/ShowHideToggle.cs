@@ -2,7 +2,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Toggles a board's pending shown/hidden state (show/hide mode).</summary>
-public sealed class ContractActiveTrigger : BoardHandler
+public sealed class ShowHideToggle : BoardHandler
 {
 
     public Element ActiveImage = null!;
@@ -33,6 +33,6 @@ public sealed class ContractActiveTrigger : BoardHandler
         bool owned = Parts.CollectionRegistry.OwnedContractList(Parts.Owner.Address).Contains(address);
         name.Color = Parts.StatusController.CollectionNameTextChangeColor(address, owned);
         RefreshAmount();
-        Parts.ContractActiveDecisionButton.DecisionTriggerController();
+        Parts.ShowHideDecision.DecisionTriggerController();
     }
 }

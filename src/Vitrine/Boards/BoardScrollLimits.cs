@@ -4,15 +4,16 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Keeps the board stack within its band while it is scrolled.</summary>
-public sealed class NameBoardScrollDistance : AppComponent
+public sealed class BoardScrollLimits : AppComponent
 {
 
-    public float LastTargetPositionY;
+    /// <summary>The highest place the bottom board may be scrolled to, just above the footer (in scaled units; board places are unscaled).</summary>
+    public float BottomBoardLimitY { get; private set; }
 
     public override void Start()
     {
         var hi = Parts.HeaderInit;
-        LastTargetPositionY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
+        BottomBoardLimitY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
     }
 
     public float Distance(float distance)
@@ -23,7 +24,7 @@ public sealed class NameBoardScrollDistance : AppComponent
         {
             return distance;
         }
-        float h = cc.FieldHeight, t = cc.BoardTopPositionY, l = LastTargetPositionY;
+        float h = cc.FieldHeight, t = cc.BoardTopPositionY, l = BottomBoardLimitY;
         float c = Parts.AppUIScale.ScaleFloat(bottom);
         if (top - c <= -h - l)
         {

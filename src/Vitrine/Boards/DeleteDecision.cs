@@ -2,7 +2,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Deletes the collections marked for deletion.</summary>
-public sealed class ContractDeleteDecisionButton : AppComponent
+public sealed class DeleteDecision : AppComponent
 {
 
     public override void Start()
@@ -44,7 +44,7 @@ public sealed class ContractDeleteDecisionButton : AppComponent
         });
     }
 
-    public void Redisplay() => Parts.ContractActiveDecisionButton.Redisplay();
+    public void Redisplay() => Parts.ShowHideDecision.Redisplay();
 
     public void OnButtonClick()
     {

@@ -3,7 +3,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Reports pointer down and up on the board that carries it.</summary>
-public sealed class ContractReplaceTrigger : AppComponent
+public sealed class BoardPress : AppComponent
 {
 
     public Element? ContractNameBoard;

@@ -3,7 +3,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Compares the board order with the registry and saves a new order.</summary>
-public sealed class ContractReplaceDecisionButton : AppComponent
+public sealed class ReorderDecision : AppComponent
 {
 
     public void DecisionTriggerController()

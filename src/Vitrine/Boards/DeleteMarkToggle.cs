@@ -2,7 +2,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Toggles a board's pending delete mark (delete mode).</summary>
-public sealed class ContractDeleteTrigger : BoardHandler
+public sealed class DeleteMarkToggle : BoardHandler
 {
 
     public Element ButtonImage = null!;
@@ -32,6 +32,6 @@ public sealed class ContractDeleteTrigger : BoardHandler
         ButtonImage.Image!.Color = marked ? ButtonColor.TerraBlue() : Color.White;
         label.Color = marked ? Color.White : ButtonColor.TextBlack();
         name.Bold = marked;
-        Parts.ContractDeleteDecisionButton.DecisionTriggerController();
+        Parts.DeleteDecision.DecisionTriggerController();
     }
 }

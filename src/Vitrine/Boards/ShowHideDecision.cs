@@ -2,7 +2,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Applies the pending shown/hidden states to the current owner's hidden list.</summary>
-public sealed class ContractActiveDecisionButton : AppComponent
+public sealed class ShowHideDecision : AppComponent
 {
 
     public override void Start()
