@@ -7,7 +7,7 @@ public sealed class ShowHideDecision : AppComponent
 
     public override void Start()
     {
-        Log.Info("ContractActiveDecisionButton");
+        Log.Info("ShowHideDecision");
     }
 
     public void DecisionTriggerController() =>
