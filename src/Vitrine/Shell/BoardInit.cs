@@ -297,9 +297,12 @@ public sealed partial class BoardInit : AppComponent
         text.Color = text.Color.WithAlpha(1);
     }
 
+    /// <summary>The notice sits above the centre, by this share of the upper half of the canvas.</summary>
+    private const float NoteRise = 0.4f;
+
     public void NoteTextInitialize()
     {
-        NoteText.AnchoredPosition = new Vector2(0, Parts.Canvas.CanvasHeight * 0.5f * 0.4f);
+        NoteText.AnchoredPosition = new Vector2(0, Parts.Canvas.CanvasHeight * 0.5f * NoteRise);
     }
 
     public void GrayBoardInitialize() => FullScreenLayer(GrayBoard);
