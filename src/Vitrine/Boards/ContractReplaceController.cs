@@ -36,15 +36,6 @@ public sealed class ContractReplaceController : AppComponent
     private float _pressStartTime;
     private float _releaseStartTime;
 
-    /// <summary>Moves the lifted board vertically by <paramref name="dy"/> (the scroll drags it).</summary>
-    public void MoveLifted(float dy)
-    {
-        foreach (var e in SpawnedObjects)
-        {
-            e.AnchoredPosition += new Vector2(0, dy);
-        }
-    }
-
     public override void Update()
     {
         LongPressDetector();

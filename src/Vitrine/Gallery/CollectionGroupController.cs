@@ -10,8 +10,9 @@ public sealed class CollectionGroupController : AppComponent
     /// <summary>Most columns tried when fitting a collection on one screen.</summary>
     public const int MostColumns = 99;
 
-    public List<float> GridPositionXList = new();
-    public List<float> GridPositionYList = new();
+    // The cells' centres, row by row from the top, for the column count chosen.
+    public List<float> GridPositionXList { get; private set; } = new();
+    public List<float> GridPositionYList { get; private set; } = new();
     public List<Element> SpawnedObjects = new();
 
     private bool Open => Parts.Screen.Value.Gallery == GalleryView.Group;
@@ -30,12 +31,12 @@ public sealed class CollectionGroupController : AppComponent
 
     public void CollectionGroupShow(List<string> previewPathList)
     {
-        DecideRightColumn(previewPathList);
-        PositionListAdjustCenter(previewPathList.Count - 1);
+        FitColumns(previewPathList);
+        CentreRows(previewPathList.Count - 1);
         StartRoutine(GroupGridRoutine(previewPathList));
     }
 
-    public void DecideRightColumn(List<string> group)
+    public void FitColumns(List<string> group)
     {
         var dci = Parts.DisplayChangeInit;
         int n = group.Count;
@@ -52,7 +53,7 @@ public sealed class CollectionGroupController : AppComponent
         dci.UseColumns(Math.Min(k, MostColumns));
     }
 
-    public void PositionListAdjustCenter(int index)
+    public void CentreRows(int index)
     {
         float shift = (GridPositionYList[0] + GridPositionYList[index]) / 2;
         for (int i = 0; i < GridPositionYList.Count; i++)
@@ -70,12 +71,12 @@ public sealed class CollectionGroupController : AppComponent
             {
                 yield break;
             }
-            yield return StartRoutine(NewSetGrid(i, group[i]));
+            yield return StartRoutine(AddCell(i, group[i]));
         }
         OnGroupDisplayFinished();
     }
 
-    public IEnumerator NewSetGrid(int positionIndex, string path)
+    public IEnumerator AddCell(int positionIndex, string path)
     {
         var dci = Parts.DisplayChangeInit;
         int i = Math.Min(positionIndex, SpawnedObjects.Count);
@@ -85,7 +86,7 @@ public sealed class CollectionGroupController : AppComponent
             : SpawnedObjects[i - 1].AnchoredPosition.Y - dci.ImageHeight - dci.HeightGap;
         var cell = Parts.GridInit.MakeCell(Host.Root);
         cell.AnchoredPosition = new Vector2(x, y);
-        cell.SetSiblingIndex(GetBlackBoardIndex() + i + 1);
+        cell.SetSiblingIndex(BackdropIndex() + i + 1);
         SpawnedObjects.Insert(i, cell);
         var size = new Vector2(dci.ImageWidth, dci.ImageHeight);
         cell.Size = size;
@@ -114,7 +115,7 @@ public sealed class CollectionGroupController : AppComponent
         }
     }
 
-    public int GetBlackBoardIndex()
+    public int BackdropIndex()
     {
         var board = Host.Root.Find("BlackBoard");
         if (board == null)

@@ -95,7 +95,7 @@ public sealed class DisplayChangeController : AppComponent
     /// <summary>Opens the single view on <paramref name="path"/> over the hidden grid.</summary>
     public void OpenSingle(string path)
     {
-        AllObjectHide();
+        HideGrid();
         Parts.Screen.Value = Parts.Screen.Value with { Gallery = GalleryView.Single };
         Parts.SingleItemController.SingleItemShow(path);
     }
@@ -103,7 +103,7 @@ public sealed class DisplayChangeController : AppComponent
     /// <summary>Replaces the single view by the group view of <paramref name="group"/>, the collection's pictures.</summary>
     public void OpenGroup(List<string> group)
     {
-        AllObjectHide();
+        HideGrid();
         Parts.Screen.Value = Parts.Screen.Value with { Gallery = GalleryView.Group };
         Parts.SingleItemController.ClearPages();
         Parts.CollectionGroupController.CollectionGroupShow(group);
@@ -114,10 +114,10 @@ public sealed class DisplayChangeController : AppComponent
     {
         Parts.CollectionGroupController.ClearCells();
         Parts.SingleItemController.ClearPages();
-        DisplayCancel();
+        ShowGrid();
     }
 
-    public void AllObjectHide()
+    public void HideGrid()
     {
         GrayBoard.SetActive(false);
         BlackBoard.SetActive(true);
@@ -129,7 +129,7 @@ public sealed class DisplayChangeController : AppComponent
         Parts.GridInit.SetCellsShown(false);
     }
 
-    public void DisplayCancel()
+    public void ShowGrid()
     {
         Parts.Screen.Value = Parts.Screen.Value with { Gallery = GalleryView.Grid };
         BlackBoard.SetActive(false);

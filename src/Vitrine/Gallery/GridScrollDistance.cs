@@ -29,20 +29,20 @@ public sealed class GridScrollDistance : AppComponent
         var sc = Parts.ScrollController;
         if (p1 - p2 < t1 - t2)
         {
-            sc.StopInertia();
+            sc.StopCoast();
             ArrowTransparency();
             return 0;
         }
         // Positions are sums of many float moves: content within a hair of its end counts as at it.
         if (t1 >= p1 + distance - Tolerance)
         {
-            sc.StopInertia();
+            sc.StopCoast();
             bi.ArrowAlpha(up: true, DimmedArrow);
             return t1 - p1;
         }
         if (t2 <= p2 + distance + Tolerance)
         {
-            sc.StopInertia();
+            sc.StopCoast();
             bi.ArrowAlpha(up: false, DimmedArrow);
             return t2 - p2;
         }

@@ -8,14 +8,16 @@ public sealed class ScrollController : AppComponent
 {
 
     public Element CanvasTransform = null!;
-    public float ScrollSpeedPC = 500;
-    public Vector2 CanvasRect;
-    public float CanvasHeight;
-    public float InertiaTime;
-    public float MaxPosition;
-    public float MinPosition = NoTouchLow;
-    public float MovingRate;
+    public float CanvasHeight { get; private set; }
     public float ScrollPower;
+
+    /// <summary>Canvas units a wheel axis of 1 moves the content.</summary>
+    private const float WheelSpeed = 500;
+
+    // The drag under way: its seconds so far and the highest and lowest touch y it reached.
+    private float _dragSeconds;
+    private float _dragHigh;
+    private float _dragLow = NoTouchLow;
 
     /// <summary>The lowest touch y of a drag before its first move: above any screen, so the first move replaces it.</summary>
     public const float NoTouchLow = 9999999;
@@ -45,8 +47,12 @@ public sealed class ScrollController : AppComponent
 
     /// <summary>The arrow glide running now, a step each frame.</summary>
     public ScrollGlide Glide { get; private set; }
-    public float ScrollButtonSpeed = 20;
-    public float RepeatTime = 0.001f;
+
+    /// <summary>An arrow glide's step, in canvas units per cell row of the grid's length.</summary>
+    private const float GlideStep = 20;
+
+    /// <summary>Seconds between the coast's steps: as short as the timer allows, so it steps once a frame.</summary>
+    private const float CoastInterval = 0.001f;
 
     /// <summary>
     /// The wheel axis the scroller's speed is tuned for moves 0.1 per notch; a notch away from the
@@ -57,9 +63,8 @@ public sealed class ScrollController : AppComponent
     public override void Start()
     {
         Host.TargetFps = 90;
-        CanvasRect = CanvasTransform.Size;
-        CanvasHeight = CanvasRect.Y;
-        InvokeRepeating(ScrollInertia, 0, RepeatTime);
+        CanvasHeight = CanvasTransform.Size.Y;
+        InvokeRepeating(ScrollInertia, 0, CoastInterval);
     }
 
     public override void Update()
@@ -100,7 +105,7 @@ public sealed class ScrollController : AppComponent
         }
         if (Parts.Screen.Value.ViewOpen)
         {
-            return Parts.SingleItemScrollDistance.Distance(distance);
+            return Parts.SingleViewSwipeLimits.Distance(distance);
         }
         if (Parts.GridInit.SpawnedObjects.Count > 0)
         {
@@ -123,7 +128,7 @@ public sealed class ScrollController : AppComponent
         }
         if (Parts.ContractReplaceController.IsBoardLifted)
         {
-            Parts.ContractReplaceController.MoveLifted(distance);
+            Parts.ContractReplaceController.MoveHeldBoard(distance);
         }
         else
         {
@@ -170,12 +175,12 @@ public sealed class ScrollController : AppComponent
         {
             Coasting = false;
             Glide = ScrollGlide.None;
-            InertiaTime += Clock.DeltaTime;
+            _dragSeconds += Clock.DeltaTime;
             float y = touch.Position.Y;
-            MaxPosition = MathF.Max(MaxPosition, y);
-            MinPosition = MathF.Min(MinPosition, y);
-            MovingRate = MathF.Abs(MaxPosition - MinPosition) / CanvasHeight;
-            ScrollPower = dy / MathF.Abs(dy) * (MovingRate * FlickGain) / (InertiaTime + FlickLag);
+            _dragHigh = MathF.Max(_dragHigh, y);
+            _dragLow = MathF.Min(_dragLow, y);
+            float span = MathF.Abs(_dragHigh - _dragLow) / CanvasHeight;
+            ScrollPower = dy / MathF.Abs(dy) * (span * FlickGain) / (_dragSeconds + FlickLag);
         }
         if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
@@ -183,14 +188,14 @@ public sealed class ScrollController : AppComponent
             {
                 Coasting = true;
             }
-            MaxPosition = 0;
-            MinPosition = NoTouchLow;
-            InertiaTime = 0;
+            _dragHigh = 0;
+            _dragLow = NoTouchLow;
+            _dragSeconds = 0;
         }
     }
 
     /// <summary>Ends a coast: the content reached an end or another view took the scroll.</summary>
-    public void StopInertia() => Coasting = false;
+    public void StopCoast() => Coasting = false;
 
     public void ScrollInertia()
     {
@@ -226,7 +231,7 @@ public sealed class ScrollController : AppComponent
             MovingContents(0);
             return;
         }
-        float d = MovingDistance(w * ScrollSpeedPC);
+        float d = MovingDistance(w * WheelSpeed);
         if (Parts.ContractReplaceController.IsBoardLifted)
         {
             d *= LiftedWheelShare;
@@ -246,7 +251,7 @@ public sealed class ScrollController : AppComponent
             return 0;
         }
         float axis = 0;
-        float page = CanvasHeight * PageShare / ScrollSpeedPC;
+        float page = CanvasHeight * PageShare / WheelSpeed;
         // With a grid cell selected the arrows move the selection, and the grid follows it instead.
         _keys ??= Host.Components.OfType<DesktopKeys>().FirstOrDefault();
         bool selecting = _keys is { SelectedCell: >= 0 } && _keys.GridInFront();
@@ -302,7 +307,7 @@ public sealed class ScrollController : AppComponent
             return;
         }
         var gi = Parts.GridInit;
-        float d = ScrollButtonSpeed / gi.ColumnCount * (sign * gi.SpawnedObjects.Count);
+        float d = GlideStep / gi.ColumnCount * (sign * gi.SpawnedObjects.Count);
         float allowed = MovingDistance(d);
         MovingContents(allowed);
         if (allowed != d)

@@ -8,9 +8,11 @@ public sealed class SingleItemController : AppComponent
 {
 
     public List<Element> SpawnedObjects = new();
-    public List<float> LeftPositionX = new();
-    public List<float> RightPositionX = new();
-    public float PositionX;
+
+    // Each page's left and right edges and the first page's x, taken once a step for the swipe's limits and settling.
+    public List<float> LeftPositionX { get; } = new();
+    public List<float> RightPositionX { get; } = new();
+    public float PositionX { get; private set; }
 
     private float W => Parts.Canvas.CanvasWidth;
 
@@ -18,14 +20,16 @@ public sealed class SingleItemController : AppComponent
     public int PageCount => SpawnedObjects.Count;
 
     /// <summary>The picture page <paramref name="index"/> shows.</summary>
-    public string PagePath(int index) => SpawnedObjects[index].Find("ImageFilePathText")!.Text!.Value;
+    public string PagePath(int index) => PathOf(SpawnedObjects[index]);
+
+    private static string PathOf(Element page) => page.Find("ImageFilePathText")?.Text?.Value ?? "";
 
     /// <summary>The shown picture's path, or null while no page is made.</summary>
     public string? ShownPath => SpawnedObjects.Count > 0 ? PagePath(0) : null;
 
     /// <summary>The paths of the pictures shown now.</summary>
     public IEnumerable<string> ShownPaths() =>
-        SpawnedObjects.Where(p => !p.IsDestroyed).Select(p => p.Find("ImageFilePathText")?.Text?.Value ?? "").Where(p => p.Length > 0);
+        SpawnedObjects.Where(p => !p.IsDestroyed).Select(PathOf).Where(p => p.Length > 0);
 
     /// <summary>Whether <paramref name="element"/> is one of this view's pages.</summary>
     public bool HasPage(Element element) => SpawnedObjects.Contains(element);
@@ -54,11 +58,11 @@ public sealed class SingleItemController : AppComponent
     /// <summary>Destroys every page and gives back their pictures.</summary>
     public void ClearPages() => DisplayChangeController.DestroyAll(Host, SpawnedObjects);
 
-    public void SingleItemShow(string path) => StartRoutine(NewSetGridRoutine(path));
+    public void SingleItemShow(string path) => StartRoutine(AddPageRoutine(path));
 
-    public void NewSetGrid(string path) => StartRoutine(NewSetGridRoutine(path));
+    public void AddPage(string path) => StartRoutine(AddPageRoutine(path));
 
-    public IEnumerator NewSetGridRoutine(string path)
+    public IEnumerator AddPageRoutine(string path)
     {
         var page = Parts.GridInit.MakeCell(Host.Root);
         page.AnchoredPosition = Vector2.Zero;

@@ -105,8 +105,8 @@ public sealed class AppParts
     public readonly OwnerUpdate OwnerUpdate = new();
     public readonly QRCodeGenerator QRCodeGenerator = new();
     public readonly SingleItemController SingleItemController = new();
-    public readonly SingleItemScrollController SingleItemScrollController = new();
-    public readonly SingleItemScrollDistance SingleItemScrollDistance = new();
+    public readonly SingleViewSettling SingleViewSettling = new();
+    public readonly SingleViewSwipeLimits SingleViewSwipeLimits = new();
     public readonly TokenDetailsCard TokenDetailsCard = new();
     public readonly TokenFinder TokenFinder = new();
     public readonly StatusController StatusController = new();
@@ -182,8 +182,8 @@ public sealed class AppParts
             OwnerUpdate,
             QRCodeGenerator,
             SingleItemController,
-            SingleItemScrollController,
-            SingleItemScrollDistance,
+            SingleViewSettling,
+            SingleViewSwipeLimits,
             TokenDetailsCard,
             TokenFinder,
             StatusController,

@@ -244,7 +244,7 @@ public sealed partial class DesktopKeys : AppComponent
             return;
         }
         sic.ClearPages();
-        Parts.SingleItemScrollController.StopGlide();
+        Parts.SingleViewSettling.StopGlide();
         sic.SingleItemShow(list[next]);
     }
 

@@ -23,6 +23,19 @@ public sealed class HeaderInit : AppComponent
     public override void Awake()
     {
         Log.Info("HeaderInit");
+        Parts.Screen.Changed += OnScreenChanged;
+    }
+
+    /// <summary>Full screen gives the bands' room to the pictures: only the narrow escape band stays, at the foot.</summary>
+    private void OnScreenChanged(ScreenView old, ScreenView now)
+    {
+        if (old.FullScreen == now.FullScreen || Header == null)
+        {
+            return;
+        }
+        Header.SetActive(!now.FullScreen);
+        Footer.SetActive(!now.FullScreen);
+        EscapeHeader.SetActive(now.FullScreen);
     }
 
     /// <summary>Full screen shows the escape band alone; otherwise the header and the footer show.</summary>

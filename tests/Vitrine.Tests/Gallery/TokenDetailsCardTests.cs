@@ -102,7 +102,7 @@ public sealed class TokenDetailsCardTests : IDisposable
         Assert.Equal(list[0].EndsWith("/0.png", StringComparison.Ordinal) ? "Lantern One" : "#?", Card.ShownTexts().First());
         for (int i = 0; i < 12; i++)
         {
-            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleItemScrollDistance.Distance(-30));
+            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleViewSwipeLimits.Distance(-30));
             _app.RunFrames();
             Assert.True(Card.Card!.ActiveSelf);
         }

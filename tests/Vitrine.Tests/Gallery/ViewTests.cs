@@ -109,12 +109,12 @@ public sealed class ViewTests : IDisposable
         _app.Tap(Cells[0]);
         _app.RunUntil(() => Pages.Count == 1);
         _app.RunFrames();
-        Assert.Equal(0, _app.Parts.SingleItemScrollDistance.Distance(30));
+        Assert.Equal(0, _app.Parts.SingleViewSwipeLimits.Distance(30));
         Assert.Equal(0, Pages[0].AnchoredPosition.X);
         // A drag to the left: once page 0's right edge has come in, the next image rides beside it.
         for (int i = 0; i < 2; i++)
         {
-            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleItemScrollDistance.Distance(-30));
+            _app.Parts.ScrollController.MovingContents(_app.Parts.SingleViewSwipeLimits.Distance(-30));
             _app.RunFrames();
         }
         _app.RunUntil(() => Pages.Count == 2);
@@ -122,7 +122,7 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(list[1], Pages[1].Find("ImageFilePathText")!.Text!.Value);
         Assert.Equal(-60 + 540 + 10, Pages[1].AnchoredPosition.X, 2);
         // Released here, the pages glide back: the right edge of page 0 is still right of the centre.
-        Assert.Equal(40, _app.Parts.SingleItemScrollController.ScrollPower);
+        Assert.Equal(40, _app.Parts.SingleViewSettling.GlideSpeed);
         _app.Platform.Handheld = true;
         _app.RunUntil(() => Pages.Count == 1, 200, "the glide to settle");
         Assert.Equal(list[0], Pages[0].Find("ImageFilePathText")!.Text!.Value);

@@ -30,4 +30,18 @@ public class HeaderVisibilityTests
         app.RunFrames();
         Assert.False(header.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_bands_follow_the_full_screen_state_whoever_changes_it(bool full)
+    {
+        using var app = new AppHarness();
+        var hi = app.Parts.HeaderInit;
+        var screen = app.Parts.Screen;
+        screen.Value = screen.Value with { FullScreen = true };
+        screen.Value = screen.Value with { FullScreen = full };
+        app.RunFrames();
+        Assert.Equal((!full, !full, full), (hi.Header.ActiveSelf, hi.Footer.ActiveSelf, hi.EscapeHeader.ActiveSelf));
+    }
 }

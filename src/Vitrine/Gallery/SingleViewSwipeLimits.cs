@@ -4,13 +4,14 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>The limiter of the single item view and its choice of the incoming neighbour.</summary>
-public sealed class SingleItemScrollDistance : AppComponent
+public sealed class SingleViewSwipeLimits : AppComponent
 {
 
     /// <summary>How far the current swipe has moved the pages, signed; a release starts the next one at 0.</summary>
     public float DistanceTotal { get; private set; }
-    public int PreviewIndex;
-    public int NewIndex;
+    // The shown picture's and the incoming neighbour's places in the display order.
+    public int PreviewIndex { get; private set; }
+    public int NewIndex { get; private set; }
 
     /// <summary>The settling glide's speed, in canvas units a step, once a swipe is let go.</summary>
     public const float SettleSpeed = 40;
@@ -21,7 +22,7 @@ public sealed class SingleItemScrollDistance : AppComponent
     public float Distance(float distance)
     {
         DistanceTotal += distance;
-        Parts.ScrollController.StopInertia();
+        Parts.ScrollController.StopCoast();
         var sic = Parts.SingleItemController;
         if (sic.PageCount == 0 || distance == 0 || sic.LeftPositionX.Count == 0)
         {
@@ -53,10 +54,10 @@ public sealed class SingleItemScrollDistance : AppComponent
             if (k >= 0)
             {
                 NewIndex = k;
-                sic.NewSetGrid(list[k]);
+                sic.AddPage(list[k]);
             }
         }
-        var sisc = Parts.SingleItemScrollController;
+        var sisc = Parts.SingleViewSettling;
         if (DistanceTotal > 0)
         {
             sisc.Glide(l0 >= 0 ? SettleSpeed : -SettleSpeed);

@@ -4,11 +4,11 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>Settles the pages after a release and keeps the incoming page beside the current one.</summary>
-public sealed class SingleItemScrollController : AppComponent
+public sealed class SingleViewSettling : AppComponent
 {
 
     /// <summary>The settling glide's speed, in canvas units a step; set by the limiter as a swipe passes the middle.</summary>
-    public float ScrollPower { get; private set; }
+    public float GlideSpeed { get; private set; }
 
     /// <summary>Canvas units between the shown page and its incoming neighbour.</summary>
     public const float PageGap = 10;
@@ -20,10 +20,10 @@ public sealed class SingleItemScrollController : AppComponent
     private bool _dragged;
 
     /// <summary>Starts the settling glide at <paramref name="power"/> (negative: leftward).</summary>
-    public void Glide(float power) => ScrollPower = power;
+    public void Glide(float power) => GlideSpeed = power;
 
     /// <summary>Stops the settling glide where the pages are.</summary>
-    public void StopGlide() => ScrollPower = 0;
+    public void StopGlide() => GlideSpeed = 0;
 
     public override void Update()
     {
@@ -40,7 +40,7 @@ public sealed class SingleItemScrollController : AppComponent
             return;
         }
         float w = Parts.Canvas.CanvasWidth;
-        var sisd = Parts.SingleItemScrollDistance;
+        var sisd = Parts.SingleViewSwipeLimits;
         float x = sisd.NewIndex > sisd.PreviewIndex ? sic.PositionX + w + PageGap : sic.PositionX - w - PageGap;
         sic.PlacePage(1, x);
         float l0 = sic.LeftPositionX[0], r0 = sic.RightPositionX[0], l1 = sic.LeftPositionX[1], r1 = sic.RightPositionX[1];
@@ -57,12 +57,12 @@ public sealed class SingleItemScrollController : AppComponent
     private void Settle()
     {
         var sic = Parts.SingleItemController;
-        Parts.SingleItemScrollDistance.EndSwipe();
+        Parts.SingleViewSwipeLimits.EndSwipe();
         float w = Parts.Canvas.CanvasWidth;
         if (sic.PageCount == 2 && (int)sic.PositionX != 0)
         {
-            ScrollPower *= GlideKeep;
-            float p0 = sic.PageX(0), p1 = sic.PageX(1), s = ScrollPower;
+            GlideSpeed *= GlideKeep;
+            float p0 = sic.PageX(0), p1 = sic.PageX(1), s = GlideSpeed;
             bool glide = (p1 < -w / 2 && p0 < w / 2 && p0 + s > 0)
                 || (p1 > -w / 2 && p0 > w / 2 && p0 + s < w)
                 || (p1 > w / 2 && p0 > -w / 2 && p0 + s < 0)
@@ -72,13 +72,13 @@ public sealed class SingleItemScrollController : AppComponent
                 sic.PlacePage(0, p0 + s);
                 return;
             }
-            ScrollPower = 0;
+            GlideSpeed = 0;
             sic.DropPage(MathF.Abs(p0) < MathF.Abs(p1) ? 1 : 0);
             sic.PlacePage(0, 0);
         }
         else if (sic.PageCount == 1 && (int)sic.PositionX != 0)
         {
-            ScrollPower = 0;
+            GlideSpeed = 0;
             sic.PlacePage(0, 0);
         }
     }
