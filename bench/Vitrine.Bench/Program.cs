@@ -7,7 +7,7 @@ namespace Vitrine.Bench;
 
 /// <summary>
 /// Frame scenarios (the app driven frame by frame, timed per frame) and micro-benchmarks.
-/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|roads|screens DIR|qr N|micro ...]
+/// Usage: dotnet run -c Release --project bench/Vitrine.Bench -- [shell|window|grid|refresh|roads|screens DIR|qr N|resize [CELLS]|micro ...]
 /// </summary>
 public static class Program
 {
@@ -74,6 +74,8 @@ public static class Program
                 return SvgBombScenario.Run();
             case "qr":
                 return QrScenario.Run(args[1..]);
+            case "resize":
+                return ResizeScenario.Run(args[1..]);
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

@@ -66,11 +66,20 @@ public sealed class Host
 
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>Adds an app component. Before <see cref="Boot"/> it waits for the two start-up phases.</summary>
+    /// <summary>
+    /// Adds an app component. Before <see cref="Boot"/> it waits for the two start-up phases; after it,
+    /// its creation step runs now and its start step at the next frame, as for an element's behaviours.
+    /// </summary>
     public T Add<T>(T component)
         where T : Component
     {
+        bool fresh = !component.Registered;
         Register(component);
+        if (fresh && _booted)
+        {
+            Safe(component.Awake, component, "creation step");
+            _toStart.Add(component);
+        }
         return component;
     }
 

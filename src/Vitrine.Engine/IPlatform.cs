@@ -2,7 +2,7 @@ namespace Vitrine.Engine;
 /// <summary>What the host needs from the machine: input, drawing, the clipboard, closing.</summary>
 public interface IPlatform : IDisposable
 {
-    /// <summary>Canvas size in units, fixed for one build of the app (a settled resize builds it anew).</summary>
+    /// <summary>Canvas size in units, fixed until a settled resize is applied and the app laid out anew.</summary>
     int CanvasWidth { get; }
 
     int CanvasHeight { get; }
@@ -10,7 +10,7 @@ public interface IPlatform : IDisposable
     /// <summary>A new canvas size the window asks for after a resize settled; null while none.</summary>
     (int Width, int Height)? PendingCanvasSize => null;
 
-    /// <summary>Takes the pending size as the canvas size, before the app is built anew for it.</summary>
+    /// <summary>Takes the pending size as the canvas size, before the app is laid out anew for it.</summary>
     void ApplyCanvasSize()
     {
     }

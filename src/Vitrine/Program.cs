@@ -110,14 +110,7 @@ public static class Program
             }
             while (Relayout.RunUntilResize(app, options.ExitAfter))
             {
-                // The old app's routines and workers end before the new layout reads the store.
-                app.Host.Shutdown();
-                app = Relayout.Rebuild(app, options, platform, clock, dataDir);
-                Volatile.Write(ref running, app.Host);
-                if (Volatile.Read(ref signals) > 0)
-                {
-                    app.Host.Quit();
-                }
+                Relayout.Apply(app);
             }
             app.Host.Shutdown();
             Platforms.RememberPlacement(platform, app.Parts.Preferences);

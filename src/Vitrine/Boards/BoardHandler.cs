@@ -4,8 +4,8 @@ namespace Vitrine;
 /// <summary>A handler carried by every board; it reads the board's own children.</summary>
 public abstract class BoardHandler : AppComponent
 {
-    public Element ContractAddressText = null!;
-    public Element AmountText = null!;
+    public Element ContractAddressText { get; private set; } = null!;
+    public Element AmountText { get; private set; } = null!;
 
     /// <summary>On a board the handler binds to the board's children as soon as the board is made.</summary>
     public override void Awake()

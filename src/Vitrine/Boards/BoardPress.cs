@@ -6,7 +6,7 @@ namespace Vitrine;
 public sealed class BoardPress : AppComponent
 {
 
-    public Element? ContractNameBoard;
+    public Element? ContractNameBoard { get; private set; }
 
     public override void Awake()
     {

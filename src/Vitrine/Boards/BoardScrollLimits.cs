@@ -16,6 +16,8 @@ public sealed class BoardScrollLimits : AppComponent
         BottomBoardLimitY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
     }
 
+    public override void LaidOutAgain() => Start();
+
     public float Distance(float distance)
     {
         Parts.ContractReplaceController.PointerCancel(distance);

@@ -7,32 +7,49 @@ namespace Vitrine;
 public sealed class ButtonInit : AppComponent
 {
 
-    public Element[] TopButtons = [];
-    public Element[] UnderButtons = [];
-    public Sprite FalseButtonSprite = null!;
-    public Image OwnerAddressHideButton = null!;
-    public Image OwnerButton = null!;
-    public Sprite OwnerButtonSprite = null!;
-    public Sprite OwnerButtonSprite2 = null!;
-    public Sprite OwnerButtonSprite3 = null!;
-    public Sprite OwnerButtonDeleteSprite = null!;
-    public Text OwnerButtonText = null!;
-    public Image ContractButton = null!;
-    public Sprite DeleteButtonSprite = null!;
-    public Sprite CopyButtonSprite = null!;
-    public Text ContractButtonText = null!;
-    public Image CommonContractButton = null!;
-    public Sprite ActiveButtonSprite = null!;
-    public Sprite UpdateButtonSprite = null!;
-    public Text CommonContractButtonText = null!;
-    public Image ExportButton = null!;
-    public Sprite CameraButtonSprite = null!;
-    public Sprite QrCodeButtonSprite = null!;
-    public Sprite TextCodeButtonSprite = null!;
-    public Text ExportButtonText = null!;
-    public Image ScalingButton = null!;
-    public Sprite ScalingButtonSprite = null!;
-    public Sprite LogoSprite = null!;
+    public Element[] TopButtons { get; private set; } = [];
+    public Element[] UnderButtons { get; private set; } = [];
+    public Sprite FalseButtonSprite { get; } = Icons.Cross();
+    public Image OwnerAddressHideButton { get; private set; } = null!;
+    public Image OwnerButton { get; private set; } = null!;
+    public Sprite OwnerButtonSprite { get; } = Icons.PersonIcon();
+    public Sprite OwnerButtonSprite2 { get; } = Icons.PersonCopy();
+    public Sprite OwnerButtonSprite3 { get; } = Icons.PersonArrows();
+    public Sprite OwnerButtonDeleteSprite { get; } = Icons.PersonBin();
+    public Text OwnerButtonText { get; private set; } = null!;
+    public Image ContractButton { get; private set; } = null!;
+    public Sprite DeleteButtonSprite { get; } = Icons.Delete();
+    public Sprite CopyButtonSprite { get; } = Icons.Copy();
+    public Text ContractButtonText { get; private set; } = null!;
+    public Image CommonContractButton { get; private set; } = null!;
+    public Sprite ActiveButtonSprite { get; } = Icons.Eye();
+    public Sprite UpdateButtonSprite { get; } = Icons.Update();
+    public Text CommonContractButtonText { get; private set; } = null!;
+    public Image ExportButton { get; private set; } = null!;
+    public Sprite CameraButtonSprite { get; } = Icons.Camera();
+    public Sprite QrCodeButtonSprite { get; } = Icons.QrCode();
+    public Sprite TextCodeButtonSprite { get; } = Icons.TextCode();
+    public Text ExportButtonText { get; private set; } = null!;
+    public Image ScalingButton { get; private set; } = null!;
+    public Sprite ScalingButtonSprite { get; } = Icons.FullScreen();
+    public Sprite LogoSprite { get; } = Icons.Logo();
+
+    /// <summary>Takes the header's and the footer's buttons of a new layout, and the hide pill's icon.</summary>
+    public void Attach(Element[] topButtons, Element[] underButtons, Image ownerAddressHideIcon)
+    {
+        TopButtons = topButtons;
+        UnderButtons = underButtons;
+        OwnerAddressHideButton = ownerAddressHideIcon;
+        OwnerButton = topButtons[0].Image!;
+        OwnerButtonText = topButtons[0].Find("Text")!.Text!;
+        ContractButton = topButtons[1].Image!;
+        ContractButtonText = topButtons[1].Find("Text")!.Text!;
+        CommonContractButton = topButtons[2].Image!;
+        CommonContractButtonText = topButtons[2].Find("Text")!.Text!;
+        ScalingButton = underButtons[3].Image!;
+        ExportButton = underButtons[4].Image!;
+        ExportButtonText = underButtons[4].Find("Text")!.Text!;
+    }
 
     public override void Awake()
     {

@@ -11,10 +11,14 @@ namespace Vitrine;
 public sealed partial class ContractController : AppComponent
 {
 
-    public Element ContractUI = null!;
-    public Element BoardTemplate = null!;
-    public Element FieldRect = null!;
-    public List<Element> SpawnedObjects = new();
+    public Element ContractUI { get; private set; } = null!;
+    public Element BoardTemplate { get; private set; } = null!;
+    public Element FieldRect { get; private set; } = null!;
+
+    /// <summary>Takes the board list, the field's place above it and the board template of a new layout.</summary>
+    public void Attach(Element boardList, Element fieldRect, Element boardTemplate) =>
+        (ContractUI, FieldRect, BoardTemplate) = (boardList, fieldRect, boardTemplate);
+    public List<Element> SpawnedObjects { get; private set; } = new();
     public float BoardHeight { get; } = 80;
     public float BoardTopPositionY { get; private set; }
     public float BoardNextPositionY { get; private set; }

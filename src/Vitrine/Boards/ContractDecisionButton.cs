@@ -5,7 +5,9 @@ namespace Vitrine;
 public sealed class ContractDecisionButton : AppComponent
 {
 
-    public Element? DecisionButton;
+    public Element? DecisionButton { get; private set; }
+
+    public void Attach(Element decisionButton) => DecisionButton = decisionButton;
 
     public override void Start()
     {

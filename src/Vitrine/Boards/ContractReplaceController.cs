@@ -9,7 +9,7 @@ namespace Vitrine;
 public sealed class ContractReplaceController : AppComponent
 {
 
-    public List<Element> SpawnedObjects = new();
+    public List<Element> SpawnedObjects { get; private set; } = new();
     // The scroller reads it while the press lasts: the stack then follows the lifted board, not the finger.
     public bool IsBoardLifted { get; private set; }
 

@@ -5,7 +5,7 @@ namespace Vitrine;
 public sealed class DeleteMarkToggle : BoardHandler
 {
 
-    public Element ButtonImage = null!;
+    public Element ButtonImage { get; private set; } = null!;
 
     public override void Start()
     {

@@ -5,7 +5,7 @@ namespace Vitrine;
 public sealed class ShowHideToggle : BoardHandler
 {
 
-    public Element ActiveImage = null!;
+    public Element ActiveImage { get; private set; } = null!;
 
     public override void Start()
     {

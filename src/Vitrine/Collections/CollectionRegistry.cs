@@ -11,11 +11,15 @@ namespace Vitrine;
 public sealed partial class CollectionRegistry : AppComponent
 {
 
-    public Element InputContractAddress = null!;
+    public Element InputContractAddress { get; private set; } = null!;
     /// <summary>Pictures of the running refresh waiting to be shown in the grid.</summary>
     public NewPictures NewPictures { get; } = new();
-    public Sprite? ActiveSprite;
-    public Sprite? InactiveSprite;
+    public Sprite? ActiveSprite { get; private set; }
+    public Sprite? InactiveSprite { get; private set; }
+
+    /// <summary>Takes the collection field of a new layout and the boards' shown and hidden marks.</summary>
+    public void Attach(Element input, Sprite activeSprite, Sprite inactiveSprite) =>
+        (InputContractAddress, ActiveSprite, InactiveSprite) = (input, activeSprite, inactiveSprite);
 
     // One record a collection; every change goes through the methods below, which raise Changed.
     private readonly Dictionary<string, Collection> _collections = new(StringComparer.Ordinal);

@@ -7,11 +7,15 @@ namespace Vitrine;
 public sealed class ExportInit : AppComponent
 {
 
-    public Element TextBord = null!;
-    public Element OutputExportCodeText = null!;
-    public Element InputExportCode = null!;
-    public Element CameraStartButton = null!;
-    public Element CopyButton = null!;
+    public Element TextBord { get; private set; } = null!;
+    public Element OutputExportCodeText { get; private set; } = null!;
+    public Element InputExportCode { get; private set; } = null!;
+    public Element CameraStartButton { get; private set; } = null!;
+    public Element CopyButton { get; private set; } = null!;
+
+    /// <summary>Takes the export panel's elements of a new layout.</summary>
+    public void Attach(Element codeBoard, Element codeText, Element input, Element cameraButton, Element copyButton) =>
+        (TextBord, OutputExportCodeText, InputExportCode, CameraStartButton, CopyButton) = (codeBoard, codeText, input, cameraButton, copyButton);
     public float BoardWidth { get; } = 400;
     public float BoardHeight { get; } = 400;
 

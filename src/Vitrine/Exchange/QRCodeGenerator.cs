@@ -10,10 +10,12 @@ public sealed class QRCodeGenerator : AppComponent
     public const int ImageSize = 1024;
 
 
-    public Element RawImage = null!;
+    public Element RawImage { get; private set; } = null!;
     // The QR code is shown enlarged: a state the save button reads.
     public bool Enlarged { get; private set; }
-    public Element ExportUI = null!;
+    public Element ExportUI { get; private set; } = null!;
+
+    public void Attach(Element exportUI, Element codeImage) => (ExportUI, RawImage) = (exportUI, codeImage);
 
     /// <summary>The export group is laid out (a layout without it has no QR export).</summary>
     public bool HasExportUI => ExportUI != null;

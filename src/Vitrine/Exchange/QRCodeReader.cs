@@ -8,8 +8,11 @@ namespace Vitrine;
 public sealed class QRCodeReader : AppComponent
 {
 
-    public Element WebcamDisplay = null!;
-    public Element ResultText = null!;
+    public Element WebcamDisplay { get; private set; } = null!;
+    public Element ResultText { get; private set; } = null!;
+
+    public void Attach(Element webcamDisplay, Element resultText) => (WebcamDisplay, ResultText) = (webcamDisplay, resultText);
+
     /// <summary>The camera scanned from; none until one is found (or a test hands one in).</summary>
     public ICamera WebcamTexture { get; private set; } = NoCamera.Instance;
 

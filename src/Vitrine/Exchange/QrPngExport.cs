@@ -7,7 +7,10 @@ namespace Vitrine;
 /// <summary>A button under the QR export that writes the QR code as a PNG file and says where.</summary>
 public sealed class QrPngExport : AppComponent
 {
-    public Element? SaveButton;
+    public Element? SaveButton { get; private set; }
+
+    // The button sits on the code's board, which a new layout builds anew.
+    public override void LaidOutAgain() => Start();
 
     public override void Start()
     {

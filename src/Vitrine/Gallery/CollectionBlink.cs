@@ -7,7 +7,7 @@ namespace Vitrine;
 public sealed class CollectionBlink : AppComponent
 {
 
-    public Element? ContractAddressText;
+    public Element? ContractAddressText { get; private set; }
 
     public override void Awake()
     {

@@ -13,7 +13,7 @@ public sealed class CollectionGroupController : AppComponent
     // The cells' centres, row by row from the top, for the column count chosen.
     public List<float> GridPositionXList { get; private set; } = new();
     public List<float> GridPositionYList { get; private set; } = new();
-    public List<Element> SpawnedObjects = new();
+    public List<Element> SpawnedObjects { get; private set; } = new();
 
     private bool Open => Parts.Screen.Value.Gallery == GalleryView.Group;
 

@@ -76,6 +76,9 @@ public sealed partial class DesktopKeys
         Host.Events.ClearKeyboardFocus();
     }
 
+    // The menu's layer is as large as the canvas it opened on: a new layout closes it.
+    public override void LaidOutAgain() => CloseMenu();
+
     public void CloseMenu()
     {
         CellMenu?.Destroy();

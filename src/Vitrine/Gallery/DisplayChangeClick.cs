@@ -6,8 +6,8 @@ namespace Vitrine;
 /// <summary>Tap handler carried by every cell and page: grid → single image → collection group → grid.</summary>
 public sealed class DisplayChangeClick : AppComponent
 {
-    public Element ImageFilePathText = null!;
-    public Element ContractAddressText = null!;
+    public Element ImageFilePathText { get; private set; } = null!;
+    public Element ContractAddressText { get; private set; } = null!;
 
     public override void Awake()
     {

@@ -7,14 +7,21 @@ namespace Vitrine;
 public sealed class DisplayChangeController : AppComponent
 {
 
-    public Element GrayBoard = null!;
-    public Element BlackBoard = null!;
-    public Element EscapeHeader = null!;
-    public List<Element> AllObjects = new();
-    public Element ScalingButton = null!;
+    public Element GrayBoard { get; private set; } = null!;
+    public Element BlackBoard { get; private set; } = null!;
+    public Element EscapeHeader { get; private set; } = null!;
+    public List<Element> AllObjects { get; private set; } = new();
+    public Element ScalingButton { get; private set; } = null!;
 
     /// <summary>The band over the full views: collection name, where the user is, and a close cross (layout data).</summary>
-    public Element ViewBar = null!;
+    public Element ViewBar { get; private set; } = null!;
+
+    /// <summary>Takes the boards, the bands it hides, the full screen button and the view bar of a new layout.</summary>
+    public void Attach(Element grayBoard, Element blackBoard, Element escapeHeader, Element scalingButton, List<Element> hiddenInViews, Element viewBar)
+    {
+        (GrayBoard, BlackBoard, EscapeHeader, ScalingButton, ViewBar) = (grayBoard, blackBoard, escapeHeader, scalingButton, viewBar);
+        AllObjects = hiddenInViews;
+    }
 
     // What the bar names now; compared each frame without building a string.
     private string _barPath = "";
@@ -70,17 +77,6 @@ public sealed class DisplayChangeController : AppComponent
     {
         var cells = Parts.GridInit.SpawnedObjects;
         return $"{cells.FindIndex(c => c.Path == path) + 1} / {cells.Count}";
-    }
-
-    /// <summary>The view bar's title answers a tap with <paramref name="action"/>.</summary>
-    public void OnTitleClick(Action action)
-    {
-        if (ViewBar?.Find("Title") is { } title)
-        {
-            title.Image = new Image { Color = Color.Clear, RaycastTarget = true };
-            title.Button = new Button();
-            title.Button.Click += action;
-        }
     }
 
     public void BlackBoardClick()

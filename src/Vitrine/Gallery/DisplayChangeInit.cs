@@ -10,7 +10,9 @@ public sealed class DisplayChangeInit : AppComponent
     public float FirstTargetPositionY;
     public float LastTargetPositionY;
     public int ColumnCount { get; private set; } = 1;
-    public Element CellTemplate = null!;
+    public Element CellTemplate { get; private set; } = null!;
+
+    public void Attach(Element cellTemplate) => CellTemplate = cellTemplate;
     public float ImageWidth;
     public float ImageHeight;
     public float HeightGap;

@@ -8,19 +8,29 @@ namespace Vitrine;
 public sealed class GridChangeController : AppComponent
 {
 
-    public Element SetGridScrollbar = null!;
-    public Element GridValueImage = null!;
-    public Element GridValueText = null!;
+    public Element SetGridScrollbar { get; private set; } = null!;
+    public Element GridValueImage { get; private set; } = null!;
+    public Element GridValueText { get; private set; } = null!;
     // The control names a new count; it is applied in the step where the pointer is released.
     private bool _columnsChanged;
+
+    /// <summary>Takes the column control of a new layout and follows it.</summary>
+    public void Attach(Element bar, Element valueImage, Element valueText)
+    {
+        (SetGridScrollbar, GridValueImage, GridValueText) = (bar, valueImage, valueText);
+        bar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
+    }
 
     public override void Start()
     {
         Log.Info("GridController");
-        BoardInit.ScrollBarInitialize(SetGridScrollbar, 0, Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
-        SetGridScrollbar.Scrollbar!.ValueChanged += _ => ChangeGridValue();
+        PlaceControl();
         Parts.Screen.Changed += ShowControl;
     }
+
+    public override void LaidOutAgain() => PlaceControl();
+
+    private void PlaceControl() => BoardInit.ScrollBarInitialize(SetGridScrollbar, 0, Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
 
     public override void Update() => Redisplay();
 

@@ -10,13 +10,15 @@ namespace Vitrine;
 public sealed class GridInit : AppComponent
 {
 
-    public Element CellTemplate = null!;
+    public Element CellTemplate { get; private set; } = null!;
+
+    public void Attach(Element cellTemplate) => CellTemplate = cellTemplate;
     public int ColumnCount = 3;
     public float Spacing;
     public float Gap = 1.01f;
 
     /// <summary>Every cell of the grid in display order (index 0 at the top-left).</summary>
-    public List<GridCell> SpawnedObjects = new();
+    public List<GridCell> SpawnedObjects { get; private set; } = new();
     public float FirstTargetPositionY;
     public float LastTargetPositionY;
     public float FirstObjectPositionY;
@@ -34,7 +36,7 @@ public sealed class GridInit : AppComponent
     public double OriginY;
 
     /// <summary>The parent of the grid's elements, drawn beneath everything else; hidden while a full view is open.</summary>
-    public Element CellLayer = null!;
+    public Element CellLayer { get; private set; } = null!;
 
     private readonly List<GridCell> _live = new();
     private readonly Stack<Element> _pool = new();

@@ -7,7 +7,7 @@ namespace Vitrine;
 public sealed class ScrollController : AppComponent
 {
 
-    public Element CanvasTransform = null!;
+    public Element CanvasTransform { get; private set; } = null!;
     public float CanvasHeight { get; private set; }
     public float ScrollPower;
 
@@ -60,10 +60,16 @@ public sealed class ScrollController : AppComponent
     /// </summary>
     public const float WheelAxisPerNotch = -0.1f;
 
+    /// <summary>Takes the root of a new layout and measures it.</summary>
+    public void Attach(Element canvas)
+    {
+        CanvasTransform = canvas;
+        CanvasHeight = canvas.Size.Y;
+    }
+
     public override void Start()
     {
         Host.TargetFps = 90;
-        CanvasHeight = CanvasTransform.Size.Y;
         InvokeRepeating(ScrollInertia, 0, CoastInterval);
     }
 

@@ -7,7 +7,7 @@ namespace Vitrine;
 public sealed class SingleItemController : AppComponent
 {
 
-    public List<Element> SpawnedObjects = new();
+    public List<Element> SpawnedObjects { get; private set; } = new();
 
     // Each page's left and right edges and the first page's x, taken once a step for the swipe's limits and settling.
     public List<float> LeftPositionX { get; } = new();

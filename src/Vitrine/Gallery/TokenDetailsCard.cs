@@ -37,8 +37,16 @@ public sealed class TokenDetailsCard : AppComponent
     /// <summary>First body row shown: the description and traits scroll together.</summary>
     public int FirstRow;
 
-    public Element? InfoButton;
-    public Element? Card;
+    public Element? InfoButton { get; private set; }
+    public Element? Card { get; private set; }
+
+    /// <summary>The card and its button are sized for the canvas: after a new layout they are built again when next shown.</summary>
+    public override void LaidOutAgain()
+    {
+        InfoButton?.Destroy();
+        Card?.Destroy();
+        (InfoButton, Card, _shownPath) = (null, null, null);
+    }
 
     private readonly List<(string Text, bool Trait, string Value)> _rows = new();
     private readonly List<Element> _rowElements = new();

@@ -51,8 +51,6 @@ public sealed class TokenFinder : AppComponent
 
     public override void Start()
     {
-        // The view bar's title narrows the grid to the collection it names.
-        Parts.DisplayChangeController.OnTitleClick(OnlyShownCollection);
         StartRoutine(Build());
     }
 

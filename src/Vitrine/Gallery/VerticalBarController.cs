@@ -6,16 +6,19 @@ namespace Vitrine;
 public sealed class VerticalBarController : AppComponent
 {
 
-    public Element GridScrollBar = null!;
+    public Element GridScrollBar { get; private set; } = null!;
     /// <summary>The pointer holds the scroll bar: the scroller leaves the grid to it meanwhile.</summary>
     public bool BarHeld { get; private set; }
 
-    public override void Start()
+    /// <summary>Takes the grid's scroll bar of a new layout and follows it.</summary>
+    public void Attach(Element gridScrollBar)
     {
-        var bar = GridScrollBar.Scrollbar!;
+        GridScrollBar = gridScrollBar;
+        var bar = gridScrollBar.Scrollbar!;
         bar.ValueChanged += _ => MoveImages();
         bar.PointerDown += PointerDown;
         bar.PointerUp += PointerUp;
+        BarHeld = false;
     }
 
     public void MoveImages()

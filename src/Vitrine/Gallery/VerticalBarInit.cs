@@ -6,7 +6,9 @@ namespace Vitrine;
 public sealed class VerticalBarInit : AppComponent
 {
 
-    public Element GridScrollBar = null!;
+    public Element GridScrollBar { get; private set; } = null!;
+
+    public void Attach(Element gridScrollBar) => GridScrollBar = gridScrollBar;
 
     public void VerticalBarInitialize()
     {

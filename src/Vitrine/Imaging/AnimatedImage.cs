@@ -10,14 +10,21 @@ namespace Vitrine;
 public sealed class AnimatedImage : AppComponent
 {
 
-    public Image? RawImage;
-    public Element? PathText;
+    public Image? RawImage { get; private set; }
+    public Element? PathText { get; private set; }
     public int CurrentFrame;
     public float FrameTime;
     private string? _key;
 
     /// <summary>True for the players carried by cells; the app's own instance owns the load routines.</summary>
-    public bool IsPlayer;
+    public bool IsPlayer { get; }
+
+    public AnimatedImage()
+    {
+    }
+
+    /// <param name="isPlayer">True for a cell's player, false for the app's own instance.</param>
+    public AnimatedImage(bool isPlayer) => IsPlayer = isPlayer;
 
     public override void Start()
     {

@@ -5,21 +5,25 @@ namespace Vitrine;
 
 /// <summary>
 /// The screen's layout data: every fixed element, template and picture, built in code and
-/// handed to the components' fields. Sizes of scaled groups are in design units of the
-/// 720-wide layout; the device factor is applied at start.
+/// handed to each component by its attach step. Sizes of scaled groups are in design units of the
+/// 720-wide layout; the device factor is applied at start. A resize builds it again for the new
+/// canvas and hands it to the same components.
 /// </summary>
 public static class ScreenLayout
 {
     private const float ExportBoardY = -60;
 
-    public static void Build(Element root, AppParts p, string versionText)
+    /// <summary>Builds the layout for the root's size under it and hands it over; returns the elements added to the root.</summary>
+    public static List<Element> Build(Element root, AppParts p, string versionText)
     {
+        int before = root.Children.Count;
         float w = root.Size.X, h = root.Size.Y;
         float s = AppUIScale.DeviceScale(w, h);
-        var scaled = p.AppUIScale.Objects;
+        var scaled = new List<Element>();
+        var cardMembers = new List<Element>();
 
-        p.Canvas.CanvasTransform = root;
-        p.ScrollController.CanvasTransform = root;
+        p.Canvas.Attach(root);
+        p.ScrollController.Attach(root);
 
         // The grid's vertical bar sits under the bands; cells are inserted before it.
         var vbar = Add(root, "GridScrollBar", Vector2.Zero, new Vector2(w * 0.05f, h * 0.6f));
@@ -28,8 +32,8 @@ public static class ScreenLayout
         var vhandle = Add(vbar, "Handle", Vector2.Zero, Vector2.Zero);
         vhandle.Image = new Image { Color = Theme.Accent.WithAlpha(0), CornerRadius = w * 0.015f };
         vbar.Scrollbar.Handle = vhandle;
-        p.VerticalBarInit.GridScrollBar = vbar;
-        p.VerticalBarController.GridScrollBar = vbar;
+        p.VerticalBarInit.Attach(vbar);
+        p.VerticalBarController.Attach(vbar);
 
         // What to do on an empty grid, centred between the bands, on the background.
         var hint = Add(root, "EmptyHint", new Vector2(0, -h * 0.05f), new Vector2(620, 200));
@@ -39,7 +43,7 @@ public static class ScreenLayout
         var hintText = Add(hint, "Text", new Vector2(0, -30), new Vector2(620, 80));
         hintText.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.StatusSize, WrapLines = 2 };
         hint.SetActive(false);
-        p.Header.EmptyHint = hint;
+        p.Header.Attach(hint);
 
         // The dimming layer covers the gallery; the mode bar stays above it so its buttons keep stepping.
         var gray = Add(root, "GrayBoard", Vector2.Zero, new Vector2(w, h));
@@ -47,26 +51,26 @@ public static class ScreenLayout
         gray.Button = new Button { TabStop = false };
         gray.Button.Click += () => p.GrayBoardController.OnButtonClick();
         gray.SetActive(false);
-        p.BoardInit.GrayBoard = gray;
 
         // The white card behind the open panel; start-up and every frame fit it to what the panel shows.
         var card = Add(root, "PanelCard", Vector2.Zero, Vector2.Zero);
         card.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius * s, RaycastTarget = true };
         card.SetActive(false);
-        p.BoardInit.PanelCard = card;
 
         var black = Add(root, "BlackBoard", Vector2.Zero, new Vector2(w, h));
         black.Image = new Image { Color = Theme.BlackBoard, RaycastTarget = true };
+        black.Button = new Button { TabStop = false };
+        black.Button.Click += () => p.DisplayChangeController.BlackBoardClick();
         black.SetActive(false);
-        p.BoardInit.BlackBoard = black;
 
-        BuildHeader(root, p, w, h, s, scaled);
-        BuildFooter(root, p, w, h, s, scaled);
+        var (header, ownerLabel, topButtons) = BuildHeader(root, p, w, h, s, scaled);
+        var (footer, escape, underButtons) = BuildFooter(root, p, w, h, s, scaled);
 
-        BuildOwnerPanel(root, p, h, s, scaled);
-        BuildContractInput(root, p, scaled);
-        BuildExportPanel(root, p, scaled);
-        BuildColumnControl(root, p, w, s);
+        var hideIcon = BuildOwnerPanel(root, p, h, s, scaled, cardMembers, ownerLabel);
+        p.ButtonInit.Attach(topButtons, underButtons, hideIcon);
+        var (contractGroup, boardList, fieldRect) = BuildContractInput(root, p, scaled, cardMembers);
+        BuildExportPanel(root, p, scaled, cardMembers);
+        BuildColumnControl(root, p, w, s, cardMembers);
 
         // The notice: light text on a dark pill, readable over any picture, at most two lines.
         var note = Add(root, "NoteText", Vector2.Zero, new Vector2(720 - 2 * Theme.PanelPadding, 96));
@@ -79,41 +83,37 @@ public static class ScreenLayout
             BackdropPadding = 12,
             BackdropRadius = 12,
         };
-        p.BoardInit.NoteText = note;
         scaled.Add(note);
 
         var status = Add(root, "StatusUI", Vector2.Zero, new Vector2(720, 60));
         status.AnchoredPosition = new Vector2(0, 190 * s);
         scaled.Add(status);
-        p.BoardInit.OwnerStatusText = StatusText(status, "OwnerStatusText");
-        p.BoardInit.ContractStatusText = StatusText(status, "ContractStatusText");
-        p.BoardInit.ImportStatusText = StatusText(status, "ImportStatusText");
-        p.BoardInit.ExportCodeStatusText = StatusText(status, "ExportCodeStatusText");
+        Element[] statusTexts =
+        [
+            StatusText(status, "OwnerStatusText"),
+            StatusText(status, "ContractStatusText"),
+            StatusText(status, "ImportStatusText"),
+            StatusText(status, "ExportCodeStatusText"),
+        ];
 
         var version = Add(root, "VersionText", new Vector2(0, -h * 0.5f + h * 0.1f + 24 * s), new Vector2(720, 30));
         version.Text = new Text { Color = Color.White, FontSize = Theme.ButtonLabelSize, Backdrop = Theme.NoticePill, BackdropPadding = 6, BackdropRadius = 10 };
         version.SetActive(false);
         scaled.Add(version);
-        p.AppVersion.Version = versionText;
-        p.AppVersion.VersionText = version;
+        p.AppVersion.Attach(version, versionText);
 
         BuildCellTemplate(p);
-        BuildBoardArea(root, p);
-        BuildViewBar(root, p, h, s, scaled);
+        BuildBoardArea(p, contractGroup, boardList, fieldRect, cardMembers);
+        var viewBar = BuildViewBar(root, p, h, s, scaled);
 
-        var oi = p.OwnerInit;
-        var ei = p.ExportInit;
-        var gcc = p.GridChangeController;
-        p.BoardInit.PanelCardMembers.AddRange([
-            oi.InputOwnerAddress, oi.AddressHideButton, oi.OwnerImage, oi.SetOwnerScrollbar, p.OwnerEditDecisionButton.DecisionButton,
-            p.CollectionRegistry.InputContractAddress, p.ContractDecisionButton.DecisionButton!,
-            ei.TextBord, ei.InputExportCode, ei.CameraStartButton, ei.CopyButton, p.QRCodeReader.WebcamDisplay,
-            gcc.SetGridScrollbar, gcc.GridValueImage,
-        ]);
-        p.ReducedCopyMaker.IconSize = 64;
+        p.BoardInit.Attach(gray, black, note, statusTexts, card, cardMembers);
+        p.HeaderInit.Attach(header, header.Find("Logo")!, footer, escape);
+        p.DisplayChangeController.Attach(gray, black, escape, underButtons[3], [header, footer, vbar], viewBar);
+        p.AppUIScale.Attach(scaled);
+        return root.Children.Skip(before).ToList();
     }
 
-    private static void BuildHeader(Element root, AppParts p, float w, float h, float s, List<Element> scaled)
+    private static (Element Header, Element OwnerLabel, Element[] Buttons) BuildHeader(Element root, AppParts p, float w, float h, float s, List<Element> scaled)
     {
         var header = Add(root, "Header", Vector2.Zero, new Vector2(w, h * 0.2f));
         header.Image = new Image { Color = Color.White, RaycastTarget = true };
@@ -127,23 +127,8 @@ public static class ScreenLayout
         var ownerLabel = Add(header, "OwnerButtonText", new Vector2(0, h * 0.2f * (100f / 256)), new Vector2(600, 34));
         ownerLabel.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.OwnerLabelSize };
         scaled.Add(ownerLabel);
-        p.OwnerInit.OwnerButtonText = ownerLabel;
 
         var bi = p.ButtonInit;
-        bi.OwnerButtonSprite = Icons.PersonIcon();
-        bi.OwnerButtonSprite2 = Icons.PersonCopy();
-        bi.OwnerButtonSprite3 = Icons.PersonArrows();
-        bi.OwnerButtonDeleteSprite = Icons.PersonBin();
-        bi.FalseButtonSprite = Icons.Cross();
-        bi.ActiveButtonSprite = Icons.Eye();
-        bi.CopyButtonSprite = Icons.Copy();
-        bi.UpdateButtonSprite = Icons.Update();
-        bi.DeleteButtonSprite = Icons.Delete();
-        bi.CameraButtonSprite = Icons.Camera();
-        bi.QrCodeButtonSprite = Icons.QrCode();
-        bi.TextCodeButtonSprite = Icons.TextCode();
-        bi.ScalingButtonSprite = Icons.FullScreen();
-        bi.LogoSprite = Icons.Logo();
 
         var owner = HeaderButton(header, "OwnerButton", bi.OwnerButtonSprite, "WALLET", () => p.Buttons.OwnerButton());
         owner.Button!.Tooltip = "Wallets: add one, switch, copy, update or remove";
@@ -151,21 +136,14 @@ public static class ScreenLayout
         personal.Button!.Tooltip = "Show or hide collections for this wallet";
         var common = HeaderButton(header, "CommonContractButton", bi.CopyButtonSprite, "COLLECTIONS", () => p.Buttons.CommonContractButton());
         common.Button!.Tooltip = "Collections: add, find, copy, update or remove";
-        bi.TopButtons = [owner, personal, common];
-        bi.OwnerButton = owner.Image!;
-        bi.OwnerButtonText = owner.Find("Text")!.Text!;
-        bi.ContractButton = personal.Image!;
-        bi.ContractButtonText = personal.Find("Text")!.Text!;
-        bi.CommonContractButton = common.Image!;
-        bi.CommonContractButtonText = common.Find("Text")!.Text!;
-        scaled.AddRange(bi.TopButtons);
+        Element[] buttons = [owner, personal, common];
+        scaled.AddRange(buttons);
 
-        p.HeaderInit.Header = header;
-        p.HeaderInit.Logo = logo;
         FindBar.Build(header, p, scaled);
+        return (header, ownerLabel, buttons);
     }
 
-    private static void BuildFooter(Element root, AppParts p, float w, float h, float s, List<Element> scaled)
+    private static (Element Footer, Element EscapeHeader, Element[] Buttons) BuildFooter(Element root, AppParts p, float w, float h, float s, List<Element> scaled)
     {
         var footer = Add(root, "Footer", Vector2.Zero, new Vector2(w, h * 0.1f));
         footer.Image = new Image { Color = Color.White, RaycastTarget = true };
@@ -189,17 +167,13 @@ public static class ScreenLayout
         // Until a camera is found the import button shows the paste code's icon; Buttons swaps it then.
         var export = ModeButton(footer, "ExportButton", bi.TextCodeButtonSprite, "IMPORT", () => p.Buttons.ExportButton());
         export.Button!.Tooltip = Buttons.ImportTooltip(false);
-        bi.UnderButtons = [columns, down, up, full, export];
-        bi.ScalingButton = full.Image!;
-        bi.ExportButton = export.Image!;
-        bi.ExportButtonText = export.Find("Text")!.Text!;
-        scaled.AddRange(bi.UnderButtons);
-
-        p.HeaderInit.Footer = footer;
-        p.HeaderInit.EscapeHeader = escape;
+        Element[] buttons = [columns, down, up, full, export];
+        scaled.AddRange(buttons);
+        return (footer, escape, buttons);
     }
 
-    private static void BuildOwnerPanel(Element root, AppParts p, float h, float s, List<Element> scaled)
+    /// <summary>The owner panel; returns the hide pill's icon, which the mode bar paints.</summary>
+    private static Image BuildOwnerPanel(Element root, AppParts p, float h, float s, List<Element> scaled, List<Element> cardMembers, Element ownerLabel)
     {
         var oi = p.OwnerInit;
         var group = Add(root, "OwnerUI", Vector2.Zero, new Vector2(720, 720));
@@ -208,7 +182,6 @@ public static class ScreenLayout
         var input = Field(group, "InputOwnerAddress", Vector2.Zero, "terra1… wallet address");
         ConfirmButton(input, "ConfirmButton", p.OwnerController.OnButtonClick);
         input.SetActive(false);
-        oi.InputOwnerAddress = input;
 
         var hide = Add(group, "AddressHideButton", new Vector2(0, 96), new Vector2(360, 56));
         hide.Image = new Image { Color = Color.White, CornerRadius = 28, RaycastTarget = true };
@@ -219,9 +192,6 @@ public static class ScreenLayout
         var hideLabel = Add(hide, "Text", new Vector2(20, 0), new Vector2(290, 40));
         hideLabel.Text = new Text { Value = oi.HideText, Color = Theme.TextBlack, FontSize = Theme.BoardDetailSize };
         hide.SetActive(false);
-        oi.AddressHideButton = hide;
-        oi.HideButton = hideLabel;
-        p.ButtonInit.OwnerAddressHideButton = hideIcon.Image;
 
         var card = Add(group, "OwnerImage", Vector2.Zero, new Vector2(600, 100));
         card.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius, RaycastTarget = true };
@@ -233,18 +203,14 @@ public static class ScreenLayout
         };
         var shortText = Add(card, "OwnerShortAddressText", Vector2.Zero, new Vector2(420, 50));
         shortText.Text = new Text { Color = Theme.TextBlack, FontSize = Theme.BoardNameSize, Bold = true };
-        oi.OwnerShortAddressText = shortText;
         var longText = Add(card, "OwnerLongAddressText", Vector2.Zero, new Vector2(600, 30));
         longText.Text = new Text { Color = Theme.TextBlack, FontSize = 12 };
         longText.SetActive(false);
-        oi.OwnerLongAddressText = longText;
         var copyMark = Add(card, "CopyImage", new Vector2(240, 0), Icons.DesignSize);
         copyMark.Image = new Image { Sprite = p.ButtonInit.CopyButtonSprite };
-        oi.CopyImage = copyMark;
         var updateMark = Add(card, "UpdateImage", new Vector2(240, 0), Icons.DesignSize);
         updateMark.Image = new Image { Sprite = p.ButtonInit.UpdateButtonSprite };
         updateMark.SetActive(false);
-        oi.UpdateImage = updateMark;
         var delete = Add(card, "DeleteButton", new Vector2(220, 0), new Vector2(120, 56));
         delete.Image = new Image { Color = Color.White, CornerRadius = 12, BorderWidth = 2, BorderColor = Theme.Accent, RaycastTarget = true };
         delete.Button = new Button();
@@ -252,10 +218,8 @@ public static class ScreenLayout
         var deleteLabel = Add(delete, "Text", Vector2.Zero, new Vector2(110, 40));
         deleteLabel.Text = new Text { Value = "DELETE", Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize, Bold = true };
         delete.SetActive(false);
-        oi.DeleteButton = delete;
-        p.OwnerDeleteTrigger.ButtonImage = delete;
+        p.OwnerDeleteTrigger.Attach(delete);
         card.SetActive(false);
-        oi.OwnerImage = card;
 
         var picker = Add(group, "SetOwnerScrollbar", Vector2.Zero, new Vector2(600, 40));
         picker.Image = new Image { Color = Color.White.WithAlpha(0.9f), CornerRadius = 20, RaycastTarget = true };
@@ -264,7 +228,6 @@ public static class ScreenLayout
         handle.Image = new Image { Color = Theme.Accent, CornerRadius = 20 };
         picker.Scrollbar.Handle = handle;
         picker.SetActive(false);
-        oi.SetOwnerScrollbar = picker;
 
         // The confirm of a marked deletion sits below the picker, wherever start-up puts it.
         float pickerY = -h * 0.25f / s;
@@ -275,10 +238,14 @@ public static class ScreenLayout
         var decisionLabel = Add(decision, "Text", Vector2.Zero, new Vector2(280, 44));
         decisionLabel.Text = new Text { Value = "DELETE OWNER", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
         decision.SetActive(false);
-        p.OwnerEditDecisionButton.DecisionButton = decision;
+        p.OwnerEditDecisionButton.Attach(decision);
+        oi.Attach(ownerLabel, input, hide, hideLabel, card, picker);
+        cardMembers.AddRange([input, hide, card, picker, decision]);
+        return hideIcon.Image;
     }
 
-    private static void BuildContractInput(Element root, AppParts p, List<Element> scaled)
+    /// <summary>The collection field over the board list; returns the group, the list and the field's place.</summary>
+    private static (Element Group, Element BoardList, Element FieldRect) BuildContractInput(Element root, AppParts p, List<Element> scaled, List<Element> cardMembers)
     {
         var group = Add(root, "ContractUI", Vector2.Zero, new Vector2(720, 720));
         scaled.Add(group);
@@ -286,8 +253,6 @@ public static class ScreenLayout
         var list = Add(group, "BoardList", Vector2.Zero, new Vector2(720, 720));
         var field = Add(group, "FieldRect", Vector2.Zero, new Vector2(720, 100));
         field.SetActive(false);
-        p.ContractController.ContractUI = list;
-        p.ContractController.FieldRect = field;
         var input = Field(group, "InputContractAddress", Vector2.Zero, "terra1… collection address");
         ConfirmButton(input, "LoadButton", p.ContractController.OnButtonClick);
         input.Input!.UserEdited += _ => p.ContractController.NameCheck();
@@ -301,15 +266,16 @@ public static class ScreenLayout
         findLabel.Text = new Text { Value = "FIND", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
         input.Input!.TrailingInset = 176;
         input.SetActive(false);
-        p.CollectionRegistry.InputContractAddress = input;
+        p.CollectionRegistry.Attach(input, p.ButtonInit.ActiveButtonSprite, Icons.EyeClosed());
+        cardMembers.Add(input);
+        return (group, list, field);
     }
 
-    private static void BuildExportPanel(Element root, AppParts p, List<Element> scaled)
+    private static void BuildExportPanel(Element root, AppParts p, List<Element> scaled, List<Element> cardMembers)
     {
         var ei = p.ExportInit;
         var group = Add(root, "ExportUI", Vector2.Zero, new Vector2(720, 720));
         scaled.Add(group);
-        p.QRCodeGenerator.ExportUI = group;
 
         // The code sits low enough that the panel's title stays clear of the notice above it.
         var board = Add(group, "TextBord", new Vector2(0, ExportBoardY), new Vector2(ei.BoardWidth, ei.BoardHeight));
@@ -321,16 +287,13 @@ public static class ScreenLayout
         qr.Button = new Button { Tooltip = "Show the code as text" };
         qr.Button.Click += () => p.QRCodeGenerator.OnButtonClick();
         board.SetActive(false);
-        ei.TextBord = board;
-        ei.OutputExportCodeText = code;
-        p.QRCodeGenerator.RawImage = qr;
+        p.QRCodeGenerator.Attach(group, qr);
 
         var input = Field(group, "InputExportCode", Vector2.Zero, "Paste an export code");
         // Codes of many collections run to tens of kilobytes; a paste keeps them whole.
         input.Input!.CharacterLimit = PasteLimit.FieldLimit;
         ConfirmButton(input, "ConfirmButton", p.ExportController.OnButtonClick);
         input.SetActive(false);
-        ei.InputExportCode = input;
 
         var camera = Add(group, "CameraStartButton", new Vector2(0, -100), new Vector2(96, 96));
         camera.Image = new Image { Color = Color.White, CornerRadius = 48, RaycastTarget = true };
@@ -339,7 +302,6 @@ public static class ScreenLayout
         var cameraIcon = Add(camera, "Icon", Vector2.Zero, Icons.DesignSize);
         cameraIcon.Image = new Image { Sprite = p.ButtonInit.CameraButtonSprite };
         camera.SetActive(false);
-        ei.CameraStartButton = camera;
 
         var copy = Add(group, "CopyButton", new Vector2(0, ExportBoardY - ei.BoardHeight / 2 - 56), new Vector2(240, 64));
         copy.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
@@ -348,7 +310,7 @@ public static class ScreenLayout
         var copyLabel = Add(copy, "Text", Vector2.Zero, new Vector2(220, 44));
         copyLabel.Text = new Text { Value = "COPY", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
         copy.SetActive(false);
-        ei.CopyButton = copy;
+        ei.Attach(board, code, input, camera, copy);
 
         // The camera picture and the last decoded text of a scan.
         var camView = Add(root, "WebcamDisplay", Vector2.Zero, new Vector2(400, 400));
@@ -359,13 +321,13 @@ public static class ScreenLayout
         var waitingText = Add(waiting, "Text", Vector2.Zero, new Vector2(360, 80));
         waitingText.Text = new Text { Value = "Hold a QR code up to the camera", Color = Color.White, FontSize = Theme.StatusSize, WrapLines = 2 };
         camView.SetActive(false);
-        p.QRCodeReader.WebcamDisplay = camView;
         var result = Add(camView, "ResultText", new Vector2(0, -230), new Vector2(700, 30));
         result.Text = new Text { Color = Color.White, FontSize = Theme.ButtonLabelSize, WrapLines = 1, Backdrop = Theme.NoticePill, BackdropPadding = 6, BackdropRadius = 10 };
-        p.QRCodeReader.ResultText = result;
+        p.QRCodeReader.Attach(camView, result);
+        cardMembers.AddRange([board, input, camera, copy, camView]);
     }
 
-    private static void BuildColumnControl(Element root, AppParts p, float w, float s)
+    private static void BuildColumnControl(Element root, AppParts p, float w, float s, List<Element> cardMembers)
     {
         var bar = Add(root, "SetGridScrollbar", Vector2.Zero, new Vector2(w * 0.8f, 44 * s));
         bar.Image = new Image { Color = Color.White, CornerRadius = 22 * s, RaycastTarget = true };
@@ -378,18 +340,21 @@ public static class ScreenLayout
         var text = Add(bubble, "GridValueText", Vector2.Zero, new Vector2(60 * s, 50 * s));
         text.Text = new Text { Color = Color.White, FontSize = 28 * s, Bold = true };
         bar.SetActive(false);
-        p.GridChangeController.SetGridScrollbar = bar;
-        p.GridChangeController.GridValueImage = bubble;
-        p.GridChangeController.GridValueText = text;
+        p.GridChangeController.Attach(bar, bubble, text);
+        cardMembers.AddRange([bar, bubble]);
     }
 
-    private static void BuildViewBar(Element root, AppParts p, float h, float s, List<Element> scaled)
+    private static Element BuildViewBar(Element root, AppParts p, float h, float s, List<Element> scaled)
     {
         var bar = Add(root, "ViewBar", new Vector2(0, h / 2 - 56 * s), new Vector2(720, 112));
         scaled.Add(bar);
         // Centred on the bar; the width keeps clear of the close button at the right end on both sides.
         var title = Add(bar, "Title", new Vector2(0, 18), new Vector2(480, 36));
         title.Text = new Text { Color = Color.White, FontSize = Theme.BoardNameSize, Bold = true, WrapLines = 1 };
+        // The title narrows the grid to the collection it names.
+        title.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+        title.Button = new Button();
+        title.Button.Click += p.TokenFinder.OnlyShownCollection;
         var place = Add(bar, "Place", new Vector2(0, -20), new Vector2(480, 30));
         place.Text = new Text { Color = Color.White, FontSize = Theme.StatusSize };
         var close = Add(bar, "CloseButton", new Vector2(300, 0), new Vector2(72, 72));
@@ -399,7 +364,7 @@ public static class ScreenLayout
         var cross = Add(close, "Icon", Vector2.Zero, new Vector2(48, 48));
         cross.Image = new Image { Sprite = p.ButtonInit.FalseButtonSprite };
         bar.SetActive(false);
-        p.DisplayChangeController.ViewBar = bar;
+        return bar;
     }
 
     private static void BuildCellTemplate(AppParts p)
@@ -414,26 +379,14 @@ public static class ScreenLayout
         var path = Add(cell, "ImageFilePathText", Vector2.Zero, Vector2.Zero);
         path.Text = new Text();
         path.SetActive(false);
-        cell.AddBehaviour(new AnimatedImage { IsPlayer = true, Parts = p });
+        cell.AddBehaviour(new AnimatedImage(isPlayer: true) { Parts = p });
         cell.AddBehaviour(new DisplayChangeClick { Parts = p });
-        p.GridInit.CellTemplate = cell;
-        p.DisplayChangeInit.CellTemplate = cell;
-
-        var scc = p.DisplayChangeController;
-        scc.GrayBoard = p.BoardInit.GrayBoard;
-        scc.BlackBoard = p.BoardInit.BlackBoard;
-        scc.EscapeHeader = p.HeaderInit.EscapeHeader;
-        scc.ScalingButton = p.ButtonInit.UnderButtons[3];
-        scc.AllObjects = [p.HeaderInit.Header, p.HeaderInit.Footer, p.VerticalBarInit.GridScrollBar];
-        p.BoardInit.BlackBoard.Button = new Button { TabStop = false };
-        p.BoardInit.BlackBoard.Button.Click += () => scc.BlackBoardClick();
+        p.GridInit.Attach(cell);
+        p.DisplayChangeInit.Attach(cell);
     }
 
-    private static void BuildBoardArea(Element root, AppParts p)
+    private static void BuildBoardArea(AppParts p, Element contractGroup, Element boardList, Element fieldRect, List<Element> cardMembers)
     {
-        var ci = p.CollectionRegistry;
-        ci.ActiveSprite = p.ButtonInit.ActiveButtonSprite;
-        ci.InactiveSprite = Icons.EyeClosed();
         var board = new Element("Board") { Size = new Vector2(680, p.ContractController.BoardHeight) };
         board.Image = new Image { Color = Color.White, CornerRadius = 12, RaycastTarget = true };
         board.Button = new Button();
@@ -454,7 +407,7 @@ public static class ScreenLayout
         var deleteLabel = Add(delete, "Text", Vector2.Zero, new Vector2(96, 30));
         deleteLabel.Text = new Text { Value = "DELETE", Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize, Bold = true };
         delete.SetActive(false);
-        foreach (var (markerName, sprite) in new[] { ("CopyImage", p.ButtonInit.CopyButtonSprite), ("ActiveImage", ci.ActiveSprite), ("UpdateImage", p.ButtonInit.UpdateButtonSprite) })
+        foreach (var (markerName, sprite) in new[] { ("CopyImage", p.ButtonInit.CopyButtonSprite), ("ActiveImage", p.ButtonInit.ActiveButtonSprite), ("UpdateImage", p.ButtonInit.UpdateButtonSprite) })
         {
             var marker = Add(board, markerName, new Vector2(300, -14), new Vector2(40, 40));
             marker.Image = new Image { Sprite = sprite };
@@ -465,16 +418,17 @@ public static class ScreenLayout
         board.AddBehaviour(new ContractCopy { Parts = p });
         board.AddBehaviour(new ContractUpdate { Parts = p });
         board.AddBehaviour(new BoardPress { Parts = p });
-        p.ContractController.BoardTemplate = board;
+        p.ContractController.Attach(boardList, fieldRect, board);
 
-        var decision = Add(p.ContractController.ContractUI.Parent!, "ContractDecisionButton", new Vector2(0, 100), new Vector2(260, 60));
+        var decision = Add(contractGroup, "ContractDecisionButton", new Vector2(0, 100), new Vector2(260, 60));
         decision.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
         decision.Button = new Button();
         decision.Button.Click += () => p.ContractDecisionButton.OnButtonClick();
         var label = Add(decision, "Text", Vector2.Zero, new Vector2(240, 40));
         label.Text = new Text { Value = "APPLY", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
         decision.SetActive(false);
-        p.ContractDecisionButton.DecisionButton = decision;
+        p.ContractDecisionButton.Attach(decision);
+        cardMembers.Add(decision);
     }
 
     private static Element StatusText(Element parent, string name)

@@ -5,7 +5,9 @@ namespace Vitrine;
 public sealed class OwnerDeleteTrigger : AppComponent
 {
 
-    public Element ButtonImage = null!;
+    public Element ButtonImage { get; private set; } = null!;
+
+    public void Attach(Element deleteButton) => ButtonImage = deleteButton;
 
     public void OnButtonClick()
     {

@@ -5,7 +5,9 @@ namespace Vitrine;
 public sealed class OwnerEditDecisionButton : AppComponent
 {
 
-    public Element DecisionButton = null!;
+    public Element DecisionButton { get; private set; } = null!;
+
+    public void Attach(Element decisionButton) => DecisionButton = decisionButton;
 
     public override void Start()
     {

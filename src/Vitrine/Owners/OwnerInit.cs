@@ -6,23 +6,40 @@ namespace Vitrine;
 public sealed class OwnerInit : AppComponent
 {
 
-    public Element SetOwnerScrollbar = null!;
-    public Element OwnerImage = null!;
-    public Element OwnerShortAddressText = null!;
-    public Element OwnerLongAddressText = null!;
-    public Element InputOwnerAddress = null!;
-    public Element OwnerButtonText = null!;
+    public Element SetOwnerScrollbar { get; private set; } = null!;
+    public Element OwnerImage { get; private set; } = null!;
+    public Element OwnerShortAddressText { get; private set; } = null!;
+    public Element OwnerLongAddressText { get; private set; } = null!;
+    public Element InputOwnerAddress { get; private set; } = null!;
+    public Element OwnerButtonText { get; private set; } = null!;
     /// <summary>The current owner is marked for deletion (the panel's delete button is on).</summary>
     public bool NewDeleteStatus { get; private set; }
 
     /// <summary>The mark as it stood when the panel opened: the confirm button shows while the two differ.</summary>
     public bool OldDeleteStatus { get; private set; }
-    public Element DeleteButton = null!;
-    public Element CopyImage = null!;
-    public Element UpdateImage = null!;
-    public Element AddressHideButton = null!;
-    public Element HideButton = null!;
+    public Element DeleteButton { get; private set; } = null!;
+    public Element CopyImage { get; private set; } = null!;
+    public Element UpdateImage { get; private set; } = null!;
+    public Element AddressHideButton { get; private set; } = null!;
+    public Element HideButton { get; private set; } = null!;
     public string HideText { get; } = "**************";
+
+    /// <summary>The owner label in the header and the owner panel's elements of a new layout.</summary>
+    public void Attach(Element ownerButtonText, Element input, Element hidePill, Element hideLabel, Element ownerCard, Element picker)
+    {
+        OwnerButtonText = ownerButtonText;
+        InputOwnerAddress = input;
+        AddressHideButton = hidePill;
+        HideButton = hideLabel;
+        OwnerImage = ownerCard;
+        OwnerShortAddressText = ownerCard.Find("OwnerShortAddressText")!;
+        OwnerLongAddressText = ownerCard.Find("OwnerLongAddressText")!;
+        CopyImage = ownerCard.Find("CopyImage")!;
+        UpdateImage = ownerCard.Find("UpdateImage")!;
+        DeleteButton = ownerCard.Find("DeleteButton")!;
+        SetOwnerScrollbar = picker;
+        picker.Scrollbar!.ValueChanged += v => PickerMoved?.Invoke(v);
+    }
 
     public override void Awake()
     {
@@ -101,12 +118,8 @@ public sealed class OwnerInit : AppComponent
         }
     }
 
-    /// <summary>Raised while the picker's handle moves, with the bar's value.</summary>
-    public event Action<float> PickerMoved
-    {
-        add => SetOwnerScrollbar.Scrollbar!.ValueChanged += value;
-        remove => SetOwnerScrollbar.Scrollbar!.ValueChanged -= value;
-    }
+    /// <summary>Raised while the picker's handle moves, with the bar's value; the picker of every new layout raises it.</summary>
+    public event Action<float>? PickerMoved;
 
     /// <summary>The owner's place in the list under the picker's handle.</summary>
     public int PickerIndex => OwnerController.PickedIndex(SetOwnerScrollbar.Scrollbar!);

@@ -15,7 +15,7 @@ public sealed class AppParts
         FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways], settings.LocalImageOrigins);
         NodeUrls = new NodeUrls(settings);
         Owner = new CurrentOwner(preferences);
-        StorePaths.StoreRoot = storeRoot;
+        StorePaths = new StorePaths(storeRoot);
         foreach (var c in All())
         {
             c.Parts = this;
@@ -55,7 +55,7 @@ public sealed class AppParts
     public readonly HeaderInit HeaderInit = new();
     public readonly ReducedCopyMaker ReducedCopyMaker = new();
     public readonly OwnerInit OwnerInit = new();
-    public readonly StorePaths StorePaths = new();
+    public readonly StorePaths StorePaths;
     public readonly ScrollValueChanger ScrollValueChanger = new();
     public readonly VerticalBarInit VerticalBarInit = new();
 

@@ -13,7 +13,10 @@ public sealed class AppUIScale : AppComponent
 
     public const float DevelopmentDeviceWidth = 720;
     public const float DevelopmentDeviceHeight = 1280;
-    public List<Element> Objects = new();
+    public List<Element> Objects { get; private set; } = new();
+
+    /// <summary>The elements of a new layout that are drawn in design units and scaled at start.</summary>
+    public void Attach(List<Element> designScaled) => Objects = designScaled;
 
     /// <summary>The device factor of a canvas: min(width / 720, height / 1280).</summary>
     public static float DeviceScale(float width, float height) => MathF.Min(width / DevelopmentDeviceWidth, height / DevelopmentDeviceHeight);

@@ -11,17 +11,30 @@ namespace Vitrine;
 public sealed partial class BoardInit : AppComponent
 {
 
-    public Element GrayBoard = null!;
-    public Element BlackBoard = null!;
-    public Element NoteText = null!;
-    public Element OwnerStatusText = null!;
-    public Element ContractStatusText = null!;
-    public Element ImportStatusText = null!;
-    public Element ExportCodeStatusText = null!;
-    public Element PanelCard = null!;
+    public Element GrayBoard { get; private set; } = null!;
+    public Element BlackBoard { get; private set; } = null!;
+    public Element NoteText { get; private set; } = null!;
+    public Element OwnerStatusText { get; private set; } = null!;
+    public Element ContractStatusText { get; private set; } = null!;
+    public Element ImportStatusText { get; private set; } = null!;
+    public Element ExportCodeStatusText { get; private set; } = null!;
+    public Element PanelCard { get; private set; } = null!;
 
     /// <summary>The elements that sit on the panel card while shown (layout data).</summary>
-    public List<Element> PanelCardMembers = new();
+    public List<Element> PanelCardMembers { get; private set; } = new();
+
+    /// <summary>Takes the boards, the notice, the status lines and the panel card of a new layout, with what sits on the card.</summary>
+    public void Attach(Element grayBoard, Element blackBoard, Element noteText, Element[] statusTexts, Element panelCard, List<Element> panelCardMembers)
+    {
+        GrayBoard = grayBoard;
+        BlackBoard = blackBoard;
+        NoteText = noteText;
+        (OwnerStatusText, ContractStatusText, ImportStatusText, ExportCodeStatusText) = (statusTexts[0], statusTexts[1], statusTexts[2], statusTexts[3]);
+        PanelCard = panelCard;
+        PanelCardMembers = panelCardMembers;
+        // A new layout's notice shows what the old one showed.
+        ShowNote();
+    }
     /// <summary>The notice on show clears itself after its time: each step counts the time while this holds.</summary>
     public bool NoteTimed { get; private set; }
 

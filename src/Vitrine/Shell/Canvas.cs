@@ -6,14 +6,20 @@ namespace Vitrine;
 public sealed class Canvas : AppComponent
 {
 
-    public Element CanvasTransform = null!;
+    public Element CanvasTransform { get; private set; } = null!;
     public float CanvasWidth;
     public float CanvasHeight;
+
+    /// <summary>Takes the root of a new layout and measures it.</summary>
+    public void Attach(Element canvas)
+    {
+        CanvasTransform = canvas;
+        CanvasWidth = canvas.Size.X;
+        CanvasHeight = canvas.Size.Y;
+    }
 
     public override void Awake()
     {
         Log.Info("Canvas");
-        CanvasWidth = CanvasTransform.Size.X;
-        CanvasHeight = CanvasTransform.Size.Y;
     }
 }

@@ -23,7 +23,9 @@ public sealed partial class Header : AppComponent
     private string? _quietHint;
 
     /// <summary>The empty grid's explanation: an icon and a line of what to do (layout data).</summary>
-    public Element EmptyHint = null!;
+    public Element EmptyHint { get; private set; } = null!;
+
+    public void Attach(Element emptyHint) => EmptyHint = emptyHint;
 
     private float? _pinnedAt;
 

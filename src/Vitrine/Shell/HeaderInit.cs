@@ -12,10 +12,13 @@ public sealed class HeaderInit : AppComponent
     public float HeaderWidth;
     public float HeaderPositionY;
     public float FooterPositionY;
-    public Element Header = null!;
-    public Element Footer = null!;
-    public Element EscapeHeader = null!;
-    public Element Logo = null!;
+    public Element Header { get; private set; } = null!;
+    public Element Footer { get; private set; } = null!;
+    public Element EscapeHeader { get; private set; } = null!;
+    public Element Logo { get; private set; } = null!;
+
+    public void Attach(Element header, Element logo, Element footer, Element escapeHeader) =>
+        (Header, Logo, Footer, EscapeHeader) = (header, logo, footer, escapeHeader);
 
     /// <summary>The logo's row (and the search control's beside it), as a fraction of the header height above its centre.</summary>
     public const float LogoRowY = 58f / 256;

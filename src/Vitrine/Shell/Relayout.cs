@@ -1,14 +1,18 @@
+using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>
-/// A resized window is laid out again as a start at its new size would be: the app is built anew
-/// for the new canvas, keeping the owner and column count (they are preferences) and the grid's first
-/// visible row. It waits while a refresh or a long press is under way, so neither is cut off.
+/// A resized window is laid out again in the running app: the screen's elements are built for the new
+/// canvas and handed to the same components, which show what the state objects say (the owner, the
+/// hidden address, the columns, the registry, the refresh queue); routines under way go on. Open
+/// panels and views close, as at a start, and the grid comes back at its first visible row. The
+/// layout waits while a refresh, a long press or an address check is under way: each would go on,
+/// but the panel and the notice that show it would close under it.
 /// </summary>
 public static class Relayout
 {
-    /// <summary>True when nothing would be lost by building the app anew now.</summary>
+    /// <summary>True when laying the screen out anew now closes nothing the user is waiting on.</summary>
     public static bool CanStart(VitrineApp app)
     {
         if (app.Parts.RefreshCoordinator.RefreshKind != RefreshKind.None)
@@ -44,20 +48,94 @@ public static class Relayout
     internal static float AreaTop(AppParts parts) =>
         parts.GridInit.FirstTargetPositionY + (parts.Screen.Value.FullScreen ? parts.HeaderInit.HeaderHeight : 0);
 
-    /// <summary>Builds the app again for the platform's pending canvas size, keeping the grid's first visible row.</summary>
-    public static VitrineApp Rebuild(VitrineApp app, AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null)
+    /// <summary>Lays the running app out again for the platform's pending canvas size, keeping the grid's first visible row.</summary>
+    public static void Apply(VitrineApp app)
     {
-        int firstCell = FirstVisibleCell(app.Parts);
-        platform.ApplyCanvasSize();
-        Log.Info($"Window resized: canvas {platform.CanvasWidth}x{platform.CanvasHeight}");
-        // What was entered at start has been entered; a new layout must not enter it again.
-        options.Owners.Clear();
-        options.Collections.Clear();
-        return VitrineApp.Build(options, platform, clock, dataDirectory, host =>
+        var parts = app.Parts;
+        var host = app.Host;
+        int firstCell = FirstVisibleCell(parts);
+        CloseWhatIsOpen(parts);
+        // The keyboard's place and a focused field belong to elements about to go.
+        host.Events.Focus(null);
+        host.Events.ClearKeyboardFocus();
+
+        host.Platform.ApplyCanvasSize();
+        Log.Info($"Window resized: canvas {host.Platform.CanvasWidth}x{host.Platform.CanvasHeight}");
+        var root = host.Root;
+        // The new layout takes the old one's place among the root's children: the grid's layer stays
+        // beneath it, and what components add over it (views, cards, the keyboard's ring) stays above.
+        int place = app.LayoutElements.Count > 0 ? app.LayoutElements[0].SiblingIndex : root.Children.Count;
+        foreach (var e in app.LayoutElements)
         {
-            host.Add(new KeepFirstCell(firstCell));
-            beforeBoot?.Invoke(host);
-        });
+            e.Destroy();
+        }
+        root.Size = new Vector2(host.Platform.CanvasWidth, host.Platform.CanvasHeight);
+        host.Input.CanvasSize = root.Size;
+        var fresh = ScreenLayout.Build(root, parts, VitrineApp.VersionText);
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            fresh[i].SetSiblingIndex(place + i);
+        }
+        app.LayoutElements = fresh;
+
+        PlaceLayout(parts);
+        foreach (var c in host.Components.OfType<AppComponent>().ToList())
+        {
+            c.LaidOutAgain();
+        }
+        var gi = parts.GridInit;
+        gi.ImageSize(gi.ColumnCount);
+        gi.ImagePosition(gi.ColumnCount);
+        parts.SquareGrid.GridRedisplay(gi.ColumnCount);
+        if (ViewOpen(parts))
+        {
+            // A view in mid-swipe stays open (it closes only while nothing glides): the new bands hide behind it.
+            parts.DisplayChangeController.HideGrid();
+        }
+        // A row kept by an earlier resize and not yet placed gives way to this one's.
+        foreach (var keep in host.Components.OfType<KeepFirstCell>())
+        {
+            keep.Destroy();
+        }
+        host.Add(new KeepFirstCell(firstCell) { Parts = parts });
+    }
+
+    /// <summary>Panels, full views, full screen and the search close, as a start finds them.</summary>
+    private static void CloseWhatIsOpen(AppParts parts)
+    {
+        if (ViewOpen(parts))
+        {
+            parts.DisplayChangeController.BlackBoardClick();
+        }
+        if (parts.TokenFinder.SearchOpen)
+        {
+            parts.TokenFinder.CloseSearch();
+        }
+        parts.Buttons.HideAll();
+    }
+
+    private static bool ViewOpen(AppParts parts) => parts.Screen.Value.ViewOpen;
+
+    /// <summary>The start-up steps that size and place the screen's elements for the canvas, in their start order.</summary>
+    private static void PlaceLayout(AppParts parts)
+    {
+        var board = parts.BoardInit;
+        board.GrayBoardInitialize();
+        board.BlackBoardInitialize();
+        board.NoteTextInitialize();
+        var header = parts.HeaderInit;
+        header.HeaderSizeInitialize();
+        header.HeaderPositionInit();
+        header.FooterPositionInit();
+        parts.ButtonInit.MovingTopButtons();
+        parts.ButtonInit.MovingUnderButtons();
+        parts.CollectionRegistry.SetContractAddressInitialize();
+        parts.OwnerInit.SetOwnerAddressObjectsInitialize();
+        parts.ExportInit.SetExportObjectsInitialize();
+        parts.VerticalBarInit.VerticalBarInitialize();
+        parts.OwnerInit.ShowOwnerLabels();
+        parts.AppUIScale.ScaleObjects();
+        parts.QRCodeReader.ReaderInitialize();
     }
 
     /// <summary>

@@ -10,11 +10,12 @@ public sealed class VitrineApp
     public const string PreferencesFile = "preferences.json";
     public const string LogFile = "logs/vitrine.log";
 
-    private VitrineApp(Host host, AppParts parts, string dataDirectory)
+    private VitrineApp(Host host, AppParts parts, string dataDirectory, List<Element> layoutElements)
     {
         Host = host;
         Parts = parts;
         DataDirectory = dataDirectory;
+        LayoutElements = layoutElements;
     }
 
     public Host Host { get; }
@@ -22,6 +23,9 @@ public sealed class VitrineApp
     public AppParts Parts { get; }
 
     public string DataDirectory { get; }
+
+    /// <summary>The elements the screen's layout added to the root; a resize replaces them.</summary>
+    internal List<Element> LayoutElements { get; set; }
 
     public static string VersionText =>
         "Vitrine " + (typeof(VitrineApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0");
@@ -42,7 +46,7 @@ public sealed class VitrineApp
         host.Error += (ex, where) => Log.Exception(ex, where);
         Vitrine.Desktop.TextLog.Warning = Log.Warning;
         var parts = new AppParts(settings, Path.Combine(dataDirectory, StoreFolder), preferences);
-        ScreenLayout.Build(host.Root, parts, VersionText);
+        var layout = ScreenLayout.Build(host.Root, parts, VersionText);
         foreach (var c in parts.All())
         {
             host.Add(c);
@@ -63,6 +67,6 @@ public sealed class VitrineApp
             c.Parts = parts;
         }
         host.Boot();
-        return new VitrineApp(host, parts, dataDirectory);
+        return new VitrineApp(host, parts, dataDirectory, layout);
     }
 }

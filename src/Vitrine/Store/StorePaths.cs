@@ -7,8 +7,11 @@ namespace Vitrine;
 public sealed partial class StorePaths : AppComponent
 {
 
-    /// <summary>The directory that holds the store tree; set by the app builder.</summary>
-    public string StoreRoot { get; set; } = "";
+    /// <param name="storeRoot">The directory that holds the store tree.</param>
+    public StorePaths(string storeRoot) => StoreRoot = storeRoot;
+
+    /// <summary>The directory that holds the store tree.</summary>
+    public string StoreRoot { get; }
 
     /// <summary>The image directories as read once per start and kept current (see <see cref="StoreListing"/>).</summary>
     public StoreListing Listing { get; } = new();

@@ -46,7 +46,7 @@ public sealed class EmptyPageRuleTests : IDisposable
     public void A_collection_that_had_tokens_is_taken_as_empty_only_when_two_refreshes_agree(string walks, string expected)
     {
         Directory.CreateDirectory(_dir);
-        var paths = new StorePaths { StoreRoot = _dir };
+        var paths = new StorePaths(_dir);
         var outcomes = walks.Split(' ').Select(w =>
             EmptyPageRule.RefusesEmptyWalk(paths, s_contract, foundTokens: w == "tokens", failed: w == "failed") ? "refused" : "-");
         Assert.Equal(expected, string.Join(" ", outcomes));

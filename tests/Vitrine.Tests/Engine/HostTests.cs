@@ -70,6 +70,22 @@ public class HostTests
     }
 
     [Fact]
+    public void A_component_added_to_a_running_host_is_created_at_once_and_started_before_its_first_step()
+    {
+        var events = new List<string>();
+        var host = NewHost();
+        host.Add(new Recorder("a", events));
+        host.Boot();
+        events.Clear();
+        var late = host.Add(new Recorder("late", events));
+        host.Add(late);
+        Assert.Equal(["late.awake"], events);
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(["late.awake", "late.start", "a.update", "late.update", "a.update", "late.update"], events);
+    }
+
+    [Fact]
     public void Routines_wait_for_seconds_for_pending_work_and_for_other_routines()
     {
         var host = NewHost();

@@ -1,11 +1,12 @@
 using SkiaSharp;
 using Vitrine.Desktop;
 using Vitrine.Engine;
+using Vitrine.Node;
 using Vitrine.Tests.Desktop;
 
 namespace Vitrine.Tests.Shell;
 
-/// <summary>A settled window resize builds the layout anew for the new canvas, keeping owner, columns and the top row.</summary>
+/// <summary>A settled window resize lays the running app out anew for the new canvas, keeping owner, columns and the top row.</summary>
 [Collection(AppCollection.Name)]
 public sealed class RelayoutTests
 {
@@ -59,8 +60,7 @@ public sealed class RelayoutTests
 
             platform.RequestCanvasSize(width, height);
             Assert.True(Relayout.RunUntilResize(app, null));
-            app.Host.Shutdown();
-            app = Relayout.Rebuild(app, options, platform, clock, dir, Watch);
+            Relayout.Apply(app);
             RunUntil(app, () => app.Host.Components.OfType<KeepFirstCell>().Single().Done && app.Parts.GridInit.SpawnedObjects.Count == 60);
             app.Host.RunFrame();
             Assert.Empty(errors);
@@ -98,13 +98,143 @@ public sealed class RelayoutTests
         }
         finally
         {
-            // The rebuilt app's copy making and decodes end before its store is deleted.
+            // The app's copy making and decodes end before its store is deleted.
             foreach (var h in hosts)
             {
                 h.Shutdown();
             }
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>What is open when the window's size settles, and how the user opened it.</summary>
+    private static readonly Dictionary<string, Action<AppHarness>> s_open = new()
+    {
+        ["owner panel"] = a => a.Tap(a.Parts.ButtonInit.TopButtons[0]),
+        ["show / hide panel"] = a => a.Tap(a.Parts.ButtonInit.TopButtons[1]),
+        ["collections panel"] = a => a.Tap(a.Parts.ButtonInit.TopButtons[2]),
+        ["columns"] = a => a.Tap(a.Parts.ButtonInit.UnderButtons[0]),
+        ["full screen"] = a => a.Tap(a.Parts.ButtonInit.UnderButtons[3]),
+        ["import panel"] = a => a.Tap(a.Parts.ButtonInit.UnderButtons[4]),
+        ["single view"] = a =>
+        {
+            a.Tap(a.Parts.GridInit.SpawnedObjects[0].Live!);
+            a.RunUntil(() => a.Parts.SingleItemController.SpawnedObjects.Count == 1, 3000, "the picture to open");
+        },
+        ["group view"] = a =>
+        {
+            a.Tap(a.Parts.GridInit.SpawnedObjects[0].Live!);
+            a.RunUntil(() => a.Parts.SingleItemController.SpawnedObjects.Count == 1, 3000, "the picture to open");
+            a.Tap(a.Parts.SingleItemController.SpawnedObjects[0]);
+            a.RunUntil(() => a.Parts.CollectionGroupController.SpawnedObjects.Count > 0, 3000, "the collection to open");
+        },
+        ["cell menu"] = a => a.Host.Components.OfType<DesktopKeys>().Single().OpenMenu(0, System.Numerics.Vector2.Zero),
+        ["search"] = a =>
+        {
+            a.Parts.TokenFinder.OpenSearch();
+            a.Type("1");
+        },
+    };
+
+    public static TheoryData<string> OpenThings => new(s_open.Keys);
+
+    private static string WhatIsOpen(AppHarness app)
+    {
+        var p = app.Parts;
+        var open = new List<string>();
+        if (p.Screen.Value.PanelOpen)
+        {
+            open.Add("a panel");
+        }
+        if (p.Screen.Value.FullScreen)
+        {
+            open.Add("full screen");
+        }
+        if (p.Screen.Value.ViewOpen)
+        {
+            open.Add("a view");
+        }
+        if (p.TokenFinder.SearchOpen)
+        {
+            open.Add("the search");
+        }
+        if (app.Host.Components.OfType<DesktopKeys>().Single().CellMenu != null)
+        {
+            open.Add("a cell's menu");
+        }
+        return string.Join(", ", open);
+    }
+
+    [Theory]
+    [MemberData(nameof(OpenThings))]
+    public void A_resize_closes_what_is_open_and_the_new_layout_answers(string open)
+    {
+        string dir = AppHarness.NewTempDirectory();
+        StoreSeed.PlainGrid(dir, 12);
+        using var app = new AppHarness(dir, ownsDirectory: true);
+        app.RunUntil(() => app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
+        s_open[open](app);
+        app.RunFrames(3);
+        Assert.NotEqual("", WhatIsOpen(app));
+        var oldHeader = app.Parts.HeaderInit.Header;
+
+        app.Platform.RequestCanvasSize(720, 1280);
+        Relayout.Apply(app.App);
+        app.RunUntil(() => app.Host.Components.OfType<KeepFirstCell>().Single().Done && app.Parts.GridInit.SpawnedObjects.Count == 12, 3000, "the grid to show again");
+        app.RunFrames(3);
+
+        var p = app.Parts;
+        Assert.True(oldHeader.IsDestroyed);
+        Assert.Equal("", WhatIsOpen(app));
+        Assert.False(p.BoardInit.GrayBoard.ActiveSelf || p.BoardInit.BlackBoard.ActiveSelf);
+        Assert.True(p.HeaderInit.Header.ActiveSelf && p.HeaderInit.Footer.ActiveSelf);
+        Assert.Empty(p.SingleItemController.SpawnedObjects);
+        Assert.Empty(p.CollectionGroupController.SpawnedObjects);
+        Assert.All(p.GridInit.SpawnedObjects, c => Assert.True(c.Live == null || c.Live.ActiveInHierarchy));
+        // What a component added to the old layout is there again on the new one.
+        var save = app.Host.Components.OfType<QrPngExport>().Single().SaveButton!;
+        Assert.Same(p.ExportInit.TextBord, save.Parent);
+
+        // The new layout's buttons work: the collections panel opens on its new list, with the one collection's board.
+        app.Tap(p.ButtonInit.TopButtons[2]);
+        app.RunFrames(3);
+        Assert.NotEqual(CollectionsMode.Closed, p.Screen.Value.Collections);
+        var board = Assert.Single(p.ContractController.SpawnedObjects);
+        Assert.Same(p.ContractController.ContractUI, board.Parent);
+        Assert.True(p.BoardInit.PanelCard.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_resize_keeps_a_hidden_address_hidden_and_an_address_check_under_way_running()
+    {
+        using var t = NodeApp.Start();
+        string bob = t.Samples.Owners[1].Address;
+        t.EnterOwner(t.Alice);
+        t.App.RunUntil(() => t.Parts.OwnerInit.OwnerAddressList().Contains(t.Alice) && t.Idle, 6000, "the first owner to be registered");
+        if (t.Parts.Screen.Value.Owner == OwnerMode.Closed)
+        {
+            t.App.Tap(t.Parts.ButtonInit.TopButtons[0]);
+        }
+        t.App.Tap(t.Parts.OwnerInit.AddressHideButton);
+        var oi = t.Parts.OwnerInit;
+        Assert.Contains(oi.HideText, oi.OwnerButtonText.Text!.Value, StringComparison.Ordinal);
+
+        // The node answers the next check slowly, so the resize comes while it is under way.
+        t.Node.SetFault("/cosmos/auth/v1beta1/accounts/", Fault.Slow(TimeSpan.FromMilliseconds(300)));
+        t.EnterOwner(bob);
+        Assert.True(t.Parts.OwnerController.Checking > 0);
+        var oldLabel = oi.OwnerButtonText;
+        t.App.Platform.RequestCanvasSize(360, 640);
+        Relayout.Apply(t.App.App);
+        t.App.RunFrames();
+
+        Assert.Equal(new System.Numerics.Vector2(360, 640), t.App.Host.Root.Size);
+        Assert.NotSame(oldLabel, oi.OwnerButtonText);
+        Assert.True(oldLabel.IsDestroyed);
+        Assert.Contains(oi.HideText, oi.OwnerButtonText.Text!.Value, StringComparison.Ordinal);
+        Assert.DoesNotContain(OwnerController.AbbreviatedAddress(t.Alice), oi.OwnerButtonText.Text!.Value, StringComparison.Ordinal);
+        Assert.True(t.Parts.OwnerController.Checking > 0);
+        t.App.RunUntil(() => oi.OwnerAddressList().Contains(bob), 6000, "the address checked across the resize to be registered");
     }
 
     private static void RunUntil(VitrineApp app, Func<bool> condition)
