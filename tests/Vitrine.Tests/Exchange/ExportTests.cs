@@ -266,6 +266,22 @@ public class ExportTests
     }
 
     [Fact]
+    public void A_new_layout_keeps_the_camera_on_the_closed_import_button()
+    {
+        using var app = new AppHarness();
+        app.Parts.QRCodeReader.UseCamera(new FakeCamera(new Texture(8, 8, new byte[8 * 8 * 4]), 0));
+        app.RunFrames(2);
+        var bi = app.Parts.ButtonInit;
+        Assert.Same(bi.CameraButtonSprite, bi.ExportButton.Sprite);
+
+        app.Platform.RequestCanvasSize(720, 1280);
+        Relayout.Apply(app.App);
+        app.RunFrames(2);
+        Assert.Same(bi.CameraButtonSprite, bi.ExportButton.Sprite);
+        Assert.Equal(Buttons.ImportTooltip(camera: true), bi.UnderButtons[4].Button!.Tooltip);
+    }
+
+    [Fact]
     public void A_scanned_text_that_is_no_code_shows_the_reading_error()
     {
         using var app = new AppHarness();
