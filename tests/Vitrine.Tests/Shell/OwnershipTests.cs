@@ -14,12 +14,22 @@ public sealed class OwnershipTests
     public void No_code_writes_a_components_fields_or_touches_its_elements_from_outside()
     {
         var breaches = OwnershipScan.Breaches(typeof(AppParts).Assembly);
-        // The places not yet mended are listed beside this file; the list may only shrink.
-        var known = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "OwnershipBreaches.txt"))
-            .Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
-        var added = breaches.Where(b => !known.Contains(b)).ToList();
-        var mended = known.Where(k => !breaches.Contains(k)).Order(StringComparer.Ordinal).ToList();
-        Assert.True(added.Count == 0, $"{added.Count} new places reach into a component:\n" + string.Join('\n', added));
-        Assert.True(mended.Count == 0, $"mended, take them off OwnershipBreaches.txt:\n" + string.Join('\n', mended));
+        Assert.True(breaches.Count == 0, $"{breaches.Count} places reach into a component:\n" + string.Join('\n', breaches));
+    }
+
+    [Fact]
+    public void The_scan_sees_a_field_written_a_setter_called_and_an_element_touched_from_outside_and_not_from_inside()
+    {
+        var found = OwnershipScan.Breaches(typeof(OwnershipTests).Assembly)
+            .Where(b => b.StartsWith("Probe", StringComparison.Ordinal))
+            .Select(b => System.Text.RegularExpressions.Regex.Replace(b, @"DisplayClass\d+_\d+", "DisplayClass"));
+        Assert.Equal(
+            [
+                "ProbeWriter (<>c__DisplayClass.<Later>b__0) writes ProbeTarget.Count",
+                "ProbeWriter (ProbeWriter.Poke) touches ProbeTarget.Panel",
+                "ProbeWriter (ProbeWriter.Poke) writes ProbeTarget.Count",
+                "ProbeWriter (ProbeWriter.Poke) writes ProbeTarget.Flag",
+            ],
+            found);
     }
 }
