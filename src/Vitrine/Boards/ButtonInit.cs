@@ -114,6 +114,9 @@ public sealed class ButtonInit : AppComponent
     // The camera is found after start: the closed import button shows a camera only once there is one.
     private bool? _importCamera;
 
+    /// <summary>A new layout's buttons take the looks of the modes as they stand.</summary>
+    public override void LaidOutAgain() => ShowModes(Parts.Screen.Value);
+
     public override void Update()
     {
         if (Parts.Screen.Value.Export == ExportMode.Closed && _importCamera != Parts.QRCodeReader.HasCamera)
