@@ -222,7 +222,7 @@ public sealed class RelayoutTests
     {
         using var app = new AppHarness();
         var bi = app.Parts.ButtonInit;
-        app.Parts.QRCodeReader.WebcamTexture = new StillCamera();
+        app.Parts.QRCodeReader.UseCamera(new StillCamera());
         app.RunFrames(2);
         Assert.Same(bi.CameraButtonSprite, bi.ExportButton.Sprite);
 
