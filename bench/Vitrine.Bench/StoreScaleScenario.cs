@@ -171,7 +171,7 @@ public static class StoreScaleScenario
             File.WriteAllText(store + "LastTransaction/" + alice + ".txt", "");
             File.WriteAllText(System.IO.Path.Combine(dir, VitrineApp.PreferencesFile), $$"""{"OwnerAddress":"{{alice}}","ColumnCount":4}""");
 
-            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl, IpfsGateways = [node.IpfsGatewayUrl], Headless = true };
+            var options = new AppOptions { Lcd = node.LcdBaseUrl, Fcd = node.FcdBaseUrl, IpfsGateways = [node.IpfsGatewayUrl], LocalImageOrigins = [node.BaseUrl], Headless = true };
             var platform = new HeadlessPlatform(540, 960) { Paced = true };
             var app = VitrineApp.Build(options, platform, new RealClock(), dir);
             var host = app.Host;
@@ -229,6 +229,10 @@ public static class StoreScaleScenario
                 sw.Restart();
                 host.RunFrame();
                 after.Add(sw.Elapsed.TotalMilliseconds);
+                if (sw.Elapsed.TotalMilliseconds > 50 && Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long frame {sw.Elapsed.TotalMilliseconds:F1} ms at {wall.Elapsed.TotalSeconds:F2} s (after)"));
+                }
                 platform.WaitForNextFrame(90);
             }
             double tail = lastSave == 0 ? double.NaN : Stopwatch.GetElapsedTime(Interlocked.Read(ref lastSave), end).TotalSeconds;

@@ -49,6 +49,8 @@ public sealed class ButtonInit : AppComponent
         ScalingButton = underButtons[3].Image!;
         ExportButton = underButtons[4].Image!;
         ExportButtonText = underButtons[4].Find("Text")!.Text!;
+        // A new import button shows the paste code's icon until its step shows what the camera allows.
+        _importCamera = null;
     }
 
     public override void Awake()
@@ -111,6 +113,9 @@ public sealed class ButtonInit : AppComponent
 
     // The camera is found after start: the closed import button shows a camera only once there is one.
     private bool? _importCamera;
+
+    /// <summary>A new layout's buttons take the looks of the modes as they stand.</summary>
+    public override void LaidOutAgain() => ShowModes(Parts.Screen.Value);
 
     public override void Update()
     {

@@ -220,8 +220,10 @@ public sealed class GridInit : AppComponent
         }
         cell.Wanted = true;
         float size = SquareGrid.ChooseSize(ImageWidth);
+        // The copy is looked up on the worker too: the first look reads the copies' directory.
+        var paths = Parts.StorePaths;
         cell.Loading = Host.Jobs.Run(_ => cell.Wanted
-            ? SquareGrid.LoadTexture(SquareGrid.StillPath(Parts.StorePaths.OriginPathToMiniSizePath(cell.Path, size)), size, Parts.Log)
+            ? SquareGrid.LoadTexture(SquareGrid.StillPath(paths.OriginPathToMiniSizePath(cell.Path, size)), size, Parts.Log)
             : null);
     }
 

@@ -20,15 +20,214 @@ public sealed partial class SquareGrid
         }
     }
 
+    private List<string> _previewPathList = new();
+
+    /// <summary>The grid's list as last laid out (last shown first). Read while the start's list is still being read, it waits for it.</summary>
+    public List<string> PreviewPathList
+    {
+        get
+        {
+            SettleStartList();
+            return _previewPathList;
+        }
+        private set => _previewPathList = value;
+    }
+
+    /// <summary>The start's list, arranged, when a reader asked for it before the start's layout took it.</summary>
+    private List<string>? _startArranged;
+
+    private void SettleStartList()
+    {
+        if (_relisting is { } r)
+        {
+            TakeRelisted(r.Job);
+        }
+        if (_startList is not { } job || _startArranged != null)
+        {
+            return;
+        }
+        try
+        {
+            job.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The start's layout reads the store itself when its list failed.
+            return;
+        }
+        _startArranged = Parts.TokenFinder.Arrange(job.Result);
+        _previewPathList = _startArranged;
+    }
+
     /// <summary>Lays out the current owner's images from scratch.</summary>
     public void GridDisplay()
     {
+        _displays++;
+        // Whatever the start was reading gives way to this layout.
+        _startList = null;
+        _startHead = null;
         if (CurrentDisplayList() is not { } list)
         {
             return;
         }
         PreviewPathList = list;
-        StartRoutine(DisplaySequence(list));
+        StartFill(list);
+    }
+
+    /// <summary>Bumped by every layout, so the start's layout gives way to any asked for while its list was read.</summary>
+    private int _displays;
+
+    /// <summary>The start's list of the grid, read on a worker while the other parts start; null once taken or when none was read.</summary>
+    private Task<List<string>>? _startList;
+
+    /// <summary>The first places of that list, found sooner (<see cref="DisplayListHead"/>).</summary>
+    private Task<List<string>>? _startHead;
+    private string _startOwner = "";
+
+    /// <summary>The grid's list is being read or its first cell is yet to be placed: an empty grid now says nothing about the wallet.</summary>
+    public bool ListPending => _startList != null || _relisting != null || _fillUnplaced;
+
+    /// <summary>A fill has started whose first cell is not placed yet.</summary>
+    private bool _fillUnplaced;
+
+    private Routine StartFill(List<string> list, int from = 0, bool finish = true)
+    {
+        _fillUnplaced = list.Count > from;
+        return StartRoutine(DisplaySequence(list, from, finish));
+    }
+
+    /// <summary>
+    /// Starts reading the grid's list (the owner's list and the collections' directories) before the
+    /// other parts start. Only for a wallet that passes the address check, as the start step asks of it.
+    /// </summary>
+    public override void Awake()
+    {
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        if (owner == "" || !AddressRule.IsTerraAddress(owner) || Parts.StorePaths.ImageCount(owner) < WorkerListFrom)
+        {
+            return;
+        }
+        var registry = Parts.CollectionRegistry;
+        var hidden = registry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        var contracts = registry.ContractAddressList();
+        var paths = Parts.StorePaths;
+        _startOwner = owner;
+        // The directories are listed beside the reading of the owner's list; the whole list needs both.
+        var listed = Host.Jobs.Run(_ =>
+        {
+            foreach (var c in contracts)
+            {
+                if (!hidden.Contains(c))
+                {
+                    paths.Listing.Files(paths.ContractDirPath(c));
+                }
+            }
+        });
+        int head = HeadCount(Math.Max(1, Parts.Preferences.GetInt("ColumnCount") is > 0 and var stored ? stored : Parts.GridInit.ColumnCount));
+        var first = Host.Jobs.Run(_ => DisplayListHead.Find(paths, owner, contracts, hidden, head));
+        _startHead = first;
+        _startList = Host.Jobs.RunAsync(async _ =>
+        {
+            // After the head, so the owner's list is read once, and the parsing is the head's.
+            await Task.WhenAll(listed, first.ContinueWith(_ => { }, TaskScheduler.Default)).ConfigureAwait(false);
+            return paths.DisplayList(owner, contracts, hidden);
+        });
+    }
+
+    /// <summary>Lists of at least this many pictures are read on a worker; a shorter one takes less than a frame and is laid out at once.</summary>
+    public const int WorkerListFrom = 2000;
+
+    /// <summary>Places enough for the first screen and the rows kept around it (one screen each way), whatever the window's proportions.</summary>
+    private static int HeadCount(int columns) => Math.Max(64, columns * columns * 6 + columns * 4);
+
+    /// <summary>The start's layout: from the list read on a worker when it is for this wallet, else read now.</summary>
+    private void GridDisplayAtStart()
+    {
+        if (_startList is not { } job || _startOwner != Parts.Preferences.GetString("OwnerAddress"))
+        {
+            _startList = null;
+            GridDisplay();
+            return;
+        }
+        StartRoutine(DisplayWhenListed(job, _startHead, ++_displays, _clearCount));
+    }
+
+    private IEnumerator DisplayWhenListed(Task<List<string>> job, Task<List<string>>? head, int displays, int clears)
+    {
+        bool Overtaken() => displays != _displays || clears != _clearCount || _startOwner != Parts.Preferences.GetString("OwnerAddress");
+        var placed = new List<string>();
+        try
+        {
+            // The head is shown first only where the grid shows the store's order as it is.
+            var finder = Parts.TokenFinder;
+            if (head != null && finder.Query.IsEmpty && finder.OnlyContract == null
+                && Parts.Preferences.GetInt(TokenFinder.SortKey(_startOwner)) == (int)TokenSort.Collection)
+            {
+                yield return Engine.Wait.For(head);
+                if (Overtaken())
+                {
+                    yield break;
+                }
+                if (head.IsCompletedSuccessfully && !job.IsCompleted)
+                {
+                    placed = head.Result;
+                    var shown = placed.AsEnumerable().Reverse().ToList();
+                    if (_startArranged == null)
+                    {
+                        PreviewPathList = shown;
+                    }
+                    yield return StartFill(shown, 0, finish: false);
+                }
+            }
+            yield return Engine.Wait.For(job);
+        }
+        finally
+        {
+            if (_startList == job)
+            {
+                _startList = null;
+                _startHead = null;
+            }
+        }
+        if (Overtaken())
+        {
+            // Another layout came first: it read the store as it is now.
+            yield break;
+        }
+        if (!job.IsCompletedSuccessfully)
+        {
+            GridClear();
+            GridDisplay();
+            yield break;
+        }
+        _lastListed = job.Result;
+        var list = _startArranged ?? Parts.TokenFinder.Arrange(job.Result);
+        _startArranged = null;
+        PreviewPathList = list;
+        // The cells of the head stay when the whole list begins with them.
+        int kept = StartsWith(list, placed) && Parts.GridInit.SpawnedObjects.Count == placed.Count ? placed.Count : 0;
+        if (kept == 0 && placed.Count > 0)
+        {
+            GridClear();
+        }
+        StartFill(list, kept);
+    }
+
+    /// <summary>True when the grid's list (last shown first) begins, in display order, with <paramref name="head"/>.</summary>
+    private static bool StartsWith(List<string> list, List<string> head)
+    {
+        if (head.Count > list.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < head.Count; i++)
+        {
+            if (!string.Equals(list[list.Count - 1 - i], head[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The current owner's pictures in the order the grid shows them; null with no owner.</summary>
@@ -40,9 +239,16 @@ public sealed partial class SquareGrid
             return null;
         }
         var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        _lastListed = Parts.StorePaths.DisplayList(owner, Parts.CollectionRegistry.ContractAddressList(), hidden);
         // Searched and ordered as the grid shows it.
-        return Parts.TokenFinder.Arrange(Parts.StorePaths.DisplayList(owner, Parts.CollectionRegistry.ContractAddressList(), hidden));
+        return Parts.TokenFinder.Arrange(_lastListed);
     }
+
+    /// <summary>The store's list behind the last layout, before the search and order: a list read again that equals it is this one.</summary>
+    private List<string>? _lastListed;
+
+    /// <summary>The list read again after a refresh, with what the layout that asked for it saw; null when none is pending.</summary>
+    private (Task<List<string>> Job, string Owner, int Columns, int Displays, int Clears)? _relisting;
 
     /// <summary>
     /// After a refresh: the grid is laid out again only when what it shows changed, so a refresh
@@ -50,12 +256,80 @@ public sealed partial class SquareGrid
     /// </summary>
     public void GridRedisplayIfChanged(int columnCount)
     {
-        if (CurrentDisplayList() is { } list && list.SequenceEqual(PreviewPathList, StringComparer.Ordinal) && Parts.GridInit.ColumnCount == columnCount)
+        string owner = Parts.Preferences.GetString("OwnerAddress");
+        if (owner == "" || (_lastListed?.Count ?? 0) < WorkerListFrom)
+        {
+            if (CurrentDisplayList() is { } now && now.SequenceEqual(PreviewPathList, StringComparer.Ordinal) && Parts.GridInit.ColumnCount == columnCount)
+            {
+                return;
+            }
+            Parts.GridInit.ImagePosition(columnCount);
+            GridRedisplay(columnCount);
+            return;
+        }
+        // A long list is read on a worker (the one the grid shows now foretells the next): at 100,000 pictures it takes longer than a frame.
+        var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
+        var contracts = Parts.CollectionRegistry.ContractAddressList();
+        var paths = Parts.StorePaths;
+        var last = _lastListed;
+        var job = Host.Jobs.Run(_ =>
+        {
+            var list = paths.DisplayList(owner, contracts, hidden);
+            // The same list hands back the same strings, so the comparison with what the grid shows is by reference.
+            return last != null && list.SequenceEqual(last, StringComparer.Ordinal) ? last : list;
+        });
+        _relisting = (job, owner, columnCount, _displays, _clearCount);
+        StartRoutine(RedisplayWhenListed(job));
+    }
+
+    private IEnumerator RedisplayWhenListed(Task<List<string>> job)
+    {
+        yield return Engine.Wait.For(job);
+        TakeRelisted(job);
+    }
+
+    /// <summary>Lays the grid out again from the list read after a refresh, once, unless another layout came after it asked.</summary>
+    private void TakeRelisted(Task<List<string>> job)
+    {
+        if (_relisting is not { } r || r.Job != job)
         {
             return;
         }
-        Parts.GridInit.ImagePosition(columnCount);
-        GridRedisplay(columnCount);
+        _relisting = null;
+        try
+        {
+            job.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Read again here; the store's own reports said what failed.
+        }
+        if (r.Displays != _displays || r.Clears != _clearCount || r.Owner != Parts.Preferences.GetString("OwnerAddress"))
+        {
+            // Another layout came first: it read the store as it is now.
+            return;
+        }
+        List<string>? list = null;
+        if (job.IsCompletedSuccessfully)
+        {
+            _lastListed = job.Result;
+            list = Parts.TokenFinder.Arrange(job.Result);
+        }
+        if (list != null && list.SequenceEqual(_previewPathList, StringComparer.Ordinal) && Parts.GridInit.ColumnCount == r.Columns)
+        {
+            return;
+        }
+        Parts.GridInit.ImagePosition(r.Columns);
+        if (list == null)
+        {
+            GridRedisplay(r.Columns);
+            return;
+        }
+        GridClear();
+        _displays++;
+        PreviewPathList = list;
+        StartFill(list);
+        Parts.Log.Info("Shown again");
     }
 
     /// <summary>Time one frame may spend placing cells.</summary>
@@ -69,14 +343,15 @@ public sealed partial class SquareGrid
     /// near the view waits for its picture, decoded on a worker ahead of it (as many at once as there
     /// are cores); a cell far from the view needs none yet and is placed at once.
     /// </summary>
-    private IEnumerator DisplaySequence(List<string> list)
+    private IEnumerator DisplaySequence(List<string> list, int from = 0, bool finish = true)
     {
         int clears = _clearCount;
         var copy = list.ToList();
         copy.Reverse();
         var gi = Parts.GridInit;
         int ahead = Math.Max(2, Environment.ProcessorCount * 2);
-        int next = 0, requested = 0;
+        // From a later place: the cells before it are placed already.
+        int next = from, requested = from;
         while (next < copy.Count)
         {
             if (clears != _clearCount)
@@ -125,13 +400,18 @@ public sealed partial class SquareGrid
                 {
                     gi.InsertCell(p, cell);
                 }
+                _fillUnplaced = false;
                 next++;
             }
             yield return null;
         }
         if (clears == _clearCount)
         {
-            OnGridDisplayFinished();
+            _fillUnplaced = false;
+            if (finish)
+            {
+                OnGridDisplayFinished();
+            }
         }
     }
 

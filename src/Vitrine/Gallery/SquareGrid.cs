@@ -8,7 +8,6 @@ public sealed partial class SquareGrid : AppComponent
 
     public Dictionary<string, List<float>> FrameDelay = new();
     public Dictionary<string, List<Texture>> Frames = new();
-    public List<string> PreviewPathList = new();
     /// <summary>A GIF has loaded since the grid was last cleared: every player polls it in its step.</summary>
     public bool GifLoaded { get; private set; }
 
@@ -31,7 +30,7 @@ public sealed partial class SquareGrid : AppComponent
         {
             Parts.RefreshCoordinator.InitializeOwner(Parts.Owner.Address);
         }
-        GridDisplay();
+        GridDisplayAtStart();
     }
 
     public void GridRedisplay(int columnCount)
@@ -46,6 +45,7 @@ public sealed partial class SquareGrid : AppComponent
         string owner = Parts.Owner.Address;
         Parts.CollectionRegistry.NewPictures.Reset(owner);
         _clearCount++;
+        _fillUnplaced = false;
         DropUpcoming();
         Parts.GridInit.ClearCells();
         Host.ReleaseUnusedTextures();

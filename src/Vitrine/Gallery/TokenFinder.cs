@@ -415,6 +415,10 @@ public sealed class TokenFinder : AppComponent
     {
         // The grid lays itself out in its own start step, after this one: its list is the one to prepare.
         yield return null;
+        while (Parts.SquareGrid.ListPending)
+        {
+            yield return null;
+        }
         var contracts = Parts.CollectionRegistry.ContractAddressList();
         var dirs = contracts.ToDictionary(c => c, c => Parts.StorePaths.ContractDirPath(c), StringComparer.Ordinal);
         var nameFiles = contracts.ToDictionary(c => c, c => Parts.StorePaths.ContractFilePath(c), StringComparer.Ordinal);

@@ -78,6 +78,7 @@ public sealed class TokenIndex
         {
             return ordered.ToList();
         }
+        LayOutTexts();
         var matched = new bool[ordered.Count];
         Mark(_keys, _keyStarts, query.Folded, matched, null);
         if (query.Trait != null)
@@ -145,7 +146,11 @@ public sealed class TokenIndex
     private int[] _keyStarts = [], _traitStarts = [];
 
     /// <summary>Lays out the texts for searches of <paramref name="list"/> now, so the first keystroke only searches.</summary>
-    public void Prepare(List<string> list, TokenSort sort) => Order(list, sort);
+    public void Prepare(List<string> list, TokenSort sort)
+    {
+        Order(list, sort);
+        LayOutTexts();
+    }
 
     private List<string> Order(List<string> list, TokenSort sort)
     {
@@ -154,6 +159,26 @@ public sealed class TokenIndex
             return _ordered;
         }
         _ordered = sort == TokenSort.Collection ? list : Sort(list, sort);
+        _orderedFrom = list;
+        _orderedBy = sort;
+        _orderedVersion = _version;
+        _laidOut = false;
+        return _ordered;
+    }
+
+    /// <summary>The search texts of the ordered list are laid out.</summary>
+    private bool _laidOut;
+
+    /// <summary>
+    /// Lays out the search texts of the ordered list, once per ordering: a layout of the grid with no
+    /// search (every refresh's end) needs none, so it is made by the first search that does.
+    /// </summary>
+    private void LayOutTexts()
+    {
+        if (_laidOut)
+        {
+            return;
+        }
         var keys = new System.Text.StringBuilder();
         var traits = new System.Text.StringBuilder();
         _keyStarts = new int[_ordered.Count];
@@ -175,10 +200,7 @@ public sealed class TokenIndex
         }
         _keys = keys.ToString();
         _traits = traits.ToString();
-        _orderedFrom = list;
-        _orderedBy = sort;
-        _orderedVersion = _version;
-        return _ordered;
+        _laidOut = true;
     }
 
     private List<string> Sort(List<string> list, TokenSort sort)

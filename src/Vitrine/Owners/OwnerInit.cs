@@ -217,9 +217,15 @@ public sealed class OwnerInit : AppComponent
     /// <summary>How far, in design units, the owner picture sits above the picker.</summary>
     private const float OwnerImageAbovePicker = 80;
 
+    /// <summary>The picker sits halfway down the lower half of the canvas.</summary>
+    private const float PickerDrop = 0.5f;
+
+    /// <summary>The picked owner's short address sits left of the picture's centre, by this share of its width.</summary>
+    private const float ShortAddressShift = 0.1f;
+
     public void SetOwnerAddressObjectsInitialize()
     {
-        float posY = Parts.AppUIScale.ScaleFloatReverse(Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
+        float posY = Parts.AppUIScale.ScaleFloatReverse(Parts.Canvas.CanvasHeight * -0.5f * PickerDrop);
         BoardInit.ScrollBarInitialize(SetOwnerScrollbar, 0, posY);
         InputOwnerAddress.SetActive(true);
         InputOwnerAddress.AnchoredPosition = Vector2.Zero;
@@ -227,7 +233,7 @@ public sealed class OwnerInit : AppComponent
         OwnerImage.SetActive(true);
         OwnerImage.AnchoredPosition = new Vector2(0, posY + OwnerImageAbovePicker);
         OwnerImage.SetActive(false);
-        OwnerShortAddressText.AnchoredPosition = new Vector2(OwnerImage.Size.X * -0.1f, 0);
+        OwnerShortAddressText.AnchoredPosition = new Vector2(OwnerImage.Size.X * -ShortAddressShift, 0);
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();
     }
 }

@@ -83,7 +83,8 @@ public sealed partial class Header
         }
         string hint = "";
         int button = NoButton;
-        bool quiet = !Parts.BoardInit.GrayBoardShown && !Parts.BoardInit.BlackBoardShown && Parts.GridInit.SpawnedObjects.Count == 0;
+        bool quiet = !Parts.BoardInit.GrayBoardShown && !Parts.BoardInit.BlackBoardShown && Parts.GridInit.SpawnedObjects.Count == 0
+            && !Parts.SquareGrid.ListPending && !Parts.SquareGrid.FoundNothing;
         if (quiet && !Parts.Owner.IsSet)
         {
             (hint, button) = (NoWalletHint, WalletButton);

@@ -87,11 +87,6 @@ public static class Relayout
         gi.ImageSize(gi.ColumnCount);
         gi.ImagePosition(gi.ColumnCount);
         parts.SquareGrid.GridRedisplay(gi.ColumnCount);
-        if (ViewOpen(parts))
-        {
-            // A view in mid-swipe stays open (it closes only while nothing glides): the new bands hide behind it.
-            parts.DisplayChangeController.HideGrid();
-        }
         // A row kept by an earlier resize and not yet placed gives way to this one's.
         foreach (var keep in host.Components.OfType<KeepFirstCell>())
         {
@@ -103,9 +98,10 @@ public static class Relayout
     /// <summary>Panels, full views, full screen and the search close, as a start finds them.</summary>
     private static void CloseWhatIsOpen(AppParts parts)
     {
-        if (ViewOpen(parts))
+        if (parts.Screen.Value.ViewOpen)
         {
-            parts.DisplayChangeController.BlackBoardClick();
+            // Even in mid-swipe: its pages are sized for the old canvas.
+            parts.DisplayChangeController.CloseViews();
         }
         if (parts.TokenFinder.SearchOpen)
         {
@@ -113,8 +109,6 @@ public static class Relayout
         }
         parts.Buttons.HideAll();
     }
-
-    private static bool ViewOpen(AppParts parts) => parts.Screen.Value.ViewOpen;
 
     /// <summary>The start-up steps that size and place the screen's elements for the canvas, in their start order.</summary>
     private static void PlaceLayout(AppParts parts)

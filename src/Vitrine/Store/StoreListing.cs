@@ -86,16 +86,32 @@ public sealed class StoreListing
         }
     }
 
-    /// <summary>True when the directory holds a readable file of that name.</summary>
+    /// <summary>
+    /// True when the directory holds a readable file of that name. A directory not listed yet, or
+    /// being listed now, is not listed for it: the one file is looked at alone, so the grid's first
+    /// pictures need not wait for a listing of 100,000 copies.
+    /// </summary>
     public bool Contains(string dirPath, string name)
     {
         string key = Key(dirPath);
         var slot = SlotOf(key);
-        lock (slot.Gate)
+        if (!slot.Gate.TryEnter())
         {
-            return Current(slot, key)?.Names.Contains(name) == true;
+            return LooksListed(key, name);
+        }
+        try
+        {
+            return slot.Known ? Current(slot, key)?.Names.Contains(name) == true : LooksListed(key, name);
+        }
+        finally
+        {
+            slot.Gate.Exit();
         }
     }
+
+    /// <summary>Whether a listing would hold the name: no name being written (a leading dot), a regular file.</summary>
+    private static bool LooksListed(string key, string name) =>
+        name.Length > 0 && name[0] != '.' && !name.Contains('/', StringComparison.Ordinal) && StoreFile.IsRegular(key + name);
 
     /// <summary>True when a readable file is listed at the path.</summary>
     public bool Contains(string path) => Contains(Path.GetDirectoryName(path) ?? "", Path.GetFileName(path));

@@ -62,7 +62,11 @@ public sealed partial class StorePaths
     public IEnumerable<string> ImagePaths(string ownerAddress) => ParsedList(ownerAddress).Paths;
 
     /// <summary>An owner's list as last read: its bytes, its paths, and the paths as a set.</summary>
-    private sealed record ParsedOwnerList(string File, byte[] Bytes, string[] Paths, HashSet<string> Set);
+    private sealed record ParsedOwnerList(string File, byte[] Bytes, string[] Paths, HashSet<string> Set)
+    {
+        /// <summary>The first path of each collection, in list order (the icons' choice), found once per reading.</summary>
+        public List<string> Firsts { get; init; } = [];
+    }
 
     private ParsedOwnerList? _parsed;
     private readonly Lock _parsedGate = new();
@@ -136,7 +140,16 @@ public sealed partial class StorePaths
         {
             set.Add(paths[i]);
         }
-        var parsed = new ParsedOwnerList(file, bytes, paths.ToArray(), set);
+        var firsts = new List<string>();
+        var collections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in paths)
+        {
+            if (ContractOfImagePath(p) is { } c && collections.Add(c))
+            {
+                firsts.Add(p);
+            }
+        }
+        var parsed = new ParsedOwnerList(file, bytes, paths.ToArray(), set) { Firsts = firsts };
         lock (_parsedGate)
         {
             _parsed = parsed;
@@ -202,7 +215,8 @@ public sealed partial class StorePaths
         string owner = Parts.Owner.Address;
         var contracts = Parts.CollectionRegistry.ContractAddressList();
         var dict = new Dictionary<string, string>();
-        foreach (var path in ImagePaths(owner))
+        // The list as last parsed (the grid's reading, on a worker) when it is still the file's; else read only as far as needed.
+        foreach (var path in CurrentParse(owner)?.Firsts ?? FirstPaths(owner))
         {
             AddIconPath(dict, path, size);
             if (dict.Count >= contracts.Count && contracts.TrueForAll(dict.ContainsKey))
@@ -226,6 +240,67 @@ public sealed partial class StorePaths
             dict.TryAdd(contract, "");
         }
         return dict;
+    }
+
+    /// <summary>The last parsed list when it is the owner's and the file still holds the same bytes.</summary>
+    private ParsedOwnerList? CurrentParse(string ownerAddress)
+    {
+        string file = OwnerFilePath(ownerAddress);
+        ParsedOwnerList? last;
+        lock (_parsedGate)
+        {
+            last = _parsed;
+        }
+        if (last == null || last.File != file || !StoreFile.IsRegular(file))
+        {
+            return null;
+        }
+        try
+        {
+            return File.ReadAllBytes(file).AsSpan().SequenceEqual(last.Bytes) ? last : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The owner's images read line by line, for a reader that stops after the first few (a list of 100,000 is not parsed whole).</summary>
+    private IEnumerable<string> FirstPaths(string ownerAddress)
+    {
+        string file = OwnerFilePath(ownerAddress);
+        if (!StoreFile.IsRegular(file))
+        {
+            yield break;
+        }
+        IEnumerable<string> lines;
+        try
+        {
+            lines = File.ReadLines(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            yield break;
+        }
+        using var reader = lines.GetEnumerator();
+        while (true)
+        {
+            try
+            {
+                if (!reader.MoveNext())
+                {
+                    yield break;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                yield break;
+            }
+            if (reader.Current.Length > 0 && ImagePathFromEntry(reader.Current) is { } path)
+            {
+                yield return path;
+            }
+        }
     }
 
     public void AddIconPath(Dictionary<string, string> iconPathDict, string path, float size)

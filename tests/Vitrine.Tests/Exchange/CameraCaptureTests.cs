@@ -39,7 +39,7 @@ public sealed class CameraCaptureTests
         string code = Convert.ToBase64String(Encoding.UTF8.GetBytes(GenerateExportCode.Serialize(new ExportData(bob, [t.Samples.Ownable.Address]))));
         var camera = OpenCvCamera.ForFile(WriteVideo(t.App.DataDirectory, QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)), t.Parts.Log);
         var reader = t.Parts.QRCodeReader;
-        reader.WebcamTexture = camera;
+        reader.UseCamera(camera);
 
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[4]);
         Assert.True(t.Parts.ExportInit.CameraStartButton.ActiveSelf, "a camera that opens shows its button");
@@ -58,7 +58,7 @@ public sealed class CameraCaptureTests
     {
         using var app = new AppHarness();
         var camera = OpenCvCamera.ForFile(WriteVideo(app.DataDirectory, null), app.Parts.Log);
-        app.Parts.QRCodeReader.WebcamTexture = camera;
+        app.Parts.QRCodeReader.UseCamera(camera);
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         app.RunUntil(() => camera.CurrentFrame() != null, 2000, "a camera picture");
@@ -77,7 +77,7 @@ public sealed class CameraCaptureTests
     {
         using var app = new AppHarness();
         var camera = OpenCvCamera.ForFile(System.IO.Path.Combine(app.DataDirectory, "missing.avi"), app.Parts.Log);
-        app.Parts.QRCodeReader.WebcamTexture = camera;
+        app.Parts.QRCodeReader.UseCamera(camera);
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         app.RunUntil(() => !(app.Parts.QRCodeReader.CameraOn && camera.IsPresent), 2000, "the camera to stop");

@@ -204,6 +204,35 @@ public sealed class RelayoutTests
         Assert.True(p.BoardInit.PanelCard.ActiveSelf);
     }
 
+    private sealed class StillCamera : ICamera
+    {
+        public bool IsRunning { get; private set; }
+
+        public int RotationDegrees => 0;
+
+        public void Start() => IsRunning = true;
+
+        public void Stop() => IsRunning = false;
+
+        public Texture? CurrentFrame() => null;
+    }
+
+    [Fact]
+    public void After_a_resize_the_import_button_still_shows_the_camera_found_before()
+    {
+        using var app = new AppHarness();
+        var bi = app.Parts.ButtonInit;
+        app.Parts.QRCodeReader.UseCamera(new StillCamera());
+        app.RunFrames(2);
+        Assert.Same(bi.CameraButtonSprite, bi.ExportButton.Sprite);
+
+        app.Platform.RequestCanvasSize(720, 1280);
+        Relayout.Apply(app.App);
+        app.RunFrames(2);
+        Assert.Same(bi.CameraButtonSprite, bi.ExportButton.Sprite);
+        Assert.Equal(Buttons.ImportTooltip(true), bi.UnderButtons[4].Button!.Tooltip);
+    }
+
     [Fact]
     public void A_resize_keeps_a_hidden_address_hidden_and_an_address_check_under_way_running()
     {

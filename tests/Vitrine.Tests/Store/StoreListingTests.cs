@@ -39,6 +39,27 @@ public sealed class StoreListingTests : IDisposable
         Assert.Empty(new StoreListing().Files(_dir + "missing/"));
     }
 
+    /// <summary>A single question about a directory not listed yet looks at that one file and lists nothing; the answers agree with a listing's.</summary>
+    [Fact]
+    public void A_file_asked_about_before_its_directory_is_listed_is_looked_at_alone()
+    {
+        Write("a.png");
+        Write(".b.png.0123abcd.tmp");
+        Directory.CreateDirectory(_dir + "256");
+        File.CreateSymbolicLink(_dir + "link.png", _dir + "a.png");
+        Settle();
+        string[] names = ["a.png", ".b.png.0123abcd.tmp", "256", "link.png", "missing.png"];
+        var alone = new StoreListing();
+        var answers = names.Select(n => alone.Contains(_dir, n)).ToList();
+        Assert.Equal(0, alone.Reads);
+        Assert.Equal([true, false, false, true, false], answers);
+
+        var listed = new StoreListing();
+        Assert.NotEmpty(listed.Files(_dir));
+        Assert.Equal(answers, names.Select(n => listed.Contains(_dir, n)));
+        Assert.Equal(1, listed.Reads);
+    }
+
     [Fact]
     public void A_directory_is_read_once_and_this_apps_writes_are_listed_without_a_new_read()
     {
