@@ -329,7 +329,7 @@ public sealed partial class SquareGrid
         _displays++;
         PreviewPathList = list;
         StartFill(list);
-        Parts.Log.Info("Shown again");
+        Parts.Log.Info($"Grid shown again: {list.Count} pictures in {r.Columns} columns");
     }
 
     /// <summary>Time one frame may spend placing cells.</summary>
