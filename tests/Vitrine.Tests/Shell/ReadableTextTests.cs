@@ -39,6 +39,9 @@ public sealed class ReadableTextTests
     [Theory]
     [InlineData(450, 800)]
     [InlineData(540, 960)]
+    // Landscape windows: the layout's scale follows the height, and the text must not shrink with it.
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
     public void Every_screen_keeps_its_text_at_13_px_or_more(int width, int height)
     {
         string dir = AppHarness.NewTempDirectory();
