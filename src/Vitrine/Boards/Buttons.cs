@@ -15,7 +15,7 @@ public sealed partial class Buttons : AppComponent
 
     public override void Start()
     {
-        Parts.Log.Info("Buttons");
+        Parts.Log.Info("Start-up: every panel closed, the header buttons show the grid");
     }
 
     private ButtonInit BI => Parts.ButtonInit;
