@@ -30,7 +30,7 @@ public sealed class BoardPress : AppComponent
     {
         if (ContractNameBoard is { IsDestroyed: false } board)
         {
-            Parts.ContractReplaceController.PointerDown(board);
+            Parts.BoardReorder.PointerDown(board);
         }
     }
 
@@ -38,7 +38,7 @@ public sealed class BoardPress : AppComponent
     {
         if (ContractNameBoard is { IsDestroyed: false } board)
         {
-            Parts.ContractReplaceController.PointerUp(board);
+            Parts.BoardReorder.PointerUp(board);
         }
     }
 }

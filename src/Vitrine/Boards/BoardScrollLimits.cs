@@ -13,15 +13,15 @@ public sealed class BoardScrollLimits : AppComponent
     public override void Start()
     {
         var hi = Parts.HeaderInit;
-        BottomBoardLimitY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
+        BottomBoardLimitY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.BoardStack.BoardHeight * 0.5f;
     }
 
     public override void LaidOutAgain() => Start();
 
     public float Distance(float distance)
     {
-        Parts.ContractReplaceController.PointerCancel(distance);
-        var cc = Parts.ContractController;
+        Parts.BoardReorder.PointerCancel(distance);
+        var cc = Parts.BoardStack;
         if (cc.TopBoardY is not { } top || cc.BottomBoardY is not { } bottom)
         {
             return distance;

@@ -11,7 +11,7 @@ public sealed class DeleteDecision : AppComponent
     }
 
     public void DecisionTriggerController() =>
-        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.DeletePending);
+        Parts.BoardDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.DeletePending);
 
     public void Delete()
     {

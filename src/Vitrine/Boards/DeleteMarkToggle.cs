@@ -20,7 +20,7 @@ public sealed class DeleteMarkToggle : BoardHandler
     {
         var ci = Parts.CollectionRegistry;
         // A coasting stack does not hold back a delete mark.
-        if (Parts.Screen.Value.Collections != CollectionsMode.Delete || Parts.ContractReplaceController.ClickCancel || Element == null || !ci.Edits.DeleteMarks.ContainsKey(Address))
+        if (Parts.Screen.Value.Collections != CollectionsMode.Delete || Parts.BoardReorder.ClickCancel || Element == null || !ci.Edits.DeleteMarks.ContainsKey(Address))
         {
             return;
         }

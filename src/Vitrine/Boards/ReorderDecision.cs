@@ -10,7 +10,7 @@ public sealed class ReorderDecision : AppComponent
     {
         var edits = Parts.CollectionRegistry.Edits;
         var registry = Parts.CollectionRegistry.ContractAddressList();
-        var dragged = Parts.ContractController.BoardAddresses();
+        var dragged = Parts.BoardStack.BoardAddresses();
         bool reordered = false;
         for (int i = 0; i < dragged.Count; i++)
         {
@@ -32,7 +32,7 @@ public sealed class ReorderDecision : AppComponent
         }
         if (edits.IsReordered)
         {
-            Parts.ContractDecisionButton.DecisionButtonTrue();
+            Parts.BoardDecisionButton.DecisionButtonTrue();
         }
     }
 
@@ -55,6 +55,6 @@ public sealed class ReorderDecision : AppComponent
     public void Redisplay()
     {
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
-        Parts.ContractDecisionButton.DecisionButtonFalse();
+        Parts.BoardDecisionButton.DecisionButtonFalse();
     }
 }

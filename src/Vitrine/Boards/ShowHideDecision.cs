@@ -11,7 +11,7 @@ public sealed class ShowHideDecision : AppComponent
     }
 
     public void DecisionTriggerController() =>
-        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.ShownPending);
+        Parts.BoardDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.ShownPending);
 
     public void SaveInactive()
     {
@@ -34,7 +34,7 @@ public sealed class ShowHideDecision : AppComponent
     public void Redisplay()
     {
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
-        Parts.ContractDecisionButton.DecisionButtonFalse();
+        Parts.BoardDecisionButton.DecisionButtonFalse();
     }
 
     public void OnButtonClick()

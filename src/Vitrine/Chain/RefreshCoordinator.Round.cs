@@ -206,7 +206,7 @@ public sealed partial class RefreshCoordinator
         try
         {
             Parts.SquareGrid.GridRedisplayIfChanged(Parts.GridInit.ColumnCount);
-            Parts.ContractDecisionButton.DecisionButtonFalse();
+            Parts.BoardDecisionButton.DecisionButtonFalse();
             Parts.Buttons.ReenterBoardMode();
             var msic = Parts.ReducedCopyMaker;
             UpdateIcons(msic.IconSize);

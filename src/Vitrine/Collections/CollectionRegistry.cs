@@ -188,7 +188,7 @@ public sealed partial class CollectionRegistry : AppComponent
     {
         FileOperator.FileWrite(nftName, Parts.StorePaths.ContractFilePath(contractAddress));
         // The name file's first line is the name shown and searched.
-        Parts.TokenFinder.Index.RenameCollection(contractAddress, Parts.ContractController.CollectionName(contractAddress) ?? nftName);
+        Parts.TokenFinder.Index.RenameCollection(contractAddress, Parts.BoardStack.CollectionName(contractAddress) ?? nftName);
     }
 
     public void InactiveContractRegistration(string ownerAddress, string contractAddress) =>

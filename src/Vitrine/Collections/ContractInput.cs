@@ -14,7 +14,7 @@ public sealed class ContractInput : AppComponent
         foreach (var contract in cs.TakeNamedCollections())
         {
             Parts.Log.Info($"Name of the collection {contract} found");
-            var cc = Parts.ContractController;
+            var cc = Parts.BoardStack;
             bool shown = cc.ShowsBoard(contract);
             if (!shown && (Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed))
             {

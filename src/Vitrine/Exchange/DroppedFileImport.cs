@@ -34,7 +34,7 @@ public sealed class DroppedFileImport : AppComponent
             return;
         }
         // A refresh under way takes the import's requests in its queue; only a lifted board holds the drop back.
-        if (Parts.ContractReplaceController.IsHolding)
+        if (Parts.BoardReorder.IsHolding)
         {
             return;
         }

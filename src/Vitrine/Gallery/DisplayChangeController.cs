@@ -54,7 +54,7 @@ public sealed class DisplayChangeController : AppComponent
         _barPath = path;
         _barGroup = group;
         string contract = Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "";
-        string name = Parts.ContractController.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
+        string name = Parts.BoardStack.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
         string place;
         if (group)
         {

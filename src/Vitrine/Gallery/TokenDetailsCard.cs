@@ -145,7 +145,7 @@ public sealed class TokenDetailsCard : AppComponent
         FirstRow = 0;
         _details = TokenDetailsFile.Read(path, Parts.Log);
         string contract = Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "";
-        string collection = Parts.ContractController.CollectionName(contract) is { Length: > 0 } name ? name : contract;
+        string collection = Parts.BoardStack.CollectionName(contract) is { Length: > 0 } name ? name : contract;
         _title!.Text!.Value = _details?.Title ?? "#?";
         _collection!.Text!.Value = collection;
         _tokenId!.Text!.Value = _details is { TokenId.Length: > 0 } d ? "Token ID " + d.TokenId : "Token ID unknown";

@@ -66,7 +66,7 @@ public sealed class AppParts
     // Then the startup sequence, and the board list before the limiter that reads its sizes.
     public readonly Init Init = new();
     public readonly Buttons Buttons = new();
-    public readonly ContractController ContractController = new();
+    public readonly BoardStack BoardStack = new();
     public readonly BoardScrollLimits BoardScrollLimits = new();
     public readonly GridChangeController GridChangeController = new();
     public readonly LastTransaction LastTransaction = new();
@@ -74,7 +74,7 @@ public sealed class AppParts
     public readonly QRCodeReader QRCodeReader = new();
     public readonly ScrollController ScrollController = new();
     public readonly ShowHideDecision ShowHideDecision = new();
-    public readonly ContractDecisionButton ContractDecisionButton = new();
+    public readonly BoardDecisionButton BoardDecisionButton = new();
     public readonly DeleteDecision DeleteDecision = new();
     public readonly OwnerEditDecisionButton OwnerEditDecisionButton = new();
     public readonly AnimatedImage AnimatedImage = new();
@@ -83,7 +83,7 @@ public sealed class AppParts
     public readonly ShowHideToggle ShowHideToggle = new();
     public readonly DeleteMarkToggle DeleteMarkToggle = new();
     public readonly ContractInput ContractInput = new();
-    public readonly ContractReplaceController ContractReplaceController = new();
+    public readonly BoardReorder BoardReorder = new();
     public readonly ReorderDecision ReorderDecision = new();
     public readonly BoardPress BoardPress = new();
     public readonly CopyToClipboard CopyToClipboard = new();
@@ -143,7 +143,7 @@ public sealed class AppParts
             VerticalBarInit,
             Init,
             Buttons,
-            ContractController,
+            BoardStack,
             BoardScrollLimits,
             GridChangeController,
             LastTransaction,
@@ -151,7 +151,7 @@ public sealed class AppParts
             QRCodeReader,
             ScrollController,
             ShowHideDecision,
-            ContractDecisionButton,
+            BoardDecisionButton,
             DeleteDecision,
             OwnerEditDecisionButton,
             AnimatedImage,
@@ -160,7 +160,7 @@ public sealed class AppParts
             ShowHideToggle,
             DeleteMarkToggle,
             ContractInput,
-            ContractReplaceController,
+            BoardReorder,
             ReorderDecision,
             BoardPress,
             CopyToClipboard,

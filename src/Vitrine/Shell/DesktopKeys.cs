@@ -40,7 +40,7 @@ public sealed partial class DesktopKeys : AppComponent
             }
             return;
         }
-        if (Parts.ContractReplaceController.IsHolding)
+        if (Parts.BoardReorder.IsHolding)
         {
             return;
         }

@@ -19,7 +19,7 @@ public static class Relayout
         {
             return false;
         }
-        if (app.Parts.ContractReplaceController.IsHolding || app.Parts.OwnerController.Checking > 0 || !app.Parts.RefreshCoordinator.QueueEmpty)
+        if (app.Parts.BoardReorder.IsHolding || app.Parts.OwnerController.Checking > 0 || !app.Parts.RefreshCoordinator.QueueEmpty)
         {
             return false;
         }

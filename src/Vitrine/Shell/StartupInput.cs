@@ -70,7 +70,7 @@ public sealed class StartupInput : AppComponent
             }
             Parts.CollectionRegistry.TypeAddress(contract);
             yield return null;
-            Parts.ContractController.OnButtonClick();
+            Parts.BoardStack.OnButtonClick();
             yield return null;
         }
         while (!Idle)

@@ -29,9 +29,9 @@ public sealed class BoardCommandTests : IDisposable
         FileOperator.FileOverWrite([mine[0]], _app.Parts.StorePaths.OwnerFilePath(s_other));
     }
 
-    private Element Board(string c) => _app.Parts.ContractController.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
+    private Element Board(string c) => _app.Parts.BoardStack.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
 
-    private Element Decision => _app.Parts.ContractDecisionButton.DecisionButton!;
+    private Element Decision => _app.Parts.BoardDecisionButton.DecisionButton!;
 
     private void Open(int topButton, int presses = 1)
     {
@@ -96,7 +96,7 @@ public sealed class BoardCommandTests : IDisposable
         Assert.Equal([C0], _app.Parts.CollectionRegistry.InactiveContractAddressList(s_other));
         Assert.False(File.Exists(_app.Parts.StorePaths.ContractDirPath(C0) + "a.png"));
         Assert.Contains($"Collection {C0} deleted", _app.LogLines());
-        Assert.Equal([C1], _app.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+        Assert.Equal([C1], _app.Parts.BoardStack.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class BoardEntryTests
         t.AddAliceWith(t.Samples.Animated.Address);
         var orbs = t.Samples.Ownable.Address;
         t.EnterCollection(orbs);
-        var boards = t.Parts.ContractController.SpawnedObjects;
+        var boards = t.Parts.BoardStack.SpawnedObjects;
         t.App.RunUntil(() => boards.Count == 2, 600, "the new board");
         Assert.Equal(orbs, boards[^1].Find("ContractAddressText")!.Text!.Value);
         Assert.Equal("loading…", boards[^1].Find("AmountText")!.Text!.Value);
@@ -22,8 +22,8 @@ public class BoardEntryTests
 
         t.App.RunUntil(() => t.Idle, 6000);
         Assert.Equal(CollectionsMode.Copy, t.Parts.Screen.Value.Collections);
-        Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
-        Assert.All(t.Parts.ContractController.SpawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
+        Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.BoardStack.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+        Assert.All(t.Parts.BoardStack.SpawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class BoardListTests : IDisposable
         FileOperator.FileOverWrite(held, _app.Parts.StorePaths.OwnerFilePath(s_owner));
     }
 
-    private List<Element> Boards => _app.Parts.ContractController.SpawnedObjects;
+    private List<Element> Boards => _app.Parts.BoardStack.SpawnedObjects;
 
     private static string Address(Element board) => board.Find("ContractAddressText")!.Text!.Value;
 

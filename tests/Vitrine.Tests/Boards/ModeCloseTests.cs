@@ -125,7 +125,7 @@ public sealed class ModeCloseTests : IDisposable
         }
         _app.RunFrames(2);
         Assert.Equal(main, Screen(_app.Host.Root));
-        Assert.Empty(_app.Parts.ContractController.SpawnedObjects);
+        Assert.Empty(_app.Parts.BoardStack.SpawnedObjects);
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class RefreshTests
         t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"key\":\"636f6e74726163745f696e666f\",\"value\":\"" + info + "\"}],\"pagination\":{\"next_key\":null}}"));
         t.AddAliceWith(orbs.Address);
         Assert.Equal([orbs.Address], t.Parts.CollectionRegistry.ContractAddressList());
-        Assert.Equal("", t.Parts.ContractController.CollectionName(orbs.Address));
+        Assert.Equal("", t.Parts.BoardStack.CollectionName(orbs.Address));
         Assert.Equal(orbs.TokensOf(t.Alice).Count(k => k.ImageUrl != null), t.Parts.StorePaths.ImagePathList(t.Alice).Count);
     }
 

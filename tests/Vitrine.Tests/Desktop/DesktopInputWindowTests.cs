@@ -320,9 +320,9 @@ public sealed class DesktopInputWindowTests
         w.Down();
         w.Up();
         w.Frames(3);
-        var boards = w.Parts.ContractController.SpawnedObjects;
+        var boards = w.Parts.BoardStack.SpawnedObjects;
         Assert.Equal(3, boards.Count);
-        var crc = w.Parts.ContractReplaceController;
+        var crc = w.Parts.BoardReorder;
         var lifted = boards[0];
         var at = w.At(lifted);
         w.MoveTo(at);
@@ -339,7 +339,7 @@ public sealed class DesktopInputWindowTests
         {
             w.Frames(1);
         }
-        var order = w.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
+        var order = w.Parts.BoardStack.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
         Assert.Equal([s_other, TestAddress.For("third"), s_many], order);
         Assert.True(w.Parts.CollectionRegistry.Edits.IsReordered);
     }

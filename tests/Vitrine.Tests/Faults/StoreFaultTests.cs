@@ -164,7 +164,7 @@ public sealed class StoreFaultTests
             app.Tap(app.Parts.ButtonInit.TopButtons[2]);
             app.RunFrames(5);
             Assert.NotEqual(CollectionsMode.Closed, app.Parts.Screen.Value.Collections);
-            Assert.Equal(2, app.Parts.ContractController.SpawnedObjects.Count);
+            Assert.Equal(2, app.Parts.BoardStack.SpawnedObjects.Count);
             Assert.False(guard.Fired, "a panel blocked on a named pipe");
         }
     }

@@ -199,8 +199,8 @@ public sealed class RelayoutTests
         app.Tap(p.ButtonInit.TopButtons[2]);
         app.RunFrames(3);
         Assert.NotEqual(CollectionsMode.Closed, p.Screen.Value.Collections);
-        var board = Assert.Single(p.ContractController.SpawnedObjects);
-        Assert.Same(p.ContractController.ContractUI, board.Parent);
+        var board = Assert.Single(p.BoardStack.SpawnedObjects);
+        Assert.Same(p.BoardStack.ContractUI, board.Parent);
         Assert.True(p.BoardInit.PanelCard.ActiveSelf);
     }
 

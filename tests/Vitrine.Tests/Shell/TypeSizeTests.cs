@@ -34,7 +34,7 @@ public sealed class TypeSizeTests
         }
         Walk(app.Host.Root);
         // A board's address is shown: its text counts too.
-        var address = app.Parts.ContractController.SpawnedObjects[0].Find("ContractAddressText")!;
+        var address = app.Parts.BoardStack.SpawnedObjects[0].Find("ContractAddressText")!;
         Assert.True(address.Text!.FontSize * address.WorldTransform().Scale.Y >= 13);
         Assert.Empty(small);
     }

@@ -2,7 +2,7 @@ using Vitrine.Engine;
 
 namespace Vitrine;
 /// <summary>The decision button shared by the board modes: applies what is pending.</summary>
-public sealed class ContractDecisionButton : AppComponent
+public sealed class BoardDecisionButton : AppComponent
 {
 
     public Element? DecisionButton { get; private set; }

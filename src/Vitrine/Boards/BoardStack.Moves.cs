@@ -4,7 +4,7 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The stack's own moves, asked for by the scroller and by a drag; the boards stay this component's.</summary>
-public sealed partial class ContractController
+public sealed partial class BoardStack
 {
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 

@@ -8,7 +8,7 @@ namespace Vitrine;
 /// rests at <see cref="BoardTopPositionY"/>, the stack hangs downward), loads their icons, switches
 /// their markers and destroys them. <see cref="SpawnedObjects"/> runs from the bottom board up.
 /// </summary>
-public sealed partial class ContractController : AppComponent
+public sealed partial class BoardStack : AppComponent
 {
 
     public Element ContractUI { get; private set; } = null!;

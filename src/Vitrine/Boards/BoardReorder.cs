@@ -6,7 +6,7 @@ namespace Vitrine;
 /// Reordering by long press: a board held for half a second is lifted, follows the drag while the
 /// others step aside, and drops into the free slot; the new order waits for the decision button.
 /// </summary>
-public sealed class ContractReplaceController : AppComponent
+public sealed class BoardReorder : AppComponent
 {
 
     public List<Element> SpawnedObjects { get; private set; } = new();
@@ -45,7 +45,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private float Now => (float)Clock.Time;
 
-    private ContractController CC => Parts.ContractController;
+    private BoardStack CC => Parts.BoardStack;
 
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 
