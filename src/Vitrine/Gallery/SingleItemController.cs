@@ -60,6 +60,65 @@ public sealed class SingleItemController : AppComponent
 
     public void SingleItemShow(string path) => StartRoutine(AddPageRoutine(path));
 
+    /// <summary>
+    /// Shows the shown page's neighbour in display order (<paramref name="direction"/> −1 the one
+    /// before), alone and in the middle. Mid-swipe the page nearest the middle counts as shown; at
+    /// either end that page settles in the middle instead. Returns whether it stepped.
+    /// </summary>
+    public bool Step(int direction)
+    {
+        if (SpawnedObjects.Count == 0)
+        {
+            return false;
+        }
+        var current = SpawnedObjects.MinBy(p => MathF.Abs(p.AnchoredPosition.X))!;
+        var list = Parts.SquareGrid.PreviewPathList.AsEnumerable().Reverse().ToList();
+        int index = list.IndexOf(PathOf(current));
+        int next = index + direction;
+        Parts.SingleViewSettling.StopGlide();
+        Parts.SingleViewSwipeLimits.EndSwipe();
+        if (index < 0 || next < 0 || next >= list.Count)
+        {
+            for (int i = SpawnedObjects.Count - 1; i >= 0; i--)
+            {
+                if (SpawnedObjects[i] != current)
+                {
+                    DropPage(i);
+                }
+            }
+            PlacePage(0, 0);
+            return false;
+        }
+        ClearPages();
+        SingleItemShow(list[next]);
+        return true;
+    }
+
+    // Wheel movement short of a whole notch (a touchpad's), kept until it makes one.
+    private float _wheelRest;
+
+    /// <summary>One step a wheel notch: away from the user the picture before, as a list brings earlier rows back.</summary>
+    public void Wheel(float notches)
+    {
+        if (notches == 0 || SpawnedObjects.Count == 0)
+        {
+            return;
+        }
+        if (MathF.Sign(notches) != MathF.Sign(_wheelRest))
+        {
+            _wheelRest = 0;
+        }
+        _wheelRest += notches;
+        for (; _wheelRest >= 1; _wheelRest--)
+        {
+            Step(-1);
+        }
+        for (; _wheelRest <= -1; _wheelRest++)
+        {
+            Step(1);
+        }
+    }
+
     public void AddPage(string path) => StartRoutine(AddPageRoutine(path));
 
     public IEnumerator AddPageRoutine(string path)

@@ -231,21 +231,11 @@ public sealed partial class DesktopKeys : AppComponent
     public void StepSingleView(int direction)
     {
         var sic = Parts.SingleItemController;
-        if (Parts.Screen.Value.Gallery != GalleryView.Single || sic.PageCount != 1)
+        if (Parts.Screen.Value.Gallery != GalleryView.Single || sic.PageCount == 0 || Input.TouchCount > 0)
         {
             return;
         }
-        var list = Parts.SquareGrid.PreviewPathList.AsEnumerable().Reverse().ToList();
-        string current = sic.PagePath(0);
-        int index = list.IndexOf(current);
-        int next = index + direction;
-        if (index < 0 || next < 0 || next >= list.Count)
-        {
-            return;
-        }
-        sic.ClearPages();
-        Parts.SingleViewSettling.StopGlide();
-        sic.SingleItemShow(list[next]);
+        sic.Step(direction);
     }
 
     /// <summary>One column more or fewer, through the column control, while no view or panel is open.</summary>
