@@ -72,8 +72,38 @@ public sealed partial class DesktopKeys
             label.Text = new Text { Value = item, Color = Theme.TextBlack, FontSize = fontSize, Align = TextAlign.Left };
         }
         CellMenu = layer;
-        // Opened from the keyboard or not, the first item has the ring so Enter picks it.
+        // A ring left on a control below would take Enter; the arrows put it on the items.
         Host.Events.ClearKeyboardFocus();
+    }
+
+    /// <summary>Opens the selected cell's menu at the cell, the first item ringed so Enter picks it; with none selected, the first cell in view is.</summary>
+    public void OpenMenuForSelection()
+    {
+        if (!GridInFront())
+        {
+            return;
+        }
+        if (SelectedCell < 0)
+        {
+            MoveSelection(0, 0);
+        }
+        var gi = Parts.GridInit;
+        var world = gi.CellLayerTransform();
+        var at = world.Position + gi.CellPosition(SelectedCell) * world.Scale;
+        OpenMenu(SelectedCell, Host.Root.ToLocal(at));
+        Host.Events.MoveKeyboardFocus(1);
+    }
+
+    /// <summary>While the menu is open the keys are its: Up and Down walk its items (Enter, through the ring, picks one); the grid's keys wait.</summary>
+    private void MenuKeys()
+    {
+        foreach (var key in Input.KeysPressed)
+        {
+            if (key is Key.Up or Key.Down)
+            {
+                Host.Events.MoveKeyboardFocus(key == Key.Up ? -1 : 1);
+            }
+        }
     }
 
     public void CloseMenu()

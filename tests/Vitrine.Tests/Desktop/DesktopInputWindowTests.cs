@@ -346,6 +346,30 @@ public sealed class DesktopInputWindowTests
     }
 
     [Fact]
+    public void Shift_F10_and_the_menu_key_open_the_selected_cells_menu_and_the_arrows_and_Enter_pick_from_it()
+    {
+        using var w = new WindowApp(12);
+        var keys = w.App.Host.Components.OfType<DesktopKeys>().Single();
+        w.Key("Right");
+        w.Key("Right");
+        Assert.Equal(1, keys.SelectedCell);
+        WindowApp.Run("key", "shift+F10");
+        w.Frames(3);
+        Assert.Equal(1, keys.MenuCell);
+        w.Key("Escape");
+        Assert.Null(keys.CellMenu);
+
+        w.Key("Menu");
+        Assert.Equal(1, keys.MenuCell);
+        // Down twice from "Open": "Copy token id".
+        w.Key("Down");
+        w.Key("Down");
+        w.Key("Return");
+        Assert.Null(keys.CellMenu);
+        Assert.Equal(Path.GetFileNameWithoutExtension(w.Parts.GridInit.SpawnedObjects[1].Path), w.Window.GetClipboardText());
+    }
+
+    [Fact]
     public void A_long_press_lifts_a_board_and_the_mouse_drags_it_to_a_new_place()
     {
         using var w = new WindowApp(3, s_other, TestAddress.For("third"));
