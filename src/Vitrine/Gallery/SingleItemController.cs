@@ -131,25 +131,56 @@ public sealed class SingleItemController : AppComponent
         yield return StartRoutine(LoadAndDisplay(path, page));
     }
 
-    /// <summary>Shows the whole picture, its longer side as wide as the canvas.</summary>
+    /// <summary>Shows the whole picture, its longer side as wide as the picture's area.</summary>
     public IEnumerator LoadAndDisplay(string imagePath, Element page) =>
         SquareGrid.LoadCellPicture(Host.Jobs, imagePath, page, float.PositiveInfinity, (image, texture) =>
         {
             image.Uv = UvRect.Full;
-            float w = texture.Width, h = texture.Height;
-            // The longer side spans the canvas width; in a landscape window the height bounds it instead.
-            float side = MathF.Min(W, Parts.Canvas.CanvasHeight);
-            var size = w > h ? new Vector2(side, h / w * side) : w < h ? new Vector2(w / h * side, side) : new Vector2(side, side);
-            page.Size = size;
-            page.Find("Image")!.Size = size;
+            _pictureSizes[page] = new Vector2(texture.Width, texture.Height);
+            Fit(page);
         });
+
+    // Each shown page's picture size in pixels, for fitting it again when its area changes.
+    private readonly Dictionary<Element, Vector2> _pictureSizes = new();
+
+    /// <summary>The canvas width the picture has: the canvas less a details column beside it.</summary>
+    public float PictureAreaWidth => W - Parts.TokenDetailsCard.ColumnWidth;
+
+    /// <summary>The middle of the picture's area, in canvas units from the canvas's middle.</summary>
+    public float PictureCentreX => -Parts.TokenDetailsCard.ColumnWidth / 2;
+
+    /// <summary>Sizes the page's picture to its area and centres it there; a page keeps its own place, which the swipes move.</summary>
+    private void Fit(Element page)
+    {
+        if (!_pictureSizes.TryGetValue(page, out var picture))
+        {
+            return;
+        }
+        float w = picture.X, h = picture.Y;
+        // The longer side spans the area's width; in a landscape window the height bounds it instead.
+        float side = MathF.Min(PictureAreaWidth, Parts.Canvas.CanvasHeight);
+        var size = w > h ? new Vector2(side, h / w * side) : w < h ? new Vector2(w / h * side, side) : new Vector2(side, side);
+        var image = page.Find("Image")!;
+        page.Size = size;
+        image.Size = size;
+        image.AnchoredPosition = new Vector2(PictureCentreX, image.AnchoredPosition.Y);
+    }
 
     public override void Update()
     {
         LeftPositionX.Clear();
         RightPositionX.Clear();
+        if (_pictureSizes.Count > SpawnedObjects.Count)
+        {
+            foreach (var gone in _pictureSizes.Keys.Where(p => !SpawnedObjects.Contains(p)).ToList())
+            {
+                _pictureSizes.Remove(gone);
+            }
+        }
         foreach (var page in SpawnedObjects)
         {
+            // The details column may have come or gone: the picture takes the width left to it.
+            Fit(page);
             LeftPositionX.Add(page.AnchoredPosition.X - W * 0.5f);
             RightPositionX.Add(W * 0.5f + page.AnchoredPosition.X);
         }
