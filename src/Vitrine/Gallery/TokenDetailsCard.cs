@@ -53,7 +53,7 @@ public sealed class TokenDetailsCard : AppComponent
     public void AskOpen() => Open = true;
 
     /// <summary>First body row shown: the description and traits scroll together.</summary>
-    public int FirstRow;
+    public int FirstRow { get; private set; }
 
     public Element? InfoButton;
     public Element? Card;
