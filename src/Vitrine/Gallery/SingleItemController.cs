@@ -104,6 +104,11 @@ public sealed class SingleItemController : AppComponent
         {
             return;
         }
+        // Over the details the wheel scrolls them instead.
+        if (Parts.TokenDetailsCard.TakeWheel(Input.PointerCanvas, notches))
+        {
+            return;
+        }
         if (MathF.Sign(notches) != MathF.Sign(_wheelRest))
         {
             _wheelRest = 0;

@@ -216,6 +216,26 @@ public sealed class TokenDetailsCard : AppComponent
         Layout();
     }
 
+    /// <summary>Rows a wheel notch scrolls the body, as a desktop list scrolls.</summary>
+    private const int RowsPerNotch = 3;
+
+    /// <summary>A wheel turned over the shown card scrolls its body (away from the user: back up); returns whether the card took it.</summary>
+    public bool TakeWheel(Vector2 pointer, float notches)
+    {
+        if (Card is not { ActiveInHierarchy: true } card || notches == 0)
+        {
+            return false;
+        }
+        var at = card.WorldTransform().Position;
+        var half = card.Size / 2;
+        if (MathF.Abs(pointer.X - at.X) > half.X || MathF.Abs(pointer.Y - at.Y) > half.Y)
+        {
+            return false;
+        }
+        Scroll((int)MathF.Round(-notches * RowsPerNotch));
+        return true;
+    }
+
     private void Scroll(int rows)
     {
         int last = Math.Max(0, _rows.Count - _visibleRows);

@@ -117,4 +117,40 @@ public sealed class DetailsColumnTests
         Assert.True(CardShown(app));
         Assert.Equal(-DesktopGeometry.DetailsWidth / 2, Picture(app).X, 1);
     }
+
+    [Fact]
+    public void The_wheel_over_the_column_scrolls_the_details_and_over_the_picture_steps_it()
+    {
+        string dir = TokenDetailsCardTests.StoreWithDetails(AppHarness.NewTempDirectory());
+        using var app = new AppHarness(dir, 1000, 600, ownsDirectory: true);
+        app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Count(c => c.Live != null) >= 3);
+        OpenFirst(app);
+        var card = app.Parts.TokenDetailsCard;
+        var sic = app.Parts.SingleItemController;
+        string first = sic.PagePath(0);
+        void Wheel(Element over, float notches)
+        {
+            var at = app.ScreenPoint(over);
+            app.Platform.Enqueue(i =>
+            {
+                i.MousePosition = at;
+                i.Wheel = notches;
+            });
+            app.RunFrames(3);
+        }
+
+        // The long story does not fit: towards the user shows later rows, away brings the first back.
+        Wheel(card.Card!, -1);
+        Assert.Equal(3, card.FirstRow);
+        Assert.Equal(first, sic.PagePath(0));
+        Wheel(card.Card!, 1);
+        Assert.Equal(0, card.FirstRow);
+        Wheel(card.Card!, -0.5f);
+        Assert.Equal(first, sic.PagePath(0));
+
+        // The first picture comes last in the grid's order: away from the user is the one before it.
+        Wheel(sic.SpawnedObjects[0].Find("Image")!, 1);
+        app.RunUntil(() => sic.PageCount == 1 && sic.PagePath(0) != first, 300, "the next picture");
+        Assert.True(card.ShownTexts().Any());
+    }
 }
