@@ -119,7 +119,7 @@ public sealed class TokenDetailsCard : AppComponent
         bool viewOpen = Parts.Screen.Value.Gallery == GalleryView.Single && sic.PageCount > 0;
         if (!viewOpen)
         {
-            // Leaving the single view closes the card; the next view starts without it.
+            // Leaving the single view closes the card; the next view starts without it, or beside the picture as the column was left.
             Open = false;
             _inView = false;
             _shownPath = null;
