@@ -94,7 +94,10 @@ public sealed partial class DesktopKeys
         Host.Events.MoveKeyboardFocus(1);
     }
 
-    /// <summary>While the menu is open the keys are its: Up and Down walk its items (Enter, through the ring, picks one); the grid's keys wait.</summary>
+    /// <summary>
+    /// While the menu is open the keys are its: Up and Down walk its items and Enter picks the
+    /// ringed one (the ring clicks it), or with no ring yet the first, as Enter on the cell did.
+    /// </summary>
     private void MenuKeys()
     {
         foreach (var key in Input.KeysPressed)
@@ -102,6 +105,11 @@ public sealed partial class DesktopKeys
             if (key is Key.Up or Key.Down)
             {
                 Host.Events.MoveKeyboardFocus(key == Key.Up ? -1 : 1);
+            }
+            else if (key == Key.Enter && Host.Events.KeyboardFocus == null)
+            {
+                Choose(MenuItems[0]);
+                return;
             }
         }
     }

@@ -174,6 +174,28 @@ public sealed class CellMenuTests : IDisposable
         Assert.Null(Keys.CellMenu);
     }
 
+    [Theory]
+    // A menu the mouse opened has no ring: Enter opens the cell, Down first rings the first item.
+    [InlineData("Enter", "view")]
+    [InlineData("Down,Down,Down,Enter", "copied")]
+    public void Keys_reach_a_menu_the_mouse_opened(string keys, string outcome)
+    {
+        var cell = _app.Parts.GridInit.SpawnedObjects[4];
+        RightClick(cell);
+        Assert.Null(_app.Host.Events.KeyboardFocus);
+        PressKeys(keys);
+        Assert.Null(Keys.CellMenu);
+        if (outcome == "view")
+        {
+            _app.RunUntil(() => _app.Parts.SingleItemController.PageCount == 1);
+            Assert.Equal(cell.Path, _app.Parts.SingleItemController.PagePath(0));
+        }
+        else
+        {
+            Assert.Equal(Path.GetFileNameWithoutExtension(cell.Path), _app.Platform.GetClipboardText());
+        }
+    }
+
     [Fact]
     public void The_menu_key_with_no_cell_selected_selects_the_first_in_view_and_rings_its_first_item()
     {
