@@ -58,9 +58,12 @@ public sealed class SingleViewStepTests
     [InlineData(0, "wheel away,Left,Right,Right", "0,0,1,2")]
     [InlineData(5, "wheel towards,Right,wheel towards", "6,6,6")]
     [InlineData(1, "three notches at once,half notch,half notch", "4,4,5")]
-    public void Each_wheel_notch_and_arrow_lands_alone_in_the_middle_on_the_expected_picture(int start, string actions, string expected)
+    // A wide view: the middle is that of the part left of the details column.
+    [InlineData(2, "wheel towards,Left,Right", "3,2,3", 1600, 900, -180)]
+    [InlineData(6, "wheel away,wheel away,Right,Right,Right", "5,4,5,6,6", 1600, 900, -180)]
+    public void Each_wheel_notch_and_arrow_lands_alone_in_the_middle_on_the_expected_picture(int start, string actions, string expected, int width = 540, int height = 960, float middle = 0)
     {
-        using var app = Open(7, start);
+        using var app = Open(7, start, width, height);
         var order = Order(app);
         var steps = actions.Split(',');
         var want = expected.Split(',').Select(int.Parse).ToArray();
@@ -71,7 +74,7 @@ public sealed class SingleViewStepTests
             Assert.True(pages.Count == 1, $"after {steps[i]}: {pages.Count} pages");
             Assert.Equal(order[want[i]], app.Parts.SingleItemController.PagePath(0));
             Assert.Equal(0, pages[0].AnchoredPosition.X, 3);
-            Assert.Equal(0, pages[0].Find("Image")!.WorldTransform().Position.X, 1);
+            Assert.Equal(middle, pages[0].Find("Image")!.WorldTransform().Position.X, 1);
         }
     }
 
