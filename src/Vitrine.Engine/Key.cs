@@ -22,6 +22,10 @@ public enum Key
     Tab,
     Space,
     F5,
+    F10,
+
+    /// <summary>The context-menu key beside the right Ctrl.</summary>
+    Menu,
 
     /// <summary>Ctrl+A.</summary>
     SelectAll,

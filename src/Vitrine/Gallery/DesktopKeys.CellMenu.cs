@@ -72,12 +72,50 @@ public sealed partial class DesktopKeys
             label.Text = new Text { Value = item, Color = Theme.TextBlack, FontSize = fontSize, Align = TextAlign.Left };
         }
         CellMenu = layer;
-        // Opened from the keyboard or not, the first item has the ring so Enter picks it.
+        // A ring left on a control below would take Enter; the arrows put it on the items.
         Host.Events.ClearKeyboardFocus();
     }
 
     // The menu's layer is as large as the canvas it opened on: a new layout closes it.
     public override void LaidOutAgain() => CloseMenu();
+
+    /// <summary>Opens the selected cell's menu at the cell, the first item ringed so Enter picks it; with none selected, the first cell in view is.</summary>
+    public void OpenMenuForSelection()
+    {
+        if (!GridInFront())
+        {
+            return;
+        }
+        if (SelectedCell < 0)
+        {
+            MoveSelection(0, 0);
+        }
+        var gi = Parts.GridInit;
+        var world = gi.CellLayerTransform();
+        var at = world.Position + gi.CellPosition(SelectedCell) * world.Scale;
+        OpenMenu(SelectedCell, Host.Root.ToLocal(at));
+        Host.Events.MoveKeyboardFocus(1);
+    }
+
+    /// <summary>
+    /// While the menu is open the keys are its: Up and Down walk its items and Enter picks the
+    /// ringed one (the ring clicks it), or with no ring yet the first, as Enter on the cell did.
+    /// </summary>
+    private void MenuKeys()
+    {
+        foreach (var key in Input.KeysPressed)
+        {
+            if (key is Key.Up or Key.Down)
+            {
+                Host.Events.MoveKeyboardFocus(key == Key.Up ? -1 : 1);
+            }
+            else if (key == Key.Enter && Host.Events.KeyboardFocus == null)
+            {
+                Choose(MenuItems[0]);
+                return;
+            }
+        }
+    }
 
     public void CloseMenu()
     {

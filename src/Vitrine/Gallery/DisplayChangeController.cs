@@ -44,8 +44,9 @@ public sealed class DisplayChangeController : AppComponent
             _barPath = "";
             return;
         }
-        // Pages are added to the canvas as they come; the bar stays drawn over them.
+        // Pages are added to the canvas as they come; the bar stays drawn over them, centred over the picture.
         ViewBar.SetAsLastSibling();
+        ViewBar.AnchoredPosition = new Vector2(single ? Parts.SingleItemController.PictureCentreX : 0, ViewBar.AnchoredPosition.Y);
         string path = shown ?? "";
         if ((path == _barPath && group == _barGroup) || path.Length == 0)
         {

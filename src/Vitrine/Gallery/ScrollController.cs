@@ -230,6 +230,15 @@ public sealed class ScrollController : AppComponent
         {
             return;
         }
+        // In the single view a notch steps one picture; a swipe there needs a drag to settle it.
+        if (Parts.Screen.Value.Gallery == GalleryView.Single)
+        {
+            if (!Input.Control && Input.TouchCount == 0)
+            {
+                Parts.SingleItemController.Wheel(Input.Wheel);
+            }
+            return;
+        }
         // Ctrl+wheel sets the column count instead.
         float w = (Input.Control ? 0 : Input.Wheel * WheelAxisPerNotch) + KeyboardAxis();
         if (w == 0)
