@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Text;
-using System.Text.Json;
-using BenchmarkDotNet.Attributes;
 using Vitrine.Desktop;
 using Vitrine.Engine;
 using Vitrine.Node;
 
 namespace Vitrine.Bench;
+
 /// <summary>Scenarios that drive the whole app frame by frame and time every frame.</summary>
 public static class Scenarios
 {

@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>The decision button shared by the board modes: applies what is pending.</summary>
 public sealed class BoardDecisionButton : AppComponent
 {

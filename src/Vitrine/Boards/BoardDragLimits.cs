@@ -1,7 +1,5 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Keeps the lifted board within the stack and notices when it touches the header or the footer.</summary>
 public sealed class BoardDragLimits : AppComponent
 {

@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>A handler carried by every board; it reads the board's own children.</summary>
 public abstract class BoardHandler : AppComponent
 {

@@ -1,7 +1,7 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Reports pointer down and up on the board that carries it.</summary>
 public sealed class BoardPress : AppComponent
 {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// Reordering by long press: a board held for half a second is lifted, follows the drag while the
 /// others step aside, and drops into the free slot; the new order waits for the decision button.

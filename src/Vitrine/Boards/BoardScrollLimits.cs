@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Keeps the board stack within its band while it is scrolled.</summary>
 public sealed class BoardScrollLimits : AppComponent
 {

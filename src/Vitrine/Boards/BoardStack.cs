@@ -3,6 +3,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// The collection boards shown while a board mode is open: builds and stacks them (the top board
 /// rests at <see cref="BoardTopPositionY"/>, the stack hangs downward), loads their icons, switches

@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Deletes the collections marked for deletion.</summary>
 public sealed class DeleteDecision : AppComponent
 {

@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Toggles a board's pending delete mark (delete mode).</summary>
 public sealed class DeleteMarkToggle : BoardHandler
 {

@@ -1,7 +1,5 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Compares the board order with the registry and saves a new order.</summary>
 public sealed class ReorderDecision : AppComponent
 {

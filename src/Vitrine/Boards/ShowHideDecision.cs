@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Applies the pending shown/hidden states to the current owner's hidden list.</summary>
 public sealed class ShowHideDecision : AppComponent
 {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 
 namespace Vitrine;
+
 /// <summary>
 /// Finds the cw721 collections an owner holds from the chain itself: it walks the owner's
 /// FCD history (newest first, bounded, stopping where the previous discovery stopped), takes

@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>
 /// Counts the gateways' time-outs per refresh. A gateway that timed out <see cref="Strikes"/>
 /// times in a refresh is tried after the others for the rest of it, so a hanging gateway costs

@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>
 /// Turns an image URL found on the chain into the URLs to fetch: http and https as they are,
 /// "ipfs://CID/path" through each IPFS gateway in turn (<see cref="NodeUrls.GatewayCandidates"/>), "data:" URLs read in place.

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// The image download queue: images start in the order they were queued, up to
 /// <see cref="MaxConcurrent"/> at once and as many per host as its <see cref="HostLimits"/> allow

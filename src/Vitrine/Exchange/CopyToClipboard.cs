@@ -1,8 +1,7 @@
-using System.Text;
-using System.Text.Json;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Puts a text on the system clipboard.</summary>
 public sealed class CopyToClipboard : AppComponent
 {

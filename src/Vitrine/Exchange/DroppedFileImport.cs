@@ -1,9 +1,9 @@
 using System.Collections;
-using System.Numerics;
 using System.Text;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// A file dropped onto the window imports as a paste or a scan would: a PNG or JPEG through the QR
 /// decoder and the scan's import, a text file through the paste field's import, with their notices.

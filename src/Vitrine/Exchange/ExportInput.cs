@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Reads an export code and registers the owner and the collections it names.</summary>
 public sealed class ExportInput : AppComponent
 {

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Builds the export code: the current owner and the collections the grid shows, as compact JSON in Base64.</summary>
 public sealed class GenerateExportCode : AppComponent
 {

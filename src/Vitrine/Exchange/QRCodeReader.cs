@@ -4,6 +4,7 @@ using ZXing;
 using ZXing.Common;
 
 namespace Vitrine;
+
 /// <summary>Scans QR codes in the camera picture, once per frame while the camera is on, and imports the first one found.</summary>
 public sealed class QRCodeReader : AppComponent
 {

@@ -1,9 +1,8 @@
-using System.Collections;
 using System.Numerics;
-using System.Text;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>A button under the QR export that writes the QR code as a PNG file and says where.</summary>
 public sealed class QrPngExport : AppComponent
 {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Shows every image of one collection at once, in as few columns as fit the screen height, centred.</summary>
 public sealed class CollectionGroupController : AppComponent
 {

@@ -1,8 +1,7 @@
-using System.Collections;
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Tap handler carried by every cell and page: grid → single image → collection group → grid.</summary>
 public sealed class DisplayChangeClick : AppComponent
 {

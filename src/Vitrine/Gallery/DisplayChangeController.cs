@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Hides and restores the main screen around the full views and closes them.</summary>
 public sealed class DisplayChangeController : AppComponent
 {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// The grid's geometry: column count, cell size, cell positions, first and last cell edges. Every
 /// cell has its place; elements and pictures are kept only for the rows in view and about one

@@ -1,7 +1,7 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Converts between a stepped scrollbar's value and a step index.</summary>
 public sealed class ScrollValueChanger : AppComponent
 {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>The single item view: the tapped image alone, as wide as the canvas; neighbours ride in beside it.</summary>
 public sealed class SingleItemController : AppComponent
 {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;

@@ -1,6 +1,5 @@
-using System.Numerics;
-
 namespace Vitrine;
+
 /// <summary>
 /// The cached tokens' details by image path, for search and sort. Entries are made off the app
 /// thread (they read the details files); the app thread swaps them in and asks it to order and filter.

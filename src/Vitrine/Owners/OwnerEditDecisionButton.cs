@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Deletes the marked owner, its image list and the images no one else needs.</summary>
 public sealed class OwnerEditDecisionButton : AppComponent
 {

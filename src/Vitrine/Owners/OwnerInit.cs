@@ -2,6 +2,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>The owner list, owner deletion, and the owner panel's elements with their start-up layout.</summary>
 public sealed class OwnerInit : AppComponent
 {

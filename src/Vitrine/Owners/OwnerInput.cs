@@ -1,7 +1,5 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Registers a new owner, makes it current and starts the refresh of every collection for it.</summary>
 public sealed class OwnerInput : AppComponent
 {

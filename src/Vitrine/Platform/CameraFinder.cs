@@ -1,8 +1,5 @@
-using System.Runtime.InteropServices;
-using OpenCvSharp;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Looks for a camera off the app thread at start; the import panel offers a scan once one opens.</summary>
 public sealed class CameraFinder : AppComponent
 {

@@ -1,6 +1,7 @@
 using System.Text;
 
 namespace Vitrine;
+
 /// <summary>
 /// A log: three levels, written to the console, to a file if one is open, and to the sinks
 /// attached (tests read what was logged through one). Each app has its own

@@ -3,6 +3,7 @@ using OpenCvSharp;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// A camera (a V4L2 device) or a video file read through OpenCV's capture API. Frames are read on
 /// a thread of their own; the app thread only takes the latest one. A file plays at its own rate

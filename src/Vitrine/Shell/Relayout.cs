@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// A resized window is laid out again in the running app: the screen's elements are built for the new
 /// canvas and handed to the same components, which show what the state objects say (the owner, the

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vitrine.Engine;
 
 namespace Vitrine;
 

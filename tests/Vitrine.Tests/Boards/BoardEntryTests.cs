@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine.Tests.Boards;
+
 /// <summary>A collection entered while the board list is open gets its board at once.</summary>
 public class BoardEntryTests
 {

@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Boards;
+
 /// <summary>The board list of the board modes on a small store fixture.</summary>
 public sealed class BoardListTests : IDisposable
 {

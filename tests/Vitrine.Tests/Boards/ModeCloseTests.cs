@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Boards;

@@ -1,6 +1,7 @@
 using Vitrine.Node;
 
 namespace Vitrine.Tests.Chain;
+
 /// <summary>One node for the discovery cases; each case works on an owner of its own, so their histories do not mix.</summary>
 public sealed class DiscoveryNode : IAsyncLifetime
 {

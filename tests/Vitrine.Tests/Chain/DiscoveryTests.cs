@@ -1,6 +1,7 @@
 using Vitrine.Node;
 
 namespace Vitrine.Tests.Chain;
+
 public sealed class DiscoveryTests(DiscoveryNode f) : IClassFixture<DiscoveryNode>
 {
     private LocalNode Node => f.Node;

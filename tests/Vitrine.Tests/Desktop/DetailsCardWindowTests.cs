@@ -1,6 +1,5 @@
 using SkiaSharp;
 using Vitrine.Desktop;
-using Vitrine.Engine;
 using Vitrine.Tests.Gallery;
 
 namespace Vitrine.Tests.Desktop;

@@ -1,5 +1,4 @@
 using Vitrine.Desktop;
-using Vitrine.Engine;
 
 namespace Vitrine.Tests.Desktop;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Gallery;

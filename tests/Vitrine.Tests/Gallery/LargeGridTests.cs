@@ -1,5 +1,4 @@
 using Vitrine.Engine;
-using Vitrine.Node.Images;
 
 namespace Vitrine.Tests.Gallery;
 

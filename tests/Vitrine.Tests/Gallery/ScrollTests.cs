@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vitrine.Engine;
 
 namespace Vitrine.Tests.Gallery;
 

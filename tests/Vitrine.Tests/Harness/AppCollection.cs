@@ -1,7 +1,5 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine.Tests;
+
 /// <summary>
 /// Tests that share something of the process, so they never run beside another test: the display
 /// (window tests), the process log (the program's own start), or the decode budget every app

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests;
+
 /// <summary>
 /// The whole app, headless: a temporary data directory, a fixed clock (1/90 s per frame),
 /// scripted input, the log captured, and every exception a step lets escape rethrown.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vitrine.Node;
 
 namespace Vitrine.Tests.Owners;
 

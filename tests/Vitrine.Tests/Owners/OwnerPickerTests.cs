@@ -1,5 +1,3 @@
-using Vitrine.Engine;
-
 namespace Vitrine.Tests.Owners;
 
 /// <summary>The owner picker with many owners: every step picks its own owner.</summary>

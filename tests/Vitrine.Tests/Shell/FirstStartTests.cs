@@ -1,4 +1,5 @@
 namespace Vitrine.Tests.Shell;
+
 /// <summary>What a new user sees: an empty grid that says what to do, fields that say what they take.</summary>
 public sealed class FirstStartTests : IDisposable
 {

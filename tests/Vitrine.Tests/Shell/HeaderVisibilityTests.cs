@@ -1,7 +1,5 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine.Tests.Shell;
+
 /// <summary>The header hides while the grid's first cell is scrolled up to the top of the screen.</summary>
 public class HeaderVisibilityTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vitrine.Engine;
 
 namespace Vitrine.Tests.Shell;
+
 /// <summary>Canvas, header and footer figures, the device factor and the mode bar's placement.</summary>
 public class LayoutTests
 {

@@ -2,7 +2,6 @@ using SkiaSharp;
 using Vitrine.Desktop;
 using Vitrine.Engine;
 using Vitrine.Node;
-using Vitrine.Tests.Desktop;
 
 namespace Vitrine.Tests.Shell;
 

@@ -1,4 +1,5 @@
 namespace Vitrine.Tests.Shell;
+
 /// <summary>Type sizes on the default canvas: every text a user can see is at least 13 pixels.</summary>
 public sealed class TypeSizeTests
 {

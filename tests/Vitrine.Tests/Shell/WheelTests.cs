@@ -1,7 +1,7 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Shell;
+
 /// <summary>The mouse wheel scrolls the grid within its bounds.</summary>
 public class WheelTests
 {
