@@ -14,7 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string what = args.Length > 0 ? args[0] : "shell";
-        Log.ConsoleEnabled = false;
+        Log.Process.ConsoleEnabled = false;
         switch (what)
         {
             case "shell":

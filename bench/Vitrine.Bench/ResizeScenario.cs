@@ -17,7 +17,7 @@ public static class ResizeScenario
         string dir = Scenarios.TempDir();
         bool filled = false;
         Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
-        Log.AddSink(sink);
+        Log.Process.AddSink(sink);
         try
         {
             Scenarios.MakeCachedStore(dir, count);
@@ -41,7 +41,7 @@ public static class ResizeScenario
         }
         finally
         {
-            Log.RemoveSink(sink);
+            Log.Process.RemoveSink(sink);
             Directory.Delete(dir, true);
         }
     }

@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Text;
-using System.Text.Json;
-using BenchmarkDotNet.Attributes;
 using Vitrine.Desktop;
 using Vitrine.Engine;
 using Vitrine.Node;
 
 namespace Vitrine.Bench;
+
 /// <summary>Scenarios that drive the whole app frame by frame and time every frame.</summary>
 public static class Scenarios
 {
@@ -85,7 +83,7 @@ public static class Scenarios
             // Reduced copies would be made in the background on a first start; let them not compete here.
             var stats = new FrameStats(paced ? $"grid fill, {count} cached, paced 90 fps" : $"grid fill, {count} cached, unpaced");
             bool done = false;
-            Log.AddSink(e => done |= e.Message == "Grid coroutine finished");
+            Log.Process.AddSink(e => done |= e.Message == "Grid coroutine finished");
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();

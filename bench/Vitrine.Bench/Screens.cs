@@ -54,13 +54,13 @@ public static class Screens
         var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
         bool filled = false;
         Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
-        Log.AddSink(sink);
+        Log.Process.AddSink(sink);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!(input.Done && filled) && wall.Elapsed < TimeSpan.FromMinutes(2))
         {
             Frames(app, platform, 1);
         }
-        Log.RemoveSink(sink);
+        Log.Process.RemoveSink(sink);
         // Let the notice of the finished refresh fade and the GIFs reach a frame.
         Frames(app, platform, 400);
         Shot(app, platform, outDir, "grid");

@@ -1,12 +1,9 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Vitrine.Desktop;
-using Vitrine.Engine;
-using Vitrine.Node;
 
 namespace Vitrine.Bench;
+
 /// <summary>Reading one state page of 100 token records.</summary>
 [MemoryDiagnoser]
 public class StatePageBenchmark

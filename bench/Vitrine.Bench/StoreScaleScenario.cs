@@ -79,7 +79,7 @@ public static class StoreScaleScenario
         if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
         {
             // Where the start spends its time: each log line with the time since the build began.
-            Log.AddSink(e => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall.Elapsed.TotalMilliseconds,8:F1} ms  {e.Message}")));
+            Log.Process.AddSink(e => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall.Elapsed.TotalMilliseconds,8:F1} ms  {e.Message}")));
         }
         var app = VitrineApp.Build(new AppOptions { Headless = true }.Offline(), platform, new RealClock(), dir);
         double build = wall.Elapsed.TotalSeconds;
@@ -178,7 +178,7 @@ public static class StoreScaleScenario
             // The start settles first: grid filled, copies and icons done.
             var settle = Stopwatch.StartNew();
             bool filled = false;
-            Log.AddSink(e => filled |= e.Message == "Grid coroutine finished");
+            Log.Process.AddSink(e => filled |= e.Message == "Grid coroutine finished");
             while ((!filled || host.Routines.Count > 0) && settle.Elapsed < TimeSpan.FromMinutes(3))
             {
                 host.RunFrame();
@@ -193,10 +193,10 @@ public static class StoreScaleScenario
             if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
             {
                 var t0 = Stopwatch.StartNew();
-                Log.AddSink(e => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t0.Elapsed.TotalMilliseconds,8:F1} ms  {e.Message}")));
+                Log.Process.AddSink(e => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t0.Elapsed.TotalMilliseconds,8:F1} ms  {e.Message}")));
             }
             long lastSave = 0;
-            Log.AddSink(e =>
+            Log.Process.AddSink(e =>
             {
                 if (e.Message.Contains(bigDir, StringComparison.Ordinal))
                 {

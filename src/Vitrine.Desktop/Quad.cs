@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vitrine.Engine;
 
 namespace Vitrine.Desktop;
+
 /// <summary>A rectangle on the canvas in pixels (x right, y down): centre, positive size, rotation clockwise in degrees.</summary>
 internal readonly record struct Quad(Vector2 Centre, Vector2 Size, float Rotation)
 {

@@ -36,6 +36,8 @@ internal sealed class RaylibInput : IDisposable
         [KeyboardKey.Tab] = Key.Tab,
         [KeyboardKey.Space] = Key.Space,
         [KeyboardKey.F5] = Key.F5,
+        [KeyboardKey.F10] = Key.F10,
+        [KeyboardKey.KeyboardMenu] = Key.Menu,
     };
 
     // Keys that repeat while held, as a text editor's do.

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text;
 using Raylib_cs;
 using SkiaSharp;
 using Vitrine.Engine;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine.Desktop;
+
 /// <summary>
 /// Walks the scene graph in draw order and turns images, texts and text fields into quads; a
 /// back end (GPU or software) draws them.

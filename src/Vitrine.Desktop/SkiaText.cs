@@ -5,6 +5,7 @@ using SkiaSharp.HarfBuzz;
 using Vitrine.Engine;
 
 namespace Vitrine.Desktop;
+
 /// <summary>
 /// Lays out and rasterises text with the system's fonts through fontconfig: the default
 /// "sans-serif" family, and for every character that family lacks the font the system picks for it

@@ -1,7 +1,5 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine.Desktop;
+
 /// <summary>
 /// A source rectangle in texture pixels from the top-left corner. A negative width or height reads
 /// the texture mirrored along that axis.

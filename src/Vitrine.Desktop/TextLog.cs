@@ -1,10 +1,5 @@
-using System.Globalization;
-using System.Text;
-using SkiaSharp;
-using SkiaSharp.HarfBuzz;
-using Vitrine.Engine;
-
 namespace Vitrine.Desktop;
+
 /// <summary>Where the text renderer reports what it cannot draw as meant; the app points it at its log.</summary>
 public static class TextLog
 {

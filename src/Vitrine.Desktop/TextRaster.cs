@@ -1,10 +1,7 @@
-using System.Globalization;
-using System.Text;
-using SkiaSharp;
-using SkiaSharp.HarfBuzz;
 using Vitrine.Engine;
 
 namespace Vitrine.Desktop;
+
 /// <summary>
 /// One line of text rasterised white on transparent. <see cref="OriginX"/> and <see cref="BaselineY"/>
 /// say where the pen started inside the texture, in pixels from its top-left corner.

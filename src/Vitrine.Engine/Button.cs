@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>A button: raises <see cref="Click"/> on a tap (press and release on the same element).</summary>
 public sealed class Button
 {

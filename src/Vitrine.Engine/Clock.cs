@@ -1,6 +1,5 @@
-using System.Diagnostics;
-
 namespace Vitrine.Engine;
+
 /// <summary>Frame time source. The host advances it once per frame.</summary>
 public abstract class Clock
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Vitrine.Engine;
+
 /// <summary>
 /// A node of the scene graph: a rectangle placed by its centre relative to its parent's centre
 /// (y up), with widgets and behaviours attached. Sibling order is draw order.

@@ -1,6 +1,5 @@
-using System.Diagnostics;
-
 namespace Vitrine.Engine;
+
 /// <summary>A clock that moves by the same step every frame; used by tests and benchmarks.</summary>
 public sealed class FixedClock : Clock
 {

@@ -1,6 +1,5 @@
-using System.Collections;
-
 namespace Vitrine.Engine;
+
 /// <summary>Something a routine can wait for: an HTTP request, a background job.</summary>
 public interface IPending
 {

@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>What the host needs from the machine: input, drawing, the clipboard, closing.</summary>
 public interface IPlatform : IDisposable
 {

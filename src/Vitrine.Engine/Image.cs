@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>An image widget: a picture or a texture, tinted by a colour, shown through a UV rectangle.</summary>
 public sealed class Image
 {

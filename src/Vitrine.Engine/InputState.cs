@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Vitrine.Engine;
+
 /// <summary>
 /// The input of one frame, filled by the platform before the per-frame steps. Screen positions
 /// are in canvas units with the origin at the bottom-left corner and y upwards.

@@ -1,6 +1,5 @@
-using System.Numerics;
-
 namespace Vitrine.Engine;
+
 public enum Key
 {
     Backspace,
@@ -22,6 +21,10 @@ public enum Key
     Tab,
     Space,
     F5,
+    F10,
+
+    /// <summary>The context-menu key beside the right Ctrl.</summary>
+    Menu,
 
     /// <summary>Ctrl+A.</summary>
     SelectAll,

@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>A platform with no window: nothing is drawn, input is scripted.</summary>
 public class NullPlatform : IPlatform
 {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 namespace Vitrine.Engine;
+
 /// <summary>Wall-clock time; the frame duration is the real time since the previous frame.</summary>
 public sealed class RealClock : Clock
 {

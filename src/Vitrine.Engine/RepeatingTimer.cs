@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>A repeating timer; fires at most once per frame however long the frame was.</summary>
 public sealed class RepeatingTimer
 {

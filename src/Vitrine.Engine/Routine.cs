@@ -1,6 +1,7 @@
 using System.Collections;
 
 namespace Vitrine.Engine;
+
 /// <summary>A running routine. Yield it from another routine to wait until it ends.</summary>
 public sealed class Routine
 {

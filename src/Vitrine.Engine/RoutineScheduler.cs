@@ -1,6 +1,7 @@
 using System.Collections;
 
 namespace Vitrine.Engine;
+
 /// <summary>Advances every routine once per frame, in the order they were started.</summary>
 public sealed class RoutineScheduler
 {

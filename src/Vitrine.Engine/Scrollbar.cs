@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Vitrine.Engine;
+
 /// <summary>
 /// A stepped scrollbar: value in 0..1, a handle that covers <see cref="Size"/> of the track, and
 /// with two or more steps a value that snaps to multiples of 1 / (steps − 1). Setting the value,

@@ -1,6 +1,5 @@
-using System.Numerics;
-
 namespace Vitrine.Engine;
+
 public enum ScrollbarDirection
 {
     LeftToRight,

@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>A picture for image elements: a texture drawn in code or loaded from a file.</summary>
 public sealed class Sprite
 {

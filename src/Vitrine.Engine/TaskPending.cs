@@ -1,6 +1,5 @@
-using System.Collections;
-
 namespace Vitrine.Engine;
+
 /// <summary>Adapts a task to <see cref="IPending"/>.</summary>
 public sealed class TaskPending : IPending
 {

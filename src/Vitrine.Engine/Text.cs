@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>A text widget; the renderer rasterises it with the system's fonts.</summary>
 public sealed class Text
 {

@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 public enum TextAlign
 {
     Left,

@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>
 /// A CPU pixel buffer, RGBA with 8 bits per channel, top row first. The renderer uploads it
 /// on first use and frees the GPU copy when no element uses it any more.

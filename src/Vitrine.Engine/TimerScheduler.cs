@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>Runs the repeating timers once per frame.</summary>
 public sealed class TimerScheduler
 {

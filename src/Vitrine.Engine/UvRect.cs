@@ -1,4 +1,5 @@
 namespace Vitrine.Engine;
+
 /// <summary>A rectangle in texture coordinates (0..1), origin at the bottom-left as in GL.</summary>
 public readonly record struct UvRect(float X, float Y, float W, float H)
 {

@@ -1,6 +1,5 @@
-using System.Collections;
-
 namespace Vitrine.Engine;
+
 /// <summary>Yield instructions for routines.</summary>
 public static class Wait
 {

@@ -1,6 +1,5 @@
-using System.Collections;
-
 namespace Vitrine.Engine;
+
 /// <summary>Waits for a span of frame time.</summary>
 public sealed class WaitSeconds
 {

@@ -1,4 +1,5 @@
 namespace Vitrine.Node;
+
 /// <summary>The two storage layouts of cw721 the node writes.</summary>
 public enum Cw721Layout
 {

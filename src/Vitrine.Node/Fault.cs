@@ -1,4 +1,5 @@
 namespace Vitrine.Node;
+
 /// <summary>
 /// A fault switched on for requests whose path and query start with a given prefix.
 /// Use the factory methods; <see cref="Times"/> limits how many requests it hits.

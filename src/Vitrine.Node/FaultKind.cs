@@ -1,4 +1,5 @@
 namespace Vitrine.Node;
+
 /// <summary>What a fault does to a request it matches.</summary>
 public enum FaultKind
 {

@@ -1,4 +1,5 @@
 namespace Vitrine.Node;
+
 /// <summary>The kind of picture a collection's tokens have.</summary>
 public enum ImageKind
 {

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Vitrine.Node.Chain;
-using Vitrine.Node.Http;
 
 namespace Vitrine.Node;
+
 /// <summary>What a hostile collection can put on the chain and behind its URLs: raw state, hosted files, redirects, a private service.</summary>
 public sealed partial class LocalNode
 {

@@ -1,4 +1,5 @@
 namespace Vitrine.Node;
+
 /// <summary>How a token's on-chain metadata looks in its stored record.</summary>
 public enum MetadataShape
 {

@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Vitrine.Node.Chain;
-using Vitrine.Node.Http;
 
 namespace Vitrine.Node;
+
 /// <summary>A loopback listener that records every connection; see <see cref="LocalNode.PrivateService"/>.</summary>
 public sealed class PrivateService : IDisposable
 {

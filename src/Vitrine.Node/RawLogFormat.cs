@@ -1,4 +1,5 @@
 namespace Vitrine.Node;
+
 /// <summary>The two ways the chain has written a transaction's raw_log.</summary>
 public enum RawLogFormat
 {

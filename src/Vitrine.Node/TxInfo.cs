@@ -1,4 +1,5 @@
 namespace Vitrine.Node;
+
 /// <summary>A transaction the node has added to its FCD list.</summary>
 /// <param name="Id">FCD id (the paging cursor; higher is newer).</param>
 /// <param name="Height">Block height.</param>

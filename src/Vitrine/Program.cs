@@ -39,9 +39,9 @@ public static class Program
             Console.Error.WriteLine($"vitrine: {InstanceLock.AlreadyRunningNotice} ({dataDir})");
             return 1;
         }
-        Log.OpenFile(Path.Combine(dataDir, VitrineApp.LogFile));
+        Log.Process.OpenFile(Path.Combine(dataDir, VitrineApp.LogFile));
         // Developers' traces (per grid cell, dropped pictures) are written only when asked for.
-        Log.DebugEnabled = Environment.GetEnvironmentVariable("VITRINE_DEBUG") is "1" or "true";
+        Log.Process.DebugEnabled = Environment.GetEnvironmentVariable("VITRINE_DEBUG") is "1" or "true";
 
         if (options.ResetData && !options.Yes && !ConfirmReset(dataDir))
         {
@@ -51,7 +51,7 @@ public static class Program
         // The reset empties the store before anything reads it, so no running part sees it vanish.
         if (options.ResetData && !ResetData(dataDir))
         {
-            Log.CloseFile();
+            Log.Process.CloseFile();
             return 1;
         }
 
@@ -64,7 +64,7 @@ public static class Program
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                Log.Error($"The demo node cannot start: {ex.Message}");
+                Log.Process.Error($"The demo node cannot start: {ex.Message}");
                 return 1;
             }
         }
@@ -73,12 +73,12 @@ public static class Program
         try
         {
             // Read apart from the app's own preferences, which are opened (and written) once the window is up.
-            var remembered = Platforms.RememberedPlacement(Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile)));
+            var remembered = Platforms.RememberedPlacement(Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile), Log.Process));
             platform = Platforms.Create(options, remembered);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Error($"The window cannot be opened ({ex.Message}); --headless runs without one");
+            Log.Process.Error($"The window cannot be opened ({ex.Message}); --headless runs without one");
             return 1;
         }
 
@@ -116,24 +116,24 @@ public static class Program
             Platforms.RememberPlacement(platform, app.Parts.Preferences);
             if (Volatile.Read(ref signals) > 0)
             {
-                Log.Info($"{received} received; closing");
+                Log.Process.Info($"{received} received; closing");
             }
             if (options.Screenshot != null)
             {
                 try
                 {
                     platform.SaveScreenshot(app.Host.Root, app.Host.Background, options.Screenshot);
-                    Log.Info("Screenshot: " + Path.GetFullPath(options.Screenshot));
+                    Log.Process.Info("Screenshot written to " + Path.GetFullPath(options.Screenshot));
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    Log.Error($"The screenshot cannot be written to {options.Screenshot}: {ex.Message}");
+                    Log.Process.Error($"The screenshot cannot be written to {options.Screenshot}: {ex.Message}");
                 }
             }
         }
         node?.Dispose();
-        Log.Info("Vitrine closed");
-        Log.CloseFile();
+        Log.Process.Info("Vitrine closed");
+        Log.Process.CloseFile();
         return 0;
     }
 
@@ -146,13 +146,13 @@ public static class Program
         {
             foreach (var (path, reason) in left)
             {
-                Log.Error($"Could not delete {path}: {reason}");
+                Log.Process.Error($"Could not delete {path}: {reason}");
             }
-            Log.Error($"The reset is incomplete: {left.Count} entries of {store} could not be deleted");
+            Log.Process.Error($"The reset is incomplete: {left.Count} entries of {store} could not be deleted");
             return false;
         }
-        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile)).SetString(CurrentOwner.PreferenceKey, "");
-        Log.Info("All data was reset");
+        Preferences.Open(Path.Combine(dataDir, VitrineApp.PreferencesFile), Log.Process).SetString(CurrentOwner.PreferenceKey, "");
+        Log.Process.Info("All data was reset");
         return true;
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Vitrine.Desktop.Tests;
+
 /// <summary>
 /// Gives the process an X display: the one in DISPLAY, or else an Xvfb server started here on a
 /// free display number and stopped on dispose.

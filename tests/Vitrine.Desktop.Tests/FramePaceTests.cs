@@ -1,4 +1,5 @@
 namespace Vitrine.Desktop.Tests;
+
 public sealed class FramePaceTests
 {
     [Theory]

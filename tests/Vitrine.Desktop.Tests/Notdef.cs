@@ -1,9 +1,7 @@
-using System.Numerics;
 using SkiaSharp;
-using Vitrine.Engine;
-using static Vitrine.Desktop.Tests.Pictures;
 
 namespace Vitrine.Desktop.Tests;
+
 /// <summary>Tells the primary font's missing-glyph box (tofu) from a drawn glyph by the shape of its ink.</summary>
 internal static class Notdef
 {

@@ -3,6 +3,7 @@ using SkiaSharp;
 using Vitrine.Engine;
 
 namespace Vitrine.Desktop.Tests;
+
 /// <summary>Builds small scenes and textures, takes screenshots and reads their pixels.</summary>
 internal static class Pictures
 {

@@ -1,8 +1,7 @@
-using System.Numerics;
 using SkiaSharp;
-using Vitrine.Engine;
 
 namespace Vitrine.Desktop.Tests;
+
 /// <summary>A decoded screenshot; pixel coordinates from the top-left corner.</summary>
 internal sealed class Shot(SKBitmap bitmap) : IDisposable
 {

@@ -4,6 +4,7 @@ using Vitrine.Engine;
 using static Vitrine.Desktop.Tests.Pictures;
 
 namespace Vitrine.Desktop.Tests;
+
 /// <summary>Text drawn by the headless renderer: 300 × 120 canvas, the label's rectangle is pixels (50, 35)–(250, 85).</summary>
 public sealed class TextRenderingTests
 {

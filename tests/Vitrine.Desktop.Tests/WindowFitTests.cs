@@ -1,4 +1,5 @@
 namespace Vitrine.Desktop.Tests;
+
 public sealed class WindowFitTests
 {
     /// <summary>Monitor and work area → canvas and window at start; a wanted size of 0×0 means none.</summary>

@@ -1,8 +1,8 @@
-using System.Net;
 using System.Text;
 using System.Text.Json;
 
 namespace Vitrine.Node.Tests;
+
 /// <summary>One state entry as the LCD answers it, decoded.</summary>
 public sealed record Entry(byte[] Key, byte[] Value)
 {

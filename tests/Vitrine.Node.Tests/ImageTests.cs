@@ -4,6 +4,7 @@ using SkiaSharp;
 using Vitrine.Node.Images;
 
 namespace Vitrine.Node.Tests;
+
 public sealed class ImageTests(NodeFixture f) : IClassFixture<NodeFixture>
 {
     [Theory]

@@ -1,9 +1,5 @@
-using System.Net;
-using System.Runtime.InteropServices;
-using SkiaSharp;
-using Vitrine.Node.Images;
-
 namespace Vitrine.Node.Tests;
+
 public sealed class IpfsImageTests(IpfsNodeFixture f) : IClassFixture<IpfsNodeFixture>
 {
     [Fact]

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Text.Json;
-using Vitrine.Node;
 
 namespace Vitrine.Node.Tests;
+
 /// <summary>A node on a free port for one test class, with a client pointed at it.</summary>
 public class NodeFixture : IAsyncLifetime
 {

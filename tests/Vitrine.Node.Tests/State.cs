@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 
 namespace Vitrine.Node.Tests;
+
 /// <summary>Reads state pages the way the app does: first page, then pagination.key = next_key.</summary>
 public static class State
 {

@@ -1,6 +1,5 @@
-using System.Text;
-
 namespace Vitrine.Node.Chain;
+
 internal sealed class Account(long number)
 {
     public long Number { get; } = number;

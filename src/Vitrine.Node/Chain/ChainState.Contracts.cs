@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 
 namespace Vitrine.Node.Chain;
+
 /// <summary>The other contracts and transaction kinds: cw20 tokens, multi-message and free-form wasm transactions, bulk mints.</summary>
 internal sealed partial class ChainState
 {

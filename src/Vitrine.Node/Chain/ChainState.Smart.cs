@@ -4,6 +4,7 @@ using System.Text.Json;
 using Vitrine.Node.Http;
 
 namespace Vitrine.Node.Chain;
+
 /// <summary>
 /// Smart queries as a cw721-base (or cw20-base) contract answers them through wasmd's LCD:
 /// <c>{"data":…}</c>, or the contract's error as a gRPC status with code 2.

@@ -1,6 +1,7 @@
 using System.Text;
 
 namespace Vitrine.Node.Chain;
+
 /// <summary>
 /// The node's whole chain: accounts, cw721 contracts with their raw state, and the
 /// FCD transaction list. One lock guards it all; requests only copy out of it.

@@ -1,6 +1,5 @@
-using System.Text;
-
 namespace Vitrine.Node.Chain;
+
 internal sealed class CollectionState
 {
     public required string Address { get; init; }

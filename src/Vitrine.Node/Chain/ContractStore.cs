@@ -1,4 +1,5 @@
 namespace Vitrine.Node.Chain;
+
 /// <summary>
 /// A contract's raw key-value store, kept in ascending byte order of the keys, the
 /// order in which the chain's store iterates. Not thread-safe; the chain locks around it.

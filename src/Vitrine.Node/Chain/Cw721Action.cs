@@ -1,7 +1,5 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Vitrine.Node.Chain;
+
 /// <summary>A cw721 message as one transaction carries it.</summary>
 internal sealed record Cw721Action(
     string Action,         // "mint", "transfer_nft" or "send_nft"

@@ -1,7 +1,5 @@
-using System.Globalization;
-using System.Text;
-
 namespace Vitrine.Node.Chain;
+
 /// <summary>A cw20-like token contract: balances in its raw state, answers to cw20 queries only.</summary>
 internal sealed class FungibleState
 {

@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using Vitrine.Node.Http;
-
 namespace Vitrine.Node.Chain;
+
 /// <summary>The HTTP status and body of a smart query, ready to send.</summary>
 internal readonly record struct SmartAnswer(int Status, byte[] Body);

@@ -1,6 +1,5 @@
-using System.Text;
-
 namespace Vitrine.Node.Chain;
+
 internal sealed class TokenState(string owner, byte[] extension, string? tokenUri = null)
 {
     public string? TokenUri { get; } = tokenUri;

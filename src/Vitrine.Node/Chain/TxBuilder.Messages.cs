@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 
 namespace Vitrine.Node.Chain;
+
 internal static partial class TxBuilder
 {
     private const string ExecuteType = "/cosmwasm.wasm.v1.MsgExecuteContract";

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 
 namespace Vitrine.Node.Chain;
+
 internal static partial class TxBuilder
 {
     public const string ChainId = "columbus-5";

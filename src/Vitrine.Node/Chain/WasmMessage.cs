@@ -1,7 +1,5 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Vitrine.Node.Chain;
+
 /// <summary>
 /// One MsgExecuteContract of a transaction: the contract, its signer, the execute message as
 /// JSON and the attributes its wasm event carries after "_contract_address" and "action".

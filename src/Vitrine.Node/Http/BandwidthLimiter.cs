@@ -1,4 +1,5 @@
 namespace Vitrine.Node.Http;
+
 /// <summary>
 /// The bytes one connection may send per second. Every answer on the connection draws from it,
 /// so HTTP/2 streams on one connection share it as they would share a real link.

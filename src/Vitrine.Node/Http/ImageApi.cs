@@ -1,4 +1,5 @@
 namespace Vitrine.Node.Http;
+
 /// <summary>Serves the generated pictures under /img/{slug}/ and, as an IPFS gateway, under /ipfs/{cid}/ and /mirror/ipfs/{cid}/.</summary>
 internal static class ImageApi
 {

@@ -1,2 +1,3 @@
 namespace Vitrine.Node.Http;
+
 internal sealed record ImageRoute(string Slug, string Cid, ImageKind Kind);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vitrine.Node.Chain;
 
 namespace Vitrine.Node.Http;
 

@@ -1,7 +1,5 @@
-using System.Collections.Concurrent;
-using Vitrine.Node.Chain;
-
 namespace Vitrine.Node;
+
 /// <summary>How a contract's state pages misuse next_key when a paging trap is set on it.</summary>
 public enum PagingTrap
 {

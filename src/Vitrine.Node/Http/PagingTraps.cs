@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Vitrine.Node.Chain;
 
 namespace Vitrine.Node;
+
 /// <summary>
 /// Paging traps by contract. A trapped contract answers every state page with its first page of
 /// token records (never the end of them) and a next_key chosen by the trap.

@@ -1,5 +1,3 @@
-using Vitrine.Node.Chain;
-
 namespace Vitrine.Node.Http;
 
 internal static class Reply

@@ -1,4 +1,5 @@
 namespace Vitrine.Node.Http;
+
 /// <summary>A response body that leaves in slices at the pace of its connection's <see cref="BandwidthLimiter"/>.</summary>
 internal sealed class ThrottledStream(Stream inner, BandwidthLimiter limiter) : Stream
 {

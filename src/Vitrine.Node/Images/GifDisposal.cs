@@ -1,4 +1,5 @@
 namespace Vitrine.Node.Images;
+
 /// <summary>What a GIF decoder does with a frame's area before drawing the next frame.</summary>
 public enum GifDisposal
 {

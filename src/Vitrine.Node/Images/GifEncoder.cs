@@ -1,4 +1,5 @@
 namespace Vitrine.Node.Images;
+
 /// <summary>A GIF89a writer: one global color table, LZW-compressed frames, optional looping.</summary>
 public static class GifEncoder
 {

@@ -1,4 +1,5 @@
 namespace Vitrine.Node.Images;
+
 /// <summary>One frame: palette indices of a rectangle of the logical screen.</summary>
 /// <param name="Pixels">Width × Height palette indices, row by row.</param>
 /// <param name="DelayCentiseconds">How long the frame shows, in hundredths of a second.</param>

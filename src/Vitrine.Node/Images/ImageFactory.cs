@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using SkiaSharp;
 
 namespace Vitrine.Node.Images;
+
 /// <summary>
 /// Draws the tokens' pictures on demand and keeps each one once drawn, so the node
 /// starts without drawing anything and a picture is the same on every request.

@@ -1,7 +1,7 @@
-using System.Collections.Concurrent;
 using SkiaSharp;
 
 namespace Vitrine.Node.Images;
+
 /// <summary>Digits drawn as seven-segment bars, so tiles show their id without any font.</summary>
 internal static class SevenSegment
 {

@@ -1,4 +1,5 @@
 namespace Vitrine.Node.Samples;
+
 internal static class Hash
 {
     public static byte[] Sha256(string text) =>

@@ -1,4 +1,5 @@
 namespace Vitrine.Node;
+
 /// <summary>A sample cw721 collection.</summary>
 /// <param name="Slug">Short name used in the node's image URLs.</param>
 /// <param name="Minter">The address allowed to mint ("minter" or the "ownership" owner).</param>

@@ -1,4 +1,5 @@
 namespace Vitrine.Node;
+
 /// <summary>Everything the node generated from its seed.</summary>
 /// <param name="Owners">Accounts meant to be entered in the app as owners.</param>
 /// <param name="Strangers">Accounts that hold tokens but that nobody registers.</param>

@@ -1,4 +1,5 @@
 namespace Vitrine.Node.Samples;
+
 /// <summary>
 /// A tiny deterministic generator (SplitMix64). System.Random's seeded sequence is an
 /// implementation detail of the runtime; this one stays the same forever.

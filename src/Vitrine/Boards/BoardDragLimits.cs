@@ -1,7 +1,5 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Keeps the lifted board within the stack and notices when it touches the header or the footer.</summary>
 public sealed class BoardDragLimits : AppComponent
 {
@@ -36,8 +34,8 @@ public sealed class BoardDragLimits : AppComponent
 
     public float Distance(float distance)
     {
-        var crc = Parts.ContractReplaceController;
-        var cc = Parts.ContractController;
+        var crc = Parts.BoardReorder;
+        var cc = Parts.BoardStack;
         if (crc.LiftedBoardY is not { } a || cc.BottomBoardY is not { } b)
         {
             // With no board below it the lifted board stays where it is.
@@ -58,7 +56,7 @@ public sealed class BoardDragLimits : AppComponent
             distance = r - a;
         }
         float p = crc.TouchPosition();
-        if (p != ContractReplaceController.NoTouch)
+        if (p != BoardReorder.NoTouch)
         {
             var hi = Parts.HeaderInit;
             if (MathF.Abs(a - t) < 1)

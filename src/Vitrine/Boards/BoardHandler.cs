@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>A handler carried by every board; it reads the board's own children.</summary>
 public abstract class BoardHandler : AppComponent
 {
@@ -28,7 +29,7 @@ public abstract class BoardHandler : AppComponent
     protected void RefreshAmount() => Parts.StatusController.AmountStatusUpdate(Address, AmountText);
 
     /// <summary>Taps are ignored while the stack coasts or a long press is under way.</summary>
-    protected bool Still => Parts.ScrollController.ScrollPower == 0 && !Parts.ContractReplaceController.ClickCancel;
+    protected bool Still => Parts.ScrollController.ScrollPower == 0 && !Parts.BoardReorder.ClickCancel;
 
     public abstract void OnButtonClick();
 }

@@ -1,7 +1,7 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Reports pointer down and up on the board that carries it.</summary>
 public sealed class BoardPress : AppComponent
 {
@@ -30,7 +30,7 @@ public sealed class BoardPress : AppComponent
     {
         if (ContractNameBoard is { IsDestroyed: false } board)
         {
-            Parts.ContractReplaceController.PointerDown(board);
+            Parts.BoardReorder.PointerDown(board);
         }
     }
 
@@ -38,7 +38,7 @@ public sealed class BoardPress : AppComponent
     {
         if (ContractNameBoard is { IsDestroyed: false } board)
         {
-            Parts.ContractReplaceController.PointerUp(board);
+            Parts.BoardReorder.PointerUp(board);
         }
     }
 }

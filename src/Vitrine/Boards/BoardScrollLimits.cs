@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Keeps the board stack within its band while it is scrolled.</summary>
 public sealed class BoardScrollLimits : AppComponent
 {
@@ -13,15 +10,15 @@ public sealed class BoardScrollLimits : AppComponent
     public override void Start()
     {
         var hi = Parts.HeaderInit;
-        BottomBoardLimitY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.ContractController.BoardHeight * 0.5f;
+        BottomBoardLimitY = Parts.AppUIScale.ScaleFloat(20) + hi.FooterPositionY + hi.FooterHeight * 0.5f + Parts.BoardStack.BoardHeight * 0.5f;
     }
 
     public override void LaidOutAgain() => Start();
 
     public float Distance(float distance)
     {
-        Parts.ContractReplaceController.PointerCancel(distance);
-        var cc = Parts.ContractController;
+        Parts.BoardReorder.PointerCancel(distance);
+        var cc = Parts.BoardStack;
         if (cc.TopBoardY is not { } top || cc.BottomBoardY is not { } bottom)
         {
             return distance;

@@ -55,7 +55,7 @@ public sealed class ButtonInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("ButtonInit");
+        Parts.Log.Info("Start-up: header buttons ready");
         Parts.Screen.Changed += (_, now) => ShowModes(now);
     }
 
@@ -113,6 +113,9 @@ public sealed class ButtonInit : AppComponent
 
     // The camera is found after start: the closed import button shows a camera only once there is one.
     private bool? _importCamera;
+
+    /// <summary>A new layout's buttons take the looks of the modes as they stand.</summary>
+    public override void LaidOutAgain() => ShowModes(Parts.Screen.Value);
 
     public override void Update()
     {

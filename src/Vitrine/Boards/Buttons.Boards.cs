@@ -10,7 +10,7 @@ public sealed partial class Buttons
     /// </summary>
     public void ReenterBoardMode()
     {
-        var crc = Parts.ContractReplaceController;
+        var crc = Parts.BoardReorder;
         if (crc.IsHolding || Parts.CollectionRegistry.Edits.IsReordered)
         {
             return;
@@ -50,7 +50,7 @@ public sealed partial class Buttons
     {
         Parts.ReorderDecision.Discard();
         OpenBoardMode(v => v with { ShowHide = PersonalBoardMode.ShowHide });
-        var cc = Parts.ContractController;
+        var cc = Parts.BoardStack;
         cc.ContractBoardAllDestroy();
         cc.ContractBoardDisplay(1);
         cc.ActiveImageController(true);
@@ -63,8 +63,8 @@ public sealed partial class Buttons
     {
         Parts.ReorderDecision.Discard();
         Show(v => v with { ShowHide = PersonalBoardMode.Closed });
-        Parts.ContractController.ContractBoardAllDestroy();
-        Parts.ContractDecisionButton.DecisionButtonFalse();
+        Parts.BoardStack.ContractBoardAllDestroy();
+        Parts.BoardDecisionButton.DecisionButtonFalse();
         WatcherOn();
     }
 
@@ -76,7 +76,7 @@ public sealed partial class Buttons
     {
         Parts.ReorderDecision.Discard();
         OpenBoardMode(v => v with { Collections = mode });
-        var cc = Parts.ContractController;
+        var cc = Parts.BoardStack;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
         cc.CopyImageController(copy);
@@ -84,7 +84,7 @@ public sealed partial class Buttons
         cc.DeleteButtonController(false);
         cc.ActiveImageController(false);
         cc.AmountTextHide();
-        Parts.ContractDecisionButton.DecisionButtonFalse();
+        Parts.BoardDecisionButton.DecisionButtonFalse();
         Parts.CollectionRegistry.Edits.SetStackOrder(Parts.CollectionRegistry.ContractAddressList());
     }
 
@@ -92,7 +92,7 @@ public sealed partial class Buttons
     {
         Parts.ReorderDecision.Discard();
         OpenBoardMode(v => v with { Collections = CollectionsMode.Delete });
-        var cc = Parts.ContractController;
+        var cc = Parts.BoardStack;
         cc.ContractBoardAllDestroy();
         cc.AllContractBoardDisplay();
         cc.DeleteButtonController(true);
@@ -107,8 +107,8 @@ public sealed partial class Buttons
     {
         Parts.ReorderDecision.Discard();
         Show(v => v with { Collections = CollectionsMode.Closed });
-        Parts.ContractController.ContractBoardAllDestroy();
-        Parts.ContractDecisionButton.DecisionButtonFalse();
+        Parts.BoardStack.ContractBoardAllDestroy();
+        Parts.BoardDecisionButton.DecisionButtonFalse();
         WatcherOn();
     }
 }

@@ -1,5 +1,3 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
 
 /// <summary>
@@ -15,7 +13,7 @@ public sealed partial class Buttons : AppComponent
 
     public override void Start()
     {
-        Log.Info("Buttons");
+        Parts.Log.Info("Start-up: every panel closed, the header buttons show the grid");
     }
 
     private ButtonInit BI => Parts.ButtonInit;

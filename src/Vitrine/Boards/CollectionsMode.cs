@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>The common collections button: a press steps Copy, Update, Delete, then closes.</summary>
 public enum CollectionsMode
 {

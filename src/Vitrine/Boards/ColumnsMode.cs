@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>The column button: open shows the column count control.</summary>
 public enum ColumnsMode
 {

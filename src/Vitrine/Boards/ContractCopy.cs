@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Copies a board's contract address (copy mode).</summary>
 public sealed class ContractCopy : BoardHandler
 {

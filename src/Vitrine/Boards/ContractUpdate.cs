@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Fetches one board's collection again (update mode), at most once a second and never during a fetch.</summary>
 public sealed class ContractUpdate : BoardHandler
 {

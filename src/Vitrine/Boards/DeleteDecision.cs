@@ -1,17 +1,16 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Deletes the collections marked for deletion.</summary>
 public sealed class DeleteDecision : AppComponent
 {
 
     public override void Start()
     {
-        Log.Info("ContractEditDecisionButton");
+        Parts.Log.Info("Start-up: the delete confirm button ready");
     }
 
     public void DecisionTriggerController() =>
-        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.DeletePending);
+        Parts.BoardDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.DeletePending);
 
     public void Delete()
     {
@@ -32,7 +31,7 @@ public sealed class DeleteDecision : AppComponent
             Parts.RefreshCoordinator.ForgetCollection(address);
             stopped.Add(Parts.WebImageLoader.Cancel(address));
             deleted.Add(address);
-            Log.Info(address + " : deleted");
+            Parts.Log.Info($"Collection {address} deleted");
         }
         // The lines go in one pass per list and the files after them, off the app thread.
         Parts.ImageLists.Enqueue(async () =>

@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Toggles a board's pending delete mark (delete mode).</summary>
 public sealed class DeleteMarkToggle : BoardHandler
 {
@@ -20,7 +21,7 @@ public sealed class DeleteMarkToggle : BoardHandler
     {
         var ci = Parts.CollectionRegistry;
         // A coasting stack does not hold back a delete mark.
-        if (Parts.Screen.Value.Collections != CollectionsMode.Delete || Parts.ContractReplaceController.ClickCancel || Element == null || !ci.Edits.DeleteMarks.ContainsKey(Address))
+        if (Parts.Screen.Value.Collections != CollectionsMode.Delete || Parts.BoardReorder.ClickCancel || Element == null || !ci.Edits.DeleteMarks.ContainsKey(Address))
         {
             return;
         }

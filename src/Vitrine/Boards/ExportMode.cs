@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>The import/export button: a press steps Import, QR code, text code, then closes.</summary>
 public enum ExportMode
 {

@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>One press of a mode button: the next open state, and after the last one, closed.</summary>
 public static class ModeSteps
 {

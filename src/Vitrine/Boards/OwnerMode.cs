@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>The wallet button's panel: a press steps Copy, Update, Delete, then closes.</summary>
 public enum OwnerMode
 {

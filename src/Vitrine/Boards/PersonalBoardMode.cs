@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>The personal board button: open lets the current owner show or hide each collection.</summary>
 public enum PersonalBoardMode
 {

@@ -1,7 +1,5 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Compares the board order with the registry and saves a new order.</summary>
 public sealed class ReorderDecision : AppComponent
 {
@@ -10,7 +8,7 @@ public sealed class ReorderDecision : AppComponent
     {
         var edits = Parts.CollectionRegistry.Edits;
         var registry = Parts.CollectionRegistry.ContractAddressList();
-        var dragged = Parts.ContractController.BoardAddresses();
+        var dragged = Parts.BoardStack.BoardAddresses();
         bool reordered = false;
         for (int i = 0; i < dragged.Count; i++)
         {
@@ -32,7 +30,7 @@ public sealed class ReorderDecision : AppComponent
         }
         if (edits.IsReordered)
         {
-            Parts.ContractDecisionButton.DecisionButtonTrue();
+            Parts.BoardDecisionButton.DecisionButtonTrue();
         }
     }
 
@@ -55,6 +53,6 @@ public sealed class ReorderDecision : AppComponent
     public void Redisplay()
     {
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
-        Parts.ContractDecisionButton.DecisionButtonFalse();
+        Parts.BoardDecisionButton.DecisionButtonFalse();
     }
 }

@@ -1,17 +1,16 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Applies the pending shown/hidden states to the current owner's hidden list.</summary>
 public sealed class ShowHideDecision : AppComponent
 {
 
     public override void Start()
     {
-        Log.Info("ShowHideDecision");
+        Parts.Log.Info("Start-up: the show/hide confirm button ready");
     }
 
     public void DecisionTriggerController() =>
-        Parts.ContractDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.ShownPending);
+        Parts.BoardDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.ShownPending);
 
     public void SaveInactive()
     {
@@ -34,7 +33,7 @@ public sealed class ShowHideDecision : AppComponent
     public void Redisplay()
     {
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
-        Parts.ContractDecisionButton.DecisionButtonFalse();
+        Parts.BoardDecisionButton.DecisionButtonFalse();
     }
 
     public void OnButtonClick()

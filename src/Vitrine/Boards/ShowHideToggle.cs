@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Toggles a board's pending shown/hidden state (show/hide mode).</summary>
 public sealed class ShowHideToggle : BoardHandler
 {

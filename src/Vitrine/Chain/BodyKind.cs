@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>What the answer is expected to be; a gateway whose answer is something else is passed over.</summary>
 public enum BodyKind
 {

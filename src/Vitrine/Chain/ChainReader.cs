@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 
 namespace Vitrine;
+
 /// <summary>
 /// Pure readers of node answers. Answers are untrusted: anything that is not what the reader
 /// expects reads as "nothing here", never as an exception.

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 
 namespace Vitrine;
+
 /// <summary>
 /// Finds the cw721 collections an owner holds from the chain itself: it walks the owner's
 /// FCD history (newest first, bounded, stopping where the previous discovery stopped), takes
@@ -41,6 +42,9 @@ public sealed class CollectionDiscovery
         _query = new SmartQuery(urls, guard, timeoutSeconds);
     }
 
+    /// <summary>Where unanswered checks and unreadable markers are reported.</summary>
+    public required Log Log { get; init; }
+
     /// <summary>The most transactions one walk reads (<see cref="MaxTransactions"/>; smaller in tests).</summary>
     public int TransactionBound { get; init; } = MaxTransactions;
 
@@ -49,7 +53,7 @@ public sealed class CollectionDiscovery
 
     /// <summary>A discovery with the app's nodes, fetch guard, store and known collections.</summary>
     public static CollectionDiscovery For(AppParts parts) =>
-        new(parts.NodeUrls, parts.FetchGuard, parts.StorePaths.DiscoveredFilePath, KnownCollections.For(parts.Settings));
+        new(parts.NodeUrls, parts.FetchGuard, parts.StorePaths.DiscoveredFilePath, KnownCollections.For(parts.Settings)) { Log = parts.Log };
 
     /// <summary>What the running discovery is doing, for the progress line; safe to read from any thread.</summary>
     public string ProgressText

@@ -78,7 +78,7 @@ public sealed class CollectionFinder : AppComponent
         }
         if (!job.IsCompletedSuccessfully)
         {
-            Log.Error($"The collections of {owner} could not be looked for: {job.Exception?.InnerException?.Message ?? "cancelled"}");
+            Parts.Log.Error($"The collections of {owner} could not be looked for: {job.Exception?.InnerException?.Message ?? "cancelled"}");
             yield break;
         }
         var result = job.Result;
@@ -87,7 +87,7 @@ public sealed class CollectionFinder : AppComponent
             // A new transaction that brought no new collection: nothing to tell.
             yield break;
         }
-        Log.Info($"Discovery for {owner}: {result.Notice} ({result.Transactions} transactions on {result.Pages} pages)");
+        Parts.Log.Info($"Discovery for {owner}: {result.Notice} ({result.Transactions} transactions on {result.Pages} pages)");
         if (!Parts.OwnerInit.OwnerAddressList().Contains(owner))
         {
             yield break;

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 
 namespace Vitrine;
+
 /// <summary>
 /// Reads a collection's token records by either road and chooses between them. The smart road
 /// gives the same <see cref="TokenRecord"/> (owner, image, state key, details) that

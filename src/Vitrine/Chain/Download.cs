@@ -1,7 +1,5 @@
-using System.Collections.Concurrent;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>
 /// One queued image: whose it is, where it comes from, where it goes, and the refresh that queued
 /// it. A download of a replaced refresh still saves its files but counts toward nothing.

@@ -1,7 +1,5 @@
-using System.Collections.Concurrent;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>What a download's worker hands back to the app thread.</summary>
 /// <param name="Recorded">The path to list: the GIF twin when there is one, else the PNG path.</param>
 /// <param name="Result">Whether a picture is cached, and if not, whether the metadata was what failed.</param>

@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>How a download ended.</summary>
 public enum DownloadResult
 {

@@ -15,13 +15,13 @@ public static class EmptyPageRule
     private const string EmptyOnce = "empty";
 
     /// <summary>The page, or null (logged) when it is an empty page no sound node gives.</summary>
-    public static StatePage? Check(StatePage? page, bool firstPage, string url)
+    public static StatePage? Check(Log log, StatePage? page, bool firstPage, string url)
     {
         if (page is not { NoEntries: true } || (firstPage && page.NextKey == null))
         {
             return page;
         }
-        Log.Warning(firstPage
+        log.Warning(firstPage
             ? "The node's first page is empty yet names a further page; the page counts as failed: " + url
             : "The node named a page that turned out empty; the page counts as failed: " + url);
         return null;
@@ -34,7 +34,7 @@ public static class EmptyPageRule
     /// </summary>
     public static bool RefusesEmptyWalk(RefreshCoordinator saver, string contract, bool foundTokens, bool failed)
     {
-        if (RefusesEmptyWalk(saver.Parts.StorePaths, contract, foundTokens, failed))
+        if (RefusesEmptyWalk(saver.Parts.StorePaths, saver.Parts.Log, contract, foundTokens, failed))
         {
             saver.CountFailedPage();
             return true;
@@ -42,16 +42,16 @@ public static class EmptyPageRule
         return false;
     }
 
-    public static bool RefusesEmptyWalk(StorePaths paths, string contract, bool foundTokens, bool failed)
+    public static bool RefusesEmptyWalk(StorePaths paths, Log log, string contract, bool foundTokens, bool failed)
     {
-        var walks = Read(paths);
+        var walks = Read(paths, log);
         string? last = walks.GetValueOrDefault(contract);
         if (foundTokens)
         {
             if (last != Tokens)
             {
                 walks[contract] = Tokens;
-                Write(paths, walks);
+                Write(paths, log, walks);
             }
             return false;
         }
@@ -61,18 +61,18 @@ public static class EmptyPageRule
         }
         if (last == Tokens)
         {
-            Log.Warning($"The collection {contract} had tokens at the last refresh and none now; it counts as failed until a second refresh agrees");
+            log.Warning($"The collection {contract} had tokens at the last refresh and none now; it counts as failed until a second refresh agrees");
             walks[contract] = EmptyOnce;
-            Write(paths, walks);
+            Write(paths, log, walks);
             return true;
         }
-        Log.Info($"A second refresh finds the collection {contract} without tokens: it is taken as emptied");
+        log.Info($"A second refresh finds the collection {contract} without tokens: it is taken as emptied");
         walks.Remove(contract);
-        Write(paths, walks);
+        Write(paths, log, walks);
         return false;
     }
 
-    private static Dictionary<string, string> Read(StorePaths paths)
+    private static Dictionary<string, string> Read(StorePaths paths, Log log)
     {
         var walks = new Dictionary<string, string>(StringComparer.Ordinal);
         string file = paths.TokenWalksFilePath();
@@ -83,7 +83,7 @@ public static class EmptyPageRule
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("What the page walks found last cannot be read: " + ex.Message);
+            log.Warning("What the page walks found last cannot be read: " + ex.Message);
             lines = new List<string>();
         }
         foreach (var line in lines)
@@ -97,7 +97,7 @@ public static class EmptyPageRule
         return walks;
     }
 
-    private static void Write(StorePaths paths, Dictionary<string, string> walks)
+    private static void Write(StorePaths paths, Log log, Dictionary<string, string> walks)
     {
         try
         {
@@ -106,7 +106,7 @@ public static class EmptyPageRule
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Forgetting costs only the guard against an empty answer at the next refresh.
-            Log.Warning("What the page walks found cannot be kept: " + ex.Message);
+            log.Warning("What the page walks found cannot be kept: " + ex.Message);
         }
     }
 }

@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>
 /// Counts the gateways' time-outs per refresh. A gateway that timed out <see cref="Strikes"/>
 /// times in a refresh is tried after the others for the rest of it, so a hanging gateway costs
@@ -11,8 +10,11 @@ public sealed class GatewayTimeouts
     public const int Strikes = 2;
 
     private readonly object _gate = new();
+    private readonly Log _log;
     private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
     private int _refresh = int.MinValue;
+
+    public GatewayTimeouts(Log log) => _log = log;
 
     /// <summary>Notes a time-out of <paramref name="gateway"/> in refresh <paramref name="refresh"/>; an older refresh's is ignored.</summary>
     public void TimedOut(int refresh, string gateway)
@@ -30,7 +32,7 @@ public sealed class GatewayTimeouts
         }
         if (count == Strikes)
         {
-            Log.Warning($"The IPFS gateway {gateway} timed out {Strikes} times; it is tried last for the rest of this refresh");
+            _log.Warning($"The IPFS gateway {gateway} timed out {Strikes} times; it is tried last for the rest of this refresh");
         }
     }
 

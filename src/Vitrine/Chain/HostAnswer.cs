@@ -1,6 +1,5 @@
-using System.Diagnostics;
-
 namespace Vitrine;
+
 /// <summary>What one answer tells of its host.</summary>
 public enum HostAnswer
 {

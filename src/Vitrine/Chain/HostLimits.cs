@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 namespace Vitrine;
+
 /// <summary>
 /// How many downloads may run at once, per host and in all, and how each host's share adapts:
 /// a busy answer halves the host's limit and pauses it for its Retry-After (at most

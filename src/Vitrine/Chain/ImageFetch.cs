@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>A download that may try several URLs; yield it from a routine.</summary>
 public sealed class ImageFetch : IPending
 {

@@ -41,14 +41,14 @@ public sealed class LastTransaction : AppComponent
         ElapsedTime += Clock.DeltaTime;
         if (ElapsedTime >= CheckIntervalSeconds && _checkAfterClose && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
-            Log.Info("Checking the last transaction");
+            Parts.Log.Info("Checking the last transaction");
             LastTxHashCheck();
             ElapsedTime = 0;
         }
         _checkAfterClose = false;
         if (IsUpdateDue)
         {
-            Log.Info("NFT update started");
+            Parts.Log.Info("Refresh of the changed collections starts");
             NftUpdate();
             IsUpdateDue = false;
         }
@@ -90,7 +90,7 @@ public sealed class LastTransaction : AppComponent
         }
         else
         {
-            Log.Error("Failed: " + request.Error);
+            Parts.Log.Error($"The last transaction of {ownerAddress} cannot be read: {request.Error}");
         }
     }
 
@@ -144,7 +144,7 @@ public sealed class LastTransaction : AppComponent
         }
         else
         {
-            Log.Info("Last transaction unchanged");
+            Parts.Log.Info($"Last transaction of {ownerAddress} unchanged");
         }
         NftUpdateRequestCompleteCounter[ownerAddress] = true;
         // Only owners registered now hold the decision back, so a deleted owner cannot block it for good.
@@ -155,7 +155,7 @@ public sealed class LastTransaction : AppComponent
         }
         foreach (var a in UpdateContractAddressList)
         {
-            Log.Info("To update : " + a);
+            Parts.Log.Info($"Collection {a} changed since the last check");
         }
         IsUpdateDue = true;
         _hashChanged = false;
@@ -168,7 +168,7 @@ public sealed class LastTransaction : AppComponent
             return;
         }
         AtomicFile.WriteAllText(Parts.StorePaths.LastTransactionFilePath(owner), hash);
-        Log.Info("Saved the last transaction");
+        Parts.Log.Info($"Last transaction of {owner} saved");
     }
 
     public void MakeUpdateContractAddressList(List<JsonElement> txs, string savedLastTxHash) =>
@@ -201,7 +201,7 @@ public sealed class LastTransaction : AppComponent
 
     public void NftUpdate()
     {
-        Log.Info("Auto update started");
+        Parts.Log.Info("Automatic update started");
         UpdateNftSearcher();
     }
 
@@ -223,7 +223,7 @@ public sealed class LastTransaction : AppComponent
             }
             return;
         }
-        Log.Info("Found collections to update");
+        Parts.Log.Info($"{contracts.Count} changed collections found to update");
         int left = contracts.Count;
         bool allOk = true;
         foreach (var a in contracts)

@@ -1,7 +1,5 @@
-using System.Text;
-using System.Text.Json;
-
 namespace Vitrine;
+
 /// <summary>A metadata JSON as read: its picture (a URL or inline SVG text) and what it tells of the token.</summary>
 public sealed record MetadataReading(string? ImageUrl, string? ImageSvg, string? Name, string? Description, IReadOnlyList<TokenTrait> Traits)
 {

@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>Where one page request of a refresh stands: asked and unanswered, given up on, or read.</summary>
 public enum PageRequestState
 {

@@ -1,6 +1,5 @@
-using System.Text.Json;
-
 namespace Vitrine;
+
 /// <summary>How a contract took a smart query.</summary>
 public enum QueryOutcome
 {

@@ -25,7 +25,7 @@ public sealed partial class RefreshCoordinator
         yield return Engine.Wait.For(icons);
         if (!icons.IsCompletedSuccessfully)
         {
-            Log.Warning("The collections' icons could not be read: " + icons.Exception?.InnerException?.Message);
+            Parts.Log.Warning("The boards' icons cannot be read: " + icons.Exception?.InnerException?.Message);
             yield break;
         }
         foreach (var contract in searched)

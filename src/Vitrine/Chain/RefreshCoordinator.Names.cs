@@ -21,7 +21,7 @@ public sealed partial class RefreshCoordinator
         // The address becomes a directory name and a URL segment: only a Terra Classic address is looked up.
         if (!AddressRule.IsTerraAddress(contractAddress))
         {
-            Log.Warning("Not a Terra Classic address: " + contractAddress);
+            Parts.Log.Warning("Not a Terra Classic address: " + contractAddress);
             AbandonContractRefresh(contractAddress);
             Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             yield break;
@@ -30,7 +30,7 @@ public sealed partial class RefreshCoordinator
         yield return request;
         if (!request.Success)
         {
-            Log.Error("Failed: " + request.Error);
+            Parts.Log.Error($"The collection {contractAddress} cannot be looked up: {request.Error}");
             AbandonContractRefresh(contractAddress, FetchNotice.For(request, Timeout));
             yield break;
         }
@@ -71,6 +71,6 @@ public sealed partial class RefreshCoordinator
         {
             _namedCollections.Add(contractAddress);
         }
-        Log.Info("Saved the collection name : " + name);
+        Parts.Log.Info($"Collection {contractAddress} registered as \"{name}\"");
     }
 }

@@ -48,7 +48,7 @@ public sealed partial class RefreshCoordinator
     /// <summary>Every registered collection again, for all registered owners (an owner entered, updated or imported).</summary>
     public void RequestOwnerRefresh(Action<bool>? done = null)
     {
-        Log.Info("InputOwner initialised");
+        Parts.Log.Info("Refresh asked for every owner");
         var collections = Parts.CollectionRegistry.ContractAddressList();
         if (RefreshKind != RefreshKind.None)
         {
@@ -81,11 +81,11 @@ public sealed partial class RefreshCoordinator
     {
         if (!AddressRule.IsTerraAddress(contract))
         {
-            Log.Warning("Not a Terra Classic address: " + contract);
+            Parts.Log.Warning("Not a Terra Classic address: " + contract);
             done?.Invoke(false);
             return false;
         }
-        Log.Info(kind == RefreshKind.Update ? "AutoUpdate initialised" : "InputContract initialised");
+        Parts.Log.Info($"Refresh asked for the collection {contract} ({kind})");
         Request(contract, kind, lookUpName, done);
         return true;
     }
@@ -107,7 +107,7 @@ public sealed partial class RefreshCoordinator
         {
             waiting.Done.Add(done);
         }
-        Log.Info($"Queued {contract} ({kind})");
+        Parts.Log.Info($"Queued {contract} ({kind})");
         StartWaiting();
         PublishState();
     }
@@ -140,7 +140,7 @@ public sealed partial class RefreshCoordinator
     private void BeginRound(RefreshKind kind)
     {
         bool fresh = _carriedPages + _carriedImages + _carriedCapped == 0 && !_carriedStore;
-        Log.Info($"A refresh starts ({kind}{(fresh ? "" : ", the queue goes on")})");
+        Parts.Log.Info($"A refresh starts ({kind}{(fresh ? "" : ", the queue goes on")})");
         RefreshKind = kind;
         Search = 0;
         PrepareRefresh();

@@ -153,7 +153,7 @@ public sealed partial class RefreshCoordinator
     {
         if (Interlocked.Exchange(ref _storeFailed, 1) == 0)
         {
-            Log.Error("The image store cannot be written: " + error);
+            Parts.Log.Error("The image store cannot be written: " + error);
         }
     }
 
@@ -206,7 +206,7 @@ public sealed partial class RefreshCoordinator
         try
         {
             Parts.SquareGrid.GridRedisplayIfChanged(Parts.GridInit.ColumnCount);
-            Parts.ContractDecisionButton.DecisionButtonFalse();
+            Parts.BoardDecisionButton.DecisionButtonFalse();
             Parts.Buttons.ReenterBoardMode();
             var msic = Parts.ReducedCopyMaker;
             UpdateIcons(msic.IconSize);

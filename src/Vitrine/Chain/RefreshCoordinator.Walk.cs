@@ -54,7 +54,7 @@ public sealed partial class RefreshCoordinator
             yield return StartRoutine(SearchContract(contractAddress, firstPage));
             yield break;
         }
-        Log.Info($"{contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
+        Parts.Log.Info($"Collection {contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
         var reading = roads.ReadSmartAsync(contractAddress, owners, choice.Result, null, Host.Jobs.Stopping);
         yield return Engine.Wait.For(reading);
         if (refresh != _refreshNumber || Host.Jobs.IsShutDown)
@@ -74,7 +74,7 @@ public sealed partial class RefreshCoordinator
         else
         {
             // As a failed page: the collection keeps what its owners had, and the end says so.
-            Log.Error($"Failed: the cw721 queries of {contractAddress}: {(reading.IsCompletedSuccessfully ? reading.Result.Error : reading.Exception?.InnerException?.Message)}");
+            Parts.Log.Error($"The cw721 queries of {contractAddress} failed: {(reading.IsCompletedSuccessfully ? reading.Result.Error : reading.Exception?.InnerException?.Message)}");
             RequestStatus[first] = PageRequestState.Failed;
             FailedPageCount++;
             FailedContractList.Add(contractAddress);
@@ -120,7 +120,7 @@ public sealed partial class RefreshCoordinator
             {
                 if (++pages > MaxPagesPerWalk)
                 {
-                    Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
+                    Parts.Log.Warning($"The collection {contractAddress} has more than {MaxPagesPerWalk} pages; its walk stops here");
                     RequestStatus[url] = PageRequestState.Failed;
                     CappedContractList.Add(contractAddress);
                     failed = true;
@@ -141,15 +141,15 @@ public sealed partial class RefreshCoordinator
                     page = ChainReader.ReadStatePage(request.Text);
                     if (page.Malformed)
                     {
-                        Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
+                        Parts.Log.Warning("The node's answer is not a state page; the page counts as failed: " + url);
                         page = null;
                     }
-                    page = EmptyPageRule.Check(page, url == first, url);
+                    page = EmptyPageRule.Check(Parts.Log, page, url == first, url);
                 }
                 else
                 {
                     // The refresh's end notice counts the failed pages; one notice per page would hide it.
-                    Log.Error("Failed: " + request.Error);
+                    Parts.Log.Error($"A page of {contractAddress} cannot be read: {request.Error}");
                 }
                 string? next = null;
                 if (page == null)
@@ -185,7 +185,7 @@ public sealed partial class RefreshCoordinator
                         if (visited.Contains(candidate))
                         {
                             // Keys only grow on a sound node: a loop means the rest of the collection is out of reach.
-                            Log.Warning("The node named a page already read; the walk of " + contractAddress + " ends there");
+                            Parts.Log.Warning("The node named a page already read; the walk of " + contractAddress + " ends there");
                             failed = true;
                             FailedPageCount++;
                         }

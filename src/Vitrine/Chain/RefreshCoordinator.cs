@@ -1,5 +1,3 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
 
 /// <summary>Runs a refresh: reads collections' state pages, finds the registered owners' tokens and queues their images.</summary>

@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 public static class RefreshKindText
 {
     /// <summary>The kind as the log writes it: its name, or nothing while no refresh runs.</summary>

@@ -1,8 +1,5 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-
 namespace Vitrine;
+
 /// <summary>The two ways to learn a collection's tokens.</summary>
 public enum RefreshRoad
 {

@@ -1,8 +1,5 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-
 namespace Vitrine;
+
 /// <summary>
 /// Which road a collection's refresh takes and what choosing it learnt: the token count and,
 /// when they were asked, the registered owners' token ids (which the smart road then reuses).

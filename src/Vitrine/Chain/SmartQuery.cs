@@ -1,6 +1,7 @@
 using System.Text.Json;
 
 namespace Vitrine;
+
 /// <summary>Sends smart queries through <see cref="HttpFetch"/> and sorts their answers into <see cref="QueryOutcome"/>s.</summary>
 public sealed class SmartQuery(NodeUrls urls, FetchGuard guard, int timeoutSeconds)
 {

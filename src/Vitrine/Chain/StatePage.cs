@@ -1,7 +1,5 @@
-using System.Text;
-using System.Text.Json;
-
 namespace Vitrine;
+
 /// <summary>
 /// What a forward reading of one state page found; <paramref name="Malformed"/> when the answer was
 /// no state page at all, <paramref name="NoEntries"/> when its "models" array was empty.

@@ -1,7 +1,5 @@
-using System.Text;
-using System.Text.Json;
-
 namespace Vitrine;
+
 /// <summary>
 /// What a token tells about itself: its id, name, description and traits, where its metadata
 /// came from (<see cref="TokenUri"/>) and its picture's URL. Any member may be missing.

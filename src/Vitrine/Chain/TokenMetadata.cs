@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 
 namespace Vitrine;
+
 /// <summary>
 /// Readers of token metadata: the off-chain JSON a token_uri points at and the on-chain
 /// "extension" object share one shape. Metadata is written by strangers, so every reader

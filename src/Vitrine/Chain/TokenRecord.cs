@@ -1,7 +1,5 @@
-using System.Text;
-using System.Text.Json;
-
 namespace Vitrine;
+
 /// <summary>One token record of a contract's state: its holder and, when its metadata has one, its image URL.</summary>
 public readonly record struct TokenRecord(string Owner, string? ImageUrl, string Key = "")
 {

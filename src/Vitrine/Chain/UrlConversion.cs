@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>
 /// Turns an image URL found on the chain into the URLs to fetch: http and https as they are,
 /// "ipfs://CID/path" through each IPFS gateway in turn (<see cref="NodeUrls.GatewayCandidates"/>), "data:" URLs read in place.
@@ -8,8 +7,10 @@ namespace Vitrine;
 /// </summary>
 public sealed class UrlConversion : AppComponent
 {
-    /// <summary>The gateways' time-outs in the running refresh; shared by every download's worker.</summary>
-    public GatewayTimeouts Gateways { get; } = new();
+    private GatewayTimeouts? _gateways;
+
+    /// <summary>The gateways' time-outs in the running refresh; shared by every download's worker, made on first use (it logs to this app's log).</summary>
+    public GatewayTimeouts Gateways => LazyInitializer.EnsureInitialized(ref _gateways, () => new GatewayTimeouts(Parts.Log));
 
     /// <summary>Fetches the bytes of <paramref name="imageUrl"/> for the downloads of refresh <paramref name="refresh"/>.</summary>
     public ImageFetch Fetch(string imageUrl, int refresh, BodyKind kind, int timeoutSeconds, long maxBytes) =>

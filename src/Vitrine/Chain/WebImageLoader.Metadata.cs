@@ -29,13 +29,13 @@ public sealed partial class WebImageLoader
         {
             bool metadata = !fetch.IsDone || fetch.MetadataFailed;
             string error = fetch.IsDone ? fetch.Error : "the app is closing";
-            Log.Error((metadata ? "Failed to fetch metadata: " : "Failed to fetch image: ") + error + " : " + d.Contract + " : " + p);
+            Parts.Log.Error((metadata ? "Failed to fetch metadata: " : "Failed to fetch image: ") + error + " : " + d.Contract + " : " + p);
             return new DownloadOutcome(p, metadata ? DownloadResult.MetadataFailed : DownloadResult.Failed);
         }
         var stored = StorePicture(d, fetch.Picture, stopping);
         if (!stored.Stored)
         {
-            Log.Error("Failed to fetch image: " + stored.Error + " : " + d.Contract + " : " + p);
+            Parts.Log.Error("Failed to fetch image: " + stored.Error + " : " + d.Contract + " : " + p);
             return new DownloadOutcome(p, DownloadResult.Failed, stored.StoreError);
         }
         // The details came with this picture: they replace whatever an earlier download left.

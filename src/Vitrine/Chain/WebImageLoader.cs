@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// The image download queue: images start in the order they were queued, up to
 /// <see cref="MaxConcurrent"/> at once and as many per host as its <see cref="HostLimits"/> allow
@@ -150,7 +151,7 @@ public sealed partial class WebImageLoader : AppComponent
         }
         if (dropped.Count + jobs.Count > 0)
         {
-            Log.Info($"Stopped {dropped.Count} waiting and {jobs.Count} running downloads of {ownerOrContract}");
+            Parts.Log.Info($"Stopped {dropped.Count} waiting and {jobs.Count} running downloads of {ownerOrContract}");
         }
         // A cancelled download ends at its next await; one stuck in a decode is waited for a bounded time.
         return Task.WhenAll(jobs).WaitAsync(TimeSpan.FromSeconds(30)).ContinueWith(_ => { }, TaskScheduler.Default);
@@ -358,7 +359,7 @@ public sealed partial class WebImageLoader : AppComponent
                     var outcome = t.IsCompletedSuccessfully ? t.Result : new DownloadOutcome(d.Path, DownloadResult.Failed);
                     if (t.Exception is { } ex)
                     {
-                        Log.Error($"A download failed unexpectedly: {d.Url}: {ex.InnerException?.Message ?? ex.Message}");
+                        Parts.Log.Error($"A download failed unexpectedly: {d.Url}: {ex.InnerException?.Message ?? ex.Message}");
                     }
                     slot.Release(HostAnswer.Other);
                     if (ReferenceEquals(outcome, s_tryAgain))
@@ -516,7 +517,7 @@ public sealed partial class WebImageLoader : AppComponent
             string error = image.IsDone ? image.Error : "the app is closing";
             if (!image.Success && answer is HostAnswer.Busy or HostAnswer.TimedOut && d.Attempt < HostLimits.MaxRetries && !stopping.IsCancellationRequested)
             {
-                Log.Warning($"Trying again later ({d.Attempt + 1} of {HostLimits.MaxRetries}): {error} : {d.Contract} : {p}");
+                Parts.Log.Warning($"Trying again later ({d.Attempt + 1} of {HostLimits.MaxRetries}): {error} : {d.Contract} : {p}");
                 return s_tryAgain;
             }
             if (image.IsDone && image.Success)
@@ -528,7 +529,7 @@ public sealed partial class WebImageLoader : AppComponent
             }
             if (!png)
             {
-                Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + p);
+                Parts.Log.Error("Failed to fetch image: " + error + " : " + d.Contract + " : " + p);
             }
         }
         storeError ??= SaveDetails(d, stored: png, replace: false);
@@ -541,21 +542,21 @@ public sealed partial class WebImageLoader : AppComponent
     /// the GIF twin is the one to list (also when only its twin could not be written: the first
     /// frame is at the path).
     /// </summary>
-    private static (bool Stored, bool Gif, string Error, string? StoreError) StorePicture(Download d, byte[] bytes, CancellationToken stopping)
+    private (bool Stored, bool Gif, string Error, string? StoreError) StorePicture(Download d, byte[] bytes, CancellationToken stopping)
     {
         string p = d.Path, g = GifTwinPath(p);
         bool isGif = ImageStore.IsGif(bytes);
-        var result = PictureCrashGuard.ForPicture(p).Run(p, () => isGif ? ImageStore.SaveGif(bytes, p, g, stopping) : ImageStore.SaveStill(bytes, p, stopping), why => new StoreResult(why));
+        var result = PictureCrashGuard.ForPicture(p, Parts.Log).Run(p, () => isGif ? ImageStore.SaveGif(bytes, p, g, stopping) : ImageStore.SaveStill(bytes, p, stopping), why => new StoreResult(why));
         string? storeError = result.StoreFailed ? result.Error : null;
         if (result.Error == null)
         {
-            Log.Info(isGif ? "GIF saved to: " + g : $"{d.Kind.LogName()} : {p}");
+            Parts.Log.Info(isGif ? "GIF saved to " + g : $"Picture saved ({d.Kind.LogName()} refresh): {p}");
             return (true, isGif, "", storeError);
         }
         if (result.GifWriteFailed)
         {
             // The first frame is stored; the GIF twin is not, so the still is what gets listed.
-            Log.Error("Error saving GIF: " + result.Error);
+            Parts.Log.Error($"The GIF {g} cannot be saved: {result.Error}");
             return (true, false, result.Error, storeError);
         }
         return (false, false, result.Error, storeError);

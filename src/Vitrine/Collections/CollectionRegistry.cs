@@ -112,7 +112,7 @@ public sealed partial class CollectionRegistry : AppComponent
 
     public override void Awake()
     {
-        Log.Info("CollectionRegistry");
+        Parts.Log.Info("Start-up: the collection registry ready");
         Parts.Screen.Changed += (old, now) =>
         {
             if (old.ShowHide != now.ShowHide || old.Collections != now.Collections)
@@ -163,10 +163,10 @@ public sealed partial class CollectionRegistry : AppComponent
         }
     }
 
-    public List<string> ContractAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllContractFilePath());
+    public List<string> ContractAddressList() => Parts.FileOperator.AddressRead(Parts.StorePaths.AllContractFilePath());
 
     public List<string> InactiveContractAddressList(string ownerAddress) =>
-        FileOperator.AddressRead(Parts.StorePaths.InactiveContractFilePath(ownerAddress));
+        Parts.FileOperator.AddressRead(Parts.StorePaths.InactiveContractFilePath(ownerAddress));
 
     public List<string?> OwnedContractList(string ownerAddress) =>
         Parts.StorePaths.ImagePathList(ownerAddress).Select(ExtractContractAddressRegex).ToList();
@@ -188,7 +188,7 @@ public sealed partial class CollectionRegistry : AppComponent
     {
         FileOperator.FileWrite(nftName, Parts.StorePaths.ContractFilePath(contractAddress));
         // The name file's first line is the name shown and searched.
-        Parts.TokenFinder.Index.RenameCollection(contractAddress, Parts.ContractController.CollectionName(contractAddress) ?? nftName);
+        Parts.TokenFinder.Index.RenameCollection(contractAddress, Parts.BoardStack.CollectionName(contractAddress) ?? nftName);
     }
 
     public void InactiveContractRegistration(string ownerAddress, string contractAddress) =>

@@ -1,5 +1,3 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
 
 /// <summary>Takes over a newly entered collection once its name has been found.</summary>
@@ -13,8 +11,8 @@ public sealed class ContractInput : AppComponent
         var cs = Parts.RefreshCoordinator;
         foreach (var contract in cs.TakeNamedCollections())
         {
-            Log.Info("Got the collection name : " + contract);
-            var cc = Parts.ContractController;
+            Parts.Log.Info($"Name of the collection {contract} found");
+            var cc = Parts.BoardStack;
             bool shown = cc.ShowsBoard(contract);
             if (!shown && (Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed))
             {

@@ -24,7 +24,7 @@ public sealed class StatusController : AppComponent
             ci.Edits.ResetShown(c, !hidden.Contains(c));
         }
         ci.CountHeld(registered, Parts.StorePaths.ImagePathList(owner));
-        Parts.ContractController.ShowCounts(AmountLine, c => CollectionNameTextChangeColor(c, ci.HeldCount(c) > 0));
+        Parts.BoardStack.ShowCounts(AmountLine, c => CollectionNameTextChangeColor(c, ci.HeldCount(c) > 0));
     }
 
     public void AmountStatusUpdate(string contractAddress, Element amountText) => amountText.Text!.Value = AmountLine(contractAddress);
@@ -42,7 +42,7 @@ public sealed class StatusController : AppComponent
     {
         yield return null;
         var hidden = Parts.CollectionRegistry.InactiveContractAddressList(Parts.Owner.Address).ToHashSet(StringComparer.Ordinal);
-        Parts.ContractController.ShowMarks(c => CollectionBoardChangeColor(c, hidden.Contains(c)), c => CollectionBoardChangeSprite(c, hidden.Contains(c)));
+        Parts.BoardStack.ShowMarks(c => CollectionBoardChangeColor(c, hidden.Contains(c)), c => CollectionBoardChangeSprite(c, hidden.Contains(c)));
     }
 
     public Color CollectionBoardChangeColor(string contractAddress, bool hidden) =>

@@ -1,8 +1,7 @@
-using System.Text;
-using System.Text.Json;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Puts a text on the system clipboard.</summary>
 public sealed class CopyToClipboard : AppComponent
 {
@@ -12,6 +11,6 @@ public sealed class CopyToClipboard : AppComponent
     public void CopyTextToClipboard(string textToCopy)
     {
         Host.Platform.SetClipboardText(textToCopy);
-        Log.Info("Text copied to the clipboard: " + textToCopy);
+        Parts.Log.Info("Text copied to the clipboard: " + textToCopy);
     }
 }

@@ -1,9 +1,9 @@
 using System.Collections;
-using System.Numerics;
 using System.Text;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// A file dropped onto the window imports as a paste or a scan would: a PNG or JPEG through the QR
 /// decoder and the scan's import, a text file through the paste field's import, with their notices.
@@ -34,7 +34,7 @@ public sealed class DroppedFileImport : AppComponent
             return;
         }
         // A refresh under way takes the import's requests in its queue; only a lifted board holds the drop back.
-        if (Parts.ContractReplaceController.IsHolding)
+        if (Parts.BoardReorder.IsHolding)
         {
             return;
         }
@@ -70,11 +70,11 @@ public sealed class DroppedFileImport : AppComponent
                 Parts.QRCodeReader.ImportScannedCode(text!);
                 break;
             case DropKind.NoQr:
-                Log.Warning($"No QR code in the dropped picture {path}");
+                Parts.Log.Warning($"No QR code in the dropped picture {path}");
                 Parts.BoardInit.NoteError("QR code reading error");
                 break;
             case DropKind.TooLong:
-                Log.Warning($"{PasteLimit.TooLongNotice}: {path}");
+                Parts.Log.Warning($"{PasteLimit.TooLongNotice}: {path}");
                 Parts.BoardInit.NoteError(PasteLimit.TooLongNotice);
                 break;
             default:
@@ -86,7 +86,7 @@ public sealed class DroppedFileImport : AppComponent
     private void Refuse(string path, string reason, string? detail)
     {
         string notice = UnreadableNotice + ": " + reason;
-        Log.Warning($"{notice}: {path}{(string.IsNullOrEmpty(detail) ? "" : " (" + detail + ")")}");
+        Parts.Log.Warning($"{notice}: {path}{(string.IsNullOrEmpty(detail) ? "" : " (" + detail + ")")}");
         Parts.BoardInit.NoteError(notice);
     }
 

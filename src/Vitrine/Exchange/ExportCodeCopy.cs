@@ -1,8 +1,5 @@
-using System.Text;
-using System.Text.Json;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>The copy control of the text code.</summary>
 public sealed class ExportCodeCopy : AppComponent
 {

@@ -1,8 +1,5 @@
-using System.Text;
-using System.Text.Json;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Shows or clears the text code; confirms a pasted code.</summary>
 public sealed class ExportController : AppComponent
 {

@@ -1,7 +1,4 @@
-using System.Text;
-using System.Text.Json;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>The record an export code carries.</summary>
 public sealed record ExportData(string OwnerAddress, List<string> ContractAddress);

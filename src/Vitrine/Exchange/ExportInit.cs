@@ -21,7 +21,7 @@ public sealed class ExportInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("ExportInit");
+        Parts.Log.Info("Start-up: the export panel ready");
         Parts.Screen.Changed += (old, now) =>
         {
             if (old.Export != now.Export)
@@ -85,12 +85,15 @@ public sealed class ExportInit : AppComponent
         Parts.QRCodeGenerator.PlaceCode(grow / 2);
     }
 
+    /// <summary>The text code takes this share of the export board's width, leaving a margin.</summary>
+    private const float CodeTextShare = 0.9f;
+
     public void SetExportObjectsInitialize()
     {
         TextBord.SetActive(true);
         TextBord.Size = new Vector2(BoardWidth, BoardHeight);
         TextBord.SetActive(false);
-        OutputExportCodeText.Size = new Vector2(BoardWidth * 0.9f, BoardWidth * 0.9f);
+        OutputExportCodeText.Size = new Vector2(BoardWidth * CodeTextShare, BoardWidth * CodeTextShare);
         InputExportCode.SetActive(true);
         InputExportCode.AnchoredPosition = Vector2.Zero;
         InputExportCode.SetActive(false);

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Reads an export code and registers the owner and the collections it names.</summary>
 public sealed class ExportInput : AppComponent
 {
@@ -20,7 +20,7 @@ public sealed class ExportInput : AppComponent
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Warning(errorNotice + ": " + ex.Message);
+            Parts.Log.Warning(errorNotice + ": " + ex.Message);
         }
         Parts.Buttons.HideAll();
         if (collections is { } n)
@@ -45,7 +45,7 @@ public sealed class ExportInput : AppComponent
     {
         byte[] bytes = Convert.FromBase64String(base64String);
         string text = Encoding.UTF8.GetString(bytes);
-        Log.Info(text);
+        Parts.Log.Info("Import code read: " + text);
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
@@ -76,7 +76,7 @@ public sealed class ExportInput : AppComponent
             Parts.RefreshCoordinator.RequestCollection(contract, RefreshKind.Contract, lookUpName: true);
         }
         SaveInactiveContract(active);
-        Log.Info("Export done");
+        Parts.Log.Info("Export done");
         return active.Distinct(StringComparer.Ordinal).Count();
     }
 

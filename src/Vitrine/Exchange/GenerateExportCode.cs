@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Builds the export code: the current owner and the collections the grid shows, as compact JSON in Base64.</summary>
 public sealed class GenerateExportCode : AppComponent
 {
@@ -20,7 +20,7 @@ public sealed class GenerateExportCode : AppComponent
             }
         }
         string json = Serialize(new ExportData(owner, list));
-        Log.Info(json);
+        Parts.Log.Info($"Export code made for {owner}: {json}");
         return json;
     }
 

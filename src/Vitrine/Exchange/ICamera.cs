@@ -1,9 +1,7 @@
-using System.Collections;
 using Vitrine.Engine;
-using ZXing;
-using ZXing.Common;
 
 namespace Vitrine;
+
 /// <summary>A camera picture source.</summary>
 public interface ICamera
 {

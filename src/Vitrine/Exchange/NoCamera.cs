@@ -1,9 +1,7 @@
-using System.Collections;
 using Vitrine.Engine;
-using ZXing;
-using ZXing.Common;
 
 namespace Vitrine;
+
 /// <summary>The desktop has no camera the app can open: it never runs and yields no picture.</summary>
 public sealed class NoCamera : ICamera
 {

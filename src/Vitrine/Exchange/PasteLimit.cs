@@ -1,9 +1,5 @@
-using System.Collections;
-using System.Numerics;
-using System.Text;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>
 /// The import field keeps one character more than a code may have, so a paste that was too long
 /// is told apart from a code that fits, and refused with a notice that says so.
@@ -24,7 +20,7 @@ public static class PasteLimit
         {
             return false;
         }
-        Log.Warning($"{TooLongNotice}: a paste of at least {code.Length} characters");
+        parts.Log.Warning($"{TooLongNotice}: a paste of at least {code.Length} characters");
         parts.ExportInit.Paste("");
         parts.BoardInit.NoteError(TooLongNotice);
         return true;

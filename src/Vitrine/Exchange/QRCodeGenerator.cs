@@ -1,9 +1,7 @@
-using System.Collections;
 using Vitrine.Engine;
-using ZXing;
-using ZXing.Common;
 
 namespace Vitrine;
+
 /// <summary>Shows the export code as a QR image, reduced on the panel or enlarged to the full width.</summary>
 public sealed class QRCodeGenerator : AppComponent
 {

@@ -4,6 +4,7 @@ using ZXing;
 using ZXing.Common;
 
 namespace Vitrine;
+
 /// <summary>Scans QR codes in the camera picture, once per frame while the camera is on, and imports the first one found.</summary>
 public sealed class QRCodeReader : AppComponent
 {
@@ -12,8 +13,12 @@ public sealed class QRCodeReader : AppComponent
     public Element ResultText { get; private set; } = null!;
 
     public void Attach(Element webcamDisplay, Element resultText) => (WebcamDisplay, ResultText) = (webcamDisplay, resultText);
-    public ICamera WebcamTexture = NoCamera.Instance;
-    public Func<byte[], int, int, string?>? BarcodeReader;
+
+    /// <summary>The camera scanned from; none until one is found (or a test hands one in).</summary>
+    public ICamera WebcamTexture { get; private set; } = NoCamera.Instance;
+
+    /// <summary>Reads a QR code from a camera frame; set at start.</summary>
+    public Func<byte[], int, int, string?>? BarcodeReader { get; private set; }
     // The camera is on: the scan routine runs while it holds.
     public bool CameraOn { get; private set; }
 
@@ -180,7 +185,7 @@ public sealed class QRCodeReader : AppComponent
     /// <summary>The code read from a QR code, shown as read.</summary>
     public void ShowResult(string text) => ResultText.Text!.Value = "QR Code: " + text;
 
-    /// <summary>A camera found after start takes the place of none.</summary>
+    /// <summary>Scans from <paramref name="camera"/> from now on: one found after start takes the place of none.</summary>
     public void UseCamera(ICamera camera) => WebcamTexture = camera;
 
     public void ImportScannedCode(string base64String)

@@ -1,9 +1,8 @@
-using System.Collections;
 using System.Numerics;
-using System.Text;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>A button under the QR export that writes the QR code as a PNG file and says where.</summary>
 public sealed class QrPngExport : AppComponent
 {
@@ -68,12 +67,12 @@ public sealed class QrPngExport : AppComponent
             }
             string owner = Parts.Owner.Address;
             string file = SaveInto(PicturesDirectory(Environment.GetEnvironmentVariable, DataDirectory()), owner, ImageCodec.EncodePng(texture));
-            Log.Info("QR code saved: " + file);
+            Parts.Log.Info("QR code saved: " + file);
             Parts.BoardInit.NoteComment("Saved " + file, true, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            Log.Warning("The QR code cannot be saved: " + ex.Message);
+            Parts.Log.Warning("The QR code cannot be saved: " + ex.Message);
             Parts.BoardInit.NoteError("The QR code cannot be saved");
         }
     }

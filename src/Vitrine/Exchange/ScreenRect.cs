@@ -1,8 +1,4 @@
-using System.Collections;
-using Vitrine.Engine;
-using ZXing;
-using ZXing.Common;
-
 namespace Vitrine;
+
 /// <summary>A rectangle on the canvas, in pixels from its top left corner.</summary>
 public readonly record struct ScreenRect(float Left, float Top, float Width, float Height);

@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Makes one collection's grid cells blink twice.</summary>
 public sealed class CollectionBlink : AppComponent
 {

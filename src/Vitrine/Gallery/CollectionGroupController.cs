@@ -3,6 +3,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Shows every image of one collection at once, in as few columns as fit the screen height, centred.</summary>
 public sealed class CollectionGroupController : AppComponent
 {
@@ -98,7 +99,7 @@ public sealed class CollectionGroupController : AppComponent
     }
 
     public IEnumerator LoadAndDisplay(string imagePath, Element cell, float size) =>
-        SquareGrid.LoadCellPicture(Host.Jobs, imagePath, cell, size, (image, texture) =>
+        SquareGrid.LoadCellPicture(Host.Jobs, Parts.Log, imagePath, cell, size, (image, texture) =>
         {
             image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
             if (SpawnedObjects.Count > 0 && SpawnedObjects[0] == cell)
@@ -120,7 +121,7 @@ public sealed class CollectionGroupController : AppComponent
         var board = Host.Root.Find("BlackBoard");
         if (board == null)
         {
-            Log.Warning("The BlackBoard element is missing");
+            Parts.Log.Warning("The group view cannot be laid out: its backdrop is missing");
             return -1;
         }
         return board.SiblingIndex;
@@ -128,7 +129,7 @@ public sealed class CollectionGroupController : AppComponent
 
     private void OnGroupDisplayFinished()
     {
-        Log.Info("Group coroutine finished");
+        Parts.Log.Info("Group coroutine finished");
         var ai = Parts.AnimatedImage;
         foreach (var cell in SpawnedObjects)
         {

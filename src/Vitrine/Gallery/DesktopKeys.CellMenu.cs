@@ -72,12 +72,50 @@ public sealed partial class DesktopKeys
             label.Text = new Text { Value = item, Color = Theme.TextBlack, FontSize = fontSize, Align = TextAlign.Left };
         }
         CellMenu = layer;
-        // Opened from the keyboard or not, the first item has the ring so Enter picks it.
+        // A ring left on a control below would take Enter; the arrows put it on the items.
         Host.Events.ClearKeyboardFocus();
     }
 
     // The menu's layer is as large as the canvas it opened on: a new layout closes it.
     public override void LaidOutAgain() => CloseMenu();
+
+    /// <summary>Opens the selected cell's menu at the cell, the first item ringed so Enter picks it; with none selected, the first cell in view is.</summary>
+    public void OpenMenuForSelection()
+    {
+        if (!GridInFront())
+        {
+            return;
+        }
+        if (SelectedCell < 0)
+        {
+            MoveSelection(0, 0);
+        }
+        var gi = Parts.GridInit;
+        var world = gi.CellLayerTransform();
+        var at = world.Position + gi.CellPosition(SelectedCell) * world.Scale;
+        OpenMenu(SelectedCell, Host.Root.ToLocal(at));
+        Host.Events.MoveKeyboardFocus(1);
+    }
+
+    /// <summary>
+    /// While the menu is open the keys are its: Up and Down walk its items and Enter picks the
+    /// ringed one (the ring clicks it), or with no ring yet the first, as Enter on the cell did.
+    /// </summary>
+    private void MenuKeys()
+    {
+        foreach (var key in Input.KeysPressed)
+        {
+            if (key is Key.Up or Key.Down)
+            {
+                Host.Events.MoveKeyboardFocus(key == Key.Up ? -1 : 1);
+            }
+            else if (key == Key.Enter && Host.Events.KeyboardFocus == null)
+            {
+                Choose(MenuItems[0]);
+                return;
+            }
+        }
+    }
 
     public void CloseMenu()
     {
@@ -107,7 +145,7 @@ public sealed partial class DesktopKeys
                 OpenSelected(details: true);
                 break;
             case "Copy token id":
-                Parts.CopyToClipboard.Copy(TokenIdOf(path));
+                Parts.CopyToClipboard.Copy(TokenIdOf(path, Parts.Log));
                 Parts.BoardInit.NoteComment(TokenDetailsCard.CopiedNotice, true, false);
                 break;
             case "Save picture":
@@ -117,8 +155,8 @@ public sealed partial class DesktopKeys
     }
 
     /// <summary>The token id from the picture's details file, else the picture's file name, which is named after it.</summary>
-    public static string TokenIdOf(string imagePath) =>
-        TokenDetailsFile.Read(imagePath) is { TokenId.Length: > 0 } d ? d.TokenId : Path.GetFileNameWithoutExtension(imagePath);
+    public static string TokenIdOf(string imagePath, Log log) =>
+        TokenDetailsFile.Read(imagePath, log) is { TokenId.Length: > 0 } d ? d.TokenId : Path.GetFileNameWithoutExtension(imagePath);
 
     private void SavePicture(string path)
     {
@@ -126,13 +164,13 @@ public sealed partial class DesktopKeys
         string folder = PicturesFolder(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures), Environment.GetEnvironmentVariable, dataDir);
         try
         {
-            string saved = SavePictureInto(folder, path, Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "");
-            Log.Info("Picture saved: " + saved);
+            string saved = SavePictureInto(folder, path, Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "", Parts.Log);
+            Parts.Log.Info("Picture saved to " + saved);
             Parts.BoardInit.NoteComment("Saved " + saved, true, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("The picture cannot be saved: " + ex.Message);
+            Parts.Log.Warning("The picture cannot be saved: " + ex.Message);
             Parts.BoardInit.NoteError($"The picture cannot be saved in {folder}: check that the folder is writable");
         }
     }
@@ -147,9 +185,9 @@ public sealed partial class DesktopKeys
             : QrPngExport.PicturesDirectory(environment, dataDirectory);
 
     /// <summary>Copies the stored picture into <paramref name="folder"/> under a name of its own (collection and token), never over an earlier file.</summary>
-    public static string SavePictureInto(string folder, string imagePath, string contract)
+    public static string SavePictureInto(string folder, string imagePath, string contract, Log log)
     {
-        string token = string.Concat(TokenIdOf(imagePath).Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'));
+        string token = string.Concat(TokenIdOf(imagePath, log).Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'));
         string stem = "vitrine" + (AddressRule.IsPlain(contract) && contract.Length > 0 ? "-" + contract[^6..] : "") + (token.Length > 0 ? "-" + token : "");
         string ext = Path.GetExtension(imagePath);
         var bytes = File.ReadAllBytes(imagePath);

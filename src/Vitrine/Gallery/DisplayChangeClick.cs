@@ -1,8 +1,7 @@
-using System.Collections;
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Tap handler carried by every cell and page: grid → single image → collection group → grid.</summary>
 public sealed class DisplayChangeClick : AppComponent
 {
@@ -32,7 +31,7 @@ public sealed class DisplayChangeClick : AppComponent
         var group = Parts.DisplayChangeInit.PreviewPathList(ContractAddressText.Text!.Value);
         var view = Parts.Screen.Value;
         var scc = Parts.DisplayChangeController;
-        Log.Info(view.ViewOpen ? "True" : "False");
+        Parts.Log.Info($"Collection button pressed in the {(view.ViewOpen ? "single view" : "grid")}: {ContractAddressText.Text!.Value}");
         if (view.ViewOpen)
         {
             if (group.Count < 2 || view.Gallery == GalleryView.Group)

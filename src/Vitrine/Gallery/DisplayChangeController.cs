@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Hides and restores the main screen around the full views and closes them.</summary>
 public sealed class DisplayChangeController : AppComponent
 {
@@ -44,8 +44,9 @@ public sealed class DisplayChangeController : AppComponent
             _barPath = "";
             return;
         }
-        // Pages are added to the canvas as they come; the bar stays drawn over them.
+        // Pages are added to the canvas as they come; the bar stays drawn over them, centred over the picture.
         ViewBar.SetAsLastSibling();
+        ViewBar.AnchoredPosition = new Vector2(single ? Parts.SingleItemController.PictureCentreX : 0, ViewBar.AnchoredPosition.Y);
         string path = shown ?? "";
         if ((path == _barPath && group == _barGroup) || path.Length == 0)
         {
@@ -54,7 +55,7 @@ public sealed class DisplayChangeController : AppComponent
         _barPath = path;
         _barGroup = group;
         string contract = Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "";
-        string name = Parts.ContractController.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
+        string name = Parts.BoardStack.CollectionName(contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(contract);
         string place;
         if (group)
         {

@@ -1,8 +1,7 @@
-using System.Collections;
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>The collection group view's geometry.</summary>
 public sealed class DisplayChangeInit : AppComponent
 {

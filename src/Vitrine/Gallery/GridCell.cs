@@ -1,7 +1,7 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// One place of the grid, in display order. The element that shows it and its picture exist only
 /// while the place is near the view; the place itself (path, collection, blink alpha) always does.

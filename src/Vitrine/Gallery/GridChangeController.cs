@@ -23,7 +23,7 @@ public sealed class GridChangeController : AppComponent
 
     public override void Start()
     {
-        Log.Info("GridController");
+        Parts.Log.Info("Start-up: the column control follows the grid");
         PlaceControl();
         Parts.Screen.Changed += ShowControl;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// The grid's geometry: column count, cell size, cell positions, first and last cell edges. Every
 /// cell has its place; elements and pictures are kept only for the rows in view and about one
@@ -47,7 +48,7 @@ public sealed partial class GridInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("GridInit");
+        Parts.Log.Info("Start-up: grid layout ready");
     }
 
     public override void Start()
@@ -283,7 +284,7 @@ public sealed partial class GridInit : AppComponent
         // The copy is looked up on the worker too: the first look reads the copies' directory.
         var paths = Parts.StorePaths;
         cell.Loading = Host.Jobs.Run(_ => cell.Wanted
-            ? SquareGrid.LoadTexture(SquareGrid.StillPath(paths.OriginPathToMiniSizePath(cell.Path, size)), size)
+            ? SquareGrid.LoadTexture(SquareGrid.StillPath(paths.OriginPathToMiniSizePath(cell.Path, size)), size, Parts.Log)
             : null);
     }
 

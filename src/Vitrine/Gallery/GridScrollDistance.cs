@@ -1,7 +1,7 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Keeps the grid inside its area and dims the arrow at the end it rests against.</summary>
 public sealed class GridScrollDistance : AppComponent
 {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -75,7 +74,7 @@ public sealed class ScrollController : AppComponent
 
     public override void Update()
     {
-        if (Parts.GridInit.SpawnedObjects.Count == 0 && Parts.ContractController.BoardCount == 0)
+        if (Parts.GridInit.SpawnedObjects.Count == 0 && Parts.BoardStack.BoardCount == 0)
         {
             // Nothing to scroll: both arrows say so, whatever opened or closed before.
             Parts.GridScrollDistance.ArrowTransparency();
@@ -99,13 +98,13 @@ public sealed class ScrollController : AppComponent
         {
             return 0;
         }
-        if (Parts.ContractReplaceController.IsBoardLifted)
+        if (Parts.BoardReorder.IsBoardLifted)
         {
             return Parts.BoardDragLimits.Distance(distance);
         }
         if ((Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed || Parts.Screen.Value.Collections != CollectionsMode.Closed)
-            && Parts.ContractController.BoardCount > 0
-            && !Parts.ContractReplaceController.ClickCancel)
+            && Parts.BoardStack.BoardCount > 0
+            && !Parts.BoardReorder.ClickCancel)
         {
             return Parts.BoardScrollLimits.Distance(distance);
         }
@@ -127,18 +126,18 @@ public sealed class ScrollController : AppComponent
             Parts.SingleItemController.MovePages(distance);
             return;
         }
-        if (!Parts.ContractReplaceController.IsBoardLifted && Parts.Screen.Value.ShowHide == PersonalBoardMode.Closed && Parts.Screen.Value.Collections == CollectionsMode.Closed)
+        if (!Parts.BoardReorder.IsBoardLifted && Parts.Screen.Value.ShowHide == PersonalBoardMode.Closed && Parts.Screen.Value.Collections == CollectionsMode.Closed)
         {
             Parts.GridInit.MoveBy(distance);
             return;
         }
-        if (Parts.ContractReplaceController.IsBoardLifted)
+        if (Parts.BoardReorder.IsBoardLifted)
         {
-            Parts.ContractReplaceController.MoveHeldBoard(distance);
+            Parts.BoardReorder.MoveHeldBoard(distance);
         }
         else
         {
-            Parts.ContractController.MoveBoards(distance);
+            Parts.BoardStack.MoveBoards(distance);
         }
     }
 
@@ -230,6 +229,15 @@ public sealed class ScrollController : AppComponent
         {
             return;
         }
+        // In the single view a notch steps one picture; a swipe there needs a drag to settle it.
+        if (Parts.Screen.Value.Gallery == GalleryView.Single)
+        {
+            if (!Input.Control && Input.TouchCount == 0)
+            {
+                Parts.SingleItemController.Wheel(Input.Wheel);
+            }
+            return;
+        }
         // Ctrl+wheel sets the column count instead.
         float w = (Input.Control ? 0 : Input.Wheel * WheelAxisPerNotch) + KeyboardAxis();
         if (w == 0)
@@ -238,7 +246,7 @@ public sealed class ScrollController : AppComponent
             return;
         }
         float d = MovingDistance(w * WheelSpeed);
-        if (Parts.ContractReplaceController.IsBoardLifted)
+        if (Parts.BoardReorder.IsBoardLifted)
         {
             d *= LiftedWheelShare;
         }

@@ -1,14 +1,14 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Converts between a stepped scrollbar's value and a step index.</summary>
 public sealed class ScrollValueChanger : AppComponent
 {
 
     public override void Awake()
     {
-        Log.Info("ScrollValueChanger");
+        Parts.Log.Info("Start-up: stepped scrollbars ready");
     }
 
     public static float ScrollValueToIndex(Scrollbar scrollbar) => scrollbar.Value * (scrollbar.NumberOfSteps - 1);

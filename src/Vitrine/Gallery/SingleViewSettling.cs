@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Settles the pages after a release and keeps the incoming page beside the current one.</summary>
 public sealed class SingleViewSettling : AppComponent
 {

@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>The limiter of the single item view and its choice of the incoming neighbour.</summary>
 public sealed class SingleViewSwipeLimits : AppComponent
 {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
@@ -329,7 +328,7 @@ public sealed partial class SquareGrid
         _displays++;
         PreviewPathList = list;
         StartFill(list);
-        Log.Info("Shown again");
+        Parts.Log.Info($"Grid shown again: {list.Count} pictures in {r.Columns} columns");
     }
 
     /// <summary>Time one frame may spend placing cells.</summary>
@@ -388,13 +387,13 @@ public sealed partial class SquareGrid
                 }
                 _upcoming.Dequeue();
                 // Per cell: the text is made only when debug lines are on.
-                if (Log.DebugEnabled)
+                if (Parts.Log.DebugEnabled)
                 {
-                    Log.Debug(gi.GridPositionXList.Count + " : " + next);
+                    Parts.Log.Debug($"Grid cell {next} placed ({gi.GridPositionXList.Count} places laid out)");
                 }
                 if (next >= gi.GridPositionXList.Count)
                 {
-                    Log.Warning("Grid has too few positions : " + next);
+                    Parts.Log.Warning($"The grid has no place for cell {next}: only {gi.GridPositionXList.Count} are laid out");
                 }
                 else
                 {
@@ -453,14 +452,14 @@ public sealed partial class SquareGrid
     {
         var gi = Parts.GridInit;
         // Per cell: the text is made only when debug lines are on.
-        if (Log.DebugEnabled)
+        if (Parts.Log.DebugEnabled)
         {
-            Log.Debug(gi.GridPositionXList.Count + " : " + p);
+            Parts.Log.Debug($"Grid cells placed from {p} ({gi.GridPositionXList.Count} places laid out)");
         }
         var cells = gi.SpawnedObjects;
         if (p >= gi.GridPositionXList.Count)
         {
-            Log.Warning("Grid has too few positions : " + p);
+            Parts.Log.Warning($"The grid has no place for cell {p}: only {gi.GridPositionXList.Count} are laid out");
             yield break;
         }
         p = Math.Min(p, cells.Count);
@@ -486,17 +485,17 @@ public sealed partial class SquareGrid
     /// worker (the wait spans the one frame a picture takes), then shown white-tinted in the
     /// element's "Image" child, where <paramref name="shown"/> finishes it on the app thread.
     /// </summary>
-    public static IEnumerator LoadCellPicture(BackgroundJobs jobs, string path, Element cell, float size, Action<Image, Texture> shown)
+    public static IEnumerator LoadCellPicture(BackgroundJobs jobs, Log log, string path, Element cell, float size, Action<Image, Texture> shown)
     {
         string still = StillPath(path);
         // A host job, so the app's close waits for the read before the store may go.
-        var load = jobs.Run(_ => LoadTexture(still, size));
+        var load = jobs.Run(_ => LoadTexture(still, size, log));
         yield return Engine.Wait.For(load);
         var image = cell.Find("Image");
         if (cell.IsDestroyed || image?.Image == null)
         {
             // The cell went away while its picture loaded (the grid was redrawn): nothing failed.
-            Log.Debug("Picture not shown: its cell went away while it loaded");
+            log.Debug("Picture not shown: its cell went away while it loaded");
             yield break;
         }
         if (!load.IsCompletedSuccessfully || load.Result is not { } texture)
@@ -512,7 +511,7 @@ public sealed partial class SquareGrid
     /// Decodes a cell's picture. Before the reduced copies exist the full-size image is scaled to
     /// the copy's size here, so a first start holds no more pixels than later ones.
     /// </summary>
-    public static Texture? LoadTexture(string path, float size)
+    public static Texture? LoadTexture(string path, float size, Log log)
     {
         try
         {
@@ -520,7 +519,7 @@ public sealed partial class SquareGrid
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)
         {
-            Log.Warning($"The cached image {path} cannot be shown: {ex.Message}");
+            log.Warning($"The cached image {path} cannot be shown: {ex.Message}");
             return null;
         }
     }
@@ -530,7 +529,7 @@ public sealed partial class SquareGrid
     /// <summary>GIFs start with the cells in view; the others start when they come into view.</summary>
     private void OnGridDisplayFinished()
     {
-        Log.Info("Grid coroutine finished");
+        Parts.Log.Info("Grid coroutine finished");
         Parts.GridInit.EnableGifs(true);
     }
 

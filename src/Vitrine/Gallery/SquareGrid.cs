@@ -16,7 +16,7 @@ public sealed partial class SquareGrid : AppComponent
 
     public override void Start()
     {
-        Log.Info("SquareGrid");
+        Parts.Log.Info("Grid starts with the current owner's stored pictures");
         var gi = Parts.GridInit;
         int stored = Parts.Preferences.GetInt("ColumnCount");
         if (stored != 0)
@@ -37,7 +37,7 @@ public sealed partial class SquareGrid : AppComponent
     {
         GridClear();
         GridDisplay();
-        Log.Info("Shown again");
+        Parts.Log.Info($"Grid shown again with {columnCount} columns");
     }
 
     public void GridClear()
@@ -49,7 +49,7 @@ public sealed partial class SquareGrid : AppComponent
         DropUpcoming();
         Parts.GridInit.ClearCells();
         Host.ReleaseUnusedTextures();
-        Log.Info("Grid cleared");
+        Parts.Log.Info("Grid cleared");
         GifLoaded = false;
     }
 }

@@ -7,7 +7,8 @@ namespace Vitrine;
 /// <summary>
 /// The token details card of the single view: the info control (or the I key) shows the current
 /// page's name, collection, token id, description and traits over the lower part of the
-/// picture. The card stays open while swiping and follows the page that becomes current.
+/// picture, or in a white column at its right when the view is wide enough for both. The card
+/// stays open while swiping and follows the page that becomes current.
 /// </summary>
 public sealed class TokenDetailsCard : AppComponent
 {
@@ -31,11 +32,28 @@ public sealed class TokenDetailsCard : AppComponent
     /// <summary>The card is asked for; it shows while the single view is open.</summary>
     public bool Open { get; private set; }
 
+    /// <summary>The column's type scale: the card's design sizes at 3/4 suit a 360-pixel column.</summary>
+    private const float ColumnScale = 0.75f;
+
+    /// <summary>Whether the details are a column beside the picture: the view is wide enough for both.</summary>
+    public bool Beside => Parts.Canvas.CanvasWidth >= DesktopGeometry.DetailsBesideFrom;
+
+    /// <summary>How much of the view's width the details take from the picture now: the column's while it shows, else none.</summary>
+    public float ColumnWidth => Beside && Card is { ActiveSelf: true } ? DesktopGeometry.DetailsWidth : 0;
+
+    // Beside the picture the column's shown or hidden state holds from one view to the next; it starts shown.
+    private bool _columnWanted = true;
+
+    // The single view was open at the last step: a view opening now takes the column's state.
+    private bool _inView;
+
+    private float _cardX;
+
     /// <summary>Asks for the card; it shows from the next step on, while the single view is open.</summary>
     public void AskOpen() => Open = true;
 
     /// <summary>First body row shown: the description and traits scroll together.</summary>
-    public int FirstRow;
+    public int FirstRow { get; private set; }
 
     public Element? InfoButton { get; private set; }
     public Element? Card { get; private set; }
@@ -95,6 +113,7 @@ public sealed class TokenDetailsCard : AppComponent
     public void Toggle()
     {
         Open = !Open;
+        RememberColumn();
         _shownPath = null;
         Apply(typed: false);
     }
@@ -108,22 +127,30 @@ public sealed class TokenDetailsCard : AppComponent
         bool viewOpen = Parts.Screen.Value.Gallery == GalleryView.Single && sic.PageCount > 0;
         if (!viewOpen)
         {
-            // Leaving the single view closes the card; the next view starts without it.
+            // Leaving the single view closes the card; the next view starts without it, or beside the picture as the column was left.
             Open = false;
+            _inView = false;
             _shownPath = null;
             InfoButton?.SetActive(false);
             Card?.SetActive(false);
             return;
         }
         Build();
+        if (!_inView)
+        {
+            _inView = true;
+            Open |= Beside && _columnWanted;
+        }
         if (typed && Host.Events.FocusedInput == null && Input.TypedText.Contains('i', StringComparison.OrdinalIgnoreCase))
         {
             Open = !Open;
+            RememberColumn();
         }
         InfoButton!.SetActive(true);
         if (!Open)
         {
             Card!.SetActive(false);
+            PlaceInfoButton();
             InfoButton.SetAsLastSibling();
             return;
         }
@@ -133,9 +160,26 @@ public sealed class TokenDetailsCard : AppComponent
             Show(path);
         }
         Card!.SetActive(true);
+        PlaceInfoButton();
         // Pages made while swiping are appended to the root: the card and its control stay above them.
         Card.SetAsLastSibling();
         InfoButton.SetAsLastSibling();
+    }
+
+    private void RememberColumn()
+    {
+        if (Beside)
+        {
+            _columnWanted = Open;
+        }
+    }
+
+    /// <summary>The info control sits at the picture's lower right: left of the column while it shows.</summary>
+    private void PlaceInfoButton()
+    {
+        float w = Parts.Canvas.CanvasWidth, h = Parts.Canvas.CanvasHeight;
+        float s = Math.Min(w / 720f, h / 1280f);
+        InfoButton!.AnchoredPosition = new Vector2(w / 2 - ColumnWidth - 52 * s, -h / 2 + 52 * s);
     }
 
     /// <summary>Fills the card with the stored details of the image at <paramref name="path"/>.</summary>
@@ -143,9 +187,9 @@ public sealed class TokenDetailsCard : AppComponent
     {
         _shownPath = path;
         FirstRow = 0;
-        _details = TokenDetailsFile.Read(path);
+        _details = TokenDetailsFile.Read(path, Parts.Log);
         string contract = Parts.CollectionRegistry.ExtractContractAddressRegex(path) ?? "";
-        string collection = Parts.ContractController.CollectionName(contract) is { Length: > 0 } name ? name : contract;
+        string collection = Parts.BoardStack.CollectionName(contract) is { Length: > 0 } name ? name : contract;
         _title!.Text!.Value = _details?.Title ?? "#?";
         _collection!.Text!.Value = collection;
         _tokenId!.Text!.Value = _details is { TokenId.Length: > 0 } d ? "Token ID " + d.TokenId : "Token ID unknown";
@@ -172,11 +216,32 @@ public sealed class TokenDetailsCard : AppComponent
         }
         // The card is as tall as what it shows, up to its largest size; its bottom stays put.
         float s = _scale;
-        float height = Math.Min(_maxHeight, (2 * Theme.PanelPadding + HeadHeight + Math.Max(1, _rows.Count) * RowHeight) * s);
+        // The column beside the picture is always the view's full height.
+        float height = Beside ? _maxHeight : Math.Min(_maxHeight, (2 * Theme.PanelPadding + HeadHeight + Math.Max(1, _rows.Count) * RowHeight) * s);
         Card.Size = new Vector2(Card.Size.X, height);
-        Card.AnchoredPosition = new Vector2(0, _bottom + height / 2);
+        Card.AnchoredPosition = new Vector2(_cardX, _bottom + height / 2);
         _head!.AnchoredPosition = new Vector2(0, height / 2);
         Layout();
+    }
+
+    /// <summary>Rows a wheel notch scrolls the body, as a desktop list scrolls.</summary>
+    private const int RowsPerNotch = 3;
+
+    /// <summary>A wheel turned over the shown card scrolls its body (away from the user: back up); returns whether the card took it.</summary>
+    public bool TakeWheel(Vector2 pointer, float notches)
+    {
+        if (Card is not { ActiveInHierarchy: true } card || notches == 0)
+        {
+            return false;
+        }
+        var at = card.WorldTransform().Position;
+        var half = card.Size / 2;
+        if (MathF.Abs(pointer.X - at.X) > half.X || MathF.Abs(pointer.Y - at.Y) > half.Y)
+        {
+            return false;
+        }
+        Scroll((int)MathF.Round(-notches * RowsPerNotch));
+        return true;
     }
 
     private void Scroll(int rows)
@@ -244,7 +309,8 @@ public sealed class TokenDetailsCard : AppComponent
             return;
         }
         float w = Parts.Canvas.CanvasWidth, h = Parts.Canvas.CanvasHeight;
-        float s = _scale = Math.Min(w / 720f, h / 1280f);
+        float s = Math.Min(w / 720f, h / 1280f);
+        bool beside = Beside;
         var root = Host.Root;
 
         InfoButton = root.AddChild("InfoButton", new Vector2(w / 2 - 52 * s, -h / 2 + 52 * s), new Vector2(64 * s, 64 * s));
@@ -254,11 +320,15 @@ public sealed class TokenDetailsCard : AppComponent
         var glyph = InfoButton.AddChild("Text", Vector2.Zero, new Vector2(64 * s, 64 * s));
         glyph.Text = new Text { Value = "i", Color = Theme.Accent, FontSize = 36 * s, Bold = true };
 
-        float cardH = _maxHeight = Math.Min(h * 0.42f, 560 * s);
-        float cardW = w - 32 * s;
-        _bottom = -h / 2 + 100 * s;
-        Card = root.AddChild("TokenDetailsCard", new Vector2(0, _bottom + cardH / 2), new Vector2(cardW, cardH));
-        Card.Image = new Image { Color = Color.White, CornerRadius = Theme.PanelRadius * s, RaycastTarget = true };
+        // Over the picture: a rounded card across the lower part. Beside it: a square-cornered column, the view's full height.
+        float cardH = _maxHeight = beside ? h : Math.Min(h * 0.42f, 560 * s);
+        float cardW = beside ? DesktopGeometry.DetailsWidth : w - 32 * s;
+        _bottom = beside ? -h / 2 : -h / 2 + 100 * s;
+        _cardX = beside ? (w - cardW) / 2 : 0;
+        float corner = beside ? 0 : Theme.PanelRadius * s;
+        s = _scale = beside ? ColumnScale : s;
+        Card = root.AddChild("TokenDetailsCard", new Vector2(_cardX, _bottom + cardH / 2), new Vector2(cardW, cardH));
+        Card.Image = new Image { Color = Color.White, CornerRadius = corner, RaycastTarget = true };
         // A tap on the card stays on the card instead of reaching the picture below.
         Card.Button = new Button { TabStop = false };
         float left = -cardW / 2 + Theme.PanelPadding * s;

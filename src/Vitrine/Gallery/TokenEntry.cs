@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Vitrine;
+
 /// <summary>One cached token as the search sees it: its texts folded once, when it is indexed.</summary>
 public sealed class TokenEntry
 {

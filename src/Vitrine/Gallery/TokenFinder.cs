@@ -47,7 +47,7 @@ public sealed class TokenFinder : AppComponent
     /// <summary>"12 of 1,530" while a search is on; empty otherwise.</summary>
     public string CountText => Query.IsEmpty && OnlyContract == null ? "" :
         Shown.ToString("N0", CultureInfo.InvariantCulture) + " of " + Total.ToString("N0", CultureInfo.InvariantCulture)
-        + (OnlyContract is { } c ? " in " + (Parts.ContractController.CollectionName(c) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(c)) : "");
+        + (OnlyContract is { } c ? " in " + (Parts.BoardStack.CollectionName(c) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(c)) : "");
 
     public override void Start()
     {
@@ -422,9 +422,9 @@ public sealed class TokenFinder : AppComponent
         try
         {
             var names = batch.Select(b => b.Contract).Distinct(StringComparer.Ordinal)
-                .ToDictionary(c => c, c => Parts.ContractController.CollectionName(c) ?? "", StringComparer.Ordinal);
+                .ToDictionary(c => c, c => Parts.BoardStack.CollectionName(c) ?? "", StringComparer.Ordinal);
             var seen = batch.ToDictionary(b => b.Path, b => _firstSeen.GetValueOrDefault(b.Path), StringComparer.Ordinal);
-            var job = Host.Jobs.Run(_ => batch.Select(b => TokenIndex.Read(b.Path, b.Contract, names[b.Contract], seen[b.Path])).ToList());
+            var job = Host.Jobs.Run(_ => batch.Select(b => TokenIndex.Read(b.Path, b.Contract, names[b.Contract], seen[b.Path], Parts.Log)).ToList());
             yield return Engine.Wait.For(job);
             if (job.IsCompletedSuccessfully)
             {
@@ -468,7 +468,7 @@ public sealed class TokenFinder : AppComponent
                         continue;
                     }
                     long first = seen.TryGetValue(file, out long s) ? s : LastWrite(file);
-                    entries.Add(TokenIndex.Read(file, c, name, first));
+                    entries.Add(TokenIndex.Read(file, c, name, first, Parts.Log));
                 }
             }
             var index = new TokenIndex();
@@ -479,7 +479,7 @@ public sealed class TokenFinder : AppComponent
         yield return Engine.Wait.For(job);
         if (!job.IsCompletedSuccessfully)
         {
-            Log.Warning("The token index cannot be built: " + job.Exception?.GetBaseException().Message);
+            Parts.Log.Warning("The token index cannot be built: " + job.Exception?.GetBaseException().Message);
             yield break;
         }
         var (built, firstSeen) = job.Result;
@@ -543,7 +543,7 @@ public sealed class TokenFinder : AppComponent
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The first sight of {path} cannot be kept in {file}: {ex.Message}");
+            Parts.Log.Warning($"The first sight of {path} cannot be kept in {file}: {ex.Message}");
         }
     }
 }

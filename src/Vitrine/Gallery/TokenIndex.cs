@@ -1,6 +1,5 @@
-using System.Numerics;
-
 namespace Vitrine;
+
 /// <summary>
 /// The cached tokens' details by image path, for search and sort. Entries are made off the app
 /// thread (they read the details files); the app thread swaps them in and asks it to order and filter.
@@ -21,8 +20,8 @@ public sealed class TokenIndex
     public TokenEntry? Find(string path) => _entries.TryGetValue(path, out var e) ? e : null;
 
     /// <summary>Reads one token's details; runs on a worker.</summary>
-    public static TokenEntry Read(string path, string contract, string collectionName, long firstSeen) =>
-        new(path, contract, collectionName, TokenDetailsFile.Read(path), firstSeen);
+    public static TokenEntry Read(string path, string contract, string collectionName, long firstSeen, Log log) =>
+        new(path, contract, collectionName, TokenDetailsFile.Read(path, log), firstSeen);
 
     public void Put(TokenEntry entry)
     {

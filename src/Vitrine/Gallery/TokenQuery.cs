@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 
 namespace Vitrine;
+
 /// <summary>
 /// A search the user typed, folded once: plain text matches a token's name, id, collection name
 /// or any trait value; "trait:value" matches the value of one named trait.

@@ -1,7 +1,5 @@
-using System.Globalization;
-using System.Text;
-
 namespace Vitrine;
+
 /// <summary>How the grid orders the tokens it shows.</summary>
 public enum TokenSort
 {

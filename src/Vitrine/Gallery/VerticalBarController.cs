@@ -1,7 +1,7 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>The grid's vertical bar: dragging it jumps to a cell; its handle shows only while pressed.</summary>
 public sealed class VerticalBarController : AppComponent
 {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Sizes and places the grid's vertical bar at start.</summary>
 public sealed class VerticalBarInit : AppComponent
 {

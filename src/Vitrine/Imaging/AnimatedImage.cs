@@ -184,7 +184,7 @@ public sealed class AnimatedImage : AppComponent
         }
         if (!open.IsCompletedSuccessfully)
         {
-            Log.Warning($"The GIF {filePath} cannot be played: {open.Exception?.InnerException?.Message}");
+            Parts.Log.Warning($"The GIF {filePath} cannot be played: {open.Exception?.InnerException?.Message}");
             yield break;
         }
         using var decoder = open.Result;
@@ -196,7 +196,7 @@ public sealed class AnimatedImage : AppComponent
         long cost = (long)decoder.FrameCount * fullWidth * fullHeight * BytesPerPixel;
         if (decoder.FrameCount > MaxFrames || cost > MaxBytesPerGif)
         {
-            Log.Warning($"The GIF {filePath} stays a still: {decoder.FrameCount} frames of {decoder.Width} × {decoder.Height} would take {MemoryBudget.Mib(cost)} MiB (at most {MaxFrames} frames and {MemoryBudget.Mib(MaxBytesPerGif)} MiB)");
+            Parts.Log.Warning($"The GIF {filePath} stays a still: {decoder.FrameCount} frames of {decoder.Width} × {decoder.Height} would take {MemoryBudget.Mib(cost)} MiB (at most {MaxFrames} frames and {MemoryBudget.Mib(MaxBytesPerGif)} MiB)");
             yield break;
         }
         if (!ReferenceEquals(sg.Frames.GetValueOrDefault(filePath), frames))
@@ -211,7 +211,7 @@ public sealed class AnimatedImage : AppComponent
         }
         if (lease == null)
         {
-            Log.Warning($"The GIF {filePath} stays a still: the GIFs in view already take {MemoryBudget.Mib(Shared.FrameBudget.InUse)} of {MemoryBudget.Mib(Shared.FrameBudget.Capacity)} MiB");
+            Parts.Log.Warning($"The GIF {filePath} stays a still: the GIFs in view already take {MemoryBudget.Mib(Shared.FrameBudget.InUse)} of {MemoryBudget.Mib(Shared.FrameBudget.Capacity)} MiB");
             yield break;
         }
         Shared._leases[filePath] = (frames, lease);
@@ -222,7 +222,7 @@ public sealed class AnimatedImage : AppComponent
             yield return Engine.Wait.For(next);
             if (!next.IsCompletedSuccessfully)
             {
-                Log.Warning($"The GIF {filePath} stops at frame {frames.Count}: {next.Exception?.InnerException?.Message}");
+                Parts.Log.Warning($"The GIF {filePath} stops at frame {frames.Count}: {next.Exception?.InnerException?.Message}");
                 yield break;
             }
             if (next.Result is not { } frame)

@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>
 /// Turns downloaded bytes into cache files. Runs on worker threads: no app state, only the
 /// files it is given; every failure comes back as a result, never as an exception.

@@ -19,18 +19,20 @@ public sealed class PictureCrashGuard
 
     private readonly string _root;
     private readonly string _list;
+    private readonly Log _log;
 
-    public PictureCrashGuard(string storeRoot)
+    public PictureCrashGuard(string storeRoot, Log log)
     {
+        _log = log;
         _root = storeRoot.TrimEnd('/') + "/";
         _list = _root + "StoppedPictures.txt";
     }
 
-    public static PictureCrashGuard For(StorePaths paths) => new(paths.MainDirPath());
+    public static PictureCrashGuard For(StorePaths paths) => new(paths.MainDirPath(), paths.Parts.Log);
 
     /// <summary>The guard of the store a cached picture belongs to: it lies at store/ContractAddress/collection/name.</summary>
-    public static PictureCrashGuard ForPicture(string picturePath) =>
-        new(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(picturePath)))) ?? "/");
+    public static PictureCrashGuard ForPicture(string picturePath, Log log) =>
+        new(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(picturePath)))) ?? "/", log);
 
     /// <summary>At start: lists what stopped the last run and says so once on the notice board.</summary>
     public void ReportAtStart(BoardInit board)
@@ -61,7 +63,7 @@ public sealed class PictureCrashGuard
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A store that refuses the mark still gets its picture; only the guard is lost.
-            Log.Warning($"No decode mark for {picture}: {ex.Message}");
+            _log.Warning($"No decode mark for {picture}: {ex.Message}");
         }
         try
         {
@@ -110,11 +112,11 @@ public sealed class PictureCrashGuard
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The marks of pictures being decoded cannot be read: {ex.Message}");
+            _log.Error($"The marks of pictures being decoded cannot be read: {ex.Message}");
         }
         foreach (var picture in found)
         {
-            Log.Error($"A picture stopped Vitrine while it was decoded; it is failed from now on: {picture}");
+            _log.Error($"A picture stopped Vitrine while it was decoded; it is failed from now on: {picture}");
         }
         return found;
     }
@@ -140,12 +142,12 @@ public sealed class PictureCrashGuard
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The list of pictures that stopped Vitrine cannot be read: {ex.Message}");
+            _log.Warning($"The list of pictures that stopped Vitrine cannot be read: {ex.Message}");
             return new HashSet<string>(StringComparer.Ordinal);
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
@@ -153,7 +155,7 @@ public sealed class PictureCrashGuard
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The decode mark {path} cannot be removed: {ex.Message}");
+            _log.Warning($"The decode mark {path} cannot be removed: {ex.Message}");
         }
     }
 }

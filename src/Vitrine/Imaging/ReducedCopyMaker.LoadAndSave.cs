@@ -3,7 +3,7 @@ namespace Vitrine;
 public sealed partial class ReducedCopyMaker
 {
     /// <summary>Makes one reduced-size copy on the calling worker; true when it was written. The picture's bytes are read on the first call of several.</summary>
-    private static bool MakeCopy(string originPath, ref byte[]? bytes, string iconPath, float size, CancellationToken stopping)
+    private static bool MakeCopy(Log log, string originPath, ref byte[]? bytes, string iconPath, float size, CancellationToken stopping)
     {
         try
         {
@@ -20,7 +20,7 @@ public sealed partial class ReducedCopyMaker
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)
         {
             // No copy is written; the next run (start or end of a refresh) tries again.
-            Log.Warning($"No {size} copy of {originPath}: {ex.Message}");
+            log.Warning($"No {size} copy of {originPath}: {ex.Message}");
             return false;
         }
     }

@@ -72,7 +72,7 @@ public sealed partial class ReducedCopyMaker : AppComponent
             var job = Host.Jobs.RunAsync(async stopping =>
             {
                 await before.ContinueWith(_ => { }, TaskScheduler.Default);
-                MakeCopies(listing, work, stopping);
+                MakeCopies(Parts.Log, listing, work, stopping);
                 return true;
             });
             _copies = job;
@@ -82,7 +82,7 @@ public sealed partial class ReducedCopyMaker : AppComponent
         }
     }
 
-    private static void MakeCopies(StoreListing listing, List<(string Pictures, (float Size, string Dir)[] Copies)> work, CancellationToken stopping)
+    private static void MakeCopies(Log log, StoreListing listing, List<(string Pictures, (float Size, string Dir)[] Copies)> work, CancellationToken stopping)
     {
         // One core is left to the app's own work (the pictures in view, the frames).
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1), CancellationToken = stopping };
@@ -105,7 +105,7 @@ public sealed partial class ReducedCopyMaker : AppComponent
                             continue;
                         }
                         string target = copies[k].Dir + name;
-                        if (MakeCopy(file, ref bytes, target, copies[k].Size, stopping))
+                        if (MakeCopy(log, file, ref bytes, target, copies[k].Size, stopping))
                         {
                             listing.Added(target);
                         }
@@ -121,7 +121,7 @@ public sealed partial class ReducedCopyMaker : AppComponent
 
     public void OnIconCreationFinished()
     {
-        Log.Info("Icon copies done");
+        Parts.Log.Info("Icon copies made; the boards' icons are looked up again");
         Parts.CollectionRegistry.ReplaceIcons(Parts.StorePaths.IconPathDict(IconSize));
     }
 }

@@ -1,4 +1,5 @@
 namespace Vitrine;
+
 /// <summary>
 /// The outcome of storing a downloaded image: null error on success. <paramref name="StoreFailed"/>
 /// when the store itself refused the write (full disk, read-only directory).

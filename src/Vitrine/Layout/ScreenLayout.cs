@@ -254,8 +254,8 @@ public static class ScreenLayout
         var field = Add(group, "FieldRect", Vector2.Zero, new Vector2(720, 100));
         field.SetActive(false);
         var input = Field(group, "InputContractAddress", Vector2.Zero, "terra1… collection address");
-        ConfirmButton(input, "LoadButton", p.ContractController.OnButtonClick);
-        input.Input!.UserEdited += _ => p.ContractController.NameCheck();
+        ConfirmButton(input, "LoadButton", p.BoardStack.OnButtonClick);
+        input.Input!.UserEdited += _ => p.BoardStack.NameCheck();
         // The chain knows what the wallet holds: one press enters every collection found, no address typed.
         // It sits in the field beside the confirm button, so the card keeps its size.
         var find = Add(input, "FindButton", new Vector2(178, 0), new Vector2(96, 56));
@@ -387,7 +387,7 @@ public static class ScreenLayout
 
     private static void BuildBoardArea(AppParts p, Element contractGroup, Element boardList, Element fieldRect, List<Element> cardMembers)
     {
-        var board = new Element("Board") { Size = new Vector2(680, p.ContractController.BoardHeight) };
+        var board = new Element("Board") { Size = new Vector2(680, p.BoardStack.BoardHeight) };
         board.Image = new Image { Color = Color.White, CornerRadius = 12, RaycastTarget = true };
         board.Button = new Button();
         var icon = Add(board, "IconImage", new Vector2(-300, 0), new Vector2(64, 64));
@@ -418,16 +418,16 @@ public static class ScreenLayout
         board.AddBehaviour(new ContractCopy { Parts = p });
         board.AddBehaviour(new ContractUpdate { Parts = p });
         board.AddBehaviour(new BoardPress { Parts = p });
-        p.ContractController.Attach(boardList, fieldRect, board);
+        p.BoardStack.Attach(boardList, fieldRect, board);
 
-        var decision = Add(contractGroup, "ContractDecisionButton", new Vector2(0, 100), new Vector2(260, 60));
+        var decision = Add(contractGroup, "BoardDecisionButton", new Vector2(0, 100), new Vector2(260, 60));
         decision.Image = new Image { Color = Theme.Accent, CornerRadius = 14, RaycastTarget = true };
         decision.Button = new Button();
-        decision.Button.Click += () => p.ContractDecisionButton.OnButtonClick();
+        decision.Button.Click += () => p.BoardDecisionButton.OnButtonClick();
         var label = Add(decision, "Text", Vector2.Zero, new Vector2(240, 40));
         label.Text = new Text { Value = "APPLY", Color = Color.White, FontSize = Theme.ButtonLabelSize, Bold = true };
         decision.SetActive(false);
-        p.ContractDecisionButton.Attach(decision);
+        p.BoardDecisionButton.Attach(decision);
         cardMembers.Add(decision);
     }
 

@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Hides or shows the owner address on the owner label.</summary>
 public sealed class OwnerAddressHide : AppComponent
 {

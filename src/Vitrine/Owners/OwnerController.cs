@@ -25,7 +25,7 @@ public sealed class OwnerController : AppComponent
 
     public override void Start()
     {
-        Log.Info("OwnerController");
+        Parts.Log.Info("Start-up: the owner list's scrollbar follows the registered wallets");
         Parts.OwnerInit.PickerMoved += OnScrollbarValueChanged;
         OwnerChoiceScrollbarUpdate();
     }
@@ -59,7 +59,7 @@ public sealed class OwnerController : AppComponent
         string? address = AddressRule.Normalize(ownerAddress);
         if (address == null)
         {
-            Log.Warning("Not a Terra Classic address: " + ownerAddress);
+            Parts.Log.Warning("Not a Terra Classic address: " + ownerAddress);
             Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             yield break;
         }
@@ -97,7 +97,7 @@ public sealed class OwnerController : AppComponent
         }
         if (generation != _checkGeneration)
         {
-            Log.Info("Address check cancelled: " + ownerAddress);
+            Parts.Log.Info("Address check cancelled: " + ownerAddress);
             yield break;
         }
         if (request.Success)
@@ -107,7 +107,7 @@ public sealed class OwnerController : AppComponent
         }
         else
         {
-            Log.Error("Failed: " + request.Error);
+            Parts.Log.Error($"The address check of {ownerAddress} failed: {request.Error}");
             Parts.BoardInit.NoteError(FetchNotice.For(request, Timeout));
         }
     }

@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Copies the current owner's full address (select/copy state only).</summary>
 public sealed class OwnerCopy : AppComponent
 {

@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Marks or unmarks the current owner for deletion.</summary>
 public sealed class OwnerDeleteTrigger : AppComponent
 {

@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>Deletes the marked owner, its image list and the images no one else needs.</summary>
 public sealed class OwnerEditDecisionButton : AppComponent
 {
@@ -11,7 +12,7 @@ public sealed class OwnerEditDecisionButton : AppComponent
 
     public override void Start()
     {
-        Log.Info("OwnerEditDecisionButtonDecisionButton");
+        Parts.Log.Info("Start-up: the owner edit's confirm button ready");
     }
 
     public void DecisionTriggerController()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>The owner list, owner deletion, and the owner panel's elements with their start-up layout.</summary>
 public sealed class OwnerInit : AppComponent
 {
@@ -43,7 +44,7 @@ public sealed class OwnerInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("OwnerInit");
+        Parts.Log.Info("Start-up: the owner button shows no wallet yet");
         OwnerButtonText.Text!.Value = Buttons.NoWalletText;
         Parts.Screen.Changed += (old, now) =>
         {
@@ -161,7 +162,7 @@ public sealed class OwnerInit : AppComponent
         ShowOwnerLabels();
     }
 
-    public List<string> OwnerAddressList() => FileOperator.AddressRead(Parts.StorePaths.AllOwnerFilePath());
+    public List<string> OwnerAddressList() => Parts.FileOperator.AddressRead(Parts.StorePaths.AllOwnerFilePath());
 
     public void OwnerRegistration(string ownerAddress) => FileOperator.FileWrite(ownerAddress, Parts.StorePaths.AllOwnerFilePath());
 
@@ -217,9 +218,15 @@ public sealed class OwnerInit : AppComponent
     /// <summary>How far, in design units, the owner picture sits above the picker.</summary>
     private const float OwnerImageAbovePicker = 80;
 
+    /// <summary>The picker sits halfway down the lower half of the canvas.</summary>
+    private const float PickerDrop = 0.5f;
+
+    /// <summary>The picked owner's short address sits left of the picture's centre, by this share of its width.</summary>
+    private const float ShortAddressShift = 0.1f;
+
     public void SetOwnerAddressObjectsInitialize()
     {
-        float posY = Parts.AppUIScale.ScaleFloatReverse(Parts.Canvas.CanvasHeight * -0.5f * 0.5f);
+        float posY = Parts.AppUIScale.ScaleFloatReverse(Parts.Canvas.CanvasHeight * -0.5f * PickerDrop);
         BoardInit.ScrollBarInitialize(SetOwnerScrollbar, 0, posY);
         InputOwnerAddress.SetActive(true);
         InputOwnerAddress.AnchoredPosition = Vector2.Zero;
@@ -227,7 +234,7 @@ public sealed class OwnerInit : AppComponent
         OwnerImage.SetActive(true);
         OwnerImage.AnchoredPosition = new Vector2(0, posY + OwnerImageAbovePicker);
         OwnerImage.SetActive(false);
-        OwnerShortAddressText.AnchoredPosition = new Vector2(OwnerImage.Size.X * -0.1f, 0);
+        OwnerShortAddressText.AnchoredPosition = new Vector2(OwnerImage.Size.X * -ShortAddressShift, 0);
         Parts.OwnerController.OwnerChoiceScrollbarUpdate();
     }
 }

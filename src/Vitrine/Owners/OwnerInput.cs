@@ -1,7 +1,5 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Registers a new owner, makes it current and starts the refresh of every collection for it.</summary>
 public sealed class OwnerInput : AppComponent
 {
@@ -27,7 +25,7 @@ public sealed class OwnerInput : AppComponent
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The owner {ownerAddress} cannot be saved: {ex.Message}");
+            Parts.Log.Error($"The owner {ownerAddress} cannot be saved: {ex.Message}");
             Parts.BoardInit.NoteError(NotSavedNotice);
             return false;
         }

@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Fetches every collection again for the current owner (select/update state only).</summary>
 public sealed class OwnerUpdate : AppComponent
 {

@@ -1,8 +1,5 @@
-using System.Runtime.InteropServices;
-using OpenCvSharp;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>Looks for a camera off the app thread at start; the import panel offers a scan once one opens.</summary>
 public sealed class CameraFinder : AppComponent
 {
@@ -17,12 +14,12 @@ public sealed class CameraFinder : AppComponent
 
     private System.Collections.IEnumerator Find()
     {
-        var probe = Task.Run(OpenCvCamera.FindDevice);
+        var probe = Task.Run(() => OpenCvCamera.FindDevice(Parts.Log));
         yield return probe;
         if (probe.Result is int index && Parts.QRCodeReader is { } reader && reader.WebcamTexture is NoCamera)
         {
-            reader.UseCamera(OpenCvCamera.ForDevice(index));
-            Log.Info($"Camera: /dev/video{index}");
+            reader.UseCamera(OpenCvCamera.ForDevice(index, Parts.Log));
+            Parts.Log.Info($"Camera found: /dev/video{index}");
         }
     }
 }

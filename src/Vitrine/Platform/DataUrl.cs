@@ -1,6 +1,7 @@
 using System.Text;
 
 namespace Vitrine;
+
 /// <summary>
 /// Reads "data:[type][;charset=…][;base64],payload" URLs (RFC 2397) in place of a request:
 /// Base64 payloads and percent-encoded text both occur in token metadata.

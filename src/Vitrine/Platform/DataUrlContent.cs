@@ -1,5 +1,4 @@
-using System.Text;
-
 namespace Vitrine;
+
 /// <summary>A "data:" URL taken apart: its media type and the bytes it carries.</summary>
 public readonly record struct DataUrlContent(string MediaType, byte[] Bytes);

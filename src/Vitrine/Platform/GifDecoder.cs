@@ -2,6 +2,7 @@ using SkiaSharp;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// Frames of an animated GIF one after another, each the full canvas with disposal and
 /// transparency applied, with its delay in milliseconds; scaled (nearest neighbour) so the longer

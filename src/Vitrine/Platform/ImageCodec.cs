@@ -2,6 +2,7 @@ using SkiaSharp;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// Decoding, scaling and PNG encoding of still images. Safe to call from worker threads:
 /// it touches no app state. Untrusted input fails with <see cref="ImageDecodeException"/>.

@@ -1,7 +1,5 @@
-using SkiaSharp;
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>An image that cannot be decoded, scaled or encoded.</summary>
 public sealed class ImageDecodeException : Exception
 {

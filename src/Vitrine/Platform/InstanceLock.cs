@@ -36,7 +36,7 @@ public sealed class InstanceLock : IDisposable
         catch (UnauthorizedAccessException ex)
         {
             // A directory that cannot hold the lock cannot hold the store either; the store's own checks report it.
-            Log.Warning($"The data directory cannot be locked: {ex.Message}");
+            Log.Process.Warning($"The data directory cannot be locked: {ex.Message}");
             return new InstanceLock(null);
         }
     }

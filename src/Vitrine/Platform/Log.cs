@@ -1,32 +1,41 @@
 using System.Text;
 
 namespace Vitrine;
+
 /// <summary>
-/// The app's log: three levels, written to the console and to a file in the data directory.
-/// Tests attach a sink to read what was logged.
+/// A log: three levels, written to the console, to a file if one is open, and to the sinks
+/// attached (tests read what was logged through one). Each app has its own
+/// (<see cref="AppParts.Log"/>), so two apps in one process keep their lines apart.
 /// </summary>
-public static class Log
+public sealed class Log
 {
-    private static readonly object s_lock = new();
-    private static StreamWriter? s_file;
-    private static readonly List<Action<LogEntry>> s_sinks = new();
+    private readonly object _lock = new();
+    private StreamWriter? _file;
+    private readonly List<Action<LogEntry>> _sinks = new();
+
+    /// <summary>
+    /// The process's own log, for what runs before an app exists: the start-up (arguments, the
+    /// data directory's lock, a reset, the demo node) and the process-wide text shaping. The
+    /// program hands it to the app it builds, so one file holds both.
+    /// </summary>
+    public static Log Process { get; } = new();
 
     /// <summary>Whether lines also go to the console (off in tests to keep their output short).</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    public bool ConsoleEnabled { get; set; } = true;
 
-    public static string? FilePath { get; private set; }
+    public string? FilePath { get; private set; }
 
-    public static void Info(string message) => Write(LogLevel.Information, message);
+    public void Info(string message) => Write(LogLevel.Information, message);
 
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
 
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>Whether debug lines (per-cell traces and the like) are written; off by default.</summary>
-    public static bool DebugEnabled { get; set; }
+    public bool DebugEnabled { get; set; }
 
     /// <summary>A trace line for developers, written at information level only while debug lines are on.</summary>
-    public static void Debug(string message)
+    public void Debug(string message)
     {
         if (DebugEnabled)
         {
@@ -35,7 +44,7 @@ public static class Log
     }
 
     /// <summary>Logs an exception that ended a step, with its stack, as an error line.</summary>
-    public static void Exception(Exception ex, string where) => Write(LogLevel.Error, $"{where}: {ex}", multiline: true);
+    public void Exception(Exception ex, string where) => Write(LogLevel.Error, $"{where}: {ex}", multiline: true);
 
     /// <summary>Longest message of one line; longer ones (names and URLs from the chain can be anything) are cut.</summary>
     public const int MaxMessageLength = 2000;
@@ -114,9 +123,9 @@ public static class Log
     public const long MaxFileBytes = 8L * 1024 * 1024;
 
     /// <summary>Opens (appending) the log file; failures to open it leave console logging only.</summary>
-    public static void OpenFile(string path)
+    public void OpenFile(string path)
     {
-        lock (s_lock)
+        lock (_lock)
         {
             CloseFile();
             try
@@ -126,7 +135,7 @@ public static class Log
                 {
                     File.Move(path, path + ".1", overwrite: true);
                 }
-                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
                 {
                     AutoFlush = true,
                 };
@@ -140,12 +149,12 @@ public static class Log
     }
 
     /// <summary>Closes the log file. Never throws: a full disk at exit must not turn a clean exit into a crash.</summary>
-    public static void CloseFile()
+    public void CloseFile()
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            var file = s_file;
-            s_file = null;
+            var file = _file;
+            _file = null;
             FilePath = null;
             if (file == null)
             {
@@ -173,27 +182,27 @@ public static class Log
         }
     }
 
-    public static void AddSink(Action<LogEntry> sink)
+    public void AddSink(Action<LogEntry> sink)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            s_sinks.Add(sink);
+            _sinks.Add(sink);
         }
     }
 
-    public static void RemoveSink(Action<LogEntry> sink)
+    public void RemoveSink(Action<LogEntry> sink)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            s_sinks.Remove(sink);
+            _sinks.Remove(sink);
         }
     }
 
-    private static void Write(LogLevel level, string message, bool multiline = false)
+    private void Write(LogLevel level, string message, bool multiline = false)
     {
         message = multiline ? SanitizeLines(message) : Sanitize(message);
         var entry = new LogEntry(level, message);
-        lock (s_lock)
+        lock (_lock)
         {
             string tag = level switch
             {
@@ -209,13 +218,13 @@ public static class Log
             }
             try
             {
-                s_file?.WriteLine(line);
+                _file?.WriteLine(line);
             }
             catch (IOException)
             {
                 // A full disk must not stop the app; the console still has the line.
             }
-            foreach (var sink in s_sinks)
+            foreach (var sink in _sinks)
             {
                 sink(entry);
             }

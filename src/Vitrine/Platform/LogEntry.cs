@@ -1,5 +1,4 @@
-using System.Text;
-
 namespace Vitrine;
+
 /// <summary>One line of the log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message);

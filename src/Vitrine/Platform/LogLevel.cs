@@ -1,6 +1,5 @@
-using System.Text;
-
 namespace Vitrine;
+
 public enum LogLevel
 {
     Information,

@@ -3,6 +3,7 @@ using OpenCvSharp;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// A camera (a V4L2 device) or a video file read through OpenCV's capture API. Frames are read on
 /// a thread of their own; the app thread only takes the latest one. A file plays at its own rate
@@ -23,15 +24,18 @@ public sealed class OpenCvCamera : ICamera, IDisposable
     private long _latestNumber, _shownNumber;
     private Texture? _texture;
 
-    private OpenCvCamera(int? device, string? file)
+    private readonly Log _log;
+
+    private OpenCvCamera(int? device, string? file, Log log)
     {
         _device = device;
         _file = file;
+        _log = log;
     }
 
-    public static OpenCvCamera ForDevice(int index) => new(index, null);
+    public static OpenCvCamera ForDevice(int index, Log log) => new(index, null, log);
 
-    public static OpenCvCamera ForFile(string path) => new(null, path);
+    public static OpenCvCamera ForFile(string path, Log log) => new(null, path, log);
 
     public bool IsRunning { get; private set; }
 
@@ -109,7 +113,7 @@ public sealed class OpenCvCamera : ICamera, IDisposable
             if (!capture.IsOpened())
             {
                 Error = "the camera cannot be opened";
-                Log.Warning($"Camera: {Error} ({_file ?? "/dev/video" + _device})");
+                _log.Warning($"Camera: {Error} ({_file ?? "/dev/video" + _device})");
                 return;
             }
             double fps = capture.Fps;
@@ -147,7 +151,7 @@ public sealed class OpenCvCamera : ICamera, IDisposable
         catch (Exception ex) when (ex is OpenCVException or DllNotFoundException or TypeInitializationException or BadImageFormatException)
         {
             Error = ex.Message;
-            Log.Warning("Camera: " + ex.Message);
+            _log.Warning("Camera: " + ex.Message);
         }
     }
 
@@ -155,7 +159,7 @@ public sealed class OpenCvCamera : ICamera, IDisposable
     /// The first V4L2 device that opens, or null: only /dev/video* nodes are tried, so a machine
     /// without one never loads the capture library.
     /// </summary>
-    public static int? FindDevice()
+    public static int? FindDevice(Log log)
     {
         if (!OperatingSystem.IsLinux() || !Directory.Exists("/dev"))
         {
@@ -178,7 +182,7 @@ public sealed class OpenCvCamera : ICamera, IDisposable
             }
             catch (Exception ex) when (ex is OpenCVException or DllNotFoundException or TypeInitializationException or BadImageFormatException)
             {
-                Log.Warning("Camera: the capture library cannot be loaded: " + ex.Message);
+                log.Warning("Camera: the capture library cannot be loaded: " + ex.Message);
                 return null;
             }
         }

@@ -10,16 +10,17 @@ namespace Vitrine;
 public sealed class Preferences
 {
     private readonly string? _path;
+    private readonly Log _log;
     private readonly Dictionary<string, JsonNode?> _values = new();
 
-    private Preferences(string? path) => _path = path;
+    private Preferences(string? path, Log log) => (_path, _log) = (path, log);
 
     public string? FilePath => _path;
 
     /// <summary>Loads the file; a missing or unreadable file starts empty (the damage is logged).</summary>
-    public static Preferences Open(string path)
+    public static Preferences Open(string path, Log log)
     {
-        var prefs = new Preferences(path);
+        var prefs = new Preferences(path, log);
         prefs.Load();
         return prefs;
     }
@@ -49,7 +50,7 @@ public sealed class Preferences
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Warning($"Preferences file {path} cannot be read ({ex.Message}); starting with defaults");
+            _log.Warning($"Preferences file {path} cannot be read ({ex.Message}); starting with defaults");
         }
     }
 
@@ -149,7 +150,7 @@ public sealed class Preferences
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; the next change tries again.
-            Log.Error($"Preferences cannot be saved to {_path}: {ex.Message}");
+            _log.Error($"Preferences cannot be saved to {_path}: {ex.Message}");
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed class Settings
     public int MaxDownloadsPerHost { get; set; } = HostLimits.DefaultPerHost;
 
     /// <summary>Builds the settings from every source; a broken settings file is logged and skipped.</summary>
-    public static Settings Load(string dataDirectory, AppOptions options, Func<string, string?>? environment = null)
+    public static Settings Load(string dataDirectory, AppOptions options, Log log, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var s = new Settings();
@@ -90,7 +90,7 @@ public sealed class Settings
                             }
                             else
                             {
-                                Log.Warning($"Settings: KnownCollections entry {e.GetRawText()} is not a Terra Classic address; skipped");
+                                log.Warning($"Settings: KnownCollections entry {e.GetRawText()} is not a Terra Classic address; skipped");
                             }
                         }
                         s.KnownCollections = list.Distinct().ToArray();
@@ -107,14 +107,14 @@ public sealed class Settings
                         }
                         else
                         {
-                            Log.Warning($"Settings file {file}: MaxDownloadsPerHost must be a whole number from 1 to {HostLimits.MaxTotal}; using {s.MaxDownloadsPerHost}");
+                            log.Warning($"Settings file {file}: MaxDownloadsPerHost must be a whole number from 1 to {HostLimits.MaxTotal}; using {s.MaxDownloadsPerHost}");
                         }
                     }
                 }
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Log.Warning($"Settings file {file} cannot be read ({ex.Message}); using defaults");
+                log.Warning($"Settings file {file} cannot be read ({ex.Message}); using defaults");
             }
         }
         if (environment(LcdEnvironmentVariable) is { Length: > 0 } envLcd)

@@ -8,8 +8,9 @@ namespace Vitrine;
 /// </summary>
 public sealed class AppParts
 {
-    public AppParts(Settings settings, string storeRoot, Preferences preferences)
+    public AppParts(Settings settings, string storeRoot, Preferences preferences, Log log)
     {
+        Log = log;
         Settings = settings;
         Preferences = preferences;
         FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways], settings.LocalImageOrigins);
@@ -21,6 +22,9 @@ public sealed class AppParts
             c.Parts = this;
         }
     }
+
+    /// <summary>This app's log: its components and their workers write here, never to another app's.</summary>
+    public Log Log { get; }
 
     public Settings Settings { get; }
 
@@ -62,7 +66,7 @@ public sealed class AppParts
     // Then the startup sequence, and the board list before the limiter that reads its sizes.
     public readonly Init Init = new();
     public readonly Buttons Buttons = new();
-    public readonly ContractController ContractController = new();
+    public readonly BoardStack BoardStack = new();
     public readonly BoardScrollLimits BoardScrollLimits = new();
     public readonly GridChangeController GridChangeController = new();
     public readonly LastTransaction LastTransaction = new();
@@ -70,7 +74,7 @@ public sealed class AppParts
     public readonly QRCodeReader QRCodeReader = new();
     public readonly ScrollController ScrollController = new();
     public readonly ShowHideDecision ShowHideDecision = new();
-    public readonly ContractDecisionButton ContractDecisionButton = new();
+    public readonly BoardDecisionButton BoardDecisionButton = new();
     public readonly DeleteDecision DeleteDecision = new();
     public readonly OwnerEditDecisionButton OwnerEditDecisionButton = new();
     public readonly AnimatedImage AnimatedImage = new();
@@ -79,7 +83,7 @@ public sealed class AppParts
     public readonly ShowHideToggle ShowHideToggle = new();
     public readonly DeleteMarkToggle DeleteMarkToggle = new();
     public readonly ContractInput ContractInput = new();
-    public readonly ContractReplaceController ContractReplaceController = new();
+    public readonly BoardReorder BoardReorder = new();
     public readonly ReorderDecision ReorderDecision = new();
     public readonly BoardPress BoardPress = new();
     public readonly CopyToClipboard CopyToClipboard = new();
@@ -139,7 +143,7 @@ public sealed class AppParts
             VerticalBarInit,
             Init,
             Buttons,
-            ContractController,
+            BoardStack,
             BoardScrollLimits,
             GridChangeController,
             LastTransaction,
@@ -147,7 +151,7 @@ public sealed class AppParts
             QRCodeReader,
             ScrollController,
             ShowHideDecision,
-            ContractDecisionButton,
+            BoardDecisionButton,
             DeleteDecision,
             OwnerEditDecisionButton,
             AnimatedImage,
@@ -156,7 +160,7 @@ public sealed class AppParts
             ShowHideToggle,
             DeleteMarkToggle,
             ContractInput,
-            ContractReplaceController,
+            BoardReorder,
             ReorderDecision,
             BoardPress,
             CopyToClipboard,

@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>The version text, shown only while a panel is open.</summary>
 public sealed class AppVersion : AppComponent
 {

@@ -60,7 +60,7 @@ public sealed partial class BoardInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("Board");
+        Parts.Log.Info("Start-up: the notice board ready");
         InvokeRepeating(NoteBlinking, 0f, BlinkPeriod);
         Parts.Screen.Changed += (old, now) =>
         {
@@ -132,11 +132,11 @@ public sealed partial class BoardInit : AppComponent
     }
 
     /// <summary>
-    /// Shows a message; it vanishes after 3 s when <paramref name="deleteTrigger"/> and blinks
-    /// when <paramref name="blinkingTrigger"/>.
+    /// Shows a message; it vanishes after 3 s when <paramref name="timed"/> and blinks
+    /// when <paramref name="blinking"/>.
     /// </summary>
-    public void NoteComment(string comment, bool deleteTrigger, bool blinkingTrigger) =>
-        Note(comment, deleteTrigger, blinkingTrigger, NoticeSeconds, NoticeKind.Comment);
+    public void NoteComment(string comment, bool timed, bool blinking) =>
+        Note(comment, timed, blinking, NoticeSeconds, NoticeKind.Comment);
 
     /// <summary>Shows what went wrong; it stays <see cref="ErrorSeconds"/>, long enough to be read.</summary>
     public void NoteError(string comment) => Note(comment, true, false, ErrorSeconds, NoticeKind.Error);
@@ -171,9 +171,9 @@ public sealed partial class BoardInit : AppComponent
     /// or comment) takes the place of the one on show or waiting. A line without a time waits
     /// behind timed ones; an empty comment clears the board.
     /// </summary>
-    private void Note(string comment, bool deleteTrigger, bool blinkingTrigger, float seconds, NoticeKind kind)
+    private void Note(string comment, bool timed, bool blinking, float seconds, NoticeKind kind)
     {
-        if (comment.Length == 0 && !deleteTrigger)
+        if (comment.Length == 0 && !timed)
         {
             _waiting.Clear();
             _standing = null;
@@ -183,12 +183,12 @@ public sealed partial class BoardInit : AppComponent
         if (!TimedOnShow)
         {
             _standing = null;
-            Show(comment, deleteTrigger, blinkingTrigger, seconds, kind);
+            Show(comment, timed, blinking, seconds, kind);
             return;
         }
-        if (!deleteTrigger)
+        if (!timed)
         {
-            _standing = (comment, blinkingTrigger);
+            _standing = (comment, blinking);
             return;
         }
         // A newer timed notice makes a standing line out of date.
@@ -196,19 +196,19 @@ public sealed partial class BoardInit : AppComponent
         _waiting.RemoveAll(w => w.Kind == kind);
         if (_showing == kind)
         {
-            Show(comment, true, blinkingTrigger, seconds, kind);
+            Show(comment, true, blinking, seconds, kind);
         }
         else
         {
-            _waiting.Add(new WaitingNote(comment, blinkingTrigger, seconds, kind));
+            _waiting.Add(new WaitingNote(comment, blinking, seconds, kind));
         }
     }
 
-    private void Show(string comment, bool deleteTrigger, bool blinkingTrigger, float seconds, NoticeKind kind)
+    private void Show(string comment, bool timed, bool blinking, float seconds, NoticeKind kind)
     {
         _note = comment;
-        NoteTimed = deleteTrigger;
-        NoteBlinks = blinkingTrigger;
+        NoteTimed = timed;
+        NoteBlinks = blinking;
         _deleteAfter = seconds;
         _showing = kind;
         // Each notice gets its own full time, whatever was left of the one before.
@@ -310,9 +310,12 @@ public sealed partial class BoardInit : AppComponent
         text.Color = text.Color.WithAlpha(1);
     }
 
+    /// <summary>The notice sits above the centre, by this share of the upper half of the canvas.</summary>
+    private const float NoteRise = 0.4f;
+
     public void NoteTextInitialize()
     {
-        NoteText.AnchoredPosition = new Vector2(0, Parts.Canvas.CanvasHeight * 0.5f * 0.4f);
+        NoteText.AnchoredPosition = new Vector2(0, Parts.Canvas.CanvasHeight * 0.5f * NoteRise);
     }
 
     public void GrayBoardInitialize() => FullScreenLayer(GrayBoard);

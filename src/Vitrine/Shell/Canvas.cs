@@ -20,6 +20,6 @@ public sealed class Canvas : AppComponent
 
     public override void Awake()
     {
-        Log.Info("Canvas");
+        Parts.Log.Info($"Start-up: canvas of {CanvasWidth} × {CanvasHeight}");
     }
 }

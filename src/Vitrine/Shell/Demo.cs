@@ -51,14 +51,14 @@ public sealed class Demo : IDisposable
         }
         // No collection is typed: the owner's collections are found from the node's history.
         options.AutoDiscover ??= true;
-        Log.Info($"Demo node at {demo.BaseUrl}");
+        Log.Process.Info($"Demo node at {demo.BaseUrl}");
         foreach (var o in demo.Owners)
         {
-            Log.Info($"  sample owner: {o}");
+            Log.Process.Info($"  sample owner: {o}");
         }
         foreach (var (address, tokens) in demo.Collections)
         {
-            Log.Info($"  sample collection ({tokens} tokens): {address}");
+            Log.Process.Info($"  sample collection ({tokens} tokens): {address}");
         }
         return demo;
     }

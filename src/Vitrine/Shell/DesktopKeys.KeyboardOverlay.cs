@@ -2,6 +2,7 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// What the keyboard and a resting pointer add over the scene: the focus ring around the control
 /// Tab reached (or the grid cell the arrows selected), and the tooltip of a hovered icon control.

@@ -5,7 +5,8 @@ namespace Vitrine;
 /// <summary>
 /// The keys a desktop user expects: Esc closes one level per press, Left/Right step through the
 /// single view, Ctrl+wheel and +/− change the column count, F5 refreshes, and in the grid the
-/// arrows move a selected cell that Enter opens and I opens with its details. Each key acts only
+/// arrows move a selected cell that Enter opens, I opens with its details and Shift+F10 or the
+/// menu key opens the menu of. Each key acts only
 /// where it can act at once; elsewhere it does nothing, so no key leaves an action pending.
 /// </summary>
 public sealed partial class DesktopKeys : AppComponent
@@ -40,7 +41,7 @@ public sealed partial class DesktopKeys : AppComponent
             }
             return;
         }
-        if (Parts.ContractReplaceController.IsHolding)
+        if (Parts.BoardReorder.IsHolding)
         {
             return;
         }
@@ -48,6 +49,11 @@ public sealed partial class DesktopKeys : AppComponent
         if (SelectedCell >= Parts.GridInit.SpawnedObjects.Count)
         {
             SelectedCell = -1;
+        }
+        if (CellMenu != null)
+        {
+            MenuKeys();
+            return;
         }
         // A control Tab reached takes Enter and Space itself.
         bool ringOnControl = Host.Events.KeyboardFocus != null;
@@ -61,6 +67,11 @@ public sealed partial class DesktopKeys : AppComponent
                 case Key.F5:
                     Refresh();
                     break;
+                // The desktop's keys for a context menu: the selected cell's.
+                case Key.F10 when Input.Shift:
+                case Key.Menu:
+                    OpenMenuForSelection();
+                    return;
                 case Key.Left:
                     StepSingleView(-1);
                     MoveSelection(-1, 0);
@@ -231,21 +242,11 @@ public sealed partial class DesktopKeys : AppComponent
     public void StepSingleView(int direction)
     {
         var sic = Parts.SingleItemController;
-        if (Parts.Screen.Value.Gallery != GalleryView.Single || sic.PageCount != 1)
+        if (Parts.Screen.Value.Gallery != GalleryView.Single || sic.PageCount == 0 || Input.TouchCount > 0)
         {
             return;
         }
-        var list = Parts.SquareGrid.PreviewPathList.AsEnumerable().Reverse().ToList();
-        string current = sic.PagePath(0);
-        int index = list.IndexOf(current);
-        int next = index + direction;
-        if (index < 0 || next < 0 || next >= list.Count)
-        {
-            return;
-        }
-        sic.ClearPages();
-        Parts.SingleViewSettling.StopGlide();
-        sic.SingleItemShow(list[next]);
+        sic.Step(direction);
     }
 
     /// <summary>One column more or fewer, through the column control, while no view or panel is open.</summary>

@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>A tap on the dimming layer closes every open panel, unless the grid is still moving.</summary>
 public sealed class GrayBoardController : AppComponent
 {

@@ -25,7 +25,7 @@ public sealed class HeaderInit : AppComponent
 
     public override void Awake()
     {
-        Log.Info("HeaderInit");
+        Parts.Log.Info("Start-up: header ready");
         Parts.Screen.Changed += OnScreenChanged;
     }
 

@@ -1,5 +1,3 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
 
 /// <summary>Runs the startup sequence once, in its start step.</summary>
@@ -86,7 +84,7 @@ public sealed class Init : AppComponent
         StartRoutine(msic.CreateMiniSizeImage(32));
     }
 
-    private static void Step(string what, Action step)
+    private void Step(string what, Action step)
     {
         try
         {
@@ -94,7 +92,7 @@ public sealed class Init : AppComponent
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Start-up could not prepare {what}: {ex.Message}");
+            Parts.Log.Error($"Start-up could not prepare {what}: {ex.Message}");
         }
     }
 }

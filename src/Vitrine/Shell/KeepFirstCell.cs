@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
+
 /// <summary>After a new layout, scrolls the grid back to the row that was at its top once the cells are there.</summary>
 public sealed class KeepFirstCell : AppComponent
 {

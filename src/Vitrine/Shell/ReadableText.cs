@@ -1,7 +1,7 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// No text smaller than <see cref="MinTextPixels"/> on the canvas: layouts sized for a 720-unit-wide
 /// phone shrink their labels with the window, and a small window would take them below reading size.

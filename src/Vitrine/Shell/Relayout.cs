@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// A resized window is laid out again in the running app: the screen's elements are built for the new
 /// canvas and handed to the same components, which show what the state objects say (the owner, the
@@ -19,7 +19,7 @@ public static class Relayout
         {
             return false;
         }
-        if (app.Parts.ContractReplaceController.IsHolding || app.Parts.OwnerController.Checking > 0 || !app.Parts.RefreshCoordinator.QueueEmpty)
+        if (app.Parts.BoardReorder.IsHolding || app.Parts.OwnerController.Checking > 0 || !app.Parts.RefreshCoordinator.QueueEmpty)
         {
             return false;
         }
@@ -60,7 +60,7 @@ public static class Relayout
         host.Events.ClearKeyboardFocus();
 
         host.Platform.ApplyCanvasSize();
-        Log.Info($"Window resized: canvas {host.Platform.CanvasWidth}x{host.Platform.CanvasHeight}");
+        parts.Log.Info($"Window resized: canvas {host.Platform.CanvasWidth}x{host.Platform.CanvasHeight}");
         var root = host.Root;
         // The new layout takes the old one's place among the root's children: the grid's layer stays
         // beneath it, and what components add over it (views, cards, the keyboard's ring) stays above.

@@ -1,5 +1,4 @@
 using System.Collections;
-using Vitrine.Engine;
 
 namespace Vitrine;
 
@@ -53,7 +52,7 @@ public sealed class StartupInput : AppComponent
             }
             if (Parts.Owner.Address != expected)
             {
-                Log.Warning($"The owner {owner} was not accepted");
+                Parts.Log.Warning($"The owner {owner} was not accepted");
             }
             yield return null;
         }
@@ -70,7 +69,7 @@ public sealed class StartupInput : AppComponent
             }
             Parts.CollectionRegistry.TypeAddress(contract);
             yield return null;
-            Parts.ContractController.OnButtonClick();
+            Parts.BoardStack.OnButtonClick();
             yield return null;
         }
         while (!Idle)

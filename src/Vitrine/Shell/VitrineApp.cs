@@ -33,19 +33,22 @@ public sealed class VitrineApp
     /// <summary>
     /// Builds and boots the app on a platform. The store lives in a folder of its own inside the
     /// data directory, so that resetting it keeps the preferences, settings and log beside it.
+    /// The app writes to <paramref name="log"/>, by default the process's (the program runs one app).
     /// </summary>
-    public static VitrineApp Build(AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null)
+    public static VitrineApp Build(AppOptions options, IPlatform platform, Clock clock, string dataDirectory, Action<Host>? beforeBoot = null, Log? log = null)
     {
+        log ??= Log.Process;
         // Problems in store files are reported once per app, not once per process.
         StoreFile.ResetReports();
         Directory.CreateDirectory(dataDirectory);
-        var settings = Settings.Load(dataDirectory, options);
-        var preferences = Preferences.Open(Path.Combine(dataDirectory, PreferencesFile));
+        var settings = Settings.Load(dataDirectory, options, log);
+        var preferences = Preferences.Open(Path.Combine(dataDirectory, PreferencesFile), log);
 
         var host = new Host(platform, clock) { Background = Theme.Background };
-        host.Error += (ex, where) => Log.Exception(ex, where);
-        Vitrine.Desktop.TextLog.Warning = Log.Warning;
-        var parts = new AppParts(settings, Path.Combine(dataDirectory, StoreFolder), preferences);
+        host.Error += (ex, where) => log.Exception(ex, where);
+        // Text shaping and its font fallback are shared by every app in the process.
+        Vitrine.Desktop.TextLog.Warning = Log.Process.Warning;
+        var parts = new AppParts(settings, Path.Combine(dataDirectory, StoreFolder), preferences, log);
         var layout = ScreenLayout.Build(host.Root, parts, VersionText);
         foreach (var c in parts.All())
         {
@@ -59,7 +62,7 @@ public sealed class VitrineApp
         {
             host.Add(new StartupInput(options.Owners, options.Collections));
         }
-        Log.Info($"Data directory: {dataDirectory}; LCD {settings.LcdBaseUrl}; FCD {settings.FcdBaseUrl}");
+        log.Info($"Data directory: {dataDirectory}; LCD {settings.LcdBaseUrl}; FCD {settings.FcdBaseUrl}");
         beforeBoot?.Invoke(host);
         // The desktop parts above and any the caller added before the boot belong to this app too.
         foreach (var c in host.Components.OfType<AppComponent>().Where(c => c.Parts == null))

@@ -16,15 +16,15 @@ public sealed class FileOperator : AppComponent
 
     public override void Awake()
     {
-        Log.Info("FileOperator");
+        Parts.Log.Info("Start-up: the store's line files ready to be read");
     }
 
     // ---- line files ----
 
-    /// <summary>The entries of a line file; something other than a regular file there reads as empty (and is logged).</summary>
-    public static List<string> FileRead(string filePath)
+    /// <summary>The entries of a line file; something other than a regular file there reads as empty (and is logged, given a log).</summary>
+    public static List<string> FileRead(string filePath, Log? log = null)
     {
-        if (!Readable(filePath))
+        if (!Readable(filePath, log))
         {
             return new List<string>();
         }
@@ -36,22 +36,22 @@ public sealed class FileOperator : AppComponent
     /// True for a regular file; false (logged) for a pipe, device or directory in its place. A
     /// missing file is left to the reader, which reports it as missing.
     /// </summary>
-    private static bool Readable(string filePath) =>
-        !(File.Exists(filePath) || Directory.Exists(filePath)) || StoreFile.CanRead(filePath);
+    private static bool Readable(string filePath, Log? log) =>
+        !(File.Exists(filePath) || Directory.Exists(filePath)) || StoreFile.CanRead(filePath, log);
 
     /// <summary>
     /// The addresses a registry file lists. A line that is not a canonical Terra address (a
     /// path, a fragment, a mistyped or upper-case spelling) would be sent to a node or build a
     /// path no typed address could: it is skipped and logged. A missing file lists nothing.
     /// </summary>
-    public static List<string> AddressRead(string filePath)
+    public List<string> AddressRead(string filePath)
     {
         if (!File.Exists(filePath) && !Directory.Exists(filePath))
         {
             return new List<string>();
         }
         var list = new List<string>();
-        foreach (var line in FileRead(filePath))
+        foreach (var line in FileRead(filePath, Parts.Log))
         {
             if (AddressRule.IsTerraAddress(line))
             {
@@ -59,7 +59,7 @@ public sealed class FileOperator : AppComponent
             }
             else
             {
-                StoreFile.Skip(filePath, "not an address: " + line);
+                StoreFile.Skip(filePath, "not an address: " + line, Parts.Log);
             }
         }
         return list;
@@ -115,7 +115,7 @@ public sealed class FileOperator : AppComponent
         }
     }
 
-    public static void DirectoryDelete(string dirPath)
+    public void DirectoryDelete(string dirPath)
     {
         if (Directory.Exists(dirPath))
         {
@@ -123,23 +123,23 @@ public sealed class FileOperator : AppComponent
         }
         else
         {
-            Log.Warning("The directory does not exist: " + dirPath);
+            Parts.Log.Warning("The directory does not exist: " + dirPath);
         }
     }
 
     /// <summary>Empties a directory and keeps it; what cannot be deleted is logged, one line each.</summary>
-    public static void TargetDirectoryDelete(string targetDirectoryPath)
+    public void TargetDirectoryDelete(string targetDirectoryPath)
     {
         if (!Directory.Exists(targetDirectoryPath))
         {
-            Log.Warning("The given directory does not exist.");
+            Parts.Log.Warning("The directory to empty does not exist: " + targetDirectoryPath);
             return;
         }
         foreach (var (path, reason) in EmptyDirectory(targetDirectoryPath))
         {
-            Log.Warning($"Could not delete {path}: {reason}");
+            Parts.Log.Warning($"Could not delete {path}: {reason}");
         }
-        Log.Info("Deleted the files and subdirectories in the directory.");
+        Parts.Log.Info("Emptied the directory " + targetDirectoryPath);
     }
 
     /// <summary>
@@ -187,7 +187,7 @@ public sealed class FileOperator : AppComponent
         MakeNeedFile();
     }
 
-    public static void MakeDir(string dirPath)
+    public void MakeDir(string dirPath)
     {
         if (Directory.Exists(dirPath))
         {
@@ -196,11 +196,11 @@ public sealed class FileOperator : AppComponent
         if (File.Exists(dirPath.TrimEnd('/')))
         {
             // Something else holds the name: it is left alone and the directory stays missing.
-            StoreFile.Skip(dirPath, "a file stands where a directory belongs");
+            StoreFile.Skip(dirPath, "a file stands where a directory belongs", Parts.Log);
             return;
         }
         Directory.CreateDirectory(dirPath);
-        Log.Info(dirPath + " was created");
+        Parts.Log.Info(dirPath + " was created");
     }
 
     public void MakeFile(string filePath)
@@ -209,7 +209,7 @@ public sealed class FileOperator : AppComponent
         if (!Directory.Exists(main))
         {
             Directory.CreateDirectory(main);
-            Log.Info(main + " was created");
+            Parts.Log.Info(main + " was created");
         }
         if (File.Exists(filePath))
         {
@@ -217,7 +217,7 @@ public sealed class FileOperator : AppComponent
         }
         if (Directory.Exists(filePath))
         {
-            StoreFile.Skip(filePath, "a directory stands where a file belongs");
+            StoreFile.Skip(filePath, "a directory stands where a file belongs", Parts.Log);
             return;
         }
         // FileMode.CreateNew never truncates a file that appeared meanwhile.
@@ -231,7 +231,7 @@ public sealed class FileOperator : AppComponent
         {
             return;
         }
-        Log.Info(filePath + " was created");
+        Parts.Log.Info(filePath + " was created");
     }
 
     // ---- the fixed tree ----
@@ -280,7 +280,7 @@ public sealed class FileOperator : AppComponent
         }
     }
 
-    private static void RemoveTemporaryFiles(string dir, int depth, DateTime? olderThan = null)
+    private void RemoveTemporaryFiles(string dir, int depth, DateTime? olderThan = null)
     {
         if (!Directory.Exists(dir))
         {
@@ -288,7 +288,7 @@ public sealed class FileOperator : AppComponent
         }
         // An image directory holds many thousands of files: only its hidden names are made into texts.
         string prefix = dir.EndsWith('/') ? dir : dir + "/";
-        var candidates = StoreFile.HiddenNames(dir)?.Select(n => prefix + n).ToArray() ?? SafeList(() => Directory.GetFiles(dir));
+        var candidates = StoreFile.HiddenNames(dir, Parts.Log)?.Select(n => prefix + n).ToArray() ?? SafeList(() => Directory.GetFiles(dir));
         foreach (var f in candidates)
         {
             if (AtomicFile.IsTemporaryName(Path.GetFileName(f)) && (olderThan is not { } limit || File.GetLastWriteTimeUtc(f) < limit))
@@ -296,11 +296,11 @@ public sealed class FileOperator : AppComponent
                 try
                 {
                     File.Delete(f);
-                    Log.Info("Removed an unfinished write: " + f);
+                    Parts.Log.Info("Removed an unfinished write: " + f);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    StoreFile.Skip(f, ex.Message);
+                    StoreFile.Skip(f, ex.Message, Parts.Log);
                 }
             }
         }
@@ -372,7 +372,7 @@ public sealed class FileOperator : AppComponent
     /// <summary>All lines, empty ones kept; a line end at the very end starts no further line.</summary>
     private static string?[] ReadAllLinesKeepingEmpty(string filePath)
     {
-        if (!Readable(filePath))
+        if (!Readable(filePath, null))
         {
             return [];
         }

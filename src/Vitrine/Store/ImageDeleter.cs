@@ -1,5 +1,3 @@
-using Vitrine.Engine;
-
 namespace Vitrine;
 
 /// <summary>Deletes cached images that no owner needs any more.</summary>
@@ -53,7 +51,7 @@ public sealed class ImageDeleter : AppComponent
                 continue;
             }
             DeleteIfInside(path);
-            Log.Info("Deleted : " + path);
+            Parts.Log.Info("Picture deleted: " + path);
             // Its reduced copies go with it, or they would stay on disk for good.
             if (Parts.StorePaths.ContractOfImagePath(path) is { } contract)
             {
@@ -82,7 +80,7 @@ public sealed class ImageDeleter : AppComponent
         {
             if (!registered.Contains(d) && Directory.Exists(d) && Directory.GetFiles(d).Length == 0)
             {
-                FileOperator.TargetDirectoryDelete(d);
+                Parts.FileOperator.TargetDirectoryDelete(d);
             }
         }
     }

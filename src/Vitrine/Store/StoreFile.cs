@@ -35,13 +35,13 @@ public static partial class StoreFile
     /// directory is listed without asking the file system about every file. Null when the
     /// directory cannot be read.
     /// </summary>
-    public static List<string>? FileNames(string dirPath)
+    public static List<string>? FileNames(string dirPath, Log? log = null)
     {
         if (OperatingSystem.IsLinux() && Environment.Is64BitProcess && !s_readdirMissing)
         {
             try
             {
-                return EntryNames(dirPath);
+                return EntryNames(dirPath, log);
             }
             catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
             {
@@ -55,14 +55,14 @@ public static partial class StoreFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Skip(dirPath, ex.Message);
+            Skip(dirPath, ex.Message, log);
             return null;
         }
         var names = new List<string>(files.Length);
         foreach (var f in files)
         {
             string name = Path.GetFileName(f);
-            if (!name.StartsWith('.') && CanRead(f))
+            if (!name.StartsWith('.') && CanRead(f, log))
             {
                 names.Add(name);
             }
@@ -74,7 +74,7 @@ public static partial class StoreFile
     /// The hidden names (leading dot: writes in progress) directly inside a directory, without
     /// making a text of every other name; null when the platform cannot list them this way.
     /// </summary>
-    public static List<string>? HiddenNames(string dirPath)
+    public static List<string>? HiddenNames(string dirPath, Log? log = null)
     {
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess || s_readdirMissing)
         {
@@ -82,7 +82,7 @@ public static partial class StoreFile
         }
         try
         {
-            return EntryNames(dirPath, hidden: true) ?? [];
+            return EntryNames(dirPath, log, hidden: true) ?? [];
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -91,14 +91,14 @@ public static partial class StoreFile
         }
     }
 
-    private static unsafe List<string>? EntryNames(string dirPath, bool hidden = false)
+    private static unsafe List<string>? EntryNames(string dirPath, Log? log, bool hidden = false)
     {
         nint dir = OpenDir(dirPath);
         if (dir == 0)
         {
             if (Directory.Exists(dirPath))
             {
-                Skip(dirPath, "the directory cannot be read");
+                Skip(dirPath, "the directory cannot be read", log);
             }
             return null;
         }
@@ -135,14 +135,14 @@ public static partial class StoreFile
                 {
                     // A link counts by what it leads to; a file system that gives no types is asked per file.
                     string path = prefix + text;
-                    if (!Directory.Exists(path) && CanRead(path))
+                    if (!Directory.Exists(path) && CanRead(path, log))
                     {
                         names.Add(text);
                     }
                 }
                 else
                 {
-                    Skip(prefix + text, "not a regular file");
+                    Skip(prefix + text, "not a regular file", log);
                 }
             }
         }
@@ -183,9 +183,9 @@ public static partial class StoreFile
 
     /// <summary>
     /// True when the path can be read as a store file. A missing path is false and silent;
-    /// anything that is not a regular file is false and logged as skipped.
+    /// anything that is not a regular file is false and logged as skipped (when a log is given).
     /// </summary>
-    public static bool CanRead(string path)
+    public static bool CanRead(string path, Log? log)
     {
         if (IsRegular(path))
         {
@@ -198,14 +198,18 @@ public static partial class StoreFile
         }
         if (File.Exists(path) || Directory.Exists(path))
         {
-            Skip(path, Directory.Exists(path) ? "a directory stands where a file belongs" : "not a regular file");
+            Skip(path, Directory.Exists(path) ? "a directory stands where a file belongs" : "not a regular file", log);
         }
         return false;
     }
 
     /// <summary>Logs, once per path, that something of the store was left out and why.</summary>
-    public static void Skip(string what, string reason)
+    public static void Skip(string what, string reason, Log? log)
     {
+        if (log == null)
+        {
+            return;
+        }
         lock (s_reported)
         {
             if (!s_reported.Add(what + "\n" + reason))
@@ -213,7 +217,7 @@ public static partial class StoreFile
                 return;
             }
         }
-        Log.Warning($"Skipped in the store: {what} ({reason})");
+        log.Warning($"Skipped in the store: {what} ({reason})");
     }
 
     private static unsafe int? FileType(string path)

@@ -8,6 +8,9 @@ namespace Vitrine;
 /// </summary>
 public sealed class StoreListing
 {
+    /// <summary>Where entries left out of a listing are reported; set by the app's store paths.</summary>
+    public Log? Log { get; set; }
+
     private sealed class Listed
     {
         public DateTime Stamp;
@@ -208,7 +211,7 @@ public sealed class StoreListing
         Interlocked.Increment(ref _reads);
         // Compared with file times, which follow the system clock, not the app's.
         var readAt = TimeProvider.System.GetUtcNow().UtcDateTime;
-        if (StoreFile.FileNames(key) is not { } names)
+        if (StoreFile.FileNames(key, Log) is not { } names)
         {
             return null;
         }

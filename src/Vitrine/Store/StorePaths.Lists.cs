@@ -82,11 +82,11 @@ public sealed partial class StorePaths
         try
         {
             // Something other than a regular file in its place reads as empty, and is logged.
-            bytes = (File.Exists(file) || Directory.Exists(file)) && StoreFile.CanRead(file) ? File.ReadAllBytes(file) : [];
+            bytes = (File.Exists(file) || Directory.Exists(file)) && StoreFile.CanRead(file, Parts.Log) ? File.ReadAllBytes(file) : [];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            StoreFile.Skip(file, ex.Message);
+            StoreFile.Skip(file, ex.Message, Parts.Log);
             bytes = [];
         }
         ParsedOwnerList? earlier;
@@ -132,7 +132,7 @@ public sealed partial class StorePaths
             }
             else
             {
-                StoreFile.Skip(file, "a line leaves the store: " + entry);
+                StoreFile.Skip(file, "a line leaves the store: " + entry, Parts.Log);
             }
         }
         var set = appended ? new HashSet<string>(earlier!.Set, StringComparer.Ordinal) : new HashSet<string>(paths.Count, StringComparer.Ordinal);

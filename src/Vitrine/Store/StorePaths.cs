@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vitrine.Engine;
 
 namespace Vitrine;
 
@@ -18,7 +17,8 @@ public sealed partial class StorePaths : AppComponent
 
     public override void Awake()
     {
-        Log.Info("Path");
+        Listing.Log = Parts.Log;
+        Parts.Log.Info("Store at " + MainDirPath());
     }
 
     public string MainDirPath() => StoreRoot.TrimEnd('/') + "/";

@@ -45,14 +45,17 @@ public static class TokenDetailsFile
         AtomicFile.WriteAllBytes(PathOf(imagePath), buffer.ToArray());
     }
 
-    /// <summary>The stored details of an image, or null when there are none or the file cannot be read.</summary>
-    public static TokenDetails? Read(string imagePath)
+    /// <summary>
+    /// The stored details of an image, or null when there are none or the file cannot be read;
+    /// a file that cannot be read is reported to <paramref name="log"/> when one is given.
+    /// </summary>
+    public static TokenDetails? Read(string imagePath, Log? log = null)
     {
         string file = PathOf(imagePath);
         try
         {
             // A pipe left where the details belong would block the read; the store check skips it.
-            if (!StoreFile.CanRead(file) || new FileInfo(file).Length > MaxBytes)
+            if (!StoreFile.CanRead(file, log) || new FileInfo(file).Length > MaxBytes)
             {
                 return null;
             }
@@ -76,7 +79,7 @@ public static class TokenDetailsFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Warning($"The details of {imagePath} cannot be read: {ex.Message}");
+            log?.Warning($"The details of {imagePath} cannot be read: {ex.Message}");
             return null;
         }
     }

@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Boards;
 
 /// <summary>Taps on boards in each board mode, and the decision button.</summary>
-[Collection(AppCollection.Name)]
 public sealed class BoardCommandTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner"), s_other = TestAddress.For("other");
@@ -30,9 +29,9 @@ public sealed class BoardCommandTests : IDisposable
         FileOperator.FileOverWrite([mine[0]], _app.Parts.StorePaths.OwnerFilePath(s_other));
     }
 
-    private Element Board(string c) => _app.Parts.ContractController.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
+    private Element Board(string c) => _app.Parts.BoardStack.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == c);
 
-    private Element Decision => _app.Parts.ContractDecisionButton.DecisionButton!;
+    private Element Decision => _app.Parts.BoardDecisionButton.DecisionButton!;
 
     private void Open(int topButton, int presses = 1)
     {
@@ -96,8 +95,8 @@ public sealed class BoardCommandTests : IDisposable
         Assert.Empty(_app.Parts.StorePaths.ImagePathList(s_other));
         Assert.Equal([C0], _app.Parts.CollectionRegistry.InactiveContractAddressList(s_other));
         Assert.False(File.Exists(_app.Parts.StorePaths.ContractDirPath(C0) + "a.png"));
-        Assert.Contains(C0 + " : deleted", _app.LogLines());
-        Assert.Equal([C1], _app.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+        Assert.Contains($"Collection {C0} deleted", _app.LogLines());
+        Assert.Equal([C1], _app.Parts.BoardStack.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
     }
 
     [Fact]
@@ -123,7 +122,7 @@ public sealed class BoardCommandTests : IDisposable
         _app.RunFrames(91);
         _app.Tap(Board(C0));
         Assert.Equal(RefreshKind.Contract, _app.Parts.RefreshCoordinator.RefreshKind);
-        Assert.Contains("InputContract initialised", _app.LogLines());
+        Assert.Contains($"Refresh asked for the collection {C0} ({RefreshKind.Contract})", _app.LogLines());
     }
 
     public void Dispose() => _app.Dispose();

@@ -1,8 +1,6 @@
-using Vitrine.Engine;
-
 namespace Vitrine.Tests.Boards;
+
 /// <summary>A collection entered while the board list is open gets its board at once.</summary>
-[Collection(AppCollection.Name)]
 public class BoardEntryTests
 {
     [Fact]
@@ -12,19 +10,19 @@ public class BoardEntryTests
         t.AddAliceWith(t.Samples.Animated.Address);
         var orbs = t.Samples.Ownable.Address;
         t.EnterCollection(orbs);
-        var boards = t.Parts.ContractController.SpawnedObjects;
+        var boards = t.Parts.BoardStack.SpawnedObjects;
         t.App.RunUntil(() => boards.Count == 2, 600, "the new board");
         Assert.Equal(orbs, boards[^1].Find("ContractAddressText")!.Text!.Value);
         Assert.Equal("loading…", boards[^1].Find("AmountText")!.Text!.Value);
         Assert.Equal(-100, boards[^1].AnchoredPosition.Y, 3);
         Assert.Equal(-182, boards[0].AnchoredPosition.Y, 3);
         Assert.Equal("", t.Parts.CollectionRegistry.InputContractAddress.Input!.Text);
-        Assert.Contains("Got the collection name : " + orbs, t.App.LogLines());
+        Assert.Contains($"Name of the collection {orbs} found", t.App.LogLines());
 
         t.App.RunUntil(() => t.Idle, 6000);
         Assert.Equal(CollectionsMode.Copy, t.Parts.Screen.Value.Collections);
-        Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
-        Assert.All(t.Parts.ContractController.SpawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
+        Assert.Equal([t.Samples.Animated.Address, orbs], t.Parts.BoardStack.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value));
+        Assert.All(t.Parts.BoardStack.SpawnedObjects, b => Assert.False(b.Find("AmountText")!.ActiveSelf));
     }
 
     [Fact]

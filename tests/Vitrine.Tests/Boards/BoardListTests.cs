@@ -1,8 +1,8 @@
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Boards;
+
 /// <summary>The board list of the board modes on a small store fixture.</summary>
-[Collection(AppCollection.Name)]
 public sealed class BoardListTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner");
@@ -26,7 +26,7 @@ public sealed class BoardListTests : IDisposable
         FileOperator.FileOverWrite(held, _app.Parts.StorePaths.OwnerFilePath(s_owner));
     }
 
-    private List<Element> Boards => _app.Parts.ContractController.SpawnedObjects;
+    private List<Element> Boards => _app.Parts.BoardStack.SpawnedObjects;
 
     private static string Address(Element board) => board.Find("ContractAddressText")!.Text!.Value;
 

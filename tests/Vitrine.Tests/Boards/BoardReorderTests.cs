@@ -4,7 +4,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Boards;
 
 /// <summary>Long-press reordering of the boards, by touch.</summary>
-[Collection(AppCollection.Name)]
 public sealed class BoardReorderTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner");
@@ -26,7 +25,7 @@ public sealed class BoardReorderTests : IDisposable
     /// <summary>The registry text listing the labelled collections in this order.</summary>
     private static string Lines(params string[] labels) => string.Concat(labels.Select(l => TestAddress.For(l) + "\n"));
 
-    private List<string> Order() => _app.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
+    private List<string> Order() => _app.Parts.BoardStack.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
 
     private void Hold(Vector2 at, int frames)
     {
@@ -41,9 +40,9 @@ public sealed class BoardReorderTests : IDisposable
     [Fact]
     public void A_short_press_is_a_tap_and_lifts_nothing()
     {
-        var bottom = _app.Parts.ContractController.SpawnedObjects[0];
+        var bottom = _app.Parts.BoardStack.SpawnedObjects[0];
         _app.Tap(bottom);
-        Assert.False(_app.Parts.ContractReplaceController.IsBoardLifted);
+        Assert.False(_app.Parts.BoardReorder.IsBoardLifted);
         Assert.Equal(TestAddress.For("A"), _app.Platform.Clipboard);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
     }
@@ -51,26 +50,26 @@ public sealed class BoardReorderTests : IDisposable
     [Fact]
     public void Dragging_the_bottom_board_to_the_top_gives_a_new_order_that_the_decision_button_saves()
     {
-        var crc = _app.Parts.ContractReplaceController;
-        var lifted = _app.Parts.ContractController.SpawnedObjects[0];
+        var crc = _app.Parts.BoardReorder;
+        var lifted = _app.Parts.BoardStack.SpawnedObjects[0];
         var at = _app.ScreenPoint(lifted);
         Hold(at, 50);
         Assert.True(crc.IsBoardLifted && crc.ClickCancel);
         Assert.Equal(0.9f, lifted.LocalScale.X);
-        Assert.DoesNotContain(lifted, _app.Parts.ContractController.SpawnedObjects);
+        Assert.DoesNotContain(lifted, _app.Parts.BoardStack.SpawnedObjects);
 
         for (int i = 0; i < 60; i++)
         {
             at += new Vector2(0, 3);
             _app.MoveTo(at);
         }
-        Assert.Equal(_app.Parts.ContractController.BoardTopPositionY, lifted.AnchoredPosition.Y, 1);
+        Assert.Equal(_app.Parts.BoardStack.BoardTopPositionY, lifted.AnchoredPosition.Y, 1);
         _app.Release(at);
         Assert.Equal(1f, lifted.LocalScale.X);
         _app.RunUntil(() => !crc.ClickCancel, 100);
         Assert.Equal([TestAddress.For("B"), TestAddress.For("C"), TestAddress.For("A")], Order());
         Assert.True(_app.Parts.CollectionRegistry.Edits.IsReordered);
-        var decision = _app.Parts.ContractDecisionButton.DecisionButton!;
+        var decision = _app.Parts.BoardDecisionButton.DecisionButton!;
         Assert.True(decision.ActiveSelf);
         // The release was no tap: nothing was copied.
         Assert.Null(_app.Platform.Clipboard);
@@ -84,8 +83,8 @@ public sealed class BoardReorderTests : IDisposable
     [Fact]
     public void An_order_left_without_apply_is_dropped_and_a_later_apply_keeps_every_registered_collection()
     {
-        var crc = _app.Parts.ContractReplaceController;
-        var lifted = _app.Parts.ContractController.SpawnedObjects[0];
+        var crc = _app.Parts.BoardReorder;
+        var lifted = _app.Parts.BoardStack.SpawnedObjects[0];
         var at = _app.ScreenPoint(lifted);
         Hold(at, 50);
         for (int i = 0; i < 60; i++)
@@ -106,9 +105,9 @@ public sealed class BoardReorderTests : IDisposable
             _app.Tap(_app.Parts.ButtonInit.TopButtons[2]);
         }
         Assert.Equal(CollectionsMode.Delete, _app.Parts.Screen.Value.Collections);
-        _app.Parts.ContractController.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == TestAddress.For("B"))
+        _app.Parts.BoardStack.SpawnedObjects.Single(b => b.Find("ContractAddressText")!.Text!.Value == TestAddress.For("B"))
             .Find("DeleteButton")!.Button!.PerformClick();
-        _app.Tap(_app.Parts.ContractDecisionButton.DecisionButton!);
+        _app.Tap(_app.Parts.BoardDecisionButton.DecisionButton!);
         _app.WaitForStore();
         Assert.Equal([TestAddress.For("A"), TestAddress.For("C"), TestAddress.For("D")], _app.Parts.CollectionRegistry.ContractAddressList());
     }
@@ -116,8 +115,8 @@ public sealed class BoardReorderTests : IDisposable
     [Fact]
     public void Dropping_a_board_back_into_its_slot_changes_nothing()
     {
-        var crc = _app.Parts.ContractReplaceController;
-        var middle = _app.Parts.ContractController.SpawnedObjects[1];
+        var crc = _app.Parts.BoardReorder;
+        var middle = _app.Parts.BoardStack.SpawnedObjects[1];
         var at = _app.ScreenPoint(middle);
         Hold(at, 50);
         Assert.True(crc.IsBoardLifted);
@@ -125,15 +124,15 @@ public sealed class BoardReorderTests : IDisposable
         _app.RunUntil(() => !crc.ClickCancel, 100);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
         Assert.False(_app.Parts.CollectionRegistry.Edits.IsReordered);
-        Assert.False(_app.Parts.ContractDecisionButton.DecisionButton!.ActiveSelf);
+        Assert.False(_app.Parts.BoardDecisionButton.DecisionButton!.ActiveSelf);
         Assert.Equal(Lines("A", "B", "C"), File.ReadAllText(_app.Parts.StorePaths.AllContractFilePath()));
     }
 
     [Fact]
     public void The_top_board_can_be_lifted_by_touch_on_the_default_canvas()
     {
-        var crc = _app.Parts.ContractReplaceController;
-        var top = _app.Parts.ContractController.SpawnedObjects[^1];
+        var crc = _app.Parts.BoardReorder;
+        var top = _app.Parts.BoardStack.SpawnedObjects[^1];
         // Held on its upper half, where an unscaled cancel line would cancel every press.
         Hold(_app.ScreenPoint(top) + new Vector2(0, 20), 50);
         Assert.True(crc.IsBoardLifted);
@@ -149,8 +148,8 @@ public sealed class BoardReorderTests : IDisposable
         _app.Dispose();
         using var app = new AppHarness();
         OpenCommonBoards(app);
-        var crc = app.Parts.ContractReplaceController;
-        var boards = app.Parts.ContractController.SpawnedObjects;
+        var crc = app.Parts.BoardReorder;
+        var boards = app.Parts.BoardStack.SpawnedObjects;
         app.Tap(boards[0]);
         var middle = boards[1];
         app.Press(app.ScreenPoint(middle));
@@ -162,7 +161,7 @@ public sealed class BoardReorderTests : IDisposable
         Assert.Empty(crc.SpawnedObjects);
         Assert.Equal([TestAddress.For("A"), TestAddress.For("B"), TestAddress.For("C")], Order());
         // Every board on the list area belongs to the list: nothing is left over the grid.
-        Assert.Equal(app.Parts.ContractController.SpawnedObjects.Count, app.Parts.ContractController.ContractUI.Children.Count(c => !c.IsDestroyed));
+        Assert.Equal(app.Parts.BoardStack.SpawnedObjects.Count, app.Parts.BoardStack.ContractUI.Children.Count(c => !c.IsDestroyed));
     }
 
     public void Dispose() => _app.Dispose();

@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Boards;
 
 /// <summary>The mode bar's states, pressed the way a user presses them.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ModeBarTests : IDisposable
 {
     private readonly AppHarness _app = new();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Boards;
@@ -8,7 +7,6 @@ namespace Vitrine.Tests.Boards;
 /// Every mode, left by every way out, leaves the main screen exactly as it was: nothing a mode
 /// showed (a button, a picture, a title, a board) stays behind.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class ModeCloseTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner");
@@ -126,7 +124,7 @@ public sealed class ModeCloseTests : IDisposable
         }
         _app.RunFrames(2);
         Assert.Equal(main, Screen(_app.Host.Root));
-        Assert.Empty(_app.Parts.ContractController.SpawnedObjects);
+        Assert.Empty(_app.Parts.BoardStack.SpawnedObjects);
     }
 
     [Fact]

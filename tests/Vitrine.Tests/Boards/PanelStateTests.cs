@@ -4,7 +4,6 @@ namespace Vitrine.Tests.Boards;
 /// Each panel follows the screen state by itself: a change of <see cref="AppParts.Screen"/> from
 /// anywhere, not only from the mode bar, shows that panel's elements and status and nothing else's.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class PanelStateTests : IDisposable
 {
     private readonly AppHarness _app = new();

@@ -1,6 +1,7 @@
 using Vitrine.Node;
 
 namespace Vitrine.Tests.Chain;
+
 /// <summary>One node for the discovery cases; each case works on an owner of its own, so their histories do not mix.</summary>
 public sealed class DiscoveryNode : IAsyncLifetime
 {
@@ -22,7 +23,7 @@ public sealed class DiscoveryNode : IAsyncLifetime
     public string MarkerPath(string owner) => Path.Combine(Store, "Discovered", owner + ".txt");
 
     public CollectionDiscovery Discovery(params string[] known) =>
-        new(new NodeUrls(Node.LcdBaseUrl, Node.FcdBaseUrl, []), new FetchGuard([Node.BaseUrl]), MarkerPath, known, timeoutSeconds: 10);
+        new(new NodeUrls(Node.LcdBaseUrl, Node.FcdBaseUrl, []), new FetchGuard([Node.BaseUrl]), MarkerPath, known, timeoutSeconds: 10) { Log = new Log { ConsoleEnabled = false } };
 
     /// <summary>The smart queries the node received for <paramref name="contract"/>.</summary>
     public int SmartQueries(string contract) =>

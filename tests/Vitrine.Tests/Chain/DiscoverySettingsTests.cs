@@ -20,7 +20,7 @@ public sealed class DiscoverySettingsTests
         try
         {
             File.WriteAllText(Path.Combine(dir, Settings.FileName), json.Replace("{a}", a).Replace("{A}", a.ToUpperInvariant()).Replace("{b}", b));
-            var settings = Settings.Load(dir, new AppOptions(), _ => null);
+            var settings = Settings.Load(dir, new AppOptions(), new Log { ConsoleEnabled = false }, _ => null);
             Assert.Equal(auto, settings.AutoDiscover);
             Assert.Equal(known, settings.KnownCollections.Count);
             if (known > 0)

@@ -1,6 +1,7 @@
 using Vitrine.Node;
 
 namespace Vitrine.Tests.Chain;
+
 public sealed class DiscoveryTests(DiscoveryNode f) : IClassFixture<DiscoveryNode>
 {
     private LocalNode Node => f.Node;
@@ -187,6 +188,7 @@ public sealed class DiscoveryTests(DiscoveryNode f) : IClassFixture<DiscoveryNod
         }
         var bounded = new CollectionDiscovery(new NodeUrls(Node.LcdBaseUrl, Node.FcdBaseUrl, []), new FetchGuard([Node.BaseUrl]), f.MarkerPath, [])
         {
+            Log = new Log { ConsoleEnabled = false },
             TransactionBound = transactions,
             PageBound = pages,
         };

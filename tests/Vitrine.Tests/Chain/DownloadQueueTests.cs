@@ -2,7 +2,6 @@ using Vitrine.Node;
 
 namespace Vitrine.Tests.Chain;
 
-[Collection(AppCollection.Name)]
 public class DownloadQueueTests
 {
     /// <summary>

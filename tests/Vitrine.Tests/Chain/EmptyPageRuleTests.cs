@@ -29,7 +29,7 @@ public sealed class EmptyPageRuleTests : IDisposable
     public void An_empty_page_no_sound_node_gives_is_a_failed_page(string body, bool firstPage, bool refused)
     {
         var page = ChainReader.ReadStatePage(body);
-        Assert.Equal(refused, EmptyPageRule.Check(page, firstPage, "u") == null);
+        Assert.Equal(refused, EmptyPageRule.Check(new Log { ConsoleEnabled = false }, page, firstPage, "u") == null);
     }
 
     /// <summary>What each walk found (tokens, nothing, nothing in a failed walk) and whether its "nothing" is refused.</summary>
@@ -48,7 +48,7 @@ public sealed class EmptyPageRuleTests : IDisposable
         Directory.CreateDirectory(_dir);
         var paths = new StorePaths(_dir);
         var outcomes = walks.Split(' ').Select(w =>
-            EmptyPageRule.RefusesEmptyWalk(paths, s_contract, foundTokens: w == "tokens", failed: w == "failed") ? "refused" : "-");
+            EmptyPageRule.RefusesEmptyWalk(paths, new Log { ConsoleEnabled = false }, s_contract, foundTokens: w == "tokens", failed: w == "failed") ? "refused" : "-");
         Assert.Equal(expected, string.Join(" ", outcomes));
     }
 }

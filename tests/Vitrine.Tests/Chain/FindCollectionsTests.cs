@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Chain;
 
 /// <summary>A wallet added with nothing else typed shows its NFTs: its collections are found from the chain.</summary>
-[Collection(AppCollection.Name)]
 public sealed class FindCollectionsTests
 {
     private static List<string> Held(NodeApp t, string owner) =>

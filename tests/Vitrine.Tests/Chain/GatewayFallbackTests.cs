@@ -16,7 +16,7 @@ public class GatewayFallbackTests
     [Fact]
     public void A_gateway_that_timed_out_twice_in_a_refresh_is_tried_last_until_the_next_refresh()
     {
-        var timeouts = new GatewayTimeouts();
+        var timeouts = new GatewayTimeouts(new Log { ConsoleEnabled = false });
         timeouts.TimedOut(7, "http://a/ipfs/");
         Assert.Equal(s_gateways, timeouts.Order(7, s_gateways));
         timeouts.TimedOut(7, "http://a/ipfs/");

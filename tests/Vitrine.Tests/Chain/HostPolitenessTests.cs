@@ -3,6 +3,7 @@ using Vitrine.Node;
 namespace Vitrine.Tests.Chain;
 
 /// <summary>The download queue against a host that is rate-limited, one that never answers, and one that speaks HTTP/2.</summary>
+// One-second time-outs and counts of requests in flight: run apart from the parallel classes, whose load would skew them.
 [Collection(AppCollection.Name)]
 public class HostPolitenessTests
 {

@@ -78,7 +78,7 @@ public class NodeUrlsTests
     public void The_app_builds_its_requests_from_its_own_settings()
     {
         var options = new AppOptions { Lcd = "http://127.0.0.1:9/lcd/", Fcd = "http://127.0.0.1:9/fcd", IpfsGateways = ["http://127.0.0.1:9/ipfs/"] };
-        var settings = Settings.Load(Path.Combine(Path.GetTempPath(), "vitrine-no-such-dir-" + Guid.NewGuid()), options, _ => null);
+        var settings = Settings.Load(Path.Combine(Path.GetTempPath(), "vitrine-no-such-dir-" + Guid.NewGuid()), options, new Log { ConsoleEnabled = false }, _ => null);
         var urls = new NodeUrls(settings);
         Assert.Equal("http://127.0.0.1:9/lcd/cosmos/auth/v1beta1/accounts/terra1a", urls.AccountCheck("terra1a"));
         Assert.Equal("http://127.0.0.1:9/fcd/v1/txs?account=terra1a&limit=5", urls.AccountTransactions("terra1a", 5));

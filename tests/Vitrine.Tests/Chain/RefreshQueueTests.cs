@@ -8,7 +8,6 @@ namespace Vitrine.Tests.Chain;
 /// What a user does while a refresh runs is carried out, and nothing else is lost: one row per
 /// action, taken while Bob's first refresh is still downloading his pictures slowly.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class RefreshQueueTests
 {
     private sealed record Row(Action<NodeApp, Dictionary<string, object>> Act, Action<NodeApp, Dictionary<string, object>> Check, bool BobKept = true, string Notice = RefreshCoordinator.CompletedNotice);
@@ -144,7 +143,7 @@ public sealed class RefreshQueueTests
                 {
                     t.App.Tap(t.Parts.ButtonInit.TopButtons[2]);
                 }
-                var board = t.Parts.ContractController.SpawnedObjects[0];
+                var board = t.Parts.BoardStack.SpawnedObjects[0];
                 var at = t.App.ScreenPoint(board);
                 t.App.Press(at);
                 for (int i = 0; i < 50; i++)
@@ -152,7 +151,7 @@ public sealed class RefreshQueueTests
                     t.App.Platform.Enqueue(input => input.Touches[0] = new Touch(0, at, Vector2.Zero, TouchPhase.Stationary));
                     t.App.RunFrames();
                 }
-                Assert.True(t.Parts.ContractReplaceController.IsBoardLifted);
+                Assert.True(t.Parts.BoardReorder.IsBoardLifted);
                 kept["board"] = board;
                 for (int i = 0; i < 6000 && !t.Parts.RefreshCoordinator.QueueEmpty; i++)
                 {
@@ -162,12 +161,12 @@ public sealed class RefreshQueueTests
                 }
                 var lifted = (Element)kept["board"];
                 Assert.False(lifted.IsDestroyed);
-                Assert.True(t.Parts.ContractReplaceController.IsHolding);
-                Assert.Contains(lifted, t.Parts.ContractReplaceController.SpawnedObjects);
-                Assert.DoesNotContain(t.Parts.ContractController.SpawnedObjects, b => b != lifted && b.Find("ContractAddressText")!.Text!.Value == t.Samples.Ownable.Address);
+                Assert.True(t.Parts.BoardReorder.IsHolding);
+                Assert.Contains(lifted, t.Parts.BoardReorder.SpawnedObjects);
+                Assert.DoesNotContain(t.Parts.BoardStack.SpawnedObjects, b => b != lifted && b.Find("ContractAddressText")!.Text!.Value == t.Samples.Ownable.Address);
                 t.App.Release(at);
             },
-            (t, kept) => Assert.Single(t.Parts.ContractController.SpawnedObjects)),
+            (t, kept) => Assert.Single(t.Parts.BoardStack.SpawnedObjects)),
     };
 
     public static TheoryData<string> Rows => new(s_rows.Keys);

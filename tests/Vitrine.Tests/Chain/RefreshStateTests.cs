@@ -3,7 +3,6 @@ using Vitrine.Node;
 namespace Vitrine.Tests.Chain;
 
 /// <summary>The queue's state value follows the rounds it runs and tells its readers of each change.</summary>
-[Collection(AppCollection.Name)]
 public sealed class RefreshStateTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Vitrine.Node;
 namespace Vitrine.Tests.Chain;
 
 /// <summary>The refresh road against the local node: pages, downloads, cache files, pruning.</summary>
-[Collection(AppCollection.Name)]
 public class RefreshTests
 {
     private static string Bob(NodeApp t) => t.Samples.Owners[1].Address;
@@ -76,7 +75,7 @@ public class RefreshTests
         t.Node.SetFault(NodeApp.StatePath(orbs.Address) + "?pagination.reverse", Fault.Malformed("{\"models\":[{\"key\":\"636f6e74726163745f696e666f\",\"value\":\"" + info + "\"}],\"pagination\":{\"next_key\":null}}"));
         t.AddAliceWith(orbs.Address);
         Assert.Equal([orbs.Address], t.Parts.CollectionRegistry.ContractAddressList());
-        Assert.Equal("", t.Parts.ContractController.CollectionName(orbs.Address));
+        Assert.Equal("", t.Parts.BoardStack.CollectionName(orbs.Address));
         Assert.Equal(orbs.TokensOf(t.Alice).Count(k => k.ImageUrl != null), t.Parts.StorePaths.ImagePathList(t.Alice).Count);
     }
 
@@ -94,7 +93,7 @@ public class RefreshTests
         t.Node.SetFault(failing, Fault.Status(500));
         t.RefreshOwner();
         t.WaitForRefresh();
-        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: HTTP/1.1 500", StringComparison.Ordinal));
+        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith($"A page of {big.Address} cannot be read: HTTP/1.1 500", StringComparison.Ordinal));
         Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
         Assert.Equal(PageRequestState.Failed, t.Parts.RefreshCoordinator.RequestStatus[stored[1]]);
     }
@@ -119,7 +118,7 @@ public class RefreshTests
         t.RefreshOwner();
         t.WaitForRefresh();
         Assert.Equal(before, t.Parts.StorePaths.ImagePathList(t.Alice));
-        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
+        Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && (l.Message.StartsWith($"A page of {orbs.Address} cannot be read: ", StringComparison.Ordinal) || l.Message.StartsWith($"The collection {orbs.Address} cannot be looked up: ", StringComparison.Ordinal)));
         Assert.Contains(orbs.Address, t.Parts.RefreshCoordinator.FailedContractList);
     }
 
@@ -253,7 +252,7 @@ public class RefreshTests
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[0]);
         t.App.RunUntil(() => t.App.HasLog("Checking the last transaction"), 100);
-        t.App.RunUntil(() => t.App.HasLog("To update : " + orbs.Address), 600);
+        t.App.RunUntil(() => t.App.HasLog($"Collection {orbs.Address} changed since the last check"), 600);
         t.App.RunUntil(() => t.Parts.RefreshCoordinator.RefreshKind == RefreshKind.Update, 100);
         t.App.RunUntil(() => t.Idle, 6000);
         Assert.Equal(before + 1, t.Parts.StorePaths.ImagePathList(t.Alice).Count);

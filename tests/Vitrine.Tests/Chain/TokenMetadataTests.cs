@@ -4,7 +4,6 @@ using System.Text.Json;
 namespace Vitrine.Tests.Chain;
 
 // Run with the app tests, not beside them: their frame-by-frame checks share the machine.
-[Collection(AppCollection.Name)]
 public class TokenMetadataTests
 {
     private const string Svg = "<svg xmlns='http://www.w3.org/2000/svg' width='4' height='4'/>";

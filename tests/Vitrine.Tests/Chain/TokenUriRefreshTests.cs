@@ -4,7 +4,6 @@ using Vitrine.Node;
 namespace Vitrine.Tests.Chain;
 
 /// <summary>Collections whose records carry only a token_uri: metadata fetched in the queue, details kept beside the pictures.</summary>
-[Collection(AppCollection.Name)]
 public class TokenUriRefreshTests
 {
     private static List<string> Listed(NodeApp t, string contract) =>

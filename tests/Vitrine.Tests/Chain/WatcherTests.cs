@@ -3,7 +3,6 @@ using System.Text.Json;
 namespace Vitrine.Tests.Chain;
 
 /// <summary>The watcher's decision on answers, without a node.</summary>
-[Collection(AppCollection.Name)]
 public sealed class WatcherTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner"), s_collection = TestAddress.For("collection");
@@ -36,7 +35,7 @@ public sealed class WatcherTests : IDisposable
         Assert.Equal("NEW", lt.PendingHash(s_owner));
         Assert.True(lt.IsUpdateDue);
         Assert.Equal([s_collection], lt.UpdateContractAddressList);
-        Assert.Contains("To update : " + s_collection, _app.LogLines());
+        Assert.Contains($"Collection {s_collection} changed since the last check", _app.LogLines());
 
         // The node cannot be reached here: the update fails, so the hash is not stored and the next check finds it again.
         _app.RunUntil(() => !lt.IsUpdateDue && _app.Parts.RefreshCoordinator.QueueEmpty, 3000, "the update to end");
@@ -50,7 +49,7 @@ public sealed class WatcherTests : IDisposable
         lt.IsUpdateDue = false;
         lt.TxCheck(Answer("NEW", "OLD"), s_owner);
         Assert.False(lt.IsUpdateDue);
-        Assert.Contains("Last transaction unchanged", _app.LogLines());
+        Assert.Contains($"Last transaction of {s_owner} unchanged", _app.LogLines());
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Collections;
 
 /// <summary>One record a collection: icons and held counts change through the registry, which tells of each change.</summary>
-[Collection(AppCollection.Name)]
 public sealed class CollectionRegistryTests : IDisposable
 {
     private static readonly string s_a = TestAddress.For("regcola"), s_b = TestAddress.For("regcolb"), s_c = TestAddress.For("regcolc");

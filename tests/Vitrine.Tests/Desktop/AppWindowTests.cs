@@ -42,7 +42,6 @@ public sealed class AppWindowTests
         string shotPath = System.IO.Path.Combine(dir, "shot.png");
         try
         {
-            Log.ConsoleEnabled = false;
             using (var window = new RaylibPlatform(540, 960))
             {
                 var app = TestApp.Build(window, dir);
@@ -103,7 +102,6 @@ public sealed class AppWindowTests
         var background = default(Color);
         try
         {
-            Log.ConsoleEnabled = false;
             var options = TestApp.Options(dir, o =>
             {
                 o.UseNode(node);
@@ -121,7 +119,7 @@ public sealed class AppWindowTests
                     app.Host.RunFrame();
                     System.Threading.Thread.Sleep(1);
                 }
-                Log.AddSink(sink);
+                app.Parts.Log.AddSink(sink);
                 try
                 {
                     for (int i = 0; i < 3000 && !shown; i++)
@@ -132,7 +130,7 @@ public sealed class AppWindowTests
                 }
                 finally
                 {
-                    Log.RemoveSink(sink);
+                    app.Parts.Log.RemoveSink(sink);
                 }
                 Assert.True(input.Done && shown, "the grid did not fill");
                 foreach (var cell in app.Parts.GridInit.SpawnedObjects.Take(3))

@@ -23,7 +23,6 @@ public sealed class DesktopInputWindowTests
         {
             Directory = AppHarness.NewTempDirectory();
             StoreSeed.PlainGrid(Directory, pictures, extraCollections);
-            Log.ConsoleEnabled = false;
             Window = new RaylibPlatform(540, 960);
             App = TestApp.Build(Window, Directory);
             Frames(3);
@@ -314,6 +313,62 @@ public sealed class DesktopInputWindowTests
     }
 
     [Fact]
+    public void In_the_single_view_a_wheel_notch_then_Left_then_Right_each_land_centred_on_the_next_picture()
+    {
+        using var w = new WindowApp(12);
+        var order = w.Parts.SquareGrid.PreviewPathList.AsEnumerable().Reverse().ToList();
+        var cells = w.Parts.GridInit.SpawnedObjects;
+        w.MoveTo(w.At(cells[4].Live!));
+        w.Down();
+        w.Up();
+        w.Frames(5);
+        int at = order.IndexOf(PagePath(w));
+        var sic = w.Parts.SingleItemController;
+        // X's wheel buttons: 5 turns the wheel towards the user, 4 away.
+        foreach (var (input, step) in new[] { ("wheel", 1), ("Left", -1), ("Right", 1), ("wheel back", -1) })
+        {
+            if (input.StartsWith("wheel", StringComparison.Ordinal))
+            {
+                WindowApp.Run("click", input == "wheel" ? "5" : "4");
+                w.Frames(3);
+            }
+            else
+            {
+                w.Key(input);
+            }
+            w.Frames(20);
+            at += step;
+            Assert.True(sic.PageCount == 1, $"after {input}: {sic.PageCount} pages");
+            Assert.Equal(order[at], PagePath(w));
+            Assert.Equal(0, sic.SpawnedObjects[0].Find("Image")!.WorldTransform().Position.X, 1);
+        }
+    }
+
+    [Fact]
+    public void Shift_F10_and_the_menu_key_open_the_selected_cells_menu_and_the_arrows_and_Enter_pick_from_it()
+    {
+        using var w = new WindowApp(12);
+        var keys = w.App.Host.Components.OfType<DesktopKeys>().Single();
+        w.Key("Right");
+        w.Key("Right");
+        Assert.Equal(1, keys.SelectedCell);
+        WindowApp.Run("key", "shift+F10");
+        w.Frames(3);
+        Assert.Equal(1, keys.MenuCell);
+        w.Key("Escape");
+        Assert.Null(keys.CellMenu);
+
+        w.Key("Menu");
+        Assert.Equal(1, keys.MenuCell);
+        // Down twice from "Open": "Copy token id".
+        w.Key("Down");
+        w.Key("Down");
+        w.Key("Return");
+        Assert.Null(keys.CellMenu);
+        Assert.Equal(Path.GetFileNameWithoutExtension(w.Parts.GridInit.SpawnedObjects[1].Path), w.Window.GetClipboardText());
+    }
+
+    [Fact]
     public void A_long_press_lifts_a_board_and_the_mouse_drags_it_to_a_new_place()
     {
         using var w = new WindowApp(3, s_other, TestAddress.For("third"));
@@ -321,9 +376,9 @@ public sealed class DesktopInputWindowTests
         w.Down();
         w.Up();
         w.Frames(3);
-        var boards = w.Parts.ContractController.SpawnedObjects;
+        var boards = w.Parts.BoardStack.SpawnedObjects;
         Assert.Equal(3, boards.Count);
-        var crc = w.Parts.ContractReplaceController;
+        var crc = w.Parts.BoardReorder;
         var lifted = boards[0];
         var at = w.At(lifted);
         w.MoveTo(at);
@@ -340,7 +395,7 @@ public sealed class DesktopInputWindowTests
         {
             w.Frames(1);
         }
-        var order = w.Parts.ContractController.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
+        var order = w.Parts.BoardStack.SpawnedObjects.Select(b => b.Find("ContractAddressText")!.Text!.Value).ToList();
         Assert.Equal([s_other, TestAddress.For("third"), s_many], order);
         Assert.True(w.Parts.CollectionRegistry.Edits.IsReordered);
     }
@@ -357,7 +412,7 @@ public sealed class DesktopInputWindowTests
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
         bool imported = false;
         Action<LogEntry> sink = e => imported |= e.Message == "Export done";
-        Log.AddSink(sink);
+        w.Parts.Log.AddSink(sink);
         try
         {
             using var source = new XdndSource();
@@ -371,7 +426,7 @@ public sealed class DesktopInputWindowTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            w.Parts.Log.RemoveSink(sink);
         }
         Assert.True(imported, "the dropped picture was not imported");
         Assert.Contains("terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n", w.Parts.OwnerInit.OwnerAddressList());

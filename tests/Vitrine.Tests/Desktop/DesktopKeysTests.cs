@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Desktop;
 
 /// <summary>The desktop keys, headless: each acts only where it can act at once and leaves nothing pending.</summary>
-[Collection(AppCollection.Name)]
 public sealed class DesktopKeysTests : IDisposable
 {
     private readonly AppHarness _app;

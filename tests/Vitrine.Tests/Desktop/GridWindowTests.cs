@@ -1,5 +1,4 @@
 using Vitrine.Desktop;
-using Vitrine.Engine;
 
 namespace Vitrine.Tests.Desktop;
 
@@ -15,7 +14,6 @@ public sealed class GridWindowTests
         try
         {
             StoreSeed.PlainGrid(dir, 600);
-            Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             app = TestApp.Build(window, dir);
             // With no time to spend, each frame uploads exactly one picture: the first always goes.

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Vitrine.Tests.Desktop;
 
 /// <summary>The pointer resting over a button marks it hovered (drawn darker, hand pointer); pressing or leaving clears it.</summary>
-[Collection(AppCollection.Name)]
 public sealed class HoverTests
 {
     [Fact]

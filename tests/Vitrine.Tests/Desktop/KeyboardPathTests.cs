@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Desktop;
 
 /// <summary>Everything by keys alone: the focus ring, the grid's selected cell, F5, and the tooltips of a resting pointer.</summary>
-[Collection(AppCollection.Name)]
 public sealed class KeyboardPathTests
 {
     private static DesktopKeys Keys(AppHarness app) => app.Host.Components.OfType<DesktopKeys>().Single();

@@ -66,7 +66,6 @@ public sealed class PanelWindowTests
         string dir = AppHarness.NewTempDirectory();
         try
         {
-            Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = TestApp.Build(window, dir);
             app.Parts.RegisterOwner(s_owner);
@@ -158,7 +157,6 @@ public sealed class PanelWindowTests
         string dir = AppHarness.NewTempDirectory();
         try
         {
-            Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = TestApp.Build(window, dir);
             app.Parts.Buttons.OwnerButton();
@@ -192,7 +190,6 @@ public sealed class PanelWindowTests
         string dir = AppHarness.NewTempDirectory();
         try
         {
-            Log.ConsoleEnabled = false;
             using var window = new RaylibPlatform(540, 960);
             var app = TestApp.Build(window, dir);
             app.Parts.BoardInit.NoteComment("Copied\n" + s_owner + " and a few more words so that the line runs past the width", true, false);

@@ -7,7 +7,6 @@ namespace Vitrine.Tests.Desktop;
 /// A press and release that reach the app in one frame (a synthetic click, a fast clicker) act as a
 /// click spread over frames does, with the touch the window makes of the mouse along.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class ShortClickTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner"), s_many = TestAddress.For("many");

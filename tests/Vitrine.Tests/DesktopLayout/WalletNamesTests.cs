@@ -29,13 +29,13 @@ public sealed class WalletNamesTests
         try
         {
             string path = Path.Combine(dir, "preferences.json");
-            var names = new WalletNames(Preferences.Open(path));
+            var names = new WalletNames(Preferences.Open(path, new Log { ConsoleEnabled = false }));
             names.Set("terra1a", "Main");
             names.Set("terra1b", "Spare");
             names.Set("terra1b", " ");
             names.Set("terra1c", "Third");
             names.Forget("terra1c");
-            var again = new WalletNames(Preferences.Open(path));
+            var again = new WalletNames(Preferences.Open(path, new Log { ConsoleEnabled = false }));
             Assert.Equal(("Main", null, null), (again.Of("terra1a"), again.Of("terra1b"), again.Of("terra1c")));
         }
         finally

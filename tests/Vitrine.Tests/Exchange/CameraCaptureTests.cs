@@ -8,7 +8,6 @@ namespace Vitrine.Tests.Exchange;
 /// The real capture path: OpenCV's capture API reading a video file of a QR code, on its own
 /// thread, feeding the scan as a camera does (there is no camera device here).
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class CameraCaptureTests
 {
     /// <summary>Writes a short MJPEG video whose frames show <paramref name="picture"/> on white.</summary>
@@ -38,9 +37,9 @@ public sealed class CameraCaptureTests
         using var t = NodeApp.Start();
         string bob = t.Samples.Owners[1].Address;
         string code = Convert.ToBase64String(Encoding.UTF8.GetBytes(GenerateExportCode.Serialize(new ExportData(bob, [t.Samples.Ownable.Address]))));
-        var camera = OpenCvCamera.ForFile(WriteVideo(t.App.DataDirectory, QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)));
+        var camera = OpenCvCamera.ForFile(WriteVideo(t.App.DataDirectory, QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)), t.Parts.Log);
         var reader = t.Parts.QRCodeReader;
-        reader.WebcamTexture = camera;
+        reader.UseCamera(camera);
 
         t.App.Tap(t.Parts.ButtonInit.UnderButtons[4]);
         Assert.True(t.Parts.ExportInit.CameraStartButton.ActiveSelf, "a camera that opens shows its button");
@@ -58,8 +57,8 @@ public sealed class CameraCaptureTests
     public void Leaving_the_import_stops_the_camera_and_its_reader()
     {
         using var app = new AppHarness();
-        var camera = OpenCvCamera.ForFile(WriteVideo(app.DataDirectory, null));
-        app.Parts.QRCodeReader.WebcamTexture = camera;
+        var camera = OpenCvCamera.ForFile(WriteVideo(app.DataDirectory, null), app.Parts.Log);
+        app.Parts.QRCodeReader.UseCamera(camera);
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         app.RunUntil(() => camera.CurrentFrame() != null, 2000, "a camera picture");
@@ -77,8 +76,8 @@ public sealed class CameraCaptureTests
     public void A_source_that_does_not_open_ends_the_scan()
     {
         using var app = new AppHarness();
-        var camera = OpenCvCamera.ForFile(System.IO.Path.Combine(app.DataDirectory, "missing.avi"));
-        app.Parts.QRCodeReader.WebcamTexture = camera;
+        var camera = OpenCvCamera.ForFile(System.IO.Path.Combine(app.DataDirectory, "missing.avi"), app.Parts.Log);
+        app.Parts.QRCodeReader.UseCamera(camera);
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         app.RunUntil(() => !(app.Parts.QRCodeReader.CameraOn && camera.IsPresent), 2000, "the camera to stop");

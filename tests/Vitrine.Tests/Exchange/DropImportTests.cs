@@ -4,7 +4,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Exchange;
 
 /// <summary>Files dropped onto the window import as a paste or a scan would; the QR export saves a PNG.</summary>
-[Collection(AppCollection.Name)]
 public sealed class DropImportTests
 {
     private static string Code(string owner, params string[] contracts) =>

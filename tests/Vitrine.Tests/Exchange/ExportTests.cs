@@ -4,7 +4,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Exchange;
 
 /// <summary>The export code as text and QR image, and its import by paste and by scan.</summary>
-[Collection(AppCollection.Name)]
 public class ExportTests
 {
     private static string Code(string json) => Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
@@ -253,7 +252,7 @@ public class ExportTests
         using var app = new AppHarness();
         string code = Code("""{"OwnerAddress":"terra194c3vs4hy6cygqtz0j5lhtpj7hy9xra3qs7d9n","ContractAddress":[]}""");
         var reader = app.Parts.QRCodeReader;
-        reader.WebcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)!, reported);
+        reader.UseCamera(new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture(code, 300, 300)!, reported));
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         Assert.Equal(rotation, reader.WebcamDisplay.RotationZ);
@@ -266,17 +265,33 @@ public class ExportTests
     }
 
     [Fact]
+    public void A_new_layout_keeps_the_camera_on_the_closed_import_button()
+    {
+        using var app = new AppHarness();
+        app.Parts.QRCodeReader.UseCamera(new FakeCamera(new Texture(8, 8, new byte[8 * 8 * 4]), 0));
+        app.RunFrames(2);
+        var bi = app.Parts.ButtonInit;
+        Assert.Same(bi.CameraButtonSprite, bi.ExportButton.Sprite);
+
+        app.Platform.RequestCanvasSize(720, 1280);
+        Relayout.Apply(app.App);
+        app.RunFrames(2);
+        Assert.Same(bi.CameraButtonSprite, bi.ExportButton.Sprite);
+        Assert.Equal(Buttons.ImportTooltip(camera: true), bi.UnderButtons[4].Button!.Tooltip);
+    }
+
+    [Fact]
     public void A_scanned_text_that_is_no_code_shows_the_reading_error()
     {
         using var app = new AppHarness();
-        app.Parts.QRCodeReader.WebcamTexture = new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200)!, 0);
+        app.Parts.QRCodeReader.UseCamera(new FakeCamera(QRCodeGenerator.GenerateQRCodeTexture("hello there", 200, 200)!, 0));
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);
         app.RunUntil(() => app.Parts.BoardInit.NoteTextValue == "QR code reading error", 600);
         Assert.Empty(app.Parts.OwnerInit.OwnerAddressList());
 
         // Switching the camera off with its button brings the paste field back.
-        app.Parts.QRCodeReader.WebcamTexture = new FakeCamera(new Texture(64, 64, new byte[64 * 64 * 4]), 0);
+        app.Parts.QRCodeReader.UseCamera(new FakeCamera(new Texture(64, 64, new byte[64 * 64 * 4]), 0));
         app.Parts.Buttons.HideAll();
         app.Tap(app.Parts.ButtonInit.UnderButtons[4]);
         app.Tap(app.Parts.ExportInit.CameraStartButton);

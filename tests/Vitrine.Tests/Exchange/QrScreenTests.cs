@@ -30,7 +30,6 @@ public sealed class QrScreenTests
         string dir = AppHarness.NewTempDirectory();
         if (window)
         {
-            Log.ConsoleEnabled = false;
         }
         using var platform = window ? new RaylibPlatform(540, 960) : (IPlatform)new HeadlessPlatform(540, 960);
         var app = TestApp.Build(platform, dir);

@@ -6,7 +6,6 @@ namespace Vitrine.Tests.Faults;
 /// Files a stranger can hand over to be dropped onto the window, one per row: each ends in a
 /// notice that says why it was not imported, registers nothing, and leaves the drop import free.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class HostileDropTests
 {
     private const string NotRegular = "Cannot import this file: it is not a regular file";

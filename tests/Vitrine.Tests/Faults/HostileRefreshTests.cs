@@ -6,7 +6,6 @@ namespace Vitrine.Tests.Faults;
 /// Collections whose state or image URLs are written to break the refresh: one row each. Every
 /// row: the refresh ends, says what went wrong, and loses none of what the owner had.
 /// </summary>
-[Collection(AppCollection.Name)]
 public class HostileRefreshTests
 {
     private sealed record Row(Action<NodeApp> Act, Action<NodeApp> Check);

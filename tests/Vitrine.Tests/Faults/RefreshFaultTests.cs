@@ -8,7 +8,6 @@ namespace Vitrine.Tests.Faults;
 /// collection and no listed image of the unaffected collection is lost, and the app still
 /// takes input.
 /// </summary>
-[Collection(AppCollection.Name)]
 public class RefreshFaultTests
 {
     private sealed record Row(Action<NodeApp> Act, Action<NodeApp> Check, bool DataDirNamedPng = false);

@@ -9,7 +9,6 @@ namespace Vitrine.Tests.Faults;
 /// every registered owner and collection and the images of the untouched collection, and
 /// still take input.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class StoreFaultTests
 {
     private const string Owner = "terra1fsgzj6t7udv8zhf6zj32mkqhcjcpv52yw55xl5";
@@ -165,7 +164,7 @@ public sealed class StoreFaultTests
             app.Tap(app.Parts.ButtonInit.TopButtons[2]);
             app.RunFrames(5);
             Assert.NotEqual(CollectionsMode.Closed, app.Parts.Screen.Value.Collections);
-            Assert.Equal(2, app.Parts.ContractController.SpawnedObjects.Count);
+            Assert.Equal(2, app.Parts.BoardStack.SpawnedObjects.Count);
             Assert.False(guard.Fired, "a panel blocked on a named pipe");
         }
     }

@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Gallery;
 
 /// <summary>The grid cell's right-click menu and where it saves a picture.</summary>
-[Collection(AppCollection.Name)]
 public sealed class CellMenuTests : IDisposable
 {
     private readonly AppHarness _app;
@@ -117,13 +116,107 @@ public sealed class CellMenuTests : IDisposable
         Assert.Equal(TokenDetailsCard.CopiedNotice, _app.Parts.BoardInit.NoteTextValue);
     }
 
+    private void PressKeys(string keys)
+    {
+        foreach (var name in keys.Split(','))
+        {
+            bool shift = name.StartsWith("Shift+", StringComparison.Ordinal);
+            var key = Enum.Parse<Key>(shift ? name[6..] : name);
+            _app.Platform.Enqueue(i =>
+            {
+                i.Shift = shift;
+                i.KeysPressed.Add(key);
+            });
+            _app.RunFrames();
+        }
+        _app.RunFrames(2);
+    }
+
+    [Theory]
+    // Keys after a cell is selected (Right twice selects the second cell in view), and what follows.
+    [InlineData("Right,Right,Shift+F10,Enter", "view")]
+    [InlineData("Right,Right,Menu,Down,Enter", "details")]
+    [InlineData("Right,Right,Shift+F10,Down,Down,Enter", "copied")]
+    [InlineData("Right,Right,Menu,Up,Up,Enter", "copied")]
+    [InlineData("Right,Right,Menu,Down,Down,Up,Enter", "details")]
+    [InlineData("Right,Right,Shift+F10,Escape", "grid")]
+    // The menu holds the arrows: Left and Right do not move the selection under it.
+    [InlineData("Right,Right,Menu,Left,Escape", "grid")]
+    [InlineData("Right,Right,F10", "no menu")]
+    public void Shift_F10_or_the_menu_key_opens_the_selected_cells_menu_whose_items_the_arrows_walk(string keys, string outcome)
+    {
+        PressKeys(keys);
+        var gi = _app.Parts.GridInit;
+        string path = gi.SpawnedObjects[1].Path;
+        switch (outcome)
+        {
+            case "view":
+                _app.RunUntil(() => _app.Parts.SingleItemController.PageCount == 1);
+                Assert.Equal(path, _app.Parts.SingleItemController.PagePath(0));
+                _app.RunFrames(3);
+                Assert.Empty(_app.Parts.TokenDetailsCard.ShownTexts());
+                break;
+            case "details":
+                _app.RunUntil(() => _app.Parts.TokenDetailsCard.ShownTexts().Any(), 300, "the details card");
+                Assert.Equal(path, _app.Parts.SingleItemController.PagePath(0));
+                break;
+            case "copied":
+                Assert.Equal(Path.GetFileNameWithoutExtension(path), _app.Platform.GetClipboardText());
+                break;
+            case "grid":
+            case "no menu":
+                Assert.Null(Keys.CellMenu);
+                Assert.False(_app.Parts.Screen.Value.ViewOpen);
+                Assert.Equal(1, Keys.SelectedCell);
+                break;
+        }
+        Assert.Null(Keys.CellMenu);
+    }
+
+    [Theory]
+    // A menu the mouse opened has no ring: Enter opens the cell, Down first rings the first item.
+    [InlineData("Enter", "view")]
+    [InlineData("Down,Down,Down,Enter", "copied")]
+    public void Keys_reach_a_menu_the_mouse_opened(string keys, string outcome)
+    {
+        var cell = _app.Parts.GridInit.SpawnedObjects[4];
+        RightClick(cell);
+        Assert.Null(_app.Host.Events.KeyboardFocus);
+        PressKeys(keys);
+        Assert.Null(Keys.CellMenu);
+        if (outcome == "view")
+        {
+            _app.RunUntil(() => _app.Parts.SingleItemController.PageCount == 1);
+            Assert.Equal(cell.Path, _app.Parts.SingleItemController.PagePath(0));
+        }
+        else
+        {
+            Assert.Equal(Path.GetFileNameWithoutExtension(cell.Path), _app.Platform.GetClipboardText());
+        }
+    }
+
+    [Fact]
+    public void The_menu_key_with_no_cell_selected_selects_the_first_in_view_and_rings_its_first_item()
+    {
+        PressKeys("Menu");
+        Assert.NotNull(Keys.CellMenu);
+        Assert.Equal(0, Keys.MenuCell);
+        var menu = Keys.CellMenu!.Find("CellMenu")!;
+        Assert.Same(menu.Find(DesktopKeys.MenuItems[0]), _app.Host.Events.KeyboardFocus);
+        // The menu opens at its cell: its top-left corner on the cell's centre.
+        var cell = _app.Parts.GridInit.SpawnedObjects[0].Live!.WorldTransform().Position;
+        var at = menu.WorldTransform().Position;
+        Assert.Equal(cell.X, at.X - menu.Size.X / 2, 1);
+        Assert.Equal(cell.Y, at.Y + menu.Size.Y / 2, 1);
+    }
+
     [Fact]
     public void Saved_pictures_keep_their_bytes_and_never_overwrite_an_earlier_one()
     {
         string source = _app.Parts.GridInit.SpawnedObjects[0].Path;
         string contract = StoreSeed.GridCollection;
-        string first = DesktopKeys.SavePictureInto(_pictures, source, contract);
-        string second = DesktopKeys.SavePictureInto(_pictures, source, contract);
+        string first = DesktopKeys.SavePictureInto(_pictures, source, contract, _app.Parts.Log);
+        string second = DesktopKeys.SavePictureInto(_pictures, source, contract, _app.Parts.Log);
         Assert.NotEqual(first, second);
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(first));
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(second));

@@ -1,10 +1,8 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Gallery;
 
 /// <summary>The scroller with a mouse and keyboard: wheel notches, Home/End and the arrows' dimming at the ends.</summary>
-[Collection(AppCollection.Name)]
 public sealed class DesktopScrollTests : IDisposable
 {
     private readonly AppHarness _app = new(width: 720, height: 1280);

@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Gallery;
 
 /// <summary>The header's search and the grid's order on a small store whose tokens have details files.</summary>
-[Collection(AppCollection.Name)]
 public sealed class FindTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner"), s_cafe = TestAddress.For("cafe"), s_other = TestAddress.For("other"), s_hidden = TestAddress.For("hidden");

@@ -4,7 +4,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Gallery;
 
 /// <summary>Pure rules of the grid, the cache names, the scaling and the watcher's walk, by table.</summary>
-[Collection(AppCollection.Name)]
 public class GeometryTests
 {
     [Theory]

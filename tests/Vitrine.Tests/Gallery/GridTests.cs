@@ -5,7 +5,6 @@ using Vitrine.Node;
 namespace Vitrine.Tests.Gallery;
 
 /// <summary>The grid while a refresh runs and after it, GIF playback and the column control.</summary>
-[Collection(AppCollection.Name)]
 public class GridTests
 {
     private static List<string> CellPaths(AppHarness app) =>

@@ -1,5 +1,4 @@
 using Vitrine.Engine;
-using Vitrine.Node.Images;
 
 namespace Vitrine.Tests.Gallery;
 
@@ -7,47 +6,16 @@ namespace Vitrine.Tests.Gallery;
 /// A grid of 5,000 cached pictures (tiny ones, each its own colour): elements and pictures exist
 /// only for the rows near the view, and a recycled cell shows what its place holds.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class LargeGridTests : IDisposable
+public sealed class LargeGridTests : IClassFixture<LargeGridStore>, IDisposable
 {
-    private static readonly string s_owner = TestAddress.For("owner"), s_endGifs = TestAddress.For("endgifs"), s_big = TestAddress.For("big"), s_few = TestAddress.For("few");
-    private const int Total = 5000;
+    private static readonly string s_big = LargeGridStore.Big, s_few = LargeGridStore.Few;
+    private const int Total = LargeGridStore.Total;
     private readonly AppHarness _app;
 
-    public LargeGridTests()
+    public LargeGridTests(LargeGridStore store)
     {
-        string dir = AppHarness.NewTempDirectory();
-        var seed = new StoreSeed(dir);
-        var paths = new List<string>();
-        var gif = GifEncoder.Encode(8, 8, [255, 0, 0, 0, 0, 255],
-            [new GifFrame(0, 0, 8, 8, new byte[64], 5, GifDisposal.None, null), new GifFrame(0, 0, 8, 8, Enumerable.Repeat((byte)1, 64).ToArray(), 5, GifDisposal.None, null)]);
-        int index = 0;
-        // The last collection in the board order comes first in the grid: the few pictures and GIFs sit at the top, two GIFs at the end.
-        foreach (var (c, count, gifs) in new[] { (s_endGifs, 2, 2), (s_big, Total - 10, 0), (s_few, 8, 2) })
-        {
-            string cdir = seed.Collection(c, reducedFolders: true);
-            for (int i = 0; i < count; i++, index++)
-            {
-                string name = i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
-                var png = ImageCodec.EncodePng(new Painter(8, 8).FillRect(0, 0, 8, 8, Color.FromBytes((byte)(index % 256), (byte)(index / 256), 77)).Texture);
-                File.WriteAllBytes(cdir + name + ".png", png);
-                foreach (var size in StoreSeed.ReducedSizes)
-                {
-                    File.WriteAllBytes(cdir + size + "/" + name + ".png", png);
-                }
-                if (i < gifs)
-                {
-                    File.WriteAllBytes(cdir + name + ".gif", gif);
-                    paths.Add(cdir + name + ".gif");
-                }
-                else
-                {
-                    paths.Add(cdir + name + ".png");
-                }
-            }
-        }
-        seed.Owner(s_owner, paths).Write(s_owner, columns: 3);
-        _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
+        store.Reset();
+        _app = new AppHarness(store.DataDirectory, width: 540, height: 960);
         _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
     }
 

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Vitrine.Engine;
 
 namespace Vitrine.Tests.Gallery;
 
 /// <summary>The shared scroller on a grid of plain cells: touch glide, arrows and the vertical bar.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ScrollTests : IDisposable
 {
     private readonly AppHarness _app = new(width: 720, height: 1280, touch: true);

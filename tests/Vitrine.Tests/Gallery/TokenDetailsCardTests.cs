@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Gallery;
 
 /// <summary>The token details card of the single view, on a store of generated pictures with their details files.</summary>
-[Collection(AppCollection.Name)]
 public sealed class TokenDetailsCardTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner"), s_lanterns = TestAddress.For("lanterns");

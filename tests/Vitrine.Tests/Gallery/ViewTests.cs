@@ -4,7 +4,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Gallery;
 
 /// <summary>The single item view and the collection group view, on a store of generated pictures.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ViewTests : IDisposable
 {
     private static readonly string s_owner = TestAddress.For("owner"), s_many = TestAddress.For("many"), s_one = TestAddress.For("one");

@@ -2,12 +2,21 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests;
+
 /// <summary>
 /// The whole app, headless: a temporary data directory, a fixed clock (1/90 s per frame),
 /// scripted input, the log captured, and every exception a step lets escape rethrown.
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
+    static AppHarness()
+    {
+        // Apps run side by side, and each one's workers and its node's answers wait on the shared
+        // thread pool: with its slow start of new threads, a frame-bounded wait would run out first.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
     private readonly List<Exception> _errors = new();
     private readonly Action<LogEntry> _sink;
     private bool _ownsDirectory;
@@ -16,7 +25,6 @@ public sealed class AppHarness : IDisposable
     {
         _ownsDirectory = dataDirectory == null || ownsDirectory;
         DataDirectory = dataDirectory ?? NewTempDirectory();
-        Log.ConsoleEnabled = false;
         _sink = e =>
         {
             lock (Logs)
@@ -24,6 +32,7 @@ public sealed class AppHarness : IDisposable
                 Logs.Add(e);
             }
         };
+        Log = new Log { ConsoleEnabled = false };
         Log.AddSink(_sink);
         // Like every test app, it talks to a closed loopback port unless a test points it at a local node.
         var o = TestApp.Options(DataDirectory, d => (d.Width, d.Height, d.Headless, d.Touch) = (width, height, true, touch));
@@ -31,7 +40,7 @@ public sealed class AppHarness : IDisposable
         Platform = new NullPlatform(width, height) { Handheld = touch };
         Clock = new FixedClock();
 #pragma warning disable RS0030 // the harness is where the app is built
-        App = VitrineApp.Build(o, Platform, Clock, DataDirectory, host => host.Error += (ex, where) => _errors.Add(new InvalidOperationException(where, ex)));
+        App = VitrineApp.Build(o, Platform, Clock, DataDirectory, host => host.Error += (ex, where) => _errors.Add(new InvalidOperationException(where, ex)), Log);
 #pragma warning restore RS0030
         ThrowErrors();
     }
@@ -47,6 +56,9 @@ public sealed class AppHarness : IDisposable
     public Host Host => App.Host;
 
     public AppParts Parts => App.Parts;
+
+    /// <summary>The app's own log: what it holds came from this app alone, so harnesses can run side by side.</summary>
+    public Log Log { get; }
 
     public List<LogEntry> Logs { get; } = new();
 

@@ -1,6 +1,5 @@
-using Vitrine.Engine;
-
 namespace Vitrine.Tests;
+
 /// <summary>Set-ups a test does on a running app, as the app itself would write them.</summary>
 public static class AppSetUp
 {

@@ -1,4 +1,3 @@
-using Vitrine.Engine;
 using Vitrine.Node;
 
 namespace Vitrine.Tests;

@@ -1,6 +1,7 @@
 using Vitrine.Engine;
 
 namespace Vitrine.Tests;
+
 /// <summary>
 /// A store written by hand before the app starts: collections with their name files and
 /// pictures, owners with their image lists, and the preferences naming the current owner.

@@ -23,11 +23,14 @@ public static class TestApp
         return o;
     }
 
-    public static VitrineApp Build(IPlatform platform, string dataDirectory, Action<AppOptions>? options = null, Clock? clock = null, Action<Host>? beforeBoot = null) =>
-        Build(platform, Options(dataDirectory, options), clock, beforeBoot);
+    public static VitrineApp Build(IPlatform platform, string dataDirectory, Action<AppOptions>? options = null, Clock? clock = null, Action<Host>? beforeBoot = null, Log? log = null) =>
+        Build(platform, Options(dataDirectory, options), clock, beforeBoot, log);
 
-    /// <summary>Builds the app from <see cref="Options"/>; a node or gateway off this machine is refused.</summary>
-    public static VitrineApp Build(IPlatform platform, AppOptions options, Clock? clock = null, Action<Host>? beforeBoot = null)
+    /// <summary>
+    /// Builds the app from <see cref="Options"/>; a node or gateway off this machine is refused. The
+    /// app writes to <paramref name="log"/>, by default a log of its own that stays off the console.
+    /// </summary>
+    public static VitrineApp Build(IPlatform platform, AppOptions options, Clock? clock = null, Action<Host>? beforeBoot = null, Log? log = null)
     {
         foreach (var url in new[] { options.Lcd, options.Fcd }.Concat(options.IpfsGateways ?? []))
         {
@@ -38,7 +41,7 @@ public static class TestApp
         }
         string dir = options.DataDir ?? throw new ArgumentException("a test app needs its own data directory", nameof(options));
 #pragma warning disable RS0030 // the harness is where the app is built
-        return VitrineApp.Build(options, platform, clock ?? new FixedClock(), dir, beforeBoot);
+        return VitrineApp.Build(options, platform, clock ?? new FixedClock(), dir, beforeBoot, log ?? new Log { ConsoleEnabled = false });
 #pragma warning restore RS0030
     }
 

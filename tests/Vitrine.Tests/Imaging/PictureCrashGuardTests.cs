@@ -1,14 +1,13 @@
 namespace Vitrine.Tests.Imaging;
 
 /// <summary>A picture that stopped the app is failed from the next start on, and the start says so once.</summary>
-[Collection(AppCollection.Name)]
 public sealed class PictureCrashGuardTests
 {
     /// <summary>Runs a decode of the picture and leaves its mark behind, as a crash in the decoder would.</summary>
     private static void DecodeAndCrash(string storeRoot, string picture)
     {
         var left = new Dictionary<string, string>();
-        PictureCrashGuard.ForPicture(picture).Run(picture, () =>
+        PictureCrashGuard.ForPicture(picture, new Log { ConsoleEnabled = false }).Run(picture, () =>
         {
             foreach (var mark in Directory.GetFiles(storeRoot, "Decoding-*"))
             {
@@ -46,7 +45,7 @@ public sealed class PictureCrashGuardTests
             Assert.Empty(Directory.GetFiles(root, "Decoding-*"));
 
             int decodes = 0;
-            var guard = PictureCrashGuard.ForPicture(picture);
+            var guard = PictureCrashGuard.ForPicture(picture, new Log { ConsoleEnabled = false });
             Assert.Equal(PictureCrashGuard.SkippedReason, guard.Run(picture, () => { decodes++; return ""; }, why => why));
             Assert.Equal(0, decodes);
             string other = Path.ChangeExtension(picture, null) + "b.png";

@@ -3,7 +3,6 @@ using SkiaSharp;
 namespace Vitrine.Tests.Imaging;
 
 /// <summary>The reduced copies of a cold cache: every size of every still, each written once, the grid pointed at them.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ReducedCopyTests
 {
     [Fact]

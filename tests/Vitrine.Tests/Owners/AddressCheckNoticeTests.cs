@@ -6,7 +6,6 @@ using Vitrine.Node;
 namespace Vitrine.Tests.Owners;
 
 /// <summary>What a failed address check says, and Esc during one.</summary>
-[Collection(AppCollection.Name)]
 public class AddressCheckNoticeTests
 {
     private const string Url = "http://lcd.example:1317/cosmos/auth/v1beta1/accounts/terra1x";

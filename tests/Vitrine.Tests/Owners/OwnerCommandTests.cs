@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Owners;
 
 /// <summary>The owner panel's commands: copy, delete with confirmation, hiding the address.</summary>
-[Collection(AppCollection.Name)]
 public class OwnerCommandTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Owners;
 
 /// <summary>What deleting an owner removes from the store, and what it must leave.</summary>
-[Collection(AppCollection.Name)]
 public sealed class OwnerDeletionTests
 {
     private const string Alice = "terra1fsgzj6t7udv8zhf6zj32mkqhcjcpv52yw55xl5";

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Vitrine.Node;
 
 namespace Vitrine.Tests.Owners;
 
 /// <summary>Entering owners against the local node, and the owner picker.</summary>
-[Collection(AppCollection.Name)]
 public class OwnerLookupTests
 {
     [Fact]
@@ -24,7 +22,7 @@ public class OwnerLookupTests
         Assert.Equal(alice[..6] + "…" + alice[^6..], t.Parts.OwnerInit.OwnerButtonText.Text!.Value);
         Assert.Equal(alice, t.Parts.OwnerInit.OwnerLongAddressText.Text!.Value);
         Assert.Equal("", t.Parts.OwnerInit.InputOwnerAddress.Input!.Text);
-        Assert.Contains("InputOwner initialised", t.App.LogLines());
+        Assert.Contains("Refresh asked for every owner", t.App.LogLines());
         Assert.Equal(OwnerMode.Copy, t.Parts.Screen.Value.Owner);
         Assert.Single(t.Requests("/cosmos/auth/v1beta1/accounts/" + alice));
         // One owner leaves nothing to pick: the card shows without the picker's bar.
@@ -70,7 +68,7 @@ public class OwnerLookupTests
         Assert.Equal(sent, t.Requests("/cosmos/auth/v1beta1/accounts/").Count == 1);
         if (sent)
         {
-            Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed: ", StringComparison.Ordinal));
+            Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith($"The address check of {address} failed: ", StringComparison.Ordinal));
         }
     }
 

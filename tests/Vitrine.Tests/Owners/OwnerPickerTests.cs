@@ -1,9 +1,6 @@
-using Vitrine.Engine;
-
 namespace Vitrine.Tests.Owners;
 
 /// <summary>The owner picker with many owners: every step picks its own owner.</summary>
-[Collection(AppCollection.Name)]
 public sealed class OwnerPickerTests
 {
     private static List<string> Owners(int n) => Enumerable.Range(0, n).Select(i => TestAddress.For("owner" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture))).ToList();

@@ -1,9 +1,23 @@
 namespace Vitrine.Tests.Platform;
 
-/// <summary>The log file is process-wide, so these run with the app tests, one at a time.</summary>
-[Collection(AppCollection.Name)]
+/// <summary>What a log keeps and how; each test writes to a log of its own.</summary>
 public class LogTests
 {
+    [Fact]
+    public void Two_apps_side_by_side_keep_their_lines_apart()
+    {
+        using var a = new AppHarness();
+        using var b = new AppHarness();
+        a.Parts.FileOperator.TargetDirectoryDelete(a.StoreRoot + "nothing/");
+        b.RunFrames(3);
+        foreach (var (mine, other) in new[] { (a, b), (b, a) })
+        {
+            Assert.Contains("Store at " + mine.StoreRoot, mine.LogLines());
+            Assert.DoesNotContain(other.LogLines(), l => l.Contains(mine.DataDirectory, StringComparison.Ordinal));
+        }
+        Assert.Contains("The directory to empty does not exist: " + a.StoreRoot + "nothing/", a.LogLines());
+    }
+
     public static TheoryData<string, string> Hostile => new()
     {
         { "name \u001b[31mred\u001b[0m", "name \\u001b[31mred\\u001b[0m" },
@@ -35,16 +49,15 @@ public class LogTests
                 seen.Add(e);
             }
         };
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        Log.AddSink(sink);
+        var log = new Log { ConsoleEnabled = false };
+        log.AddSink(sink);
         try
         {
-            Log.OpenFile(file);
+            log.OpenFile(file);
             string name = "marker " + new string('x', 10_000) + "\n\u001b]0;title\u0007";
-            Log.Error("Collection name: " + name);
-            Log.Info("marker done\r\nINFO  forged");
-            Log.CloseFile();
+            log.Error("Collection name: " + name);
+            log.Info("marker done\r\nINFO  forged");
+            log.CloseFile();
             var lines = File.ReadAllLines(file);
             Assert.Equal(2, lines.Length);
             Assert.All(lines, l => Assert.DoesNotContain(l, char.IsControl));
@@ -58,9 +71,7 @@ public class LogTests
         }
         finally
         {
-            Log.CloseFile();
-            Log.RemoveSink(sink);
-            Log.ConsoleEnabled = console;
+            log.CloseFile();
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -70,7 +81,8 @@ public class LogTests
     {
         var seen = new List<string>();
         Action<LogEntry> sink = e => seen.Add(e.Message);
-        Log.AddSink(sink);
+        var log = new Log { ConsoleEnabled = false };
+        log.AddSink(sink);
         try
         {
             try
@@ -79,12 +91,12 @@ public class LogTests
             }
             catch (InvalidOperationException ex)
             {
-                Log.Exception(ex, "step");
+                log.Exception(ex, "step");
             }
         }
         finally
         {
-            Log.RemoveSink(sink);
+            log.RemoveSink(sink);
         }
         string entry = Assert.Single(seen, m => m.StartsWith("step: ", StringComparison.Ordinal));
         Assert.Contains("\n    ERROR forged", entry, StringComparison.Ordinal);

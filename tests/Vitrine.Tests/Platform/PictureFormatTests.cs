@@ -8,7 +8,6 @@ namespace Vitrine.Tests.Platform;
 
 /// <summary>WebP, SVG and data: URLs end as the PNG cache files the grid reads, within the cache size.</summary>
 // Run with the app tests, not beside them: their frame-by-frame checks share the machine.
-[Collection(AppCollection.Name)]
 public sealed class PictureFormatTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vitrine-formats-").FullName;

@@ -19,24 +19,24 @@ public class SettingsTests
         var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
         void Sink(LogEntry e)
         {
-            // Other tests log at the same time: only this file's lines count.
             if (e.Level == LogLevel.Warning && e.Message.Contains(dir, StringComparison.Ordinal))
             {
                 warnings.Enqueue(e.Message);
             }
         }
-        Log.AddSink(Sink);
+        var log = new Log { ConsoleEnabled = false };
+        log.AddSink(Sink);
         try
         {
             File.WriteAllText(Path.Combine(dir, Settings.FileName), json.Replace("}", """, "LcdBaseUrl": "http://127.0.0.1:9/lcd"}""").Replace("{,", "{"));
-            var settings = Settings.Load(dir, new AppOptions(), _ => null);
+            var settings = Settings.Load(dir, new AppOptions(), log, _ => null);
             Assert.Equal(expected, settings.MaxDownloadsPerHost);
             Assert.Equal("http://127.0.0.1:9/lcd", settings.LcdBaseUrl);
             Assert.Equal(warned, warnings.Any(w => w.Contains("MaxDownloadsPerHost", StringComparison.Ordinal)));
         }
         finally
         {
-            Log.RemoveSink(Sink);
+            log.RemoveSink(Sink);
             Directory.Delete(dir, true);
         }
     }

@@ -3,7 +3,6 @@ using System.Text.Json;
 namespace Vitrine.Tests.Shell;
 
 /// <summary>The window app runs without the web framework; the demo's node is a child process beside it.</summary>
-[Collection(AppCollection.Name)]
 public sealed class DemoNodeTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Shell;
 
 /// <summary>The empty grid of a wallet that has collections registered says why it is empty.</summary>
-[Collection(AppCollection.Name)]
 public sealed class EmptyWalletHintTests
 {
     [Theory]

@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Shell;
 
 /// <summary>Nothing on the way out may throw, whatever the disk says.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ExitSafetyTests
 {
     [Fact]
@@ -9,19 +8,11 @@ public sealed class ExitSafetyTests
     {
         // Every write to /dev/full fails as a full disk does.
         Assert.True(File.Exists("/dev/full"), "the test needs /dev/full");
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        try
-        {
-            Log.OpenFile("/dev/full");
-            Log.Info(new string('x', 10_000));
-            Log.CloseFile();
-            Assert.Null(Log.FilePath);
-            Log.CloseFile();
-        }
-        finally
-        {
-            Log.ConsoleEnabled = console;
-        }
+        var log = new Log { ConsoleEnabled = false };
+        log.OpenFile("/dev/full");
+        log.Info(new string('x', 10_000));
+        log.CloseFile();
+        Assert.Null(log.FilePath);
+        log.CloseFile();
     }
 }

@@ -1,6 +1,6 @@
 namespace Vitrine.Tests.Shell;
+
 /// <summary>What a new user sees: an empty grid that says what to do, fields that say what they take.</summary>
-[Collection(AppCollection.Name)]
 public sealed class FirstStartTests : IDisposable
 {
     private readonly AppHarness _app = new();

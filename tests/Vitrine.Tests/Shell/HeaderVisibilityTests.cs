@@ -1,9 +1,6 @@
-using System.Numerics;
-using Vitrine.Engine;
-
 namespace Vitrine.Tests.Shell;
+
 /// <summary>The header hides while the grid's first cell is scrolled up to the top of the screen.</summary>
-[Collection(AppCollection.Name)]
 public class HeaderVisibilityTests
 {
     [Fact]

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Vitrine.Engine;
 
 namespace Vitrine.Tests.Shell;
+
 /// <summary>Canvas, header and footer figures, the device factor and the mode bar's placement.</summary>
-[Collection(AppCollection.Name)]
 public class LayoutTests
 {
     [Theory]

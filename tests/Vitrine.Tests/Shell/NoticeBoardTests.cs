@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Shell;
 
 /// <summary>The notice board's vanish and blink timing under the fixed 1/90 s clock.</summary>
-[Collection(AppCollection.Name)]
 public sealed class NoticeBoardTests : IDisposable
 {
     private readonly AppHarness _app = new();

@@ -3,6 +3,7 @@ using System.Reflection.Emit;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Shell;
+
 /// <summary>Reads the IL of every method and lists stores into, setters of, and elements of another component.</summary>
 public static class OwnershipScan
 {

@@ -1,8 +1,5 @@
-using System.Reflection;
-using System.Reflection.Emit;
-using Vitrine.Engine;
-
 namespace Vitrine.Tests.Shell;
+
 /// <summary>
 /// Each component owns its fields and its elements: other code asks it (a method, an event, a
 /// state object) and never writes its fields or touches its elements. Read from the compiled

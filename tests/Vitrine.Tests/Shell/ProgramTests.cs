@@ -28,18 +28,18 @@ public sealed class ProgramTests
                 logs.Add(e);
             }
         }
-        Log.AddSink(Sink);
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
+        Log.Process.AddSink(Sink);
+        bool console = Log.Process.ConsoleEnabled;
+        Log.Process.ConsoleEnabled = false;
         try
         {
             return (Program.Main(args), logs);
         }
         finally
         {
-            Log.ConsoleEnabled = console;
-            Log.RemoveSink(Sink);
-            Log.CloseFile();
+            Log.Process.ConsoleEnabled = console;
+            Log.Process.RemoveSink(Sink);
+            Log.Process.CloseFile();
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class ProgramTests
             Assert.DoesNotContain(logs, l => l.Level == LogLevel.Error);
             // The reset came first: the app found an empty store and started nothing for the old owner.
             int reset = logs.FindIndex(l => l.Message == "All data was reset");
-            int boot = logs.FindIndex(l => l.Message == "FileOperator");
+            int boot = logs.FindIndex(l => l.Message == "Start-up: the store's line files ready to be read");
             Assert.True(reset >= 0 && boot > reset);
             Assert.Equal("", File.ReadAllText(Store(dir) + "/AllOwnerAddresses.txt"));
             Assert.False(Directory.Exists(Store(dir) + "/ContractAddress/" + s_held));
@@ -105,7 +105,7 @@ public sealed class ProgramTests
             Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not delete " + stuck, StringComparison.Ordinal));
             Assert.DoesNotContain(logs, l => l.Message == "All data was reset");
             // It stopped there: the app never booted on the half-emptied store.
-            Assert.DoesNotContain(logs, l => l.Message == "FileOperator");
+            Assert.DoesNotContain(logs, l => l.Message == "Start-up: the store's line files ready to be read");
         }
         finally
         {
@@ -133,7 +133,7 @@ public sealed class ProgramTests
             using var started = new ManualResetEventSlim();
             app.OutputDataReceived += (_, e) =>
             {
-                if (e.Data?.EndsWith("SquareGrid", StringComparison.Ordinal) == true)
+                if (e.Data?.EndsWith("Grid starts with the current owner's stored pictures", StringComparison.Ordinal) == true)
                 {
                     started.Set();
                 }

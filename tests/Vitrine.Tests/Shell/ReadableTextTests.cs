@@ -3,7 +3,6 @@ using Vitrine.Engine;
 namespace Vitrine.Tests.Shell;
 
 /// <summary>No text on screen smaller than 13 px, on the small portrait canvas a 1280×800 screen gives and on the default one.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ReadableTextTests
 {
     private static IEnumerable<(string Where, float Pixels)> ShownTexts(Element e, float scale = 1)
@@ -40,6 +39,9 @@ public sealed class ReadableTextTests
     [Theory]
     [InlineData(450, 800)]
     [InlineData(540, 960)]
+    // Landscape windows: the layout's scale follows the height, and the text must not shrink with it.
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
     public void Every_screen_keeps_its_text_at_13_px_or_more(int width, int height)
     {
         string dir = AppHarness.NewTempDirectory();

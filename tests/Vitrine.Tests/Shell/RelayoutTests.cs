@@ -2,7 +2,6 @@ using SkiaSharp;
 using Vitrine.Desktop;
 using Vitrine.Engine;
 using Vitrine.Node;
-using Vitrine.Tests.Desktop;
 
 namespace Vitrine.Tests.Shell;
 
@@ -23,7 +22,6 @@ public sealed class RelayoutTests
         var hosts = new List<Host>();
         try
         {
-            Log.ConsoleEnabled = false;
             StoreSeed.PlainGrid(dir, 60);
             var options = TestApp.Options(dir, o => o.Headless = true);
             var platform = new HeadlessPlatform(540, 960);
@@ -35,8 +33,9 @@ public sealed class RelayoutTests
             }
             bool filled = false;
             Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
-            Log.AddSink(sink);
-            var app = TestApp.Build(platform, options, clock, Watch);
+            var log = new Log { ConsoleEnabled = false };
+            log.AddSink(sink);
+            var app = TestApp.Build(platform, options, clock, Watch, log);
             try
             {
                 // The fill places cells within a frame-time budget: on a busy machine it takes more frames.
@@ -44,7 +43,7 @@ public sealed class RelayoutTests
             }
             finally
             {
-                Log.RemoveSink(sink);
+                log.RemoveSink(sink);
             }
             // Scroll four rows down and open a panel: the new layout starts at that row with the panel closed.
             var gi = app.Parts.GridInit;
@@ -199,8 +198,8 @@ public sealed class RelayoutTests
         app.Tap(p.ButtonInit.TopButtons[2]);
         app.RunFrames(3);
         Assert.NotEqual(CollectionsMode.Closed, p.Screen.Value.Collections);
-        var board = Assert.Single(p.ContractController.SpawnedObjects);
-        Assert.Same(p.ContractController.ContractUI, board.Parent);
+        var board = Assert.Single(p.BoardStack.SpawnedObjects);
+        Assert.Same(p.BoardStack.ContractUI, board.Parent);
         Assert.True(p.BoardInit.PanelCard.ActiveSelf);
     }
 
@@ -222,7 +221,7 @@ public sealed class RelayoutTests
     {
         using var app = new AppHarness();
         var bi = app.Parts.ButtonInit;
-        app.Parts.QRCodeReader.WebcamTexture = new StillCamera();
+        app.Parts.QRCodeReader.UseCamera(new StillCamera());
         app.RunFrames(2);
         Assert.Same(bi.CameraButtonSprite, bi.ExportButton.Sprite);
 

@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Shell;
 
 /// <summary>Two apps in one process, each with its own node and data directory, driven frame by frame in turn.</summary>
-[Collection(AppCollection.Name)]
 public class SideBySideTests
 {
     [Fact]

@@ -1,6 +1,6 @@
 namespace Vitrine.Tests.Shell;
+
 /// <summary>Type sizes on the default canvas: every text a user can see is at least 13 pixels.</summary>
-[Collection(AppCollection.Name)]
 public sealed class TypeSizeTests
 {
     // Texts that carry data for the code and are never drawn.
@@ -35,7 +35,7 @@ public sealed class TypeSizeTests
         }
         Walk(app.Host.Root);
         // A board's address is shown: its text counts too.
-        var address = app.Parts.ContractController.SpawnedObjects[0].Find("ContractAddressText")!;
+        var address = app.Parts.BoardStack.SpawnedObjects[0].Find("ContractAddressText")!;
         Assert.True(address.Text!.FontSize * address.WorldTransform().Scale.Y >= 13);
         Assert.Empty(small);
     }

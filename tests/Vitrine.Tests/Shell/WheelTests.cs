@@ -1,9 +1,8 @@
-using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine.Tests.Shell;
+
 /// <summary>The mouse wheel scrolls the grid within its bounds.</summary>
-[Collection(AppCollection.Name)]
 public class WheelTests
 {
     [Fact]

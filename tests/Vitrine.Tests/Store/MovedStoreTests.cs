@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Store;
 
 /// <summary>A data directory copied elsewhere keeps showing, and deleting there keeps, its images.</summary>
-[Collection(AppCollection.Name)]
 public sealed class MovedStoreTests
 {
     private static void CopyTree(string from, string to)

@@ -1,7 +1,6 @@
 namespace Vitrine.Tests.Store;
 
 /// <summary>Image path lists, icons, reduced-size paths and pruning on a small store fixture.</summary>
-[Collection(AppCollection.Name)]
 public sealed class PathListTests : IDisposable
 {
     private static readonly string s_a = TestAddress.For("collectiona"), s_b = TestAddress.For("collectionb"), s_d = TestAddress.For("collectiond");
@@ -129,7 +128,7 @@ public sealed class PathListTests : IDisposable
         Assert.True(File.Exists(b1));
         Assert.True(Directory.Exists(_app.Parts.StorePaths.ContractDirPath(s_a)));
         Assert.Empty(Directory.EnumerateFileSystemEntries(_app.Parts.StorePaths.ContractDirPath(s_a)));
-        Assert.Contains("Deleted : " + a1, _app.LogLines());
+        Assert.Contains("Picture deleted: " + a1, _app.LogLines());
     }
 
     public void Dispose() => _app.Dispose();

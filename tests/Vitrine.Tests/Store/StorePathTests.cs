@@ -10,7 +10,7 @@ public sealed class StorePathTests
     private const string Root = "/home/u/store/ContractAddress/terra1decoy/data/store";
     private const string C = "terra1zgk9juyrh4pcklmdw2hht5p9jjyfjerhac5dd3";
     // The parts of an app that is never booted: path rules need nothing else.
-    private readonly AppParts _parts = new(new Settings(), Root, Preferences.Open("/nonexistent/preferences.json"));
+    private readonly AppParts _parts = new(new Settings(), Root, Preferences.Open("/nonexistent/preferences.json", new Log { ConsoleEnabled = false }), new Log { ConsoleEnabled = false });
 
     public static TheoryData<string, string?> Entries => new()
     {

@@ -1,6 +1,5 @@
 namespace Vitrine.Tests.Store;
 
-[Collection(AppCollection.Name)]
 public class StoreTreeTests
 {
     private static readonly string[] s_tree =
@@ -102,13 +101,13 @@ public class StoreTreeTests
         Directory.CreateDirectory(target + "64");
         File.WriteAllText(target + "a.png", "x");
         File.WriteAllText(target + "64/a.png", "x");
-        FileOperator.TargetDirectoryDelete(target);
+        app.Parts.FileOperator.TargetDirectoryDelete(target);
         Assert.True(Directory.Exists(target));
         Assert.Empty(Directory.EnumerateFileSystemEntries(target));
-        Assert.Single(app.LogLines(), l => l == "Deleted the files and subdirectories in the directory.");
+        Assert.Single(app.LogLines(), l => l == "Emptied the directory " + target);
 
-        FileOperator.TargetDirectoryDelete(app.StoreRoot + "nothing/");
-        Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "The given directory does not exist.");
+        app.Parts.FileOperator.TargetDirectoryDelete(app.StoreRoot + "nothing/");
+        Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Message == "The directory to empty does not exist: " + app.StoreRoot + "nothing/");
 
         app.Parts.OwnerInit.OwnerRegistration(TestAddress.For("owner"));
         app.Parts.Preferences.SetString("OwnerAddress", TestAddress.For("owner"));

@@ -2,11 +2,12 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// Reordering by long press: a board held for half a second is lifted, follows the drag while the
 /// others step aside, and drops into the free slot; the new order waits for the decision button.
 /// </summary>
-public sealed class ContractReplaceController : AppComponent
+public sealed class BoardReorder : AppComponent
 {
 
     public List<Element> SpawnedObjects { get; private set; } = new();
@@ -45,7 +46,7 @@ public sealed class ContractReplaceController : AppComponent
 
     private float Now => (float)Clock.Time;
 
-    private ContractController CC => Parts.ContractController;
+    private BoardStack CC => Parts.BoardStack;
 
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 
@@ -63,7 +64,7 @@ public sealed class ContractReplaceController : AppComponent
 
     public void PointerDown(Element board)
     {
-        Log.Info("Pointer down");
+        Parts.Log.Info($"Board pressed: {AddressOf(board)}");
         // Only the board under this press may be lifted; one left from an earlier press is forgotten.
         if (!ClickCancel)
         {
@@ -81,10 +82,10 @@ public sealed class ContractReplaceController : AppComponent
 
     public void PointerUp(Element board)
     {
-        Log.Info("Pointer up");
+        Parts.Log.Info($"Board released: {AddressOf(board)}");
         if (CC.PutBack(board))
         {
-            Log.Info("Returned to the board list");
+            Parts.Log.Info("Returned to the board list");
         }
         NameBoardVariation(board, false);
         CC.ContractBoardSortIndexByPosition();
@@ -131,7 +132,7 @@ public sealed class ContractReplaceController : AppComponent
         if (IsPressed && !ClickCancel && Now - _pressStartTime > LongPressDuration && SpawnedObjects.Count > 0
             && (Input.TouchCount > 0 || !Input.IsHandheld))
         {
-            Log.Info("Long press: the click is cancelled");
+            Parts.Log.Info("Long press: the click is cancelled");
             IsBoardLifted = true;
             ClickCancel = true;
             _releaseStartTime = Now;
@@ -161,7 +162,7 @@ public sealed class ContractReplaceController : AppComponent
                 BoardRestoration(pressed);
             }
             BoardColorRestoration();
-            Log.Info("Click cancel lifted");
+            Parts.Log.Info("Board order settled; a press clicks again");
             ClickCancel = false;
             _pressStartTime = 0;
             IsBoardLifted = false;
@@ -217,7 +218,7 @@ public sealed class ContractReplaceController : AppComponent
     {
         if (Parts.CollectionRegistry.ContractAddressList().Count != CC.BoardCount && Parts.Screen.Value.ShowHide != PersonalBoardMode.Closed)
         {
-            Log.Info("Long press: all boards shown");
+            Parts.Log.Info("Long press: all boards shown");
             CC.DestroyBoards(kept: pressed);
             CC.ShowBoardsWithMarks(Parts.CollectionRegistry.Edits.StackOrder);
             AllBoardMove(AddressOf(pressed), pressed.AnchoredPosition.Y, destroyTwin: IsPressed, pressed);

@@ -1,8 +1,9 @@
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>The decision button shared by the board modes: applies what is pending.</summary>
-public sealed class ContractDecisionButton : AppComponent
+public sealed class BoardDecisionButton : AppComponent
 {
 
     public Element? DecisionButton { get; private set; }
@@ -11,7 +12,7 @@ public sealed class ContractDecisionButton : AppComponent
 
     public override void Start()
     {
-        Log.Info("ContractDecisionButton");
+        Parts.Log.Info("Start-up: the collection entry's confirm button ready");
     }
 
     public void DecisionButtonTrue() => DecisionButton?.SetActive(true);

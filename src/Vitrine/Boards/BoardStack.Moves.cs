@@ -4,7 +4,7 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>The stack's own moves, asked for by the scroller and by a drag; the boards stay this component's.</summary>
-public sealed partial class ContractController
+public sealed partial class BoardStack
 {
     private static string AddressOf(Element board) => board.Find("ContractAddressText")?.Text?.Value ?? "";
 
@@ -231,7 +231,7 @@ public sealed partial class ContractController
             string address = AddressOf(board);
             if (!held.Contains(address))
             {
-                Log.Info(address);
+                Parts.Log.Info($"Board greyed: the current owner holds nothing of {address}");
                 board.Image!.Color = Color.FromBytes(108, 108, 108, 0.8f);
             }
         }

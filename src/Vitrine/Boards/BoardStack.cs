@@ -3,12 +3,13 @@ using System.Numerics;
 using Vitrine.Engine;
 
 namespace Vitrine;
+
 /// <summary>
 /// The collection boards shown while a board mode is open: builds and stacks them (the top board
 /// rests at <see cref="BoardTopPositionY"/>, the stack hangs downward), loads their icons, switches
 /// their markers and destroys them. <see cref="SpawnedObjects"/> runs from the bottom board up.
 /// </summary>
-public sealed partial class ContractController : AppComponent
+public sealed partial class BoardStack : AppComponent
 {
 
     public Element ContractUI { get; private set; } = null!;
@@ -26,7 +27,7 @@ public sealed partial class ContractController : AppComponent
 
     public override void Start()
     {
-        Log.Info("ContractController");
+        Parts.Log.Info("Start-up: the board list placed");
         BoardTopPositionY = -20 - BoardHeight;
         BoardNextPositionY = BoardHeight + Gap;
     }
@@ -231,7 +232,7 @@ public sealed partial class ContractController : AppComponent
         if (board.IsDestroyed || icon?.Image == null)
         {
             // The board went away while its icon loaded (a rebuild or a long press): nothing failed.
-            Log.Debug("Icon not shown: its board went away while it loaded (expected after a long press)");
+            Parts.Log.Debug("Icon not shown: its board went away while it loaded (expected after a long press)");
             yield break;
         }
         if (texture == null)
@@ -321,7 +322,7 @@ public sealed partial class ContractController : AppComponent
         // A text that is no address is refused before it reaches the queue, so nothing running is touched.
         if (AddressRule.Normalize(typed) is not { } address)
         {
-            Log.Warning("Not a Terra Classic address: " + typed);
+            Parts.Log.Warning("Not a Terra Classic address: " + typed);
             Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
             return;
         }
