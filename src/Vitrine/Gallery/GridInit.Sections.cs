@@ -14,11 +14,17 @@ public sealed partial class GridInit
     private readonly Dictionary<Element, GridSection> _headerOf = new();
     private readonly Dictionary<Element, Task<Texture?>> _iconLoads = new();
     private readonly Stack<Element> _headerPool = new();
+
+    // The count each header says: the fill grows a section after its header came into view.
+    private readonly Dictionary<Element, int> _headerCounts = new();
     private readonly List<GridSection> _droppedHeaders = new();
     private readonly HashSet<GridSection> _keptHeaders = new();
 
     /// <summary>The header elements near the view now.</summary>
     public IReadOnlyCollection<Element> LiveHeaders => _headers.Values;
+
+    /// <summary>The section a header element shows now, or null for an element that is not a live header.</summary>
+    public GridSection? SectionOf(Element header) => _headerOf.GetValueOrDefault(header);
 
     /// <summary>Where header <paramref name="section"/>'s centre sits now: over its first row.</summary>
     public float HeaderCentreY(int section)
@@ -51,6 +57,10 @@ public sealed partial class GridInit
                 float y = HeaderCentreY(k);
                 e.AnchoredPosition = new Vector2(0, y);
                 e.SetActive(y - SectionHeight * 0.5f < top && y + SectionHeight * 0.5f > bottom);
+                if (_headerCounts[e] != s.Count)
+                {
+                    ShowCount(e, s.Count);
+                }
                 TakeIcon(e);
             }
         }
@@ -85,19 +95,26 @@ public sealed partial class GridInit
         float nameLeft = left + SectionIconSize + 8;
         name.Size = new Vector2(MathF.Max(0, width * 0.7f - (nameLeft + width * 0.5f)), SectionHeight);
         name.AnchoredPosition = new Vector2(nameLeft + name.Size.X * 0.5f, 0);
-        string title = Parts.ContractController.CollectionName(section.Contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(section.Contract);
+        string title = Parts.BoardStack.CollectionName(section.Contract) is { Length: > 0 } n ? n : OwnerController.AbbreviatedAddress(section.Contract);
         name.Text!.Value = TokenFinder.Ellipsize(title, name.Size.X, 15, Host.Platform.TextAdvance);
         var count = e.Find("CountText")!;
         count.Size = new Vector2(width * 0.3f - 16, SectionHeight);
         count.AnchoredPosition = new Vector2(width * 0.5f - 8 - count.Size.X * 0.5f, 0);
-        count.Text!.Value = section.Count.ToString("N0", CultureInfo.InvariantCulture);
+        ShowCount(e, section.Count);
         _headers[section] = e;
         _headerOf[e] = section;
         if (Parts.CollectionRegistry.IconPath(section.Contract) is { Length: > 0 } path)
         {
-            _iconLoads[e] = Host.Jobs.Run(_ => SquareGrid.LoadTexture(path, SectionIconSize * 2));
+            var log = Parts.Log;
+            _iconLoads[e] = Host.Jobs.Run(_ => SquareGrid.LoadTexture(path, SectionIconSize * 2, log));
         }
         return e;
+    }
+
+    private void ShowCount(Element header, int count)
+    {
+        _headerCounts[header] = count;
+        header.Find("CountText")!.Text!.Value = count.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     private Element MakeHeader()
@@ -149,6 +166,7 @@ public sealed partial class GridInit
         var e = _headers[section];
         _headers.Remove(section);
         _headerOf.Remove(e);
+        _headerCounts.Remove(e);
         _iconLoads.Remove(e);
         var icon = e.Find("Icon")!.Image!;
         icon.Texture = null;
@@ -165,6 +183,7 @@ public sealed partial class GridInit
         }
         _headers.Clear();
         _headerOf.Clear();
+        _headerCounts.Clear();
         _iconLoads.Clear();
         while (_headerPool.TryPop(out var e))
         {

@@ -39,12 +39,15 @@ public sealed class SectionHeaderTests : IDisposable
         change();
         _app.RunUntil(() => _app.LogLines().Count(l => l == "Grid coroutine finished") > fills, 3000, "the grid to fill again");
         _app.RunFrames(2);
+        var sections = GI.Sections?.All.ToList();
+        foreach (var h in GI.LiveHeaders)
+        {
+            Assert.Equal(GI.HeaderCentreY(sections!.IndexOf(GI.SectionOf(h)!)), h.AnchoredPosition.Y, 3);
+        }
     }
 
     private List<(string Contract, Element Header)> Headers() =>
-        GI.LiveHeaders.Where(h => h.ActiveSelf)
-            .Select(h => (GI.Sections!.All.Single(s => h.Find("CountText")!.Text!.Value == s.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                && Math.Abs(GI.HeaderCentreY(GI.Sections.All.ToList().IndexOf(s)) - h.AnchoredPosition.Y) < 0.01f).Contract, h))
+        GI.LiveHeaders.Where(h => h.ActiveSelf).Select(h => (GI.SectionOf(h)!.Contract, h))
             .OrderByDescending(x => x.h.AnchoredPosition.Y).ToList();
 
     private void ShowSections(bool on) => Refill(() => _app.Parts.TokenFinder.SetSections(on));
@@ -72,7 +75,7 @@ public sealed class SectionHeaderTests : IDisposable
         {
             var own = Enumerable.Range(0, cells.Count).Where(i => cells[i].ContractAddress == contract).ToList();
             Assert.Equal(own.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), header.Find("CountText")!.Text!.Value);
-            Assert.Equal(_app.Parts.ContractController.CollectionName(contract), header.Find("NameText")!.Text!.Value);
+            Assert.Equal(_app.Parts.BoardStack.CollectionName(contract), header.Find("NameText")!.Text!.Value);
             Assert.Equal(GridInit.SectionHeight, header.Size.Y);
             // The collection's first cell opens a row, just under its header.
             var first = GI.CellPosition(own[0]);
