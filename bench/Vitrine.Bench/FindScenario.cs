@@ -161,6 +161,37 @@ public static class FindScenario
         Console.WriteLine("keystroke frames (ms): " + string.Join(", ", s_typed.Zip(keystroke.Times, (t, ms) => $"'{t}' {ms:F1}")));
         Console.WriteLine("grid after each keystroke: " + string.Join(", ", placed));
         Console.WriteLine($"shown at the end: {app.Parts.TokenFinder.Shown} of {app.Parts.TokenFinder.Total}, {app.Parts.GridInit.SpawnedObjects.Count} cells placed, {app.Parts.GridInit.LiveCells.Count} with elements");
+        Sections(app, n);
         platform.Dispose();
+    }
+
+    /// <summary>The collection headers turned on and off over the whole grid: the switch's frame, then the frames until every cell is placed again.</summary>
+    private static void Sections(VitrineApp app, int n)
+    {
+        var host = app.Host;
+        var gi = app.Parts.GridInit;
+        var tf = app.Parts.TokenFinder;
+        var stats = new List<FrameStats>();
+        foreach (bool on in new[] { true, false, true })
+        {
+            var toggle = new FrameStats($"{n} tokens, sections {(on ? "on" : "off")}: switch frame");
+            var refill = new FrameStats($"{n} tokens, sections {(on ? "on" : "off")}: frames refilling");
+            var sw = Stopwatch.StartNew();
+            tf.SetSections(on);
+            host.RunFrame();
+            toggle.Add(sw.Elapsed.TotalMilliseconds);
+            var fill = Stopwatch.StartNew();
+            while ((gi.SpawnedObjects.Count < tf.Shown || gi.LiveCells.Any(c => c.Live!.ActiveSelf && c.Picture == null)) && fill.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(16);
+                sw.Restart();
+                host.RunFrame();
+                refill.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            stats.Add(toggle);
+            stats.Add(refill);
+            Console.WriteLine($"sections {(on ? "on" : "off")}: {gi.SpawnedObjects.Count} cells placed in {refill.Times.Count} frames, {gi.LiveCells.Count} with elements, {gi.LiveHeaders.Count} headers");
+        }
+        Console.WriteLine(FrameStats.Table(stats));
     }
 }
