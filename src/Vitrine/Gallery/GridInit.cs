@@ -153,6 +153,25 @@ public sealed partial class GridInit : AppComponent
     /// <summary>The first cell of a row (header rows are not rows: the keyboard and the views step over them).</summary>
     public int FirstCellOfRow(int row) => Sections is { } s ? s.FirstCellOfRow(row, ColumnCount) : row * ColumnCount;
 
+    /// <summary>
+    /// The cell <paramref name="rows"/> rows from cell <paramref name="index"/>, in its column or the
+    /// last of a shorter row; -1 past the grid's ends. Header rows are not counted.
+    /// </summary>
+    public int CellRowsAway(int index, int rows)
+    {
+        if (Sections is not { } s)
+        {
+            int next = index + rows * ColumnCount;
+            return next >= 0 && next < SpawnedObjects.Count ? next : -1;
+        }
+        int target = RowOf(index) + rows;
+        if (target < 0 || target >= s.RowCount(ColumnCount))
+        {
+            return -1;
+        }
+        return Math.Min(FirstCellOfRow(target) + ColumnOf(index), EndCellOfRow(target) - 1);
+    }
+
     private int EndCellOfRow(int row) => Sections is { } s ? s.EndCellOfRow(row, ColumnCount) : (row + 1) * ColumnCount;
 
     /// <summary>The y of a row's centres: below every header above it.</summary>

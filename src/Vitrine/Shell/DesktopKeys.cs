@@ -183,7 +183,7 @@ public sealed partial class DesktopKeys : AppComponent
         }
         else
         {
-            int next = SelectedCell + dx + dy * gi.ColumnCount;
+            int next = dy == 0 ? SelectedCell + dx : gi.CellRowsAway(SelectedCell, dy) is >= 0 and var away ? away + dx : -1;
             // At an edge the selection stays, rather than wrap to the other side.
             if (next >= 0 && next < n)
             {

@@ -89,6 +89,14 @@ public sealed class SectionHeaderTests : IDisposable
         {
             Assert.Equal(GI.CellPosition(cells.IndexOf(cell)), cell.Live!.AnchoredPosition);
         }
+        // The keys step over the header rows: down from the first section's last cell lands in the next
+        // section's first row, in the same column; up goes back; past the ends there is nothing.
+        int m = GI.Sections!.All[0].Count, lastOfFirst = m - 1;
+        foreach (var (from, rows, expected) in new[] { (lastOfFirst, 1, m + lastOfFirst % 3), (m + lastOfFirst % 3, -1, lastOfFirst), (0, -1, -1), (cells.Count - 1, 1, -1), (0, 1, 3) })
+        {
+            Assert.Equal(expected, GI.CellRowsAway(from, rows));
+        }
+        Assert.Equal(GI.CellPosition(lastOfFirst).X, GI.CellPosition(GI.CellRowsAway(lastOfFirst, 1)).X, 3);
 
         // Orders that mix the collections show none.
         Refill(() => _app.Parts.TokenFinder.SetSort(TokenSort.Name));
