@@ -243,8 +243,8 @@ public sealed partial class GridInit : AppComponent
         {
             rows = n > SpawnedObjects.Count ? RowOf(n - 1) + 1 : sections.RowCount(ColumnCount);
             // Rows go down the screen in order: the first whose foot is under the top, the last whose head is over the bottom.
-            first = FirstRowWhere(rows, r => RowCentreY(r) - h * 0.5f < top);
-            last = FirstRowWhere(rows, r => RowCentreY(r) + h * 0.5f <= bottom) - 1;
+            first = FirstRowAbove(rows, top + h * 0.5f);
+            last = FirstRowAbove(rows, bottom - h * 0.5f + 1e-3f) - 1;
         }
         else
         {
@@ -257,14 +257,14 @@ public sealed partial class GridInit : AppComponent
         return (first, last, keptFirst, keptLast);
     }
 
-    /// <summary>The first row of <paramref name="rows"/> meeting a test that holds from some row on; <paramref name="rows"/> when none does.</summary>
-    private static int FirstRowWhere(int rows, Func<int, bool> holds)
+    /// <summary>The first row whose centre is under <paramref name="y"/>; <paramref name="rows"/> when none is. The fill asks for every cell: no closure.</summary>
+    private int FirstRowAbove(int rows, double y)
     {
         int lo = 0, hi = rows;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (holds(mid))
+            if (RowCentreY(mid) < y)
             {
                 hi = mid;
             }
