@@ -113,7 +113,7 @@ public static class FindScenario
         var app = VitrineApp.Build(new AppOptions { Headless = true }.Offline(), platform, new FixedClock(), dir);
         var host = app.Host;
         bool filled = false;
-        Log.Process.AddSink(e => filled |= e.Message == "Grid coroutine finished");
+        Log.Process.AddSink(e => filled |= e.Message == "Grid laid out: every picture has its place");
         var wall = Stopwatch.StartNew();
         while ((!filled || !app.Parts.TokenFinder.Ready) && wall.Elapsed < TimeSpan.FromMinutes(4))
         {

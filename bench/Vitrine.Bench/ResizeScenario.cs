@@ -16,7 +16,7 @@ public static class ResizeScenario
         int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 1000;
         string dir = Scenarios.TempDir();
         bool filled = false;
-        Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
+        Action<LogEntry> sink = e => filled |= e.Message == "Grid laid out: every picture has its place";
         Log.Process.AddSink(sink);
         try
         {

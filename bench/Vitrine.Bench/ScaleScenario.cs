@@ -79,7 +79,7 @@ public static class ScaleScenario
         var app = VitrineApp.Build(new AppOptions { Headless = !window }.Offline(), platform, clock, dir);
         var host = app.Host;
         bool done = false;
-        Log.Process.AddSink(e => done |= e.Message == "Grid coroutine finished");
+        Log.Process.AddSink(e => done |= e.Message == "Grid laid out: every picture has its place");
         void Frame(FrameStats stats, Stopwatch sw)
         {
             sw.Restart();

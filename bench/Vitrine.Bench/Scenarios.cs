@@ -83,7 +83,7 @@ public static class Scenarios
             // Reduced copies would be made in the background on a first start; let them not compete here.
             var stats = new FrameStats(paced ? $"grid fill, {count} cached, paced 90 fps" : $"grid fill, {count} cached, unpaced");
             bool done = false;
-            Log.Process.AddSink(e => done |= e.Message == "Grid coroutine finished");
+            Log.Process.AddSink(e => done |= e.Message == "Grid laid out: every picture has its place");
             var sw = new Stopwatch();
             var wall = Stopwatch.StartNew();
             stats.Start();

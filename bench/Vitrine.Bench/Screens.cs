@@ -53,7 +53,7 @@ public static class Screens
         var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
         var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
         bool filled = false;
-        Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
+        Action<LogEntry> sink = e => filled |= e.Message == "Grid laid out: every picture has its place";
         Log.Process.AddSink(sink);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!(input.Done && filled) && wall.Elapsed < TimeSpan.FromMinutes(2))

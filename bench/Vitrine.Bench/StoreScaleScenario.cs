@@ -178,7 +178,7 @@ public static class StoreScaleScenario
             // The start settles first: grid filled, copies and icons done.
             var settle = Stopwatch.StartNew();
             bool filled = false;
-            Log.Process.AddSink(e => filled |= e.Message == "Grid coroutine finished");
+            Log.Process.AddSink(e => filled |= e.Message == "Grid laid out: every picture has its place");
             while ((!filled || host.Routines.Count > 0) && settle.Elapsed < TimeSpan.FromMinutes(3))
             {
                 host.RunFrame();

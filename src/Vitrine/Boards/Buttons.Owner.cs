@@ -23,7 +23,7 @@ public sealed partial class Buttons
             ShowOwnerPanel();
         }
         Parts.OwnerEditDecisionButton.DecisionButtonFalse();
-        Parts.OwnerDeleteTrigger.DeleteOff();
+        Parts.OwnerDeleteToggle.DeleteOff();
     }
 
     private void ShowOwnerPanel()
@@ -37,7 +37,7 @@ public sealed partial class Buttons
     {
         Show(v => v with { Owner = OwnerMode.Closed });
         Parts.OwnerEditDecisionButton.DecisionButtonFalse();
-        Parts.OwnerDeleteTrigger.DeleteOff();
+        Parts.OwnerDeleteToggle.DeleteOff();
         WatcherOn();
     }
 }

@@ -129,7 +129,7 @@ public sealed class CollectionGroupController : AppComponent
 
     private void OnGroupDisplayFinished()
     {
-        Parts.Log.Info("Group coroutine finished");
+        Parts.Log.Info("Group view laid out: every picture has its place");
         var ai = Parts.AnimatedImage;
         foreach (var cell in SpawnedObjects)
         {

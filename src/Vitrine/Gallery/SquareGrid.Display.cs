@@ -529,7 +529,7 @@ public sealed partial class SquareGrid
     /// <summary>GIFs start with the cells in view; the others start when they come into view.</summary>
     private void OnGridDisplayFinished()
     {
-        Parts.Log.Info("Grid coroutine finished");
+        Parts.Log.Info("Grid laid out: every picture has its place");
         Parts.GridInit.EnableGifs(true);
     }
 

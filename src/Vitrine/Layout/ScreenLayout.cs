@@ -214,11 +214,11 @@ public static class ScreenLayout
         var delete = Add(card, "DeleteButton", new Vector2(220, 0), new Vector2(120, 56));
         delete.Image = new Image { Color = Color.White, CornerRadius = 12, BorderWidth = 2, BorderColor = Theme.Accent, RaycastTarget = true };
         delete.Button = new Button();
-        delete.Button.Click += () => p.OwnerDeleteTrigger.OnButtonClick();
+        delete.Button.Click += () => p.OwnerDeleteToggle.OnButtonClick();
         var deleteLabel = Add(delete, "Text", Vector2.Zero, new Vector2(110, 40));
         deleteLabel.Text = new Text { Value = "DELETE", Color = Theme.TextBlack, FontSize = Theme.ButtonLabelSize, Bold = true };
         delete.SetActive(false);
-        p.OwnerDeleteTrigger.Attach(delete);
+        p.OwnerDeleteToggle.Attach(delete);
         card.SetActive(false);
 
         var picker = Add(group, "SetOwnerScrollbar", Vector2.Zero, new Vector2(600, 40));

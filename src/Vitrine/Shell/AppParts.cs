@@ -104,7 +104,7 @@ public sealed class AppParts
     public readonly BoardDragLimits BoardDragLimits = new();
     public readonly OwnerAddressHide OwnerAddressHide = new();
     public readonly OwnerCopy OwnerCopy = new();
-    public readonly OwnerDeleteTrigger OwnerDeleteTrigger = new();
+    public readonly OwnerDeleteToggle OwnerDeleteToggle = new();
     public readonly OwnerInput OwnerInput = new();
     public readonly OwnerUpdate OwnerUpdate = new();
     public readonly QRCodeGenerator QRCodeGenerator = new();
@@ -181,7 +181,7 @@ public sealed class AppParts
             BoardDragLimits,
             OwnerAddressHide,
             OwnerCopy,
-            OwnerDeleteTrigger,
+            OwnerDeleteToggle,
             OwnerInput,
             OwnerUpdate,
             QRCodeGenerator,

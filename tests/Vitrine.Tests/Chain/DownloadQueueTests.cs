@@ -101,6 +101,6 @@ public class DownloadQueueTests
         Assert.Contains(t.App.Logs, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch image: ", StringComparison.Ordinal) && l.Message.EndsWith(blocked, StringComparison.Ordinal));
         // A picture that could not be stored is not listed: the list never names a missing file.
         Assert.DoesNotContain(t.Parts.StorePaths.ImagePathList(alice), p => p.Contains(empty.Address));
-        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"));
+        t.App.RunUntil(() => t.App.HasLog("Grid laid out: every picture has its place"));
     }
 }

@@ -205,7 +205,7 @@ public class RefreshTests
 
         t.Restart();
         t.Node.ClearRequests();
-        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000, $"cells {t.Parts.GridInit.SpawnedObjects.Count} of {bobs}; owner {t.Parts.Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
+        t.App.RunUntil(() => t.App.HasLog("Grid laid out: every picture has its place"), 3000, $"cells {t.Parts.GridInit.SpawnedObjects.Count} of {bobs}; owner {t.Parts.Preferences.GetString("OwnerAddress") == Bob(t)}; " + string.Join("|", t.App.LogLines().TakeLast(5)));
         Assert.Equal(bobs, t.Parts.GridInit.SpawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
         Assert.All(t.Parts.GridInit.SpawnedObjects, c => Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture));
@@ -213,8 +213,8 @@ public class RefreshTests
         t.Parts.Preferences.SetString("OwnerAddress", t.Alice);
         t.Parts.GridInit.ImagePosition(t.Parts.GridInit.ColumnCount);
         t.Parts.SquareGrid.GridRedisplay(t.Parts.GridInit.ColumnCount);
-        int logs = t.App.LogLines().Count(l => l == "Grid coroutine finished");
-        t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > logs);
+        int logs = t.App.LogLines().Count(l => l == "Grid laid out: every picture has its place");
+        t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid laid out: every picture has its place") > logs);
         Assert.Equal(alices, t.Parts.GridInit.SpawnedObjects.Count);
         Assert.Empty(t.Node.Requests);
     }

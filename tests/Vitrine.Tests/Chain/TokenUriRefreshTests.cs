@@ -52,7 +52,7 @@ public class TokenUriRefreshTests
 
         t.Restart();
         t.Node.ClearRequests();
-        t.App.RunUntil(() => t.App.HasLog("Grid coroutine finished"), 3000);
+        t.App.RunUntil(() => t.App.HasLog("Grid laid out: every picture has its place"), 3000);
         Assert.Empty(t.Node.Requests);
         t.RefreshOwner();
         t.WaitForRefresh();

@@ -111,7 +111,7 @@ public sealed class AppWindowTests
             using (var window = new RaylibPlatform(540, 960))
             {
                 bool shown = false;
-                Action<LogEntry> sink = e => shown |= e.Message == "Grid coroutine finished";
+                Action<LogEntry> sink = e => shown |= e.Message == "Grid laid out: every picture has its place";
                 var app = TestApp.Build(window, options);
                 var input = (StartupInput)app.Host.Components.Single(c => c is StartupInput);
                 for (int i = 0; i < 6000 && !input.Done; i++)

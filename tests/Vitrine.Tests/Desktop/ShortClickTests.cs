@@ -20,7 +20,7 @@ public sealed class ShortClickTests : IDisposable
         var paths = Enumerable.Range(0, 5).Select(i => seed.Picture(s_many, i + ".png", 200, 200, Color.FromBytes((byte)(i * 40), 90, 160))).ToList();
         seed.Owner(s_owner, paths).Write(s_owner, columns: 3);
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"));
+        _app.RunUntil(() => _app.HasLog("Grid laid out: every picture has its place"));
     }
 
     public void Dispose() => _app.Dispose();

@@ -286,12 +286,12 @@ public sealed class HostileFetchTests
         t.AddOwner(c.Alice);
         r.Arrange(c);
         ImageCodec.DecodeBudget.ResetPeak();
-        int grids = t.App.LogLines().Count(l => l == "Grid coroutine finished");
+        int grids = t.App.LogLines().Count(l => l == "Grid laid out: every picture has its place");
 
         t.AddCollection(c.Shelf.Address);
         if (r.NameReadable)
         {
-            t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid coroutine finished") > grids && t.Parts.AnimatedImage.LoadsRunning == 0, 6000, "the grid and its GIFs");
+            t.App.RunUntil(() => t.App.LogLines().Count(l => l == "Grid laid out: every picture has its place") > grids && t.Parts.AnimatedImage.LoadsRunning == 0, 6000, "the grid and its GIFs");
         }
 
         Assert.Equal(0, c.Private.Connections);

@@ -39,7 +39,7 @@ public sealed class FindTests : IDisposable
         Directory.CreateDirectory(seed.Root + "InactiveContractAddress");
         File.WriteAllText(seed.Root + "InactiveContractAddress/" + s_owner + ".txt", s_hidden + "\n");
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("Grid coroutine finished") && _app.Parts.TokenFinder.Ready);
+        _app.RunUntil(() => _app.HasLog("Grid laid out: every picture has its place") && _app.Parts.TokenFinder.Ready);
     }
 
     private List<string> ShownPaths() =>
@@ -121,7 +121,7 @@ public sealed class FindTests : IDisposable
         _app.Tap(cafeCell);
         var page = _app.Parts.SingleItemController.SpawnedObjects[0];
         _app.Tap(page);
-        _app.RunUntil(() => _app.HasLog("Group coroutine finished"));
+        _app.RunUntil(() => _app.HasLog("Group view laid out: every picture has its place"));
         _app.Tap(_app.Parts.DisplayChangeController.ViewBar.Find("Title")!);
         SettleGrid(6);
         Assert.All(ShownPaths(), p => Assert.StartsWith(_app.StoreRoot + "ContractAddress/" + s_cafe + "/", p, StringComparison.Ordinal));
@@ -203,7 +203,7 @@ public sealed class FindTests : IDisposable
         string dir = _app.ReleaseDirectory();
         _app.Dispose();
         using var again = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
-        again.RunUntil(() => again.HasLog("Grid coroutine finished") && again.Parts.TokenFinder.Ready);
+        again.RunUntil(() => again.HasLog("Grid laid out: every picture has its place") && again.Parts.TokenFinder.Ready);
         Assert.Equal(TokenSort.Newest, again.Parts.TokenFinder.Sort);
         again.RunUntil(() => again.Parts.GridInit.SpawnedObjects.Count == 10 && again.Parts.GridInit.SpawnedObjects[0].Path == newest, 600, "the newest first");
         Assert.Equal(oldest, again.Parts.GridInit.SpawnedObjects[1].Path);

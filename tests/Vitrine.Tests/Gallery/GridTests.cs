@@ -33,7 +33,7 @@ public class GridTests
             app.RunUntil(() => app.Parts.RefreshCoordinator.RefreshKind == RefreshKind.Contract && app.Parts.RefreshCoordinator.SearchContractList.Contains(orbs.Address) && app.Parts.GridInit.SpawnedObjects.Count > 0, 3000, "a first cell during the refresh");
             Assert.Contains(orbs.Address, CellPaths(app)[0]);
             app.RunUntil(() => input.Done, 6000, "the startup input to finish");
-            app.RunUntil(() => app.LogLines().LastOrDefault(l => l.StartsWith("Grid ", StringComparison.Ordinal)) == "Grid coroutine finished", 3000);
+            app.RunUntil(() => app.LogLines().LastOrDefault(l => l.StartsWith("Grid ", StringComparison.Ordinal)) == "Grid laid out: every picture has its place", 3000);
 
             Assert.Equal([orbs.Address, tiles.Address], app.Parts.CollectionRegistry.ContractAddressList());
             var expected = app.Parts.StorePaths.ActivePathList(app.Parts.StorePaths.SortImagePath(app.Parts.StorePaths.ImagePathList(alice)));

@@ -16,7 +16,7 @@ public sealed class LargeGridTests : IClassFixture<LargeGridStore>, IDisposable
     {
         store.Reset();
         _app = new AppHarness(store.DataDirectory, width: 540, height: 960);
-        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
+        _app.RunUntil(() => _app.HasLog("Grid laid out: every picture has its place"), 3000, "the grid to fill");
     }
 
     private GridInit GI => _app.Parts.GridInit;
@@ -175,9 +175,9 @@ public sealed class LargeGridTests : IClassFixture<LargeGridStore>, IDisposable
         gi.SaveColumn(6);
         gi.ImageSize(6);
         gi.ImagePosition(6);
-        int fills = _app.LogLines().Count(l => l == "Grid coroutine finished");
+        int fills = _app.LogLines().Count(l => l == "Grid laid out: every picture has its place");
         _app.Parts.SquareGrid.GridRedisplay(6);
-        _app.RunUntil(() => _app.LogLines().Count(l => l == "Grid coroutine finished") > fills, 3000, "the grid to fill again");
+        _app.RunUntil(() => _app.LogLines().Count(l => l == "Grid laid out: every picture has its place") > fills, 3000, "the grid to fill again");
         Assert.Equal(Total, Cells.Count);
         Assert.Equal(gi.GridPositionYList[0], gi.CellPosition(0).Y, 3);
         RunUntilPictured();
@@ -195,7 +195,7 @@ public sealed class LargeGridTests : IClassFixture<LargeGridStore>, IDisposable
         _app.RunUntil(() => pages.Count == 1);
         _app.Tap(pages[0]);
         var cgc = _app.Parts.CollectionGroupController;
-        _app.RunUntil(() => _app.HasLog("Group coroutine finished"), 300, "the group view");
+        _app.RunUntil(() => _app.HasLog("Group view laid out: every picture has its place"), 300, "the group view");
         Assert.Equal(8, cgc.SpawnedObjects.Count);
         Assert.All(cgc.SpawnedObjects, e => Assert.NotNull(e.Find("Image")!.Image!.Texture));
         Assert.False(GI.CellLayer.ActiveSelf);

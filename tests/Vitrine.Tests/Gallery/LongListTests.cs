@@ -42,7 +42,7 @@ public sealed class LongListTests : IDisposable
         return store.DisplayList(s_owner, _app.Parts.CollectionRegistry.ContractAddressList(), new HashSet<string>());
     }
 
-    private int Fills() => _app.LogLines().Count(l => l == "Grid coroutine finished");
+    private int Fills() => _app.LogLines().Count(l => l == "Grid laid out: every picture has its place");
 
     /// <summary>Runs until one more fill than <paramref name="before"/> has ended.</summary>
     private void RunUntilFilled(int before = 0) => _app.RunUntil(() => Fills() > before && !_app.Parts.SquareGrid.ListPending, 3000, "the grid to be filled");

@@ -12,7 +12,7 @@ public sealed class TokenDetailsCardTests : IDisposable
     {
         string dir = AppHarness.NewTempDirectory();
         _app = new AppHarness(StoreWithDetails(dir), width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"));
+        _app.RunUntil(() => _app.HasLog("Grid laid out: every picture has its place"));
     }
 
     public static string LongStory => string.Concat(Enumerable.Range(1, 30).Select(i => $"Winter {i} found it above a doorway. "));

@@ -24,7 +24,7 @@ public sealed class ViewTests : IDisposable
         }
         seed.Owner(s_owner, paths).Write(s_owner, columns: 3);
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"));
+        _app.RunUntil(() => _app.HasLog("Grid laid out: every picture has its place"));
     }
 
     /// <summary>The grid's cell elements (every cell of these small grids is near the view).</summary>
@@ -53,7 +53,7 @@ public sealed class ViewTests : IDisposable
         var cgc = _app.Parts.CollectionGroupController;
         Assert.True(_app.Parts.Screen.Value.Gallery == GalleryView.Group);
         Assert.Empty(Pages);
-        _app.RunUntil(() => _app.HasLog("Group coroutine finished"));
+        _app.RunUntil(() => _app.HasLog("Group view laid out: every picture has its place"));
         Assert.Equal(7, cgc.SpawnedObjects.Count);
         // Seven images in the fewest columns whose rows fit between the header's and footer's centres, centred.
         var dci = _app.Parts.DisplayChangeInit;

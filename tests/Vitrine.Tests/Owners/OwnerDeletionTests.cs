@@ -11,7 +11,7 @@ public sealed class OwnerDeletionTests
 
     /// <summary>
     /// Alice holds a.png and the shared s.gif; Bob holds s.gif and b.png. Every PNG has its
-    /// reduced copies. The lists are written as <paramref name="lineRoot"/> gives them.
+    /// reduced copies. The lists are written as <paramref name="line"/> gives them.
     /// </summary>
     private static string Store(string dir, Func<string, string> line)
     {

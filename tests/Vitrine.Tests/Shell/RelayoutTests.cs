@@ -32,7 +32,7 @@ public sealed class RelayoutTests
                 h.Error += (ex, where) => errors.Add(new InvalidOperationException(where, ex));
             }
             bool filled = false;
-            Action<LogEntry> sink = e => filled |= e.Message == "Grid coroutine finished";
+            Action<LogEntry> sink = e => filled |= e.Message == "Grid laid out: every picture has its place";
             var log = new Log { ConsoleEnabled = false };
             log.AddSink(sink);
             var app = TestApp.Build(platform, options, clock, Watch, log);
@@ -171,7 +171,7 @@ public sealed class RelayoutTests
         string dir = AppHarness.NewTempDirectory();
         StoreSeed.PlainGrid(dir, 12);
         using var app = new AppHarness(dir, ownsDirectory: true);
-        app.RunUntil(() => app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
+        app.RunUntil(() => app.HasLog("Grid laid out: every picture has its place"), 3000, "the grid to fill");
         s_open[open](app);
         app.RunFrames(3);
         Assert.NotEqual("", WhatIsOpen(app));

@@ -3,7 +3,7 @@ using Vitrine.Engine;
 namespace Vitrine;
 
 /// <summary>Marks or unmarks the current owner for deletion.</summary>
-public sealed class OwnerDeleteTrigger : AppComponent
+public sealed class OwnerDeleteToggle : AppComponent
 {
 
     public Element ButtonImage { get; private set; } = null!;
