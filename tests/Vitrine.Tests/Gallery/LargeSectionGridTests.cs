@@ -38,7 +38,7 @@ public sealed class LargeSectionGridTests : IDisposable
         string prefs = Path.Combine(dir, VitrineApp.PreferencesFile);
         File.WriteAllText(prefs, File.ReadAllText(prefs).TrimEnd().TrimEnd('}') + $",\"{TokenFinder.SectionsKey}\":1}}");
         _app = new AppHarness(dir, width: 540, height: 960, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
+        _app.RunUntil(() => _app.HasLog("Grid laid out: every picture has its place"), 3000, "the grid to fill");
         _app.RunFrames(2);
     }
 

@@ -28,16 +28,16 @@ public sealed class SectionHeaderTests : IDisposable
         }
         seed.Owner(s_owner, paths).Write(s_owner, columns: 3);
         _app = new AppHarness(dir, ownsDirectory: true);
-        _app.RunUntil(() => _app.HasLog("Grid coroutine finished"), 3000, "the grid to fill");
+        _app.RunUntil(() => _app.HasLog("Grid laid out: every picture has its place"), 3000, "the grid to fill");
     }
 
     private GridInit GI => _app.Parts.GridInit;
 
     private void Refill(Action change)
     {
-        int fills = _app.LogLines().Count(l => l == "Grid coroutine finished");
+        int fills = _app.LogLines().Count(l => l == "Grid laid out: every picture has its place");
         change();
-        _app.RunUntil(() => _app.LogLines().Count(l => l == "Grid coroutine finished") > fills, 3000, "the grid to fill again");
+        _app.RunUntil(() => _app.LogLines().Count(l => l == "Grid laid out: every picture has its place") > fills, 3000, "the grid to fill again");
         _app.RunFrames(2);
         var sections = GI.Sections?.All.ToList();
         foreach (var h in GI.LiveHeaders)
@@ -125,7 +125,7 @@ public sealed class SectionHeaderTests : IDisposable
         _app.Tap(header);
         Assert.Equal(GalleryView.Group, _app.Parts.Screen.Value.Gallery);
         var cgc = _app.Parts.CollectionGroupController;
-        _app.RunUntil(() => _app.HasLog("Group coroutine finished"), 300, "the group view");
+        _app.RunUntil(() => _app.HasLog("Group view laid out: every picture has its place"), 300, "the group view");
         int count = GI.SpawnedObjects.Count(c => c.ContractAddress == contract);
         Assert.Equal(count, cgc.SpawnedObjects.Count);
         Assert.All(cgc.SpawnedObjects, e => Assert.Equal(contract, e.Find("ContractAddressText")!.Text!.Value));
