@@ -49,7 +49,7 @@ public sealed class GridChangeController : AppComponent
 
     public void SetCurrentColumn()
     {
-        Bar.Value = ScrollValueChanger.IndexToScrollValue(Bar, Parts.GridInit.ColumnCount - 1);
+        Bar.Value = ScrollValueChanger.IndexToScrollValue(Bar, Parts.GridInit.Setting - 1);
         GridValueTextUpdate();
     }
 
@@ -64,7 +64,7 @@ public sealed class GridChangeController : AppComponent
     public void GridValueTextUpdate()
     {
         int k = ColumnFromScrollbar();
-        if (k != Parts.GridInit.ColumnCount)
+        if (k != Parts.GridInit.Setting)
         {
             _columnsChanged = true;
         }
@@ -87,8 +87,8 @@ public sealed class GridChangeController : AppComponent
     /// <summary>Moves the control one step (the keys' and Ctrl+wheel's way) and applies it at once.</summary>
     public void StepColumns(int delta)
     {
-        int k = Math.Clamp(Parts.GridInit.ColumnCount + delta, 1, Bar.NumberOfSteps);
-        if (k == Parts.GridInit.ColumnCount)
+        int k = Math.Clamp(Parts.GridInit.Setting + delta, 1, Bar.NumberOfSteps);
+        if (k == Parts.GridInit.Setting)
         {
             return;
         }
@@ -102,9 +102,9 @@ public sealed class GridChangeController : AppComponent
         int k = ColumnFromScrollbar();
         var gi = Parts.GridInit;
         gi.SaveColumn(k);
-        gi.ImageSize(k);
-        gi.ImagePosition(k);
-        Parts.SquareGrid.GridRedisplay(k);
+        gi.ImageSize(gi.ColumnCount);
+        gi.ImagePosition(gi.ColumnCount);
+        Parts.SquareGrid.GridRedisplay(gi.ColumnCount);
         Parts.Buttons.GridButtonFalse();
         _columnsChanged = false;
     }

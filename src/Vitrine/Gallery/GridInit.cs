@@ -14,7 +14,15 @@ public sealed partial class GridInit : AppComponent
     public Element CellTemplate { get; private set; } = null!;
 
     public void Attach(Element cellTemplate) => CellTemplate = cellTemplate;
-    public int ColumnCount = 3;
+    /// <summary>
+    /// The columns the grid has now. In a portrait window it is the stored setting (1–6); in a window
+    /// wider than tall the setting is a cell size (<see cref="ZoomSteps"/>), so a wider window gets
+    /// more columns of the same size instead of larger cells.
+    /// </summary>
+    public int ColumnCount { get; private set; } = 3;
+
+    /// <summary>The stored grid setting, 1–6: the column count in a portrait window, the zoom step in a wide one.</summary>
+    public int Setting { get; private set; } = 3;
     public float Spacing;
     public float Gap = 1.01f;
 
@@ -112,13 +120,25 @@ public sealed partial class GridInit : AppComponent
         }
     }
 
-    /// <summary>Takes the column count kept between runs; a damaged file must not give 0 or fewer columns.</summary>
-    public void RestoreColumn(int stored) => ColumnCount = Math.Max(1, stored);
-
-    public void SaveColumn(int columnCount)
+    /// <summary>Takes the setting kept between runs; a damaged file must not give 0 or fewer columns.</summary>
+    public void RestoreColumn(int stored)
     {
-        Parts.Preferences.SetInt("ColumnCount", columnCount);
-        this.ColumnCount = columnCount;
+        Setting = Math.Max(1, stored);
+        Refit();
+    }
+
+    public void SaveColumn(int setting)
+    {
+        Parts.Preferences.SetInt("ColumnCount", setting);
+        Setting = setting;
+        Refit();
+    }
+
+    /// <summary>The column count for the canvas of now (a new layout may be wide where the old was not).</summary>
+    public void Refit()
+    {
+        float w = Parts.Canvas.CanvasWidth, h = Parts.Canvas.CanvasHeight;
+        ColumnCount = w > h ? ZoomSteps.Columns(w, Setting, Gap) : Setting;
     }
 
     public void GetFirstAndLastPosition()

@@ -19,11 +19,8 @@ public sealed partial class SquareGrid : AppComponent
         Parts.Log.Info("Grid starts with the current owner's stored pictures");
         var gi = Parts.GridInit;
         int stored = Parts.Preferences.GetInt("ColumnCount");
-        if (stored != 0)
-        {
-            // Only the column control writes this value.
-            gi.RestoreColumn(stored);
-        }
+        // Only the column control writes this value; without one the default setting holds, read for this window.
+        gi.RestoreColumn(stored != 0 ? stored : gi.Setting);
         gi.ImageSize(gi.ColumnCount);
         gi.ImagePosition(gi.ColumnCount);
         if (Parts.Owner.IsSet)

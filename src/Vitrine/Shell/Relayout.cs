@@ -84,6 +84,7 @@ public static class Relayout
             c.LaidOutAgain();
         }
         var gi = parts.GridInit;
+        gi.Refit();
         gi.ImageSize(gi.ColumnCount);
         gi.ImagePosition(gi.ColumnCount);
         parts.SquareGrid.GridRedisplay(gi.ColumnCount);

@@ -79,7 +79,7 @@ public sealed class ModeBarTests : IDisposable
     [Fact]
     public void The_column_button_toggles_the_column_control_showing_the_current_count()
     {
-        _app.Parts.GridInit.ColumnCount = 4;
+        _app.Parts.GridInit.RestoreColumn(4);
         _app.Tap(BI.UnderButtons[0]);
         var control = _app.Parts.GridChangeController;
         Assert.True(control.SetGridScrollbar.ActiveSelf);

@@ -84,7 +84,7 @@ public sealed class AppHarness : IDisposable
     public void FillPlainGrid(int cells = 120, int columns = 4)
     {
         var gi = Parts.GridInit;
-        gi.ColumnCount = columns;
+        gi.RestoreColumn(columns);
         gi.ImageSize(columns);
         gi.ImagePosition(columns);
         for (int i = 0; i < cells; i++)

@@ -66,15 +66,19 @@ public sealed class RelayoutTests
 
             Assert.Equal(new System.Numerics.Vector2(width, height), app.Host.Root.Size);
             Assert.Equal(TestAddress.For("owner"), app.Parts.Preferences.GetString("OwnerAddress"));
-            Assert.Equal(3, app.Parts.GridInit.ColumnCount);
+            // The setting stays; a wide window reads it as a cell size and gets the columns its width holds.
+            Assert.Equal(3, app.Parts.GridInit.Setting);
+            int columns = width > height ? ZoomSteps.Columns(width, 3, app.Parts.GridInit.Gap) : 3;
+            Assert.Equal(columns, app.Parts.GridInit.ColumnCount);
             Assert.Equal(OwnerMode.Closed, app.Parts.Screen.Value.Owner);
-            Assert.Equal(12, Relayout.FirstVisibleCell(app.Parts));
+            // The row that held cell 12 is the top row again.
+            Assert.Equal(12 - (12 % columns), Relayout.FirstVisibleCell(app.Parts));
             // The grid takes the whole width; the bands keep the size of the shorter side's scale.
             float s = MathF.Min(width / 720f, height / 1280f);
             Assert.Equal(width, app.Parts.HeaderInit.HeaderWidth);
             Assert.Equal(256 * s, app.Parts.HeaderInit.HeaderHeight, 0.01f);
             Assert.Equal(128 * s, app.Parts.HeaderInit.FooterHeight, 0.01f);
-            Assert.Equal(width / 3f, app.Parts.GridInit.ImageWidth, 0.2f * width / 3f);
+            Assert.Equal(width / (float)columns, app.Parts.GridInit.ImageWidth, 0.2f * width / columns);
 
             // Back at the top the header shows again (it hides while the grid is scrolled up).
             app.Parts.ScrollController.OnScrollUp();
