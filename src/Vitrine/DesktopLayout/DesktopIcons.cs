@@ -11,14 +11,7 @@ public static class DesktopIcons
 
     private static Color Ink => Theme.TextBlack;
 
-    private static Sprite Make(string name, Action<Painter> draw)
-    {
-        var p = new Painter(Px, Px);
-        draw(p);
-        p.Texture.Name = name;
-        p.Texture.Filter = FilterMode.Bilinear;
-        return new Sprite(p.Texture, name);
-    }
+    private static Sprite Make(string name, Action<Painter> draw) => Icons.Draw(name, Px, draw);
 
     public static Sprite Plus() => Make("plus", p =>
     {

@@ -36,19 +36,18 @@ public static class Identicon
     public static Sprite Make(string address, int pixels = 64)
     {
         var (filled, ink) = Pattern(address);
-        var p = new Painter(pixels, pixels);
-        p.FillRoundRect(0, 0, pixels, pixels, pixels * 0.19f, Color.FromBytes(236, 237, 244));
-        float pad = pixels * 0.14f, cell = (pixels - (2 * pad)) / Cells;
-        for (int i = 0; i < filled.Length; i++)
+        return Icons.Draw("identicon", pixels, p =>
         {
-            if (filled[i])
+            p.FillRoundRect(0, 0, pixels, pixels, pixels * 0.19f, Color.FromBytes(236, 237, 244));
+            float pad = pixels * 0.14f, cell = (pixels - (2 * pad)) / Cells;
+            for (int i = 0; i < filled.Length; i++)
             {
-                p.FillRect(pad + (i % Cells * cell), pad + (i / Cells * cell), cell + 0.5f, cell + 0.5f, ink);
+                if (filled[i])
+                {
+                    p.FillRect(pad + (i % Cells * cell), pad + (i / Cells * cell), cell + 0.5f, cell + 0.5f, ink);
+                }
             }
-        }
-        p.Texture.Name = "identicon";
-        p.Texture.Filter = FilterMode.Bilinear;
-        return new Sprite(p.Texture, "identicon");
+        });
     }
 
     private static Color FromHsl(float h, float s, float l)

@@ -13,9 +13,12 @@ public static class Icons
 
     private static Color Ink => Theme.TextBlack;
 
-    private static Sprite Make(string name, Action<Painter> draw)
+    private static Sprite Make(string name, Action<Painter> draw) => Draw(name, Px, draw);
+
+    /// <summary>A square line icon of <paramref name="px"/> pixels, drawn by <paramref name="draw"/>, smoothed when scaled.</summary>
+    public static Sprite Draw(string name, int px, Action<Painter> draw)
     {
-        var p = new Painter(Px, Px);
+        var p = new Painter(px, px);
         draw(p);
         p.Texture.Name = name;
         p.Texture.Filter = FilterMode.Bilinear;
