@@ -67,29 +67,12 @@ internal sealed class RaylibInput : IDisposable
     /// <summary>Keeps what the poll just made saw; call after each of Raylib's event polls, the frame's own included.</summary>
     public void Sample()
     {
-        // Presses the devices reported count only while the pointer is over the window.
-        var (devicePresses, longHolds) = _raw?.Take() ?? (0, 0);
-        var (rightPresses, rightLongHolds) = _raw?.TakeRight() ?? (0, 0);
-        if (!Raylib.IsCursorOnScreen())
-        {
-            devicePresses = rightPresses = 0;
-        }
-        _primary.Add(
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            devicePresses,
-            _raw?.Held ?? false,
-            longHolds);
+        // Presses the devices reported count only while the pointer is over the window. The right
+        // button's quick clicks are kept the same way: a menu must open however short the press.
+        bool over = Raylib.IsCursorOnScreen();
+        SampleButton(_primary, MouseButton.Left, _raw?.Take() ?? (0, 0), over, _raw?.Held ?? false);
+        SampleButton(_secondary, MouseButton.Right, _raw?.TakeRight() ?? (0, 0), over, _raw?.RightHeld ?? false);
         _wheel += Raylib.GetMouseWheelMove();
-        // The right button's quick clicks are kept the same way: a menu must open however short the press.
-        _secondary.Add(
-            Raylib.IsMouseButtonPressed(MouseButton.Right),
-            Raylib.IsMouseButtonReleased(MouseButton.Right),
-            Raylib.IsMouseButtonDown(MouseButton.Right),
-            rightPresses,
-            _raw?.RightHeld ?? false,
-            rightLongHolds);
         _moved |= Raylib.GetMouseDelta() != Vector2.Zero;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -121,6 +104,15 @@ internal sealed class RaylibInput : IDisposable
             }
         }
     }
+
+    private static void SampleButton(ButtonEdges edges, MouseButton button, (int Presses, int LongHolds) device, bool over, bool held) =>
+        edges.Add(
+            Raylib.IsMouseButtonPressed(button),
+            Raylib.IsMouseButtonReleased(button),
+            Raylib.IsMouseButtonDown(button),
+            over ? device.Presses : 0,
+            held,
+            device.LongHolds);
 
     /// <summary>The app's key for a key that went down with the given modifiers held, if it has one.</summary>
     internal Key? MapPress(KeyboardKey k, bool control, bool shift)
