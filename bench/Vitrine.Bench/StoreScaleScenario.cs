@@ -74,6 +74,18 @@ public static class StoreScaleScenario
             int files = new StoreListing().Files(pictures).Count;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"entries of {names.Count} read in {read:F1} ms; listed {files} in {t.Elapsed.TotalMilliseconds:F1} ms"));
         }
+        // With --twice a second start follows in the same process: the code is compiled by then, so
+        // it shows what grows with the store apart from the first start's compiling.
+        int runs = args.Contains("--twice") ? 2 : 1;
+        for (int run = 1; run <= runs; run++)
+        {
+            MeasureStart(n, dir, lines, run == 1 ? "cold" : "warm");
+        }
+        return 0;
+    }
+
+    private static void MeasureStart(int n, string dir, double lines, string pass)
+    {
         var platform = new HeadlessPlatform(540, 960);
         var wall = Stopwatch.StartNew();
         if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
@@ -131,10 +143,9 @@ public static class StoreScaleScenario
         }
         Console.WriteLine(FrameStats.Table([frames, after]));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT start n={n} lines_s={lines:F3} build_s={build:F3} first_full_grid_s={full:F3} ratio={full / lines:F1} longest_frame_to_full_ms={frames.Percentile(100):F1} longest_frame_3s_after_ms={after.Percentile(100):F1}"));
+            $"RESULT start {pass} n={n} lines_s={lines:F3} build_s={build:F3} first_full_grid_s={full:F3} ratio={full / lines:F1} longest_frame_to_full_ms={frames.Percentile(100):F1} longest_frame_3s_after_ms={after.Percentile(100):F1}"));
         app.Host.Shutdown();
         platform.Dispose();
-        return 0;
     }
 
     /// <summary>
