@@ -168,7 +168,8 @@ public sealed partial class GridInit : AppComponent
     private int ColumnOf(int index) =>
         Sections is { } s && s.SectionOfCell(index) is >= 0 and var k ? (index - s.All[k].FirstCell) % ColumnCount : index % ColumnCount;
 
-    private int RowOf(int index) => Sections is { } s ? s.RowOfCell(index, ColumnCount) : index / ColumnCount;
+    /// <summary>The row cell <paramref name="index"/> sits in (section header rows counted).</summary>
+    public int RowOf(int index) => Sections is { } s ? s.RowOfCell(index, ColumnCount) : index / ColumnCount;
 
     /// <summary>The first cell of a row (header rows are not rows: the keyboard and the views step over them).</summary>
     public int FirstCellOfRow(int row) => Sections is { } s ? s.FirstCellOfRow(row, ColumnCount) : row * ColumnCount;

@@ -39,7 +39,7 @@ public static class Relayout
         {
             if (gi.CellPosition(i).Y - gi.ImageHeight * 0.5f < top - 0.5f)
             {
-                return i - i % Math.Max(1, gi.ColumnCount);
+                return gi.FirstCellOfRow(gi.RowOf(i));
             }
         }
         return 0;

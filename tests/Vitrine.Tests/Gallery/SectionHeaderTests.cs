@@ -131,5 +131,27 @@ public sealed class SectionHeaderTests : IDisposable
         Assert.All(cgc.SpawnedObjects, e => Assert.Equal(contract, e.Find("ContractAddressText")!.Text!.Value));
     }
 
+    [Fact]
+    public void The_top_row_a_resize_keeps_is_found_by_sections_rows()
+    {
+        ShowSections(true);
+        int rows = GI.RowOf(GI.SpawnedObjects.Count - 1) + 1;
+        var scroll = _app.Parts.ScrollController;
+        for (int row = 0; row < rows; row++)
+        {
+            int first = GI.FirstCellOfRow(row);
+            if (first < 0 || first >= GI.SpawnedObjects.Count || GI.RowOf(first) != row)
+            {
+                continue;
+            }
+            // Scrolled so that this row's cells stand at the top of the grid's area.
+            float top = Relayout.AreaTop(_app.Parts) - (GI.ImageHeight * 0.5f);
+            scroll.MovingContents(top - GI.CellPosition(first).Y);
+            GI.GetFirstAndLastPosition();
+            _app.RunFrames(1);
+            Assert.Equal(first, Relayout.FirstVisibleCell(_app.Parts));
+        }
+    }
+
     public void Dispose() => _app.Dispose();
 }
