@@ -69,34 +69,24 @@ public sealed class GridSections
     }
 
     /// <summary>The section holding cell <paramref name="index"/> (the last for an index past the end); -1 when empty.</summary>
-    public int SectionOfCell(int index)
-    {
-        int lo = 0, hi = _sections.Count - 1, found = -1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (_sections[mid].FirstCell <= index)
-            {
-                found = mid;
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
-        }
-        return found;
-    }
+    public int SectionOfCell(int index) => LastStartingBy(static s => s.FirstCell, index);
 
     /// <summary>The section whose rows hold row <paramref name="row"/> (the last for a row past the end); -1 when empty.</summary>
     public int SectionOfRow(int row, int columns)
     {
         CountRows(columns);
-        int lo = 0, hi = _sections.Count - 1, found = _sections.Count > 0 ? 0 : -1;
+        int found = LastStartingBy(static s => s.FirstRow, row);
+        return found < 0 && _sections.Count > 0 ? 0 : found;
+    }
+
+    // The last section whose start (by the key) is at or before the value, by halving; -1 when none is.
+    private int LastStartingBy(Func<GridSection, int> start, int value)
+    {
+        int lo = 0, hi = _sections.Count - 1, found = -1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >> 1;
-            if (_sections[mid].FirstRow <= row)
+            if (start(_sections[mid]) <= value)
             {
                 found = mid;
                 lo = mid + 1;
