@@ -43,7 +43,7 @@ internal sealed unsafe class RawClicks : IDisposable
         }
         try
         {
-            nint display = XOpenDisplay(0);
+            nint display = X11.XOpenDisplay(0);
             if (display == 0)
             {
                 return null;
@@ -51,7 +51,7 @@ internal sealed unsafe class RawClicks : IDisposable
             int major = 2, minor = 2;
             if (!XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
             {
-                XCloseDisplay(display);
+                X11.XCloseDisplay(display);
                 return null;
             }
             byte* bits = stackalloc byte[3];
@@ -59,7 +59,7 @@ internal sealed unsafe class RawClicks : IDisposable
             bits[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
             bits[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
             var mask = new EventMask { DeviceId = AllMasterDevices, Length = 3, Mask = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            XISelectEvents(display, X11.XDefaultRootWindow(display), &mask, 1);
             XFlush(display);
             return new RawClicks(display, opcode);
         }
@@ -158,7 +158,7 @@ internal sealed unsafe class RawClicks : IDisposable
         if (!_disposed)
         {
             _disposed = true;
-            XCloseDisplay(_display);
+            X11.XCloseDisplay(_display);
         }
     }
 
@@ -169,15 +169,6 @@ internal sealed unsafe class RawClicks : IDisposable
         public int Length;
         public byte* Mask;
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XDefaultRootWindow(nint display);
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
     [return: MarshalAs(UnmanagedType.Bool)]

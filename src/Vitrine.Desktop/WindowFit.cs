@@ -53,7 +53,7 @@ public static class WindowFit
 
     private static unsafe (int, int, int, int)? X11WorkArea()
     {
-        nint display = XOpenDisplay(0);
+        nint display = X11.XOpenDisplay(0);
         if (display == 0)
         {
             return null;
@@ -65,7 +65,7 @@ public static class WindowFit
             {
                 return null;
             }
-            nint root = XDefaultRootWindow(display);
+            nint root = X11.XDefaultRootWindow(display);
             const nint Cardinal = 6;
             int status = XGetWindowProperty(display, root, atom, 0, 4, false, Cardinal, out _, out int format, out nuint items, out _, out nint data);
             if (status != 0 || data == 0)
@@ -89,18 +89,9 @@ public static class WindowFit
         }
         finally
         {
-            XCloseDisplay(display);
+            X11.XCloseDisplay(display);
         }
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XDefaultRootWindow(nint display);
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern nint XInternAtom(nint display, string name, bool onlyIfExists);
