@@ -135,10 +135,13 @@ public sealed partial class GridInit : AppComponent
     }
 
     /// <summary>The column count for the canvas of now (a new layout may be wide where the old was not).</summary>
-    public void Refit()
+    public void Refit() => ColumnCount = ColumnsFor(Setting);
+
+    /// <summary>The columns a setting gives on the canvas of now.</summary>
+    public int ColumnsFor(int setting)
     {
         float w = Parts.Canvas.CanvasWidth, h = Parts.Canvas.CanvasHeight;
-        ColumnCount = w > h ? ZoomSteps.Columns(w, Setting, Gap) : Setting;
+        return w > h ? ZoomSteps.Columns(w, setting, Gap) : setting;
     }
 
     public void GetFirstAndLastPosition()

@@ -122,7 +122,8 @@ public sealed partial class SquareGrid
                 }
             }
         });
-        int head = HeadCount(Math.Max(1, Parts.Preferences.GetInt("ColumnCount") is > 0 and var stored ? stored : Parts.GridInit.ColumnCount));
+        var gi = Parts.GridInit;
+        int head = HeadCount(gi.ColumnsFor(Parts.Preferences.GetInt("ColumnCount") is > 0 and var stored ? stored : gi.Setting));
         var first = Host.Jobs.Run(_ => DisplayListHead.Find(paths, owner, contracts, hidden, head));
         _startHead = first;
         _startList = Host.Jobs.RunAsync(async _ =>
