@@ -36,7 +36,5 @@ public sealed class Bindable<T>
         handler(_value, _value);
     }
 
-    public static implicit operator T(Bindable<T> bindable) => bindable.Value;
-
     public override string ToString() => _value?.ToString() ?? "";
 }
