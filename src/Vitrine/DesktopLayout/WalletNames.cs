@@ -26,12 +26,16 @@ public sealed class WalletNames
     public void Set(string address, string? name)
     {
         var clean = Clean(name);
+        if (clean == Of(address))
+        {
+            return;
+        }
         _preferences.SetTableEntry(PreferenceKey, address, clean);
         Changed?.Invoke(address);
     }
 
     /// <summary>Forgets the name of a removed wallet.</summary>
-    public void Forget(string address) => _preferences.SetTableEntry(PreferenceKey, address, null);
+    public void Forget(string address) => Set(address, null);
 
     /// <summary>The name as it is kept: control characters and line breaks become spaces, runs of space one, invisible format marks dropped, cut to the longest allowed.</summary>
     public static string? Clean(string? name)
