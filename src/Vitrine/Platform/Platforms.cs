@@ -31,10 +31,6 @@ public static class Platforms
         {
             return;
         }
-        preferences.SetInt(X, p.X);
-        preferences.SetInt(Y, p.Y);
-        preferences.SetInt(Width, p.Width);
-        preferences.SetInt(Height, p.Height);
-        preferences.SetInt(Maximised, p.Maximised ? 1 : 0);
+        preferences.SetInts((X, p.X), (Y, p.Y), (Width, p.Width), (Height, p.Height), (Maximised, p.Maximised ? 1 : 0));
     }
 }

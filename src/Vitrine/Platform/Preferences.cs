@@ -85,14 +85,25 @@ public sealed class Preferences
         Save();
     }
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetInts((key, value));
+
+    /// <summary>Sets several ints and saves once (only if one of them changed).</summary>
+    public void SetInts(params (string Key, int Value)[] entries)
     {
-        if (_values.TryGetValue(key, out var old) && old is JsonValue ov && ov.TryGetValue(out int was) && was == value)
+        bool changed = false;
+        foreach (var (key, value) in entries)
         {
-            return;
+            if (_values.TryGetValue(key, out var old) && old is JsonValue ov && ov.TryGetValue(out int was) && was == value)
+            {
+                continue;
+            }
+            _values[key] = JsonValue.Create(value);
+            changed = true;
         }
-        _values[key] = JsonValue.Create(value);
-        Save();
+        if (changed)
+        {
+            Save();
+        }
     }
 
     /// <summary>A table of texts kept under one key (e.g. the names given to wallets); empty when there is none.</summary>
