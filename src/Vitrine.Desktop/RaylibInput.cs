@@ -129,6 +129,8 @@ internal sealed class RaylibInput : IDisposable
                     return Key.Copy;
                 case KeyboardKey.X:
                     return Key.Cut;
+                case KeyboardKey.F:
+                    return Key.Find;
             }
         }
         if (shift && k == KeyboardKey.Insert)

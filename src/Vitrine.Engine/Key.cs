@@ -34,4 +34,7 @@ public enum Key
 
     /// <summary>Ctrl+X.</summary>
     Cut,
+
+    /// <summary>Ctrl+F.</summary>
+    Find,
 }

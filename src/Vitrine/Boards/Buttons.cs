@@ -129,7 +129,10 @@ public sealed partial class Buttons : AppComponent
         }
     }
 
-    public void OnExportButton()
+    public void OnExportButton() => OpenExport(Parts.Screen.Value.Export.Next());
+
+    /// <summary>Opens the import / export panel in one of its states at once (the wide layout's menu), or closes it.</summary>
+    public void OpenExport(ExportMode mode)
     {
         OnGridButtonFalse();
         OnScalingButtonFalse();
@@ -138,7 +141,7 @@ public sealed partial class Buttons : AppComponent
         OnCommonContractButtonFalse();
         Parts.QRCodeGenerator.Reduction();
         CommonPreparation(arrows: true);
-        switch (Parts.Screen.Value.Export.Next())
+        switch (mode)
         {
             case ExportMode.Import:
                 OnExportButtonInputField();
@@ -181,7 +184,8 @@ public sealed partial class Buttons : AppComponent
         OnExportButtonFalse();
         OnCommonContractButtonFalse();
         CommonPreparation(arrows: false);
-        if (Parts.HeaderInit.EscapeBandShown)
+        // The wide layout has no escape band: its own button leaves full screen.
+        if (Parts.HeaderInit.EscapeBandShown || (Parts.Canvas.Wide && Parts.Screen.Value.FullScreen))
         {
             OnScalingButtonFalse();
         }

@@ -12,17 +12,17 @@ public sealed class DeleteDecision : AppComponent
     public void DecisionTriggerController() =>
         Parts.BoardDecisionButton.ShowIfPending(Parts.CollectionRegistry.Edits.DeletePending);
 
-    public void Delete()
+    public void Delete() =>
+        DeleteCollections(Parts.CollectionRegistry.Edits.DeleteMarks.Where(m => m.Value).Select(m => m.Key).ToList());
+
+    /// <summary>Unregisters collections, stops their work and removes their lines and pictures (off the app thread).</summary>
+    public void DeleteCollections(IReadOnlyList<string> addresses)
     {
         string owner = Parts.Owner.Address;
         var deleted = new HashSet<string>(StringComparer.Ordinal);
         var stopped = new List<Task>();
-        foreach (var (address, marked) in Parts.CollectionRegistry.Edits.DeleteMarks.ToList())
+        foreach (var address in addresses)
         {
-            if (!marked)
-            {
-                continue;
-            }
             Parts.StatusController.StatusActiveOn(address);
             Parts.CollectionRegistry.InactiveContractDelete(owner, address);
             Parts.StatusController.StatusDeleteOff(address);

@@ -38,13 +38,19 @@ public sealed class ReorderDecision : AppComponent
     {
         // The registry may have changed since the drag: what is registered now is kept, in the
         // dragged order, and a collection entered since goes after it.
+        SaveOrder(Parts.CollectionRegistry.Edits.DraggedOrder);
+        Discard();
+    }
+
+    /// <summary>Writes a new collection order (what is registered now, in that order; others after it) and shows the grid in it.</summary>
+    public void SaveOrder(IEnumerable<string> wanted)
+    {
         var registry = Parts.CollectionRegistry.ContractAddressList();
         var registered = registry.ToHashSet(StringComparer.Ordinal);
-        var order = Parts.CollectionRegistry.Edits.DraggedOrder.Where(registered.Contains).Distinct(StringComparer.Ordinal).ToList();
+        var order = wanted.Where(registered.Contains).Distinct(StringComparer.Ordinal).ToList();
         order.AddRange(registry.Where(c => !order.Contains(c)));
         FileOperator.FileOverWrite(order, Parts.StorePaths.AllContractFilePath());
         Redisplay();
-        Discard();
     }
 
     /// <summary>Forgets an order that was dragged and not applied; every exit of a board mode does.</summary>

@@ -30,6 +30,31 @@ public sealed class ShowHideDecision : AppComponent
         ci.Edits.ShownApplied();
     }
 
+    /// <summary>Shows or hides one collection for the current wallet at once (the wide layout's checkbox).</summary>
+    public void SetShown(string address, bool shown)
+    {
+        string owner = Parts.Owner.Address;
+        if (owner == "")
+        {
+            return;
+        }
+        var registry = Parts.CollectionRegistry;
+        bool hidden = registry.InactiveContractAddressList(owner).Contains(address);
+        if (shown == !hidden)
+        {
+            return;
+        }
+        if (shown)
+        {
+            registry.InactiveContractDelete(owner, address);
+        }
+        else
+        {
+            registry.InactiveContractRegistration(owner, address);
+        }
+        Redisplay();
+    }
+
     public void Redisplay()
     {
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);

@@ -19,6 +19,12 @@ public readonly record struct DesktopGeometry(float Width, float Height, float S
     /// <summary>A window wider than it is tall gets the wide layout.</summary>
     public static bool IsWide(int width, int height) => width > height;
 
+    /// <summary>
+    /// Logical pixels to canvas pixels: 1 up to a 1920 × 1080 window, growing with larger ones (a
+    /// window that large is on a dense screen, where 13 px would be too small to read), at most 2.
+    /// </summary>
+    public static float ScaleFor(float width, float height) => Math.Clamp(MathF.Min(width / 1920f, height / 1080f), 1, 2);
+
     public float SidebarW => SidebarWidth * Scale;
 
     public float TopBarH => TopBarHeight * Scale;

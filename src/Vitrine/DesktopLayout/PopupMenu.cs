@@ -75,6 +75,44 @@ public sealed class PopupMenu
         return menu;
     }
 
+    /// <summary>
+    /// A card with one text field at <paramref name="at"/>: Enter hands over its trimmed text and
+    /// closes it, a press beside it or Esc closes it without.
+    /// </summary>
+    public static PopupMenu OpenField(Element root, Vector2 at, float scale, string placeholder, Action<string> submitted, EventSystem events)
+    {
+        float width = 420 * scale, height = 52 * scale, pad = 8 * scale;
+        var half = root.Size / 2;
+        var layer = root.AddChild("MenuLayer", Vector2.Zero, root.Size);
+        layer.Image = new Image { Color = Color.Clear, RaycastTarget = true };
+        layer.Button = new Button { TabStop = false };
+        float x = Math.Clamp(at.X + (width / 2), -half.X + (width / 2), half.X - (width / 2));
+        float y = Math.Clamp(at.Y - (height / 2), -half.Y + (height / 2), half.Y - (height / 2));
+        var card = layer.AddChild("Menu", new Vector2(x, y), new Vector2(width, height));
+        card.Image = new Image { Color = Color.White, CornerRadius = Radius * scale, BorderWidth = MathF.Max(1, scale), BorderColor = Theme.Line, RaycastTarget = true };
+        var menu = new PopupMenu(layer, card, null);
+        layer.Button.Click += menu.Close;
+        var field = card.AddChild("Field", Vector2.Zero, new Vector2(width - (2 * pad), height - (2 * pad)));
+        field.Image = new Image { Color = Color.White, CornerRadius = 6 * scale, BorderWidth = MathF.Max(1, 2 * scale), BorderColor = Theme.Line, RaycastTarget = true };
+        field.Input = new InputField
+        {
+            Placeholder = placeholder,
+            TextColor = Theme.TextBlack,
+            PlaceholderColor = Theme.SecondaryText,
+            FocusedBorderColor = Theme.Accent,
+            FontSize = MathF.Max(13, TextSize * scale),
+            CharacterLimit = 1000,
+            ShowsClear = true,
+        };
+        field.Input.Submit += text =>
+        {
+            menu.Close();
+            submitted(text.Trim());
+        };
+        events.Focus(field);
+        return menu;
+    }
+
     /// <summary>Closes the menu (a second call does nothing).</summary>
     public void Close()
     {

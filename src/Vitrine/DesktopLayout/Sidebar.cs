@@ -72,40 +72,62 @@ public sealed class Sidebar : Component
     }
 
     /// <summary>Opens the inline field of "Add wallet" or "Add collection" and gives it the keyboard.</summary>
-    public void OpenAddField(bool wallet)
+    public void OpenAddField(bool wallet) =>
+        OpenField(wallet ? "AddWallet" : "AddCollection", "terra1…", "", address =>
+        {
+            if (address.Length > 0)
+            {
+                (wallet ? AddWalletSubmitted : AddCollectionSubmitted)?.Invoke(address);
+            }
+        });
+
+    /// <summary>Opens a field over a wallet's row for its name; Enter keeps it (an empty name forgets it), Esc leaves it.</summary>
+    public void OpenRenameField(string address, string? name) =>
+        OpenField("Wallet " + address, "Name for this wallet", name ?? "", typed => WalletRenamed?.Invoke(address, typed));
+
+    private void OpenField(string rowName, string placeholder, string initial, Action<string> submitted)
     {
         Rebuild();
-        var row = _content.Find(wallet ? "AddWallet" : "AddCollection");
+        var row = _content.Find(rowName);
         if (row == null)
         {
             return;
         }
-        row.Find("Text")?.SetActive(false);
+        foreach (var c in row.Children)
+        {
+            c.SetActive(false);
+        }
         float s = _scale;
         var field = row.AddChild("AddField", Vector2.Zero, new Vector2(row.Size.X - (16 * s), 36 * s));
         field.Image = new Image { Color = Color.White, CornerRadius = 6 * s, BorderWidth = MathF.Max(1, 2 * s), BorderColor = Theme.Line, RaycastTarget = true };
         field.Input = new InputField
         {
-            Placeholder = "terra1…",
+            Placeholder = placeholder,
             TextColor = Theme.TextBlack,
             PlaceholderColor = Theme.SecondaryText,
             FocusedBorderColor = Theme.Accent,
             FontSize = MathF.Max(13, DetailSize * s),
             CharacterLimit = 200,
             ShowsClear = true,
+            Text = initial,
         };
         field.Input.Submit += text =>
         {
-            var address = text.Trim();
             CloseAddField();
-            if (address.Length > 0)
-            {
-                (wallet ? AddWalletSubmitted : AddCollectionSubmitted)?.Invoke(address);
-            }
+            submitted(text.Trim());
         };
         _addField = field;
         Host?.Events.Focus(field);
     }
+
+    /// <summary>A wallet was given a name (empty: its name is forgotten).</summary>
+    public event Action<string, string>? WalletRenamed;
+
+    /// <summary>"Find my collections" was pressed: the chain is asked which collections the wallet holds.</summary>
+    public event Action? FindCollectionsAsked;
+
+    /// <summary>Whether the user is in the middle of something a new list would break (a field, a press or a drag).</summary>
+    public bool Busy => AddFieldOpen || _drag != null || _pressed != null;
 
     /// <summary>Whether an "Add …" field is open.</summary>
     public bool AddFieldOpen => _addField is { IsDestroyed: false };
@@ -145,6 +167,7 @@ public sealed class Sidebar : Component
             y = AddCollection(c, y);
         }
         y = AddAction("AddCollection", "Add collection", y, () => OpenAddField(wallet: false));
+        y = AddAction("FindCollections", "Find my collections", y, () => FindCollectionsAsked?.Invoke(), "Ask the chain which collections this wallet holds");
         _contentHeight = y + (8 * s);
         _content.Size = new Vector2(w, _panel.Size.Y);
         ApplyScroll();
@@ -225,12 +248,12 @@ public sealed class Sidebar : Component
         return -1;
     }
 
-    private float AddAction(string name, string label, float top, Action act)
+    private float AddAction(string name, string label, float top, Action act, string? tooltip = null)
     {
         float s = _scale, h = RowHeight * s;
         var row = Row(name, top, h);
         row.Image = new Image { Color = Color.White, CornerRadius = 6 * s, RaycastTarget = true };
-        row.Button = new Button();
+        row.Button = new Button { Tooltip = tooltip ?? "" };
         row.Button.Click += act;
         var plus = row.AddChild("Plus", new Vector2((-row.Size.X / 2) + (8 * s) + (12 * s), 0), new Vector2(20 * s, 20 * s));
         plus.Image = new Image { Sprite = DesktopIcons.Plus() };
@@ -258,7 +281,7 @@ public sealed class Sidebar : Component
         more.Image = new Image { Sprite = DesktopIcons.More(), RaycastTarget = true };
         more.Button = new Button { Tooltip = "More" };
         more.Button.Click += open;
-        more.SetActive(row.Image!.Color != Color.White);
+        more.Image.Color = FaintMore(row);
         // Right-clicking the row opens the same menu.
         _menus[row] = open;
     }
@@ -282,6 +305,10 @@ public sealed class Sidebar : Component
             return;
         }
         var input = Input;
+        if (AddFieldOpen && input.KeysPressed.Contains(Key.Escape))
+        {
+            CloseAddField();
+        }
         var pointer = input.PointerCanvas;
         bool over = _panel.Contains(pointer);
         if (over && input.Wheel != 0 && !input.Control)
@@ -304,7 +331,10 @@ public sealed class Sidebar : Component
         Drag(input, pointer);
     }
 
-    /// <summary>A row's "⋯" shows while the pointer is on the row (and always on the current wallet's).</summary>
+    // Every row's "⋯" is there for the keyboard's Tab; it is faint but on the row under the pointer and the current wallet's.
+    private static Color FaintMore(Element row) => row.Image!.Color != Color.White ? Color.White : Color.White.WithAlpha(0.3f);
+
+    /// <summary>A row's "⋯" shows in full while the pointer is on the row (and always on the current wallet's).</summary>
     private void ShowMoreOnHover(Element? hovered)
     {
         var row = hovered;
@@ -314,9 +344,9 @@ public sealed class Sidebar : Component
         }
         foreach (var r in _menus.Keys)
         {
-            if (r.Find("More") is { } more)
+            if (r.Find("More") is { Image: { } more })
             {
-                more.SetActive(r == row || r.Image!.Color != Color.White);
+                more.Color = r == row ? Color.White : FaintMore(r);
             }
         }
     }

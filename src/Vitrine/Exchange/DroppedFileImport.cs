@@ -41,6 +41,15 @@ public sealed class DroppedFileImport : AppComponent
         StartRoutine(Import(Input.DroppedFiles[0]));
     }
 
+    /// <summary>Imports a file the user named (a picture of a QR code or a text code), as a dropped one is.</summary>
+    public void Open(string path)
+    {
+        if (!_busy)
+        {
+            StartRoutine(Import(path));
+        }
+    }
+
     private IEnumerator Import(string path)
     {
         _busy = true;

@@ -81,7 +81,7 @@ public sealed partial class GridInit
 
     private Element AttachHeader(GridSection section)
     {
-        float width = Parts.Canvas.CanvasWidth;
+        float width = Parts.Canvas.GridWidth;
         if (!_headerPool.TryPop(out var e))
         {
             e = MakeHeader();
@@ -119,7 +119,7 @@ public sealed partial class GridInit
 
     private Element MakeHeader()
     {
-        var e = CellLayer.AddChild("SectionHeader", Vector2.Zero, new Vector2(Parts.Canvas.CanvasWidth, SectionHeight));
+        var e = CellLayer.AddChild("SectionHeader", Vector2.Zero, new Vector2(Parts.Canvas.GridWidth, SectionHeight));
         e.Image = new Image { Color = Theme.Background, RaycastTarget = true };
         e.Button = new Button();
         e.Button.Click += () => OpenSection(e);

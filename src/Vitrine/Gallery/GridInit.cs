@@ -78,7 +78,7 @@ public sealed partial class GridInit : AppComponent
     public Element TemplateImage => CellTemplate.Find("Image") ?? CellTemplate;
 
     /// <summary>Distance between the centres of two rows.</summary>
-    public float RowPitch => Parts.Canvas.CanvasWidth / ColumnCount;
+    public float RowPitch => Parts.Canvas.GridWidth / ColumnCount;
 
     /// <summary>Elements that show cells now (rows in view and their margin).</summary>
     public IReadOnlyList<GridCell> LiveCells => _live;
@@ -87,7 +87,7 @@ public sealed partial class GridInit : AppComponent
     {
         var rect = TemplateImage.Size;
         float tw = rect.X, th = rect.Y;
-        float pitch = Parts.Canvas.CanvasWidth / columnCount;
+        float pitch = Parts.Canvas.GridWidth / columnCount;
         ImageWidth = pitch * (1 / Gap);
         float scaled = th * (pitch / tw);
         ImageHeight = 1 / Gap * scaled;
@@ -101,7 +101,7 @@ public sealed partial class GridInit : AppComponent
         var hi = Parts.HeaderInit;
         FirstTargetPositionY = hi.HeaderPositionY + hi.HeaderHeight * -0.5f;
         LastTargetPositionY = hi.FooterPositionY + hi.FooterHeight * 0.5f;
-        Spacing = Parts.Canvas.CanvasWidth / columnCount;
+        Spacing = Parts.Canvas.GridWidth / columnCount;
         // Sized once: a list of 100,000 places would otherwise be copied some seventeen times as it grows.
         GridPositionXList = new List<float>(count + 2 * columnCount);
         GridPositionYList = new List<float>(count + 2 * columnCount);
@@ -140,8 +140,7 @@ public sealed partial class GridInit : AppComponent
     /// <summary>The columns a setting gives on the canvas of now.</summary>
     public int ColumnsFor(int setting)
     {
-        float w = Parts.Canvas.CanvasWidth, h = Parts.Canvas.CanvasHeight;
-        return w > h ? ZoomSteps.Columns(w, setting, Gap) : setting;
+        return Parts.Canvas.Desktop is { } d ? ZoomSteps.Columns(d.Content.Width / d.Scale, setting, Gap) : setting;
     }
 
     public void GetFirstAndLastPosition()
@@ -364,7 +363,17 @@ public sealed partial class GridInit : AppComponent
     /// </summary>
     public void Sync()
     {
-        if (CellLayer == null || (SpawnedObjects.Count == 0 && _live.Count == 0))
+        if (CellLayer == null)
+        {
+            return;
+        }
+        // The wide layout's grid sits right of the sidebar, or in the middle at full screen.
+        float x = Parts.Canvas.GridCentreX;
+        if (CellLayer.AnchoredPosition.X != x)
+        {
+            CellLayer.AnchoredPosition = CellLayer.AnchoredPosition with { X = x };
+        }
+        if (SpawnedObjects.Count == 0 && _live.Count == 0)
         {
             return;
         }

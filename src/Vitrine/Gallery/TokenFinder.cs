@@ -289,12 +289,23 @@ public sealed class TokenFinder : AppComponent
     }
 
     /// <summary>The search bar is open over the header's logo row.</summary>
-    public bool SearchOpen => _bar is { ActiveSelf: true };
+    public bool SearchOpen => _docked ? !Query.IsEmpty || OnlyContract != null : _bar is { ActiveSelf: true };
 
     public void Bind(Element openButton, Element bar, InputField field, Text count, Text order, Text names, Text? sections = null)
     {
         (_openButton, _bar, _field, _count, _order, _names, _sections) = (openButton, bar, field, count, order, names, sections);
+        _docked = false;
     }
+
+    /// <summary>The wide layout's search: a field that always shows in the top bar, with its count; the sort and the options live in the bar's menu.</summary>
+    public void BindDocked(Element bar, InputField field, Text count)
+    {
+        (_openButton, _bar, _field, _count, _order, _names, _sections) = (null, bar, field, count, null, null, null);
+        _docked = true;
+    }
+
+    // The search field sits in the top bar for good: closing the search only clears it.
+    private bool _docked;
 
     public void OpenSearch()
     {
@@ -354,10 +365,14 @@ public sealed class TokenFinder : AppComponent
             _field.Text = "";
         }
         ClearQuery();
-        if (_bar != null)
+        if (_bar != null && !_docked)
         {
             _bar.SetActive(false);
             Parts.HeaderInit.ShowLogo(true);
+        }
+        if (_docked)
+        {
+            Host.Events.ClearKeyboardFocus();
         }
     }
 
@@ -377,6 +392,11 @@ public sealed class TokenFinder : AppComponent
         {
             _openAsked = true;
         }
+        else if (Input.KeysPressed.Contains(Key.Find) && Parts.HeaderInit.HeaderInView && !Parts.Screen.Value.ViewOpen)
+        {
+            // Ctrl+F, as in any desktop app: the search field takes the keyboard, its text kept.
+            OpenSearch();
+        }
         if (_pending.Count > 0 && !_reading && Ready)
         {
             var batch = _pending.ToList();
@@ -388,6 +408,11 @@ public sealed class TokenFinder : AppComponent
     /// <summary>Keeps the control on the logo row at the header's right, whatever size the header has now.</summary>
     private void Place()
     {
+        if (_docked && _count != null)
+        {
+            ShowCount();
+            return;
+        }
         if (_openButton == null || _bar == null || _count == null || _order == null)
         {
             return;
@@ -398,13 +423,7 @@ public sealed class TokenFinder : AppComponent
         _openButton.AnchoredPosition = new Vector2(hi.HeaderWidth * 0.5f - 56 * k, y);
         _openButton.SetActive(!SearchOpen);
         _bar.AnchoredPosition = new Vector2(0, y);
-        // Made again only when what it says changed: a still frame builds no string.
-        var said = (Shown, Total, Query.Folded, OnlyContract);
-        if (said != _counted)
-        {
-            _counted = said;
-            _count.Value = CountText;
-        }
+        ShowCount();
         _order.Value = SortLabel(Sort);
         if (_names != null)
         {
@@ -413,6 +432,17 @@ public sealed class TokenFinder : AppComponent
         if (_sections != null)
         {
             _sections.Value = SectionsOn ? "Sections: on" : "Sections: off";
+        }
+    }
+
+    // Made again only when what it says changed: a still frame builds no string.
+    private void ShowCount()
+    {
+        var said = (Shown, Total, Query.Folded, OnlyContract);
+        if (said != _counted)
+        {
+            _counted = said;
+            _count!.Value = CountText;
         }
     }
 

@@ -45,6 +45,9 @@ public static class ScreenLayout
         hint.SetActive(false);
         p.Header.Attach(hint);
 
+        // The wide layout's own bars sit over the grid's cells and under every panel and notice.
+        var wide = p.Canvas.Desktop is { } desk ? BuildWide(root, p, desk) : default;
+
         // The dimming layer covers the gallery; the mode bar stays above it so its buttons keep stepping.
         var gray = Add(root, "GrayBoard", Vector2.Zero, new Vector2(w, h));
         gray.Image = new Image { Color = Theme.GrayBoard, RaycastTarget = true };
@@ -110,7 +113,64 @@ public static class ScreenLayout
         p.HeaderInit.Attach(header, header.Find("Logo")!, footer, escape);
         p.DisplayChangeController.Attach(gray, black, escape, underButtons[3], [header, footer, vbar], viewBar);
         p.AppUIScale.Attach(scaled);
+        if (wide.Sidebar != null)
+        {
+            DockSearch(wide.TopBar!, p, p.Canvas.Desktop!.Value.Scale);
+        }
+        p.DesktopShell.Attach(wide.Sidebar, wide.TopBar, wide.ExitFull, wide.Undo);
         return root.Children.Skip(before).ToList();
+    }
+
+    /// <summary>The sidebar, the top bar, the pill that leaves full screen and the Undo pill of the wide layout.</summary>
+    private static (Sidebar? Sidebar, TopBar? TopBar, Element? ExitFull, Element? Undo) BuildWide(Element root, AppParts p, DesktopGeometry d)
+    {
+        float s = d.Scale;
+        var sidebar = new Sidebar(root, s);
+        var topBar = new TopBar(root, d.SidebarW, s);
+
+        var exit = Add(root, "ExitFullScreen", new Vector2((root.Size.X / 2) - (96 * s), (root.Size.Y / 2) - (30 * s)), new Vector2(168 * s, 36 * s));
+        exit.Image = new Image { Color = Theme.NoticePill, CornerRadius = 18 * s, RaycastTarget = true };
+        exit.Button = new Button { Tooltip = "Show the sidebar and the bar again (Esc)" };
+        var exitText = Add(exit, "Text", Vector2.Zero, new Vector2(160 * s, 30 * s));
+        exitText.Text = new Text { Value = "Exit full screen", Color = Color.White, FontSize = MathF.Max(13, 14 * s) };
+        exit.SetActive(false);
+
+        // At the grid's foot, in the middle of the grid area: what was removed, and the way back.
+        var content = d.Content;
+        var undo = Add(root, "UndoPill", new Vector2(content.Left + (content.Width / 2) - (root.Size.X / 2), (-root.Size.Y / 2) + (40 * s)), new Vector2(320 * s, 44 * s));
+        undo.Image = new Image { Color = Theme.NoticePill, CornerRadius = 22 * s, RaycastTarget = true };
+        var undoText = Add(undo, "Text", new Vector2(-50 * s, 0), new Vector2(200 * s, 30 * s));
+        undoText.Text = new Text { Color = Color.White, FontSize = MathF.Max(13, 15 * s), Align = TextAlign.Left };
+        var undoButton = Add(undo, "UndoButton", new Vector2(110 * s, 0), new Vector2(84 * s, 32 * s));
+        undoButton.Image = new Image { Color = Color.White, CornerRadius = 16 * s, RaycastTarget = true };
+        undoButton.Button = new Button { Tooltip = "Put it back" };
+        var undoLabel = Add(undoButton, "Text", Vector2.Zero, new Vector2(80 * s, 28 * s));
+        undoLabel.Text = new Text { Value = "Undo", Color = Theme.Accent, FontSize = MathF.Max(13, 15 * s), Bold = true };
+        undo.SetActive(false);
+        return (sidebar, topBar, exit, undo);
+    }
+
+    /// <summary>The search field of the wide layout: always in the top bar, the count of what it found at its right.</summary>
+    private static void DockSearch(TopBar bar, AppParts p, float s)
+    {
+        var slot = bar.SearchSlot;
+        float w = slot.Size.X, h = slot.Size.Y, countW = 96 * s;
+        var field = Add(slot, "SearchField", new Vector2(-countW / 2, 0), new Vector2(w - countW, h));
+        field.Image = new Image { Color = Color.White, CornerRadius = 6 * s, BorderWidth = MathF.Max(1, 2 * s), BorderColor = Theme.Line, RaycastTarget = true };
+        field.Input = new InputField
+        {
+            Placeholder = "Search name, id, collection, trait",
+            TextColor = Theme.TextBlack,
+            PlaceholderColor = Theme.SecondaryText,
+            FocusedBorderColor = Theme.Accent,
+            FontSize = MathF.Max(13, TopBar.TextSize * s),
+            CharacterLimit = TokenQuery.MaxLength,
+            ShowsClear = true,
+        };
+        field.Input.ValueChanged += text => p.TokenFinder.SetQuery(text);
+        var count = Add(slot, "CountText", new Vector2((w / 2) - (countW / 2) + (4 * s), 0), new Vector2(countW - (8 * s), h));
+        count.Text = new Text { Color = Theme.SecondaryText, FontSize = MathF.Max(13, 13 * s), Align = TextAlign.Left, WrapLines = 1 };
+        p.TokenFinder.BindDocked(slot, field.Input, count.Text);
     }
 
     private static (Element Header, Element OwnerLabel, Element[] Buttons) BuildHeader(Element root, AppParts p, float w, float h, float s, List<Element> scaled)

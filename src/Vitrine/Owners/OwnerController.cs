@@ -173,9 +173,15 @@ public sealed class OwnerController : AppComponent
             PickPending = false;
             return;
         }
-        string o = list[ScrollIndex];
-        Parts.OwnerInit.ShowOwner(o);
-        Parts.Owner.Set(o);
+        SwitchTo(list[ScrollIndex]);
+        PickPending = false;
+    }
+
+    /// <summary>Shows another registered wallet's pictures (the picker's and the sidebar's switch).</summary>
+    public void SwitchTo(string owner)
+    {
+        Parts.OwnerInit.ShowOwner(owner);
+        Parts.Owner.Set(owner);
         Parts.GridInit.ImagePosition(Parts.GridInit.ColumnCount);
         Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
         Parts.CollectionRegistry.ReplaceIcons(Parts.StorePaths.IconPathDict(Parts.ReducedCopyMaker.IconSize));

@@ -37,9 +37,26 @@ public sealed class OwnerEditDecisionButton : AppComponent
         Parts.Buttons.HideAll();
     }
 
-    public void DeleteUnnecessaryFiles()
+    public void DeleteUnnecessaryFiles() => DeleteOwner(Parts.Owner.Address);
+
+    /// <summary>Removes a wallet, its lists and the pictures no other wallet needs; the current one moves to the first left, when it was this one.</summary>
+    public void RemoveOwner(string owner)
     {
-        string owner = Parts.Owner.Address;
+        bool current = owner == Parts.Owner.Address;
+        DeleteOwner(owner);
+        if (current)
+        {
+            ResetOwnerAddress();
+        }
+        else
+        {
+            Parts.OwnerController.OwnerChoiceScrollbarUpdate();
+        }
+        Parts.SquareGrid.GridRedisplay(Parts.GridInit.ColumnCount);
+    }
+
+    private void DeleteOwner(string owner)
+    {
         if (!AddressRule.IsPlain(owner))
         {
             return;

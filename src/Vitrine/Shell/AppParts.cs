@@ -16,6 +16,7 @@ public sealed class AppParts
         FetchGuard = new FetchGuard([settings.LcdBaseUrl, settings.FcdBaseUrl, .. settings.IpfsGateways], settings.LocalImageOrigins);
         NodeUrls = new NodeUrls(settings);
         Owner = new CurrentOwner(preferences);
+        WalletNames = new WalletNames(preferences);
         StorePaths = new StorePaths(storeRoot);
         foreach (var c in All())
         {
@@ -39,6 +40,9 @@ public sealed class AppParts
 
     /// <summary>The wallet whose pictures are shown.</summary>
     public CurrentOwner Owner { get; }
+
+    /// <summary>The names the user gave wallets (kept in the preferences).</summary>
+    public WalletNames WalletNames { get; }
 
     /// <summary>Which panel and which view are open; each panel shows and hides its own elements when it changes.</summary>
     public Bindable<ScreenView> Screen { get; } = new(ScreenView.Start);
@@ -120,6 +124,7 @@ public sealed class AppParts
     // The grid shows the stored images once every other start step has run.
     public readonly SquareGrid SquareGrid = new();
     public readonly AppVersion AppVersion = new();
+    public readonly DesktopShell DesktopShell = new();
 
     /// <summary>The components in registration order.</summary>
     public AppComponent[] All() =>
@@ -196,5 +201,6 @@ public sealed class AppParts
             WebImageLoader,
             SquareGrid,
             AppVersion,
+            DesktopShell,
         ];
 }

@@ -10,6 +10,11 @@ public sealed partial class Header : AppComponent
     public const string NoCollectionHint = "Add a collection: press COLLECTIONS and paste its address";
     public const string AllHiddenHint = "This wallet's collections are all hidden: show one under COLLECTIONS";
 
+    // The wide layout's sidebar does what the portrait header's buttons do.
+    public const string WideNoWalletHint = "Add a wallet: press \"Add wallet\" at the left";
+    public const string WideNoCollectionHint = "Add a collection: press \"Add collection\" or \"Find my collections\" at the left";
+    public const string WideAllHiddenHint = "This wallet's collections are all hidden: tick one at the left";
+
     /// <summary>The hint for a wallet that holds none of the registered collections' NFTs.</summary>
     public static string HoldsNothingHint(int collections) =>
         $"This wallet holds no NFTs in your {collections} collection{(collections == 1 ? "" : "s")}";
@@ -87,7 +92,7 @@ public sealed partial class Header
             && !Parts.SquareGrid.ListPending && !Parts.SquareGrid.FoundNothing;
         if (quiet && !Parts.Owner.IsSet)
         {
-            (hint, button) = (NoWalletHint, WalletButton);
+            (hint, button) = (Parts.Canvas.Wide ? WideNoWalletHint : NoWalletHint, WalletButton);
         }
         else if (quiet && Parts.RefreshCoordinator.RefreshKind == RefreshKind.None)
         {
@@ -105,6 +110,10 @@ public sealed partial class Header
             EmptyHint.Find("Icon")!.Image!.Sprite = button == WalletButton ? Parts.ButtonInit.OwnerButtonSprite : Parts.ButtonInit.CopyButtonSprite;
         }
         EmptyHint.SetActive(hint.Length > 0);
+        if (EmptyHint.AnchoredPosition.X != Parts.Canvas.GridCentreX)
+        {
+            EmptyHint.AnchoredPosition = EmptyHint.AnchoredPosition with { X = Parts.Canvas.GridCentreX };
+        }
         Parts.ButtonInit.WashTopButtons(button);
     }
 }
@@ -115,11 +124,12 @@ public sealed partial class Header
     private string EmptyWalletHint(string owner)
     {
         var registered = Parts.CollectionRegistry.ContractAddressList();
+        bool wide = Parts.Canvas.Wide;
         if (registered.Count == 0)
         {
-            return NoCollectionHint;
+            return wide ? WideNoCollectionHint : NoCollectionHint;
         }
         var held = Parts.CollectionRegistry.OwnedContractList(owner).Where(c => c != null).ToHashSet(StringComparer.Ordinal);
-        return registered.Any(held.Contains) ? AllHiddenHint : HoldsNothingHint(registered.Count);
+        return registered.Any(held.Contains) ? (wide ? WideAllHiddenHint : AllHiddenHint) : HoldsNothingHint(registered.Count);
     }
 }

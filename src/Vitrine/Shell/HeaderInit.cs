@@ -36,17 +36,18 @@ public sealed class HeaderInit : AppComponent
         {
             return;
         }
-        Header.SetActive(!now.FullScreen);
-        Footer.SetActive(!now.FullScreen);
-        EscapeHeader.SetActive(now.FullScreen);
+        ShowBands(now.FullScreen);
     }
+
+    /// <summary>The wide layout has its own bars: the portrait header, footer and escape band stay hidden there.</summary>
+    private bool Wide => Parts.Canvas.Wide;
 
     /// <summary>Full screen shows the escape band alone; otherwise the header and the footer show.</summary>
     public void ShowBands(bool fullScreen)
     {
-        EscapeHeader.SetActive(fullScreen);
-        Header.SetActive(!fullScreen);
-        Footer.SetActive(!fullScreen);
+        EscapeHeader.SetActive(fullScreen && !Wide);
+        Header.SetActive(!fullScreen && !Wide);
+        Footer.SetActive(!fullScreen && !Wide);
     }
 
     /// <summary>The escape band is on the screen (a view over the whole screen hides it with the rest).</summary>
@@ -66,12 +67,13 @@ public sealed class HeaderInit : AppComponent
     }
 
     /// <summary>The header band is switched on (it may still sit under a hidden parent).</summary>
-    public bool HeaderShown => Header.ActiveSelf;
+    public bool HeaderShown => Wide ? !Parts.Screen.Value.FullScreen : Header.ActiveSelf;
 
-    /// <summary>The header band is on the screen now.</summary>
-    public bool HeaderInView => Header.ActiveInHierarchy;
+    /// <summary>The header band (the top bar in the wide layout) is on the screen now.</summary>
+    public bool HeaderInView => Wide ? !Parts.Screen.Value.FullScreen && !Parts.Screen.Value.ViewOpen : Header.ActiveInHierarchy;
 
-    public void ShowHeader(bool shown) => Header.SetActive(shown);
+    /// <summary>Shows or hides the portrait header (it scrolls away with the grid); the wide layout's top bar stays.</summary>
+    public void ShowHeader(bool shown) => Header.SetActive(shown && !Wide);
 
     /// <summary>The logo gives its place to the search bar while that is open.</summary>
     public void ShowLogo(bool shown) => Logo.SetActive(shown);
@@ -84,12 +86,22 @@ public sealed class HeaderInit : AppComponent
         HeaderWidth = w;
         HeaderHeight = AppUIScale.DevelopmentDeviceHeight * 0.2f * s;
         FooterHeight = AppUIScale.DevelopmentDeviceHeight * 0.1f * s;
+        if (Parts.Canvas.Desktop is { } d)
+        {
+            // The grid starts under the top bar and runs to the window's foot, less a hairline of air.
+            HeaderHeight = d.TopBarH;
+            FooterHeight = WideFootMargin * d.Scale;
+        }
         HeaderPositionY = h * 0.5f - HeaderHeight * 0.5f;
         FooterPositionY = FooterHeight * 0.5f - h * 0.5f;
     }
 
+    /// <summary>The space under the last row in the wide layout, in logical pixels.</summary>
+    public const float WideFootMargin = 8;
+
     public void HeaderPositionInit()
     {
+        Header.SetActive(!Wide);
         Header.Size = new Vector2(HeaderWidth, HeaderHeight);
         Header.AnchoredPosition = new Vector2(0, HeaderPositionY);
         // The logo sits in the header's upper half so the buttons' row with its two label lines stays free.
@@ -104,5 +116,6 @@ public sealed class HeaderInit : AppComponent
             band.AnchoredPosition = new Vector2(0, FooterPositionY);
         }
         EscapeHeader.SetActive(false);
+        Footer.SetActive(!Wide);
     }
 }

@@ -217,9 +217,9 @@ public class ExportTests
     public void The_enlarged_qr_image_is_as_large_as_fits_and_stays_inside_the_canvas(int width, int height)
     {
         using var app = new AppHarness(width: width, height: height);
-        var export = app.Parts.ButtonInit.UnderButtons[4];
-        app.Tap(export);
-        app.Tap(export);
+        // The portrait footer's button and the wide layout's menu open the same panel.
+        app.Parts.Buttons.OpenExport(ExportMode.QrCode);
+        app.RunFrames();
         var image = app.Parts.QRCodeGenerator.RawImage;
         app.Tap(image);
         Assert.True(app.Parts.QRCodeGenerator.Enlarged);

@@ -49,6 +49,11 @@ public sealed class ReadableTextTests
         using var app = new AppHarness(dir, width: width, height: height, ownsDirectory: true);
         app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Count == 12);
         AssertReadable(app, "grid");
+        if (app.Parts.DesktopShell.Sidebar is { } sidebar)
+        {
+            WideScreens(app, sidebar);
+            return;
+        }
         var top = app.Parts.ButtonInit.TopButtons;
         string[] names = ["wallet", "show / hide", "collections"];
         for (int i = 0; i < top.Length; i++)
@@ -67,6 +72,46 @@ public sealed class ReadableTextTests
         AssertReadable(app, "export QR");
         app.Tap(under[4]);
         AssertReadable(app, "export text");
+        app.Parts.Buttons.HideAll();
+        app.RunFrames();
+        app.Tap(app.Parts.GridInit.SpawnedObjects[0].Live!);
+        app.RunUntil(() => app.Parts.SingleItemController.SpawnedObjects.Count == 1);
+        app.Type("i");
+        AssertReadable(app, "single view with details");
+    }
+
+    /// <summary>The wide layout's screens: its menus, the add field, the import and export panels, the single view.</summary>
+    private static void WideScreens(AppHarness app, Sidebar sidebar)
+    {
+        var shell = app.Parts.DesktopShell;
+        app.RunUntil(() => shell.RowsCurrent && sidebar.Panel.Find("SidebarContent")!.Children.Any(c => c.Name.StartsWith("Collection ", StringComparison.Ordinal)));
+        var content = sidebar.Panel.Find("SidebarContent")!;
+        var wallet = content.Children.First(c => c.Name.StartsWith("Wallet ", StringComparison.Ordinal));
+        app.Tap(wallet.Find("More")!);
+        Assert.NotNull(shell.OpenMenu);
+        AssertReadable(app, "wallet menu");
+        shell.OpenMenu!.Close();
+        var collection = content.Children.First(c => c.Name.StartsWith("Collection ", StringComparison.Ordinal));
+        app.MoveTo(app.ScreenPoint(collection));
+        app.Tap(collection.Find("More")!);
+        Assert.NotNull(shell.OpenMenu);
+        AssertReadable(app, "collection menu");
+        shell.OpenMenu!.Close();
+        app.Tap(shell.TopBar!.Sort);
+        AssertReadable(app, "sort menu");
+        shell.OpenMenu!.Close();
+        app.Tap(shell.TopBar.Exchange);
+        AssertReadable(app, "import / export menu");
+        shell.OpenMenu!.Close();
+        app.Tap(content.Find("AddWallet")!);
+        Assert.True(sidebar.AddFieldOpen);
+        AssertReadable(app, "add wallet field");
+        app.PressKey(Key.Escape);
+        foreach (var (mode, name) in new[] { (ExportMode.Import, "import"), (ExportMode.QrCode, "export QR"), (ExportMode.Text, "export text") })
+        {
+            app.Parts.Buttons.OpenExport(mode);
+            AssertReadable(app, name);
+        }
         app.Parts.Buttons.HideAll();
         app.RunFrames();
         app.Tap(app.Parts.GridInit.SpawnedObjects[0].Live!);

@@ -68,17 +68,20 @@ public sealed class RelayoutTests
             Assert.Equal(TestAddress.For("owner"), app.Parts.Preferences.GetString("OwnerAddress"));
             // The setting stays; a wide window reads it as a cell size and gets the columns its width holds.
             Assert.Equal(3, app.Parts.GridInit.Setting);
-            int columns = width > height ? ZoomSteps.Columns(width, 3, app.Parts.GridInit.Gap) : 3;
+            int columns = width > height ? ZoomSteps.Columns(width - DesktopGeometry.SidebarWidth, 3, app.Parts.GridInit.Gap) : 3;
             Assert.Equal(columns, app.Parts.GridInit.ColumnCount);
             Assert.Equal(OwnerMode.Closed, app.Parts.Screen.Value.Owner);
             // The row that held cell 12 is the top row again.
             Assert.Equal(12 - (12 % columns), Relayout.FirstVisibleCell(app.Parts));
-            // The grid takes the whole width; the bands keep the size of the shorter side's scale.
+            // A portrait grid takes the whole width under bands of the shorter side's scale; a wide one
+            // the width right of the sidebar, under the top bar.
             float s = MathF.Min(width / 720f, height / 1280f);
+            bool wide = width > height;
+            float gridWidth = wide ? width - DesktopGeometry.SidebarWidth : width;
             Assert.Equal(width, app.Parts.HeaderInit.HeaderWidth);
-            Assert.Equal(256 * s, app.Parts.HeaderInit.HeaderHeight, 0.01f);
-            Assert.Equal(128 * s, app.Parts.HeaderInit.FooterHeight, 0.01f);
-            Assert.Equal(width / (float)columns, app.Parts.GridInit.ImageWidth, 0.2f * width / columns);
+            Assert.Equal(wide ? DesktopGeometry.TopBarHeight : 256 * s, app.Parts.HeaderInit.HeaderHeight, 0.01f);
+            Assert.Equal(wide ? HeaderInit.WideFootMargin : 128 * s, app.Parts.HeaderInit.FooterHeight, 0.01f);
+            Assert.Equal(gridWidth / columns, app.Parts.GridInit.ImageWidth, 0.2f * gridWidth / columns);
 
             // Back at the top the header shows again (it hides while the grid is scrolled up).
             app.Parts.ScrollController.OnScrollUp();
@@ -88,6 +91,16 @@ public sealed class RelayoutTests
             platform.SaveScreenshot(app.Host.Root, app.Host.Background, shotPath);
             using var shot = SKBitmap.Decode(shotPath);
             Assert.Equal((width, height), (shot.Width, shot.Height));
+            if (wide)
+            {
+                // The sidebar down the left, the top bar across the rest, the pictures under it to the foot.
+                int side = (int)DesktopGeometry.SidebarWidth, bar = (int)DesktopGeometry.TopBarHeight;
+                Assert.Equal(s_white, shot.GetPixel(side / 2, height - 3));
+                Assert.Equal(s_white, shot.GetPixel(width - 3, 3));
+                Assert.NotEqual(s_white, shot.GetPixel(side + 20, bar + 20));
+                Assert.NotEqual(s_white, shot.GetPixel(width - 20, height / 2));
+                return;
+            }
             int header = (int)(256 * s), footer = (int)(128 * s);
             // Header and footer: white bands across the whole width; between them the grid's pictures.
             foreach (int x in new[] { 2, width - 3 })
