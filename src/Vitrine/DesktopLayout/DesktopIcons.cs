@@ -78,4 +78,13 @@ public static class DesktopIcons
             p.StrokeRoundRect(8, 8, 32, 32, 6, 3, Theme.SecondaryText);
         }
     });
+
+    /// <summary>Pictures only: four corners pointing out.</summary>
+    public static Sprite Expand() => Make("expand", p =>
+    {
+        p.Polyline(Stroke, Ink, 8, 18, 8, 8, 18, 8);
+        p.Polyline(Stroke, Ink, 30, 8, 40, 8, 40, 18);
+        p.Polyline(Stroke, Ink, 40, 30, 40, 40, 30, 40);
+        p.Polyline(Stroke, Ink, 18, 40, 8, 40, 8, 30);
+    });
 }

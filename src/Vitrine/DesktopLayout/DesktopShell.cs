@@ -69,7 +69,12 @@ public sealed class DesktopShell : AppComponent
             sidebar.WalletMenuAsked += WalletMenu;
             sidebar.AddWalletSubmitted += address => Parts.OwnerController.OwnerAddressSearcher(address);
             sidebar.WalletRenamed += (address, name) => Parts.WalletNames.Set(address, name);
-            sidebar.CollectionShownChanged += (address, shown) => Parts.ShowHideDecision.SetShown(address, shown);
+            sidebar.WalletChosen += _ => _rowsDirty = true;
+            sidebar.CollectionShownChanged += (address, shown) =>
+            {
+                Parts.ShowHideDecision.SetShown(address, shown);
+                _rowsDirty = true;
+            };
             sidebar.CollectionMenuAsked += CollectionMenu;
             sidebar.CollectionMoved += MoveCollection;
             sidebar.AddCollectionSubmitted += AddCollection;
@@ -81,6 +86,7 @@ public sealed class DesktopShell : AppComponent
             topBar.SortAsked += SortMenu;
             topBar.ImportExportAsked += ExchangeMenu;
             topBar.RefreshAsked += Refresh;
+            topBar.FullScreenAsked += () => Parts.Buttons.ScalingButton();
         }
         if (exitFullScreen?.Button is { } exit)
         {
@@ -96,7 +102,7 @@ public sealed class DesktopShell : AppComponent
         }
         _rowsDirty = true;
         _stateShown = "";
-        (_shownWallets, _shownCollections) = ([], []);
+        (_shownWallets, _shownCollections) = (null, null);
     }
 
     public override void Awake()
@@ -225,15 +231,16 @@ public sealed class DesktopShell : AppComponent
             }
             collections.Add(new CollectionRow(c, Parts.BoardStack.CollectionName(c) ?? "", _held.GetValueOrDefault(c), !inactive.Contains(c), Icon(c)));
         }
-        if (!wallets.SequenceEqual(_shownWallets) || !collections.SequenceEqual(_shownCollections))
+        if (_shownWallets == null || _shownCollections == null || !wallets.SequenceEqual(_shownWallets) || !collections.SequenceEqual(_shownCollections))
         {
             (_shownWallets, _shownCollections) = (wallets, collections);
             _sidebar.Show(wallets, collections);
         }
     }
 
-    private List<WalletRow> _shownWallets = [];
-    private List<CollectionRow> _shownCollections = [];
+    // What the sidebar shows; null until a layout's first rows.
+    private List<WalletRow>? _shownWallets;
+    private List<CollectionRow>? _shownCollections;
 
     /// <summary>A collection's icon, loaded on a worker the first time it is asked for; null until then.</summary>
     private Sprite? Icon(string address)

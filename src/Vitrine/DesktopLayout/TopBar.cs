@@ -58,6 +58,8 @@ public sealed class TopBar : Component
         plus.Button!.Click += () => SetZoomByUser(ZoomSteps.Step(_zoom, larger: true));
         Exchange = IconButton("ImportExport", DesktopIcons.Exchange(), "Import or export", ref x);
         Exchange.Button!.Click += () => ImportExportAsked?.Invoke(Below(Exchange));
+        var full = IconButton("FullScreen", DesktopIcons.Expand(), "Pictures only, without the bars (Esc comes back)", ref x);
+        full.Button!.Click += () => FullScreenAsked?.Invoke();
 
         // The refresh state takes what is left at the right; a click asks for an update.
         float stateW = MathF.Max(160 * s, (w / 2) - x - (16 * s));
@@ -95,6 +97,8 @@ public sealed class TopBar : Component
     public event Action<Vector2>? ImportExportAsked;
 
     public event Action? RefreshAsked;
+
+    public event Action? FullScreenAsked;
 
     public int Zoom => _zoom;
 

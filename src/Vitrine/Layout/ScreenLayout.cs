@@ -111,7 +111,9 @@ public static class ScreenLayout
 
         p.BoardInit.Attach(gray, black, note, statusTexts, card, cardMembers);
         p.HeaderInit.Attach(header, header.Find("Logo")!, footer, escape);
-        p.DisplayChangeController.Attach(gray, black, escape, underButtons[3], [header, footer, vbar], viewBar);
+        // The wide layout keeps the portrait bands hidden; its own bars hide themselves while a view is open.
+        List<Element> hiddenInViews = wide.Sidebar != null ? [vbar] : [header, footer, vbar];
+        p.DisplayChangeController.Attach(gray, black, escape, underButtons[3], hiddenInViews, viewBar);
         p.AppUIScale.Attach(scaled);
         if (wide.Sidebar != null)
         {

@@ -90,11 +90,12 @@ public sealed partial class DesktopKeys : AppComponent
                 case Key.Enter when !ringOnControl && SelectedCell >= 0:
                     OpenSelected(details: false);
                     break;
+                // + makes the pictures larger, as Ctrl+wheel up and the zoom's + do.
                 case Key.Plus:
-                    StepColumns(1);
+                    StepColumns(-1);
                     break;
                 case Key.Minus:
-                    StepColumns(-1);
+                    StepColumns(1);
                     break;
             }
         }

@@ -306,8 +306,9 @@ public sealed class DesktopInputWindowTests
         Assert.Equal(CollectionsMode.Closed, w.Parts.Screen.Value.Collections);
 
         w.MoveTo(new Vector2(270, 480));
+        // − makes the pictures smaller (one more column), + larger again.
         w.Key("minus");
-        Assert.Equal(2, w.Parts.GridInit.ColumnCount);
+        Assert.Equal(4, w.Parts.GridInit.ColumnCount);
         w.Key("plus");
         Assert.Equal(3, w.Parts.GridInit.ColumnCount);
     }

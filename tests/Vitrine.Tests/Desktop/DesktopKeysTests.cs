@@ -66,8 +66,9 @@ public sealed class DesktopKeysTests : IDisposable
         _app.PressKey(Key.Escape);
         Assert.Null(_app.Host.Events.FocusedInput);
         Assert.Equal(OwnerMode.Closed, _app.Parts.Screen.Value.Owner);
+        // + makes the pictures larger: fewer columns, as Ctrl+wheel up gives.
         _app.PressKey(Key.Plus);
-        Assert.Equal(4, _app.Parts.GridInit.ColumnCount);
+        Assert.Equal(2, _app.Parts.GridInit.ColumnCount);
     }
 
     public void Dispose() => _app.Dispose();

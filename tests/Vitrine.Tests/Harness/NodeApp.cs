@@ -19,14 +19,14 @@ public sealed class NodeApp : IDisposable
 
     public AppParts Parts => App.Parts;
 
-    public static NodeApp Start(NodeOptions? nodeOptions = null, string? dataDirectory = null, bool touch = false, Action<AppOptions>? options = null)
+    public static NodeApp Start(NodeOptions? nodeOptions = null, string? dataDirectory = null, bool touch = false, Action<AppOptions>? options = null, int width = 540, int height = 960)
     {
         var node = LocalNode.StartAsync(nodeOptions ?? new NodeOptions()).GetAwaiter().GetResult();
-        return new NodeApp(node, NewApp(node, dataDirectory, touch, options));
+        return new NodeApp(node, NewApp(node, dataDirectory, touch, options, width: width, height: height));
     }
 
-    private static AppHarness NewApp(LocalNode node, string? dataDirectory, bool touch, Action<AppOptions>? options, bool owns = false) =>
-        new(dataDirectory, touch: touch, ownsDirectory: owns, options: o =>
+    private static AppHarness NewApp(LocalNode node, string? dataDirectory, bool touch, Action<AppOptions>? options, bool owns = false, int width = 540, int height = 960) =>
+        new(dataDirectory, width: width, height: height, touch: touch, ownsDirectory: owns, options: o =>
         {
             o.UseNode(node);
             options?.Invoke(o);
