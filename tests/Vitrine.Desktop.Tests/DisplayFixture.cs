@@ -19,7 +19,7 @@ public sealed class DisplayFixture : IDisposable
         }
         // Test processes run side by side; starting the search at a number of their own keeps them apart.
         int number = Enumerable.Range(90 + Environment.ProcessId % 300, 300).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        var start = new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x1024x24 -nolisten tcp")
+        var start = new ProcessStartInfo("Xvfb", $":{number} -screen 0 1920x1200x24 -nolisten tcp")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -50,7 +50,7 @@ public sealed class DisplayFixture : IDisposable
             Thread.Sleep(20);
         }
         SetVariable("DISPLAY", $":{number}");
-        // Xvfb has no GPU; Mesa draws in software.
+        // Xvfb has no GPU; Mesa draws in software. The screen holds a 1920 × 1080 window whole.
         SetVariable("LIBGL_ALWAYS_SOFTWARE", "1");
     }
 

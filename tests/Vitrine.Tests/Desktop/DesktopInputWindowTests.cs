@@ -26,7 +26,7 @@ public sealed class DesktopInputWindowTests
             Window = new RaylibPlatform(540, 960);
             App = TestApp.Build(Window, Directory);
             Frames(3);
-            _window = Run("search", "--name", "^Vitrine( —.*)?$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            _window = Xdo.Window();
             var grid = App.Parts.GridInit;
             for (int i = 0; i < 3000 && grid.SpawnedObjects.Count < pictures; i++)
             {
@@ -99,19 +99,7 @@ public sealed class DesktopInputWindowTests
             Up();
         }
 
-        public static string Run(params string[] args)
-        {
-            var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args)
-            {
-                info.ArgumentList.Add(a);
-            }
-            using var p = Process.Start(info)!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-            return output;
-        }
+        public static string Run(params string[] args) => Xdo.Run(args);
 
         public void Dispose()
         {
