@@ -10,6 +10,8 @@ namespace Vitrine.Bench;
 /// </summary>
 public static class Screens
 {
+    private const int WideWidth = 1600, WideHeight = 900;
+
     public static int Write(string outDir, int width = 540, int height = 960)
     {
         Directory.CreateDirectory(outDir);
@@ -21,6 +23,11 @@ public static class Screens
             {
                 Empty(platform, emptyDir, outDir);
                 Demo(platform, dataDir, outDir);
+            }
+            // The desktop layout of a landscape window, on the store the demo just filled.
+            using (var platform = new RaylibPlatform(WideWidth, WideHeight))
+            {
+                Wide(platform, dataDir, outDir);
             }
             return 0;
         }
@@ -100,6 +107,57 @@ public static class Screens
         Step(app, platform, () => app.Parts.Buttons.ExportButton());
         Shot(app, platform, outDir, "export-text");
         Step(app, platform, () => app.Parts.Buttons.ExportButton());
+    }
+
+    private static void Wide(RaylibPlatform platform, string dataDir, string outDir)
+    {
+        var options = new AppOptions { Demo = true, DataDir = dataDir };
+        using (var node = Vitrine.Demo.Start(options, dataDir))
+        {
+            var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
+            var shell = app.Parts.DesktopShell;
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (!(shell.RowsCurrent && app.Parts.GridInit.SpawnedObjects.Count > 0 && app.Parts.RefreshCoordinator.State is { Running: false, LastCompletedAt: not null })
+                && wall.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                Frames(app, platform, 1);
+            }
+            Frames(app, platform, 200);
+            Shot(app, platform, outDir, "desktop-grid");
+
+            var content = shell.Sidebar!.Panel.Find("SidebarContent")!;
+            var wallet = content.Children.First(c => c.Name.StartsWith("Wallet ", StringComparison.Ordinal));
+            Step(app, platform, () => wallet.Find("More")!.Button!.PerformClick());
+            Shot(app, platform, outDir, "desktop-wallet-menu");
+            Step(app, platform, () => shell.OpenMenu?.Close());
+            var collection = content.Children.First(c => c.Name.StartsWith("Collection ", StringComparison.Ordinal));
+            Step(app, platform, () => collection.Find("More")!.Button!.PerformClick());
+            Shot(app, platform, outDir, "desktop-collection-menu");
+            Step(app, platform, () => shell.OpenMenu?.Close());
+            Step(app, platform, () => shell.TopBar!.Exchange.Button!.PerformClick());
+            Shot(app, platform, outDir, "desktop-import-export");
+            Step(app, platform, () => shell.OpenMenu?.Close());
+
+            var first = app.Parts.GridInit.SpawnedObjects[0].Live!;
+            Step(app, platform, () => first.GetBehaviour<DisplayChangeClick>()!.OnButtonClick());
+            Frames(app, platform, 30);
+            Step(app, platform, () => app.Parts.TokenDetailsCard.Toggle());
+            Frames(app, platform, 30);
+            Shot(app, platform, outDir, "desktop-single");
+            Step(app, platform, () => app.Parts.DisplayChangeController.BlackBoardClick());
+        }
+
+        // The node gone: the cached pictures stay, and the bar says what is wrong.
+        var offline = VitrineApp.Build(new AppOptions { DataDir = dataDir }.Offline(), platform, new RealClock(), dataDir);
+        Frames(offline, platform, 60);
+        Step(offline, platform, () => offline.Host.Components.OfType<DesktopKeys>().Single().Refresh());
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (offline.Parts.RefreshCoordinator.State.Running && wait.Elapsed < TimeSpan.FromSeconds(40))
+        {
+            Frames(offline, platform, 1);
+        }
+        Frames(offline, platform, 120);
+        Shot(offline, platform, outDir, "desktop-offline");
     }
 
     private static void Step(VitrineApp app, RaylibPlatform platform, Action action)
