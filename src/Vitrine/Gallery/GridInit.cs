@@ -326,9 +326,21 @@ public sealed partial class GridInit : AppComponent
         float size = SquareGrid.ChooseSize(ImageWidth);
         // The copy is looked up on the worker too: the first look reads the copies' directory.
         var paths = Parts.StorePaths;
-        cell.Loading = Host.Jobs.Run(_ => cell.Wanted
-            ? SquareGrid.LoadTexture(SquareGrid.StillPath(paths.OriginPathToMiniSizePath(cell.Path, size)), size, Parts.Log)
-            : null);
+        var log = Parts.Log;
+        cell.Loading = Host.Jobs.Run(_ =>
+        {
+            if (!cell.Wanted)
+            {
+                return null;
+            }
+            var texture = SquareGrid.LoadTexture(SquareGrid.StillPath(paths.OriginPathToMiniSizePath(cell.Path, size)), size, log);
+            if (texture == null)
+            {
+                // Read here, not on the app thread: the placeholder names the token.
+                cell.FailedName = BrokenPicture.NameOf(cell.Path, log);
+            }
+            return texture;
+        });
     }
 
     /// <summary>Takes a finished decode into the cell. True once the cell has its picture or none can be had.</summary>
@@ -398,16 +410,22 @@ public sealed partial class GridInit : AppComponent
             e.SetActive(visible);
             if (cell.Picture == null)
             {
-                if (TakePicture(cell) && cell.Picture != null)
-                {
-                    ShowPicture(cell);
-                }
-                else
+                bool failedBefore = cell.LoadFailed;
+                if (!TakePicture(cell))
                 {
                     RequestPicture(cell);
                 }
+                else if (cell.Picture != null)
+                {
+                    ShowPicture(cell);
+                    PictureCame(cell);
+                }
+                else if (!failedBefore)
+                {
+                    ShowFailed(cell);
+                }
             }
-            if (visible && _gifsOn && !viewOpen && cell.Path.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
+            if (visible && _gifsOn && !viewOpen && !cell.LoadFailed && cell.Path.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
             {
                 StartGif(cell);
             }
@@ -446,6 +464,14 @@ public sealed partial class GridInit : AppComponent
         {
             ShowPicture(cell);
         }
+        else if (cell.LoadFailed)
+        {
+            ShowFailed(cell);
+        }
+        else
+        {
+            BrokenPicture.Hide(e);
+        }
         return e;
     }
 
@@ -458,6 +484,7 @@ public sealed partial class GridInit : AppComponent
         image.Texture = texture;
         image.Color = Color.White.WithAlpha(cell.Alpha);
         image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
+        BrokenPicture.Hide(cell.Live);
     }
 
     private void Release(GridCell cell)

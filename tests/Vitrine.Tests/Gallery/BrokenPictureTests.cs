@@ -1,0 +1,169 @@
+using Vitrine.Engine;
+using Vitrine.Node;
+
+namespace Vitrine.Tests.Gallery;
+
+/// <summary>A grid cell whose stored picture cannot be shown: its placeholder, its name and its retry.</summary>
+public sealed class BrokenPictureTests
+{
+    private static readonly byte[] s_notAPicture = "this is no picture at all"u8.ToArray();
+
+    private static DesktopKeys Keys(AppHarness app) => app.Host.Components.OfType<DesktopKeys>().Single();
+
+    private static GridCell CellOf(AppHarness app, string path) => app.Parts.GridInit.SpawnedObjects.Single(c => c.Path == path);
+
+    private static void RightClick(AppHarness app, GridCell cell)
+    {
+        var at = app.ScreenPoint(cell.Live!);
+        app.Platform.Enqueue(i =>
+        {
+            i.MousePosition = at;
+            i.SecondaryPressed = true;
+        });
+        app.RunFrames();
+    }
+
+    /// <summary>The placeholder's name as drawn, or null when it shows none; its size on the screen is checked on the way.</summary>
+    private static string? ShownName(Element cell)
+    {
+        Assert.True(BrokenPicture.IsShown(cell), "the cell shows no placeholder");
+        Assert.Null(cell.Find("Image")!.Image!.Texture);
+        var name = cell.FindDeep(BrokenPicture.ElementName)!.Find("Name")!;
+        if (!name.ActiveSelf)
+        {
+            return null;
+        }
+        Assert.True(name.Text!.FontSize * name.WorldTransform().Scale.Y >= ReadableText.MinTextPixels - 0.01f, $"name drawn at {name.Text.FontSize * name.WorldTransform().Scale.Y} px");
+        return name.Text.Value;
+    }
+
+    [Theory]
+    // What the details file beside the picture holds, and the name the placeholder shows.
+    [InlineData("7", "Paper Lantern 7", "Paper Lantern 7")]
+    [InlineData("7", "", "#7")]
+    [InlineData(null, null, null)]
+    public void A_stored_picture_that_cannot_be_decoded_keeps_its_cell_with_a_placeholder_and_the_tokens_name(string? tokenId, string? name, string? shown)
+    {
+        string dir = AppHarness.NewTempDirectory();
+        StoreSeed.PlainGrid(dir, 9);
+        string broken = Path.Combine(dir, VitrineApp.StoreFolder, "ContractAddress", StoreSeed.GridCollection, "4.png");
+        File.WriteAllBytes(broken, s_notAPicture);
+        if (tokenId != null)
+        {
+            TokenDetailsFile.Write(broken, new TokenDetails { TokenId = tokenId, Name = name });
+        }
+        using var app = new AppHarness(dir, ownsDirectory: true);
+        app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Count == 9 && CellOf(app, broken).LoadFailed, 3000, "the grid with its broken cell");
+        app.RunFrames(3);
+
+        var cell = CellOf(app, broken);
+        Assert.Equal(shown, ShownName(cell.Live!));
+        // The others show their pictures and no placeholder.
+        Assert.All(app.Parts.GridInit.SpawnedObjects.Where(c => c != cell), c =>
+        {
+            Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture);
+            Assert.False(BrokenPicture.IsShown(c.Live));
+        });
+        // Its menu offers a retry; the others' do not.
+        RightClick(app, cell);
+        Assert.Equal([.. DesktopKeys.MenuItems, DesktopKeys.RetryItem], Keys(app).ShownItems);
+        app.PressKey(Key.Escape);
+        RightClick(app, app.Parts.GridInit.SpawnedObjects.First(c => c != cell));
+        Assert.Equal(DesktopKeys.MenuItems, Keys(app).ShownItems);
+    }
+
+    [Fact]
+    public void A_recycled_element_of_a_broken_cell_shows_the_next_cells_picture_without_the_placeholder()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        StoreSeed.PlainGrid(dir, 120);
+        string store = Path.Combine(dir, VitrineApp.StoreFolder, "ContractAddress", StoreSeed.GridCollection) + "/";
+        for (int i = 0; i < 120; i += 2)
+        {
+            File.WriteAllBytes(store + i + ".png", s_notAPicture);
+        }
+        using var app = new AppHarness(dir, ownsDirectory: true);
+        var gi = app.Parts.GridInit;
+        app.RunUntil(() => gi.SpawnedObjects.Count == 120, 3000, "the grid");
+        // Down the grid and back: the elements go from cell to cell.
+        foreach (var key in new[] { Key.End, Key.Home })
+        {
+            app.PressKey(key);
+            app.RunUntil(() => app.Parts.ScrollController.Glide == ScrollGlide.None, 300, "the glide");
+            app.RunUntil(() => gi.LiveCells.All(c => c.Picture != null || c.LoadFailed), 3000, "the pictures near the view");
+            app.RunFrames();
+            Assert.All(gi.LiveCells, c =>
+            {
+                bool broken = int.Parse(Path.GetFileNameWithoutExtension(c.Path), System.Globalization.CultureInfo.InvariantCulture) % 2 == 0;
+                Assert.Equal(broken, c.LoadFailed);
+                Assert.Equal(broken, BrokenPicture.IsShown(c.Live!));
+                Assert.Equal(broken, c.Live!.Find("Image")!.Image!.Texture == null);
+            });
+        }
+    }
+
+    /// <summary>Alice's first orb with an image: its URL and where the app stores it.</summary>
+    private static (string Url, string Path, string Name) FirstOrb(NodeApp t)
+    {
+        var orbs = t.Samples.Ownable;
+        var token = orbs.TokensOf(t.Alice).Where(k => k.ImageUrl != null).OrderBy(k => k.TokenId, StringComparer.Ordinal).First();
+        string url = token.ImageUrl!;
+        string seg = url[(url.LastIndexOf('/') + 1)..];
+        string file = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(seg + "_1")).Replace('/', '_');
+        string path = t.Parts.StorePaths.ContractDirPath(orbs.Address) + file + ".png";
+        return (url, path, TokenDetailsFile.Read(path)!.Name!);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Retry_picture_fetches_that_token_again_through_the_refresh_queue_and_the_cell_shows_what_came(bool nodeAnswers)
+    {
+        using var t = NodeApp.Start();
+        t.AddAliceWith(t.Samples.Ownable.Address);
+        var (url, path, name) = FirstOrb(t);
+        // As a picture that never decoded: no reduced copies either. The next start finds it so.
+        File.WriteAllBytes(path, s_notAPicture);
+        foreach (int size in StoreSeed.ReducedSizes)
+        {
+            File.Delete(t.Parts.StorePaths.ContractMiniSizeDirPath(t.Samples.Ownable.Address, size) + Path.GetFileName(path));
+        }
+        t.Restart();
+        var app = t.App;
+        app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Any(c => c.Path == path && c.LoadFailed && c.Live != null), 3000, "the broken cell");
+        app.RunFrames(2);
+        Assert.Equal(name, ShownName(CellOf(app, path).Live!));
+
+        string imagePath = new Uri(url).AbsolutePath;
+        if (!nodeAnswers)
+        {
+            t.Node.SetFault(imagePath, Fault.Status(404));
+        }
+        t.Node.ClearRequests();
+        RightClick(app, CellOf(app, path));
+        app.Tap(Keys(app).CellMenu!.FindDeep(DesktopKeys.RetryItem)!);
+        t.WaitForRefresh();
+        app.RunUntil(() => CellOf(app, path) is { Loading: null } c && (c.Picture != null || c.LoadFailed), 3000, "the retried cell to settle");
+        app.RunFrames(2);
+
+        // One request for that picture; every other stored picture was kept.
+        Assert.Equal([imagePath], t.Requests("/img/"));
+        var cell = CellOf(app, path);
+        Assert.Contains(path, app.Parts.StorePaths.ImagePathList(t.Alice));
+        if (nodeAnswers)
+        {
+            Assert.NotNull(cell.Picture);
+            Assert.Same(cell.Picture, cell.Live!.Find("Image")!.Image!.Texture);
+            Assert.False(BrokenPicture.IsShown(cell.Live));
+            Assert.NotNull(ImageCodec.DecodeAny(File.ReadAllBytes(path), 64));
+        }
+        else
+        {
+            // The stored file stays listed and the cell keeps its place and placeholder; the notice says so.
+            Assert.Equal(name, ShownName(cell.Live!));
+            Assert.Equal(s_notAPicture, File.ReadAllBytes(path));
+            string told = $"The picture of {name} still cannot be shown";
+            app.RunUntil(() => app.Parts.BoardInit.NoteTextValue.StartsWith(told, StringComparison.Ordinal), 600, "the notice of the failed retry");
+        }
+    }
+}
