@@ -327,17 +327,21 @@ public sealed partial class GridInit : AppComponent
         // The copy is looked up on the worker too: the first look reads the copies' directory.
         var paths = Parts.StorePaths;
         var log = Parts.Log;
+        var failed = Parts.SquareGrid.Failed.Of(Parts.Owner.Address);
         cell.Loading = Host.Jobs.Run(_ =>
         {
             if (!cell.Wanted)
             {
                 return null;
             }
-            var texture = SquareGrid.LoadTexture(SquareGrid.StillPath(paths.OriginPathToMiniSizePath(cell.Path, size)), size, log);
+            // A picture never stored has nothing to decode, and no warning to give each time it comes into view.
+            bool never = failed.ContainsKey(cell.Path) && !File.Exists(cell.Path);
+            var texture = never ? null : SquareGrid.LoadTexture(SquareGrid.StillPath(paths.OriginPathToMiniSizePath(cell.Path, size)), size, log);
             if (texture == null)
             {
                 // Read here, not on the app thread: the placeholder names the token.
-                cell.FailedName = BrokenPicture.NameOf(cell.Path, log);
+                cell.FailedName = BrokenPicture.NameOf(cell.Path, log)
+                    ?? (failed.TryGetValue(cell.Path, out var name) && name.Length > 0 ? name : null);
             }
             return texture;
         });

@@ -102,7 +102,7 @@ public sealed class BrokenPictureTests
         }
     }
 
-    /// <summary>Alice's first orb with an image: its URL and where the app stores it.</summary>
+    /// <summary>Alice's first orb with an image: its URL, where the app stores it and the name the chain gives it.</summary>
     private static (string Url, string Path, string Name) FirstOrb(NodeApp t)
     {
         var orbs = t.Samples.Ownable;
@@ -111,7 +111,74 @@ public sealed class BrokenPictureTests
         string seg = url[(url.LastIndexOf('/') + 1)..];
         string file = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(seg + "_1")).Replace('/', '_');
         string path = t.Parts.StorePaths.ContractDirPath(orbs.Address) + file + ".png";
-        return (url, path, TokenDetailsFile.Read(path)!.Name!);
+        return (url, path, token.Name);
+    }
+
+    private static void ScrollTo(AppHarness app, GridCell cell)
+    {
+        app.PressKey(Key.End);
+        app.RunUntil(() => app.Parts.ScrollController.Glide == ScrollGlide.None && cell.Live != null, 600, "the cell in view");
+        app.RunFrames(2);
+    }
+
+    [Fact]
+    public void A_token_whose_download_failed_keeps_a_cell_across_a_restart_until_its_retry_stores_the_picture()
+    {
+        using var t = NodeApp.Start();
+        var orbs = t.Samples.Ownable;
+        var (url, path, name) = FirstOrb(t);
+        string imagePath = new Uri(url).AbsolutePath;
+        t.Node.SetFault(imagePath, Fault.Status(404));
+        t.AddAliceWith(orbs.Address);
+        Assert.Equal(1, t.Parts.WebImageLoader.FailedCount);
+        Assert.False(File.Exists(path));
+        Assert.DoesNotContain(path, t.Parts.StorePaths.ImagePathList(t.Alice));
+        string record = t.Parts.SquareGrid.Failed.FilePath(t.Alice);
+        Assert.Equal([t.Parts.StorePaths.ImageEntry(path) + "\t" + name], File.ReadAllLines(record));
+
+        // The record is read again by the next start; the cell comes after the collection's stored ones.
+        t.Restart();
+        var app = t.App;
+        int held = orbs.TokensOf(t.Alice).Count(k => k.ImageUrl != null);
+        app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Count == held, 3000, "every orb in the grid");
+        var cell = CellOf(app, path);
+        Assert.Equal(held - 1, app.Parts.GridInit.SpawnedObjects.IndexOf(cell));
+        ScrollTo(app, cell);
+        Assert.True(cell.LoadFailed);
+        Assert.Equal(name, ShownName(cell.Live!));
+
+        t.Node.ClearFault(imagePath);
+        t.Node.ClearRequests();
+        RightClick(app, cell);
+        app.Tap(Keys(app).CellMenu!.FindDeep(DesktopKeys.RetryItem)!);
+        t.WaitForRefresh();
+        app.RunUntil(() => CellOf(app, path).Picture != null, 3000, "the picture in its cell");
+        app.RunFrames(2);
+        Assert.Equal([imagePath], t.Requests("/img/"));
+        Assert.False(BrokenPicture.IsShown(CellOf(app, path).Live!));
+        Assert.Contains(path, app.Parts.StorePaths.ImagePathList(t.Alice));
+        app.WaitForStore();
+        Assert.False(File.Exists(record));
+    }
+
+    [Theory]
+    // Lines before the round, what the round did, the lines after it. Collections: a (searched whole), b (not searched), gone (removed).
+    [InlineData("a/1,b/2,gone/3", "", "", "b/2")]
+    [InlineData("a/1,b/2", "a/4,b/5", "", "a/4,b/2,b/5")]
+    [InlineData("a/1,b/2", "a/1", "b/2", "a/1")]
+    [InlineData("", "gone/1,a/2", "a/2", "")]
+    public void A_round_rewrites_the_lines_of_the_collections_it_searched_whole_and_keeps_the_others(string before, string failed, string stored, string after)
+    {
+        static string[] Split(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        static string? ContractOf(string path) => path[..path.IndexOf('/')];
+        var round = new FailedPictures.RoundOutcome(
+            "owner",
+            Split(failed).ToDictionary(p => p, p => "#" + p),
+            Split(stored).ToHashSet(),
+            new HashSet<string> { "a" },
+            new HashSet<string> { "a", "b" });
+        var next = FailedPictures.After(Split(before).ToDictionary(p => p, p => "#" + p), round, ContractOf);
+        Assert.Equal(Split(after).Order(), next.Keys.Order());
     }
 
     [Theory]
