@@ -62,7 +62,10 @@ public static class BrokenPicture
         holder.SetActive(true);
         bool banded = cell.Find("NameBand") is { ActiveSelf: true };
         string shown = banded || name == null ? "" : name;
-        float fontSize = MathF.Max(MinNameSize, size.X * 0.08f);
+        // Sized for the screen's floor now, so the name is cut to the width it is drawn at.
+        float scale = MathF.Abs(cell.WorldTransform().Scale.Y);
+        float floor = scale > 0 ? MathF.Max(MinNameSize, ReadableText.MinTextPixels / scale) : MinNameSize;
+        float fontSize = MathF.Max(floor, size.X * 0.08f);
         float lineHeight = fontSize * 1.5f;
         var text = holder.Find("Name")!;
         text.SetActive(shown.Length > 0);

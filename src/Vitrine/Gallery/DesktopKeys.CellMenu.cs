@@ -19,10 +19,12 @@ public sealed partial class DesktopKeys
 
     public const string RetryItem = "Retry picture";
 
-    /// <summary>The items of the open menu: a cell whose picture cannot be shown also offers to fetch it again.</summary>
+    /// <summary>The items of the open menu: a cell whose picture cannot be shown has none to save, and offers to fetch it again.</summary>
     public IReadOnlyList<string> ShownItems { get; private set; } = MenuItems;
 
-    private static IReadOnlyList<string> ItemsFor(GridCell cell) => cell.LoadFailed ? [.. MenuItems, RetryItem] : MenuItems;
+    public static readonly string[] FailedMenuItems = ["Open", "Details", "Copy token id", RetryItem];
+
+    private static IReadOnlyList<string> ItemsFor(GridCell cell) => cell.LoadFailed ? FailedMenuItems : MenuItems;
 
     /// <summary>Opens the menu of the cell under the pointer, if the grid is in front and there is one.</summary>
     private void OpenMenuAtPointer()

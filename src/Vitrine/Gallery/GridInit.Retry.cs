@@ -31,7 +31,7 @@ public sealed partial class GridInit
     {
         string path = cell.Path;
         string contract = cell.ContractAddress;
-        if (contract.Length == 0)
+        if (contract.Length == 0 || !Parts.CollectionRegistry.ContractAddressList().Contains(contract))
         {
             Parts.BoardInit.NoteError("This picture belongs to no registered collection, so it cannot be fetched again");
             return;

@@ -24,7 +24,7 @@ public sealed class BrokenPictureTests
     }
 
     /// <summary>The placeholder's name as drawn, or null when it shows none; its size on the screen is checked on the way.</summary>
-    private static string? ShownName(Element cell)
+    private static string? ShownName(AppHarness app, Element cell)
     {
         Assert.True(BrokenPicture.IsShown(cell), "the cell shows no placeholder");
         Assert.Null(cell.Find("Image")!.Image!.Texture);
@@ -34,15 +34,21 @@ public sealed class BrokenPictureTests
             return null;
         }
         Assert.True(name.Text!.FontSize * name.WorldTransform().Scale.Y >= ReadableText.MinTextPixels - 0.01f, $"name drawn at {name.Text.FontSize * name.WorldTransform().Scale.Y} px");
+        // Cut to fit inside the cell at the size it is drawn at.
+        Assert.InRange(app.Host.Platform.TextAdvance(name.Text.Value, name.Text.FontSize), 0, name.Size.X);
+        Assert.InRange(name.Size.X, 0, cell.Size.X);
         return name.Text.Value;
     }
 
     [Theory]
-    // What the details file beside the picture holds, and the name the placeholder shows.
-    [InlineData("7", "Paper Lantern 7", "Paper Lantern 7")]
-    [InlineData("7", "", "#7")]
-    [InlineData(null, null, null)]
-    public void A_stored_picture_that_cannot_be_decoded_keeps_its_cell_with_a_placeholder_and_the_tokens_name(string? tokenId, string? name, string? shown)
+    // What the details file beside the picture holds, the name the placeholder shows, and the window.
+    [InlineData("7", "Paper Lantern 7", "Paper Lantern 7", 540, 960)]
+    [InlineData("7", "Paper Lantern 7", "Paper Lantern 7", 1280, 800)]
+    [InlineData("7", "", "#7", 1280, 800)]
+    [InlineData(null, null, null, 540, 960)]
+    // A name longer than the cell is cut, and says so.
+    [InlineData("7", "A paper lantern whose name is far too long for one cell of the grid", "A paper…", 540, 960)]
+    public void A_stored_picture_that_cannot_be_decoded_keeps_its_cell_with_a_placeholder_and_the_tokens_name(string? tokenId, string? name, string? shown, int width, int height)
     {
         string dir = AppHarness.NewTempDirectory();
         StoreSeed.PlainGrid(dir, 9);
@@ -52,21 +58,31 @@ public sealed class BrokenPictureTests
         {
             TokenDetailsFile.Write(broken, new TokenDetails { TokenId = tokenId, Name = name });
         }
-        using var app = new AppHarness(dir, ownsDirectory: true);
+        using var app = new AppHarness(dir, width, height, ownsDirectory: true);
         app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Count == 9 && CellOf(app, broken).LoadFailed, 3000, "the grid with its broken cell");
         app.RunFrames(3);
 
         var cell = CellOf(app, broken);
-        Assert.Equal(shown, ShownName(cell.Live!));
+        string? drawn = ShownName(app, cell.Live!);
+        if (shown != null && shown.EndsWith('…'))
+        {
+            Assert.StartsWith(shown[..^1], drawn);
+            Assert.EndsWith("…", drawn);
+            Assert.True(drawn!.Length < name!.Length);
+        }
+        else
+        {
+            Assert.Equal(shown, drawn);
+        }
         // The others show their pictures and no placeholder.
         Assert.All(app.Parts.GridInit.SpawnedObjects.Where(c => c != cell), c =>
         {
             Assert.NotNull(c.Live!.Find("Image")!.Image!.Texture);
             Assert.False(BrokenPicture.IsShown(c.Live));
         });
-        // Its menu offers a retry; the others' do not.
+        // Its menu offers a retry and no saving; the others' offer what they always did.
         RightClick(app, cell);
-        Assert.Equal([.. DesktopKeys.MenuItems, DesktopKeys.RetryItem], Keys(app).ShownItems);
+        Assert.Equal(DesktopKeys.FailedMenuItems, Keys(app).ShownItems);
         app.PressKey(Key.Escape);
         RightClick(app, app.Parts.GridInit.SpawnedObjects.First(c => c != cell));
         Assert.Equal(DesktopKeys.MenuItems, Keys(app).ShownItems);
@@ -145,7 +161,7 @@ public sealed class BrokenPictureTests
         Assert.Equal(held - 1, app.Parts.GridInit.SpawnedObjects.IndexOf(cell));
         ScrollTo(app, cell);
         Assert.True(cell.LoadFailed);
-        Assert.Equal(name, ShownName(cell.Live!));
+        Assert.Equal(name, ShownName(app, cell.Live!));
 
         t.Node.ClearFault(imagePath);
         t.Node.ClearRequests();
@@ -199,7 +215,7 @@ public sealed class BrokenPictureTests
         var app = t.App;
         app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Any(c => c.Path == path && c.LoadFailed && c.Live != null), 3000, "the broken cell");
         app.RunFrames(2);
-        Assert.Equal(name, ShownName(CellOf(app, path).Live!));
+        Assert.Equal(name, ShownName(app, CellOf(app, path).Live!));
 
         string imagePath = new Uri(url).AbsolutePath;
         if (!nodeAnswers)
@@ -227,7 +243,7 @@ public sealed class BrokenPictureTests
         else
         {
             // The stored file stays listed and the cell keeps its place and placeholder; the notice says so.
-            Assert.Equal(name, ShownName(cell.Live!));
+            Assert.Equal(name, ShownName(app, cell.Live!));
             Assert.Equal(s_notAPicture, File.ReadAllBytes(path));
             string told = $"The picture of {name} still cannot be shown";
             app.RunUntil(() => app.Parts.BoardInit.NoteTextValue.StartsWith(told, StringComparison.Ordinal), 600, "the notice of the failed retry");
