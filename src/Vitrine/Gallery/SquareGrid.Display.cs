@@ -465,7 +465,7 @@ public sealed partial class SquareGrid
         var cells = gi.SpawnedObjects;
         if (p >= gi.GridPositionXList.Count + Failed.Of(Parts.Owner.Address).Count)
         {
-            Parts.Log.Warning($"The grid has no place for cell {p}: only {gi.GridPositionXList.Count} are laid out");
+            Parts.Log.Warning($"The grid has no place for cell {p}: only {gi.GridPositionXList.Count + Failed.Of(Parts.Owner.Address).Count} are laid out");
             yield break;
         }
         p = Math.Min(p, cells.Count);
@@ -572,48 +572,59 @@ public sealed partial class SquareGrid
         }
         _completing = true;
         var pruning = Parts.StorePaths.PruneLists();
-        var noted = Failed.RoundEnded(RoundOutcomes());
+        Task noted;
+        try
+        {
+            noted = Failed.RoundEnded(RoundOutcomes());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The round ends all the same; the failed pictures keep the record they had.
+            Parts.Log.Warning("The failed pictures of this refresh cannot be noted: " + ex.Message);
+            noted = Task.CompletedTask;
+        }
         StartRoutine(CompleteAfterPruning(Task.WhenAll(pruning, noted)));
     }
 
-    /// <summary>Per registered owner: the pictures this round could not have, and the ones it stored or kept.</summary>
+    /// <summary>
+    /// Per registered owner the round served: the pictures it could not have, and the ones it stored
+    /// or kept. The collections it searched are those the pruning of the lists goes by.
+    /// </summary>
     private List<FailedPictures.RoundOutcome> RoundOutcomes()
     {
         var rc = Parts.RefreshCoordinator;
         var searched = rc.SearchContractList.Where(c => !rc.FailedContractList.Contains(c)).ToHashSet(StringComparer.Ordinal);
         var registered = Parts.CollectionRegistry.ContractAddressList().ToHashSet(StringComparer.Ordinal);
-        var asked = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        var asked = new Dictionary<string, List<Download>>(StringComparer.Ordinal);
         foreach (var d in Parts.WebImageLoader.RequestList)
         {
             if (!asked.TryGetValue(d.Owner, out var some))
             {
-                some = new Dictionary<string, string>(StringComparer.Ordinal);
+                some = new List<Download>();
                 asked[d.Owner] = some;
             }
-            some.TryAdd(d.Path, FailedPictures.NameOf(d.Details));
+            some.Add(d);
         }
         var rounds = new List<FailedPictures.RoundOutcome>();
         foreach (var owner in Parts.OwnerInit.OwnerAddressList())
         {
-            var stored = new HashSet<string>(StringComparer.Ordinal);
-            if (rc.SearchPathDict.TryGetValue(owner, out var found))
+            if (!rc.SearchPathDict.TryGetValue(owner, out var found))
             {
-                foreach (var p in found)
-                {
-                    stored.Add(p);
-                    // A GIF is listed by its twin; it was asked for by its still's path.
-                    stored.Add(StillPath(p));
-                }
+                continue;
+            }
+            var stored = new HashSet<string>(found.Count * 2, StringComparer.Ordinal);
+            foreach (var p in found)
+            {
+                stored.Add(p);
+                // A GIF is listed by its twin; it was asked for by its still's path.
+                stored.Add(StillPath(p));
             }
             var failed = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (asked.TryGetValue(owner, out var some))
+            foreach (var d in asked.GetValueOrDefault(owner) ?? [])
             {
-                foreach (var (path, name) in some)
+                if (!stored.Contains(d.Path) && !failed.ContainsKey(d.Path))
                 {
-                    if (!stored.Contains(path))
-                    {
-                        failed[path] = name;
-                    }
+                    failed[d.Path] = FailedPictures.NameOf(d.Details);
                 }
             }
             rounds.Add(new FailedPictures.RoundOutcome(owner, failed, stored, searched, registered));
