@@ -21,15 +21,17 @@ public sealed class FailedPictures(StorePaths paths, ImageLists writer, Log log)
     /// <summary>The owner's failed pictures, path to name; read from the store the first time.</summary>
     public IReadOnlyDictionary<string, string> Of(string owner)
     {
-        if (owner.Length == 0 || !AddressRule.IsTerraAddress(owner))
+        if (_byOwner.TryGetValue(owner, out var failed))
+        {
+            return failed;
+        }
+        // The address names a file: only a real one is looked up.
+        if (!AddressRule.IsTerraAddress(owner))
         {
             return s_none;
         }
-        if (!_byOwner.TryGetValue(owner, out var failed))
-        {
-            failed = Read(FilePath(owner));
-            _byOwner[owner] = failed;
-        }
+        failed = Read(FilePath(owner));
+        _byOwner[owner] = failed;
         return failed;
     }
 

@@ -178,6 +178,37 @@ public sealed class BrokenPictureTests
     }
 
     [Theory]
+    // The failed pictures of a wallet (collection/file) and the grid's list they make with the stored ones; b is hidden, gone is not registered.
+    [InlineData("a/x.png", "a/x.png,a/0.png,a/1.png,c/0.png")]
+    [InlineData("a/x.png,b/y.png,gone/z.png", "a/x.png,a/0.png,a/1.png,c/0.png")]
+    // A picture stored since it failed is listed once, where it is stored.
+    [InlineData("a/1.png,c/w.png,c/v.png", "a/0.png,a/1.png,c/v.png,c/w.png,c/0.png")]
+    [InlineData("", "a/0.png,a/1.png,c/0.png")]
+    public void The_failed_pictures_join_the_grids_list_in_their_collections_before_the_stored_ones(string failed, string expected)
+    {
+        string dir = AppHarness.NewTempDirectory();
+        var seed = new StoreSeed(dir);
+        string[] contracts = [TestAddress.For("a"), TestAddress.For("b"), TestAddress.For("c")];
+        string Path(string entry) => seed.Root + "ContractAddress/" + (entry[0] switch { 'a' => contracts[0], 'b' => contracts[1], 'c' => contracts[2], _ => TestAddress.For("gone") }) + entry[1..];
+        foreach (var c in contracts)
+        {
+            seed.Collection(c);
+        }
+        var stored = new[] { "a/0.png", "a/1.png", "b/0.png", "c/0.png" };
+        foreach (var e in stored)
+        {
+            seed.Picture(contracts[e[0] - 'a'], e[2..], 8, 8, Color.White);
+        }
+        seed.Owner(StoreSeed.GridOwner, stored.Select(Path)).Write(StoreSeed.GridOwner);
+        using var app = new AppHarness(dir, ownsDirectory: true);
+        var paths = app.Parts.StorePaths;
+        var hidden = new HashSet<string> { contracts[1] };
+        var list = paths.DisplayList(StoreSeed.GridOwner, contracts, hidden);
+        var record = failed.Split(',', StringSplitOptions.RemoveEmptyEntries).ToDictionary(Path, e => "#" + e);
+        Assert.Equal(expected.Split(',').Select(Path), FailedPictures.AddTo(list, record, paths, contracts, hidden));
+    }
+
+    [Theory]
     // Lines before the round, what the round did, the lines after it. Collections: a (searched whole), b (not searched), gone (removed).
     [InlineData("a/1,b/2,gone/3", "", "", "b/2")]
     [InlineData("a/1,b/2", "a/4,b/5", "", "a/4,b/2,b/5")]
