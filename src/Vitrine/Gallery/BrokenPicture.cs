@@ -39,9 +39,9 @@ public static class BrokenPicture
 
     /// <summary>
     /// Lays the placeholder over <paramref name="cell"/> (made once per element, then reused). The name
-    /// is left out while the cell's name band shows it already.
+    /// is left out while the cell's name band shows it already; returns whether the band was shown.
     /// </summary>
-    public static void Show(Element cell, Sprite mark, string? name, Func<string, float, float> advance)
+    public static bool Show(Element cell, Sprite mark, string? name, Func<string, float, float> advance)
     {
         var size = cell.Size;
         var holder = cell.Find(ElementName);
@@ -60,7 +60,7 @@ public static class BrokenPicture
         }
         holder.Size = size;
         holder.SetActive(true);
-        bool banded = cell.Find("NameBand") is { ActiveSelf: true };
+        bool banded = Banded(cell);
         string shown = banded || name == null ? "" : name;
         // Sized for the screen's floor now, so the name is cut to the width it is drawn at.
         float scale = MathF.Abs(cell.WorldTransform().Scale.Y);
@@ -88,7 +88,11 @@ public static class BrokenPicture
             text.Text!.FontSize = fontSize;
             text.Text.Value = TokenFinder.Ellipsize(shown, width, fontSize, advance);
         }
+        return banded;
     }
+
+    /// <summary>True while the cell's name band (names on tiles) is shown.</summary>
+    public static bool Banded(Element cell) => cell.Find("NameBand") is { ActiveSelf: true };
 
     /// <summary>Takes the placeholder off a cell element (recycled, or its picture came).</summary>
     public static void Hide(Element cell) => cell.Find(ElementName)?.SetActive(false);

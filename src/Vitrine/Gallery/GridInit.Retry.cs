@@ -15,7 +15,7 @@ public sealed partial class GridInit
         {
             return;
         }
-        BrokenPicture.Show(e, _brokenMark ??= BrokenPicture.Mark(), cell.FailedName, Host.Platform.TextAdvance);
+        cell.PlaceholderBanded = BrokenPicture.Show(e, _brokenMark ??= BrokenPicture.Mark(), cell.FailedName, Host.Platform.TextAdvance);
         if (_retried.Count > 0 && _retried.Remove(cell.Path))
         {
             Parts.BoardInit.NoteError($"The picture of {cell.FailedName ?? "this token"} still cannot be shown: it could not be fetched again, or what came is no picture");

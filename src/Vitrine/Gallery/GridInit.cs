@@ -424,8 +424,9 @@ public sealed partial class GridInit : AppComponent
                     ShowPicture(cell);
                     PictureCame(cell);
                 }
-                else if (!failedBefore)
+                else if (!failedBefore || cell.PlaceholderBanded != BrokenPicture.Banded(e))
                 {
+                    // Also when names on tiles were turned on or off: the name goes on the band or back.
                     ShowFailed(cell);
                 }
             }

@@ -89,6 +89,27 @@ public sealed class BrokenPictureTests
     }
 
     [Fact]
+    public void With_names_on_tiles_the_band_holds_the_name_and_turned_off_the_placeholder_takes_it_back()
+    {
+        string dir = AppHarness.NewTempDirectory();
+        StoreSeed.PlainGrid(dir, 9);
+        string broken = Path.Combine(dir, VitrineApp.StoreFolder, "ContractAddress", StoreSeed.GridCollection, "4.png");
+        File.WriteAllBytes(broken, s_notAPicture);
+        TokenDetailsFile.Write(broken, new TokenDetails { TokenId = "4", Name = "Paper Lantern 4" });
+        using var app = new AppHarness(dir, ownsDirectory: true);
+        app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Count == 9 && CellOf(app, broken).LoadFailed, 3000, "the grid with its broken cell");
+        var e = CellOf(app, broken).Live!;
+        app.RunUntil(() => app.Parts.TokenFinder.Index.Find(broken) != null, 3000, "the token index");
+        foreach (bool on in new[] { true, false, true })
+        {
+            app.Parts.TokenFinder.SetTileNames(on);
+            app.RunFrames(2);
+            Assert.Equal(on, BrokenPicture.Banded(e));
+            Assert.Equal(on ? null : "Paper Lantern 4", ShownName(app, e));
+        }
+    }
+
+    [Fact]
     public void A_recycled_element_of_a_broken_cell_shows_the_next_cells_picture_without_the_placeholder()
     {
         string dir = AppHarness.NewTempDirectory();
