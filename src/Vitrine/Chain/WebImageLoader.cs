@@ -489,12 +489,39 @@ public sealed partial class WebImageLoader : AppComponent
         }
     }
 
-    /// <summary>One download and its files, on a worker: a cached picture is kept, else fetched, checked and stored.</summary>
+    /// <summary>Stored pictures to be fetched again by their next download (the grid cannot show them). Any thread.</summary>
+    private readonly ConcurrentDictionary<string, bool> _fetchAgain = new(StringComparer.Ordinal);
+
+    /// <summary>The next download of <paramref name="path"/> fetches it even though a file is stored there.</summary>
+    public void FetchAgain(string path) => _fetchAgain[path] = true;
+
+    /// <summary>
+    /// One download, on a worker. A picture marked by <see cref="FetchAgain"/> is fetched as if none
+    /// were stored; when that fails, the stored file stays listed as it was.
+    /// </summary>
     private async Task<DownloadOutcome> Process(Download d, FetchGuard guard, int timeoutSeconds, Slot slot, CancellationToken stopping)
     {
         string p = d.Path;
+        if (!_fetchAgain.TryRemove(p, out _) || !File.Exists(p))
+        {
+            return await FetchAndStore(d, guard, timeoutSeconds, slot, File.Exists(p), stopping).ConfigureAwait(false);
+        }
+        var outcome = await FetchAndStore(d, guard, timeoutSeconds, slot, cached: false, stopping).ConfigureAwait(false);
+        if (ReferenceEquals(outcome, s_tryAgain))
+        {
+            _fetchAgain[p] = true;
+            return outcome;
+        }
         string g = GifTwinPath(p);
-        bool png = File.Exists(p);
+        return outcome.Failed ? new DownloadOutcome(File.Exists(g) ? g : p, DownloadResult.Saved, outcome.StoreError) : outcome;
+    }
+
+    /// <summary>One download and its files, on a worker: a cached picture is kept, else fetched, checked and stored.</summary>
+    private async Task<DownloadOutcome> FetchAndStore(Download d, FetchGuard guard, int timeoutSeconds, Slot slot, bool cached, CancellationToken stopping)
+    {
+        string p = d.Path;
+        string g = GifTwinPath(p);
+        bool png = cached;
         bool gif = File.Exists(g);
         string? storeError = null;
         if (!png && IsTokenUriRoad(d))

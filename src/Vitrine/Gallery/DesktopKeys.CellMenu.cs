@@ -17,6 +17,15 @@ public sealed partial class DesktopKeys
 
     public static readonly string[] MenuItems = ["Open", "Details", "Copy token id", "Save picture"];
 
+    public const string RetryItem = "Retry picture";
+
+    /// <summary>The items of the open menu: a cell whose picture cannot be shown has none to save, and offers to fetch it again.</summary>
+    public IReadOnlyList<string> ShownItems { get; private set; } = MenuItems;
+
+    public static readonly string[] FailedMenuItems = ["Open", "Details", "Copy token id", RetryItem];
+
+    private static IReadOnlyList<string> ItemsFor(GridCell cell) => cell.LoadFailed ? FailedMenuItems : MenuItems;
+
     /// <summary>Opens the menu of the cell under the pointer, if the grid is in front and there is one.</summary>
     private void OpenMenuAtPointer()
     {
@@ -44,6 +53,7 @@ public sealed partial class DesktopKeys
     public void OpenMenu(int index, Vector2 at)
     {
         CloseMenu();
+        var items = ShownItems = ItemsFor(Parts.GridInit.SpawnedObjects[index]);
         MenuCell = index;
         SelectedCell = index;
         float s = Scale;
@@ -56,14 +66,14 @@ public sealed partial class DesktopKeys
         layer.Image = new Image { Color = Color.Clear, RaycastTarget = true };
         layer.Button = new Button { TabStop = false };
         layer.Button.Click += CloseMenu;
-        float height = rowH * MenuItems.Length;
+        float height = rowH * items.Count;
         float x = Math.Clamp(at.X + width / 2, -half.X + width / 2, half.X - width / 2);
         float y = Math.Clamp(at.Y - height / 2, -half.Y + height / 2, half.Y - height / 2);
         var menu = layer.AddChild("CellMenu", new Vector2(x, y), new Vector2(width, height));
         menu.Image = new Image { Color = Color.White, CornerRadius = 10 * s, BorderWidth = MathF.Max(1, 2 * s), BorderColor = Theme.Line, RaycastTarget = true };
-        for (int i = 0; i < MenuItems.Length; i++)
+        for (int i = 0; i < items.Count; i++)
         {
-            string item = MenuItems[i];
+            string item = items[i];
             var row = menu.AddChild(item, new Vector2(0, height / 2 - rowH * (i + 0.5f)), new Vector2(width - 8 * s, rowH - 4 * s));
             row.Image = new Image { Color = Color.White, CornerRadius = 8 * s, RaycastTarget = true };
             row.Button = new Button();
@@ -134,10 +144,14 @@ public sealed partial class DesktopKeys
         {
             return;
         }
-        string path = gi.SpawnedObjects[index].Path;
+        var cell = gi.SpawnedObjects[index];
+        string path = cell.Path;
         SelectedCell = index;
         switch (item)
         {
+            case RetryItem:
+                gi.RetryPicture(cell);
+                break;
             case "Open":
                 OpenSelected(details: false);
                 break;

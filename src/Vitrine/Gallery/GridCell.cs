@@ -28,7 +28,15 @@ public sealed class GridCell
     public Texture? Picture { get; internal set; }
 
     internal Task<Texture?>? Loading;
-    internal bool LoadFailed;
+
+    /// <summary>The picture cannot be shown (not decodable, or not stored): the cell shows a placeholder.</summary>
+    public bool LoadFailed { get; internal set; }
+
+    /// <summary>The token's name for the placeholder, found by the decode's worker when the picture failed.</summary>
+    public string? FailedName { get; internal set; }
+
+    /// <summary>The placeholder left its name to the name band: names on tiles were on when it was laid.</summary>
+    internal bool PlaceholderBanded;
 
     /// <summary>Read by the decode job on its worker: a cell that left the view before its turn is not decoded.</summary>
     internal volatile bool Wanted;

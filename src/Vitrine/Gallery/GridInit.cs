@@ -325,9 +325,25 @@ public sealed partial class GridInit : AppComponent
         float size = SquareGrid.ChooseSize(ImageWidth);
         // The copy is looked up on the worker too: the first look reads the copies' directory.
         var paths = Parts.StorePaths;
-        cell.Loading = Host.Jobs.Run(_ => cell.Wanted
-            ? SquareGrid.LoadTexture(SquareGrid.StillPath(paths.OriginPathToMiniSizePath(cell.Path, size)), size, Parts.Log)
-            : null);
+        var log = Parts.Log;
+        var failed = Parts.SquareGrid.Failed.Of(Parts.Owner.Address);
+        cell.Loading = Host.Jobs.Run(_ =>
+        {
+            if (!cell.Wanted)
+            {
+                return null;
+            }
+            // A picture never stored has nothing to decode, and no warning to give each time it comes into view.
+            bool never = failed.ContainsKey(cell.Path) && !File.Exists(cell.Path);
+            var texture = never ? null : SquareGrid.LoadTexture(SquareGrid.StillPath(paths.OriginPathToMiniSizePath(cell.Path, size)), size, log);
+            if (texture == null)
+            {
+                // Read here, not on the app thread: the placeholder names the token.
+                cell.FailedName = BrokenPicture.NameOf(cell.Path, log)
+                    ?? (failed.TryGetValue(cell.Path, out var name) && name.Length > 0 ? name : null);
+            }
+            return texture;
+        });
     }
 
     /// <summary>Takes a finished decode into the cell. True once the cell has its picture or none can be had.</summary>
@@ -407,16 +423,23 @@ public sealed partial class GridInit : AppComponent
             e.SetActive(visible);
             if (cell.Picture == null)
             {
-                if (TakePicture(cell) && cell.Picture != null)
-                {
-                    ShowPicture(cell);
-                }
-                else
+                bool failedBefore = cell.LoadFailed;
+                if (!TakePicture(cell))
                 {
                     RequestPicture(cell);
                 }
+                else if (cell.Picture != null)
+                {
+                    ShowPicture(cell);
+                    PictureCame(cell);
+                }
+                else if (!failedBefore || cell.PlaceholderBanded != BrokenPicture.Banded(e))
+                {
+                    // Also when names on tiles were turned on or off: the name goes on the band or back.
+                    ShowFailed(cell);
+                }
             }
-            if (visible && _gifsOn && !viewOpen && cell.Path.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
+            if (visible && _gifsOn && !viewOpen && !cell.LoadFailed && cell.Path.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
             {
                 StartGif(cell);
             }
@@ -455,6 +478,14 @@ public sealed partial class GridInit : AppComponent
         {
             ShowPicture(cell);
         }
+        else if (cell.LoadFailed)
+        {
+            ShowFailed(cell);
+        }
+        else
+        {
+            BrokenPicture.Hide(e);
+        }
         return e;
     }
 
@@ -467,6 +498,7 @@ public sealed partial class GridInit : AppComponent
         image.Texture = texture;
         image.Color = Color.White.WithAlpha(cell.Alpha);
         image.Uv = SquareGrid.SquareCrop(texture.Width, texture.Height);
+        BrokenPicture.Hide(cell.Live);
     }
 
     private void Release(GridCell cell)

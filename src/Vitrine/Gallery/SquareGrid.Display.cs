@@ -110,6 +110,7 @@ public sealed partial class SquareGrid
         var hidden = registry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
         var contracts = registry.ContractAddressList();
         var paths = Parts.StorePaths;
+        var failed = Failed.Of(owner);
         _startOwner = owner;
         // The directories are listed beside the reading of the owner's list; the whole list needs both.
         var listed = Host.Jobs.Run(_ =>
@@ -130,7 +131,7 @@ public sealed partial class SquareGrid
         {
             // After the head, so the owner's list is read once, and the parsing is the head's.
             await Task.WhenAll(listed, first.ContinueWith(_ => { }, TaskScheduler.Default)).ConfigureAwait(false);
-            return paths.DisplayList(owner, contracts, hidden);
+            return FailedPictures.AddTo(paths.DisplayList(owner, contracts, hidden), failed, paths, contracts, hidden);
         });
     }
 
@@ -239,7 +240,8 @@ public sealed partial class SquareGrid
             return null;
         }
         var hidden = Parts.CollectionRegistry.InactiveContractAddressList(owner).ToHashSet(StringComparer.Ordinal);
-        _lastListed = Parts.StorePaths.DisplayList(owner, Parts.CollectionRegistry.ContractAddressList(), hidden);
+        var contracts = Parts.CollectionRegistry.ContractAddressList();
+        _lastListed = FailedPictures.AddTo(Parts.StorePaths.DisplayList(owner, contracts, hidden), Failed.Of(owner), Parts.StorePaths, contracts, hidden);
         // Searched and ordered as the grid shows it.
         return Parts.TokenFinder.Arrange(_lastListed);
     }
@@ -272,9 +274,10 @@ public sealed partial class SquareGrid
         var contracts = Parts.CollectionRegistry.ContractAddressList();
         var paths = Parts.StorePaths;
         var last = _lastListed;
+        var failed = Failed.Of(owner);
         var job = Host.Jobs.Run(_ =>
         {
-            var list = paths.DisplayList(owner, contracts, hidden);
+            var list = FailedPictures.AddTo(paths.DisplayList(owner, contracts, hidden), failed, paths, contracts, hidden);
             // The same list hands back the same strings, so the comparison with what the grid shows is by reference.
             return last != null && list.SequenceEqual(last, StringComparer.Ordinal) ? last : list;
         });
@@ -350,6 +353,8 @@ public sealed partial class SquareGrid
         copy.Reverse();
         var gi = Parts.GridInit;
         int ahead = Math.Max(2, Environment.ProcessorCount * 2);
+        // The places are laid out for the owner's stored pictures; the failed ones come on top.
+        int extra = Failed.Of(Parts.Owner.Address).Count;
         // From a later place: the cells before it are placed already.
         int next = from, requested = from;
         while (next < copy.Count)
@@ -392,9 +397,9 @@ public sealed partial class SquareGrid
                 {
                     Parts.Log.Debug($"Grid cell {next} placed ({gi.GridPositionXList.Count} places laid out)");
                 }
-                if (next >= gi.GridPositionXList.Count)
+                if (next >= gi.GridPositionXList.Count + extra)
                 {
-                    Parts.Log.Warning($"The grid has no place for cell {next}: only {gi.GridPositionXList.Count} are laid out");
+                    Parts.Log.Warning($"The grid has no place for cell {next}: only {gi.GridPositionXList.Count + extra} are laid out");
                 }
                 else
                 {
@@ -458,9 +463,9 @@ public sealed partial class SquareGrid
             Parts.Log.Debug($"Grid cells placed from {p} ({gi.GridPositionXList.Count} places laid out)");
         }
         var cells = gi.SpawnedObjects;
-        if (p >= gi.GridPositionXList.Count)
+        if (p >= gi.GridPositionXList.Count + Failed.Of(Parts.Owner.Address).Count)
         {
-            Parts.Log.Warning($"The grid has no place for cell {p}: only {gi.GridPositionXList.Count} are laid out");
+            Parts.Log.Warning($"The grid has no place for cell {p}: only {gi.GridPositionXList.Count + Failed.Of(Parts.Owner.Address).Count} are laid out");
             yield break;
         }
         p = Math.Min(p, cells.Count);
@@ -566,7 +571,65 @@ public sealed partial class SquareGrid
             return;
         }
         _completing = true;
-        StartRoutine(CompleteAfterPruning(Parts.StorePaths.PruneLists()));
+        var pruning = Parts.StorePaths.PruneLists();
+        Task noted;
+        try
+        {
+            noted = Failed.RoundEnded(RoundOutcomes());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The round ends all the same; the failed pictures keep the record they had.
+            Parts.Log.Warning("The failed pictures of this refresh cannot be noted: " + ex.Message);
+            noted = Task.CompletedTask;
+        }
+        StartRoutine(CompleteAfterPruning(Task.WhenAll(pruning, noted)));
+    }
+
+    /// <summary>
+    /// Per registered owner the round served: the pictures it could not have, and the ones it stored
+    /// or kept. The collections it searched are those the pruning of the lists goes by.
+    /// </summary>
+    private List<FailedPictures.RoundOutcome> RoundOutcomes()
+    {
+        var rc = Parts.RefreshCoordinator;
+        var searched = rc.SearchContractList.Where(c => !rc.FailedContractList.Contains(c)).ToHashSet(StringComparer.Ordinal);
+        var registered = Parts.CollectionRegistry.ContractAddressList().ToHashSet(StringComparer.Ordinal);
+        var asked = new Dictionary<string, List<Download>>(StringComparer.Ordinal);
+        foreach (var d in Parts.WebImageLoader.RequestList)
+        {
+            if (!asked.TryGetValue(d.Owner, out var some))
+            {
+                some = new List<Download>();
+                asked[d.Owner] = some;
+            }
+            some.Add(d);
+        }
+        var rounds = new List<FailedPictures.RoundOutcome>();
+        foreach (var owner in Parts.OwnerInit.OwnerAddressList())
+        {
+            if (!rc.SearchPathDict.TryGetValue(owner, out var found))
+            {
+                continue;
+            }
+            var stored = new HashSet<string>(found.Count * 2, StringComparer.Ordinal);
+            foreach (var p in found)
+            {
+                stored.Add(p);
+                // A GIF is listed by its twin; it was asked for by its still's path.
+                stored.Add(StillPath(p));
+            }
+            var failed = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var d in asked.GetValueOrDefault(owner) ?? [])
+            {
+                if (!stored.Contains(d.Path) && !failed.ContainsKey(d.Path))
+                {
+                    failed[d.Path] = FailedPictures.NameOf(d.Details);
+                }
+            }
+            rounds.Add(new FailedPictures.RoundOutcome(owner, failed, stored, searched, registered));
+        }
+        return rounds;
     }
 
     private IEnumerator CompleteAfterPruning(Task pruning)

@@ -11,6 +11,11 @@ public sealed partial class SquareGrid : AppComponent
     /// <summary>A GIF has loaded since the grid was last cleared: every player polls it in its step.</summary>
     public bool GifLoaded { get; private set; }
 
+    private FailedPictures? _failed;
+
+    /// <summary>The owners' pictures that could not be had: the grid keeps their cells.</summary>
+    public FailedPictures Failed => _failed ??= new FailedPictures(Parts.StorePaths, Parts.ImageLists, Parts.Log);
+
     /// <summary>A GIF's frames are in the store: the players start.</summary>
     public void NoteGifLoaded() => GifLoaded = true;
 
