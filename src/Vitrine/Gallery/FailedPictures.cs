@@ -18,6 +18,16 @@ public sealed class FailedPictures(StorePaths paths, ImageLists writer, Log log)
 
     public string FilePath(string owner) => paths.MainDirPath() + FolderName + owner + ".txt";
 
+    /// <summary>A removed owner's record goes with it, so a wallet added again starts without old failures.</summary>
+    public void Forget(string owner)
+    {
+        _byOwner.Remove(owner);
+        if (AddressRule.IsTerraAddress(owner))
+        {
+            FileOperator.FileDelete(FilePath(owner));
+        }
+    }
+
     /// <summary>The owner's failed pictures, path to name; read from the store the first time.</summary>
     public IReadOnlyDictionary<string, string> Of(string owner)
     {

@@ -97,7 +97,8 @@ public sealed partial class GridInit : AppComponent
     public void ImagePosition(int columnCount)
     {
         string owner = Parts.Preferences.GetString("OwnerAddress");
-        int count = owner != "" ? Parts.StorePaths.ImageCount(owner) : 1;
+        // A failed picture keeps a cell too.
+        int count = owner != "" ? Parts.StorePaths.ImageCount(owner) + Parts.SquareGrid.Failed.Of(owner).Count : 1;
         var hi = Parts.HeaderInit;
         FirstTargetPositionY = hi.HeaderPositionY + hi.HeaderHeight * -0.5f;
         LastTargetPositionY = hi.FooterPositionY + hi.FooterHeight * 0.5f;

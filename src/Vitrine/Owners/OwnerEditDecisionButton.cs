@@ -72,6 +72,7 @@ public sealed class OwnerEditDecisionButton : AppComponent
         // Files named after the deleted owner serve no one else; a later registration makes them anew.
         FileOperator.FileDelete(Parts.StorePaths.InactiveContractFilePath(owner));
         FileOperator.FileDelete(Parts.StorePaths.LastTransactionFilePath(owner));
+        Parts.SquareGrid.Failed.Forget(owner);
         Parts.LastTransaction.ForgetOwner(owner);
         Parts.ImageLists.Enqueue(async () =>
         {
