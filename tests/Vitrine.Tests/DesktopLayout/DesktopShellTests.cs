@@ -158,9 +158,36 @@ public sealed class DesktopShellTests
         app.Tap(Row(app, "Wallet " + StoreSeed.GridOwner)!.Find("More")!);
         Choose(app, "Remove");
         Choose(app, "Remove this wallet");
+        string failed = app.Parts.SquareGrid.Failed.FilePath(StoreSeed.GridOwner);
+        Directory.CreateDirectory(Path.GetDirectoryName(failed)!);
+        File.WriteAllText(failed, "ContractAddress/" + StoreSeed.GridCollection + "/9.png\tLost one\n");
         app.RunFrames((int)(DesktopShell.UndoSeconds * 90) + 10);
         Assert.Equal([s_second], app.Parts.OwnerInit.OwnerAddressList());
         Assert.Equal(s_second, app.Parts.Owner.Address);
+        // Its record of failed pictures goes with it: a wallet added again starts clean.
+        Assert.False(File.Exists(failed));
+    }
+
+    [Fact]
+    public void Pictures_only_hides_the_bars_and_Esc_brings_them_back()
+    {
+        using var app = Start();
+        var shell = app.Parts.DesktopShell;
+        app.Tap(shell.TopBar!.Bar.Find("FullScreen")!);
+        app.RunFrames(2);
+        Assert.True(app.Parts.Screen.Value.FullScreen);
+        Assert.False(shell.Sidebar!.Panel.ActiveInHierarchy);
+        Assert.False(shell.TopBar.Bar.ActiveInHierarchy);
+        // The columns stay, in the middle of the window; no portrait band comes up.
+        Assert.Equal(0, app.Parts.GridInit.CellLayer.AnchoredPosition.X);
+        Assert.False(app.Parts.HeaderInit.Footer.ActiveInHierarchy);
+        Assert.False(app.Parts.HeaderInit.EscapeHeader.ActiveInHierarchy);
+        app.PressKey(Key.Escape);
+        app.RunFrames(2);
+        Assert.False(app.Parts.Screen.Value.FullScreen);
+        Assert.True(shell.Sidebar.Panel.ActiveInHierarchy);
+        Assert.Equal(app.Parts.Canvas.GridCentreX, app.Parts.GridInit.CellLayer.AnchoredPosition.X);
+        Assert.True(app.Parts.GridInit.CellLayer.AnchoredPosition.X > 0);
     }
 
     [Fact]
