@@ -54,6 +54,8 @@ public static class Program
                 return ScaleScenario.Run(args[1..]);
             case "start":
                 return StoreScaleScenario.Start(args[1..]);
+            case "start-growth":
+                return StoreScaleScenario.StartGrowth(args[1..]);
             case "held-refresh":
                 return StoreScaleScenario.Refresh(args[1..]);
             case "copies":
@@ -80,7 +82,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N], refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], find [N] [--store DIR], start N [--store ROOT] [--twice], held-refresh N [--store ROOT], copies [N], headless-idle [SECONDS], gifs [SECONDS] (window), decode [N], screens [DIR], bombs [--unbounded], svg-bombs, delete [N ...], qr [N], micro [BenchmarkDotNet args]");
+                Console.Error.WriteLine("scenarios: shell (headless), window (headless and a real window), idle (still vs moving window, published size), grid, refresh [--latency 80ms] [--bandwidth 2MB/s] [--counts 305,5000] [--hosts 1,2] [--busy N], refresh-uri (the token_uri collection), roads (state walk and smart road on 10,000 tokens), scale N COLUMNS [--window] [--store DIR], find [N] [--store DIR], start N [--store ROOT] [--twice], start-growth N... [--store ROOT] [--repeats K], held-refresh N [--store ROOT], copies [N], headless-idle [SECONDS], gifs [SECONDS] (window), decode [N], screens [DIR], bombs [--unbounded], svg-bombs, delete [N ...], qr [N], micro [BenchmarkDotNet args]");
                 return 2;
         }
     }

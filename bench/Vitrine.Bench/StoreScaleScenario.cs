@@ -149,6 +149,56 @@ public static class StoreScaleScenario
     }
 
     /// <summary>
+    /// What of a start grows with the store: a cold start on 1,000 pictures and on each N, each in a
+    /// fresh process (run it on the published, ahead-compiled bench to leave compiling out), and the
+    /// growth of the time to the first full grid against the growth of the time to read the line files.
+    /// </summary>
+    public static int StartGrowth(string[] args)
+    {
+        var sizes = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
+        string root = args.SkipWhile(a => a != "--store").Skip(1).FirstOrDefault() ?? "/tmp/vitrine-bench-stores";
+        int repeats = int.Parse(args.SkipWhile(a => a != "--repeats").Skip(1).FirstOrDefault() ?? "3", CultureInfo.InvariantCulture);
+        const int Base = 1000;
+        (double Lines, double Full) Best(int n)
+        {
+            var runs = Enumerable.Range(0, repeats).Select(_ => StartInChild(n, root)).ToList();
+            // The least of the repeats: what the start costs without another process's noise.
+            return (runs.Min(r => r.Lines), runs.Min(r => r.Full));
+        }
+        var b = Best(Base);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT start-growth n={Base} lines_s={b.Lines:F3} first_full_grid_s={b.Full:F3}"));
+        foreach (int n in sizes)
+        {
+            var r = Best(n);
+            double grid = r.Full - b.Full, lines = r.Lines - b.Lines;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"RESULT start-growth n={n} lines_s={r.Lines:F3} first_full_grid_s={r.Full:F3} grid_growth_s={grid:F3} lines_growth_s={lines:F3} growth_ratio={grid / lines:F2}"));
+        }
+        return 0;
+    }
+
+    private static (double Lines, double Full) StartInChild(int n, string root)
+    {
+        string self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Under "dotnet run" the process is dotnet itself, with the bench's dll as its first argument.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(StoreScaleScenario).Assembly.Location);
+        }
+        foreach (var a in new[] { "start", n.ToString(CultureInfo.InvariantCulture), "--store", root })
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var child = Process.Start(info)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').Last(l => l.StartsWith("RESULT start cold", StringComparison.Ordinal));
+        double Field(string name) => double.Parse(line.Split(' ').First(f => f.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Field("lines_s"), Field("first_full_grid_s"));
+    }
+
+    /// <summary>
     /// An owner refresh of the node's 305-token collection while the owner holds N cached pictures
     /// in another collection, paced at 90 fps: the longest frame and the time from the last saved
     /// download to the end of the refresh.
