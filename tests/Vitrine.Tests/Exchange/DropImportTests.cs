@@ -41,6 +41,26 @@ public sealed class DropImportTests
         Assert.Contains(bob, t.Parts.OwnerInit.OwnerAddressList());
     }
 
+    [Fact]
+    public void The_wide_layouts_menu_opens_a_picture_of_a_qr_code_by_its_path()
+    {
+        using var t = NodeApp.Start(width: 1280, height: 800);
+        string bob = t.Samples.Owners[1].Address;
+        string file = System.IO.Path.Combine(t.App.DataDirectory, "code.png");
+        File.WriteAllBytes(file, ImageCodec.EncodePng(QRCodeGenerator.GenerateQRCodeTexture(Code(bob, t.Samples.Ownable.Address), 600, 600)!));
+        var shell = t.Parts.DesktopShell;
+        t.App.Tap(shell.TopBar!.Exchange);
+        t.App.Tap(shell.OpenMenu!.Card.Children.First(r => r.Name.StartsWith("Open a picture", StringComparison.Ordinal)));
+        // A field takes the keys; the path is pasted with spaces around it, as a file manager's copy gives it.
+        Assert.NotNull(t.App.Host.Events.FocusedInput);
+        t.App.Platform.Clipboard = "  " + file + "\n";
+        t.App.PressKey(Key.Paste);
+        t.App.PressKey(Key.Enter);
+        t.App.RunUntil(() => t.App.LogLines().Any(l => l.Contains("Export done")), 600, "the import");
+        Assert.Contains(bob, t.Parts.OwnerInit.OwnerAddressList());
+        Assert.Null(shell.OpenMenu);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "plain.png", "QR code reading error" },
