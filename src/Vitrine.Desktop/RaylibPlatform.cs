@@ -71,7 +71,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     /// <summary>
     /// Opens a resizable window fitted to the screen: with <paramref name="size"/> that canvas (the
-    /// window scaled down if it does not fit), else the largest 9:16 canvas the screen holds.
+    /// window scaled down if it does not fit), else where <paramref name="remembered"/> was, else the
+    /// start size <see cref="WindowFit.Place"/> picks for the monitor.
     /// </summary>
     public RaylibPlatform((int Width, int Height)? size, string title = "Vitrine", bool touch = false, WindowPlacement? remembered = null)
     {
@@ -108,25 +109,16 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             (monitorW, monitorH) = (area.W, area.H);
         }
-        var fit = monitorW > 0 && monitorH > 0
-            ? WindowFit.StartSize(size, monitorW, monitorH, area.W, area.H)
-            : (CanvasW: width, CanvasH: height, WindowW: width, WindowH: height);
-        // A window the user placed before opens where it was, unless a size was asked for.
-        var restored = size == null ? WindowPlacement.Restorable(remembered, area) : null;
-        if (restored is { } r)
-        {
-            fit = (r.Width, r.Height, r.Width, r.Height);
-        }
-        (width, height) = (fit.CanvasW, fit.CanvasH);
-        Raylib.SetWindowSize(fit.WindowW, fit.WindowH);
-        var at = restored is { } rp
-            ? (rp.X, rp.Y)
-            : (area.X + Math.Max(0, (area.W - fit.WindowW) / 2), area.Y + Math.Max(0, (area.H - fit.WindowH) / 2));
-        Raylib.SetWindowPosition(at.Item1, at.Item2);
+        var start = monitorW > 0 && monitorH > 0
+            ? WindowFit.Place(size, remembered, ((int)monitorAt.X, (int)monitorAt.Y, monitorW, monitorH), area)
+            : new WindowFitPlace(width, height, width, height, area.X, area.Y, false);
+        (width, height) = (start.CanvasW, start.CanvasH);
+        Raylib.SetWindowSize(start.WindowW, start.WindowH);
+        Raylib.SetWindowPosition(start.X, start.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        _laidOutWindow = _seenWindow = (fit.WindowW, fit.WindowH);
-        _normal = new WindowPlacement(at.Item1, at.Item2, fit.WindowW, fit.WindowH, false);
-        if (restored is { Maximised: true })
+        _laidOutWindow = _seenWindow = (start.WindowW, start.WindowH);
+        _normal = new WindowPlacement(start.X, start.Y, start.WindowW, start.WindowH, false);
+        if (start.Maximised)
         {
             Raylib.MaximizeWindow();
         }

@@ -9,7 +9,46 @@ public static class WindowFit
     public const int MinWidth = 360, MinHeight = 640;
 
     /// <summary>
-    /// The start window and canvas. Without a wanted size: the largest 9:16 window no taller than
+    /// Where and how large the window opens. A wanted size wins; then a remembered place that still
+    /// suits the work area; then, on a landscape monitor, about 80 % of it each way; else the portrait
+    /// default of <see cref="StartSize"/>. The fitted window is centred on the monitor's share of the
+    /// work area (which on X11 spans every monitor).
+    /// </summary>
+    public static WindowFitPlace Place((int W, int H)? wanted, WindowPlacement? remembered, (int X, int Y, int W, int H) monitor, (int X, int Y, int W, int H) area)
+    {
+        if (wanted == null && WindowPlacement.Restorable(remembered, area) is { } r)
+        {
+            return new WindowFitPlace(r.Width, r.Height, r.Width, r.Height, r.X, r.Y, r.Maximised);
+        }
+        var room = Overlap(monitor, area) ?? monitor;
+        var fit = wanted == null && Landscape(monitor.W, monitor.H, room.W, room.H) is { } wide
+            ? (wide.W, wide.H, wide.W, wide.H)
+            : StartSize(wanted, monitor.W, monitor.H, room.W, room.H);
+        int x = room.X + Math.Max(0, (room.W - fit.Item3) / 2), y = room.Y + Math.Max(0, (room.H - fit.Item4) / 2);
+        return new WindowFitPlace(fit.Item1, fit.Item2, fit.Item3, fit.Item4, x, y, false);
+    }
+
+    // 80 % of a landscape monitor, within the work area; null on a portrait monitor, or where that
+    // would be smaller than the portrait minimum turned on its side.
+    private static (int W, int H)? Landscape(int monitorW, int monitorH, int areaW, int areaH)
+    {
+        if (monitorW <= monitorH)
+        {
+            return null;
+        }
+        int width = Math.Min((int)(monitorW * 0.8f), areaW), height = Math.Min((int)(monitorH * 0.8f), areaH);
+        return width >= MinHeight && height >= MinWidth ? (width, height) : null;
+    }
+
+    private static (int X, int Y, int W, int H)? Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b)
+    {
+        int left = Math.Max(a.X, b.X), top = Math.Max(a.Y, b.Y);
+        int right = Math.Min(a.X + a.W, b.X + b.W), bottom = Math.Min(a.Y + a.H, b.Y + b.H);
+        return right > left && bottom > top ? (left, top, right - left, bottom - top) : null;
+    }
+
+    /// <summary>
+    /// The portrait start window and canvas. Without a wanted size: the largest 9:16 window no taller than
     /// 90 % of the monitor that fits the work area, at least 360 × 640. With one that does not fit,
     /// the canvas keeps it and the window shows it scaled down to fit.
     /// </summary>

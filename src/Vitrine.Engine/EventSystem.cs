@@ -184,8 +184,8 @@ public sealed class EventSystem
             Release(point);
         }
 
-        // A field that was hidden (its panel closed) gives up the keyboard.
-        if (FocusedInput != null && _focusedElement is { ActiveInHierarchy: false })
+        // A field that was hidden (its panel closed) or taken away gives up the keyboard.
+        if (FocusedInput != null && _focusedElement is { ActiveInHierarchy: false } or { IsDestroyed: true })
         {
             var hidden = FocusedInput;
             FocusedInput = null;

@@ -28,6 +28,7 @@ public sealed partial class RefreshCoordinator
         }
         var request = HttpFetch.Get(url, Parts.FetchGuard, Timeout);
         yield return request;
+        NoteNodeReach(request);
         if (!request.Success)
         {
             Parts.Log.Error($"The collection {contractAddress} cannot be looked up: {request.Error}");

@@ -160,7 +160,7 @@ public sealed partial class RefreshCoordinator
     /// <summary>True when the store refused a write in this refresh.</summary>
     public bool StoreFailed => Volatile.Read(ref _storeFailed) != 0;
 
-    /// <summary>The notice that ends a refresh: "Completed", or what went wrong in it.</summary>
+    /// <summary>The notice that ends a refresh: "Completed", or what went wrong in it (a node that cannot be reached first).</summary>
     public const string CompletedNotice = "Completed";
 
     public string EndNotice()
@@ -168,6 +168,11 @@ public sealed partial class RefreshCoordinator
         if (StoreFailed || _carriedStore)
         {
             return StoreFailureNotice;
+        }
+        // Nothing was brought up to date: say what cannot be reached rather than "Completed with errors".
+        if (_unreachableNotice is { } offline)
+        {
+            return offline;
         }
         var errors = new List<string>();
         int pages = FailedPageCount + _carriedPages;
@@ -230,7 +235,11 @@ public sealed partial class RefreshCoordinator
             {
                 ClearCarried();
                 _walkedSinceEmpty = false;
-                _lastCompleted = Clock.Time;
+                // A round that ended offline brought nothing up to date.
+                if (_unreachableNotice == null)
+                {
+                    _lastCompleted = Clock.Time;
+                }
             }
             PublishState();
         }

@@ -20,6 +20,40 @@ public sealed partial class RefreshCoordinator
     // The host clock's time when the queue last ran empty; null before the first refresh of this run.
     private double? _lastCompleted;
 
+    // What the last request that could not reach the node says; null once the node answered since.
+    private string? _unreachableNotice;
+
+    /// <summary>
+    /// Notes how a request to the node ended: one that could not reach it makes the state offline,
+    /// an answer of any status ends that. A request the guard refused before sending tells nothing.
+    /// </summary>
+    public void NoteNodeReach(HttpFetch request)
+    {
+        if (request.Unreachable)
+        {
+            _unreachableNotice = FetchNotice.For(request, Timeout);
+        }
+        else if (request.StatusCode > 0)
+        {
+            _unreachableNotice = null;
+        }
+        else
+        {
+            return;
+        }
+        PublishState();
+    }
+
+    /// <summary>Notes that the node answered a request made outside <see cref="HttpFetch"/>'s sight here (the cw721 queries).</summary>
+    private void NoteNodeAnswered()
+    {
+        if (_unreachableNotice != null)
+        {
+            _unreachableNotice = null;
+            PublishState();
+        }
+    }
+
     /// <summary>Reads the queue's fields into <see cref="State"/>; readers hear of it only when something changed.</summary>
     private void PublishState()
     {
@@ -35,6 +69,7 @@ public sealed partial class RefreshCoordinator
             _running.Keys.FirstOrDefault(),
             wil.OwnerEndCount,
             wil.OwnerDownloads.Count,
-            _lastCompleted);
+            _lastCompleted,
+            _unreachableNotice != null);
     }
 }

@@ -51,9 +51,12 @@ public sealed partial class RefreshCoordinator
         }
         if (!choice.IsCompletedSuccessfully || choice.Result.Road != RefreshRoad.Smart)
         {
+            // The walk's first page tells whether the node can be reached.
             yield return StartRoutine(SearchContract(contractAddress, firstPage));
             yield break;
         }
+        // The smart road is only chosen on the contract's answers.
+        NoteNodeAnswered();
         Parts.Log.Info($"Collection {contractAddress}: {choice.Result.TokenCount} tokens, read by cw721 queries for {owners.Count} owners");
         var reading = roads.ReadSmartAsync(contractAddress, owners, choice.Result, null, Host.Jobs.Stopping);
         yield return Engine.Wait.For(reading);
@@ -64,6 +67,7 @@ public sealed partial class RefreshCoordinator
         string first = Parts.NodeUrls.FirstStatePage(contractAddress);
         if (reading.IsCompletedSuccessfully && reading.Result.Complete)
         {
+            NoteNodeAnswered();
             RequestStatus[first] = PageRequestState.Done;
             Search += reading.Result.Tokens.Count;
             if (!_deletedDuringRound.Contains(contractAddress))
@@ -129,6 +133,7 @@ public sealed partial class RefreshCoordinator
                 var request = url == first && firstPage != null ? firstPage : HttpFetch.Get(url, Parts.FetchGuard, Timeout);
                 firstPage = null;
                 yield return request;
+                NoteNodeReach(request);
                 if (refresh != _refreshNumber)
                 {
                     // A newer refresh replaced this one: what it read counts toward nothing.

@@ -289,14 +289,14 @@ public sealed class DesktopShell : AppComponent
         DateTime now = DateTime.UnixEpoch.AddSeconds(Clock.Time);
         DateTime? lastAt = state.LastCompletedAt is { } t ? DateTime.UnixEpoch.AddSeconds(Math.Min(t, Clock.Time)) : null;
         string text = RefreshStateText.Describe(state.Running, state.Collection is { } c ? Parts.BoardStack.CollectionName(c) ?? OwnerController.AbbreviatedAddress(c) : null,
-            state.PicturesDone, state.PicturesTotal, lastAt, offline: false, now);
+            state.PicturesDone, state.PicturesTotal, lastAt, state.Offline, now);
         if (text == _stateShown)
         {
             return;
         }
         _stateShown = text;
-        var look = state.Running ? RefreshLook.Updating : RefreshLook.UpToDate;
-        float? progress = state.Running && state.PicturesTotal > 0 ? (float)state.PicturesDone / state.PicturesTotal : null;
+        var look = state.Offline ? RefreshLook.Offline : state.Running ? RefreshLook.Updating : RefreshLook.UpToDate;
+        float? progress = state.Running && !state.Offline && state.PicturesTotal > 0 ? (float)state.PicturesDone / state.PicturesTotal : null;
         _topBar!.ShowRefresh(text, look, progress);
     }
 

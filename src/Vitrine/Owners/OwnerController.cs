@@ -95,6 +95,7 @@ public sealed class OwnerController : AppComponent
         {
             Checking--;
         }
+        Parts.RefreshCoordinator.NoteNodeReach(request);
         if (generation != _checkGeneration)
         {
             Parts.Log.Info("Address check cancelled: " + ownerAddress);

@@ -30,9 +30,10 @@ public sealed class OwnerInput : AppComponent
             return false;
         }
         Parts.Owner.Set(ownerAddress);
-        if (Parts.OwnerInit.OwnerAddressList().Count > 0)
+        // The panel opens in copy mode, so the owner element copies as the status text says; the wide
+        // layout's sidebar shows the new wallet itself and opens no panel over the grid.
+        if (Parts.OwnerInit.OwnerAddressList().Count > 0 && !Parts.Canvas.Wide)
         {
-            // The panel opens in copy mode, so the owner element copies as the status text says.
             Parts.Buttons.OnOwnerButtonCopy();
         }
         Parts.LastTransaction.StartingPoint(ownerAddress);

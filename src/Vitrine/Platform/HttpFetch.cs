@@ -23,6 +23,8 @@ public sealed class HttpFetch : IPending
     /// <summary>Set on a request whose connection must reach public addresses only.</summary>
     private static readonly HttpRequestOptionsKey<bool> s_publicOnly = new("Vitrine.PublicOnly");
 
+    private const string RefusedPrefix = "refused: ";
+
     private readonly Task _task;
 
     private HttpFetch(string url, int timeoutSeconds, long maxBytes, FetchGuard guard)
@@ -48,6 +50,12 @@ public sealed class HttpFetch : IPending
 
     /// <summary>True when the request failed because its time-out ran out.</summary>
     public bool TimedOut { get; private set; }
+
+    /// <summary>
+    /// True when the host could not be reached at all: the connection was refused, the name not
+    /// found, or the time-out ran out before any answer. An answer of any status is not.
+    /// </summary>
+    public bool Unreachable { get; private set; }
 
     /// <summary>How long the host asked to be left alone (its Retry-After), when it did.</summary>
     public TimeSpan? RetryAfter { get; private set; }
@@ -105,7 +113,7 @@ public sealed class HttpFetch : IPending
             addresses = addresses.Where(FetchGuard.IsPublic).ToArray();
             if (addresses.Length == 0)
             {
-                throw new HttpRequestException($"refused: {context.DnsEndPoint.Host} is on this machine or its network");
+                throw new HttpRequestException($"{RefusedPrefix}{context.DnsEndPoint.Host} is on this machine or its network");
             }
         }
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -191,13 +199,35 @@ public sealed class HttpFetch : IPending
         catch (OperationCanceledException)
         {
             TimedOut = true;
+            Unreachable = StatusCode == 0;
             Error = $"Request timeout ({url})";
         }
         // A malformed URL (for example from token metadata) is a failed request, not a crash.
         catch (Exception ex) when (ex is HttpRequestException or SocketException or IOException or InvalidOperationException or UriFormatException)
         {
+            Unreachable = StatusCode == 0 && NoConnection(ex);
             Error = $"{ex.Message} ({url})";
         }
+    }
+
+    /// <summary>
+    /// True when the host could not be dialled (refused, unroutable, name not found). A link that
+    /// breaks once made is not, and neither is the guard's own refusal to dial a host.
+    /// </summary>
+    private static bool NoConnection(Exception ex)
+    {
+        if (ex is not HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError } and not SocketException)
+        {
+            return false;
+        }
+        for (var e = ex; e != null; e = e.InnerException)
+        {
+            if (e is HttpRequestException && e.Message.StartsWith(RefusedPrefix, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The Retry-After of an answer as a wait: seconds, or a date against the answer's own Date (no clock of ours to disagree).</summary>

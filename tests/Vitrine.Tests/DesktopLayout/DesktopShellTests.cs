@@ -219,5 +219,11 @@ public sealed class DesktopShellTests
         Assert.Equal("Cold storage", app.Parts.WalletNames.Of(s_second));
         Settle(app);
         Assert.Equal("Cold storage", RowText(app, "Wallet " + s_second, "Name"));
+        // The field went with its Enter: the keyboard is the grid's again (+ steps the zoom at once).
+        app.RunFrames();
+        Assert.Null(app.Host.Events.FocusedInput);
+        int setting = app.Parts.GridInit.Setting;
+        app.PressKey(Key.Plus);
+        Assert.Equal(setting - 1, app.Parts.GridInit.Setting);
     }
 }

@@ -42,8 +42,9 @@ public sealed class WideKeyboardTests
         Assert.Equal("Up to date · just now", bar.StateText);
         Assert.Equal(RefreshLook.UpToDate, bar.Look);
 
-        // In the grid: an arrow selects a cell, I opens it with its details beside it; Esc twice comes back.
-        app.PressKey(Key.Escape);
+        // No panel opened over the grid: an arrow selects a cell at once, I opens it with its details
+        // beside it; Esc twice comes back.
+        Assert.False(t.Parts.Screen.Value.PanelOpen);
         app.PressKey(Key.Right);
         app.Type("i");
         app.RunUntil(() => t.Parts.Screen.Value.Gallery == GalleryView.Single && t.Parts.TokenDetailsCard.Open, 300, "the NFT's details");
