@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Writes PNGs of the demo's main screens (540 × 960) into docs/screens/, or into the directory given.
+# Writes PNGs of the demo's main screens (540 × 960 and, for the desktop layout, 1600 × 900) into docs/screens/, or into the directory given.
 # Runs the app against its sample node in a real window; without a display it starts Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -9,7 +9,7 @@ xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then
     for n in $(seq 90 120); do
         if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-            Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+            Xvfb ":$n" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
             xvfb_pid=$!
             export DISPLAY=":$n"
             break
@@ -20,7 +20,7 @@ fi
 cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
 trap cleanup EXIT
 # Keep the pointer off the window so no button shows its hover shade.
-if command -v xdotool >/dev/null; then xdotool mousemove 1279 1023 || true; fi
+if command -v xdotool >/dev/null; then xdotool mousemove 1919 1199 || true; fi
 dotnet run -c Release --project bench/Vitrine.Bench -- screens "$out"
 # Small files for the repository: a 256-colour palette is plenty for these screens.
 if command -v convert >/dev/null; then

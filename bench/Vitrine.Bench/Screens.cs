@@ -117,6 +117,9 @@ public static class Screens
             var app = VitrineApp.Build(options, platform, new RealClock(), dataDir);
             var shell = app.Parts.DesktopShell;
             var wall = System.Diagnostics.Stopwatch.StartNew();
+            Frames(app, platform, 30);
+            // A refresh from the node, so the bar says when the pictures were brought up to date.
+            Step(app, platform, () => app.Host.Components.OfType<DesktopKeys>().Single().Refresh());
             while (!(shell.RowsCurrent && app.Parts.GridInit.SpawnedObjects.Count > 0 && app.Parts.RefreshCoordinator.State is { Running: false, LastCompletedAt: not null })
                 && wall.Elapsed < TimeSpan.FromMinutes(2))
             {
@@ -140,9 +143,8 @@ public static class Screens
 
             var first = app.Parts.GridInit.SpawnedObjects[0].Live!;
             Step(app, platform, () => first.GetBehaviour<DisplayChangeClick>()!.OnButtonClick());
-            Frames(app, platform, 30);
-            Step(app, platform, () => app.Parts.TokenDetailsCard.Toggle());
-            Frames(app, platform, 30);
+            // A window this wide shows the details beside the picture from the start.
+            Frames(app, platform, 60);
             Shot(app, platform, outDir, "desktop-single");
             Step(app, platform, () => app.Parts.DisplayChangeController.BlackBoardClick());
         }

@@ -13,6 +13,9 @@ public static class ScreenLayout
 {
     private const float ExportBoardY = -60;
 
+    // The notice's width in design units in a wide window (scaled as the portrait bands are).
+    private const float WideNoteWidth = 1100;
+
     /// <summary>Builds the layout for the root's size under it and hands it over; returns the elements added to the root.</summary>
     public static List<Element> Build(Element root, AppParts p, string versionText)
     {
@@ -76,7 +79,9 @@ public static class ScreenLayout
         BuildColumnControl(root, p, w, s, cardMembers);
 
         // The notice: light text on a dark pill, readable over any picture, at most two lines.
-        var note = Add(root, "NoteText", Vector2.Zero, new Vector2(720 - 2 * Theme.PanelPadding, 96));
+        // A wide window gives a long notice (a node's error and what to do) room for its two lines.
+        float noteWidth = p.Canvas.Wide ? WideNoteWidth : 720 - 2 * Theme.PanelPadding;
+        var note = Add(root, "NoteText", Vector2.Zero, new Vector2(noteWidth, 96));
         note.Text = new Text
         {
             Color = Color.White,

@@ -315,7 +315,8 @@ public sealed partial class BoardInit : AppComponent
 
     public void NoteTextInitialize()
     {
-        NoteText.AnchoredPosition = new Vector2(0, Parts.Canvas.CanvasHeight * 0.5f * NoteRise);
+        // Over the grid: in the wide layout that is right of the sidebar.
+        NoteText.AnchoredPosition = new Vector2(Parts.Canvas.GridCentreX, Parts.Canvas.CanvasHeight * 0.5f * NoteRise);
     }
 
     public void GrayBoardInitialize() => FullScreenLayer(GrayBoard);
