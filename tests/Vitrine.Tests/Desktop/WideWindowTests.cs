@@ -24,12 +24,17 @@ public sealed class WideWindowTests
 
     private static void FramesUntil(VitrineApp app, Func<bool> done, string what)
     {
-        for (int i = 0; i < 3000 && !done(); i++)
+        FramesUntil(app, done, 3000);
+        Assert.True(done(), "not reached: " + what);
+    }
+
+    private static void FramesUntil(VitrineApp app, Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames && !done(); i++)
         {
             app.Host.RunFrame();
             Thread.Sleep(1);
         }
-        Assert.True(done(), "not reached: " + what);
     }
 
     /// <summary>The rows of a band of the shot that hold ink (pixels far from white) between two x.</summary>
@@ -89,8 +94,14 @@ public sealed class WideWindowTests
                     var keys = app.Host.Components.OfType<DesktopKeys>().Single();
                     var plus = shell.TopBar!.Bar.Find("ZoomIn")!;
                     var at = plus.WorldTransform().Position + (app.Host.Root.Size / 2);
-                    Xdo.Run("mousemove", "--window", id, ((int)at.X).ToString(), ((int)(h - at.Y)).ToString());
-                    FramesUntil(app, () => keys.Tooltip is { ActiveInHierarchy: true } tip && tip.Text!.Value == plus.Button!.Tooltip, "the + button's tooltip");
+                    bool Shown() => keys.Tooltip is { ActiveInHierarchy: true } tip && tip.Text!.Value == plus.Button!.Tooltip;
+                    // The pointer comes to rest on it; a motion the window missed while busy is sent again a pixel on.
+                    for (int attempt = 0; attempt < 3 && !Shown(); attempt++)
+                    {
+                        Xdo.Run("mousemove", "--window", id, ((int)at.X + attempt).ToString(), ((int)(h - at.Y)).ToString());
+                        FramesUntil(app, Shown, 1000);
+                    }
+                    Assert.True(Shown(), "no tooltip on the + button");
 
                     var row = shell.Sidebar!.Panel.Find("SidebarContent")!.Find("Collection " + StoreSeed.GridCollection)!;
                     at = row.WorldTransform().Position + (app.Host.Root.Size / 2);
