@@ -45,12 +45,21 @@ public static class Scenarios
     /// <summary>The index files that make the bench owner hold <paramref name="paths"/> in the bench collection.</summary>
     public static void WriteStoreIndex(string store, IEnumerable<string> paths)
     {
-        File.WriteAllText(store + "AllOwnerAddresses.txt", BenchOwner + "\n");
-        File.WriteAllText(store + "AllContractAddresses.txt", BenchContract + "\n");
-        File.WriteAllText(store + "ContractAddress/" + BenchContract + ".txt", "Bench\n");
-        File.WriteAllText(store + "OwnerAddress/" + BenchOwner + ".txt", string.Join("\n", paths) + "\n");
-        File.WriteAllText(store + "InactiveContractAddress/" + BenchOwner + ".txt", "");
-        File.WriteAllText(store + "LastTransaction/" + BenchOwner + ".txt", "");
+        Write(store + "AllOwnerAddresses.txt", BenchOwner + "\n");
+        Write(store + "AllContractAddresses.txt", BenchContract + "\n");
+        Write(store + "ContractAddress/" + BenchContract + ".txt", "Bench\n");
+        Write(store + "OwnerAddress/" + BenchOwner + ".txt", string.Join("\n", paths) + "\n");
+        Write(store + "InactiveContractAddress/" + BenchOwner + ".txt", "");
+        Write(store + "LastTransaction/" + BenchOwner + ".txt", "");
+
+        // A file that already says it is left as it is: a start after an unchanged store finds it unchanged, as a user's would.
+        static void Write(string path, string text)
+        {
+            if (!File.Exists(path) || File.ReadAllText(path) != text)
+            {
+                File.WriteAllText(path, text);
+            }
+        }
     }
 
     /// <summary>A store holding one owner with <paramref name="count"/> cached 512-pixel PNGs in one collection.</summary>

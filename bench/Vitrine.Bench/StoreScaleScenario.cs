@@ -73,6 +73,13 @@ public static class StoreScaleScenario
             t.Restart();
             int files = new StoreListing().Files(pictures).Count;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"entries of {names.Count} read in {read:F1} ms; listed {files} in {t.Elapsed.TotalMilliseconds:F1} ms"));
+            var paths = new StorePaths(store);
+            for (int i = 0; i < 3; i++)
+            {
+                t.Restart();
+                var head = DisplayListHead.Find(paths, Scenarios.BenchOwner, [Scenarios.BenchContract], new HashSet<string>(), 64);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the first screen's head of {head.Count} found in {t.Elapsed.TotalMilliseconds:F1} ms"));
+            }
         }
         // With --twice a second start follows in the same process: the code is compiled by then, so
         // it shows what grows with the store apart from the first start's compiling.
@@ -103,6 +110,11 @@ public static class StoreScaleScenario
             sw.Restart();
             app.Host.RunFrame();
             frames.Add(sw.Elapsed.TotalMilliseconds);
+            if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
+            {
+                int shown = gi.LiveCells.Count(c => c.Picture != null);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall.Elapsed.TotalMilliseconds,8:F1} ms  frame {sw.Elapsed.TotalMilliseconds:F1} ms: {gi.SpawnedObjects.Count} cells, {gi.LiveCells.Count} live, {shown} with pictures"));
+            }
             // Full: the cells of the first screen are placed and every one in view shows its picture.
             if (gi.SpawnedObjects.Count >= Math.Min(n, 24) && gi.LiveCells.Count > 0 && gi.LiveCells.All(c => !c.Live!.ActiveSelf || c.Picture != null))
             {

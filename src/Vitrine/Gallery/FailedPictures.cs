@@ -48,6 +48,11 @@ public sealed class FailedPictures(StorePaths paths, ImageLists writer, Log log)
     private Dictionary<string, string> Read(string file)
     {
         var failed = new Dictionary<string, string>(StringComparer.Ordinal);
+        // No file is the usual case: nothing failed.
+        if (!File.Exists(file))
+        {
+            return failed;
+        }
         try
         {
             foreach (var line in FileOperator.FileRead(file, log))

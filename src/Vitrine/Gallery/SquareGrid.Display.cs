@@ -125,13 +125,18 @@ public sealed partial class SquareGrid
         });
         var gi = Parts.GridInit;
         int head = HeadCount(gi.ColumnsFor(Parts.Preferences.GetInt("ColumnCount") is > 0 and var stored ? stored : gi.Setting));
-        var first = Host.Jobs.Run(_ => DisplayListHead.Find(paths, owner, contracts, hidden, head));
+        var log = Parts.Log;
+        // The head kept by the last start when nothing changed since; else found from the owner's list.
+        var first = Host.Jobs.Run(_ => FirstScreenCache.Read(paths, owner, contracts, hidden, head) ?? DisplayListHead.Find(paths, owner, contracts, hidden, head));
         _startHead = first;
         _startList = Host.Jobs.RunAsync(async _ =>
         {
             // After the head, so the owner's list is read once, and the parsing is the head's.
             await Task.WhenAll(listed, first.ContinueWith(_ => { }, TaskScheduler.Default)).ConfigureAwait(false);
-            return FailedPictures.AddTo(paths.DisplayList(owner, contracts, hidden), failed, paths, contracts, hidden);
+            string? stamp = FirstScreenCache.Stamp(paths, owner, contracts, hidden);
+            var list = paths.DisplayList(owner, contracts, hidden);
+            FirstScreenCache.Write(paths, owner, stamp, list, head, log);
+            return FailedPictures.AddTo(list, failed, paths, contracts, hidden);
         });
     }
 
@@ -275,9 +280,15 @@ public sealed partial class SquareGrid
         var paths = Parts.StorePaths;
         var last = _lastListed;
         var failed = Failed.Of(owner);
+        int head = HeadCount(Parts.GridInit.ColumnsFor(Parts.GridInit.Setting));
+        var log = Parts.Log;
         var job = Host.Jobs.Run(_ =>
         {
-            var list = FailedPictures.AddTo(paths.DisplayList(owner, contracts, hidden), failed, paths, contracts, hidden);
+            // The list the refresh left is the next start's too: its first screen is kept for it.
+            string? stamp = FirstScreenCache.Stamp(paths, owner, contracts, hidden);
+            var shown = paths.DisplayList(owner, contracts, hidden);
+            FirstScreenCache.Write(paths, owner, stamp, shown, head, log);
+            var list = FailedPictures.AddTo(shown, failed, paths, contracts, hidden);
             // The same list hands back the same strings, so the comparison with what the grid shows is by reference.
             return last != null && list.SequenceEqual(last, StringComparer.Ordinal) ? last : list;
         });

@@ -73,6 +73,7 @@ public sealed class OwnerEditDecisionButton : AppComponent
         FileOperator.FileDelete(Parts.StorePaths.InactiveContractFilePath(owner));
         FileOperator.FileDelete(Parts.StorePaths.LastTransactionFilePath(owner));
         Parts.SquareGrid.Failed.Forget(owner);
+        FileOperator.FileDelete(FirstScreenCache.FilePath(Parts.StorePaths, owner));
         Parts.LastTransaction.ForgetOwner(owner);
         Parts.ImageLists.Enqueue(async () =>
         {

@@ -36,22 +36,65 @@ public sealed partial class StorePaths
         }
         try
         {
-            var bytes = File.ReadAllBytes(file).AsSpan();
-            int count = 0;
-            while (bytes.Length > 0)
+            var info = new FileInfo(file);
+            var stamp = (info.Length, info.LastWriteTimeUtc);
+            lock (_counted)
             {
-                int end = bytes.IndexOfAny((byte)'\n', (byte)'\r');
-                if (end != 0)
+                // The start asks twice and every layout once: a list not changed since is not read again.
+                if (_counted.TryGetValue(file, out var known) && known.Stamp == stamp)
                 {
-                    count++;
+                    return known.Count;
                 }
-                bytes = end < 0 ? default : bytes[(end + 1)..];
+            }
+            int count = CountLines(file);
+            lock (_counted)
+            {
+                _counted[file] = (stamp, count);
             }
             return count;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return 0;
+        }
+    }
+
+    private readonly Dictionary<string, ((long Length, DateTime Written) Stamp, int Count)> _counted = new(StringComparer.Ordinal);
+
+    /// <summary>The non-empty lines of a file, read in pieces (a 100,000-line list is 12 MB: no array of it all).</summary>
+    private static int CountLines(string file)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            int count = 0;
+            bool inLine = false;
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                var bytes = buffer.AsSpan(0, read);
+                while (bytes.Length > 0)
+                {
+                    int end = bytes.IndexOfAny((byte)'\n', (byte)'\r');
+                    if (end < 0)
+                    {
+                        inLine = true;
+                        break;
+                    }
+                    if (end > 0 || inLine)
+                    {
+                        count++;
+                    }
+                    inLine = false;
+                    bytes = bytes[(end + 1)..];
+                }
+            }
+            return inLine ? count + 1 : count;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -208,5 +208,30 @@ public sealed class LargeGridTests : IClassFixture<LargeGridStore>, IDisposable
         CheckLiveCells();
     }
 
+    [Fact]
+    public void The_start_keeps_its_first_screen_which_serves_the_next_start_only_while_the_store_is_unchanged()
+    {
+        var paths = _app.Parts.StorePaths;
+        string owner = LargeGridStore.Owner;
+        var contracts = _app.Parts.CollectionRegistry.ContractAddressList();
+        var none = new HashSet<string>(StringComparer.Ordinal);
+        _app.RunUntil(() => File.Exists(FirstScreenCache.FilePath(paths, owner)), 300, "the first screen to be kept");
+        // What the next start would show first is what this one shows first.
+        var kept = FirstScreenCache.Read(paths, owner, contracts, none, 64);
+        Assert.Equal(Cells.Take(64).Select(c => c.Path), kept);
+        Assert.Equal(DisplayListHead.Find(paths, owner, contracts, none, 64), kept);
+
+        // A collection hidden, the collections in another order, a picture gone, a line added: no longer the same head.
+        Assert.Null(FirstScreenCache.Read(paths, owner, contracts, new HashSet<string>([s_few], StringComparer.Ordinal), 64));
+        Assert.Null(FirstScreenCache.Read(paths, owner, contracts.AsEnumerable().Reverse().ToList(), none, 64));
+        string first = kept![0];
+        File.Move(first, first + ".away");
+        Assert.Null(FirstScreenCache.Read(paths, owner, contracts, none, 64));
+        File.Move(first + ".away", first);
+        Assert.NotNull(FirstScreenCache.Read(paths, owner, contracts, none, 64));
+        File.AppendAllText(paths.OwnerFilePath(owner), "\n");
+        Assert.Null(FirstScreenCache.Read(paths, owner, contracts, none, 64));
+    }
+
     public void Dispose() => _app.Dispose();
 }

@@ -71,6 +71,30 @@ public sealed class PathListTests : IDisposable
         Assert.Equal(2, store.ImageCount(s_owner));
     }
 
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("a", 1)]
+    [InlineData("a\nb\n", 2)]
+    [InlineData("a\r\n\r\nb\r", 2)]
+    [InlineData("\n\n\na", 1)]
+    // A line across the reader's 1 MiB pieces counts once; lines on both sides of it count too.
+    [InlineData("long", 3)]
+    public void The_image_count_counts_non_empty_lines_and_follows_a_changed_list(string content, int lines)
+    {
+        var store = _app.Parts.StorePaths;
+        string file = store.OwnerFilePath(s_owner);
+        if (content == "long")
+        {
+            content = "first\n" + new string('x', (1 << 20) + 100) + "\nlast";
+        }
+        File.WriteAllText(file, content);
+        Assert.Equal(lines, store.ImageCount(s_owner));
+        // Counted once, kept while the list stays as it was; an appended line is seen at once.
+        Assert.Equal(lines, store.ImageCount(s_owner));
+        File.AppendAllText(file, "\nmore\n");
+        Assert.Equal(lines + 1, store.ImageCount(s_owner));
+    }
+
     [Fact]
     public void Icons_and_reduced_paths_prefer_existing_copies()
     {
