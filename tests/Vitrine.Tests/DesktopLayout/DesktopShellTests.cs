@@ -82,6 +82,13 @@ public sealed class DesktopShellTests
         app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Count == 0);
         Assert.Equal([s_other], Hidden(app));
         Settle(app);
+        // A hidden collection's row stays readable: its name and count at 4.5:1 or more on the white sidebar.
+        foreach (var part in new[] { "Name", "Detail" })
+        {
+            var ink = Row(app, "Collection " + s_other)!.Find(part)!.Text!.Color;
+            var white = new SkiaSharp.SKColor(255, 255, 255);
+            Assert.True(Desktop.PanelWindowTests.Contrast(new SkiaSharp.SKColor((byte)(ink.R * 255), (byte)(ink.G * 255), (byte)(ink.B * 255)), white) >= 4.5, part + " of a hidden collection is too faint");
+        }
         app.Tap(Row(app, "Collection " + s_other)!.Find("Shown")!);
         app.RunUntil(() => app.Parts.GridInit.SpawnedObjects.Count == 3);
         Assert.Empty(Hidden(app));
