@@ -98,19 +98,8 @@ public sealed class Sidebar : Component
             c.SetActive(false);
         }
         float s = _scale;
-        var field = row.AddChild("AddField", Vector2.Zero, new Vector2(row.Size.X - (16 * s), 36 * s));
-        field.Image = new Image { Color = Color.White, CornerRadius = 6 * s, BorderWidth = MathF.Max(1, 2 * s), BorderColor = Theme.Line, RaycastTarget = true };
-        field.Input = new InputField
-        {
-            Placeholder = placeholder,
-            TextColor = Theme.TextBlack,
-            PlaceholderColor = Theme.SecondaryText,
-            FocusedBorderColor = Theme.Accent,
-            FontSize = MathF.Max(13, DetailSize * s),
-            CharacterLimit = 200,
-            ShowsClear = true,
-            Text = initial,
-        };
+        var field = PopupMenu.Field(row, "AddField", new Vector2(row.Size.X - (16 * s), 36 * s), s, placeholder, DetailSize);
+        field.Input!.Text = initial;
         field.Input.Submit += text =>
         {
             CloseAddField();

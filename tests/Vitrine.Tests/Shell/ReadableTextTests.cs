@@ -72,12 +72,7 @@ public sealed class ReadableTextTests
         AssertReadable(app, "export QR");
         app.Tap(under[4]);
         AssertReadable(app, "export text");
-        app.Parts.Buttons.HideAll();
-        app.RunFrames();
-        app.Tap(app.Parts.GridInit.SpawnedObjects[0].Live!);
-        app.RunUntil(() => app.Parts.SingleItemController.SpawnedObjects.Count == 1);
-        app.Type("i");
-        AssertReadable(app, "single view with details");
+        SingleViewWithDetails(app);
     }
 
     /// <summary>The wide layout's screens: its menus, the add field, the import and export panels, the single view.</summary>
@@ -112,6 +107,11 @@ public sealed class ReadableTextTests
             app.Parts.Buttons.OpenExport(mode);
             AssertReadable(app, name);
         }
+        SingleViewWithDetails(app);
+    }
+
+    private static void SingleViewWithDetails(AppHarness app)
+    {
         app.Parts.Buttons.HideAll();
         app.RunFrames();
         app.Tap(app.Parts.GridInit.SpawnedObjects[0].Live!);
