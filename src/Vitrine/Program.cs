@@ -112,6 +112,8 @@ public static class Program
             {
                 Relayout.Apply(app);
             }
+            // A removal the user confirmed and did not undo is carried out, even if the window closed within its Undo time.
+            app.Parts.DesktopShell.CarryOutRemoval();
             app.Host.Shutdown();
             Platforms.RememberPlacement(platform, app.Parts.Preferences);
             if (Volatile.Read(ref signals) > 0)

@@ -96,6 +96,11 @@ public sealed class DesktopShell : AppComponent
         {
             undo.Click += UndoRemoval;
         }
+        // A removal waiting for its Undo time keeps its pill in the new layout.
+        if (_pending is { } waiting)
+        {
+            ShowUndo(waiting.Wallet);
+        }
         if (_awake)
         {
             AddParts();
@@ -489,13 +494,18 @@ public sealed class DesktopShell : AppComponent
     private void Offer(string address, bool wallet, Action commit, Action undo)
     {
         _pending = new Removal(address, wallet, commit, undo, Clock.Time + UndoSeconds);
+        ShowUndo(wallet);
+        _rowsDirty = true;
+        ShowRows();
+    }
+
+    private void ShowUndo(bool wallet)
+    {
         if (_undo?.Find("Text")?.Text is { } text)
         {
             text.Value = wallet ? "Wallet removed" : "Collection removed";
         }
         _undo?.SetActive(true);
-        _rowsDirty = true;
-        ShowRows();
     }
 
     /// <summary>Undo: the removal waiting is dropped and what it changed at once is put back.</summary>
