@@ -385,7 +385,7 @@ public sealed class DesktopShell : AppComponent
     private void OpenMenuAt(Vector2 at, IReadOnlyList<MenuItem> items)
     {
         _menu?.Close();
-        _menu = PopupMenu.Open(Host.Root, at, Scale, items);
+        _menu = PopupMenu.Open(Host.Root, at, Scale, items, measure: Host.Platform.TextAdvance);
     }
 
     private void Copy(string address)

@@ -32,10 +32,12 @@ public sealed class PopupMenu
     /// inside the root where it would stick out; sizes are logical pixels times <paramref name="scale"/>,
     /// text never under 13 px.
     /// </summary>
-    public static PopupMenu Open(Element root, Vector2 at, float scale, IReadOnlyList<MenuItem> items, Action? closed = null)
+    public static PopupMenu Open(Element root, Vector2 at, float scale, IReadOnlyList<MenuItem> items, Action? closed = null, Func<string, float, float>? measure = null)
     {
         float rowH = RowHeight * scale, fontSize = MathF.Max(13, TextSize * scale), pad = 4 * scale;
-        float width = MathF.Max(MinWidth * scale, items.Count == 0 ? 0 : items.Max(i => i.Label.Length) * fontSize * 0.62f + 32 * scale);
+        // As wide as the longest label drawn (estimated from its length where nothing can measure it).
+        measure ??= (text, size) => text.Length * size * 0.62f;
+        float width = MathF.Max(MinWidth * scale, items.Count == 0 ? 0 : items.Max(i => measure(i.Label, fontSize)) + 32 * scale);
         float height = (rowH * items.Count) + (2 * pad);
         var (layer, card) = PlaceCard(root, at, scale, width, height);
         // A press on the card between rows, or on a row that cannot be chosen now, keeps the menu open.

@@ -84,4 +84,16 @@ public sealed class PopupMenuTests
         Assert.InRange(c.Y + half.Y, -300, 300);
         Assert.Equal(2 * PopupMenu.RowHeight + 8, menu.Card.Size.Y, 3);
     }
+
+    /// <summary>The card is as wide as its longest label as drawn, so no label runs past its edge.</summary>
+    [Fact]
+    public void The_card_fits_its_longest_label_as_measured()
+    {
+        var screen = new Screen();
+        const string Long = "Remove this collection and its pictures";
+        float Measure(string text, float size) => text.Length * size * 0.9f;
+        var menu = PopupMenu.Open(screen.Host.Root, Vector2.Zero, 1, [new("Copy", () => { }), new(Long, () => { })], measure: Measure);
+        var label = menu.Card.Find(Long)!.Find("Text")!;
+        Assert.True(label.Size.X >= Measure(Long, PopupMenu.TextSize), $"the label's {label.Size.X} units hold less than its {Measure(Long, PopupMenu.TextSize)}");
+    }
 }
