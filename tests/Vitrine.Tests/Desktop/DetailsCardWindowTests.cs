@@ -19,19 +19,7 @@ public sealed class DetailsCardWindowTests
         {
             using (var window = new RaylibPlatform(540, 960))
             {
-                var app = TestApp.Build(window, dir);
-                for (int i = 0; i < 600 && app.Parts.GridInit.SpawnedObjects.Count(c => c.Live != null) < 3; i++)
-                {
-                    app.Host.RunFrame();
-                }
-                Assert.True(app.Parts.GridInit.SpawnedObjects.Count(c => c.Live != null) >= 3, "the grid never showed its cells");
-                app.Parts.GridInit.SpawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!.Button!.PerformClick();
-                var pages = app.Parts.SingleItemController.SpawnedObjects;
-                for (int i = 0; i < 600 && !(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null); i++)
-                {
-                    app.Host.RunFrame();
-                }
-                Assert.True(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null, "the single view never showed its picture");
+                var app = OpenFirstPicture(window, dir);
                 app.Host.RunFrame();
                 app.Parts.TokenDetailsCard.InfoButton!.Button!.PerformClick();
                 for (int i = 0; i < 5; i++)
@@ -85,19 +73,7 @@ public sealed class DetailsCardWindowTests
         {
             using (var window = new RaylibPlatform(W, H))
             {
-                var app = TestApp.Build(window, dir);
-                for (int i = 0; i < 600 && app.Parts.GridInit.SpawnedObjects.Count(c => c.Live != null) < 3; i++)
-                {
-                    app.Host.RunFrame();
-                }
-                Assert.True(app.Parts.GridInit.SpawnedObjects.Count(c => c.Live != null) >= 3, "the grid never showed its cells");
-                app.Parts.GridInit.SpawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!.Button!.PerformClick();
-                var pages = app.Parts.SingleItemController.SpawnedObjects;
-                for (int i = 0; i < 600 && !(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null); i++)
-                {
-                    app.Host.RunFrame();
-                }
-                Assert.True(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null, "the single view never showed its picture");
+                var app = OpenFirstPicture(window, dir);
                 for (int i = 0; i < 5; i++)
                 {
                     app.Host.RunFrame();
@@ -147,5 +123,24 @@ public sealed class DetailsCardWindowTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>The app in the window, its grid shown, then the single view of picture 0 with its picture loaded.</summary>
+    private static VitrineApp OpenFirstPicture(RaylibPlatform window, string dir)
+    {
+        var app = TestApp.Build(window, dir);
+        for (int i = 0; i < 600 && app.Parts.GridInit.SpawnedObjects.Count(c => c.Live != null) < 3; i++)
+        {
+            app.Host.RunFrame();
+        }
+        Assert.True(app.Parts.GridInit.SpawnedObjects.Count(c => c.Live != null) >= 3, "the grid never showed its cells");
+        app.Parts.GridInit.SpawnedObjects.Single(c => c.Path.EndsWith("/0.png", StringComparison.Ordinal)).Live!.Button!.PerformClick();
+        var pages = app.Parts.SingleItemController.SpawnedObjects;
+        for (int i = 0; i < 600 && !(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null); i++)
+        {
+            app.Host.RunFrame();
+        }
+        Assert.True(pages.Count == 1 && pages[0].Find("Image")!.Image!.Texture != null, "the single view never showed its picture");
+        return app;
     }
 }
