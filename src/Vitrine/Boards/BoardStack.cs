@@ -315,10 +315,12 @@ public sealed partial class BoardStack : AppComponent
     }
 
     /// <summary>Starts loading the typed collection.</summary>
-    public void OnButtonClick()
+    public void OnButtonClick() => EnterCollection(Parts.CollectionRegistry.TypedAddress);
+
+    /// <summary>Loads a collection by a typed address (the field's confirm, the sidebar's "Add collection").</summary>
+    public void EnterCollection(string typed)
     {
         // An all-upper-case address is the same address; it is looked up and stored in lower case.
-        string typed = Parts.CollectionRegistry.TypedAddress;
         // A text that is no address is refused before it reaches the queue, so nothing running is touched.
         if (AddressRule.Normalize(typed) is not { } address)
         {

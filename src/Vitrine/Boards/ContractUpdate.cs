@@ -5,16 +5,7 @@ namespace Vitrine;
 /// <summary>Fetches one board's collection again (update mode), at most once a second and never during a fetch.</summary>
 public sealed class ContractUpdate : BoardHandler
 {
-
     private float _elapsedTime;
-
-    public override void Awake()
-    {
-        base.Awake();
-        if (Element == null)
-        {
-        }
-    }
 
     public override void Update() => _elapsedTime += Clock.DeltaTime;
 

@@ -77,7 +77,7 @@ public sealed class DesktopShell : AppComponent
             };
             sidebar.CollectionMenuAsked += CollectionMenu;
             sidebar.CollectionMoved += MoveCollection;
-            sidebar.AddCollectionSubmitted += AddCollection;
+            sidebar.AddCollectionSubmitted += address => Parts.BoardStack.EnterCollection(address);
             sidebar.FindCollectionsAsked += () => Parts.CollectionFinder.OnButtonClick();
         }
         if (topBar != null)
@@ -234,7 +234,9 @@ public sealed class DesktopShell : AppComponent
             {
                 continue;
             }
-            collections.Add(new CollectionRow(c, Parts.BoardStack.CollectionName(c) ?? "", _held.GetValueOrDefault(c), !inactive.Contains(c), Icon(c)));
+            // Read again with the rows: a refresh may just have looked the name up.
+            string name = _names[c] = Parts.BoardStack.CollectionName(c) ?? "";
+            collections.Add(new CollectionRow(c, name, _held.GetValueOrDefault(c), !inactive.Contains(c), Icon(c)));
         }
         if (_shownWallets == null || _shownCollections == null || !wallets.SequenceEqual(_shownWallets) || !collections.SequenceEqual(_shownCollections))
         {
@@ -287,13 +289,35 @@ public sealed class DesktopShell : AppComponent
         }
     }
 
+    // The state and the second the bar's words were made for: a still frame builds no string.
+    private RefreshState? _stateSaid;
+    private long _secondSaid = -1;
+
+    // Collections' names as the sidebar last read them: the refresh state names one every time it changes.
+    private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
+
+    private string NameOf(string address)
+    {
+        if (!_names.TryGetValue(address, out var name))
+        {
+            name = _names[address] = Parts.BoardStack.CollectionName(address) ?? "";
+        }
+        return name.Length > 0 ? name : OwnerController.AbbreviatedAddress(address);
+    }
+
     private void ShowRefreshState()
     {
         var state = Parts.RefreshCoordinator.State;
+        long second = (long)Clock.Time;
+        if (ReferenceEquals(state, _stateSaid) && second == _secondSaid && _stateShown.Length > 0)
+        {
+            return;
+        }
+        (_stateSaid, _secondSaid) = (state, second);
         // Both times on the host clock: only the time between them is said.
         DateTime now = DateTime.UnixEpoch.AddSeconds(Clock.Time);
         DateTime? lastAt = state.LastCompletedAt is { } t ? DateTime.UnixEpoch.AddSeconds(Math.Min(t, Clock.Time)) : null;
-        string text = RefreshStateText.Describe(state.Running, state.Collection is { } c ? Parts.BoardStack.CollectionName(c) ?? OwnerController.AbbreviatedAddress(c) : null,
+        string text = RefreshStateText.Describe(state.Running, state.Collection is { } c ? NameOf(c) : null,
             state.PicturesDone, state.PicturesTotal, lastAt, state.Offline, now);
         if (text == _stateShown)
         {
@@ -388,11 +412,7 @@ public sealed class DesktopShell : AppComponent
         _menu = PopupMenu.Open(Host.Root, at, Scale, items, measure: Host.Platform.TextAdvance);
     }
 
-    private void Copy(string address)
-    {
-        Parts.CopyToClipboard.Copy(address);
-        Parts.BoardInit.NoteComment("Copied\n" + address, true, false);
-    }
+    private void Copy(string address) => Parts.CopyToClipboard.CopyAndSay(address);
 
     private void UpdateWallet(string address)
     {
@@ -400,31 +420,13 @@ public sealed class DesktopShell : AppComponent
         Refresh();
     }
 
-    /// <summary>The refresh control and F5: the current wallet is updated through the queue.</summary>
-    private void Refresh()
-    {
-        if (!Parts.Owner.IsSet)
-        {
-            Parts.BoardInit.NoteError(Header.NoWalletHint);
-            return;
-        }
-        Parts.RefreshCoordinator.RequestOwnerRefresh();
-    }
+    /// <summary>The refresh control: what F5 does.</summary>
+    private void Refresh() => Desktop<DesktopKeys>()?.Refresh();
 
     /// <summary>One of the desktop's own parts (added beside the app's components).</summary>
     private T? Desktop<T>()
         where T : Component => Host.Components.OfType<T>().FirstOrDefault();
 
-    private void AddCollection(string typed)
-    {
-        if (AddressRule.Normalize(typed) is not { } address)
-        {
-            Parts.Log.Warning("Not a Terra Classic address: " + typed);
-            Parts.BoardInit.NoteError(AddressRule.NotAnAddressNotice);
-            return;
-        }
-        Parts.RefreshCoordinator.RequestCollection(address, RefreshKind.Contract, lookUpName: true);
-    }
 
     private void MoveCollection(string address, int to)
     {

@@ -16,7 +16,6 @@ public sealed class OwnerCopy : AppComponent
         {
             return;
         }
-        Parts.CopyToClipboard.Copy(text);
-        Parts.BoardInit.NoteComment("Copied\n" + text, true, false);
+        Parts.CopyToClipboard.CopyAndSay(text);
     }
 }
