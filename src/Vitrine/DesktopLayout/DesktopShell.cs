@@ -69,7 +69,6 @@ public sealed class DesktopShell : AppComponent
             sidebar.WalletMenuAsked += WalletMenu;
             sidebar.AddWalletSubmitted += address => Parts.OwnerController.OwnerAddressSearcher(address);
             sidebar.WalletRenamed += (address, name) => Parts.WalletNames.Set(address, name);
-            sidebar.WalletChosen += _ => _rowsDirty = true;
             sidebar.CollectionShownChanged += (address, shown) =>
             {
                 Parts.ShowHideDecision.SetShown(address, shown);
@@ -331,6 +330,7 @@ public sealed class DesktopShell : AppComponent
 
     private void ChooseWallet(string address)
     {
+        _rowsDirty = true;
         if (address != Parts.Owner.Address)
         {
             Parts.OwnerController.SwitchTo(address);
